@@ -1,3 +1,5 @@
+using Tarung.Engine;
+
 namespace Tarung.Game.Core;
 
 /// <summary>
@@ -9,8 +11,10 @@ internal static class SaveFile
     /// <summary>Appended to the data folder as text: it carries its own separator.</summary>
     public const string FileName = "/ubahlagipak.dat";
 
-    const string TempSuffix = ".tmp";
     const string UnreadableSuffix = ".unreadable";
+
+    // A real save is a couple of kilobytes plus its texts.
+    const long MaxBytes = 16 * 1024 * 1024;
 
     /// <summary>
     /// The save file's path in <paramref name="dataPath"/>. Throws when the result
@@ -28,25 +32,8 @@ internal static class SaveFile
         return path;
     }
 
-    public static void Write(string path, PlayerData data)
-    {
-        byte[] bytes = PlayerDataFile.Write(data);
-        string temp = path + TempSuffix;
-        try
-        {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            TryDelete(temp);
-            throw;
-        }
-    }
+    public static void Write(string path, PlayerData data) =>
+        Storage.WriteAllBytesAtomic(path, PlayerDataFile.Write(data));
 
     /// <summary>
     /// Reads the file, or returns null when there is none. Throws
@@ -56,6 +43,7 @@ internal static class SaveFile
     public static PlayerData? Read(string path)
     {
         if (!File.Exists(path)) return null;
+        if (new FileInfo(path).Length > MaxBytes) throw new InvalidDataException("save file unreadable: far too large");
         return PlayerDataFile.Read(File.ReadAllBytes(path));
     }
 
@@ -70,12 +58,5 @@ internal static class SaveFile
             target = path + UnreadableSuffix + "." + n;
         File.Move(path, target);
         return target;
-    }
-
-    static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 }
