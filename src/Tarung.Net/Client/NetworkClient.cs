@@ -348,6 +348,15 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
         DropInbound();
     }
 
+    /// <summary>Loses the connection without a goodbye (tests of dropped players).</summary>
+    internal void AbortConnection()
+    {
+        _conn?.Abort();
+        _conn = null;
+        _welcomed = false;
+        DropInbound();
+    }
+
     protected internal override void ComponentAdded(Component component)
     {
         if (component is INetworkCallbacks cb) _targets.Add(cb);

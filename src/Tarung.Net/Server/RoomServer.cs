@@ -67,6 +67,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             ChannelsCount = Protocol.ChannelCount,
             IPv6Enabled = false,
             DisconnectTimeout = _s.DisconnectTimeoutMs,
+            // Pings must come well inside the timeout or quiet but healthy peers time out.
+            PingInterval = Math.Clamp(_s.DisconnectTimeoutMs / 4, 50, 1000),
             AutoRecycle = false,
             ReuseAddress = false,
         };
