@@ -47,6 +47,8 @@ internal sealed class ClientConnection : INetEventListener
     public bool IsActive => _peer != null;
     public long BytesSent => _net.Statistics.BytesSent;
     public long BytesReceived => _net.Statistics.BytesReceived;
+    public long PacketLoss => _net.Statistics.PacketLoss;
+    public long PacketsSent => _net.Statistics.PacketsSent;
     public int RoundTripMs => _peer?.RoundTripTime ?? 0;
     public string RemoteAddress { get; private set; } = "";
 

@@ -236,11 +236,19 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
 
     void IConnectionHandler.OnTransportConnected() { }
 
-    void IConnectionHandler.OnTransportMessage(ReadOnlySpan<byte> data, byte channel)
+    readonly List<(int Offset, int Length)> _split = new();
+
+    void IConnectionHandler.OnTransportMessage(ReadOnlySpan<byte> packet, byte channel)
     {
-        var buf = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
-        data.CopyTo(buf);
-        _inbound.Enqueue(new Inbound { Data = buf, Length = data.Length });
+        if (!Protocol.SplitPacket(packet, _split))
+            Engine.Log.Warning("Malformed packet from the server; the rest of it is dropped.");
+        foreach (var (offset, length) in _split)
+        {
+            var data = packet.Slice(offset, length);
+            var buf = ArrayPool<byte>.Shared.Rent(Math.Max(1, data.Length));
+            data.CopyTo(buf);
+            _inbound.Enqueue(new Inbound { Data = buf, Length = data.Length });
+        }
     }
 
     void IConnectionHandler.OnTransportDisconnected(DisconnectReason reason, RejectReason? reject, bool wasConnected)

@@ -9,13 +9,14 @@ namespace Tarung.Net;
 
 /// <summary>
 /// The room server: lobbies per game version, rooms, relay of calls and streams, the creation
-/// cache and call buffer for joiners, master hand-over. All state lives on one server thread
-/// (LiteNetLib runs in manual mode on it), so nothing is locked and one room's traffic keeps one order.
+/// cache and call buffer for joiners, master hand-over. All state is touched under one lock, so
+/// the server is single-threaded in effect and one room's traffic keeps one order.
 /// Every client message is validated; a malformed one is dropped with a log line, and a peer that
 /// keeps sending them is disconnected.
 /// </summary>
 public sealed partial class RoomServer : INetEventListener, IDisposable
 {
+    readonly object _gate = new();
     readonly ServerSettings _s;
     readonly Action<string> _log;
     readonly ValueLimits _limits;
@@ -28,7 +29,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     readonly WireWriter _w = new(1024);
     readonly WireWriter _w2 = new(1024);
     double _lastListPush;
-    bool _sentSinceUpdate;
+    volatile bool _sentSinceUpdate;
     int _roomCount;
     int _playersOnline;
     long _dropped;
@@ -71,8 +72,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             PingInterval = Math.Clamp(_s.DisconnectTimeoutMs / 4, 50, 1000),
             AutoRecycle = false,
             ReuseAddress = false,
+            // Messages are handled on the transport's receive thread the moment they arrive
+            // (under one lock); sends leave from its logic thread. Both pipeline with each other.
+            UnsyncedEvents = true,
         };
-        if (!net.StartInManualMode(bindAddress ?? IPAddress.Any, IPAddress.IPv6Any, port))
+        if (!net.Start(bindAddress ?? IPAddress.Any, IPAddress.IPv6Any, port))
             return false;
         _net = net;
         Port = net.LocalPort;
@@ -100,31 +104,33 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     public void Dispose() => Stop();
 
-    /// <summary>Runs the server on the calling thread until <see cref="Stop"/> (used by the standalone exe).</summary>
+    /// <summary>Blocks until the token is cancelled, then stops the server (the standalone exe).</summary>
     public void RunUntilStopped(CancellationToken token)
     {
         token.WaitHandle.WaitOne();
         Stop();
     }
 
+    /// <summary>
+    /// Every millisecond or so: room-list pushes, then the messages gathered per peer go to the
+    /// transport as one packet each and the transport is told to send them now.
+    /// </summary>
     void Loop()
     {
-        double last = 0;
         var net = _net!;
         while (_running)
         {
-            double now = _clock.Elapsed.TotalMilliseconds;
             try
             {
-                net.ManualUpdate((float)(now - last));
-                last = now;
-                net.PollEvents();
-                PushRoomLists(now / 1000.0);
+                lock (_gate)
+                {
+                    PushRoomLists(Now);
+                    FlushAll();
+                }
                 if (_sentSinceUpdate)
                 {
-                    // Flush what the handlers queued now rather than on the next pass.
-                    net.ManualUpdate(0);
                     _sentSinceUpdate = false;
+                    net.TriggerUpdate();
                 }
             }
             catch (Exception ex)
@@ -143,9 +149,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         try { _log(line); } catch { /* a broken log sink must not take the server down */ }
     }
 
-    // ---- LiteNetLib events (all on the server thread) ----
+    // ---- LiteNetLib events (from the transport's threads, each under the lock) ----
 
-    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    void ConnectionRequested(ConnectionRequest request)
     {
         var r = new WireReader(request.Data.GetRemainingBytesSpan());
         var magic = r.Bytes(4);
@@ -198,7 +204,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         Volatile.Write(ref _playersOnline, _peers.Count);
     }
 
-    void INetEventListener.OnPeerConnected(NetPeer peer)
+    void PeerConnected(NetPeer peer)
     {
         if (peer.Tag is not ServerPeer sp)
         {
@@ -216,10 +222,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         Send(sp, w);
     }
 
-    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    void PeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
         if (peer.Tag is not ServerPeer sp) return;
         peer.Tag = null;
+        sp.Gone = true;
         if (sp.Room != null) RemoveFromRoom(sp, info.Reason == DisconnectReason.RemoteConnectionClose ? "disconnected" : $"dropped ({info.Reason})");
         if (sp.InLobby) sp.Lobby.Members.Remove(sp);
         _peers.Remove(sp);
@@ -227,10 +234,17 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         if (_s.LogPlayers) Log($"player {sp.Label} disconnected ({info.Reason})");
     }
 
+    // With unsynced events the transport calls these from its own threads; one lock keeps all
+    // server state single-threaded.
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) { lock (_gate) ConnectionRequested(request); }
+    void INetEventListener.OnPeerConnected(NetPeer peer) { lock (_gate) PeerConnected(peer); }
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info) { lock (_gate) PeerDisconnected(peer, info); }
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) { lock (_gate) Received(peer, reader); }
+
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
         Log($"network error from {endPoint}: {socketError}");
 
-    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    void Received(NetPeer peer, NetPacketReader reader)
     {
         try
         {
@@ -269,12 +283,69 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     void Send(ServerPeer to, WireWriter w, bool stream = false) => Send(to, w.Span, stream);
 
+    readonly List<ServerPeer> _dirty = new();
+
+    /// <summary>
+    /// Queues a message for a peer. Messages gather per peer and channel during a server pass and
+    /// leave as one packet at its end: one datagram per peer per pass instead of one per message.
+    /// </summary>
     void Send(ServerPeer to, ReadOnlySpan<byte> data, bool stream = false)
     {
-        if (to.Kicked) return;
+        if (to.Kicked || to.Gone) return;
+        var buf = stream ? to.StreamOut ??= new WireWriter(Protocol.BatchBytes + 64) : to.ReliableOut ??= new WireWriter(Protocol.BatchBytes + 64);
+        if (buf.Length > 0 && buf.Length + data.Length + 5 > Protocol.BatchBytes) FlushChannel(to, stream);
+        if (data.Length + 6 > Protocol.BatchBytes)
+        {
+            // Too big to share a packet: it goes alone (the transport fragments reliable ones).
+            Transmit(to, data, stream);
+            return;
+        }
+        if (buf.Length == 0) buf.Op(ServerOp.Batch);
+        buf.VarI(data.Length);
+        buf.Bytes(data);
+        if (stream) to.StreamCount++; else to.ReliableCount++;
+        if (!to.Dirty)
+        {
+            to.Dirty = true;
+            _dirty.Add(to);
+        }
+    }
+
+    void FlushChannel(ServerPeer to, bool stream)
+    {
+        var buf = stream ? to.StreamOut : to.ReliableOut;
+        int count = stream ? to.StreamCount : to.ReliableCount;
+        if (buf == null || buf.Length == 0) return;
+        var span = buf.Span;
+        if (count == 1)
+        {
+            // A lone message goes without the batch wrapping.
+            var r = new WireReader(span[1..]);
+            int len = r.VarI();
+            Transmit(to, span.Slice(1 + r.Position, len), stream);
+        }
+        else Transmit(to, span, stream);
+        buf.Reset();
+        if (stream) to.StreamCount = 0; else to.ReliableCount = 0;
+    }
+
+    void Transmit(ServerPeer to, ReadOnlySpan<byte> data, bool stream)
+    {
+        if (to.Kicked || to.Gone) return;
         if (stream) to.Peer.Send(data, Protocol.StreamChannel, DeliveryMethod.Sequenced);
         else to.Peer.Send(data, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
         _sentSinceUpdate = true;
+    }
+
+    void FlushAll()
+    {
+        foreach (var p in _dirty)
+        {
+            p.Dirty = false;
+            FlushChannel(p, false);
+            FlushChannel(p, true);
+        }
+        _dirty.Clear();
     }
 
     void SendRoom(ServerRoom room, ReadOnlySpan<byte> data, ServerPeer? except, bool stream = false)

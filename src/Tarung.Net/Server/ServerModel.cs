@@ -1,5 +1,6 @@
 using System.Numerics;
 using LiteNetLib;
+using Tarung.Net.Wire;
 
 namespace Tarung.Net.Server;
 
@@ -7,6 +8,13 @@ internal sealed class ServerPeer
 {
     public NetPeer Peer = null!;
     public bool Welcomed;
+    public bool Gone;
+    // Messages gathered for this peer during one server pass, per channel.
+    public WireWriter? ReliableOut;
+    public WireWriter? StreamOut;
+    public int ReliableCount;
+    public int StreamCount;
+    public bool Dirty;
     public required string GameVersion;
     public required string UserId;
     public string Nickname = "";

@@ -45,6 +45,8 @@ internal enum ServerOp : byte
     Stream = 20,
     LoadScene = 21,
     Refused = 22,
+    /// <summary>Several messages for one peer in one packet: (length, message) pairs.</summary>
+    Batch = 30,
 }
 
 /// <summary>Why the server turned a connection away (first byte of the reject data).</summary>
@@ -86,6 +88,34 @@ internal static class Protocol
     public static bool IsSceneViewId(int id) => id >= SceneViewIdStart && id < SceneViewIdEnd;
     public static int OwnerOfPlayerViewId(int id) => id / ViewIdsPerActor;
     public static bool IsPlayerViewId(int id) => id >= ViewIdsPerActor && id % ViewIdsPerActor != 0;
+
+    /// <summary>Messages for one peer are gathered up to this size before they go out as one packet.</summary>
+    public const int BatchBytes = 1000;
+
+    /// <summary>
+    /// The messages of a packet as (offset, length) ranges: each message inside a batch, or the
+    /// packet itself. False if a batch is malformed (the ranges before the fault are kept).
+    /// </summary>
+    public static bool SplitPacket(ReadOnlySpan<byte> packet, List<(int Offset, int Length)> into)
+    {
+        into.Clear();
+        if (packet.Length == 0) return false;
+        if (packet[0] != (byte)ServerOp.Batch)
+        {
+            into.Add((0, packet.Length));
+            return true;
+        }
+        var r = new WireReader(packet[1..]);
+        while (!r.AtEnd)
+        {
+            int len = r.Count(int.MaxValue);
+            if (r.Failed || len == 0) return false;
+            int at = r.Position;
+            r.Skip(len);
+            into.Add((1 + at, len));
+        }
+        return true;
+    }
 
     /// <summary>Rpc flag: drop the earlier buffered call with this name on this view.</summary>
     public const byte RpcReplace = 1;
