@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tarung.Net;
 
 /// <summary>
@@ -28,5 +30,37 @@ public static class LocalServer
     {
         s_server?.Stop();
         s_server = null;
+    }
+
+    /// <summary>
+    /// Points the client at the server named on the command line ("--server HOST:PORT"), or, without
+    /// one, at the embedded server on 127.0.0.1, starting it when this is the first copy of the game.
+    /// Returns false (and changes nothing) when the --server value is not HOST:PORT.
+    /// </summary>
+    public static bool Configure(NetworkClient client, IReadOnlyList<string> args, int port = NetworkClient.DefaultPort)
+    {
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] != "--server") continue;
+            if (i + 1 >= args.Count || !TryParseHostPort(args[i + 1], out string host, out int p)) return false;
+            client.ServerHost = host;
+            client.ServerPort = p;
+            return true;
+        }
+        EnsureStarted(port);
+        client.ServerHost = "127.0.0.1";
+        client.ServerPort = port;
+        return true;
+    }
+
+    public static bool TryParseHostPort(string text, out string host, out int port)
+    {
+        host = "";
+        port = 0;
+        int colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1) return false;
+        if (!int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out port) || port is < 1 or > 65535) return false;
+        host = text[..colon];
+        return true;
     }
 }

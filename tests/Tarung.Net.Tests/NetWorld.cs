@@ -155,12 +155,61 @@ internal sealed class TestPeer : IDisposable
     }
 }
 
+/// <summary>A bare protocol client, for messages the real client would never send.</summary>
+internal sealed class RawPeer : Tarung.Net.Client.IConnectionHandler
+{
+    public bool Up, Down, Joined;
+    public readonly List<string> Refusals = new();
+    readonly List<(int, int)> _split = new();
+
+    public static byte[] Msg(Action<Tarung.Net.Wire.WireWriter> body)
+    {
+        var w = new Tarung.Net.Wire.WireWriter();
+        body(w);
+        return w.ToArray();
+    }
+
+    public Tarung.Net.Client.ClientConnection ConnectAndJoin(NetWorld w, string room)
+    {
+        var conn = new Tarung.Net.Client.ClientConnection(this, manualMode: true);
+        Assert.True(conn.Connect("127.0.0.1", w.Port, "1.0", "raw", null));
+        w.WaitFor(() => { conn.Poll(); conn.Flush(); return Up; }, "raw peer connected");
+        conn.Send(Msg(m => { m.Op(Tarung.Net.Wire.ClientOp.JoinRoom); m.Str(room); }));
+        w.WaitFor(() => { conn.Poll(); conn.Flush(); return Joined; }, "raw peer joined");
+        w.Pollers.Add(() => { conn.Poll(); conn.Flush(); });
+        return conn;
+    }
+
+    public void OnTransportConnected() => Up = true;
+    public void OnTransportDisconnected(LiteNetLib.DisconnectReason reason, Tarung.Net.Wire.RejectReason? reject, bool wasConnected) => Down = true;
+
+    public void OnTransportMessage(ReadOnlySpan<byte> packet, byte channel)
+    {
+        Tarung.Net.Wire.Protocol.SplitPacket(packet, _split);
+        foreach (var (offset, length) in _split)
+        {
+            var r = new Tarung.Net.Wire.WireReader(packet.Slice(offset, length));
+            switch ((Tarung.Net.Wire.ServerOp)r.U8())
+            {
+                case Tarung.Net.Wire.ServerOp.RoomJoined: Joined = true; break;
+                case Tarung.Net.Wire.ServerOp.Refused:
+                    r.U8();
+                    r.VarI();
+                    Refusals.Add(r.Str(4096));
+                    break;
+            }
+        }
+    }
+}
+
 /// <summary>A room server on an ephemeral loopback port and the game copies talking to it.</summary>
 internal sealed class NetWorld : IDisposable
 {
     public readonly RoomServer Server;
     public readonly ConcurrentQueue<string> ServerLog = new();
     public readonly List<TestPeer> Peers = new();
+    /// <summary>Extra work done on every step (raw peers poll their sockets here).</summary>
+    public readonly List<Action> Pollers = new();
 
     public NetWorld(Action<ServerSettings>? configure = null)
     {
@@ -196,7 +245,10 @@ internal sealed class NetWorld : IDisposable
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
+        {
             foreach (var p in Peers) p.Host.Step();
+            foreach (var poll in Pollers) poll();
+        }
     }
 
     /// <summary>Steps every copy until the condition holds; fails the test after the timeout.</summary>

@@ -273,21 +273,54 @@ public class ObjectAndCallTests
     }
 
     [Fact]
-    public void DestroyAllOfAPlayersObjectsRemovesThemEverywhereAndFromTheCache()
+    public void DestroyAllOfAPlayersObjectsRemovesThemEverywhereWithTheirCalls()
     {
         var (w, a, b) = Pair();
         using var _ = w;
+        a.In(() => a.Net.LoadScene("Arena"));
+        w.WaitFor(() => a.Net.GetView(901) != null && b.Net.GetView(901) != null, "scene on both");
         b.Spawn();
         b.Spawn();
         a.Spawn();
-        w.WaitFor(() => a.Net.GetView(2002) != null && b.Net.GetView(1001) != null, "copies");
+        b.In(() =>
+        {
+            b.Net.GetView(2001)!.Rpc("Say", RpcTarget.AllBuffered, "b on own");
+            b.Net.GetView(901)!.Rpc("Team", RpcTarget.AllBuffered, "blue");   // b's call on a scene object
+        });
+        a.In(() => a.Net.GetView(901)!.Rpc("Team", RpcTarget.AllBuffered, "red"));
+        w.WaitFor(() => a.Net.GetView(2002) != null && b.Net.GetView(1001) != null && a.Calls.Contains("Team blue on 901"), "copies");
+
         b.In(() => b.Net.DestroyPlayerObjects(b.Net.LocalPlayer));
         Assert.Null(b.Net.GetView(2001));
         w.WaitFor(() => a.Net.GetView(2001) == null && a.Net.GetView(2002) == null, "gone on a");
         Assert.NotNull(a.Net.GetView(1001));
+
         var c = w.InRoom("C", "R");
-        w.WaitFor(() => c.Net.GetView(1001) != null, "a's object replayed");
+        w.WaitFor(() => c.Net.GetView(1001) != null && c.Calls.Contains("Team red on 901"), "a's object and call replayed");
+        w.Settle(0.1);
         Assert.Null(c.Net.GetView(2001));
+        Assert.Equal(["Team red on 901"], c.Calls);
+    }
+
+    [Fact]
+    public void TheServerRefusesARoomObjectFromANonMaster()
+    {
+        var (w, a, b) = Pair();
+        using var _ = w;
+        var rogue = new RawPeer();
+        var conn = rogue.ConnectAndJoin(w, "R");
+        conn.Send(RawPeer.Msg(m =>
+        {
+            m.Op(Wire.ClientOp.Instantiate); m.VarI(1); m.Str("Bot");
+            m.Vec3(Vector3.Zero); m.Quat(Quaternion.Identity); m.U8(0); m.U8(Wire.Protocol.InstantiateRoomObject);
+        }));
+        conn.Flush();
+        w.WaitFor(() => rogue.Refusals.Count == 1, "refusal");
+        Assert.Contains("only the master client may create room objects", rogue.Refusals[0]);
+        a.In(() => a.Net.InstantiateRoomObject("Bot", Vector3.Zero, Quaternion.Identity));
+        w.WaitFor(() => b.Net.GetView(1) != null, "the master's own first room object");
+        Assert.True(b.Net.GetView(1)!.IsMine == false && a.Net.GetView(1)!.IsMine);
+        conn.Stop();
     }
 
     [Fact]

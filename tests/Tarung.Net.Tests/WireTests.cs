@@ -85,4 +85,16 @@ public class WireTests
         Assert.Equal(Vector3.Zero, r.Vec3());
         Assert.Equal(0, r.Remaining);
     }
+
+    [Fact]
+    public void PacketsSplitIntoTheirMessagesAndAMalformedBatchStopsAtTheFault()
+    {
+        var parts = new List<(int Offset, int Length)>();
+        Assert.True(Protocol.SplitPacket([(byte)ServerOp.Destroy, 5], parts));
+        Assert.Equal([(0, 2)], parts);
+
+        byte[] batch = [(byte)ServerOp.Batch, 2, 17, 5, 1, 9, 3, 1, 2];
+        Assert.False(Protocol.SplitPacket(batch, parts)); // the last length runs past the end
+        Assert.Equal([(2, 2), (5, 1)], parts);
+    }
 }

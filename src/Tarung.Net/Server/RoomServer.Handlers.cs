@@ -449,6 +449,8 @@ public sealed partial class RoomServer
         if (!r.Complete || actor == 0) { Bad(sp, "malformed DestroyPlayerObjects"); return; }
         if (actor != sp.Actor && room.Master != sp) { Refuse(sp, ClientOp.DestroyPlayerObjects, actor, $"actor {sp.Actor} may not destroy the objects of actor {actor}"); return; }
         RemoveObjectsOf(room, actor);
+        // The player's own buffered calls go with the player's objects (team and state calls on scene objects too).
+        room.Buffer.RemoveAll(c => c.Sender == actor && Drop(room, c));
         var w = _w.Reset();
         w.Op(ServerOp.DestroyPlayerObjects);
         w.VarI(actor);
@@ -497,7 +499,15 @@ public sealed partial class RoomServer
             room.Buffer.RemoveAll(c => c.ViewId == viewId && c.Method == method && Drop(room, c));
         if (room.Buffer.Count >= _s.MaxBufferedCalls || room.BufferBytes + w.Length > _s.MaxBufferedBytes)
         {
-            Log($"room '{room.Name}': call buffer full ({room.Buffer.Count} calls, {room.BufferBytes} bytes); '{method}' on view {viewId} from {sp.Label} is relayed but not kept for joiners");
+            string why = $"room '{room.Name}': call buffer full ({room.Buffer.Count} calls, {room.BufferBytes} bytes); '{method}' on view {viewId} from {sp.Label} is relayed but not kept for joiners";
+            if (room.BufferRefusals++ % 100 == 0 || room.BufferRefusals < 10) Log(why);
+            // The sender is told as well, so the refusal shows in the game's log (no strike: it is not the sender's fault).
+            var n = _w2.Reset();
+            n.Op(ServerOp.Refused);
+            n.U8((byte)ClientOp.Rpc);
+            n.VarI(viewId);
+            n.Str(why);
+            Send(sp, n);
             return;
         }
         var msg = w.ToArray();

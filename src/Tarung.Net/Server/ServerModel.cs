@@ -65,6 +65,7 @@ internal sealed class ServerRoom
     public readonly List<ViewRecord> Cache = new();
     public readonly List<BufferedCall> Buffer = new();
     public int BufferBytes;
+    public int BufferRefusals;
 
     public ServerPeer? FindActor(int actor)
     {
