@@ -68,6 +68,12 @@ public sealed partial class PhysicsModule
         var platformShape = a.Platform is not null ? a : b.Platform is not null ? b : null;
         if (platformShape is null) return;
         long key = Key(a, b);
+        if (contact.Manifold.PointCount == 0)
+        {
+            // The solver asks about contacts that do not touch yet; decide only once they do.
+            _oneWayPass.Remove(key);
+            return;
+        }
         if (!_oneWayPass.TryGetValue(key, out bool pass))
         {
             var other = ReferenceEquals(platformShape, a) ? b : a;
@@ -106,7 +112,9 @@ public sealed partial class PhysicsModule
             var t = _colliders[i];
             if (!t.IsTrigger || t.Fixture is null) continue;
             _queryTrigger = t;
-            t.Fixture.GetAABB(out var box, 0);
+            // The fixture's own box is stale for fixed bodies that were moved: compute it afresh.
+            t.Fixture.Body.GetTransform(out AXf xf);
+            t.Fixture.Shape.ComputeAABB(out var box, ref xf, 0);
             World.QueryAABB(_triggerQuery, ref box);
         }
         _queryTrigger = null;

@@ -186,8 +186,8 @@ public sealed partial class PhysicsModule
         ArgumentNullException.ThrowIfNull(results);
         var own = collider.Fixture;
         if (own is null || results.Length == 0) return 0;
-        own.GetAABB(out var box, 0);
         own.Body.GetTransform(out AXf xa);
+        own.Shape.ComputeAABB(out var box, ref xa, 0);
         int n = 0;
         foreach (var f in Candidates(AV.N(box.LowerBound), AV.N(box.UpperBound), layerMask))
         {
@@ -231,7 +231,9 @@ public sealed partial class PhysicsModule
     private static bool Sweep(in DistanceProxy box, Fixture f, Vector2 origin, float angle, Vector2 dir, float length, out RaycastHit2D hit)
     {
         hit = default;
-        var input = new DistanceInput { ProxyA = box, ProxyB = new DistanceProxy(f.Shape, 0), UseRadii = true };
+        // Measure to the true surface: a circle's radius counts, a polygon's contact skin does not.
+        var input = new DistanceInput { ProxyA = box, ProxyB = new DistanceProxy(f.Shape, 0), UseRadii = false };
+        float radius = f.Shape is CircleShape ? f.Shape.Radius : 0f;
         f.Body.GetTransform(out input.TransformB);
         var c = (Collider2D)f.Tag;
         float t = 0f;
@@ -241,17 +243,18 @@ public sealed partial class PhysicsModule
             input.TransformA = new AXf(AV.A(origin + dir * t), angle);
             var cache = new SimplexCache();
             Distance.ComputeDistance(out var output, out cache, input);
-            float d = output.Distance;
+            float core = output.Distance;
             var pa = AV.N(output.PointA);
             var pb = AV.N(output.PointB);
-            if (d <= 0.0015f)
+            var w = core > 1e-6f ? (pb - pa) / core : -normal;
+            float d = core - radius;
+            if (d <= 0.0005f)
             {
-                if (i == 0 && d > 1e-6f) normal = (pa - pb) / d;
-                hit = new RaycastHit2D(c, pb, normal, t);
+                if (i == 0 && core > 1e-6f && d > -1e-4f) normal = -w;
+                hit = new RaycastHit2D(c, pb - w * radius, normal, t);
                 return true;
             }
             if (length <= 0f) return false;
-            var w = (pb - pa) / d;
             float closing = Vector2.Dot(w, dir);
             if (closing <= 1e-6f) return false; // moving along dir never reaches it
             normal = -w;
