@@ -5,6 +5,7 @@ public static class Program
     private static readonly Dictionary<string, (string What, Func<string[], int> Run)> s_benches = new()
     {
         ["core"] = ("frame cost of a 2,000-object scene with routines and delayed calls", CoreBench.Run),
+        ["physics"] = ("cost of one 20 ms physics step: 200 bodies, 500 tiles, 100 moving triggers", PhysicsBench.Run),
     };
 
     public static int Main(string[] args)

@@ -86,6 +86,7 @@ public sealed partial class PhysicsModule : EngineModule
         var body = rb.Body;
         if (body is null) return;
         rb.KeepVelocities();
+        rb.PendingForce = Vector2.Zero;
         if (rb.MovedHandler is not null) rb.Transform.Teleported -= rb.MovedHandler;
         foreach (var j in _joints)
             if (j.Joint is not null && (ReferenceEquals(j.Joint.BodyA, body) || ReferenceEquals(j.Joint.BodyB, body))) DropJoint(j);

@@ -188,4 +188,42 @@ public class BodyTests
         Assert.Same(hitbox, Physics2D.OverlapPoint(new Vector2(-1, 0)));
         Assert.Same(rb, hitbox.AttachedRigidbody);
     }
+
+    [Theory]
+    [InlineData(0f, 90f)]
+    [InlineData(180f, 270f)] // mirrored by a half turn about y: the plane turns the other way round
+    public void TurningBodyWritesItsAngleBack(float yaw, float expectedZ)
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var go = Scene2D.Box("Spinner", 0, 0, 2, 0.2f);
+        go.Transform.EulerAngles = new Vector3(0, yaw, 0);
+        var rb = Scene2D.Body(go, gravityScale: 0f);
+        rb.AngularVelocity = 90f;
+        host.Steps(50);
+        Assert.Equal(expectedZ, go.Transform.EulerAngles.Z, 0.5f);
+        Assert.Equal(yaw, go.Transform.EulerAngles.Y, 0.01f);
+        Assert.Equal(90f, rb.AngularVelocity, 0.01f);
+        // A quarter turn stands the long box upright in the plane either way.
+        Assert.NotNull(Physics2D.OverlapPoint(new Vector2(0, 0.9f)));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(0.9f, 0)));
+    }
+
+    [Fact]
+    public void MovingAChildShapeMovesItOnItsBody()
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var fighter = new GameObject("Fighter");
+        Scene2D.Body(fighter, RigidbodyType2D.Kinematic);
+        var arm = Scene2D.Box("Arm", 0, 0, 0.4f, 0.4f, trigger: true);
+        arm.Transform.SetParent(fighter.Transform, false);
+        host.Steps(1);
+        arm.Transform.LocalPosition = new Vector3(1.5f, 0.5f, 0); // a swing moves the hitbox
+        Assert.Equal("Arm", Physics2D.OverlapPoint(new Vector2(1.5f, 0.5f))?.Name);
+        fighter.Transform.Position = new Vector3(10, 0, 0);
+        host.Steps(1);
+        Assert.Equal("Arm", Physics2D.OverlapPoint(new Vector2(11.5f, 0.5f))?.Name);
+        Assert.Same(fighter.GetComponent<Rigidbody2D>(), arm.GetComponent<BoxCollider2D>()!.AttachedRigidbody);
+    }
 }
