@@ -1,0 +1,192 @@
+using System.Numerics;
+
+namespace Tarung.Engine;
+
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Left, Right, Up, Down, Space, Escape, Enter, Backspace, Tab, Delete, Home, End,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Equals, Minus, Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Grave,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Count,
+}
+
+public readonly record struct Touch(int Id, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>The one table that maps keys to named buttons and axes, so every named control can be played from the keyboard.</summary>
+public sealed class InputBindings
+{
+    internal readonly Dictionary<string, List<Key>> Buttons = new(StringComparer.Ordinal);
+    internal readonly Dictionary<string, (List<Key> Negative, List<Key> Positive)> Axes = new(StringComparer.Ordinal);
+
+    public void BindButton(string name, params Key[] keys)
+    {
+        if (!Buttons.TryGetValue(name, out var list)) Buttons[name] = list = new List<Key>();
+        foreach (var k in keys) if (!list.Contains(k)) list.Add(k);
+    }
+
+    public void BindAxis(string name, Key negative, Key positive)
+    {
+        if (!Axes.TryGetValue(name, out var pair)) Axes[name] = pair = (new List<Key>(), new List<Key>());
+        if (!pair.Negative.Contains(negative)) pair.Negative.Add(negative);
+        if (!pair.Positive.Contains(positive)) pair.Positive.Add(positive);
+    }
+
+    public IReadOnlyList<Key> KeysFor(string button) => Buttons.TryGetValue(button, out var l) ? l : Array.Empty<Key>();
+    public IEnumerable<string> ButtonNames => Buttons.Keys;
+    public IEnumerable<string> AxisNames => Axes.Keys;
+    public (IReadOnlyList<Key> Negative, IReadOnlyList<Key> Positive) AxisKeys(string axis) =>
+        Axes.TryGetValue(axis, out var p) ? (p.Negative, p.Positive) : (Array.Empty<Key>(), Array.Empty<Key>());
+}
+
+/// <summary>
+/// Input of one engine. A backend (or a test script) sets the raw state before a frame; the frame
+/// latches it, so every reader in a frame sees the same values and reading consumes nothing.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] _rawKeys = new bool[(int)Key.Count];
+    private readonly bool[] _held = new bool[(int)Key.Count];
+    private readonly bool[] _prevHeld = new bool[(int)Key.Count];
+    private readonly bool[] _rawMouse = new bool[3];
+    private readonly bool[] _mouse = new bool[3];
+    private readonly bool[] _prevMouse = new bool[3];
+    private readonly Dictionary<string, bool> _rawVirtual = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ButtonState> _buttons = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _rawAxes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
+    private readonly List<Touch> _rawTouches = new();
+    private readonly List<Touch> _touches = new();
+    private readonly System.Text.StringBuilder _typed = new();
+    private string _inputString = "";
+    private Vector2 _rawMousePos, _mousePos;
+    private float _rawScroll, _scroll;
+
+    private struct ButtonState { public bool Held, Down, Up; }
+
+    public InputBindings Bindings { get; } = new();
+
+    // ---- raw feed ----
+    public void SetKey(Key key, bool down) { if (key is > Key.None and < Key.Count) _rawKeys[(int)key] = down; }
+    public void SetMousePosition(Vector2 screenPosition) => _rawMousePos = screenPosition;
+    public void SetMouseButton(int button, bool down) { if (button is >= 0 and < 3) _rawMouse[button] = down; }
+    public void SetScroll(float delta) => _rawScroll += delta;
+    public void TypeText(string text) => _typed.Append(text);
+    public void SetTouches(IEnumerable<Touch> touches) { _rawTouches.Clear(); _rawTouches.AddRange(touches); }
+    /// <summary>Held state of a named button from an on-screen control or a script.</summary>
+    public void SetVirtualButton(string name, bool held) => _rawVirtual[name] = held;
+    public void SetVirtualAxis(string name, float value) => _rawAxes[name] = value;
+    public void ReleaseAllVirtual() { foreach (var k in _rawVirtual.Keys.ToArray()) _rawVirtual[k] = false; _rawAxes.Clear(); }
+
+    /// <summary>Latches the raw state into this frame's state; called once at the start of a frame.</summary>
+    internal void Poll()
+    {
+        Array.Copy(_held, _prevHeld, _held.Length);
+        Array.Copy(_rawKeys, _held, _held.Length);
+        Array.Copy(_mouse, _prevMouse, _mouse.Length);
+        Array.Copy(_rawMouse, _mouse, _mouse.Length);
+        _mousePos = _rawMousePos;
+        _scroll = _rawScroll;
+        _rawScroll = 0;
+        _touches.Clear();
+        _touches.AddRange(_rawTouches);
+        _inputString = _typed.Length == 0 ? "" : _typed.ToString();
+        _typed.Clear();
+
+        foreach (var (name, keys) in Bindings.Buttons) Latch(name, AnyHeld(keys) || (_rawVirtual.TryGetValue(name, out var v) && v));
+        foreach (var (name, held) in _rawVirtual) if (!Bindings.Buttons.ContainsKey(name)) Latch(name, held);
+
+        _axes.Clear();
+        foreach (var (name, pair) in Bindings.Axes)
+        {
+            float value = (AnyHeld(pair.Positive) ? 1f : 0f) - (AnyHeld(pair.Negative) ? 1f : 0f);
+            _axes[name] = value;
+        }
+        foreach (var (name, value) in _rawAxes)
+            if (value != 0f || !_axes.ContainsKey(name)) _axes[name] = value;
+        if (!_axes.ContainsKey("Mouse ScrollWheel") || _scroll != 0) _axes["Mouse ScrollWheel"] = _scroll;
+    }
+
+    private void Latch(string name, bool held)
+    {
+        _buttons.TryGetValue(name, out var s);
+        bool was = s.Held;
+        s.Held = held;
+        s.Down = held && !was;
+        s.Up = !held && was;
+        _buttons[name] = s;
+    }
+
+    private bool AnyHeld(List<Key> keys)
+    {
+        foreach (var k in keys) if (_held[(int)k]) return true;
+        return false;
+    }
+
+    // ---- reading ----
+    public bool GetKey(Key key) => key is > Key.None and < Key.Count && _held[(int)key];
+    public bool GetKeyDown(Key key) => key is > Key.None and < Key.Count && _held[(int)key] && !_prevHeld[(int)key];
+    public bool GetKeyUp(Key key) => key is > Key.None and < Key.Count && !_held[(int)key] && _prevHeld[(int)key];
+    public bool AnyKeyDown
+    {
+        get
+        {
+            for (int i = 1; i < _held.Length; i++) if (_held[i] && !_prevHeld[i]) return true;
+            return GetMouseButtonDown(0) || GetMouseButtonDown(1);
+        }
+    }
+
+    public bool GetMouseButton(int b) => b is >= 0 and < 3 && _mouse[b];
+    public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && _mouse[b] && !_prevMouse[b];
+    public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && !_mouse[b] && _prevMouse[b];
+    /// <summary>Screen pixels, origin at the bottom-left, y up.</summary>
+    public Vector2 MousePosition => _mousePos;
+    public float MouseScroll => _scroll;
+    public IReadOnlyList<Touch> Touches => _touches;
+    public int TouchCount => _touches.Count;
+    public string InputString => _inputString;
+
+    /// <summary>Unknown names read false; they never throw.</summary>
+    public bool GetButton(string name) => _buttons.TryGetValue(name, out var s) && s.Held;
+    public bool GetButtonDown(string name) => _buttons.TryGetValue(name, out var s) && s.Down;
+    public bool GetButtonUp(string name) => _buttons.TryGetValue(name, out var s) && s.Up;
+    /// <summary>Raw reads: no smoothing. Unknown axes read 0.</summary>
+    public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
+    public float GetAxisRaw(string name) => GetAxis(name);
+}
+
+/// <summary>The current engine's input.</summary>
+public static class Input
+{
+    private static InputState I => Engine.Current.Input;
+    public static bool GetKey(Key key) => I.GetKey(key);
+    public static bool GetKeyDown(Key key) => I.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => I.GetKeyUp(key);
+    public static bool AnyKeyDown => I.AnyKeyDown;
+    public static bool GetMouseButton(int button) => I.GetMouseButton(button);
+    public static bool GetMouseButtonDown(int button) => I.GetMouseButtonDown(button);
+    public static bool GetMouseButtonUp(int button) => I.GetMouseButtonUp(button);
+    public static Vector2 MousePosition => I.MousePosition;
+    public static float MouseScroll => I.MouseScroll;
+    public static IReadOnlyList<Touch> Touches => I.Touches;
+    public static int TouchCount => I.TouchCount;
+    public static Touch GetTouch(int index) => I.Touches[index];
+    public static string InputString => I.InputString;
+    public static bool GetButton(string name) => I.GetButton(name);
+    public static bool GetButtonDown(string name) => I.GetButtonDown(name);
+    public static bool GetButtonUp(string name) => I.GetButtonUp(name);
+    public static float GetAxis(string name) => I.GetAxis(name);
+    public static float GetAxisRaw(string name) => I.GetAxisRaw(name);
+}
+
+/// <summary>The current engine's screen size in pixels.</summary>
+public static class Screen
+{
+    public static int Width => Engine.Current.ScreenWidth;
+    public static int Height => Engine.Current.ScreenHeight;
+}

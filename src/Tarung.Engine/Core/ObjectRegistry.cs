@@ -1,0 +1,351 @@
+namespace Tarung.Engine;
+
+/// <summary>
+/// Every live object and component of one engine, in creation order, with the per-hook lists the
+/// frame loop walks. Removals are marked at once and compacted at the end of the frame, so
+/// iteration indices stay valid while hooks run.
+/// </summary>
+internal sealed class ObjectRegistry
+{
+    private readonly Engine _engine;
+    private readonly List<GameObject> _objects = new(256);
+    private readonly List<Component> _all = new(512);
+    internal readonly List<Component> UpdateList = new(256);
+    internal readonly List<Component> FixedList = new(128);
+    internal readonly List<Component> LateList = new(64);
+    internal readonly List<Component> GuiList = new(32);
+    internal readonly List<Component> PostRenderList = new(16);
+    internal readonly List<Component> QuitList = new(16);
+    private List<Component> _pendingStart = new(64);
+    private List<Component> _startBuffer = new(64);
+    private readonly List<Component> _deferredAwake = new(64);
+    private readonly List<EngineObject> _removeQueue = new(32);
+    private readonly List<GameObject> _subtree = new(32);
+    private int _constructionDepth;
+    private bool _needsCompact;
+    private int _order;
+
+    public ObjectRegistry(Engine engine) => _engine = engine;
+
+    public int ObjectCount => _objects.Count;
+    public IReadOnlyList<GameObject> AllObjects => _objects;
+    public IReadOnlyList<Component> AllComponents => _all;
+
+    // ---- construction batches: awake waits until the whole template or scene is built ----
+
+    public void BeginConstruction() => _constructionDepth++;
+
+    public void EndConstruction()
+    {
+        if (--_constructionDepth > 0) return;
+        // Awake and enable in creation order; components added meanwhile join the same pass.
+        for (int i = 0; i < _deferredAwake.Count; i++)
+        {
+            var c = _deferredAwake[i];
+            if (c.IsDead || c.Awoken || !c.GameObject.ActiveInHierarchy) continue;
+            Wake(c);
+        }
+        _deferredAwake.Clear();
+    }
+
+    public bool Constructing => _constructionDepth > 0;
+
+    public void Register(GameObject go)
+    {
+        _objects.Add(go);
+    }
+
+    public void ComponentAdded(Component c)
+    {
+        c.Order = _order++;
+        _all.Add(c);
+        var h = c.Hooks;
+        if ((h & HookMask.Update) != 0) UpdateList.Add(c);
+        if ((h & HookMask.FixedUpdate) != 0) FixedList.Add(c);
+        if ((h & HookMask.LateUpdate) != 0) LateList.Add(c);
+        if ((h & HookMask.OnGUI) != 0) GuiList.Add(c);
+        if ((h & HookMask.OnPostRender) != 0) PostRenderList.Add(c);
+        if ((h & HookMask.OnApplicationQuit) != 0) QuitList.Add(c);
+        _engine.NotifyComponentAdded(c);
+        if (c is Transform) return;
+        if (_constructionDepth > 0) { _deferredAwake.Add(c); return; }
+        if (c.GameObject.ActiveInHierarchy) Wake(c);
+    }
+
+    private void Wake(Component c)
+    {
+        c.Awoken = true;
+        _engine.SafeCall(c, static x => x.Awake());
+        if (c.IsDead || c.RemovalPending) return;
+        if (c.Enabled && c.GameObject.ActiveInHierarchy && !c.EnableCalled)
+        {
+            c.EnableCalled = true;
+            _engine.SafeCall(c, static x => x.OnEnable());
+        }
+        QueueStart(c);
+    }
+
+    private void QueueStart(Component c)
+    {
+        if (c.Started || c.StartQueued || c is Transform) return;
+        c.StartQueued = true;
+        _pendingStart.Add(c);
+    }
+
+    /// <summary>Runs Start on every component that became ready since the last pass.</summary>
+    public void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            (_pendingStart, _startBuffer) = (_startBuffer, _pendingStart);
+            bool any = false;
+            for (int i = 0; i < _startBuffer.Count; i++)
+            {
+                var c = _startBuffer[i];
+                if (c.IsDead || c.Started) { c.StartQueued = false; continue; }
+                if (!c.Awoken || !c.Enabled || !c.GameObject.ActiveInHierarchy || c.RemovalPending || c.GameObject.PendingRemoval)
+                {
+                    c.StartQueued = false; // re-queued when it gets enabled
+                    continue;
+                }
+                c.StartQueued = false;
+                c.Started = true;
+                any = true;
+                _engine.SafeCall(c, static x => x.Start());
+            }
+            _startBuffer.Clear();
+            if (!any) break;
+        }
+    }
+
+    // ---- activation ----
+
+    public void RefreshActive(GameObject go)
+    {
+        bool parentActive = go.Transform.Parent is null || go.Transform.Parent.GameObject.ActiveHierarchyCache;
+        Propagate(go, parentActive);
+    }
+
+    private void Propagate(GameObject go, bool parentActive)
+    {
+        bool now = parentActive && go.ActiveSelf;
+        bool was = go.ActiveHierarchyCache;
+        go.ActiveHierarchyCache = now;
+        if (now != was && !go.IsDead)
+        {
+            var list = go.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.IsDead || c is Transform) continue;
+                if (now) Activated(c); else Deactivated(c);
+            }
+        }
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Propagate(children[i].GameObject, now);
+    }
+
+    private void Activated(Component c)
+    {
+        if (_constructionDepth > 0 && !c.Awoken) { if (!_deferredAwake.Contains(c)) _deferredAwake.Add(c); return; }
+        if (!c.Awoken) { Wake(c); return; }
+        if (c.Enabled && !c.EnableCalled)
+        {
+            c.EnableCalled = true;
+            _engine.SafeCall(c, static x => x.OnEnable());
+        }
+        QueueStart(c);
+    }
+
+    private void Deactivated(Component c)
+    {
+        if (!c.EnableCalled) return;
+        c.EnableCalled = false;
+        _engine.SafeCall(c, static x => x.OnDisable());
+    }
+
+    public void RefreshEnabled(Component c)
+    {
+        if (!c.Awoken || !c.GameObject.ActiveInHierarchy) return;
+        if (c.Enabled) Activated(c); else Deactivated(c);
+    }
+
+    // ---- removal ----
+
+    public void Destroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f) { _engine.Scheduler.DestroyLater(obj, delay); return; }
+        switch (obj)
+        {
+            case Transform t: Destroy(t.GameObject, 0f); return;
+            case GameObject go:
+                if (go.PendingRemoval || go.IsDead) return;
+                MarkPending(go);
+                _removeQueue.Add(go);
+                return;
+            case Component c:
+                if (c.RemovalPending || c.IsDead) return;
+                c.RemovalPending = true;
+                _removeQueue.Add(c);
+                return;
+        }
+    }
+
+    private static void MarkPending(GameObject go)
+    {
+        go.PendingRemoval = true;
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) MarkPending(children[i].GameObject);
+    }
+
+    public void ProcessRemovals()
+    {
+        for (int i = 0; i < _removeQueue.Count; i++)
+        {
+            var o = _removeQueue[i];
+            if (!o.IsDead) DestroyNow(o);
+        }
+        _removeQueue.Clear();
+        if (_needsCompact) Compact();
+    }
+
+    public void DestroyNow(EngineObject obj)
+    {
+        if (obj.IsDead) return;
+        if (obj is Transform t) { DestroyNow(t.GameObject); return; }
+        if (obj is Component c)
+        {
+            if (c.EnableCalled) { c.EnableCalled = false; _engine.SafeCall(c, static x => x.OnDisable()); }
+            if (c.Awoken) _engine.SafeCall(c, static x => x.OnDestroy());
+            Kill(c);
+            c.GameObject.ComponentList.Remove(c);
+            return;
+        }
+        if (obj is not GameObject go) return;
+
+        _subtree.Clear();
+        CollectSubtree(go, _subtree);
+        var batch = _subtree.ToArray();
+        MarkPending(go);
+        foreach (var g in batch)
+            foreach (var comp in g.ComponentList)
+                if (comp.EnableCalled && !comp.IsDead) { comp.EnableCalled = false; _engine.SafeCall(comp, static x => x.OnDisable()); }
+        foreach (var g in batch)
+            foreach (var comp in g.ComponentList)
+                if (comp.Awoken && !comp.IsDead) _engine.SafeCall(comp, static x => x.OnDestroy());
+        go.Transform.DetachForRemoval();
+        foreach (var g in batch)
+        {
+            foreach (var comp in g.ComponentList) Kill(comp);
+            g.IsDead = true;
+            g.ActiveHierarchyCache = false;
+        }
+        _needsCompact = true;
+    }
+
+    private void Kill(Component c)
+    {
+        if (c.IsDead) return;
+        c.IsDead = true;
+        _engine.Scheduler.OwnerRemoved(c);
+        _engine.NotifyComponentRemoved(c);
+        _needsCompact = true;
+    }
+
+    private static void CollectSubtree(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        foreach (var child in go.Transform.Children) CollectSubtree(child.GameObject, into);
+    }
+
+    private void Compact()
+    {
+        _needsCompact = false;
+        _objects.RemoveAll(static g => g.IsDead);
+        _all.RemoveAll(static c => c.IsDead);
+        UpdateList.RemoveAll(static c => c.IsDead);
+        FixedList.RemoveAll(static c => c.IsDead);
+        LateList.RemoveAll(static c => c.IsDead);
+        GuiList.RemoveAll(static c => c.IsDead);
+        PostRenderList.RemoveAll(static c => c.IsDead);
+        QuitList.RemoveAll(static c => c.IsDead);
+    }
+
+    public void MarkKept(GameObject root) => root.Kept = true;
+
+    /// <summary>Removes every object that is not kept across loads, with its disable and destroy hooks.</summary>
+    public void UnloadScene()
+    {
+        var roots = new List<GameObject>();
+        foreach (var g in _objects)
+            if (!g.IsDead && g.Transform.Parent is null && !g.Kept) roots.Add(g);
+        foreach (var r in roots) DestroyNow(r);
+        _removeQueue.RemoveAll(static o => o.IsDead);
+        Compact();
+    }
+
+    // ---- finding ----
+
+    public GameObject? FindByName(string name)
+    {
+        var list = _objects;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (!g.IsDead && g.ActiveHierarchyCache && string.Equals(g.Name, name, StringComparison.Ordinal)) return g;
+        }
+        return null;
+    }
+
+    public GameObject? FindByTag(string tag)
+    {
+        var list = _objects;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (!g.IsDead && g.ActiveHierarchyCache && g.CompareTag(tag)) return g;
+        }
+        return null;
+    }
+
+    public GameObject[] FindAllByTag(string tag)
+    {
+        int n = 0;
+        foreach (var g in _objects) if (!g.IsDead && g.ActiveHierarchyCache && g.CompareTag(tag)) n++;
+        if (n == 0) return Array.Empty<GameObject>();
+        var result = new GameObject[n];
+        int k = 0;
+        foreach (var g in _objects) if (!g.IsDead && g.ActiveHierarchyCache && g.CompareTag(tag)) result[k++] = g;
+        return result;
+    }
+
+    public T? FindFirstOfType<T>() where T : class
+    {
+        var list = _all;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is T t && !c.IsDead && c.GameObject.ActiveHierarchyCache) return t;
+        }
+        return null;
+    }
+
+    public T[] FindAllOfType<T>() where T : class
+    {
+        var result = new List<T>();
+        foreach (var c in _all)
+            if (c is T t && !c.IsDead && c.GameObject.ActiveHierarchyCache) result.Add(t);
+        return result.ToArray();
+    }
+
+    public int RootIndex(GameObject go)
+    {
+        int index = 0;
+        foreach (var g in _objects)
+        {
+            if (ReferenceEquals(g, go)) return index;
+            if (!g.IsDead && g.Transform.Parent is null && g.Scene == go.Scene) index++;
+        }
+        return -1;
+    }
+}

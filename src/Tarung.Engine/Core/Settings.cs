@@ -1,0 +1,55 @@
+using System.Text.Json;
+
+namespace Tarung.Engine;
+
+/// <summary>
+/// Installation settings (hosts, limits, keys) kept in "settings.json" in the data folder.
+/// Environment variables TARUNG_&lt;KEY&gt; override the file, so servers and tests can set them.
+/// </summary>
+public sealed class Settings
+{
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+    private readonly string? _path;
+    private readonly EngineLog _log;
+
+    public Settings(string? path, EngineLog log)
+    {
+        _path = path;
+        _log = log;
+        if (path is null || !File.Exists(path)) return;
+        try
+        {
+            var doc = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
+            if (doc is not null) foreach (var (k, v) in doc) _values[k] = v;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or NotSupportedException)
+        {
+            _log.Warning($"Settings file {Path.GetFileName(path)} is unreadable and was ignored.");
+        }
+    }
+
+    public string? Get(string key)
+    {
+        var env = Environment.GetEnvironmentVariable("TARUNG_" + key.ToUpperInvariant().Replace('.', '_'));
+        if (!string.IsNullOrEmpty(env)) return env;
+        return _values.TryGetValue(key, out var v) ? v : null;
+    }
+
+    public string Get(string key, string fallback) => Get(key) ?? fallback;
+
+    public int GetInt(string key, int fallback) => int.TryParse(Get(key), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
+    public bool GetBool(string key, bool fallback) => Get(key) switch
+    {
+        "true" or "1" or "yes" => true,
+        "false" or "0" or "no" => false,
+        _ => fallback,
+    };
+
+    public void Set(string key, string value)
+    {
+        _values[key] = value;
+        if (_path is null) return;
+        Storage.WriteAllTextAtomic(_path, JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true }));
+    }
+}

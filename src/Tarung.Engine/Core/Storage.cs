@@ -1,0 +1,62 @@
+using System.Text;
+
+namespace Tarung.Engine;
+
+/// <summary>The per-user data folder and whole-file writes that never leave a half-written file behind.</summary>
+public sealed class Storage
+{
+    public Storage(string dataPath, string? assetsPath = null)
+    {
+        DataPath = Path.GetFullPath(dataPath).TrimEnd(Path.DirectorySeparatorChar);
+        AssetsPath = assetsPath is null ? Path.Combine(AppContext.BaseDirectory, "assets") : Path.GetFullPath(assetsPath);
+        Directory.CreateDirectory(DataPath);
+    }
+
+    /// <summary>The persistent data folder, without a trailing separator.</summary>
+    public string DataPath { get; }
+
+    /// <summary>The read-only folder shipped with the game.</summary>
+    public string AssetsPath { get; }
+
+    /// <summary>Default data folder of a player: the user's application-data folder, "Tarung" inside it.</summary>
+    public static string DefaultDataPath()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Path.GetTempPath(), "tarung-user");
+        return Path.Combine(root, "Tarung");
+    }
+
+    /// <summary>True when the path resolves to a place inside the data folder.</summary>
+    public bool IsInsideDataFolder(string path)
+    {
+        var full = Path.GetFullPath(path);
+        return full.StartsWith(DataPath + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    }
+
+    public static void WriteAllBytesAtomic(string path, ReadOnlySpan<byte> bytes)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(true);
+            }
+            File.Move(tmp, full, overwrite: true);
+        }
+        catch
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { }
+            throw;
+        }
+    }
+
+    public static void WriteAllTextAtomic(string path, string text) =>
+        WriteAllBytesAtomic(path, Encoding.UTF8.GetBytes(text));
+
+    public string InData(string fileName) => Path.Combine(DataPath, fileName);
+}

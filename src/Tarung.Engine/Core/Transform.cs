@@ -1,0 +1,227 @@
+using System.Numerics;
+
+namespace Tarung.Engine;
+
+/// <summary>
+/// Position, rotation and scale of an object relative to its parent. Euler angles are kept as set
+/// (degrees), so a 180° turn about y reads back as 180, not as an equivalent triple.
+/// </summary>
+public sealed class Transform : Component
+{
+    private Vector3 _localPosition;
+    private Vector3 _localEuler;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    internal readonly List<Transform> Children = new(0);
+
+    /// <summary>Called when game code moves the object, so a physics body can follow.</summary>
+    internal Action<Transform>? Teleported;
+
+    public Transform? Parent
+    {
+        get => _parent is { IsDead: false } ? _parent : null;
+        set => SetParent(value, true);
+    }
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int ChildCount => Children.Count;
+    public Transform GetChild(int index) => Children[index];
+    public IReadOnlyList<Transform> GetChildren() => Children;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Moved(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set => _localScale = value;
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); _localEuler = MathUtil.ToEuler(_localRotation); Moved(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => _localEuler;
+        set { _localEuler = MathUtil.NormalizeAngles(value); _localRotation = MathUtil.FromEuler(value); Moved(); }
+    }
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    public Matrix4x4 LocalToWorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
+            return inv;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorldMatrix);
+        set
+        {
+            _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+            Moved();
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.Rotation);
+        set
+        {
+            var local = _parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
+            _localRotation = Quaternion.Normalize(local);
+            _localEuler = MathUtil.ToEuler(_localRotation);
+            Moved();
+        }
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => _parent is null ? _localEuler : MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.FromEuler(value);
+    }
+
+    /// <summary>Product of the scales up the chain (rotation ignored), as a 2-D game needs it.</summary>
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = _localScale;
+            for (var p = _parent; p is not null; p = p._parent) s *= p._localScale;
+            return s;
+        }
+    }
+
+    public Vector3 Right => Vector3.Normalize(Vector3.Transform(Vector3.UnitX, Rotation));
+    public Vector3 Up => Vector3.Normalize(Vector3.Transform(Vector3.UnitY, Rotation));
+    public Vector3 Forward => Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, Rotation));
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public void Rotate(Vector3 degrees) => LocalEulerAngles = _localEuler + degrees;
+    public void Rotate(float x, float y, float z) => Rotate(new Vector3(x, y, z));
+    public void Translate(Vector3 delta) => Position += delta;
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(parent, _parent)) return;
+        for (var p = parent; p is not null; p = p._parent)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException("An object cannot be its own ancestor.");
+
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldScale = LossyScale;
+        var go = GameObject;
+        _parent?.Children.Remove(this);
+        if (parent is null && _parent is not null)
+        {
+            go.Kept = _parent.Root.GameObject.Kept;
+            go.SceneRef = _parent.Root.GameObject.SceneRef;
+        }
+        _parent = parent;
+        parent?.Children.Add(this);
+        if (worldPositionStays)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+        go.Owner.Objects.RefreshActive(go);
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    /// <summary>Detach from the parent, keeping the world placement.</summary>
+    public void DetachFromParent() => SetParent(null, true);
+
+    public void DetachChildren()
+    {
+        for (int i = Children.Count - 1; i >= 0; i--) Children[i].SetParent(null, true);
+    }
+
+    /// <summary>A direct child by name; a path with '/' walks down.</summary>
+    public Transform? Find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            var t = this;
+            foreach (var part in name.Split('/'))
+            {
+                t = t.Find(part);
+                if (t is null) return null;
+            }
+            return t;
+        }
+        foreach (var c in Children)
+            if (!c.IsDead && c.GameObject.Name == name) return c;
+        return null;
+    }
+
+    public int GetSiblingIndex() => _parent is null ? GameObject.Owner.Objects.RootIndex(GameObject) : _parent.Children.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (_parent is null) return;
+        _parent.Children.Remove(this);
+        _parent.Children.Insert(Math.Clamp(index, 0, _parent.Children.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public bool IsChildOf(Transform parent)
+    {
+        for (var t = this; t is not null; t = t._parent)
+            if (ReferenceEquals(t, parent)) return true;
+        return false;
+    }
+
+    /// <summary>Used by the physics layer when a body moves the object: no teleport back into the body.</summary>
+    internal void SetWorldFromPhysics(Vector2 position, float angleDegrees)
+    {
+        var world = new Vector3(position, Position.Z);
+        _localPosition = _parent is null ? world : _parent.InverseTransformPoint(world);
+        var e = _localEuler;
+        if (_parent is null) { _localEuler = new Vector3(e.X, e.Y, MathUtil.NormalizeAngle(angleDegrees)); _localRotation = MathUtil.FromEuler(_localEuler); }
+    }
+
+    internal void DetachForRemoval()
+    {
+        _parent?.Children.Remove(this);
+        _parent = null;
+    }
+
+    private void Moved() => Teleported?.Invoke(this);
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Tarung.Engine;
+
+namespace Tarung.Engine.Tests.Core;
+
+public class InputAndMiscTests
+{
+    [Fact]
+    public void VirtualButtonIsDownOnlyOnTheFrameItWasPressed()
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        host.Engine.Input.Bindings.BindButton("Jump", Key.Space);
+        var downs = new List<int>();
+        var p = new GameObject("a").AddComponent<Probe>();
+        p.OnUpdate = _ =>
+        {
+            if (Input.GetButtonDown("Jump")) downs.Add(Time.FrameCount);
+            Assert.Equal(Input.GetButtonDown("Jump"), Input.GetButtonDown("Jump")); // reading consumes nothing
+        };
+        host.Step();
+        host.Input.Hold(Key.Space);
+        host.Step(3);
+        host.Input.Release(Key.Space);
+        host.Step();
+        host.Input.HoldButton("Jump"); // an on-screen control drives the same button
+        host.Step(2);
+        Assert.Equal(new[] { 2, 6 }, downs);
+        Assert.False(Input.GetButton("NoSuchButton"));
+        Assert.Equal(0f, Input.GetAxis("NoSuchAxis"));
+    }
+
+    [Fact]
+    public void AxisFromBindingsIsRaw()
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        host.Engine.Input.Bindings.BindAxis("Horizontal", Key.Left, Key.Right);
+        host.Input.Hold(Key.Left);
+        host.Step();
+        Assert.Equal(-1f, Input.GetAxis("Horizontal"));
+        host.Input.Release(Key.Left);
+        host.Input.SetAxis("Horizontal", 0.25f);
+        host.Step();
+        Assert.Equal(0.25f, Input.GetAxis("Horizontal"));
+    }
+
+    [Fact]
+    public void TransformHierarchyMirrorsAndKeepsWorldPlacement()
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var parent = new GameObject("parent");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.LocalScale = new Vector3(-1, 1, 1);
+        var child = new GameObject("child");
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = new Vector3(2, 1, 0);
+        AssertNear(new Vector3(8, 1, 0), child.Transform.Position);
+        child.Transform.SetParent(null);
+        AssertNear(new Vector3(8, 1, 0), child.Transform.Position);
+        Assert.Null(child.Transform.Parent);
+
+        var t = new GameObject("t").Transform;
+        t.LocalEulerAngles = new Vector3(0, 180, 0);
+        Assert.Equal(180f, t.LocalEulerAngles.Y);
+        AssertNear(new Vector3(-1, 0, 0), t.Right);
+        t.EulerAngles = new Vector3(0, 0, 90);
+        AssertNear(new Vector3(0, 0, 90), t.EulerAngles);
+    }
+
+    [Fact]
+    public void MainLoopQueueRunsPostedWorkOnTheNextFrame()
+    {
+        using var host = new HeadlessHost();
+        int ranOnFrame = -1;
+        var t = new Thread(() => host.Engine.MainLoop.Post(() => ranOnFrame = host.Engine.FrameCount));
+        t.Start();
+        t.Join();
+        Assert.Equal(-1, ranOnFrame);
+        host.Step();
+        Assert.Equal(1, ranOnFrame);
+    }
+
+    [Fact]
+    public void RandomRangesHoldTheirEnds()
+    {
+        var r = new SeededRandom(3);
+        for (int i = 0; i < 5000; i++)
+        {
+            int n = r.Range(2, 5);
+            Assert.InRange(n, 2, 4);
+            float f = r.Range(-1f, 1f);
+            Assert.InRange(f, -1f, 1f);
+            Assert.InRange(r.ValueOpenZero, float.Epsilon, 1f);
+            Assert.True(r.InsideUnitSphere.Length() <= 1.0001f);
+        }
+        Assert.Equal(4, r.Range(4, 4));
+    }
+
+    [Fact]
+    public void LogTextsUseInvariantForms()
+    {
+        Assert.Equal("(1.50, -2.00, 0.00)", Fmt.Of(new Vector3(1.5f, -2f, 0f)));
+        Assert.Equal("0.25", Fmt.Of(0.25f));
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+    }
+}
