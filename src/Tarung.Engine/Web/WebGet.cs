@@ -18,7 +18,7 @@ public enum WebErrorKind
 /// One GET in flight. Everything but <see cref="Progress"/> changes only on the main loop, in one step,
 /// so a routine that yields the request sees it either running or completely finished.
 /// </summary>
-public sealed class WebGet // CORE: : IRoutineWait
+public sealed class WebGet : IRoutineWait
 {
     private float _progress;
     private string? _text;
