@@ -261,6 +261,20 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void ServiceMadeAfterTheSceneWasBuiltStartsAtOnce()
+    {
+        _host.LoadScene("Bare");
+        using var _ = _host.Enter();
+
+        CoreObjects.CreateAudioManager();
+        AudioManager.instance.PlaySound("click");
+
+        Assert.True(AudioManager.HasInstance);
+        Assert.True(AudioManager.instance.bgmAudioSource!.IsPlaying);
+        Assert.Equal(["music", "click"], Recorder.Played.Select(p => p.Clip));
+    }
+
+    [Fact]
     public void ServiceSurvivesSceneLoads()
     {
         var first = StartService();
