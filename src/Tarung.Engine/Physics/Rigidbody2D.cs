@@ -25,6 +25,7 @@ public enum RigidbodyConstraints2D
 /// <summary>
 /// A simulated body. The shapes on this object and on child objects (up to the next body) move with it.
 /// Values set while the object is inactive are kept and applied when it becomes active.
+/// Switched off, the body leaves the simulation and its shapes stay behind as fixed shapes.
 /// </summary>
 public sealed class Rigidbody2D : Component
 {
