@@ -5,6 +5,7 @@ public static class Program
     private static readonly Dictionary<string, (string What, Func<string[], int> Run)> s_benches = new()
     {
         ["core"] = ("frame cost of a 2,000-object scene with routines and delayed calls", CoreBench.Run),
+        ["render"] = ("2,000 sprites and 200 UI elements: engine draw list, then frames per second in a window", RenderBench.Run),
     };
 
     public static int Main(string[] args)
