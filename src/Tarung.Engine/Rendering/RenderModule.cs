@@ -44,6 +44,11 @@ public sealed class RenderModule : EngineModule
     /// <summary>The render module of an engine, added on first use.</summary>
     public static RenderModule For(Engine engine) => engine.GetModule<RenderModule>() ?? engine.AddModule(new RenderModule());
 
+    private SpriteAssets? _sprites;
+
+    /// <summary>Sprites by resource path.</summary>
+    public SpriteAssets Sprites => _sprites ??= new SpriteAssets(Engine);
+
     /// <summary>The last frame's commands.</summary>
     public DrawList DrawList { get; } = new();
 
