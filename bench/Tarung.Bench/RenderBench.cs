@@ -6,7 +6,7 @@ using Tarung.Engine;
 namespace Tarung.Bench;
 
 /// <summary>
-/// 2,000 moving sprites and 200 UI-like elements: the engine side of a frame (build the draw list)
+/// 2,000 moving sprites (a quarter animated) and 200 UI-like elements: the engine side of a frame (build the draw list)
 /// headless, then the same scene in a window (under Xvfb: software rendering).
 /// </summary>
 internal static class RenderBench
@@ -53,6 +53,13 @@ internal static class RenderBench
             sprites[i] = i % 2 == 0
                 ? PlaceholderArt.CharacterSprite("bench" + i, CharacterPose.Idle, 32, 64f)
                 : PlaceholderArt.TileSprite("bench" + i, 32, 64f);
+        // Every fourth sprite is animated: two placeholder frames on a state machine.
+        var controller = new AnimatorController("bench");
+        controller.AddBool("Moving");
+        var idle = controller.AddState("idle", PlaceholderClips.For("bench0", "idle", 32, 64f));
+        var walk = controller.AddState("walk", PlaceholderClips.For("bench0", "walk", 32, 64f));
+        idle.AddTransition(walk).If("Moving");
+        walk.AddTransition(idle).IfNot("Moving");
         var rng = new SeededRandom(7);
         for (int i = 0; i < 2000; i++)
         {
@@ -61,6 +68,12 @@ internal static class RenderBench
             sr.Sprite = sprites[i % sprites.Length];
             sr.SortingOrder = i % 5;
             sr.FlipX = i % 3 == 0;
+            if (i % 4 == 0)
+            {
+                var anim = go.AddComponent<Animator>();
+                anim.Controller = controller;
+                anim.SetBool("Moving", i % 8 == 0);
+            }
             var o = go.AddComponent<Orbit>();
             o.Centre = new Vector3(rng.Range(-8f, 8f), rng.Range(-4.5f, 4.5f), rng.Range(-1f, 1f));
             o.Radius = rng.Range(0.1f, 1f);
@@ -91,7 +104,7 @@ internal static class RenderBench
             }
             long alloc = GC.GetAllocatedBytesForCurrentThread() - a0;
             var list = RenderModule.For(host.Engine).DrawList;
-            Console.WriteLine($"scene: 2000 sprites (16 textures), 200 UI rects + 20 texts; draw list {list.Count} commands");
+            Console.WriteLine($"scene: 2000 sprites (16 textures, 500 animated), 200 UI rects + 20 texts; draw list {list.Count} commands");
             Console.WriteLine($"engine frame ms (update + draw list): median {Stats.Median(samples):F3}  p99 {Stats.Percentile(samples, 99):F3}  over {frames} frames");
             Console.WriteLine($"engine allocated per frame (steady state): {alloc / (double)frames:F1} bytes");
         }
