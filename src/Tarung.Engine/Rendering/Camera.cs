@@ -73,6 +73,20 @@ public sealed class Camera : Component
     public Vector3 WorldToViewportPoint(Vector3 world) => ScreenToViewportPoint(WorldToScreenPoint(world));
     public Vector3 ViewportToWorldPoint(Vector3 viewport) => ScreenToWorldPoint(ViewportToScreenPoint(viewport));
 
+    /// <summary>Maps world points to screen points (pixels, bottom-left origin; z = depth in front of the camera).</summary>
+    public Matrix4x4 WorldToScreenMatrix
+    {
+        get
+        {
+            var t = Transform;
+            float ppu = PixelsPerUnit;
+            return Matrix4x4.CreateTranslation(-t.Position)
+                * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.Rotation))
+                * Matrix4x4.CreateScale(ppu, ppu, 1f)
+                * Matrix4x4.CreateTranslation(PixelWidth * 0.5f, PixelHeight * 0.5f, 0f);
+        }
+    }
+
     /// <summary>World-space size of what the camera sees.</summary>
     public Vector2 ViewSize => new(2f * _size * Aspect, 2f * _size);
 

@@ -15,7 +15,8 @@ public static class RenderPhase
 /// <summary>
 /// Builds the frame's <see cref="DrawList"/>: every camera in depth order draws the renderers it sees
 /// (sorting order, then farther z first, then creation order), then the after-camera hooks and the
-/// world lines, then registered passes by phase (UI), then the software cursor.
+/// world lines; modules that render later (UI) append theirs; at the end of the frame come the
+/// passes registered with <see cref="AddPass"/> (by phase) and the software cursor.
 /// </summary>
 public sealed class RenderModule : EngineModule
 {
@@ -44,6 +45,11 @@ public sealed class RenderModule : EngineModule
     /// <summary>The render module of an engine, added on first use.</summary>
     public static RenderModule For(Engine engine) => engine.GetModule<RenderModule>() ?? engine.AddModule(new RenderModule());
 
+    private SpriteAssets? _sprites;
+
+    /// <summary>Sprites by resource path.</summary>
+    public SpriteAssets Sprites => _sprites ??= new SpriteAssets(Engine);
+
     /// <summary>The last frame's commands.</summary>
     public DrawList DrawList { get; } = new();
 
@@ -65,7 +71,8 @@ public sealed class RenderModule : EngineModule
     /// <summary>Camera used for world lines of the after-camera pass (the main camera, else the first).</summary>
     public Camera? LineCamera { get; private set; }
 
-    public override int Order => 100;
+    /// <summary>Before the UI module, which appends its canvases to this module's list.</summary>
+    public override int Order => 50;
 
     /// <summary>Adds a draw pass run every frame after the world, in phase order (equal phases by registration).</summary>
     public IDisposable AddPass(int phase, Action<DrawList> draw)
@@ -145,10 +152,23 @@ public sealed class RenderModule : EngineModule
         }
     }
 
-    protected internal override void Render() => BuildFrame();
+    /// <summary>
+    /// Clears the list and paints the world and the after-camera pass. Modules with a later order
+    /// (the UI toolkit) append to <see cref="DrawList"/> in their own render phase.
+    /// </summary>
+    protected internal override void Render() => BeginFrame();
 
-    /// <summary>Builds the draw list now (the frame loop calls this in its render phase).</summary>
+    /// <summary>Registered passes and the cursor go last, after every module has drawn.</summary>
+    protected internal override void EndOfFrame() => FinishFrame();
+
+    /// <summary>Builds the whole draw list at once (tools and tests that drive rendering by hand).</summary>
     public void BuildFrame()
+    {
+        BeginFrame();
+        FinishFrame();
+    }
+
+    private void BeginFrame()
     {
         var list = DrawList;
         list.Clear();
@@ -169,7 +189,12 @@ public sealed class RenderModule : EngineModule
         }
         _lines.Clear();
         list.CloseClips();
+    }
 
+    private void FinishFrame()
+    {
+        var list = DrawList;
+        list.CloseClips();
         for (int i = 0; i < _passes.Count; i++)
         {
             var pass = _passes[i];
@@ -177,7 +202,6 @@ public sealed class RenderModule : EngineModule
             catch (Exception ex) { Engine.Log.Error($"Draw pass failed: {ex}"); }
             list.CloseClips();
         }
-
         DrawCursor(list);
         FramesRendered++;
     }

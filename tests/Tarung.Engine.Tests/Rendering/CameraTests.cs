@@ -37,6 +37,9 @@ public class CameraTests
         Assert.Equal(sx, back.X, 2);
         Assert.Equal(sy, back.Y, 2);
         Assert.Equal(10f, back.Z, 3);
+        var viaMatrix = System.Numerics.Vector3.Transform(world, cam.WorldToScreenMatrix);
+        Assert.Equal(sx, viaMatrix.X, 2);
+        Assert.Equal(sy, viaMatrix.Y, 2);
         var vp = cam.WorldToViewportPoint(world);
         var w2 = cam.ViewportToWorldPoint(vp);
         Assert.Equal(world.X, w2.X, 3);

@@ -134,6 +134,28 @@ public class DrawListTests
         Assert.Equal(new Vector2(500f, 200f), line.End);
     }
 
+    private sealed class LateDrawer : EngineModule
+    {
+        public override int Order => 100;
+        protected internal override void Render() =>
+            RenderModule.For(Engine).DrawList.AddText("ui module", Vector2.Zero, 10, Color.White);
+    }
+
+    [Fact]
+    public void A_later_module_appends_between_the_world_and_the_end_of_frame_passes()
+    {
+        using var host = Host(out _);
+        host.Engine.AddModule(new LateDrawer()); // added before the render module runs, still drawn after it
+        using (host.Enter())
+        {
+            Add("s", new Texture2D(10, 10, "s"), Vector3.Zero);
+            RenderModule.For(host.Engine).AddPass(RenderPhase.Overlay, l => l.AddRect(new Rect(0, 0, 5, 5), Color.Red));
+        }
+        host.Step();
+        var kinds = RenderModule.For(host.Engine).DrawList.Commands.ToArray().Select(c => c.Kind).ToArray();
+        Assert.Equal([DrawKind.Sprite, DrawKind.Text, DrawKind.Rect], kinds);
+    }
+
     private sealed class Liner : Component
     {
         public override void OnPostRender() => WorldLines.Draw(Vector3.Zero, new Vector3(1, 1, 0), Color.Green);
