@@ -7,6 +7,7 @@ public static class GameSetup
 {
     public static void Register(Engine.Engine engine)
     {
+        MenuScenes.Provide();
         SceneCatalog.Register(engine);
     }
 }

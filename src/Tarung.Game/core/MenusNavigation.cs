@@ -9,7 +9,7 @@ public sealed class SplashScreen : Component
 {
     public void TapToStart()
     {
-        MenuSounds.Click(Engine);
+        AudioManager.instance.PlaySound("click");
         Engine.Scenes.Load("Levels");
     }
 
@@ -41,7 +41,7 @@ public sealed class PindahLevel : Component
         GameControl.control?.Save();
         Engine.Prefs.SetString("Home1", valuea);
         Engine.Scenes.Load("Home1");
-        MenuSounds.Click(Engine);
+        AudioManager.instance.PlaySound("click");
     }
 
     /// <summary>Shows the no-spawner warning for four seconds; nothing else.</summary>
@@ -66,7 +66,7 @@ public sealed class PindahScene : Component
 
     public void pindahsceneclicked()
     {
-        MenuSounds.Click(Engine);
+        AudioManager.instance.PlaySound("click");
         Invoke(nameof(ayo), fast ? 0f : 1f);
     }
 
@@ -91,14 +91,14 @@ public sealed class scenechanger : Component
 
     public void sceneChanger()
     {
-        MenuSounds.Click(Engine);
+        AudioManager.instance.PlaySound("click");
         Engine.Scenes.Load(namaScene);
     }
 
     /// <summary>Asks the multiplayer client to leave the room; the match reacts once it has left.</summary>
     public void keluarroom()
     {
-        MenuSounds.Click(Engine);
+        AudioManager.instance.PlaySound("click");
         MatchLeave.Leave(Engine);
     }
 }

@@ -108,7 +108,7 @@ public sealed class pengecekdie : Component
 
 public sealed class HomeManager : Component
 {
-    public void PlaySoundClick() => MenuSounds.Click(Engine);
+    public void PlaySoundClick() => AudioManager.instance.PlaySound("click");
 }
 
 public sealed class myusername : Component

@@ -1,4 +1,5 @@
 using Tarung.Engine;
+using Tarung.Game.Core;
 
 namespace Tarung.Game.Scenes;
 
@@ -17,6 +18,9 @@ public static class SceneCatalog
             var n = name;
             engine.Scenes.Register(n, scene =>
             {
+                // The splash makes the kept services itself; any other scene may be the first one
+                // (started directly), so it makes whichever of them are missing.
+                if (n != SceneNames.Splash) KeptServices.EnsureCreated();
                 if (s_builders.TryGetValue(n, out var build)) build(scene);
                 else new GameObject(n + " (empty)");
             });

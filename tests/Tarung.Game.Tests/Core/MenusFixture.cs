@@ -4,7 +4,7 @@ using Tarung.Game.Core;
 namespace Tarung.Game.Tests.Core;
 
 /// <summary>
-/// A headless engine with three tiny scenes: "Menu" (the save record plus whatever a test builds),
+/// A headless engine with three tiny scenes: "Menu" (the save record, the sound service and whatever a test builds),
 /// "Home1" and "Other", so navigation can be watched without the real menus.
 /// </summary>
 public sealed class MenusFixture : IDisposable
@@ -17,6 +17,7 @@ public sealed class MenusFixture : IDisposable
         Host.Engine.Scenes.Register("Menu", _ =>
         {
             CoreObjects.CreateSaveRecord();
+            CoreObjects.CreateAudioManager();
             _build?.Invoke();
         });
         Host.Engine.Scenes.Register("Home1", _ => new GameObject("lobby"));
@@ -29,12 +30,16 @@ public sealed class MenusFixture : IDisposable
         _build = build;
         Host.LoadScene("Menu");
         Host.Step();
+        AudioModule.For(Host.Engine).Recorder!.Clear();
     }
 
     public string Scene => Host.Engine.Scenes.ActiveScene.Name;
     public Preferences Prefs => Host.Engine.Prefs;
     public string SavePath => Path.Combine(Host.DataPath, "ubahlagipak.dat");
     public bool Saved => File.Exists(SavePath);
+
+    /// <summary>How many times "click" has played since the last <see cref="Open"/>.</summary>
+    public int Clicks => AudioModule.For(Host.Engine).Recorder!.Played.Count(p => p.Clip == "click");
 
     public GameControl Record
     {

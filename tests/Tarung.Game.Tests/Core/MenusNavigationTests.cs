@@ -59,6 +59,7 @@ public sealed class MenusNavigationTests : IDisposable
         Assert.Equal(proceeds, _f.Saved);
         Assert.Equal(proceeds ? "CustomArena" : "Arena4", _f.Prefs.GetString("Home1"));
         Assert.Equal(proceeds ? "Home1" : "Menu", _f.Scene);
+        Assert.Equal(proceeds ? 1 : 0, _f.Clicks);
     }
 
     [Fact]
@@ -106,6 +107,7 @@ public sealed class MenusNavigationTests : IDisposable
         Assert.True(_f.Saved);
         Assert.Equal("Arena7", _f.Prefs.GetString("Home1"));
         Assert.Equal("Home1", _f.Scene);
+        Assert.Equal(1, _f.Clicks);
     }
 
     [Theory]
@@ -124,6 +126,7 @@ public sealed class MenusNavigationTests : IDisposable
         Assert.False(_f.Saved);
         Assert.Equal("Arena1", _f.Prefs.GetString("Home1"));
         Assert.Equal("Menu", _f.Scene);
+        Assert.Equal(0, _f.Clicks);
     }
 
     [Fact]
@@ -151,6 +154,7 @@ public sealed class MenusNavigationTests : IDisposable
     {
         var button = OpenSceneButton(fast: false);
         _f.Press(button.pindahsceneclicked);
+        Assert.Equal(1, _f.Clicks);
         _f.Host.StepSeconds(0.9f);
         Assert.Equal("Menu", _f.Scene);
         _f.Host.StepSeconds(0.2f);
@@ -180,6 +184,7 @@ public sealed class MenusNavigationTests : IDisposable
         });
         _f.Press(changer!.sceneChanger);
         Assert.Equal("Other", _f.Scene);
+        Assert.Equal(1, _f.Clicks);
     }
 
     [Fact]
@@ -199,6 +204,7 @@ public sealed class MenusNavigationTests : IDisposable
             _f.Press(changer.keluarroom);
             Assert.Same(_f.Host.Engine, asked);
             Assert.Equal("Menu", _f.Scene);
+            Assert.Equal(2, _f.Clicks);
         }
         finally { MatchLeave.Request = old; }
     }
@@ -211,5 +217,6 @@ public sealed class MenusNavigationTests : IDisposable
         _f.Open(() => splash = new GameObject("splash").AddComponent<SplashScreen>());
         _f.Press(splash!.TapToStart);
         Assert.Equal("Levels", _f.Scene);
+        Assert.Equal(1, _f.Clicks);
     }
 }
