@@ -81,7 +81,7 @@ public sealed class ImmediateGui
         var mouse = MouseTopDown;
         bool inside = r.Contains(mouse);
         bool clicked = false;
-        if (inside && input.RawMouseButtonDown(0) && !input.IsMouseCaptured(0)) HotControl = id;
+        if (inside && input.RawMouseButtonDown(0)) HotControl = id;
         if (HotControl == id && input.RawMouseButtonUp(0))
         {
             HotControl = 0;

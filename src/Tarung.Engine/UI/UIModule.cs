@@ -170,7 +170,7 @@ public sealed class UIModule : EngineModule
 }
 
 /// <summary>The UI of the current engine.</summary>
-public static class UI
+public static class UIState
 {
     public static UIModule Module => UIModule.For(Engine.Current);
 
