@@ -2,5 +2,21 @@ namespace Tarung.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    private static readonly Dictionary<string, (string What, Func<string[], int> Run)> s_benches = new()
+    {
+        ["core"] = ("frame cost of a 2,000-object scene with routines and delayed calls", CoreBench.Run),
+        ["physics"] = ("cost of one 20 ms physics step: 200 bodies, 500 tiles, 100 moving triggers", PhysicsBench.Run),
+        ["render"] = ("2,000 sprites and 200 UI elements: engine draw list, then frames per second in a window", RenderBench.Run),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || !s_benches.TryGetValue(args[0], out var bench))
+        {
+            Console.WriteLine("usage: Tarung.Bench <name> [options]");
+            foreach (var (name, b) in s_benches) Console.WriteLine($"  {name,-10} {b.What}");
+            return args.Length == 0 ? 0 : 2;
+        }
+        return bench.Run(args[1..]);
+    }
 }

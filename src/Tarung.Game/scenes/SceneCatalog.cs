@@ -1,0 +1,29 @@
+using Tarung.Engine;
+using Tarung.Game.Core;
+
+namespace Tarung.Game.Scenes;
+
+/// <summary>Registers every scene of the build list; scenes without content of their own yet are empty shells.</summary>
+public static class SceneCatalog
+{
+    private static readonly Dictionary<string, Action<Scene>> s_builders = new(StringComparer.Ordinal);
+
+    /// <summary>Lets a subsystem supply the contents of one scene before registration.</summary>
+    public static void Provide(string sceneName, Action<Scene> build) => s_builders[sceneName] = build;
+
+    public static void Register(Engine.Engine engine)
+    {
+        foreach (var name in SceneNames.BuildOrder())
+        {
+            var n = name;
+            engine.Scenes.Register(n, scene =>
+            {
+                // The splash makes the kept services itself; any other scene may be the first one
+                // (started directly), so it makes whichever of them are missing.
+                if (n != SceneNames.Splash) KeptServices.EnsureCreated();
+                if (s_builders.TryGetValue(n, out var build)) build(scene);
+                else new GameObject(n + " (empty)");
+            });
+        }
+    }
+}

@@ -1,0 +1,370 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Tarung.Net.Server;
+using Tarung.Net.Wire;
+
+namespace Tarung.Net;
+
+/// <summary>
+/// The room server: lobbies per game version, rooms, relay of calls and streams, the creation
+/// cache and call buffer for joiners, master hand-over. All state lives on one server thread
+/// (LiteNetLib runs in manual mode on it), so nothing is locked and one room's traffic keeps one order.
+/// Every client message is validated; a malformed one is dropped with a log line, and a peer that
+/// keeps sending them is disconnected.
+/// </summary>
+public sealed partial class RoomServer : INetEventListener, IDisposable
+{
+    readonly ServerSettings _s;
+    readonly Action<string> _log;
+    readonly ValueLimits _limits;
+    NetManager? _net;
+    Thread? _thread;
+    volatile bool _running;
+    readonly Stopwatch _clock = new();
+    readonly Dictionary<string, Lobby> _lobbies = new(StringComparer.Ordinal);
+    readonly List<ServerPeer> _peers = new();
+    readonly WireWriter _w = new(1024);
+    readonly WireWriter _w2 = new(1024);
+    double _lastListPush;
+    bool _sentSinceUpdate;
+    int _roomCount;
+    int _playersOnline;
+    long _dropped;
+    long _kicked;
+    long _messages;
+    int _nameSeq;
+
+    public RoomServer(ServerSettings? settings = null)
+    {
+        _s = settings ?? new ServerSettings();
+        _log = _s.Log ?? (line => Console.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}"));
+        _limits = new ValueLimits(_s.MaxMessageBytes, _s.MaxArrayLength);
+    }
+
+    public ServerSettings Settings => _s;
+    /// <summary>The bound UDP port (the chosen one, or the one the system picked for port 0).</summary>
+    public int Port { get; private set; }
+    public bool IsRunning => _running;
+    public int RoomCount => Volatile.Read(ref _roomCount);
+    public int PlayersOnline => Volatile.Read(ref _playersOnline);
+    /// <summary>Messages dropped as malformed or not allowed, since start.</summary>
+    public long MessagesDropped => Interlocked.Read(ref _dropped);
+    /// <summary>Peers disconnected for sending bad messages, since start.</summary>
+    public long PeersKicked => Interlocked.Read(ref _kicked);
+    public long MessagesHandled => Interlocked.Read(ref _messages);
+
+    /// <summary>
+    /// Binds and starts the server thread. Returns false when the port is taken (the embedded
+    /// server of a second game copy then connects to the first one instead).
+    /// </summary>
+    public bool Start(int port = 0, IPAddress? bindAddress = null)
+    {
+        if (_running) return true;
+        var net = new NetManager(this)
+        {
+            ChannelsCount = Protocol.ChannelCount,
+            IPv6Enabled = false,
+            DisconnectTimeout = _s.DisconnectTimeoutMs,
+            AutoRecycle = false,
+            ReuseAddress = false,
+        };
+        if (!net.StartInManualMode(bindAddress ?? IPAddress.Any, IPAddress.IPv6Any, port))
+            return false;
+        _net = net;
+        Port = net.LocalPort;
+        _running = true;
+        _clock.Restart();
+        _thread = new Thread(Loop) { IsBackground = true, Name = "RoomServer" };
+        _thread.Start();
+        Log($"server listening on {(bindAddress ?? IPAddress.Any)}:{Port}");
+        return true;
+    }
+
+    /// <summary>Starts on 127.0.0.1 only, as the desktop game does when no server is given.</summary>
+    public bool StartLocal(int port) => Start(port, IPAddress.Loopback);
+
+    public void Stop()
+    {
+        if (!_running) return;
+        _running = false;
+        if (_thread != null && _thread != Thread.CurrentThread) _thread.Join();
+        _thread = null;
+        _net?.Stop(true);
+        _net = null;
+        Log("server stopped");
+    }
+
+    public void Dispose() => Stop();
+
+    /// <summary>Runs the server on the calling thread until <see cref="Stop"/> (used by the standalone exe).</summary>
+    public void RunUntilStopped(CancellationToken token)
+    {
+        token.WaitHandle.WaitOne();
+        Stop();
+    }
+
+    void Loop()
+    {
+        double last = 0;
+        var net = _net!;
+        while (_running)
+        {
+            double now = _clock.Elapsed.TotalMilliseconds;
+            try
+            {
+                net.ManualUpdate((float)(now - last));
+                last = now;
+                net.PollEvents();
+                PushRoomLists(now / 1000.0);
+                if (_sentSinceUpdate)
+                {
+                    // Flush what the handlers queued now rather than on the next pass.
+                    net.ManualUpdate(0);
+                    _sentSinceUpdate = false;
+                }
+            }
+            catch (Exception ex)
+            {
+                // A fault in one handler must never stop the server.
+                Log($"server loop error: {ex.GetType().Name}: {ex.Message}");
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    double Now => _clock.Elapsed.TotalSeconds;
+
+    void Log(string line)
+    {
+        try { _log(line); } catch { /* a broken log sink must not take the server down */ }
+    }
+
+    // ---- LiteNetLib events (all on the server thread) ----
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        var r = new WireReader(request.Data.GetRemainingBytesSpan());
+        var magic = r.Bytes(4);
+        int version = r.U8();
+        string gameVersion = r.Str(_s.MaxNameLength * 4);
+        string nick = r.Str(_s.MaxNicknameLength * 4);
+        bool hasUserId = r.Bool();
+        string userId = hasUserId ? r.Str(_s.MaxUserIdLength * 4) : "";
+        if (!r.Complete || !magic.SequenceEqual(Protocol.Magic))
+        {
+            Log($"refused connection from {request.RemoteEndPoint}: bad handshake");
+            request.Reject([(byte)RejectReason.BadHandshake]);
+            return;
+        }
+        if (version != Protocol.Version)
+        {
+            Log($"refused connection from {request.RemoteEndPoint}: protocol {version}");
+            request.Reject([(byte)RejectReason.ProtocolMismatch]);
+            return;
+        }
+        if (_peers.Count >= _s.MaxPlayersOnline)
+        {
+            Log($"refused connection from {request.RemoteEndPoint}: user limit {_s.MaxPlayersOnline} reached");
+            request.Reject([(byte)RejectReason.UserLimit]);
+            return;
+        }
+        var peer = request.Accept();
+        var sp = new ServerPeer
+        {
+            Peer = peer,
+            GameVersion = Names.StripControl(gameVersion, _s.MaxNameLength),
+            UserId = hasUserId && userId.Length > 0 ? Names.StripControl(userId, _s.MaxUserIdLength) : Guid.NewGuid().ToString("N"),
+            Nickname = Names.CleanNickname(nick, _s.MaxNicknameLength),
+        };
+        sp.Lobby = LobbyFor(sp.GameVersion);
+        peer.Tag = sp;
+        _peers.Add(sp);
+        Volatile.Write(ref _playersOnline, _peers.Count);
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        if (peer.Tag is not ServerPeer sp) return;
+        if (_s.LogPlayers) Log($"player {sp.Label} connected from {peer} (version '{sp.GameVersion}', user id '{sp.UserId}')");
+        var w = _w.Reset();
+        w.Op(ServerOp.Welcome);
+        w.Str(sp.UserId);
+        w.Str(sp.Nickname);
+        Send(sp, w);
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (peer.Tag is not ServerPeer sp) return;
+        peer.Tag = null;
+        if (sp.Room != null) RemoveFromRoom(sp, info.Reason == DisconnectReason.RemoteConnectionClose ? "disconnected" : $"dropped ({info.Reason})");
+        if (sp.InLobby) sp.Lobby.Members.Remove(sp);
+        _peers.Remove(sp);
+        Volatile.Write(ref _playersOnline, _peers.Count);
+        if (_s.LogPlayers) Log($"player {sp.Label} disconnected ({info.Reason})");
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        Log($"network error from {endPoint}: {socketError}");
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        try
+        {
+            if (peer.Tag is ServerPeer sp && !sp.Kicked)
+            {
+                var data = reader.GetRemainingBytesSpan();
+                Interlocked.Increment(ref _messages);
+                if (data.Length == 0 || data.Length > _s.MaxMessageBytes)
+                    Bad(sp, $"message of {data.Length} bytes");
+                else
+                    Handle(sp, data);
+            }
+        }
+        catch (Exception ex)
+        {
+            Log($"error handling a message: {ex.GetType().Name}: {ex.Message}");
+            if (peer.Tag is ServerPeer bad) Bad(bad, "message caused an error");
+        }
+        finally
+        {
+            reader.Recycle();
+        }
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+        reader.Recycle();
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    // ---- sending ----
+
+    void Send(ServerPeer to, WireWriter w, bool stream = false) => Send(to, w.Span, stream);
+
+    void Send(ServerPeer to, ReadOnlySpan<byte> data, bool stream = false)
+    {
+        if (to.Kicked) return;
+        if (stream) to.Peer.Send(data, Protocol.StreamChannel, DeliveryMethod.Sequenced);
+        else to.Peer.Send(data, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
+        _sentSinceUpdate = true;
+    }
+
+    void SendRoom(ServerRoom room, ReadOnlySpan<byte> data, ServerPeer? except, bool stream = false)
+    {
+        foreach (var p in room.Players)
+            if (p != except) Send(p, data, stream);
+    }
+
+    // ---- bad input ----
+
+    /// <summary>Drops a message: logs it (a few per window), and disconnects a peer that keeps at it.</summary>
+    void Bad(ServerPeer sp, string why)
+    {
+        Interlocked.Increment(ref _dropped);
+        double now = Now;
+        if (now - sp.BadWindowStart > _s.BadMessageWindowSeconds)
+        {
+            sp.BadWindowStart = now;
+            sp.BadCount = 0;
+            sp.BadLogged = 0;
+        }
+        sp.BadCount++;
+        if (sp.BadLogged < 5)
+        {
+            sp.BadLogged++;
+            Log($"dropped message from {sp.Label} at {sp.Peer}: {why}");
+        }
+        if (sp.BadCount > _s.BadMessageLimit && !sp.Kicked)
+        {
+            sp.Kicked = true;
+            Interlocked.Increment(ref _kicked);
+            Log($"disconnecting {sp.Label} at {sp.Peer}: {sp.BadCount} bad messages in {_s.BadMessageWindowSeconds:0.#} s");
+            _net?.DisconnectPeer(sp.Peer, [(byte)RejectReason.Kicked]);
+        }
+    }
+
+    /// <summary>Drops a message that a well-behaved peer can send by racing another one: logged, no strike.</summary>
+    void Dropped(ServerPeer sp, string why)
+    {
+        Interlocked.Increment(ref _dropped);
+        if (Now - sp.BadWindowStart > _s.BadMessageWindowSeconds)
+        {
+            sp.BadWindowStart = Now;
+            sp.BadCount = 0;
+            sp.BadLogged = 0;
+        }
+        if (sp.BadLogged < 5)
+        {
+            sp.BadLogged++;
+            Log($"dropped message from {sp.Label}: {why}");
+        }
+    }
+
+    /// <summary>Refuses an operation the peer may not do; the peer's client is told, so it can log and undo.</summary>
+    void Refuse(ServerPeer sp, ClientOp op, int viewId, string why)
+    {
+        Bad(sp, why);
+        var w = _w2.Reset();
+        w.Op(ServerOp.Refused);
+        w.U8((byte)op);
+        w.VarI(viewId);
+        w.Str(why);
+        Send(sp, w);
+    }
+
+    // ---- lobbies ----
+
+    Lobby LobbyFor(string version)
+    {
+        if (!_lobbies.TryGetValue(version, out var lobby))
+            _lobbies[version] = lobby = new Lobby { Version = version };
+        return lobby;
+    }
+
+    void PushRoomLists(double now)
+    {
+        if (now - _lastListPush < _s.RoomListIntervalSeconds) return;
+        _lastListPush = now;
+        foreach (var lobby in _lobbies.Values)
+        {
+            if (lobby.Members.Count == 0) continue;
+            if (lobby.ListDirty)
+            {
+                lobby.ListDirty = false;
+                WriteRoomList(_w.Reset(), lobby);
+                foreach (var m in lobby.Members) Send(m, _w);
+            }
+            if (lobby.LastStatsPlayers != _peers.Count || lobby.LastStatsRooms != lobby.Order.Count)
+            {
+                lobby.LastStatsPlayers = _peers.Count;
+                lobby.LastStatsRooms = lobby.Order.Count;
+                WriteStats(_w.Reset(), lobby);
+                foreach (var m in lobby.Members) Send(m, _w);
+            }
+        }
+    }
+
+    static void WriteRoomList(WireWriter w, Lobby lobby)
+    {
+        w.Op(ServerOp.RoomList);
+        w.VarI(lobby.Order.Count);
+        foreach (var room in lobby.Order)
+        {
+            w.Str(room.Name);
+            w.VarI(room.Players.Count);
+            w.VarI(room.MaxPlayers);
+        }
+    }
+
+    void WriteStats(WireWriter w, Lobby lobby)
+    {
+        w.Op(ServerOp.LobbyStats);
+        w.VarI(_peers.Count);
+        w.VarI(lobby.Order.Count);
+    }
+}
