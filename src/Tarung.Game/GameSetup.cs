@@ -8,6 +8,7 @@ public static class GameSetup
     public static void Register(Engine.Engine engine)
     {
         MenuScenes.Provide();
+        LobbyScene.Provide();
         SceneCatalog.Register(engine);
     }
 }

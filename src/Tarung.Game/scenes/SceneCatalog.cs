@@ -7,12 +7,20 @@ namespace Tarung.Game.Scenes;
 public static class SceneCatalog
 {
     private static readonly Dictionary<string, Action<Scene>> s_builders = new(StringComparer.Ordinal);
+    private static readonly List<Action<Engine.Engine>> s_templates = new();
 
     /// <summary>Lets a subsystem supply the contents of one scene before registration.</summary>
     public static void Provide(string sceneName, Action<Scene> build) => s_builders[sceneName] = build;
 
+    /// <summary>Templates a subsystem registers with every engine.</summary>
+    public static void ProvideTemplates(Action<Engine.Engine> register)
+    {
+        if (!s_templates.Contains(register)) s_templates.Add(register);
+    }
+
     public static void Register(Engine.Engine engine)
     {
+        foreach (var t in s_templates) t(engine);
         foreach (var name in SceneNames.BuildOrder())
         {
             var n = name;
