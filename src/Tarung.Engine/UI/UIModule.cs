@@ -32,12 +32,21 @@ public sealed class UIModule : EngineModule
     public EventSystem EventSystem { get; private set; } = null!;
     public ImmediateGui Immediate { get; private set; } = null!;
 
-    /// <summary>The frame's draw list when a renderer owns one; otherwise the UI draws into its own.</summary>
+    /// <summary>Where the UI draws: this list when set, else the render module's frame list, else a list of its own.</summary>
     public DrawList? Output { get; set; }
-    public DrawList DrawList => Output ?? _ownList;
+    public DrawList DrawList => Output ?? Engine.GetModule<RenderModule>()?.DrawList ?? _ownList;
 
-    /// <summary>World to screen pixels (origin bottom-left) of the main camera, for world-space canvases.</summary>
-    public Func<Matrix4x4>? WorldToScreen { get; set; }
+    /// <summary>World to screen pixels (origin bottom-left) for world-space canvases; the main camera's when not set.</summary>
+    public Func<Matrix4x4>? WorldToScreen
+    {
+        get => _worldToScreen ?? MainCameraMatrix;
+        set => _worldToScreen = value;
+    }
+
+    private Func<Matrix4x4>? _worldToScreen;
+
+    private Func<Matrix4x4>? MainCameraMatrix =>
+        Engine.GetModule<RenderModule>()?.MainCamera is { } cam ? () => cam.WorldToScreenMatrix : null;
 
     internal IReadOnlyList<Drawable> Drawables => _drawables;
 
@@ -84,7 +93,7 @@ public sealed class UIModule : EngineModule
     {
         var list = DrawList;
         int w = Engine.ScreenWidth, h = Engine.ScreenHeight;
-        if (Output is null)
+        if (ReferenceEquals(list, _ownList))
         {
             _ownList.Clear();
             _ownList.ScreenWidth = w;
