@@ -88,6 +88,28 @@ internal static class MenuArt
         Cached($"card|{width}x{height}|{fill.ToRgba32():x8}|{border.ToRgba32():x8}|{radius}|{borderWidth}",
             () => PlaceholderArt.Panel(width, height, fill, border, radius, borderWidth));
 
+    /// <summary>A team-battle button face: red on the left, blue on the right, split on a slant, with a gold rim.</summary>
+    public static Sprite VersusCard(int width, int height) => Cached($"versus|{width}x{height}", () =>
+    {
+        var t = PlaceholderArt.Panel(width, height, Color.White, Gold, 12, 3);
+        var red = Color.Lerp(TeamRed, Ink, 0.55f);
+        var blue = Color.Lerp(TeamBlue, Ink, 0.55f);
+        var px = t.Pixels;
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+        {
+            int i = (y * width + x) * 4;
+            // Only the white inside is recoloured; the rim and the clear corners stay.
+            if (px[i] != 255 || px[i + 1] != 255 || px[i + 2] != 255 || px[i + 3] != 255) continue;
+            float split = width * 0.5f + (y - height * 0.5f) * 0.35f;
+            var c = x < split ? red : blue;
+            if (MathF.Abs(x - split) < 1.5f) c = Gold;
+            (px[i], px[i + 1], px[i + 2], px[i + 3]) = c.ToBytes();
+        }
+        t.FilterMode = FilterMode.Point;
+        return t;
+    });
+
     /// <summary>A small picture of an arena: its sky, floating platforms and a ground line.</summary>
     public static Sprite ArenaPreview(string key, int width, int height, float hue) => Cached($"preview|{key}|{width}x{height}", () =>
     {
@@ -162,6 +184,20 @@ internal static class MenuArt
         t.FillRect((int)(7.2f * u), (int)(9.5f * u), (int)(1.6f * u), (int)(3 * u), dark);
         return t;
     });
+
+    /// <summary>Flips a texture's pixels left to right, in place.</summary>
+    public static void MirrorX(Texture2D t)
+    {
+        var px = t.Pixels;
+        int w = t.Width;
+        for (int y = 0; y < t.Height; y++)
+        for (int x = 0; x < w / 2; x++)
+        {
+            int a = (y * w + x) * 4, b = (y * w + (w - 1 - x)) * 4;
+            for (int k = 0; k < 4; k++) (px[a + k], px[b + k]) = (px[b + k], px[a + k]);
+        }
+        t.Apply();
+    }
 
     // FNV-1a with a final mix: the same pictures on every run.
     static uint Hash(string s)

@@ -59,10 +59,8 @@ public static class MenuScenes
         Backdrop(root, "splash", new Color(0.1f, 0.09f, 0.22f, 1f), new Color(0.42f, 0.16f, 0.36f, 1f));
 
         // Two fighters squaring up on either side of the title.
-        var left = Picture(root, "FighterLeft", 120, 250, 256, 256, FighterSprite("Velmo", CharacterPose.Attack, 128, null));
-        var right = Picture(root, "FighterRight", DesignWidth - 120 - 256, 250, 256, 256, FighterSprite("Kastor", CharacterPose.Attack, 128, null));
-        right.RectTransform.LocalScale = new Vector3(-1, 1, 1);
-        _ = left;
+        Picture(root, "FighterLeft", 110, 330, 288, 288, FighterSprite("Velmo", CharacterPose.Attack, 96, null, mirrored: false));
+        Picture(root, "FighterRight", DesignWidth - 110 - 288, 330, 288, 288, FighterSprite("Kastor", CharacterPose.Attack, 96, null, mirrored: true));
 
         ShadowLabel(root, "Title", "TARUNG", 0, 150, DesignWidth, 130, 120, MenuArt.Gold, TextAnchor.MiddleCenter, 8);
         Label(root, "Subtitle", "ARENA FIGHTERS", 0, 290, DesignWidth, 40, 28, MenuArt.Cream, TextAnchor.MiddleCenter);
@@ -136,16 +134,15 @@ public static class MenuScenes
 
     static void ModeButton(Transform root, string value, int perTeam, float x, float top, float w, float h)
     {
-        var button = FaceButton(root, value, x, top, w, h, MenuArt.Card((int)w, (int)h, new Color(0.12f, 0.13f, 0.24f, 0.96f), MenuArt.Gold));
-        const float fig = 30, step = 20;
+        var button = FaceButton(root, value, x, top, w, h, MenuArt.VersusCard((int)w, (int)h));
+        const float fig = 30, step = 16;
+        float figTop = (h - fig) / 2;
         for (int i = 0; i < perTeam; i++)
         {
-            Picture(button.Transform, "Red" + i, 12 + i * step, 14, fig, fig, FighterSprite("Kastor", CharacterPose.Idle, 32, MenuArt.TeamRed));
-            var blue = Picture(button.Transform, "Blue" + i, w - 12 - fig - i * step, 14, fig, fig, FighterSprite("Kastor", CharacterPose.Idle, 32, MenuArt.TeamBlue));
-            blue.RectTransform.LocalScale = new Vector3(-1, 1, 1);
+            Picture(button.Transform, "Red" + i, 12 + i * step, figTop, fig, fig, FighterSprite("Kastor", CharacterPose.Idle, 32, MenuArt.TeamRed, mirrored: false));
+            Picture(button.Transform, "Blue" + i, w - 12 - fig - i * step, figTop, fig, fig, FighterSprite("Kastor", CharacterPose.Idle, 32, MenuArt.TeamBlue, mirrored: true));
         }
-        Label(button.Transform, "Caption", value, 0, 10, w, 40, 26, MenuArt.Cream, TextAnchor.MiddleCenter);
-        Label(button.Transform, "Info", "red against blue", 0, 52, w, 16, 11, MenuArt.Muted, TextAnchor.MiddleCenter);
+        ShadowLabel(button.Transform, "Caption", value, 0, 0, w, h, 26, MenuArt.Cream, TextAnchor.MiddleCenter, 2);
         BindArenaStart(button, value);
     }
 
@@ -307,13 +304,19 @@ public static class MenuScenes
         return button;
     }
 
-    static Sprite FighterSprite(string key, CharacterPose pose, int size, Color? color)
+    // Mirrored pictures are painted mirrored rather than drawn with a negative scale: the window's
+    // renderer reads a mirrored UI source rectangle from the wrong place.
+    static Sprite FighterSprite(string key, CharacterPose pose, int size, Color? color, bool mirrored)
     {
         lock (s_fighters)
         {
-            var id = $"{key}|{pose}|{size}|{color?.ToRgba32()}";
+            var id = $"{key}|{pose}|{size}|{color?.ToRgba32()}|{mirrored}";
             if (!s_fighters.TryGetValue(id, out var sprite))
-                s_fighters[id] = sprite = Sprite.Create(PlaceholderArt.Character(key, pose, size, color), 100f, "fighter_" + key);
+            {
+                var tex = PlaceholderArt.Character(key, pose, size, color);
+                if (mirrored) MenuArt.MirrorX(tex);
+                s_fighters[id] = sprite = Sprite.Create(tex, 100f, "fighter_" + key);
+            }
             return sprite;
         }
     }
@@ -330,7 +333,7 @@ public sealed class TextPulse : Component
     public override void Update()
     {
         if (text == null) return;
-        float a = 0.55f + 0.45f * MathF.Sin(Engine.Time.UnscaledTime * speed);
+        float a = 0.7f + 0.3f * MathF.Sin(Engine.Time.UnscaledTime * speed);
         text.Color = text.Color.WithAlpha(a);
     }
 }
