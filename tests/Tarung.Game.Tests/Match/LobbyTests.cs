@@ -26,7 +26,7 @@ public class LobbyTests
         f.Lobby.roomNameInputField!.Text = typed;
         f.Lobby.CreateGameRoom();
         Assert.Equal(new[] { expected }, f.Client.Calls);
-        Assert.True(f.Sounds.Contains("click"));
+        Assert.Contains("click", f.Sounds);
     }
 
     [Fact]
@@ -169,8 +169,8 @@ public class LobbyTests
     {
         using var f = new LobbyFixture("Arena1");
         f.Host.Step();
-        if (create) f.Lobby.OnCreateRoomFailed(RoomError.NameTaken, "exists");
-        else f.Lobby.OnJoinRoomFailed(RoomError.NotFound, "missing");
+        if (create) f.Lobby.OnCreateRoomFailed(RoomError.RoomExists, "exists");
+        else f.Lobby.OnJoinRoomFailed(RoomError.RoomMissing, "missing");
         var shown = create ? f.Lobby.failedtocreate! : f.Lobby.failedtxt!;
         var other = create ? f.Lobby.failedtxt! : f.Lobby.failedtocreate!;
         Assert.True(shown.ActiveSelf);
