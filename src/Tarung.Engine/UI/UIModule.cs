@@ -20,6 +20,7 @@ public sealed class UIModule : EngineModule
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _roots = new();
     private readonly List<ScrollRect> _scrollRects = new();
+    private readonly List<InputField> _fields = new();
     private readonly List<Drawable> _drawables = new(256);
     private readonly DrawList _ownList = new();
     private int _layoutFrame = -1;
@@ -63,6 +64,7 @@ public sealed class UIModule : EngineModule
         {
             case Canvas c: if (!_canvases.Contains(c)) _canvases.Add(c); break;
             case ScrollRect s: if (!_scrollRects.Contains(s)) _scrollRects.Add(s); break;
+            case InputField f: if (!_fields.Contains(f)) _fields.Add(f); break;
         }
     }
 
@@ -72,6 +74,7 @@ public sealed class UIModule : EngineModule
         {
             case Canvas c: _canvases.Remove(c); break;
             case ScrollRect s: _scrollRects.Remove(s); break;
+            case InputField f: _fields.Remove(f); break;
         }
     }
 
@@ -99,7 +102,9 @@ public sealed class UIModule : EngineModule
             _ownList.ScreenWidth = w;
             _ownList.ScreenHeight = h;
         }
-        if (EventSystem.Focused is { } field && field) field.UpdateGraphics(Engine.Time.UnscaledTime);
+        float now = Engine.Time.UnscaledTime;
+        for (int i = 0; i < _fields.Count; i++)
+            if (_fields[i].IsActiveAndEnabled) _fields[i].UpdateGraphics(now);
         _layoutFrame = -1;
         Layout();
         foreach (var d in _drawables)
@@ -128,7 +133,13 @@ public sealed class UIModule : EngineModule
         _roots.Clear();
         foreach (var c in _canvases)
             if (c && c.IsActiveAndEnabled && c.IsRoot) _roots.Add(c);
-        _roots.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Order.CompareTo(b.Order));
+        // World canvases belong to the scene and lie under every screen canvas.
+        _roots.Sort(static (a, b) =>
+        {
+            bool aw = a.RenderMode == RenderMode.WorldSpace, bw = b.RenderMode == RenderMode.WorldSpace;
+            if (aw != bw) return aw ? -1 : 1;
+            return a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Order.CompareTo(b.Order);
+        });
 
         int w = Engine.ScreenWidth, h = Engine.ScreenHeight;
         foreach (var canvas in _roots)

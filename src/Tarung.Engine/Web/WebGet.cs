@@ -57,6 +57,21 @@ public sealed class WebGet : IRoutineWait
     /// <summary>The body decoded as UTF-8 (a byte-order mark is dropped).</summary>
     public string Text => _text ??= DecodeText(Bytes);
 
+    /// <summary>
+    /// The body decoded into a new texture (made once per request, on first use); the placeholder
+    /// texture when the body is no image. Null until done, and when there was no body at all.
+    /// </summary>
+    public Texture2D? Texture
+    {
+        get
+        {
+            if (!IsDone || Bytes.Length == 0) return null;
+            return _texture ??= Texture2D.FromImageBytes(Bytes, Uri.Segments.Length > 0 ? Uri.Segments[^1] : "download");
+        }
+    }
+
+    private Texture2D? _texture;
+
     /// <summary>Image width and height read from the header, when this was an image request that succeeded.</summary>
     public int ImageWidth { get; private set; }
     public int ImageHeight { get; private set; }

@@ -37,6 +37,7 @@ internal sealed class ClientConnection : INetEventListener
             ChannelsCount = Protocol.ChannelCount,
             IPv6Enabled = false,
             DisconnectTimeout = disconnectTimeoutMs,
+            PingInterval = Math.Clamp(disconnectTimeoutMs / 4, 50, 1000),
             MaxConnectAttempts = maxConnectAttempts,
             AutoRecycle = false,
         };
@@ -129,6 +130,14 @@ internal sealed class ClientConnection : INetEventListener
             peer.Disconnect();
             Flush();
         }
+    }
+
+    /// <summary>Drops the socket without telling the server, as a crash or a pulled cable would.</summary>
+    public void Abort()
+    {
+        _peer = null;
+        _connected = false;
+        _net.Stop(false);
     }
 
     public void Stop()

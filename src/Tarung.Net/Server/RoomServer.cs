@@ -67,6 +67,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             ChannelsCount = Protocol.ChannelCount,
             IPv6Enabled = false,
             DisconnectTimeout = _s.DisconnectTimeoutMs,
+            // Pings must come well inside the timeout or quiet but healthy peers time out.
+            PingInterval = Math.Clamp(_s.DisconnectTimeoutMs / 4, 50, 1000),
             AutoRecycle = false,
             ReuseAddress = false,
         };
@@ -170,15 +172,27 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             request.Reject([(byte)RejectReason.UserLimit]);
             return;
         }
-        var peer = request.Accept();
         var sp = new ServerPeer
         {
-            Peer = peer,
             GameVersion = Names.StripControl(gameVersion, _s.MaxNameLength),
             UserId = hasUserId && userId.Length > 0 ? Names.StripControl(userId, _s.MaxUserIdLength) : Guid.NewGuid().ToString("N"),
             Nickname = Names.CleanNickname(nick, _s.MaxNicknameLength),
         };
         sp.Lobby = LobbyFor(sp.GameVersion);
+        _accepting = sp;
+        NetPeer peer;
+        try { peer = request.Accept(); }
+        finally { _accepting = null; }
+        Attach(peer, sp);
+    }
+
+    // Accept may raise the connected event before it returns, so either path attaches the peer.
+    ServerPeer? _accepting;
+
+    void Attach(NetPeer peer, ServerPeer sp)
+    {
+        if (peer.Tag == sp) return;
+        sp.Peer = peer;
         peer.Tag = sp;
         _peers.Add(sp);
         Volatile.Write(ref _playersOnline, _peers.Count);
@@ -186,7 +200,14 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
-        if (peer.Tag is not ServerPeer sp) return;
+        if (peer.Tag is not ServerPeer sp)
+        {
+            if (_accepting == null) return;
+            sp = _accepting;
+            Attach(peer, sp);
+        }
+        if (sp.Welcomed) return;
+        sp.Welcomed = true;
         if (_s.LogPlayers) Log($"player {sp.Label} connected from {peer} (version '{sp.GameVersion}', user id '{sp.UserId}')");
         var w = _w.Reset();
         w.Op(ServerOp.Welcome);

@@ -5,7 +5,8 @@ namespace Tarung.Net.Server;
 
 internal sealed class ServerPeer
 {
-    public required NetPeer Peer;
+    public NetPeer Peer = null!;
+    public bool Welcomed;
     public required string GameVersion;
     public required string UserId;
     public string Nickname = "";

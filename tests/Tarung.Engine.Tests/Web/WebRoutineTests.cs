@@ -77,3 +77,27 @@ public class WebRoutineTests
         Assert.Equal(["started", "frame 1: A|"], fetcher.Seen);
     }
 }
+
+public class WebTextureTests
+{
+    [Fact]
+    public void A_downloaded_image_becomes_a_texture_and_no_body_gives_none()
+    {
+        using var host = new HeadlessHost();
+        var png = LoopbackServer.Png(3, 2, 10, 200, 30);
+        var fake = new FakeWebClient(host.Engine)
+            .Serve("https://cdn.example/a.png", png)
+            .Serve("https://cdn.example/page", "<html>not an image</html>");
+        var image = fake.GetImage("https://cdn.example/a.png")!;
+        var page = fake.GetImage("https://cdn.example/page")!;
+        var missing = fake.GetImage("https://cdn.example/gone")!;
+        Assert.Null(image.Texture);            // not done yet
+        host.Step();
+        var tex = image.Texture!;
+        Assert.Equal((3, 2), (tex.Width, tex.Height));
+        Assert.Same(tex, image.Texture);
+        Assert.Equal(Color.FromBytes(10, 200, 30), tex.GetPixel(0, 0));
+        Assert.True(page.Texture!.IsPlaceholder);
+        Assert.Null(missing.Texture);
+    }
+}

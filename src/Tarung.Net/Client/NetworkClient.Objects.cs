@@ -1,0 +1,537 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using Tarung.Engine;
+using Tarung.Net.Wire;
+
+namespace Tarung.Net;
+
+public sealed partial class NetworkClient
+{
+    // ---- views ----
+
+    internal void RegisterView(NetworkView view)
+    {
+        if (_views.TryGetValue(view.ViewId, out var other) && other != view && other.IsAlive)
+        {
+            Engine.Log.Error($"View id {view.ViewId} is used twice ({other.Name} and {view.Name}); the second one is not networked.");
+            return;
+        }
+        _views[view.ViewId] = view;
+        view.Registered = true;
+    }
+
+    internal void UnregisterView(NetworkView view)
+    {
+        view.Registered = false;
+        if (_views.TryGetValue(view.ViewId, out var v) && ReferenceEquals(v, view)) _views.Remove(view.ViewId);
+    }
+
+    /// <summary>The networked view with this id on this client, if any.</summary>
+    public NetworkView? GetView(int viewId) => _views.TryGetValue(viewId, out var v) && v.IsAlive ? v : null;
+
+    internal NetPlayer? ControllerOf(NetworkView view)
+    {
+        if (_offline || _room == null) return _local;
+        if (view.IsRoomObject || view.IsSceneObject) return _room.MasterClient;
+        return view.OwnerActorNumber == _local.ActorNumber ? _local : _room.GetPlayer(view.OwnerActorNumber);
+    }
+
+    internal bool IsControlledLocally(NetworkView view)
+    {
+        if (_offline || !InRoom) return true;
+        if (view.IsRoomObject || view.IsSceneObject) return IsMasterClient;
+        return view.OwnerActorNumber == _local.ActorNumber;
+    }
+
+    bool IsController(NetworkView view, int actor)
+    {
+        if (_offline) return true;
+        if (view.IsRoomObject || view.IsSceneObject) return _room?.MasterClient?.ActorNumber == actor;
+        return view.OwnerActorNumber == actor;
+    }
+
+    // ---- creation ----
+
+    /// <summary>
+    /// Creates a player-owned object from an allowed template and returns the local copy at once;
+    /// the others get it too, and so does anyone who joins later.
+    /// </summary>
+    public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, byte group = 0) =>
+        Spawn(template, position, rotation, group, roomObject: false);
+
+    /// <summary>Creates a room-owned object (ids 1, 2, 3... per room). Only the master client may; others get null and an error line.</summary>
+    public GameObject? InstantiateRoomObject(string template, Vector3 position, Quaternion rotation, byte group = 0) =>
+        Spawn(template, position, rotation, group, roomObject: true);
+
+    GameObject? Spawn(string template, Vector3 position, Quaternion rotation, byte group, bool roomObject)
+    {
+        string kind = roomObject ? "room object" : "object";
+        if (!_offline && !RoomTraffic)
+        {
+            Engine.Log.Error($"Failed to create {kind} '{template}': not in a room.");
+            return null;
+        }
+        if (!_allowedTemplates.Contains(template))
+        {
+            Engine.Log.Error($"Failed to create {kind} '{template}': the template is not allowed for network creation.");
+            return null;
+        }
+        var tpl = Engine.Templates.Find(template);
+        if (tpl == null)
+        {
+            Engine.Log.Error($"Failed to create {kind} '{template}': no such template.");
+            return null;
+        }
+        if (roomObject && !IsMasterClient)
+        {
+            Engine.Log.Error($"Failed to create room object '{template}': only the master client may create room objects.");
+            return null;
+        }
+        int id = roomObject ? NextRoomViewId() : NextPlayerViewId();
+        if (id == 0)
+        {
+            Engine.Log.Error($"Failed to create {kind} '{template}': no free view id.");
+            return null;
+        }
+        int owner = roomObject ? 0 : _local.ActorNumber;
+        var go = Build(tpl, id, owner, roomObject, position, rotation, group);
+        if (!_offline)
+        {
+            var w = _w.Reset();
+            w.Op(ClientOp.Instantiate);
+            w.VarI(id);
+            w.Str(template);
+            w.Vec3(position);
+            w.Quat(rotation);
+            w.U8(group);
+            w.U8(roomObject ? Protocol.InstantiateRoomObject : (byte)0);
+            Send(w);
+        }
+        return go;
+    }
+
+    int NextRoomViewId()
+    {
+        while (_nextRoomViewId < Protocol.SceneViewIdStart)
+        {
+            int id = _nextRoomViewId++;
+            if (!_views.ContainsKey(id)) return id;
+        }
+        return 0;
+    }
+
+    int NextPlayerViewId()
+    {
+        int actor = _local.ActorNumber;
+        if (actor <= 0 || actor > int.MaxValue / Protocol.ViewIdsPerActor - 1) return 0;
+        for (int i = 0; i < Protocol.ViewIdsPerActor - 1; i++)
+        {
+            _playerViewSeq = _playerViewSeq % (Protocol.ViewIdsPerActor - 1) + 1;
+            int id = actor * Protocol.ViewIdsPerActor + _playerViewSeq;
+            if (!_views.ContainsKey(id)) return id;
+        }
+        return 0;
+    }
+
+    /// <summary>Builds the copy with its view set up before any component wakes, so Awake already sees IsMine.</summary>
+    GameObject Build(Template tpl, int id, int owner, bool roomObject, Vector3 position, Quaternion rotation, byte group)
+    {
+        using var _ = Engine.Enter();
+        var objects = Engine.Objects;
+        objects.BeginConstruction();
+        try
+        {
+            var go = Engine.Templates.Instantiate(tpl, position, rotation);
+            var view = go.GetComponent<NetworkView>() ?? go.AddComponent<NetworkView>();
+            view.Client = this;
+            view.TemplateName = tpl.Name;
+            view.Group = group;
+            view.AssignId(id, owner, roomObject);
+            return go;
+        }
+        finally
+        {
+            objects.EndConstruction();
+        }
+    }
+
+    void OnRemoteInstantiate(ref WireReader r)
+    {
+        int id = r.VarI();
+        int owner = r.VarI();
+        int creator = r.VarI();
+        string template = r.Str(4096);
+        var pos = r.Vec3();
+        var rot = r.Quat();
+        byte group = r.U8();
+        if (r.Failed) return;
+        bool roomObject = owner == 0;
+        if (roomObject) _nextRoomViewId = Math.Max(_nextRoomViewId, id + 1);
+        if (!_allowedTemplates.Contains(template) || Engine.Templates.Find(template) is not { } tpl)
+        {
+            Engine.Log.Error($"Creation of '{template}' (view {id}) by actor {creator} dropped: the template is not allowed for network creation.");
+            return;
+        }
+        if (_views.TryGetValue(id, out var existing) && existing.IsAlive)
+        {
+            Engine.Log.Warning($"Creation of '{template}' with view id {id} dropped: the id is in use by {existing.Name}.");
+            return;
+        }
+        Build(tpl, id, owner, roomObject, pos, rot, group);
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Destroys a networked object everywhere. Only its owner may (the master for room objects); a plain object is just destroyed.</summary>
+    public void Destroy(GameObject? go)
+    {
+        if (go == null) return;
+        var view = go.GetComponent<NetworkView>();
+        if (view == null || !view.IsNetworked) { GameObject.Destroy(go); return; }
+        Destroy(view);
+    }
+
+    public void Destroy(NetworkView? view)
+    {
+        if (view == null) return;
+        if (!view.IsNetworked || view.IsSceneObject)
+        {
+            // Scene objects exist on every client by themselves; removing one is local.
+            UnregisterView(view);
+            GameObject.Destroy(view.GameObject);
+            return;
+        }
+        if (!_offline && RoomTraffic && !IsControlledLocally(view))
+        {
+            Engine.Log.Error(view.IsRoomObject
+                ? $"Failed to destroy view {view.ViewId} ({view.Name}): only the master client may destroy room objects."
+                : $"Failed to destroy view {view.ViewId} ({view.Name}): it belongs to actor {view.OwnerActorNumber}.");
+            return;
+        }
+        int id = view.ViewId;
+        DestroyLocal(view);
+        if (!_offline && RoomTraffic)
+        {
+            var w = _w.Reset();
+            w.Op(ClientOp.Destroy);
+            w.VarI(id);
+            Send(w);
+        }
+    }
+
+    /// <summary>Destroys every object of a player everywhere (the local player's, or anyone's by the master).</summary>
+    public void DestroyPlayerObjects(NetPlayer? player)
+    {
+        if (player == null) return;
+        if (!_offline && RoomTraffic && player != _local && !IsMasterClient)
+        {
+            Engine.Log.Error($"Failed to destroy the objects of {player}: only the master client may destroy another player's objects.");
+            return;
+        }
+        DestroyLocalObjectsOf(player.ActorNumber);
+        if (!_offline && RoomTraffic)
+        {
+            var w = _w.Reset();
+            w.Op(ClientOp.DestroyPlayerObjects);
+            w.VarI(player.ActorNumber);
+            Send(w);
+        }
+    }
+
+    void DestroyLocal(NetworkView view)
+    {
+        UnregisterView(view);
+        if (view.IsAlive) GameObject.Destroy(view.GameObject);
+    }
+
+    void DestroyLocalObjectsOf(int actor)
+    {
+        if (actor == 0) return;
+        foreach (var v in _views.Values.ToArray())
+            if (!v.IsRoomObject && !v.IsSceneObject && v.OwnerActorNumber == actor) DestroyLocal(v);
+    }
+
+    // ---- remote calls ----
+
+    internal void SendRpc(NetworkView view, string method, RpcTarget target, object?[]? args, bool replace)
+    {
+        if (!view.IsNetworked) return;
+        args ??= [null];
+        bool runsHere = target is RpcTarget.All or RpcTarget.AllBuffered;
+        if (_offline)
+        {
+            // Offline everything runs here at once; "others" are nobody and nothing is buffered.
+            if (runsHere || target == RpcTarget.AllViaServer) Dispatch(view, method, args, _local.ActorNumber);
+            return;
+        }
+        if (!RoomTraffic)
+        {
+            Engine.Log.Warning($"Remote call '{method}' on view {view.ViewId} not sent: not in a room.");
+            return;
+        }
+        var w = _w.Reset();
+        w.Op(ClientOp.Rpc);
+        w.VarI(view.ViewId);
+        w.U8((byte)(target switch
+        {
+            RpcTarget.AllBuffered or RpcTarget.OthersBuffered => WireTarget.OthersBuffered,
+            RpcTarget.AllViaServer => WireTarget.AllViaServer,
+            _ => WireTarget.Others,
+        }));
+        w.U8(replace && target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered ? Protocol.RpcReplace : (byte)0);
+        w.Str(method);
+        w.VarI(args.Length);
+        foreach (var a in args)
+        {
+            if (!Values.Write(w, a))
+            {
+                Engine.Log.Error($"Remote call '{method}' not sent: argument type {a!.GetType().Name} cannot travel.");
+                return;
+            }
+        }
+        // Encoded first, so a receiver that changes an argument array cannot change what others get.
+        var bytes = w.ToArray();
+        if (runsHere) Dispatch(view, method, args, _local.ActorNumber);
+        _conn?.Send(bytes);
+    }
+
+    void OnRemoteRpc(ref WireReader r)
+    {
+        int id = r.VarI();
+        int sender = r.VarI();
+        string method = r.Str(4096);
+        int argc = r.Count(64);
+        var args = new object?[argc];
+        for (int i = 0; i < argc && r.Ok; i++)
+            Values.Read(ref r, ValueLimits.Default, ResolvePlayer, out args[i]);
+        if (!r.Complete)
+        {
+            Engine.Log.Warning($"Malformed remote call '{method}' on view {id} dropped.");
+            return;
+        }
+        if (!_views.TryGetValue(id, out var view) || !view.IsAlive)
+        {
+            Engine.Log.Warning($"Remote call '{method}' for view {id}, which does not exist here, dropped.");
+            return;
+        }
+        Dispatch(view, method, args, sender);
+    }
+
+    /// <summary>Runs a call on every component of the view's object with a matching remotely callable method.</summary>
+    void Dispatch(NetworkView view, string method, object?[] args, int senderActor)
+    {
+        using var _ = Engine.Enter();
+        var go = view.GameObject;
+        bool any = false;
+        RpcInfo? info = null;
+        foreach (var comp in go.GetComponents<Component>())
+        {
+            if (!comp.IsAlive) continue;
+            foreach (var m in RpcMethods.Find(comp.GetType(), method))
+            {
+                if (!m.Accepts(args)) continue;
+                any = true;
+                if (m.OwnerOnly && !IsController(view, senderActor))
+                {
+                    Engine.Log.Warning($"Remote call '{method}' on view {view.ViewId} from actor {senderActor} dropped: only the object's owner may send it.");
+                    continue;
+                }
+                object?[] callArgs = args;
+                if (m.WantsInfo)
+                {
+                    info ??= new RpcInfo(senderActor == _local.ActorNumber ? _local : Player(senderActor), senderActor);
+                    callArgs = [.. args, info.Value];
+                }
+                try
+                {
+                    var result = m.Method.Invoke(comp, callArgs);
+                    if (m.IsRoutine && result is IEnumerator routine) comp.StartCoroutine(routine);
+                }
+                catch (TargetInvocationException ex)
+                {
+                    Engine.Log.Error($"Remote call '{method}' on {comp.GetType().Name} ({go.Name}) failed: {ex.InnerException}");
+                }
+            }
+        }
+        if (!any)
+            Engine.Log.Warning($"Remote call '{method}'{RpcMethods.Describe(args)} on view {view.ViewId} ({go.Name}) dropped: no remotely callable method takes these arguments.");
+    }
+
+    // ---- streams ----
+
+    void SendStreams()
+    {
+        if (!RoomTraffic || _conn == null || !_conn.IsConnected || _room!.PlayerCount < 2) return;
+        double now = Engine.Time.RealTimeExact;
+        if (now < _nextStreamTime) return;
+        double interval = 1.0 / Math.Max(1, SendRate);
+        _nextStreamTime = Math.Max(_nextStreamTime + interval, now);
+        if (_nextStreamTime < now + interval * 0.5) _nextStreamTime = now + interval;
+
+        using var _ = Engine.Enter();
+        _streamEntries.Reset();
+        int count = 0;
+        foreach (var view in _views.Values)
+        {
+            if (view.ObservedComponents.Count == 0 || !view.IsActiveAndEnabled || !IsControlledLocally(view)) continue;
+            _stream.BeginWrite();
+            foreach (var c in view.ObservedComponents)
+            {
+                if (!c.IsAlive) continue;
+                try { ((INetworkObserved)c).OnNetworkStream(_stream); }
+                catch (Exception ex) { Engine.Log.Error($"Stream write of {c.GetType().Name} on view {view.ViewId} failed: {ex}"); }
+            }
+            var body = _stream.Written;
+            if (body.Length == 0) continue;
+            if (count > 0 && _streamEntries.Length + body.Length + 10 > StreamPacketBudget)
+            {
+                FlushStream(count);
+                count = 0;
+            }
+            _streamEntries.VarI(view.ViewId);
+            _streamEntries.VarI(body.Length);
+            _streamEntries.Bytes(body);
+            count++;
+        }
+        if (count > 0) FlushStream(count);
+    }
+
+    void FlushStream(int count)
+    {
+        var w = _w.Reset();
+        w.Op(ClientOp.Stream);
+        w.VarI(count);
+        w.Bytes(_streamEntries.Span);
+        Send(w, stream: true);
+        _streamEntries.Reset();
+    }
+
+    void OnRemoteStream(ref WireReader r)
+    {
+        int sender = r.VarI();
+        int n = r.Count(100_000, 2);
+        var senderPlayer = Player(sender);
+        for (int i = 0; i < n && r.Ok; i++)
+        {
+            int id = r.VarI();
+            int len = r.Count(1 << 20);
+            var body = r.Bytes(len);
+            if (r.Failed) return;
+            if (!_views.TryGetValue(id, out var view) || !view.IsAlive || IsControlledLocally(view) || !IsController(view, sender)) continue;
+            _stream.BeginRead(body, senderPlayer, ResolvePlayer);
+            foreach (var c in view.ObservedComponents)
+            {
+                if (!c.IsAlive) continue;
+                try
+                {
+                    ((INetworkObserved)c).OnNetworkStream(_stream);
+                }
+                catch (StreamMismatchException ex)
+                {
+                    if (_streamMismatchLogged.Add(id))
+                        Engine.Log.Warning($"Stream for view {id} read by {c.GetType().Name} stopped: {ex.Message}.");
+                    break;
+                }
+                catch (Exception ex)
+                {
+                    Engine.Log.Error($"Stream read of {c.GetType().Name} on view {id} failed: {ex}");
+                    break;
+                }
+            }
+        }
+    }
+
+    // ---- properties ----
+
+    void IPlayerHost.SetPlayerProperties(NetPlayer player, IReadOnlyList<KeyValuePair<string, object?>> props)
+    {
+        foreach (var (k, v) in props)
+        {
+            if (string.IsNullOrEmpty(k) || !Values.IsPropertyValue(v))
+            {
+                Engine.Log.Error($"Player property '{k}' not set: a property holds an int, text, bool, byte or float.");
+                return;
+            }
+        }
+        bool online = !_offline && RoomTraffic;
+        if (!online && player != _local)
+        {
+            Engine.Log.Warning($"Properties of {player} not set: not in a room.");
+            return;
+        }
+        var list = props.ToList();
+        var changed = Apply(player.MutableProperties, list);
+        if (online) SendPlayerProps(player, list);
+        else Post(() => Fire(t => t.OnPlayerPropertiesUpdate(player, changed)));
+    }
+
+    void SendPlayerProps(NetPlayer player, List<KeyValuePair<string, object?>> list)
+    {
+        var w = _w.Reset();
+        w.Op(ClientOp.SetPlayerProps);
+        w.VarI(player.ActorNumber);
+        Props.Write(w, list);
+        Send(w);
+    }
+
+    void IPlayerHost.IncrementPlayerProperty(NetPlayer player, string key, int delta)
+    {
+        if (player.MutableProperties.TryGetValue(key, out var cur) && cur is not int)
+        {
+            Engine.Log.Error($"Player property '{key}' of {player} is not a number; not incremented.");
+            return;
+        }
+        bool online = !_offline && RoomTraffic;
+        if (!online && player != _local)
+        {
+            Engine.Log.Warning($"Properties of {player} not changed: not in a room.");
+            return;
+        }
+        // Seen locally at once; the server's total arrives after and settles it.
+        int now = unchecked(player.GetInt(key) + delta);
+        player.MutableProperties[key] = now;
+        if (online)
+        {
+            var w = _w.Reset();
+            w.Op(ClientOp.IncrementPlayerProp);
+            w.VarI(player.ActorNumber);
+            w.Str(key);
+            w.I32(delta);
+            Send(w);
+        }
+        else
+        {
+            var changed = new Dictionary<string, object?> { [key] = now };
+            Post(() => Fire(t => t.OnPlayerPropertiesUpdate(player, changed)));
+        }
+    }
+
+    bool IPlayerHost.IsMaster(NetPlayer player) => _offline ? player == _local : InRoom && _room!.MasterClient == player;
+
+    internal void SetRoomProperties(List<KeyValuePair<string, object?>> props)
+    {
+        if (_room == null)
+        {
+            Engine.Log.Warning("Room properties not set: not in a room.");
+            return;
+        }
+        foreach (var (k, v) in props)
+        {
+            if (string.IsNullOrEmpty(k) || !Values.IsPropertyValue(v))
+            {
+                Engine.Log.Error($"Room property '{k}' not set: a property holds an int, text, bool, byte or float.");
+                return;
+            }
+        }
+        var changed = Apply(_room.MutableProperties, props);
+        if (!_offline && RoomTraffic)
+        {
+            var w = _w.Reset();
+            w.Op(ClientOp.SetRoomProps);
+            Props.Write(w, props);
+            Send(w);
+        }
+        else Post(() => Fire(t => t.OnRoomPropertiesUpdate(changed)));
+    }
+}

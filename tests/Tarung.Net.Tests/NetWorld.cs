@@ -1,0 +1,231 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Tarung.Engine;
+
+namespace Tarung.Net.Tests;
+
+/// <summary>What a probe saw, per engine, so it survives the probe object's removal.</summary>
+internal static class ProbeLog
+{
+    static readonly ConditionalWeakTable<Engine.Engine, List<string>> s_logs = new();
+    public static List<string> For(Engine.Engine e) => s_logs.GetOrCreateValue(e);
+}
+
+/// <summary>A networked test component: remotely callable methods, one owner-only, and a streamed health value.</summary>
+internal sealed class Probe : NetworkBehaviour, INetworkObserved
+{
+    public int Health;
+    public int StreamReads;
+    public bool AwakeSawMine;
+    public int AwakeViewId;
+
+    List<string> Log => ProbeLog.For(Engine);
+
+    public override void Awake()
+    {
+        AwakeViewId = View?.ViewId ?? 0;
+        AwakeSawMine = IsMine;
+    }
+
+    [RemoteCallable] void Hit(int n, RpcInfo info) => Log.Add($"Hit {n} from {info.SenderActorNumber} on {View!.ViewId}");
+    [RemoteCallable] void Say(string text) => Log.Add($"Say {text}");
+    [RemoteCallable] void Say(string text, int n) => Log.Add($"Say {text} {n}");
+    [RemoteCallable] void Seq(int n, int from) => Log.Add($"Seq {from}:{n}");
+    [RemoteCallable] void Points(Vector2[] points, int[] ids, NetPlayer? who) =>
+        Log.Add($"Points {points.Length} {string.Join(",", ids)} {who?.ActorNumber.ToString() ?? "none"}");
+    [RemoteCallable(OwnerOnly = true)] void Respawn(RpcInfo info) => Log.Add($"Respawn from {info.SenderActorNumber} on {View!.ViewId}");
+    [RemoteCallable] void Team(string team) => Log.Add($"Team {team} on {View!.ViewId}");
+    public void NotCallable() => Log.Add("NotCallable");
+
+    [RemoteCallable]
+    System.Collections.IEnumerator Later(string text)
+    {
+        yield return null;
+        Log.Add($"Later {text}");
+    }
+
+    public void OnNetworkStream(NetStream stream)
+    {
+        if (stream.IsWriting) stream.Write(Health);
+        else { Health = stream.ReadInt(); StreamReads++; }
+    }
+}
+
+/// <summary>Records client callbacks as text lines, on a kept object so scene loads do not lose it.</summary>
+internal sealed class Recorder : NetworkBehaviour
+{
+    public readonly List<string> Events = new();
+    public IReadOnlyList<RoomInfo> Rooms = [];
+    public int PlayersOnline = -1;
+
+    public override void OnConnectedToMaster() => Events.Add("connected");
+    public override void OnConnectionFailed(DisconnectCause cause) => Events.Add($"connect failed {cause}");
+    public override void OnDisconnected(DisconnectCause cause) => Events.Add($"disconnected {cause}");
+    public override void OnUserLimitReached() => Events.Add("user limit");
+    public override void OnJoinedLobby() => Events.Add("lobby");
+    public override void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => Rooms = rooms;
+    public override void OnLobbyStatisticsUpdate(int playersOnline, int roomCount) => PlayersOnline = playersOnline;
+    public override void OnCreatedRoom() => Events.Add("created");
+    public override void OnJoinedRoom() => Events.Add("joined");
+    public override void OnCreateRoomFailed(RoomError error, string message) => Events.Add($"create failed {error}");
+    public override void OnJoinRoomFailed(RoomError error, string message) => Events.Add($"join failed {error}");
+    public override void OnLeftRoom() => Events.Add("left");
+    public override void OnPlayerEnteredRoom(NetPlayer player) => Events.Add($"entered {player.NickName}");
+    public override void OnPlayerLeftRoom(NetPlayer player) => Events.Add($"player left {player.NickName}");
+    public override void OnMasterClientSwitched(NetPlayer newMaster) => Events.Add($"master {newMaster.NickName}");
+    public override void OnPlayerPropertiesUpdate(NetPlayer player, IReadOnlyDictionary<string, object?> changed) =>
+        Events.Add($"props {player.NickName} {string.Join(",", changed.Keys)}");
+}
+
+/// <summary>One game copy: a headless engine with its network client, test scenes and templates.</summary>
+internal sealed class TestPeer : IDisposable
+{
+    public readonly HeadlessHost Host = new();
+    public readonly NetworkClient Net;
+    public readonly Recorder Rec;
+    public readonly string Nick;
+
+    public TestPeer(string nick)
+    {
+        Nick = nick;
+        var e = Host.Engine;
+        Net = NetworkClient.For(e);
+        Net.DisconnectTimeoutMs = 3000;
+        e.Scenes.Register("Lobby", _ => { });
+        e.Scenes.Register("Arena", _ =>
+        {
+            var go = new GameObject("SceneProbe");
+            go.AddComponent<NetworkView>().SetSceneViewId(901);
+            go.AddComponent<Probe>();
+        });
+        e.Scenes.Register("Arena2", _ => { });
+        e.Templates.Register("Fighter", go =>
+        {
+            var v = go.AddComponent<NetworkView>();
+            var p = go.AddComponent<Probe>();
+            var sync = go.AddComponent<NetworkPositionSync>();
+            v.Observe(p);
+            v.Observe(sync);
+        });
+        e.Templates.Register("Bot", go =>
+        {
+            var v = go.AddComponent<NetworkView>();
+            v.Observe(go.AddComponent<Probe>());
+        });
+        e.Templates.Register("Secret", go => go.AddComponent<NetworkView>());
+        Net.AllowTemplates("Fighter", "Bot");
+        Host.LoadScene("Lobby");
+        using (Host.Enter())
+        {
+            var go = new GameObject("Recorder");
+            Rec = go.AddComponent<Recorder>();
+            GameObject.DontDestroyOnLoad(go);
+        }
+        Net.NickName = nick;
+    }
+
+    public Engine.Engine Engine => Host.Engine;
+    public List<string> Calls => ProbeLog.For(Host.Engine);
+    public List<string> Events => Rec.Events;
+
+    public Probe? ProbeOn(int viewId) => Net.GetView(viewId)?.GetComponent<Probe>();
+
+    public T In<T>(Func<T> f)
+    {
+        using (Host.Enter()) return f();
+    }
+
+    public void In(Action f)
+    {
+        using (Host.Enter()) f();
+    }
+
+    public GameObject? Spawn(string template = "Fighter", float x = 0) =>
+        In(() => Net.Instantiate(template, new Vector3(x, 0, 0), Quaternion.Identity));
+
+    public bool LogHas(string fragment) => Host.LogContains(fragment);
+
+    public void Dispose()
+    {
+        Net.Close();
+        Host.Engine.Shutdown();
+        Host.Dispose();
+    }
+}
+
+/// <summary>A room server on an ephemeral loopback port and the game copies talking to it.</summary>
+internal sealed class NetWorld : IDisposable
+{
+    public readonly RoomServer Server;
+    public readonly ConcurrentQueue<string> ServerLog = new();
+    public readonly List<TestPeer> Peers = new();
+
+    public NetWorld(Action<ServerSettings>? configure = null)
+    {
+        var s = new ServerSettings { Log = ServerLog.Enqueue };
+        configure?.Invoke(s);
+        Server = new RoomServer(s);
+        Assert.True(Server.StartLocal(0));
+    }
+
+    public int Port => Server.Port;
+
+    public TestPeer Peer(string nick, bool connect = true, string version = "1.0")
+    {
+        var p = new TestPeer(nick);
+        Peers.Add(p);
+        if (connect)
+        {
+            Assert.True(p.Net.Connect("127.0.0.1", Port, version));
+            WaitFor(() => p.Net.State == ClientState.ConnectedToMasterServer, $"{nick} connected");
+        }
+        return p;
+    }
+
+    /// <summary>Connects a client and puts it in a room (created when missing).</summary>
+    public TestPeer InRoom(string nick, string room, int max = 9)
+    {
+        var p = Peer(nick);
+        Assert.True(p.Net.JoinOrCreateRoom(room, max));
+        WaitFor(() => p.Net.InRoom, $"{nick} in room");
+        return p;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+            foreach (var p in Peers) p.Host.Step();
+    }
+
+    /// <summary>Steps every copy until the condition holds; fails the test after the timeout.</summary>
+    public void WaitFor(Func<bool> condition, string what, double seconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds)
+                Assert.Fail($"Timed out waiting for: {what}\nserver log:\n{string.Join("\n", ServerLog.TakeLast(30))}");
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps for a while so that anything in flight has arrived (used before asserting that something did not happen).</summary>
+    public void Settle(double seconds = 0.25)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < seconds)
+        {
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in Peers) p.Dispose();
+        Server.Stop();
+    }
+}
