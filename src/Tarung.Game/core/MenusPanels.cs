@@ -1,4 +1,5 @@
 using Tarung.Engine;
+using Tarung.Engine.UI;
 
 #pragma warning disable CS8981 // lower-case names: scene data binds these components and methods by name
 
@@ -50,11 +51,11 @@ public sealed class autodisable : Component
 /// <summary>Makes a button usable once.</summary>
 public sealed class buttonclick : Component
 {
-    public GameObject? akulah;
+    public Button? akulah;
 
     public void clickanyame()
     {
-        _ = akulah;
+        if (akulah != null) akulah.Interactable = false;
     }
 }
 

@@ -16,8 +16,10 @@ public sealed class PickedImage : Component
 
     public static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".tga"];
 
-    /// <summary>The browser this image opens; its panel belongs to the UI.</summary>
-    public FilePicker browser = new();
+    /// <summary>The browser this image opens; by default the game's own picker, whose panel the UI shows.</summary>
+    public FilePicker? browser;
+
+    public FilePicker Browser => browser ??= PlatformServices.For(Engine).Files;
 
     /// <summary>Where the picked image is shown.</summary>
     public SpriteRenderer? target;
@@ -30,7 +32,7 @@ public sealed class PickedImage : Component
     {
         _onSuccess = onSuccess;
         _onCancel = onCancel;
-        browser.Show(Picked, Cancelled, startFolder, "Load Image", ImageExtensions);
+        Browser.Show(Picked, Cancelled, startFolder, "Load Image", ImageExtensions);
     }
 
     /// <summary>The browser's success handling: the browser has recorded the path and closed.</summary>

@@ -65,6 +65,8 @@ public static class MenuScenes
         ShadowLabel(root, "Title", "TARUNG", 0, 150, DesignWidth, 130, 120, MenuArt.Gold, TextAnchor.MiddleCenter, 8);
         Label(root, "Subtitle", "ARENA FIGHTERS", 0, 290, DesignWidth, 40, 28, MenuArt.Cream, TextAnchor.MiddleCenter);
 
+        Picture(root, "PromptBack", (DesignWidth - 420) / 2, 556, 420, 58,
+            MenuArt.Card(420, 58, new Color(0.03f, 0.03f, 0.08f, 0.8f), MenuArt.Gold.WithAlpha(0.7f), 28, 2));
         var prompt = Label(root, "Prompt", "CLICK TO START", 0, 560, DesignWidth, 50, 36, MenuArt.Cream, TextAnchor.MiddleCenter);
         prompt.GameObject.AddComponent<TextPulse>().text = prompt;
         Label(root, "Hint", "Esc  quit", 24, 680, 300, 24, 14, MenuArt.Muted, TextAnchor.MiddleLeft);

@@ -1,4 +1,5 @@
 using Tarung.Engine;
+using Tarung.Engine.UI;
 using Tarung.Game.Core;
 
 namespace Tarung.Game.Tests.Core;
@@ -152,6 +153,25 @@ public sealed class MenusPanelsTests : IDisposable
         Assert.False(panel.ActiveSelf);
         _f.Press(() => close.haruskah("some text"));
         Assert.Equal("some text", _f.Prefs.GetString("filebrowser"));
+    }
+
+    [Fact]
+    public void OneShotButtonWorksOnce()
+    {
+        Button? button = null;
+        int presses = 0;
+        _f.Open(() =>
+        {
+            button = UIFactory.Button(UIFactory.Canvas().Transform, "once", "Claim", new System.Numerics.Vector2(100, 40));
+            var once = button.GameObject.AddComponent<buttonclick>();
+            once.akulah = button;
+            button.OnClick.AddListener(() => presses++);
+            button.OnClick.AddPersistentListener(once, nameof(buttonclick.clickanyame));
+        });
+        _f.Press(button!.Press);
+        _f.Press(button.Press);
+        Assert.Equal(1, presses);
+        Assert.False(button.Interactable);
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public sealed class MenusPickedImageTests : IDisposable
         _f.Press(() =>
         {
             _image.Open(p => _picked.Add(p), () => _cancelled++, _folder);
-            _image.browser.Submit(path);
+            _image.Browser.Submit(path);
         });
     }
 
@@ -61,8 +61,8 @@ public sealed class MenusPickedImageTests : IDisposable
         Assert.Equal(path, _f.Prefs.GetString("filebrowser"));
         Assert.Equal([path], _picked);
         Assert.True(_f.Host.LogContains(path));
-        Assert.True(_image.browser.Success);
-        Assert.False(_image.browser.IsOpen);
+        Assert.True(_image.Browser.Success);
+        Assert.False(_image.Browser.IsOpen);
     }
 
     public enum BadFile { Missing, Folder, NotAnImage, Truncated, TooBig }
@@ -114,7 +114,7 @@ public sealed class MenusPickedImageTests : IDisposable
         _f.Press(() =>
         {
             _image.Open(p => _picked.Add(p), () => _cancelled++, _folder);
-            _image.browser.Cancel();
+            _image.Browser.Cancel();
         });
         Assert.Equal(1, _cancelled);
         Assert.Single(_picked);
