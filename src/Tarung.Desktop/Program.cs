@@ -1,4 +1,5 @@
 using Tarung.Engine;
+using Tarung.Net;
 
 namespace Tarung.Desktop;
 
@@ -21,7 +22,9 @@ public static class Program
             Console.Error.WriteLine($"error: no scene named \"{options.Scene}\"");
             return 2;
         }
-        return new DesktopApp(engine, options).Run(scene);
+        using var server = NetworkSetup.Apply(engine, options);
+        try { return new DesktopApp(engine, options).Run(scene); }
+        finally { NetworkClient.For(engine).Close(); }
     }
 
     /// <summary>An engine with the desktop defaults, the game's scenes and the desktop's own test scene.</summary>

@@ -99,27 +99,6 @@ public sealed class scenechanger : Component
     public void keluarroom()
     {
         AudioManager.instance.PlaySound("click");
-        MatchLeave.Leave(Engine);
-    }
-}
-
-/// <summary>
-/// Where an exit button asks to leave the current room. The multiplayer layer sets
-/// <see cref="Request"/> (given the engine whose client should leave); until it does,
-/// a leave request is only logged.
-/// </summary>
-public static class MatchLeave
-{
-    public static Action<Engine.Engine>? Request { get; set; }
-
-    internal static void Leave(Engine.Engine engine)
-    {
-        var request = Request;
-        if (request is null)
-        {
-            engine.Log.Warning("Leave room: no multiplayer client to ask");
-            return;
-        }
-        request(engine);
+        Tarung.Game.Match.LobbyNet.For(Engine).LeaveRoom();
     }
 }

@@ -9,7 +9,6 @@ namespace Tarung.Game.Scenes;
 /// <summary>The lobby "Home1": arena selector, name and room inputs, room list and the room buttons.</summary>
 public static class LobbyScene
 {
-    static readonly Color Backdrop = new(0.09f, 0.11f, 0.16f, 1f);
     static readonly Color Card = new(0.15f, 0.18f, 0.25f, 0.96f);
     static readonly Color Gold = new(1f, 0.78f, 0.25f, 1f);
     static readonly Color Notice = new(0.65f, 0.16f, 0.16f, 0.97f);
@@ -50,29 +49,34 @@ public static class LobbyScene
     {
         KeptServices.EnsureCreated();
         EnsureConnectionKeeper();
+        MenuScenes.MainCamera();
         var canvas = UIFactory.Canvas("Canvas");
         var root = canvas.Transform;
-        UIFactory.FullPanel(root, "Backdrop", Backdrop);
+        MenuScenes.Backdrop(root, "lobby", new Color(0.06f, 0.12f, 0.2f, 1f), new Color(0.12f, 0.22f, 0.3f, 1f));
+        MenuScenes.TopBar(root, "LOBBY", centred: true);
+        var back = MenuScenes.FaceButton(root, "BackButton", 24, 16, 120, 44, MenuArt.Card(120, 44, new Color(0.14f, 0.16f, 0.28f, 1f), MenuArt.Gold, 10, 2));
+        MenuScenes.Label(back.Transform, "Caption", "< BACK", 0, 0, 120, 44, 18, MenuArt.Cream, TextAnchor.MiddleCenter);
+        var changer = back.GameObject.AddComponent<scenechanger>();
+        changer.namaScene = SceneNames.Levels;
+        back.OnClick.AddPersistentListener(changer, nameof(scenechanger.sceneChanger));
 
         var lobbyObject = new GameObject("Lobby");
         lobbyObject.SetActive(false); // wake once every reference is set
         var lobby = lobbyObject.AddComponent<RelayLobby>();
         lobbyObject.AddComponent<Backandquit>().stringBack = SceneNames.Levels;
 
-        // Title and the chosen arena.
-        var title = UIFactory.Text(root, "Title", "LOBBY", new Vector2(600, 40), 26, UIColors.LightText, TextAnchor.MiddleCenter);
-        Place(title.RectTransform, 0, 320, 600, 40);
-        var level = UIFactory.Text(root, "Level", "", new Vector2(600, 56), 44, Gold, TextAnchor.MiddleCenter);
-        Place(level.RectTransform, 0, 276, 600, 56);
+        // The chosen arena under the title bar.
+        var level = UIFactory.Text(root, "Level", "", new Vector2(600, 50), 36, Gold, TextAnchor.MiddleCenter);
+        Place(level.RectTransform, 0, 238, 600, 50);
         lobby.levelnyalah = level;
 
         // Left card: selector, name, room and the room buttons.
-        var left = UIFactory.Panel(root, "Controls", new Vector2(520, 560), Card);
-        Place(left.RectTransform, -330, -40, 520, 560);
+        var left = UIFactory.Panel(root, "Controls", new Vector2(520, 520), Card);
+        Place(left.RectTransform, -330, -60, 520, 520);
         var lt = left.Transform;
 
         var selectorObject = UIFactory.NewRect("ArenaSelector", lt, new Vector2(480, 56));
-        Place(selectorObject, 0, 230, 480, 56);
+        Place(selectorObject, 0, 200, 480, 56);
         var selector = selectorObject.GameObject.AddComponent<pengaturarena>();
         var leftArrow = UIFactory.Button(selectorObject.Transform, "Left", "<", new Vector2(64, 52), 30);
         Place(leftArrow.RectTransform, -200, 0, 64, 52);
@@ -85,45 +89,45 @@ public static class LobbyScene
         leftArrow.OnClick.AddListener(() => selector.pilih(false));
         rightArrow.OnClick.AddListener(() => selector.pilih(true));
 
-        Label(lt, "NameLabel", "Your name", 176);
+        Label(lt, "NameLabel", "Your name", 152);
         var nameField = UIFactory.InputField(lt, "PlayerName", new Vector2(440, 44), "Type your name", 20);
-        Place(nameField.RectTransform, 0, 140, 440, 44);
+        Place(nameField.RectTransform, 0, 118, 440, 44);
         nameField.CharacterLimit = LobbyText.MaxNickName;
         nameField.SetTextWithoutNotify(GameControl.control?.usernameku ?? "");
         nameField.OnEndEdit.AddListener(_ => lobby.UpdatePlayerName());
         lobby.playerNameInputField = nameField;
 
         var hint = UIFactory.Text(lt, "NameHint", "Type a name to create or join a room", new Vector2(440, 30), 17, Gold, TextAnchor.MiddleCenter);
-        Place(hint.RectTransform, 0, 100, 440, 30);
+        Place(hint.RectTransform, 0, 80, 440, 30);
         lobby.petunjuktext = hint.GameObject;
 
         // Everything below needs a nickname.
-        var needsName = UIFactory.NewRect("NeedsName", lt, new Vector2(520, 360));
-        Place(needsName, 0, -90, 520, 360);
+        var needsName = UIFactory.NewRect("NeedsName", lt, new Vector2(520, 320));
+        Place(needsName, 0, -80, 520, 320);
         var nt = needsName.Transform;
         lobby.smuaobject = needsName.GameObject;
 
-        Label(nt, "RoomLabel", "Room name (empty: quick join)", 160);
+        Label(nt, "RoomLabel", "Room name (empty: quick join)", 140);
         var roomField = UIFactory.InputField(nt, "RoomName", new Vector2(440, 44), "Room name", 20);
-        Place(roomField.RectTransform, 0, 124, 440, 44);
+        Place(roomField.RectTransform, 0, 106, 440, 44);
         roomField.CharacterLimit = LobbyText.MaxRoomName;
         lobby.roomNameInputField = roomField;
 
-        var create = Big(nt, "CreateRoom", "Create / Join Room", -112, 64, 210);
+        var create = Big(nt, "CreateRoom", "Create / Join Room", -112, 48, 210);
         create.OnClick.AddListener(lobby.CreateGameRoom);
-        var hell = Big(nt, "HellMode", "Hell Mode", 112, 64, 210);
+        var hell = Big(nt, "HellMode", "Hell Mode", 112, 48, 210);
         hell.OnClick.AddListener(lobby.CreateGameRoomHell);
 
-        Label(nt, "PrivateLabel", "Join a room by its name", 14);
+        Label(nt, "PrivateLabel", "Join a room by its name", -4);
         var privateField = UIFactory.InputField(nt, "PrivateRoom", new Vector2(300, 44), "Exact room name", 20);
-        Place(privateField.RectTransform, -70, -22, 300, 44);
+        Place(privateField.RectTransform, -70, -38, 300, 44);
         privateField.CharacterLimit = LobbyText.MaxRoomName;
         lobby.privateroomNameInputField = privateField;
         var join = UIFactory.Button(nt, "JoinPrivate", "Join", new Vector2(120, 44), 20);
-        Place(join.RectTransform, 160, -22, 120, 44);
+        Place(join.RectTransform, 160, -38, 120, 44);
         join.OnClick.AddListener(lobby.CreatePrivateRoom);
 
-        var offline = Big(nt, "Offline", "Play Offline", 0, -96, 440);
+        var offline = Big(nt, "Offline", "Play Offline", 0, -106, 440);
         offline.OnClick.AddListener(lobby.CreateGameoffline);
         lobby.btnoffline = offline.GameObject;
 
@@ -133,7 +137,7 @@ public static class LobbyScene
 
         // Status line with the retry button.
         var statusObject = UIFactory.NewRect("Status", lt, new Vector2(480, 40));
-        Place(statusObject, 0, -250, 480, 40);
+        Place(statusObject, 0, -230, 480, 40);
         var statusText = UIFactory.Text(statusObject.Transform, "Text", "Status:", new Vector2(330, 40), 17, UIColors.LightText);
         Place(statusText.RectTransform, -70, 0, 330, 40);
         var retry = UIFactory.Button(statusObject.Transform, "Retry", "Retry", new Vector2(120, 38), 18);
@@ -141,16 +145,16 @@ public static class LobbyScene
         retry.OnClick.AddListener(lobby.woywoy);
 
         // Right card: the rooms of the lobby.
-        var right = UIFactory.Panel(root, "Rooms", new Vector2(600, 560), Card);
-        Place(right.RectTransform, 300, -40, 600, 560);
+        var right = UIFactory.Panel(root, "Rooms", new Vector2(600, 520), Card);
+        Place(right.RectTransform, 300, -60, 600, 520);
         var roomsTitle = UIFactory.Text(right.Transform, "Title", "Rooms", new Vector2(560, 36), 24, UIColors.LightText);
-        Place(roomsTitle.RectTransform, 0, 244, 560, 36);
-        var scroll = UIFactory.ScrollView(right.Transform, "RoomList", new Vector2(560, 400));
-        Place(scroll.RectTransform, 0, 24, 560, 400);
+        Place(roomsTitle.RectTransform, 0, 224, 560, 36);
+        var scroll = UIFactory.ScrollView(right.Transform, "RoomList", new Vector2(560, 360));
+        Place(scroll.RectTransform, 0, 14, 560, 360);
         UIFactory.Grid(scroll.Content!, new Vector2(540, 44), new Vector2(0, 6), fitHeight: true);
         lobby.RoomListHolder = scroll.Content!.GameObject;
-        var feedback = UIFactory.Text(right.Transform, "Feedback", "", new Vector2(560, 90), 17, UIColors.LightText, TextAnchor.UpperLeft);
-        Place(feedback.RectTransform, 0, -228, 560, 90);
+        var feedback = UIFactory.Text(right.Transform, "Feedback", "", new Vector2(560, 76), 17, UIColors.LightText, TextAnchor.UpperLeft);
+        Place(feedback.RectTransform, 0, -212, 560, 76);
         lobby.feedbackText = feedback;
 
         var status = lobbyObject.AddComponent<ShowStatus>();

@@ -42,7 +42,6 @@ public static class MenuScenes
     {
         SceneCatalog.Provide(SceneNames.Splash, _ => BuildSplash());
         SceneCatalog.Provide(SceneNames.Levels, _ => BuildLevels());
-        SceneCatalog.Provide(SceneNames.Lobby, _ => BuildLobby());
     }
 
     // ------------------------------------------------------------------ splash
@@ -50,6 +49,7 @@ public static class MenuScenes
     static void BuildSplash()
     {
         KeptServices.EnsureCreated();
+        LobbyScene.EnsureConnectionKeeper();
         MainCamera();
         var splash = new GameObject("SplashScreen");
         var tap = splash.AddComponent<SplashScreen>();
@@ -198,23 +198,6 @@ public static class MenuScenes
 
     // ------------------------------------------------------------------ lobby shell
 
-    static void BuildLobby()
-    {
-        MainCamera();
-        new GameObject("Back").AddComponent<Backandquit>().stringBack = SceneNames.Levels;
-
-        var root = UIFactory.Canvas("Canvas", DesignWidth, DesignHeight).Transform;
-        Backdrop(root, "lobby", new Color(0.06f, 0.12f, 0.2f, 1f), new Color(0.12f, 0.22f, 0.3f, 1f));
-        TopBar(root, "LOBBY", centred: true);
-
-        var back = FaceButton(root, "BackButton", 24, 16, 120, 44, MenuArt.Card(120, 44, new Color(0.14f, 0.16f, 0.28f, 1f), MenuArt.Gold, 10, 2));
-        Label(back.Transform, "Caption", "< BACK", 0, 0, 120, 44, 18, MenuArt.Cream, TextAnchor.MiddleCenter);
-        var changer = back.GameObject.AddComponent<scenechanger>();
-        changer.namaScene = SceneNames.Levels;
-        back.OnClick.AddPersistentListener(changer, nameof(scenechanger.sceneChanger));
-
-        Label(root, "Hint", "Esc  back", DesignWidth - 324, 684, 300, 24, 14, MenuArt.Muted, TextAnchor.MiddleRight);
-    }
 
     // ------------------------------------------------------------------ building blocks
 
@@ -232,21 +215,21 @@ public static class MenuScenes
         Disabled = new Color(0.5f, 0.5f, 0.5f, 0.6f),
     };
 
-    static void MainCamera()
+    internal static void MainCamera()
     {
         var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         go.Transform.Position = new Vector3(0, 0, -10);
         go.AddComponent<Camera>().BackgroundColor = MenuArt.Ink;
     }
 
-    static void Backdrop(Transform root, string key, Color top, Color bottom)
+    internal static void Backdrop(Transform root, string key, Color top, Color bottom)
     {
         var img = UIFactory.FullPanel(root, "Backdrop", Color.White);
         img.Sprite = MenuArt.Backdrop(key, top, bottom);
         img.RaycastTarget = false;
     }
 
-    static void TopBar(Transform root, string title, bool centred = false)
+    internal static void TopBar(Transform root, string title, bool centred = false)
     {
         var bar = Box(root, "TopBar", 0, 0, DesignWidth, 76);
         var img = bar.GameObject.AddComponent<Image>();
@@ -278,7 +261,7 @@ public static class MenuScenes
         return img;
     }
 
-    static Text Label(Transform parent, string name, string content, float x, float top, float w, float h, float size, Color color, TextAnchor align)
+    internal static Text Label(Transform parent, string name, string content, float x, float top, float w, float h, float size, Color color, TextAnchor align)
     {
         var text = Box(parent, name, x, top, w, h).GameObject.AddComponent<Text>();
         text.Content = content;
@@ -295,7 +278,7 @@ public static class MenuScenes
         return Label(parent, name, content, x, top, w, h, size, color, align);
     }
 
-    static Button FaceButton(Transform parent, string name, float x, float top, float w, float h, Sprite face)
+    internal static Button FaceButton(Transform parent, string name, float x, float top, float w, float h, Sprite face)
     {
         var rt = Box(parent, name, x, top, w, h);
         var img = rt.GameObject.AddComponent<Image>();

@@ -188,25 +188,16 @@ public sealed class MenusNavigationTests : IDisposable
     }
 
     [Fact]
-    public void LeaveButtonAsksTheHookOrLogs()
+    public void LeaveButtonAsksTheClientToLeaveTheRoom()
     {
+        var client = new Tarung.Game.Tests.Match.FakeLobbyClient();
+        Tarung.Game.Match.LobbyNet.Use(_f.Host.Engine, client);
         scenechanger? changer = null;
         _f.Open(() => changer = new GameObject("exit").AddComponent<scenechanger>());
-        var old = MatchLeave.Request;
-        try
-        {
-            MatchLeave.Request = null;
-            _f.Press(changer!.keluarroom);
-            Assert.True(_f.Host.LogContains("Leave room: no multiplayer client"));
-
-            Engine.Engine? asked = null;
-            MatchLeave.Request = e => asked = e;
-            _f.Press(changer.keluarroom);
-            Assert.Same(_f.Host.Engine, asked);
-            Assert.Equal("Menu", _f.Scene);
-            Assert.Equal(2, _f.Clicks);
-        }
-        finally { MatchLeave.Request = old; }
+        _f.Press(changer!.keluarroom);
+        Assert.Equal(new[] { "Leave" }, client.Calls);
+        Assert.Equal("Menu", _f.Scene);
+        Assert.Equal(1, _f.Clicks);
     }
 
     [Fact]
