@@ -9,6 +9,7 @@ public static class GameSetup
     {
         MenuScenes.Provide();
         LobbyScene.Provide();
+        ArenaShellScenes.Provide();
         SceneCatalog.Register(engine);
     }
 }

@@ -113,7 +113,7 @@ public static class LobbyScene
         roomField.CharacterLimit = LobbyText.MaxRoomName;
         lobby.roomNameInputField = roomField;
 
-        var create = Big(nt, "CreateRoom", "Create / Join Room", -112, 48, 210);
+        var create = Big(nt, "CreateRoom", "Create Room", -112, 48, 210);
         create.OnClick.AddListener(lobby.CreateGameRoom);
         var hell = Big(nt, "HellMode", "Hell Mode", 112, 48, 210);
         hell.OnClick.AddListener(lobby.CreateGameRoomHell);

@@ -79,4 +79,20 @@ public class LobbyOverNetworkTests
         Assert.Equal(2, a.Net.CurrentRoom!.PlayerCount);
         Assert.Equal("Ayu", b.Net.CurrentRoom!.Players.First(p => p.ActorNumber != b.Net.LocalPlayer.ActorNumber).NickName);
     }
+
+    [Fact]
+    public void OfflineGameRunsWithoutAServerAndLeavingReturnsToTheLobby()
+    {
+        using var a = new Copy(1, "Arena2");
+        a.Host.Step();
+        using (a.Host.Enter()) a.Lobby.CreateGameoffline();
+        WaitFor(() => a.Scene == "Arena2", "the offline arena", a);
+        Assert.True(a.Net.OfflineMode);
+        Assert.Equal("Arena2 ", a.Net.CurrentRoom!.Name);
+        Assert.Equal(5, a.Net.CurrentRoom.MaxPlayers);
+        using (a.Host.Enter()) GameObject.Find("Leave")!.GetComponent<Button>()!.Press();
+        WaitFor(() => a.Scene == "Home1", "back in the lobby", a);
+        Assert.False(a.Net.OfflineMode);
+        Assert.Equal(ClientState.Disconnected, a.Net.State);
+    }
 }
