@@ -60,6 +60,12 @@ public sealed class RelayLobby : NetworkBehaviour
     public override void Start()
     {
         ReadHome1(fromSelector: false);
+        if (LevelBrapa.Length == 0)
+        {
+            // Started without a choice from the menus (a direct start): the first arena.
+            Prefs.SetString("Home1", "Arena1");
+            ReadHome1(fromSelector: false);
+        }
         Client.NickName = LobbyText.Clean(GameControl.control?.usernameku, LobbyText.MaxNickName);
     }
 

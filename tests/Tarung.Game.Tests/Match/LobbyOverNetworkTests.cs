@@ -76,7 +76,7 @@ public class LobbyOverNetworkTests
             row.GetComponent<Button>()!.Press();
         }
         WaitFor(() => b.Scene == "Arena3on", "the joiner in the same arena", a, b);
-        Assert.Equal(2, a.Net.CurrentRoom!.PlayerCount);
+        WaitFor(() => a.Net.CurrentRoom?.PlayerCount == 2, "the creator to see the joiner", a, b);
         Assert.Equal("Ayu", b.Net.CurrentRoom!.Players.First(p => p.ActorNumber != b.Net.LocalPlayer.ActorNumber).NickName);
     }
 

@@ -30,6 +30,16 @@ public class LobbyTests
     }
 
     [Fact]
+    public void ALobbyStartedWithoutAChoiceOffersTheFirstArena()
+    {
+        using var f = new LobbyFixture("");
+        Assert.Equal("Arena1", f.Lobby.LevelBrapa);
+        Assert.Equal("Arena1", Prefs.GetString("Home1"));
+        f.Lobby.OnCreatedRoom();
+        Assert.Equal(new[] { "LoadLevel[Arena1on]" }, f.Client.Calls);
+    }
+
+    [Fact]
     public void LongTypedNamesAreCappedBeforeTheyLeave()
     {
         using var f = new LobbyFixture("Arena1");
