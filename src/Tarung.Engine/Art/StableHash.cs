@@ -1,7 +1,7 @@
 namespace Tarung.Engine;
 
 /// <summary>A hash that is the same in every run (string.GetHashCode is not), for generated content.</summary>
-internal static class StableHash
+public static class StableHash
 {
     public static uint Of(string? text)
     {
@@ -13,6 +13,12 @@ internal static class StableHash
             h *= 16777619u;
         }
         // Final mix so nearby names spread over all bits.
+        return Mix(h);
+    }
+
+    /// <summary>Spreads the bits of a value; also a cheap repeatable sequence from a seed.</summary>
+    public static uint Mix(uint h)
+    {
         h ^= h >> 16;
         h *= 0x7feb352du;
         h ^= h >> 15;

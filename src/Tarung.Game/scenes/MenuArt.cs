@@ -35,7 +35,7 @@ internal static class MenuArt
     {
         const int w = 640, h = 360;
         var t = new Texture2D(w, h, "backdrop_" + key);
-        uint seed = Hash(key);
+        uint seed = StableHash.Of(key);
         var glow = Color.Lerp(bottom, Gold, 0.35f);
         for (int y = 0; y < h; y++)
         {
@@ -53,7 +53,7 @@ internal static class MenuArt
         // Stars in the upper half.
         for (int i = 0; i < 90; i++)
         {
-            uint r = Mix(seed + (uint)i * 7919u);
+            uint r = StableHash.Mix(seed + (uint)i * 7919u);
             int sx = (int)(r % w), sy = (int)((r >> 12) % (h / 2));
             t.SetPixel(sx, sy, Color.Lerp(top, Color.White, 0.5f + (r >> 28) / 32f));
         }
@@ -69,7 +69,7 @@ internal static class MenuArt
         int x = 0, i = 0;
         while (x < t.Width)
         {
-            uint r = Mix(seed + (uint)i++ * 2654435761u);
+            uint r = StableHash.Mix(seed + (uint)i++ * 2654435761u);
             int bw = minW + (int)(r % (uint)(maxW - minW));
             int bh = 10 + (int)((r >> 8) % 48);
             int top = (int)baseY - bh;
@@ -77,7 +77,7 @@ internal static class MenuArt
             // A few lit windows.
             for (int wy = top + 6; wy < t.Height - 6; wy += 9)
             for (int wx = x + 4; wx < x + bw - 6; wx += 8)
-                if ((Mix(r + (uint)(wx * 31 + wy)) & 7) == 0)
+                if ((StableHash.Mix(r + (uint)(wx * 31 + wy)) & 7) == 0)
                     t.FillRect(wx, wy, 3, 4, Color.Lerp(c, Gold, 0.6f));
             x += bw;
         }
@@ -123,11 +123,11 @@ internal static class MenuArt
             var c = Color.Lerp(skyTop, skyLow, (float)y / height);
             t.FillRect(0, y, width, 1, c);
         }
-        uint seed = Hash(key);
+        uint seed = StableHash.Of(key);
         int count = 3 + (int)(seed % 3);
         for (int i = 0; i < count; i++)
         {
-            uint r = Mix(seed + (uint)i * 40503u);
+            uint r = StableHash.Mix(seed + (uint)i * 40503u);
             int pw = width / 6 + (int)(r % (uint)(width / 5));
             int px = (int)((r >> 8) % (uint)Math.Max(1, width - pw));
             int py = height / 5 + (int)((r >> 16) % (uint)(height / 2));
@@ -151,10 +151,10 @@ internal static class MenuArt
         const int cell = 12;
         for (int x = 0; x < width; x += cell) t.FillRect(x, 0, 1, height, line);
         for (int y = 0; y < height; y += cell) t.FillRect(0, y, width, 1, line);
-        uint seed = Hash("custom");
+        uint seed = StableHash.Of("custom");
         for (int i = 0; i < 14; i++)
         {
-            uint r = Mix(seed + (uint)i * 977u);
+            uint r = StableHash.Mix(seed + (uint)i * 977u);
             int cx = (int)(r % (uint)(width / cell)), cy = (int)((r >> 10) % (uint)(height / cell));
             var c = PlaceholderArt.FromHsv(0.08f + (r >> 24) / 1024f, 0.6f, 0.85f);
             t.FillRect(cx * cell + 1, cy * cell + 1, cell - 1, cell - 1, c);
@@ -197,23 +197,5 @@ internal static class MenuArt
             for (int k = 0; k < 4; k++) (px[a + k], px[b + k]) = (px[b + k], px[a + k]);
         }
         t.Apply();
-    }
-
-    // FNV-1a with a final mix: the same pictures on every run.
-    static uint Hash(string s)
-    {
-        uint h = 2166136261u;
-        foreach (char c in s) { h ^= c; h *= 16777619u; }
-        return Mix(h);
-    }
-
-    static uint Mix(uint h)
-    {
-        h ^= h >> 16;
-        h *= 0x7feb352du;
-        h ^= h >> 15;
-        h *= 0x846ca68bu;
-        h ^= h >> 16;
-        return h;
     }
 }
