@@ -1,4 +1,5 @@
 using Tarung.Engine;
+using Tarung.Engine.Services;
 using Tarung.Net;
 
 namespace Tarung.Desktop;
@@ -41,6 +42,8 @@ public static class Program
         RenderModule.For(engine);
         AnimationModule.For(engine);
         AudioModule.For(engine);
+        // The real clipboard and link opener instead of the recording stand-in.
+        PlatformServices.For(engine).Shell = new SystemShell(text => Raylib_cs.Raylib.SetClipboardText(text), engine.Log);
         using (engine.Enter())
         {
             try { Tarung.Game.GameSetup.Register(engine); }
