@@ -49,6 +49,7 @@ public static class Program
             try { Tarung.Game.GameSetup.Register(engine); }
             catch (Exception ex) { engine.Log.Error($"Game setup failed: {ex}"); }
             DesktopTestScene.Register(engine);
+            Tarung.Engine.UI.WidgetShowcase.Register(engine);
         }
         return engine;
     }

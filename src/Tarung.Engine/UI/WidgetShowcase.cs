@@ -1,7 +1,6 @@
 using System.Numerics;
-using Tarung.Engine.UI;
 
-namespace Tarung.Engine.Tests.UI;
+namespace Tarung.Engine.UI;
 
 /// <summary>One canvas with every widget, for looking at the toolkit and for a smoke test of its drawing.</summary>
 public static class WidgetShowcase
