@@ -93,10 +93,11 @@ internal sealed class ClientConnection : INetEventListener
     }
 
     /// <summary>Sends with an explicit delivery (the fuzz test uses unreliable sends to go fast).</summary>
-    internal void SendRaw(ReadOnlySpan<byte> data, byte channel, DeliveryMethod method)
+    internal bool SendRaw(ReadOnlySpan<byte> data, byte channel, DeliveryMethod method)
     {
-        if (_peer == null || !_connected) return;
+        if (_peer == null || !_connected) return false;
         _peer.Send(data, channel, method);
+        return true;
     }
 
     /// <summary>Runs the socket work (manual mode) and delivers queued events to the handler.</summary>

@@ -234,7 +234,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         try
         {
-            if (peer.Tag is ServerPeer sp && !sp.Kicked)
+            if (peer.Tag is ServerPeer { Kicked: true })
+                Interlocked.Increment(ref _dropped); // still in flight from a peer being disconnected
+            else if (peer.Tag is ServerPeer sp)
             {
                 var data = reader.GetRemainingBytesSpan();
                 Interlocked.Increment(ref _messages);
