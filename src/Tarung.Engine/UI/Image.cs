@@ -74,8 +74,9 @@ public sealed class Image : Graphic
         }
 
         if (Sprite is not { } sprite) { list.AddRect(dest, color); return; }
-        if (at.MirrorX) source = new Rect(source.X + source.Width, source.Y, -source.Width, source.Height);
-        if (at.MirrorY) source = new Rect(source.X, source.Y + source.Height, source.Width, -source.Height);
+        // Same form as world sprites: a negative size mirrors, the corner stays where it was.
+        if (at.MirrorX) source = new Rect(source.X, source.Y, -source.Width, source.Height);
+        if (at.MirrorY) source = new Rect(source.X, source.Y, source.Width, -source.Height);
         list.AddTexture(sprite.Texture, source, dest, color);
     }
 }

@@ -214,6 +214,19 @@ public class ScrollAndLayoutTests : UITestBase
         Assert.DoesNotContain(Module.DrawList.Commands.ToArray(), c => c.Texture == texture);
     }
 
+    [Fact]
+    public void Mirrored_image_uses_the_same_source_form_as_world_sprites()
+    {
+        var texture = new Texture2D(40, 20, "face");
+        var sprite = Sprite.Create(texture, 100);
+        var img = UIFactory.Image(Canvas.Transform, "face", new Vector2(40, 20), sprite);
+        img.RectTransform.LocalScale = new Vector3(-1, 1, 1);
+        Step();
+        var cmd = SpriteCommand(texture);
+        // A negative width with the corner left in place: the window draws that mirrored.
+        Assert.Equal(new Rect(0, 0, -40, 20), cmd.Source);
+    }
+
     private DrawCommand SpriteCommand(Texture2D texture)
     {
         foreach (var c in Module.DrawList.Commands) if (c.Texture == texture) return c;
