@@ -1,6 +1,63 @@
+using Tarung.Engine;
+using Tarung.Engine.Services;
+using Tarung.Net;
+
 namespace Tarung.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine("error: " + error);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+
+        using var engine = CreateEngine(options);
+        string? scene = ChooseScene(engine, options.Scene);
+        if (scene is null)
+        {
+            Console.Error.WriteLine($"error: no scene named \"{options.Scene}\"");
+            return 2;
+        }
+        using var server = NetworkSetup.Apply(engine, options);
+        try { return new DesktopApp(engine, options).Run(scene); }
+        finally { NetworkClient.For(engine).Close(); }
+    }
+
+    /// <summary>An engine with the desktop defaults, the game's scenes and the desktop's own test scene.</summary>
+    public static Engine.Engine CreateEngine(DesktopOptions options)
+    {
+        var engine = new Engine.Engine(new EngineOptions
+        {
+            DataPath = options.DataPath ?? Storage.DefaultDataPath(),
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        });
+        LaunchOptions.Set(engine, new LaunchOptions { Server = options.Server, Offline = options.Offline, StartScene = options.Scene });
+        DefaultBindings.Apply(engine.Input.Bindings);
+        RenderModule.For(engine);
+        AnimationModule.For(engine);
+        AudioModule.For(engine);
+        // The real clipboard and link opener instead of the recording stand-in.
+        PlatformServices.For(engine).Shell = new SystemShell(text => Raylib_cs.Raylib.SetClipboardText(text), engine.Log);
+        using (engine.Enter())
+        {
+            try { Tarung.Game.GameSetup.Register(engine); }
+            catch (Exception ex) { engine.Log.Error($"Game setup failed: {ex}"); }
+            DesktopTestScene.Register(engine);
+            Tarung.Engine.UI.WidgetShowcase.Register(engine);
+        }
+        return engine;
+    }
+
+    /// <summary>The scene asked for, else the first of the build list.</summary>
+    public static string? ChooseScene(Engine.Engine engine, string? requested)
+    {
+        if (requested is not null) return engine.Scenes.Exists(requested) ? requested : null;
+        return engine.Scenes.BuildList.Count > 0 ? engine.Scenes.BuildList[0].Name : null;
+    }
 }

@@ -5,8 +5,22 @@ namespace Tarung.Game;
 /// <summary>Everything the game registers with a fresh engine: layers, templates and the build list.</summary>
 public static class GameSetup
 {
+    private static readonly object s_gate = new();
+    private static bool s_provided;
+
     public static void Register(Engine.Engine engine)
     {
+        // Scene contents are code, the same for every engine: collect them once.
+        lock (s_gate)
+        {
+            if (!s_provided)
+            {
+                MenuScenes.Provide();
+                LobbyScene.Provide();
+                ArenaShellScenes.Provide();
+                s_provided = true;
+            }
+        }
         SceneCatalog.Register(engine);
     }
 }

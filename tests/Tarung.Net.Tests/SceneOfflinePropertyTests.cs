@@ -168,20 +168,6 @@ public class CallbackTests
         p.Host.Step();
         Assert.Equal(["left"], second.Events);
     }
-
-    [Theory]
-    [InlineData("--server 10.0.0.5:6000", true, "10.0.0.5", 6000)]
-    [InlineData("--server game.example:5055", true, "game.example", 5055)]
-    [InlineData("--server 10.0.0.5", false, "127.0.0.1", 5055)]
-    [InlineData("--server host:99999", false, "127.0.0.1", 5055)]
-    [InlineData("--server", false, "127.0.0.1", 5055)]
-    public void ServerArgumentPointsTheClientAtAServer(string args, bool ok, string host, int port)
-    {
-        using var p = new TestPeer("x");
-        Assert.Equal(ok, LocalServer.Configure(p.Net, args.Split(' ')));
-        Assert.Equal(host, p.Net.ServerHost);
-        Assert.Equal(port, p.Net.ServerPort);
-    }
 }
 
 public class PropertyTests

@@ -37,9 +37,9 @@ public readonly record struct GroupKey(float Time, string[] VisibleGroups);
 /// </summary>
 public sealed class AnimationClip
 {
-    private readonly List<AnimationEvent> _events = new();
-    private readonly List<SpriteKey> _sprites = new();
-    private readonly List<GroupKey> _groups = new();
+    internal readonly List<AnimationEvent> EventList = new();
+    internal readonly List<SpriteKey> SpriteList = new();
+    internal readonly List<GroupKey> GroupList = new();
     private float _length;
 
     public AnimationClip(string name, float length = 0f, bool loop = true, float frameRate = 30f)
@@ -61,9 +61,9 @@ public sealed class AnimationClip
         set => _length = Math.Max(0f, value);
     }
 
-    public IReadOnlyList<AnimationEvent> Events => _events;
-    public IReadOnlyList<SpriteKey> SpriteKeys => _sprites;
-    public IReadOnlyList<GroupKey> GroupKeys => _groups;
+    public IReadOnlyList<AnimationEvent> Events => EventList;
+    public IReadOnlyList<SpriteKey> SpriteKeys => SpriteList;
+    public IReadOnlyList<GroupKey> GroupKeys => GroupList;
 
     public AnimationClip AddEvent(float time, string functionName) =>
         AddEvent(new AnimationEvent(time, functionName));
@@ -84,7 +84,7 @@ public sealed class AnimationClip
     {
         ArgumentException.ThrowIfNullOrEmpty(e.FunctionName);
         float t = Math.Max(0f, e.Time);
-        InsertSorted(_events, e with { Time = t }, x => x.Time);
+        InsertSorted(EventList, e with { Time = t }, x => x.Time);
         Stretch(t);
         return this;
     }
@@ -92,7 +92,7 @@ public sealed class AnimationClip
     public AnimationClip AddSpriteKey(float time, Sprite? sprite)
     {
         float t = Math.Max(0f, time);
-        InsertSorted(_sprites, new SpriteKey(t, sprite), x => x.Time);
+        InsertSorted(SpriteList, new SpriteKey(t, sprite), x => x.Time);
         Stretch(t);
         return this;
     }
@@ -110,7 +110,7 @@ public sealed class AnimationClip
     public AnimationClip ShowGroups(float time, params string[] visibleGroups)
     {
         float t = Math.Max(0f, time);
-        InsertSorted(_groups, new GroupKey(t, (string[])visibleGroups.Clone()), x => x.Time);
+        InsertSorted(GroupList, new GroupKey(t, (string[])visibleGroups.Clone()), x => x.Time);
         Stretch(t);
         return this;
     }

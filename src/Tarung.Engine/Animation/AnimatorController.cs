@@ -41,7 +41,7 @@ public readonly record struct AnimatorCondition(string Parameter, AnimatorCondit
 
 public sealed class AnimatorTransition
 {
-    private readonly List<AnimatorCondition> _conditions = new();
+    internal readonly List<AnimatorCondition> ConditionList = new();
 
     internal AnimatorTransition(AnimatorState destination) => Destination = destination;
 
@@ -56,11 +56,11 @@ public sealed class AnimatorTransition
     /// <summary>Only for any-state transitions: may it fire while its destination is already playing?</summary>
     public bool CanTransitionToSelf { get; set; }
 
-    public IReadOnlyList<AnimatorCondition> Conditions => _conditions;
+    public IReadOnlyList<AnimatorCondition> Conditions => ConditionList;
 
     public AnimatorTransition When(string parameter, AnimatorConditionMode mode, float threshold = 0f)
     {
-        _conditions.Add(new AnimatorCondition(parameter, mode, threshold));
+        ConditionList.Add(new AnimatorCondition(parameter, mode, threshold));
         return this;
     }
 
@@ -82,7 +82,7 @@ public sealed class AnimatorTransition
 
 public sealed class AnimatorState
 {
-    private readonly List<AnimatorTransition> _transitions = new();
+    internal readonly List<AnimatorTransition> TransitionList = new();
 
     internal AnimatorState(AnimatorLayer layer, string name, AnimationClip? clip)
     {
@@ -95,14 +95,14 @@ public sealed class AnimatorState
     public string Name { get; }
     public AnimationClip? Clip { get; set; }
     public float Speed { get; set; } = 1f;
-    public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
+    public IReadOnlyList<AnimatorTransition> Transitions => TransitionList;
 
     public AnimatorTransition AddTransition(AnimatorState destination)
     {
         ArgumentNullException.ThrowIfNull(destination);
         if (destination.Layer != Layer) throw new ArgumentException("a transition must stay in its layer", nameof(destination));
         var t = new AnimatorTransition(destination);
-        _transitions.Add(t);
+        TransitionList.Add(t);
         return t;
     }
 
@@ -112,7 +112,7 @@ public sealed class AnimatorState
 public sealed class AnimatorLayer
 {
     private readonly List<AnimatorState> _states = new();
-    private readonly List<AnimatorTransition> _anyState = new();
+    internal readonly List<AnimatorTransition> AnyStateList = new();
 
     internal AnimatorLayer(string name, float defaultWeight, int index)
     {
@@ -129,7 +129,7 @@ public sealed class AnimatorLayer
     /// <summary>The state a fresh animator starts in; the first state added unless set.</summary>
     public AnimatorState? DefaultState { get; set; }
 
-    public IReadOnlyList<AnimatorTransition> AnyStateTransitions => _anyState;
+    public IReadOnlyList<AnimatorTransition> AnyStateTransitions => AnyStateList;
 
     public AnimatorState AddState(string name, AnimationClip? clip = null)
     {
@@ -147,7 +147,7 @@ public sealed class AnimatorLayer
         ArgumentNullException.ThrowIfNull(destination);
         if (destination.Layer != this) throw new ArgumentException("a transition must stay in its layer", nameof(destination));
         var t = new AnimatorTransition(destination);
-        _anyState.Add(t);
+        AnyStateList.Add(t);
         return t;
     }
 

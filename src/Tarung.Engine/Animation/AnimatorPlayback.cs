@@ -165,12 +165,12 @@ internal sealed class AnimatorPlayback
     {
         var current = _state[layer]!;
         var l = _controller.Layers[layer];
-        foreach (var t in l.AnyStateTransitions)
+        foreach (var t in l.AnyStateList)
         {
             if (t.Destination == current && !t.CanTransitionToSelf) continue;
             if (Take(layer, t)) return;
         }
-        foreach (var t in current.Transitions)
+        foreach (var t in current.TransitionList)
             if (Take(layer, t)) return;
     }
 
@@ -178,7 +178,7 @@ internal sealed class AnimatorPlayback
     {
         if (t.HasExitTime && Normalized(layer) < t.ExitTime) return false;
         Array.Clear(_triggerUsed);
-        foreach (var c in t.Conditions)
+        foreach (var c in t.ConditionList)
         {
             var p = _controller.FindParameter(c.Parameter);
             if (p is null) return false;
@@ -245,7 +245,7 @@ internal sealed class AnimatorPlayback
     // Events with prev < time <= cur, in time order.
     private static void FireRange(AnimationClip clip, float prev, float cur, IAnimatorSink sink)
     {
-        var events = clip.Events;
+        var events = clip.EventList;
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
@@ -266,8 +266,8 @@ internal sealed class AnimatorPlayback
             var clip = _state[layer]?.Clip;
             if (clip is null) continue;
             float t = _time[layer];
-            if (sprite is null && clip.SpriteKeys.Count > 0) sprite = Latest(clip.SpriteKeys, t);
-            if (groups is null && clip.GroupKeys.Count > 0) groups = LatestGroup(clip.GroupKeys, t);
+            if (sprite is null && clip.SpriteList.Count > 0) sprite = Latest(clip.SpriteList, t);
+            if (groups is null && clip.GroupList.Count > 0) groups = LatestGroup(clip.GroupList, t);
         }
         if (sprite is { } sk && !ReferenceEquals(_shownSpriteKey, sk.Sprite ?? NoKey))
         {
@@ -281,14 +281,14 @@ internal sealed class AnimatorPlayback
         }
     }
 
-    private static SpriteKey Latest(IReadOnlyList<SpriteKey> keys, float t)
+    private static SpriteKey Latest(List<SpriteKey> keys, float t)
     {
         var best = keys[0];
         for (int i = 1; i < keys.Count && keys[i].Time <= t; i++) best = keys[i];
         return best;
     }
 
-    private static GroupKey LatestGroup(IReadOnlyList<GroupKey> keys, float t)
+    private static GroupKey LatestGroup(List<GroupKey> keys, float t)
     {
         var best = keys[0];
         for (int i = 1; i < keys.Count && keys[i].Time <= t; i++) best = keys[i];

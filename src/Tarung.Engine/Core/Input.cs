@@ -67,6 +67,11 @@ public sealed class InputState
     private Vector2 _rawMousePos, _mousePos;
     private float _rawScroll, _scroll;
 
+    // A press that began over the UI belongs to the UI until it is released: the game does not see it.
+    private readonly bool[] _uiMouse = new bool[3];
+    private readonly HashSet<int> _uiTouches = new();
+    private readonly List<Touch> _gameTouches = new();
+
     private struct ButtonState { public bool Held, Down, Up; }
 
     public InputBindings Bindings { get; } = new();
@@ -95,6 +100,7 @@ public sealed class InputState
         _rawScroll = 0;
         _touches.Clear();
         _touches.AddRange(_rawTouches);
+        RefreshGameTouches();
         _inputString = _typed.Length == 0 ? "" : _typed.ToString();
         _typed.Clear();
 
@@ -141,14 +147,35 @@ public sealed class InputState
         }
     }
 
-    public bool GetMouseButton(int b) => b is >= 0 and < 3 && _mouse[b];
-    public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && _mouse[b] && !_prevMouse[b];
-    public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && !_mouse[b] && _prevMouse[b];
+    public bool GetMouseButton(int b) => b is >= 0 and < 3 && _mouse[b] && !_uiMouse[b];
+    public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && _mouse[b] && !_prevMouse[b] && !_uiMouse[b];
+    public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && !_mouse[b] && _prevMouse[b] && !_uiMouse[b];
     /// <summary>Screen pixels, origin at the bottom-left, y up.</summary>
     public Vector2 MousePosition => _mousePos;
     public float MouseScroll => _scroll;
-    public IReadOnlyList<Touch> Touches => _touches;
-    public int TouchCount => _touches.Count;
+    public IReadOnlyList<Touch> Touches => _uiTouches.Count == 0 ? _touches : _gameTouches;
+    public int TouchCount => Touches.Count;
+
+    // ---- for the UI: raw pointer state and capture ----
+    internal bool RawMouseButton(int b) => b is >= 0 and < 3 && _mouse[b];
+    internal bool RawMouseButtonDown(int b) => b is >= 0 and < 3 && _mouse[b] && !_prevMouse[b];
+    internal bool RawMouseButtonUp(int b) => b is >= 0 and < 3 && !_mouse[b] && _prevMouse[b];
+    internal IReadOnlyList<Touch> RawTouches => _touches;
+    internal bool IsMouseCaptured(int b) => b is >= 0 and < 3 && _uiMouse[b];
+    internal void CaptureMouse(int b, bool captured) { if (b is >= 0 and < 3) _uiMouse[b] = captured; }
+
+    internal void CaptureTouch(int id, bool captured)
+    {
+        if (captured ? _uiTouches.Add(id) : _uiTouches.Remove(id)) RefreshGameTouches();
+    }
+
+    internal bool IsTouchCaptured(int id) => _uiTouches.Contains(id);
+
+    private void RefreshGameTouches()
+    {
+        _gameTouches.Clear();
+        foreach (var t in _touches) if (!_uiTouches.Contains(t.Id)) _gameTouches.Add(t);
+    }
     public string InputString => _inputString;
 
     /// <summary>Unknown names read false; they never throw.</summary>

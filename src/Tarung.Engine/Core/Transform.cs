@@ -125,7 +125,9 @@ public sealed class Transform : Component
 
     public void Rotate(Vector3 degrees) => LocalEulerAngles = _localEuler + degrees;
     public void Rotate(float x, float y, float z) => Rotate(new Vector3(x, y, z));
-    public void Translate(Vector3 delta) => Position += delta;
+    /// <summary>Moves along the object's own axes (a camera pans along its view), or along the world's.</summary>
+    public void Translate(Vector3 delta, bool alongOwnAxes = true) =>
+        Position += alongOwnAxes ? Vector3.Transform(delta, Rotation) : delta;
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {

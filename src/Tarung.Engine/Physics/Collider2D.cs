@@ -1,6 +1,76 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+
 namespace Tarung.Engine;
 
-/// <summary>Base of the 2-D shapes. Filled in by the physics layer.</summary>
+/// <summary>
+/// Base of the 2-D shapes. A shape belongs to the nearest body on its object or above it; without one
+/// it is a fixed shape that follows its object's position. Solid shapes collide; triggers only report.
+/// </summary>
 public abstract class Collider2D : Component
 {
+    private bool _isTrigger;
+    private Vector2 _offset;
+
+    internal PhysicsModule? Module;
+    internal bool Registered;
+    internal Rigidbody2D? Attached;     // null: the shape sits on its own fixed body
+    internal Body? OwnBody;
+    internal BodySync OwnSync;
+    internal Fixture? Fixture;
+    internal Pose2D BuiltRel;          // shape frame in body space when the fixture was built
+    internal bool HasBuiltRel;
+    internal int CachedLayer;
+    internal Transform? CachedParent;
+    internal OneWayPlatform? Platform;
+    internal HashSet<Collider2D>? IgnoredWith;
+    internal ContactHook Listeners;
+    internal int ListenerVersion = -1;
+    internal Action<Transform>? MovedHandler;
+
+    /// <summary>A trigger reports overlaps and never pushes.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); }
+    }
+
+    /// <summary>Shape centre in the object's local space.</summary>
+    public Vector2 Offset
+    {
+        get => _offset;
+        set { if (_offset == value) return; _offset = value; ShapeChanged(); }
+    }
+
+    /// <summary>The body this shape moves with, or null for a fixed shape.</summary>
+    public Rigidbody2D? AttachedRigidbody => Registered ? Attached : PhysicsModule.FindBodyFor(this, requireRegistered: false);
+
+    /// <summary>World-space box around the shape; empty while the shape is switched off.</summary>
+    public Bounds Bounds => IsActiveAndEnabled ? ComputeBounds(Pose2D.Of(Transform), Transform.Position.Z) : default;
+
+    /// <summary>Whether this shape touched the other in the last physics step.</summary>
+    public bool IsTouching(Collider2D other) => Module is not null && Module.IsTouching(this, other);
+
+    /// <summary>Whether the world point lies inside the shape.</summary>
+    public bool OverlapPoint(Vector2 point)
+    {
+        if (Fixture is null) return false;
+        var p = AV.A(point);
+        return Fixture.TestPoint(ref p);
+    }
+
+    internal void ShapeChanged()
+    {
+        if (Registered) Module!.RebuildFixture(this);
+    }
+
+    /// <summary>The solver shape in body space, or null when it has no area.</summary>
+    internal abstract Shape? CreateShape(in Pose2D rel, float density);
+
+    internal abstract Bounds ComputeBounds(in Pose2D world, float z);
+
+    public sealed override void OnEnable() => PhysicsModule.Of(Engine).AddCollider(this);
+    public sealed override void OnDisable() => Module?.RemoveCollider(this);
+    public sealed override void OnDestroy() => Module?.ForgetCollider(this);
 }

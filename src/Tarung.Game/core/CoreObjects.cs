@@ -13,4 +13,28 @@ public static class CoreObjects
         go.AddComponent<Frameratetarget>();
         return go;
     }
+
+    /// <summary>
+    /// The sound service on its own object (a later copy removes its whole object), with the
+    /// built-in sound list and the music loop playing on the service object's own player.
+    /// </summary>
+    public static GameObject CreateAudioManager(string name = "AudioManager")
+    {
+        var engine = Engine.Engine.Current;
+        var go = new GameObject(name);
+        // Built inactive so every field is set before the components wake.
+        go.SetActive(false);
+        var music = go.AddComponent<AudioSource>();
+        var bgms = SoundLibrary.CreateMusic(engine);
+        music.Clip = bgms[0].clip;
+        music.Loop = true;
+        // A copy that is about to remove itself should not start a second loop.
+        music.PlayOnAwake = !AudioManager.HasInstance;
+        var service = go.AddComponent<AudioManager>();
+        service.bgmAudioSource = music;
+        service.bgms = bgms;
+        service.sounds = SoundLibrary.CreateSounds(engine);
+        go.SetActive(true);
+        return go;
+    }
 }

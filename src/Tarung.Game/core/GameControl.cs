@@ -112,7 +112,7 @@ public sealed class GameControl : Component
     public override void Awake()
     {
         // A later copy stays where it is, unused; the first one lives for the whole run.
-        if (control != null) return;
+        if (s_control.Get(Engine) != null) return;
         GameObject.DontDestroyOnLoad(GameObject);
         s_control.Set(this);
     }
@@ -120,7 +120,7 @@ public sealed class GameControl : Component
     public override void Start()
     {
         Load();
-        if (_firstLoadDone || control != this) return;
+        if (_firstLoadDone || s_control.Get(Engine) != this) return;
         _firstLoadDone = true;
         // A killed app never ran its quit-time reset; do it now, so no flag of the last
         // run leaks into this one, and keep the file in step for later reloads.

@@ -12,12 +12,9 @@ internal sealed class PerEngine<T> where T : Component
 {
     readonly ConditionalWeakTable<Engine.Engine, T> _slots = new();
 
-    public T? Get()
-    {
-        var engine = CurrentEngine();
-        if (engine is null || !_slots.TryGetValue(engine, out var value)) return null;
-        return value ? value : null;
-    }
+    public T? Get() => CurrentEngine() is { } engine ? Get(engine) : null;
+
+    public T? Get(Engine.Engine engine) => _slots.TryGetValue(engine, out var value) && value ? value : null;
 
     public void Set(T value) => _slots.AddOrUpdate(value.Engine, value);
 

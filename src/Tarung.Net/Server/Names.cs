@@ -5,10 +5,13 @@ namespace Tarung.Net.Server;
 /// <summary>Checks and cleaning of the names peers send.</summary>
 internal static class Names
 {
+    // Line and paragraph separators are not control characters but break a line all the same.
+    static bool IsControl(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
+
     public static bool HasControl(string s)
     {
         foreach (char c in s)
-            if (char.IsControl(c)) return true;
+            if (IsControl(c)) return true;
         return false;
     }
 
@@ -19,7 +22,7 @@ internal static class Names
         var sb = new StringBuilder(Math.Min(s.Length, maxLength));
         foreach (char c in s)
         {
-            if (char.IsControl(c)) continue;
+            if (IsControl(c)) continue;
             if (sb.Length >= maxLength) break;
             sb.Append(c);
         }

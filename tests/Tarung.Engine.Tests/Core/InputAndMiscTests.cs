@@ -67,6 +67,11 @@ public class InputAndMiscTests
         AssertNear(new Vector3(-1, 0, 0), t.Right);
         t.EulerAngles = new Vector3(0, 0, 90);
         AssertNear(new Vector3(0, 0, 90), t.EulerAngles);
+        t.Position = Vector3.Zero;
+        t.Translate(new Vector3(1, 0, 0));
+        AssertNear(new Vector3(0, 1, 0), t.Position); // along its own x, which now points up
+        t.Translate(new Vector3(1, 0, 0), alongOwnAxes: false);
+        AssertNear(new Vector3(1, 1, 0), t.Position);
     }
 
     [Fact]

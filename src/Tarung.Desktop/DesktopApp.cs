@@ -1,0 +1,182 @@
+using Tarung.Engine;
+using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using ConfigFlags = Raylib_cs.ConfigFlags;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using TraceLogLevel = Raylib_cs.TraceLogLevel;
+
+namespace Tarung.Desktop;
+
+/// <summary>The window: feeds input, steps the engine at the target frame rate, draws its draw list.</summary>
+public sealed class DesktopApp
+{
+    private readonly Engine.Engine _engine;
+    private readonly DesktopOptions _options;
+    private readonly RaylibRenderer _renderer = new();
+    private readonly RaylibInput _input = new();
+    private RaylibAudio? _audio;
+    private int _appliedFps = -1;
+    private bool _cursorHidden;
+
+    public DesktopApp(Engine.Engine engine, DesktopOptions options)
+    {
+        _engine = engine;
+        _options = options;
+    }
+
+    /// <summary>Frames drawn; measured frame times in seconds (for the benchmark).</summary>
+    public int FramesDrawn { get; private set; }
+    public List<double> FrameSeconds { get; } = new();
+    /// <summary>Runs after each engine step, before drawing (benchmarks, scripted checks).</summary>
+    public Action<int>? AfterStep { get; set; }
+
+    /// <summary>Opens the window and runs until the game quits, the window closes or the frame count is reached.</summary>
+    public int Run(string startScene)
+    {
+        var render = RenderModule.For(_engine);
+        render.HasWindow = true;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow;
+        if (_engine.Time.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, "Tarung");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("error: could not open a window (is there a display?)");
+            return 3;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        RequestSize(_options.Width, _options.Height);
+        _renderer.Init();
+        StartAudio();
+
+        int code = 0;
+        try
+        {
+            _engine.LoadSceneNow(startScene);
+            code = Loop(render);
+        }
+        finally
+        {
+            _renderer.Dispose();
+            _audio?.Dispose();
+            if (_audio is not null) Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+        return code;
+    }
+
+    private void StartAudio()
+    {
+        var module = AudioModule.For(_engine);
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady())
+        {
+            _audio = new RaylibAudio();
+            module.Backend = _audio;
+        }
+        else
+        {
+            _engine.Log.Info("No audio device: the game runs silent.");
+        }
+    }
+
+    // A window size request is clamped to the monitor; the game stays windowed.
+    private void RequestSize(int w, int h)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw > 0) w = Math.Min(w, mw);
+        if (mh > 0) h = Math.Min(h, mh);
+        w = Math.Max(64, w);
+        h = Math.Max(64, h);
+        if (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()) Raylib.SetWindowSize(w, h);
+        _engine.ScreenWidth = Raylib.GetScreenWidth();
+        _engine.ScreenHeight = Raylib.GetScreenHeight();
+    }
+
+    private int Loop(RenderModule render)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                _engine.Shutdown();
+                return 0;
+            }
+            int fps = _engine.Time.TargetFrameRate;
+            if (fps != _appliedFps)
+            {
+                Raylib.SetTargetFPS(Math.Max(0, fps));
+                _appliedFps = fps;
+            }
+            if (render.RequestedResolution is { } req)
+            {
+                render.RequestedResolution = null;
+                RequestSize(req.Width, req.Height);
+            }
+            _engine.ScreenWidth = Raylib.GetScreenWidth();
+            _engine.ScreenHeight = Raylib.GetScreenHeight();
+            _input.Feed(_engine.Input, _engine.ScreenHeight);
+
+            float dt = FramesDrawn == 0 ? 1f / Math.Max(1, fps <= 0 ? 30 : fps) : Math.Min(Raylib.GetFrameTime(), 0.25f);
+            _engine.Step(dt);
+            AfterStep?.Invoke(FramesDrawn);
+            UpdateCursor(render);
+
+            bool lastFrame = _engine.QuitRequested || (_options.Frames > 0 && FramesDrawn + 1 >= _options.Frames);
+            Raylib.BeginDrawing();
+            _renderer.Draw(render.DrawList);
+            int code = 0;
+            if (lastFrame && _options.Screenshot is { } shot) code = Capture(shot);
+            Raylib.EndDrawing();
+            FramesDrawn++;
+            double now = clock.Elapsed.TotalSeconds;
+            FrameSeconds.Add(now - last);
+            last = now;
+            if (lastFrame)
+            {
+                if (!_engine.QuitRequested) _engine.Shutdown();
+                return code;
+            }
+        }
+    }
+
+    private void UpdateCursor(RenderModule render)
+    {
+        bool hide = render.CursorTexture is not null || !render.CursorVisible;
+        if (hide == _cursorHidden) return;
+        if (hide) Raylib.HideCursor();
+        else Raylib.ShowCursor();
+        _cursorHidden = hide;
+    }
+
+    // PNG of what was drawn this frame, written next to the target and moved into place.
+    private static int Capture(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var tmp = Path.Combine(Path.GetDirectoryName(full)!, "." + Guid.NewGuid().ToString("N")[..8] + ".png.tmp.png");
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(image, tmp);
+            Raylib.UnloadImage(image);
+            if (!ok)
+            {
+                Console.Error.WriteLine($"error: could not write screenshot {path}");
+                return 4;
+            }
+            File.Move(tmp, full, overwrite: true);
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"error: could not write screenshot {path}: {ex.Message}");
+            return 4;
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Tarung.Engine;
+
+namespace Tarung.Desktop;
+
+/// <summary>
+/// A fixed scene for checking the window: sprites in sorting order, text and a button-like panel, at
+/// known places. The window test reads pixel colours of its screenshot.
+/// </summary>
+public static class DesktopTestScene
+{
+    public const string Name = "DesktopTest";
+
+    public static readonly Color Background = new(0.1f, 0.1f, 0.3f);
+    public static readonly Color ButtonColor = new(1f, 0.85f, 0f);
+
+    public static void Register(Engine.Engine engine)
+    {
+        if (!engine.Scenes.Exists(Name)) engine.Scenes.Register(Name, Build);
+    }
+
+    private static void Build(Scene scene)
+    {
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        var camera = cam.AddComponent<Camera>();
+        camera.OrthographicSize = 3f; // 1 unit = screen height / 6
+        camera.BackgroundColor = Background;
+
+        var solid = PlaceholderArt.Solid(16);
+        // 16 px at 8 px per unit: 2 x 2 units.
+        AddSprite("red", Sprite.Create(solid, 8f), new Vector3(-3, 0, 0), Color.Red, 0);
+        AddSprite("blue", Sprite.Create(solid, 16f), new Vector3(-2.5f, 0.5f, 0), Color.Blue, 1); // over red's corner
+        AddSprite("green", Sprite.Create(solid, 8f), new Vector3(3, 0, 0), Color.Green, 0);
+        AddSprite("hero", PlaceholderArt.CharacterSprite("Kastor", CharacterPose.Idle, 64, 32f), new Vector3(0, -0.5f, 0), Color.White, 2);
+
+        new GameObject("hud").AddComponent<TestHud>();
+    }
+
+    private static void AddSprite(string name, Sprite sprite, Vector3 pos, Color color, int order)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = pos;
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = sprite;
+        sr.Color = color;
+        sr.SortingOrder = order;
+    }
+
+    /// <summary>Screen rectangle of the button for a screen size (pixels, top-left origin).</summary>
+    public static Rect ButtonRect(int width, int height) => new(width * 0.5f - 100, height - 80, 200, 50);
+
+    private sealed class TestHud : Component
+    {
+        private IDisposable? _pass;
+        private bool _pressed;
+
+        public override void Start() => _pass = RenderModule.For(Engine).AddPass(RenderPhase.Ui, Draw);
+
+        public override void OnDestroy() => _pass?.Dispose();
+
+        public override void Update()
+        {
+            if (Input.GetButtonDown("Submit")) _pressed = !_pressed;
+        }
+
+        private void Draw(DrawList list)
+        {
+            list.AddText("TARUNG DESKTOP", new Vector2(20, 20), 40, Color.White);
+            var r = ButtonRect(list.ScreenWidth, list.ScreenHeight);
+            list.AddRect(r, _pressed ? Color.Gray : ButtonColor);
+            list.AddRectOutline(r, 3, Color.Black);
+            var label = "PLAY";
+            var size = TextMetrics.Measure(label, 20);
+            list.AddText(label, r.Center - size * 0.5f, 20, Color.Black);
+        }
+    }
+}

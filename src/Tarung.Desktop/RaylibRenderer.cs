@@ -1,0 +1,156 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Tarung.Engine;
+using RlColor = Raylib_cs.Color;
+using RlRectangle = Raylib_cs.Rectangle;
+using RlTexture = Raylib_cs.Texture2D;
+using Raylib = Raylib_cs.Raylib;
+
+namespace Tarung.Desktop;
+
+/// <summary>Executes a draw list with Raylib; uploads textures on first use and again when their version changes.</summary>
+internal sealed unsafe class RaylibRenderer : IDisposable
+{
+    private sealed class Entry
+    {
+        public RlTexture Gpu;
+        public int Version;
+        public int Width, Height;
+        public Texture2D Source = null!;
+    }
+
+    private readonly Dictionary<int, Entry> _textures = new();
+    private readonly List<int> _dead = new();
+    private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
+    private Raylib_cs.Font _font;
+    private int _frame;
+
+    public void Init() => _font = Raylib.GetFontDefault();
+
+    public int TextureCount => _textures.Count;
+
+    public void Draw(DrawList list)
+    {
+        Raylib.ClearBackground(ToRl(list.Background));
+        var cmds = list.Commands;
+        for (int i = 0; i < cmds.Length; i++)
+        {
+            ref readonly var c = ref cmds[i];
+            switch (c.Kind)
+            {
+                case DrawKind.Sprite:
+                {
+                    var e = Upload(c.Texture!);
+                    if (e is null) break;
+                    var src = new RlRectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
+                    var dst = new RlRectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y);
+                    Raylib.DrawTexturePro(e.Gpu, src, dst, c.Origin, c.Rotation, ToRl(c.Color));
+                    break;
+                }
+                case DrawKind.Rect:
+                    Raylib.DrawRectanglePro(new RlRectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y), c.Origin, c.Rotation, ToRl(c.Color));
+                    break;
+                case DrawKind.Line:
+                    Raylib.DrawLineEx(c.Position, c.End, MathF.Max(1f, c.Thickness), ToRl(c.Color));
+                    break;
+                case DrawKind.Text:
+                    DrawText(c.Text!, c.Position, c.FontSize, c.Color);
+                    break;
+                case DrawKind.ClipBegin:
+                    Raylib.EndScissorMode();
+                    Raylib.BeginScissorMode((int)c.Position.X, (int)c.Position.Y, Math.Max(0, (int)c.Size.X), Math.Max(0, (int)c.Size.Y));
+                    break;
+                case DrawKind.ClipEnd:
+                    Raylib.EndScissorMode();
+                    break;
+            }
+        }
+        Raylib.EndScissorMode();
+        if (++_frame % 60 == 0) DropReleased();
+    }
+
+    private void DrawText(string text, Vector2 at, float size, Color color)
+    {
+        if (!_utf8.TryGetValue(text, out var bytes))
+        {
+            if (_utf8.Count > 4096) _utf8.Clear(); // texts that changed every frame
+            bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
+            Encoding.UTF8.GetBytes(text, bytes);
+            _utf8[text] = bytes;
+        }
+        fixed (byte* p = bytes)
+            Raylib.DrawTextEx(_font, (sbyte*)p, at, size, TextMetrics.Spacing(size), ToRl(color));
+    }
+
+    private Entry? Upload(Texture2D tex)
+    {
+        if (tex.IsReleased) return null;
+        if (_textures.TryGetValue(tex.Id, out var e))
+        {
+            if (e.Version == tex.Version) return e;
+            if (e.Width == tex.Width && e.Height == tex.Height)
+            {
+                fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(e.Gpu, p);
+                ApplyModes(e.Gpu, tex);
+                e.Version = tex.Version;
+                return e;
+            }
+            Raylib.UnloadTexture(e.Gpu);
+            _textures.Remove(tex.Id);
+        }
+        var image = new Raylib_cs.Image
+        {
+            Width = tex.Width,
+            Height = tex.Height,
+            Mipmaps = 1,
+            Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+        };
+        RlTexture gpu;
+        fixed (byte* p = tex.Pixels)
+        {
+            image.Data = p;
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+        if (gpu.Id == 0) return null;
+        ApplyModes(gpu, tex);
+        e = new Entry { Gpu = gpu, Version = tex.Version, Width = tex.Width, Height = tex.Height, Source = tex };
+        _textures[tex.Id] = e;
+        return e;
+    }
+
+    private static void ApplyModes(RlTexture gpu, Texture2D tex)
+    {
+        Raylib.SetTextureFilter(gpu, tex.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(gpu, tex.WrapMode switch
+        {
+            TextureWrapMode.Repeat => Raylib_cs.TextureWrap.Repeat,
+            TextureWrapMode.Mirror => Raylib_cs.TextureWrap.MirrorRepeat,
+            _ => Raylib_cs.TextureWrap.Clamp,
+        });
+    }
+
+    // Released textures give their GPU copy back.
+    private void DropReleased()
+    {
+        _dead.Clear();
+        foreach (var (id, e) in _textures) if (e.Source.IsReleased) _dead.Add(id);
+        foreach (var id in _dead)
+        {
+            Raylib.UnloadTexture(_textures[id].Gpu);
+            _textures.Remove(id);
+        }
+    }
+
+    private static RlColor ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Gpu);
+        _textures.Clear();
+    }
+}

@@ -1,0 +1,208 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Tarung.Engine;
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on its object. Parameters and states are looked up by
+/// name; unknown names are ignored. Clip events call a method by name on this object's components
+/// (a method returning an enumerator starts as a routine of that component).
+/// </summary>
+public sealed class Animator : Component, IAnimatorSink
+{
+    private AnimatorController? _controller;
+    private AnimatorPlayback? _playback;
+    private HashSet<string>? _warnedEvents;
+    private readonly List<Renderer> _groupRenderers = new();
+
+    private static readonly ConcurrentDictionary<(Type, string, AnimationEventArgKind), MethodInfo?> s_methods = new();
+
+    public AnimatorController? Controller
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            _playback = value is null ? null : new AnimatorPlayback(value);
+        }
+    }
+
+    public float Speed { get; set; } = 1f;
+
+    internal override void Attach(GameObject go)
+    {
+        base.Attach(go);
+        AnimationModule.For(go.Engine).Register(this);
+    }
+
+    public int LayerCount => _playback?.LayerCount ?? 0;
+    public bool HasParameter(string name) => _playback?.HasParameter(name) ?? false;
+
+    public void SetTrigger(string name) => _playback?.SetTrigger(name);
+    public void ResetTrigger(string name) => _playback?.ResetTrigger(name);
+    public bool IsTriggerSet(string name) => _playback?.IsTriggerSet(name) ?? false;
+    public void SetBool(string name, bool value) => _playback?.SetBool(name, value);
+    public bool GetBool(string name) => _playback?.GetBool(name) ?? false;
+    public void SetFloat(string name, float value) => _playback?.SetFloat(name, value);
+    public float GetFloat(string name) => _playback?.GetFloat(name) ?? 0f;
+    public void SetInteger(string name, int value) => _playback?.SetInteger(name, value);
+    public int GetInteger(string name) => _playback?.GetInteger(name) ?? 0;
+
+    /// <summary>Layers 0..8; other indices are ignored. Weight 0 mutes a layer's events and keys.</summary>
+    public void SetLayerWeight(int layer, float weight) => _playback?.SetLayerWeight(layer, weight);
+    public float GetLayerWeight(int layer) => _playback?.GetLayerWeight(layer) ?? 0f;
+
+    /// <summary>
+    /// Switches to a state by name (layer -1: the first layer that has it). The state already playing
+    /// is not restarted unless a normalised time is given. Unknown names do nothing.
+    /// </summary>
+    public void Play(string stateName, int layer = -1, float normalizedTime = float.NaN) =>
+        _playback?.Play(stateName, layer, normalizedTime);
+
+    /// <summary>Same as <see cref="Play"/>: there is no blending.</summary>
+    public void CrossFade(string stateName, float duration, int layer = -1) => Play(stateName, layer);
+
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer = 0) =>
+        _playback?.GetState(layer) ?? new AnimatorStateInfo("", 0f, 0f, layer);
+
+    public string CurrentStateName(int layer = 0) => GetCurrentAnimatorStateInfo(layer).Name;
+
+    /// <summary>Advances by a time step now (the animation module calls this once per frame).</summary>
+    public void Tick(float dt)
+    {
+        if (_playback is null) return;
+        _playback.Update(dt, Speed, this);
+    }
+
+    public override void OnEnable() => _playback?.InvalidateShown();
+
+    // ---- what a clip does ----
+
+    void IAnimatorSink.FireEvent(in AnimationEvent e)
+    {
+        var go = GameObject;
+        var comps = go.ComponentList;
+        bool received = false;
+        int count = comps.Count;
+        for (int i = 0; i < count && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDead || c is Transform) continue;
+            var method = FindMethod(c.GetType(), e.FunctionName, e.ArgKind);
+            if (method is null) continue;
+            received = true;
+            try
+            {
+                var result = method.GetParameters().Length == 0
+                    ? method.Invoke(c, null)
+                    : method.Invoke(c, [Argument(method.GetParameters()[0].ParameterType, e)]);
+                if (result is IEnumerator routine && !c.IsDead) c.StartCoroutine(routine);
+            }
+            catch (TargetInvocationException ex)
+            {
+                Engine.Log.Error($"Animation event \"{e.FunctionName}\" on {go.Name} failed: {ex.InnerException ?? ex}");
+            }
+        }
+        if (!received && (_warnedEvents ??= new()).Add(e.FunctionName))
+            Engine.Log.Warning($"Animation event \"{e.FunctionName}\" on {go.Name} has no receiver.");
+    }
+
+    private static object? Argument(Type type, in AnimationEvent e)
+    {
+        if (type == typeof(AnimationEvent)) return e;
+        if (type == typeof(int)) return e.IntParameter;
+        if (type == typeof(float)) return e.FloatParameter;
+        if (type == typeof(string)) return e.StringParameter ?? "";
+        return e.ArgKind switch
+        {
+            AnimationEventArgKind.Int => e.IntParameter,
+            AnimationEventArgKind.Float => e.FloatParameter,
+            AnimationEventArgKind.String => e.StringParameter,
+            _ => null,
+        };
+    }
+
+    // A method of that name with no parameter, or with one the event can fill.
+    private static MethodInfo? FindMethod(Type type, string name, AnimationEventArgKind kind) =>
+        s_methods.GetOrAdd((type, name, kind), static key =>
+        {
+            var (t, n, k) = key;
+            MethodInfo? noArg = null, withArg = null;
+            for (var cur = t; cur is not null && cur != typeof(Component); cur = cur.BaseType)
+            {
+                foreach (var m in cur.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name != n || m.IsGenericMethodDefinition) continue;
+                    var ps = m.GetParameters();
+                    if (ps.Length == 0) noArg ??= m;
+                    else if (ps.Length == 1 && Fits(ps[0].ParameterType, k)) withArg ??= m;
+                }
+            }
+            return k == AnimationEventArgKind.None ? noArg ?? withArg : withArg ?? noArg;
+        });
+
+    private static bool Fits(Type p, AnimationEventArgKind k) =>
+        p == typeof(AnimationEvent) || p == typeof(object)
+        || (p == typeof(int) && k is AnimationEventArgKind.Int or AnimationEventArgKind.None)
+        || (p == typeof(float) && k is AnimationEventArgKind.Float or AnimationEventArgKind.None)
+        || (p == typeof(string) && k is AnimationEventArgKind.String or AnimationEventArgKind.None);
+
+    void IAnimatorSink.ShowSprite(Sprite? sprite)
+    {
+        var sr = GameObject.GetComponent<SpriteRenderer>();
+        if (sr is not null) sr.Sprite = sprite;
+    }
+
+    void IAnimatorSink.ShowGroups(string[] visible, IReadOnlyCollection<string> allGroups)
+    {
+        // Groups are child objects by name anywhere below this object; their renderers switch.
+        foreach (var group in allGroups)
+        {
+            bool show = Array.IndexOf(visible, group) >= 0;
+            _groupRenderers.Clear();
+            CollectGroup(Transform, group, _groupRenderers);
+            foreach (var r in _groupRenderers) r.Enabled = show;
+        }
+        _groupRenderers.Clear();
+    }
+
+    private static void CollectGroup(Transform t, string group, List<Renderer> into)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.GameObject.Name == group)
+                into.AddRange(child.GameObject.GetComponentsInChildren<Renderer>(includeInactive: true));
+            else
+                CollectGroup(child, group, into);
+        }
+    }
+}
+
+/// <summary>Advances every animator once per frame, after the late-update hooks, in creation order.</summary>
+public sealed class AnimationModule : EngineModule
+{
+    private readonly List<Animator> _animators = new();
+
+    public static AnimationModule For(Engine engine) => engine.GetModule<AnimationModule>() ?? engine.AddModule(new AnimationModule());
+
+    internal void Register(Animator a) => _animators.Add(a);
+
+    protected internal override void ComponentRemoved(Component component)
+    {
+        if (component is Animator a) _animators.Remove(a);
+    }
+
+    protected internal override void AfterLateUpdate()
+    {
+        float dt = Engine.Time.DeltaTime;
+        for (int i = 0; i < _animators.Count; i++)
+        {
+            var a = _animators[i];
+            if (a.IsDead || !a.IsActiveAndEnabled) continue;
+            try { a.Tick(dt); }
+            catch (Exception ex) { Engine.Log.Error($"Animator on {a.Name}: {ex}"); }
+        }
+    }
+}

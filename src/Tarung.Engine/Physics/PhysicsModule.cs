@@ -1,0 +1,466 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Joints;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using SolverBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+
+namespace Tarung.Engine;
+
+/// <summary>
+/// The 2-D physics of one engine: bodies, shapes and joints live in one solver world that steps at
+/// the fixed rate. Transforms move bodies before each step; bodies write their positions back after it.
+/// Game code uses <see cref="Physics2D"/>; this module is what it forwards to.
+/// </summary>
+public sealed partial class PhysicsModule : EngineModule
+{
+    internal readonly World World;
+    private readonly List<Rigidbody2D> _bodies = new(64);
+    private readonly List<Collider2D> _colliders = new(256);
+    private readonly List<DistanceJoint2D> _joints = new(4);
+    private readonly uint[] _layerCollides = new uint[32];
+    private Body? _ground;
+    private int _componentVersion;
+
+    public PhysicsModule()
+    {
+        World = new World(AVec.Zero);
+        Array.Fill(_layerCollides, uint.MaxValue);
+        World.ContactManager.ContactFilter = Filter;
+        World.ContactManager.PreSolve = PreSolve;
+        World.ContactManager.EndContact = EndContact;
+        _triggerQuery = TriggerCandidate;
+        _rayReport = RayReport;
+        _pointQuery = PointCandidate;
+        _collectQuery = CollectCandidate;
+    }
+
+    /// <summary>The physics module of an engine, added on first use.</summary>
+    public static PhysicsModule Of(Engine engine) => engine.GetModule<PhysicsModule>() ?? engine.AddModule(new PhysicsModule());
+
+    /// <summary>World gravity in units per second squared; each body scales it by its gravity scale.</summary>
+    public Vector2 Gravity { get; set; } = new(0f, -9.81f);
+
+    /// <summary>Whether ray, line, point, area and box queries report trigger shapes.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    public int BodyCount => _bodies.Count;
+    public int ColliderCount => _colliders.Count;
+
+    protected internal override void ComponentAdded(Component component) => _componentVersion++;
+    protected internal override void ComponentRemoved(Component component) => _componentVersion++;
+
+    // ---- bodies ----
+
+    internal void AddBody(Rigidbody2D rb)
+    {
+        if (rb.Body is not null) return;
+        rb.Module = this;
+        var pose = Pose2D.Of(rb.Transform);
+        var body = World.CreateBody(AV.A(pose.P), pose.Angle, Rigidbody2D.ToSolver(rb.BodyType));
+        body.Tag = rb;
+        body.SleepingAllowed = false;
+        body.IgnoreGravity = true; // gravity is applied per body, scaled
+        body.FixedRotation = rb.Freezes(RigidbodyConstraints2D.FreezeRotation);
+        body.LinearDamping = rb.LinearDamping;
+        body.AngularDamping = rb.AngularDamping;
+        if (rb.BodyType != RigidbodyType2D.Static)
+        {
+            body.LinearVelocity = AV.A(rb.StoredVelocity);
+            if (!body.FixedRotation) body.AngularVelocity = rb.StoredAngularVelocity * MathUtil.Deg2Rad;
+        }
+        rb.Body = body;
+        rb.Sync.Set(pose, body.Rotation);
+        _bodies.Add(rb);
+        rb.MovedHandler ??= _ => { if (rb.Body is not null) SyncBody(rb); };
+        rb.Transform.Teleported += rb.MovedHandler;
+
+        // Shapes at or below this object that were fixed (or on a body higher up) now move with it.
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider2D>())
+            if (c.Registered) Attach(c);
+        ApplyMass(rb);
+        foreach (var j in _joints) j.Dirty = true;
+    }
+
+    internal void RemoveBody(Rigidbody2D rb)
+    {
+        var body = rb.Body;
+        if (body is null) return;
+        rb.KeepVelocities();
+        rb.PendingForce = Vector2.Zero;
+        if (rb.MovedHandler is not null) rb.Transform.Teleported -= rb.MovedHandler;
+        foreach (var j in _joints)
+            if (j.Joint is not null && (ReferenceEquals(j.Joint.BodyA, body) || ReferenceEquals(j.Joint.BodyB, body))) DropJoint(j);
+        var shapes = rb.Colliders.ToArray();
+        rb.Colliders.Clear();
+        foreach (var c in shapes)
+        {
+            if (c.Fixture is not null) { body.Remove(c.Fixture); c.Fixture = null; }
+            c.Attached = null;
+        }
+        World.Remove(body);
+        rb.Body = null;
+        _bodies.Remove(rb);
+        // Shapes that stay switched on fall back to a body higher up or become fixed.
+        foreach (var c in shapes)
+            if (c.Registered && c.GameObject.ActiveInHierarchy) Attach(c);
+    }
+
+    internal void ApplyMass(Rigidbody2D rb)
+    {
+        var b = rb.Body;
+        if (b is null || b.BodyType != SolverBodyType.Dynamic) return;
+        b.ResetMassData();
+        float m0 = b.Mass;
+        float i0 = b.Inertia;
+        b.Mass = rb.Mass;
+        if (!b.FixedRotation && m0 > 0 && i0 > 0) b.Inertia = i0 * rb.Mass / m0;
+    }
+
+    /// <summary>Moves the body to where its transform now is (game code set a position or a parent moved).</summary>
+    private void SyncBody(Rigidbody2D rb)
+    {
+        var pose = Pose2D.Of(rb.Transform);
+        if (rb.Sync.Valid && pose.SameAs(rb.Sync.Pose)) return;
+        var body = rb.Body!;
+        bool turned = !rb.Sync.Valid || pose.Right != rb.Sync.Pose.Right || pose.Up != rb.Sync.Pose.Up;
+        float angle = turned ? pose.Angle : body.Rotation;
+        body.SetTransform(AV.A(pose.P), angle);
+        rb.Sync.Set(pose, angle);
+    }
+
+    private void WriteBack(Rigidbody2D rb)
+    {
+        var b = rb.Body!;
+        var p = AV.N(b.Position);
+        float a = b.Rotation;
+        if (p == rb.Sync.Pose.P && a == rb.Sync.BodyAngle) return;
+        var t = rb.Transform;
+        float z = t.LocalEulerAngles.Z;
+        float turn = a - rb.Sync.BodyAngle;
+        if (turn != 0 && !b.FixedRotation)
+        {
+            // Under a mirroring rotation (a half turn about x or y) the plane turns the other way.
+            var q = t.Rotation;
+            var r = Vector3.Transform(Vector3.UnitX, q);
+            var u = Vector3.Transform(Vector3.UnitY, q);
+            float sign = r.X * u.Y - r.Y * u.X < 0 ? -1f : 1f;
+            z += sign * turn * MathUtil.Rad2Deg;
+        }
+        t.SetWorldFromPhysics(p, z);
+        rb.Sync.Set(Pose2D.Of(t), a);
+    }
+
+    // ---- shapes ----
+
+    internal void AddCollider(Collider2D c)
+    {
+        if (c.Registered) return;
+        c.Module = this;
+        c.Registered = true;
+        _colliders.Add(c);
+        c.MovedHandler ??= _ => ColliderMoved(c);
+        c.Transform.Teleported += c.MovedHandler;
+        Attach(c);
+    }
+
+    internal void RemoveCollider(Collider2D c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        if (c.MovedHandler is not null) c.Transform.Teleported -= c.MovedHandler;
+        var rb = c.Attached;
+        RemoveFixture(c);
+        rb?.Colliders.Remove(c);
+        c.Attached = null;
+        if (rb is not null) ApplyMass(rb);
+        if (c.OwnBody is not null) { World.Remove(c.OwnBody); c.OwnBody = null; }
+        _colliders.Remove(c);
+    }
+
+    internal void ForgetCollider(Collider2D c)
+    {
+        if (c.IgnoredWith is null) return;
+        foreach (var o in c.IgnoredWith) o.IgnoredWith?.Remove(c);
+        c.IgnoredWith = null;
+    }
+
+    /// <summary>The nearest body on the shape's object or above it.</summary>
+    internal static Rigidbody2D? FindBodyFor(Collider2D c, bool requireRegistered)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var list = t.GameObject.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not Rigidbody2D rb || rb.IsDead) continue;
+                if (requireRegistered ? rb.Body is not null : rb.Enabled) return rb;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Puts the shape on the right body (found anew) and rebuilds it there.</summary>
+    private void Attach(Collider2D c)
+    {
+        var rb = FindBodyFor(c, requireRegistered: true);
+        var old = c.Attached;
+        RemoveFixture(c);
+        if (!ReferenceEquals(old, rb))
+        {
+            old?.Colliders.Remove(c);
+            rb?.Colliders.Add(c);
+            c.Attached = rb;
+            if (old is not null) ApplyMass(old);
+        }
+        if (rb is null)
+        {
+            if (c.OwnBody is null)
+            {
+                var pose = Pose2D.Of(c.Transform);
+                var body = World.CreateBody(AV.A(pose.P), pose.Angle, SolverBodyType.Static);
+                body.Tag = c;
+                c.OwnBody = body;
+                c.OwnSync.Set(pose, body.Rotation);
+            }
+        }
+        else if (c.OwnBody is not null)
+        {
+            World.Remove(c.OwnBody);
+            c.OwnBody = null;
+        }
+        c.CachedParent = c.Transform.Parent;
+        c.ListenerVersion = -1;
+        c.Platform = FindPlatform(c);
+        BuildFixture(c);
+    }
+
+    private void RemoveFixture(Collider2D c)
+    {
+        if (c.Fixture is null) return;
+        c.Fixture.Body?.Remove(c.Fixture);
+        c.Fixture = null;
+    }
+
+    internal void RebuildFixture(Collider2D c)
+    {
+        RemoveFixture(c);
+        BuildFixture(c);
+    }
+
+    private void BuildFixture(Collider2D c)
+    {
+        Body? body;
+        if (c.Attached is { Body: not null } rb) { SyncBody(rb); body = rb.Body; }
+        else if (c.OwnBody is not null) { SyncOwn(c, checkShape: false); body = c.OwnBody; }
+        else return;
+
+        var rel = ShapeFrame(c);
+        c.BuiltRel = rel;
+        c.HasBuiltRel = true;
+        c.CachedLayer = c.GameObject.Layer;
+        var shape = c.CreateShape(rel, c.IsTrigger ? 0f : 1f);
+        if (shape is not null)
+        {
+            var f = body.CreateFixture(shape);
+            f.Tag = c;
+            f.IsSensor = c.IsTrigger;
+            c.Fixture = f;
+        }
+        if (c.Attached is not null) ApplyMass(c.Attached);
+    }
+
+    /// <summary>The shape's local frame as seen from its body.</summary>
+    private static Pose2D ShapeFrame(Collider2D c)
+    {
+        if (c.Attached is { } rb)
+        {
+            ref readonly var s = ref rb.Sync;
+            var pose = ReferenceEquals(rb.GameObject, c.GameObject) ? s.Pose : Pose2D.Of(c.Transform);
+            return pose.RelativeTo(s.Pose.P, s.Cos, s.Sin);
+        }
+        return c.OwnSync.Pose.RelativeTo(c.OwnSync.Pose.P, c.OwnSync.Cos, c.OwnSync.Sin);
+    }
+
+    private void SyncOwn(Collider2D c, bool checkShape)
+    {
+        var body = c.OwnBody!;
+        var pose = Pose2D.Of(c.Transform);
+        if (c.OwnSync.Valid && pose.SameAs(c.OwnSync.Pose)) return;
+        bool turned = !c.OwnSync.Valid || pose.Right != c.OwnSync.Pose.Right || pose.Up != c.OwnSync.Pose.Up;
+        float angle = turned ? pose.Angle : body.Rotation;
+        body.SetTransform(AV.A(pose.P), angle);
+        c.OwnSync.Set(pose, angle);
+        if (turned && checkShape) CheckShape(c);
+    }
+
+    /// <summary>Rebuilds the shape when its frame relative to the body changed (scale, flip, child moved).</summary>
+    private void CheckShape(Collider2D c)
+    {
+        var rel = ShapeFrame(c);
+        if (!c.HasBuiltRel || !rel.Near(c.BuiltRel, 1e-4f)) RebuildFixture(c);
+    }
+
+    private void ColliderMoved(Collider2D c)
+    {
+        if (!c.Registered) return;
+        if (c.OwnBody is not null) SyncOwn(c, checkShape: true);
+        else if (c.Attached is { Body: not null } rb && !ReferenceEquals(rb.GameObject, c.GameObject)) { SyncBody(rb); CheckShape(c); }
+    }
+
+    private static OneWayPlatform? FindPlatform(Collider2D c)
+    {
+        var p = EnabledPlatform(c.GameObject);
+        if (p is null && c.Attached is { } rb && !ReferenceEquals(rb.GameObject, c.GameObject)) p = EnabledPlatform(rb.GameObject);
+        return p;
+    }
+
+    private static OneWayPlatform? EnabledPlatform(GameObject go)
+    {
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is OneWayPlatform p && !p.IsDead && p.EnableCalled) return p;
+        return null;
+    }
+
+    internal void PlatformChanged(GameObject go)
+    {
+        foreach (var c in _colliders)
+            if (ReferenceEquals(c.GameObject, go) || (c.Attached is not null && ReferenceEquals(c.Attached.GameObject, go)))
+                c.Platform = FindPlatform(c);
+    }
+
+    // ---- joints ----
+
+    internal void AddJoint(DistanceJoint2D j)
+    {
+        j.Module = this;
+        if (!_joints.Contains(j)) _joints.Add(j);
+        j.Dirty = true;
+    }
+
+    internal void RemoveJoint(DistanceJoint2D j)
+    {
+        DropJoint(j);
+        _joints.Remove(j);
+    }
+
+    private void DropJoint(DistanceJoint2D j)
+    {
+        if (j.Joint is null) return;
+        if (j.Joint.World is not null) World.Remove(j.Joint);
+        j.Joint = null;
+        j.Dirty = true;
+    }
+
+    private static Rigidbody2D? LiveBodyOn(GameObject go)
+    {
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is Rigidbody2D rb && !rb.IsDead && rb.Body is not null) return rb;
+        return null;
+    }
+
+    private void SyncJoints()
+    {
+        foreach (var j in _joints)
+        {
+            var own = LiveBodyOn(j.GameObject);
+            var connected = j.ConnectedBody;
+            Body? other;
+            if (connected is null) other = _ground ??= World.CreateBody(AVec.Zero, 0f, SolverBodyType.Static);
+            else other = connected.IsAlive ? connected.Body : null;
+            if (own is null || other is null || ReferenceEquals(own.Body, other)) { DropJoint(j); continue; }
+            if (!j.Dirty && j.Joint is not null && ReferenceEquals(j.Joint.BodyA, own.Body) && ReferenceEquals(j.Joint.BodyB, other)) continue;
+
+            DropJoint(j);
+            var wa = j.Transform.TransformPoint(new Vector3(j.Anchor, 0f));
+            var wb = connected is null ? new Vector3(j.ConnectedAnchor, 0f) : connected.Transform.TransformPoint(new Vector3(j.ConnectedAnchor, 0f));
+            var a = new AVec(wa.X, wa.Y);
+            var b = new AVec(wb.X, wb.Y);
+            Joint joint = j.MaxDistanceOnly
+                ? new RopeJoint(own.Body!, other, a, b, true) { MaxLength = j.Distance }
+                : new DistanceJoint(own.Body!, other, a, b, true) { Length = j.Distance };
+            joint.CollideConnected = false;
+            World.Add(joint);
+            j.Joint = joint;
+            j.Dirty = false;
+        }
+    }
+
+    // ---- the step ----
+
+    protected internal override void PhysicsStep(float dt)
+    {
+        try { Step(dt); }
+        catch (Exception ex) { Engine.Log.Error($"Physics step: {ex}"); }
+    }
+
+    private void Step(float dt)
+    {
+        SyncTransforms();
+        SyncJoints();
+
+        var g = Gravity;
+        foreach (var rb in _bodies)
+        {
+            var b = rb.Body!;
+            if (b.BodyType == SolverBodyType.Dynamic)
+            {
+                var dv = g * (rb.GravityScale * dt) + rb.PendingForce * (dt / rb.Mass);
+                b.LinearVelocity += AV.A(dv);
+            }
+            rb.PendingForce = Vector2.Zero;
+            if (b.BodyType == SolverBodyType.Static) continue;
+            if (rb.Freezes(RigidbodyConstraints2D.FreezePosition))
+            {
+                var v = b.LinearVelocity;
+                if (rb.Freezes(RigidbodyConstraints2D.FreezePositionX)) v.X = 0;
+                if (rb.Freezes(RigidbodyConstraints2D.FreezePositionY)) v.Y = 0;
+                b.LinearVelocity = v;
+                rb.FrozenPosition = AV.N(b.Position);
+            }
+            if (b.FixedRotation) b.AngularVelocity = 0;
+        }
+
+        World.Step(dt);
+
+        foreach (var rb in _bodies)
+        {
+            var b = rb.Body!;
+            if (b.BodyType == SolverBodyType.Static) continue;
+            if (rb.Freezes(RigidbodyConstraints2D.FreezePosition))
+            {
+                // The solver has no per-axis locks: put the held axes back after it.
+                var p = b.Position;
+                var v = b.LinearVelocity;
+                if (rb.Freezes(RigidbodyConstraints2D.FreezePositionX)) { p.X = rb.FrozenPosition.X; v.X = 0; }
+                if (rb.Freezes(RigidbodyConstraints2D.FreezePositionY)) { p.Y = rb.FrozenPosition.Y; v.Y = 0; }
+                b.SetTransform(p, b.Rotation);
+                b.LinearVelocity = v;
+            }
+            WriteBack(rb);
+        }
+
+        TrackContacts();
+        Dispatch();
+    }
+
+    /// <summary>Brings bodies and shapes up to date with transforms that game code changed since the last step.</summary>
+    private void SyncTransforms()
+    {
+        for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i]);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!ReferenceEquals(c.Transform.Parent, c.CachedParent)) { Attach(c); continue; }
+            if (c.OwnBody is not null) SyncOwn(c, checkShape: true);
+            else if (c.Attached is not null) CheckShape(c);
+            int layer = c.GameObject.Layer;
+            if (layer != c.CachedLayer)
+            {
+                c.CachedLayer = layer;
+                RebuildFixture(c);
+            }
+        }
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+
+namespace Tarung.Engine.UI;
+
+public enum RenderMode
+{
+    /// <summary>Drawn over the screen, scaled from the design resolution.</summary>
+    ScreenSpaceOverlay,
+    /// <summary>Placed in the world under an object (labels and bars over a fighter), seen through the main camera.</summary>
+    WorldSpace,
+}
+
+/// <summary>
+/// The root of a UI tree. A screen canvas sizes itself to the screen and scales its units so that
+/// the design resolution fills it (matching width, height or a blend of both); a world canvas
+/// keeps the size it is given and follows its object. A disabled canvas is neither drawn nor hit.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private Vector2 _referenceResolution = new(1280, 720);
+
+    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    /// <summary>Higher draws on top and is hit first.</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>The design resolution in UI units; (0, 0) keeps one unit per pixel.</summary>
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set => _referenceResolution = value;
+    }
+
+    /// <summary>0 matches the width, 1 the height, values between blend them (in log space).</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    /// <summary>Pixels per UI unit of a screen canvas, as of the last layout.</summary>
+    public float ScaleFactor { get; private set; } = 1f;
+
+    public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+
+    internal override void Attach(GameObject go)
+    {
+        base.Attach(go);
+        UIModule.For(go.Engine);
+    }
+
+    /// <summary>The outermost canvas above (or on) a UI object.</summary>
+    public static Canvas? RootOf(Component c)
+    {
+        Canvas? found = null;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var canvas = t.GameObject.GetComponent<Canvas>();
+            if (canvas is not null) found = canvas;
+        }
+        return found;
+    }
+
+    public bool IsRoot
+    {
+        get
+        {
+            for (var t = Transform.Parent; t is not null; t = t.Parent)
+                if (t.GameObject.GetComponent<Canvas>() is not null) return false;
+            return true;
+        }
+    }
+
+    internal static float ComputeScale(Vector2 screen, Vector2 reference, float match)
+    {
+        if (reference.X <= 0 || reference.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return 1f;
+        float logW = MathF.Log2(screen.X / reference.X);
+        float logH = MathF.Log2(screen.Y / reference.Y);
+        float m = Math.Clamp(match, 0f, 1f);
+        return MathF.Pow(2f, logW + (logH - logW) * m);
+    }
+
+    /// <summary>Sizes and scales a root screen canvas to the screen. Its parent's origin is the screen's bottom-left corner.</summary>
+    internal void FitScreen(int width, int height)
+    {
+        if (RenderMode != RenderMode.ScreenSpaceOverlay) return;
+        float s = ComputeScale(new Vector2(width, height), _referenceResolution, MatchWidthOrHeight);
+        ScaleFactor = s;
+        var rt = RectTransform;
+        var size = new Vector2(width / s, height / s);
+        if (rt.Pivot != new Vector2(0.5f, 0.5f)) rt.Pivot = new Vector2(0.5f, 0.5f);
+        if (rt.SizeDelta != size) rt.SizeDelta = size;
+        var t = Transform;
+        var pos = new Vector3(width * 0.5f, height * 0.5f, t.LocalPosition.Z);
+        if (t.LocalPosition != pos) t.LocalPosition = pos;
+        var scale = new Vector3(s, s, 1f);
+        if (t.LocalScale != scale) t.LocalScale = scale;
+        if (t.LocalRotation != Quaternion.Identity) t.LocalRotation = Quaternion.Identity;
+    }
+
+    /// <summary>
+    /// The matrix from world space to screen pixels (origin bottom-left, y up) for this canvas's tree.
+    /// A screen canvas treats its parent's space as the screen; a world canvas needs a camera.
+    /// </summary>
+    public bool TryGetScreenMatrix(out Matrix4x4 worldToScreen)
+    {
+        worldToScreen = Matrix4x4.Identity;
+        if (RenderMode == RenderMode.ScreenSpaceOverlay)
+        {
+            var parent = Transform.Parent;
+            if (parent is null) return true;
+            return Matrix4x4.Invert(parent.LocalToWorldMatrix, out worldToScreen);
+        }
+        var ui = Engine.GetModule<UIModule>();
+        if (ui?.WorldToScreen is not { } provider) return false;
+        worldToScreen = provider();
+        return true;
+    }
+}
+
+/// <summary>Clips the drawing and the hits of everything under its object to its rectangle (a scroll view's viewport).</summary>
+public sealed class RectMask : Component { }

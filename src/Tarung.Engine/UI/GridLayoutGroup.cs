@@ -1,0 +1,212 @@
+using System.Numerics;
+
+namespace Tarung.Engine.UI;
+
+public struct RectOffset
+{
+    public float Left, Right, Top, Bottom;
+    public RectOffset(float left, float right, float top, float bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }
+    public readonly float Horizontal => Left + Right;
+    public readonly float Vertical => Top + Bottom;
+}
+
+public enum GridCorner { UpperLeft, UpperRight, LowerLeft, LowerRight }
+public enum GridAxis { Horizontal, Vertical }
+public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
+
+/// <summary>
+/// Places the active children of its object in a grid of equal cells, filling rows (or columns)
+/// from a start corner. Laid out every frame before drawing, and at once by <see cref="LayoutRebuilder"/>.
+/// </summary>
+public sealed class GridLayoutGroup : Component
+{
+    public Vector2 CellSize { get; set; } = new(100, 100);
+    public Vector2 Spacing { get; set; }
+    public RectOffset Padding { get; set; }
+    public GridCorner StartCorner { get; set; } = GridCorner.UpperLeft;
+    public GridAxis StartAxis { get; set; } = GridAxis.Horizontal;
+    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
+    public int ConstraintCount { get; set; } = 2;
+
+    public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+
+    internal override void Attach(GameObject go)
+    {
+        base.Attach(go);
+        UIModule.For(go.Engine);
+    }
+
+    private readonly List<RectTransform> _children = new();
+
+    private List<RectTransform> Children()
+    {
+        _children.Clear();
+        var kids = Transform.GetChildren();
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var go = kids[i].GameObject;
+            if (!go.ActiveSelf || go.IsDead) continue;
+            var rt = go.GetComponent<RectTransform>();
+            if (rt is not null) _children.Add(rt);
+        }
+        return _children;
+    }
+
+    private (int X, int Y) CellCounts(float width, float height, int count)
+    {
+        int x, y;
+        int n = Math.Max(1, ConstraintCount);
+        switch (Constraint)
+        {
+            case GridConstraint.FixedColumnCount:
+                x = n;
+                y = (int)MathF.Ceiling(count / (float)n - 0.001f);
+                break;
+            case GridConstraint.FixedRowCount:
+                y = n;
+                x = (int)MathF.Ceiling(count / (float)n - 0.001f);
+                break;
+            default:
+                x = CellSize.X + Spacing.X <= 0 ? int.MaxValue
+                    : Math.Max(1, (int)MathF.Floor((width - Padding.Horizontal + Spacing.X + 0.001f) / (CellSize.X + Spacing.X)));
+                y = CellSize.Y + Spacing.Y <= 0 ? int.MaxValue
+                    : Math.Max(1, (int)MathF.Floor((height - Padding.Vertical + Spacing.Y + 0.001f) / (CellSize.Y + Spacing.Y)));
+                break;
+        }
+        return (Math.Max(1, x), Math.Max(1, y));
+    }
+
+    /// <summary>Size the grid needs for its children at the current width.</summary>
+    public Vector2 PreferredSize
+    {
+        get
+        {
+            int count = Children().Count;
+            var size = RectTransform.Size;
+            int cols, rows;
+            switch (Constraint)
+            {
+                case GridConstraint.FixedColumnCount:
+                    cols = Math.Max(1, ConstraintCount);
+                    rows = (int)MathF.Ceiling(count / (float)cols - 0.001f);
+                    break;
+                case GridConstraint.FixedRowCount:
+                    rows = Math.Max(1, ConstraintCount);
+                    cols = (int)MathF.Ceiling(count / (float)rows - 0.001f);
+                    break;
+                default:
+                    cols = Math.Min(CellCounts(size.X, size.Y, count).X, Math.Max(1, count));
+                    rows = (int)MathF.Ceiling(count / (float)cols - 0.001f);
+                    break;
+            }
+            float w = Padding.Horizontal + (CellSize.X + Spacing.X) * cols - Spacing.X;
+            float h = Padding.Vertical + (CellSize.Y + Spacing.Y) * rows - Spacing.Y;
+            return new Vector2(MathF.Max(w, Padding.Horizontal), MathF.Max(h, Padding.Vertical));
+        }
+    }
+
+    /// <summary>Places the children now.</summary>
+    public void SetLayout()
+    {
+        var children = Children();
+        int count = children.Count;
+        if (count == 0) return;
+        var size = RectTransform.Size;
+        var (cellCountX, cellCountY) = CellCounts(size.X, size.Y, count);
+        int cornerX = (int)StartCorner % 2, cornerY = (int)StartCorner / 2;
+
+        int cellsPerMainAxis, actualX, actualY;
+        if (StartAxis == GridAxis.Horizontal)
+        {
+            cellsPerMainAxis = cellCountX;
+            actualX = Math.Clamp(cellCountX, 1, count);
+            actualY = Math.Clamp(cellCountY, 1, (int)MathF.Ceiling(count / (float)cellsPerMainAxis));
+        }
+        else
+        {
+            cellsPerMainAxis = cellCountY;
+            actualY = Math.Clamp(cellCountY, 1, count);
+            actualX = Math.Clamp(cellCountX, 1, (int)MathF.Ceiling(count / (float)cellsPerMainAxis));
+        }
+
+        var required = new Vector2(actualX * CellSize.X + (actualX - 1) * Spacing.X, actualY * CellSize.Y + (actualY - 1) * Spacing.Y);
+        int col = (int)ChildAlignment % 3, row = (int)ChildAlignment / 3;
+        float startX = Padding.Left + (size.X - Padding.Horizontal - required.X) * (col * 0.5f);
+        float startY = Padding.Top + (size.Y - Padding.Vertical - required.Y) * (row * 0.5f);
+
+        for (int i = 0; i < count; i++)
+        {
+            int px, py;
+            if (StartAxis == GridAxis.Horizontal) { px = i % cellsPerMainAxis; py = i / cellsPerMainAxis; }
+            else { px = i / cellsPerMainAxis; py = i % cellsPerMainAxis; }
+            if (cornerX == 1) px = actualX - 1 - px;
+            if (cornerY == 1) py = actualY - 1 - py;
+            Place(children[i], startX + (CellSize.X + Spacing.X) * px, startY + (CellSize.Y + Spacing.Y) * py);
+        }
+    }
+
+    /// <summary>Puts a child at (left, top) inset from the grid's top-left corner, cell-sized.</summary>
+    private void Place(RectTransform child, float left, float top)
+    {
+        var pivot = child.Pivot;
+        var anchor = new Vector2(0, 1);
+        var pos = new Vector2(left + CellSize.X * pivot.X, -(top + CellSize.Y * (1 - pivot.Y)));
+        if (child.AnchorMin == anchor && child.AnchorMax == anchor && child.SizeDelta == CellSize && child.AnchoredPosition == pos) return;
+        child.Set(anchor, anchor, pivot, pos, CellSize);
+    }
+}
+
+public enum FitMode { Unconstrained, PreferredSize }
+
+/// <summary>Resizes its rectangle to its content: the grid on the same object, or else its text or image.</summary>
+public sealed class ContentSizeFitter : Component
+{
+    public FitMode HorizontalFit { get; set; }
+    public FitMode VerticalFit { get; set; }
+
+    internal override void Attach(GameObject go)
+    {
+        base.Attach(go);
+        UIModule.For(go.Engine);
+    }
+
+    internal void Fit()
+    {
+        if (HorizontalFit == FitMode.Unconstrained && VerticalFit == FitMode.Unconstrained) return;
+        var rt = GetComponent<RectTransform>();
+        if (rt is null) return;
+        Vector2 preferred;
+        if (GetComponent<GridLayoutGroup>() is { } grid) preferred = grid.PreferredSize;
+        else if (GetComponent<Graphic>() is { } g) preferred = g.PreferredSize;
+        else return;
+        var size = rt.Size;
+        if (HorizontalFit == FitMode.PreferredSize && size.X != preferred.X) rt.SetSizeWithCurrentAnchors(RectAxis.Horizontal, preferred.X);
+        if (VerticalFit == FitMode.PreferredSize && size.Y != preferred.Y) rt.SetSizeWithCurrentAnchors(RectAxis.Vertical, preferred.Y);
+    }
+}
+
+/// <summary>Brings layouts up to date at once instead of before the next drawing.</summary>
+public static class LayoutRebuilder
+{
+    /// <summary>Fits and lays out the subtree of <paramref name="root"/> now.</summary>
+    public static void ForceRebuildLayoutImmediate(RectTransform root) => UILayout.Rebuild(root.Transform);
+}
+
+internal static class UILayout
+{
+    /// <summary>Fitters, then the node's own placement, then its grid, then the children.</summary>
+    public static void Rebuild(Transform t)
+    {
+        var go = t.GameObject;
+        if (go.IsDead) return;
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is ContentSizeFitter f && f.Enabled && !f.IsDead) f.Fit();
+        go.GetComponent<RectTransform>()?.Apply();
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is GridLayoutGroup g && g.Enabled && !g.IsDead && go.ActiveInHierarchy) g.SetLayout();
+        var children = t.GetChildren();
+        for (int i = 0; i < children.Count; i++) Rebuild(children[i]);
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using System.Text;
+
+namespace Tarung.Engine.UI;
+
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>
+/// Plain text: what is set is what is drawn. Nothing is read as markup, so a name or a chat line from
+/// a peer or a web document cannot restyle or hide anything. Lines break at '\n' and, when
+/// <see cref="Wrap"/> is on, at the rectangle's width.
+/// </summary>
+public sealed class Text : Graphic
+{
+    private string _content = "";
+    private float _fontSize = 14f;
+
+    // Layout cache: recomputed only when the inputs change.
+    private string? _cachedContent;
+    private float _cachedPixelSize, _cachedWidth;
+    private bool _cachedWrap;
+    private int _cachedStart;
+    private readonly List<string> _lines = new();
+
+    public Text() => Color = new Color(0.1f, 0.1f, 0.1f, 1f);
+
+    public string Content
+    {
+        get => _content;
+        set => _content = value ?? "";
+    }
+
+    /// <summary>Font size in UI units.</summary>
+    public float FontSize { get => _fontSize; set => _fontSize = value > 0 && float.IsFinite(value) ? value : 1f; }
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+    public bool Wrap { get; set; } = true;
+
+    /// <summary>Drop lines that do not fit the rectangle's height.</summary>
+    public bool Truncate { get; set; }
+
+    /// <summary>Caret to draw after this many characters of the first line (input fields), or -1.</summary>
+    internal int CaretIndex = -1;
+
+    /// <summary>Characters at the start of the content that are scrolled out of view (long input fields).</summary>
+    internal int VisibleStart;
+
+    public override Vector2 PreferredSize
+    {
+        get
+        {
+            var size = TextMetrics.Measure(Clean(_content), _fontSize);
+            return new Vector2(MathF.Ceiling(size.X), MathF.Ceiling(size.Y));
+        }
+    }
+
+    /// <summary>Control characters other than line breaks are dropped; tabs become spaces.</summary>
+    internal static string Clean(string s)
+    {
+        bool dirty = false;
+        foreach (var ch in s) if (ch < ' ' && ch != '\n' || ch == '\u007f') { dirty = true; break; }
+        if (!dirty) return s;
+        var sb = new StringBuilder(s.Length);
+        foreach (var ch in s)
+        {
+            if (ch == '\t') sb.Append(' ');
+            else if (ch == '\n' || (ch >= ' ' && ch != '\u007f')) sb.Append(ch);
+        }
+        return sb.ToString();
+    }
+
+    internal IReadOnlyList<string> Layout(float pixelSize, float widthPixels)
+    {
+        if (ReferenceEquals(_cachedContent, _content) && _cachedPixelSize == pixelSize && _cachedWidth == widthPixels && _cachedWrap == Wrap && _cachedStart == VisibleStart)
+            return _lines;
+        _cachedContent = _content;
+        _cachedPixelSize = pixelSize;
+        _cachedWidth = widthPixels;
+        _cachedWrap = Wrap;
+        _cachedStart = VisibleStart;
+        _lines.Clear();
+        var text = Clean(VisibleStart > 0 && VisibleStart < _content.Length ? _content[VisibleStart..] : _content);
+        TextLayout.Lines(text, pixelSize, widthPixels, Wrap, _lines);
+        return _lines;
+    }
+
+    internal override void Draw(DrawList list, in UIPlacement at, int screenHeight)
+    {
+        var color = DrawColor;
+        float px = _fontSize * at.Scale;
+        if (px < 1f) return;
+        var box = ToDrawRect(at.Screen, screenHeight);
+        var lines = Layout(px, box.Width);
+        float lineStep = TextMetrics.LineHeight(px);
+        int count = lines.Count;
+        if (Truncate) count = Math.Min(count, Math.Max(1, (int)((box.Height + TextMetrics.LineGap) / lineStep)));
+        float blockHeight = count * lineStep - TextMetrics.LineGap;
+
+        int row = (int)Alignment / 3, col = (int)Alignment % 3;
+        float y = row switch
+        {
+            0 => box.Y,
+            1 => box.Y + (box.Height - blockHeight) * 0.5f,
+            _ => box.YMax - blockHeight,
+        };
+        for (int i = 0; i < count; i++, y += lineStep)
+        {
+            var line = lines[i];
+            float w = TextMetrics.Measure(line, px).X;
+            float x = col switch
+            {
+                0 => box.X,
+                1 => box.X + (box.Width - w) * 0.5f,
+                _ => box.XMax - w,
+            };
+            if (color.A > 0f) list.AddText(line, new Vector2(MathF.Round(x), MathF.Round(y)), px, color);
+            if (i == 0 && CaretIndex >= 0)
+            {
+                int n = Math.Clamp(CaretIndex - VisibleStart, 0, line.Length);
+                float cx = x + (n == 0 ? 0 : TextMetrics.Measure(line[..n], px).X + TextMetrics.Spacing(px));
+                var caretColor = Color.WithAlpha(1f);
+                list.AddRect(new Rect(MathF.Round(cx), y, MathF.Max(1f, px / 10f), px), caretColor);
+            }
+        }
+        if (count == 0 && CaretIndex >= 0) list.AddRect(new Rect(box.X, box.Y, MathF.Max(1f, px / 10f), px), Color.WithAlpha(1f));
+    }
+}

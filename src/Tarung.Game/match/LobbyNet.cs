@@ -1,0 +1,74 @@
+using System.Runtime.CompilerServices;
+using Tarung.Net;
+
+namespace Tarung.Game.Match;
+
+/// <summary>One room of the lobby's list as the lobby shows it.</summary>
+public readonly record struct LobbyRoom(string Name, int PlayerCount, int MaxPlayers);
+
+/// <summary>
+/// What the lobby screens ask of the multiplayer client. The game talks to the real client through
+/// <see cref="NetLobbyClient"/>; tests swap in a recording fake.
+/// </summary>
+public interface ILobbyClient
+{
+    ClientState State { get; }
+    bool IsConnected { get; }
+    /// <summary>A connection attempt is under way.</summary>
+    bool IsConnecting { get; }
+    string ServerAddress { get; }
+    bool OfflineMode { get; set; }
+    bool AutomaticallySyncScene { get; set; }
+    string NickName { get; set; }
+    bool InRoom { get; }
+    IReadOnlyList<LobbyRoom> Rooms { get; }
+    void Connect(string gameVersion);
+    void JoinLobby();
+    void CreateRoom(string? name, int maxPlayers);
+    void JoinRoom(string name);
+    void JoinOrCreateRoom(string name, int maxPlayers);
+    void LeaveRoom();
+    void Disconnect();
+    /// <summary>A scene load through the service: the room follows it.</summary>
+    void LoadLevel(string sceneName);
+}
+
+/// <summary>The lobby client of each engine: the real one unless a test put a fake in its place.</summary>
+public static class LobbyNet
+{
+    private static readonly ConditionalWeakTable<Engine.Engine, ILobbyClient> s_clients = new();
+
+    public static ILobbyClient For(Engine.Engine engine)
+    {
+        if (s_clients.TryGetValue(engine, out var c)) return c;
+        var real = new NetLobbyClient(NetworkClient.For(engine));
+        s_clients.AddOrUpdate(engine, real);
+        return real;
+    }
+
+    public static ILobbyClient Current => For(Engine.Engine.Current);
+
+    public static void Use(Engine.Engine engine, ILobbyClient client) => s_clients.AddOrUpdate(engine, client);
+}
+
+/// <summary>Room names and nicknames leave the client capped and without control characters.</summary>
+public static class LobbyText
+{
+    public const int MaxRoomName = 64;
+    public const int MaxNickName = 32;
+
+    public static string Clean(string? text, int maxLength)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, maxLength));
+        foreach (var ch in text)
+        {
+            if (char.IsControl(ch) || ch is '\u2028' or '\u2029') continue;
+            if (sb.Length >= maxLength) break;
+            sb.Append(ch);
+        }
+        // A cut must not leave half of a surrogate pair behind.
+        if (sb.Length > 0 && char.IsHighSurrogate(sb[^1])) sb.Length--;
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,36 @@
+using Tarung.Engine;
+using Tarung.Engine.UI;
+using Tarung.Net;
+
+namespace Tarung.Game.Match;
+
+/// <summary>
+/// Stand-in for the match in an arena scene: shows the room and its players, and takes the player
+/// back to the lobby once the room is left.
+/// </summary>
+public sealed class RoomShell : NetworkBehaviour
+{
+    public Text? roomText;
+    public Text? playersText;
+    private int _shownCount = -1;
+    private string _shownRoom = "";
+
+    public override void Update()
+    {
+        var room = Net.CurrentRoom;
+        var name = room?.Name ?? "(no room)";
+        int count = room?.PlayerCount ?? 0;
+        if (name == _shownRoom && count == _shownCount) return;
+        _shownRoom = name;
+        _shownCount = count;
+        if (roomText is not null) roomText.Content = room is null ? name : $"Room \"{name}\"  {count}/{room.MaxPlayers}";
+        if (playersText is not null)
+            playersText.Content = room is null ? "" : string.Join("\n", room.Players.Select(p => (p.IsLocal ? "> " : "  ") + (p.NickName.Length > 0 ? p.NickName : "Player " + p.ActorNumber)));
+    }
+
+    public override void OnLeftRoom()
+    {
+        if (Net.OfflineMode) Net.OfflineMode = false;
+        Engine.Scenes.Load("Home1");
+    }
+}

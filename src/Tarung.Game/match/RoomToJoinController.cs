@@ -1,0 +1,19 @@
+using Tarung.Engine;
+using Tarung.Game.Core;
+
+namespace Tarung.Game.Match;
+
+/// <summary>One row of the lobby's room list: joining takes the arena from the room.</summary>
+public sealed class RoomToJoinController : Component
+{
+    public string roomName = "";
+
+    public void JoinRoom()
+    {
+        LobbyNet.For(Engine).JoinRoom(roomName);
+        AudioManager.instance.PlaySound("click");
+        Prefs.SetString("inimiliku", "bukan");
+        Prefs.SetString("codetoapply", "bukan");
+        Prefs.SetString("dapetngambil", "iya");
+    }
+}

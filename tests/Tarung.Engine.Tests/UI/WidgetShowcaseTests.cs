@@ -1,0 +1,47 @@
+using System.Numerics;
+using Tarung.Engine.UI;
+
+namespace Tarung.Engine.Tests.UI;
+
+public class WidgetShowcaseTests : UITestBase
+{
+    [Fact]
+    public void Every_widget_of_the_showcase_draws_without_errors()
+    {
+        RenderModule.For(Host.Engine);
+        GameObject.DestroyImmediate(Canvas.GameObject);
+        WidgetShowcase.Build();
+        Step(2);
+        Assert.DoesNotContain(Host.Logs, l => l.Level == LogLevel.Error);
+        var commands = RenderModule.For(Host.Engine).DrawList.Commands.ToArray();
+        foreach (var text in new[] { "Button", "Not interactable", "Toggle on", "Bot", "typed text", "Placeholder...", "Day 1", "Kastor", "Immediate-mode box" })
+            Assert.True(commands.Any(c => c.Kind == DrawKind.Text && c.Text == text), "no text " + text + " in " + string.Join(" / ", commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text)));
+        Assert.Contains(commands, c => c.Kind == DrawKind.ClipBegin);      // the scroll view's viewport
+        // The UI comes after the world sprites.
+        int firstSprite = Array.FindIndex(commands, c => c.Kind == DrawKind.Sprite);
+        int firstUi = Array.FindIndex(commands, c => c.Kind == DrawKind.Text);
+        Assert.True(firstSprite >= 0 && firstSprite < firstUi);
+    }
+
+    [Fact]
+    public void A_world_canvas_follows_its_object_through_the_main_camera_and_mirrors_with_it()
+    {
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>().OrthographicSize = 5f;               // 72 px per unit at 720 high
+        var fighter = new GameObject("fighter");
+        fighter.Transform.Position = new Vector3(2, 1, 0);
+        var world = UIFactory.WorldCanvas("label", fighter.Transform, new Vector2(100, 20));
+        var bar = UIFactory.Image(world.Transform, "bar", new Vector2(100, 20));
+        Step();
+        var r = bar.RectTransform.ScreenRect;
+        Assert.Equal(new Vector2(640 + 144, 360 + 72), r.Center);
+        Assert.Equal(72f, r.Width, 2);
+
+        fighter.Transform.LocalScale = new Vector3(-1, 1, 1);
+        fighter.Transform.Position = new Vector3(-1, 0, 0);
+        Step();
+        Assert.Equal(new Vector2(640 - 72, 360), bar.RectTransform.ScreenRect.Center);
+        Assert.True(bar.RectTransform.ScreenPointToLocalPoint(new Vector2(640 - 72 + 36, 360), out var local));
+        Assert.Equal(-50f, local.X, 2);    // the screen's right is the mirrored bar's left
+    }
+}

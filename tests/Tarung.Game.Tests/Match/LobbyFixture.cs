@@ -1,0 +1,50 @@
+using Tarung.Engine;
+using Tarung.Engine.UI;
+using Tarung.Game.Match;
+
+namespace Tarung.Game.Tests.Match;
+
+/// <summary>The real lobby scene on a headless engine, talking to a recording fake of the client.</summary>
+public sealed class LobbyFixture : IDisposable
+{
+    private readonly IDisposable _enter;
+
+    public LobbyFixture(string home1)
+    {
+        Host = new HeadlessHost();
+        _enter = Host.Enter();
+        Client = new FakeLobbyClient();
+        LobbyNet.Use(Host.Engine, Client);
+        Tarung.Game.GameSetup.Register(Host.Engine);
+        Prefs.SetString("Home1", home1);
+        Host.LoadScene("Home1");
+        Host.Step();
+        Client.Calls.Clear();
+    }
+
+    public HeadlessHost Host { get; }
+    public FakeLobbyClient Client { get; }
+    public RelayLobby Lobby => RelayLobby.relayLobby!;
+    public pengaturarena Selector => GameObject.FindObjectOfType<pengaturarena>()!;
+    public GameObject OfflineButton => Lobby.btnoffline!;
+    public GameObject LeftArrow => Selector.leftarrow!;
+
+    public IEnumerable<string> Sounds =>
+        AudioModule.For(Host.Engine).Recorder?.Played.Select(p => p.Clip) ?? Enumerable.Empty<string>();
+
+    public GameObject Row(int i) => Lobby.RoomListHolder!.Transform.GetChild(i).GameObject;
+
+    public string[] RowNames()
+    {
+        var t = Lobby.RoomListHolder!.Transform;
+        return Enumerable.Range(0, t.ChildCount).Select(i => t.GetChild(i).GetChild(1).GameObject.GetComponent<Text>()!.Content).ToArray();
+    }
+
+    public string RowCount(int i) => Row(i).Transform.GetChild(0).GetChild(0).GameObject.GetComponent<Text>()!.Content;
+
+    public void Dispose()
+    {
+        _enter.Dispose();
+        Host.Dispose();
+    }
+}

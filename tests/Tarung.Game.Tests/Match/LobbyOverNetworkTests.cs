@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Tarung.Engine;
+using Tarung.Engine.UI;
+using Tarung.Game.Match;
+using Tarung.Net;
+
+namespace Tarung.Game.Tests.Match;
+
+/// <summary>Two game copies meet through the lobby over a real room server on loopback.</summary>
+public class LobbyOverNetworkTests
+{
+    private sealed class Copy : IDisposable
+    {
+        public readonly HeadlessHost Host = new();
+
+        public Copy(int port, string home1)
+        {
+            var net = NetworkClient.For(Host.Engine);
+            net.ServerHost = "127.0.0.1";
+            net.ServerPort = port;
+            Tarung.Game.GameSetup.Register(Host.Engine);
+            using (Host.Enter()) Prefs.SetString("Home1", home1);
+            Host.LoadScene("Home1");
+        }
+
+        public RelayLobby Lobby { get { using (Host.Enter()) return RelayLobby.relayLobby!; } }
+        public NetworkClient Net => NetworkClient.For(Host.Engine);
+        public string Scene => Host.Engine.Scenes.ActiveScene.Name;
+
+        public void Dispose()
+        {
+            Net.Close();
+            Host.Dispose();
+        }
+    }
+
+    private static void WaitFor(Func<bool> condition, string what, params Copy[] copies)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > 15) Assert.Fail("Timed out waiting for: " + what);
+            foreach (var c in copies) c.Host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void OneCreatesARoomTheOtherSeesItJoinsFromTheRowAndBothLandInTheArena()
+    {
+        using var server = new RoomServer(new ServerSettings { Log = _ => { } });
+        Assert.True(server.StartLocal(0));
+        using var a = new Copy(server.Port, "Arena3");
+        using var b = new Copy(server.Port, "Arena1");
+        WaitFor(() => a.Net.State == ClientState.JoinedLobby && b.Net.State == ClientState.JoinedLobby, "both in the lobby", a, b);
+
+        using (a.Host.Enter())
+        {
+            var lobby = a.Lobby;
+            lobby.playerNameInputField!.Text = "Ayu";
+            lobby.UpdatePlayerName();
+            lobby.roomNameInputField!.Text = "x";
+            Assert.True(lobby.smuaobject!.ActiveSelf);
+            GameObject.Find("CreateRoom")!.GetComponent<Button>()!.Press();
+        }
+        WaitFor(() => a.Scene == "Arena3on", "the creator in its arena", a, b);
+
+        var holder = b.Lobby.RoomListHolder!.Transform;
+        WaitFor(() => holder.ChildCount == 1, "the room in the other lobby's list", a, b);
+        using (b.Host.Enter())
+        {
+            var row = holder.GetChild(0).GameObject;
+            Assert.Equal("Arena3 x", row.GetComponent<RoomToJoinController>()!.roomName);
+            Assert.Equal("Arena3 x", row.Transform.GetChild(1).GameObject.GetComponent<Text>()!.Content);
+            Assert.Equal("1/9", row.Transform.GetChild(0).GetChild(0).GameObject.GetComponent<Text>()!.Content);
+            row.GetComponent<Button>()!.Press();
+        }
+        WaitFor(() => b.Scene == "Arena3on", "the joiner in the same arena", a, b);
+        WaitFor(() => a.Net.CurrentRoom?.PlayerCount == 2, "the creator to see the joiner", a, b);
+        Assert.Equal("Ayu", b.Net.CurrentRoom!.Players.First(p => p.ActorNumber != b.Net.LocalPlayer.ActorNumber).NickName);
+    }
+
+    [Fact]
+    public void OfflineGameRunsWithoutAServerAndLeavingReturnsToTheLobby()
+    {
+        using var a = new Copy(1, "Arena2");
+        a.Host.Step();
+        using (a.Host.Enter()) a.Lobby.CreateGameoffline();
+        WaitFor(() => a.Scene == "Arena2", "the offline arena", a);
+        Assert.True(a.Net.OfflineMode);
+        Assert.Equal("Arena2 ", a.Net.CurrentRoom!.Name);
+        Assert.Equal(5, a.Net.CurrentRoom.MaxPlayers);
+        using (a.Host.Enter()) GameObject.Find("Leave")!.GetComponent<Button>()!.Press();
+        WaitFor(() => a.Scene == "Home1", "back in the lobby", a);
+        Assert.False(a.Net.OfflineMode);
+        Assert.Equal(ClientState.Disconnected, a.Net.State);
+    }
+}
