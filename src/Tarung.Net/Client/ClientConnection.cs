@@ -32,6 +32,7 @@ internal sealed class ClientConnection : INetEventListener
     {
         _handler = handler;
         _manual = manualMode;
+        TransportLog.Install();
         _net = new NetManager(this)
         {
             ChannelsCount = Protocol.ChannelCount,

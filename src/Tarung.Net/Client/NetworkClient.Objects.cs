@@ -372,9 +372,10 @@ public sealed partial class NetworkClient
         using var _ = Engine.Enter();
         _streamEntries.Reset();
         int count = 0;
-        foreach (var view in _views.Values)
+        // A snapshot: a stream writer that removes an object must not break the walk.
+        foreach (var view in _views.Values.ToArray())
         {
-            if (view.ObservedComponents.Count == 0 || !view.IsActiveAndEnabled || !IsControlledLocally(view)) continue;
+            if (!view.IsAlive || view.ObservedComponents.Count == 0 || !view.IsActiveAndEnabled || !IsControlledLocally(view)) continue;
             _stream.BeginWrite();
             foreach (var c in view.ObservedComponents)
             {

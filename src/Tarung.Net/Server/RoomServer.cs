@@ -63,6 +63,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public bool Start(int port = 0, IPAddress? bindAddress = null)
     {
         if (_running) return true;
+        Client.TransportLog.Install();
         var net = new NetManager(this)
         {
             ChannelsCount = Protocol.ChannelCount,
