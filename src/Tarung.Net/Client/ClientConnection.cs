@@ -45,13 +45,10 @@ internal sealed class ClientConnection : INetEventListener
     }
 
     public bool IsConnected => _connected;
-    public bool IsActive => _peer != null;
     public long BytesSent => _net.Statistics.BytesSent;
     public long BytesReceived => _net.Statistics.BytesReceived;
     public long PacketLoss => _net.Statistics.PacketLoss;
-    public long PacketsSent => _net.Statistics.PacketsSent;
     public int RoundTripMs => _peer?.RoundTripTime ?? 0;
-    public string RemoteAddress { get; private set; } = "";
 
     public bool EnableStatistics { set => _net.EnableStatistics = value; }
 
@@ -82,7 +79,6 @@ internal sealed class ClientConnection : INetEventListener
         {
             return false;
         }
-        RemoteAddress = $"{host}:{port}";
         _lastUpdateTicks = Environment.TickCount64;
         _peer = _net.Connect(ep, w.Span);
         return _peer != null;

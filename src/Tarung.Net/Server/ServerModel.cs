@@ -1,4 +1,3 @@
-using System.Numerics;
 using LiteNetLib;
 using Tarung.Net.Wire;
 
@@ -86,5 +85,3 @@ internal sealed class Lobby
     public int LastStatsPlayers = -1;
     public int LastStatsRooms = -1;
 }
-
-internal readonly record struct SpawnPose(Vector3 Position, Quaternion Rotation);

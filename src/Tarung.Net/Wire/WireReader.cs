@@ -27,7 +27,6 @@ internal ref struct WireReader
     public readonly int Position => _pos;
     public readonly int Remaining => _failed ? 0 : _data.Length - _pos;
     public readonly bool AtEnd => !_failed && _pos == _data.Length;
-    public readonly ReadOnlySpan<byte> Slice(int from, int to) => _data[from..to];
 
     public void Fail() => _failed = true;
 

@@ -61,8 +61,4 @@ internal sealed class WireWriter
     public void Quat(Quaternion q) { F32(q.X); F32(q.Y); F32(q.Z); F32(q.W); }
 
     public void Bytes(ReadOnlySpan<byte> b) => b.CopyTo(Grow(b.Length));
-
-    /// <summary>Reserves a fixed 4-byte slot that is filled in later (a count not known yet).</summary>
-    public int ReserveI32() { int at = _len; Grow(4); return at; }
-    public void PatchI32(int at, int v) => BinaryPrimitives.WriteInt32LittleEndian(_buf.AsSpan(at, 4), v);
 }
