@@ -96,8 +96,6 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
     public int PlayersOnline { get; private set; }
     public int RoomCount { get; private set; }
     public int RoundTripMs => _conn?.RoundTripMs ?? 0;
-    public long BytesSent => _conn?.BytesSent ?? 0;
-    public long BytesReceived => _conn?.BytesReceived ?? 0;
 
     public string NickName
     {
