@@ -57,18 +57,7 @@ public static class LobbyText
     public const int MaxRoomName = 64;
     public const int MaxNickName = 32;
 
-    public static string Clean(string? text, int maxLength)
-    {
-        if (string.IsNullOrEmpty(text)) return "";
-        var sb = new System.Text.StringBuilder(Math.Min(text.Length, maxLength));
-        foreach (var ch in text)
-        {
-            if (char.IsControl(ch) || ch is '\u2028' or '\u2029') continue;
-            if (sb.Length >= maxLength) break;
-            sb.Append(ch);
-        }
-        // A cut must not leave half of a surrogate pair behind.
-        if (sb.Length > 0 && char.IsHighSurrogate(sb[^1])) sb.Length--;
-        return sb.ToString();
-    }
+    /// <summary>The same cleaning the room server applies: control characters out, length capped.</summary>
+    public static string Clean(string? text, int maxLength) =>
+        string.IsNullOrEmpty(text) ? "" : Tarung.Net.Server.Names.StripControl(text, maxLength);
 }

@@ -3,7 +3,7 @@ using System.Text;
 namespace Tarung.Net.Server;
 
 /// <summary>Checks and cleaning of the names peers send.</summary>
-internal static class Names
+public static class Names
 {
     // Line and paragraph separators are not control characters but break a line all the same.
     static bool IsControl(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
