@@ -129,9 +129,11 @@ internal static class HookTable
         }
     }
 
-    private static bool Overrides(Type type, string method)
+    /// <summary>Whether a type overrides one of the component hooks (with the given parameter, if any).</summary>
+    internal static bool Overrides(Type type, string method, Type? parameter = null)
     {
-        var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
+            parameter is null ? Type.EmptyTypes : new[] { parameter });
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 }

@@ -23,12 +23,12 @@ internal static class ContactHookTable
         {
             if (s_cache.TryGetValue(type, out var mask)) return mask;
             mask = ContactHook.None;
-            if (Overrides(type, nameof(Component.OnCollisionEnter2D), typeof(Collision2D))) mask |= ContactHook.CollisionEnter;
-            if (Overrides(type, nameof(Component.OnCollisionStay2D), typeof(Collision2D))) mask |= ContactHook.CollisionStay;
-            if (Overrides(type, nameof(Component.OnCollisionExit2D), typeof(Collision2D))) mask |= ContactHook.CollisionExit;
-            if (Overrides(type, nameof(Component.OnTriggerEnter2D), typeof(Collider2D))) mask |= ContactHook.TriggerEnter;
-            if (Overrides(type, nameof(Component.OnTriggerStay2D), typeof(Collider2D))) mask |= ContactHook.TriggerStay;
-            if (Overrides(type, nameof(Component.OnTriggerExit2D), typeof(Collider2D))) mask |= ContactHook.TriggerExit;
+            if (HookTable.Overrides(type, nameof(Component.OnCollisionEnter2D), typeof(Collision2D))) mask |= ContactHook.CollisionEnter;
+            if (HookTable.Overrides(type, nameof(Component.OnCollisionStay2D), typeof(Collision2D))) mask |= ContactHook.CollisionStay;
+            if (HookTable.Overrides(type, nameof(Component.OnCollisionExit2D), typeof(Collision2D))) mask |= ContactHook.CollisionExit;
+            if (HookTable.Overrides(type, nameof(Component.OnTriggerEnter2D), typeof(Collider2D))) mask |= ContactHook.TriggerEnter;
+            if (HookTable.Overrides(type, nameof(Component.OnTriggerStay2D), typeof(Collider2D))) mask |= ContactHook.TriggerStay;
+            if (HookTable.Overrides(type, nameof(Component.OnTriggerExit2D), typeof(Collider2D))) mask |= ContactHook.TriggerExit;
             s_cache[type] = mask;
             return mask;
         }
@@ -41,11 +41,5 @@ internal static class ContactHookTable
         for (int i = 0; i < list.Count; i++)
             if (!list[i].IsDead) mask |= For(list[i].GetType());
         return mask;
-    }
-
-    private static bool Overrides(Type type, string method, Type arg)
-    {
-        var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public, new[] { arg });
-        return m is not null && m.DeclaringType != typeof(Component);
     }
 }
