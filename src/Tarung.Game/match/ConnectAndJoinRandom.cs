@@ -47,7 +47,8 @@ public sealed class ConnectAndJoinRandom : NetworkBehaviour
 
     public override void Update()
     {
-        if (satukali) return;
+        // Offline there is no connection to keep (and no lobby to reach, so it would log every frame).
+        if (satukali || Client.OfflineMode) return;
         var state = Client.State;
         switch (state)
         {

@@ -239,6 +239,24 @@ public class LobbyTests
     }
 
     [Fact]
+    public void KeeperLogsEachStateOnceItIsReachedAndStaysQuietOffline()
+    {
+        using var f = new LobbyFixture("Arena1");
+        var keeper = ConnectAndJoinRandom.control!;
+        keeper.satukali = false;
+        f.Client.OfflineMode = true;
+        f.Client.State = ClientState.ConnectedToMasterServer;
+        int before = f.Host.Logs.Count(l => l.Text == "8");
+        f.Host.Step(5);
+        Assert.Equal(before, f.Host.Logs.Count(l => l.Text == "8"));
+        f.Client.OfflineMode = false;
+        f.Client.State = ClientState.Fresh;
+        f.Host.Step();
+        Assert.Contains("Connect(" + ConnectAndJoinRandom.GameVersion + ")", f.Client.Calls);
+        Assert.True(keeper.satukali);
+    }
+
+    [Fact]
     public void StatusWatcherOffersRetryAfterADrop()
     {
         using var f = new LobbyFixture("Arena1");
