@@ -61,7 +61,8 @@ public sealed class KususMenuOfflinebattle : StatusWatcher
         var s = State;
         ShowCommon(s);
         if (s == ClientState.JoinedLobby) allbadstuf?.SetActive(true);
-        if (s == ClientState.Fresh && !selesei && satu == 0)
+        // A dropped client is as offline as a fresh one (and can be retried the same way).
+        if (CanRetry(s) && !selesei && satu == 0)
         {
             satu = 1;
             selesei = true;

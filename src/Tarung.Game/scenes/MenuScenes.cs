@@ -116,6 +116,7 @@ public static class MenuScenes
         for (int s = 0; s < StageCount; s++) StageEntry(root, s, Margin + s * (stageW + gap), 570, stageW, stageH);
 
         Label(root, "Hint", "Esc  quit", DesignWidth - 324, 684, 300, 24, 14, MenuArt.Muted, TextAnchor.MiddleRight);
+        MenuStatus.Add(root, DesignWidth);
 
         // The warning draws over the cards.
         warning.Transform.SetSiblingIndex(root.ChildCount - 1);
@@ -246,7 +247,7 @@ public static class MenuScenes
         ShadowLabel(root, name, text, x, top, 400, 28, 20, MenuArt.Gold, TextAnchor.MiddleLeft, 2);
 
     /// <summary>A rectangle at (x, top) from the parent's top-left corner.</summary>
-    static RectTransform Box(Transform parent, string name, float x, float top, float w, float h)
+    internal static RectTransform Box(Transform parent, string name, float x, float top, float w, float h)
     {
         var rt = UIFactory.NewRect(name, parent, new Vector2(w, h));
         rt.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, -top), new Vector2(w, h));

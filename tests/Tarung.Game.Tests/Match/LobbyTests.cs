@@ -274,3 +274,94 @@ public class LobbyTests
         Assert.True(retry.ActiveSelf);
     }
 }
+
+public class MenuPanelTests
+{
+    private static (HeadlessHost Host, FakeLobbyClient Client, IDisposable Scope) Menu(ClientState state)
+    {
+        var host = new HeadlessHost();
+        var scope = host.Enter();
+        var client = new FakeLobbyClient { State = state, IsConnected = state == ClientState.JoinedLobby };
+        LobbyNet.Use(host.Engine, client);
+        Tarung.Game.GameSetup.Register(host.Engine);
+        host.LoadScene("Levels");
+        return (host, client, scope);
+    }
+
+    [Theory]
+    [InlineData(ClientState.Fresh, true)]
+    [InlineData(ClientState.Disconnected, true)]
+    [InlineData(ClientState.JoinedLobby, false)]
+    public void TheMainMenuTellsAnOfflinePlayerOncePerVisit(ClientState state, bool shown)
+    {
+        var (host, client, scope) = Menu(state);
+        using (host)
+        using (scope)
+        {
+            host.Step(2);
+            var watcher = GameObject.FindObjectOfType<KususMenuOfflinebattle>()!;
+            Assert.Equal(shown, watcher.panelnotif!.ActiveSelf);
+            Assert.Equal(shown, watcher.rtrbtn!.ActiveSelf);
+            Assert.Equal("Status: " + state.DisplayName(), watcher.status!.Content);
+            if (!shown) return;
+            watcher.closethis();
+            host.Step(3);
+            Assert.False(watcher.panelnotif.ActiveSelf);
+            client.Calls.Clear();
+            GameObject.Find("Retry")!.GetComponent<Button>()!.Press();
+            Assert.Contains(client.Calls, c => c.StartsWith("Connect("));
+        }
+    }
+
+    [Theory]
+    [InlineData("iya", true)]
+    [InlineData("tidak", false)]
+    [InlineData("", false)]
+    public void OnlinePlayPanelShowsThePrivatePartForATypedAddress(string apakahprivate, bool privatePanel)
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var client = new FakeLobbyClient { OfflineMode = true };
+        LobbyNet.Use(host.Engine, client);
+        Prefs.SetString("apakahprivate", apakahprivate);
+        var pm = new GameObject("pm").AddComponent<PanelManager>();
+        pm.panelnya = new GameObject("panel");
+        pm.panelnya.SetActive(false);
+        pm.panelprivate = new GameObject("private");
+        pm.panelbtnnya = new GameObject("buttons");
+        pm.bukaPanel();
+        Assert.True(pm.panelnya.ActiveSelf);
+        Assert.False(client.OfflineMode);
+        Assert.Equal(privatePanel, pm.panelprivate.ActiveSelf);
+        Assert.Equal(!privatePanel, pm.panelbtnnya.ActiveSelf);
+        pm.tutupPanel();
+        Assert.False(pm.panelnya.ActiveSelf);
+    }
+
+    [Fact]
+    public void ModePanelsSwitchAndBattleRoyaleOpensTheLobbyNextFrame()
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        LobbyNet.Use(host.Engine, new FakeLobbyClient());
+        Tarung.Game.GameSetup.Register(host.Engine);
+        host.LoadScene("Levels");
+        var menu = new GameObject("menu").AddComponent<menupenyala>();
+        menu.panelmenuawal = new GameObject("start");
+        menu.panelbattleroyale = new GameObject("royale");
+        menu.panelteambattle = new GameObject("team");
+        menu.panelteambattle.SetActive(false);
+        menu.tunjukanteambattle();
+        Assert.Equal("tidak", Prefs.GetString("diarenacustom"));
+        host.Step();
+        Assert.True(menu.panelteambattle.ActiveSelf);
+        Assert.False(menu.panelmenuawal.ActiveSelf);
+        menu.klikback();
+        Assert.True(menu.panelmenuawal.ActiveSelf);
+        Assert.False(menu.panelteambattle.ActiveSelf);
+        menu.tunjukanmenubattleroyale();
+        Assert.Equal("Levels", host.Engine.Scenes.ActiveScene.Name);
+        host.Step(2);
+        Assert.Equal("Home1", host.Engine.Scenes.ActiveScene.Name);
+    }
+}
