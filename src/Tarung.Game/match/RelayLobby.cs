@@ -309,18 +309,21 @@ public sealed class RelayLobby : NetworkBehaviour
     public override void OnCreateRoomFailed(RoomError error, string message)
     {
         Log.Info($"RelayLobby: creating the room failed: {message}");
-        _hellRequested = false;
-        failedtocreate?.SetActive(true);
-        failedtxt?.SetActive(false);
-        Invoke(nameof(udahanlah), 2f);
+        ShowFailure(failedtocreate, failedtxt);
     }
 
     public override void OnJoinRoomFailed(RoomError error, string message)
     {
         Log.Info($"RelayLobby: joining the room failed: {message}");
+        ShowFailure(failedtxt, failedtocreate);
+    }
+
+    /// <summary>One failure notice for 2 s, the other one hidden.</summary>
+    private void ShowFailure(GameObject? shown, GameObject? hidden)
+    {
         _hellRequested = false;
-        failedtxt?.SetActive(true);
-        failedtocreate?.SetActive(false);
+        shown?.SetActive(true);
+        hidden?.SetActive(false);
         Invoke(nameof(udahanlah), 2f);
     }
 

@@ -32,14 +32,14 @@ public static class ArenaShellScenes
         shellObject.SetActive(false);
         var shell = shellObject.AddComponent<RoomShell>();
         var room = UIFactory.Text(root, "Room", "", new Vector2(900, 40), 26, MenuArt.Gold, TextAnchor.MiddleCenter);
-        room.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(900, 40));
+        LobbyScene.Place(room.RectTransform, 0, 200, 900, 40);
         var players = UIFactory.Text(root, "Players", "", new Vector2(500, 300), 22, MenuArt.Cream, TextAnchor.UpperLeft);
-        players.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(500, 300));
+        LobbyScene.Place(players.RectTransform, 0, 10, 500, 300);
         shell.roomText = room;
         shell.playersText = players;
 
         var leave = UIFactory.Button(root, "Leave", "LEAVE ROOM", new Vector2(260, 56), 22);
-        leave.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(260, 56));
+        LobbyScene.Place(leave.RectTransform, 0, -250, 260, 56);
         if (leave.GameObject.GetComponent<Image>() is { } img) img.Color = UIColors.Accent;
         var changer = leave.GameObject.AddComponent<scenechanger>();
         leave.OnClick.AddPersistentListener(changer, nameof(scenechanger.keluarroom));

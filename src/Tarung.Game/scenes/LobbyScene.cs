@@ -200,6 +200,6 @@ public static class LobbyScene
     }
 
     /// <summary>Centre-anchored placement: offset from the parent's centre, in design units.</summary>
-    static void Place(RectTransform rt, float x, float y, float w, float h) =>
+    internal static void Place(RectTransform rt, float x, float y, float w, float h) =>
         rt.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(w, h));
 }
