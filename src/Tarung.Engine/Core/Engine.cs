@@ -213,8 +213,6 @@ public sealed class Engine : IDisposable
         catch (Exception ex) { Log.Error($"{c.GetType().Name} on {c.Name}: {ex}"); }
     }
 
-    internal void SafeInvoke(Component c, Action<Component> call) => SafeCall(c, call);
-
     private void SafeModule(EngineModule m, Action<EngineModule> phase)
     {
         try { phase(m); }

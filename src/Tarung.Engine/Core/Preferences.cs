@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace Tarung.Engine;
@@ -125,10 +123,4 @@ public static class Prefs
     public static void DeleteKey(string key) => P.DeleteKey(key);
     public static void DeleteAll() => P.DeleteAll();
     public static void Save() => P.Save();
-}
-
-internal static class InvariantText
-{
-    public static string Of(float f) => f.ToString(CultureInfo.InvariantCulture);
-    public static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
 }

@@ -127,7 +127,7 @@ internal sealed class Scheduler
                 _calls[i] = c;
             }
             else Cancel(i);
-            _engine.SafeInvoke(c.Target, c.Call);
+            _engine.SafeCall(c.Target, c.Call);
         }
         if (_callsDirty)
         {
