@@ -99,6 +99,6 @@ public sealed class scenechanger : Component
     public void keluarroom()
     {
         AudioManager.instance.PlaySound("click");
-        Tarung.Game.Match.LobbyNet.For(Engine).LeaveRoom();
+        Tarung.Game.Lobby.LobbyNet.For(Engine).LeaveRoom();
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
-using Tarung.Game.Match;
+using Tarung.Game.Lobby;
 
 namespace Tarung.Game.Scenes;
 

@@ -191,7 +191,7 @@ public sealed class MenusNavigationTests : IDisposable
     public void LeaveButtonAsksTheClientToLeaveTheRoom()
     {
         var client = new Tarung.Game.Tests.Match.FakeLobbyClient();
-        Tarung.Game.Match.LobbyNet.Use(_f.Host.Engine, client);
+        Tarung.Game.Lobby.LobbyNet.Use(_f.Host.Engine, client);
         scenechanger? changer = null;
         _f.Open(() => changer = new GameObject("exit").AddComponent<scenechanger>());
         _f.Press(changer!.keluarroom);

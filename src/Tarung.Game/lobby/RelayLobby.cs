@@ -3,7 +3,7 @@ using Tarung.Engine.UI;
 using Tarung.Game.Core;
 using Tarung.Net;
 
-namespace Tarung.Game.Match;
+namespace Tarung.Game.Lobby;
 
 /// <summary>
 /// The lobby of "Home1": turns the stored arena or mode into rooms, lists the lobby's rooms,

@@ -2,7 +2,7 @@ using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Net;
 
-namespace Tarung.Game.Match;
+namespace Tarung.Game.Lobby;
 
 /// <summary>
 /// Stand-in for the match in an arena scene: shows the room and its players, and takes the player

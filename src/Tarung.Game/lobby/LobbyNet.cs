@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Tarung.Net;
 
-namespace Tarung.Game.Match;
+namespace Tarung.Game.Lobby;
 
 /// <summary>One room of the lobby's list as the lobby shows it.</summary>
 public readonly record struct LobbyRoom(string Name, int PlayerCount, int MaxPlayers);

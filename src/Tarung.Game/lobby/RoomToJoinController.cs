@@ -1,7 +1,7 @@
 using Tarung.Engine;
 using Tarung.Game.Core;
 
-namespace Tarung.Game.Match;
+namespace Tarung.Game.Lobby;
 
 /// <summary>One row of the lobby's room list: joining takes the arena from the room.</summary>
 public sealed class RoomToJoinController : Component

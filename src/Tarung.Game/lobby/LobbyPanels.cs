@@ -3,7 +3,7 @@ using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
 
-namespace Tarung.Game.Match;
+namespace Tarung.Game.Lobby;
 
 /// <summary>A five-second countdown that unlocks the join button each time it is shown.</summary>
 public sealed class ButtonEnabler : Component

@@ -1,4 +1,4 @@
-using Tarung.Game.Match;
+using Tarung.Game.Lobby;
 using Tarung.Net;
 
 namespace Tarung.Game.Tests.Match;

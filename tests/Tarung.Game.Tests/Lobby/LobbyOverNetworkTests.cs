@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
-using Tarung.Game.Match;
+using Tarung.Game.Lobby;
 using Tarung.Net;
 
 namespace Tarung.Game.Tests.Match;

@@ -1,6 +1,6 @@
 using Tarung.Engine;
 using Tarung.Engine.UI;
-using Tarung.Game.Match;
+using Tarung.Game.Lobby;
 using Tarung.Net;
 
 namespace Tarung.Game.Tests.Match;

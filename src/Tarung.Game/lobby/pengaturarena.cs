@@ -1,7 +1,7 @@
 using Tarung.Engine;
 using Tarung.Engine.UI;
 
-namespace Tarung.Game.Match;
+namespace Tarung.Game.Lobby;
 
 /// <summary>The lobby's arena selector: two arrows step through the arenas and team modes.</summary>
 public sealed class pengaturarena : Component

@@ -2,7 +2,7 @@ using Tarung.Engine;
 using Tarung.Game.Core;
 using Tarung.Net;
 
-namespace Tarung.Game.Match;
+namespace Tarung.Game.Lobby;
 
 /// <summary>
 /// The connection keeper: one object kept across scenes that connects once while the client is

@@ -2,7 +2,7 @@ using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Net;
 
-namespace Tarung.Game.Match;
+namespace Tarung.Game.Lobby;
 
 /// <summary>Shared part of the two connection-status watchers.</summary>
 public abstract class StatusWatcher : Component

@@ -1,7 +1,7 @@
 using System.Collections;
 using Tarung.Net;
 
-namespace Tarung.Game.Match;
+namespace Tarung.Game.Lobby;
 
 /// <summary>The lobby's view of the real multiplayer client.</summary>
 public sealed class NetLobbyClient : ILobbyClient
