@@ -59,4 +59,37 @@ public sealed class Storage
         WriteAllBytesAtomic(path, Encoding.UTF8.GetBytes(text));
 
     public string InData(string fileName) => Path.Combine(DataPath, fileName);
+
+    public const string UnreadableSuffix = ".unreadable";
+
+    /// <summary>
+    /// Renames a stored file that could not be read out of the way, so the next write does not
+    /// destroy it; earlier kept copies are not overwritten. Returns the new path.
+    /// </summary>
+    public static string KeepAside(string path)
+    {
+        string target = path + UnreadableSuffix;
+        for (int n = 1; File.Exists(target); n++)
+            target = path + UnreadableSuffix + "." + n;
+        File.Move(path, target);
+        return target;
+    }
+
+    /// <summary>
+    /// Keeps an unreadable file aside; returns the words for the caller's one log line. False when
+    /// it could not be moved: the caller must then not write over it.
+    /// </summary>
+    public static bool TryKeepAside(string path, out string outcome)
+    {
+        try
+        {
+            outcome = "kept it as " + Path.GetFileName(KeepAside(path));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            outcome = $"could not move it aside ({ex.Message}), so it will not be written over";
+            return false;
+        }
+    }
 }
