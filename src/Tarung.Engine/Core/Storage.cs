@@ -26,6 +26,29 @@ public sealed class Storage
         return Path.Combine(root, "Tarung");
     }
 
+    /// <summary>
+    /// Whether a folder can hold the game's files: it exists or can be made, and a file can be
+    /// written in it and removed again. Otherwise a short reason for the player.
+    /// </summary>
+    public static bool CheckUsable(string path, out string problem)
+    {
+        problem = "";
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (File.Exists(full)) { problem = "it is a file, not a folder"; return false; }
+            Directory.CreateDirectory(full);
+            var probe = Path.Combine(full, ".write-test-" + Guid.NewGuid().ToString("N")[..8]);
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = ex is UnauthorizedAccessException ? "no permission to write there" : ex.Message;
+            return false;
+        }
+    }
+
     /// <summary>True when the path resolves to a place inside the data folder.</summary>
     public bool IsInsideDataFolder(string path)
     {
