@@ -1,5 +1,6 @@
 using Tarung.Engine;
 using Tarung.Engine.Services;
+using Tarung.Game.Services;
 using Tarung.Net;
 
 namespace Tarung.Desktop;
