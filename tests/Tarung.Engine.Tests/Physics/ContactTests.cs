@@ -211,8 +211,62 @@ public class ContactTests
         Assert.True(host.LogContains("Thrower on Zone"));
     }
 
-    private sealed class Thrower : Component
+    [Fact]
+    public void EveryWayOfWritingAHookIsHeardAndHooksLeftOutAreNot()
     {
-        public override void OnTriggerEnter2D(Collider2D other) => throw new InvalidOperationException("boom");
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var zone = Scene2D.Box("Zone", 0, 0, 2, 2, trigger: true);
+        var explicitHook = zone.AddComponent<ExplicitEnter>();
+        var derived = zone.AddComponent<DerivedEnter>();
+        var exitOnly = zone.AddComponent<ExitOnly>();
+        var plain = zone.AddComponent<NoHooks>();
+        var mover = Scene2D.Box("Mover", 0, 0);
+        Scene2D.Body(mover, RigidbodyType2D.Kinematic);
+
+        host.Steps(2);
+        mover.Transform.Position = new Vector3(10, 0, 0);
+        host.Steps(2);
+
+        Assert.Equal(new[] { "enter Mover" }, explicitHook.Heard);
+        Assert.Equal(new[] { "derived enter Mover" }, derived.Heard);
+        Assert.Equal(new[] { "exit Mover" }, exitOnly.Heard);
+        Assert.Empty(plain.Heard);
+        Assert.False(host.LogContains("Exception"));
+    }
+
+    private sealed class ExplicitEnter : Component, IContactHandler2D
+    {
+        public readonly List<string> Heard = new();
+        void IContactHandler2D.OnTriggerEnter2D(Collider2D other) => Heard.Add("enter " + other.Name);
+    }
+
+    private class BaseEnter : Component, IContactHandler2D
+    {
+        public readonly List<string> Heard = new();
+        public virtual void OnTriggerEnter2D(Collider2D other) => Heard.Add("base enter " + other.Name);
+    }
+
+    private sealed class DerivedEnter : BaseEnter
+    {
+        public override void OnTriggerEnter2D(Collider2D other) => Heard.Add("derived enter " + other.Name);
+    }
+
+    private sealed class ExitOnly : Component, IContactHandler2D
+    {
+        public readonly List<string> Heard = new();
+        public void OnTriggerExit2D(Collider2D other) => Heard.Add("exit " + other.Name);
+    }
+
+    // Same method name without the interface: not a contact hook.
+    private sealed class NoHooks : Component
+    {
+        public readonly List<string> Heard = new();
+        public void OnTriggerEnter2D(Collider2D other) => Heard.Add("enter " + other.Name);
+    }
+
+    private sealed class Thrower : Component, IContactHandler2D
+    {
+        public void OnTriggerEnter2D(Collider2D other) => throw new InvalidOperationException("boom");
     }
 }
