@@ -1,4 +1,4 @@
-namespace Tarung.Engine;
+namespace Tarung.Engine.Physics;
 
 [Flags]
 internal enum ContactHook

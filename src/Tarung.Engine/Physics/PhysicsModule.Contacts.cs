@@ -8,7 +8,7 @@ using AXf = nkast.Aether.Physics2D.Common.Transform;
 using SolverBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using Vector2 = System.Numerics.Vector2;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Physics;
 
 public sealed partial class PhysicsModule
 {
