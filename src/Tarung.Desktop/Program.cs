@@ -1,6 +1,5 @@
 using Tarung.Engine;
 using Tarung.Engine.Services;
-using Tarung.Game.Services;
 using Tarung.Net;
 
 namespace Tarung.Desktop;
