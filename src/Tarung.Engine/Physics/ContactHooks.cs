@@ -26,6 +26,20 @@ public interface IContactHandler2D
     void OnTriggerExit2D(Collider2D other) { }
 }
 
+/// <summary>
+/// A component with the contact hooks as overridable methods, for component families whose base
+/// handles a contact and whose subclasses extend it.
+/// </summary>
+public abstract class ContactComponent : Component, IContactHandler2D
+{
+    public virtual void OnCollisionEnter2D(Collision2D collision) { }
+    public virtual void OnCollisionStay2D(Collision2D collision) { }
+    public virtual void OnCollisionExit2D(Collision2D collision) { }
+    public virtual void OnTriggerEnter2D(Collider2D other) { }
+    public virtual void OnTriggerStay2D(Collider2D other) { }
+    public virtual void OnTriggerExit2D(Collider2D other) { }
+}
+
 /// <summary>Which contact hooks a component type implements, so contacts nobody listens to cost no allocation.</summary>
 internal static class ContactHookTable
 {
@@ -39,10 +53,10 @@ internal static class ContactHookTable
             mask = ContactHook.None;
             if (typeof(IContactHandler2D).IsAssignableFrom(type) && !type.IsInterface)
             {
-                // A hook left to the interface's empty default is not listened to.
+                // A hook left to an empty default is not listened to.
                 var map = type.GetInterfaceMap(typeof(IContactHandler2D));
                 for (int i = 0; i < map.InterfaceMethods.Length; i++)
-                    if (map.TargetMethods[i].DeclaringType != typeof(IContactHandler2D))
+                    if (map.TargetMethods[i].DeclaringType is { } owner && owner != typeof(IContactHandler2D) && owner != typeof(ContactComponent))
                         mask |= KindOf(map.InterfaceMethods[i].Name);
             }
             s_cache[type] = mask;

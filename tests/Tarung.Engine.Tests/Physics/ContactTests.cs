@@ -221,6 +221,7 @@ public class ContactTests
         var derived = zone.AddComponent<DerivedEnter>();
         var exitOnly = zone.AddComponent<ExitOnly>();
         var plain = zone.AddComponent<NoHooks>();
+        var family = zone.AddComponent<FamilyMember>();
         var mover = Scene2D.Box("Mover", 0, 0);
         Scene2D.Body(mover, RigidbodyType2D.Kinematic);
 
@@ -232,6 +233,11 @@ public class ContactTests
         Assert.Equal(new[] { "derived enter Mover" }, derived.Heard);
         Assert.Equal(new[] { "exit Mover" }, exitOnly.Heard);
         Assert.Empty(plain.Heard);
+        Assert.Equal(new[] { "family enter Mover", "member enter Mover" }, family.Heard);
+        // Only the hooks written count as listening: the others cost no delivery.
+        Assert.Equal(ContactHook.TriggerExit, ContactHookTable.For(typeof(ExitOnly)));
+        Assert.Equal(ContactHook.TriggerEnter, ContactHookTable.For(typeof(FamilyMember)));
+        Assert.Equal(ContactHook.None, ContactHookTable.For(typeof(Silent)));
         Assert.False(host.LogContains("Exception"));
     }
 
@@ -257,6 +263,23 @@ public class ContactTests
         public readonly List<string> Heard = new();
         public void OnTriggerExit2D(Collider2D other) => Heard.Add("exit " + other.Name);
     }
+
+    private abstract class Family : ContactComponent
+    {
+        public readonly List<string> Heard = new();
+        public override void OnTriggerEnter2D(Collider2D other) => Heard.Add("family enter " + other.Name);
+    }
+
+    private sealed class FamilyMember : Family
+    {
+        public override void OnTriggerEnter2D(Collider2D other)
+        {
+            base.OnTriggerEnter2D(other);
+            Heard.Add("member enter " + other.Name);
+        }
+    }
+
+    private sealed class Silent : ContactComponent { }
 
     // Same method name without the interface: not a contact hook.
     private sealed class NoHooks : Component
