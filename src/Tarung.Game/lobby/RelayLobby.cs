@@ -86,10 +86,14 @@ public sealed class RelayLobby : NetworkBehaviour
     private void JoinLobbyIfConnected()
     {
         var client = Client;
-        if (client.OfflineMode || !client.IsConnected || client.InLobby || client.InRoom) return;
+        if (_lobbyAsked || client.OfflineMode || !client.IsConnected || client.InLobby || client.InRoom) return;
         if (client.State is not (ClientState.ConnectedToMasterServer or ClientState.JoinedLobby)) return;
+        _lobbyAsked = true;
         client.JoinLobby();
     }
+
+    // Asked once per connection: arrival and the connected callback can both come.
+    private bool _lobbyAsked;
 
     /// <summary>Steps 1 to 4 of the lobby start; the selector's re-read differs in two small ways.</summary>
     private void ReadHome1(bool fromSelector)
@@ -314,6 +318,7 @@ public sealed class RelayLobby : NetworkBehaviour
     {
         // A dropped connection is not a failed attempt: the drop's own text explains it.
         bConnectFailed = false;
+        _lobbyAsked = false;
         Log.Info($"RelayLobby: disconnected: {cause}");
     }
 
