@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Net;
-using Tarung.Net;
+using Tarung.Net.Rooms.Server;
 
 namespace Tarung.Server;
 

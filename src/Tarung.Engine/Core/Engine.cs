@@ -94,6 +94,17 @@ public sealed class Engine : IDisposable
     public int FrameCount => Time.FrameCount;
     public bool QuitRequested { get; private set; }
     public IReadOnlyList<GameObject> AllObjects => Objects.AllObjects;
+
+    /// <summary>
+    /// Runs <paramref name="build"/> as one construction batch: no component wakes before it returns,
+    /// so whatever it sets on the new objects is already there in Awake.
+    /// </summary>
+    public T Construct<T>(Func<T> build)
+    {
+        Objects.BeginConstruction();
+        try { return build(); }
+        finally { Objects.EndConstruction(); }
+    }
     public int PendingDelayedCalls => Scheduler.PendingCallCount;
     public int RunningRoutines => Scheduler.RoutineCount;
 

@@ -2,9 +2,9 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using Tarung.Engine;
-using Tarung.Net.Wire;
+using Tarung.Net.Rooms.Wire;
 
-namespace Tarung.Net;
+namespace Tarung.Net.Client;
 
 public sealed partial class NetworkClient
 {
@@ -138,9 +138,7 @@ public sealed partial class NetworkClient
     GameObject Build(Template tpl, int id, int owner, bool roomObject, Vector3 position, Quaternion rotation, byte group)
     {
         using var _ = Engine.Enter();
-        var objects = Engine.Objects;
-        objects.BeginConstruction();
-        try
+        return Engine.Construct(() =>
         {
             var go = Engine.Templates.Instantiate(tpl, position, rotation);
             var view = go.GetComponent<NetworkView>() ?? go.AddComponent<NetworkView>();
@@ -149,11 +147,7 @@ public sealed partial class NetworkClient
             view.Group = group;
             view.AssignId(id, owner, roomObject);
             return go;
-        }
-        finally
-        {
-            objects.EndConstruction();
-        }
+        });
     }
 
     void OnRemoteInstantiate(ref WireReader r)
@@ -363,7 +357,7 @@ public sealed partial class NetworkClient
     void SendStreams()
     {
         if (!RoomTraffic || _conn == null || !_conn.IsConnected || _room!.PlayerCount < 2) return;
-        double now = Engine.Time.RealTimeExact;
+        double now = Engine.Time.RealtimeSeconds;
         if (now < _nextStreamTime) return;
         double interval = 1.0 / Math.Max(1, SendRate);
         _nextStreamTime = Math.Max(_nextStreamTime + interval, now);

@@ -1,7 +1,8 @@
 using Tarung.Engine;
-using Tarung.Net.Wire;
+using Tarung.Net.Rooms.Wire;
+using Tarung.Net.Rooms;
 
-namespace Tarung.Net;
+namespace Tarung.Net.Client;
 
 public sealed partial class NetworkClient
 {

@@ -2,10 +2,9 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
-using Tarung.Net.Server;
-using Tarung.Net.Wire;
+using Tarung.Net.Rooms.Wire;
 
-namespace Tarung.Net;
+namespace Tarung.Net.Rooms.Server;
 
 /// <summary>
 /// The room server: lobbies per game version, rooms, relay of calls and streams, the creation
@@ -63,7 +62,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public bool Start(int port = 0, IPAddress? bindAddress = null)
     {
         if (_running) return true;
-        Client.TransportLog.Install();
+        TransportLog.Install();
         var net = new NetManager(this)
         {
             ChannelsCount = Protocol.ChannelCount,

@@ -1,7 +1,6 @@
-using Tarung.Net.Server;
-using Tarung.Net.Wire;
+using Tarung.Net.Rooms.Wire;
 
-namespace Tarung.Net;
+namespace Tarung.Net.Rooms.Server;
 
 public sealed partial class RoomServer
 {

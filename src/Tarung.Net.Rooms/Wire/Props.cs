@@ -1,7 +1,7 @@
-namespace Tarung.Net.Wire;
+namespace Tarung.Net.Rooms.Wire;
 
 /// <summary>Property maps on the wire: a count, then key and value pairs. A null value removes the key.</summary>
-internal static class Props
+public static class Props
 {
     public static void Write(WireWriter w, IReadOnlyCollection<KeyValuePair<string, object>> props)
     {

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tarung.Net.Server;
+namespace Tarung.Net.Rooms;
 
 /// <summary>Checks and cleaning of the names peers send.</summary>
 public static class Names

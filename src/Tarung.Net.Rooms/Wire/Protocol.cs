@@ -1,7 +1,7 @@
-namespace Tarung.Net.Wire;
+namespace Tarung.Net.Rooms.Wire;
 
 /// <summary>Messages a client sends. Each packet is one message: an op byte, then its body.</summary>
-internal enum ClientOp : byte
+public enum ClientOp : byte
 {
     JoinLobby = 1,
     CreateRoom = 2,
@@ -21,7 +21,7 @@ internal enum ClientOp : byte
 }
 
 /// <summary>Messages the server sends.</summary>
-internal enum ServerOp : byte
+public enum ServerOp : byte
 {
     Welcome = 1,
     LobbyJoined = 2,
@@ -50,7 +50,7 @@ internal enum ServerOp : byte
 }
 
 /// <summary>Why the server turned a connection away (first byte of the reject data).</summary>
-internal enum RejectReason : byte
+public enum RejectReason : byte
 {
     BadHandshake = 1,
     UserLimit = 2,
@@ -59,14 +59,14 @@ internal enum RejectReason : byte
 }
 
 /// <summary>Where a remote call goes, as it travels on the wire.</summary>
-internal enum WireTarget : byte
+public enum WireTarget : byte
 {
     Others = 0,
     OthersBuffered = 1,
     AllViaServer = 2,
 }
 
-internal static class Protocol
+public static class Protocol
 {
     public const int Version = 1;
     public static ReadOnlySpan<byte> Magic => "TRNG"u8;
