@@ -69,6 +69,8 @@ public enum WireTarget : byte
 public static class Protocol
 {
     public const int Version = 1;
+    /// <summary>UDP port of a room server when none is given.</summary>
+    public const int DefaultPort = 5055;
     public static ReadOnlySpan<byte> Magic => "TRNG"u8;
 
     /// <summary>Room operations, creations and calls: one ordered reliable stream per peer.</summary>

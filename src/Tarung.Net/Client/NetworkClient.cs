@@ -14,7 +14,7 @@ namespace Tarung.Net.Client;
 /// </summary>
 public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IPlayerHost
 {
-    public const int DefaultPort = 5055;
+    public const int DefaultPort = Protocol.DefaultPort;
     public const int MaxNicknameLength = 32;
     const int OfflineActor = 1;
     const int StreamPacketBudget = 1000;
