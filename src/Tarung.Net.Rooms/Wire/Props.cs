@@ -30,7 +30,7 @@ public static class Props
         int n = r.Count(maxCount, 2);
         for (int i = 0; i < n && r.Ok; i++)
         {
-            string key = r.Str(maxKeyChars * 4);
+            string key = r.Str(Protocol.TextBytes(maxKeyChars));
             if (key.Length == 0 || key.Length > maxKeyChars) { r.Fail(); break; }
             if (!Values.Read(ref r, lim, null, out var v)) break;
             if (!Values.IsPropertyValue(v)) { r.Fail(); break; }

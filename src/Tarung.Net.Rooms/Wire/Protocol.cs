@@ -93,6 +93,13 @@ public static class Protocol
 
     /// <summary>Messages for one peer are gathered up to this size before they go out as one packet.</summary>
     public const int BatchBytes = 1000;
+    /// <summary>Longest length prefix (a variable-length int) in front of a batched message.</summary>
+    public const int MaxLengthPrefixBytes = 5;
+    /// <summary>Text limits count characters; on the wire (UTF-8) each may take up to this many bytes.</summary>
+    public const int MaxBytesPerChar = 4;
+
+    /// <summary>The most bytes a text of <paramref name="chars"/> characters may take on the wire.</summary>
+    public static int TextBytes(int chars) => chars * MaxBytesPerChar;
 
     /// <summary>
     /// The messages of a packet as (offset, length) ranges: each message inside a batch, or the

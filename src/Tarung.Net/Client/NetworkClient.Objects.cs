@@ -155,7 +155,7 @@ public sealed partial class NetworkClient
         int id = r.VarI();
         int owner = r.VarI();
         int creator = r.VarI();
-        string template = r.Str(4096);
+        string template = r.Str(Incoming.MaxTextBytes);
         var pos = r.Vec3();
         var rot = r.Quat();
         byte group = r.U8();
@@ -294,8 +294,8 @@ public sealed partial class NetworkClient
     {
         int id = r.VarI();
         int sender = r.VarI();
-        string method = r.Str(4096);
-        int argc = r.Count(64);
+        string method = r.Str(Incoming.MaxTextBytes);
+        int argc = r.Count(Incoming.MaxArguments);
         var args = new object?[argc];
         for (int i = 0; i < argc && r.Ok; i++)
             Values.Read(ref r, ValueLimits.Default, ResolvePlayer, out args[i]);
@@ -405,12 +405,12 @@ public sealed partial class NetworkClient
     void OnRemoteStream(ref WireReader r)
     {
         int sender = r.VarI();
-        int n = r.Count(100_000, 2);
+        int n = r.Count(Incoming.MaxListEntries, Incoming.MinStreamEntryBytes);
         var senderPlayer = Player(sender);
         for (int i = 0; i < n && r.Ok; i++)
         {
             int id = r.VarI();
-            int len = r.Count(1 << 20);
+            int len = r.Count(Incoming.MaxStreamBodyBytes);
             var body = r.Bytes(len);
             if (r.Failed) return;
             if (!_views.TryGetValue(id, out var view) || !view.IsAlive || IsControlledLocally(view) || !IsController(view, sender)) continue;
