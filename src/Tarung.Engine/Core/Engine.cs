@@ -94,6 +94,8 @@ public sealed class Engine : IDisposable
     public int FrameCount => Time.FrameCount;
     public bool QuitRequested { get; private set; }
     public IReadOnlyList<GameObject> AllObjects => Objects.AllObjects;
+    public int PendingDelayedCalls => Scheduler.PendingCallCount;
+    public int RunningRoutines => Scheduler.RoutineCount;
 
     /// <summary>
     /// Runs <paramref name="build"/> as one construction batch: no component wakes before it returns,
@@ -105,8 +107,6 @@ public sealed class Engine : IDisposable
         try { return build(); }
         finally { Objects.EndConstruction(); }
     }
-    public int PendingDelayedCalls => Scheduler.PendingCallCount;
-    public int RunningRoutines => Scheduler.RoutineCount;
 
     /// <summary>Makes this engine current on the calling thread until disposed.</summary>
     public IDisposable Enter()
