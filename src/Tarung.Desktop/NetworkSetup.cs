@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tarung.Engine;
 using Tarung.Game.Lobby;
-using Tarung.Net;
+using Tarung.Net.Client;
 
 namespace Tarung.Desktop;
 

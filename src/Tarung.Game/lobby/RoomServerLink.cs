@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Tarung.Net;
+using Tarung.Net.Rooms.Server;
 
 namespace Tarung.Game.Lobby;
 

@@ -32,6 +32,8 @@ public class DesktopWindowTests : IDisposable
     private static (int Code, string Output) Run(params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Never the game's default port: a game running on this machine must not see the tests.
+        psi.Environment["TARUNG_SERVER_PORT"] = FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         bool needX = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (needX)
         {
@@ -50,6 +52,12 @@ public class DesktopWindowTests : IDisposable
             Assert.Fail("the desktop game did not quit after its frames");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     private static (byte R, byte G, byte B) Pixel(ImageResult img, int x, int y)
