@@ -195,7 +195,7 @@ public static class LayoutRebuilder
 
 internal static class UILayout
 {
-    /// <summary>Fitters, then the node's own placement, then its grid, then the children.</summary>
+    /// <summary>Fitters, then the node's own placement, then its grid or stack, then the children.</summary>
     public static void Rebuild(Transform t)
     {
         var go = t.GameObject;
@@ -205,7 +205,10 @@ internal static class UILayout
             if (list[i] is ContentSizeFitter f && f.Enabled && !f.IsDead) f.Fit();
         go.GetComponent<RectTransform>()?.Apply();
         for (int i = 0; i < list.Count; i++)
+        {
             if (list[i] is GridLayoutGroup g && g.Enabled && !g.IsDead && go.ActiveInHierarchy) g.SetLayout();
+            else if (list[i] is StackLayout s && s.Enabled && !s.IsDead && go.ActiveInHierarchy) s.SetLayout();
+        }
         var children = t.GetChildren();
         for (int i = 0; i < children.Count; i++) Rebuild(children[i]);
     }

@@ -39,6 +39,10 @@ public sealed class Text : Graphic
     public float FontSize { get => _fontSize; set => _fontSize = value > 0 && float.IsFinite(value) ? value : 1f; }
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>A drop shadow this many UI units down and right of the text; 0 draws none.</summary>
+    public float Shadow { get; set; }
+    public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.85f);
     public bool Wrap { get; set; } = true;
 
     /// <summary>Drop lines that do not fit the rectangle's height.</summary>
@@ -118,6 +122,11 @@ public sealed class Text : Graphic
                 1 => box.X + (box.Width - w) * 0.5f,
                 _ => box.XMax - w,
             };
+            if (Shadow > 0f && color.A > 0f)
+            {
+                float d = Shadow * at.Scale;
+                list.AddText(line, new Vector2(MathF.Round(x + d), MathF.Round(y + d)), px, ShadowColor.WithAlpha(ShadowColor.A * color.A));
+            }
             if (color.A > 0f) list.AddText(line, new Vector2(MathF.Round(x), MathF.Round(y)), px, color);
             if (i == 0 && CaretIndex >= 0)
             {

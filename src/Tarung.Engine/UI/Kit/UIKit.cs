@@ -1,0 +1,336 @@
+using System.Numerics;
+
+namespace Tarung.Engine.UI;
+
+/// <summary>Nine points of a rectangle, read as on screen: top row first.</summary>
+public enum Anchor { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
+
+/// <summary>
+/// The layout kit: a screen is written as the tree it shows.
+/// <code>
+/// var screen = UIKit.Screen("Canvas", theme);             // fits the design size in any window
+/// screen.Picture("Backdrop", art);                         // a new node fills a plain parent...
+/// var bar = screen.Node("TopBar").At(Anchor.Top, 1280, 76); // ...or sits at an anchor, x right and y down
+/// var menu = screen.Column("Menu", spacing: 12).Pad(24);    // rows, columns and grids place their children
+/// menu.Label("Title", "LOBBY", theme.Title).Height(60);     // a column takes each child's height,
+/// menu.Button("Play", "Play", 200, 52, key: "Menu.Play").Flex(); // Flex shares out what is left
+/// </code>
+/// A screen canvas scales so that the theme's design size always fits (the longer side of the window
+/// shows more of what is anchored to its edges), so nothing placed in the design size is cut. A button
+/// given a key binding presses from the keyboard and shows its key (<see cref="KeyButton"/>). Sizes are
+/// in design units; y grows downwards in every kit call.
+/// </summary>
+public static class UIKit
+{
+    /// <summary>A screen canvas of the theme's design size, scaled to fit the window.</summary>
+    public static UINode Screen(string name = "Canvas", UITheme? theme = null, int sortingOrder = 0)
+    {
+        theme ??= UITheme.Default;
+        var canvas = UIFactory.Canvas(name, theme.DesignSize.X, theme.DesignSize.Y, sortingOrder);
+        canvas.ScaleMode = CanvasScaleMode.Fit;
+        canvas.FitScreen(canvas.Engine.ScreenWidth, canvas.Engine.ScreenHeight);
+        return new UINode(canvas.RectTransform, theme);
+    }
+
+    /// <summary>Builds on an existing rectangle (a template's object, a canvas made elsewhere).</summary>
+    public static UINode On(RectTransform rect, UITheme? theme = null) => new(rect, theme ?? UITheme.Default);
+
+    public static Vector2 Fraction(Anchor a) => new((int)a % 3 * 0.5f, 1f - (int)a / 3 * 0.5f);
+}
+
+/// <summary>One rectangle of a screen under construction; every call that adds a child returns the child.</summary>
+public sealed class UINode
+{
+    public UINode(RectTransform rect, UITheme theme)
+    {
+        Rect = rect;
+        Theme = theme;
+    }
+
+    public RectTransform Rect { get; }
+    public UITheme Theme { get; }
+    public GameObject GameObject => Rect.GameObject;
+    public Transform Transform => Rect.Transform;
+
+    /// <summary>The widget the node was made for, if any.</summary>
+    public Component? Widget { get; private set; }
+
+    public Text Text => Widget as Text ?? throw new InvalidOperationException($"{GameObject.Name} holds no text.");
+    public Button AsButton => Widget as Button ?? throw new InvalidOperationException($"{GameObject.Name} holds no button.");
+    public Image Image => GameObject.GetComponent<Image>() ?? throw new InvalidOperationException($"{GameObject.Name} holds no image.");
+    public InputField AsField => Widget as InputField ?? throw new InvalidOperationException($"{GameObject.Name} holds no field.");
+    public ScrollRect Scroll => Widget as ScrollRect ?? throw new InvalidOperationException($"{GameObject.Name} holds no scroll view.");
+
+    /// <summary>The scrolled content of a scroll view, to fill with rows.</summary>
+    public UINode Content => new(Scroll.Content!, Theme);
+
+    // ------------------------------------------------------------------ placement
+
+    /// <summary>Sits at an anchor of the parent: (x, y) moves it right and down from there.</summary>
+    public UINode At(Anchor anchor, float width, float height, float x = 0, float y = 0)
+    {
+        var a = UIKit.Fraction(anchor);
+        Rect.Set(a, a, a, new Vector2(x, -y), new Vector2(width, height));
+        Item()?.SetSize(width, height);
+        return this;
+    }
+
+    /// <summary>Fills the parent, inset by the margins.</summary>
+    public UINode Fill(float left = 0, float top = 0, float right = 0, float bottom = 0)
+    {
+        Rect.Stretch(left, bottom, right, top);
+        return this;
+    }
+
+    /// <summary>Spans one edge of the parent with a fixed depth (a title bar, a footer, a side list).</summary>
+    public UINode Edge(Anchor edge, float depth, float inset = 0)
+    {
+        switch (edge)
+        {
+            case Anchor.Top: Rect.Set(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1), new Vector2(0, -inset), new Vector2(0, depth)); break;
+            case Anchor.Bottom: Rect.Set(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, inset), new Vector2(0, depth)); break;
+            case Anchor.Left: Rect.Set(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(inset, 0), new Vector2(depth, 0)); break;
+            case Anchor.Right: Rect.Set(new Vector2(1, 0), Vector2.One, new Vector2(1, 0.5f), new Vector2(-inset, 0), new Vector2(depth, 0)); break;
+            default: throw new ArgumentException("An edge is Top, Bottom, Left or Right.", nameof(edge));
+        }
+        return this;
+    }
+
+    /// <summary>Its size in a row, column or grid (and for a plain parent, its size at its anchor).</summary>
+    public UINode Size(float width, float height)
+    {
+        Rect.SizeDelta = new Vector2(width, height);
+        Item()?.SetSize(width, height);
+        return this;
+    }
+
+    public UINode Width(float width) => Size(width, Wanted.Y);
+    public UINode Height(float height) => Size(Wanted.X, height);
+
+    /// <summary>In a row or column: takes this share of the room the fixed children leave.</summary>
+    public UINode Flex(float weight = 1)
+    {
+        (Item() ?? GameObject.AddComponent<LayoutItem>()).Flex = weight;
+        return this;
+    }
+
+    /// <summary>Inner margins of this node's row, column or grid.</summary>
+    public UINode Pad(float left, float top, float right, float bottom)
+    {
+        var pad = new RectOffset(left, right, top, bottom);
+        if (GameObject.GetComponent<StackLayout>() is { } stack) stack.Padding = pad;
+        else if (GameObject.GetComponent<GridLayoutGroup>() is { } grid) grid.Padding = pad;
+        else throw new InvalidOperationException($"{GameObject.Name} has no row, column or grid to pad.");
+        return this;
+    }
+
+    public UINode Pad(float all) => Pad(all, all, all, all);
+
+    public UINode Hidden()
+    {
+        GameObject.SetActive(false);
+        return this;
+    }
+
+    /// <summary>Runs a piece of building code on this node and returns it, so a subtree reads as one block.</summary>
+    public UINode With(Action<UINode> build)
+    {
+        build(this);
+        return this;
+    }
+
+    private Vector2 Wanted => GameObject.GetComponent<LayoutItem>()?.Size ?? Rect.SizeDelta;
+    private LayoutItem? Item() => GameObject.GetComponent<LayoutItem>();
+
+    // ------------------------------------------------------------------ containers
+
+    /// <summary>An empty rectangle: it fills this node unless this node is a row, column or grid.</summary>
+    public UINode Node(string name, float width = 0, float height = 0)
+    {
+        var rt = UIFactory.NewRect(name, Transform, new Vector2(width, height));
+        var child = new UINode(rt, Theme);
+        if (GameObject.GetComponent<StackLayout>() is not null)
+            rt.GameObject.AddComponent<LayoutItem>().Size = new Vector2(width, height);
+        else if (GameObject.GetComponent<GridLayoutGroup>() is null)
+            child.Fill();
+        return child;
+    }
+
+    public UINode Panel(string name, Color? color = null, float width = 0, float height = 0)
+    {
+        var node = Node(name, width, height);
+        node.GameObject.AddComponent<Image>().Color = color ?? Theme.Panel;
+        return node;
+    }
+
+    /// <summary>A panel with a face made for its size (a card with a border).</summary>
+    public UINode Panel(string name, Func<int, int, Sprite> face, float width, float height)
+    {
+        var node = Node(name, width, height);
+        var img = node.GameObject.AddComponent<Image>();
+        img.Sprite = face((int)width, (int)height);
+        return node;
+    }
+
+    public UINode Column(string name, float spacing = 0, StackAlign align = StackAlign.Stretch, StackAlign justify = StackAlign.Start,
+        float width = 0, float height = 0) =>
+        Stack(name, StackAxis.Vertical, spacing, align, justify, width, height);
+
+    public UINode Row(string name, float spacing = 0, StackAlign align = StackAlign.Stretch, StackAlign justify = StackAlign.Start,
+        float width = 0, float height = 0) =>
+        Stack(name, StackAxis.Horizontal, spacing, align, justify, width, height);
+
+    private UINode Stack(string name, StackAxis axis, float spacing, StackAlign align, StackAlign justify, float width, float height)
+    {
+        var node = Node(name, width, height);
+        var stack = node.GameObject.AddComponent<StackLayout>();
+        stack.Axis = axis;
+        stack.Spacing = spacing;
+        stack.Align = align;
+        stack.Justify = justify;
+        return node;
+    }
+
+    /// <summary>Equal cells, filled row by row; <paramref name="columns"/> 0 fits as many as the width takes.</summary>
+    public UINode Grid(string name, float cellWidth, float cellHeight, float spacingX = 0, float spacingY = 0, int columns = 0,
+        TextAnchor align = TextAnchor.UpperLeft, float width = 0, float height = 0)
+    {
+        var node = Node(name, width, height);
+        var grid = node.GameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(cellWidth, cellHeight);
+        grid.Spacing = new Vector2(spacingX, spacingY);
+        grid.ChildAlignment = align;
+        if (columns > 0)
+        {
+            grid.Constraint = GridConstraint.FixedColumnCount;
+            grid.ConstraintCount = columns;
+        }
+        return node;
+    }
+
+    // ------------------------------------------------------------------ widgets
+
+    public UINode Label(string name, string text, TextStyle? style = null, float width = 0, float height = 0)
+    {
+        var node = Node(name, width, height);
+        var t = node.GameObject.AddComponent<Text>();
+        t.Content = text;
+        t.RaycastTarget = false;
+        Apply(t, style ?? Theme.Body);
+        node.Widget = t;
+        return node;
+    }
+
+    public static void Apply(Text t, TextStyle style)
+    {
+        t.FontSize = style.Size;
+        t.Color = style.Color;
+        t.Alignment = style.Align;
+        t.Shadow = style.Shadow;
+    }
+
+    public UINode Picture(string name, Sprite sprite, float width = 0, float height = 0)
+    {
+        var node = Node(name, width, height);
+        var img = node.GameObject.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.RaycastTarget = false;
+        node.Widget = img;
+        return node;
+    }
+
+    /// <summary>
+    /// A button with a caption; the size makes its face and is its size in a row, column or grid.
+    /// With a <paramref name="key"/> (a named button of the binding table) its key presses it and shows on it.
+    /// </summary>
+    public UINode Button(string name, string caption, float width, float height, ButtonStyle? style = null, string? key = null)
+    {
+        style ??= Theme.Button;
+        var node = Node(name, width, height);
+        var go = node.GameObject;
+        var face = go.AddComponent<Image>();
+        if (style.Face is { } make) face.Sprite = make((int)width, (int)height);
+        else face.Color = style.Fill;
+        var button = go.AddComponent<Button>();
+        button.TargetGraphic = face;
+        button.Colors = style.Colors;
+        node.Widget = button;
+        if (caption.Length > 0)
+        {
+            var text = UIFactory.NewRect("Caption", node.Transform, Vector2.Zero).GameObject.AddComponent<Text>();
+            text.Content = caption;
+            text.RaycastTarget = false;
+            Apply(text, style.Caption);
+            text.RectTransform.Stretch(4, 2, 4, 2);
+        }
+        if (key is not null) node.Key(key, style);
+        return node;
+    }
+
+    /// <summary>Binds this button to a named button of the binding table and shows its key in a corner.</summary>
+    public UINode Key(string binding, ButtonStyle? style = null)
+    {
+        style ??= Theme.Button;
+        var kb = GameObject.GetComponent<KeyButton>() ?? GameObject.AddComponent<KeyButton>();
+        kb.Binding = binding;
+        if (kb.Label is null)
+        {
+            var s = style.KeyLabel;
+            var label = UIFactory.NewRect("Key", Transform, Vector2.Zero).GameObject.AddComponent<Text>();
+            label.RaycastTarget = false;
+            label.Wrap = false;
+            Apply(label, s);
+            var a = UIKit.Fraction(AnchorOf(s.Align));
+            var inset = new Vector2(a.X == 0 ? 5 : a.X == 1 ? -5 : 0, a.Y == 0 ? 3 : a.Y == 1 ? -3 : 0);
+            label.RectTransform.Set(a, a, a, inset, new Vector2(80, s.Size + 4));
+            kb.Label = label;
+        }
+        return this;
+    }
+
+    private static Anchor AnchorOf(TextAnchor t) => (Anchor)(int)t;
+
+    public UINode Field(string name, string placeholder, TextStyle? style = null, int characterLimit = 0, float width = 0, float height = 0)
+    {
+        var s = style ?? Theme.Field;
+        var field = UIFactory.InputField(Transform, name, new Vector2(width, height), placeholder, s.Size);
+        var node = Adopt(field.RectTransform, width, height);
+        if (field.TextComponent is { } t) t.Color = s.Color;
+        if (characterLimit > 0) field.CharacterLimit = characterLimit;
+        node.Widget = field;
+        return node;
+    }
+
+    /// <summary>A vertical scroll view; fill its <see cref="Content"/>.</summary>
+    public UINode ScrollList(string name, float width = 0, float height = 0)
+    {
+        var scroll = UIFactory.ScrollView(Transform, name, new Vector2(width, height));
+        var node = Adopt(scroll.RectTransform, width, height);
+        node.Widget = scroll;
+        return node;
+    }
+
+    /// <summary>Takes a rectangle built by a factory into this node's layout.</summary>
+    public UINode Adopt(RectTransform rt, float width, float height)
+    {
+        var node = new UINode(rt, Theme);
+        if (rt.Transform.Parent != Transform) rt.Transform.SetParent(Transform, false);
+        if (GameObject.GetComponent<StackLayout>() is not null)
+            (rt.GetComponent<LayoutItem>() ?? rt.GameObject.AddComponent<LayoutItem>()).Size = new Vector2(width, height);
+        else if (GameObject.GetComponent<GridLayoutGroup>() is null)
+            node.Fill();
+        return node;
+    }
+
+    /// <summary>Adds a listener to this node's button.</summary>
+    public UINode OnClick(Action action)
+    {
+        AsButton.OnClick.AddListener(action);
+        return this;
+    }
+}
+
+internal static class LayoutItemExtensions
+{
+    public static void SetSize(this LayoutItem item, float width, float height) => item.Size = new Vector2(width, height);
+}
