@@ -154,6 +154,9 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Went up this frame, taken or not (for the one who took it).</summary>
+    internal bool ReleasedThisFrame(Key key) => key is > Key.None and < Key.Count && !_held[(int)key] && _prevHeld[(int)key];
+
     public bool IsKeyTaken(Key key) => key is > Key.None and < Key.Count && _taken[(int)key];
 
     // ---- reading ----

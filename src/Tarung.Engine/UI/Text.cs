@@ -45,6 +45,9 @@ public sealed class Text : Graphic
     public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.85f);
     public bool Wrap { get; set; } = true;
 
+    /// <summary>Draw smaller rather than wrap or overrun: the widest line fits the rectangle's width (one-line status texts).</summary>
+    public bool ShrinkToFit { get; set; }
+
     /// <summary>Drop lines that do not fit the rectangle's height.</summary>
     public bool Truncate { get; set; }
 
@@ -99,7 +102,13 @@ public sealed class Text : Graphic
         float px = _fontSize * at.Scale;
         if (px < 1f) return;
         var box = ToDrawRect(at.Screen, screenHeight);
-        var lines = Layout(px, box.Width);
+        if (ShrinkToFit && box.Width > 0)
+        {
+            float widest = 0;
+            foreach (var line in Clean(_content).Split('\n')) widest = MathF.Max(widest, TextMetrics.Measure(line, px).X);
+            if (widest > box.Width) px = MathF.Max(1f, MathF.Floor(px * box.Width / widest));
+        }
+        var lines = Layout(px, ShrinkToFit ? float.MaxValue : box.Width);
         float lineStep = TextMetrics.LineHeight(px);
         int count = lines.Count;
         if (Truncate) count = Math.Min(count, Math.Max(1, (int)((box.Height + TextMetrics.LineGap) / lineStep)));

@@ -139,6 +139,22 @@ public class KeyButtonTests : UITestBase
     }
 
     [Fact]
+    public void A_button_that_acts_on_release_presses_once_the_key_is_up_and_still_hides_it()
+    {
+        var (node, clicks) = KeyedButton(UIKit.Screen(), "Back");
+        node.GameObject.GetComponent<KeyButton>()!.PressOnRelease = true;
+        Step();
+        Input.SetKey(Key.B, true);
+        Step(2);
+        Assert.Equal(0, clicks());
+        Input.SetKey(Key.B, false);
+        Step();
+        Assert.Equal(1, clicks());
+        Step();
+        Assert.Equal((0, 0, 0), (_game.Downs, _game.Ups, _game.NamedDowns));
+    }
+
+    [Fact]
     public void A_button_that_cannot_be_pressed_leaves_the_key_to_the_game()
     {
         var (node, clicks) = KeyedButton(UIKit.Screen(), "Battle");

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Tarung.Engine.UI;
 
 /// <summary>
@@ -13,8 +15,19 @@ public sealed class KeyButton : Component
     /// <summary>The named button of the binding table that presses this one.</summary>
     public string Binding { get; set; } = "";
 
+    /// <summary>
+    /// Press when the key comes back up rather than when it goes down (a Back key, so that the screen
+    /// it leads to does not see the key still held). The key is taken from the start either way.
+    /// </summary>
+    public bool PressOnRelease { get; set; }
+
+    private Key _armed;
+
     /// <summary>The text that shows the key; empty when the binding has no key.</summary>
     public Text? Label { get; set; }
+
+    /// <summary>The plate behind the label, sized to the key's name.</summary>
+    public RectTransform? Badge { get; set; }
 
     internal override void Attach(GameObject go)
     {
@@ -64,18 +77,31 @@ public sealed class KeyButton : Component
         if (text == _shown) return;
         _shown = text;
         label.Content = text;
+        if (Badge is { } badge && badge)
+        {
+            var size = label.PreferredSize;
+            badge.SizeDelta = text.Length == 0 ? Vector2.Zero : new Vector2(size.X + 8, size.Y + 4);
+        }
     }
 
     /// <summary>Presses the button if one of its keys went down this frame; true when it did and took the key.</summary>
     internal bool TryPress(InputState input, bool typing)
     {
-        if (GetComponent<Button>() is not { } button || !button.IsInteractable()) return false;
+        if (GetComponent<Button>() is not { } button || !button.IsInteractable()) { _armed = Key.None; return false; }
+        if (_armed != Key.None)
+        {
+            if (!input.ReleasedThisFrame(_armed)) return false;
+            _armed = Key.None;
+            button.Press();
+            return true;
+        }
         foreach (var key in input.Bindings.KeysFor(Binding))
         {
             if (typing && Types(key)) continue;
             if (!input.GetKeyDown(key)) continue;
             input.TakeKey(key);
-            button.Press();
+            if (PressOnRelease) _armed = key;
+            else button.Press();
             return true;
         }
         return false;
@@ -92,5 +118,37 @@ public sealed class ModalPanel : Component
     {
         base.Attach(go);
         UIModule.For(go.Engine);
+    }
+}
+
+/// <summary>
+/// Keys the rows of a list by their place: the first shown row answers <c>Prefix + "1"</c>, the next
+/// <c>Prefix + "2"</c>, up to <see cref="Count"/>; rows further down have no key. Rows that come and go
+/// (a room list) are renumbered as they do.
+/// </summary>
+public sealed class KeyedList : Component
+{
+    public string Prefix { get; set; } = "";
+    public int Count { get; set; } = 9;
+
+    internal override void Attach(GameObject go)
+    {
+        base.Attach(go);
+        UIModule.For(go.Engine);
+    }
+
+    public override void LateUpdate() => Renumber();
+
+    public void Renumber()
+    {
+        var rows = Transform.GetChildren();
+        int n = 0;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var go = rows[i].GameObject;
+            if (!go.ActiveSelf || go.IsDead || go.GetComponent<KeyButton>() is not { } key) continue;
+            key.Binding = n < Count ? Prefix + (n + 1) : "";
+            n++;
+        }
     }
 }

@@ -114,6 +114,14 @@ public sealed class UINode
         return this;
     }
 
+    /// <summary>An empty gap of this length in a row or column.</summary>
+    public UINode Space(float length)
+    {
+        bool row = GameObject.GetComponent<StackLayout>() is { Axis: StackAxis.Horizontal };
+        Node("Space").Size(row ? length : 0, row ? 0 : length);
+        return this;
+    }
+
     /// <summary>Inner margins of this node's row, column or grid.</summary>
     public UINode Pad(float left, float top, float right, float bottom)
     {
@@ -148,6 +156,9 @@ public sealed class UINode
     public UINode Node(string name, float width = 0, float height = 0)
     {
         var rt = UIFactory.NewRect(name, Transform, new Vector2(width, height));
+        // The key plate stays on top of whatever the button shows.
+        if (GameObject.GetComponent<KeyButton>()?.Badge is { } badge && badge && badge.Transform.Parent == Transform)
+            rt.Transform.SetSiblingIndex(badge.Transform.GetSiblingIndex());
         var child = new UINode(rt, Theme);
         if (GameObject.GetComponent<StackLayout>() is not null)
             rt.GameObject.AddComponent<LayoutItem>().Size = new Vector2(width, height);
@@ -260,8 +271,18 @@ public sealed class UINode
             var text = UIFactory.NewRect("Caption", node.Transform, Vector2.Zero).GameObject.AddComponent<Text>();
             text.Content = caption;
             text.RaycastTarget = false;
+            text.Wrap = false;
+            text.ShrinkToFit = true;   // a long caption gets smaller, never cut or run over the key
             Apply(text, style.Caption);
-            text.RectTransform.Stretch(4, 2, 4, 2);
+            // A key at the left or right edge keeps the caption clear of it, on both sides so it stays centred.
+            float side = 4;
+            if (key is not null && style.KeyLabel.Align is TextAnchor.MiddleLeft or TextAnchor.MiddleRight)
+            {
+                var keys = go.Engine.Input.Bindings.KeysFor(key);
+                var shown = keys.Count > 0 ? KeyButton.KeyName(keys[0]) : "";
+                side = MathF.Max(side, TextMetrics.Measure(shown, style.KeyLabel.Size).X + 8 + style.KeyInset.X + 2);
+            }
+            text.RectTransform.Stretch(side, 2, side, 2);
         }
         if (key is not null) node.Key(key, style);
         return node;
@@ -275,15 +296,23 @@ public sealed class UINode
         kb.Binding = binding;
         if (kb.Label is null)
         {
+            // A badge in a corner (or at an edge) that grows with the key's name.
             var s = style.KeyLabel;
-            var label = UIFactory.NewRect("Key", Transform, Vector2.Zero).GameObject.AddComponent<Text>();
+            var badge = UIFactory.NewRect("Key", Transform, Vector2.Zero);
+            var back = badge.GameObject.AddComponent<Image>();
+            back.Color = style.KeyBadge ?? Color.Clear;
+            back.RaycastTarget = false;
+            var a = UIKit.Fraction(AnchorOf(s.Align));
+            var d = style.KeyInset;
+            var inset = new Vector2(a.X == 0 ? d.X : a.X == 1 ? -d.X : 0, a.Y == 0 ? d.Y : a.Y == 1 ? -d.Y : 0);
+            badge.Set(a, a, a, inset, new Vector2(s.Size, s.Size + 4));
+            var label = UIFactory.NewRect("Text", badge.Transform, Vector2.Zero).GameObject.AddComponent<Text>();
             label.RaycastTarget = false;
             label.Wrap = false;
-            Apply(label, s);
-            var a = UIKit.Fraction(AnchorOf(s.Align));
-            var inset = new Vector2(a.X == 0 ? 5 : a.X == 1 ? -5 : 0, a.Y == 0 ? 3 : a.Y == 1 ? -3 : 0);
-            label.RectTransform.Set(a, a, a, inset, new Vector2(80, s.Size + 4));
+            Apply(label, s.Aligned(TextAnchor.MiddleCenter));
+            label.RectTransform.Stretch();
             kb.Label = label;
+            kb.Badge = badge;
         }
         return this;
     }

@@ -21,7 +21,12 @@ public sealed record ButtonStyle
     public Color Fill { get; init; } = UIColors.Control;
     public TextStyle Caption { get; init; } = new(16, UIColors.DarkText, TextAnchor.MiddleCenter);
     public ColorBlock Colors { get; init; } = ColorBlock.Default;
+    /// <summary>The key's name; its alignment picks the corner or edge of the button it sits at.</summary>
     public TextStyle KeyLabel { get; init; } = new(11, UIColors.Hint, TextAnchor.UpperRight);
+    /// <summary>How far the key's name sits in from the button's edges.</summary>
+    public Vector2 KeyInset { get; init; } = new(4, 3);
+    /// <summary>A plate behind the key's name, so it reads over a picture.</summary>
+    public Color? KeyBadge { get; init; }
 }
 
 /// <summary>The fonts, colours and button styles a screen is built from.</summary>
