@@ -60,6 +60,9 @@ public sealed class UINode
     public Image Image => GameObject.GetComponent<Image>() ?? throw new InvalidOperationException($"{GameObject.Name} holds no image.");
     public InputField AsField => Widget as InputField ?? throw new InvalidOperationException($"{GameObject.Name} holds no field.");
     public ScrollRect Scroll => Widget as ScrollRect ?? throw new InvalidOperationException($"{GameObject.Name} holds no scroll view.");
+    public Toggle AsToggle => Widget as Toggle ?? throw new InvalidOperationException($"{GameObject.Name} holds no toggle.");
+    public Slider AsSlider => Widget as Slider ?? throw new InvalidOperationException($"{GameObject.Name} holds no slider.");
+    public Dropdown AsDropdown => Widget as Dropdown ?? throw new InvalidOperationException($"{GameObject.Name} holds no dropdown.");
 
     /// <summary>The scrolled content of a scroll view, to fill with rows.</summary>
     public UINode Content => new(Scroll.Content!, Theme);
@@ -327,6 +330,33 @@ public sealed class UINode
         if (field.TextComponent is { } t) t.Color = s.Color;
         if (characterLimit > 0) field.CharacterLimit = characterLimit;
         node.Widget = field;
+        return node;
+    }
+
+    /// <summary>A check box with its label; the size makes the box (as high as the toggle, at most 24).</summary>
+    public UINode Toggle(string name, string label, bool isOn, float width, float height, TextStyle? style = null)
+    {
+        var s = style ?? Theme.Body;
+        var toggle = UIFactory.Toggle(Transform, name, label, new Vector2(width, height), isOn, s.Size);
+        foreach (var t in toggle.GetComponentsInChildren<Text>()) t.Color = s.Color;
+        var node = Adopt(toggle.RectTransform, width, height);
+        node.Widget = toggle;
+        return node;
+    }
+
+    public UINode Slider(string name, float min, float max, float value, float width, float height)
+    {
+        var slider = UIFactory.Slider(Transform, name, new Vector2(width, height), min, max, value);
+        var node = Adopt(slider.RectTransform, width, height);
+        node.Widget = slider;
+        return node;
+    }
+
+    public UINode Dropdown(string name, IEnumerable<string> options, float width, float height, TextStyle? style = null)
+    {
+        var dropdown = UIFactory.Dropdown(Transform, name, new Vector2(width, height), options, (style ?? Theme.Field).Size);
+        var node = Adopt(dropdown.RectTransform, width, height);
+        node.Widget = dropdown;
         return node;
     }
 
