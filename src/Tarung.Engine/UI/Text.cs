@@ -81,18 +81,18 @@ public sealed class Text : Graphic
         return sb.ToString();
     }
 
-    internal IReadOnlyList<string> Layout(float pixelSize, float widthPixels)
+    private IReadOnlyList<string> Layout(float pixelSize, float widthPixels, bool wrap)
     {
-        if (ReferenceEquals(_cachedContent, _content) && _cachedPixelSize == pixelSize && _cachedWidth == widthPixels && _cachedWrap == Wrap && _cachedStart == VisibleStart)
+        if (ReferenceEquals(_cachedContent, _content) && _cachedPixelSize == pixelSize && _cachedWidth == widthPixels && _cachedWrap == wrap && _cachedStart == VisibleStart)
             return _lines;
         _cachedContent = _content;
         _cachedPixelSize = pixelSize;
         _cachedWidth = widthPixels;
-        _cachedWrap = Wrap;
+        _cachedWrap = wrap;
         _cachedStart = VisibleStart;
         _lines.Clear();
         var text = Clean(VisibleStart > 0 && VisibleStart < _content.Length ? _content[VisibleStart..] : _content);
-        TextLayout.Lines(text, pixelSize, widthPixels, Wrap, _lines);
+        TextLayout.Lines(text, pixelSize, widthPixels, wrap, _lines);
         return _lines;
     }
 
@@ -101,14 +101,24 @@ public sealed class Text : Graphic
         var color = DrawColor;
         float px = _fontSize * at.Scale;
         if (px < 1f) return;
+        // The bitmap font drops strokes below its design size: a small window gets larger text, not lost letters.
+        px = MathF.Max(px, TextMetrics.BaseSize);
         var box = ToDrawRect(at.Screen, screenHeight);
+        bool wrap = Wrap;
         if (ShrinkToFit && box.Width > 0)
         {
             float widest = 0;
             foreach (var line in Clean(_content).Split('\n')) widest = MathF.Max(widest, TextMetrics.Measure(line, px).X);
-            if (widest > box.Width) px = MathF.Max(1f, MathF.Floor(px * box.Width / widest));
+            wrap = false;
+            if (widest > box.Width)
+            {
+                float fitted = MathF.Floor(px * box.Width / widest);
+                // Still too wide at the smallest legible size: break the line rather than run over its neighbours.
+                if (fitted >= TextMetrics.BaseSize) px = fitted;
+                else (px, wrap) = (TextMetrics.BaseSize, true);
+            }
         }
-        var lines = Layout(px, ShrinkToFit ? float.MaxValue : box.Width);
+        var lines = Layout(px, box.Width, wrap);
         float lineStep = TextMetrics.LineHeight(px);
         int count = lines.Count;
         if (Truncate) count = Math.Min(count, Math.Max(1, (int)((box.Height + TextMetrics.LineGap) / lineStep)));

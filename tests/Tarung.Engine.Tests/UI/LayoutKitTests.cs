@@ -96,6 +96,21 @@ public class LayoutKitTests : UITestBase
         Assert.Equal(width, corners[3].Rect.ScreenRect.XMax, 0.5f);
     }
 
+    [Theory]
+    [InlineData(16f, 10f)]   // 8 px would drop strokes of the 10 px bitmap font
+    [InlineData(30f, 15f)]
+    public void Text_in_a_small_window_never_draws_below_the_font_design_size(float size, float drawn)
+    {
+        Host.Engine.ScreenWidth = 640;
+        Host.Engine.ScreenHeight = 360;
+        RenderModule.For(Host.Engine);
+        var screen = Screen();
+        screen.Label("Small", "Status", new TextStyle(size, Color.White)).At(Anchor.Center, 400, 60);
+        Step();
+        var text = RenderModule.For(Host.Engine).DrawList.Commands.ToArray().Single(c => c.Kind == DrawKind.Text && c.Text == "Status");
+        Assert.Equal(drawn, text.FontSize);
+    }
+
     [Fact]
     public void A_grid_with_a_column_count_wraps_rows_inside_its_padding()
     {

@@ -198,9 +198,11 @@ public sealed class ScreenKeysTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(640, 360)]
-    public void TheLobbyStatusLineKeepsClearOfPlayOfflineAndDrawsOnOneLine(int width, int height)
+    [InlineData(1280, 720, 1)]
+    [InlineData(1280, 800, 1)]
+    [InlineData(2560, 1080, 1)]
+    [InlineData(640, 360, 2)]   // at the smallest legible size the longest state takes two lines
+    public void TheLobbyStatusLineKeepsClearOfPlayOfflineAndStaysInItsPlace(int width, int height, int lineCount)
     {
         Start("Home1", width, height);
         ShowRoomControls();
@@ -210,7 +212,8 @@ public sealed class ScreenKeysTests : IDisposable
         var offline = All<RelayLobby>().Single().btnoffline!;
         using (_host.Enter())
         {
-            // As when the connection is lost: the longest state and the retry button.
+            // As when the connection is lost: the longest state and the retry button (held there).
+            status.Enabled = false;
             statusText.Content = "Status: disconnecting from the master server";
             retry.SetActive(true);
             var module = UIModule.For(_host.Engine);
@@ -231,10 +234,15 @@ public sealed class ScreenKeysTests : IDisposable
         using (_host.Enter())
         {
             var rect = statusText.RectTransform.ScreenRect;
-            var lines = UIModule.For(_host.Engine).Output!.Commands.ToArray().Where(c => c.Kind == DrawKind.Text && c.Text!.StartsWith("Status:")).ToArray();
-            var line = Assert.Single(lines);
-            Assert.Equal(statusText.Content, line.Text);
-            Assert.True(TextMetrics.Measure(line.Text!, line.FontSize).X <= rect.Width + 1, "the status runs past its place");
+            var all = UIModule.For(_host.Engine).Output!.Commands.ToArray().Where(c => c.Kind == DrawKind.Text).ToArray();
+            int first = Array.FindIndex(all, c => c.Text!.StartsWith("Status:"));
+            var drawn = all.Skip(first).Take(lineCount).ToArray();
+            Assert.Equal(statusText.Content, string.Join(" ", drawn.Select(c => c.Text)));
+            foreach (var line in drawn)
+            {
+                Assert.True(line.FontSize >= TextMetrics.BaseSize, "too small to read");
+                Assert.True(TextMetrics.Measure(line.Text!, line.FontSize).X <= rect.Width + 1, "the status runs past its place");
+            }
         }
     }
 
