@@ -41,6 +41,18 @@ public sealed class Canvas : Component
 
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.MatchWidthOrHeight;
 
+    /// <summary>
+    /// The design resolution used while the screen is taller than wide; (0, 0) keeps <see cref="ReferenceResolution"/>.
+    /// Screens that arrange themselves for both shapes set it (see <see cref="OrientationLayout"/>).
+    /// </summary>
+    public Vector2 PortraitResolution { get; set; }
+
+    /// <summary>Whether the last layout used the portrait design resolution.</summary>
+    public bool IsPortrait { get; private set; }
+
+    /// <summary>The design resolution of the last layout.</summary>
+    public Vector2 CurrentReference => IsPortrait ? PortraitResolution : _referenceResolution;
+
     /// <summary>0 matches the width, 1 the height, values between blend them (in log space).</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
@@ -91,7 +103,8 @@ public sealed class Canvas : Component
     internal void FitScreen(int width, int height)
     {
         if (RenderMode != RenderMode.ScreenSpaceOverlay) return;
-        float s = ComputeScale(new Vector2(width, height), _referenceResolution, MatchWidthOrHeight, ScaleMode);
+        IsPortrait = height > width && PortraitResolution.X > 0 && PortraitResolution.Y > 0;
+        float s = ComputeScale(new Vector2(width, height), CurrentReference, MatchWidthOrHeight, ScaleMode);
         ScaleFactor = s;
         var rt = RectTransform;
         var size = new Vector2(width / s, height / s);

@@ -166,7 +166,7 @@ public sealed class UIModule : EngineModule
         {
             canvas.FitScreen(w, h);
             if (!canvas.TryGetScreenMatrix(out var worldToScreen)) continue;
-            UILayout.Rebuild(canvas.Transform);
+            UILayout.Rebuild(canvas.Transform, canvas);
             var parent = canvas.Transform.Parent;
             var parentToScreen = parent is null ? worldToScreen : parent.LocalToWorldMatrix * worldToScreen;
             Collect(canvas.Transform, parentToScreen, NoClip, null);

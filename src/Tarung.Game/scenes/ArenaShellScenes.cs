@@ -27,12 +27,12 @@ public static class ArenaShellScenes
         var screen = UIKit.Screen("Canvas", GameTheme.Lobby);
         MenuScenes.Backdrop(screen, "arena", new Color(0.16f, 0.1f, 0.2f, 1f), new Color(0.3f, 0.14f, 0.2f, 1f));
         MenuScenes.TopBar(screen, sceneName.ToUpperInvariant(), centred: true);
-        var page = MenuScenes.Page(screen);
+        var page = screen.Page();
 
         var shellObject = new GameObject("RoomShell");
         shellObject.SetActive(false);
         var shell = shellObject.AddComponent<RoomShell>();
-        shell.roomText = page.Label("Room", "", new TextStyle(26, MenuArt.Gold, TextAnchor.MiddleCenter)).At(Anchor.Center, 900, 40, 0, -200).Text;
+        shell.roomText = page.Label("Room", "", new TextStyle(26, MenuArt.Gold, TextAnchor.MiddleCenter)).At(Anchor.Center, 700, 40, 0, -200).Text;
         shell.playersText = page.Label("Players", "", new TextStyle(22, MenuArt.Cream, TextAnchor.UpperLeft)).At(Anchor.Center, 500, 300, 0, -10).Text;
 
         var leave = page.Button("Leave", "LEAVE ROOM", 260, 56, GameTheme.Lobby.Accent, ScreenKeys.LeaveRoom).At(Anchor.Center, 260, 56, 0, 250);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 
@@ -61,6 +62,7 @@ public static class GameTheme
         Small = new TextStyle(11, MenuArt.Muted, TextAnchor.MiddleCenter),
         Button = Nav,
         Accent = Gold,
+        PortraitSize = new Vector2(720, 1280),
     };
 
     /// <summary>The lobby: light controls and orange actions on slate cards.</summary>
@@ -84,5 +86,6 @@ public static class GameTheme
             Caption = new TextStyle(22, UIColors.DarkText, TextAnchor.MiddleCenter),
             KeyLabel = new TextStyle(11, new Color(0.35f, 0.18f, 0.02f, 1f), TextAnchor.UpperRight),
         },
+        PortraitSize = new Vector2(720, 1280),
     };
 }

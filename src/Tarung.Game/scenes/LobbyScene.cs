@@ -51,7 +51,7 @@ public static class LobbyScene
         var back = MenuScenes.SceneButton(bar, "BackButton", "< BACK", SceneNames.Levels, ScreenKeys.Back, 150, 44, new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleCenter))
             .At(Anchor.TopLeft, 150, 44, 24, 16);
         back.GameObject.GetComponent<KeyButton>()!.PressOnRelease = true;   // Back acts on release, as everywhere
-        var page = MenuScenes.Page(screen);
+        var page = screen.Page();
 
         var lobbyObject = new GameObject("Lobby");
         lobbyObject.SetActive(false); // wake once every reference is set
@@ -62,7 +62,7 @@ public static class LobbyScene
         lobby.levelnyalah = page.Label("Level", "", new TextStyle(36, GameTheme.LobbyGold, TextAnchor.MiddleCenter)).At(Anchor.Top, 600, 50, 0, 97).Text;
 
         // Left card: selector, name, then (once there is a name) the room controls; the status line at the foot.
-        var left = page.Panel("Controls").At(Anchor.TopLeft, 520, 520, 50, 160);
+        var left = page.Panel("Controls");
         var controls = left.Column("Column", spacing: 0).Fill().Pad(40, 32, 40, 20);
 
         // The arrows keep their places when one of them hides at an end of the list.
@@ -119,7 +119,21 @@ public static class LobbyScene
             .Size(110, 38).OnClick(lobby.woywoy);
 
         // Right card: the rooms of the lobby.
-        var right = page.Panel("Rooms").At(Anchor.TopLeft, 600, 520, 640, 160);
+        var right = page.Panel("Rooms");
+        // Side by side, or the rooms under the controls in a portrait window.
+        page.OnTurn(portrait =>
+        {
+            if (portrait)
+            {
+                left.At(Anchor.Top, 520, 520, 0, 160);
+                right.At(Anchor.Top, 600, 520, 0, 700);
+            }
+            else
+            {
+                left.At(Anchor.TopLeft, 520, 520, 50, 160);
+                right.At(Anchor.TopLeft, 600, 520, 640, 160);
+            }
+        });
         var rooms = right.Column("Column").Fill().Pad(20, 18, 20, 10);
         rooms.Label("Title", "Rooms", theme.Heading).Height(36);
         rooms.Space(12);

@@ -57,21 +57,35 @@ public static class MenuScenes
 
         var screen = UIKit.Screen("Canvas", GameTheme.Menu);
         Backdrop(screen, "splash", new Color(0.1f, 0.09f, 0.22f, 1f), new Color(0.42f, 0.16f, 0.36f, 1f));
-        var page = Page(screen);
+        var page = screen.Page();
 
-        // Two fighters squaring up on either side of the title.
-        page.Picture("FighterLeft", FighterSprite("Velmo", CharacterPose.Attack, 96, null, mirrored: false)).At(Anchor.TopLeft, 288, 288, 110, 330);
-        page.Picture("FighterRight", FighterSprite("Kastor", CharacterPose.Attack, 96, null, mirrored: true)).At(Anchor.TopRight, 288, 288, -110, 330);
-
-        page.Label("Title", "TARUNG", new TextStyle(120, MenuArt.Gold, TextAnchor.MiddleCenter, 8)).At(Anchor.Top, DesignWidth, 130, 0, 150);
-        page.Label("Subtitle", "ARENA FIGHTERS", new TextStyle(28, MenuArt.Cream, TextAnchor.MiddleCenter)).At(Anchor.Top, DesignWidth, 40, 0, 290);
-
-        page.Picture("PromptBack", MenuArt.Card(420, 58, new Color(0.03f, 0.03f, 0.08f, 0.8f), MenuArt.Gold.WithAlpha(0.7f), 28, 2))
-            .At(Anchor.Top, 420, 58, 0, 556);
+        // Two fighters squaring up on either side of the title (under it in a portrait window).
+        var left = page.Picture("FighterLeft", FighterSprite("Velmo", CharacterPose.Attack, 96, null, mirrored: false));
+        var right = page.Picture("FighterRight", FighterSprite("Kastor", CharacterPose.Attack, 96, null, mirrored: true));
+        var title = page.Label("Title", "TARUNG", new TextStyle(120, MenuArt.Gold, TextAnchor.MiddleCenter, 8));
+        var subtitle = page.Label("Subtitle", "ARENA FIGHTERS", new TextStyle(28, MenuArt.Cream, TextAnchor.MiddleCenter));
+        var promptBack = page.Picture("PromptBack", MenuArt.Card(560, 58, new Color(0.03f, 0.03f, 0.08f, 0.8f), MenuArt.Gold.WithAlpha(0.7f), 28, 2));
         var startKey = KeyButton.KeyName(Engine.Engine.Current.Input.Bindings.KeysFor(ScreenKeys.SplashStart).FirstOrDefault(Key.Enter));
-        var prompt = page.Label("Prompt", $"CLICK OR PRESS {startKey.ToUpperInvariant()}", new TextStyle(36, MenuArt.Cream, TextAnchor.MiddleCenter))
-            .At(Anchor.Top, DesignWidth, 50, 0, 560).Text;
-        prompt.GameObject.AddComponent<TextPulse>().text = prompt;
+        var prompt = page.Label("Prompt", $"CLICK OR PRESS {startKey.ToUpperInvariant()}", new TextStyle(36, MenuArt.Cream, TextAnchor.MiddleCenter));
+        prompt.GameObject.AddComponent<TextPulse>().text = prompt.Text;
+        page.OnTurn(portrait =>
+        {
+            float top = portrait ? 180 : 0, width = portrait ? 720 : DesignWidth;
+            title.At(Anchor.Top, width, 130, 0, 150 + top);
+            subtitle.At(Anchor.Top, width, 40, 0, 290 + top);
+            if (portrait)
+            {
+                left.At(Anchor.Top, 260, 260, -150, 560);
+                right.At(Anchor.Top, 260, 260, 150, 560);
+            }
+            else
+            {
+                left.At(Anchor.TopLeft, 288, 288, 110, 330);
+                right.At(Anchor.TopRight, 288, 288, -110, 330);
+            }
+            promptBack.At(Anchor.Top, 560, 58, 0, portrait ? 900 : 556);
+            prompt.At(Anchor.Top, width, 50, 0, portrait ? 904 : 560);
+        });
         var small = new TextStyle(14, MenuArt.Muted);
         page.Label("Hint", "Esc  quit", small).At(Anchor.BottomLeft, 300, 24, 24, -16);
         page.Label("Version", "v" + Application.Version, small.Aligned(TextAnchor.MiddleRight)).At(Anchor.BottomRight, 300, 24, -24, -16);
@@ -104,12 +118,12 @@ public static class MenuScenes
         Backdrop(screen, "levels", new Color(0.07f, 0.09f, 0.2f, 1f), new Color(0.2f, 0.13f, 0.32f, 1f));
         var bar = TopBar(screen, "TARUNG");
         bar.Node("CharacterPicker").At(Anchor.Left, 380, 60, 300, 0);   // the character picker goes here
-        var page = Page(screen);
+        var page = screen.Page();
         var warning = BuildSpawnerWarning(page);
 
         var body = page.Column("Body").Fill(Margin, 88, Margin, 0);
         body.Label("ArenasLabel", "ARENAS", Theme.Heading).Height(30);
-        var arenas = body.Grid("Arenas", 184, 128, Gap, Gap, columns: 6).Height(270);
+        var arenas = body.Grid("Arenas", 184, 128, Gap, Gap, columns: 6);
         for (int i = 0; i < Arenas.Length; i++)
         {
             var (value, caption, info) = Arenas[i];
@@ -122,11 +136,11 @@ public static class MenuScenes
         }
         body.Space(20);
 
-        var middle = body.Row("Middle", Gap).Height(110);
-        var team = middle.Column("TeamBattle").Width(3 * 250 + 2 * Gap);
+        var middle = body.Row("Middle", Gap);
+        var team = middle.Column("TeamBattle").Size(3 * 250 + 2 * Gap, 110);
         team.Label("TeamBattleLabel", "TEAM BATTLE", Theme.Heading).Height(30);
         var modes = team.Row("Modes", Gap).Height(80);
-        for (int i = 0; i < Modes.Length; i++) ModeButton(modes, Modes[i], i + 1, 250, 80);
+        for (int i = 0; i < Modes.Length; i++) ModeButton(modes, Modes[i], i + 1, 250, 80);   // they narrow to share a portrait row
 
         var more = middle.Column("MoreWays").Flex();
         more.Label("MoreLabel", "MORE WAYS TO PLAY", Theme.Heading).Height(30);
@@ -136,8 +150,17 @@ public static class MenuScenes
         body.Space(22);
 
         body.Label("StagesLabel", "STAGES", Theme.Heading).Height(30);
-        var stages = body.Row("Stages", Gap).Height(100);
+        var stages = body.Grid("Stages", 134, 100, Gap, Gap, columns: StageCount);
         for (int s = 0; s < StageCount; s++) StageEntry(stages, s, 134, 100);
+
+        // A portrait window: three arena cards a row, the team battles over the other modes, stages in two rows.
+        body.OnTurn(portrait =>
+        {
+            arenas.Columns(portrait ? 3 : 6).Height(portrait ? 4 * 128 + 3 * Gap : 2 * 128 + Gap);
+            middle.Direction(portrait ? StackAxis.Vertical : StackAxis.Horizontal).Height(portrait ? 2 * 110 + Gap : 110);
+            stages.Columns(portrait ? StageCount / 2 : StageCount).Height(portrait ? 2 * 100 + Gap : 100);
+            entries.Cells(portrait ? 300 : 184, 33);
+        });
 
         page.Label("Hint", "Esc  quit", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleRight)).At(Anchor.BottomRight, 300, 24, -24, -12);
         MenuStatus.Add(bar, screen);
@@ -165,7 +188,7 @@ public static class MenuScenes
     static void ModeButton(UINode row, string value, int perTeam, float w, float h)
     {
         var style = GameTheme.Card((cw, ch) => MenuArt.VersusCard(cw, ch)) with { KeyInset = new Vector2(8, 6) };
-        var button = row.Button(value, "", w, h, style, ScreenKeys.Arena(value)).Width(w);
+        var button = row.Button(value, "", w, h, style, ScreenKeys.Arena(value)).Flex();
         const float fig = 30, step = 16;
         for (int i = 0; i < perTeam; i++)
         {
@@ -189,8 +212,7 @@ public static class MenuScenes
 
     static void StageEntry(UINode row, int stage, float w, float h)
     {
-        var tile = row.Panel($"Stage{stage + 1}", (tw, th) => MenuArt.Card(tw, th, new Color(0.1f, 0.12f, 0.2f, 0.96f), new Color(0.45f, 0.5f, 0.7f, 1f), 10, 2), w, h)
-            .Width(w);
+        var tile = row.Panel($"Stage{stage + 1}", (tw, th) => MenuArt.Card(tw, th, new Color(0.1f, 0.12f, 0.2f, 0.96f), new Color(0.45f, 0.5f, 0.7f, 1f), 10, 2), w, h);
         tile.Image.RaycastTarget = false;
         tile.Label("Caption", $"STAGE {stage + 1}", new TextStyle(16, MenuArt.Cream, TextAnchor.MiddleCenter)).At(Anchor.Top, w, 22, 0, 8);
         tile.Label("Info", $"Arena {stage + 2}", Theme.Small).At(Anchor.Top, w, 16, 0, 30);
@@ -248,16 +270,13 @@ public static class MenuScenes
     internal static void Backdrop(UINode screen, string key, Color top, Color bottom) =>
         screen.Picture("Backdrop", MenuArt.Backdrop(key, top, bottom));
 
-    /// <summary>The design-sized page in the middle of the window; what is on it is never cut.</summary>
-    internal static UINode Page(UINode screen) => screen.Node("Page").At(Anchor.Center, DesignWidth, DesignHeight);
-
     /// <summary>The title bar across the top of the window.</summary>
     internal static UINode TopBar(UINode screen, string title, bool centred = false)
     {
         var bar = screen.Panel("TopBar", new Color(0.02f, 0.03f, 0.08f, 0.72f)).Edge(Anchor.Top, 76);
         bar.Image.RaycastTarget = false;
         bar.Panel("Edge", MenuArt.Gold.WithAlpha(0.8f)).Edge(Anchor.Bottom, 2).Image.RaycastTarget = false;
-        if (centred) bar.Label("Title", title, new TextStyle(40, MenuArt.Gold, TextAnchor.MiddleCenter, 3)).At(Anchor.Top, DesignWidth, 60, 0, 8);
+        if (centred) bar.Label("Title", title, new TextStyle(40, MenuArt.Gold, TextAnchor.MiddleCenter, 3)).Fill(0, 8, 0, 8);
         else bar.Label("Title", title, Theme.Title).At(Anchor.Left, 600, 60, 32, -1);
         return bar;
     }

@@ -50,7 +50,7 @@ public static class WidgetShowcase
         hp.RectTransform.AnchoredPosition = new Vector2(0, -12);
 
         var screen = UIKit.Screen("Canvas");
-        var page = screen.Node("Page").At(Anchor.Center, 1280, 720);
+        var page = screen.Page();
 
         // Left: every widget down a column, the pictures and the wrapped text beside it.
         var panel = page.Panel("Panel").At(Anchor.Left, 780, 640, 40);

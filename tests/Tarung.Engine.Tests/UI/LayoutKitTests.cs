@@ -112,6 +112,47 @@ public class LayoutKitTests : UITestBase
     }
 
     [Fact]
+    public void A_screen_with_a_portrait_design_rearranges_when_the_window_turns()
+    {
+        Host.Engine.ScreenWidth = 600;
+        Host.Engine.ScreenHeight = 800;
+        var screen = UIKit.Screen("Kit", UITheme.Default with { PortraitSize = new Vector2(720, 1280) });
+        var page = screen.Page();
+        var turns = new List<bool>();
+        var card = page.Node("Card");
+        page.OnTurn(portrait =>
+        {
+            turns.Add(portrait);
+            card.At(Anchor.TopLeft, 100, 100, portrait ? 0 : 500, portrait ? 900 : 0);
+        });
+        Step();
+        Assert.Equal(new Vector2(720, 1280), page.Rect.Size);
+        Assert.Equal(new[] { true }, turns);
+        Assert.Equal(900 * 0.625f, 800 - card.Rect.ScreenRect.YMax, 0.5f);   // the 1280 design height fills 800 px
+
+        Host.Engine.ScreenWidth = 1280;
+        Host.Engine.ScreenHeight = 720;
+        Step(2);
+        Assert.Equal(new[] { true, false }, turns);
+        Assert.Equal(new Vector2(1280, 720), page.Rect.Size);
+        Assert.Equal(500f, card.Rect.ScreenRect.X, 0.5f);
+    }
+
+    [Fact]
+    public void A_drawn_face_is_redrawn_for_the_size_the_layout_gives_it()
+    {
+        var screen = Screen();
+        var row = screen.Row("Row", 10).At(Anchor.TopLeft, 500, 40);
+        row.Node("Fixed").Width(100);
+        var style = new ButtonStyle { Face = (w, h) => Sprite.Create(new Texture2D(w, h), 1f, "face") };
+        var button = row.Button("Wide", "Wide", 120, 40, style).Flex();
+        Assert.Equal(120, button.Image.Sprite!.Texture.Width);
+        Step();
+        Assert.Equal(390, button.Image.Sprite!.Texture.Width);
+        Assert.Equal(40, button.Image.Sprite!.Texture.Height);
+    }
+
+    [Fact]
     public void A_grid_with_a_column_count_wraps_rows_inside_its_padding()
     {
         var screen = Screen();

@@ -8,17 +8,20 @@ public enum Anchor { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bo
 /// <summary>
 /// The layout kit: a screen is written as the tree it shows.
 /// <code>
-/// var screen = UIKit.Screen("Canvas", theme);             // fits the design size in any window
-/// screen.Picture("Backdrop", art);                         // a new node fills a plain parent...
-/// var bar = screen.Node("TopBar").At(Anchor.Top, 1280, 76); // ...or sits at an anchor, x right and y down
-/// var menu = screen.Column("Menu", spacing: 12).Pad(24);    // rows, columns and grids place their children
+/// var screen = UIKit.Screen("Canvas", theme);              // scales so the design size fits any window
+/// screen.Picture("Backdrop", art);                          // a new node fills a plain parent...
+/// var bar = screen.Panel("TopBar").Edge(Anchor.Top, 76);    // ...spans an edge of the window,
+/// var page = screen.Page();                                 // or sits on the design-sized page, never cut
+/// var menu = page.Column("Menu", spacing: 12).At(Anchor.Center, 400, 500).Pad(24);
 /// menu.Label("Title", "LOBBY", theme.Title).Height(60);     // a column takes each child's height,
 /// menu.Button("Play", "Play", 200, 52, key: "Menu.Play").Flex(); // Flex shares out what is left
+/// page.OnTurn(portrait => menu.At(...));                    // another arrangement for a portrait window
 /// </code>
-/// A screen canvas scales so that the theme's design size always fits (the longer side of the window
-/// shows more of what is anchored to its edges), so nothing placed in the design size is cut. A button
-/// given a key binding presses from the keyboard and shows its key (<see cref="KeyButton"/>). Sizes are
-/// in design units; y grows downwards in every kit call.
+/// Rows, columns and grids lay out every frame, so a hidden child gives its room to the others. A
+/// theme holds the text styles, colours and button styles; with a portrait design size the page turns
+/// upright in a portrait window and <see cref="UINode.OnTurn"/> rearranges the screen. A button given
+/// a key binding presses from the keyboard and shows its key (<see cref="KeyButton"/>). Sizes are in
+/// design units; x grows to the right and y downwards in every kit call.
 /// </summary>
 public static class UIKit
 {
@@ -28,6 +31,7 @@ public static class UIKit
         theme ??= UITheme.Default;
         var canvas = UIFactory.Canvas(name, theme.DesignSize.X, theme.DesignSize.Y, sortingOrder);
         canvas.ScaleMode = CanvasScaleMode.Fit;
+        canvas.PortraitResolution = theme.PortraitSize ?? Vector2.Zero;
         canvas.FitScreen(canvas.Engine.ScreenWidth, canvas.Engine.ScreenHeight);
         return new UINode(canvas.RectTransform, theme);
     }
@@ -137,9 +141,50 @@ public sealed class UINode
 
     public UINode Pad(float all) => Pad(all, all, all, all);
 
+    /// <summary>This grid's column count.</summary>
+    public UINode Columns(int columns)
+    {
+        var grid = GameObject.GetComponent<GridLayoutGroup>() ?? throw new InvalidOperationException($"{GameObject.Name} is no grid.");
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = columns;
+        return this;
+    }
+
+    /// <summary>Turns this stack into a row or a column (a row that stacks up in a narrow window).</summary>
+    public UINode Direction(StackAxis axis)
+    {
+        (GameObject.GetComponent<StackLayout>() ?? throw new InvalidOperationException($"{GameObject.Name} is no row or column.")).Axis = axis;
+        return this;
+    }
+
     public UINode Hidden()
     {
         GameObject.SetActive(false);
+        return this;
+    }
+
+    /// <summary>
+    /// The design-sized page in the middle of the screen (landscape or, with a portrait design size in
+    /// the theme, portrait): what is placed on it is never cut, whatever the window.
+    /// </summary>
+    public UINode Page(string name = "Page")
+    {
+        var page = Node(name);
+        page.GameObject.AddComponent<DesignPage>();
+        var size = Canvas.RootOf(Rect) is { } canvas ? canvas.CurrentReference : Theme.DesignSize;
+        page.Rect.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        return page;
+    }
+
+    /// <summary>
+    /// Places parts of the screen for its shape: <paramref name="arrange"/> gets true for a portrait
+    /// window, now and whenever the window turns.
+    /// </summary>
+    public UINode OnTurn(Action<bool> arrange)
+    {
+        var layout = GameObject.AddComponent<OrientationLayout>();
+        layout.Arrangement = arrange;
+        if (Canvas.RootOf(Rect) is { } canvas) layout.Arrange(canvas.IsPortrait);
         return this;
     }
 
@@ -183,6 +228,7 @@ public sealed class UINode
         var node = Node(name, width, height);
         var img = node.GameObject.AddComponent<Image>();
         img.Sprite = face((int)width, (int)height);
+        node.Faced(face, width, height);
         return node;
     }
 
@@ -263,7 +309,11 @@ public sealed class UINode
         var node = Node(name, width, height);
         var go = node.GameObject;
         var face = go.AddComponent<Image>();
-        if (style.Face is { } make) face.Sprite = make((int)width, (int)height);
+        if (style.Face is { } make)
+        {
+            face.Sprite = make((int)width, (int)height);
+            node.Faced(make, width, height);
+        }
         else face.Color = style.Fill;
         var button = go.AddComponent<Button>();
         button.TargetGraphic = face;
@@ -317,6 +367,20 @@ public sealed class UINode
             kb.Label = label;
             kb.Badge = badge;
         }
+        return this;
+    }
+
+    private void Faced(Func<int, int, Sprite> make, float width, float height)
+    {
+        var sized = GameObject.AddComponent<SizedFace>();
+        sized.Make = make;
+        sized.MadeAt((int)width, (int)height);
+    }
+
+    /// <summary>This grid's cell size.</summary>
+    public UINode Cells(float width, float height)
+    {
+        (GameObject.GetComponent<GridLayoutGroup>() ?? throw new InvalidOperationException($"{GameObject.Name} is no grid.")).CellSize = new Vector2(width, height);
         return this;
     }
 

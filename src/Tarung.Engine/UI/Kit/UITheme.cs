@@ -46,4 +46,7 @@ public sealed record UITheme
 
     /// <summary>The canvas design size every screen of this theme is laid out in.</summary>
     public Vector2 DesignSize { get; init; } = new(1280, 720);
+
+    /// <summary>The design size in a portrait window, for screens that arrange themselves for it; null letterboxes the landscape one.</summary>
+    public Vector2? PortraitSize { get; init; }
 }
