@@ -79,7 +79,9 @@ public static class LobbyScene
 
         controls.Label("NameLabel", "Your name", theme.Small).Height(26);
         var nameField = controls.Field("PlayerName", "Type your name", characterLimit: LobbyText.MaxNickName).Height(44).AsField;
-        nameField.SetTextWithoutNotify(GameControl.control?.usernameku ?? "");
+        nameField.SetTextWithoutNotify(RelayLobby.StoredName());
+        // The name counts as it is typed: Create and Join appear with the first letter.
+        nameField.OnValueChanged.AddListener(_ => lobby.UpdatePlayerName());
         nameField.OnEndEdit.AddListener(_ => lobby.UpdatePlayerName());
         lobby.playerNameInputField = nameField;
 
