@@ -188,7 +188,7 @@ public sealed class UINode
         return this;
     }
 
-    /// <summary>Runs a piece of building code on this node and returns it, so a subtree reads as one block.</summary>
+    /// <summary>Runs building code on this node and returns it, so a subtree reads as one block.</summary>
     public UINode With(Action<UINode> build)
     {
         build(this);
