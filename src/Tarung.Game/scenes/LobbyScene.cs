@@ -44,8 +44,7 @@ public static class LobbyScene
         KeptServices.EnsureCreated();
         EnsureConnectionKeeper();
         MenuScenes.MainCamera();
-        var theme = GameTheme.Lobby;
-        var screen = UIKit.Screen("Canvas", theme);
+        var screen = UIKit.Screen("Canvas", Theme);
         MenuScenes.Backdrop(screen, "lobby", new Color(0.06f, 0.12f, 0.2f, 1f), new Color(0.12f, 0.22f, 0.3f, 1f));
         var bar = MenuScenes.TopBar(screen, "LOBBY", centred: true);
         var back = MenuScenes.SceneButton(bar, "BackButton", "< BACK", SceneNames.Levels, ScreenKeys.Back, 150, 44, new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleCenter))
@@ -57,72 +56,14 @@ public static class LobbyScene
         lobbyObject.SetActive(false); // wake once every reference is set
         var lobby = lobbyObject.AddComponent<RelayLobby>();
         lobbyObject.AddComponent<Backandquit>().stringBack = SceneNames.Levels;
+        var status = lobbyObject.AddComponent<ShowStatus>();
 
-        // The chosen arena under the title bar.
+        // The chosen arena under the title bar, the controls and the rooms side by side (stacked in a portrait window).
         lobby.levelnyalah = page.Label("Level", "", new TextStyle(36, GameTheme.LobbyGold, TextAnchor.MiddleCenter)).At(Anchor.Top, 600, 50, 0, 97).Text;
-
-        // Left card: selector, name, then (once there is a name) the room controls; the status line at the foot.
         var left = page.Panel("Controls");
-        var controls = left.Column("Column", spacing: 0).Fill().Pad(40, 32, 40, 20);
-
-        // The arrows keep their places when one of them hides at an end of the list.
-        var selectorRow = controls.Node("ArenaSelector").Height(56);
-        var selector = selectorRow.GameObject.AddComponent<pengaturarena>();
-        var arrow = theme.Button with { Caption = theme.Button.Caption.Sized(30) };
-        var leftArrow = selectorRow.Button("Left", "<", 64, 52, arrow, ScreenKeys.PreviousArena).At(Anchor.Left, 64, 52);
-        selector.label = selectorRow.Label("Label", "Arena1", new TextStyle(28, UIColors.LightText, TextAnchor.MiddleCenter)).At(Anchor.Center, 300, 52).Text;
-        var rightArrow = selectorRow.Button("Right", ">", 64, 52, arrow, ScreenKeys.NextArena).At(Anchor.Right, 64, 52);
-        selector.leftarrow = leftArrow.GameObject;
-        leftArrow.OnClick(() => selector.pilih(false));
-        rightArrow.OnClick(() => selector.pilih(true));
-        controls.Space(7);
-
-        controls.Label("NameLabel", "Your name", theme.Small).Height(26);
-        var nameField = controls.Field("PlayerName", "Type your name", characterLimit: LobbyText.MaxNickName).Height(44).AsField;
-        nameField.SetTextWithoutNotify(RelayLobby.StoredName());
-        // The name counts as it is typed: Create and Join appear with the first letter.
-        nameField.OnValueChanged.AddListener(_ => lobby.UpdatePlayerName());
-        nameField.OnEndEdit.AddListener(_ => lobby.UpdatePlayerName());
-        lobby.playerNameInputField = nameField;
-
-        var hint = controls.Label("NameHint", "Type a name to create or join a room", new TextStyle(17, GameTheme.LobbyGold, TextAnchor.MiddleCenter)).Height(40);
-        lobby.petunjuktext = hint.GameObject;
-
-        // Everything below needs a nickname.
-        var needsName = controls.Column("NeedsName").Height(300);
-        lobby.smuaobject = needsName.GameObject;
-        needsName.Space(7);
-        needsName.Label("RoomLabel", "Room name (empty: quick join)", theme.Small).Height(26);
-        lobby.roomNameInputField = needsName.Field("RoomName", "Room name", characterLimit: LobbyText.MaxRoomName).Height(44).AsField;
-        needsName.Space(10);
-        var createRow = needsName.Row("CreateRow", 20).Height(52);
-        createRow.Button("CreateRoom", "Create Room", 210, 52, theme.Accent, ScreenKeys.CreateRoom).Flex().OnClick(lobby.CreateGameRoom);
-        createRow.Button("HellMode", "Hell Mode", 210, 52, theme.Accent, ScreenKeys.HellMode).Flex().OnClick(lobby.CreateGameRoomHell);
-        needsName.Space(13);
-        needsName.Label("PrivateLabel", "Join a room by its name", theme.Small).Height(26);
-        var joinRow = needsName.Row("JoinRow", 20).Height(44);
-        lobby.privateroomNameInputField = joinRow.Field("PrivateRoom", "Exact room name", characterLimit: LobbyText.MaxRoomName).Flex().AsField;
-        joinRow.Button("JoinPrivate", "Join", 120, 44, key: ScreenKeys.JoinByName).Width(120).OnClick(lobby.CreatePrivateRoom);
-        needsName.Space(14);
-        var offline = needsName.Button("Offline", "Play Offline", 440, 52, theme.Accent, ScreenKeys.PlayOffline).Height(52).OnClick(lobby.CreateGameoffline);
-        lobby.btnoffline = offline.GameObject;
-
-        bool named = !string.IsNullOrEmpty(nameField.Text);
-        needsName.GameObject.SetActive(named);
-        hint.GameObject.SetActive(!named);
-
-        // The status line on its own row at the card's foot: it never reaches the buttons above.
-        controls.Node("Rest").Flex();
-        var statusRow = controls.Row("Status", 12, align: StackAlign.Center).Height(40);
-        var statusText = statusRow.Label("Text", "Status:", new TextStyle(16, UIColors.LightText)).Flex().Text;
-        statusText.Wrap = false;
-        statusText.ShrinkToFit = true;
-        var retry = statusRow.Button("Retry", "Retry", 110, 38, theme.Button with { Caption = theme.Button.Caption.Sized(18) }, ScreenKeys.Retry)
-            .Size(110, 38).OnClick(lobby.woywoy);
-
-        // Right card: the rooms of the lobby.
+        Controls(left.Column("Column").Fill().Pad(40, 32, 40, 20), lobby, status);
         var right = page.Panel("Rooms");
-        // Side by side, or the rooms under the controls in a portrait window.
+        Rooms(right.Column("Column").Fill().Pad(20, 18, 20, 10), lobby, status);
         page.OnTurn(portrait =>
         {
             if (portrait)
@@ -136,30 +77,92 @@ public static class LobbyScene
                 right.At(Anchor.TopLeft, 600, 520, 640, 160);
             }
         });
-        var rooms = right.Column("Column").Fill().Pad(20, 18, 20, 10);
-        rooms.Label("Title", "Rooms", theme.Heading).Height(36);
-        rooms.Space(12);
-        // The list hides while the lobby is out of reach; its place stays so the feedback does not move.
-        var scroll = rooms.Node("ListArea").Height(360).ScrollList("RoomList", 560, 360);
-        var list = scroll.Content;
-        UIFactory.Grid(list.Rect, new Vector2(540, 44), new Vector2(0, 6), fitHeight: true);
-        var keyed = list.GameObject.AddComponent<KeyedList>();
-        keyed.Prefix = ScreenKeys.Room(0)[..^1];
-        keyed.Count = ScreenKeys.KeyedRooms;
-        lobby.RoomListHolder = list.GameObject;
-        rooms.Space(8);
-        lobby.feedbackText = rooms.Label("Feedback", "", new TextStyle(17, UIColors.LightText, TextAnchor.UpperLeft)).Height(76).Text;
-
-        var status = lobbyObject.AddComponent<ShowStatus>();
-        status.status = statusText;
-        status.rtrbtn = retry.GameObject;
-        status.allbadstuf = scroll.GameObject;
 
         // Failure notices, hidden until a request fails.
         lobby.failedtxt = NoticePanel(page, "JoinFailed", "Could not join: the room is missing or full.");
         lobby.failedtocreate = NoticePanel(page, "CreateFailed", "Could not create: a room of that name exists.");
 
         lobbyObject.SetActive(true);
+    }
+
+    static UITheme Theme => GameTheme.Lobby;
+
+    /// <summary>The arena selector, the name, then (once there is a name) the room controls; the status line at the foot.</summary>
+    static void Controls(UINode column, RelayLobby lobby, ShowStatus status)
+    {
+        // The arrows keep their places when one of them hides at an end of the list.
+        var selectorRow = column.Node("ArenaSelector").Height(56);
+        var selector = selectorRow.GameObject.AddComponent<pengaturarena>();
+        var arrow = Theme.Button with { Caption = Theme.Button.Caption.Sized(30) };
+        var leftArrow = selectorRow.Button("Left", "<", 64, 52, arrow, ScreenKeys.PreviousArena).At(Anchor.Left, 64, 52);
+        selector.label = selectorRow.Label("Label", "Arena1", new TextStyle(28, UIColors.LightText, TextAnchor.MiddleCenter)).At(Anchor.Center, 300, 52).Text;
+        var rightArrow = selectorRow.Button("Right", ">", 64, 52, arrow, ScreenKeys.NextArena).At(Anchor.Right, 64, 52);
+        selector.leftarrow = leftArrow.GameObject;
+        leftArrow.OnClick(() => selector.pilih(false));
+        rightArrow.OnClick(() => selector.pilih(true));
+        column.Space(7);
+
+        column.Label("NameLabel", "Your name", Theme.Small).Height(26);
+        var nameField = column.Field("PlayerName", "Type your name", characterLimit: LobbyText.MaxNickName).Height(44).AsField;
+        nameField.SetTextWithoutNotify(RelayLobby.StoredName());
+        // The name counts as it is typed: Create and Join appear with the first letter.
+        nameField.OnValueChanged.AddListener(_ => lobby.UpdatePlayerName());
+        nameField.OnEndEdit.AddListener(_ => lobby.UpdatePlayerName());
+        lobby.playerNameInputField = nameField;
+
+        var hint = column.Label("NameHint", "Type a name to create or join a room", new TextStyle(17, GameTheme.LobbyGold, TextAnchor.MiddleCenter)).Height(40);
+        lobby.petunjuktext = hint.GameObject;
+
+        // Everything below needs a nickname.
+        var needsName = column.Column("NeedsName").Height(300);
+        lobby.smuaobject = needsName.GameObject;
+        needsName.Space(7);
+        needsName.Label("RoomLabel", "Room name (empty: quick join)", Theme.Small).Height(26);
+        lobby.roomNameInputField = needsName.Field("RoomName", "Room name", characterLimit: LobbyText.MaxRoomName).Height(44).AsField;
+        needsName.Space(10);
+        var createRow = needsName.Row("CreateRow", 20).Height(52);
+        createRow.Button("CreateRoom", "Create Room", 210, 52, Theme.Accent, ScreenKeys.CreateRoom).Flex().OnClick(lobby.CreateGameRoom);
+        createRow.Button("HellMode", "Hell Mode", 210, 52, Theme.Accent, ScreenKeys.HellMode).Flex().OnClick(lobby.CreateGameRoomHell);
+        needsName.Space(13);
+        needsName.Label("PrivateLabel", "Join a room by its name", Theme.Small).Height(26);
+        var joinRow = needsName.Row("JoinRow", 20).Height(44);
+        lobby.privateroomNameInputField = joinRow.Field("PrivateRoom", "Exact room name", characterLimit: LobbyText.MaxRoomName).Flex().AsField;
+        joinRow.Button("JoinPrivate", "Join", 120, 44, key: ScreenKeys.JoinByName).Width(120).OnClick(lobby.CreatePrivateRoom);
+        needsName.Space(14);
+        lobby.btnoffline = needsName.Button("Offline", "Play Offline", 440, 52, Theme.Accent, ScreenKeys.PlayOffline).Height(52)
+            .OnClick(lobby.CreateGameoffline).GameObject;
+
+        bool named = !string.IsNullOrEmpty(nameField.Text);
+        needsName.GameObject.SetActive(named);
+        hint.GameObject.SetActive(!named);
+
+        // The status line on its own row at the card's foot: it never reaches the buttons above.
+        column.Node("Rest").Flex();
+        var statusRow = column.Row("Status", 12, align: StackAlign.Center).Height(40);
+        var statusText = statusRow.Label("Text", "Status:", new TextStyle(16, UIColors.LightText)).Flex().Text;
+        statusText.Wrap = false;
+        statusText.ShrinkToFit = true;
+        status.status = statusText;
+        status.rtrbtn = statusRow.Button("Retry", "Retry", 110, 38, Theme.Button with { Caption = Theme.Button.Caption.Sized(18) }, ScreenKeys.Retry)
+            .Size(110, 38).OnClick(lobby.woywoy).GameObject;
+    }
+
+    /// <summary>The rooms of the lobby, numbered for the digit keys, and the feedback line under them.</summary>
+    static void Rooms(UINode column, RelayLobby lobby, ShowStatus status)
+    {
+        column.Label("Title", "Rooms", Theme.Heading).Height(36);
+        column.Space(12);
+        // The list hides while the lobby is out of reach; its place stays so the feedback does not move.
+        var scroll = column.Node("ListArea").Height(360).ScrollList("RoomList", 560, 360);
+        var list = scroll.Content;
+        UIFactory.Grid(list.Rect, new Vector2(540, 44), new Vector2(0, 6), fitHeight: true);
+        var keyed = list.GameObject.AddComponent<KeyedList>();
+        keyed.Prefix = ScreenKeys.RoomPrefix;
+        keyed.Count = ScreenKeys.KeyedRooms;
+        lobby.RoomListHolder = list.GameObject;
+        status.allbadstuf = scroll.GameObject;
+        column.Space(8);
+        lobby.feedbackText = column.Label("Feedback", "", new TextStyle(17, UIColors.LightText, TextAnchor.UpperLeft)).Height(76).Text;
     }
 
     /// <summary>The kept connection keeper, made here too when the lobby is the first scene started.</summary>

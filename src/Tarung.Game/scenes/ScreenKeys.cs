@@ -33,7 +33,8 @@ public static class ScreenKeys
     public static string Stage(int stage) => "Menu.Stage" + (stage + 1);
 
     /// <summary>The Nth room of the lobby's list (from 0).</summary>
-    public static string Room(int index) => "Lobby.Room" + (index + 1);
+    public static string Room(int index) => RoomPrefix + (index + 1);
+    public const string RoomPrefix = "Lobby.Room";
     public const int KeyedRooms = 9;
 
     public static IEnumerable<(string Name, Key[] Keys)> Table()
