@@ -125,6 +125,7 @@ public sealed class DesktopApp
             }
             _engine.ScreenWidth = Raylib.GetScreenWidth();
             _engine.ScreenHeight = Raylib.GetScreenHeight();
+            _input.HeldElsewhere ??= b => Script?.Holds(b) == true;
             _input.Feed(_engine.Input, _engine.ScreenHeight);
             string? scriptShot = null;
             bool scriptQuit = false;

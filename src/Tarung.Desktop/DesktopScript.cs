@@ -10,6 +10,9 @@ namespace Tarung.Desktop;
 ///   click X Y        press and release at fractions of the window (0 0 is its top-left)
 ///   click-on NAME    press and release at the centre of the active UI object of that name
 ///   key NAME         tap a key (the engine's key names: Enter, Escape, A, Digit1, Left...)
+///   press X Y [B]    press mouse button B (0 left, the default; 1 right) there and keep it down
+///   move X Y         move the pointer, keeping held buttons down (a drag)
+///   release [B]      let mouse button B go
 ///   type TEXT        type the rest of the line into the focused field
 ///   shot FILE.png    write a screenshot of this frame
 ///   quit             end the run
@@ -17,7 +20,7 @@ namespace Tarung.Desktop;
 /// </summary>
 public sealed class DesktopScript
 {
-    public enum Action { Click, ClickOn, Key, Type, Shot, Quit }
+    public enum Action { Click, ClickOn, Key, Type, Shot, Quit, Press, Move, Release }
 
     public readonly record struct Step(double At, Action What, string Text, float X, float Y, Key Key);
 
@@ -26,10 +29,15 @@ public sealed class DesktopScript
     private Vector2? _pointer;
     private bool _releaseMouse;
     private Key _releaseKey;
+    // Buttons a "press" holds: the window's own feed would let them go every frame.
+    private readonly bool[] _held = new bool[2];
 
     private DesktopScript(List<Step> steps) => _steps = steps;
 
     public IReadOnlyList<Step> Steps => _steps;
+
+    /// <summary>Whether a "press" step holds this mouse button down now.</summary>
+    public bool Holds(int button) => button is 0 or 1 && _held[button];
 
     public static DesktopScript? Load(string path, out string? error)
     {
@@ -72,6 +80,32 @@ public sealed class DesktopScript
                     steps.Add(new Step(at, Action.Click, "", x, y, Key.None));
                     break;
                 }
+                case "press" or "move":
+                {
+                    var xy = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    int button = 0;
+                    float fx = 0, fy = 0;
+                    bool ok = (xy.Length == 2 || (xy.Length == 3 && parts[1] == "press" && TryButton(xy[2], out button)))
+                        && TryFraction(xy[0], out fx) && TryFraction(xy[1], out fy);
+                    if (!ok)
+                    {
+                        error = Bad(parts[1] + " wants X Y between 0 and 1" + (parts[1] == "press" ? " and a button 0 or 1" : ""));
+                        return null;
+                    }
+                    steps.Add(new Step(at, parts[1] == "press" ? Action.Press : Action.Move, button.ToString(CultureInfo.InvariantCulture), fx, fy, Key.None));
+                    break;
+                }
+                case "release":
+                {
+                    int button = 0;
+                    if (rest.Length > 0 && !TryButton(rest, out button))
+                    {
+                        error = Bad("release wants a button 0 or 1");
+                        return null;
+                    }
+                    steps.Add(new Step(at, Action.Release, button.ToString(CultureInfo.InvariantCulture), 0, 0, Key.None));
+                    break;
+                }
                 case "click-on" when rest.Length > 0:
                     steps.Add(new Step(at, Action.ClickOn, rest, 0, 0, Key.None));
                     break;
@@ -95,6 +129,8 @@ public sealed class DesktopScript
         steps.Sort((a, b) => a.At.CompareTo(b.At));
         return new DesktopScript(steps);
     }
+
+    private static bool TryButton(string s, out int b) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out b) && b is 0 or 1;
 
     private static bool TryFraction(string s, out float v) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v is >= 0f and <= 1f;
@@ -140,6 +176,26 @@ public sealed class DesktopScript
             case Action.Type:
                 input.TypeText(step.Text);
                 break;
+            case Action.Press or Action.Move:
+            {
+                var point = new Vector2(step.X * engine.ScreenWidth, (1f - step.Y) * engine.ScreenHeight);
+                _pointer = point;
+                input.SetMousePosition(point);
+                if (step.What == Action.Press)
+                {
+                    int b = step.Text == "1" ? 1 : 0;
+                    _held[b] = true;
+                    input.SetMouseButton(b, true);
+                }
+                break;
+            }
+            case Action.Release:
+            {
+                int b = step.Text == "1" ? 1 : 0;
+                _held[b] = false;
+                input.SetMouseButton(b, false);
+                break;
+            }
             case Action.Shot:
                 return step.Text;
             case Action.Quit:

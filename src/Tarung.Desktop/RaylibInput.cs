@@ -34,6 +34,9 @@ internal sealed class RaylibInput
         return list.ToArray();
     }
 
+    /// <summary>Mouse buttons held by something other than the window (a script's drag).</summary>
+    public Func<int, bool>? HeldElsewhere { get; set; }
+
     public void Feed(InputState input, int screenHeight)
     {
         foreach (var (key, ray) in s_keys) input.SetKey(key, Raylib.IsKeyDown(ray));
@@ -49,8 +52,8 @@ internal sealed class RaylibInput
         var m = Raylib.GetMousePosition();
         // The engine's screen points have their origin at the bottom-left.
         input.SetMousePosition(new Vector2(m.X, screenHeight - m.Y));
-        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left) || HeldElsewhere?.Invoke(0) == true);
+        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right) || HeldElsewhere?.Invoke(1) == true);
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.SetScroll(wheel);

@@ -328,6 +328,8 @@ public sealed partial class LevelEditor : Component
         _previewTile = GameObject.Instantiate(_tiles[tileIndex], new Vector3(p.X, p.Y, 100f), Quaternion.Identity);
         _previewTile.Name = _tiles[tileIndex].Name + " (preview)";
         foreach (var c in _previewTile.GetComponentsInChildren<Collider2D>(true)) c.Enabled = false;
+        // A ghost, so it never reads as a placed tile.
+        foreach (var r in _previewTile.GetComponentsInChildren<SpriteRenderer>(true)) r.Color = r.Color.WithAlpha(0.45f);
         erase = false;
         PanZoom.ForEngine(Engine)?.disablepan();
         penghidedanpemuncul.pepemua?.btn1hide();
