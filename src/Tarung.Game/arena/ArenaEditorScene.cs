@@ -77,30 +77,14 @@ public static class ArenaEditorKeys
     /// <summary>Keys the editor's own code reads every frame; their buttons show the key but are not pressed by it.</summary>
     public static readonly string[] ReadEveryFrame = [Undo, Redo, FillMode, ZoomIn, ZoomOut, ZoomDefault];
 
-    /// <summary>Keys another component answers: Back leaves on the key's release, so the menu never sees it come up.</summary>
-    public static readonly string[] AnsweredElsewhere = [Back];
 
     public static void Bind(InputBindings bindings)
     {
         foreach (var (name, keys) in Table()) bindings.BindButton(name, keys);
     }
-
-    /// <summary>A key's short name as a player reads it.</summary>
-    public static string KeyName(Key key) => key switch
-    {
-        >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (key - Key.Digit0))).ToString(),
-        Key.Escape => "Esc",
-        Key.Equals => "=",
-        Key.Minus => "-",
-        Key.Comma => ",",
-        Key.Period => ".",
-        Key.Up => "Up",
-        Key.Down => "Down",
-        _ => key.ToString(),
-    };
 }
 
-/// <summary>Presses the editor's buttons from their keys; the keys the editor reads itself are left alone.</summary>
+/// <summary>Switches the editor's toggles from their keys (its buttons press through their own key component).</summary>
 public sealed class EditorKeyPresser : Component
 {
     public readonly List<(string Binding, Selectable Control)> Controls = new();
@@ -140,7 +124,6 @@ public sealed class kususpengeset : Component
 public static class ArenaEditorScene
 {
     public const string SceneName = "ArenaEditor";
-    const float W = 1280, H = 720;
 
     public static void Provide()
     {
@@ -175,7 +158,7 @@ public static class ArenaEditorScene
         var spawners = new GameObject("Spawners");
         spawners.AddComponent<CobaCobaDoankPak>().SpawnPointsParents = spawners;
 
-        UIFactory.Canvas("Canvas", W, H);
+        UIKit.Screen("Canvas", GameTheme.Menu);
 
         var editorObject = new GameObject("LevelEditor");
         var editor = editorObject.AddComponent<LevelEditor>();
@@ -202,42 +185,49 @@ public static class ArenaEditorScene
         new GameObject("Back").AddComponent<Backandquit>().stringBack = SceneNames.Levels;
     }
 
+    static readonly Color Bar = new(0.02f, 0.03f, 0.08f, 0.85f);
+
+    /// <summary>Flat buttons: fill mode paints the pencil and fill buttons black or grey, which must read on both.</summary>
+    static readonly ButtonStyle Mode = GameTheme.Nav with { Face = null, Fill = Color.White };
+
+    static readonly ButtonStyle Tip = GameTheme.Nav with
+    {
+        Face = null,
+        Fill = new Color(1f, 0.93f, 0.7f, 0.92f),
+        Caption = new TextStyle(14, MenuArt.Ink, TextAnchor.MiddleCenter),
+        KeyLabel = new TextStyle(11, MenuArt.Ink, TextAnchor.MiddleRight),
+    };
+
     static void BuildUI(Transform root, LevelEditor editor, erasefungsi eraser, prefabpenunjuker categories,
         penghidedanpemuncul tips, EditorKeyPresser keys)
     {
-        var ui = root.GameObject.GetComponent<UserInterface>()!;
-        ui.ButtonSize = 50;
-        ui.SelectedTileSize = 76;
-        ui.ButtonImageScale = 0.9f;
-        ui.NoSelectedTileImage = NoTile();
+        var uiScript = root.GameObject.GetComponent<UserInterface>()!;
+        uiScript.ButtonSize = 50;
+        uiScript.SelectedTileSize = 76;
+        uiScript.ButtonImageScale = 0.9f;
+        uiScript.NoSelectedTileImage = NoTile();
         var panZoom = editor.GetComponent<PanZoom>()!;
         var fill = editor.GetComponent<FillFunctionality>()!;
+        var overlay = GridOverlay.ForEngine(editor.Engine);
+        var ui = UIKit.On(root.GetComponent<RectTransform>()!, GameTheme.Menu);
+        var theme = ui.Theme;
 
         // Top bar: outside the panel, so saving and playing stay at hand while it is closed.
-        var bar = Anchored(root, "TopBar", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 52));
-        bar.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.08f, 0.85f);
-        var title = UIFactory.Text(bar.Transform, "Title", "ARENA EDITOR", Vector2.Zero, 26, MenuArt.Gold);
-        title.RectTransform.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(300, 0));
-        title.RaycastTarget = false;
-        float right = -8;
-        Button BarButton(string name, string label, string binding, float width)
-        {
-            var b = KeyedButton(bar.Transform, name, label, binding, keys, new Vector2(width, 40));
-            b.RectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(right, 0), new Vector2(width, 40));
-            right -= width + 8;
-            return b;
-        }
-        var back = BarButton("BackButton", "BACK", ArenaEditorKeys.Back, 110);
+        var bar = ui.Panel("TopBar", Bar).Edge(Anchor.Top, 56);
+        bar.Label("Title", "ARENA EDITOR", theme.Title.Sized(26)).At(Anchor.Left, 260, 40, 16);
+        var barRow = bar.Row("BarButtons", 8, justify: StackAlign.End).Fill(280, 8, 8, 8);
+        barRow.Button("OpenButton", "TOOLS", 120, 40, key: ArenaEditorKeys.OpenPanel);
+        barRow.Button("SaveButton", "SAVE", 110, 40, key: ArenaEditorKeys.Save);
+        barRow.Button("LoadbtnYuk", "LOAD", 110, 40, key: ArenaEditorKeys.Load);
+        var play = barRow.Button("PlayButton", "PLAY", 110, 40, GameTheme.Gold, ArenaEditorKeys.Play).AsButton;
+        // Back answers Escape on its release, through the scene's back key.
+        var back = ShowKeyOnly(barRow.Button("BackButton", "BACK", 110, 40, key: ArenaEditorKeys.Back), ArenaEditorKeys.Back).AsButton;
         var toLevels = back.GameObject.AddComponent<PindahScene>();
         toLevels.scenebrapa = SceneNames.Levels;
         toLevels.fast = true;
         back.OnClick.AddPersistentListener(toLevels, nameof(PindahScene.pindahsceneclicked));
-        var play = BarButton("PlayButton", "PLAY", ArenaEditorKeys.Play, 110);
-        BarButton("LoadbtnYuk", "LOAD", ArenaEditorKeys.Load, 110);
-        BarButton("SaveButton", "SAVE", ArenaEditorKeys.Save, 110);
-        BarButton("OpenButton", "TOOLS", ArenaEditorKeys.OpenPanel, 120);
 
-        var warning = Warning(root);
+        var warning = Warning(ui);
         var owner = play.GameObject.AddComponent<kususpengeset>();
         var start = play.GameObject.AddComponent<PindahLevel>();
         start.valuea = "CustomArena";
@@ -247,191 +237,124 @@ public static class ArenaEditorScene
         play.OnClick.AddPersistentListener(start, nameof(PindahLevel.pindahLevelnya));
 
         // The panel: everything the close button hides. It catches no pointer itself, so the grid stays paintable.
-        var panel = UIFactory.NewRect("LevelEditorPanel", root, Vector2.Zero);
-        panel.Stretch(0, 0, 0, 52);
+        var panel = ui.Node("LevelEditorPanel").Fill(0, 56, 0, 0);
 
         // Tools, down the left edge.
-        var tools = Column(panel.Transform, "Tools", left: true, width: 168);
-        float top = 8;
-        Button Tool(string name, string label, string binding)
-        {
-            var b = KeyedButton(tools.Transform, name, label, binding, keys, new Vector2(152, 30), fontSize: 14);
-            b.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(152, 30));
-            top += 34;
-            return b;
-        }
-        Light(Tool("PencilButton", "PENCIL", ArenaEditorKeys.Pencil));
-        Light(Tool("FillButton", "FILL", ArenaEditorKeys.FillMode));
+        var tools = panel.Panel("Tools", Bar).At(Anchor.TopLeft, 168, 0, 8, 8);
+        var toolColumn = tools.Column("ToolColumn", 4).Fill().Pad(8);
+        UINode Tool(string name, string caption, string binding, ButtonStyle? style = null) =>
+            toolColumn.Button(name, caption, 152, 30, style, binding).Height(30);
+        Tool("PencilButton", "PENCIL", ArenaEditorKeys.Pencil, Mode);
+        ShowKeyOnly(Tool("FillButton", "FILL", ArenaEditorKeys.FillMode, Mode), ArenaEditorKeys.FillMode);
         Bind(Tool("EraseButton", "ERASE", ArenaEditorKeys.Erase), eraser, nameof(erasefungsi.doitnowyeah));
         Bind(Tool("PanOnButton", "PAN ON", ArenaEditorKeys.PanOn), eraser, nameof(erasefungsi.dopanzoomview));
         Bind(Tool("PanOffButton", "PAN OFF", ArenaEditorKeys.PanOff), panZoom, nameof(PanZoom.disablepan));
         Bind(Tool("EraseSwitchButton", "ERASE SWITCH", ArenaEditorKeys.EraseSwitch), fill, nameof(FillFunctionality.doitnowyeah));
-        top += 6;
-        Tool("UndoButton", "UNDO", ArenaEditorKeys.Undo);
-        Tool("RedoButton", "REDO", ArenaEditorKeys.Redo);
-        top += 6;
-        Tool("ZoomInButton", "ZOOM IN", ArenaEditorKeys.ZoomIn);
-        Tool("ZoomOutButton", "ZOOM OUT", ArenaEditorKeys.ZoomOut);
-        Tool("ZoomDefaultButton", "ZOOM RESET", ArenaEditorKeys.ZoomDefault);
-        tools.SizeDelta = new Vector2(168, top + 4);
+        toolColumn.Space(6);
+        ShowKeyOnly(Tool("UndoButton", "UNDO", ArenaEditorKeys.Undo), ArenaEditorKeys.Undo);
+        ShowKeyOnly(Tool("RedoButton", "REDO", ArenaEditorKeys.Redo), ArenaEditorKeys.Redo);
+        toolColumn.Space(6);
+        ShowKeyOnly(Tool("ZoomInButton", "ZOOM IN", ArenaEditorKeys.ZoomIn), ArenaEditorKeys.ZoomIn);
+        ShowKeyOnly(Tool("ZoomOutButton", "ZOOM OUT", ArenaEditorKeys.ZoomOut), ArenaEditorKeys.ZoomOut);
+        ShowKeyOnly(Tool("ZoomDefaultButton", "ZOOM RESET", ArenaEditorKeys.ZoomDefault), ArenaEditorKeys.ZoomDefault);
+        tools.Size(168, 16 + 11 * 30 + 12 * 4 + 12);
 
         // Selected tile, layers and grid lines, down the right edge.
-        var side = Column(panel.Transform, "Side", left: false, width: 168);
-        top = 8;
-        var frame = UIFactory.Image(side.Transform, "SelectedTile", new Vector2(76, 76), null, new Color(0.2f, 0.22f, 0.3f, 1f));
-        frame.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(76, 76));
-        frame.RaycastTarget = false;
-        var selected = UIFactory.Image(frame.Transform, "SelectedTileImage", new Vector2(38, 38), null);
-        selected.RaycastTarget = false;
-        top += 82;
-        void SideLabel(string name, string text, float h = 22, float size = 14)
+        var side = panel.Panel("Side", Bar).At(Anchor.TopRight, 168, 0, -8, 8);
+        var sideColumn = side.Column("SideColumn", 4).Fill().Pad(8);
+        var frameRow = sideColumn.Row("SelectedRow", justify: StackAlign.Center, align: StackAlign.Center).Height(80);
+        var frame = frameRow.Panel("SelectedTile", new Color(0.2f, 0.22f, 0.3f, 1f), 76, 76);
+        frame.Image.RaycastTarget = false;
+        frame.Picture("SelectedTileImage", NoTile()).At(Anchor.Center, 38, 38);
+        sideColumn.Label("LayerLabel", "LAYER", theme.Body.Sized(14).Aligned(TextAnchor.MiddleCenter)).Height(20);
+        sideColumn.Button("+LayerButton", "LAYER +", 152, 28, key: ArenaEditorKeys.LayerUp).Height(28);
+        sideColumn.Label("LayerText", "1", theme.Title.Sized(22).Aligned(TextAnchor.MiddleCenter)).Height(28);
+        sideColumn.Button("-LayerButton", "LAYER -", 152, 28, key: ArenaEditorKeys.LayerDown).Height(28);
+        EyeToggle(sideColumn, "OnlyShowCurrentLayerToggle", "LayerEyeImage", "LayerClosedEyeImage", "ONLY THIS LAYER",
+            ArenaEditorKeys.OnlyCurrentLayer, keys, isOn: false);
+        sideColumn.Space(6);
+        sideColumn.Label("GridLabel", "GRID LINES", theme.Body.Sized(14).Aligned(TextAnchor.MiddleCenter)).Height(20);
+        EyeToggle(sideColumn, "GridEyeToggle", "GridEyeImage", "GridClosedEyeImage", "SHOW LINES", ArenaEditorKeys.GridLines, keys, isOn: true);
+        void GridPair(string rowName, (string Name, string Caption, string Binding, string Method) a, (string Name, string Caption, string Binding, string Method) b)
         {
-            var t = UIFactory.Text(side.Transform, name, text, Vector2.Zero, size, MenuArt.Cream, TextAnchor.MiddleCenter);
-            t.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(152, h));
-            t.RaycastTarget = false;
-            top += h + 2;
+            var row = sideColumn.Row(rowName, 4).Height(28);
+            foreach (var (name, caption, binding, method) in new[] { a, b })
+            {
+                var button = row.Button(name, caption, 74, 28, key: binding).Flex().AsButton;
+                if (overlay != null) button.OnClick.AddPersistentListener(overlay, method);
+            }
         }
-        Button SideButton(string name, string label, string binding, float x = 0, float w = 152, bool advance = true)
-        {
-            var b = KeyedButton(side.Transform, name, label, binding, keys, new Vector2(w, 28), fontSize: 13);
-            b.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(x, -top), new Vector2(w, 28));
-            if (advance) top += 32;
-            return b;
-        }
-        SideLabel("LayerLabel", "LAYER");
-        SideButton("+LayerButton", "LAYER +", ArenaEditorKeys.LayerUp);
-        SideLabel("LayerText", "1", 28, 22);
-        SideButton("-LayerButton", "LAYER -", ArenaEditorKeys.LayerDown);
-        EyeToggle(side.Transform, "OnlyShowCurrentLayerToggle", "LayerEyeImage", "LayerClosedEyeImage", "ONLY THIS LAYER",
-            ArenaEditorKeys.OnlyCurrentLayer, keys, ref top, isOn: false);
-        top += 6;
-        SideLabel("GridLabel", "GRID LINES");
-        var gridToggle = EyeToggle(side.Transform, "GridEyeToggle", "GridEyeImage", "GridClosedEyeImage", "SHOW LINES",
-            ArenaEditorKeys.GridLines, keys, ref top, isOn: true);
-        _ = gridToggle;
-        var overlay = GridOverlay.ForEngine(editor.Engine);
-        void GridButton(string name, string label, string binding, float x, string method, bool advance)
-        {
-            var b = SideButton(name, label, binding, x, 74, advance);
-            if (overlay != null) b.OnClick.AddPersistentListener(overlay, method);
-        }
-        GridButton("GridSizeUpButton", "STEP +", ArenaEditorKeys.GridSizeUp, -39, nameof(GridOverlay.GridSizeUp), false);
-        GridButton("GridSizeDownButton", "STEP -", ArenaEditorKeys.GridSizeDown, 39, nameof(GridOverlay.GridSizeDown), true);
-        GridButton("GridUpButton", "UP", ArenaEditorKeys.GridUp, -39, nameof(GridOverlay.GridUp), false);
-        GridButton("GridDownButton", "DOWN", ArenaEditorKeys.GridDown, 39, nameof(GridOverlay.GridDown), true);
-        GridButton("GridLeftButton", "LEFT", ArenaEditorKeys.GridLeft, -39, nameof(GridOverlay.GridLeft), false);
-        GridButton("GridRightButton", "RIGHT", ArenaEditorKeys.GridRight, 39, nameof(GridOverlay.GridRight), true);
-        top += 6;
-        SideButton("CloseButton", "HIDE TOOLS", ArenaEditorKeys.ClosePanel);
-        side.SizeDelta = new Vector2(168, top + 4);
+        GridPair("GridStep", ("GridSizeUpButton", "STEP +", ArenaEditorKeys.GridSizeUp, nameof(GridOverlay.GridSizeUp)),
+            ("GridSizeDownButton", "STEP -", ArenaEditorKeys.GridSizeDown, nameof(GridOverlay.GridSizeDown)));
+        GridPair("GridUpDown", ("GridUpButton", "UP", ArenaEditorKeys.GridUp, nameof(GridOverlay.GridUp)),
+            ("GridDownButton", "DOWN", ArenaEditorKeys.GridDown, nameof(GridOverlay.GridDown)));
+        GridPair("GridLeftRight", ("GridLeftButton", "LEFT", ArenaEditorKeys.GridLeft, nameof(GridOverlay.GridLeft)),
+            ("GridRightButton", "RIGHT", ArenaEditorKeys.GridRight, nameof(GridOverlay.GridRight)));
+        sideColumn.Space(6);
+        sideColumn.Button("CloseButton", "HIDE TOOLS", 152, 28, key: ArenaEditorKeys.ClosePanel).Height(28);
+        side.Size(168, 16 + 80 + 20 + 28 * 3 + 30 + 6 + 20 + 30 + 28 * 3 + 6 + 28 + 15 * 4);
 
         // The palette along the bottom: the category buttons, then the tiles of the chosen one.
-        var bottom = Anchored(panel.Transform, "PaletteBar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 164));
-        bottom.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.08f, 0.85f);
-        var catPanel = Anchored(bottom.Transform, "CategoryPanel", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(-16, 40));
+        var bottom = panel.Panel("PaletteBar", Bar).Edge(Anchor.Bottom, 164);
+        var catPanel = bottom.Row("CategoryPanel", 6).Edge(Anchor.Top, 38, 6);
+        catPanel.Pad(8, 0, 8, 0);
         string[] captions = ["BLOCKS", "RIGHT EDGES", "LEFT EDGES", "RIGHT UP", "LEFT UP", "SPIKES", "ROCKS"];
         string[] ops = [nameof(prefabpenunjuker.ambilkotak), nameof(prefabpenunjuker.ambilkanan), nameof(prefabpenunjuker.ambilkiri),
             nameof(prefabpenunjuker.kananup), nameof(prefabpenunjuker.ambilkiriup), nameof(prefabpenunjuker.ambilspike), nameof(prefabpenunjuker.ambilbatudanlainya)];
         for (int c = 0; c < captions.Length; c++)
-        {
-            var b = KeyedButton(catPanel.Transform, "Category" + (c + 1), captions[c], ArenaEditorKeys.Category(c), keys, new Vector2(150, 36), fontSize: 13);
-            float f = (c + 0.5f) / captions.Length;
-            b.RectTransform.Set(new Vector2(f, 0.5f), new Vector2(f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 36));
-            b.OnClick.AddPersistentListener(categories, ops[c], 0);
-        }
-        var prefabs = Anchored(bottom.Transform, "Prefabs", new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(0, -24), new Vector2(-16, -64));
-        UIFactory.Grid(prefabs, new Vector2(50, 50), new Vector2(4, 4)).ChildAlignment = TextAnchor.UpperCenter;
+            catPanel.Button("Category" + (c + 1), captions[c], 150, 38, key: ArenaEditorKeys.Category(c)).Flex()
+                .AsButton.OnClick.AddPersistentListener(categories, ops[c], 0);
+        var prefabs = bottom.Grid("Prefabs", 50, 50, 4, 4, align: TextAnchor.UpperCenter).Fill(8, 52, 8, 4);
         categories.SpawnPointsParents = prefabs.GameObject;
         categories.btns = catPanel.GameObject;
 
         // Two tips under the top bar, gone once a tile is picked.
-        var tip1 = Tip(root, "TipPick", "Pick a category below, then a tile; hold the mouse on the grid to paint.", 60, ArenaEditorKeys.Tip1, keys);
-        var tip2 = Tip(root, "TipPlay", "Place at least one spawner (max six), SAVE, then PLAY.", 96, ArenaEditorKeys.Tip2, keys);
-        tips.btn1 = tip1;
-        tips.btn2 = tip2;
+        tips.btn1 = ui.Button("TipPick", "Pick a category below, then a tile; hold the mouse on the grid to paint.", 680, 30, Tip, ArenaEditorKeys.Tip1)
+            .At(Anchor.Top, 680, 30, 0, 62).OnClick(() => tips.btn1!.SetActive(false)).GameObject;
+        tips.btn2 = ui.Button("TipPlay", "Place one to six spawners, SAVE, then PLAY.", 680, 30, Tip, ArenaEditorKeys.Tip2)
+            .At(Anchor.Top, 680, 30, 0, 96).OnClick(() => tips.btn2!.SetActive(false)).GameObject;
     }
 
     // ---- building blocks ----
 
-    static RectTransform Anchored(Transform parent, string name, Vector2 min, Vector2 max, Vector2 pivot, Vector2 at, Vector2 size)
+    /// <summary>Shows the button's key without pressing it: the editor reads that key itself every frame.</summary>
+    static UINode ShowKeyOnly(UINode button, string binding)
     {
-        var rt = UIFactory.NewRect(name, parent, size);
-        rt.Set(min, max, pivot, at, size);
-        return rt;
+        if (button.GameObject.GetComponent<KeyButton>() is { } kb)
+        {
+            kb.Enabled = false;
+            var bound = button.GameObject.Engine.Input.Bindings.KeysFor(binding);
+            if (kb.Label is { } label) label.Content = bound.Count > 0 ? KeyButton.KeyName(bound[0]) : "";
+            if (kb.Badge is { } badge && kb.Label is { } l) badge.SizeDelta = new Vector2(l.PreferredSize.X + 8, l.PreferredSize.Y + 4);
+        }
+        return button;
     }
 
-    static RectTransform Column(Transform parent, string name, bool left, float width)
-    {
-        var a = left ? new Vector2(0, 1) : new Vector2(1, 1);
-        var rt = Anchored(parent, name, a, a, a, new Vector2(left ? 8 : -8, -8), new Vector2(width, 400));
-        rt.GameObject.AddComponent<Image>().Color = new Color(0.02f, 0.03f, 0.08f, 0.8f);
-        return rt;
-    }
+    static void Bind(UINode b, Component target, string method) => b.AsButton.OnClick.AddPersistentListener(target, method);
 
-    /// <summary>A button that shows its key; the key presses it unless the editor reads that key itself.</summary>
-    static Button KeyedButton(Transform parent, string name, string label, string binding, EditorKeyPresser keys, Vector2 size, float fontSize = 16)
+    static void EyeToggle(UINode column, string name, string eyeName, string closedName, string label, string binding,
+        EditorKeyPresser keys, bool isOn)
     {
-        var engine = parent.Engine;
-        var bound = engine.Input.Bindings.KeysFor(binding);
-        string shown = bound.Count > 0 ? label + "  " + ArenaEditorKeys.KeyName(bound[0]) : label;
-        var b = UIFactory.Button(parent, name, shown, size, fontSize);
-        if (Array.IndexOf(ArenaEditorKeys.ReadEveryFrame, binding) < 0 && Array.IndexOf(ArenaEditorKeys.AnsweredElsewhere, binding) < 0)
-            keys.Controls.Add((binding, b));
-        return b;
-    }
-
-    static void Bind(Button b, Component target, string method) => b.OnClick.AddPersistentListener(target, method);
-
-    // The fill and pencil buttons are coloured black or grey by fill mode: their text must read on both.
-    static void Light(Button b)
-    {
-        if (b.GetComponentInChildren<Text>() is { } t) t.Color = Color.White;
-    }
-
-    static Toggle EyeToggle(Transform parent, string name, string eyeName, string closedName, string label, string binding,
-        EditorKeyPresser keys, ref float top, bool isOn)
-    {
-        var rt = Anchored(parent, name, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(152, 30));
-        var bg = rt.GameObject.AddComponent<Image>();
-        bg.Color = UIColors.Control;
-        var toggle = rt.GameObject.AddComponent<Toggle>();
-        var eye = UIFactory.Image(rt.Transform, eyeName, new Vector2(26, 26), Eye(open: true));
-        eye.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(26, 26));
-        var closed = UIFactory.Image(rt.Transform, closedName, new Vector2(26, 26), Eye(open: false));
-        closed.RectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(4, 0), new Vector2(26, 26));
-        var bound = parent.Engine.Input.Bindings.KeysFor(binding);
-        var text = UIFactory.Text(rt.Transform, "Label", bound.Count > 0 ? label + "  " + ArenaEditorKeys.KeyName(bound[0]) : label,
-            Vector2.Zero, 12, UIColors.DarkText);
-        text.RectTransform.Stretch(34, 0, 2, 0);
-        text.RaycastTarget = false;
-        toggle.TargetGraphic = bg;
+        var node = column.Panel(name, UIColors.Control).Height(30);
+        var toggle = node.GameObject.AddComponent<Toggle>();
+        node.Picture(eyeName, Eye(open: true)).At(Anchor.Left, 26, 26, 4);
+        node.Picture(closedName, Eye(open: false)).At(Anchor.Left, 26, 26, 4);
+        node.Label("Label", label, new TextStyle(12, UIColors.DarkText)).Fill(34, 0, 26, 0);
+        var bound = column.GameObject.Engine.Input.Bindings.KeysFor(binding);
+        node.Label("Key", bound.Count > 0 ? KeyButton.KeyName(bound[0]) : "", new TextStyle(11, UIColors.Hint, TextAnchor.MiddleRight)).Fill(0, 0, 6, 0);
+        toggle.TargetGraphic = node.Image;
         toggle.SetIsOnWithoutNotify(isOn);
         keys.Controls.Add((binding, toggle));
-        top += 34;
-        return toggle;
     }
 
-    static GameObject Tip(Transform root, string name, string text, float top, string binding, EditorKeyPresser keys)
+    static GameObject Warning(UINode ui)
     {
-        var bound = root.Engine.Input.Bindings.KeysFor(binding);
-        var b = UIFactory.Button(root, name, text + (bound.Count > 0 ? "   (" + ArenaEditorKeys.KeyName(bound[0]) + " hides)" : ""), new Vector2(760, 30), 14);
-        b.RectTransform.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -top), new Vector2(760, 30));
-        if (b.GetComponent<Image>() is { } img) img.Color = new Color(1f, 0.93f, 0.7f, 0.92f);
-        b.OnClick.AddListener(() => b.GameObject.SetActive(false));
-        keys.Controls.Add((binding, b));
-        return b.GameObject;
-    }
-
-    static GameObject Warning(Transform root)
-    {
-        var panel = UIFactory.Panel(root, "SpawnerWarning", new Vector2(560, 110), new Color(0.16f, 0.05f, 0.07f, 0.97f));
+        var panel = ui.Panel("SpawnerWarning", new Color(0.16f, 0.05f, 0.07f, 0.97f)).At(Anchor.Center, 560, 110);
         // It lies over the grid: painting the missing spawner must not wait for it to go.
-        panel.RaycastTarget = false;
-        var t = UIFactory.Text(panel.Transform, "Message", "NO SPAWNER YET\nPlace at least one spawner before you play.",
-            Vector2.Zero, 18, MenuArt.Cream, TextAnchor.MiddleCenter);
-        t.RectTransform.Stretch(8, 8, 8, 8);
-        t.RaycastTarget = false;
-        panel.GameObject.SetActive(false);
+        panel.Image.RaycastTarget = false;
+        panel.Label("Message", "NO SPAWNER YET\nPlace at least one spawner before you play.",
+            new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleCenter)).Fill(8, 8, 8, 8);
+        panel.Hidden();
         return panel.GameObject;
     }
 
