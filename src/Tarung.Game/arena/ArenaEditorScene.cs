@@ -40,6 +40,16 @@ public static class ArenaEditorKeys
 
     public static string Category(int n) => "Editor.Category" + (n + 1);
 
+    /// <summary>The palette's shown tiles take these keys in order; the last two of the 34 rocks go without.</summary>
+    public const string TilePrefix = "Editor.Tile";
+    public static readonly Key[] TileKeys =
+    [
+        Key.F3, Key.F4, Key.F5, Key.F6, Key.F7, Key.F8, Key.F9, Key.F10, Key.F11, Key.F12,
+        Key.A, Key.C, Key.D, Key.M, Key.Q, Key.R, Key.T, Key.U, Key.W,
+        Key.Semicolon, Key.Apostrophe, Key.Slash, Key.Backslash, Key.Grave, Key.Space,
+        Key.Home, Key.End, Key.Delete, Key.Backspace, Key.Enter, Key.Left, Key.Right,
+    ];
+
     public static IEnumerable<(string Name, Key[] Keys)> Table()
     {
         yield return (Save, [Key.S]);
@@ -72,6 +82,7 @@ public static class ArenaEditorKeys
         yield return (Tip1, [Key.F1]);
         yield return (Tip2, [Key.F2]);
         for (int c = 0; c < prefabpenunjuker.Ranges.Length; c++) yield return (Category(c), [Key.Digit1 + c]);
+        for (int t = 0; t < TileKeys.Length; t++) yield return (TilePrefix + (t + 1), [TileKeys[t]]);
     }
 
     /// <summary>Keys the editor's own code reads every frame; their buttons show the key but are not pressed by it.</summary>
@@ -190,6 +201,15 @@ public static class ArenaEditorScene
     /// <summary>Flat buttons: fill mode paints the pencil and fill buttons black or grey, which must read on both.</summary>
     static readonly ButtonStyle Mode = GameTheme.Nav with { Face = null, Fill = Color.White };
 
+    static readonly ButtonStyle PaletteKey = GameTheme.Nav with
+    {
+        Face = null,
+        Fill = Color.White,
+        KeyLabel = new TextStyle(10, MenuArt.Cream, TextAnchor.UpperRight),
+        KeyInset = new Vector2(1, 1),
+        KeyBadge = MenuArt.Ink.WithAlpha(0.8f),
+    };
+
     static readonly ButtonStyle Tip = GameTheme.Nav with
     {
         Face = null,
@@ -305,6 +325,17 @@ public static class ArenaEditorScene
             catPanel.Button("Category" + (c + 1), captions[c], 150, 38, key: ArenaEditorKeys.Category(c)).Flex()
                 .AsButton.OnClick.AddPersistentListener(categories, ops[c], 0);
         var prefabs = bottom.Grid("Prefabs", 50, 50, 4, 4, align: TextAnchor.UpperCenter).Fill(8, 52, 8, 4);
+        var keyed = prefabs.GameObject.AddComponent<KeyedList>();
+        keyed.Prefix = ArenaEditorKeys.TilePrefix;
+        keyed.Count = ArenaEditorKeys.TileKeys.Length;
+        uiScript.PaletteButtonTemplate = (parent, name, sprite) =>
+        {
+            var tile = prefabs.Button(name, "", 50, 50, PaletteKey);
+            tile.Image.Sprite = sprite;
+            tile.Image.Color = Color.White;
+            tile.Key(ArenaEditorKeys.TilePrefix, PaletteKey);
+            return tile.AsButton;
+        };
         categories.SpawnPointsParents = prefabs.GameObject;
         categories.btns = catPanel.GameObject;
 

@@ -29,6 +29,8 @@ public sealed class UserInterface : Component
     public float SelectedTileSize = 100f;
     public float ButtonImageScale = 0.8f;
     public Sprite? NoSelectedTileImage;
+    /// <summary>Makes one palette button (name, picture) under the palette; the plain one when unset.</summary>
+    public Func<Transform, string, Sprite?, Button>? PaletteButtonTemplate;
 
     LevelEditor? _levelEditor;
     GameObject? _levelEditorPanel;
@@ -57,15 +59,22 @@ public sealed class UserInterface : Component
         for (int i = 0; i < tiles.Count; i++)
         {
             int index = i;
-            var rt = UIFactory.NewRect(tiles[i].Name, container.Transform, new Vector2(ButtonSize, ButtonSize));
-            var image = rt.GameObject.AddComponent<Image>();
-            image.Sprite = sprites is not null && i < sprites.Count ? sprites[i] : null;
-            var button = rt.GameObject.AddComponent<Button>();
-            button.TargetGraphic = image;
-            rt.LocalScale = new Vector3(ButtonImageScale, ButtonImageScale, ButtonImageScale);
+            var sprite = sprites is not null && i < sprites.Count ? sprites[i] : null;
+            var button = PaletteButtonTemplate?.Invoke(container.Transform, tiles[i].Name, sprite) ?? PlainButton(container.Transform, tiles[i].Name, sprite);
+            button.RectTransform.LocalScale = new Vector3(ButtonImageScale, ButtonImageScale, ButtonImageScale);
             button.OnClick.AddListener(() => editor.ButtonClick(index));
         }
         if (_palette != null) _palette.CellSize = new Vector2(ButtonSize, ButtonSize);
+    }
+
+    Button PlainButton(Transform parent, string name, Sprite? sprite)
+    {
+        var rt = UIFactory.NewRect(name, parent, new Vector2(ButtonSize, ButtonSize));
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Sprite = sprite;
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        return button;
     }
 
     public override void Update()
