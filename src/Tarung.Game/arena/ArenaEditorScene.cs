@@ -40,14 +40,16 @@ public static class ArenaEditorKeys
 
     public static string Category(int n) => "Editor.Category" + (n + 1);
 
-    /// <summary>The palette's shown tiles take these keys in order; the last two of the 34 rocks go without.</summary>
+    /// <summary>
+    /// The palette's shown tiles take these keys in order; their names are short enough for a tile's
+    /// corner in a small window. The largest categories hold more tiles (31 and 34): the last few go without.
+    /// </summary>
     public const string TilePrefix = "Editor.Tile";
     public static readonly Key[] TileKeys =
     [
         Key.F3, Key.F4, Key.F5, Key.F6, Key.F7, Key.F8, Key.F9, Key.F10, Key.F11, Key.F12,
         Key.A, Key.C, Key.D, Key.M, Key.Q, Key.R, Key.T, Key.U, Key.W,
-        Key.Semicolon, Key.Apostrophe, Key.Slash, Key.Backslash, Key.Grave, Key.Space,
-        Key.Home, Key.End, Key.Delete, Key.Backspace, Key.Enter, Key.Left, Key.Right,
+        Key.Semicolon, Key.Apostrophe, Key.Slash, Key.Backslash, Key.Grave, Key.Left, Key.Right, Key.End, Key.Delete,
     ];
 
     public static IEnumerable<(string Name, Key[] Keys)> Table()
@@ -85,6 +87,9 @@ public static class ArenaEditorKeys
         for (int t = 0; t < TileKeys.Length; t++) yield return (TilePrefix + (t + 1), [TileKeys[t]]);
     }
 
+    /// <summary>The grid lines' step and offset: keys without buttons, listed under the lines' toggle.</summary>
+    public static readonly string[] LineKeys = [GridSizeUp, GridSizeDown, GridUp, GridDown, GridLeft, GridRight];
+
     /// <summary>Keys the editor's own code reads every frame; their buttons show the key but are not pressed by it.</summary>
     public static readonly string[] ReadEveryFrame = [Undo, Redo, FillMode, ZoomIn, ZoomOut, ZoomDefault];
 
@@ -95,7 +100,10 @@ public static class ArenaEditorKeys
     }
 }
 
-/// <summary>Switches the editor's toggles from their keys (its buttons press through their own key component).</summary>
+/// <summary>
+/// Switches the editor's toggles from their keys (its buttons press through their own key component)
+/// and moves and spaces the grid lines from theirs.
+/// </summary>
 public sealed class EditorKeyPresser : Component
 {
     public readonly List<(string Binding, Selectable Control)> Controls = new();
@@ -103,6 +111,15 @@ public sealed class EditorKeyPresser : Component
     public override void Update()
     {
         var input = Engine.Input;
+        if (GridOverlay.ForEngine(Engine) is { } lines)
+        {
+            if (input.GetButtonDown(ArenaEditorKeys.GridSizeUp)) lines.GridSizeUp();
+            if (input.GetButtonDown(ArenaEditorKeys.GridSizeDown)) lines.GridSizeDown();
+            if (input.GetButtonDown(ArenaEditorKeys.GridUp)) lines.GridUp();
+            if (input.GetButtonDown(ArenaEditorKeys.GridDown)) lines.GridDown();
+            if (input.GetButtonDown(ArenaEditorKeys.GridLeft)) lines.GridLeft();
+            if (input.GetButtonDown(ArenaEditorKeys.GridRight)) lines.GridRight();
+        }
         HashSet<string>? done = null;
         foreach (var (binding, control) in Controls.ToArray())
         {
@@ -214,7 +231,7 @@ public static class ArenaEditorScene
     {
         Face = null,
         Fill = new Color(1f, 0.93f, 0.7f, 0.92f),
-        Caption = new TextStyle(14, MenuArt.Ink, TextAnchor.MiddleCenter),
+        Caption = new TextStyle(16, MenuArt.Ink, TextAnchor.MiddleCenter),
         KeyLabel = new TextStyle(11, MenuArt.Ink, TextAnchor.MiddleRight),
     };
 
@@ -234,14 +251,14 @@ public static class ArenaEditorScene
 
         // Top bar: outside the panel, so saving and playing stay at hand while it is closed.
         var bar = ui.Panel("TopBar", Bar).Edge(Anchor.Top, 56);
-        bar.Label("Title", "ARENA EDITOR", theme.Title.Sized(26)).At(Anchor.Left, 260, 40, 16);
+        var title = bar.Label("Title", "ARENA EDITOR", theme.Title.Sized(26)).At(Anchor.Left, 260, 40, 16);
         var barRow = bar.Row("BarButtons", 8, justify: StackAlign.End).Fill(280, 8, 8, 8);
-        barRow.Button("OpenButton", "TOOLS", 120, 40, key: ArenaEditorKeys.OpenPanel);
-        barRow.Button("SaveButton", "SAVE", 110, 40, key: ArenaEditorKeys.Save);
-        barRow.Button("LoadbtnYuk", "LOAD", 110, 40, key: ArenaEditorKeys.Load);
-        var play = barRow.Button("PlayButton", "PLAY", 110, 40, GameTheme.Gold, ArenaEditorKeys.Play).AsButton;
+        barRow.Button("OpenButton", "TOOLS", 130, 40, key: ArenaEditorKeys.OpenPanel);
+        barRow.Button("SaveButton", "SAVE", 130, 40, key: ArenaEditorKeys.Save);
+        barRow.Button("LoadbtnYuk", "LOAD", 130, 40, key: ArenaEditorKeys.Load);
+        var play = barRow.Button("PlayButton", "PLAY", 130, 40, GameTheme.Gold, ArenaEditorKeys.Play).AsButton;
         // Back answers Escape on its release, through the scene's back key.
-        var back = ShowKeyOnly(barRow.Button("BackButton", "BACK", 110, 40, key: ArenaEditorKeys.Back), ArenaEditorKeys.Back).AsButton;
+        var back = ShowKeyOnly(barRow.Button("BackButton", "BACK", 130, 40, key: ArenaEditorKeys.Back), ArenaEditorKeys.Back).AsButton;
         var toLevels = back.GameObject.AddComponent<PindahScene>();
         toLevels.scenebrapa = SceneNames.Levels;
         toLevels.fast = true;
@@ -260,10 +277,11 @@ public static class ArenaEditorScene
         var panel = ui.Node("LevelEditorPanel").Fill(0, 56, 0, 0);
 
         // Tools, down the left edge.
-        var tools = panel.Panel("Tools", Bar).At(Anchor.TopLeft, 168, 0, 8, 8);
+        const float col = 220, inner = col - 16;
+        var tools = panel.Panel("Tools", Bar).At(Anchor.TopLeft, col, 0, 8, 8);
         var toolColumn = tools.Column("ToolColumn", 4).Fill().Pad(8);
         UINode Tool(string name, string caption, string binding, ButtonStyle? style = null) =>
-            toolColumn.Button(name, caption, 152, 30, style, binding).Height(30);
+            toolColumn.Button(name, caption, inner, 30, style, binding).Height(30);
         Tool("PencilButton", "PENCIL", ArenaEditorKeys.Pencil, Mode);
         ShowKeyOnly(Tool("FillButton", "FILL", ArenaEditorKeys.FillMode, Mode), ArenaEditorKeys.FillMode);
         Bind(Tool("EraseButton", "ERASE", ArenaEditorKeys.Erase), eraser, nameof(erasefungsi.doitnowyeah));
@@ -277,48 +295,40 @@ public static class ArenaEditorScene
         ShowKeyOnly(Tool("ZoomInButton", "ZOOM IN", ArenaEditorKeys.ZoomIn), ArenaEditorKeys.ZoomIn);
         ShowKeyOnly(Tool("ZoomOutButton", "ZOOM OUT", ArenaEditorKeys.ZoomOut), ArenaEditorKeys.ZoomOut);
         ShowKeyOnly(Tool("ZoomDefaultButton", "ZOOM RESET", ArenaEditorKeys.ZoomDefault), ArenaEditorKeys.ZoomDefault);
-        tools.Size(168, 16 + 11 * 30 + 12 * 4 + 12);
+        tools.Size(col, 16 + 11 * 30 + 12 * 4 + 12);
 
         // Selected tile, layers and grid lines, down the right edge.
-        var side = panel.Panel("Side", Bar).At(Anchor.TopRight, 168, 0, -8, 8);
+        var side = panel.Panel("Side", Bar).At(Anchor.TopRight, col, 0, -8, 8);
         var sideColumn = side.Column("SideColumn", 4).Fill().Pad(8);
         var frameRow = sideColumn.Row("SelectedRow", justify: StackAlign.Center, align: StackAlign.Center).Height(80);
         var frame = frameRow.Panel("SelectedTile", new Color(0.2f, 0.22f, 0.3f, 1f), 76, 76);
         frame.Image.RaycastTarget = false;
         frame.Picture("SelectedTileImage", NoTile()).At(Anchor.Center, 38, 38);
-        sideColumn.Label("LayerLabel", "LAYER", theme.Body.Sized(14).Aligned(TextAnchor.MiddleCenter)).Height(20);
-        sideColumn.Button("+LayerButton", "LAYER +", 152, 28, key: ArenaEditorKeys.LayerUp).Height(28);
+        var small = theme.Body.Sized(16).Aligned(TextAnchor.MiddleCenter);
+        sideColumn.Label("LayerLabel", "LAYER", small).Height(20);
+        sideColumn.Button("+LayerButton", "LAYER +", inner, 30, key: ArenaEditorKeys.LayerUp).Height(30);
         sideColumn.Label("LayerText", "1", theme.Title.Sized(22).Aligned(TextAnchor.MiddleCenter)).Height(28);
-        sideColumn.Button("-LayerButton", "LAYER -", 152, 28, key: ArenaEditorKeys.LayerDown).Height(28);
-        EyeToggle(sideColumn, "OnlyShowCurrentLayerToggle", "LayerEyeImage", "LayerClosedEyeImage", "ONLY THIS LAYER",
+        sideColumn.Button("-LayerButton", "LAYER -", inner, 30, key: ArenaEditorKeys.LayerDown).Height(30);
+        EyeToggle(sideColumn, "OnlyShowCurrentLayerToggle", "LayerEyeImage", "LayerClosedEyeImage", "ONE LAYER",
             ArenaEditorKeys.OnlyCurrentLayer, keys, isOn: false);
-        sideColumn.Space(6);
-        sideColumn.Label("GridLabel", "GRID LINES", theme.Body.Sized(14).Aligned(TextAnchor.MiddleCenter)).Height(20);
-        EyeToggle(sideColumn, "GridEyeToggle", "GridEyeImage", "GridClosedEyeImage", "SHOW LINES", ArenaEditorKeys.GridLines, keys, isOn: true);
-        void GridPair(string rowName, (string Name, string Caption, string Binding, string Method) a, (string Name, string Caption, string Binding, string Method) b)
-        {
-            var row = sideColumn.Row(rowName, 4).Height(28);
-            foreach (var (name, caption, binding, method) in new[] { a, b })
-            {
-                var button = row.Button(name, caption, 74, 28, key: binding).Flex().AsButton;
-                if (overlay != null) button.OnClick.AddPersistentListener(overlay, method);
-            }
-        }
-        GridPair("GridStep", ("GridSizeUpButton", "STEP +", ArenaEditorKeys.GridSizeUp, nameof(GridOverlay.GridSizeUp)),
-            ("GridSizeDownButton", "STEP -", ArenaEditorKeys.GridSizeDown, nameof(GridOverlay.GridSizeDown)));
-        GridPair("GridUpDown", ("GridUpButton", "UP", ArenaEditorKeys.GridUp, nameof(GridOverlay.GridUp)),
-            ("GridDownButton", "DOWN", ArenaEditorKeys.GridDown, nameof(GridOverlay.GridDown)));
-        GridPair("GridLeftRight", ("GridLeftButton", "LEFT", ArenaEditorKeys.GridLeft, nameof(GridOverlay.GridLeft)),
-            ("GridRightButton", "RIGHT", ArenaEditorKeys.GridRight, nameof(GridOverlay.GridRight)));
-        sideColumn.Space(6);
-        sideColumn.Button("CloseButton", "HIDE TOOLS", 152, 28, key: ArenaEditorKeys.ClosePanel).Height(28);
-        side.Size(168, 16 + 80 + 20 + 28 * 3 + 30 + 6 + 20 + 30 + 28 * 3 + 6 + 28 + 15 * 4);
+        sideColumn.Space(8);
+        sideColumn.Label("GridLabel", "GRID LINES", small).Height(20);
+        EyeToggle(sideColumn, "GridEyeToggle", "GridEyeImage", "GridClosedEyeImage", "LINES", ArenaEditorKeys.GridLines, keys, isOn: true);
+        string Names(params string[] bindings) => string.Join(" ", bindings.Select(b =>
+            editor.Engine.Input.Bindings.KeysFor(b) is { Count: > 0 } k ? KeyButton.KeyName(k[0]) : "?"));
+        sideColumn.Label("LineKeys",
+            "STEP " + Names(ArenaEditorKeys.GridSizeUp, ArenaEditorKeys.GridSizeDown) + "\nMOVE " +
+            Names(ArenaEditorKeys.GridUp, ArenaEditorKeys.GridLeft, ArenaEditorKeys.GridDown, ArenaEditorKeys.GridRight),
+            theme.Body.Sized(16).Coloured(MenuArt.Muted).Aligned(TextAnchor.MiddleCenter)).Height(44);
+        sideColumn.Space(8);
+        sideColumn.Button("CloseButton", "HIDE TOOLS", inner, 30, key: ArenaEditorKeys.ClosePanel).Height(30);
+        side.Size(col, 16 + 80 + 20 + 30 + 28 + 30 + 30 + 8 + 20 + 30 + 44 + 8 + 30 + 12 * 4);
 
         // The palette along the bottom: the category buttons, then the tiles of the chosen one.
         var bottom = panel.Panel("PaletteBar", Bar).Edge(Anchor.Bottom, 164);
         var catPanel = bottom.Row("CategoryPanel", 6).Edge(Anchor.Top, 38, 6);
         catPanel.Pad(8, 0, 8, 0);
-        string[] captions = ["BLOCKS", "RIGHT EDGES", "LEFT EDGES", "RIGHT UP", "LEFT UP", "SPIKES", "ROCKS"];
+        string[] captions = ["BLOCKS", "EDGE RIGHT", "EDGE LEFT", "RIGHT UP", "LEFT UP", "SPIKES", "ROCKS"];
         string[] ops = [nameof(prefabpenunjuker.ambilkotak), nameof(prefabpenunjuker.ambilkanan), nameof(prefabpenunjuker.ambilkiri),
             nameof(prefabpenunjuker.kananup), nameof(prefabpenunjuker.ambilkiriup), nameof(prefabpenunjuker.ambilspike), nameof(prefabpenunjuker.ambilbatudanlainya)];
         for (int c = 0; c < captions.Length; c++)
@@ -340,10 +350,31 @@ public static class ArenaEditorScene
         categories.btns = catPanel.GameObject;
 
         // Two tips under the top bar, gone once a tile is picked.
-        tips.btn1 = ui.Button("TipPick", "Pick a category below, then a tile; hold the mouse on the grid to paint.", 680, 30, Tip, ArenaEditorKeys.Tip1)
-            .At(Anchor.Top, 680, 30, 0, 62).OnClick(() => tips.btn1!.SetActive(false)).GameObject;
-        tips.btn2 = ui.Button("TipPlay", "Place one to six spawners, SAVE, then PLAY.", 680, 30, Tip, ArenaEditorKeys.Tip2)
-            .At(Anchor.Top, 680, 30, 0, 96).OnClick(() => tips.btn2!.SetActive(false)).GameObject;
+        var tip1 = ui.Button("TipPick", "Pick a category, a tile, then hold on the grid", 600, 30, Tip, ArenaEditorKeys.Tip1)
+            .OnClick(() => tips.btn1!.SetActive(false));
+        var tip2 = ui.Button("TipPlay", "Place one to six spawners, SAVE, then PLAY", 600, 30, Tip, ArenaEditorKeys.Tip2)
+            .OnClick(() => tips.btn2!.SetActive(false));
+        tips.btn1 = tip1.GameObject;
+        tips.btn2 = tip2.GameObject;
+
+        // A portrait window: the tools fill its top, so the tips and a taller palette go to the bottom.
+        ui.OnTurn(portrait =>
+        {
+            float palette = portrait ? 272 : 164;
+            // A portrait bar has room for its buttons only.
+            title.GameObject.SetActive(!portrait);
+            bottom.Edge(Anchor.Bottom, palette);
+            if (portrait)
+            {
+                tip1.At(Anchor.Bottom, 600, 30, 0, -(palette + 42));
+                tip2.At(Anchor.Bottom, 600, 30, 0, -(palette + 8));
+            }
+            else
+            {
+                tip1.At(Anchor.Top, 600, 30, 0, 62);
+                tip2.At(Anchor.Top, 600, 30, 0, 96);
+            }
+        });
     }
 
     // ---- building blocks ----
@@ -370,7 +401,7 @@ public static class ArenaEditorScene
         var toggle = node.GameObject.AddComponent<Toggle>();
         node.Picture(eyeName, Eye(open: true)).At(Anchor.Left, 26, 26, 4);
         node.Picture(closedName, Eye(open: false)).At(Anchor.Left, 26, 26, 4);
-        node.Label("Label", label, new TextStyle(12, UIColors.DarkText)).Fill(34, 0, 26, 0);
+        node.Label("Label", label, new TextStyle(16, UIColors.DarkText)).Fill(34, 0, 26, 0);
         var bound = column.GameObject.Engine.Input.Bindings.KeysFor(binding);
         node.Label("Key", bound.Count > 0 ? KeyButton.KeyName(bound[0]) : "", new TextStyle(11, UIColors.Hint, TextAnchor.MiddleRight)).Fill(0, 0, 6, 0);
         toggle.TargetGraphic = node.Image;
