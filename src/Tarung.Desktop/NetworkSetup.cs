@@ -36,7 +36,7 @@ public static class NetworkSetup
         int localPort = engine.Settings.GetInt("server.port", NetworkClient.DefaultPort);
         client.ServerHost = "127.0.0.1";
         client.ServerPort = localPort;
-        var server = new RoomServer(new ServerSettings { Log = line => engine.Log.Info("[server] " + line) });
+        var server = new RoomServer(client.LocalServerSettings(line => engine.Log.Info("[server] " + line)));
         if (server.StartLocal(localPort)) return server;
         server.Dispose();
         engine.Log.Info($"Port {localPort} is taken: joining the room server of the copy already running.");

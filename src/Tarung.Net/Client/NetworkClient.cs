@@ -1,7 +1,9 @@
 using System.Buffers;
+using System.Collections.Frozen;
 using LiteNetLib;
 using Tarung.Engine;
 using Tarung.Net.Rooms;
+using Tarung.Net.Rooms.Server;
 using Tarung.Net.Rooms.Wire;
 
 namespace Tarung.Net.Client;
@@ -175,6 +177,16 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
     }
 
     public bool IsTemplateAllowed(string name) => _allowedTemplates.Contains(name);
+
+    /// <summary>
+    /// Settings for a room server this game runs itself: only the templates allowed so far may be
+    /// created over the network (a copy, taken once the game has registered its templates).
+    /// </summary>
+    public ServerSettings LocalServerSettings(Action<string>? log = null) => new()
+    {
+        Log = log,
+        AllowedTemplates = _allowedTemplates.ToFrozenSet(StringComparer.Ordinal),
+    };
 
     // ---- connection ----
 
