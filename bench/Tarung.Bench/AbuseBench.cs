@@ -425,6 +425,7 @@ internal static class AbuseBench
         lock (sender) Instantiate(sender, sender.Actor * Protocol.ViewIdsPerActor + 1);
         var sw = Stopwatch.StartNew();
         int seq = 0;
+        string text = new('n', 3000); // a few packets per call
         var samples = new List<string>();
         while (sw.Elapsed.TotalSeconds < 25)
         {
@@ -432,7 +433,7 @@ internal static class AbuseBench
                 lock (sender) sender.Send(w =>
                 {
                     w.Op(ClientOp.Rpc); w.VarI(sender.Actor * Protocol.ViewIdsPerActor + 1); w.U8((byte)WireTarget.Others); w.U8(0);
-                    w.Str("Seq"); w.VarI(1); Values.Write(w, seq++);
+                    w.Str("Say"); w.VarI(2); Values.Write(w, text); Values.Write(w, seq++);
                 });
             Thread.Sleep(100);
             if ((int)(sw.Elapsed.TotalSeconds * 10) % 50 == 0)
@@ -448,7 +449,8 @@ internal static class AbuseBench
 
     static void RoomList(ServerProcess server)
     {
-        const int rooms = 1000;
+        // One short of the server's room cap, so the churning client can still create one.
+        const int rooms = 999;
         using var pumps = new Pumps();
         for (int i = 0; i < rooms; i++) InRoom(pumps, server, $"room number {i:D4} of the big list", 4);
         var watcher = pumps.Add(new Client(manual: false));
