@@ -289,3 +289,79 @@ public sealed class RewardedVideoPanelTests : IDisposable
         Assert.Equal(0, _panel.angka);
     }
 }
+
+/// <summary>The menu's rewarded panel over the game's own ad network and its placeholder screen.</summary>
+public sealed class PlaceholderVideoTests : IDisposable
+{
+    readonly AdPlaceholderPresenter _screen;
+    readonly CoinsFixture _f;
+    AdbrokerDemoScript _panel = null!;
+
+    public PlaceholderVideoTests()
+    {
+        AdPlaceholderPresenter? screen = null;
+        _f = new CoinsFixture(ads: engine =>
+        {
+            screen = new AdPlaceholderPresenter(engine) { RewardSeconds = 2f, InterstitialSeconds = 1f };
+            return new LocalAdNetwork(engine, screen) { LoadDelay = 0.5f };
+        });
+        _screen = screen!;
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    void OpenAndWatch()
+    {
+        _f.Open(() => _panel = new GameObject("RewardedPanel").AddComponent<AdbrokerDemoScript>());
+        _f.Press(_panel.panelrewardnya);
+        _f.Host.StepSeconds(0.6f);
+        Assert.Equal(2, _panel.angka);
+        _f.Press(_panel.requestrewardedvideoads);
+        Assert.NotNull(_screen.Current);
+    }
+
+    [Fact]
+    public void Watched_to_the_end_the_placeholder_pays_1000_and_closing_it_starts_the_cooldown()
+    {
+        OpenAndWatch();
+        _f.Host.StepSeconds(1.5f);
+        Assert.Equal(0, _f.Balance);
+        _f.Host.StepSeconds(0.6f);
+        Assert.Equal(1000, _f.Balance);
+        Assert.NotNull(_screen.Current);          // the player still closes it
+
+        _f.Press(() => GameObject.Find(AdPlaceholderPresenter.CloseName)!.GetComponent<Button>()!.Press());
+        _f.Host.Step();
+        Assert.Null(_screen.Current);
+        Assert.Equal(1000, _f.Balance);
+        Assert.True(_panel.CooldownLeft > 890);
+    }
+
+    [Fact]
+    public void Escape_before_the_end_closes_the_placeholder_without_a_reward()
+    {
+        OpenAndWatch();
+        _f.Host.StepSeconds(1f);
+        _f.Host.Input.Hold(Key.Escape);
+        _f.Host.Step();
+        _f.Host.Input.Release(Key.Escape);
+        _f.Host.StepSeconds(3f);
+        Assert.Null(_screen.Current);
+        Assert.Equal(0, _f.Balance);
+        Assert.Equal(6, _panel.angka);
+    }
+
+    [Fact]
+    public void An_interstitial_placeholder_closes_itself_and_the_service_can_show_the_next_one()
+    {
+        _f.Open();
+        _f.Host.StepSeconds(0.6f);
+        _f.Press(() => _f.Service.ShowInterstitial());
+        Assert.NotNull(_screen.Current);
+        _f.Press(() => _f.Service.RequestInterstitial());
+        _f.Host.StepSeconds(1.1f);
+        Assert.Null(_screen.Current);
+        _f.Press(() => _f.Service.ShowInterstitial());
+        Assert.NotNull(_screen.Current);
+    }
+}

@@ -15,12 +15,12 @@ public sealed class CoinsFixture : IDisposable
     readonly bool _ownsFolder;
     Action? _build;
 
-    public CoinsFixture(string? folder = null)
+    public CoinsFixture(string? folder = null, Func<Engine.Engine, IAdNetwork>? ads = null)
     {
         _ownsFolder = folder is null;
         _folder = folder ?? Path.Combine(Path.GetTempPath(), "tarung-coins-" + Guid.NewGuid().ToString("N")[..12]);
         Host = new HeadlessHost(_folder);
-        PlatformServices.For(Host.Engine).Ads = Ads;
+        PlatformServices.For(Host.Engine).Ads = ads?.Invoke(Host.Engine) ?? Ads;
         Host.Engine.Scenes.Register("Menu", _ =>
         {
             KeptServices.EnsureCreated();
