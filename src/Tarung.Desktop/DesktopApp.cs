@@ -120,6 +120,7 @@ public sealed class DesktopApp
             _engine.ScreenWidth = Raylib.GetScreenWidth();
             _engine.ScreenHeight = Raylib.GetScreenHeight();
             _input.Feed(_engine.Input, _engine.ScreenHeight);
+            _options.Keys?.Apply(_engine.Input, FramesDrawn);
 
             float dt = FramesDrawn == 0 ? 1f / Math.Max(1, fps <= 0 ? 30 : fps) : Math.Min(Raylib.GetFrameTime(), 0.25f);
             _engine.Step(dt);
@@ -131,6 +132,8 @@ public sealed class DesktopApp
             _renderer.Draw(render.DrawList);
             int code = 0;
             if (lastFrame && _options.Screenshot is { } shot) code = Capture(shot);
+            foreach (var (at, file) in _options.Shots)
+                if (at == FramesDrawn && Capture(file) != 0) code = 4;
             Raylib.EndDrawing();
             FramesDrawn++;
             double now = clock.Elapsed.TotalSeconds;

@@ -15,9 +15,13 @@ public sealed record DesktopOptions
     public int Height { get; init; } = 640;
     public string? Server { get; init; }
     public bool Offline { get; init; }
+    /// <summary>Scripted keys by frame (automated runs).</summary>
+    public KeyScript? Keys { get; init; }
+    /// <summary>Screenshots taken at given frames (automated runs).</summary>
+    public IReadOnlyList<(int Frame, string Path)> Shots { get; init; } = Array.Empty<(int, string)>();
 
     public const string Usage =
-        "usage: Tarung.Desktop [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--window WxH] [--server HOST:PORT] [--offline]";
+        "usage: Tarung.Desktop [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--window WxH] [--server HOST:PORT] [--offline] [--keys FROM-TO:KEY,...] [--shot N:FILE.png]...";
 
     /// <summary>Parses the flags; on a bad command line returns null and an error text.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -43,6 +47,8 @@ public sealed record DesktopOptions
                 case "--data":
                 case "--window":
                 case "--server":
+                case "--keys":
+                case "--shot":
                     break;
                 default:
                     error = $"unknown option \"{flag}\"";
@@ -80,6 +86,25 @@ public sealed record DesktopOptions
                         return null;
                     }
                     o = o with { Width = w, Height = h };
+                    break;
+                case "--keys":
+                    var keys = KeyScript.Parse(v, out var keyError);
+                    if (keys is null)
+                    {
+                        error = "--keys: " + keyError;
+                        return null;
+                    }
+                    o = o with { Keys = keys };
+                    break;
+                case "--shot":
+                    int colon = v.IndexOf(':');
+                    if (colon <= 0 || colon == v.Length - 1
+                        || !int.TryParse(v.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out var at))
+                    {
+                        error = $"--shot wants FRAME:FILE, not \"{v}\"";
+                        return null;
+                    }
+                    o = o with { Shots = [.. o.Shots, (at, v[(colon + 1)..])] };
                     break;
                 case "--server":
                     if (!TryParseHostPort(v))

@@ -1,0 +1,33 @@
+using System.Collections.Concurrent;
+using Tarung.Engine;
+
+namespace Tarung.Game.Platformer;
+
+/// <summary>Generated pictures and sounds of the platformer scenes, made once per process.</summary>
+internal static class StageArt
+{
+    static readonly ConcurrentDictionary<string, Sprite> s_sprites = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, AudioClip> s_clips = new(StringComparer.Ordinal);
+
+    /// <summary>A block of w × h units: filled, with a lighter top edge, 32 pixels a unit.</summary>
+    public static Sprite Block(string key, float w, float h, Color fill, Color edge) =>
+        s_sprites.GetOrAdd($"block|{key}|{w}|{h}", _ =>
+        {
+            int pw = Math.Max(4, (int)(w * 32)), ph = Math.Max(4, (int)(h * 32));
+            var tex = PlaceholderArt.Panel(pw, ph, fill, edge, 4, 3);
+            return Sprite.Create(tex, 32f, key);
+        });
+
+    public static Sprite Character(string key, CharacterPose pose, float units) =>
+        s_sprites.GetOrAdd($"char|{key}|{pose}|{units}", _ => PlaceholderArt.CharacterSprite(key, pose, 64, 64f / units));
+
+    public static Sprite Icon(string key, float units) =>
+        s_sprites.GetOrAdd($"icon|{key}|{units}", _ => PlaceholderArt.IconSprite(key, 32, 32f / units));
+
+    public static Sprite Backdrop(string key) =>
+        s_sprites.GetOrAdd("bg|" + key, _ => Sprite.Create(PlaceholderArt.Background(key, 256, 128), 256f / 64f, key));
+
+    public static Sprite Dot => s_sprites.GetOrAdd("dot", _ => Sprite.Create(PlaceholderArt.Solid(4, Color.White), 4f, "dot"));
+
+    public static AudioClip Sound(string name) => s_clips.GetOrAdd(name, n => SoundSynth.Effect(n));
+}
