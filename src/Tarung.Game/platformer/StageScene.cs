@@ -123,7 +123,7 @@ public static class StageScene
         cameraObject.Transform.SetParent(rig.Transform, false);
         cameraObject.Transform.LocalPosition = new Vector3(0f, 2.5f, -10f);
         var camera = cameraObject.AddComponent<Camera>();
-        camera.OrthographicSize = 6.5f;
+        camera.OrthographicSize = 7.5f;
         camera.BackgroundColor = Sky;
         var backdrop = Sprite(rig.Transform, "Backdrop", StageArt.Backdrop("stage"), new Vector3(0f, 2.5f, 20f), -50);
         backdrop.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1f);
