@@ -5,7 +5,7 @@ using Tarung.Engine;
 namespace Halvance.Jorrowind;
 
 /// <summary>Hit-scan attack: a thin box swept along the facing, rate-limited, with an explosion and a fading beam.</summary>
-public class CharacterAttackness : Component
+public class CharacterAttackness : Component, IContactHandler2D
 {
     public float m_AttackMin = 5f;
     public float m_AttackMax = 10f;
@@ -36,7 +36,7 @@ public class CharacterAttackness : Component
 
     public override void Start() => health = GetComponent<Health>();
 
-    public override void OnTriggerEnter2D(Collider2D other)
+    public void OnTriggerEnter2D(Collider2D other)
     {
         // An attacker without hit points of its own has nothing to lose.
         if (other.CompareTag(Health.BulletTag) && health) health!.TakeDamage(5f);

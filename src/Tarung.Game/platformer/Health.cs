@@ -3,7 +3,7 @@ using Tarung.Engine;
 namespace Halvance.Jorrowind;
 
 /// <summary>Hit points with died, damage and rebirth events; a touching "Bullet" takes 2.</summary>
-public class Health : Component
+public class Health : Component, IContactHandler2D
 {
     public const string BulletTag = "Bullet";
 
@@ -38,7 +38,7 @@ public class Health : Component
         m_OnRebirth.Invoke();
     }
 
-    public override void OnTriggerEnter2D(Collider2D other)
+    public void OnTriggerEnter2D(Collider2D other)
     {
         if (other.CompareTag(BulletTag)) TakeDamage(2f);
     }

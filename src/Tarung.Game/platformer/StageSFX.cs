@@ -93,9 +93,9 @@ public class AudioSourceHandler : Component
 }
 
 /// <summary>Every physics step while a shape stays in this trigger: (the other's transform, ours).</summary>
-public class TriggerStayHandler : Component
+public class TriggerStayHandler : Component, IContactHandler2D
 {
     public TransformTransformEvent m_OnStay = new();
 
-    public override void OnTriggerStay2D(Collider2D other) => m_OnStay.Invoke(other.Transform, Transform);
+    public void OnTriggerStay2D(Collider2D other) => m_OnStay.Invoke(other.Transform, Transform);
 }
