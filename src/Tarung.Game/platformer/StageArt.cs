@@ -21,6 +21,14 @@ internal static class StageArt
     public static Sprite Character(string key, CharacterPose pose, float units) =>
         s_sprites.GetOrAdd($"char|{key}|{pose}|{units}", _ => PlaceholderArt.CharacterSprite(key, pose, 64, 64f / units));
 
+    /// <summary>A character picture standing on its pivot (the bottom edge).</summary>
+    public static Sprite CharacterOnFeet(string key, CharacterPose pose, float units) =>
+        s_sprites.GetOrAdd($"feet|{key}|{pose}|{units}", _ =>
+        {
+            var tex = PlaceholderArt.Character(key, pose, 64);
+            return Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new System.Numerics.Vector2(0.5f, 0f), 64f / units, key);
+        });
+
     public static Sprite Icon(string key, float units) =>
         s_sprites.GetOrAdd($"icon|{key}|{units}", _ => PlaceholderArt.IconSprite(key, 32, 32f / units));
 
