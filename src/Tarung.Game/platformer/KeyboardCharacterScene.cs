@@ -20,7 +20,7 @@ public static class KeyboardCharacterScene
     public static readonly Vector2 Start = new(-8f, 0f);
     /// <summary>Top of the ledge and of the far side; the gap lies between them.</summary>
     public const float LedgeTop = 2.2f, LedgeFromX = 4f, GapFromX = 10f, GapToX = 14f, EndX = 30f;
-    public static readonly float[] SpikeXs = [22f, 22.8f];
+    public static readonly float[] SpikeXs = [22f, 23f];
     public const float BlinkDistance = 5f, JumpForce = 120f, GravityScale = 2.5f, RunMultiplier = 1.8f;
 
     static readonly Color Earth = new(0.3f, 0.24f, 0.3f, 1f);
@@ -63,10 +63,10 @@ public static class KeyboardCharacterScene
         Block(world.Transform, "Ground", -12.5f, GapFromX, -6f, 0f, groundLayer);
         Block(world.Transform, "Ledge", LedgeFromX, GapFromX, 0f, LedgeTop, groundLayer);
         Block(world.Transform, "FarSide", GapToX, EndX, -6f, LedgeTop, groundLayer);
-        Block(world.Transform, "GapFloor", GapFromX, GapToX, -6f, -3f, groundLayer);
+        Block(world.Transform, "GapFloor", GapFromX, GapToX, -6f, -1.5f, groundLayer);
         Block(world.Transform, "WallLeft", -13.5f, -12.5f, -6f, 12f, groundLayer);
         Block(world.Transform, "WallRight", EndX, EndX + 1f, -6f, 12f, groundLayer);
-        for (int i = 0; i < 5; i++) Spike(world.Transform, "PitSpike" + i, GapFromX + 0.4f + i * 0.8f, -3f);
+        for (int i = 0; i < 4; i++) Spike(world.Transform, "PitSpike" + i, GapFromX + 0.5f + i * 1f, -1.5f);
         for (int i = 0; i < SpikeXs.Length; i++) Spike(world.Transform, "Spike" + i, SpikeXs[i], LedgeTop);
 
         var (character, script) = BuildCharacter(characterLayer, groundLayer);
@@ -78,7 +78,7 @@ public static class KeyboardCharacterScene
         camera.BackgroundColor = new Color(0.08f, 0.1f, 0.2f, 1f);
         var follow = cameraObject.AddComponent<SimpleFollow>();
         follow.target = character.Transform;
-        follow.offset = new Vector3(0f, 2f, -10f);
+        follow.offset = new Vector3(0f, 1.5f, -10f);
         var back = new GameObject("Backdrop");
         back.Transform.SetParent(cameraObject.Transform, false);
         back.Transform.LocalPosition = new Vector3(0f, 0f, 30f);
@@ -117,13 +117,13 @@ public static class KeyboardCharacterScene
     {
         var go = new GameObject(name) { Tag = playerv2script.DeadlyTag };
         go.Transform.SetParent(parent, false);
-        go.Transform.Position = new Vector3(x, groundTop + 0.3f, 0f);
+        go.Transform.Position = new Vector3(x, groundTop, 0f);
         var box = go.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(0.6f, 0.6f);
+        box.Size = new Vector2(0.8f, 0.5f);
+        box.Offset = new Vector2(0f, 0.25f);
         box.IsTrigger = true;
         var r = go.AddComponent<SpriteRenderer>();
-        r.Sprite = StageArt.Icon("spike", 0.8f);
-        r.Color = new Color(1f, 0.4f, 0.4f, 1f);
+        r.Sprite = StageArt.Spikes(new Color(0.85f, 0.85f, 0.92f, 1f));
         r.SortingOrder = 2;
     }
 
