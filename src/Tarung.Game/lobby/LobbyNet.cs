@@ -21,6 +21,8 @@ public interface ILobbyClient
     bool AutomaticallySyncScene { get; set; }
     string NickName { get; set; }
     bool InRoom { get; }
+    /// <summary>The default lobby is joined (its room list arrives).</summary>
+    bool InLobby { get; }
     IReadOnlyList<LobbyRoom> Rooms { get; }
     void Connect(string gameVersion);
     void JoinLobby();
@@ -59,5 +61,5 @@ public static class LobbyText
 
     /// <summary>The same cleaning the room server applies: control characters out, length capped.</summary>
     public static string Clean(string? text, int maxLength) =>
-        string.IsNullOrEmpty(text) ? "" : Tarung.Net.Server.Names.StripControl(text, maxLength);
+        string.IsNullOrEmpty(text) ? "" : Tarung.Net.Rooms.Names.StripControl(text, maxLength);
 }

@@ -23,8 +23,12 @@ public sealed class KeyboardPlayerTests : IDisposable
 
     void Hold(string keys)
     {
-        foreach (var k in new[] { Key.A, Key.D, Key.Left, Key.Right }) _f.Host.Input.Release(k);
-        foreach (var name in keys.Split('+', StringSplitOptions.RemoveEmptyEntries)) _f.Host.Input.Hold(Enum.Parse<Key>(name));
+        var held = keys.Split('+', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<Key>).ToHashSet();
+        foreach (var k in new[] { Key.A, Key.D, Key.Left, Key.Right })
+        {
+            if (held.Contains(k)) _f.Host.Input.Hold(k);
+            else _f.Host.Input.Release(k);
+        }
     }
 
     /// <summary>Frames of held keys ("A+Right" holds both) and the direction input each frame gives.</summary>
