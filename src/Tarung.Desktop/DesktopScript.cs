@@ -105,6 +105,9 @@ public sealed class DesktopScript
         return new DesktopScript(steps);
     }
 
+    /// <summary>Whether a hold step holds the key; the window feeds it with the real keyboard, so it never flickers.</summary>
+    public bool IsHeld(Key key) => _held.Contains(key);
+
     private static bool TryFraction(string s, out float v) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v is >= 0f and <= 1f;
 
@@ -117,8 +120,6 @@ public sealed class DesktopScript
         quit = false;
         var input = engine.Input;
         if (_pointer is { } held) input.SetMousePosition(held);
-        // The window feeds the real keyboard every frame: held script keys go on top of it.
-        foreach (var key in _held) input.SetKey(key, true);
         if (_releaseMouse)
         {
             input.SetMouseButton(0, false);
