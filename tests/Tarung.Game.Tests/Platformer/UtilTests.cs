@@ -31,7 +31,7 @@ public sealed class UtilTests : IDisposable
     {
         var sep = Path.DirectorySeparatorChar;
         Assert.Equal("a/b/c.txt", Util.CombinePaths("a", @"b\", "c.txt").Replace(sep, '/'));
-        Assert.False(Path.IsPathRooted(Util.CombinePaths("/tmp", "x")));
+        Assert.False(Path.IsPathRooted(Util.CombinePaths(_dir, "x")));
     }
 
     [Fact]
