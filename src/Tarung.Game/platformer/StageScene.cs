@@ -70,11 +70,10 @@ public static class StageScene
             ps.StartColor = new Color(1f, 0.8f, 0.3f, 1f);
             ps.EndColor = new Color(1f, 0.3f, 0.1f, 0f);
             ps.SortingOrder = 20;
-            var source = go.AddComponent<AudioSource>();
-            source.PlayOnAwake = false;
-            source.Clip = StageArt.Sound("stage burst");
-            source.Volume = 0.5f;
+            // The handler comes first so it has the source's own start-up play off before the source wakes.
             var handler = go.AddComponent<AudioSourceHandler>();
+            var source = go.AddComponent<AudioSource>();
+            source.Clip = StageArt.Sound("stage burst");
             handler.m_PlayOnStart = true;
             handler.m_RandomPitchMin = 0.8f;
             handler.m_RandomPitchMax = 1.2f;
