@@ -60,12 +60,12 @@ public static class KeyboardCharacterScene
         int characterLayer = engine.Layers.Define(CharacterLayer);
 
         var world = new GameObject("World");
-        Block(world.Transform, "Ground", -12.5f, GapFromX, -6f, 0f, groundLayer);
+        Block(world.Transform, "Ground", -12.5f, GapFromX, -14f, 0f, groundLayer);
         Block(world.Transform, "Ledge", LedgeFromX, GapFromX, 0f, LedgeTop, groundLayer);
-        Block(world.Transform, "FarSide", GapToX, EndX, -6f, LedgeTop, groundLayer);
-        Block(world.Transform, "GapFloor", GapFromX, GapToX, -6f, -1.5f, groundLayer);
-        Block(world.Transform, "WallLeft", -13.5f, -12.5f, -6f, 12f, groundLayer);
-        Block(world.Transform, "WallRight", EndX, EndX + 1f, -6f, 12f, groundLayer);
+        Block(world.Transform, "FarSide", GapToX, EndX, -14f, LedgeTop, groundLayer);
+        Block(world.Transform, "GapFloor", GapFromX, GapToX, -14f, -1.5f, groundLayer);
+        Block(world.Transform, "WallLeft", -13.5f, -12.5f, -14f, 20f, groundLayer);
+        Block(world.Transform, "WallRight", EndX, EndX + 1f, -14f, 20f, groundLayer);
         for (int i = 0; i < 4; i++) Spike(world.Transform, "PitSpike" + i, GapFromX + 0.5f + i * 1f, -1.5f);
         for (int i = 0; i < SpikeXs.Length; i++) Spike(world.Transform, "Spike" + i, SpikeXs[i], LedgeTop);
 
@@ -76,6 +76,9 @@ public static class KeyboardCharacterScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = 6f;
         camera.BackgroundColor = new Color(0.08f, 0.1f, 0.2f, 1f);
+        var fit = cameraObject.AddComponent<FitViewWidth>();
+        fit.height = 6f;
+        fit.minWidth = 16f;
         var follow = cameraObject.AddComponent<SimpleFollow>();
         follow.target = character.Transform;
         follow.offset = new Vector3(0f, 1.5f, -10f);
@@ -90,12 +93,12 @@ public static class KeyboardCharacterScene
         new GameObject("Back").AddComponent<Backandquit>().stringBack = SceneNames.Levels;
 
         var root = UIFactory.Canvas("Canvas").Transform;
-        var hint = UIFactory.Text(root, "Keys", "A / D  walk     Left Shift  run     W  jump (hold higher, twice more in the air)     J  blink     Esc  back",
+        var hint = UIFactory.Text(root, "Keys", "A / D  walk     Left Shift  run     W  jump (hold higher, twice more in the air)\nJ  blink     R  try again     Esc  back",
             Vector2.Zero, 16, Cream.WithAlpha(0.85f), TextAnchor.MiddleCenter);
-        hint.RectTransform.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(1240f, 26f));
+        hint.RectTransform.Set(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(-20f, 46f));
         hint.RaycastTarget = false;
         var restart = UIFactory.Text(root, "RestartText", "OUCH!  PRESS  R  TO TRY AGAIN", Vector2.Zero, 40, new Color(1f, 0.82f, 0.25f, 1f), TextAnchor.MiddleCenter);
-        restart.RectTransform.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(1000f, 70f));
+        restart.RectTransform.Set(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(-20f, 70f));
         restart.RaycastTarget = false;
         restart.GameObject.SetActive(false);
         script.restartText = restart.GameObject;
@@ -227,6 +230,20 @@ public sealed class SimpleFollow : Component
         var want = target!.Position + offset;
         float k = Math.Clamp(Engine.Time.UnscaledDeltaTime * rate, 0f, 1f);
         Transform.Position = Vector3.Lerp(Transform.Position, want, k);
+    }
+}
+
+/// <summary>Keeps at least a given width of the world in view, so a tall window does not shrink the course to a slit.</summary>
+public sealed class FitViewWidth : Component
+{
+    public float height = 6f;
+    public float minWidth = 18f;
+
+    public override void LateUpdate()
+    {
+        if (GetComponent<Camera>() is not { } cam) return;
+        float size = MathF.Max(height, minWidth / (2f * MathF.Max(0.01f, cam.Aspect)));
+        if (cam.OrthographicSize != size) cam.OrthographicSize = size;
     }
 }
 

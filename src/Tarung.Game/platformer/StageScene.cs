@@ -16,8 +16,8 @@ public static class StageScene
     public const string PlayerLayer = "LocalPlayer";
     public const string ReachLayer = "EnemyReach";
     public const string BulletLayer = "Bullet";
-    public const string RestartButton = "Stage Restart";
-    public const string MenuButton = "Stage Menu";
+    public const string RestartButton = "Stage.Restart";
+    public const string MenuButton = "Stage.Menu";
 
     public const string BeamTemplate = "StageBeam";
     public const string EnemyBeamTemplate = "StageEnemyBeam";
@@ -124,6 +124,9 @@ public static class StageScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.OrthographicSize = 7.5f;
         camera.BackgroundColor = Sky;
+        var fit = cameraObject.AddComponent<FitViewWidth>();
+        fit.height = 7.5f;
+        fit.minWidth = 20f;
         var backdrop = Sprite(rig.Transform, "Backdrop", StageArt.Backdrop("stage"), new Vector3(0f, 2.5f, 20f), -50);
         backdrop.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1f);
 
@@ -189,9 +192,9 @@ public static class StageScene
     static void BuildWorld()
     {
         var world = new GameObject("World");
-        Solid(world.Transform, "Ground", new Vector2(0f, -1.5f), new Vector2(61f, 3f), Earth, Grass);
-        Solid(world.Transform, "WallLeft", new Vector2(-31f, 6f), new Vector2(2f, 18f), Earth, Earth);
-        Solid(world.Transform, "WallRight", new Vector2(31f, 6f), new Vector2(2f, 18f), Earth, Earth);
+        Solid(world.Transform, "Ground", new Vector2(0f, -6f), new Vector2(61f, 12f), Earth, Grass);
+        Solid(world.Transform, "WallLeft", new Vector2(-31f, 5f), new Vector2(2f, 34f), Earth, Earth);
+        Solid(world.Transform, "WallRight", new Vector2(31f, 5f), new Vector2(2f, 34f), Earth, Earth);
         for (int i = 0; i < Platforms.Length; i++)
         {
             var (x, top, w) = Platforms[i];
@@ -343,9 +346,9 @@ public static class StageScene
             icons[i] = icon;
         }
 
-        var hint = UIFactory.Text(root, "Keys", "A/D or arrows  move     W/Space/Up/P  jump (twice)     O  beam     R  restart point     Esc  menu",
+        var hint = UIFactory.Text(root, "Keys", "A/D or arrows  move     W/Space/Up/P  jump (twice)     O  beam\nR  back to the restart point     Esc  menu",
             Vector2.Zero, 16, Cream.WithAlpha(0.8f), TextAnchor.MiddleCenter);
-        Anchored(hint.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(1200f, 26f));
+        hint.RectTransform.Set(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(-20f, 46f));
         hint.RaycastTarget = false;
 
         var buttons = new List<Button>();
