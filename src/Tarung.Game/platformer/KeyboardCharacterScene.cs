@@ -92,14 +92,11 @@ public static class KeyboardCharacterScene
 
         new GameObject("Back").AddComponent<Backandquit>().stringBack = SceneNames.Levels;
 
-        var root = UIFactory.Canvas("Canvas").Transform;
-        var hint = UIFactory.Text(root, "Keys", "A / D  walk     Left Shift  run     W  jump (hold higher, twice more in the air)\nJ  blink     R  try again     Esc  back",
-            Vector2.Zero, 16, Cream.WithAlpha(0.85f), TextAnchor.MiddleCenter);
-        hint.RectTransform.Set(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(-20f, 46f));
-        hint.RaycastTarget = false;
-        var restart = UIFactory.Text(root, "RestartText", "OUCH!  PRESS  R  TO TRY AGAIN", Vector2.Zero, 40, new Color(1f, 0.82f, 0.25f, 1f), TextAnchor.MiddleCenter);
-        restart.RectTransform.Set(new Vector2(0f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), new Vector2(-20f, 70f));
-        restart.RaycastTarget = false;
+        var screen = UIKit.Screen("Canvas", GameTheme.Menu);
+        screen.Label("Keys", "A / D  walk     Left Shift  run     W  jump (hold higher, twice more in the air)\nJ  blink     R  try again     Esc  back",
+            GameTheme.Menu.Small.Sized(15).Coloured(Cream.WithAlpha(0.85f))).Edge(Anchor.Bottom, 46, 12);
+        var restart = screen.Label("RestartText", "OUCH!  PRESS  R  TO TRY AGAIN", GameTheme.Menu.Title.Aligned(TextAnchor.MiddleCenter).Sized(40))
+            .At(Anchor.Center, 1000, 70, 0, -80);
         restart.GameObject.SetActive(false);
         script.restartText = restart.GameObject;
     }

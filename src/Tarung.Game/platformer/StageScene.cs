@@ -323,74 +323,56 @@ public static class StageScene
 
     static Ui BuildUi()
     {
-        var root = UIFactory.Canvas("Canvas").Transform;
+        var screen = UIKit.Screen("Canvas", GameTheme.Menu);
 
-        var barBack = Anchored(UIFactory.Panel(root, "HpBack", Vector2.Zero, new Color(0.05f, 0.05f, 0.08f, 0.8f)).RectTransform,
-            new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(320f, 34f));
-        var label = UIFactory.Text(barBack.Transform, "Label", "HP", Vector2.Zero, 18, Cream, TextAnchor.MiddleLeft);
-        label.RectTransform.Stretch(10, 0, 0, 0);
-        var bar = UIFactory.Image(barBack.Transform, "HpBar", Vector2.Zero, StageArt.Dot, new Color(0.2f, 0.85f, 0.3f, 1f));
-        bar.RectTransform.Stretch(48, 6, 6, 6);
+        var hpBack = screen.Panel("HpBack", new Color(0.05f, 0.05f, 0.08f, 0.8f)).At(Anchor.TopLeft, 320, 34, 24, 24);
+        hpBack.Label("Label", "HP", GameTheme.Menu.Body.Coloured(Cream)).Fill(10, 0, 0, 0);
+        var bar = hpBack.Picture("HpBar", StageArt.Dot).Fill(48, 6, 6, 6).Image;
+        bar.Color = new Color(0.2f, 0.85f, 0.3f, 1f);
         bar.Type = ImageType.Filled;
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 1f;
-        bar.RaycastTarget = false;
 
+        var row = screen.Row("CoinIcons", spacing: 8).At(Anchor.TopRight, Coins.Length * 50f - 8f, 42, -24, 24);
         var icons = new Image[Coins.Length];
         for (int i = 0; i < icons.Length; i++)
         {
             bool winning = i == icons.Length - 1;
-            var icon = UIFactory.Image(root, "CoinIcon" + (i + 1), Vector2.Zero, StageArt.Icon(winning ? "star coin" : "coin", 1f), new Color(0.25f, 0.25f, 0.3f, 0.8f));
-            Anchored(icon.RectTransform, new Vector2(1f, 1f), new Vector2(-24f - (icons.Length - 1 - i) * 50f, -24f), new Vector2(42f, 42f));
-            icon.RaycastTarget = false;
-            icons[i] = icon;
+            icons[i] = row.Picture("CoinIcon" + (i + 1), StageArt.Icon(winning ? "star coin" : "coin", 1f)).Size(42, 42).Image;
+            icons[i].Color = new Color(0.25f, 0.25f, 0.3f, 0.8f);
         }
 
-        var hint = UIFactory.Text(root, "Keys", "A/D or arrows  move     W/Space/Up/P  jump (twice)     O  beam\nR  back to the restart point     Esc  menu",
-            Vector2.Zero, 16, Cream.WithAlpha(0.8f), TextAnchor.MiddleCenter);
-        hint.RectTransform.Set(new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(-20f, 46f));
-        hint.RaycastTarget = false;
+        screen.Label("Keys", "A/D or arrows  move     W/Space/Up/P  jump (twice)     O  beam\nR  back to the restart point     Esc  menu",
+            GameTheme.Menu.Small.Sized(15).Coloured(Cream.WithAlpha(0.8f))).Edge(Anchor.Bottom, 46, 12);
 
         var buttons = new List<Button>();
-        var restart = Panel(root, "RestartPanel", "PAUSED", "Restart the stage, or leave it.", buttons, true);
-        var win = Panel(root, "WinPanel", "STAGE CLEAR", "You took the star coin.", buttons, true);
-        var die = Panel(root, "DiePanel", "DOWN!", "Back at the start in a moment.", buttons, false);
+        var restart = Panel(screen, "RestartPanel", "PAUSED", "Restart the stage, or leave it.", buttons, true);
+        var win = Panel(screen, "WinPanel", "STAGE CLEAR", "You took the star coin.", buttons, true);
+        var die = Panel(screen, "DiePanel", "DOWN!", "Back at the start in a moment.", buttons, false);
         return new Ui(bar, icons, restart, win, die, buttons);
     }
 
-    static GameObject Panel(Transform root, string name, string title, string message, List<Button> restartButtons, bool withButtons)
+    static GameObject Panel(UINode screen, string name, string title, string message, List<Button> restartButtons, bool withButtons)
     {
-        var shade = UIFactory.FullPanel(root, name, new Color(0f, 0f, 0.03f, withButtons ? 0.6f : 0.3f));
-        var card = Anchored(UIFactory.Panel(shade.Transform, "Card", Vector2.Zero, new Color(0.1f, 0.11f, 0.2f, 0.96f)).RectTransform,
-            new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, withButtons ? 300f : 180f));
-        var t = UIFactory.Text(card.Transform, "Title", title, Vector2.Zero, 48, Gold, TextAnchor.MiddleCenter);
-        Anchored(t.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(520f, 64f));
-        var m = UIFactory.Text(card.Transform, "Message", message, Vector2.Zero, 20, Cream, TextAnchor.MiddleCenter);
-        Anchored(m.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(520f, 40f));
+        var shade = screen.Panel(name, new Color(0f, 0f, 0.03f, withButtons ? 0.6f : 0.3f));
+        var card = shade.Panel("Card", (w, h) => MenuArt.Card(w, h, GameTheme.CardFill, Gold), 560, withButtons ? 300 : 180)
+            .At(Anchor.Center, 560, withButtons ? 300 : 180);
+        card.Label("Title", title, GameTheme.Menu.Title.Aligned(TextAnchor.MiddleCenter).Sized(48)).At(Anchor.Top, 520, 64, 0, 24);
+        card.Label("Message", message, GameTheme.Menu.Body.Aligned(TextAnchor.MiddleCenter).Sized(20)).At(Anchor.Top, 520, 40, 0, 92);
         if (withButtons)
         {
-            var again = KeyedButton(card.Transform, "Restart", "RESTART  [Enter]", RestartButton, new Vector2(-135f, -210f));
-            restartButtons.Add(again);
-            var menu = KeyedButton(card.Transform, "Menu", "MENU  [M]", MenuButton, new Vector2(135f, -210f));
+            shade.GameObject.AddComponent<ModalPanel>();
+            var again = card.Button("Restart", "RESTART", 240, 60, GameTheme.Gold, RestartButton).At(Anchor.Top, 240, 60, -135, 190);
+            restartButtons.Add(again.AsButton);
+            var menu = card.Button("Menu", "MENU", 240, 60, GameTheme.Nav, MenuButton).At(Anchor.Top, 240, 60, 135, 190);
             var go = menu.GameObject.AddComponent<PindahScene>();
             go.scenebrapa = SceneNames.Levels;
             go.fast = true;
-            menu.OnClick.AddPersistentListener(go, nameof(PindahScene.pindahsceneclicked));
+            menu.AsButton.OnClick.AddPersistentListener(go, nameof(PindahScene.pindahsceneclicked));
         }
         shade.GameObject.SetActive(false);
         return shade.GameObject;
     }
-
-    static Button KeyedButton(Transform parent, string name, string label, string binding, Vector2 position)
-    {
-        var button = UIFactory.Button(parent, name, label, Vector2.Zero, 20);
-        Anchored(button.RectTransform, new Vector2(0.5f, 1f), position, new Vector2(240f, 60f));
-        button.GameObject.AddComponent<StageKeyButton>().button = binding;
-        return button;
-    }
-
-    static RectTransform Anchored(RectTransform rt, Vector2 anchor, Vector2 position, Vector2 size) =>
-        rt.Set(anchor, anchor, anchor, position, size);
 
     static AnimatorController? s_player;
     static readonly Dictionary<int, AnimatorController> s_enemies = new();
@@ -442,17 +424,5 @@ public static class StageScene
         var main = StageArt.Character(key, pose, units);
         var second = pose == CharacterPose.Walk ? StageArt.Character(key, CharacterPose.Idle, units) : main;
         return new AnimationClip(state, 0.5f, loop || pose is CharacterPose.Idle or CharacterPose.Walk or CharacterPose.Jump).AddSpriteFrames(6f, main, second);
-    }
-}
-
-/// <summary>Presses its button when the button's key binding goes down (while the button can be used).</summary>
-public sealed class StageKeyButton : Component
-{
-    public string button = "";
-
-    public override void Update()
-    {
-        if (button.Length == 0 || !Engine.Input.GetButtonDown(button)) return;
-        GetComponent<Button>()?.Press();
     }
 }
