@@ -44,8 +44,9 @@ public sealed class Cursornotifi : Component
     public const string TagValue = "TestValue";
     public const string OnText = "TRUE ;";
     public const string OffText = "FALSE ;";
-    public static readonly Color OnColor = Color.Blue;
-    public static readonly Color OffColor = Color.Red;
+    // Light enough to read on the game's dark panels.
+    public static readonly Color OnColor = new(0.35f, 0.6f, 1f, 1f);
+    public static readonly Color OffColor = new(1f, 0.3f, 0.3f, 1f);
 
     public Text? txt;
 

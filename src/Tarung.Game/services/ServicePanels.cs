@@ -29,6 +29,9 @@ public sealed class AdPlaceholderPresenter(Engine.Engine engine) : IAdPresenter
 {
     public const string CloseName = "Close";
 
+    /// <summary>The named button that closes the placeholder; Escape unless the binding table says otherwise.</summary>
+    public const string CloseBinding = "Ad.Close";
+
     /// <summary>Seconds a rewarded placeholder must stay open before it pays.</summary>
     public float RewardSeconds { get; set; } = 5f;
 
@@ -47,11 +50,14 @@ public sealed class AdPlaceholderPresenter(Engine.Engine engine) : IAdPresenter
     private void Open(string title, string body, float seconds, Action? started, Action closed, Action? completed)
     {
         using var _ = engine.Enter();
+        var bindings = engine.Input.Bindings;
+        if (bindings.KeysFor(CloseBinding).Count == 0) bindings.BindButton(CloseBinding, Key.Escape);
         var canvas = UIFactory.Canvas("Ad Placeholder", 1280, 720, OverlayOrder.Ad);
         GameObject.DontDestroyOnLoad(canvas.GameObject);
         Current = canvas.GameObject;
-        // The whole window: clicks never reach the screen beneath.
+        // The whole window: clicks never reach the screen beneath, and only its own key is answered.
         var back = UIFactory.FullPanel(canvas.Transform, "Panel", new Color(0.03f, 0.03f, 0.06f, 0.98f));
+        back.GameObject.AddComponent<ModalPanel>();
 
         var card = UIFactory.Panel(back.Transform, "Card", new Vector2(760, 430), new Color(0.1f, 0.11f, 0.18f, 1f));
         var heading = UIFactory.Text(card.Transform, "Title", title, new Vector2(700, 56), 40, new Color(1f, 0.74f, 0.2f, 1f), TextAnchor.MiddleCenter);
@@ -73,8 +79,14 @@ public sealed class AdPlaceholderPresenter(Engine.Engine engine) : IAdPresenter
         bar.FillAmount = 0f;
         var status = UIFactory.Text(card.Transform, "Countdown", "", new Vector2(700, 32), 22, UIColors.LightText, TextAnchor.MiddleCenter);
         status.RectTransform.AnchoredPosition = new Vector2(0, -120);
-        var close = UIFactory.Button(card.Transform, CloseName, "Close  [Esc]", new Vector2(220, 50), 20);
+        var close = UIFactory.Button(card.Transform, CloseName, "Close", new Vector2(220, 50), 20);
         close.RectTransform.AnchoredPosition = new Vector2(0, -175);
+        var key = close.GameObject.AddComponent<KeyButton>();
+        key.Binding = CloseBinding;
+        var keyText = UIFactory.Text(close.Transform, "Key", "", new Vector2(60, 20), 12, UIColors.Hint, TextAnchor.UpperRight);
+        keyText.RectTransform.Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(-6, -4), new Vector2(60, 20));
+        keyText.RaycastTarget = false;
+        key.Label = keyText;
 
         bool done = false, paid = false;
         float left = Math.Max(0f, seconds);
@@ -99,7 +111,6 @@ public sealed class AdPlaceholderPresenter(Engine.Engine engine) : IAdPresenter
         ticker.Tick = dt =>
         {
             if (done) return;
-            if (engine.Input.GetKeyDown(Key.Escape)) { Close(); return; }
             if (left > 0) left = Math.Max(0f, left - dt);
             if (left <= 0)
             {
@@ -231,7 +242,11 @@ public sealed class DailyRewardCell : Component
         if (DayText is { } d && d) d.Content = "Day " + day.ToString(CultureInfo.InvariantCulture);
         if (AmountText is { } a && a)
             a.Content = reward.Reward > 0 ? reward.Reward.ToString(CultureInfo.InvariantCulture) + " " + reward.Unit : reward.Unit;
-        if (Icon is { } i && i && reward.Sprite is { } s) i.Sprite = s;
+        if (Icon is { } i && i && reward.Sprite is { } s)
+        {
+            i.Sprite = s;
+            i.Color = Color.White;
+        }
         if (Background is { } b && b)
             b.Color = state switch
             {

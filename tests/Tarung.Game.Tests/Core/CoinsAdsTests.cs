@@ -83,6 +83,26 @@ public sealed class InterstitialServiceTests : IDisposable
         _f.Press(() => interbisa.control!.ShowInterstitial());
         Assert.Equal(0, _f.Ads.Interstitials[1].ShowCount);
     }
+    [Fact]
+    public void The_older_helper_asks_with_its_own_request_and_keeps_earlier_ads()
+    {
+        _f.Open();
+        ShowInter helper = null!;
+        using (_f.Host.Enter()) helper = new GameObject("ShowInter").AddComponent<ShowInter>();
+        _f.Press(helper.RequestInterstitial);
+        _f.Press(helper.RequestInterstitial);
+        _f.Press(helper.ShowInterstitial);
+
+        var mine = _f.Ads.Interstitials.Skip(1).ToArray();
+        Assert.Equal(2, mine.Length);
+        Assert.All(mine, ad => Assert.False(ad.IsDestroyed));
+        var request = mine[0].Requests.Single();
+        Assert.Equal(2, request.TestDevices.Count);
+        Assert.Equal(["game"], request.Keywords);
+        Assert.True(request.ChildDirected);
+        Assert.Equal("9B30FF", request.Extras["color_bg"]);
+        Assert.DoesNotContain(_f.Ads.Calls, c => c.EndsWith("Show"));
+    }
 }
 
 public sealed class RewardedVideoPanelTests : IDisposable

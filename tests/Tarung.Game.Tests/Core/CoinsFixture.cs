@@ -65,6 +65,13 @@ public sealed class CoinsFixture : IDisposable
         if (_ownsFolder) DeleteFolder(_folder);
     }
 
+    /// <summary>Marks today's daily reward as claimed, so its window does not open over the main menu.</summary>
+    public static void ClaimToday(Preferences prefs)
+    {
+        prefs.SetString(DailyRewards.LastClaimKey, DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        prefs.SetInt(DailyRewards.LastRewardKey, 1);
+    }
+
     public static void DeleteFolder(string folder)
     {
         try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
