@@ -169,6 +169,7 @@ public sealed class DailyRewardsInterface : Component
     /// <summary>Opens the panel (the menu's daily-reward button).</summary>
     public void OpenPanel()
     {
+        AudioManager.instance.PlaySound("click");
         if (canvas != null) canvas.SetActive(true);
         UpdateUI();
         SnapToReward();

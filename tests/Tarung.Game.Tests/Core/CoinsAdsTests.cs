@@ -57,8 +57,12 @@ public sealed class InterstitialServiceTests : IDisposable
         Assert.True(shown.IsShowing);
         Assert.False(shown.IsDestroyed);
         Assert.NotSame(shown, Current);
+        // Not even asked to release it while it shows: a real network might obey at once.
+        int Releases() => _f.Ads.Calls.Count(c => c.EndsWith(" Destroy"));
+        Assert.Equal(1, Releases());
 
         shown.Close();
+        Assert.Equal(2, Releases());
         Assert.True(shown.IsDestroyed);
         Assert.False(Current.IsDestroyed);
     }
