@@ -114,7 +114,7 @@ public static class CoinsMenu
         card.Label("Offer", "Watch a short video to the end and get 1000 coins.", new TextStyle(17, MenuArt.Cream, TextAnchor.MiddleCenter)).At(Anchor.Top, 520, 30, 0, 66);
         var status = card.Label("Status", "", new TextStyle(13, MenuArt.Muted, TextAnchor.MiddleCenter)).At(Anchor.Top, 520, 24, 0, 104).Text;
         status.ShrinkToFit = true;
-        var wait = card.Label("PleaseWait", "Please wait, the video is on its way...", new TextStyle(15, MenuArt.Gold, TextAnchor.MiddleCenter)).At(Anchor.Top, 520, 26, 0, 140).Hidden();
+        var wait = card.Label("PleaseWait", "Please wait for the video...", new TextStyle(15, MenuArt.Gold, TextAnchor.MiddleCenter)).At(Anchor.Top, 520, 26, 0, 140).Hidden();
 
         var watch = card.Button("Watch", "Yes", 240, 52, GameTheme.Gold with { Caption = new TextStyle(20, MenuArt.Ink, TextAnchor.MiddleCenter) }, Watch).At(Anchor.Top, 240, 52, 0, 186);
         var close = card.Button("Close", "NOT NOW", 160, 40, Nav, Close).At(Anchor.Bottom, 160, 40, 0, -18);

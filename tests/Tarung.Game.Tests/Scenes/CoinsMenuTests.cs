@@ -124,5 +124,26 @@ public sealed class CoinsMenuTests : IDisposable
         Assert.False(_host.Engine.QuitRequested);
     }
 
+    [Fact]
+    public void The_interstitial_service_is_made_once_by_the_first_scene_and_kept()
+    {
+        _host.LoadScene("Splash");
+        _host.Step();
+        interbisa first;
+        using (_host.Enter()) first = interbisa.control!;
+        Assert.NotNull(first.interstitial);
+        using (_host.Enter()) Assert.True(GameControl.control!.sudahdirequest);
+
+        _host.LoadScene("Levels");
+        _host.Step();
+        _host.LoadScene("Home1");
+        _host.Step();
+        using (_host.Enter())
+        {
+            Assert.Same(first, interbisa.control);
+            Assert.Single(GameObject.FindObjectsOfType<interbisa>());
+        }
+    }
+
     void CoinsFixtureClaim() => Core.CoinsFixture.ClaimToday(_host.Engine.Prefs);
 }
