@@ -35,6 +35,13 @@ public class TemplateListTests
         Assert.Null(a.Net.GetView(2002));
         Assert.Contains(raw.Refusals, r => r.Contains("'Secret' is not allowed"));
         Assert.Contains(raw.Refusals, r => r.Contains("'NoSuchThing' is not allowed"));
+
+        // A template the game allows later is allowed on its running server too.
+        game.Net.AllowTemplates("Secret");
+        a.Net.AllowTemplates("Secret");
+        conn.Send(Create(2004, "Secret"));
+        w.WaitFor(() => a.Net.GetView(2004) != null || raw.Refusals.Count > 2, "created after it was allowed");
+        Assert.Equal(2, raw.Refusals.Count);
     }
 
     public static TheoryData<string[], string[]> TemplateArguments => new()

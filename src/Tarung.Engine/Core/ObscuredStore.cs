@@ -52,7 +52,7 @@ public sealed class ObscuredStore
         {
             key = RandomNumberGenerator.GetBytes(KeySize);
             // A store sealed with a key that is gone goes aside before the new key replaces it.
-            if (_path is not null && Settings.Exists(_path))
+            if (_path is not null && Storage.StoredFileExists(_path))
             {
                 _locked = !Storage.TryKeepAside(_path, out var kept);
                 _log.Warning($"Obscured store has no key to open it; {kept}.");
@@ -73,7 +73,7 @@ public sealed class ObscuredStore
 
     private byte[]? ReadKeyFile(string keyPath)
     {
-        if (!Settings.Exists(keyPath)) return null;
+        if (!Storage.StoredFileExists(keyPath)) return null;
         try
         {
             var key = ParseKey(Storage.ReadStoredText(keyPath, maxBytes: 1024));
@@ -87,7 +87,7 @@ public sealed class ObscuredStore
 
     private void Load()
     {
-        if (_path is null || _locked || !Settings.Exists(_path)) return;
+        if (_path is null || _locked || !Storage.StoredFileExists(_path)) return;
         try
         {
             var bytes = Storage.ReadStoredFile(_path);

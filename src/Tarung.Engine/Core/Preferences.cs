@@ -25,7 +25,7 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (_path is null || !Settings.Exists(_path)) return;
+        if (_path is null || !Storage.StoredFileExists(_path)) return;
         try
         {
             using var doc = JsonDocument.Parse(Storage.ReadStoredFile(_path));

@@ -21,7 +21,7 @@ public sealed class Settings
     {
         _path = path;
         _log = log;
-        if (path is null || !Exists(path)) return;
+        if (path is null || !Storage.StoredFileExists(path)) return;
         try
         {
             using var doc = JsonDocument.Parse(Storage.ReadStoredFile(path), Lenient);
@@ -36,9 +36,6 @@ public sealed class Settings
             _log.Warning($"Settings file {Path.GetFileName(path)} is unreadable and was ignored; {kept}.");
         }
     }
-
-    // A dangling link or a pipe is still something to keep aside.
-    internal static bool Exists(string path) => File.Exists(path) || new FileInfo(path).LinkTarget != null;
 
     public string? Get(string key)
     {

@@ -125,6 +125,9 @@ public sealed partial class Storage
     /// <summary>Largest stored file read; a bigger one is refused unread.</summary>
     public const long MaxStoredFileBytes = 16 * 1024 * 1024;
 
+    /// <summary>Whether something is at the path, a dangling link included: it is still a file to keep aside.</summary>
+    public static bool StoredFileExists(string path) => File.Exists(path) || new FileInfo(path).LinkTarget != null;
+
     /// <summary>
     /// Reads a stored file whole. Throws <see cref="InvalidDataException"/>, before reading anything,
     /// for what is not a regular file (a device, a pipe, a folder, a link to one of them) or is larger

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Collections.Frozen;
 using LiteNetLib;
 using Tarung.Engine;
 using Tarung.Net.Rooms;
@@ -36,7 +35,7 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
     readonly Queue<Inbound> _inbound = new();
     readonly List<INetworkCallbacks> _targets = new();
     readonly Dictionary<int, NetworkView> _views = new();
-    readonly HashSet<string> _allowedTemplates = new(StringComparer.Ordinal);
+    readonly TemplateAllowList _allowedTemplates = new();
     readonly HashSet<int> _streamMismatchLogged = new();
     readonly WireWriter _w = new(512);
     readonly WireWriter _streamEntries = new(1024);
@@ -180,13 +179,13 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
     public bool IsTemplateAllowed(string name) => _allowedTemplates.Contains(name);
 
     /// <summary>
-    /// Settings for a room server this game runs itself: only the templates allowed so far may be
-    /// created over the network (a copy, taken once the game has registered its templates).
+    /// Settings for a room server this game runs itself: only the templates this client allows (now
+    /// or later) may be created over the network.
     /// </summary>
     public ServerSettings LocalServerSettings(Action<string>? log = null) => new()
     {
         Log = log,
-        AllowedTemplates = _allowedTemplates.ToFrozenSet(StringComparer.Ordinal),
+        AllowedTemplates = _allowedTemplates,
     };
 
     // ---- connection ----
