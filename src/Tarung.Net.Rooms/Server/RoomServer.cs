@@ -66,7 +66,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public long PeersKicked => Interlocked.Read(ref _kicked);
     public long MessagesHandled => Interlocked.Read(ref _messages);
 
-    /// <summary>Lobbies held, one per game version with members or rooms.</summary>
+    /// <summary>Lobbies held: one per game version that has a player connected.</summary>
     public int LobbyCount { get { lock (_gate) return _lobbies.Count; } }
 
     /// <summary>Bytes of buffered calls held by every room together.</summary>
