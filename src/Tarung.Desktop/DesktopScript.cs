@@ -10,9 +10,11 @@ namespace Tarung.Desktop;
 ///   click X Y        press and release at fractions of the window (0 0 is its top-left)
 ///   click-on NAME    press and release at the centre of the active UI object of that name
 ///   key NAME         tap a key (the engine's key names: Enter, Escape, A, Digit1, Left...)
-///   press X Y [B]    press mouse button B (0 left, the default; 1 right) there and keep it down
-///   move X Y         move the pointer, keeping held buttons down (a drag)
-///   release [B]      let mouse button B go
+///   hold NAME        hold a key down until a release step (walking, charging)
+///   release NAME     let a held key go
+///   mouse-down X Y [B]  press mouse button B (0 left, the default; 1 right) there and keep it down
+///   mouse-move X Y   move the pointer, keeping held buttons down (a drag)
+///   mouse-up [B]     let mouse button B go
 ///   type TEXT        type the rest of the line into the focused field
 ///   shot FILE.png    write a screenshot of this frame
 ///   quit             end the run
@@ -20,7 +22,7 @@ namespace Tarung.Desktop;
 /// </summary>
 public sealed class DesktopScript
 {
-    public enum Action { Click, ClickOn, Key, Type, Shot, Quit, Press, Move, Release }
+    public enum Action { Click, ClickOn, Key, Hold, Release, Type, Shot, Quit, MouseDown, MouseMove, MouseUp }
 
     public readonly record struct Step(double At, Action What, string Text, float X, float Y, Key Key);
 
@@ -29,15 +31,12 @@ public sealed class DesktopScript
     private Vector2? _pointer;
     private bool _releaseMouse;
     private Key _releaseKey;
-    // Buttons a "press" holds: the window's own feed would let them go every frame.
-    private readonly bool[] _held = new bool[2];
+    private readonly HashSet<Key> _held = new();
+    private readonly bool[] _heldMouse = new bool[2];
 
     private DesktopScript(List<Step> steps) => _steps = steps;
 
     public IReadOnlyList<Step> Steps => _steps;
-
-    /// <summary>Whether a "press" step holds this mouse button down now.</summary>
-    public bool Holds(int button) => button is 0 or 1 && _held[button];
 
     public static DesktopScript? Load(string path, out string? error)
     {
@@ -80,38 +79,45 @@ public sealed class DesktopScript
                     steps.Add(new Step(at, Action.Click, "", x, y, Key.None));
                     break;
                 }
-                case "press" or "move":
-                {
-                    var xy = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    int button = 0;
-                    float fx = 0, fy = 0;
-                    bool ok = (xy.Length == 2 || (xy.Length == 3 && parts[1] == "press" && TryButton(xy[2], out button)))
-                        && TryFraction(xy[0], out fx) && TryFraction(xy[1], out fy);
-                    if (!ok)
-                    {
-                        error = Bad(parts[1] + " wants X Y between 0 and 1" + (parts[1] == "press" ? " and a button 0 or 1" : ""));
-                        return null;
-                    }
-                    steps.Add(new Step(at, parts[1] == "press" ? Action.Press : Action.Move, button.ToString(CultureInfo.InvariantCulture), fx, fy, Key.None));
-                    break;
-                }
-                case "release":
-                {
-                    int button = 0;
-                    if (rest.Length > 0 && !TryButton(rest, out button))
-                    {
-                        error = Bad("release wants a button 0 or 1");
-                        return null;
-                    }
-                    steps.Add(new Step(at, Action.Release, button.ToString(CultureInfo.InvariantCulture), 0, 0, Key.None));
-                    break;
-                }
                 case "click-on" when rest.Length > 0:
                     steps.Add(new Step(at, Action.ClickOn, rest, 0, 0, Key.None));
                     break;
                 case "key" when Enum.TryParse<Key>(rest, ignoreCase: true, out var key) && key is > Key.None and < Key.Count:
                     steps.Add(new Step(at, Action.Key, "", 0, 0, key));
                     break;
+                case "hold" when Enum.TryParse<Key>(rest, ignoreCase: true, out var hold) && hold is > Key.None and < Key.Count:
+                    steps.Add(new Step(at, Action.Hold, "", 0, 0, hold));
+                    break;
+                case "release" when Enum.TryParse<Key>(rest, ignoreCase: true, out var release) && release is > Key.None and < Key.Count:
+                    steps.Add(new Step(at, Action.Release, "", 0, 0, release));
+                    break;
+                case "mouse-down" or "mouse-move":
+                {
+                    var xy = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    int button = 0;
+                    float fx = 0, fy = 0;
+                    bool ok = (xy.Length == 2 || (xy.Length == 3 && parts[1] == "mouse-down" && TryButton(xy[2], out button)))
+                        && TryFraction(xy[0], out fx) && TryFraction(xy[1], out fy);
+                    if (!ok)
+                    {
+                        error = Bad(parts[1] + " wants X Y between 0 and 1" + (parts[1] == "mouse-down" ? " and a button 0 or 1" : ""));
+                        return null;
+                    }
+                    steps.Add(new Step(at, parts[1] == "mouse-down" ? Action.MouseDown : Action.MouseMove,
+                        button.ToString(CultureInfo.InvariantCulture), fx, fy, Key.None));
+                    break;
+                }
+                case "mouse-up":
+                {
+                    int button = 0;
+                    if (rest.Length > 0 && !TryButton(rest, out button))
+                    {
+                        error = Bad("mouse-up wants a button 0 or 1");
+                        return null;
+                    }
+                    steps.Add(new Step(at, Action.MouseUp, button.ToString(CultureInfo.InvariantCulture), 0, 0, Key.None));
+                    break;
+                }
                 case "type" when rest.Length > 0:
                     steps.Add(new Step(at, Action.Type, rest, 0, 0, Key.None));
                     break;
@@ -129,6 +135,12 @@ public sealed class DesktopScript
         steps.Sort((a, b) => a.At.CompareTo(b.At));
         return new DesktopScript(steps);
     }
+
+    /// <summary>Whether a hold step holds the key; the window feeds it with the real keyboard, so it never flickers.</summary>
+    public bool IsHeld(Key key) => _held.Contains(key);
+
+    /// <summary>Whether a mouse-down step holds this button now; the window feeds it with the real mouse.</summary>
+    public bool IsMouseHeld(int button) => button is 0 or 1 && _heldMouse[button];
 
     private static bool TryButton(string s, out int b) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out b) && b is 0 or 1;
 
@@ -173,26 +185,34 @@ public sealed class DesktopScript
                 else if (step.Key == Key.Backspace) input.TypeText("\b");
                 _releaseKey = step.Key;
                 break;
+            case Action.Hold:
+                _held.Add(step.Key);
+                input.SetKey(step.Key, true);
+                break;
+            case Action.Release:
+                _held.Remove(step.Key);
+                input.SetKey(step.Key, false);
+                break;
             case Action.Type:
                 input.TypeText(step.Text);
                 break;
-            case Action.Press or Action.Move:
+            case Action.MouseDown or Action.MouseMove:
             {
                 var point = new Vector2(step.X * engine.ScreenWidth, (1f - step.Y) * engine.ScreenHeight);
                 _pointer = point;
                 input.SetMousePosition(point);
-                if (step.What == Action.Press)
+                if (step.What == Action.MouseDown)
                 {
                     int b = step.Text == "1" ? 1 : 0;
-                    _held[b] = true;
+                    _heldMouse[b] = true;
                     input.SetMouseButton(b, true);
                 }
                 break;
             }
-            case Action.Release:
+            case Action.MouseUp:
             {
                 int b = step.Text == "1" ? 1 : 0;
-                _held[b] = false;
+                _heldMouse[b] = false;
                 input.SetMouseButton(b, false);
                 break;
             }
