@@ -82,7 +82,7 @@ public sealed partial class LevelEditor
     {
         if (!ValidPosition(x, y, z) || _level[x, y, z] != Empty) return;
         if (undoPush) _undoRedoFunctionality?.PushLevel(_level);
-        int spawnersLeft = _selectedTileIndex == 0 ? CobaCobaDoankPak.MaxSpawners - PresentSpawners() : int.MaxValue;
+        int spawnersLeft = _selectedTileIndex == 0 ? CobaCobaDoankPak.MaxSpawners - SpawnersPresent() : int.MaxValue;
         // An explicit stack in the order (x + 1), (x - 1), (y + 1), (y - 1), depth first.
         var pending = new Stack<(int X, int Y)>();
         pending.Push((x, y));
@@ -99,7 +99,8 @@ public sealed partial class LevelEditor
         }
     }
 
-    int PresentSpawners()
+    /// <summary>Spawner tiles in the arena now.</summary>
+    public int SpawnersPresent()
     {
         if (gagasew != null) return gagasew.Transform.GetChildren().Count(c => c.GameObject.IsAlive);
         int n = 0;

@@ -75,6 +75,12 @@ public sealed class LoadFunctionality : Component
     {
         var editor = _levelEditor!;
         if (!editor.ValidPosition(x, y, z)) return;
+        // A shared arena may carry more spawners than the editor allows; the extra ones stay out.
+        if (value == 0 && editor.GetLevel()[x, y, z] != 0 && editor.SpawnersPresent() >= CobaCobaDoankPak.MaxSpawners)
+        {
+            Engine.Log.Warning($"Spawner at ({x}, {y}, {z}) left out: an arena holds at most {CobaCobaDoankPak.MaxSpawners}");
+            value = LevelEditor.Empty;
+        }
         editor.DestroyBlock(x, y, z);
         editor.CreateBlock(value, x, y, z);
     }

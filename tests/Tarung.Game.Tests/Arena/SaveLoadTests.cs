@@ -94,3 +94,18 @@ public sealed class SaveLoadTests
         Assert.Equal("iya", f.Host.Engine.Prefs.GetString("inimiliku"));
     }
 }
+
+public sealed class SpawnerLoadTests
+{
+    [Fact]
+    public void ALoadedArenaKeepsAtMostSixSpawners()
+    {
+        using var f = new EditorFixture();
+        f.Paint(0, 15, 13);
+        f.Do(() => f.Record.levelnya = "a00,0,0,0,0,0,0,0,");
+        f.Do(() => f.Editor.GetComponent<LoadFunctionality>()!.coba());
+        f.Host.Step();
+        Assert.Equal(6, f.SpawnerObjects);
+        Assert.Equal([0, 0, 0, 0, 0, -1, -1, -1], Enumerable.Range(0, 8).Select(x => f.Cell(x, 0, 0)));
+    }
+}
