@@ -305,3 +305,19 @@ public sealed class EditorToolsTests : IDisposable
         Assert.Equal(0f, moved.Y, 3);
     }
 }
+
+public sealed class ZoomWithoutCameraTests
+{
+    [Fact]
+    public void WithoutAMainCameraZoomSaysSoAndItsButtonsDoNothing()
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var zoom = new GameObject("Editor").AddComponent<ZoomFunctionality>();
+        zoom.Setup(16, 14);
+        zoom.ZoomIn();
+        zoom.ZoomOut();
+        zoom.ZoomDefault();
+        Assert.True(host.LogContains("Object with tag MainCamera not found"));
+    }
+}
