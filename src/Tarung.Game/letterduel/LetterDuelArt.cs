@@ -43,7 +43,7 @@ internal static class LetterDuelArt
     }
 
     /// <summary>The player's look while it carries a letter: a round body with the letter on its chest.</summary>
-    public static Sprite Player(string letter) => Cached("duel_player_" + letter, 64, () =>
+    public static Sprite Player(string letter) => Cached("duel_player_" + letter, 64f / 1.5f, () =>
     {
         const int n = 64;
         var t = new Texture2D(n, n, "duel_player_" + letter);
@@ -61,7 +61,7 @@ internal static class LetterDuelArt
     });
 
     /// <summary>A pickup: a diamond with its letter.</summary>
-    public static Sprite Pickup(string letter) => Cached("duel_pickup_" + letter, 48, () =>
+    public static Sprite Pickup(string letter) => Cached("duel_pickup_" + letter, 40, () =>
     {
         const int n = 40;
         var t = new Texture2D(n, n, "duel_pickup_" + letter);

@@ -19,7 +19,7 @@ public static class LetterDuelScene
     const float FieldHalfW = (PlayerMovementController.MaxX - PlayerMovementController.MinX) / 2f;
     const float FieldHalfH = (PlayerMovementController.MaxY - PlayerMovementController.MinY) / 2f;
     // The player's circle at the clamp edge stays clear of the walls.
-    const float PlayerRadius = 0.5f, WallGap = 0.6f, WallThickness = 1f;
+    const float PlayerRadius = 0.75f, WallGap = 0.6f, WallThickness = 1f;
 
     public static void Provide()
     {
@@ -78,8 +78,8 @@ public static class LetterDuelScene
         info.StateC = LetterDuelArt.Player("C");
 
         // Child 0: the letter canvas, five slots of a target row over a collected row.
-        var canvas = UIFactory.WorldCanvas("LetterCanvas", go.Transform, new Vector2(260, 118));
-        canvas.Transform.LocalPosition = new Vector3(0f, 1.45f, 0f);
+        var canvas = UIFactory.WorldCanvas("LetterCanvas", go.Transform, new Vector2(260, 118), 70f);
+        canvas.Transform.LocalPosition = new Vector3(0f, 1.75f, 0f);
         for (int slot = 0; slot < PlayerConsts.SEQUENCE_NUMBER; slot++)
         {
             var slotRect = UIFactory.NewRect("Slot" + slot, canvas.Transform, new Vector2(48, 112));
@@ -99,8 +99,8 @@ public static class LetterDuelScene
         }
 
         // Child 1: the name under the body.
-        var nameCanvas = UIFactory.WorldCanvas("NameCanvas", go.Transform, new Vector2(360, 44));
-        nameCanvas.Transform.LocalPosition = new Vector3(0f, -0.85f, 0f);
+        var nameCanvas = UIFactory.WorldCanvas("NameCanvas", go.Transform, new Vector2(360, 44), 70f);
+        nameCanvas.Transform.LocalPosition = new Vector3(0f, -1.15f, 0f);
         var name = UIFactory.Text(nameCanvas.Transform, "_Nickname", "", new Vector2(360, 44), 30, Color.White, TextAnchor.MiddleCenter);
         name.Wrap = false;
         name.RaycastTarget = false;
@@ -119,7 +119,7 @@ public static class LetterDuelScene
         look.Sprite = LetterDuelArt.Pickup(letter);
         look.SortingOrder = 2;
         var shape = go.AddComponent<CircleCollider2D>();
-        shape.Radius = 0.4f;
+        shape.Radius = 0.5f;
         shape.IsTrigger = true;
         go.AddComponent<ResourceController>();
         go.AddComponent<NetworkView>();
@@ -199,7 +199,7 @@ public static class LetterDuelScene
     }
 
     /// <summary>"WinPanel": child 0 the win panel, child 1 the lose panel, child 2 the waiting panel.</summary>
-    static void BuildResultPanels(Transform root)
+    internal static void BuildResultPanels(Transform root)
     {
         var holder = UIFactory.NewRect("WinPanel", root, Vector2.Zero);
         holder.Stretch();
@@ -216,6 +216,7 @@ public static class LetterDuelScene
         lose.GameObject.SetActive(false);
 
         var waiting = UIFactory.Panel(holder.Transform, "Waiting", new Vector2(560, 90), new Color(0.05f, 0.08f, 0.16f, 0.9f));
+        waiting.RectTransform.AnchoredPosition = new Vector2(0, 200); // clear of the start points
         var frame = UIFactory.NewRect("Frame", waiting.Transform, Vector2.Zero);
         frame.Stretch(10, 6, 10, 6);
         UIFactory.Text(frame.Transform, "Text", "", Vector2.Zero, 28, new Color(1f, 0.97f, 0.9f, 1f), TextAnchor.MiddleCenter).RectTransform.Stretch();
