@@ -1,4 +1,6 @@
-namespace Tarung.Engine.Services;
+using Tarung.Engine;
+
+namespace Tarung.Game.Services;
 
 /// <summary>
 /// An ad network for tests: it records every call and does nothing by itself; the test decides

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Tarung.Engine;
 
-namespace Tarung.Engine.Services;
+namespace Tarung.Game.Services;
 
 /// <summary>One day's reward: a unit text ("Coins"), an amount and an optional picture.</summary>
 public sealed class DailyReward

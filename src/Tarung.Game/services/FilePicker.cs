@@ -1,4 +1,6 @@
-namespace Tarung.Engine.Services;
+using Tarung.Engine;
+
+namespace Tarung.Game.Services;
 
 public readonly record struct FileEntry(string Name, string FullPath, bool IsFolder);
 

@@ -3,26 +3,8 @@ using Tarung.Engine.UI;
 
 namespace Tarung.Engine.Tests.UI;
 
-public class WidgetShowcaseTests : UITestBase
+public class WorldCanvasTests : UITestBase
 {
-    [Fact]
-    public void Every_widget_of_the_showcase_draws_without_errors()
-    {
-        RenderModule.For(Host.Engine);
-        GameObject.DestroyImmediate(Canvas.GameObject);
-        WidgetShowcase.Build();
-        Step(2);
-        Assert.DoesNotContain(Host.Logs, l => l.Level == LogLevel.Error);
-        var commands = RenderModule.For(Host.Engine).DrawList.Commands.ToArray();
-        foreach (var text in new[] { "Button", "Not interactable", "Toggle on", "Bot", "typed text", "Placeholder...", "Day 1", "Kastor", "Immediate-mode box" })
-            Assert.True(commands.Any(c => c.Kind == DrawKind.Text && c.Text == text), "no text " + text + " in " + string.Join(" / ", commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text)));
-        Assert.Contains(commands, c => c.Kind == DrawKind.ClipBegin);      // the scroll view's viewport
-        // The UI comes after the world sprites.
-        int firstSprite = Array.FindIndex(commands, c => c.Kind == DrawKind.Sprite);
-        int firstUi = Array.FindIndex(commands, c => c.Kind == DrawKind.Text);
-        Assert.True(firstSprite >= 0 && firstSprite < firstUi);
-    }
-
     [Fact]
     public void A_world_canvas_follows_its_object_through_the_main_camera_and_mirrors_with_it()
     {

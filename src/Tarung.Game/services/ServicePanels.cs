@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Tarung.Engine.Services;
+using Tarung.Engine;
+using Tarung.Engine.UI;
 
-namespace Tarung.Engine.UI;
+namespace Tarung.Game.Services;
 
 /// <summary>Sorting orders of the service overlays: above every game canvas and the dropdown lists.</summary>
 internal static class OverlayOrder
@@ -20,7 +21,7 @@ internal sealed class OverlayTicker : Component
 }
 
 /// <summary>The stand-in ad: a full-screen placeholder panel with a close button, kept across scene loads while shown.</summary>
-public sealed class AdPlaceholderPresenter(Engine engine) : IAdPresenter
+public sealed class AdPlaceholderPresenter(Engine.Engine engine) : IAdPresenter
 {
     /// <summary>Seconds a rewarded placeholder must stay open before it pays.</summary>
     public float RewardSeconds { get; set; } = 3f;
@@ -82,7 +83,7 @@ public sealed class AdPlaceholderPresenter(Engine engine) : IAdPresenter
 /// <summary>Short notices at the bottom of the screen ("Copied to the clipboard").</summary>
 public static class UINotice
 {
-    public static GameObject Show(Engine engine, string text, float seconds = 2.5f)
+    public static GameObject Show(Engine.Engine engine, string text, float seconds = 2.5f)
     {
         using var _ = engine.Enter();
         var canvas = UIFactory.Canvas("Notice", 1280, 720, OverlayOrder.Notice);
@@ -106,11 +107,11 @@ public static class UINotice
 /// <summary>The file picker on screen: folder, entries, up and cancel. Rebuilt whenever the picker changes.</summary>
 public sealed class FilePickerPanel
 {
-    private readonly Engine _engine;
+    private readonly Engine.Engine _engine;
     private readonly FilePicker _picker;
     private GameObject? _root;
 
-    public FilePickerPanel(Engine engine, FilePicker picker)
+    public FilePickerPanel(Engine.Engine engine, FilePicker picker)
     {
         _engine = engine;
         _picker = picker;

@@ -1,4 +1,6 @@
-namespace Tarung.Engine.Services;
+using Tarung.Engine;
+
+namespace Tarung.Game.Services;
 
 /// <summary>How a stand-in ad is put on screen; the UI's placeholder panel implements it.</summary>
 public interface IAdPresenter
@@ -19,11 +21,11 @@ public interface IAdPresenter
 /// </summary>
 public sealed class LocalAdNetwork : IAdNetwork
 {
-    private readonly Engine _engine;
+    private readonly Engine.Engine _engine;
     private readonly List<(double Due, Action Done)> _pending = new();
     private LocalRewardedVideo? _rewarded;
 
-    public LocalAdNetwork(Engine engine, IAdPresenter presenter)
+    public LocalAdNetwork(Engine.Engine engine, IAdPresenter presenter)
     {
         _engine = engine;
         Presenter = presenter;

@@ -1,6 +1,7 @@
-using Tarung.Engine.Services;
+using Tarung.Engine;
+using Tarung.Game.Services;
 
-namespace Tarung.Engine.Tests.Services;
+namespace Tarung.Game.Tests.Services;
 
 public sealed class DailyRewardsTests : IDisposable
 {

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Tarung.Engine;
 
-namespace Tarung.Engine.Services;
+namespace Tarung.Game.Services;
 
 /// <summary>
 /// Push-notification tags, kept by our stand-in in a file of the data folder ("push-tags.json")

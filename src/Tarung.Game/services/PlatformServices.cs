@@ -1,6 +1,8 @@
+using Tarung.Engine;
+using Tarung.Engine.Services;
 using Tarung.Engine.UI;
 
-namespace Tarung.Engine.Services;
+namespace Tarung.Game.Services;
 
 /// <summary>
 /// The stand-ins for the platform's services: ads, push tags, share sheet, URL opening, the file
@@ -17,7 +19,7 @@ public sealed class PlatformServices : EngineModule
     private FilePicker? _files;
     private FilePickerPanel? _filePanel;
 
-    public static PlatformServices For(Engine engine) => engine.GetModule<PlatformServices>() ?? engine.AddModule(new PlatformServices());
+    public static PlatformServices For(Engine.Engine engine) => engine.GetModule<PlatformServices>() ?? engine.AddModule(new PlatformServices());
 
     public IShell Shell
     {
@@ -57,7 +59,7 @@ public sealed class PlatformServices : EngineModule
 
     internal FilePickerPanel? FilePanel => _filePanel;
 
-    protected internal override void PreFrame()
+    protected override void PreFrame()
     {
         if (_ads is LocalAdNetwork local) local.Tick();
     }
@@ -66,7 +68,7 @@ public sealed class PlatformServices : EngineModule
 /// <summary>The platform services of the current engine.</summary>
 public static class Platform
 {
-    private static PlatformServices S => PlatformServices.For(Engine.Current);
+    private static PlatformServices S => PlatformServices.For(Engine.Engine.Current);
 
     public static IAdNetwork Ads => S.Ads;
     public static void SendTag(string key, string value) => S.PushTags.SendTag(key, value);
@@ -80,5 +82,5 @@ public static class Platform
 
     public static FilePicker FilePicker => S.Files;
 
-    public static void Quit() => Engine.Current.Quit();
+    public static void Quit() => Engine.Engine.Current.Quit();
 }

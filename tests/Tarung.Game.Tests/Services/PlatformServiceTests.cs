@@ -1,7 +1,8 @@
-using Tarung.Engine.Services;
+using Tarung.Engine;
+using Tarung.Game.Services;
 using Tarung.Engine.UI;
 
-namespace Tarung.Engine.Tests.Services;
+namespace Tarung.Game.Tests.Services;
 
 public sealed class PlatformServiceTests : IDisposable
 {

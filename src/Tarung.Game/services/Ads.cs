@@ -1,4 +1,6 @@
-namespace Tarung.Engine.Services;
+using Tarung.Engine;
+
+namespace Tarung.Game.Services;
 
 public enum AdGender { Unknown, Male, Female }
 
