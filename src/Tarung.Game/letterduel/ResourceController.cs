@@ -3,7 +3,7 @@ using Tarung.Engine;
 namespace Tarung.Game.LetterDuel;
 
 /// <summary>A letter pickup: a player that touches it takes its letter, and the pickup asks to be removed.</summary>
-public sealed class ResourceController : Component
+public sealed class ResourceController : Component, IContactHandler2D
 {
     public static string? LetterOf(string tag) => tag switch
     {
@@ -14,7 +14,7 @@ public sealed class ResourceController : Component
         _ => null,
     };
 
-    public override void OnTriggerEnter2D(Collider2D other)
+    public void OnTriggerEnter2D(Collider2D other)
     {
         var player = other.AttachedRigidbody?.GameObject ?? other.GameObject;
         if (!player.CompareTag("Player")) return;

@@ -4,7 +4,7 @@ using Tarung.Engine;
 namespace Tarung.Game.LetterDuel;
 
 /// <summary>A growing, fading wave that gives its letter to the other players it reaches.</summary>
-public sealed class SingleWaveManager : Component
+public sealed class SingleWaveManager : Component, IContactHandler2D
 {
     public string State = "";
     public float timeSinceCreation;
@@ -35,7 +35,7 @@ public sealed class SingleWaveManager : Component
         if (alpha >= 0.3f && GetComponent<SpriteRenderer>() is { } sprite) sprite.Color = sprite.Color.WithAlpha(alpha);
     }
 
-    public override void OnTriggerEnter2D(Collider2D other)
+    public void OnTriggerEnter2D(Collider2D other)
     {
         var player = other.AttachedRigidbody?.GameObject ?? other.GameObject;
         if (!player.CompareTag("Player") || !Net.IsMine(player) || Net.IsMine(GameObject)) return;
