@@ -120,6 +120,8 @@ public sealed class DesktopApp
             _engine.ScreenWidth = Raylib.GetScreenWidth();
             _engine.ScreenHeight = Raylib.GetScreenHeight();
             _input.Feed(_engine.Input, _engine.ScreenHeight);
+            _options.Keys?.Apply(_engine.Input, FramesDrawn);
+            if (_options.Autopilot) DuelAutopilot.Steer(_engine);
 
             float dt = FramesDrawn == 0 ? 1f / Math.Max(1, fps <= 0 ? 30 : fps) : Math.Min(Raylib.GetFrameTime(), 0.25f);
             _engine.Step(dt);
@@ -131,6 +133,8 @@ public sealed class DesktopApp
             _renderer.Draw(render.DrawList);
             int code = 0;
             if (lastFrame && _options.Screenshot is { } shot) code = Capture(shot);
+            foreach (var (frame, file) in _options.Shots)
+                if (frame == FramesDrawn) Capture(file);
             Raylib.EndDrawing();
             FramesDrawn++;
             double now = clock.Elapsed.TotalSeconds;

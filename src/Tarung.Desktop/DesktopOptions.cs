@@ -15,9 +15,16 @@ public sealed record DesktopOptions
     public int Height { get; init; } = 640;
     public string? Server { get; init; }
     public bool Offline { get; init; }
+    /// <summary>Keys held by script at given frames (automated runs).</summary>
+    public KeyScript? Keys { get; init; }
+    /// <summary>Extra screenshots: a PNG at each of these frames.</summary>
+    public IReadOnlyList<(int Frame, string File)> Shots { get; init; } = [];
+    /// <summary>Steer this window's letter duel player (automated runs).</summary>
+    public bool Autopilot { get; init; }
 
     public const string Usage =
-        "usage: Tarung.Desktop [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--window WxH] [--server HOST:PORT] [--offline]";
+        "usage: Tarung.Desktop [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--window WxH] [--server HOST:PORT] [--offline]" +
+        " [--keys FRAME:KEY,FROM-TO:KEY...] [--shot FRAME:FILE.png]... [--autopilot]";
 
     /// <summary>Parses the flags; on a bad command line returns null and an error text.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -37,6 +44,11 @@ public sealed record DesktopOptions
                 case "--offline":
                     o = o with { Offline = true };
                     continue;
+                case "--autopilot":
+                    o = o with { Autopilot = true };
+                    continue;
+                case "--keys":
+                case "--shot":
                 case "--scene":
                 case "--frames":
                 case "--screenshot":
@@ -80,6 +92,24 @@ public sealed record DesktopOptions
                         return null;
                     }
                     o = o with { Width = w, Height = h };
+                    break;
+                case "--keys":
+                    var keys = KeyScript.Parse(v, out var keyError);
+                    if (keys is null)
+                    {
+                        error = "--keys: " + keyError;
+                        return null;
+                    }
+                    o = o with { Keys = keys };
+                    break;
+                case "--shot":
+                    int at = v.IndexOf(':');
+                    if (at <= 0 || at == v.Length - 1 || !int.TryParse(v.AsSpan(0, at), NumberStyles.None, CultureInfo.InvariantCulture, out var shotFrame))
+                    {
+                        error = $"--shot wants FRAME:FILE.png, not \"{v}\"";
+                        return null;
+                    }
+                    o = o with { Shots = [.. o.Shots, (shotFrame, v[(at + 1)..])] };
                     break;
                 case "--server":
                     if (!TryParseHostPort(v))

@@ -134,6 +134,8 @@ public sealed class PlayerInfo : Component, INetworkObserved
     /// </summary>
     public bool ApplyStreamed(string sequence, string stack, string current, string name, int senderActor)
     {
+        // An owner's copy streams once before its set-up has run: nothing to show yet, nothing wrong.
+        if (sequence.Length == 0 && stack.Length == 0 && current.Length == 0) return false;
         if (!IsSound(sequence, stack, current, name))
         {
             if (!_badStateLogged)

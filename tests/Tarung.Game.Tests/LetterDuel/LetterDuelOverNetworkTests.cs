@@ -115,6 +115,7 @@ public class LetterDuelOverNetworkTests
         Assert.False(b.Panel(0).ActiveSelf);
         Assert.True(a.Host.LogContains("You Win!!!"));
         Assert.True(b.Host.LogContains("You Lose!!!"));
+        Assert.False(a.Host.LogContains("malformed") || b.Host.LogContains("malformed"));
 
         // Nobody moves any more.
         var atA = ownA.Transform.Position;

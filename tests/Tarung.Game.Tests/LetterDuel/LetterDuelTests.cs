@@ -320,6 +320,18 @@ public class LetterDuelTests
     }
 
     [Fact]
+    public void TheBlankStateAnOwnerSendsBeforeItsSetUpIsSkippedQuietly()
+    {
+        using var f = new DuelFixture();
+        var p = SetPlayer(f, "GGTCA", "GG", "C", mine: false);
+        Assert.False(p.Info().ApplyStreamed("", "", "", "", 7));
+        Assert.Equal("GGTCA", p.Info().Sequence);
+        Assert.DoesNotContain(f.Host.Logs, l => l.Text.Contains("malformed"));
+        Assert.False(p.Info().ApplyStreamed("", "", "A", "", 7));
+        Assert.Contains(f.Host.Logs, l => l.Text.Contains("malformed"));
+    }
+
+    [Fact]
     public void ASoundStreamedStateIsShownWithThePlainName()
     {
         using var f = new DuelFixture();

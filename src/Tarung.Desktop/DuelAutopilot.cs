@@ -1,0 +1,50 @@
+using System.Numerics;
+using Tarung.Engine;
+using Tarung.Game.LetterDuel;
+using Tarung.Net;
+
+namespace Tarung.Desktop;
+
+/// <summary>
+/// For automated runs of the letter duel: holds W, A, S and D so that this window's player walks to
+/// the nearest pickup of the letter it needs next, keeping clear of the other pickups.
+/// </summary>
+internal static class DuelAutopilot
+{
+    public static void Steer(Engine.Engine engine)
+    {
+        using var _ = engine.Enter();
+        var own = GameObject.FindGameObjectsWithTag("Player")
+            .FirstOrDefault(p => p.GetComponent<NetworkView>() is { IsMine: true } && p.GetComponent<PlayerInfo>() is not null);
+        if (own?.GetComponent<PlayerInfo>() is not { } info || info.Sequence.Length == 0 || info.Stack.Length >= info.Sequence.Length) return;
+        string need = info.Sequence[info.Stack.Length].ToString();
+        var pos = new Vector2(own.Transform.Position.X, own.Transform.Position.Y);
+        GameObject? target = null;
+        float best = float.MaxValue;
+        var steer = Vector2.Zero;
+        foreach (var (letter, pickup, _) in PlayerManager.Letters)
+        foreach (var go in GameObject.FindGameObjectsWithTag(pickup))
+        {
+            var at = new Vector2(go.Transform.Position.X, go.Transform.Position.Y);
+            float d = Vector2.Distance(pos, at);
+            if (letter == need)
+            {
+                if (d < best) { best = d; target = go; }
+            }
+            else if (d < 2.4f && d > 1e-3f)
+            {
+                steer += (pos - at) / d * (2.4f - d) * 1.5f;
+            }
+        }
+        if (target is null) return;
+        var goal = new Vector2(target.Transform.Position.X, target.Transform.Position.Y) - pos;
+        var dir = (goal.LengthSquared() > 1e-6f ? Vector2.Normalize(goal) : Vector2.Zero) + steer;
+        float len = dir.Length();
+        if (len < 1e-3f) return;
+        var input = engine.Input;
+        if (dir.X > 0.35f * len) input.SetKey(Key.D, true);
+        if (dir.X < -0.35f * len) input.SetKey(Key.A, true);
+        if (dir.Y > 0.35f * len) input.SetKey(Key.W, true);
+        if (dir.Y < -0.35f * len) input.SetKey(Key.S, true);
+    }
+}
