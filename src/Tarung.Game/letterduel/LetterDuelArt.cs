@@ -61,7 +61,7 @@ internal static class LetterDuelArt
     });
 
     /// <summary>A pickup: a diamond with its letter.</summary>
-    public static Sprite Pickup(string letter) => Cached("duel_pickup_" + letter, 40, () =>
+    public static Sprite Pickup(string letter) => Cached("duel_pickup_" + letter, 32, () =>
     {
         const int n = 40;
         var t = new Texture2D(n, n, "duel_pickup_" + letter);

@@ -119,7 +119,7 @@ public static class LetterDuelScene
         look.Sprite = LetterDuelArt.Pickup(letter);
         look.SortingOrder = 2;
         var shape = go.AddComponent<CircleCollider2D>();
-        shape.Radius = 0.5f;
+        shape.Radius = 0.6f;
         shape.IsTrigger = true;
         go.AddComponent<ResourceController>();
         go.AddComponent<NetworkView>();
@@ -208,11 +208,13 @@ public static class LetterDuelScene
         var win = UIFactory.Panel(holder.Transform, "Win", new Vector2(640, 170), new Color(0.05f, 0.2f, 0.1f, 0.92f));
         var winText = UIFactory.Text(win.Transform, "Text", "", Vector2.Zero, 64, new Color(1f, 0.8f, 0.25f, 1f), TextAnchor.MiddleCenter);
         winText.RectTransform.Stretch(10, 10, 10, 10);
+        win.RectTransform.AnchoredPosition = new Vector2(0, 150);
         win.GameObject.SetActive(false);
 
         var lose = UIFactory.Panel(holder.Transform, "Lose", new Vector2(640, 200), new Color(0.24f, 0.05f, 0.07f, 0.92f));
         var loseText = UIFactory.Text(lose.Transform, "Text", "", Vector2.Zero, 40, new Color(1f, 0.92f, 0.9f, 1f), TextAnchor.MiddleCenter);
         loseText.RectTransform.Stretch(10, 10, 10, 10);
+        lose.RectTransform.AnchoredPosition = new Vector2(0, 150);
         lose.GameObject.SetActive(false);
 
         var waiting = UIFactory.Panel(holder.Transform, "Waiting", new Vector2(560, 90), new Color(0.05f, 0.08f, 0.16f, 0.9f));
