@@ -1,4 +1,4 @@
-namespace Tarung.Net;
+namespace Tarung.Net.Rooms;
 
 /// <summary>Why a create or join failed; sent by the server with a readable message.</summary>
 public enum RoomError : short

@@ -2,10 +2,9 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
-using Tarung.Net.Server;
-using Tarung.Net.Wire;
+using Tarung.Net.Rooms.Wire;
 
-namespace Tarung.Net;
+namespace Tarung.Net.Rooms.Server;
 
 /// <summary>
 /// The room server: lobbies per game version, rooms, relay of calls and streams, the creation
@@ -63,7 +62,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public bool Start(int port = 0, IPAddress? bindAddress = null)
     {
         if (_running) return true;
-        Client.TransportLog.Install();
+        TransportLog.Install();
         var net = new NetManager(this)
         {
             ChannelsCount = Protocol.ChannelCount,
@@ -157,10 +156,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         var r = new WireReader(request.Data.GetRemainingBytesSpan());
         var magic = r.Bytes(4);
         int version = r.U8();
-        string gameVersion = r.Str(_s.MaxNameLength * 4);
-        string nick = r.Str(_s.MaxNicknameLength * 4);
+        string gameVersion = r.Str(Protocol.TextBytes(_s.MaxNameLength));
+        string nick = r.Str(Protocol.TextBytes(_s.MaxNicknameLength));
         bool hasUserId = r.Bool();
-        string userId = hasUserId ? r.Str(_s.MaxUserIdLength * 4) : "";
+        string userId = hasUserId ? r.Str(Protocol.TextBytes(_s.MaxUserIdLength)) : "";
         if (!r.Complete || !magic.SequenceEqual(Protocol.Magic))
         {
             Log($"refused connection from {request.RemoteEndPoint}: bad handshake");
@@ -293,9 +292,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     void Send(ServerPeer to, ReadOnlySpan<byte> data, bool stream = false)
     {
         if (to.Kicked || to.Gone) return;
-        var buf = stream ? to.StreamOut ??= new WireWriter(Protocol.BatchBytes + 64) : to.ReliableOut ??= new WireWriter(Protocol.BatchBytes + 64);
-        if (buf.Length > 0 && buf.Length + data.Length + 5 > Protocol.BatchBytes) FlushChannel(to, stream);
-        if (data.Length + 6 > Protocol.BatchBytes)
+        var buf = stream ? to.StreamOut ??= NewBatch() : to.ReliableOut ??= NewBatch();
+        if (buf.Length > 0 && buf.Length + data.Length + Protocol.MaxLengthPrefixBytes > Protocol.BatchBytes) FlushChannel(to, stream);
+        if (1 + Protocol.MaxLengthPrefixBytes + data.Length > Protocol.BatchBytes)
         {
             // Too big to share a packet: it goes alone (the transport fragments reliable ones).
             Transmit(to, data, stream);
@@ -311,6 +310,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             _dirty.Add(to);
         }
     }
+
+    // Room for a full batch and its header, so gathering never grows the buffer.
+    static WireWriter NewBatch() => new(Protocol.BatchBytes + 64);
 
     void FlushChannel(ServerPeer to, bool stream)
     {
@@ -357,6 +359,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     // ---- bad input ----
 
+    // Dropped messages logged per peer and window; the rest are only counted.
+    const int LoggedDropsPerWindow = 5;
+
     /// <summary>Drops a message: logs it (a few per window), and disconnects a peer that keeps at it.</summary>
     void Bad(ServerPeer sp, string why)
     {
@@ -369,7 +374,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             sp.BadLogged = 0;
         }
         sp.BadCount++;
-        if (sp.BadLogged < 5)
+        if (sp.BadLogged < LoggedDropsPerWindow)
         {
             sp.BadLogged++;
             Log($"dropped message from {sp.Label} at {sp.Peer}: {why}");
@@ -393,7 +398,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             sp.BadCount = 0;
             sp.BadLogged = 0;
         }
-        if (sp.BadLogged < 5)
+        if (sp.BadLogged < LoggedDropsPerWindow)
         {
             sp.BadLogged++;
             Log($"dropped message from {sp.Label}: {why}");

@@ -1,9 +1,9 @@
 using System.Numerics;
 
-namespace Tarung.Net.Wire;
+namespace Tarung.Net.Rooms.Wire;
 
 /// <summary>Type tag in front of every argument, stream and property value.</summary>
-internal enum ValueTag : byte
+public enum ValueTag : byte
 {
     Null = 0,
     Bool = 1,
@@ -20,18 +20,27 @@ internal enum ValueTag : byte
 }
 
 /// <summary>Size limits a reader applies to values; the server fills them from its settings.</summary>
-internal readonly record struct ValueLimits(int MaxStringBytes, int MaxArrayLength)
+public readonly record struct ValueLimits(int MaxStringBytes, int MaxArrayLength)
 {
     public static readonly ValueLimits Default = new(64 * 1024, 4096);
 }
 
+/// <summary>A player as the wire carries it: by actor number. The client's player handle implements it.</summary>
+public interface IWirePlayer
+{
+    int ActorNumber { get; }
+}
+
+/// <summary>A player reference read where no handle could be looked up.</summary>
+public readonly record struct WirePlayer(int ActorNumber) : IWirePlayer;
+
 /// <summary>Encodes and decodes tagged values. The server only validates (<see cref="Skip"/>); clients decode.</summary>
-internal static class Values
+public static class Values
 {
     public static bool IsSupported(Type t) =>
         t == typeof(bool) || t == typeof(byte) || t == typeof(int) || t == typeof(float) || t == typeof(string)
         || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Quaternion)
-        || t == typeof(Vector2[]) || t == typeof(int[]) || t == typeof(NetPlayer);
+        || t == typeof(Vector2[]) || t == typeof(int[]) || typeof(IWirePlayer).IsAssignableFrom(t);
 
     /// <summary>Writes one value; returns false (writing nothing) for a type the wire does not carry.</summary>
     public static bool Write(WireWriter w, object? v)
@@ -55,7 +64,7 @@ internal static class Values
                 w.U8((byte)ValueTag.IntArray); w.VarI(a.Length);
                 foreach (var e in a) w.I32(e);
                 return true;
-            case NetPlayer p: w.U8((byte)ValueTag.Player); w.VarI(p.ActorNumber); return true;
+            case IWirePlayer p: w.U8((byte)ValueTag.Player); w.VarI(p.ActorNumber); return true;
             default: return false;
         }
     }
@@ -102,7 +111,7 @@ internal static class Values
     }
 
     /// <summary>Decodes one value; player references are resolved through <paramref name="players"/> (0 reads as null).</summary>
-    public static bool Read(ref WireReader r, in ValueLimits lim, Func<int, NetPlayer?>? players, out object? value)
+    public static bool Read(ref WireReader r, in ValueLimits lim, Func<int, object?>? players, out object? value)
     {
         value = null;
         var tag = (ValueTag)r.U8();
@@ -149,7 +158,7 @@ internal static class Values
             case ValueTag.Player:
             {
                 int actor = r.VarI();
-                value = actor == 0 ? null : players?.Invoke(actor) ?? new NetPlayer(actor, "", "", false);
+                value = actor == 0 ? null : players?.Invoke(actor) ?? new WirePlayer(actor);
                 break;
             }
             default: r.Fail(); break;

@@ -1,7 +1,7 @@
 using LiteNetLib;
-using Tarung.Net.Wire;
+using Tarung.Net.Rooms.Wire;
 
-namespace Tarung.Net.Server;
+namespace Tarung.Net.Rooms.Server;
 
 internal sealed class ServerPeer
 {

@@ -1,7 +1,7 @@
-namespace Tarung.Net.Wire;
+namespace Tarung.Net.Rooms.Wire;
 
 /// <summary>Property maps on the wire: a count, then key and value pairs. A null value removes the key.</summary>
-internal static class Props
+public static class Props
 {
     public static void Write(WireWriter w, IReadOnlyCollection<KeyValuePair<string, object>> props)
     {
@@ -30,7 +30,7 @@ internal static class Props
         int n = r.Count(maxCount, 2);
         for (int i = 0; i < n && r.Ok; i++)
         {
-            string key = r.Str(maxKeyChars * 4);
+            string key = r.Str(Protocol.TextBytes(maxKeyChars));
             if (key.Length == 0 || key.Length > maxKeyChars) { r.Fail(); break; }
             if (!Values.Read(ref r, lim, null, out var v)) break;
             if (!Values.IsPropertyValue(v)) { r.Fail(); break; }

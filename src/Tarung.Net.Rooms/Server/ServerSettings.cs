@@ -1,4 +1,4 @@
-namespace Tarung.Net;
+namespace Tarung.Net.Rooms.Server;
 
 /// <summary>Limits and logging of a <see cref="RoomServer"/>. All limits are enforced on every message.</summary>
 public sealed class ServerSettings

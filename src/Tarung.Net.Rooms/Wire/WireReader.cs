@@ -2,14 +2,14 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
-namespace Tarung.Net.Wire;
+namespace Tarung.Net.Rooms.Wire;
 
 /// <summary>
 /// Bounds-checked reader over one received message. It never throws: a read past the end,
 /// an over-long varint or an over-long string marks the reader failed, and every later read
 /// returns a default. Callers check <see cref="Ok"/> once at the end of a message.
 /// </summary>
-internal ref struct WireReader
+public ref struct WireReader
 {
     readonly ReadOnlySpan<byte> _data;
     int _pos;

@@ -2,10 +2,10 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 
-namespace Tarung.Net.Wire;
+namespace Tarung.Net.Rooms.Wire;
 
 /// <summary>Growable little-endian byte writer; one per sender, reset per message.</summary>
-internal sealed class WireWriter
+public sealed class WireWriter
 {
     byte[] _buf;
     int _len;

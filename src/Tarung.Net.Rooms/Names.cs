@@ -1,8 +1,11 @@
 using System.Text;
 
-namespace Tarung.Net.Server;
+namespace Tarung.Net.Rooms;
 
-/// <summary>Checks and cleaning of the names peers send.</summary>
+/// <summary>
+/// Checks and cleaning of names: the server applies them to what peers send, the game to what the
+/// player types, so both sides agree on what a name becomes.
+/// </summary>
 public static class Names
 {
     // Line and paragraph separators are not control characters but break a line all the same.

@@ -1,12 +1,12 @@
 using LiteNetLib;
 
-namespace Tarung.Net.Client;
+namespace Tarung.Net.Rooms;
 
 /// <summary>
 /// Keeps the transport library's own console output quiet: the failures it reports (a bound port,
 /// an unreachable host) reach the game through return values and callbacks already.
 /// </summary>
-internal sealed class TransportLog : INetLogger
+public sealed class TransportLog : INetLogger
 {
     static readonly TransportLog s_instance = new();
 

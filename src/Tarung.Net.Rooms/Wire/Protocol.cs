@@ -1,7 +1,7 @@
-namespace Tarung.Net.Wire;
+namespace Tarung.Net.Rooms.Wire;
 
 /// <summary>Messages a client sends. Each packet is one message: an op byte, then its body.</summary>
-internal enum ClientOp : byte
+public enum ClientOp : byte
 {
     JoinLobby = 1,
     CreateRoom = 2,
@@ -21,7 +21,7 @@ internal enum ClientOp : byte
 }
 
 /// <summary>Messages the server sends.</summary>
-internal enum ServerOp : byte
+public enum ServerOp : byte
 {
     Welcome = 1,
     LobbyJoined = 2,
@@ -50,7 +50,7 @@ internal enum ServerOp : byte
 }
 
 /// <summary>Why the server turned a connection away (first byte of the reject data).</summary>
-internal enum RejectReason : byte
+public enum RejectReason : byte
 {
     BadHandshake = 1,
     UserLimit = 2,
@@ -59,16 +59,18 @@ internal enum RejectReason : byte
 }
 
 /// <summary>Where a remote call goes, as it travels on the wire.</summary>
-internal enum WireTarget : byte
+public enum WireTarget : byte
 {
     Others = 0,
     OthersBuffered = 1,
     AllViaServer = 2,
 }
 
-internal static class Protocol
+public static class Protocol
 {
     public const int Version = 1;
+    /// <summary>UDP port of a room server when none is given.</summary>
+    public const int DefaultPort = 5055;
     public static ReadOnlySpan<byte> Magic => "TRNG"u8;
 
     /// <summary>Room operations, creations and calls: one ordered reliable stream per peer.</summary>
@@ -91,6 +93,13 @@ internal static class Protocol
 
     /// <summary>Messages for one peer are gathered up to this size before they go out as one packet.</summary>
     public const int BatchBytes = 1000;
+    /// <summary>Longest length prefix (a variable-length int) in front of a batched message.</summary>
+    public const int MaxLengthPrefixBytes = 5;
+    /// <summary>Text limits count characters; on the wire (UTF-8) each may take up to this many bytes.</summary>
+    public const int MaxBytesPerChar = 4;
+
+    /// <summary>The most bytes a text of <paramref name="chars"/> characters may take on the wire.</summary>
+    public static int TextBytes(int chars) => chars * MaxBytesPerChar;
 
     /// <summary>
     /// The messages of a packet as (offset, length) ranges: each message inside a batch, or the

@@ -1,14 +1,22 @@
-using Tarung.Net.Server;
-using Tarung.Net.Wire;
+using Tarung.Net.Rooms.Wire;
 
-namespace Tarung.Net;
+namespace Tarung.Net.Rooms.Server;
 
 public sealed partial class RoomServer
 {
     readonly List<KeyValuePair<string, object?>> _entries = new();
     readonly List<(int Start, int End, int ViewId)> _streamParts = new();
 
-    int NameBytes => _s.MaxNameLength * 4;
+    int NameBytes => Protocol.TextBytes(_s.MaxNameLength);
+    int RoomNameBytes => Protocol.TextBytes(_s.MaxRoomNameLength);
+
+    // A rename is cleaned, not refused, so a little more than the limit is read before the cut.
+    const int RenameSlackBytes = 64;
+    // A full call buffer is logged for its first refusals, then once in so many.
+    const int BufferRefusalsAlwaysLogged = 10;
+    const int BufferRefusalLogInterval = 100;
+    // A stream entry holds at least a view id and a body length.
+    const int MinStreamEntryBytes = 2;
 
     void Handle(ServerPeer sp, ReadOnlySpan<byte> data)
     {
@@ -74,7 +82,7 @@ public sealed partial class RoomServer
 
     void OnCreateRoom(ServerPeer sp, ref WireReader r)
     {
-        string name = r.Str(_s.MaxRoomNameLength * 4);
+        string name = r.Str(RoomNameBytes);
         int max = r.VarI();
         if (!r.Complete) { Bad(sp, "malformed CreateRoom"); return; }
         if (name.Length == 0) name = UniqueRoomName(sp.Lobby);
@@ -84,7 +92,7 @@ public sealed partial class RoomServer
 
     void OnJoinRoom(ServerPeer sp, ref WireReader r)
     {
-        string name = r.Str(_s.MaxRoomNameLength * 4);
+        string name = r.Str(RoomNameBytes);
         if (!r.Complete) { Bad(sp, "malformed JoinRoom"); return; }
         if (sp.Room != null) { Fail(sp, ServerOp.JoinFailed, RoomError.AlreadyInRoom, "Already in a room."); return; }
         if (!Names.ValidRoomName(name, _s.MaxRoomNameLength)) { Fail(sp, ServerOp.JoinFailed, RoomError.InvalidName, "Invalid room name."); return; }
@@ -94,7 +102,7 @@ public sealed partial class RoomServer
 
     void OnJoinOrCreate(ServerPeer sp, ref WireReader r)
     {
-        string name = r.Str(_s.MaxRoomNameLength * 4);
+        string name = r.Str(RoomNameBytes);
         int max = r.VarI();
         if (!r.Complete) { Bad(sp, "malformed JoinOrCreateRoom"); return; }
         // One server thread handles both halves, so two racing clients always meet in one room.
@@ -290,7 +298,7 @@ public sealed partial class RoomServer
 
     void OnSetNickname(ServerPeer sp, ref WireReader r)
     {
-        string nick = r.Str(_s.MaxNicknameLength * 4 + 64);
+        string nick = r.Str(Protocol.TextBytes(_s.MaxNicknameLength) + RenameSlackBytes);
         if (!r.Complete) { Bad(sp, "malformed SetNickname"); return; }
         sp.Nickname = Names.CleanNickname(nick, _s.MaxNicknameLength);
         if (sp.Room == null) return;
@@ -500,7 +508,7 @@ public sealed partial class RoomServer
         if (room.Buffer.Count >= _s.MaxBufferedCalls || room.BufferBytes + w.Length > _s.MaxBufferedBytes)
         {
             string why = $"room '{room.Name}': call buffer full ({room.Buffer.Count} calls, {room.BufferBytes} bytes); '{method}' on view {viewId} from {sp.Label} is relayed but not kept for joiners";
-            if (room.BufferRefusals++ % 100 == 0 || room.BufferRefusals < 10) Log(why);
+            if (room.BufferRefusals++ % BufferRefusalLogInterval == 0 || room.BufferRefusals < BufferRefusalsAlwaysLogged) Log(why);
             // The sender is told as well, so the refusal shows in the game's log (no strike: it is not the sender's fault).
             var n = _w2.Reset();
             n.Op(ServerOp.Refused);
@@ -518,7 +526,7 @@ public sealed partial class RoomServer
     void OnStream(ServerPeer sp, ref WireReader r, ReadOnlySpan<byte> data)
     {
         if (!InRoom(sp, ClientOp.Stream, out var room)) return;
-        int n = r.Count(_s.MaxObjectsPerRoom, 2);
+        int n = r.Count(_s.MaxObjectsPerRoom, MinStreamEntryBytes);
         _streamParts.Clear();
         int refused = 0;
         for (int i = 0; i < n && r.Ok; i++)
