@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Game.LetterDuel;
-using Tarung.Net;
+using Tarung.Net.Client;
 
 namespace Tarung.Desktop;
 

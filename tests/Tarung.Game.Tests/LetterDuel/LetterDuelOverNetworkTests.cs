@@ -4,6 +4,7 @@ using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.LetterDuel;
 using Tarung.Net;
+using Tarung.Net.Rooms.Server;
 
 namespace Tarung.Game.Tests.LetterDuel;
 
