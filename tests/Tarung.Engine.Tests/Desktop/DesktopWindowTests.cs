@@ -103,6 +103,10 @@ public class DesktopWindowTests : IDisposable
     [InlineData("--server", "nohostport")]
     [InlineData("--bogus")]
     [InlineData("--scene")]
+    [InlineData("--keys", "10:Nope")]
+    [InlineData("--keys", "9-3:A")]
+    [InlineData("--keys", "Space")]
+    [InlineData("--shot", "shot.png")]
     public void Bad_command_line_exits_with_usage_before_opening_a_window(params string[] args)
     {
         var (code, output) = Run(args);
