@@ -3,6 +3,7 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.LetterDuel;
+using Tarung.Game.Lobby;
 using Tarung.Net;
 using Tarung.Net.Rooms.Server;
 
@@ -15,16 +16,17 @@ public class LetterDuelOverNetworkTests
     {
         public readonly HeadlessHost Host = new();
 
-        public Copy(int port, string nick)
+        public Copy(int port, string nick, string scene = "LetterDuel")
         {
             Net.ServerHost = "127.0.0.1";
             Net.ServerPort = port;
             Net.NickName = nick;
             Tarung.Game.GameSetup.Register(Host.Engine);
-            Host.LoadScene("LetterDuel");
+            Host.LoadScene(scene);
         }
 
         public NetworkClient Net => NetworkClient.For(Host.Engine);
+        public RelayLobby Lobby() { using (Host.Enter()) return RelayLobby.relayLobby!; }
         public string Scene => Host.Engine.Scenes.ActiveScene.Name;
 
         public GameObject[] Players
@@ -147,6 +149,27 @@ public class LetterDuelOverNetworkTests
         using (a.Host.Enter()) a.Own.GetComponent<NetworkView>()!.Rpc("FadePlayers", RpcTarget.All);
         Assert.True(a.Own.GetComponent<PlayerManager>()!.hidding);
         WaitFor(() => aOnB.GetComponent<PlayerManager>()!.hidding, "the fade on the other client", a, b);
+    }
+
+    [Fact]
+    public void APlayerWhoJoinsTheRoomFromTheLobbysListLandsInTheDuel()
+    {
+        using var server = new RoomServer(new ServerSettings { Log = _ => { } });
+        Assert.True(server.StartLocal(0));
+        using var a = new Copy(server.Port, "Ayu");
+        WaitFor(() => a.Own != null, "the first player's object", a);
+        using var b = new Copy(server.Port, "Budi", "Home1");
+        var holder = b.Lobby().RoomListHolder!.Transform;
+        WaitFor(() => holder.ChildCount == 1, "the duel's room in the lobby's list", a, b);
+        using (b.Host.Enter())
+        {
+            var row = holder.GetChild(0).GameObject;
+            Assert.Equal("LetterDuel", row.GetComponent<RoomToJoinController>()!.roomName);
+            row.GetComponent<Button>()!.Press();
+        }
+        WaitFor(() => b.Scene == "LetterDuel" && b.Own != null && a.Players.Length == 2, "the joiner's player in the duel", a, b);
+        Assert.Equal(new Vector3(8, 0, 0), b.Own!.Transform.Position);
+        Assert.Equal("LetterDuel", a.Scene);
     }
 
     [Fact]
