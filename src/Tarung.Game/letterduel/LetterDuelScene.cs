@@ -175,11 +175,12 @@ public static class LetterDuelScene
         var root = UIFactory.Canvas("Canvas", 1280, 720).Transform;
         var title = UIFactory.Text(root, "Title", "LETTER DUEL", new Vector2(400, 36), 24, new Color(1f, 0.74f, 0.2f, 1f), TextAnchor.MiddleLeft);
         title.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -6), new Vector2(400, 36));
-        var hint = UIFactory.Text(root, "Hint", "W A S D  move     Space  wave     Esc  leave", new Vector2(900, 30), 18,
+        var hint = UIFactory.Text(root, "Hint", "W A S D  move     Space  wave     Esc  leave", new Vector2(640, 30), 18,
             new Color(0.8f, 0.84f, 0.95f, 1f), TextAnchor.MiddleCenter);
-        hint.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(900, 30));
-        var status = UIFactory.Text(root, "Status", "", new Vector2(700, 36), 20, new Color(1f, 0.97f, 0.9f, 1f), TextAnchor.MiddleRight);
-        status.RectTransform.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16, -6), new Vector2(700, 36));
+        hint.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(640, 30));
+        // Under the title, so a narrow window never puts the two over each other.
+        var status = UIFactory.Text(root, "Status", "", new Vector2(640, 30), 18, new Color(1f, 0.97f, 0.9f, 1f), TextAnchor.MiddleLeft);
+        status.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -40), new Vector2(640, 30));
 
         BuildResultPanels(root);
 
