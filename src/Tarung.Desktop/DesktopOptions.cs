@@ -15,16 +15,34 @@ public sealed record DesktopOptions
     public int Height { get; init; } = 640;
     public string? Server { get; init; }
     public bool Offline { get; init; }
-    /// <summary>Keys held by script at given frames (automated runs).</summary>
-    public KeyScript? Keys { get; init; }
-    /// <summary>Extra screenshots: a PNG at each of these frames.</summary>
-    public IReadOnlyList<(int Frame, string File)> Shots { get; init; } = [];
+    /// <summary>A file of timed clicks, keys and screenshots (see <see cref="DesktopScript"/>).</summary>
+    public string? Script { get; init; }
+    public bool Help { get; init; }
     /// <summary>Steer this window's letter duel player (automated runs).</summary>
     public bool Autopilot { get; init; }
 
     public const string Usage =
-        "usage: Tarung.Desktop [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--window WxH] [--server HOST:PORT] [--offline]" +
-        " [--keys FRAME:KEY,FROM-TO:KEY...] [--shot FRAME:FILE.png]... [--autopilot]";
+        "usage: Tarung.Desktop [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--window WxH] [--server HOST:PORT] [--offline] [--script FILE] [--autopilot] [--help]";
+
+    /// <summary>The --help text: every flag with its default.</summary>
+    public static string HelpText(string defaultDataPath, int defaultPort, string firstScene)
+    {
+        var d = new DesktopOptions();
+        return Usage + "\n\n" +
+            "  --scene NAME        the scene to start in (default: \"" + firstScene + "\"; a wrong name lists them all)\n" +
+            "  --frames N          quit after N frames (default: run until the window closes)\n" +
+            "  --screenshot FILE   write a PNG of the last frame when the game quits (default: none)\n" +
+            "  --data DIR          the data folder: save, preferences, settings (default: " + defaultDataPath + ")\n" +
+            "  --window WxH        the window size (default: " + d.Width + "x" + d.Height + ")\n" +
+            "  --server HOST:PORT  play on a standalone room server (default: the game's own on 127.0.0.1:" + defaultPort + ",\n" +
+            "                      the setting server.port; a second copy on this machine joins the first)\n" +
+            "  --offline           play without a room server (default: online)\n" +
+            "  --script FILE       timed input for automated runs, one step a line: SECONDS ACTION ARGS, with the\n" +
+            "                      actions click X Y (fractions of the window from its top-left), click-on NAME (a UI\n" +
+            "                      object), key NAME (a key tap), type TEXT, shot FILE.png, quit (default: none)\n" +
+            "  --autopilot         walk this window's letter duel player to the letters it needs (default: off)\n" +
+            "  --help              this text\n";
+    }
 
     /// <summary>Parses the flags; on a bad command line returns null and an error text.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -47,8 +65,11 @@ public sealed record DesktopOptions
                 case "--autopilot":
                     o = o with { Autopilot = true };
                     continue;
-                case "--keys":
-                case "--shot":
+                case "--help":
+                case "-h":
+                    o = o with { Help = true };
+                    continue;
+                case "--script":
                 case "--scene":
                 case "--frames":
                 case "--screenshot":
@@ -71,6 +92,9 @@ public sealed record DesktopOptions
                 case "--scene":
                     o = o with { Scene = v };
                     break;
+                case "--script":
+                    o = o with { Script = v };
+                    break;
                 case "--frames":
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
                     {
@@ -92,24 +116,6 @@ public sealed record DesktopOptions
                         return null;
                     }
                     o = o with { Width = w, Height = h };
-                    break;
-                case "--keys":
-                    var keys = KeyScript.Parse(v, out var keyError);
-                    if (keys is null)
-                    {
-                        error = "--keys: " + keyError;
-                        return null;
-                    }
-                    o = o with { Keys = keys };
-                    break;
-                case "--shot":
-                    int at = v.IndexOf(':');
-                    if (at <= 0 || at == v.Length - 1 || !int.TryParse(v.AsSpan(0, at), NumberStyles.None, CultureInfo.InvariantCulture, out var shotFrame))
-                    {
-                        error = $"--shot wants FRAME:FILE.png, not \"{v}\"";
-                        return null;
-                    }
-                    o = o with { Shots = [.. o.Shots, (shotFrame, v[(at + 1)..])] };
                     break;
                 case "--server":
                     if (!TryParseHostPort(v))

@@ -76,10 +76,52 @@ public sealed class InputState
 
     public InputBindings Bindings { get; } = new();
 
+    // Presses and releases since the last frame: a tap shorter than a frame still shows for one frame.
+    private readonly Edges[] _keyEdges = new Edges[(int)Key.Count];
+    private readonly Edges[] _mouseEdges = new Edges[3];
+
+    private struct Edges
+    {
+        public bool Pressed, Released, PressAfterRelease, CarryPress;
+
+        public void Note(bool wasDown, bool down)
+        {
+            if (down == wasDown) return;
+            if (down) { if (Released) PressAfterRelease = true; Pressed = true; }
+            else Released = true;
+        }
+
+        /// <summary>This frame's held state from the last one, the edges seen and the raw state now.</summary>
+        public bool Latch(bool wasHeld, bool raw)
+        {
+            bool pressed = Pressed || CarryPress;
+            bool held = !wasHeld && pressed ? true
+                : wasHeld && Released ? false
+                : raw;
+            // Released and pressed again within one frame: the release shows now, the press next frame.
+            bool carry = wasHeld && Released && PressAfterRelease && !raw;
+            this = default;
+            CarryPress = carry;
+            return held;
+        }
+    }
+
     // ---- raw feed ----
-    public void SetKey(Key key, bool down) { if (key is > Key.None and < Key.Count) _rawKeys[(int)key] = down; }
+    public void SetKey(Key key, bool down)
+    {
+        if (key is not (> Key.None and < Key.Count)) return;
+        _keyEdges[(int)key].Note(_rawKeys[(int)key], down);
+        _rawKeys[(int)key] = down;
+    }
+
     public void SetMousePosition(Vector2 screenPosition) => _rawMousePos = screenPosition;
-    public void SetMouseButton(int button, bool down) { if (button is >= 0 and < 3) _rawMouse[button] = down; }
+
+    public void SetMouseButton(int button, bool down)
+    {
+        if (button is not (>= 0 and < 3)) return;
+        _mouseEdges[button].Note(_rawMouse[button], down);
+        _rawMouse[button] = down;
+    }
     public void SetScroll(float delta) => _rawScroll += delta;
     public void TypeText(string text) => _typed.Append(text);
     public void SetTouches(IEnumerable<Touch> touches) { _rawTouches.Clear(); _rawTouches.AddRange(touches); }
@@ -92,9 +134,9 @@ public sealed class InputState
     internal void Poll()
     {
         Array.Copy(_held, _prevHeld, _held.Length);
-        Array.Copy(_rawKeys, _held, _held.Length);
+        for (int i = 0; i < _held.Length; i++) _held[i] = _keyEdges[i].Latch(_prevHeld[i], _rawKeys[i]);
         Array.Copy(_mouse, _prevMouse, _mouse.Length);
-        Array.Copy(_rawMouse, _mouse, _mouse.Length);
+        for (int i = 0; i < _mouse.Length; i++) _mouse[i] = _mouseEdges[i].Latch(_prevMouse[i], _rawMouse[i]);
         _mousePos = _rawMousePos;
         _scroll = _rawScroll;
         _rawScroll = 0;

@@ -93,7 +93,9 @@ public static class LobbyScene
         var nameField = UIFactory.InputField(lt, "PlayerName", new Vector2(440, 44), "Type your name", 20);
         Place(nameField.RectTransform, 0, 118, 440, 44);
         nameField.CharacterLimit = LobbyText.MaxNickName;
-        nameField.SetTextWithoutNotify(GameControl.control?.usernameku ?? "");
+        nameField.SetTextWithoutNotify(RelayLobby.StoredName());
+        // The name counts as it is typed: Create and Join appear with the first letter.
+        nameField.OnValueChanged.AddListener(_ => lobby.UpdatePlayerName());
         nameField.OnEndEdit.AddListener(_ => lobby.UpdatePlayerName());
         lobby.playerNameInputField = nameField;
 

@@ -13,6 +13,8 @@ public sealed class MenuScenesTests : IDisposable
 
     public MenuScenesTests()
     {
+        // Online as the game is with its room server, without a socket.
+        Tarung.Game.Lobby.LobbyNet.Use(_host.Engine, new Match.FakeLobbyClient());
         using (_host.Enter()) GameSetup.Register(_host.Engine);
     }
 
