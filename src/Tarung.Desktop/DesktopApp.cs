@@ -125,8 +125,8 @@ public sealed class DesktopApp
             }
             _engine.ScreenWidth = Raylib.GetScreenWidth();
             _engine.ScreenHeight = Raylib.GetScreenHeight();
+            if (_options.Autopilot) DuelAutopilot.Steer(_engine, _input.AlsoHeld);
             _input.Feed(_engine.Input, _engine.ScreenHeight);
-            if (_options.Autopilot) DuelAutopilot.Steer(_engine);
             string? scriptShot = null;
             bool scriptQuit = false;
             if (Script is not null)

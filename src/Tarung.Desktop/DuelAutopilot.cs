@@ -11,8 +11,10 @@ namespace Tarung.Desktop;
 /// </summary>
 internal static class DuelAutopilot
 {
-    public static void Steer(Engine.Engine engine)
+    /// <summary>Fills <paramref name="held"/> with the keys to hold from now until the next call.</summary>
+    public static void Steer(Engine.Engine engine, HashSet<Key> held)
     {
+        held.Clear();
         using var _ = engine.Enter();
         var own = GameObject.FindGameObjectsWithTag("Player")
             .FirstOrDefault(p => p.GetComponent<NetworkView>() is { IsMine: true } && p.GetComponent<PlayerInfo>() is not null);
@@ -41,10 +43,9 @@ internal static class DuelAutopilot
         var dir = (goal.LengthSquared() > 1e-6f ? Vector2.Normalize(goal) : Vector2.Zero) + steer;
         float len = dir.Length();
         if (len < 1e-3f) return;
-        var input = engine.Input;
-        if (dir.X > 0.35f * len) input.SetKey(Key.D, true);
-        if (dir.X < -0.35f * len) input.SetKey(Key.A, true);
-        if (dir.Y > 0.35f * len) input.SetKey(Key.W, true);
-        if (dir.Y < -0.35f * len) input.SetKey(Key.S, true);
+        if (dir.X > 0.35f * len) held.Add(Key.D);
+        if (dir.X < -0.35f * len) held.Add(Key.A);
+        if (dir.Y > 0.35f * len) held.Add(Key.W);
+        if (dir.Y < -0.35f * len) held.Add(Key.S);
     }
 }

@@ -34,9 +34,12 @@ internal sealed class RaylibInput
         return list.ToArray();
     }
 
+    /// <summary>Keys an automated run holds as if they were down on the keyboard.</summary>
+    public HashSet<Key> AlsoHeld { get; } = new();
+
     public void Feed(InputState input, int screenHeight)
     {
-        foreach (var (key, ray) in s_keys) input.SetKey(key, Raylib.IsKeyDown(ray));
+        foreach (var (key, ray) in s_keys) input.SetKey(key, Raylib.IsKeyDown(ray) || AlsoHeld.Contains(key));
         // A key pressed and released between two reads of the window is only in the pressed queue.
         int pressed;
         while ((pressed = Raylib.GetKeyPressed()) != 0)
