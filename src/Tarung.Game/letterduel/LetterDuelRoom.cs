@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
-using Tarung.Game.Core;
 using Tarung.Game.Lobby;
 using Tarung.Game.Scenes;
 using Tarung.Net;
@@ -69,7 +68,8 @@ public sealed class LetterDuelRoom : NetworkBehaviour
     {
         if (net.NickName.Length == 0)
         {
-            var saved = LobbyText.Clean(GameControl.control?.usernameku, NetworkClient.MaxNicknameLength);
+            // The name typed in the lobby, else one the other player can still tell apart.
+            var saved = RelayLobby.StoredName();
             net.NickName = saved.Length > 0 ? saved : "Guest" + net.LocalPlayer.ActorNumber;
         }
         _player = net.Instantiate(PlayerTemplate, net.IsMasterClient ? FirstStart : SecondStart, Quaternion.Identity);

@@ -16,12 +16,13 @@ public class LetterDuelOverNetworkTests
     {
         public readonly HeadlessHost Host = new();
 
-        public Copy(int port, string nick, string scene = "LetterDuel")
+        public Copy(int port, string nick, string scene = "LetterDuel", string typedName = "")
         {
             Net.ServerHost = "127.0.0.1";
             Net.ServerPort = port;
             Net.NickName = nick;
             Tarung.Game.GameSetup.Register(Host.Engine);
+            using (Host.Enter()) Prefs.SetString("playerName", typedName);
             Host.LoadScene(scene);
         }
 
@@ -170,6 +171,18 @@ public class LetterDuelOverNetworkTests
         WaitFor(() => b.Scene == "LetterDuel" && b.Own != null && a.Players.Length == 2, "the joiner's player in the duel", a, b);
         Assert.Equal(new Vector3(8, 0, 0), b.Own!.Transform.Position);
         Assert.Equal("LetterDuel", a.Scene);
+    }
+
+    [Fact]
+    public void APlayerWithoutANameTakesTheOneTypedInTheLobbyOrAGuestName()
+    {
+        using var server = new RoomServer(new ServerSettings { Log = _ => { } });
+        Assert.True(server.StartLocal(0));
+        using var a = new Copy(server.Port, "", typedName: "Citra");
+        WaitFor(() => a.Own != null, "the first player's object", a);
+        using var b = new Copy(server.Port, "");
+        WaitFor(() => b.Theirs?.GetComponent<PlayerInfo>()!._player_name == "Citra"
+            && a.Theirs?.GetComponent<PlayerInfo>()!._player_name == "Guest2", "both names on the other client", a, b);
     }
 
     [Fact]
