@@ -43,7 +43,9 @@ public class LetterDuelTests
         Assert.Equal(sound ? 1 : 0, f.Net.CreatedCount("RightSound1"));
         Assert.Equal(sequence, p.Row(Target));
         Assert.Equal(expected.PadRight(5, '.'), p.Row(Collected));
-        Assert.Same(p.Info().GetType().GetField("State" + letter)!.GetValue(p.Info()), p.GetComponent<SpriteRenderer>()!.Sprite);
+        var info = p.Info();
+        var look = letter switch { "A" => info.StateA, "T" => info.StateT, "G" => info.StateG, _ => info.StateC };
+        Assert.Same(look, p.GetComponent<SpriteRenderer>()!.Sprite);
     }
 
     [Fact]
