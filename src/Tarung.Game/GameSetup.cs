@@ -22,6 +22,7 @@ public static class GameSetup
                 s_provided = true;
             }
         }
+        ScreenKeys.Bind(engine.Input.Bindings);
         SceneCatalog.Register(engine);
     }
 }
