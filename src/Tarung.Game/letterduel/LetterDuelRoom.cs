@@ -76,7 +76,8 @@ public sealed class LetterDuelRoom : NetworkBehaviour
         SetStatus("");
     }
 
-    private void Leave()
+    /// <summary>Leaves the room (the main menu follows once it is left), or goes straight back outside one.</summary>
+    public void Leave()
     {
         if (_leaving) return;
         _leaving = true;

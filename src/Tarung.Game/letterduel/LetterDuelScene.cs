@@ -172,19 +172,18 @@ public static class LetterDuelScene
         Wall("WallBottom", new Vector2(0f, FieldCenterY - wy), new Vector2(2 * wx + WallThickness, WallThickness));
         Wall("WallTop", new Vector2(0f, FieldCenterY + wy), new Vector2(2 * wx + WallThickness, WallThickness));
 
-        var root = UIFactory.Canvas("Canvas", 1280, 720).Transform;
-        var title = UIFactory.Text(root, "Title", "LETTER DUEL", new Vector2(400, 36), 24, new Color(1f, 0.74f, 0.2f, 1f), TextAnchor.MiddleLeft);
-        title.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -6), new Vector2(400, 36));
-        var hint = UIFactory.Text(root, "Hint", "W A S D  move     Space  wave     Esc  leave", new Vector2(640, 30), 18,
-            new Color(0.8f, 0.84f, 0.95f, 1f), TextAnchor.MiddleCenter);
-        hint.RectTransform.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(640, 30));
+        var screen = UIKit.Screen("Canvas", Theme);
+        screen.Label("Title", "LETTER DUEL", Theme.Heading).At(Anchor.TopLeft, 300, 32, 16, 6);
         // Under the title, so a narrow window never puts the two over each other.
-        var status = UIFactory.Text(root, "Status", "", new Vector2(640, 30), 18, new Color(1f, 0.97f, 0.9f, 1f), TextAnchor.MiddleLeft);
-        status.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -40), new Vector2(640, 30));
+        var status = screen.Label("Status", "", Theme.Body).At(Anchor.TopLeft, 640, 28, 16, 40).Text;
+        screen.Label("Hint", "W A S D  move     Space  wave", Theme.Small).At(Anchor.Bottom, 640, 28, 0, -6);
+        var leave = screen.Button("Leave", "LEAVE", 170, 40, GameTheme.Nav, ScreenKeys.Back).At(Anchor.TopRight, 170, 40, -16, 8);
 
-        BuildResultPanels(root);
+        BuildResultPanels(screen);
 
-        new GameObject("LetterDuelRoom").AddComponent<LetterDuelRoom>().status = status;
+        var room = new GameObject("LetterDuelRoom").AddComponent<LetterDuelRoom>();
+        room.status = status;
+        leave.OnClick(room.Leave);
     }
 
     static void Wall(string name, Vector2 at, Vector2 size)
@@ -199,30 +198,29 @@ public static class LetterDuelScene
         look.SortingOrder = -5;
     }
 
-    /// <summary>"WinPanel": child 0 the win panel, child 1 the lose panel, child 2 the waiting panel.</summary>
-    internal static void BuildResultPanels(Transform root)
+    static readonly UITheme Theme = GameTheme.Menu with
     {
-        var holder = UIFactory.NewRect("WinPanel", root, Vector2.Zero);
-        holder.Stretch();
-        holder.GameObject.Tag = "WinPanel";
+        Heading = new TextStyle(22, new Color(1f, 0.74f, 0.2f, 1f), TextAnchor.MiddleLeft, 2),
+        Body = new TextStyle(18, new Color(1f, 0.97f, 0.9f, 1f), TextAnchor.MiddleLeft),
+        Small = new TextStyle(16, new Color(0.8f, 0.84f, 0.95f, 1f), TextAnchor.MiddleCenter),
+    };
 
-        var win = UIFactory.Panel(holder.Transform, "Win", new Vector2(640, 170), new Color(0.05f, 0.2f, 0.1f, 0.92f));
-        var winText = UIFactory.Text(win.Transform, "Text", "", Vector2.Zero, 64, new Color(1f, 0.8f, 0.25f, 1f), TextAnchor.MiddleCenter);
-        winText.RectTransform.Stretch(10, 10, 10, 10);
-        win.RectTransform.AnchoredPosition = new Vector2(0, 150);
+    /// <summary>"WinPanel": child 0 the win panel, child 1 the lose panel, child 2 the waiting panel.</summary>
+    internal static void BuildResultPanels(UINode screen)
+    {
+        var holder = screen.Node("WinPanel");
+        holder.GameObject.Tag = "WinPanel";
+        // Above the middle, clear of the start points.
+        var win = holder.Panel("Win", new Color(0.05f, 0.2f, 0.1f, 0.92f)).At(Anchor.Center, 640, 170, 0, -150);
+        win.Label("Text", "", new TextStyle(64, new Color(1f, 0.8f, 0.25f, 1f), TextAnchor.MiddleCenter, 3)).Fill(10, 10, 10, 10);
         win.GameObject.SetActive(false);
 
-        var lose = UIFactory.Panel(holder.Transform, "Lose", new Vector2(640, 200), new Color(0.24f, 0.05f, 0.07f, 0.92f));
-        var loseText = UIFactory.Text(lose.Transform, "Text", "", Vector2.Zero, 40, new Color(1f, 0.92f, 0.9f, 1f), TextAnchor.MiddleCenter);
-        loseText.RectTransform.Stretch(10, 10, 10, 10);
-        lose.RectTransform.AnchoredPosition = new Vector2(0, 150);
+        var lose = holder.Panel("Lose", new Color(0.24f, 0.05f, 0.07f, 0.92f)).At(Anchor.Center, 640, 200, 0, -150);
+        lose.Label("Text", "", new TextStyle(40, new Color(1f, 0.92f, 0.9f, 1f), TextAnchor.MiddleCenter, 2)).Fill(10, 10, 10, 10);
         lose.GameObject.SetActive(false);
 
-        var waiting = UIFactory.Panel(holder.Transform, "Waiting", new Vector2(560, 90), new Color(0.05f, 0.08f, 0.16f, 0.9f));
-        waiting.RectTransform.AnchoredPosition = new Vector2(0, 200); // clear of the start points
-        var frame = UIFactory.NewRect("Frame", waiting.Transform, Vector2.Zero);
-        frame.Stretch(10, 6, 10, 6);
-        UIFactory.Text(frame.Transform, "Text", "", Vector2.Zero, 28, new Color(1f, 0.97f, 0.9f, 1f), TextAnchor.MiddleCenter).RectTransform.Stretch();
+        var waiting = holder.Panel("Waiting", new Color(0.05f, 0.08f, 0.16f, 0.9f)).At(Anchor.Center, 560, 90, 0, -200);
+        waiting.Node("Frame").Fill(10, 6, 10, 6).Label("Text", "", new TextStyle(28, new Color(1f, 0.97f, 0.9f, 1f), TextAnchor.MiddleCenter));
         waiting.GameObject.SetActive(false);
     }
 }

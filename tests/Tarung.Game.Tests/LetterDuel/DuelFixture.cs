@@ -57,7 +57,7 @@ public sealed class DuelFixture : IDisposable
         Net = new ScriptedDuelNet();
         DuelNet.Use(Host.Engine, Net);
         Tarung.Game.GameSetup.Register(Host.Engine);
-        LetterDuelScene.BuildResultPanels(UIFactory.Canvas("Canvas").Transform);
+        LetterDuelScene.BuildResultPanels(UIKit.Screen("Canvas"));
     }
 
     public HeadlessHost Host { get; }
