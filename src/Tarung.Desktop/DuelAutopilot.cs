@@ -11,6 +11,8 @@ namespace Tarung.Desktop;
 /// </summary>
 internal static class DuelAutopilot
 {
+    static float s_stuckSince = -1f;
+
     /// <summary>Fills <paramref name="held"/> with the keys to hold from now until the next call.</summary>
     public static void Steer(Engine.Engine engine, HashSet<Key> held)
     {
@@ -38,9 +40,37 @@ internal static class DuelAutopilot
                 steer += (pos - at) / d * (2.4f - d) * 1.5f;
             }
         }
-        if (target is null) return;
+        // Both players may hold the letter it needs, so none lies about: after a while it takes
+        // another letter, which frees one to be laid out again (and starts its target over).
+        if (target is null)
+        {
+            float now = engine.Time.TimeSinceStart;
+            if (s_stuckSince < 0) s_stuckSince = now;
+            if (now - s_stuckSince < 3f) return;
+            foreach (var (letter, pickup, _) in PlayerManager.Letters)
+            foreach (var go in GameObject.FindGameObjectsWithTag(pickup))
+            {
+                float d = Vector2.Distance(pos, new Vector2(go.Transform.Position.X, go.Transform.Position.Y));
+                if (letter != info.CurrentState && d < best) { best = d; target = go; }
+            }
+            if (target is null) return;
+            steer = Vector2.Zero;
+        }
+        else s_stuckSince = -1f;
         var goal = new Vector2(target.Transform.Position.X, target.Transform.Position.Y) - pos;
-        var dir = (goal.LengthSquared() > 1e-6f ? Vector2.Normalize(goal) : Vector2.Zero) + steer;
+        var toGoal = goal.LengthSquared() > 1e-6f ? Vector2.Normalize(goal) : Vector2.Zero;
+        // The other player is solid: walk round it rather than into it.
+        foreach (var other in GameObject.FindGameObjectsWithTag("Player"))
+        {
+            if (other == own) continue;
+            var away = pos - new Vector2(other.Transform.Position.X, other.Transform.Position.Y);
+            float d = away.Length();
+            if (d > 3f || d < 1e-3f) continue;
+            var side = new Vector2(-away.Y, away.X) / d;
+            if (Vector2.Dot(side, toGoal) < 0) side = -side;
+            steer += (away / d * 0.5f + side) * (3f - d);
+        }
+        var dir = toGoal + steer;
         float len = dir.Length();
         if (len < 1e-3f) return;
         if (dir.X > 0.35f * len) held.Add(Key.D);
