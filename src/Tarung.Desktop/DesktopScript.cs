@@ -10,6 +10,8 @@ namespace Tarung.Desktop;
 ///   click X Y        press and release at fractions of the window (0 0 is its top-left)
 ///   click-on NAME    press and release at the centre of the active UI object of that name
 ///   key NAME         tap a key (the engine's key names: Enter, Escape, A, Digit1, Left...)
+///   hold NAME        hold a key down until a release step (walking, charging)
+///   release NAME     let a held key go
 ///   type TEXT        type the rest of the line into the focused field
 ///   shot FILE.png    write a screenshot of this frame
 ///   quit             end the run
@@ -17,7 +19,7 @@ namespace Tarung.Desktop;
 /// </summary>
 public sealed class DesktopScript
 {
-    public enum Action { Click, ClickOn, Key, Type, Shot, Quit }
+    public enum Action { Click, ClickOn, Key, Hold, Release, Type, Shot, Quit }
 
     public readonly record struct Step(double At, Action What, string Text, float X, float Y, Key Key);
 
@@ -26,6 +28,7 @@ public sealed class DesktopScript
     private Vector2? _pointer;
     private bool _releaseMouse;
     private Key _releaseKey;
+    private readonly HashSet<Key> _held = new();
 
     private DesktopScript(List<Step> steps) => _steps = steps;
 
@@ -78,6 +81,12 @@ public sealed class DesktopScript
                 case "key" when Enum.TryParse<Key>(rest, ignoreCase: true, out var key) && key is > Key.None and < Key.Count:
                     steps.Add(new Step(at, Action.Key, "", 0, 0, key));
                     break;
+                case "hold" when Enum.TryParse<Key>(rest, ignoreCase: true, out var hold) && hold is > Key.None and < Key.Count:
+                    steps.Add(new Step(at, Action.Hold, "", 0, 0, hold));
+                    break;
+                case "release" when Enum.TryParse<Key>(rest, ignoreCase: true, out var release) && release is > Key.None and < Key.Count:
+                    steps.Add(new Step(at, Action.Release, "", 0, 0, release));
+                    break;
                 case "type" when rest.Length > 0:
                     steps.Add(new Step(at, Action.Type, rest, 0, 0, Key.None));
                     break;
@@ -95,6 +104,9 @@ public sealed class DesktopScript
         steps.Sort((a, b) => a.At.CompareTo(b.At));
         return new DesktopScript(steps);
     }
+
+    /// <summary>Whether a hold step holds the key; the window feeds it with the real keyboard, so it never flickers.</summary>
+    public bool IsHeld(Key key) => _held.Contains(key);
 
     private static bool TryFraction(string s, out float v) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v is >= 0f and <= 1f;
@@ -136,6 +148,14 @@ public sealed class DesktopScript
                 if (step.Key == Key.Enter) input.TypeText("\n");
                 else if (step.Key == Key.Backspace) input.TypeText("\b");
                 _releaseKey = step.Key;
+                break;
+            case Action.Hold:
+                _held.Add(step.Key);
+                input.SetKey(step.Key, true);
+                break;
+            case Action.Release:
+                _held.Remove(step.Key);
+                input.SetKey(step.Key, false);
                 break;
             case Action.Type:
                 input.TypeText(step.Text);

@@ -19,10 +19,13 @@ public static class GameSetup
                 LobbyScene.Provide();
                 ArenaShellScenes.Provide();
                 LetterDuel.LetterDuelScene.Provide();
+                Platformer.StageScene.Provide();
+                Platformer.KeyboardCharacterScene.Provide();
                 s_provided = true;
             }
         }
         ScreenKeys.Bind(engine.Input.Bindings);
+        CoinsMenu.Bind(engine.Input.Bindings);
         SceneCatalog.Register(engine);
     }
 }
