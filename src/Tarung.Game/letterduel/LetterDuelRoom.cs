@@ -27,6 +27,8 @@ public sealed class LetterDuelRoom : NetworkBehaviour
     private bool _connectAsked;
     private bool _reloading;
     private bool _leaving;
+    // Asked once: a creation the server refuses is not asked for again every frame.
+    private bool _playerAsked;
     private GameObject? _player;
 
     /// <summary>The local player's object once created.</summary>
@@ -44,7 +46,7 @@ public sealed class LetterDuelRoom : NetworkBehaviour
         if (net.InRoom)
         {
             // A room still on its way to this scene (its creator reloads into it) gets no player yet.
-            if (_player == null && (net.OfflineMode || net.CurrentRoom!.Scene == SceneName)) CreatePlayer(net);
+            if (!_playerAsked && (net.OfflineMode || net.CurrentRoom!.Scene == SceneName)) CreatePlayer(net);
             return;
         }
         if (net.OfflineMode || net.State is ClientState.ConnectedToMasterServer or ClientState.JoinedLobby)
@@ -66,6 +68,7 @@ public sealed class LetterDuelRoom : NetworkBehaviour
 
     private void CreatePlayer(NetworkClient net)
     {
+        _playerAsked = true;
         if (net.NickName.Length == 0)
         {
             // The name typed in the lobby, else one the other player can still tell apart.

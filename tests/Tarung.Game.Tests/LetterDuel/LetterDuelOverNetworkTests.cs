@@ -81,7 +81,8 @@ public class LetterDuelOverNetworkTests
     [Fact]
     public void TwoPlayersMeetOneCompletesItsTargetAndTheOtherSeesWhoWon()
     {
-        using var server = new RoomServer(new ServerSettings { Log = _ => { } });
+        // A server that allows only the duel's own templates: the list the game hands out is complete.
+        using var server = new RoomServer(new ServerSettings { Log = _ => { }, AllowedTemplates = LetterDuelScene.NetworkTemplates().ToHashSet() });
         Assert.True(server.StartLocal(0));
         using var a = new Copy(server.Port, "Ayu");
         WaitFor(() => a.Own != null, "the first player's object", a);
@@ -120,6 +121,7 @@ public class LetterDuelOverNetworkTests
         Assert.True(a.Host.LogContains("You Win!!!"));
         Assert.True(b.Host.LogContains("You Lose!!!"));
         Assert.False(a.Host.LogContains("malformed") || b.Host.LogContains("malformed"));
+        Assert.False(a.Host.LogContains("The server refused") || b.Host.LogContains("The server refused"));
 
         // Nobody moves any more.
         var atA = ownA.Transform.Position;
