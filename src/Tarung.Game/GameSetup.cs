@@ -1,3 +1,5 @@
+using Tarung.Engine;
+using Tarung.Game.Fighter;
 using Tarung.Game.Scenes;
 
 namespace Tarung.Game;
@@ -18,9 +20,13 @@ public static class GameSetup
                 MenuScenes.Provide();
                 LobbyScene.Provide();
                 ArenaShellScenes.Provide();
+                SceneCatalog.ProvideTemplates(FighterTemplates.Register);
                 s_provided = true;
             }
         }
         SceneCatalog.Register(engine);
+        FighterTemplates.Check(engine);
+        // Opens the local fighter's chat line.
+        engine.Input.Bindings.BindButton("Chat", Key.T);
     }
 }

@@ -83,6 +83,8 @@ public sealed class UIModule : EngineModule
         Layout();
         EventSystem.Process(Engine.Input, Engine.Time.UnscaledTime);
         if (EventSystem.Focused is { } field && field) field.ProcessKeyboard(Engine.Input);
+        // Typing into a field must not also play the game: the next polls ignore key bindings.
+        Engine.Input.KeysBlocked = EventSystem.IsTyping;
     }
 
     protected internal override void AfterLateUpdate()

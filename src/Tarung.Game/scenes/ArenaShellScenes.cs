@@ -7,8 +7,8 @@ using Tarung.Game.Lobby;
 namespace Tarung.Game.Scenes;
 
 /// <summary>
-/// The arena scenes until their match is built: the room, its players and a way back to the lobby,
-/// so rooms can be tried end to end.
+/// The arena scenes until their match is built: the field with the local fighter, the room, its
+/// players and a way back to the lobby, so rooms can be played end to end.
 /// </summary>
 public static class ArenaShellScenes
 {
@@ -23,26 +23,30 @@ public static class ArenaShellScenes
 
     static void Build(string sceneName)
     {
-        MenuScenes.MainCamera();
+        ArenaWorld.Build(sceneName);
         var root = UIFactory.Canvas("Canvas").Transform;
-        MenuScenes.Backdrop(root, "arena", new Color(0.16f, 0.1f, 0.2f, 1f), new Color(0.3f, 0.14f, 0.2f, 1f));
-        MenuScenes.TopBar(root, sceneName.ToUpperInvariant(), centred: true);
 
         var shellObject = new GameObject("RoomShell");
         shellObject.SetActive(false);
         var shell = shellObject.AddComponent<RoomShell>();
-        var room = UIFactory.Text(root, "Room", "", new Vector2(900, 40), 26, MenuArt.Gold, TextAnchor.MiddleCenter);
-        LobbyScene.Place(room.RectTransform, 0, 200, 900, 40);
-        var players = UIFactory.Text(root, "Players", "", new Vector2(500, 300), 22, MenuArt.Cream, TextAnchor.UpperLeft);
-        LobbyScene.Place(players.RectTransform, 0, 10, 500, 300);
+        var room = UIFactory.Text(root, "Room", "", new Vector2(700, 32), 22, MenuArt.Gold, TextAnchor.MiddleCenter);
+        room.RaycastTarget = false;
+        Corner(room.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(700, 32));
+        var players = UIFactory.Text(root, "Players", "", new Vector2(300, 240), 18, MenuArt.Cream, TextAnchor.UpperLeft);
+        players.RaycastTarget = false;
+        Corner(players.RectTransform, new Vector2(0f, 1f), new Vector2(170, -150), new Vector2(300, 240));
         shell.roomText = room;
         shell.playersText = players;
 
-        var leave = UIFactory.Button(root, "Leave", "LEAVE ROOM", new Vector2(260, 56), 22);
-        LobbyScene.Place(leave.RectTransform, 0, -250, 260, 56);
+        var leave = UIFactory.Button(root, "Leave", "LEAVE ROOM", new Vector2(180, 44), 18);
+        Corner(leave.RectTransform, new Vector2(1f, 1f), new Vector2(-104, -30), new Vector2(180, 44));
         if (leave.GameObject.GetComponent<Image>() is { } img) img.Color = UIColors.Accent;
         var changer = leave.GameObject.AddComponent<scenechanger>();
         leave.OnClick.AddPersistentListener(changer, nameof(scenechanger.keluarroom));
         shellObject.SetActive(true);
     }
+
+    /// <summary>Anchored to a corner or edge of the screen, so the HUD stays out of the field at any window size.</summary>
+    static void Corner(RectTransform rt, Vector2 anchor, Vector2 offset, Vector2 size) =>
+        rt.Set(anchor, anchor, new Vector2(0.5f, 0.5f), offset, size);
 }
