@@ -174,7 +174,10 @@ public sealed class InputState
     /// While set (a text field has the keyboard), keys feed no named button or axis, so typing never
     /// fires the game; the keys themselves and on-screen buttons still read as usual.
     /// </summary>
-    public bool KeysBlocked { get; set; }
+    public bool KeysBlocked => KeysBlockedWhen?.Invoke() ?? false;
+
+    /// <summary>Asked at each poll whether keys are held off the named controls (the UI asks whether a field has focus).</summary>
+    public Func<bool>? KeysBlockedWhen { get; set; }
 
     // ---- raw feed ----
     public void SetKey(Key key, bool down) { if (key is > Key.None and < Key.Count) _rawKeys[(int)key] = down; }

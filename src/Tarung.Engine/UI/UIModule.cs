@@ -55,6 +55,8 @@ public sealed class UIModule : EngineModule
     {
         EventSystem = new EventSystem(this);
         Immediate = new ImmediateGui(this);
+        // Typing into a field must not also play the game.
+        Engine.Input.KeysBlockedWhen = () => EventSystem.IsTyping;
         foreach (var c in Engine.AllObjects.SelectMany(o => o.ComponentList).ToArray()) ComponentAdded(c);
     }
 
@@ -83,8 +85,6 @@ public sealed class UIModule : EngineModule
         Layout();
         EventSystem.Process(Engine.Input, Engine.Time.UnscaledTime);
         if (EventSystem.Focused is { } field && field) field.ProcessKeyboard(Engine.Input);
-        // Typing into a field must not also play the game: the next polls ignore key bindings.
-        Engine.Input.KeysBlocked = EventSystem.IsTyping;
     }
 
     protected internal override void AfterLateUpdate()

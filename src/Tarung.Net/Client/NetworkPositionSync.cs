@@ -26,7 +26,7 @@ public sealed class NetworkPositionSync : Component, INetworkObserved
     /// <summary>A jump longer than this is taken at once (respawn, teleport).</summary>
     public float SnapDistance { get; set; } = 4f;
     /// <summary>How long a copy carries the last velocity forward without news.</summary>
-    public float MaxExtrapolation { get; set; } = 0.25f;
+    public float MaxExtrapolation { get; set; } = 0.1f;
 
     float _sinceUpdate;
 

@@ -355,6 +355,57 @@ public class FighterCoreTests
             Assert.False(pictures[i].SequenceEqual(pictures[j]), $"{FighterTable.Rows[i].Key} and {FighterTable.Rows[j].Key} look the same");
     }
 
+    // view id, name, jump force: the room's arena bots take both from their id
+    [Theory]
+    [InlineData(1, "Parvex", 400f)]
+    [InlineData(2, "Haltrove", 450f)]
+    [InlineData(3, "Quindle", 350f)]
+    [InlineData(4, "Rostrum", 523f)]
+    [InlineData(5, "Tressim", 550f)]
+    [InlineData(6, "Yessil", 600f)]
+    [InlineData(7, "Plumbet", 627f)]
+    [InlineData(8, "Glozzard", 700f)]
+    [InlineData(9, "GandroSmile", 720f)]
+    [InlineData(10, "", -1f)]
+    public void ARoomBotTakesItsNameAndJumpForceFromItsViewId(int viewId, string name, float force)
+    {
+        using var w = new FighterWorld();
+        var net = Tarung.Net.NetworkClient.For(w.Engine);
+        w.In(() => { net.OfflineMode = true; net.CreateRoom("Arena1", 9); return 0; });
+        w.Frames(2);
+        var template = w.Spawn("Rhavo", y: 5);
+        float templateForce = template.JumpForce;
+        PlayerController? bot = null;
+        w.In(() =>
+        {
+            for (int i = 1; i <= viewId; i++)
+                bot = net.InstantiateRoomObject("Rhavo", new Vector3(i, 3, 0), Quaternion.Identity)!.GetComponent<PlayerController>();
+            return 0;
+        });
+        w.Frames(3);
+        Assert.Equal(viewId, bot!.View!.ViewId);
+        Assert.True(bot.iniai);
+        Assert.Equal(force < 0 ? templateForce : force, bot.JumpForce);
+        Assert.Equal(name, bot.PlayerName!.Content);
+        Assert.Equal("None", bot.akujaditeamapayah);
+        Assert.Equal("Player", bot.Tag);
+        Assert.NotSame(bot.GameObject, w.In(() => PlayerController.LocalPlayerInstance));
+    }
+
+    [Fact]
+    public void AHumanPlayingTheBotCharacterIsNoBot()
+    {
+        using var w = new FighterWorld();
+        var net = Tarung.Net.NetworkClient.For(w.Engine);
+        w.In(() => { net.OfflineMode = true; net.CreateRoom("Arena1", 9); return 0; });
+        w.Frames(2);
+        var pc = w.In(() => net.Instantiate("Rhavo", new Vector3(0, 0.7f, 0), Quaternion.Identity)!.GetComponent<PlayerController>()!);
+        pc.iniai = true; // whatever a template or script says, the spawn path decides
+        w.Frames(3);
+        Assert.False(pc.iniai);
+        Assert.Equal("LocalPlayer", pc.Tag);
+    }
+
     static int ShownPips(PlayerController pc)
     {
         int n = 0;
