@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarung.Engine;
 
-namespace Tarung.Net;
+namespace Tarung.Net.Client;
 
 /// <summary>
 /// Streams position, velocity, rotation and scale from the controlling copy. The other copies hold
