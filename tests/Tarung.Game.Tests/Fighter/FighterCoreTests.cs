@@ -316,7 +316,7 @@ public class FighterCoreTests
             cam.Transform.Position = new Vector3(0, 0, -10);
             cam.AddComponent<Camera>();
             cam.AddComponent<Tarung.Game.Match.Camera2DFollow>();
-            Tarung.Net.NetworkClient.For(w.Engine).NickName = "Ayu";
+            Tarung.Net.Client.NetworkClient.For(w.Engine).NickName = "Ayu";
             return 0;
         });
         var pc = w.Spawn(x: 3);
@@ -370,7 +370,7 @@ public class FighterCoreTests
     public void ARoomBotTakesItsNameAndJumpForceFromItsViewId(int viewId, string name, float force)
     {
         using var w = new FighterWorld();
-        var net = Tarung.Net.NetworkClient.For(w.Engine);
+        var net = Tarung.Net.Client.NetworkClient.For(w.Engine);
         w.In(() => { net.OfflineMode = true; net.CreateRoom("Arena1", 9); return 0; });
         w.Frames(2);
         var template = w.Spawn("Rhavo", y: 5);
@@ -396,7 +396,7 @@ public class FighterCoreTests
     public void AHumanPlayingTheBotCharacterIsNoBot()
     {
         using var w = new FighterWorld();
-        var net = Tarung.Net.NetworkClient.For(w.Engine);
+        var net = Tarung.Net.Client.NetworkClient.For(w.Engine);
         w.In(() => { net.OfflineMode = true; net.CreateRoom("Arena1", 9); return 0; });
         w.Frames(2);
         var pc = w.In(() => net.Instantiate("Rhavo", new Vector3(0, 0.7f, 0), Quaternion.Identity)!.GetComponent<PlayerController>()!);

@@ -4,6 +4,7 @@ using Tarung.Engine;
 using Tarung.Game.Core;
 using Tarung.Game.Fighter;
 using Tarung.Net;
+using Tarung.Net.Rooms.Server;
 
 namespace Tarung.Game.Tests.Fighter;
 
