@@ -15,9 +15,11 @@ public sealed record DesktopOptions
     public int Height { get; init; } = 640;
     public string? Server { get; init; }
     public bool Offline { get; init; }
+    /// <summary>Scripted input for automated runs.</summary>
+    public InputScript? Input { get; init; }
 
     public const string Usage =
-        "usage: Tarung.Desktop [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--window WxH] [--server HOST:PORT] [--offline]";
+        "usage: Tarung.Desktop [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--window WxH] [--server HOST:PORT] [--offline] [--input SCRIPT]";
 
     /// <summary>Parses the flags; on a bad command line returns null and an error text.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -43,6 +45,7 @@ public sealed record DesktopOptions
                 case "--data":
                 case "--window":
                 case "--server":
+                case "--input":
                     break;
                 default:
                     error = $"unknown option \"{flag}\"";
@@ -69,6 +72,15 @@ public sealed record DesktopOptions
                     break;
                 case "--screenshot":
                     o = o with { Screenshot = v };
+                    break;
+                case "--input":
+                    var script = InputScript.Parse(v, out var scriptError);
+                    if (script is null)
+                    {
+                        error = scriptError;
+                        return null;
+                    }
+                    o = o with { Input = script };
                     break;
                 case "--data":
                     o = o with { DataPath = v };

@@ -200,12 +200,12 @@ public static class FighterTemplates
         var magazine = UIFactory.NewRect("AmmoMagazie", ammoRect.Transform, new Vector2(110, 10));
         for (int i = 0; i < PipCount; i++)
         {
-            var pip = UIFactory.Image(magazine.Transform, "Pip" + i, new Vector2(8, 8), null, new Color(1f, 0.75f, 0.15f, 1f));
-            pip.RectTransform.AnchoredPosition = new Vector2(-49 + i * 11f, 0);
+            var pip = UIFactory.Image(magazine.Transform, "Pip" + i, new Vector2(9, 9), null, new Color(1f, 0.75f, 0.15f, 1f));
+            pip.RectTransform.AnchoredPosition = new Vector2(-49.5f + i * 11f, 0);
             pip.RaycastTarget = false;
         }
 
-        // Chat: the bubble above the name, the typing field below the feet. Both ride in the health
+        // Chat: the bubble above the name, the typing line above the bubble. Both ride in the health
         // group, whose mirroring undoes the body's.
         var bubble = UIFactory.Panel(healthRect.Transform, "showbubblechat", new Vector2(190, 30), new Color(1f, 1f, 1f, 0.92f));
         bubble.RectTransform.AnchoredPosition = new Vector2(0, 58);
@@ -216,7 +216,7 @@ public static class FighterTemplates
         bubbleText.RaycastTarget = false;
 
         var input = UIFactory.InputField(healthRect.Transform, "mainInputField", new Vector2(200, 28), "Chat (T)", 15);
-        input.RectTransform.AnchoredPosition = new Vector2(0, -195);
+        input.RectTransform.AnchoredPosition = new Vector2(0, 92);
         input.CharacterLimit = PlayerController.MaxChatLength;
 
         pc.PlayerNameRect = nameRect;

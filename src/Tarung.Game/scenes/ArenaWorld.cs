@@ -21,8 +21,8 @@ public static class ArenaWorld
 
     static readonly Vector2[] SpawnPoints =
     [
-        new(-20, 1.5f), new(-14, 5f), new(-10, 1.5f), new(-3, 1.5f), new(0, 6.5f),
-        new(3, 1.5f), new(10, 1.5f), new(14, 5f), new(20, 1.5f),
+        new(-20, 1.5f), new(-14, 5f), new(-12, 1.5f), new(-2, 1.5f), new(0, 6.5f),
+        new(2, 1.5f), new(12, 1.5f), new(14, 5f), new(20, 1.5f),
     ];
 
     public static void Build(string sceneName)
@@ -52,6 +52,14 @@ public static class ArenaWorld
         foreach (var (x, top, width) in Pieces) Block(level.Transform, $"Platform{n++}", new Vector2(x, top - 0.5f), new Vector2(width, 1f), tile, ground);
         Block(level.Transform, "WallLeft", new Vector2(-25f, 6f), new Vector2(1f, 14f), tile, ground);
         Block(level.Transform, "WallRight", new Vector2(25f, 6f), new Vector2(1f, 14f), tile, ground);
+
+        // Under the gaps: the fall zone that hazards treat as deadly.
+        var fall = new GameObject("KillZone") { Tag = "deadly" };
+        fall.Transform.SetParent(level.Transform, false);
+        fall.Transform.LocalPosition = new Vector3(0, -5f, 0);
+        var zone = fall.AddComponent<BoxCollider2D>();
+        zone.Size = new Vector2(52f, 2f);
+        zone.IsTrigger = true;
 
         var spawns = new GameObject("SpawnPointsParents");
         for (int i = 0; i < SpawnPoints.Length; i++)
