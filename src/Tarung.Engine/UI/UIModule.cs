@@ -46,8 +46,22 @@ public sealed class UIModule : EngineModule
 
     private Func<Matrix4x4>? _worldToScreen;
 
-    private Func<Matrix4x4>? MainCameraMatrix =>
-        Engine.GetModule<RenderModule>()?.MainCamera is { } cam ? () => cam.WorldToScreenMatrix : null;
+    private Camera? _matrixCamera;
+    private Func<Matrix4x4>? _matrixOfCamera;
+
+    // One delegate per main camera: world canvases ask for it every layout.
+    private Func<Matrix4x4>? MainCameraMatrix
+    {
+        get
+        {
+            var cam = Engine.GetModule<RenderModule>()?.MainCamera;
+            if (cam is null) return null;
+            _matrixCamera = cam;
+            return _matrixOfCamera ??= CameraMatrix;
+        }
+    }
+
+    private Matrix4x4 CameraMatrix() => _matrixCamera!.WorldToScreenMatrix;
 
     internal IReadOnlyList<Drawable> Drawables => _drawables;
 

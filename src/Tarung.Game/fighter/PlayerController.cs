@@ -140,7 +140,6 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
 
     // Last shown state sent to the others, so "inisendbool" goes out only on a change.
     bool? _sentShown;
-    bool _badStreamLogged;
 
     static readonly Color ChatBlack = new(0f, 0f, 0f, 1f);
     static readonly Color ChatGray = new(0.5f, 0.5f, 0.5f, 1f);
@@ -565,19 +564,13 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
             return;
         }
 
-        // Read everything first: a bad update changes nothing.
+        // Read everything first: a short, mistyped or non-finite update stops the reads (the client logs it) and changes nothing.
         var player = stream.ReadPlayer();
         int health = stream.ReadInt();
         int bullets = stream.ReadInt();
         var nameScale = stream.ReadVector3();
         var healthScale = stream.ReadVector3();
         var ammoScale = stream.ReadVector3();
-        if (!Finite(nameScale) || !Finite(healthScale) || !Finite(ammoScale))
-        {
-            if (!_badStreamLogged) Engine.Log.Warning($"Fighter stream for view {View?.ViewId} dropped: a scale is not a finite number (later bad updates are dropped silently).");
-            _badStreamLogged = true;
-            return;
-        }
 
         int oldHealth = CurrentHealth, oldBullets = CurrentBullets;
         m_Player = player;
@@ -596,8 +589,6 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
     void PlaySound(string name) => AudioManager.instance.PlaySound(name);
 
     static Vector2 Pos2(Vector3 p) => new(p.X, p.Y);
-
-    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     static void SetScaleX(Transform t, float x)
     {

@@ -27,16 +27,24 @@ public static class ArenaWorld
 
     public static void Build(string sceneName)
     {
-        int ground = Math.Max(0, LayerMask.NameToLayer(FighterTemplates.GroundLayer));
         uint hash = StableHash.Of(sceneName);
-        var sky = PlaceholderArt.FromHsv((hash % 360) / 360f, 0.35f, 0.32f);
-
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(0, 2, -10);
         var camera = cam.AddComponent<Camera>();
         camera.OrthographicSize = 5f;
-        camera.BackgroundColor = sky;
+        camera.BackgroundColor = PlaceholderArt.FromHsv((hash % 360) / 360f, 0.35f, 0.32f);
         cam.AddComponent<Camera2DFollow>();
+
+        var spawns = BuildField(sceneName);
+        new GameObject("UIManager").AddComponent<UIManager>();
+        var spawner = new GameObject("FighterSpawn").AddComponent<FighterSpawn>();
+        spawner.SpawnPointsParent = spawns;
+    }
+
+    /// <summary>The backdrop, ground, platforms, walls, fall zone and spawn points; returns the spawn points' parent.</summary>
+    public static Transform BuildField(string sceneName)
+    {
+        int ground = Math.Max(0, LayerMask.NameToLayer(FighterTemplates.GroundLayer));
 
         var backdrop = new GameObject("Backdrop");
         backdrop.Transform.Position = new Vector3(0, 4, 10);
@@ -68,10 +76,7 @@ public static class ArenaWorld
             p.Transform.SetParent(spawns.Transform, false);
             p.Transform.LocalPosition = new Vector3(SpawnPoints[i], 0);
         }
-
-        new GameObject("UIManager").AddComponent<UIManager>();
-        var spawner = new GameObject("FighterSpawn").AddComponent<FighterSpawn>();
-        spawner.SpawnPointsParent = spawns.Transform;
+        return spawns.Transform;
     }
 
     static void Block(Transform parent, string name, Vector2 center, Vector2 size, Sprite tile, int layer)

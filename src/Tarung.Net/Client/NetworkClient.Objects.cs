@@ -386,7 +386,9 @@ public sealed partial class NetworkClient
         _streamEntries.Reset();
         int count = 0;
         // A snapshot: a stream writer that removes an object must not break the walk.
-        foreach (var view in _views.Values.ToArray())
+        _streamViews.Clear();
+        foreach (var v in _views.Values) _streamViews.Add(v);
+        foreach (var view in _streamViews)
         {
             if (!view.IsAlive || view.ObservedComponents.Count == 0 || !view.IsActiveAndEnabled || !IsControlledLocally(view)) continue;
             _stream.BeginWrite();
@@ -411,6 +413,9 @@ public sealed partial class NetworkClient
         if (count > 0) FlushStream(count);
     }
 
+    readonly List<NetworkView> _streamViews = new();
+    Func<int, NetPlayer?>? _resolvePlayer;
+
     void FlushStream(int count)
     {
         var w = _w.Reset();
@@ -433,7 +438,7 @@ public sealed partial class NetworkClient
             var body = r.Bytes(len);
             if (r.Failed) return;
             if (!_views.TryGetValue(id, out var view) || !view.IsAlive || IsControlledLocally(view) || !IsController(view, sender)) continue;
-            _stream.BeginRead(body, senderPlayer, ResolvePlayer);
+            _stream.BeginRead(body, senderPlayer, _resolvePlayer ??= ResolvePlayer);
             foreach (var c in view.ObservedComponents)
             {
                 if (!c.IsAlive) continue;

@@ -52,9 +52,6 @@ public sealed class NetworkPositionSync : Component, INetworkObserved
         var vel = stream.ReadVector2();
         var rot = stream.ReadQuaternion();
         var scale = SyncScale ? stream.ReadVector3() : Transform.LocalScale;
-        if (!Finite(pos) || !float.IsFinite(vel.X) || !float.IsFinite(vel.Y) || !Finite(scale)
-            || !float.IsFinite(rot.X) || !float.IsFinite(rot.Y) || !float.IsFinite(rot.Z) || !float.IsFinite(rot.W))
-            return;
         HoldOrRelease();
         if (!_hasTarget || Vector3.Distance(Transform.Position, pos) > SnapDistance) Transform.Position = pos;
         _target = pos;
@@ -102,6 +99,4 @@ public sealed class NetworkPositionSync : Component, INetworkObserved
             body.BodyType = _ownType;
         }
     }
-
-    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

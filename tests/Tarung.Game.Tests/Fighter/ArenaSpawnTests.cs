@@ -97,7 +97,8 @@ public class ArenaSpawnTests
         Assert.Equal("Oska", mine.characterKey);
         Assert.False(mine.iniai);
         var start = new Vector2(mine.Transform.Position.X, mine.Transform.Position.Y);
-        Assert.Contains(SpawnPoints(a), p => Vector2.Distance(p, start) < 0.01f);
+        // At a spawn point (it may have dropped a little since).
+        Assert.Contains(SpawnPoints(a), p => MathF.Abs(p.X - start.X) < 0.01f && start.Y <= p.Y + 0.001f && start.Y > p.Y - 0.5f);
 
         Frames(45, a, b);
         Assert.Equal("None", mine.akujaditeamapayah);

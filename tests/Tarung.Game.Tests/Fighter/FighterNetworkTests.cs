@@ -198,3 +198,63 @@ public class FighterNetworkTests
         Assert.False(b.Host.LogContains("coba beli pak"));
     }
 }
+
+/// <summary>Stands in for an owner's stream writer and writes whatever values it is given.</summary>
+internal sealed class ScriptedStream : Component, INetworkObserved
+{
+    public object?[] Values = [];
+
+    public void OnNetworkStream(NetStream stream)
+    {
+        if (!stream.IsWriting) return;
+        foreach (var v in Values)
+        {
+            switch (v)
+            {
+                case null: stream.Write((NetPlayer?)null); break;
+                case int i: stream.Write(i); break;
+                case float f: stream.Write(f); break;
+                case string t: stream.Write(t); break;
+                case Vector3 v3: stream.Write(v3); break;
+            }
+        }
+    }
+}
+
+public class FighterStreamInputTests
+{
+    [Fact]
+    public void AShortMistypedOrNonFiniteUpdateLeavesTheCopyAsItWasWithOneLogLine()
+    {
+        using var room = new FighterRoom();
+        var a = room.Join("Ayu");
+        var b = room.Join("Bima");
+        var owner = room.Spawn(a);
+        room.WaitFor(() => room.CopyOf(b, owner) != null, "the copy");
+        var copy = room.CopyOf(b, owner)!;
+        var script = a.In(() => owner.GameObject.AddComponent<ScriptedStream>());
+        owner.View!.ObservedComponents.Clear();
+        owner.View.ObservedComponents.Add(script);
+        var s = Vector3.One;
+
+        script.Values = [null, 3, 2, new Vector3(0.35f, 0.35f, 1), new Vector3(-1, 1, 1), s];
+        room.WaitFor(() => copy.CurrentHealth == 3, "a good update");
+        Assert.Equal(2, copy.CurrentBullets);
+
+        object?[][] bad =
+        [
+            [null, 1],                                        // short
+            [null, 1, 1.5f, s, s, s],                         // a number where a whole number stands
+            [null, 1, 1, new Vector3(float.NaN, 1, 1), s, s], // not finite
+            ["who", 1, 1, s, s, s],                           // text where the player stands
+        ];
+        foreach (var update in bad)
+        {
+            script.Values = update;
+            for (int f = 0; f < 10; f++) room.Step();
+            Assert.Equal((3, 2), (copy.CurrentHealth, copy.CurrentBullets));
+            Assert.Equal(-1f, copy.PlayerHealthBarRect!.Transform.LocalScale.X);
+        }
+        Assert.Single(b.Host.Logs, l => l.Text.Contains($"Stream for view {owner.View.ViewId}"));
+    }
+}
