@@ -24,6 +24,7 @@ public static class GameSetup
                 s_provided = true;
             }
         }
+        ScreenKeys.Bind(engine.Input.Bindings);
         SceneCatalog.Register(engine);
         FighterTemplates.Check(engine);
         // Opens the local fighter's chat line.

@@ -24,29 +24,19 @@ public static class ArenaShellScenes
     static void Build(string sceneName)
     {
         ArenaWorld.Build(sceneName);
-        var root = UIFactory.Canvas("Canvas").Transform;
+        var screen = UIKit.Screen("Canvas", GameTheme.Lobby);
+        var page = screen.Page();
 
         var shellObject = new GameObject("RoomShell");
         shellObject.SetActive(false);
         var shell = shellObject.AddComponent<RoomShell>();
-        var room = UIFactory.Text(root, "Room", "", new Vector2(700, 32), 22, MenuArt.Gold, TextAnchor.MiddleCenter);
-        room.RaycastTarget = false;
-        Corner(room.RectTransform, new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(700, 32));
-        var players = UIFactory.Text(root, "Players", "", new Vector2(300, 240), 18, MenuArt.Cream, TextAnchor.UpperLeft);
-        players.RaycastTarget = false;
-        Corner(players.RectTransform, new Vector2(0f, 1f), new Vector2(170, -150), new Vector2(300, 240));
-        shell.roomText = room;
-        shell.playersText = players;
+        // The room's name along the top, its players in a corner, the way out in the other: the field stays clear.
+        shell.roomText = page.Label("Room", "", new TextStyle(22, MenuArt.Gold, TextAnchor.MiddleCenter)).At(Anchor.Top, 700, 32, 0, 10).Text;
+        shell.playersText = page.Label("Players", "", new TextStyle(18, MenuArt.Cream, TextAnchor.UpperLeft)).At(Anchor.TopLeft, 300, 240, 16, 16).Text;
 
-        var leave = UIFactory.Button(root, "Leave", "LEAVE ROOM", new Vector2(180, 44), 18);
-        Corner(leave.RectTransform, new Vector2(1f, 1f), new Vector2(-104, -30), new Vector2(180, 44));
-        if (leave.GameObject.GetComponent<Image>() is { } img) img.Color = UIColors.Accent;
+        var leave = page.Button("Leave", "LEAVE ROOM", 190, 46, GameTheme.Lobby.Accent, ScreenKeys.LeaveRoom).At(Anchor.TopRight, 190, 46, -14, 10);
         var changer = leave.GameObject.AddComponent<scenechanger>();
-        leave.OnClick.AddPersistentListener(changer, nameof(scenechanger.keluarroom));
+        leave.AsButton.OnClick.AddPersistentListener(changer, nameof(scenechanger.keluarroom));
         shellObject.SetActive(true);
     }
-
-    /// <summary>Anchored to a corner or edge of the screen, so the HUD stays out of the field at any window size.</summary>
-    static void Corner(RectTransform rt, Vector2 anchor, Vector2 offset, Vector2 size) =>
-        rt.Set(anchor, anchor, new Vector2(0.5f, 0.5f), offset, size);
 }
