@@ -180,7 +180,9 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
             int id = View?.ViewId ?? 0;
             if (id is >= 1 and <= 9)
             {
-                View!.Rpc(nameof(SetupPlayerName), RpcTarget.All, BotNames[id - 1]);
+                // Every client names its own copy of a bot the same way; copies of that call from
+                // the others would only be refused on arrival (only the master speaks for a bot).
+                SetupPlayerName(BotNames[id - 1]);
                 JumpForce = BotJumpForces[id - 1];
             }
         }
