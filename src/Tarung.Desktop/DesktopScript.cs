@@ -10,7 +10,8 @@ namespace Tarung.Desktop;
 ///   click X Y        press and release at fractions of the window (0 0 is its top-left)
 ///   click-on NAME    press and release at the centre of the active UI object of that name
 ///   key NAME         tap a key (the engine's key names: Enter, Escape, A, Digit1, Left...)
-///   hold NAME SECS   hold a key down for that many seconds (walking, charging)
+///   hold NAME        hold a key down until a release step (walking, charging)
+///   release NAME     let a held key go
 ///   type TEXT        type the rest of the line into the focused field
 ///   shot FILE.png    write a screenshot of this frame
 ///   quit             end the run
@@ -18,7 +19,7 @@ namespace Tarung.Desktop;
 /// </summary>
 public sealed class DesktopScript
 {
-    public enum Action { Click, ClickOn, Key, Hold, Type, Shot, Quit }
+    public enum Action { Click, ClickOn, Key, Hold, Release, Type, Shot, Quit }
 
     public readonly record struct Step(double At, Action What, string Text, float X, float Y, Key Key);
 
@@ -27,7 +28,7 @@ public sealed class DesktopScript
     private Vector2? _pointer;
     private bool _releaseMouse;
     private Key _releaseKey;
-    private readonly List<(Key Key, double Until)> _holds = new();
+    private readonly HashSet<Key> _held = new();
 
     private DesktopScript(List<Step> steps) => _steps = steps;
 
@@ -80,18 +81,12 @@ public sealed class DesktopScript
                 case "key" when Enum.TryParse<Key>(rest, ignoreCase: true, out var key) && key is > Key.None and < Key.Count:
                     steps.Add(new Step(at, Action.Key, "", 0, 0, key));
                     break;
-                case "hold":
-                {
-                    var kd = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    if (kd.Length != 2 || !Enum.TryParse<Key>(kd[0], ignoreCase: true, out var held) || held is <= Key.None or >= Key.Count
-                        || !double.TryParse(kd[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || !(secs > 0))
-                    {
-                        error = Bad("hold wants a key name and a number of seconds");
-                        return null;
-                    }
-                    steps.Add(new Step(at, Action.Hold, kd[1], (float)secs, 0, held));
+                case "hold" when Enum.TryParse<Key>(rest, ignoreCase: true, out var hold) && hold is > Key.None and < Key.Count:
+                    steps.Add(new Step(at, Action.Hold, "", 0, 0, hold));
                     break;
-                }
+                case "release" when Enum.TryParse<Key>(rest, ignoreCase: true, out var release) && release is > Key.None and < Key.Count:
+                    steps.Add(new Step(at, Action.Release, "", 0, 0, release));
+                    break;
                 case "type" when rest.Length > 0:
                     steps.Add(new Step(at, Action.Type, rest, 0, 0, Key.None));
                     break;
@@ -110,6 +105,9 @@ public sealed class DesktopScript
         return new DesktopScript(steps);
     }
 
+    /// <summary>Whether a hold step holds the key; the window feeds it with the real keyboard, so it never flickers.</summary>
+    public bool IsHeld(Key key) => _held.Contains(key);
+
     private static bool TryFraction(string s, out float v) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v is >= 0f and <= 1f;
 
@@ -121,13 +119,6 @@ public sealed class DesktopScript
     {
         quit = false;
         var input = engine.Input;
-        // Held keys are set again every frame: the window's own input has just reset them.
-        for (int i = _holds.Count - 1; i >= 0; i--)
-        {
-            bool on = seconds < _holds[i].Until;
-            input.SetKey(_holds[i].Key, on);
-            if (!on) _holds.RemoveAt(i);
-        }
         if (_pointer is { } held) input.SetMousePosition(held);
         if (_releaseMouse)
         {
@@ -159,8 +150,12 @@ public sealed class DesktopScript
                 _releaseKey = step.Key;
                 break;
             case Action.Hold:
-                _holds.Add((step.Key, step.At + step.X));
+                _held.Add(step.Key);
                 input.SetKey(step.Key, true);
+                break;
+            case Action.Release:
+                _held.Remove(step.Key);
+                input.SetKey(step.Key, false);
                 break;
             case Action.Type:
                 input.TypeText(step.Text);
