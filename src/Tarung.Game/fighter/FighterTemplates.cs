@@ -17,8 +17,8 @@ public static class FighterTemplates
     public const string GroundLayer = "Ground";
     public const int PipCount = 10;
 
-    /// <summary>The layers fighters and arenas use, at fixed numbers.</summary>
-    public static readonly (int Index, string Name)[] Layers = [(8, "Player"), (9, "LocalPlayer"), (10, GroundLayer)];
+    /// <summary>The layers fighters and arenas use (masks are made from their names).</summary>
+    public static readonly string[] Layers = ["Player", "LocalPlayer", GroundLayer];
 
     /// <summary>Parameters every fighter's animator has: the core sets them.</summary>
     public static readonly string[] SharedTriggers = ["Jump", "JumpOska", "yelliroll"];
@@ -66,7 +66,8 @@ public static class FighterTemplates
 
     public static void DefineLayers(Engine.Engine engine)
     {
-        foreach (var (index, name) in Layers) engine.Layers.Define(index, name);
+        // By name: another part of the game may have named one of them already.
+        foreach (var name in Layers) engine.Layers.Define(name);
     }
 
     /// <summary>Registers the templates with an engine and allows them for network creation.</summary>
@@ -91,7 +92,7 @@ public static class FighterTemplates
         var problems = new List<string>();
         var sounds = new HashSet<string>(SoundLibrary.Names, StringComparer.Ordinal);
         foreach (var s in Sounds) if (!sounds.Contains(s)) problems.Add($"sound \"{s}\" is not in the sound list");
-        foreach (var (_, name) in Layers) if (engine.Layers.NameToLayer(name) < 0) problems.Add($"layer \"{name}\" is not defined");
+        foreach (var name in Layers) if (engine.Layers.NameToLayer(name) < 0) problems.Add($"layer \"{name}\" is not defined");
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var row in FighterTable.Rows)
         {
