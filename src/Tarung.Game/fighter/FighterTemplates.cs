@@ -33,7 +33,7 @@ public static class FighterTemplates
     internal const float GroundCheckDepth = 0.05f;
 
     static readonly List<Action<GameObject, FighterDef>> s_steps = new();
-    static readonly ConcurrentDictionary<string, AnimatorController> s_controllers = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<FighterDef, AnimatorController> s_controllers = new(ReferenceEqualityComparer.Instance);
     static readonly ConcurrentDictionary<(string, CharacterPose), Sprite> s_sprites = new();
 
     /// <summary>Adds a step run on every fighter object after the core parts are built (slots, spawn points, panels...).</summary>
@@ -87,14 +87,16 @@ public static class FighterTemplates
     /// Fails loudly when a row names something that does not exist: a template, a flag, a layer, a
     /// sound or an animator parameter.
     /// </summary>
-    public static void Check(Engine.Engine engine)
+    public static void Check(Engine.Engine engine) => Check(engine, FighterTable.Rows);
+
+    internal static void Check(Engine.Engine engine, IEnumerable<FighterDef> rows)
     {
         var problems = new List<string>();
         var sounds = new HashSet<string>(SoundLibrary.Names, StringComparer.Ordinal);
         foreach (var s in Sounds) if (!sounds.Contains(s)) problems.Add($"sound \"{s}\" is not in the sound list");
         foreach (var name in Layers) if (engine.Layers.NameToLayer(name) < 0) problems.Add($"layer \"{name}\" is not defined");
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var row in FighterTable.Rows)
+        foreach (var row in rows)
         {
             if (!seen.Add(row.Key)) problems.Add($"{row.Key}: listed twice");
             if (engine.Templates.Find(row.Key) is null) problems.Add($"{row.Key}: no template of that name");
@@ -234,7 +236,7 @@ public static class FighterTemplates
         pc.showinput = input.GameObject;
     }
 
-    internal static AnimatorController ControllerFor(FighterDef def) => s_controllers.GetOrAdd(def.Key, _ =>
+    internal static AnimatorController ControllerFor(FighterDef def) => s_controllers.GetOrAdd(def, _ =>
     {
         var c = new AnimatorController(def.Key);
         foreach (var t in SharedTriggers.Concat(def.Triggers).Distinct()) c.AddTrigger(t);

@@ -330,6 +330,11 @@ public class FighterCoreTests
         Assert.Equal(pc.Transform.Position.X, cam.Transform.Position.X, 3);
         Assert.Equal(-10f, cam.Transform.Position.Z - pc.Transform.Position.Z, 3);
         Assert.Equal(1f, pc.PlayerHealthBar!.FillAmount);
+        // The character's own key set counts while it is the local fighter.
+        Assert.True(w.Engine.Input.Bindings.IsSetActive(FighterTemplates.BindingSet("Kastor")));
+        w.In(() => { GameObject.Destroy(pc.GameObject); return 0; });
+        w.Frames(1);
+        Assert.False(w.Engine.Input.Bindings.IsSetActive(FighterTemplates.BindingSet("Kastor")));
     }
 
     [Theory]
@@ -344,6 +349,28 @@ public class FighterCoreTests
         Assert.False(w.Host.LogContains("coba beli pak"));
         w.Seconds(0.15f);
         Assert.Equal(expectLog, w.Host.LogContains("coba beli pak"));
+    }
+
+    [Fact]
+    public void TheStartUpCheckNamesEveryRowThatPointsAtSomethingMissing()
+    {
+        using var w = new FighterWorld();
+        FighterTemplates.Check(w.Engine); // the real table passes
+        var rows = new[]
+        {
+            new FighterDef("Kastor"),
+            new FighterDef("Nobody"),
+            new FighterDef("Velmo") { Flags = ["standartjump", "flying"] },
+            new FighterDef("Oska") { GroundLayers = ["Grund"] },
+            new FighterDef("Tarn") { Triggers = ["Atarn1"] },
+            new FighterDef("Kastor"),
+        };
+        var ex = Assert.Throws<InvalidOperationException>(() => FighterTemplates.Check(w.Engine, rows));
+        Assert.Contains("Nobody: no template", ex.Message);
+        Assert.Contains("Velmo: unknown flag \"flying\"", ex.Message);
+        Assert.Contains("Oska: unknown layer \"Grund\"", ex.Message);
+        Assert.Contains("Kastor: listed twice", ex.Message);
+        Assert.DoesNotContain("Tarn", ex.Message); // a row's own triggers are put into its animator
     }
 
     [Fact]
