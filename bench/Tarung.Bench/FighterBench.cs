@@ -76,11 +76,6 @@ internal static class FighterBench
         Console.WriteLine($"fighters: 9 owned on one client, their 9 copies on another, {frames} frames of 1/30 s after {warm} warm-up frames");
         foreach (var s in new[] { owner, viewer })
             Console.WriteLine($"  {s.Nick,-6} engine time per frame: median {Stats.Median(s.Ms):F3} ms, p95 {Stats.Percentile(s.Ms, 95):F3} ms, max {s.Ms.Max():F3} ms; allocation {(double)s.Allocated / frames:F1} bytes per frame");
-        float drift = 0;
-        using (viewer.Host.Enter())
-            foreach (var pc in fighters)
-                if (viewer.Net.GetView(pc.View!.ViewId) is { } copy) drift = MathF.Max(drift, Vector3.Distance(copy.Transform.Position, pc.Transform.Position));
-        Console.WriteLine($"  largest owner-to-copy distance at the end: {drift:F2} units");
         return 0;
     }
 
