@@ -27,6 +27,7 @@ public static class GameSetup
             }
         }
         ScreenKeys.Bind(engine.Input.Bindings);
+        CoinsMenu.Bind(engine.Input.Bindings);
         SceneCatalog.Register(engine);
         FighterTemplates.Check(engine);
         // Opens the local fighter's chat line.
