@@ -120,6 +120,7 @@ public sealed class DesktopApp
             _engine.ScreenWidth = Raylib.GetScreenWidth();
             _engine.ScreenHeight = Raylib.GetScreenHeight();
             _input.Feed(_engine.Input, _engine.ScreenHeight);
+            foreach (var k in _options.Keys) if (k.HeldAt(FramesDrawn)) _engine.Input.SetKey(k.Key, true);
 
             float dt = FramesDrawn == 0 ? 1f / Math.Max(1, fps <= 0 ? 30 : fps) : Math.Min(Raylib.GetFrameTime(), 0.25f);
             _engine.Step(dt);

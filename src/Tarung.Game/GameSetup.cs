@@ -18,6 +18,7 @@ public static class GameSetup
                 MenuScenes.Provide();
                 LobbyScene.Provide();
                 ArenaShellScenes.Provide();
+                Offline.OfflineScenes.Provide();
                 s_provided = true;
             }
         }
