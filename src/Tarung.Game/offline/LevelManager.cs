@@ -325,7 +325,8 @@ public sealed class SmoothCamera2D : Component
 {
     public float interpVelocity;
     public Transform? target;
-    public Vector3 offset = new(0, 1, 0);
+    // The camera settles ten offsets from its target (its easing gains a tenth of the gap per step).
+    public Vector3 offset = new(0, 0.15f, 0);
     public GameObject? go;
     public Vector3 targetPos;
 

@@ -208,8 +208,7 @@ public static class OfflineScenes
     {
         var go = new GameObject("Platform" + index) { Tag = "Platform" };
         go.Transform.Position = new Vector3(p.X, p.Top - p.Height / 2f, 0);
-        go.Transform.LocalScale = new Vector3(p.Width, p.Height, 1);
-        go.AddComponent<BoxCollider2D>().Size = Vector2.One;
+        go.AddComponent<BoxCollider2D>().Size = new Vector2(p.Width, p.Height);
         if (p.OneWay) go.AddComponent<OneWayPlatform>();
         var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = PlatformSprite(level, p);
@@ -245,8 +244,7 @@ public static class OfflineScenes
             t.FillRect(0, 0, w, Math.Min(h, 8), level.Ground);
         }
         t.Apply();
-        // Drawn at the object's scale: one texture unit per world unit across the platform.
-        return Sprite.Create(t, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), w, "platform_" + level.Name);
+        return Sprite.Create(t, ppu, "platform_" + level.Name);
     }
 
     static void BuildHud(LevelManager manager)
