@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using LiteNetLib;
-using Tarung.Net;
 using Tarung.Net.Client;
-using Tarung.Net.Wire;
+using Tarung.Net.Rooms.Server;
+using Tarung.Net.Rooms.Wire;
 
 namespace Tarung.Bench;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tarung.Engine;
-using Tarung.Net;
+using Tarung.Net.Client;
+using Tarung.Net.Rooms.Server;
 
 namespace Tarung.Desktop;
 

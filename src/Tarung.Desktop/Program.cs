@@ -1,6 +1,6 @@
 using Tarung.Engine;
 using Tarung.Engine.Services;
-using Tarung.Net;
+using Tarung.Net.Client;
 
 namespace Tarung.Desktop;
 

@@ -1,3 +1,5 @@
+using Tarung.Net.Rooms.Wire;
+
 namespace Tarung.Net;
 
 /// <summary>What a player handle needs from the client that owns it.</summary>
@@ -12,7 +14,7 @@ internal interface IPlayerHost
 /// A player in the current room (or the local player). Handles travel in calls and streams as
 /// their actor number and compare by it, so a handle received from a peer equals the room's one.
 /// </summary>
-public sealed class NetPlayer : IEquatable<NetPlayer>
+public sealed class NetPlayer : IEquatable<NetPlayer>, IWirePlayer
 {
     public const string TeamKey = "team";
     readonly Dictionary<string, object> _props = new(StringComparer.Ordinal);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarung.Engine;
+using Tarung.Net.Client;
 
 namespace Tarung.Net;
 

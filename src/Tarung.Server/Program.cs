@@ -1,38 +1,60 @@
 using System.Globalization;
 using System.Net;
-using Tarung.Net;
+using System.Runtime.InteropServices;
+using Tarung.Net.Rooms.Server;
+using Tarung.Net.Rooms.Wire;
 
 namespace Tarung.Server;
 
 public static class Program
 {
-    const string Usage = """
-        Tarung room server
-          --port N                    UDP port (default 5055)
-          --bind ADDRESS              address to listen on (default all)
-          --max-rooms N               rooms open at once
-          --max-players-per-room N    upper bound for a room's player limit
-          --max-players N             connected players (beyond: "user limit reached")
-          --max-message-bytes N       largest client message
-          --max-buffered-calls N      calls a room keeps for joiners
-          --max-buffered-bytes N      size of a room's call buffer
-          --max-objects-per-room N    networked objects per room
-          --max-room-name-length N
-          --max-nickname-length N
-          --max-name-length N         template, method, key and scene names
-          --bad-message-limit N       bad messages per window before a peer is disconnected
-          --quiet                     do not log rooms and players
-        """;
+    /// <summary>A numeric limit the command line can set; its default is read from the settings.</summary>
+    sealed record Limit(string Flag, string Help, Func<ServerSettings, int> Get, Action<ServerSettings, int> Set);
+
+    static readonly Limit[] Limits =
+    [
+        new("--max-rooms", "rooms open at once", s => s.MaxRooms, (s, n) => s.MaxRooms = n),
+        new("--max-players-per-room", "upper bound for a room's player limit", s => s.MaxPlayersPerRoom, (s, n) => s.MaxPlayersPerRoom = n),
+        new("--max-players", "connected players (beyond: \"user limit reached\")", s => s.MaxPlayersOnline, (s, n) => s.MaxPlayersOnline = n),
+        new("--max-message-bytes", "largest client message", s => s.MaxMessageBytes, (s, n) => s.MaxMessageBytes = n),
+        new("--max-buffered-calls", "calls a room keeps for joiners", s => s.MaxBufferedCalls, (s, n) => s.MaxBufferedCalls = n),
+        new("--max-buffered-bytes", "size of a room's call buffer", s => s.MaxBufferedBytes, (s, n) => s.MaxBufferedBytes = n),
+        new("--max-objects-per-room", "networked objects per room", s => s.MaxObjectsPerRoom, (s, n) => s.MaxObjectsPerRoom = n),
+        new("--max-room-name-length", "longest room name", s => s.MaxRoomNameLength, (s, n) => s.MaxRoomNameLength = n),
+        new("--max-nickname-length", "longest nickname", s => s.MaxNicknameLength, (s, n) => s.MaxNicknameLength = n),
+        new("--max-name-length", "template, method, key and scene names", s => s.MaxNameLength, (s, n) => s.MaxNameLength = n),
+        new("--bad-message-limit", "bad messages per window before a peer is disconnected", s => s.BadMessageLimit, (s, n) => s.BadMessageLimit = n),
+    ];
+
+    /// <summary>The usage text, with the default of every limit.</summary>
+    public static string Usage()
+    {
+        var defaults = new ServerSettings();
+        var lines = new List<string>
+        {
+            "Tarung room server",
+            Line("--port N", $"UDP port (default {Protocol.DefaultPort})"),
+            Line("--bind ADDRESS", "address to listen on (default all)"),
+        };
+        foreach (var l in Limits)
+            lines.Add(Line(l.Flag + " N", $"{l.Help} (default {l.Get(defaults).ToString(CultureInfo.InvariantCulture)})"));
+        lines.Add(Line("--quiet", "do not log rooms and players"));
+        lines.Add(Line("--help", "show this text"));
+        lines.Add("Ctrl+C or SIGTERM closes every connection and stops the server.");
+        return string.Join(Environment.NewLine, lines);
+
+        static string Line(string option, string help) => $"  {option,-28}{help}";
+    }
 
     public static int Main(string[] args)
     {
         var settings = new ServerSettings();
-        int port = 5055;
+        int port = Protocol.DefaultPort;
         IPAddress bind = IPAddress.Any;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            if (a is "--help" or "-h") { Console.WriteLine(Usage); return 0; }
+            if (a is "--help" or "-h") { Console.WriteLine(Usage()); return 0; }
             if (a == "--quiet") { settings.LogRooms = settings.LogPlayers = false; continue; }
             if (i + 1 >= args.Length) return Fail($"missing value after {a}");
             string v = args[++i];
@@ -44,22 +66,10 @@ public static class Program
             }
             if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
                 return Fail($"bad number '{v}' for {a}");
-            switch (a)
-            {
-                case "--port": port = n; break;
-                case "--max-rooms": settings.MaxRooms = n; break;
-                case "--max-players-per-room": settings.MaxPlayersPerRoom = n; break;
-                case "--max-players": settings.MaxPlayersOnline = n; break;
-                case "--max-message-bytes": settings.MaxMessageBytes = n; break;
-                case "--max-buffered-calls": settings.MaxBufferedCalls = n; break;
-                case "--max-buffered-bytes": settings.MaxBufferedBytes = n; break;
-                case "--max-objects-per-room": settings.MaxObjectsPerRoom = n; break;
-                case "--max-room-name-length": settings.MaxRoomNameLength = n; break;
-                case "--max-nickname-length": settings.MaxNicknameLength = n; break;
-                case "--max-name-length": settings.MaxNameLength = n; break;
-                case "--bad-message-limit": settings.BadMessageLimit = n; break;
-                default: return Fail($"unknown option {a}");
-            }
+            if (a == "--port") { port = n; continue; }
+            var limit = Array.Find(Limits, l => l.Flag == a);
+            if (limit == null) return Fail($"unknown option {a}");
+            limit.Set(settings, n);
         }
         if (port > 65535) return Fail("port out of range");
 
@@ -69,9 +79,16 @@ public static class Program
             Console.Error.WriteLine($"cannot listen on port {port} (in use?)");
             return 1;
         }
-        using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        // Not disposed: a signal may still arrive while Main unwinds, and cancelling twice is harmless.
+        var stop = new CancellationTokenSource();
+        void OnSignal(PosixSignalContext context)
+        {
+            // The server stops in its own time (closing every peer) instead of the process being killed.
+            context.Cancel = true;
+            stop.Cancel();
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         server.RunUntilStopped(stop.Token);
         return 0;
     }
@@ -79,7 +96,7 @@ public static class Program
     static int Fail(string why)
     {
         Console.Error.WriteLine(why);
-        Console.Error.WriteLine(Usage);
+        Console.Error.WriteLine(Usage());
         return 2;
     }
 }

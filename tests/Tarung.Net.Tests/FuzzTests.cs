@@ -5,7 +5,7 @@ using System.Numerics;
 using LiteNetLib;
 using Tarung.Engine;
 using Tarung.Net.Client;
-using Tarung.Net.Wire;
+using Tarung.Net.Rooms.Wire;
 using Xunit.Abstractions;
 
 namespace Tarung.Net.Tests;

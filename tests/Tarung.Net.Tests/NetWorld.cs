@@ -162,9 +162,9 @@ internal sealed class RawPeer : Tarung.Net.Client.IConnectionHandler
     public readonly List<string> Refusals = new();
     readonly List<(int, int)> _split = new();
 
-    public static byte[] Msg(Action<Tarung.Net.Wire.WireWriter> body)
+    public static byte[] Msg(Action<Tarung.Net.Rooms.Wire.WireWriter> body)
     {
-        var w = new Tarung.Net.Wire.WireWriter();
+        var w = new Tarung.Net.Rooms.Wire.WireWriter();
         body(w);
         return w.ToArray();
     }
@@ -174,25 +174,25 @@ internal sealed class RawPeer : Tarung.Net.Client.IConnectionHandler
         var conn = new Tarung.Net.Client.ClientConnection(this, manualMode: true);
         Assert.True(conn.Connect("127.0.0.1", w.Port, "1.0", "raw", null));
         w.WaitFor(() => { conn.Poll(); conn.Flush(); return Up; }, "raw peer connected");
-        conn.Send(Msg(m => { m.Op(Tarung.Net.Wire.ClientOp.JoinRoom); m.Str(room); }));
+        conn.Send(Msg(m => { m.Op(Tarung.Net.Rooms.Wire.ClientOp.JoinRoom); m.Str(room); }));
         w.WaitFor(() => { conn.Poll(); conn.Flush(); return Joined; }, "raw peer joined");
         w.Pollers.Add(() => { conn.Poll(); conn.Flush(); });
         return conn;
     }
 
     public void OnTransportConnected() => Up = true;
-    public void OnTransportDisconnected(LiteNetLib.DisconnectReason reason, Tarung.Net.Wire.RejectReason? reject, bool wasConnected) => Down = true;
+    public void OnTransportDisconnected(LiteNetLib.DisconnectReason reason, Tarung.Net.Rooms.Wire.RejectReason? reject, bool wasConnected) => Down = true;
 
     public void OnTransportMessage(ReadOnlySpan<byte> packet, byte channel)
     {
-        Tarung.Net.Wire.Protocol.SplitPacket(packet, _split);
+        Tarung.Net.Rooms.Wire.Protocol.SplitPacket(packet, _split);
         foreach (var (offset, length) in _split)
         {
-            var r = new Tarung.Net.Wire.WireReader(packet.Slice(offset, length));
-            switch ((Tarung.Net.Wire.ServerOp)r.U8())
+            var r = new Tarung.Net.Rooms.Wire.WireReader(packet.Slice(offset, length));
+            switch ((Tarung.Net.Rooms.Wire.ServerOp)r.U8())
             {
-                case Tarung.Net.Wire.ServerOp.RoomJoined: Joined = true; break;
-                case Tarung.Net.Wire.ServerOp.Refused:
+                case Tarung.Net.Rooms.Wire.ServerOp.RoomJoined: Joined = true; break;
+                case Tarung.Net.Rooms.Wire.ServerOp.Refused:
                     r.U8();
                     r.VarI();
                     Refusals.Add(r.Str(4096));

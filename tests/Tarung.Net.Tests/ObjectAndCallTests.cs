@@ -311,8 +311,8 @@ public class ObjectAndCallTests
         var conn = rogue.ConnectAndJoin(w, "R");
         conn.Send(RawPeer.Msg(m =>
         {
-            m.Op(Wire.ClientOp.Instantiate); m.VarI(1); m.Str("Bot");
-            m.Vec3(Vector3.Zero); m.Quat(Quaternion.Identity); m.U8(0); m.U8(Wire.Protocol.InstantiateRoomObject);
+            m.Op(Rooms.Wire.ClientOp.Instantiate); m.VarI(1); m.Str("Bot");
+            m.Vec3(Vector3.Zero); m.Quat(Quaternion.Identity); m.U8(0); m.U8(Rooms.Wire.Protocol.InstantiateRoomObject);
         }));
         conn.Flush();
         w.WaitFor(() => rogue.Refusals.Count == 1, "refusal");

@@ -4,4 +4,15 @@ public class SmokeTests
 {
     [Fact]
     public void AssemblyLoads() => Assert.NotNull(typeof(SmokeTests).Assembly);
+
+    /// <summary>The standalone server ships without the engine, so neither it nor the wire format may reference it.</summary>
+    [Fact]
+    public void ServerAndWireFormatReferenceOnlyTheTransport()
+    {
+        static string[] Ours(System.Reflection.Assembly a) => a.GetReferencedAssemblies().Select(n => n.Name!)
+            .Where(n => !n.StartsWith("System", StringComparison.Ordinal) && n is not ("netstandard" or "mscorlib"))
+            .Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(["LiteNetLib"], Ours(typeof(RoomServer).Assembly));
+        Assert.Equal(["Tarung.Net.Rooms"], Ours(typeof(Tarung.Server.Program).Assembly));
+    }
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tarung.Net.Wire;
+using Tarung.Net.Rooms.Wire;
 
 namespace Tarung.Net.Tests;
 

@@ -1,4 +1,4 @@
-namespace Tarung.Engine;
+namespace Tarung.Engine.Animation;
 
 public enum AnimationEventArgKind : byte
 {

@@ -1,4 +1,4 @@
-namespace Tarung.Engine;
+namespace Tarung.Engine.Animation;
 
 /// <summary>Receives what a playing state machine produces.</summary>
 internal interface IAnimatorSink

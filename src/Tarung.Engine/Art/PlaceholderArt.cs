@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Art;
 
 public enum CharacterPose
 {

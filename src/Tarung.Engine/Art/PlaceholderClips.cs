@@ -1,4 +1,4 @@
-namespace Tarung.Engine;
+namespace Tarung.Engine.Art;
 
 /// <summary>Placeholder animation clips: two frames of a character pose picked from the state's name.</summary>
 public static class PlaceholderClips

@@ -1,4 +1,4 @@
-namespace Tarung.Engine;
+namespace Tarung.Engine.Art;
 
 /// <summary>A hash that is the same in every run (string.GetHashCode is not), for generated content.</summary>
 public static class StableHash

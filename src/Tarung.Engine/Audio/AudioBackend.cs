@@ -1,4 +1,4 @@
-namespace Tarung.Engine;
+namespace Tarung.Engine.Audio;
 
 /// <summary>Makes the sound. Playback position and "is playing" are tracked by the engine, not here.</summary>
 public interface IAudioBackend

@@ -1,4 +1,4 @@
-namespace Tarung.Engine;
+namespace Tarung.Engine.Audio;
 
 /// <summary>PCM float samples (interleaved when stereo) with a name.</summary>
 public sealed class AudioClip

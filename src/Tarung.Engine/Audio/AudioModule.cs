@@ -1,4 +1,4 @@
-namespace Tarung.Engine;
+namespace Tarung.Engine.Audio;
 
 /// <summary>
 /// Audio of one engine: the clip library, the master volume, the sources and the backend that makes

@@ -1,4 +1,4 @@
-namespace Tarung.Engine;
+namespace Tarung.Engine.Audio;
 
 /// <summary>
 /// Plays a clip on its object: volume, pitch, mute, loop, play from the start, stop, one-shots over

@@ -63,14 +63,6 @@ public abstract class Component : EngineObject
     public virtual void OnDestroy() { }
     public virtual void OnApplicationQuit() { }
 
-    // ---- physics contacts ----
-    public virtual void OnCollisionEnter2D(Collision2D collision) { }
-    public virtual void OnCollisionStay2D(Collision2D collision) { }
-    public virtual void OnCollisionExit2D(Collision2D collision) { }
-    public virtual void OnTriggerEnter2D(Collider2D other) { }
-    public virtual void OnTriggerStay2D(Collider2D other) { }
-    public virtual void OnTriggerExit2D(Collider2D other) { }
-
     // ---- convenience lookups ----
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => GameObject.TryGetComponent(out component);
@@ -129,11 +121,11 @@ internal static class HookTable
         }
     }
 
-    /// <summary>Whether a type overrides one of the component hooks (with the given parameter, if any).</summary>
-    internal static bool Overrides(Type type, string method, Type? parameter = null)
+    /// <summary>Whether a type overrides one of the parameterless component hooks.</summary>
+    private static bool Overrides(Type type, string method)
     {
         var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
-            parameter is null ? Type.EmptyTypes : new[] { parameter });
+            Type.EmptyTypes);
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 }

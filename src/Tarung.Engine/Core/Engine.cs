@@ -97,6 +97,17 @@ public sealed class Engine : IDisposable
     public int PendingDelayedCalls => Scheduler.PendingCallCount;
     public int RunningRoutines => Scheduler.RoutineCount;
 
+    /// <summary>
+    /// Runs <paramref name="build"/> as one construction batch: no component wakes before it returns,
+    /// so whatever it sets on the new objects is already there in Awake.
+    /// </summary>
+    public T Construct<T>(Func<T> build)
+    {
+        Objects.BeginConstruction();
+        try { return build(); }
+        finally { Objects.EndConstruction(); }
+    }
+
     /// <summary>Makes this engine current on the calling thread until disposed.</summary>
     public IDisposable Enter()
     {

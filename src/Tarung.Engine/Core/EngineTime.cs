@@ -17,6 +17,8 @@ public sealed class EngineTime
     public float TimeSinceStart => InFixedStep ? (float)FixedTimeExact : (float)ScaledTimeExact;
     public float UnscaledTime => (float)UnscaledTimeExact;
     public float Realtime => (float)RealTimeExact;
+    /// <summary>Real time in double precision, for timers that must not drift over a long session.</summary>
+    public double RealtimeSeconds => RealTimeExact;
     public float FixedTime => (float)FixedTimeExact;
     public float FixedDeltaTime { get; set; } = 0.02f;
     /// <summary>Most physics steps one frame may run, so a long stall does not snowball.</summary>

@@ -4,7 +4,7 @@ using nkast.Aether.Physics2D.Common;
 using Vector2 = System.Numerics.Vector2;
 using Vector3 = System.Numerics.Vector3;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Physics;
 
 /// <summary>A box in the object's local space (scaled and mirrored with it).</summary>
 public sealed class BoxCollider2D : Collider2D

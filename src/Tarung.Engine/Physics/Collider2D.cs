@@ -2,7 +2,7 @@ using System.Numerics;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Physics;
 
 /// <summary>
 /// Base of the 2-D shapes. A shape belongs to the nearest body on its object or above it; without one

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Physics;
 
 /// <summary>
 /// A solid contact as one side sees it: <see cref="Collider"/> is the other shape,

@@ -1,4 +1,4 @@
-namespace Tarung.Engine;
+namespace Tarung.Engine.Physics;
 
 [Flags]
 internal enum ContactHook
@@ -12,7 +12,35 @@ internal enum ContactHook
     TriggerExit = 32,
 }
 
-/// <summary>Which contact hooks a component type overrides, so contacts nobody listens to cost no allocation.</summary>
+/// <summary>
+/// The contact hooks of a component: a component that wants contacts implements this and writes only
+/// the hooks it needs (the others default to nothing). Physics owns these so core needs no physics types.
+/// </summary>
+public interface IContactHandler2D
+{
+    void OnCollisionEnter2D(Collision2D collision) { }
+    void OnCollisionStay2D(Collision2D collision) { }
+    void OnCollisionExit2D(Collision2D collision) { }
+    void OnTriggerEnter2D(Collider2D other) { }
+    void OnTriggerStay2D(Collider2D other) { }
+    void OnTriggerExit2D(Collider2D other) { }
+}
+
+/// <summary>
+/// A component with the contact hooks as overridable methods, for component families whose base
+/// handles a contact and whose subclasses extend it.
+/// </summary>
+public abstract class ContactComponent : Component, IContactHandler2D
+{
+    public virtual void OnCollisionEnter2D(Collision2D collision) { }
+    public virtual void OnCollisionStay2D(Collision2D collision) { }
+    public virtual void OnCollisionExit2D(Collision2D collision) { }
+    public virtual void OnTriggerEnter2D(Collider2D other) { }
+    public virtual void OnTriggerStay2D(Collider2D other) { }
+    public virtual void OnTriggerExit2D(Collider2D other) { }
+}
+
+/// <summary>Which contact hooks a component type implements, so contacts nobody listens to cost no allocation.</summary>
 internal static class ContactHookTable
 {
     private static readonly Dictionary<Type, ContactHook> s_cache = new();
@@ -23,16 +51,29 @@ internal static class ContactHookTable
         {
             if (s_cache.TryGetValue(type, out var mask)) return mask;
             mask = ContactHook.None;
-            if (HookTable.Overrides(type, nameof(Component.OnCollisionEnter2D), typeof(Collision2D))) mask |= ContactHook.CollisionEnter;
-            if (HookTable.Overrides(type, nameof(Component.OnCollisionStay2D), typeof(Collision2D))) mask |= ContactHook.CollisionStay;
-            if (HookTable.Overrides(type, nameof(Component.OnCollisionExit2D), typeof(Collision2D))) mask |= ContactHook.CollisionExit;
-            if (HookTable.Overrides(type, nameof(Component.OnTriggerEnter2D), typeof(Collider2D))) mask |= ContactHook.TriggerEnter;
-            if (HookTable.Overrides(type, nameof(Component.OnTriggerStay2D), typeof(Collider2D))) mask |= ContactHook.TriggerStay;
-            if (HookTable.Overrides(type, nameof(Component.OnTriggerExit2D), typeof(Collider2D))) mask |= ContactHook.TriggerExit;
+            if (typeof(IContactHandler2D).IsAssignableFrom(type) && !type.IsInterface)
+            {
+                // A hook left to an empty default is not listened to.
+                var map = type.GetInterfaceMap(typeof(IContactHandler2D));
+                for (int i = 0; i < map.InterfaceMethods.Length; i++)
+                    if (map.TargetMethods[i].DeclaringType is { } owner && owner != typeof(IContactHandler2D) && owner != typeof(ContactComponent))
+                        mask |= KindOf(map.InterfaceMethods[i].Name);
+            }
             s_cache[type] = mask;
             return mask;
         }
     }
+
+    private static ContactHook KindOf(string hook) => hook switch
+    {
+        nameof(IContactHandler2D.OnCollisionEnter2D) => ContactHook.CollisionEnter,
+        nameof(IContactHandler2D.OnCollisionStay2D) => ContactHook.CollisionStay,
+        nameof(IContactHandler2D.OnCollisionExit2D) => ContactHook.CollisionExit,
+        nameof(IContactHandler2D.OnTriggerEnter2D) => ContactHook.TriggerEnter,
+        nameof(IContactHandler2D.OnTriggerStay2D) => ContactHook.TriggerStay,
+        nameof(IContactHandler2D.OnTriggerExit2D) => ContactHook.TriggerExit,
+        _ => ContactHook.None,
+    };
 
     public static ContactHook Of(GameObject go)
     {

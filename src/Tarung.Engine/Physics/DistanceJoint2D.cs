@@ -1,7 +1,7 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics.Joints;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Physics;
 
 /// <summary>
 /// Keeps a point of this object's body at a distance from a point of another body, or from a

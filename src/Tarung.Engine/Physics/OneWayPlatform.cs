@@ -1,4 +1,4 @@
-namespace Tarung.Engine;
+namespace Tarung.Engine.Physics;
 
 /// <summary>
 /// Makes the solid shapes of this object one-way: a body coming from below (against the object's

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Physics;
 
 /// <summary>2-D physics queries and settings of the current engine.</summary>
 public static class Physics2D

@@ -8,7 +8,7 @@ using AXf = nkast.Aether.Physics2D.Common.Transform;
 using SolverBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using Vector2 = System.Numerics.Vector2;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Physics;
 
 public sealed partial class PhysicsModule
 {
@@ -216,7 +216,7 @@ public sealed partial class PhysicsModule
         _deliveries.Clear();
     }
 
-    // Contacts are messages to the object: every live component that overrides the hook gets them,
+    // Contacts are messages to the object: every live component that implements the hook gets them,
     // switched off or not; an object that is going away gets none.
     private void Deliver(GameObject go, in Delivery d)
     {
@@ -227,17 +227,17 @@ public sealed partial class PhysicsModule
         {
             var comp = list[i];
             if (comp.IsDead || comp.RemovalPending || !comp.Awoken) continue;
-            if ((ContactHookTable.For(comp.GetType()) & d.Kind) == 0) continue;
+            if ((ContactHookTable.For(comp.GetType()) & d.Kind) == 0 || comp is not IContactHandler2D h) continue;
             try
             {
                 switch (d.Kind)
                 {
-                    case ContactHook.CollisionEnter: comp.OnCollisionEnter2D(d.Collision!); break;
-                    case ContactHook.CollisionStay: comp.OnCollisionStay2D(d.Collision!); break;
-                    case ContactHook.CollisionExit: comp.OnCollisionExit2D(d.Collision!); break;
-                    case ContactHook.TriggerEnter: comp.OnTriggerEnter2D(d.Other); break;
-                    case ContactHook.TriggerStay: comp.OnTriggerStay2D(d.Other); break;
-                    case ContactHook.TriggerExit: comp.OnTriggerExit2D(d.Other); break;
+                    case ContactHook.CollisionEnter: h.OnCollisionEnter2D(d.Collision!); break;
+                    case ContactHook.CollisionStay: h.OnCollisionStay2D(d.Collision!); break;
+                    case ContactHook.CollisionExit: h.OnCollisionExit2D(d.Collision!); break;
+                    case ContactHook.TriggerEnter: h.OnTriggerEnter2D(d.Other); break;
+                    case ContactHook.TriggerStay: h.OnTriggerStay2D(d.Other); break;
+                    case ContactHook.TriggerExit: h.OnTriggerExit2D(d.Other); break;
                 }
             }
             catch (Exception ex) { Engine.Log.Error($"{comp.GetType().Name} on {comp.Name}: {ex}"); }

@@ -8,7 +8,7 @@ using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using AXf = nkast.Aether.Physics2D.Common.Transform;
 using Vector2 = System.Numerics.Vector2;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Physics;
 
 public sealed partial class PhysicsModule
 {

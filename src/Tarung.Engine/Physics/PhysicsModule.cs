@@ -4,7 +4,7 @@ using nkast.Aether.Physics2D.Dynamics.Joints;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using SolverBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Physics;
 
 /// <summary>
 /// The 2-D physics of one engine: bodies, shapes and joints live in one solver world that steps at

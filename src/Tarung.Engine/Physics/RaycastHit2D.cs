@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Physics;
 
 /// <summary>What a ray, line or box cast met; a miss has no collider and reads as false.</summary>
 public readonly struct RaycastHit2D

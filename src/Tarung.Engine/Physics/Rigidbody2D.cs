@@ -2,7 +2,7 @@ using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
 using SolverBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Physics;
 
 public enum RigidbodyType2D
 {

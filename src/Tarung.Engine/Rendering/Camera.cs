@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Rendering;
 
 /// <summary>
 /// An orthographic 2-D camera looking along +z. Screen points are pixels with the origin at the

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Rendering;
 
 /// <summary>Linear RGBA colour with float channels, normally in 0..1.</summary>
 public struct Color : IEquatable<Color>

@@ -1,6 +1,6 @@
 using StbImageSharp;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Rendering;
 
 /// <summary>PNG/JPEG/BMP/TGA decoding to RGBA8, headless.</summary>
 public static class ImageDecoder

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Rendering;
 
 /// <summary>A polyline (usually two points) with a width and a colour running from start to end.</summary>
 public sealed class LineRenderer : Renderer

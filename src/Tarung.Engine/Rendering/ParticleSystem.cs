@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Rendering;
 
 /// <summary>
 /// A simple placeholder effect: particles spawn at the object, fly out in a cone around the object's

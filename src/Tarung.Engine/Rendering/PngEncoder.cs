@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Rendering;
 
 /// <summary>Writes RGBA8 pixels as a PNG file (generated placeholder assets, headless captures).</summary>
 public static class PngEncoder

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Rendering;
 
 /// <summary>Axis-aligned rectangle: position is its minimum corner.</summary>
 public struct Rect : IEquatable<Rect>

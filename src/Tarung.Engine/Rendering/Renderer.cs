@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Rendering;
 
 /// <summary>
 /// Something the world pass draws. Renderers sort by <see cref="SortingOrder"/>, then farther z first,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Rendering;
 
 /// <summary>
 /// A rectangle of a texture placed in the world. <see cref="Rect"/> is in texture pixels with the

@@ -1,4 +1,4 @@
-namespace Tarung.Engine;
+namespace Tarung.Engine.Rendering;
 
 /// <summary>
 /// Sprites by resource path: ones registered in code first, else an image file of that path in the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Rendering;
 
 /// <summary>Draws a sprite at its object's transform: position, z rotation, scale (negative mirrors).</summary>
 public sealed class SpriteRenderer : Renderer

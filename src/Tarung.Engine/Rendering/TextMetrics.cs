@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarung.Engine;
+namespace Tarung.Engine.Rendering;
 
 /// <summary>
 /// Size of text in the built-in bitmap font the desktop draws with (10 px design size, glyphs for

@@ -1,4 +1,4 @@
-namespace Tarung.Engine;
+namespace Tarung.Engine.Rendering;
 
 public enum FilterMode
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Tarung.Engine;
-using Tarung.Engine.Services;
+using Tarung.Game.Services;
 
 namespace Tarung.Game.Core;
 

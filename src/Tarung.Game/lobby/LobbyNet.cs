@@ -59,5 +59,5 @@ public static class LobbyText
 
     /// <summary>The same cleaning the room server applies: control characters out, length capped.</summary>
     public static string Clean(string? text, int maxLength) =>
-        string.IsNullOrEmpty(text) ? "" : Tarung.Net.Server.Names.StripControl(text, maxLength);
+        string.IsNullOrEmpty(text) ? "" : Tarung.Net.Rooms.Names.StripControl(text, maxLength);
 }

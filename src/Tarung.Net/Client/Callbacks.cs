@@ -1,6 +1,7 @@
 using Tarung.Engine;
+using Tarung.Net.Rooms;
 
-namespace Tarung.Net;
+namespace Tarung.Net.Client;
 
 /// <summary>
 /// Client events for game components. A component that implements this receives them while it is

@@ -2,7 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Utils;
-using Tarung.Net.Wire;
+using Tarung.Net.Rooms.Wire;
+using Tarung.Net.Rooms;
 
 namespace Tarung.Net.Client;
 

@@ -1,4 +1,4 @@
-namespace Tarung.Net;
+namespace Tarung.Net.Client;
 
 /// <summary>The room this client is in (online, or the local room of offline mode).</summary>
 public sealed class NetRoom

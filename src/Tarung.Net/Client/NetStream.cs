@@ -1,7 +1,7 @@
 using System.Numerics;
-using Tarung.Net.Wire;
+using Tarung.Net.Rooms.Wire;
 
-namespace Tarung.Net;
+namespace Tarung.Net.Client;
 
 /// <summary>
 /// A component a view streams: the owner's copy writes a fixed sequence of values, every other

@@ -2,9 +2,9 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using Tarung.Engine;
-using Tarung.Net.Wire;
+using Tarung.Net.Rooms.Wire;
 
-namespace Tarung.Net;
+namespace Tarung.Net.Client;
 
 public sealed partial class NetworkClient
 {
@@ -138,9 +138,7 @@ public sealed partial class NetworkClient
     GameObject Build(Template tpl, int id, int owner, bool roomObject, Vector3 position, Quaternion rotation, byte group)
     {
         using var _ = Engine.Enter();
-        var objects = Engine.Objects;
-        objects.BeginConstruction();
-        try
+        return Engine.Construct(() =>
         {
             var go = Engine.Templates.Instantiate(tpl, position, rotation);
             var view = go.GetComponent<NetworkView>() ?? go.AddComponent<NetworkView>();
@@ -149,11 +147,7 @@ public sealed partial class NetworkClient
             view.Group = group;
             view.AssignId(id, owner, roomObject);
             return go;
-        }
-        finally
-        {
-            objects.EndConstruction();
-        }
+        });
     }
 
     void OnRemoteInstantiate(ref WireReader r)
@@ -161,7 +155,7 @@ public sealed partial class NetworkClient
         int id = r.VarI();
         int owner = r.VarI();
         int creator = r.VarI();
-        string template = r.Str(4096);
+        string template = r.Str(Incoming.MaxTextBytes);
         var pos = r.Vec3();
         var rot = r.Quat();
         byte group = r.U8();
@@ -300,8 +294,8 @@ public sealed partial class NetworkClient
     {
         int id = r.VarI();
         int sender = r.VarI();
-        string method = r.Str(4096);
-        int argc = r.Count(64);
+        string method = r.Str(Incoming.MaxTextBytes);
+        int argc = r.Count(Incoming.MaxArguments);
         var args = new object?[argc];
         for (int i = 0; i < argc && r.Ok; i++)
             Values.Read(ref r, ValueLimits.Default, ResolvePlayer, out args[i]);
@@ -363,7 +357,7 @@ public sealed partial class NetworkClient
     void SendStreams()
     {
         if (!RoomTraffic || _conn == null || !_conn.IsConnected || _room!.PlayerCount < 2) return;
-        double now = Engine.Time.RealTimeExact;
+        double now = Engine.Time.RealtimeSeconds;
         if (now < _nextStreamTime) return;
         double interval = 1.0 / Math.Max(1, SendRate);
         _nextStreamTime = Math.Max(_nextStreamTime + interval, now);
@@ -411,12 +405,12 @@ public sealed partial class NetworkClient
     void OnRemoteStream(ref WireReader r)
     {
         int sender = r.VarI();
-        int n = r.Count(100_000, 2);
+        int n = r.Count(Incoming.MaxListEntries, Incoming.MinStreamEntryBytes);
         var senderPlayer = Player(sender);
         for (int i = 0; i < n && r.Ok; i++)
         {
             int id = r.VarI();
-            int len = r.Count(1 << 20);
+            int len = r.Count(Incoming.MaxStreamBodyBytes);
             var body = r.Bytes(len);
             if (r.Failed) return;
             if (!_views.TryGetValue(id, out var view) || !view.IsAlive || IsControlledLocally(view) || !IsController(view, sender)) continue;

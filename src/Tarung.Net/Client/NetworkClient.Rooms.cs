@@ -1,7 +1,8 @@
 using Tarung.Engine;
-using Tarung.Net.Wire;
+using Tarung.Net.Rooms.Wire;
+using Tarung.Net.Rooms;
 
-namespace Tarung.Net;
+namespace Tarung.Net.Client;
 
 public sealed partial class NetworkClient
 {
@@ -136,175 +137,198 @@ public sealed partial class NetworkClient
     {
         var r = new WireReader(data);
         var op = (ServerOp)r.U8();
-        var lim = ValueLimits.Default;
         switch (op)
         {
-            case ServerOp.Welcome:
-            {
-                string userId = r.Str(4096);
-                string nick = r.Str(4096);
-                if (r.Failed || _conn == null) return;
-                _welcomed = true;
-                _userId = userId;
-                _local.UserId = userId;
-                _local.NickName = nick;
-                _state = ClientState.ConnectedToMasterServer;
-                Fire(t => t.OnConnectedToMaster());
-                return;
-            }
-            case ServerOp.LobbyJoined:
-                if (_room != null) return;
-                _inLobby = true;
-                _state = ClientState.JoinedLobby;
-                Fire(t => t.OnJoinedLobby());
-                return;
-            case ServerOp.RoomList:
-            {
-                int n = r.Count(100_000, 3);
-                var list = new List<RoomInfo>(n);
-                for (int i = 0; i < n && r.Ok; i++) list.Add(new RoomInfo(r.Str(4096), r.VarI(), r.VarI()));
-                if (r.Failed) return;
-                _roomList = list;
-                Fire(t => t.OnRoomListUpdate(list));
-                return;
-            }
-            case ServerOp.LobbyStats:
-            {
-                int players = r.VarI(), rooms = r.VarI();
-                if (r.Failed) return;
-                PlayersOnline = players;
-                RoomCount = rooms;
-                Fire(t => t.OnLobbyStatisticsUpdate(players, rooms));
-                return;
-            }
-            case ServerOp.RoomCreated:
-                _createdPending = true;
-                return;
+            case ServerOp.Welcome: OnWelcome(ref r); return;
+            case ServerOp.LobbyJoined: OnLobbyJoined(); return;
+            case ServerOp.RoomList: OnRoomList(ref r); return;
+            case ServerOp.LobbyStats: OnLobbyStats(ref r); return;
+            case ServerOp.RoomCreated: _createdPending = true; return;
             case ServerOp.RoomJoined: OnRoomJoined(ref r); return;
             case ServerOp.CreateFailed:
-            case ServerOp.JoinFailed:
-            {
-                var error = (RoomError)r.VarI();
-                string why = r.Str(4096);
-                if (_state == ClientState.Joining) _state = _inLobby ? ClientState.JoinedLobby : ClientState.ConnectedToMasterServer;
-                Engine.Log.Warning($"{(op == ServerOp.CreateFailed ? "Create room" : "Join room")} failed: {why}");
-                if (op == ServerOp.CreateFailed) Fire(t => t.OnCreateRoomFailed(error, why));
-                else Fire(t => t.OnJoinRoomFailed(error, why));
-                return;
-            }
-            case ServerOp.RoomLeft:
-                if (_state != ClientState.Leaving) return;
-                TearDownRoom();
-                _local.ActorNumber = 0;
-                _state = ClientState.ConnectedToMasterServer;
-                Fire(t => t.OnLeftRoom());
-                // Back on the master server; delivered after any scene load the room-left handler starts.
-                Post(() => { if (_welcomed && _room == null) Fire(t => t.OnConnectedToMaster()); });
-                return;
+            case ServerOp.JoinFailed: OnCreateOrJoinFailed(op, ref r); return;
+            case ServerOp.RoomLeft: OnRoomLeft(); return;
         }
 
+        // The rest only means something inside the room it was sent for.
         if (!RoomTraffic) return;
         var room = _room!;
         switch (op)
         {
-            case ServerOp.PlayerEntered:
-            {
-                var p = ReadPlayer(ref r, lim);
-                if (p == null || room.GetPlayer(p.ActorNumber) != null) return;
-                room.MutablePlayers.Add(p);
-                Fire(t => t.OnPlayerEnteredRoom(p));
-                return;
-            }
-            case ServerOp.PlayerLeft:
-            {
-                int actor = r.VarI();
-                var p = room.GetPlayer(actor);
-                if (p == null) return;
-                DestroyLocalObjectsOf(actor);
-                room.MutablePlayers.Remove(p);
-                Fire(t => t.OnPlayerLeftRoom(p));
-                return;
-            }
-            case ServerOp.MasterSwitched:
-            {
-                int actor = r.VarI();
-                int next = r.VarI();
-                var p = room.GetPlayer(actor);
-                if (r.Failed || p == null) return;
-                room.MasterClient = p;
-                _nextRoomViewId = Math.Max(_nextRoomViewId, next);
-                Fire(t => t.OnMasterClientSwitched(p));
-                return;
-            }
-            case ServerOp.Nickname:
-            {
-                int actor = r.VarI();
-                string nick = r.Str(4096);
-                var p = room.GetPlayer(actor);
-                if (!r.Failed && p != null && p != _local) p.NickName = nick;
-                return;
-            }
-            case ServerOp.PlayerProps:
-            {
-                int actor = r.VarI();
-                var entries = new List<KeyValuePair<string, object?>>();
-                if (!Props.Read(ref r, 10_000, 4096, lim, entries)) return;
-                var p = room.GetPlayer(actor);
-                if (p == null) return;
-                var changed = Apply(p.MutableProperties, entries);
-                Fire(t => t.OnPlayerPropertiesUpdate(p, changed));
-                return;
-            }
-            case ServerOp.RoomProps:
-            {
-                var entries = new List<KeyValuePair<string, object?>>();
-                if (!Props.Read(ref r, 10_000, 4096, lim, entries)) return;
-                var changed = Apply(room.MutableProperties, entries);
-                Fire(t => t.OnRoomPropertiesUpdate(changed));
-                return;
-            }
+            case ServerOp.PlayerEntered: OnPlayerEntered(room, ref r); return;
+            case ServerOp.PlayerLeft: OnPlayerLeft(room, ref r); return;
+            case ServerOp.MasterSwitched: OnMasterSwitched(room, ref r); return;
+            case ServerOp.Nickname: OnNickname(room, ref r); return;
+            case ServerOp.PlayerProps: OnPlayerProps(room, ref r); return;
+            case ServerOp.RoomProps: OnRoomProps(room, ref r); return;
             case ServerOp.Instantiate: OnRemoteInstantiate(ref r); return;
-            case ServerOp.Destroy:
-            {
-                int id = r.VarI();
-                if (r.Ok && _views.TryGetValue(id, out var v)) DestroyLocal(v);
-                return;
-            }
-            case ServerOp.DestroyPlayerObjects:
-            {
-                int actor = r.VarI();
-                if (r.Ok) DestroyLocalObjectsOf(actor);
-                return;
-            }
+            case ServerOp.Destroy: OnRemoteDestroy(ref r); return;
+            case ServerOp.DestroyPlayerObjects: OnRemoteDestroyPlayerObjects(ref r); return;
             case ServerOp.Rpc: OnRemoteRpc(ref r); return;
             case ServerOp.Stream: OnRemoteStream(ref r); return;
-            case ServerOp.LoadScene:
-            {
-                string scene = r.Str(4096);
-                if (r.Failed) return;
-                room.Scene = scene;
-                if (AutomaticallySyncScene) LoadRoomScene(scene);
-                return;
-            }
-            case ServerOp.Refused:
-            {
-                var what = (ClientOp)r.U8();
-                int id = r.VarI();
-                string why = r.Str(4096);
-                Engine.Log.Error($"The server refused {what}: {why}");
-                if (what == ClientOp.Instantiate && _views.TryGetValue(id, out var v)) DestroyLocal(v);
-                return;
-            }
+            case ServerOp.LoadScene: OnRemoteLoadScene(room, ref r); return;
+            case ServerOp.Refused: OnRefused(ref r); return;
         }
     }
+
+    // ---- lobby and room messages ----
+
+    void OnWelcome(ref WireReader r)
+    {
+        string userId = r.Str(Incoming.MaxTextBytes);
+        string nick = r.Str(Incoming.MaxTextBytes);
+        if (r.Failed || _conn == null) return;
+        _welcomed = true;
+        _userId = userId;
+        _local.UserId = userId;
+        _local.NickName = nick;
+        _state = ClientState.ConnectedToMasterServer;
+        Fire(t => t.OnConnectedToMaster());
+    }
+
+    void OnLobbyJoined()
+    {
+        if (_room != null) return;
+        _inLobby = true;
+        _state = ClientState.JoinedLobby;
+        Fire(t => t.OnJoinedLobby());
+    }
+
+    void OnRoomList(ref WireReader r)
+    {
+        int n = r.Count(Incoming.MaxListEntries, Incoming.MinRoomEntryBytes);
+        var list = new List<RoomInfo>(n);
+        for (int i = 0; i < n && r.Ok; i++) list.Add(new RoomInfo(r.Str(Incoming.MaxTextBytes), r.VarI(), r.VarI()));
+        if (r.Failed) return;
+        _roomList = list;
+        Fire(t => t.OnRoomListUpdate(list));
+    }
+
+    void OnLobbyStats(ref WireReader r)
+    {
+        int players = r.VarI(), rooms = r.VarI();
+        if (r.Failed) return;
+        PlayersOnline = players;
+        RoomCount = rooms;
+        Fire(t => t.OnLobbyStatisticsUpdate(players, rooms));
+    }
+
+    void OnCreateOrJoinFailed(ServerOp op, ref WireReader r)
+    {
+        var error = (RoomError)r.VarI();
+        string why = r.Str(Incoming.MaxTextBytes);
+        if (_state == ClientState.Joining) _state = _inLobby ? ClientState.JoinedLobby : ClientState.ConnectedToMasterServer;
+        Engine.Log.Warning($"{(op == ServerOp.CreateFailed ? "Create room" : "Join room")} failed: {why}");
+        if (op == ServerOp.CreateFailed) Fire(t => t.OnCreateRoomFailed(error, why));
+        else Fire(t => t.OnJoinRoomFailed(error, why));
+    }
+
+    void OnRoomLeft()
+    {
+        if (_state != ClientState.Leaving) return;
+        TearDownRoom();
+        _local.ActorNumber = 0;
+        _state = ClientState.ConnectedToMasterServer;
+        Fire(t => t.OnLeftRoom());
+        // Back on the master server; delivered after any scene load the room-left handler starts.
+        Post(() => { if (_welcomed && _room == null) Fire(t => t.OnConnectedToMaster()); });
+    }
+
+    void OnPlayerEntered(NetRoom room, ref WireReader r)
+    {
+        var p = ReadPlayer(ref r, ValueLimits.Default);
+        if (p == null || room.GetPlayer(p.ActorNumber) != null) return;
+        room.MutablePlayers.Add(p);
+        Fire(t => t.OnPlayerEnteredRoom(p));
+    }
+
+    void OnPlayerLeft(NetRoom room, ref WireReader r)
+    {
+        int actor = r.VarI();
+        var p = room.GetPlayer(actor);
+        if (p == null) return;
+        DestroyLocalObjectsOf(actor);
+        room.MutablePlayers.Remove(p);
+        Fire(t => t.OnPlayerLeftRoom(p));
+    }
+
+    void OnMasterSwitched(NetRoom room, ref WireReader r)
+    {
+        int actor = r.VarI();
+        int next = r.VarI();
+        var p = room.GetPlayer(actor);
+        if (r.Failed || p == null) return;
+        room.MasterClient = p;
+        _nextRoomViewId = Math.Max(_nextRoomViewId, next);
+        Fire(t => t.OnMasterClientSwitched(p));
+    }
+
+    void OnNickname(NetRoom room, ref WireReader r)
+    {
+        int actor = r.VarI();
+        string nick = r.Str(Incoming.MaxTextBytes);
+        var p = room.GetPlayer(actor);
+        if (!r.Failed && p != null && p != _local) p.NickName = nick;
+    }
+
+    void OnPlayerProps(NetRoom room, ref WireReader r)
+    {
+        int actor = r.VarI();
+        var entries = new List<KeyValuePair<string, object?>>();
+        if (!ReadProps(ref r, entries)) return;
+        var p = room.GetPlayer(actor);
+        if (p == null) return;
+        var changed = Apply(p.MutableProperties, entries);
+        Fire(t => t.OnPlayerPropertiesUpdate(p, changed));
+    }
+
+    void OnRoomProps(NetRoom room, ref WireReader r)
+    {
+        var entries = new List<KeyValuePair<string, object?>>();
+        if (!ReadProps(ref r, entries)) return;
+        var changed = Apply(room.MutableProperties, entries);
+        Fire(t => t.OnRoomPropertiesUpdate(changed));
+    }
+
+    void OnRemoteDestroy(ref WireReader r)
+    {
+        int id = r.VarI();
+        if (r.Ok && _views.TryGetValue(id, out var v)) DestroyLocal(v);
+    }
+
+    void OnRemoteDestroyPlayerObjects(ref WireReader r)
+    {
+        int actor = r.VarI();
+        if (r.Ok) DestroyLocalObjectsOf(actor);
+    }
+
+    void OnRemoteLoadScene(NetRoom room, ref WireReader r)
+    {
+        string scene = r.Str(Incoming.MaxTextBytes);
+        if (r.Failed) return;
+        room.Scene = scene;
+        if (AutomaticallySyncScene) LoadRoomScene(scene);
+    }
+
+    void OnRefused(ref WireReader r)
+    {
+        var what = (ClientOp)r.U8();
+        int id = r.VarI();
+        string why = r.Str(Incoming.MaxTextBytes);
+        Engine.Log.Error($"The server refused {what}: {why}");
+        if (what == ClientOp.Instantiate && _views.TryGetValue(id, out var v)) DestroyLocal(v);
+    }
+
+    static bool ReadProps(ref WireReader r, List<KeyValuePair<string, object?>> into) =>
+        Props.Read(ref r, Incoming.MaxProperties, Incoming.MaxKeyChars, ValueLimits.Default, into);
 
     NetPlayer? ReadPlayer(ref WireReader r, in ValueLimits lim)
     {
         int actor = r.VarI();
-        string nick = r.Str(4096);
-        string userId = r.Str(4096);
+        string nick = r.Str(Incoming.MaxTextBytes);
+        string userId = r.Str(Incoming.MaxTextBytes);
         var entries = new List<KeyValuePair<string, object?>>();
-        if (!Props.Read(ref r, 10_000, 4096, lim, entries) || actor == 0) return null;
+        if (!Props.Read(ref r, Incoming.MaxProperties, Incoming.MaxKeyChars, lim, entries) || actor == 0) return null;
         var p = new NetPlayer(actor, nick, userId, false) { Host = this };
         Apply(p.MutableProperties, entries);
         return p;
@@ -325,15 +349,15 @@ public sealed partial class NetworkClient
     void OnRoomJoined(ref WireReader r)
     {
         var lim = ValueLimits.Default;
-        string name = r.Str(4096);
+        string name = r.Str(Incoming.MaxTextBytes);
         int max = r.VarI();
         int actor = r.VarI();
         int master = r.VarI();
         int nextRoomView = r.VarI();
-        string scene = r.Str(4096);
+        string scene = r.Str(Incoming.MaxTextBytes);
         var roomProps = new List<KeyValuePair<string, object?>>();
-        Props.Read(ref r, 10_000, 4096, lim, roomProps);
-        int n = r.Count(100_000, 3);
+        Props.Read(ref r, Incoming.MaxProperties, Incoming.MaxKeyChars, lim, roomProps);
+        int n = r.Count(Incoming.MaxListEntries, Incoming.MinPlayerEntryBytes);
         var players = new List<NetPlayer>(n);
         for (int i = 0; i < n && r.Ok; i++)
         {

@@ -1,11 +1,10 @@
 using System.Buffers;
 using LiteNetLib;
 using Tarung.Engine;
-using Tarung.Net.Client;
-using Tarung.Net.Server;
-using Tarung.Net.Wire;
+using Tarung.Net.Rooms;
+using Tarung.Net.Rooms.Wire;
 
-namespace Tarung.Net;
+namespace Tarung.Net.Client;
 
 /// <summary>
 /// The multiplayer client of one engine (an engine module). It polls its connection at the start
@@ -15,7 +14,7 @@ namespace Tarung.Net;
 /// </summary>
 public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IPlayerHost
 {
-    public const int DefaultPort = 5055;
+    public const int DefaultPort = Protocol.DefaultPort;
     public const int MaxNicknameLength = 32;
     const int OfflineActor = 1;
     const int StreamPacketBudget = 1000;
@@ -306,7 +305,7 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
 
     // ---- frame hooks ----
 
-    protected internal override void PreFrame()
+    protected override void PreFrame()
     {
         _conn?.Poll();
         DispatchInbound();
@@ -336,14 +335,14 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
         }
     }
 
-    protected internal override void EndOfFrame()
+    protected override void EndOfFrame()
     {
         if (_conn == null) return;
         SendStreams();
         _conn.Flush();
     }
 
-    protected internal override void Quit() => Close();
+    protected override void Quit() => Close();
 
     /// <summary>Stops the socket at once without callbacks (engine shutdown, tests).</summary>
     public void Close()
@@ -363,13 +362,13 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
         DropInbound();
     }
 
-    protected internal override void ComponentAdded(Component component)
+    protected override void ComponentAdded(Component component)
     {
         if (component is INetworkCallbacks cb) _targets.Add(cb);
         if (component is NetworkView v) v.Client = this;
     }
 
-    protected internal override void ComponentRemoved(Component component)
+    protected override void ComponentRemoved(Component component)
     {
         if (component is INetworkCallbacks cb) _targets.Remove(cb);
         if (component is NetworkView v && v.Registered) UnregisterView(v);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarung.Engine;
 
-namespace Tarung.Net;
+namespace Tarung.Net.Client;
 
 /// <summary>
 /// Streams position and scale from the controlling copy; the other copies glide towards the

@@ -1,7 +1,7 @@
 using Tarung.Engine;
-using Tarung.Net.Wire;
+using Tarung.Net.Rooms.Wire;
 
-namespace Tarung.Net;
+namespace Tarung.Net.Client;
 
 /// <summary>
 /// Makes an object networked: a view id shared by every copy, an owner, remote calls and a stream

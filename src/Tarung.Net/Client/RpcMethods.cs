@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Reflection;
 using Tarung.Engine;
-using Tarung.Net.Wire;
+using Tarung.Net.Rooms.Wire;
 
-namespace Tarung.Net;
+namespace Tarung.Net.Client;
 
 /// <summary>One remotely callable method of a component type.</summary>
 internal sealed class RpcMethod

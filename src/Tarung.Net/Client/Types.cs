@@ -1,4 +1,4 @@
-namespace Tarung.Net;
+namespace Tarung.Net.Client;
 
 /// <summary>
 /// Client states. The first thirteen keep their numbers (1..13) because the game logs them; with

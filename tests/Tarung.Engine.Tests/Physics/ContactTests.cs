@@ -211,8 +211,85 @@ public class ContactTests
         Assert.True(host.LogContains("Thrower on Zone"));
     }
 
-    private sealed class Thrower : Component
+    [Fact]
+    public void EveryWayOfWritingAHookIsHeardAndHooksLeftOutAreNot()
     {
-        public override void OnTriggerEnter2D(Collider2D other) => throw new InvalidOperationException("boom");
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var zone = Scene2D.Box("Zone", 0, 0, 2, 2, trigger: true);
+        var explicitHook = zone.AddComponent<ExplicitEnter>();
+        var derived = zone.AddComponent<DerivedEnter>();
+        var exitOnly = zone.AddComponent<ExitOnly>();
+        var plain = zone.AddComponent<NoHooks>();
+        var family = zone.AddComponent<FamilyMember>();
+        var mover = Scene2D.Box("Mover", 0, 0);
+        Scene2D.Body(mover, RigidbodyType2D.Kinematic);
+
+        host.Steps(2);
+        mover.Transform.Position = new Vector3(10, 0, 0);
+        host.Steps(2);
+
+        Assert.Equal(new[] { "enter Mover" }, explicitHook.Heard);
+        Assert.Equal(new[] { "derived enter Mover" }, derived.Heard);
+        Assert.Equal(new[] { "exit Mover" }, exitOnly.Heard);
+        Assert.Empty(plain.Heard);
+        Assert.Equal(new[] { "family enter Mover", "member enter Mover" }, family.Heard);
+        // Only the hooks written count as listening: the others cost no delivery.
+        Assert.Equal(ContactHook.TriggerExit, ContactHookTable.For(typeof(ExitOnly)));
+        Assert.Equal(ContactHook.TriggerEnter, ContactHookTable.For(typeof(FamilyMember)));
+        Assert.Equal(ContactHook.None, ContactHookTable.For(typeof(Silent)));
+        Assert.False(host.LogContains("Exception"));
+    }
+
+    private sealed class ExplicitEnter : Component, IContactHandler2D
+    {
+        public readonly List<string> Heard = new();
+        void IContactHandler2D.OnTriggerEnter2D(Collider2D other) => Heard.Add("enter " + other.Name);
+    }
+
+    private class BaseEnter : Component, IContactHandler2D
+    {
+        public readonly List<string> Heard = new();
+        public virtual void OnTriggerEnter2D(Collider2D other) => Heard.Add("base enter " + other.Name);
+    }
+
+    private sealed class DerivedEnter : BaseEnter
+    {
+        public override void OnTriggerEnter2D(Collider2D other) => Heard.Add("derived enter " + other.Name);
+    }
+
+    private sealed class ExitOnly : Component, IContactHandler2D
+    {
+        public readonly List<string> Heard = new();
+        public void OnTriggerExit2D(Collider2D other) => Heard.Add("exit " + other.Name);
+    }
+
+    private abstract class Family : ContactComponent
+    {
+        public readonly List<string> Heard = new();
+        public override void OnTriggerEnter2D(Collider2D other) => Heard.Add("family enter " + other.Name);
+    }
+
+    private sealed class FamilyMember : Family
+    {
+        public override void OnTriggerEnter2D(Collider2D other)
+        {
+            base.OnTriggerEnter2D(other);
+            Heard.Add("member enter " + other.Name);
+        }
+    }
+
+    private sealed class Silent : ContactComponent { }
+
+    // Same method name without the interface: not a contact hook.
+    private sealed class NoHooks : Component
+    {
+        public readonly List<string> Heard = new();
+        public void OnTriggerEnter2D(Collider2D other) => Heard.Add("enter " + other.Name);
+    }
+
+    private sealed class Thrower : Component, IContactHandler2D
+    {
+        public void OnTriggerEnter2D(Collider2D other) => throw new InvalidOperationException("boom");
     }
 }

@@ -4,17 +4,17 @@ using Tarung.Engine;
 namespace Tarung.Engine.Tests.Physics;
 
 /// <summary>Records every contact it receives as "Kind:OtherName".</summary>
-public sealed class ContactLog : Component
+public sealed class ContactLog : Component, IContactHandler2D
 {
     public readonly List<string> Events = new();
     public Collision2D? LastCollision;
 
-    public override void OnCollisionEnter2D(Collision2D c) { LastCollision = c; Events.Add("CollisionEnter:" + c.Collider.Name); }
-    public override void OnCollisionStay2D(Collision2D c) => Events.Add("CollisionStay:" + c.Collider.Name);
-    public override void OnCollisionExit2D(Collision2D c) => Events.Add("CollisionExit:" + c.Collider.Name);
-    public override void OnTriggerEnter2D(Collider2D other) => Events.Add("TriggerEnter:" + other.Name);
-    public override void OnTriggerStay2D(Collider2D other) => Events.Add("TriggerStay:" + other.Name);
-    public override void OnTriggerExit2D(Collider2D other) => Events.Add("TriggerExit:" + other.Name);
+    public void OnCollisionEnter2D(Collision2D c) { LastCollision = c; Events.Add("CollisionEnter:" + c.Collider.Name); }
+    public void OnCollisionStay2D(Collision2D c) => Events.Add("CollisionStay:" + c.Collider.Name);
+    public void OnCollisionExit2D(Collision2D c) => Events.Add("CollisionExit:" + c.Collider.Name);
+    public void OnTriggerEnter2D(Collider2D other) => Events.Add("TriggerEnter:" + other.Name);
+    public void OnTriggerStay2D(Collider2D other) => Events.Add("TriggerStay:" + other.Name);
+    public void OnTriggerExit2D(Collider2D other) => Events.Add("TriggerExit:" + other.Name);
 
     public int Count(string kind) => Events.Count(e => e.StartsWith(kind + ":", StringComparison.Ordinal));
 }

@@ -3,6 +3,7 @@ using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Lobby;
 using Tarung.Net;
+using Tarung.Net.Rooms.Server;
 
 namespace Tarung.Game.Tests.Match;
 

@@ -1,0 +1,470 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Tarung.Net.Rooms.Wire;
+
+namespace Tarung.Net.Rooms.Server;
+
+/// <summary>
+/// The room server: lobbies per game version, rooms, relay of calls and streams, the creation
+/// cache and call buffer for joiners, master hand-over. All state is touched under one lock, so
+/// the server is single-threaded in effect and one room's traffic keeps one order.
+/// Every client message is validated; a malformed one is dropped with a log line, and a peer that
+/// keeps sending them is disconnected.
+/// </summary>
+public sealed partial class RoomServer : INetEventListener, IDisposable
+{
+    readonly object _gate = new();
+    readonly ServerSettings _s;
+    readonly Action<string> _log;
+    readonly ValueLimits _limits;
+    NetManager? _net;
+    Thread? _thread;
+    volatile bool _running;
+    readonly Stopwatch _clock = new();
+    readonly Dictionary<string, Lobby> _lobbies = new(StringComparer.Ordinal);
+    readonly List<ServerPeer> _peers = new();
+    readonly WireWriter _w = new(1024);
+    readonly WireWriter _w2 = new(1024);
+    double _lastListPush;
+    volatile bool _sentSinceUpdate;
+    int _roomCount;
+    int _playersOnline;
+    long _dropped;
+    long _kicked;
+    long _messages;
+    int _nameSeq;
+
+    public RoomServer(ServerSettings? settings = null)
+    {
+        _s = settings ?? new ServerSettings();
+        _log = _s.Log ?? (line => Console.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}"));
+        _limits = new ValueLimits(_s.MaxMessageBytes, _s.MaxArrayLength);
+    }
+
+    public ServerSettings Settings => _s;
+    /// <summary>The bound UDP port (the chosen one, or the one the system picked for port 0).</summary>
+    public int Port { get; private set; }
+    public bool IsRunning => _running;
+    public int RoomCount => Volatile.Read(ref _roomCount);
+    public int PlayersOnline => Volatile.Read(ref _playersOnline);
+    /// <summary>Messages dropped as malformed or not allowed, since start.</summary>
+    public long MessagesDropped => Interlocked.Read(ref _dropped);
+    /// <summary>Peers disconnected for sending bad messages, since start.</summary>
+    public long PeersKicked => Interlocked.Read(ref _kicked);
+    public long MessagesHandled => Interlocked.Read(ref _messages);
+
+    /// <summary>
+    /// Binds and starts the server thread. Returns false when the port is taken (the embedded
+    /// server of a second game copy then connects to the first one instead).
+    /// </summary>
+    public bool Start(int port = 0, IPAddress? bindAddress = null)
+    {
+        if (_running) return true;
+        TransportLog.Install();
+        var net = new NetManager(this)
+        {
+            ChannelsCount = Protocol.ChannelCount,
+            IPv6Enabled = false,
+            DisconnectTimeout = _s.DisconnectTimeoutMs,
+            // Pings must come well inside the timeout or quiet but healthy peers time out.
+            PingInterval = Math.Clamp(_s.DisconnectTimeoutMs / 4, 50, 1000),
+            AutoRecycle = false,
+            ReuseAddress = false,
+            // Messages are handled on the transport's receive thread the moment they arrive
+            // (under one lock); sends leave from its logic thread. Both pipeline with each other.
+            UnsyncedEvents = true,
+        };
+        if (!net.Start(bindAddress ?? IPAddress.Any, IPAddress.IPv6Any, port))
+            return false;
+        _net = net;
+        Port = net.LocalPort;
+        _running = true;
+        _clock.Restart();
+        _thread = new Thread(Loop) { IsBackground = true, Name = "RoomServer" };
+        _thread.Start();
+        Log($"server listening on {(bindAddress ?? IPAddress.Any)}:{Port}");
+        return true;
+    }
+
+    /// <summary>Starts on 127.0.0.1 only, as the desktop game does when no server is given.</summary>
+    public bool StartLocal(int port) => Start(port, IPAddress.Loopback);
+
+    public void Stop()
+    {
+        if (!_running) return;
+        _running = false;
+        if (_thread != null && _thread != Thread.CurrentThread) _thread.Join();
+        _thread = null;
+        _net?.Stop(true);
+        _net = null;
+        Log("server stopped");
+    }
+
+    public void Dispose() => Stop();
+
+    /// <summary>Blocks until the token is cancelled, then stops the server (the standalone exe).</summary>
+    public void RunUntilStopped(CancellationToken token)
+    {
+        token.WaitHandle.WaitOne();
+        Stop();
+    }
+
+    /// <summary>
+    /// Every millisecond or so: room-list pushes, then the messages gathered per peer go to the
+    /// transport as one packet each and the transport is told to send them now.
+    /// </summary>
+    void Loop()
+    {
+        var net = _net!;
+        while (_running)
+        {
+            try
+            {
+                lock (_gate)
+                {
+                    PushRoomLists(Now);
+                    FlushAll();
+                }
+                if (_sentSinceUpdate)
+                {
+                    _sentSinceUpdate = false;
+                    net.TriggerUpdate();
+                }
+            }
+            catch (Exception ex)
+            {
+                // A fault in one handler must never stop the server.
+                Log($"server loop error: {ex.GetType().Name}: {ex.Message}");
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    double Now => _clock.Elapsed.TotalSeconds;
+
+    void Log(string line)
+    {
+        try { _log(line); } catch { /* a broken log sink must not take the server down */ }
+    }
+
+    // ---- LiteNetLib events (from the transport's threads, each under the lock) ----
+
+    void ConnectionRequested(ConnectionRequest request)
+    {
+        var r = new WireReader(request.Data.GetRemainingBytesSpan());
+        var magic = r.Bytes(4);
+        int version = r.U8();
+        string gameVersion = r.Str(Protocol.TextBytes(_s.MaxNameLength));
+        string nick = r.Str(Protocol.TextBytes(_s.MaxNicknameLength));
+        bool hasUserId = r.Bool();
+        string userId = hasUserId ? r.Str(Protocol.TextBytes(_s.MaxUserIdLength)) : "";
+        if (!r.Complete || !magic.SequenceEqual(Protocol.Magic))
+        {
+            Log($"refused connection from {request.RemoteEndPoint}: bad handshake");
+            request.Reject([(byte)RejectReason.BadHandshake]);
+            return;
+        }
+        if (version != Protocol.Version)
+        {
+            Log($"refused connection from {request.RemoteEndPoint}: protocol {version}");
+            request.Reject([(byte)RejectReason.ProtocolMismatch]);
+            return;
+        }
+        if (_peers.Count >= _s.MaxPlayersOnline)
+        {
+            Log($"refused connection from {request.RemoteEndPoint}: user limit {_s.MaxPlayersOnline} reached");
+            request.Reject([(byte)RejectReason.UserLimit]);
+            return;
+        }
+        var sp = new ServerPeer
+        {
+            GameVersion = Names.StripControl(gameVersion, _s.MaxNameLength),
+            UserId = hasUserId && userId.Length > 0 ? Names.StripControl(userId, _s.MaxUserIdLength) : Guid.NewGuid().ToString("N"),
+            Nickname = Names.CleanNickname(nick, _s.MaxNicknameLength),
+        };
+        sp.Lobby = LobbyFor(sp.GameVersion);
+        _accepting = sp;
+        NetPeer peer;
+        try { peer = request.Accept(); }
+        finally { _accepting = null; }
+        Attach(peer, sp);
+    }
+
+    // Accept may raise the connected event before it returns, so either path attaches the peer.
+    ServerPeer? _accepting;
+
+    void Attach(NetPeer peer, ServerPeer sp)
+    {
+        if (peer.Tag == sp) return;
+        sp.Peer = peer;
+        peer.Tag = sp;
+        _peers.Add(sp);
+        Volatile.Write(ref _playersOnline, _peers.Count);
+    }
+
+    void PeerConnected(NetPeer peer)
+    {
+        if (peer.Tag is not ServerPeer sp)
+        {
+            if (_accepting == null) return;
+            sp = _accepting;
+            Attach(peer, sp);
+        }
+        if (sp.Welcomed) return;
+        sp.Welcomed = true;
+        if (_s.LogPlayers) Log($"player {sp.Label} connected from {peer} (version '{sp.GameVersion}', user id '{sp.UserId}')");
+        var w = _w.Reset();
+        w.Op(ServerOp.Welcome);
+        w.Str(sp.UserId);
+        w.Str(sp.Nickname);
+        Send(sp, w);
+    }
+
+    void PeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        if (peer.Tag is not ServerPeer sp) return;
+        peer.Tag = null;
+        sp.Gone = true;
+        if (sp.Room != null) RemoveFromRoom(sp, info.Reason == DisconnectReason.RemoteConnectionClose ? "disconnected" : $"dropped ({info.Reason})");
+        if (sp.InLobby) sp.Lobby.Members.Remove(sp);
+        _peers.Remove(sp);
+        Volatile.Write(ref _playersOnline, _peers.Count);
+        if (_s.LogPlayers) Log($"player {sp.Label} disconnected ({info.Reason})");
+    }
+
+    // With unsynced events the transport calls these from its own threads; one lock keeps all
+    // server state single-threaded.
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request) { lock (_gate) ConnectionRequested(request); }
+    void INetEventListener.OnPeerConnected(NetPeer peer) { lock (_gate) PeerConnected(peer); }
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info) { lock (_gate) PeerDisconnected(peer, info); }
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method) { lock (_gate) Received(peer, reader); }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        Log($"network error from {endPoint}: {socketError}");
+
+    void Received(NetPeer peer, NetPacketReader reader)
+    {
+        try
+        {
+            if (peer.Tag is ServerPeer { Kicked: true })
+                Interlocked.Increment(ref _dropped); // still in flight from a peer being disconnected
+            else if (peer.Tag is ServerPeer sp)
+            {
+                var data = reader.GetRemainingBytesSpan();
+                Interlocked.Increment(ref _messages);
+                if (data.Length == 0 || data.Length > _s.MaxMessageBytes)
+                    Bad(sp, $"message of {data.Length} bytes");
+                else
+                    Handle(sp, data);
+            }
+        }
+        catch (Exception ex)
+        {
+            Log($"error handling a message: {ex.GetType().Name}: {ex.Message}");
+            if (peer.Tag is ServerPeer bad) Bad(bad, "message caused an error");
+        }
+        finally
+        {
+            reader.Recycle();
+        }
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) =>
+        reader.Recycle();
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    // ---- sending ----
+
+    void Send(ServerPeer to, WireWriter w, bool stream = false) => Send(to, w.Span, stream);
+
+    readonly List<ServerPeer> _dirty = new();
+
+    /// <summary>
+    /// Queues a message for a peer. Messages gather per peer and channel during a server pass and
+    /// leave as one packet at its end: one datagram per peer per pass instead of one per message.
+    /// </summary>
+    void Send(ServerPeer to, ReadOnlySpan<byte> data, bool stream = false)
+    {
+        if (to.Kicked || to.Gone) return;
+        var buf = stream ? to.StreamOut ??= NewBatch() : to.ReliableOut ??= NewBatch();
+        if (buf.Length > 0 && buf.Length + data.Length + Protocol.MaxLengthPrefixBytes > Protocol.BatchBytes) FlushChannel(to, stream);
+        if (1 + Protocol.MaxLengthPrefixBytes + data.Length > Protocol.BatchBytes)
+        {
+            // Too big to share a packet: it goes alone (the transport fragments reliable ones).
+            Transmit(to, data, stream);
+            return;
+        }
+        if (buf.Length == 0) buf.Op(ServerOp.Batch);
+        buf.VarI(data.Length);
+        buf.Bytes(data);
+        if (stream) to.StreamCount++; else to.ReliableCount++;
+        if (!to.Dirty)
+        {
+            to.Dirty = true;
+            _dirty.Add(to);
+        }
+    }
+
+    // Room for a full batch and its header, so gathering never grows the buffer.
+    static WireWriter NewBatch() => new(Protocol.BatchBytes + 64);
+
+    void FlushChannel(ServerPeer to, bool stream)
+    {
+        var buf = stream ? to.StreamOut : to.ReliableOut;
+        int count = stream ? to.StreamCount : to.ReliableCount;
+        if (buf == null || buf.Length == 0) return;
+        var span = buf.Span;
+        if (count == 1)
+        {
+            // A lone message goes without the batch wrapping.
+            var r = new WireReader(span[1..]);
+            int len = r.VarI();
+            Transmit(to, span.Slice(1 + r.Position, len), stream);
+        }
+        else Transmit(to, span, stream);
+        buf.Reset();
+        if (stream) to.StreamCount = 0; else to.ReliableCount = 0;
+    }
+
+    void Transmit(ServerPeer to, ReadOnlySpan<byte> data, bool stream)
+    {
+        if (to.Kicked || to.Gone) return;
+        if (stream) to.Peer.Send(data, Protocol.StreamChannel, DeliveryMethod.Sequenced);
+        else to.Peer.Send(data, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
+        _sentSinceUpdate = true;
+    }
+
+    void FlushAll()
+    {
+        foreach (var p in _dirty)
+        {
+            p.Dirty = false;
+            FlushChannel(p, false);
+            FlushChannel(p, true);
+        }
+        _dirty.Clear();
+    }
+
+    void SendRoom(ServerRoom room, ReadOnlySpan<byte> data, ServerPeer? except, bool stream = false)
+    {
+        foreach (var p in room.Players)
+            if (p != except) Send(p, data, stream);
+    }
+
+    // ---- bad input ----
+
+    // Dropped messages logged per peer and window; the rest are only counted.
+    const int LoggedDropsPerWindow = 5;
+
+    /// <summary>Drops a message: logs it (a few per window), and disconnects a peer that keeps at it.</summary>
+    void Bad(ServerPeer sp, string why)
+    {
+        Interlocked.Increment(ref _dropped);
+        double now = Now;
+        if (now - sp.BadWindowStart > _s.BadMessageWindowSeconds)
+        {
+            sp.BadWindowStart = now;
+            sp.BadCount = 0;
+            sp.BadLogged = 0;
+        }
+        sp.BadCount++;
+        if (sp.BadLogged < LoggedDropsPerWindow)
+        {
+            sp.BadLogged++;
+            Log($"dropped message from {sp.Label} at {sp.Peer}: {why}");
+        }
+        if (sp.BadCount > _s.BadMessageLimit && !sp.Kicked)
+        {
+            sp.Kicked = true;
+            Interlocked.Increment(ref _kicked);
+            Log($"disconnecting {sp.Label} at {sp.Peer}: {sp.BadCount} bad messages in {_s.BadMessageWindowSeconds:0.#} s");
+            _net?.DisconnectPeer(sp.Peer, [(byte)RejectReason.Kicked]);
+        }
+    }
+
+    /// <summary>Drops a message that a well-behaved peer can send by racing another one: logged, no strike.</summary>
+    void Dropped(ServerPeer sp, string why)
+    {
+        Interlocked.Increment(ref _dropped);
+        if (Now - sp.BadWindowStart > _s.BadMessageWindowSeconds)
+        {
+            sp.BadWindowStart = Now;
+            sp.BadCount = 0;
+            sp.BadLogged = 0;
+        }
+        if (sp.BadLogged < LoggedDropsPerWindow)
+        {
+            sp.BadLogged++;
+            Log($"dropped message from {sp.Label}: {why}");
+        }
+    }
+
+    /// <summary>Refuses an operation the peer may not do; the peer's client is told, so it can log and undo.</summary>
+    void Refuse(ServerPeer sp, ClientOp op, int viewId, string why)
+    {
+        Bad(sp, why);
+        var w = _w2.Reset();
+        w.Op(ServerOp.Refused);
+        w.U8((byte)op);
+        w.VarI(viewId);
+        w.Str(why);
+        Send(sp, w);
+    }
+
+    // ---- lobbies ----
+
+    Lobby LobbyFor(string version)
+    {
+        if (!_lobbies.TryGetValue(version, out var lobby))
+            _lobbies[version] = lobby = new Lobby { Version = version };
+        return lobby;
+    }
+
+    void PushRoomLists(double now)
+    {
+        if (now - _lastListPush < _s.RoomListIntervalSeconds) return;
+        _lastListPush = now;
+        foreach (var lobby in _lobbies.Values)
+        {
+            if (lobby.Members.Count == 0) continue;
+            if (lobby.ListDirty)
+            {
+                lobby.ListDirty = false;
+                WriteRoomList(_w.Reset(), lobby);
+                foreach (var m in lobby.Members) Send(m, _w);
+            }
+            if (lobby.LastStatsPlayers != _peers.Count || lobby.LastStatsRooms != lobby.Order.Count)
+            {
+                lobby.LastStatsPlayers = _peers.Count;
+                lobby.LastStatsRooms = lobby.Order.Count;
+                WriteStats(_w.Reset(), lobby);
+                foreach (var m in lobby.Members) Send(m, _w);
+            }
+        }
+    }
+
+    static void WriteRoomList(WireWriter w, Lobby lobby)
+    {
+        w.Op(ServerOp.RoomList);
+        w.VarI(lobby.Order.Count);
+        foreach (var room in lobby.Order)
+        {
+            w.Str(room.Name);
+            w.VarI(room.Players.Count);
+            w.VarI(room.MaxPlayers);
+        }
+    }
+
+    void WriteStats(WireWriter w, Lobby lobby)
+    {
+        w.Op(ServerOp.LobbyStats);
+        w.VarI(_peers.Count);
+        w.VarI(lobby.Order.Count);
+    }
+}

@@ -1,0 +1,87 @@
+using LiteNetLib;
+using Tarung.Net.Rooms.Wire;
+
+namespace Tarung.Net.Rooms.Server;
+
+internal sealed class ServerPeer
+{
+    public NetPeer Peer = null!;
+    public bool Welcomed;
+    public bool Gone;
+    // Messages gathered for this peer during one server pass, per channel.
+    public WireWriter? ReliableOut;
+    public WireWriter? StreamOut;
+    public int ReliableCount;
+    public int StreamCount;
+    public bool Dirty;
+    public required string GameVersion;
+    public required string UserId;
+    public string Nickname = "";
+    public Lobby Lobby = null!;
+    public bool InLobby;
+    public ServerRoom? Room;
+    public int Actor;
+    public readonly Dictionary<string, object> Props = new(StringComparer.Ordinal);
+
+    // Bad-message accounting for the current window.
+    public double BadWindowStart;
+    public int BadCount;
+    public int BadLogged;
+    public bool Kicked;
+
+    public string Label => Actor > 0 ? $"'{Nickname}' (#{Actor})" : $"'{Nickname}'";
+}
+
+internal sealed class ViewRecord
+{
+    public int ViewId;
+    /// <summary>0 for a room-owned object.</summary>
+    public int Owner;
+    public byte[] CreateMessage = [];
+}
+
+internal sealed class BufferedCall
+{
+    public int ViewId;
+    public int Sender;
+    public string Method = "";
+    public byte[] Message = [];
+}
+
+internal sealed class ServerRoom
+{
+    public required string Name;
+    public required int MaxPlayers;
+    public required Lobby Lobby;
+    public readonly List<ServerPeer> Players = new();
+    public ServerPeer? Master;
+    public int NextActor = 1;
+    public int NextRoomViewId = 1;
+    public string Scene = "";
+    public readonly Dictionary<string, object> Props = new(StringComparer.Ordinal);
+    public readonly Dictionary<int, ViewRecord> Views = new();
+    /// <summary>Creations in creation order, replayed to joiners before the buffer.</summary>
+    public readonly List<ViewRecord> Cache = new();
+    public readonly List<BufferedCall> Buffer = new();
+    public int BufferBytes;
+    public int BufferRefusals;
+
+    public ServerPeer? FindActor(int actor)
+    {
+        foreach (var p in Players)
+            if (p.Actor == actor) return p;
+        return null;
+    }
+}
+
+/// <summary>Rooms and lobby members of one game version: versions never see each other.</summary>
+internal sealed class Lobby
+{
+    public required string Version;
+    public readonly Dictionary<string, ServerRoom> Rooms = new(StringComparer.Ordinal);
+    public readonly List<ServerRoom> Order = new();
+    public readonly HashSet<ServerPeer> Members = new();
+    public bool ListDirty;
+    public int LastStatsPlayers = -1;
+    public int LastStatsRooms = -1;
+}

@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using System.Text;
+using LiteNetLib;
+using Tarung.Net.Rooms.Wire;
+
+namespace Tarung.Net.Tests;
+
+/// <summary>The standalone server as an operator runs it: its own process, stopped by a signal.</summary>
+public class ServerProcessTests
+{
+    sealed class Watcher : IConnectionHandler
+    {
+        public volatile bool Up;
+        public DisconnectReason? Reason;
+        public void OnTransportConnected() => Up = true;
+        public void OnTransportDisconnected(DisconnectReason reason, RejectReason? reject, bool wasConnected) => Reason = reason;
+        public void OnTransportMessage(ReadOnlySpan<byte> data, byte channel) { }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int kill(int pid, int signal);
+
+    [Theory]
+    [InlineData(2)]  // SIGINT, what Ctrl+C sends
+    [InlineData(15)] // SIGTERM, what a service manager sends
+    public void StopsWithExitCodeZeroAfterClosingItsPeers(int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return; // the signal numbers and kill() above are Linux's
+        int port = FreeUdpPort();
+        using var server = StartServer(port);
+        var output = new StringBuilder();
+        var listening = new ManualResetEventSlim();
+        server.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data.Contains("server listening")) listening.Set();
+        };
+        var errors = new StringBuilder();
+        server.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        try
+        {
+            Assert.True(listening.Wait(TimeSpan.FromSeconds(20)), $"server did not start:\n{output}{errors}");
+
+            var peer = new Watcher();
+            var conn = new ClientConnection(peer, manualMode: true);
+            try
+            {
+                Assert.True(conn.Connect("127.0.0.1", port, "1.0", "watcher", null));
+                PollUntil(conn, () => peer.Up, 10, "peer connected");
+
+                Assert.Equal(0, kill(server.Id, signal));
+
+                // Well inside the client's disconnect timeout: the server said goodbye rather than vanished.
+                PollUntil(conn, () => peer.Reason != null, 4, "peer told of the close");
+                Assert.Equal(DisconnectReason.RemoteConnectionClose, peer.Reason);
+            }
+            finally { conn.Stop(); }
+
+            Assert.True(server.WaitForExit(10_000), "server still running after the signal");
+            server.WaitForExit(); // drains the redirected output
+            Assert.Equal(0, server.ExitCode);
+            Assert.Contains("server stopped", output.ToString());
+            Assert.Equal("", errors.ToString());
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill();
+        }
+    }
+
+    [Theory]
+    [InlineData("--port", "5055")]
+    [InlineData("--max-rooms", "1000")]
+    [InlineData("--max-players-per-room", "32")]
+    [InlineData("--max-players", "5000")]
+    [InlineData("--max-message-bytes", "65536")]
+    [InlineData("--max-objects-per-room", "2000")]
+    [InlineData("--max-nickname-length", "32")]
+    [InlineData("--bad-message-limit", "50")]
+    public void HelpShowsEachOptionWithItsDefault(string option, string value)
+    {
+        var help = RunToEnd("--help", out int exitCode);
+        Assert.Equal(0, exitCode);
+        var line = help.Split('\n').SingleOrDefault(l => l.TrimStart().StartsWith(option + " "));
+        Assert.NotNull(line);
+        Assert.EndsWith($"(default {value})", line.TrimEnd());
+    }
+
+    static string RunToEnd(string args, out int exitCode)
+    {
+        var info = new ProcessStartInfo(Dotnet, $"\"{ServerDll}\" {args}") { RedirectStandardOutput = true, UseShellExecute = false };
+        using var p = Process.Start(info)!;
+        string output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(20_000));
+        exitCode = p.ExitCode;
+        return output;
+    }
+
+    static string ServerDll => Path.Combine(AppContext.BaseDirectory, "Tarung.Server.dll");
+    static string Dotnet => Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+
+    static Process StartServer(int port)
+    {
+        // A shell that starts the tests in the background leaves SIGINT ignored in its children; undo that here.
+        var info = new ProcessStartInfo("env")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "--default-signal=INT,TERM", Dotnet, ServerDll, "--port", port.ToString(), "--bind", "127.0.0.1" })
+            info.ArgumentList.Add(a);
+        return Process.Start(info)!;
+    }
+
+    static int FreeUdpPort()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
+    static void PollUntil(ClientConnection conn, Func<bool> done, double seconds, string what)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(sw.Elapsed.TotalSeconds < seconds, $"timed out waiting for: {what}");
+            conn.Poll();
+            conn.Flush();
+            Thread.Sleep(5);
+        }
+    }
+}
