@@ -32,7 +32,7 @@ public abstract class AttackBase : Component
 /// A hitting trigger (a fighter's hitbox part or a projectile): hurts each fighter it enters once until
 /// its list is cleared, pushes it back, passes fire on and credits the kill.
 /// </summary>
-public abstract class AttackTriggerBase : Component
+public abstract class AttackTriggerBase : ContactComponent
 {
     public readonly List<GameObject> playersAlreadyHit = new();
 
@@ -73,9 +73,9 @@ public abstract class AttackTriggerBase : Component
 }
 
 /// <summary>A trigger on top of a fighter: whoever stands in it is pushed forward and down, so fighters do not stack.</summary>
-public sealed class HeadCollision : Component
+public sealed class HeadCollision : Component, IContactHandler2D
 {
-    public override void OnTriggerStay2D(Collider2D other)
+    public void OnTriggerStay2D(Collider2D other)
     {
         if (!other.CompareTag("Player")) return;
         if (Transform.Parent is { } own && other.GameObject == own.GameObject) return;

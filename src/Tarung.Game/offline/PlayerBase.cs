@@ -8,7 +8,7 @@ namespace Tarung.Game.Offline;
 /// The movement core shared by the human controller and the bot: capped pushes, finding the platform a
 /// fighter stands on, dropping through a platform and landing.
 /// </summary>
-public abstract class PlayerBase : Component
+public abstract class PlayerBase : ContactComponent
 {
     public const float antiStackingHorizontalForce = 50f;
     public const float antiStackingVerticalForce = -10f;
