@@ -76,6 +76,7 @@ public sealed class LevelManager : Component
             bool human = slots[i].controlType == ControlType.Player;
             fighter.Name = (human ? "P" : "AI") + i;
             if (human) fighter.AddComponent<PlayerMovement>();
+            else fighter.AddComponent<Ai>();
             if (fighter.GetComponent<CharacterBase>() is { } character) character.lives = lives;
             _players[i] = fighter;
             if (livesText[i] is { } text)
@@ -109,6 +110,7 @@ public sealed class LevelManager : Component
 
         pauseMenu = Create("PauseMenu", Vector3.Zero)?.GetComponent<Canvas>();
         reviveMenu = Create("ReviveMenu", Vector3.Zero)?.GetComponent<Canvas>();
+        GameObject.AddComponent<PowerupManager>();
         PlaceAll();
     }
 

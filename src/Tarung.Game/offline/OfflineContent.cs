@@ -12,9 +12,10 @@ public static class OfflineContent
     public const string CharacterImages = "CharacterImages/";
     public const string MageBlast = "OfflineProjectiles/MageBlast";
     public const string MageBolt = "OfflineProjectiles/MageBolt";
-    public const string ProjectileLayer = "Projectile";
-
-    /// <summary>Fighters and hitbox parts stay off the default ray layer's parts that rays should not see.</summary>
+    /// <summary>
+    /// Heads, hitbox parts, projectiles and pick-ups: a layer rays pass by, whose members never meet one
+    /// another, so bolts neither stop at a head nor wipe each other out in the air.
+    /// </summary>
     public const int PartsLayer = 2;
 
     public enum Kind { Knight, Rogue, Mage }
@@ -29,8 +30,7 @@ public static class OfflineContent
     public static void Register(Engine.Engine engine)
     {
         OfflineKeys.Bind(engine.Input.Bindings);
-        int projectiles = engine.Layers.Define(ProjectileLayer);
-        PhysicsModule.Of(engine).IgnoreLayerCollision(projectiles, PartsLayer);
+        PhysicsModule.Of(engine).IgnoreLayerCollision(PartsLayer, PartsLayer);
 
         var t = engine.Templates;
         t.Register(MageBlast, BuildBlast, MageBlast);
@@ -47,6 +47,10 @@ public static class OfflineContent
             t.Register(path, go => BuildIndicator(go, slot), path);
         }
         t.Register("PlayerIndicators/HealthBar", BuildHealthBar, "PlayerIndicators/HealthBar");
+        Pickup<PowerupBurger>(t, "PowerupBurger");
+        Pickup<PowerupSteroids>(t, "PowerupSteroids");
+        Pickup<PowerupInvincible>(t, "PowerupInvincible");
+        Pickup<PowerupFire>(t, "PowerupFire");
         t.Register("LivesOverlay", BuildLivesOverlay, "LivesOverlay");
         t.Register("PauseMenu", BuildPauseMenu, "PauseMenu");
         t.Register("ReviveMenu", BuildReviveMenu, "ReviveMenu");
@@ -81,7 +85,8 @@ public static class OfflineContent
 
     static AudioClip Clip(string name) => s_clips.GetOrAdd(name, SoundSynth.Effect);
 
-    public static readonly Vector2 FighterBox = new(0.7f, 1.2f);
+    // Narrow enough that the reach rays, which start half a unit out, begin on a touching opponent's near side.
+    public static readonly Vector2 FighterBox = new(0.6f, 1.2f);
 
     static void BuildFighter(GameObject go, string name)
     {
@@ -153,7 +158,7 @@ public static class OfflineContent
 
     static void BuildBlast(GameObject go)
     {
-        go.Layer = go.Engine.Layers.NameToLayer(ProjectileLayer);
+        go.Layer = PartsLayer;
         var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = OfflineArt.Orb("blast", new Color(1f, 0.95f, 0.6f, 1f), new Color(0.9f, 0.3f, 1f, 1f), 40, 40f);
         sr.SortingOrder = 12;
@@ -167,7 +172,7 @@ public static class OfflineContent
 
     static void BuildBolt(GameObject go)
     {
-        go.Layer = go.Engine.Layers.NameToLayer(ProjectileLayer);
+        go.Layer = PartsLayer;
         var sr = go.AddComponent<SpriteRenderer>();
         sr.Sprite = OfflineArt.Bolt("bolt", new Color(0.4f, 0.85f, 1f, 1f), new Color(0.3f, 0.4f, 1f, 1f), 48, 20, 40f);
         sr.SortingOrder = 12;
@@ -177,6 +182,27 @@ public static class OfflineContent
         c.Radius = 0.2f;
         c.IsTrigger = true;
         go.AddComponent<MageAttack2Trigger>();
+    }
+
+    // ------------------------------------------------------------------ pick-ups
+
+    public static readonly Vector2 PickupBox = new(0.5f, 0.5f);
+
+    // The box is a trigger: fighters walk through a pick-up and take it, nobody stands on it.
+    static void Pickup<T>(TemplateRegistry t, string name) where T : PowerupBase, new()
+    {
+        var path = PowerupManager.Prefabs + name;
+        t.Register(path, go =>
+        {
+            go.Layer = PartsLayer;
+            var sr = go.AddComponent<SpriteRenderer>();
+            sr.Sprite = PlaceholderArt.IconSprite(name, 32, 32f / PickupBox.X);
+            sr.SortingOrder = 9;
+            var box = go.AddComponent<BoxCollider2D>();
+            box.Size = PickupBox;
+            box.IsTrigger = true;
+            go.AddComponent<T>();
+        }, path);
     }
 
     // ------------------------------------------------------------------ markers and bars

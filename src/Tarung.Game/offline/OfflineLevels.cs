@@ -76,13 +76,82 @@ public static class OfflineLevels
         ]),
         Make("offlevel5", "TOWER", new Color(0.25f, 0.2f, 0.35f, 1f), new Color(0.6f, 0.5f, 0.4f, 1f),
         [
+            // Each floor overlaps the next, so a jump rises over its own floor until it lands on the next.
             Solid(0, -3, 14),
-            Ledge(-3, -0.5f, 5),
-            Ledge(3, 2, 5),
-            Ledge(-3, 4.5f, 5),
-            Ledge(3, 7, 5),
+            Ledge(-2, -0.5f, 6),
+            Ledge(2, 2, 6),
+            Ledge(-2, 4.5f, 6),
+            Ledge(2, 7, 6),
         ]),
     ];
 
     public static LevelLayout? Find(string name) => Array.Find(All, l => l.Name == name);
+}
+
+/// <summary>A jump spot worked out from a level's platforms: where it stands and what a jump from there reaches.</summary>
+public sealed record SpotSpec(int Platform, float X, (int Platform, int Direction)[] Directions, bool ReachesAll, bool Dropdown);
+
+/// <summary>
+/// Jump spots for a layout: both ends of every platform, and on a wide platform a spot just outside each
+/// end of a platform above it. From each spot, every platform a jump can reach and which way to jump.
+/// </summary>
+public static class JumpSpots
+{
+    public const float EndInset = 0.3f;
+    public const float BesideGap = 0.7f;
+    public const float MaxRise = 2.6f;
+    public const float MaxReachUp = 4f;
+    public const float MaxReachDown = 6f;
+
+    public static SpotSpec[] For(LevelLayout level)
+    {
+        var ps = level.Platforms;
+        var spots = new List<SpotSpec>();
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var p = ps[i];
+            float left = p.X - p.Width / 2 + EndInset, right = p.X + p.Width / 2 - EndInset;
+            var xs = new List<float> { left, right };
+            for (int j = 0; j < ps.Length; j++)
+            {
+                if (j == i) continue;
+                var q = ps[j];
+                float rise = q.Top - p.Top;
+                if (rise <= 0 || rise > MaxRise) continue;
+                foreach (var x in new[] { q.X - q.Width / 2 - BesideGap, q.X + q.Width / 2 + BesideGap })
+                    if (x > left + 0.2f && x < right - 0.2f && !xs.Any(o => MathF.Abs(o - x) < 0.6f)) xs.Add(x);
+            }
+            xs.Sort();
+            foreach (var x in xs)
+            {
+                var directions = new List<(int, int)>();
+                for (int j = 0; j < ps.Length; j++)
+                {
+                    if (j == i) continue;
+                    if (Reach(p, ps[j], x) is int d) directions.Add((j, d));
+                }
+                spots.Add(new SpotSpec(i, x, directions.ToArray(), directions.Count == ps.Length - 1, false));
+            }
+        }
+        return spots.ToArray();
+    }
+
+    /// <summary>The way to jump from x on platform p to land on q, or none when q is out of reach.</summary>
+    public static int? Reach(PlatformSpec p, PlatformSpec q, float x)
+    {
+        float rise = q.Top - p.Top;
+        float qLeft = q.X - q.Width / 2, qRight = q.X + q.Width / 2;
+        float gap = x < qLeft ? qLeft - x : x > qRight ? x - qRight : 0f;
+        int toward = x < qLeft ? 1 : x > qRight ? -1 : 0;
+        if (rise > MaxRise) return null;
+        if (rise > 0)
+        {
+            if (gap > MaxReachUp) return null;
+            // Under a solid platform a jump only bumps its head.
+            if (toward == 0) return q.OneWay ? 0 : null;
+            return toward;
+        }
+        if (gap > MaxReachDown) return null;
+        return toward == 0 ? (q.X >= x ? 1 : -1) : toward;
+    }
 }

@@ -194,7 +194,18 @@ public static class OfflineScenes
         skyRenderer.Sprite = Sprite.Create(PlaceholderArt.Background(level.Name, 256, 128), 256f / 60f, "sky_" + level.Name);
         skyRenderer.SortingOrder = -10;
 
-        for (int i = 0; i < level.Platforms.Length; i++) BuildPlatform(level, level.Platforms[i], i);
+        var platforms = new GameObject[level.Platforms.Length];
+        for (int i = 0; i < level.Platforms.Length; i++) platforms[i] = BuildPlatform(level, level.Platforms[i], i);
+        foreach (var spot in JumpSpots.For(level))
+        {
+            var go = new GameObject("JumpSpot") { Tag = "JumpSpot" };
+            go.Transform.SetParent(platforms[spot.Platform].Transform, false);
+            go.Transform.Position = new Vector3(spot.X, level.Platforms[spot.Platform].Top + 0.6f, 0);
+            var js = go.AddComponent<JumpSpot>();
+            js.jumpDirections = spot.Directions.Select(d => new JumpDirection { targetPlatform = platforms[d.Platform], direction = d.Direction }).ToArray();
+            js.canReachAllPlatforms = spot.ReachesAll;
+            js.dropdown = spot.Dropdown;
+        }
         for (int i = 0; i < level.Spawns.Length; i++)
         {
             var point = new GameObject("SpawnPoint" + i) { Tag = "Respawn" };
@@ -204,7 +215,7 @@ public static class OfflineScenes
         BuildHud(manager);
     }
 
-    static void BuildPlatform(LevelLayout level, PlatformSpec p, int index)
+    static GameObject BuildPlatform(LevelLayout level, PlatformSpec p, int index)
     {
         var go = new GameObject("Platform" + index) { Tag = "Platform" };
         go.Transform.Position = new Vector3(p.X, p.Top - p.Height / 2f, 0);
@@ -223,6 +234,7 @@ public static class OfflineScenes
             stemSprite.SortingOrder = -5;
             stem.Transform.Position = new Vector3(p.X - 0.6f, p.Top - 4f, 0.5f);
         }
+        return go;
     }
 
     static Sprite PlatformSprite(LevelLayout level, PlatformSpec p)

@@ -76,13 +76,17 @@ public abstract class PlayerBase : ContactComponent
         return leftDistance < rightDistance ? left : right;
     }
 
-    static GameObject? FirstPlatformBelow(Vector2 origin, out float distance)
+    // Reused for every downward ray: nearest hits first, enough for any stack of platforms and fighters.
+    readonly RaycastHit2D[] _below = new RaycastHit2D[32];
+
+    GameObject? FirstPlatformBelow(Vector2 origin, out float distance)
     {
-        foreach (var hit in Physics2D.RaycastAll(origin, new Vector2(0, -1)))
+        int n = Physics2D.Raycast(origin, new Vector2(0, -1), _below);
+        for (int i = 0; i < n; i++)
         {
-            if (hit.GameObject is { } go && go.CompareTag("Platform"))
+            if (_below[i].GameObject is { } go && go.CompareTag("Platform"))
             {
-                distance = hit.Distance;
+                distance = _below[i].Distance;
                 return go;
             }
         }

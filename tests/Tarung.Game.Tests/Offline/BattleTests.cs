@@ -233,6 +233,7 @@ public sealed class BattleTests : IDisposable
     {
         Level(3, bots: 0, level: "PlatformsLevel");
         var m = Manager;
+        _f.Run(() => m.GetComponent<PowerupManager>()!.Enabled = false); // draws of its own
         var random = new ScriptedRandom(0);
         _f.Engine.Random = random;
         var points = m.spawnPoints;
