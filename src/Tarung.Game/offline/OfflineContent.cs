@@ -33,8 +33,8 @@ public static class OfflineContent
         PhysicsModule.Of(engine).IgnoreLayerCollision(PartsLayer, PartsLayer);
 
         var t = engine.Templates;
-        t.Register(MageBlast, BuildBlast, MageBlast);
-        t.Register(MageBolt, BuildBolt, MageBolt);
+        t.Register("MageBlast", BuildBlast, MageBlast);
+        t.Register("MageBolt", BuildBolt, MageBolt);
         foreach (var name in LevelSelectScript.characterOptions)
         {
             var n = name;
@@ -192,7 +192,7 @@ public static class OfflineContent
     static void Pickup<T>(TemplateRegistry t, string name) where T : PowerupBase, new()
     {
         var path = PowerupManager.Prefabs + name;
-        t.Register(path, go =>
+        t.Register(name, go =>
         {
             go.Layer = PartsLayer;
             var sr = go.AddComponent<SpriteRenderer>();
