@@ -23,7 +23,10 @@ public abstract class AttackBase : Component
     protected bool Reaches(float reach, int facing)
     {
         var p = Transform.Position;
-        var hit = Physics2D.Raycast(new Vector2(p.X + 0.5f * facing, p.Y), new Vector2(facing, 0), reach);
+        var start = new Vector2(p.X + 0.5f * facing, p.Y);
+        // A ray that starts inside a shape meets that shape first: a fighter pressed against this one is in reach.
+        if (Physics2D.OverlapPoint(start) is { } inside) return inside.CompareTag("Player");
+        var hit = Physics2D.Raycast(start, new Vector2(facing, 0), reach);
         return hit && hit.GameObject!.CompareTag("Player");
     }
 }

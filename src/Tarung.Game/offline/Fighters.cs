@@ -93,11 +93,14 @@ public abstract class MeleeAttacks : AttackBase
 
     public void resetAttack()
     {
-        foreach (var part in new[] { attack1Prefab, attack2Prefab })
-        {
-            SetPart(part, false);
-            part?.GetComponent<AttackTriggerBase>()?.playersAlreadyHit.Clear();
-        }
+        Reset(attack1Prefab);
+        Reset(attack2Prefab);
+    }
+
+    static void Reset(GameObject? part)
+    {
+        SetPart(part, false);
+        part?.GetComponent<AttackTriggerBase>()?.playersAlreadyHit.Clear();
     }
 
     public override float GetAttack1Delay() => First.Delay;

@@ -85,7 +85,7 @@ public static class OfflineContent
 
     static AudioClip Clip(string name) => s_clips.GetOrAdd(name, SoundSynth.Effect);
 
-    // Narrow enough that the reach rays, which start half a unit out, begin on a touching opponent's near side.
+    // Under half a unit wide each side, so the reach rays (half a unit out) start clear of the fighter itself.
     public static readonly Vector2 FighterBox = new(0.6f, 1.2f);
 
     static void BuildFighter(GameObject go, string name)

@@ -94,6 +94,7 @@ public sealed class FighterTests : IDisposable
     [InlineData("Quelks", 1, 0.25f, true)]
     [InlineData("Quelks", 1, 0.35f, false)]
     [InlineData("Quelks", 2, 10f, true)]
+    [InlineData("Cappesto", 1, -0.2f, true)] // pressed together: the ray starts inside the opponent
     public void Reach_sees_a_fighter_only_within_the_attack_length(string attacker, int attack, float gap, bool expected)
     {
         _f.Bare();
