@@ -29,6 +29,8 @@ public sealed class DesktopApp
     public List<double> FrameSeconds { get; } = new();
     /// <summary>Runs after each engine step, before drawing (benchmarks, scripted checks).</summary>
     public Action<int>? AfterStep { get; set; }
+    /// <summary>Timed input of an automated run.</summary>
+    public DesktopScript? Script { get; init; }
 
     /// <summary>Opens the window and runs until the game quits, the window closes or the frame count is reached.</summary>
     public int Run(string startScene)
@@ -69,7 +71,9 @@ public sealed class DesktopApp
     private void StartAudio()
     {
         var module = AudioModule.For(_engine);
-        Raylib.InitAudioDevice();
+        // Without a sound card the native sound library writes dozens of lines to stderr; the
+        // one line below says all the player needs.
+        using (NativeStderr.Silence()) Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady())
         {
             _audio = new RaylibAudio();
@@ -98,7 +102,8 @@ public sealed class DesktopApp
     private int Loop(RenderModule render)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        double last = 0;
+        double last = 0, lastStart = 0;
+        double? scriptStart = null;
         while (true)
         {
             if (Raylib.WindowShouldClose())
@@ -109,7 +114,8 @@ public sealed class DesktopApp
             int fps = _engine.Time.TargetFrameRate;
             if (fps != _appliedFps)
             {
-                Raylib.SetTargetFPS(Math.Max(0, fps));
+                // The loop paces itself (WaitForNextFrame) so that it can read input while it waits.
+                Raylib.SetTargetFPS(0);
                 _appliedFps = fps;
             }
             if (render.RequestedResolution is { } req)
@@ -119,21 +125,36 @@ public sealed class DesktopApp
             }
             _engine.ScreenWidth = Raylib.GetScreenWidth();
             _engine.ScreenHeight = Raylib.GetScreenHeight();
+<<<<<<< HEAD
             _input.Feed(_engine.Input, _engine.ScreenHeight);
             foreach (var k in _options.Keys) if (k.HeldAt(FramesDrawn)) _engine.Input.SetKey(k.Key, true);
+=======
+            _input.Feed(_engine.Input, _engine.ScreenHeight, Script is null ? null : Script.IsHeld);
+            string? scriptShot = null;
+            bool scriptQuit = false;
+            if (Script is not null)
+            {
+                scriptStart ??= clock.Elapsed.TotalSeconds;
+                scriptShot = Script.Apply(_engine, clock.Elapsed.TotalSeconds - scriptStart.Value, out scriptQuit);
+            }
+>>>>>>> main
 
-            float dt = FramesDrawn == 0 ? 1f / Math.Max(1, fps <= 0 ? 30 : fps) : Math.Min(Raylib.GetFrameTime(), 0.25f);
+            double frameStart = clock.Elapsed.TotalSeconds;
+            float dt = FramesDrawn == 0 ? 1f / Math.Max(1, fps <= 0 ? 30 : fps) : (float)Math.Min(frameStart - lastStart, 0.25);
+            lastStart = frameStart;
             _engine.Step(dt);
             AfterStep?.Invoke(FramesDrawn);
             UpdateCursor(render);
 
-            bool lastFrame = _engine.QuitRequested || (_options.Frames > 0 && FramesDrawn + 1 >= _options.Frames);
+            bool lastFrame = scriptQuit || _engine.QuitRequested || (_options.Frames > 0 && FramesDrawn + 1 >= _options.Frames);
             Raylib.BeginDrawing();
             _renderer.Draw(render.DrawList);
             int code = 0;
-            if (lastFrame && _options.Screenshot is { } shot) code = Capture(shot);
+            if (scriptShot is not null && Capture(scriptShot) != 0) code = 4;
+            if (lastFrame && _options.Screenshot is { } shot) code = Math.Max(code, Capture(shot));
             Raylib.EndDrawing();
             FramesDrawn++;
+            if (!lastFrame) WaitForNextFrame(clock, frameStart, fps);
             double now = clock.Elapsed.TotalSeconds;
             FrameSeconds.Add(now - last);
             last = now;
@@ -142,6 +163,23 @@ public sealed class DesktopApp
                 if (!_engine.QuitRequested) _engine.Shutdown();
                 return code;
             }
+        }
+    }
+
+    // Waits out the frame while reading the window's events every millisecond: a click or key tap
+    // that starts and ends within one frame still reaches the engine, which latches it.
+    private void WaitForNextFrame(System.Diagnostics.Stopwatch clock, double frameStart, int fps)
+    {
+        if (fps <= 0) return;
+        double next = frameStart + 1.0 / fps;
+        while (true)
+        {
+            double left = next - clock.Elapsed.TotalSeconds;
+            if (left <= 0) return;
+            if (left > 0.0015) Thread.Sleep(1);
+            else Thread.SpinWait(200);
+            Raylib.PollInputEvents();
+            _input.Feed(_engine.Input, _engine.ScreenHeight, Script is null ? null : Script.IsHeld);
         }
     }
 

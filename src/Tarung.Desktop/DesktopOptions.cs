@@ -15,11 +15,40 @@ public sealed record DesktopOptions
     public int Height { get; init; } = 640;
     public string? Server { get; init; }
     public bool Offline { get; init; }
+<<<<<<< HEAD
     /// <summary>Keys held by script: from a frame, for some frames (automated runs).</summary>
     public IReadOnlyList<ScriptedKey> Keys { get; init; } = [];
 
     public const string Usage =
         "usage: Tarung.Desktop [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--window WxH] [--server HOST:PORT] [--offline] [--keys FRAME:KEY[:FRAMES],...]";
+=======
+    /// <summary>A file of timed clicks, keys and screenshots (see <see cref="DesktopScript"/>).</summary>
+    public string? Script { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage =
+        "usage: Tarung.Desktop [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--window WxH] [--server HOST:PORT] [--offline] [--script FILE] [--help]";
+
+    /// <summary>The --help text: every flag with its default.</summary>
+    public static string HelpText(string defaultDataPath, int defaultPort, string firstScene)
+    {
+        var d = new DesktopOptions();
+        return Usage + "\n\n" +
+            "  --scene NAME        the scene to start in (default: \"" + firstScene + "\"; a wrong name lists them all)\n" +
+            "  --frames N          quit after N frames (default: run until the window closes)\n" +
+            "  --screenshot FILE   write a PNG of the last frame when the game quits (default: none)\n" +
+            "  --data DIR          the data folder: save, preferences, settings (default: " + defaultDataPath + ")\n" +
+            "  --window WxH        the window size (default: " + d.Width + "x" + d.Height + ")\n" +
+            "  --server HOST:PORT  play on a standalone room server (default: the game's own on 127.0.0.1:" + defaultPort + ",\n" +
+            "                      the setting server.port; a second copy on this machine joins the first)\n" +
+            "  --offline           play without a room server (default: online)\n" +
+            "  --script FILE       timed input for automated runs, one step a line: SECONDS ACTION ARGS, with the\n" +
+            "                      actions click X Y (fractions of the window from its top-left), click-on NAME (a UI\n" +
+            "                      object), key NAME (a key tap), hold NAME and release NAME (a held key), type TEXT,\n" +
+            "                      shot FILE.png, quit (default: none)\n" +
+            "  --help              this text\n";
+    }
+>>>>>>> main
 
     /// <summary>Parses the flags; on a bad command line returns null and an error text.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -39,6 +68,11 @@ public sealed record DesktopOptions
                 case "--offline":
                     o = o with { Offline = true };
                     continue;
+                case "--help":
+                case "-h":
+                    o = o with { Help = true };
+                    continue;
+                case "--script":
                 case "--scene":
                 case "--frames":
                 case "--screenshot":
@@ -61,6 +95,9 @@ public sealed record DesktopOptions
             {
                 case "--scene":
                     o = o with { Scene = v };
+                    break;
+                case "--script":
+                    o = o with { Script = v };
                     break;
                 case "--frames":
                     if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)

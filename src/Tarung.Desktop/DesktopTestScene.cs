@@ -47,6 +47,9 @@ public static class DesktopTestScene
         sr.SortingOrder = order;
     }
 
+    public const string OneAndEll = "1l";
+    public static readonly Vector2 OneAndEllAt = new(520, 20);
+
     /// <summary>Screen rectangle of the button for a screen size (pixels, top-left origin).</summary>
     public static Rect ButtonRect(int width, int height) => new(width * 0.5f - 100, height - 80, 200, 50);
 
@@ -67,6 +70,8 @@ public static class DesktopTestScene
         private void Draw(DrawList list)
         {
             list.AddText("TARUNG DESKTOP", new Vector2(20, 20), 40, Color.White);
+            // Digit one and small L side by side, for the window test to tell apart.
+            list.AddText(OneAndEll, OneAndEllAt, 40, Color.White);
             var r = ButtonRect(list.ScreenWidth, list.ScreenHeight);
             list.AddRect(r, _pressed ? Color.Gray : ButtonColor);
             list.AddRectOutline(r, 3, Color.Black);

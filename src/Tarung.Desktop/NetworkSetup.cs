@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tarung.Engine;
+using Tarung.Game.Lobby;
 using Tarung.Net.Client;
-using Tarung.Net.Rooms.Server;
 
 namespace Tarung.Desktop;
 
@@ -11,7 +11,8 @@ namespace Tarung.Desktop;
 /// </summary>
 public static class NetworkSetup
 {
-    public static RoomServer? Apply(Engine.Engine engine, DesktopOptions options)
+    /// <summary>Returns the link to dispose when the game quits (it stops a hosted server), or null offline.</summary>
+    public static IDisposable? Apply(Engine.Engine engine, DesktopOptions options)
     {
         var client = NetworkClient.For(engine);
         if (options.Offline)
@@ -21,28 +22,11 @@ public static class NetworkSetup
         }
         if (options.Server is { } address)
         {
-            if (!TryParse(address, out var host, out var port))
-            {
-                engine.Log.Error($"--server must be HOST:PORT, got \"{address}\"; playing against the local server instead.");
-            }
-            else
-            {
-                client.ServerHost = host;
-                client.ServerPort = port;
-                return null;
-            }
+            if (TryParse(address, out var host, out var port)) return RoomServerLink.UseAddress(engine, host, port);
+            engine.Log.Error($"--server must be HOST:PORT, got \"{address}\"; playing against the local server instead.");
         }
-
-        int localPort = engine.Settings.GetInt("server.port", NetworkClient.DefaultPort);
-        client.ServerHost = "127.0.0.1";
-        client.ServerPort = localPort;
-        var server = new RoomServer(new ServerSettings { Log = line => engine.Log.Info("[server] " + line) });
-        if (server.StartLocal(localPort)) return server;
-        server.Dispose();
-        engine.Log.Info($"Port {localPort} is taken: joining the room server of the copy already running.");
-        return null;
+        return RoomServerLink.UseEmbedded(engine, engine.Settings.GetInt("server.port", NetworkClient.DefaultPort));
     }
-
     public static bool TryParse(string address, out string host, out int port)
     {
         host = "";

@@ -15,17 +15,56 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
+        if (options.Help)
+        {
+            Console.Out.Write(DesktopOptions.HelpText(Storage.DefaultDataPath(), NetworkClient.DefaultPort, Tarung.Game.Scenes.SceneNames.Splash));
+            return 0;
+        }
+        DesktopScript? script = null;
+        if (options.Script is { } scriptPath)
+        {
+            script = DesktopScript.Load(scriptPath, out var scriptError);
+            if (script is null)
+            {
+                Console.Error.WriteLine("error: " + scriptError);
+                return 2;
+            }
+        }
+        var dataPath = ChooseDataPath(options.DataPath);
+        if (dataPath is null) return 2;
+        options = options with { DataPath = dataPath };
 
         using var engine = CreateEngine(options);
         string? scene = ChooseScene(engine, options.Scene);
         if (scene is null)
         {
-            Console.Error.WriteLine($"error: no scene named \"{options.Scene}\"");
+            Console.Error.WriteLine($"error: no scene named \"{options.Scene}\"; the scenes are: {string.Join(", ", engine.Scenes.BuildList.Select(d => "\"" + d.Name + "\""))}");
             return 2;
         }
         using var server = NetworkSetup.Apply(engine, options);
-        try { return new DesktopApp(engine, options).Run(scene); }
+        try { return new DesktopApp(engine, options) { Script = script }.Run(scene); }
         finally { NetworkClient.For(engine).Close(); }
+    }
+
+    /// <summary>
+    /// The data folder to use: a --data folder that cannot hold the game's files is an error (one
+    /// line, exit 2); an unusable default falls back to a temporary folder with a warning.
+    /// </summary>
+    public static string? ChooseDataPath(string? requested)
+    {
+        if (requested is not null)
+        {
+            if (Storage.CheckUsable(requested, out var problem)) return requested;
+            Console.Error.WriteLine($"error: --data \"{requested}\" cannot be used as the data folder: {problem}");
+            return null;
+        }
+        var path = Storage.DefaultDataPath();
+        if (Storage.CheckUsable(path, out var why)) return path;
+        var fallback = Path.Combine(Path.GetTempPath(), "tarung-user", "Tarung");
+        Console.Error.WriteLine($"warning: the data folder \"{path}\" cannot be used ({why}); using \"{fallback}\" for this run.");
+        if (Storage.CheckUsable(fallback, out why)) return fallback;
+        Console.Error.WriteLine($"error: no usable data folder: \"{fallback}\" failed too ({why})");
+        return null;
     }
 
     /// <summary>An engine with the desktop defaults, the game's scenes and the desktop's own test scene.</summary>

@@ -8,6 +8,7 @@ namespace Tarung.Desktop;
 internal sealed class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Ray)[] s_keys = BuildMap();
+    private static readonly Dictionary<KeyboardKey, Key> s_byRay = s_keys.ToDictionary(k => k.Ray, k => k.Key);
     private readonly System.Text.StringBuilder _typed = new();
 
     private static (Key, KeyboardKey)[] BuildMap()
@@ -33,9 +34,19 @@ internal sealed class RaylibInput
         return list.ToArray();
     }
 
-    public void Feed(InputState input, int screenHeight)
+    /// <summary>Feeds this frame's window input; <paramref name="alsoHeld"/> adds keys a script holds.</summary>
+    public void Feed(InputState input, int screenHeight, Func<Key, bool>? alsoHeld = null)
     {
-        foreach (var (key, ray) in s_keys) input.SetKey(key, Raylib.IsKeyDown(ray));
+        foreach (var (key, ray) in s_keys) input.SetKey(key, Raylib.IsKeyDown(ray) || (alsoHeld?.Invoke(key) ?? false));
+        // A key pressed and released between two reads of the window is only in the pressed queue.
+        int pressed;
+        while ((pressed = Raylib.GetKeyPressed()) != 0)
+        {
+            var ray = (KeyboardKey)pressed;
+            if (!s_byRay.TryGetValue(ray, out var key) || Raylib.IsKeyDown(ray)) continue;
+            input.SetKey(key, true);
+            input.SetKey(key, false);
+        }
         var m = Raylib.GetMousePosition();
         // The engine's screen points have their origin at the bottom-left.
         input.SetMousePosition(new Vector2(m.X, screenHeight - m.Y));

@@ -26,7 +26,50 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Raylib_cs.Font _font;
     private int _frame;
 
-    public void Init() => _font = Raylib.GetFontDefault();
+    private Raylib_cs.Font _patched;
+
+    public void Init()
+    {
+        _font = Raylib.GetFontDefault();
+        if (PatchFont(_font) is { } patched) _font = _patched = patched;
+    }
+
+    /// <summary>
+    /// A copy of the bitmap font with the engine's replacement glyphs painted into a strip below its
+    /// atlas; the rest of the font (and the library's own default font) stays as it was.
+    /// </summary>
+    private static Raylib_cs.Font? PatchFont(Raylib_cs.Font font)
+    {
+        var patches = TextMetrics.GlyphPatches;
+        if (patches.Count == 0 || font.GlyphCount <= 0) return null;
+        var atlas = Raylib.LoadImageFromTexture(font.Texture);
+        int stripHeight = (int)font.BaseSize + 2;
+        int width = Math.Max(atlas.Width, patches.Values.Sum(r => r[0].Length + 1) + 1);
+        var image = Raylib.GenImageColor(width, atlas.Height + stripHeight, new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib.ImageDraw(ref image, atlas, new RlRectangle(0, 0, atlas.Width, atlas.Height), new RlRectangle(0, 0, atlas.Width, atlas.Height), Raylib_cs.Color.White);
+        Raylib.UnloadImage(atlas);
+
+        var recs = (RlRectangle*)Raylib.MemAlloc((uint)(sizeof(RlRectangle) * font.GlyphCount));
+        var glyphs = (Raylib_cs.GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(Raylib_cs.GlyphInfo) * font.GlyphCount));
+        for (int i = 0; i < font.GlyphCount; i++) { recs[i] = font.Recs[i]; glyphs[i] = font.Glyphs[i]; }
+        int x = 1, y = atlas.Height + 1;
+        foreach (var (ch, rows) in patches)
+        {
+            int index = Raylib.GetGlyphIndex(font, ch);
+            for (int row = 0; row < rows.Length; row++)
+            for (int col = 0; col < rows[row].Length; col++)
+                if (rows[row][col] == '#') Raylib.ImageDrawPixel(ref image, x + col, y + row, Raylib_cs.Color.White);
+            recs[index] = new RlRectangle(x, y, rows[0].Length, rows.Length);
+            glyphs[index].AdvanceX = 0; // the width of the rectangle is the advance
+            x += rows[0].Length + 1;
+        }
+        var patched = font;
+        patched.Texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        patched.Recs = recs;
+        patched.Glyphs = glyphs;
+        return patched;
+    }
 
     public int TextureCount => _textures.Count;
 
@@ -152,5 +195,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Gpu);
         _textures.Clear();
+        if (_patched.Recs is null) return;
+        // Only what the copy owns: the glyph images still belong to the library's font.
+        Raylib.UnloadTexture(_patched.Texture);
+        Raylib.MemFree(_patched.Recs);
+        Raylib.MemFree(_patched.Glyphs);
+        _patched = default;
     }
 }

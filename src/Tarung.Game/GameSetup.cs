@@ -19,9 +19,12 @@ public static class GameSetup
                 LobbyScene.Provide();
                 ArenaShellScenes.Provide();
                 Offline.OfflineScenes.Provide();
+                Platformer.StageScene.Provide();
+                Platformer.KeyboardCharacterScene.Provide();
                 s_provided = true;
             }
         }
+        ScreenKeys.Bind(engine.Input.Bindings);
         SceneCatalog.Register(engine);
     }
 }

@@ -53,6 +53,8 @@ public sealed class InputState
     private readonly bool[] _rawKeys = new bool[(int)Key.Count];
     private readonly bool[] _held = new bool[(int)Key.Count];
     private readonly bool[] _prevHeld = new bool[(int)Key.Count];
+    // Keys an overlay handled: hidden from everyone else until they are released.
+    private readonly bool[] _taken = new bool[(int)Key.Count];
     private readonly bool[] _rawMouse = new bool[3];
     private readonly bool[] _mouse = new bool[3];
     private readonly bool[] _prevMouse = new bool[3];
@@ -76,10 +78,52 @@ public sealed class InputState
 
     public InputBindings Bindings { get; } = new();
 
+    // Presses and releases since the last frame: a tap shorter than a frame still shows for one frame.
+    private readonly Edges[] _keyEdges = new Edges[(int)Key.Count];
+    private readonly Edges[] _mouseEdges = new Edges[3];
+
+    private struct Edges
+    {
+        public bool Pressed, Released, PressAfterRelease, CarryPress;
+
+        public void Note(bool wasDown, bool down)
+        {
+            if (down == wasDown) return;
+            if (down) { if (Released) PressAfterRelease = true; Pressed = true; }
+            else Released = true;
+        }
+
+        /// <summary>This frame's held state from the last one, the edges seen and the raw state now.</summary>
+        public bool Latch(bool wasHeld, bool raw)
+        {
+            bool pressed = Pressed || CarryPress;
+            bool held = !wasHeld && pressed ? true
+                : wasHeld && Released ? false
+                : raw;
+            // Released and pressed again within one frame: the release shows now, the press next frame.
+            bool carry = wasHeld && Released && PressAfterRelease && !raw;
+            this = default;
+            CarryPress = carry;
+            return held;
+        }
+    }
+
     // ---- raw feed ----
-    public void SetKey(Key key, bool down) { if (key is > Key.None and < Key.Count) _rawKeys[(int)key] = down; }
+    public void SetKey(Key key, bool down)
+    {
+        if (key is not (> Key.None and < Key.Count)) return;
+        _keyEdges[(int)key].Note(_rawKeys[(int)key], down);
+        _rawKeys[(int)key] = down;
+    }
+
     public void SetMousePosition(Vector2 screenPosition) => _rawMousePos = screenPosition;
-    public void SetMouseButton(int button, bool down) { if (button is >= 0 and < 3) _rawMouse[button] = down; }
+
+    public void SetMouseButton(int button, bool down)
+    {
+        if (button is not (>= 0 and < 3)) return;
+        _mouseEdges[button].Note(_rawMouse[button], down);
+        _rawMouse[button] = down;
+    }
     public void SetScroll(float delta) => _rawScroll += delta;
     public void TypeText(string text) => _typed.Append(text);
     public void SetTouches(IEnumerable<Touch> touches) { _rawTouches.Clear(); _rawTouches.AddRange(touches); }
@@ -91,10 +135,11 @@ public sealed class InputState
     /// <summary>Latches the raw state into this frame's state; called once at the start of a frame.</summary>
     internal void Poll()
     {
+        for (int i = 0; i < _taken.Length; i++) if (_taken[i] && !_held[i]) _taken[i] = false;
         Array.Copy(_held, _prevHeld, _held.Length);
-        Array.Copy(_rawKeys, _held, _held.Length);
+        for (int i = 0; i < _held.Length; i++) _held[i] = _keyEdges[i].Latch(_prevHeld[i], _rawKeys[i]);
         Array.Copy(_mouse, _prevMouse, _mouse.Length);
-        Array.Copy(_rawMouse, _mouse, _mouse.Length);
+        for (int i = 0; i < _mouse.Length; i++) _mouse[i] = _mouseEdges[i].Latch(_prevMouse[i], _rawMouse[i]);
         _mousePos = _rawMousePos;
         _scroll = _rawScroll;
         _rawScroll = 0;
@@ -130,19 +175,41 @@ public sealed class InputState
 
     private bool AnyHeld(List<Key> keys)
     {
-        foreach (var k in keys) if (_held[(int)k]) return true;
+        foreach (var k in keys) if (_held[(int)k] && !_taken[(int)k]) return true;
         return false;
     }
 
+    /// <summary>
+    /// An overlay (a dialog, a key-bound button) handled this key: from now until it is released nobody
+    /// else reads it down, held or up, and named buttons it drives do not fire from it.
+    /// </summary>
+    public void TakeKey(Key key)
+    {
+        if (key is <= Key.None or >= Key.Count || _taken[(int)key]) return;
+        _taken[(int)key] = true;
+        foreach (var (name, keys) in Bindings.Buttons)
+        {
+            if (!keys.Contains(key) || AnyHeld(keys) || (_rawVirtual.TryGetValue(name, out var v) && v)) continue;
+            _buttons.TryGetValue(name, out var s);
+            if (s.Down) s.Held = s.Down = false;
+            _buttons[name] = s;
+        }
+    }
+
+    /// <summary>Went up this frame, taken or not (for the one who took it).</summary>
+    internal bool ReleasedThisFrame(Key key) => key is > Key.None and < Key.Count && !_held[(int)key] && _prevHeld[(int)key];
+
+    public bool IsKeyTaken(Key key) => key is > Key.None and < Key.Count && _taken[(int)key];
+
     // ---- reading ----
-    public bool GetKey(Key key) => key is > Key.None and < Key.Count && _held[(int)key];
-    public bool GetKeyDown(Key key) => key is > Key.None and < Key.Count && _held[(int)key] && !_prevHeld[(int)key];
-    public bool GetKeyUp(Key key) => key is > Key.None and < Key.Count && !_held[(int)key] && _prevHeld[(int)key];
+    public bool GetKey(Key key) => key is > Key.None and < Key.Count && _held[(int)key] && !_taken[(int)key];
+    public bool GetKeyDown(Key key) => GetKey(key) && !_prevHeld[(int)key];
+    public bool GetKeyUp(Key key) => key is > Key.None and < Key.Count && !_held[(int)key] && _prevHeld[(int)key] && !_taken[(int)key];
     public bool AnyKeyDown
     {
         get
         {
-            for (int i = 1; i < _held.Length; i++) if (_held[i] && !_prevHeld[i]) return true;
+            for (int i = 1; i < _held.Length; i++) if (_held[i] && !_prevHeld[i] && !_taken[i]) return true;
             return GetMouseButtonDown(0) || GetMouseButtonDown(1);
         }
     }

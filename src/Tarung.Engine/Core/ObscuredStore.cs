@@ -16,6 +16,8 @@ public sealed class ObscuredStore
     private readonly string? _path;
     private readonly byte[] _key;
     private readonly EngineLog _log;
+    // An unreadable file that could not be moved aside is never written over.
+    private bool _locked;
 
     public ObscuredStore(string? path, Settings settings, EngineLog log)
     {
@@ -62,7 +64,8 @@ public sealed class ObscuredStore
         catch (Exception ex) when (ex is CryptographicException or JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             _values.Clear();
-            _log.Warning("Obscured store file failed its check and reads as empty.");
+            _locked = !Storage.TryKeepAside(_path, out var kept);
+            _log.Warning($"Obscured store file failed its check and reads as empty; {kept}.");
         }
     }
 
@@ -79,7 +82,7 @@ public sealed class ObscuredStore
 
     private void Save()
     {
-        if (_path is null) return;
+        if (_path is null || _locked) return;
         var plain = JsonSerializer.SerializeToUtf8Bytes(_values);
         var output = new byte[Magic.Length + NonceSize + TagSize + plain.Length];
         Magic.CopyTo(output);

@@ -13,6 +13,8 @@ public sealed class Preferences
     private readonly string? _path;
     private readonly EngineLog _log;
     private bool _dirty;
+    // An unreadable file that could not be moved aside is never written over.
+    private bool _locked;
 
     public Preferences(string? path, EngineLog log)
     {
@@ -50,7 +52,8 @@ public sealed class Preferences
         catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException or FormatException or UnauthorizedAccessException)
         {
             _values.Clear();
-            _log.Warning("Preferences file is unreadable; starting with empty preferences.");
+            _locked = !Storage.TryKeepAside(_path, out var kept);
+            _log.Warning($"Preferences file is unreadable; {kept}; starting with empty preferences.");
             _dirty = true;
         }
     }
@@ -76,7 +79,7 @@ public sealed class Preferences
 
     public void Save()
     {
-        if (!_dirty || _path is null) return;
+        if (!_dirty || _path is null || _locked) return;
         try
         {
             var ms = new MemoryStream();

@@ -11,6 +11,8 @@ public sealed class Settings
     private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly EngineLog _log;
+    // An unreadable file that could not be moved aside is never written over.
+    private readonly bool _locked;
 
     public Settings(string? path, EngineLog log)
     {
@@ -22,9 +24,11 @@ public sealed class Settings
             var doc = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
             if (doc is not null) foreach (var (k, v) in doc) _values[k] = v;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or NotSupportedException)
+        catch (Exception ex) when (ex is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
         {
-            _log.Warning($"Settings file {Path.GetFileName(path)} is unreadable and was ignored.");
+            _values.Clear();
+            _locked = !Storage.TryKeepAside(path, out var kept);
+            _log.Warning($"Settings file {Path.GetFileName(path)} is unreadable and was ignored; {kept}.");
         }
     }
 
@@ -49,7 +53,7 @@ public sealed class Settings
     public void Set(string key, string value)
     {
         _values[key] = value;
-        if (_path is null) return;
+        if (_path is null || _locked) return;
         Storage.WriteAllTextAtomic(_path, JsonSerializer.Serialize(_values, new JsonSerializerOptions { WriteIndented = true }));
     }
 }

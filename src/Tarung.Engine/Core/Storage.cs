@@ -26,6 +26,29 @@ public sealed class Storage
         return Path.Combine(root, "Tarung");
     }
 
+    /// <summary>
+    /// Whether a folder can hold the game's files: it exists or can be made, and a file can be
+    /// written in it and removed again. Otherwise a short reason for the player.
+    /// </summary>
+    public static bool CheckUsable(string path, out string problem)
+    {
+        problem = "";
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (File.Exists(full)) { problem = "it is a file, not a folder"; return false; }
+            Directory.CreateDirectory(full);
+            var probe = Path.Combine(full, ".write-test-" + Guid.NewGuid().ToString("N")[..8]);
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = ex is UnauthorizedAccessException ? "no permission to write there" : ex.Message;
+            return false;
+        }
+    }
+
     /// <summary>True when the path resolves to a place inside the data folder.</summary>
     public bool IsInsideDataFolder(string path)
     {
@@ -59,4 +82,37 @@ public sealed class Storage
         WriteAllBytesAtomic(path, Encoding.UTF8.GetBytes(text));
 
     public string InData(string fileName) => Path.Combine(DataPath, fileName);
+
+    public const string UnreadableSuffix = ".unreadable";
+
+    /// <summary>
+    /// Renames a stored file that could not be read out of the way, so the next write does not
+    /// destroy it; earlier kept copies are not overwritten. Returns the new path.
+    /// </summary>
+    public static string KeepAside(string path)
+    {
+        string target = path + UnreadableSuffix;
+        for (int n = 1; File.Exists(target); n++)
+            target = path + UnreadableSuffix + "." + n;
+        File.Move(path, target);
+        return target;
+    }
+
+    /// <summary>
+    /// Keeps an unreadable file aside; returns the words for the caller's one log line. False when
+    /// it could not be moved: the caller must then not write over it.
+    /// </summary>
+    public static bool TryKeepAside(string path, out string outcome)
+    {
+        try
+        {
+            outcome = "kept it as " + Path.GetFileName(KeepAside(path));
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            outcome = $"could not move it aside ({ex.Message}), so it will not be written over";
+            return false;
+        }
+    }
 }

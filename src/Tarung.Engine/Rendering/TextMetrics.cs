@@ -25,12 +25,34 @@ public static class TextMetrics
         5, 5, 5, 5, 5, 5, 9, 5, 5, 5, 5, 5, 2, 2, 3, 3, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 5, 3, 5,
     ];
 
+    /// <summary>
+    /// Glyphs the desktop draws in place of the bitmap font's own, rows top to bottom at 10 px ('#'
+    /// set). The font's "1" is a mirrored "l": "Arena1" read "Arenal". This one has a flag and a foot.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<char, string[]> GlyphPatches = new Dictionary<char, string[]>
+    {
+        ['1'] =
+        [
+            "...",
+            ".#.",
+            "##.",
+            ".#.",
+            ".#.",
+            ".#.",
+            ".#.",
+            "###",
+            "...",
+            "...",
+        ],
+    };
+
     /// <summary>Spacing between glyphs at a font size (it scales with the size).</summary>
     public static float Spacing(float fontSize) => fontSize / BaseSize;
 
     /// <summary>Glyph width at 10 px.</summary>
     public static int GlyphWidth(int codePoint) =>
-        codePoint is >= 32 and <= 255 ? s_widths[codePoint - 32] : s_widths['?' - 32];
+        codePoint is >= 0 and <= char.MaxValue && GlyphPatches.TryGetValue((char)codePoint, out var rows) ? rows[0].Length
+        : codePoint is >= 32 and <= 255 ? s_widths[codePoint - 32] : s_widths['?' - 32];
 
     /// <summary>
     /// Width and height of the text at a font size. Lines break at '\n'; the width is taken from the

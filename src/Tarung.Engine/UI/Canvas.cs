@@ -2,6 +2,14 @@ using System.Numerics;
 
 namespace Tarung.Engine.UI;
 
+public enum CanvasScaleMode
+{
+    /// <summary>Blends matching the width and the height (<see cref="Canvas.MatchWidthOrHeight"/>).</summary>
+    MatchWidthOrHeight,
+    /// <summary>The whole design resolution fits the screen; the canvas grows past it on the longer side (letterbox).</summary>
+    Fit,
+}
+
 public enum RenderMode
 {
     /// <summary>Drawn over the screen, scaled from the design resolution.</summary>
@@ -30,6 +38,20 @@ public sealed class Canvas : Component
         get => _referenceResolution;
         set => _referenceResolution = value;
     }
+
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.MatchWidthOrHeight;
+
+    /// <summary>
+    /// The design resolution used while the screen is taller than wide; (0, 0) keeps <see cref="ReferenceResolution"/>.
+    /// Screens that arrange themselves for both shapes set it (see <see cref="OrientationLayout"/>).
+    /// </summary>
+    public Vector2 PortraitResolution { get; set; }
+
+    /// <summary>Whether the last layout used the portrait design resolution.</summary>
+    public bool IsPortrait { get; private set; }
+
+    /// <summary>The design resolution of the last layout.</summary>
+    public Vector2 CurrentReference => IsPortrait ? PortraitResolution : _referenceResolution;
 
     /// <summary>0 matches the width, 1 the height, values between blend them (in log space).</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
@@ -67,9 +89,10 @@ public sealed class Canvas : Component
         }
     }
 
-    internal static float ComputeScale(Vector2 screen, Vector2 reference, float match)
+    internal static float ComputeScale(Vector2 screen, Vector2 reference, float match, CanvasScaleMode mode = CanvasScaleMode.MatchWidthOrHeight)
     {
         if (reference.X <= 0 || reference.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return 1f;
+        if (mode == CanvasScaleMode.Fit) return MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
         float logW = MathF.Log2(screen.X / reference.X);
         float logH = MathF.Log2(screen.Y / reference.Y);
         float m = Math.Clamp(match, 0f, 1f);
@@ -80,7 +103,8 @@ public sealed class Canvas : Component
     internal void FitScreen(int width, int height)
     {
         if (RenderMode != RenderMode.ScreenSpaceOverlay) return;
-        float s = ComputeScale(new Vector2(width, height), _referenceResolution, MatchWidthOrHeight);
+        IsPortrait = height > width && PortraitResolution.X > 0 && PortraitResolution.Y > 0;
+        float s = ComputeScale(new Vector2(width, height), CurrentReference, MatchWidthOrHeight, ScaleMode);
         ScaleFactor = s;
         var rt = RectTransform;
         var size = new Vector2(width / s, height / s);

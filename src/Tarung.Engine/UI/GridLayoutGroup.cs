@@ -190,23 +190,34 @@ public sealed class ContentSizeFitter : Component
 public static class LayoutRebuilder
 {
     /// <summary>Fits and lays out the subtree of <paramref name="root"/> now.</summary>
-    public static void ForceRebuildLayoutImmediate(RectTransform root) => UILayout.Rebuild(root.Transform);
+    public static void ForceRebuildLayoutImmediate(RectTransform root) => UILayout.Rebuild(root.Transform, Canvas.RootOf(root));
 }
 
 internal static class UILayout
 {
-    /// <summary>Fitters, then the node's own placement, then its grid, then the children.</summary>
-    public static void Rebuild(Transform t)
+    /// <summary>Arrangements for the screen's shape, fitters, then the node's own placement, then its grid or stack, then the children.</summary>
+    public static void Rebuild(Transform t, Canvas? canvas)
     {
         var go = t.GameObject;
         if (go.IsDead) return;
         var list = go.ComponentList;
+        if (canvas is not null)
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is OrientationLayout o && o.Enabled && !o.IsDead) o.Arrange(canvas.IsPortrait);
+                else if (list[i] is DesignPage page && page.Enabled && !page.IsDead) page.Fit(canvas.CurrentReference);
+            }
         for (int i = 0; i < list.Count; i++)
             if (list[i] is ContentSizeFitter f && f.Enabled && !f.IsDead) f.Fit();
         go.GetComponent<RectTransform>()?.Apply();
         for (int i = 0; i < list.Count; i++)
+            if (list[i] is SizedFace face && face.Enabled && !face.IsDead) face.Refresh();
+        for (int i = 0; i < list.Count; i++)
+        {
             if (list[i] is GridLayoutGroup g && g.Enabled && !g.IsDead && go.ActiveInHierarchy) g.SetLayout();
+            else if (list[i] is StackLayout s && s.Enabled && !s.IsDead && go.ActiveInHierarchy) s.SetLayout();
+        }
         var children = t.GetChildren();
-        for (int i = 0; i < children.Count; i++) Rebuild(children[i]);
+        for (int i = 0; i < children.Count; i++) Rebuild(children[i], canvas);
     }
 }

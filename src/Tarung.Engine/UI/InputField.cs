@@ -131,6 +131,8 @@ public sealed class InputField : Selectable
 
         if (input.GetKeyDown(Key.Escape))
         {
+            // The field had the key: a screen's Back must not also fire on it.
+            input.TakeKey(Key.Escape);
             SetText(_textAtFocus, notify: true);
             DeactivateInputField();
             return;
@@ -154,6 +156,7 @@ public sealed class InputField : Selectable
             Edit(_text.Insert(_caret, ch.ToString()), _caret + 1);
         }
         if (!typedEnter && IsFocused && input.GetKeyDown(Key.Enter)) DeactivateInputField();
+        if (input.GetKeyDown(Key.Enter)) input.TakeKey(Key.Enter);
     }
 
     private void Backspace()

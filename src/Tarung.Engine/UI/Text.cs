@@ -39,7 +39,14 @@ public sealed class Text : Graphic
     public float FontSize { get => _fontSize; set => _fontSize = value > 0 && float.IsFinite(value) ? value : 1f; }
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    /// <summary>A drop shadow this many UI units down and right of the text; 0 draws none.</summary>
+    public float Shadow { get; set; }
+    public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.85f);
     public bool Wrap { get; set; } = true;
+
+    /// <summary>Draw smaller rather than wrap or overrun: the widest line fits the rectangle's width (one-line status texts).</summary>
+    public bool ShrinkToFit { get; set; }
 
     /// <summary>Drop lines that do not fit the rectangle's height.</summary>
     public bool Truncate { get; set; }
@@ -74,18 +81,18 @@ public sealed class Text : Graphic
         return sb.ToString();
     }
 
-    internal IReadOnlyList<string> Layout(float pixelSize, float widthPixels)
+    private IReadOnlyList<string> Layout(float pixelSize, float widthPixels, bool wrap)
     {
-        if (ReferenceEquals(_cachedContent, _content) && _cachedPixelSize == pixelSize && _cachedWidth == widthPixels && _cachedWrap == Wrap && _cachedStart == VisibleStart)
+        if (ReferenceEquals(_cachedContent, _content) && _cachedPixelSize == pixelSize && _cachedWidth == widthPixels && _cachedWrap == wrap && _cachedStart == VisibleStart)
             return _lines;
         _cachedContent = _content;
         _cachedPixelSize = pixelSize;
         _cachedWidth = widthPixels;
-        _cachedWrap = Wrap;
+        _cachedWrap = wrap;
         _cachedStart = VisibleStart;
         _lines.Clear();
         var text = Clean(VisibleStart > 0 && VisibleStart < _content.Length ? _content[VisibleStart..] : _content);
-        TextLayout.Lines(text, pixelSize, widthPixels, Wrap, _lines);
+        TextLayout.Lines(text, pixelSize, widthPixels, wrap, _lines);
         return _lines;
     }
 
@@ -94,8 +101,24 @@ public sealed class Text : Graphic
         var color = DrawColor;
         float px = _fontSize * at.Scale;
         if (px < 1f) return;
+        // The bitmap font drops strokes below its design size: a small window gets larger text, not lost letters.
+        px = MathF.Max(px, TextMetrics.BaseSize);
         var box = ToDrawRect(at.Screen, screenHeight);
-        var lines = Layout(px, box.Width);
+        bool wrap = Wrap;
+        if (ShrinkToFit && box.Width > 0)
+        {
+            float widest = 0;
+            foreach (var line in Clean(_content).Split('\n')) widest = MathF.Max(widest, TextMetrics.Measure(line, px).X);
+            wrap = false;
+            if (widest > box.Width)
+            {
+                float fitted = MathF.Floor(px * box.Width / widest);
+                // Still too wide at the smallest legible size: break the line rather than run over its neighbours.
+                if (fitted >= TextMetrics.BaseSize) px = fitted;
+                else (px, wrap) = (TextMetrics.BaseSize, true);
+            }
+        }
+        var lines = Layout(px, box.Width, wrap);
         float lineStep = TextMetrics.LineHeight(px);
         int count = lines.Count;
         if (Truncate) count = Math.Min(count, Math.Max(1, (int)((box.Height + TextMetrics.LineGap) / lineStep)));
@@ -118,6 +141,11 @@ public sealed class Text : Graphic
                 1 => box.X + (box.Width - w) * 0.5f,
                 _ => box.XMax - w,
             };
+            if (Shadow > 0f && color.A > 0f)
+            {
+                float d = Shadow * at.Scale;
+                list.AddText(line, new Vector2(MathF.Round(x + d), MathF.Round(y + d)), px, ShadowColor.WithAlpha(ShadowColor.A * color.A));
+            }
             if (color.A > 0f) list.AddText(line, new Vector2(MathF.Round(x), MathF.Round(y)), px, color);
             if (i == 0 && CaretIndex >= 0)
             {

@@ -22,6 +22,8 @@ public sealed class UIModule : EngineModule
     private readonly List<ScrollRect> _scrollRects = new();
     private readonly List<InputField> _fields = new();
     private readonly List<Drawable> _drawables = new(256);
+    private readonly List<(KeyButton Button, ModalPanel? Modal)> _keyButtons = new();
+    private ModalPanel? _topModal;
     private readonly DrawList _ownList = new();
     private int _layoutFrame = -1;
 
@@ -81,8 +83,24 @@ public sealed class UIModule : EngineModule
     protected internal override void PreFrame()
     {
         Layout();
+        PressKeyButtons(Engine.Input);
         EventSystem.Process(Engine.Input, Engine.Time.UnscaledTime);
         if (EventSystem.Focused is { } field && field) field.ProcessKeyboard(Engine.Input);
+    }
+
+    /// <summary>Topmost first: the button drawn last (or the topmost dialog's) gets the key.</summary>
+    private void PressKeyButtons(InputState input)
+    {
+        if (_keyButtons.Count == 0) return;
+        bool typing = EventSystem.IsTyping;
+        var pending = _keyButtons.ToArray();   // a press may load a scene or change the screen
+        for (int i = pending.Length - 1; i >= 0; i--)
+        {
+            var (button, modal) = pending[i];
+            if (!button || !button.IsActiveAndEnabled) continue;
+            if (_topModal is not null && !ReferenceEquals(modal, _topModal)) continue;
+            button.TryPress(input, typing);
+        }
     }
 
     protected internal override void AfterLateUpdate()
@@ -131,6 +149,8 @@ public sealed class UIModule : EngineModule
         _layoutFrame = Engine.FrameCount;
         _drawables.Clear();
         _roots.Clear();
+        _keyButtons.Clear();
+        _topModal = null;
         foreach (var c in _canvases)
             if (c && c.IsActiveAndEnabled && c.IsRoot) _roots.Add(c);
         // World canvases belong to the scene and lie under every screen canvas.
@@ -146,14 +166,14 @@ public sealed class UIModule : EngineModule
         {
             canvas.FitScreen(w, h);
             if (!canvas.TryGetScreenMatrix(out var worldToScreen)) continue;
-            UILayout.Rebuild(canvas.Transform);
+            UILayout.Rebuild(canvas.Transform, canvas);
             var parent = canvas.Transform.Parent;
             var parentToScreen = parent is null ? worldToScreen : parent.LocalToWorldMatrix * worldToScreen;
-            Collect(canvas.Transform, parentToScreen, NoClip);
+            Collect(canvas.Transform, parentToScreen, NoClip, null);
         }
     }
 
-    private void Collect(Transform t, Matrix4x4 parentToScreen, Rect clip)
+    private void Collect(Transform t, Matrix4x4 parentToScreen, Rect clip, ModalPanel? modal)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
@@ -162,6 +182,15 @@ public sealed class UIModule : EngineModule
         var list = go.ComponentList;
         for (int i = 0; i < list.Count; i++)
             if (list[i] is Canvas nested && !nested.Enabled) return;   // a hidden canvas hides its tree
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is ModalPanel dialog && dialog.Enabled) modal = _topModal = dialog;
+            else if (list[i] is KeyButton k && k.Enabled)
+            {
+                k.RefreshLabel(Engine.Input.Bindings);
+                _keyButtons.Add((k, modal));
+            }
+        }
         if (rt is not null)
         {
             var r = rt.Rect;
@@ -179,7 +208,7 @@ public sealed class UIModule : EngineModule
                 if (list[i] is RectMask mask && mask.IsActiveAndEnabled) { clip = Rect.Intersect(clip, screen); break; }
         }
         var children = t.GetChildren();
-        for (int i = 0; i < children.Count; i++) Collect(children[i], m, clip);
+        for (int i = 0; i < children.Count; i++) Collect(children[i], m, clip, modal);
     }
 
     protected internal override void SceneLoaded(Scene scene)

@@ -11,8 +11,6 @@ internal static class SaveFile
     /// <summary>Appended to the data folder as text: it carries its own separator.</summary>
     public const string FileName = "/ubahlagipak.dat";
 
-    const string UnreadableSuffix = ".unreadable";
-
     // A real save is a couple of kilobytes plus its texts.
     const long MaxBytes = 16 * 1024 * 1024;
 
@@ -47,16 +45,6 @@ internal static class SaveFile
         return PlayerDataFile.Read(File.ReadAllBytes(path));
     }
 
-    /// <summary>
-    /// Renames an unreadable save out of the way so the next save does not
-    /// destroy it; earlier kept copies are not overwritten. Returns the new path.
-    /// </summary>
-    public static string KeepAside(string path)
-    {
-        string target = path + UnreadableSuffix;
-        for (int n = 1; File.Exists(target); n++)
-            target = path + UnreadableSuffix + "." + n;
-        File.Move(path, target);
-        return target;
-    }
+    /// <summary>Moves an unreadable save out of the way, as every stored file is; returns the new path.</summary>
+    public static string KeepAside(string path) => Storage.KeepAside(path);
 }

@@ -42,13 +42,22 @@ public sealed class ConnectAndJoinRandom : NetworkBehaviour
     // reaches gets one fresh attempt, as a fresh client would.
     private void OnSceneLoaded(Scene _)
     {
-        if (Client.State == ClientState.Disconnected && !Client.OfflineMode) satukali = false;
+        var client = Client;
+        // Started with --offline: the run stays offline, also after an offline room ended offline mode.
+        if (LaunchedOffline)
+        {
+            if (!client.OfflineMode && !client.InRoom) client.OfflineMode = true;
+            return;
+        }
+        if (client.State == ClientState.Disconnected && !client.OfflineMode) satukali = false;
     }
+
+    private bool LaunchedOffline => LaunchOptions.For(Engine).Offline;
 
     public override void Update()
     {
         // Offline there is no connection to keep (and no lobby to reach, so it would log every frame).
-        if (satukali || Client.OfflineMode) return;
+        if (satukali || Client.OfflineMode || LaunchedOffline) return;
         var state = Client.State;
         switch (state)
         {
@@ -80,11 +89,19 @@ public sealed class ConnectAndJoinRandom : NetworkBehaviour
     public void retrybtn()
     {
         var client = Client;
-        if (client.OfflineMode) return;
-        if (client.State is ClientState.Fresh or ClientState.Disconnected) client.Connect(GameVersion);
+        if (client.OfflineMode || LaunchedOffline) return;
+        if (client.State is not (ClientState.Fresh or ClientState.Disconnected)) return;
+        RoomServerLink.For(Engine)?.BeforeConnect();
+        client.Connect(GameVersion);
     }
 
-    public override void OnConnectedToMaster() => Log.Info("ConnectAndJoinRandom: connected to the master server.");
+    public override void OnConnectedToMaster()
+    {
+        RoomServerLink.For(Engine)?.NoteConnected();
+        Log.Info("ConnectAndJoinRandom: connected to the master server.");
+    }
+
+    public override void OnDisconnected(DisconnectCause cause) => RoomServerLink.For(Engine)?.NoteDropped(cause);
     public override void OnJoinedLobby() => Log.Info("ConnectAndJoinRandom: joined the lobby.");
     public override void OnJoinedRoom() => Log.Info("ConnectAndJoinRandom: joined a room.");
 

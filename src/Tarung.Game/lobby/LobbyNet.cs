@@ -21,6 +21,8 @@ public interface ILobbyClient
     bool AutomaticallySyncScene { get; set; }
     string NickName { get; set; }
     bool InRoom { get; }
+    /// <summary>The default lobby is joined (its room list arrives).</summary>
+    bool InLobby { get; }
     IReadOnlyList<LobbyRoom> Rooms { get; }
     void Connect(string gameVersion);
     void JoinLobby();

@@ -24,6 +24,7 @@ public sealed class NetLobbyClient : ILobbyClient
     public bool AutomaticallySyncScene { get => _client.AutomaticallySyncScene; set => _client.AutomaticallySyncScene = value; }
     public string NickName { get => _client.NickName; set => _client.NickName = value; }
     public bool InRoom => _client.InRoom;
+    public bool InLobby => _client.InLobby;
     public IReadOnlyList<LobbyRoom> Rooms => _rooms;
 
     public void Connect(string gameVersion) => _client.Connect(gameVersion);

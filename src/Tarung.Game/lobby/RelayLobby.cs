@@ -18,7 +18,8 @@ public sealed class RelayLobby : NetworkBehaviour
     public const string HellRoomName = "Arena1Hells Mode";
     public const string FullRoomWarning = "This room exists , full and and closed ! , Please Create Custom Room !";
     public const string NoRoomsText = "Please Wait .....\nRooms will be listed here, when they become available. Click Join Room Or Create Room";
-    public const string ConnectFailedText = "Connection failed. The multiplayer setup needs attention: check the server address (--server HOST:PORT) and try again.";
+    public const string ConnectFailedText = "Connection failed. The multiplayer setup needs attention: no room server is set for this copy of the game.";
+    public const string OfflineText = "Offline: this copy plays without a room server, so there are no online rooms. Play Offline starts a local game.";
 
     private static readonly string[] s_arenas = { "Arena1", "Arena2", "Arena3", "Arena4", "Arena5", "Arena6", "Arena7", "Arena8", "Arena9", "ArenaZ" };
     private static readonly string[] s_teamModes = { "1 vs 1", "2 vs 2", "3 vs 3" };
@@ -66,8 +67,33 @@ public sealed class RelayLobby : NetworkBehaviour
             Prefs.SetString("Home1", "Arena1");
             ReadHome1(fromSelector: false);
         }
-        Client.NickName = LobbyText.Clean(GameControl.control?.usernameku, LobbyText.MaxNickName);
+        Client.NickName = StoredName();
+        JoinLobbyIfConnected();
     }
+
+    /// <summary>
+    /// The name the player typed last (kept in "playerName"), else the save record's name. The field
+    /// and the nickname both start from it, so the name survives a room and a restart.
+    /// </summary>
+    public static string StoredName()
+    {
+        var typed = Prefs.GetString("playerName");
+        return LobbyText.Clean(typed.Length > 0 ? typed : GameControl.control?.usernameku, LobbyText.MaxNickName);
+    }
+
+    // The connected-to-master callback may have fired long before this lobby existed (during the
+    // splash, or in the scene that left a room): join the room list on arrival too.
+    private void JoinLobbyIfConnected()
+    {
+        var client = Client;
+        if (_lobbyAsked || client.OfflineMode || !client.IsConnected || client.InLobby || client.InRoom) return;
+        if (client.State is not (ClientState.ConnectedToMasterServer or ClientState.JoinedLobby)) return;
+        _lobbyAsked = true;
+        client.JoinLobby();
+    }
+
+    // Asked once per connection: arrival and the connected callback can both come.
+    private bool _lobbyAsked;
 
     /// <summary>Steps 1 to 4 of the lobby start; the selector's re-read differs in two small ways.</summary>
     private void ReadHome1(bool fromSelector)
@@ -192,14 +218,13 @@ public sealed class RelayLobby : NetworkBehaviour
     public override void Update()
     {
         var client = Client;
-        if (!client.IsConnected)
+        if (client.OfflineMode)
         {
-            if (feedbackText is not null)
-            {
-                feedbackText.Content = bConnectFailed ? ConnectFailedText
-                    : client.IsConnecting ? "Connecting to: " + client.ServerAddress
-                    : "Not connected. Check console output. Detailed connection state: " + client.State.DisplayName() + " Server: " + client.ServerAddress;
-            }
+            if (feedbackText is not null) feedbackText.Content = OfflineText;
+        }
+        else if (!client.IsConnected)
+        {
+            if (feedbackText is not null) feedbackText.Content = NotConnectedText(client);
         }
         else
         {
@@ -222,6 +247,16 @@ public sealed class RelayLobby : NetworkBehaviour
             }
         }
         FullRoomCheck(client.Rooms);
+    }
+
+    private string NotConnectedText(ILobbyClient client)
+    {
+        var link = RoomServerLink.For(Engine);
+        if (client.IsConnecting) return "Connecting to: " + client.ServerAddress;
+        if (bConnectFailed) return link?.FailureText() ?? ConnectFailedText;
+        if (link?.Dropped is not null)
+            return link.DropText() + (link.DroppedFromAnotherCopy ? " Press Retry to run the room server in this copy." : " Press Retry to connect again.");
+        return "Not connected. Check console output. Detailed connection state: " + client.State.DisplayName() + " Server: " + client.ServerAddress;
     }
 
     private void FullRoomCheck(IReadOnlyList<LobbyRoom> rooms)
@@ -270,7 +305,7 @@ public sealed class RelayLobby : NetworkBehaviour
     {
         Log.Info("RelayLobby: connected to the master server, joining the lobby.");
         bConnectFailed = false;
-        Client.JoinLobby();
+        JoinLobbyIfConnected();
     }
 
     public override void OnConnectionFailed(DisconnectCause cause)
@@ -279,7 +314,13 @@ public sealed class RelayLobby : NetworkBehaviour
         Log.Info($"RelayLobby: connection failed: {cause}. Server: {Client.ServerAddress}");
     }
 
-    public override void OnDisconnected(DisconnectCause cause) => Log.Info($"RelayLobby: disconnected: {cause}");
+    public override void OnDisconnected(DisconnectCause cause)
+    {
+        // A dropped connection is not a failed attempt: the drop's own text explains it.
+        bConnectFailed = false;
+        _lobbyAsked = false;
+        Log.Info($"RelayLobby: disconnected: {cause}");
+    }
 
     public override void OnCreatedRoom()
     {

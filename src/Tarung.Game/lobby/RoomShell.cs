@@ -15,10 +15,24 @@ public sealed class RoomShell : NetworkBehaviour
     private int _shownCount = -1;
     private string _shownRoom = "";
 
+    public const string LeaveHint = " Leave the room to go back to the lobby.";
+
+    // Set when the connection drops: the player reads why instead of "(no room)".
+    private string? _dropNotice;
+
+    public override void OnDisconnected(DisconnectCause cause)
+    {
+        if (cause == DisconnectCause.DisconnectByClient) return;
+        var link = RoomServerLink.For(Engine);
+        link?.NoteDropped(cause);
+        _dropNotice = (link?.DropText() ?? $"Lost the connection to the room server ({cause}).") + LeaveHint;
+        _shownRoom = "";
+    }
+
     public override void Update()
     {
         var room = Net.CurrentRoom;
-        var name = room?.Name ?? "(no room)";
+        var name = room?.Name ?? _dropNotice ?? "(no room)";
         int count = room?.PlayerCount ?? 0;
         if (name == _shownRoom && count == _shownCount) return;
         _shownRoom = name;

@@ -17,8 +17,20 @@ public abstract class StatusWatcher : Component
     /// <summary>Fresh, and after a drop disconnected too: both can be retried.</summary>
     protected static bool CanRetry(ClientState s) => s is ClientState.Fresh or ClientState.Disconnected;
 
+    public const string OfflineStatus = "Status: offline (no room server)";
+
+    /// <summary>Offline mode reports itself connected; the player is told the truth instead.</summary>
+    protected bool Offline => LobbyNet.For(Engine).OfflineMode || LaunchOptions.For(Engine).Offline;
+
     protected void ShowCommon(ClientState s)
     {
+        if (Offline)
+        {
+            if (status is not null) status.Content = OfflineStatus;
+            rtrbtn?.SetActive(false);
+            allbadstuf?.SetActive(false);
+            return;
+        }
         if (status is not null) status.Content = "Status: " + s.DisplayName();
         rtrbtn?.SetActive(CanRetry(s));
         if (s == ClientState.Fresh) allbadstuf?.SetActive(true);
@@ -33,6 +45,7 @@ public sealed class ShowStatus : StatusWatcher
     {
         var s = State;
         ShowCommon(s);
+        if (Offline) return;
         if (s == ClientState.JoinedLobby && !awalmula)
         {
             awalmula = true;
@@ -60,6 +73,7 @@ public sealed class KususMenuOfflinebattle : StatusWatcher
     {
         var s = State;
         ShowCommon(s);
+        if (Offline) return;
         if (s == ClientState.JoinedLobby) allbadstuf?.SetActive(true);
         // A dropped client is as offline as a fresh one (and can be retried the same way).
         if (CanRetry(s) && !selesei && satu == 0)

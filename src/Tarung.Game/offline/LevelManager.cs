@@ -296,8 +296,8 @@ public sealed class LevelManager : Component
 
     public void pauseyapak()
     {
-        // The pause key does nothing while the revive menu holds the game.
-        if (reviveMenu is { Enabled: true }) return;
+        // Nothing while the revive menu holds the game, nor on the Escape that closes an ad.
+        if (reviveMenu is { Enabled: true } || Ads.HoldsKeys) return;
         Toggle(pauseMenu);
     }
 

@@ -231,36 +231,41 @@ public static class OfflineContent
 
     static void BuildLivesOverlay(GameObject go)
     {
-        var frame = OfflineUi.Frame(go, 5);
+        var page = OfflineUi.CanvasOn(go, 5).Page();
         for (int i = 0; i < ControlSlotsScript.SlotCount; i++)
         {
-            var text = OfflineUi.Label(frame, "Player" + i + "Lives", "", 14, 10 + i * 24, 260, 22, 17, OfflineArt.SlotColor(i), TextAnchor.MiddleLeft);
+            var text = OfflineUi.Label(page, "Player" + i + "Lives", "", 14, 10 + i * 24, 260, 22, 17, OfflineArt.SlotColor(i), TextAnchor.MiddleLeft);
             text.Enabled = false;
         }
     }
 
+    // The menus are dialogs: while one shows, only its own buttons answer keys.
     static void BuildPauseMenu(GameObject go)
     {
-        var frame = OfflineUi.Frame(go, 30);
-        OfflineUi.Shade(go, OfflineUi.Dim);
+        var screen = OfflineUi.CanvasOn(go, 30);
+        go.AddComponent<ModalPanel>();
+        OfflineUi.Shade(screen, OfflineUi.Dim);
+        var page = screen.Page();
         var menu = go.AddComponent<PauseMenuScript>();
-        OfflineUi.Panel(frame, "Panel", 440, 170, 400, 380, OfflineUi.Card);
-        OfflineUi.Label(frame, "Title", "PAUSED", 440, 195, 400, 60, 44, MenuArt.Gold);
-        OfflineUi.KeyButton(frame, "ResumeButton", "RESUME", OfflineKeys.Resume, 480, 280, 320, 60, menu, nameof(PauseMenuScript.ReturnToGameButtonClicked));
-        OfflineUi.KeyButton(frame, "SelectButton", "CHARACTER SELECT", OfflineKeys.Select, 480, 360, 320, 60, menu, nameof(PauseMenuScript.ExitToCharacterSelectButtonClicked));
-        OfflineUi.KeyButton(frame, "QuitButton", "QUIT GAME", OfflineKeys.Quit, 480, 440, 320, 60, menu, nameof(PauseMenuScript.ExitGameButtonClicked));
+        OfflineUi.Panel(page, "Panel", 440, 170, 400, 380, OfflineUi.Card);
+        OfflineUi.Label(page, "Title", "PAUSED", 440, 195, 400, 60, 44, MenuArt.Gold);
+        OfflineUi.KeyButton(page, "ResumeButton", "RESUME", OfflineKeys.Resume, 480, 280, 320, 60, menu, nameof(PauseMenuScript.ReturnToGameButtonClicked));
+        OfflineUi.KeyButton(page, "SelectButton", "CHARACTER SELECT", OfflineKeys.Select, 480, 360, 320, 60, menu, nameof(PauseMenuScript.ExitToCharacterSelectButtonClicked));
+        OfflineUi.KeyButton(page, "QuitButton", "QUIT GAME", OfflineKeys.Quit, 480, 440, 320, 60, menu, nameof(PauseMenuScript.ExitGameButtonClicked));
         go.GetComponent<Canvas>()!.Enabled = false;
     }
 
     static void BuildReviveMenu(GameObject go)
     {
-        var frame = OfflineUi.Frame(go, 31);
-        OfflineUi.Shade(go, OfflineUi.Dim);
+        var screen = OfflineUi.CanvasOn(go, 31);
+        go.AddComponent<ModalPanel>();
+        OfflineUi.Shade(screen, OfflineUi.Dim);
+        var page = screen.Page();
         var revive = go.AddComponent<ReviveMenuScript>();
-        OfflineUi.Panel(frame, "Panel", 400, 220, 480, 260, OfflineUi.Card);
-        OfflineUi.Label(frame, "Title", "YOU WENT DOWN", 400, 245, 480, 60, 40, MenuArt.Gold);
-        OfflineUi.Label(frame, "Hint", "Back in at a spawn point with full health", 400, 305, 480, 30, 18, MenuArt.Muted);
-        OfflineUi.KeyButton(frame, "ReviveButton", "REVIVE", OfflineKeys.Revive, 480, 360, 320, 70, revive, nameof(ReviveMenuScript.Revive), fontSize: 26);
+        OfflineUi.Panel(page, "Panel", 400, 220, 480, 260, OfflineUi.Card);
+        OfflineUi.Label(page, "Title", "YOU WENT DOWN", 400, 245, 480, 60, 40, MenuArt.Gold);
+        OfflineUi.Label(page, "Hint", "Back in at a spawn point with full health", 400, 305, 480, 30, 18, MenuArt.Muted);
+        OfflineUi.KeyButton(page, "ReviveButton", "REVIVE", OfflineKeys.Revive, 480, 360, 320, 70, revive, nameof(ReviveMenuScript.Revive), fontSize: 26);
         go.GetComponent<Canvas>()!.Enabled = false;
     }
 

@@ -60,44 +60,6 @@ public static class OfflineKeys
         b.BindButton(NewGame, Key.Enter);
         b.BindButton(Exit, Key.Q);
     }
-
-    /// <summary>How a key shows on a button: "Esc", "Enter", "1", "+".</summary>
-    public static string Label(InputBindings b, string button)
-    {
-        var keys = b.KeysFor(button);
-        return keys.Count == 0 ? "" : KeyName(keys[0]);
-    }
-
-    public static string KeyName(Key k) => k switch
-    {
-        >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (k - Key.Digit0))).ToString(),
-        Key.Escape => "Esc",
-        Key.Equals => "+",
-        Key.Minus => "-",
-        Key.RightControl => "Right Ctrl",
-        Key.RightShift => "Right Shift",
-        _ => k.ToString(),
-    };
-}
-
-/// <summary>
-/// Presses its button when the button's named input goes down, while the button can be used and its
-/// canvas is shown. An ad on screen keeps the key for itself.
-/// </summary>
-public sealed class KeyPress : Component
-{
-    public string buttonName = "";
-    Button? _button;
-
-    public override void Awake() => _button = GetComponent<Button>();
-
-    public override void Update()
-    {
-        if (_button is null || buttonName.Length == 0 || !Engine.Input.GetButtonDown(buttonName)) return;
-        if (!_button.IsInteractable() || Canvas.RootOf(this) is { Enabled: false }) return;
-        if (OfflineAds.For(Engine).HoldsKeys) return;
-        _button.Press();
-    }
 }
 
 /// <summary>An on-screen control that holds a named button, or pushes a named axis to a value, while pressed.</summary>
@@ -117,24 +79,5 @@ public sealed class OnScreenControl : Component, IPointerDownHandler, IPointerUp
         _held = held;
         if (isAxis) Engine.Input.SetVirtualAxis(inputName, held ? axisValue : 0f);
         else Engine.Input.SetVirtualButton(inputName, held);
-    }
-}
-
-/// <summary>Keeps a design-sized frame whole inside its canvas at any window shape.</summary>
-public sealed class FitInside : Component
-{
-    public Vector2 design = new(1280, 720);
-
-    public override void LateUpdate() => Fit();
-    public override void Start() => Fit();
-
-    void Fit()
-    {
-        if (Transform.Parent?.GameObject.GetComponent<RectTransform>() is not { } parent) return;
-        var size = parent.Size;
-        if (size.X <= 0 || size.Y <= 0) return;
-        float s = MathF.Min(size.X / design.X, size.Y / design.Y);
-        var scale = new Vector3(s, s, 1);
-        if (Transform.LocalScale != scale) Transform.LocalScale = scale;
     }
 }

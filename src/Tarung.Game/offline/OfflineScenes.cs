@@ -28,17 +28,13 @@ public static class OfflineScenes
         SceneCatalog.Provide(Results, _ => BuildResults());
     }
 
-    static Transform Screen(string title, string backdrop, Color top, Color bottom)
+    static UINode Screen(string title, string backdrop, Color top, Color bottom)
     {
         MenuScenes.MainCamera();
-        var canvas = new GameObject("Canvas");
-        var frame = OfflineUi.Frame(canvas);
-        var back = UIFactory.FullPanel(canvas.Transform, "Backdrop", Color.White);
-        back.Sprite = MenuArt.Backdrop(backdrop, top, bottom);
-        back.RaycastTarget = false;
-        back.Transform.SetSiblingIndex(0);
-        MenuScenes.TopBar(frame, title, centred: true);
-        return frame;
+        var screen = OfflineUi.Screen("Canvas");
+        MenuScenes.Backdrop(screen, backdrop, top, bottom);
+        MenuScenes.TopBar(screen, title, centred: true);
+        return screen.Page();
     }
 
     static scenechanger Changer(string scene)
@@ -49,73 +45,72 @@ public static class OfflineScenes
         return c;
     }
 
+    static ButtonStyle CardStyle(Color fill, Color rim) => GameTheme.Card((w, h) => MenuArt.Card(w, h, fill, rim, 10, 3));
+
     // ------------------------------------------------------------------ select
 
     static void BuildSelect()
     {
         if (ControlSlotsScript.Kept is null) new GameObject("ControlSlots").AddComponent<ControlSlotsScript>();
-        var frame = Screen("OFFLINE BATTLE", "offline-select", new Color(0.08f, 0.1f, 0.22f, 1f), new Color(0.22f, 0.12f, 0.3f, 1f));
+        var page = Screen("OFFLINE BATTLE", "offline-select", new Color(0.08f, 0.1f, 0.22f, 1f), new Color(0.22f, 0.12f, 0.3f, 1f));
         var menuObject = new GameObject("CharacterSelectMenu");
         var menu = menuObject.AddComponent<CharacterSelectMenuScript>();
 
-        OfflineUi.Label(frame, "SlotsLabel", "SLOTS  (1-9 picks a slot, Tab changes its kind)", 30, 84, 900, 26, 18, MenuArt.Gold, TextAnchor.MiddleLeft);
+        OfflineUi.Label(page, "SlotsLabel", "SLOTS  (1-9 picks a slot, Tab changes its kind)", 30, 84, 900, 26, 18, MenuArt.Gold, TextAnchor.MiddleLeft);
         const float cardW = 128, cardH = 286, gap = 7, top = 114;
         for (int i = 0; i < ControlSlotsScript.SlotCount; i++)
         {
             float x = 30 + i * (cardW + gap);
-            var mark = OfflineUi.Box(frame, "P" + i + "Selecting", x - 5, top - 5, cardW + 10, cardH + 10).GameObject.AddComponent<Image>();
+            var mark = OfflineUi.Box(page, "P" + i + "Selecting", x - 5, top - 5, cardW + 10, cardH + 10).GameObject.AddComponent<Image>();
             mark.Color = MenuArt.Gold;
             mark.RaycastTarget = false;
             mark.Enabled = false;
-            var card = OfflineUi.KeyButton(frame, "P" + i + "Card", "", OfflineKeys.Slot + (i + 1), x, top, cardW, cardH, menu,
-                nameof(CharacterSelectMenuScript.PlayerSelected), i);
-            if (card.GetComponent<Image>() is { } face) face.Sprite = MenuArt.Card((int)cardW, (int)cardH, OfflineUi.Card, OfflineArt.SlotColor(i), 10, 3);
-            card.Transform.Find("Caption")!.GameObject.SetActive(false);
-            OfflineUi.Label(card.Transform, "Name", "PLAYER " + i + "  [" + (i + 1) + "]", 0, 6, cardW, 24, 16, OfflineArt.SlotColor(i));
-            var portrait = OfflineUi.Box(card.Transform, "P" + i + "Image", 8, 34, cardW - 16, cardW - 16).GameObject.AddComponent<Image>();
+            var card = OfflineUi.KeyButton(page, "P" + i + "Card", "", OfflineKeys.Slot + (i + 1), x, top, cardW, cardH, menu,
+                nameof(CharacterSelectMenuScript.PlayerSelected), i, style: CardStyle(OfflineUi.Card, OfflineArt.SlotColor(i)));
+            OfflineUi.Label(card, "Name", "PLAYER " + i, 8, 6, cardW - 40, 24, 16, OfflineArt.SlotColor(i), TextAnchor.MiddleLeft);
+            var portrait = OfflineUi.Box(card, "P" + i + "Image", 8, 34, cardW - 16, cardW - 16).GameObject.AddComponent<Image>();
             portrait.RaycastTarget = false;
-            var chosen = OfflineUi.Label(card.Transform, "Chosen", "", 0, 154, cardW, 22, 15, MenuArt.Cream);
+            var chosen = OfflineUi.Label(card, "Chosen", "", 0, 154, cardW, 22, 15, MenuArt.Cream);
             chosen.GameObject.AddComponent<SlotCaption>().slot = i;
-            var dropdown = UIFactory.Dropdown(card.Transform, "P" + i + "Control", new Vector2(cardW - 16, 36), ["Closed", "Bot", "Human"], 16);
-            dropdown.RectTransform.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(8, -190), new Vector2(cardW - 16, 36));
+            var dropdown = card.Dropdown("P" + i + "Control", ["Closed", "Bot", "Human"], cardW - 16, 36).At(Anchor.TopLeft, cardW - 16, 36, 8, 190).AsDropdown;
             dropdown.OnValueChanged.AddPersistentListener(menu, "ControlChange" + i);
-            OfflineUi.Label(card.Transform, "Kind", "", 0, 236, cardW, 40, 14, MenuArt.Muted).GameObject.AddComponent<SlotKindHint>().slot = i;
+            OfflineUi.Label(card, "Kind", "", 0, 236, cardW, 40, 14, MenuArt.Muted).GameObject.AddComponent<SlotKindHint>().slot = i;
         }
 
-        OfflineUi.Label(frame, "RosterLabel", "FIGHTERS  (Q / E step through them for the picked slot)", 30, 414, 900, 26, 18, MenuArt.Gold, TextAnchor.MiddleLeft);
+        OfflineUi.Label(page, "RosterLabel", "FIGHTERS  (Q / E step through them for the picked slot)", 30, 414, 900, 26, 18, MenuArt.Gold, TextAnchor.MiddleLeft);
         var options = LevelSelectScript.characterOptions;
         const float charW = 104, charH = 128;
         for (int j = 0; j < options.Length; j++)
         {
             float x = 30 + j * (charW + 7);
-            var face = MenuArt.Card((int)charW, (int)charH, new Color(0.14f, 0.16f, 0.3f, 1f), MenuArt.Gold.WithAlpha(0.7f), 10, 2);
-            var button = MenuScenes.FaceButton(frame, "Character" + options[j], x, 444, charW, charH, face);
-            button.OnClick.AddPersistentListener(menu, nameof(CharacterSelectMenuScript.CharacterButtonClicked), options[j]);
-            var img = OfflineUi.Box(button.Transform, "Portrait", 8, 6, charW - 16, charW - 16).GameObject.AddComponent<Image>();
+            var button = page.Button("Character" + options[j], "", charW, charH, CardStyle(new Color(0.14f, 0.16f, 0.3f, 1f), MenuArt.Gold.WithAlpha(0.7f)))
+                .At(Anchor.TopLeft, charW, charH, x, 444);
+            button.AsButton.OnClick.AddPersistentListener(menu, nameof(CharacterSelectMenuScript.CharacterButtonClicked), options[j]);
+            var img = OfflineUi.Box(button, "Portrait", 8, 6, charW - 16, charW - 16).GameObject.AddComponent<Image>();
             img.Sprite = SpriteResources.Load(OfflineContent.CharacterImages + options[j]);
             img.RaycastTarget = false;
-            OfflineUi.Label(button.Transform, "Name", options[j], 0, 92, charW, 18, 14, MenuArt.Cream);
-            OfflineUi.Label(button.Transform, "Kind", OfflineContent.KindOf(options[j]).ToString(), 0, 110, charW, 14, 11, MenuArt.Muted);
+            OfflineUi.Label(button, "Name", options[j], 0, 92, charW, 18, 14, MenuArt.Cream);
+            OfflineUi.Label(button, "Kind", OfflineContent.KindOf(options[j]).ToString(), 0, 110, charW, 14, 11, MenuArt.Muted);
         }
 
         const float rowTop = 606, bh = 60;
-        OfflineUi.KeyButton(frame, "PrevCharacterButton", "< FIGHTER", OfflineKeys.PrevCharacter, 30, rowTop, 170, bh, menu, nameof(CharacterSelectMenuScript.PreviousCharacter), fontSize: 17);
-        OfflineUi.KeyButton(frame, "NextCharacterButton", "FIGHTER >", OfflineKeys.NextCharacter, 210, rowTop, 170, bh, menu, nameof(CharacterSelectMenuScript.NextCharacter), fontSize: 17);
-        OfflineUi.KeyButton(frame, "KindButton", "KIND", OfflineKeys.Kind, 390, rowTop, 150, bh, menu, nameof(CharacterSelectMenuScript.NextKind), fontSize: 17);
-        OfflineUi.KeyButton(frame, "ControlsButton", "CONTROLS", OfflineKeys.Controls, 550, rowTop, 170, bh, menu, nameof(CharacterSelectMenuScript.ControlsButtonClicked), fontSize: 17);
-        OfflineUi.KeyButton(frame, "BackButton", "BACK", OfflineKeys.Back, 730, rowTop, 150, bh, Changer(SceneNames.Levels), nameof(scenechanger.sceneChanger), fontSize: 17);
-        var start = OfflineUi.KeyButton(frame, CharacterSelectMenuScript.StartButtonName, "START", OfflineKeys.Start, 1000, rowTop, 250, bh, menu,
-            nameof(CharacterSelectMenuScript.StartButtonClicked), fontSize: 24);
-        if (start.GetComponent<Image>() is { } startFace) startFace.Sprite = MenuArt.Card(250, (int)bh, new Color(0.75f, 0.4f, 0.1f, 1f), MenuArt.Gold, 10, 3);
+        OfflineUi.KeyButton(page, "PrevCharacterButton", "< FIGHTER", OfflineKeys.PrevCharacter, 30, rowTop, 170, bh, menu, nameof(CharacterSelectMenuScript.PreviousCharacter), fontSize: 17);
+        OfflineUi.KeyButton(page, "NextCharacterButton", "FIGHTER >", OfflineKeys.NextCharacter, 210, rowTop, 170, bh, menu, nameof(CharacterSelectMenuScript.NextCharacter), fontSize: 17);
+        OfflineUi.KeyButton(page, "KindButton", "KIND", OfflineKeys.Kind, 390, rowTop, 150, bh, menu, nameof(CharacterSelectMenuScript.NextKind), fontSize: 17);
+        OfflineUi.KeyButton(page, "ControlsButton", "CONTROLS", OfflineKeys.Controls, 550, rowTop, 170, bh, menu, nameof(CharacterSelectMenuScript.ControlsButtonClicked), fontSize: 17);
+        OfflineUi.KeyButton(page, "BackButton", "BACK", OfflineKeys.Back, 730, rowTop, 150, bh, Changer(SceneNames.Levels), nameof(scenechanger.sceneChanger), fontSize: 17)
+            .GameObject.GetComponent<KeyButton>()!.PressOnRelease = true;
+        OfflineUi.KeyButton(page, CharacterSelectMenuScript.StartButtonName, "START", OfflineKeys.Start, 1000, rowTop, 250, bh, menu,
+            nameof(CharacterSelectMenuScript.StartButtonClicked), style: GameTheme.Gold with { Caption = GameTheme.Gold.Caption.Sized(24) });
     }
 
     // ------------------------------------------------------------------ controls
 
     static void BuildControls()
     {
-        var frame = Screen("CONTROLS", "offline-controls", new Color(0.08f, 0.1f, 0.22f, 1f), new Color(0.12f, 0.2f, 0.3f, 1f));
+        var page = Screen("CONTROLS", "offline-controls", new Color(0.08f, 0.1f, 0.22f, 1f), new Color(0.12f, 0.2f, 0.3f, 1f));
         var scene = new GameObject("Controls").AddComponent<ControlScene>();
-        OfflineUi.Panel(frame, "Panel", 140, 110, 1000, 460, OfflineUi.Card);
+        OfflineUi.Panel(page, "Panel", 140, 110, 1000, 460, OfflineUi.Card);
         string help =
             "PLAYER 0:  A / D move,  W jump,  S drop through a thin platform,  F attack,  G special\n" +
             "PLAYER 1:  Left / Right move,  Up jump,  Down drop,  Right Ctrl attack,  Right Shift special\n\n" +
@@ -123,8 +118,9 @@ public static class OfflineScenes
             "Player 0 also has on-screen buttons. Human slots 2 to 8 have no keys of their own.\n\n" +
             "In a level: Esc pauses (Enter resume, C character select, Q quit); Enter revives after a fall.\n" +
             "Falling off the level costs a life; the last fighter with lives wins.";
-        OfflineUi.Label(frame, "Help", help, 170, 130, 940, 420, 20, MenuArt.Cream, TextAnchor.UpperLeft);
-        OfflineUi.KeyButton(frame, "BackButton", "BACK", OfflineKeys.Back, 540, 600, 200, 60, scene, nameof(ControlScene.BackButtonClicked));
+        OfflineUi.Label(page, "Help", help, 170, 130, 940, 420, 20, MenuArt.Cream, TextAnchor.UpperLeft);
+        OfflineUi.KeyButton(page, "BackButton", "BACK", OfflineKeys.Back, 540, 600, 200, 60, scene, nameof(ControlScene.BackButtonClicked))
+            .GameObject.GetComponent<KeyButton>()!.PressOnRelease = true;
     }
 
     // ------------------------------------------------------------------ level select
@@ -132,29 +128,30 @@ public static class OfflineScenes
     static void BuildLevelSelect()
     {
         if (ControlSlotsScript.Kept is null) new GameObject("ControlSlots").AddComponent<ControlSlotsScript>();
-        var frame = Screen("CHOOSE A LEVEL", "offline-levels", new Color(0.08f, 0.12f, 0.2f, 1f), new Color(0.16f, 0.22f, 0.3f, 1f));
+        var page = Screen("CHOOSE A LEVEL", "offline-levels", new Color(0.08f, 0.12f, 0.2f, 1f), new Color(0.16f, 0.22f, 0.3f, 1f));
         var script = new GameObject("LevelSelect").AddComponent<LevelSelectScript>();
 
-        OfflineUi.Panel(frame, "LivesPanel", 440, 100, 400, 80, OfflineUi.Card);
-        OfflineUi.KeyButton(frame, "FewerLives", "-", OfflineKeys.FewerLives, 452, 110, 90, 60, script, nameof(LevelSelectScript.DecreaseLivesButtonClicked), fontSize: 24);
-        OfflineUi.Label(frame, "LivesText", "Lives: 3", 545, 110, 190, 60, 30, MenuArt.Gold);
-        OfflineUi.KeyButton(frame, "MoreLives", "+", OfflineKeys.MoreLives, 738, 110, 90, 60, script, nameof(LevelSelectScript.IncreaseLivesButtonClicked), fontSize: 24);
+        OfflineUi.Panel(page, "LivesPanel", 440, 100, 400, 80, OfflineUi.Card);
+        OfflineUi.KeyButton(page, "FewerLives", "-", OfflineKeys.FewerLives, 452, 110, 90, 60, script, nameof(LevelSelectScript.DecreaseLivesButtonClicked), fontSize: 28);
+        OfflineUi.Label(page, "LivesText", "Lives: 3", 545, 110, 190, 60, 30, MenuArt.Gold);
+        OfflineUi.KeyButton(page, "MoreLives", "+", OfflineKeys.MoreLives, 738, 110, 90, 60, script, nameof(LevelSelectScript.IncreaseLivesButtonClicked), fontSize: 28);
 
         const float w = 230, h = 250, gap = 15;
         for (int i = 0; i < OfflineLevels.All.Length; i++)
         {
             var level = OfflineLevels.All[i];
             float x = 30 + i * (w + gap);
-            var button = OfflineUi.KeyButton(frame, level.Name + "Button", "", OfflineKeys.Level + (i + 1), x, 220, w, h, script, "Level" + (i + 1) + "Clicked");
-            button.Transform.Find("Caption")!.GameObject.SetActive(false);
-            var preview = OfflineUi.Box(button.Transform, "Preview", 10, 10, w - 20, 150).GameObject.AddComponent<Image>();
+            var button = OfflineUi.KeyButton(page, level.Name + "Button", "", OfflineKeys.Level + (i + 1), x, 220, w, h, script, "Level" + (i + 1) + "Clicked",
+                style: CardStyle(OfflineUi.Card, MenuArt.Gold));
+            var preview = OfflineUi.Box(button, "Preview", 10, 10, w - 20, 150).GameObject.AddComponent<Image>();
             preview.Sprite = LevelPreview(level, (int)w - 20, 150);
             preview.RaycastTarget = false;
-            OfflineUi.Label(button.Transform, "Caption", (i + 1) + "  " + level.Caption, 0, 170, w, 36, 24, MenuArt.Cream);
-            OfflineUi.Label(button.Transform, "Scene", level.Name, 0, 208, w, 24, 14, MenuArt.Muted);
+            OfflineUi.Label(button, "Caption", level.Caption, 0, 170, w, 36, 24, MenuArt.Cream);
+            OfflineUi.Label(button, "Scene", level.Name, 0, 208, w, 24, 14, MenuArt.Muted);
         }
-        OfflineUi.Label(frame, "Hint", "Slots without a fighter get a random one.", 0, 500, 1280, 30, 18, MenuArt.Muted);
-        OfflineUi.KeyButton(frame, "BackButton", "BACK", OfflineKeys.Back, 540, 600, 200, 60, script, nameof(LevelSelectScript.BackButtonClicked));
+        OfflineUi.Label(page, "Hint", "Slots without a fighter get a random one.", 0, 500, 1280, 30, 18, MenuArt.Muted);
+        OfflineUi.KeyButton(page, "BackButton", "BACK", OfflineKeys.Back, 540, 600, 200, 60, script, nameof(LevelSelectScript.BackButtonClicked))
+            .GameObject.GetComponent<KeyButton>()!.PressOnRelease = true;
     }
 
     static Sprite LevelPreview(LevelLayout level, int w, int h)
@@ -261,31 +258,29 @@ public static class OfflineScenes
 
     static void BuildHud(LevelManager manager)
     {
-        var canvas = new GameObject("HUD");
-        var frame = OfflineUi.Frame(canvas, 10);
-        OfflineUi.KeyButton(frame, "PauseButton", "PAUSE", OfflineKeys.Pause, 1110, 14, 150, 50, manager, nameof(LevelManager.pauseyapak), fontSize: 17);
+        var page = OfflineUi.Screen("HUD", 10).Page();
+        OfflineUi.KeyButton(page, "PauseButton", "PAUSE", OfflineKeys.Pause, 1110, 14, 150, 50, manager, nameof(LevelManager.pauseyapak), fontSize: 17);
 
-        var controls = OfflineUi.Box(frame, "OnScreenControls", 0, 0, 1280, 720);
+        var controls = OfflineUi.Box(page, "OnScreenControls", 0, 0, 1280, 720);
         manager.allbtn = controls.GameObject;
-        var t = controls.Transform;
-        Pad(t, "LeftButton", "<  A", 30, 600, 100, 90, "P0_Horizontal", -1f);
-        Pad(t, "RightButton", "D  >", 140, 600, 100, 90, "P0_Horizontal", 1f);
-        Pad(t, "DownButton", "DROP  S", 250, 630, 110, 60, "P0_Down", null);
-        Pad(t, "JumpButton", "JUMP  W", 1150, 520, 110, 80, "P0_Jump", null);
-        Pad(t, "PrimaryButton", "HIT  F", 920, 610, 110, 80, "P0_PrimaryAttack", null);
-        Pad(t, "SecondaryButton", "SPECIAL  G", 1040, 610, 110, 80, "P0_SecondaryAttack", null);
+        Pad(controls, "LeftButton", "<  A", 30, 600, 100, 90, "P0_Horizontal", -1f);
+        Pad(controls, "RightButton", "D  >", 140, 600, 100, 90, "P0_Horizontal", 1f);
+        Pad(controls, "DownButton", "DROP  S", 250, 630, 110, 60, "P0_Down", null);
+        Pad(controls, "JumpButton", "JUMP  W", 1150, 520, 110, 80, "P0_Jump", null);
+        Pad(controls, "PrimaryButton", "HIT  F", 920, 610, 110, 80, "P0_PrimaryAttack", null);
+        Pad(controls, "SecondaryButton", "SPECIAL  G", 1040, 610, 110, 80, "P0_SecondaryAttack", null);
 
-        var defeat = OfflineUi.Box(frame, "panelkalah", 390, 250, 500, 140);
+        var defeat = OfflineUi.Box(page, "panelkalah", 390, 250, 500, 140);
         var img = defeat.GameObject.AddComponent<Image>();
         img.Sprite = MenuArt.Card(500, 140, new Color(0.45f, 0.08f, 0.1f, 0.92f), MenuArt.Gold, 12, 2);
         img.RaycastTarget = false;
-        OfflineUi.Label(defeat.Transform, "Text", "YOU ARE OUT", 0, 20, 500, 60, 40, MenuArt.Gold);
-        OfflineUi.Label(defeat.Transform, "Hint", "The others fight on. Esc for the menu.", 0, 82, 500, 30, 18, MenuArt.Cream);
+        OfflineUi.Label(defeat, "Text", "YOU ARE OUT", 0, 20, 500, 60, 40, MenuArt.Gold);
+        OfflineUi.Label(defeat, "Hint", "The others fight on. Esc for the menu.", 0, 82, 500, 30, 18, MenuArt.Cream);
         defeat.GameObject.SetActive(false);
         manager.panelkalah = defeat.GameObject;
     }
 
-    static void Pad(Transform parent, string name, string caption, float x, float top, float w, float h, string input, float? axis)
+    static void Pad(UINode parent, string name, string caption, float x, float top, float w, float h, string input, float? axis)
     {
         var box = OfflineUi.Box(parent, name, x, top, w, h);
         var img = box.GameObject.AddComponent<Image>();
@@ -294,22 +289,22 @@ public static class OfflineScenes
         control.inputName = input;
         control.isAxis = axis is not null;
         control.axisValue = axis ?? 0f;
-        OfflineUi.Label(box.Transform, "Caption", caption, 0, 0, w, h, 17, MenuArt.Cream);
+        OfflineUi.Label(box, "Caption", caption, 0, 0, w, h, 17, MenuArt.Cream);
     }
 
     // ------------------------------------------------------------------ results
 
     static void BuildResults()
     {
-        var frame = Screen("RESULTS", "offline-results", new Color(0.1f, 0.08f, 0.2f, 1f), new Color(0.3f, 0.16f, 0.2f, 1f));
+        var page = Screen("RESULTS", "offline-results", new Color(0.1f, 0.08f, 0.2f, 1f), new Color(0.3f, 0.16f, 0.2f, 1f));
         var script = new GameObject("PostGameScreen").AddComponent<PostGameScreenScript>();
-        OfflineUi.Label(frame, "WinnerText", "", 0, 96, 1280, 60, 34, MenuArt.Gold);
-        OfflineUi.Panel(frame, "Panel1", 120, 170, 500, 410, OfflineUi.Card);
-        OfflineUi.Panel(frame, "Panel2", 660, 170, 500, 410, OfflineUi.Card);
-        OfflineUi.Label(frame, "StatsText1", "", 150, 185, 440, 380, 18, MenuArt.Cream, TextAnchor.UpperLeft);
-        OfflineUi.Label(frame, "StatsText2", "", 690, 185, 440, 380, 18, MenuArt.Cream, TextAnchor.UpperLeft);
-        OfflineUi.KeyButton(frame, "NewGameButton", "NEW GAME", OfflineKeys.NewGame, 380, 610, 250, 64, script, nameof(PostGameScreenScript.NewGameButtonClicked), fontSize: 22);
-        OfflineUi.KeyButton(frame, "ExitButton", "EXIT", OfflineKeys.Exit, 650, 610, 250, 64, script, nameof(PostGameScreenScript.ExitButtonClicked), fontSize: 22);
+        OfflineUi.Label(page, "WinnerText", "", 0, 96, 1280, 60, 34, MenuArt.Gold);
+        OfflineUi.Panel(page, "Panel1", 120, 170, 500, 410, OfflineUi.Card);
+        OfflineUi.Panel(page, "Panel2", 660, 170, 500, 410, OfflineUi.Card);
+        OfflineUi.Label(page, "StatsText1", "", 150, 185, 440, 380, 18, MenuArt.Cream, TextAnchor.UpperLeft);
+        OfflineUi.Label(page, "StatsText2", "", 690, 185, 440, 380, 18, MenuArt.Cream, TextAnchor.UpperLeft);
+        OfflineUi.KeyButton(page, "NewGameButton", "NEW GAME", OfflineKeys.NewGame, 380, 610, 250, 64, script, nameof(PostGameScreenScript.NewGameButtonClicked), fontSize: 22);
+        OfflineUi.KeyButton(page, "ExitButton", "EXIT", OfflineKeys.Exit, 650, 610, 250, 64, script, nameof(PostGameScreenScript.ExitButtonClicked), fontSize: 22);
     }
 }
 

@@ -24,25 +24,20 @@ public static class ArenaShellScenes
     static void Build(string sceneName)
     {
         MenuScenes.MainCamera();
-        var root = UIFactory.Canvas("Canvas").Transform;
-        MenuScenes.Backdrop(root, "arena", new Color(0.16f, 0.1f, 0.2f, 1f), new Color(0.3f, 0.14f, 0.2f, 1f));
-        MenuScenes.TopBar(root, sceneName.ToUpperInvariant(), centred: true);
+        var screen = UIKit.Screen("Canvas", GameTheme.Lobby);
+        MenuScenes.Backdrop(screen, "arena", new Color(0.16f, 0.1f, 0.2f, 1f), new Color(0.3f, 0.14f, 0.2f, 1f));
+        MenuScenes.TopBar(screen, sceneName.ToUpperInvariant(), centred: true);
+        var page = screen.Page();
 
         var shellObject = new GameObject("RoomShell");
         shellObject.SetActive(false);
         var shell = shellObject.AddComponent<RoomShell>();
-        var room = UIFactory.Text(root, "Room", "", new Vector2(900, 40), 26, MenuArt.Gold, TextAnchor.MiddleCenter);
-        LobbyScene.Place(room.RectTransform, 0, 200, 900, 40);
-        var players = UIFactory.Text(root, "Players", "", new Vector2(500, 300), 22, MenuArt.Cream, TextAnchor.UpperLeft);
-        LobbyScene.Place(players.RectTransform, 0, 10, 500, 300);
-        shell.roomText = room;
-        shell.playersText = players;
+        shell.roomText = page.Label("Room", "", new TextStyle(26, MenuArt.Gold, TextAnchor.MiddleCenter)).At(Anchor.Center, 700, 40, 0, -200).Text;
+        shell.playersText = page.Label("Players", "", new TextStyle(22, MenuArt.Cream, TextAnchor.UpperLeft)).At(Anchor.Center, 500, 300, 0, -10).Text;
 
-        var leave = UIFactory.Button(root, "Leave", "LEAVE ROOM", new Vector2(260, 56), 22);
-        LobbyScene.Place(leave.RectTransform, 0, -250, 260, 56);
-        if (leave.GameObject.GetComponent<Image>() is { } img) img.Color = UIColors.Accent;
+        var leave = page.Button("Leave", "LEAVE ROOM", 260, 56, GameTheme.Lobby.Accent, ScreenKeys.LeaveRoom).At(Anchor.Center, 260, 56, 0, 250);
         var changer = leave.GameObject.AddComponent<scenechanger>();
-        leave.OnClick.AddPersistentListener(changer, nameof(scenechanger.keluarroom));
+        leave.AsButton.OnClick.AddPersistentListener(changer, nameof(scenechanger.keluarroom));
         shellObject.SetActive(true);
     }
 }

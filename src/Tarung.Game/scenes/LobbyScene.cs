@@ -9,10 +9,6 @@ namespace Tarung.Game.Scenes;
 /// <summary>The lobby "Home1": arena selector, name and room inputs, room list and the room buttons.</summary>
 public static class LobbyScene
 {
-    static readonly Color Card = new(0.15f, 0.18f, 0.25f, 0.96f);
-    static readonly Color Gold = new(1f, 0.78f, 0.25f, 1f);
-    static readonly Color Notice = new(0.65f, 0.16f, 0.16f, 0.97f);
-
     public static void Provide()
     {
         SceneCatalog.Provide(SceneNames.Lobby, _ => Build());
@@ -34,15 +30,13 @@ public static class LobbyScene
         var controller = row.AddComponent<RoomToJoinController>();
         button.OnClick.AddListener(controller.JoinRoom);
 
-        var countBox = UIFactory.NewRect("Players", row.Transform, new Vector2(90, 36));
-        countBox.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(90, 36));
-        var count = UIFactory.Text(countBox.Transform, "Count", "0/0", Vector2.Zero, 18, UIColors.DarkText, TextAnchor.MiddleRight);
-        count.RectTransform.Stretch();
+        var node = UIKit.On(rt, GameTheme.Lobby);
+        var count = node.Node("Players").At(Anchor.Right, 90, 36, -8)
+            .Label("Count", "0/0", new TextStyle(18, UIColors.DarkText, TextAnchor.MiddleRight)).Text;
+        node.Label("Name", "", new TextStyle(18, UIColors.DarkText)).Fill(44, 0, 110, 0);
+        // The list numbers its rows; the key shows at the row's left edge.
+        node.Key("", GameTheme.Lobby.Button with { KeyLabel = new TextStyle(12, UIColors.Hint, TextAnchor.MiddleLeft) });
         count.RaycastTarget = false;
-
-        var name = UIFactory.Text(row.Transform, "Name", "", Vector2.Zero, 18, UIColors.DarkText, TextAnchor.MiddleLeft);
-        name.RectTransform.Stretch(14, 0, 110, 0);
-        name.RaycastTarget = false;
     }
 
     static void Build()
@@ -50,123 +44,125 @@ public static class LobbyScene
         KeptServices.EnsureCreated();
         EnsureConnectionKeeper();
         MenuScenes.MainCamera();
-        var canvas = UIFactory.Canvas("Canvas");
-        var root = canvas.Transform;
-        MenuScenes.Backdrop(root, "lobby", new Color(0.06f, 0.12f, 0.2f, 1f), new Color(0.12f, 0.22f, 0.3f, 1f));
-        MenuScenes.TopBar(root, "LOBBY", centred: true);
-        var back = MenuScenes.FaceButton(root, "BackButton", 24, 16, 120, 44, MenuArt.Card(120, 44, new Color(0.14f, 0.16f, 0.28f, 1f), MenuArt.Gold, 10, 2));
-        MenuScenes.Label(back.Transform, "Caption", "< BACK", 0, 0, 120, 44, 18, MenuArt.Cream, TextAnchor.MiddleCenter);
-        var changer = back.GameObject.AddComponent<scenechanger>();
-        changer.namaScene = SceneNames.Levels;
-        back.OnClick.AddPersistentListener(changer, nameof(scenechanger.sceneChanger));
+        var screen = UIKit.Screen("Canvas", Theme);
+        MenuScenes.Backdrop(screen, "lobby", new Color(0.06f, 0.12f, 0.2f, 1f), new Color(0.12f, 0.22f, 0.3f, 1f));
+        var bar = MenuScenes.TopBar(screen, "LOBBY", centred: true);
+        var back = MenuScenes.SceneButton(bar, "BackButton", "< BACK", SceneNames.Levels, ScreenKeys.Back, 150, 44, new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleCenter))
+            .At(Anchor.TopLeft, 150, 44, 24, 16);
+        back.GameObject.GetComponent<KeyButton>()!.PressOnRelease = true;   // Back acts on release, as everywhere
+        var page = screen.Page();
 
         var lobbyObject = new GameObject("Lobby");
         lobbyObject.SetActive(false); // wake once every reference is set
         var lobby = lobbyObject.AddComponent<RelayLobby>();
         lobbyObject.AddComponent<Backandquit>().stringBack = SceneNames.Levels;
+        var status = lobbyObject.AddComponent<ShowStatus>();
 
-        // The chosen arena under the title bar.
-        var level = UIFactory.Text(root, "Level", "", new Vector2(600, 50), 36, Gold, TextAnchor.MiddleCenter);
-        Place(level.RectTransform, 0, 238, 600, 50);
-        lobby.levelnyalah = level;
+        // The chosen arena under the title bar, the controls and the rooms side by side (stacked in a portrait window).
+        lobby.levelnyalah = page.Label("Level", "", new TextStyle(36, GameTheme.LobbyGold, TextAnchor.MiddleCenter)).At(Anchor.Top, 600, 50, 0, 97).Text;
+        var left = page.Panel("Controls");
+        Controls(left.Column("Column").Fill().Pad(40, 32, 40, 20), lobby, status);
+        var right = page.Panel("Rooms");
+        Rooms(right.Column("Column").Fill().Pad(20, 18, 20, 10), lobby, status);
+        page.OnTurn(portrait =>
+        {
+            if (portrait)
+            {
+                left.At(Anchor.Top, 520, 520, 0, 160);
+                right.At(Anchor.Top, 600, 520, 0, 700);
+            }
+            else
+            {
+                left.At(Anchor.TopLeft, 520, 520, 50, 160);
+                right.At(Anchor.TopLeft, 600, 520, 640, 160);
+            }
+        });
 
-        // Left card: selector, name, room and the room buttons.
-        var left = UIFactory.Panel(root, "Controls", new Vector2(520, 520), Card);
-        Place(left.RectTransform, -330, -60, 520, 520);
-        var lt = left.Transform;
+        // Failure notices, hidden until a request fails.
+        lobby.failedtxt = NoticePanel(page, "JoinFailed", "Could not join: the room is missing or full.");
+        lobby.failedtocreate = NoticePanel(page, "CreateFailed", "Could not create: a room of that name exists.");
 
-        var selectorObject = UIFactory.NewRect("ArenaSelector", lt, new Vector2(480, 56));
-        Place(selectorObject, 0, 200, 480, 56);
-        var selector = selectorObject.GameObject.AddComponent<pengaturarena>();
-        var leftArrow = UIFactory.Button(selectorObject.Transform, "Left", "<", new Vector2(64, 52), 30);
-        Place(leftArrow.RectTransform, -200, 0, 64, 52);
-        var rightArrow = UIFactory.Button(selectorObject.Transform, "Right", ">", new Vector2(64, 52), 30);
-        Place(rightArrow.RectTransform, 200, 0, 64, 52);
-        var selLabel = UIFactory.Text(selectorObject.Transform, "Label", "Arena1", new Vector2(300, 52), 28, UIColors.LightText, TextAnchor.MiddleCenter);
-        Place(selLabel.RectTransform, 0, 0, 300, 52);
-        selector.label = selLabel;
+        lobbyObject.SetActive(true);
+    }
+
+    static UITheme Theme => GameTheme.Lobby;
+
+    /// <summary>The arena selector, the name, then (once there is a name) the room controls; the status line at the foot.</summary>
+    static void Controls(UINode column, RelayLobby lobby, ShowStatus status)
+    {
+        // The arrows keep their places when one of them hides at an end of the list.
+        var selectorRow = column.Node("ArenaSelector").Height(56);
+        var selector = selectorRow.GameObject.AddComponent<pengaturarena>();
+        var arrow = Theme.Button with { Caption = Theme.Button.Caption.Sized(30) };
+        var leftArrow = selectorRow.Button("Left", "<", 64, 52, arrow, ScreenKeys.PreviousArena).At(Anchor.Left, 64, 52);
+        selector.label = selectorRow.Label("Label", "Arena1", new TextStyle(28, UIColors.LightText, TextAnchor.MiddleCenter)).At(Anchor.Center, 300, 52).Text;
+        var rightArrow = selectorRow.Button("Right", ">", 64, 52, arrow, ScreenKeys.NextArena).At(Anchor.Right, 64, 52);
         selector.leftarrow = leftArrow.GameObject;
-        leftArrow.OnClick.AddListener(() => selector.pilih(false));
-        rightArrow.OnClick.AddListener(() => selector.pilih(true));
+        leftArrow.OnClick(() => selector.pilih(false));
+        rightArrow.OnClick(() => selector.pilih(true));
+        column.Space(7);
 
-        Label(lt, "NameLabel", "Your name", 152);
-        var nameField = UIFactory.InputField(lt, "PlayerName", new Vector2(440, 44), "Type your name", 20);
-        Place(nameField.RectTransform, 0, 118, 440, 44);
-        nameField.CharacterLimit = LobbyText.MaxNickName;
-        nameField.SetTextWithoutNotify(GameControl.control?.usernameku ?? "");
+        column.Label("NameLabel", "Your name", Theme.Small).Height(26);
+        var nameField = column.Field("PlayerName", "Type your name", characterLimit: LobbyText.MaxNickName).Height(44).AsField;
+        nameField.SetTextWithoutNotify(RelayLobby.StoredName());
+        // The name counts as it is typed: Create and Join appear with the first letter.
+        nameField.OnValueChanged.AddListener(_ => lobby.UpdatePlayerName());
         nameField.OnEndEdit.AddListener(_ => lobby.UpdatePlayerName());
         lobby.playerNameInputField = nameField;
 
-        var hint = UIFactory.Text(lt, "NameHint", "Type a name to create or join a room", new Vector2(440, 30), 17, Gold, TextAnchor.MiddleCenter);
-        Place(hint.RectTransform, 0, 80, 440, 30);
+        var hint = column.Label("NameHint", "Type a name to create or join a room", new TextStyle(17, GameTheme.LobbyGold, TextAnchor.MiddleCenter)).Height(40);
         lobby.petunjuktext = hint.GameObject;
 
         // Everything below needs a nickname.
-        var needsName = UIFactory.NewRect("NeedsName", lt, new Vector2(520, 320));
-        Place(needsName, 0, -80, 520, 320);
-        var nt = needsName.Transform;
+        var needsName = column.Column("NeedsName").Height(300);
         lobby.smuaobject = needsName.GameObject;
-
-        Label(nt, "RoomLabel", "Room name (empty: quick join)", 140);
-        var roomField = UIFactory.InputField(nt, "RoomName", new Vector2(440, 44), "Room name", 20);
-        Place(roomField.RectTransform, 0, 106, 440, 44);
-        roomField.CharacterLimit = LobbyText.MaxRoomName;
-        lobby.roomNameInputField = roomField;
-
-        var create = Big(nt, "CreateRoom", "Create Room", -112, 48, 210);
-        create.OnClick.AddListener(lobby.CreateGameRoom);
-        var hell = Big(nt, "HellMode", "Hell Mode", 112, 48, 210);
-        hell.OnClick.AddListener(lobby.CreateGameRoomHell);
-
-        Label(nt, "PrivateLabel", "Join a room by its name", -4);
-        var privateField = UIFactory.InputField(nt, "PrivateRoom", new Vector2(300, 44), "Exact room name", 20);
-        Place(privateField.RectTransform, -70, -38, 300, 44);
-        privateField.CharacterLimit = LobbyText.MaxRoomName;
-        lobby.privateroomNameInputField = privateField;
-        var join = UIFactory.Button(nt, "JoinPrivate", "Join", new Vector2(120, 44), 20);
-        Place(join.RectTransform, 160, -38, 120, 44);
-        join.OnClick.AddListener(lobby.CreatePrivateRoom);
-
-        var offline = Big(nt, "Offline", "Play Offline", 0, -106, 440);
-        offline.OnClick.AddListener(lobby.CreateGameoffline);
-        lobby.btnoffline = offline.GameObject;
+        needsName.Space(7);
+        needsName.Label("RoomLabel", "Room name (empty: quick join)", Theme.Small).Height(26);
+        lobby.roomNameInputField = needsName.Field("RoomName", "Room name", characterLimit: LobbyText.MaxRoomName).Height(44).AsField;
+        needsName.Space(10);
+        var createRow = needsName.Row("CreateRow", 20).Height(52);
+        createRow.Button("CreateRoom", "Create Room", 210, 52, Theme.Accent, ScreenKeys.CreateRoom).Flex().OnClick(lobby.CreateGameRoom);
+        createRow.Button("HellMode", "Hell Mode", 210, 52, Theme.Accent, ScreenKeys.HellMode).Flex().OnClick(lobby.CreateGameRoomHell);
+        needsName.Space(13);
+        needsName.Label("PrivateLabel", "Join a room by its name", Theme.Small).Height(26);
+        var joinRow = needsName.Row("JoinRow", 20).Height(44);
+        lobby.privateroomNameInputField = joinRow.Field("PrivateRoom", "Exact room name", characterLimit: LobbyText.MaxRoomName).Flex().AsField;
+        joinRow.Button("JoinPrivate", "Join", 120, 44, key: ScreenKeys.JoinByName).Width(120).OnClick(lobby.CreatePrivateRoom);
+        needsName.Space(14);
+        lobby.btnoffline = needsName.Button("Offline", "Play Offline", 440, 52, Theme.Accent, ScreenKeys.PlayOffline).Height(52)
+            .OnClick(lobby.CreateGameoffline).GameObject;
 
         bool named = !string.IsNullOrEmpty(nameField.Text);
         needsName.GameObject.SetActive(named);
         hint.GameObject.SetActive(!named);
 
-        // Status line with the retry button.
-        var statusObject = UIFactory.NewRect("Status", lt, new Vector2(480, 40));
-        Place(statusObject, 0, -230, 480, 40);
-        var statusText = UIFactory.Text(statusObject.Transform, "Text", "Status:", new Vector2(330, 40), 17, UIColors.LightText);
-        Place(statusText.RectTransform, -70, 0, 330, 40);
-        var retry = UIFactory.Button(statusObject.Transform, "Retry", "Retry", new Vector2(120, 38), 18);
-        Place(retry.RectTransform, 175, 0, 120, 38);
-        retry.OnClick.AddListener(lobby.woywoy);
-
-        // Right card: the rooms of the lobby.
-        var right = UIFactory.Panel(root, "Rooms", new Vector2(600, 520), Card);
-        Place(right.RectTransform, 300, -60, 600, 520);
-        var roomsTitle = UIFactory.Text(right.Transform, "Title", "Rooms", new Vector2(560, 36), 24, UIColors.LightText);
-        Place(roomsTitle.RectTransform, 0, 224, 560, 36);
-        var scroll = UIFactory.ScrollView(right.Transform, "RoomList", new Vector2(560, 360));
-        Place(scroll.RectTransform, 0, 14, 560, 360);
-        UIFactory.Grid(scroll.Content!, new Vector2(540, 44), new Vector2(0, 6), fitHeight: true);
-        lobby.RoomListHolder = scroll.Content!.GameObject;
-        var feedback = UIFactory.Text(right.Transform, "Feedback", "", new Vector2(560, 76), 17, UIColors.LightText, TextAnchor.UpperLeft);
-        Place(feedback.RectTransform, 0, -212, 560, 76);
-        lobby.feedbackText = feedback;
-
-        var status = lobbyObject.AddComponent<ShowStatus>();
+        // The status line on its own row at the card's foot: it never reaches the buttons above.
+        column.Node("Rest").Flex();
+        var statusRow = column.Row("Status", 12, align: StackAlign.Center).Height(40);
+        var statusText = statusRow.Label("Text", "Status:", new TextStyle(16, UIColors.LightText)).Flex().Text;
+        statusText.Wrap = false;
+        statusText.ShrinkToFit = true;
         status.status = statusText;
-        status.rtrbtn = retry.GameObject;
+        status.rtrbtn = statusRow.Button("Retry", "Retry", 110, 38, Theme.Button with { Caption = Theme.Button.Caption.Sized(18) }, ScreenKeys.Retry)
+            .Size(110, 38).OnClick(lobby.woywoy).GameObject;
+    }
+
+    /// <summary>The rooms of the lobby, numbered for the digit keys, and the feedback line under them.</summary>
+    static void Rooms(UINode column, RelayLobby lobby, ShowStatus status)
+    {
+        column.Label("Title", "Rooms", Theme.Heading).Height(36);
+        column.Space(12);
+        // The list hides while the lobby is out of reach; its place stays so the feedback does not move.
+        var scroll = column.Node("ListArea").Height(360).ScrollList("RoomList", 560, 360);
+        var list = scroll.Content;
+        UIFactory.Grid(list.Rect, new Vector2(540, 44), new Vector2(0, 6), fitHeight: true);
+        var keyed = list.GameObject.AddComponent<KeyedList>();
+        keyed.Prefix = ScreenKeys.RoomPrefix;
+        keyed.Count = ScreenKeys.KeyedRooms;
+        lobby.RoomListHolder = list.GameObject;
         status.allbadstuf = scroll.GameObject;
-
-        // Failure notices, hidden until a request fails.
-        lobby.failedtxt = NoticePanel(root, "JoinFailed", "Could not join: the room is missing or full.");
-        lobby.failedtocreate = NoticePanel(root, "CreateFailed", "Could not create: a room of that name exists.");
-
-        lobbyObject.SetActive(true);
+        column.Space(8);
+        lobby.feedbackText = column.Label("Feedback", "", new TextStyle(17, UIColors.LightText, TextAnchor.UpperLeft)).Height(76).Text;
     }
 
     /// <summary>The kept connection keeper, made here too when the lobby is the first scene started.</summary>
@@ -175,31 +171,10 @@ public static class LobbyScene
         if (ConnectAndJoinRandom.control == null) new GameObject("ConnectAndJoinRandom").AddComponent<ConnectAndJoinRandom>();
     }
 
-    static GameObject NoticePanel(Transform root, string name, string text)
+    static GameObject NoticePanel(UINode page, string name, string text)
     {
-        var panel = UIFactory.Panel(root, name, new Vector2(560, 90), Notice);
-        Place(panel.RectTransform, 0, 0, 560, 90);
-        var t = UIFactory.Text(panel.Transform, "Text", text, Vector2.Zero, 22, UIColors.LightText, TextAnchor.MiddleCenter);
-        t.RectTransform.Stretch(10, 6, 10, 6);
-        panel.GameObject.SetActive(false);
-        return panel.GameObject;
+        var panel = page.Panel(name, GameTheme.Notice).At(Anchor.Center, 560, 90);
+        panel.Label("Text", text, new TextStyle(22, UIColors.LightText, TextAnchor.MiddleCenter)).Fill(10, 6, 10, 6);
+        return panel.Hidden().GameObject;
     }
-
-    static void Label(Transform parent, string name, string text, float y)
-    {
-        var t = UIFactory.Text(parent, name, text, new Vector2(440, 26), 17, UIColors.Hint);
-        Place(t.RectTransform, 0, y, 440, 26);
-    }
-
-    static Button Big(Transform parent, string name, string label, float x, float y, float width)
-    {
-        var b = UIFactory.Button(parent, name, label, new Vector2(width, 52), 22);
-        Place(b.RectTransform, x, y, width, 52);
-        if (b.GameObject.GetComponent<Image>() is { } img) img.Color = UIColors.Accent;
-        return b;
-    }
-
-    /// <summary>Centre-anchored placement: offset from the parent's centre, in design units.</summary>
-    internal static void Place(RectTransform rt, float x, float y, float w, float h) =>
-        rt.Set(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(w, h));
 }

@@ -6,8 +6,8 @@ using Tarung.Game.Core;
 namespace Tarung.Game.Scenes;
 
 /// <summary>
-/// The splash, the main menu "Levels" and the lobby shell "Home1", laid out on a 1280 × 720 design
-/// canvas. Positions are from the canvas's top-left corner.
+/// The splash and the main menu "Levels", built with the layout kit on a 1280 × 720 design page that
+/// fits any window; the backdrop and the title bar reach the window's edges.
 /// </summary>
 public static class MenuScenes
 {
@@ -55,119 +55,175 @@ public static class MenuScenes
         var tap = splash.AddComponent<SplashScreen>();
         splash.AddComponent<QuitOnEscapeOrBack>();
 
-        var root = UIFactory.Canvas("Canvas", DesignWidth, DesignHeight).Transform;
-        Backdrop(root, "splash", new Color(0.1f, 0.09f, 0.22f, 1f), new Color(0.42f, 0.16f, 0.36f, 1f));
+        var screen = UIKit.Screen("Canvas", GameTheme.Menu);
+        Backdrop(screen, "splash", new Color(0.1f, 0.09f, 0.22f, 1f), new Color(0.42f, 0.16f, 0.36f, 1f));
+        var page = screen.Page();
 
-        // Two fighters squaring up on either side of the title.
-        Picture(root, "FighterLeft", 110, 330, 288, 288, FighterSprite("Velmo", CharacterPose.Attack, 96, null, mirrored: false));
-        Picture(root, "FighterRight", DesignWidth - 110 - 288, 330, 288, 288, FighterSprite("Kastor", CharacterPose.Attack, 96, null, mirrored: true));
+        // Two fighters squaring up on either side of the title (under it in a portrait window).
+        var left = page.Picture("FighterLeft", FighterSprite("Velmo", CharacterPose.Attack, 96, null, mirrored: false));
+        var right = page.Picture("FighterRight", FighterSprite("Kastor", CharacterPose.Attack, 96, null, mirrored: true));
+        var title = page.Label("Title", "TARUNG", new TextStyle(120, MenuArt.Gold, TextAnchor.MiddleCenter, 8));
+        var subtitle = page.Label("Subtitle", "ARENA FIGHTERS", new TextStyle(28, MenuArt.Cream, TextAnchor.MiddleCenter));
+        var promptBack = page.Picture("PromptBack", MenuArt.Card(560, 58, new Color(0.03f, 0.03f, 0.08f, 0.8f), MenuArt.Gold.WithAlpha(0.7f), 28, 2));
+        var startKey = KeyButton.KeyName(Engine.Engine.Current.Input.Bindings.KeysFor(ScreenKeys.SplashStart).FirstOrDefault(Key.Enter));
+        var prompt = page.Label("Prompt", $"CLICK OR PRESS {startKey.ToUpperInvariant()}", new TextStyle(36, MenuArt.Cream, TextAnchor.MiddleCenter));
+        prompt.GameObject.AddComponent<TextPulse>().text = prompt.Text;
+        page.OnTurn(portrait =>
+        {
+            float top = portrait ? 180 : 0, width = portrait ? 720 : DesignWidth;
+            title.At(Anchor.Top, width, 130, 0, 150 + top);
+            subtitle.At(Anchor.Top, width, 40, 0, 290 + top);
+            if (portrait)
+            {
+                left.At(Anchor.Top, 260, 260, -150, 560);
+                right.At(Anchor.Top, 260, 260, 150, 560);
+            }
+            else
+            {
+                left.At(Anchor.TopLeft, 288, 288, 110, 330);
+                right.At(Anchor.TopRight, 288, 288, -110, 330);
+            }
+            promptBack.At(Anchor.Top, 560, 58, 0, portrait ? 900 : 556);
+            prompt.At(Anchor.Top, width, 50, 0, portrait ? 904 : 560);
+        });
+        var small = new TextStyle(14, MenuArt.Muted);
+        page.Label("Hint", "Esc  quit", small).At(Anchor.BottomLeft, 300, 24, 24, -16);
+        page.Label("Version", "v" + Application.Version, small.Aligned(TextAnchor.MiddleRight)).At(Anchor.BottomRight, 300, 24, -24, -16);
 
-        ShadowLabel(root, "Title", "TARUNG", 0, 150, DesignWidth, 130, 120, MenuArt.Gold, TextAnchor.MiddleCenter, 8);
-        Label(root, "Subtitle", "ARENA FIGHTERS", 0, 290, DesignWidth, 40, 28, MenuArt.Cream, TextAnchor.MiddleCenter);
-
-        Picture(root, "PromptBack", (DesignWidth - 420) / 2, 556, 420, 58,
-            MenuArt.Card(420, 58, new Color(0.03f, 0.03f, 0.08f, 0.8f), MenuArt.Gold.WithAlpha(0.7f), 28, 2));
-        var prompt = Label(root, "Prompt", "CLICK TO START", 0, 560, DesignWidth, 50, 36, MenuArt.Cream, TextAnchor.MiddleCenter);
-        prompt.GameObject.AddComponent<TextPulse>().text = prompt;
-        Label(root, "Hint", "Esc  quit", 24, 680, 300, 24, 14, MenuArt.Muted, TextAnchor.MiddleLeft);
-        Label(root, "Version", "v" + Application.Version, DesignWidth - 324, 680, 300, 24, 14, MenuArt.Muted, TextAnchor.MiddleRight);
-
-        // Last, so it lies over everything: a tap anywhere starts.
-        var area = UIFactory.FullPanel(root, "TapArea", Color.Clear);
-        var button = area.GameObject.AddComponent<Button>();
-        button.Colors = Flat;
-        button.OnClick.AddPersistentListener(tap, nameof(SplashScreen.TapToStart));
+        // Last, so it lies over everything: a tap anywhere (or the start key) starts.
+        var area = screen.Button("TapArea", "", 0, 0, new ButtonStyle { Fill = Color.Clear, Colors = Flat }).Fill();
+        area.GameObject.AddComponent<KeyButton>().Binding = ScreenKeys.SplashStart;
+        area.AsButton.OnClick.AddPersistentListener(tap, nameof(SplashScreen.TapToStart));
     }
 
     // ------------------------------------------------------------------ main menu
 
-    const float Margin = 53;
+    const float Margin = 53, Gap = 14;
+
+    /// <summary>The side entries of the main menu: caption, the scene each opens and its key.</summary>
+    public static readonly (string Caption, string Scene, string Key)[] SideEntries =
+    [
+        ("OFFLINE BATTLE", "CharacterSelectMenu", ScreenKeys.OfflineBattle),
+        ("LETTER DUEL", "LetterDuel", ScreenKeys.LetterDuel),
+        ("PLATFORMER", "Main", ScreenKeys.Platformer),
+        ("KEYBOARD CHARACTER", "KeyboardCharacter", ScreenKeys.KeyboardCharacter),
+    ];
 
     static void BuildLevels()
     {
         MainCamera();
         new GameObject("Back").AddComponent<quit>();
 
-        var root = UIFactory.Canvas("Canvas", DesignWidth, DesignHeight).Transform;
-        Backdrop(root, "levels", new Color(0.07f, 0.09f, 0.2f, 1f), new Color(0.2f, 0.13f, 0.32f, 1f));
-        TopBar(root, "TARUNG");
+        var screen = UIKit.Screen("Canvas", GameTheme.Menu);
+        Backdrop(screen, "levels", new Color(0.07f, 0.09f, 0.2f, 1f), new Color(0.2f, 0.13f, 0.32f, 1f));
+        var bar = TopBar(screen, "TARUNG");
+        bar.Node("CharacterPicker").At(Anchor.Left, 380, 60, 300, 0);   // the character picker goes here
+        var page = screen.Page();
+        var warning = BuildSpawnerWarning(page);
 
-        var warning = BuildSpawnerWarning(root);
-
-        SectionLabel(root, "ArenasLabel", "ARENAS", Margin, 88);
-        const float cardW = 184, cardH = 128, gap = 14;
+        var body = page.Column("Body").Fill(Margin, 88, Margin, 0);
+        body.Label("ArenasLabel", "ARENAS", Theme.Heading).Height(30);
+        var arenas = body.Grid("Arenas", 184, 128, Gap, Gap, columns: 6);
         for (int i = 0; i < Arenas.Length; i++)
         {
             var (value, caption, info) = Arenas[i];
-            float x = Margin + (i % 6) * (cardW + gap), top = 118 + (i / 6) * (cardH + gap);
-            var card = ArenaCard(root, value, caption, info, x, top, cardW, cardH, i / (float)Arenas.Length);
+            var card = ArenaCard(arenas, value, caption, info, 184, 128, i / (float)Arenas.Length);
             if (value == "CustomArena")
             {
                 card.kususwah = true;
                 card.panelperingatan = warning;
             }
         }
+        body.Space(20);
 
-        SectionLabel(root, "TeamBattleLabel", "TEAM BATTLE", Margin, 408);
-        for (int i = 0; i < Modes.Length; i++) ModeButton(root, Modes[i], i + 1, Margin + i * (250 + gap), 438, 250, 80);
+        var middle = body.Row("Middle", Gap);
+        var team = middle.Column("TeamBattle").Size(3 * 250 + 2 * Gap, 110);
+        team.Label("TeamBattleLabel", "TEAM BATTLE", Theme.Heading).Height(30);
+        var modes = team.Row("Modes", Gap).Height(80);
+        for (int i = 0; i < Modes.Length; i++) ModeButton(modes, Modes[i], i + 1, 250, 80);   // they narrow to share a portrait row
 
-        SectionLabel(root, "StagesLabel", "STAGES", Margin, 540);
-        const float stageW = 134, stageH = 100;
-        for (int s = 0; s < StageCount; s++) StageEntry(root, s, Margin + s * (stageW + gap), 570, stageW, stageH);
+        var more = middle.Column("MoreWays").Flex();
+        more.Label("MoreLabel", "MORE WAYS TO PLAY", Theme.Heading).Height(30);
+        var entries = more.Grid("Entries", 184, 33, Gap, Gap, columns: 2).Height(80);
+        foreach (var (caption, scene, key) in SideEntries)
+            SceneButton(entries, caption.Replace(" ", ""), caption, scene, key, 184, 33, new TextStyle(12, MenuArt.Cream, TextAnchor.MiddleCenter));
+        body.Space(22);
 
-        Label(root, "Hint", "Esc  quit", DesignWidth - 324, 684, 300, 24, 14, MenuArt.Muted, TextAnchor.MiddleRight);
-        MenuStatus.Add(root, DesignWidth);
+        body.Label("StagesLabel", "STAGES", Theme.Heading).Height(30);
+        var stages = body.Grid("Stages", 134, 100, Gap, Gap, columns: StageCount);
+        for (int s = 0; s < StageCount; s++) StageEntry(stages, s, 134, 100);
+
+        // A portrait window: three arena cards a row, the team battles over the other modes, stages in two rows.
+        body.OnTurn(portrait =>
+        {
+            arenas.Columns(portrait ? 3 : 6).Height(portrait ? 4 * 128 + 3 * Gap : 2 * 128 + Gap);
+            middle.Direction(portrait ? StackAxis.Vertical : StackAxis.Horizontal).Height(portrait ? 2 * 110 + Gap : 110);
+            stages.Columns(portrait ? StageCount / 2 : StageCount).Height(portrait ? 2 * 100 + Gap : 100);
+            entries.Cells(portrait ? 300 : 184, 33);
+        });
+
+        page.Label("Hint", "Esc  quit", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleRight)).At(Anchor.BottomRight, 300, 24, -24, -12);
+        MenuStatus.Add(bar, screen);
 
         // The warning draws over the cards.
-        warning.Transform.SetSiblingIndex(root.ChildCount - 1);
+        warning.Transform.SetSiblingIndex(page.Transform.ChildCount - 1);
     }
 
-    static PindahLevel ArenaCard(Transform root, string value, string caption, string info, float x, float top, float w, float h, float hue)
+    static UITheme Theme => GameTheme.Menu;
+
+    static PindahLevel ArenaCard(UINode grid, string value, string caption, string info, float w, float h, float hue)
     {
         var accent = PlaceholderArt.FromHsv(hue, 0.55f, 0.95f);
-        var button = FaceButton(root, value, x, top, w, h, MenuArt.Card((int)w, (int)h, new Color(0.1f, 0.12f, 0.22f, 0.96f), accent));
+        var style = GameTheme.Card((cw, ch) => MenuArt.Card(cw, ch, GameTheme.CardFill, accent)) with { KeyInset = new Vector2(10, 10) };
+        var card = grid.Button(value, "", w, h, style, ScreenKeys.Arena(value));
         var preview = value == "CustomArena"
             ? MenuArt.TilePreview((int)w - 16, 72)
             : MenuArt.ArenaPreview(value, (int)w - 16, 72, hue);
-        Picture(button.Transform, "Preview", 8, 8, w - 16, 72, preview);
-        Label(button.Transform, "Caption", caption, 0, 84, w, 22, 18, MenuArt.Cream, TextAnchor.MiddleCenter);
-        Label(button.Transform, "Info", info, 0, 106, w, 16, 11, MenuArt.Muted, TextAnchor.MiddleCenter);
-        return BindArenaStart(button, value);
+        card.Picture("Preview", preview).At(Anchor.Top, w - 16, 72, 0, 8);
+        card.Label("Caption", caption, new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleCenter)).At(Anchor.Top, w, 22, 0, 84);
+        card.Label("Info", info, Theme.Small).At(Anchor.Top, w, 16, 0, 106);
+        return BindArenaStart(card.AsButton, value);
     }
 
-    static void ModeButton(Transform root, string value, int perTeam, float x, float top, float w, float h)
+    static void ModeButton(UINode row, string value, int perTeam, float w, float h)
     {
-        var button = FaceButton(root, value, x, top, w, h, MenuArt.VersusCard((int)w, (int)h));
+        var style = GameTheme.Card((cw, ch) => MenuArt.VersusCard(cw, ch)) with { KeyInset = new Vector2(8, 6) };
+        var button = row.Button(value, "", w, h, style, ScreenKeys.Arena(value)).Flex();
         const float fig = 30, step = 16;
-        float figTop = (h - fig) / 2;
         for (int i = 0; i < perTeam; i++)
         {
-            Picture(button.Transform, "Red" + i, 12 + i * step, figTop, fig, fig, FighterSprite("Kastor", CharacterPose.Idle, 32, MenuArt.TeamRed, mirrored: false));
-            Picture(button.Transform, "Blue" + i, w - 12 - fig - i * step, figTop, fig, fig, FighterSprite("Kastor", CharacterPose.Idle, 32, MenuArt.TeamBlue, mirrored: true));
+            button.Picture("Red" + i, FighterSprite("Kastor", CharacterPose.Idle, 32, MenuArt.TeamRed, mirrored: false)).At(Anchor.Left, fig, fig, 12 + i * step);
+            button.Picture("Blue" + i, FighterSprite("Kastor", CharacterPose.Idle, 32, MenuArt.TeamBlue, mirrored: true)).At(Anchor.Right, fig, fig, -12 - i * step);
         }
-        ShadowLabel(button.Transform, "Caption", value, 0, 0, w, h, 26, MenuArt.Cream, TextAnchor.MiddleCenter, 2);
-        BindArenaStart(button, value);
+        button.Label("Caption", value, new TextStyle(26, MenuArt.Cream, TextAnchor.MiddleCenter, 2));
+        BindArenaStart(button.AsButton, value);
     }
 
-    static void StageEntry(Transform root, int stage, float x, float top, float w, float h)
+    /// <summary>A button that opens a scene, with the click sound.</summary>
+    internal static UINode SceneButton(UINode parent, string name, string caption, string scene, string key, float w, float h, TextStyle? captionStyle = null)
     {
-        var tile = Box(root, $"Stage{stage + 1}", x, top, w, h);
-        var face = tile.GameObject.AddComponent<Image>();
-        face.Sprite = MenuArt.Card((int)w, (int)h, new Color(0.1f, 0.12f, 0.2f, 0.96f), new Color(0.45f, 0.5f, 0.7f, 1f), 10, 2);
-        face.RaycastTarget = false;
-        Label(tile.Transform, "Caption", $"STAGE {stage + 1}", 0, 8, w, 22, 16, MenuArt.Cream, TextAnchor.MiddleCenter);
-        Label(tile.Transform, "Info", $"Arena {stage + 2}", 0, 30, w, 16, 11, MenuArt.Muted, TextAnchor.MiddleCenter);
+        var style = captionStyle is { } cs ? GameTheme.Nav with { Caption = cs } : GameTheme.Nav;
+        var button = parent.Button(name, caption, w, h, style, key);
+        var changer = button.GameObject.AddComponent<scenechanger>();
+        changer.namaScene = scene;
+        button.AsButton.OnClick.AddPersistentListener(changer, nameof(scenechanger.sceneChanger));
+        return button;
+    }
 
-        var play = FaceButton(tile.Transform, $"Stage{stage + 1} Play", 12, 56, w - 24, 32, MenuArt.Card((int)w - 24, 32, MenuArt.Gold, new Color(0.55f, 0.35f, 0.05f, 1f), 8, 2));
-        Label(play.Transform, "Caption", "PLAY", 0, 0, w - 24, 32, 16, MenuArt.Ink, TextAnchor.MiddleCenter);
-        BindArenaStart(play, StageArena(stage));
+    static void StageEntry(UINode row, int stage, float w, float h)
+    {
+        var tile = row.Panel($"Stage{stage + 1}", (tw, th) => MenuArt.Card(tw, th, new Color(0.1f, 0.12f, 0.2f, 0.96f), new Color(0.45f, 0.5f, 0.7f, 1f), 10, 2), w, h);
+        tile.Image.RaycastTarget = false;
+        tile.Label("Caption", $"STAGE {stage + 1}", new TextStyle(16, MenuArt.Cream, TextAnchor.MiddleCenter)).At(Anchor.Top, w, 22, 0, 8);
+        tile.Label("Info", $"Arena {stage + 2}", Theme.Small).At(Anchor.Top, w, 16, 0, 30);
 
-        var lockPanel = Box(tile.Transform, "Lock", 0, 0, w, h);
-        var shade = lockPanel.GameObject.AddComponent<Image>();
-        shade.Sprite = MenuArt.Card((int)w, (int)h, new Color(0.02f, 0.02f, 0.05f, 0.72f), new Color(0.3f, 0.3f, 0.36f, 1f), 10, 2);
-        shade.RaycastTarget = false;
-        Picture(lockPanel.Transform, "Padlock", (w - 32) / 2, 50, 32, 32, MenuArt.Padlock(32));
-        lockPanel.GameObject.SetActive(false);
+        var play = tile.Button($"Stage{stage + 1} Play", "PLAY", w - 24, 32, GameTheme.Gold, ScreenKeys.Stage(stage)).At(Anchor.Top, w - 24, 32, 0, 56);
+        BindArenaStart(play.AsButton, StageArena(stage));
+
+        var lockPanel = tile.Panel("Lock", (tw, th) => MenuArt.Card(tw, th, new Color(0.02f, 0.02f, 0.05f, 0.72f), new Color(0.3f, 0.3f, 0.36f, 1f), 10, 2), w, h);
+        lockPanel.Image.RaycastTarget = false;
+        lockPanel.Picture("Padlock", MenuArt.Padlock(32)).At(Anchor.Top, 32, 32, 0, 50);
+        lockPanel.Hidden();
 
         var entry = tile.GameObject.AddComponent<ceklevelnya>();
         entry.intnya = stage;
@@ -175,17 +231,16 @@ public static class MenuScenes
         entry.gameplaypanel = play.GameObject;
     }
 
-    static GameObject BuildSpawnerWarning(Transform root)
+    static GameObject BuildSpawnerWarning(UINode page)
     {
         const float w = 640, h = 130;
-        var panel = Box(root, "SpawnerWarning", (DesignWidth - w) / 2, 300, w, h);
-        var face = panel.GameObject.AddComponent<Image>();
-        face.Sprite = MenuArt.Card((int)w, (int)h, new Color(0.16f, 0.05f, 0.07f, 0.97f), MenuArt.TeamRed, 14, 3);
-        face.RaycastTarget = false;
-        Label(panel.Transform, "Title", "NO SPAWNER YET", 0, 18, w, 30, 22, MenuArt.Gold, TextAnchor.MiddleCenter);
-        Label(panel.Transform, "Message", "Place at least one spawner in your custom arena\nbefore you play in it.",
-            0, 56, w, 56, 15, MenuArt.Cream, TextAnchor.MiddleCenter);
-        panel.GameObject.SetActive(false);
+        var panel = page.Panel("SpawnerWarning", (pw, ph) => MenuArt.Card(pw, ph, new Color(0.16f, 0.05f, 0.07f, 0.97f), MenuArt.TeamRed, 14, 3), w, h)
+            .At(Anchor.Top, w, h, 0, 300);
+        panel.Image.RaycastTarget = false;
+        panel.Label("Title", "NO SPAWNER YET", new TextStyle(22, MenuArt.Gold, TextAnchor.MiddleCenter)).At(Anchor.Top, w, 30, 0, 18);
+        panel.Label("Message", "Place at least one spawner in your custom arena\nbefore you play in it.",
+            new TextStyle(15, MenuArt.Cream, TextAnchor.MiddleCenter)).At(Anchor.Top, w, 56, 0, 56);
+        panel.Hidden();
         return panel.GameObject;
     }
 
@@ -197,23 +252,11 @@ public static class MenuScenes
         return start;
     }
 
-    // ------------------------------------------------------------------ lobby shell
-
-
     // ------------------------------------------------------------------ building blocks
 
     static readonly ColorBlock Flat = new()
     {
         Normal = Color.White, Highlighted = Color.White, Pressed = Color.White, Selected = Color.White, Disabled = Color.White,
-    };
-
-    static readonly ColorBlock Lit = new()
-    {
-        Normal = new Color(0.88f, 0.88f, 0.88f, 1f),
-        Highlighted = Color.White,
-        Pressed = new Color(0.68f, 0.68f, 0.68f, 1f),
-        Selected = new Color(0.88f, 0.88f, 0.88f, 1f),
-        Disabled = new Color(0.5f, 0.5f, 0.5f, 0.6f),
     };
 
     internal static void MainCamera()
@@ -223,71 +266,19 @@ public static class MenuScenes
         go.AddComponent<Camera>().BackgroundColor = MenuArt.Ink;
     }
 
-    internal static void Backdrop(Transform root, string key, Color top, Color bottom)
-    {
-        var img = UIFactory.FullPanel(root, "Backdrop", Color.White);
-        img.Sprite = MenuArt.Backdrop(key, top, bottom);
-        img.RaycastTarget = false;
-    }
+    /// <summary>The picture behind a screen: it fills the whole window, letterbox bands included.</summary>
+    internal static void Backdrop(UINode screen, string key, Color top, Color bottom) =>
+        screen.Picture("Backdrop", MenuArt.Backdrop(key, top, bottom));
 
-    internal static void TopBar(Transform root, string title, bool centred = false)
+    /// <summary>The title bar across the top of the window.</summary>
+    internal static UINode TopBar(UINode screen, string title, bool centred = false)
     {
-        var bar = Box(root, "TopBar", 0, 0, DesignWidth, 76);
-        var img = bar.GameObject.AddComponent<Image>();
-        img.Color = new Color(0.02f, 0.03f, 0.08f, 0.72f);
-        img.RaycastTarget = false;
-        var line = Box(bar.Transform, "Edge", 0, 74, DesignWidth, 2).GameObject.AddComponent<Image>();
-        line.Color = MenuArt.Gold.WithAlpha(0.8f);
-        line.RaycastTarget = false;
-        if (centred) ShadowLabel(bar.Transform, "Title", title, 0, 8, DesignWidth, 60, 40, MenuArt.Gold, TextAnchor.MiddleCenter, 3);
-        else ShadowLabel(bar.Transform, "Title", title, 32, 8, 600, 60, 44, MenuArt.Gold, TextAnchor.MiddleLeft, 4);
-    }
-
-    static void SectionLabel(Transform root, string name, string text, float x, float top) =>
-        ShadowLabel(root, name, text, x, top, 400, 28, 20, MenuArt.Gold, TextAnchor.MiddleLeft, 2);
-
-    /// <summary>A rectangle at (x, top) from the parent's top-left corner.</summary>
-    internal static RectTransform Box(Transform parent, string name, float x, float top, float w, float h)
-    {
-        var rt = UIFactory.NewRect(name, parent, new Vector2(w, h));
-        rt.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, -top), new Vector2(w, h));
-        return rt;
-    }
-
-    static Image Picture(Transform parent, string name, float x, float top, float w, float h, Sprite sprite)
-    {
-        var img = Box(parent, name, x, top, w, h).GameObject.AddComponent<Image>();
-        img.Sprite = sprite;
-        img.RaycastTarget = false;
-        return img;
-    }
-
-    internal static Text Label(Transform parent, string name, string content, float x, float top, float w, float h, float size, Color color, TextAnchor align)
-    {
-        var text = Box(parent, name, x, top, w, h).GameObject.AddComponent<Text>();
-        text.Content = content;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = align;
-        text.RaycastTarget = false;
-        return text;
-    }
-
-    static Text ShadowLabel(Transform parent, string name, string content, float x, float top, float w, float h, float size, Color color, TextAnchor align, float depth)
-    {
-        Label(parent, name + "Shadow", content, x + depth, top + depth, w, h, size, MenuArt.Ink.WithAlpha(0.85f), align);
-        return Label(parent, name, content, x, top, w, h, size, color, align);
-    }
-
-    internal static Button FaceButton(Transform parent, string name, float x, float top, float w, float h, Sprite face)
-    {
-        var rt = Box(parent, name, x, top, w, h);
-        var img = rt.GameObject.AddComponent<Image>();
-        img.Sprite = face;
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = img;
-        button.Colors = Lit;
-        return button;
+        var bar = screen.Panel("TopBar", new Color(0.02f, 0.03f, 0.08f, 0.72f)).Edge(Anchor.Top, 76);
+        bar.Image.RaycastTarget = false;
+        bar.Panel("Edge", MenuArt.Gold.WithAlpha(0.8f)).Edge(Anchor.Bottom, 2).Image.RaycastTarget = false;
+        if (centred) bar.Label("Title", title, new TextStyle(40, MenuArt.Gold, TextAnchor.MiddleCenter, 3)).Fill(0, 8, 0, 8);
+        else bar.Label("Title", title, Theme.Title).At(Anchor.Left, 600, 60, 32, -1);
+        return bar;
     }
 
     // Mirrored pictures are painted mirrored rather than drawn with a negative scale: the window's

@@ -2,6 +2,19 @@ using System.Numerics;
 
 namespace Tarung.Engine.UI;
 
+/// <summary>The showcase's named buttons: Enter presses "Button", the digits the first nine day cells.</summary>
+public static class ShowcaseKeys
+{
+    public const string Button = "Showcase.Button";
+    public const string DayPrefix = "Showcase.Day";
+
+    public static void Bind(InputBindings bindings)
+    {
+        bindings.BindButton(Button, Key.Enter);
+        for (int i = 1; i <= 9; i++) bindings.BindButton(DayPrefix + i, Key.Digit0 + i);
+    }
+}
+
 /// <summary>One canvas with every widget, for looking at the toolkit and for a smoke test of its drawing.</summary>
 public static class WidgetShowcase
 {
@@ -9,6 +22,7 @@ public static class WidgetShowcase
 
     public static void Register(Engine engine)
     {
+        ShowcaseKeys.Bind(engine.Input.Bindings);
         if (!engine.Scenes.Exists(SceneName)) engine.Scenes.Register(SceneName, _ => Build());
     }
 
@@ -35,70 +49,43 @@ public static class WidgetShowcase
         hp.FillAmount = 0.7f;
         hp.RectTransform.AnchoredPosition = new Vector2(0, -12);
 
-        var canvas = UIFactory.Canvas("Canvas", 1280, 720);
-        var panel = UIFactory.Panel(canvas.Transform, "Panel", new Vector2(780, 640));
-        panel.RectTransform.AnchoredPosition = new Vector2(-210, 0);
-        var title = UIFactory.Text(panel.Transform, "Title", "Widgets <b>(plain text, no markup)</b>", new Vector2(720, 40), 28, UIColors.LightText);
-        title.RectTransform.AnchoredPosition = new Vector2(0, 285);
+        var screen = UIKit.Screen("Canvas");
+        var page = screen.Page();
 
-        var left = new Vector2(-220, 0);
-        float y = 220;
-        Vector2 Next(float step = 60) { var p = new Vector2(left.X, y); y -= step; return p; }
-
-        var button = UIFactory.Button(panel.Transform, "Button", "Button", new Vector2(220, 44));
-        button.RectTransform.AnchoredPosition = Next();
-        var off = UIFactory.Button(panel.Transform, "Disabled", "Not interactable", new Vector2(220, 44));
-        off.Interactable = false;
-        off.RectTransform.AnchoredPosition = Next();
-
-        var toggleOn = UIFactory.Toggle(panel.Transform, "ToggleOn", "Toggle on", new Vector2(220, 30), true);
-        toggleOn.RectTransform.AnchoredPosition = Next(40);
-        ((Text)toggleOn.GetComponentsInChildren<Text>()[0]).Color = UIColors.LightText;
-        var toggleOff = UIFactory.Toggle(panel.Transform, "ToggleOff", "Toggle off", new Vector2(220, 30), false);
-        toggleOff.RectTransform.AnchoredPosition = Next();
-        ((Text)toggleOff.GetComponentsInChildren<Text>()[0]).Color = UIColors.LightText;
-
-        var slider = UIFactory.Slider(panel.Transform, "Slider", new Vector2(220, 24), 0, 100, 65);
-        slider.RectTransform.AnchoredPosition = Next(50);
-
-        var dropdown = UIFactory.Dropdown(panel.Transform, "Dropdown", new Vector2(220, 36), ["Closed", "Bot", "Human"]);
-        dropdown.Value = 1;
-        dropdown.RectTransform.AnchoredPosition = Next(56);
-
-        var field = UIFactory.InputField(panel.Transform, "Input", new Vector2(220, 36));
-        field.Text = "typed text";
-        field.RectTransform.AnchoredPosition = Next(56);
-        var empty = UIFactory.InputField(panel.Transform, "EmptyInput", new Vector2(220, 36), "Placeholder...");
-        empty.RectTransform.AnchoredPosition = Next(56);
+        // Left: every widget down a column, the pictures and the wrapped text beside it.
+        var panel = page.Panel("Panel").At(Anchor.Left, 780, 640, 40);
+        panel.Label("Title", "Widgets <b>(plain text, no markup)</b>", UITheme.Default.Body.Sized(28)).At(Anchor.Top, 720, 40, 0, 15);
+        var widgets = panel.Column("Widgets", spacing: 16).At(Anchor.TopLeft, 220, 560, 60, 78);
+        widgets.Button("Button", "Button", 220, 44, key: ShowcaseKeys.Button).Height(44);
+        widgets.Button("Disabled", "Not interactable", 220, 44).Height(44).AsButton.Interactable = false;
+        widgets.Toggle("ToggleOn", "Toggle on", true, 220, 30).Height(30);
+        widgets.Toggle("ToggleOff", "Toggle off", false, 220, 30).Height(30);
+        widgets.Slider("Slider", 0, 100, 65, 220, 24).Height(24);
+        widgets.Dropdown("Dropdown", ["Closed", "Bot", "Human"], 220, 36, UITheme.Default.Field.Sized(16)).Height(36).AsDropdown.Value = 1;
+        widgets.Field("Input", "Enter text...", UITheme.Default.Field.Sized(16)).Height(36).AsField.Text = "typed text";
+        widgets.Field("EmptyInput", "Placeholder...", UITheme.Default.Field.Sized(16)).Height(36);
 
         var art = PlaceholderArt.CharacterSprite("Velmo", CharacterPose.Idle, 64, 100f);
-        var image = UIFactory.Image(panel.Transform, "Image", Vector2.Zero, art);
-        image.SetNativeSize();
-        image.RectTransform.AnchoredPosition = new Vector2(150, 180);
-        var bar = UIFactory.Image(panel.Transform, "FillBar", new Vector2(200, 24), null, UIColors.Accent);
+        panel.Picture("Image", art).At(Anchor.Center, 0, 0, 150, -180).Image.SetNativeSize();
+        panel.Panel("FillBack", UIColors.Track).At(Anchor.Center, 200, 24, 150, -100);
+        var bar = panel.Panel("FillBar", UIColors.Accent).At(Anchor.Center, 200, 24, 150, -100).Image;
         bar.Type = ImageType.Filled;
         bar.FillAmount = 0.6f;
-        bar.RectTransform.AnchoredPosition = new Vector2(150, 100);
-        var barBack = UIFactory.Image(panel.Transform, "FillBack", new Vector2(200, 24), null, UIColors.Track);
-        barBack.RectTransform.AnchoredPosition = new Vector2(150, 100);
-        barBack.Transform.SetSiblingIndex(bar.Transform.GetSiblingIndex());   // behind the fill
+        panel.Label("Wrapped", "A long line of text that wraps inside its rectangle, and a second\nline after a break.",
+            UITheme.Default.Body.Sized(16).Aligned(TextAnchor.UpperLeft)).At(Anchor.Center, 300, 80, 170, 10);
 
-        var scroll = UIFactory.ScrollView(canvas.Transform, "Scroll View", new Vector2(400, 400));
-        scroll.RectTransform.AnchoredPosition = new Vector2(420, 80);
-        var content = scroll.Content!;
-        UIFactory.Grid(content, new Vector2(90, 90), new Vector2(8, 8), fitHeight: true).Padding = new RectOffset(6, 6, 6, 6);
-        for (int i = 0; i < 14; i++)
-        {
-            var cell = UIFactory.Button(content.Transform, "Cell " + i, "Day " + (i + 1), new Vector2(100, 100));
-            cell.GetComponent<Image>()!.Color = i % 3 == 0 ? new Color(1f, 0.85f, 0.35f) : UIColors.Control;
-        }
-
-        var multi = UIFactory.Text(panel.Transform, "Wrapped", "A long line of text that wraps inside its rectangle, and a second\nline after a break.",
-            new Vector2(300, 80), 16, UIColors.LightText, TextAnchor.UpperLeft);
-        multi.RectTransform.AnchoredPosition = new Vector2(170, -10);
+        // Right: a scroll view of day cells; the first nine answer the digit keys.
+        var scroll = page.ScrollList("Scroll View", 400, 400).At(Anchor.Center, 400, 400, 420, -80);
+        var content = scroll.Content;
+        UIFactory.Grid(content.Rect, new Vector2(90, 90), new Vector2(8, 8), fitHeight: true).Padding = new RectOffset(6, 6, 6, 6);
+        var day = new ButtonStyle();
+        var goldDay = day with { Fill = new Color(1f, 0.85f, 0.35f) };
+        for (int i = 0; i < 14; i++) content.Button("Cell " + i, "Day " + (i + 1), 90, 90, i % 3 == 0 ? goldDay : day).Key("");
+        var keyed = content.GameObject.AddComponent<KeyedList>();
+        keyed.Prefix = ShowcaseKeys.DayPrefix;
 
         new GameObject("imgui").AddComponent<ImmediateLabel>();
-        return canvas;
+        return screen.GameObject.GetComponent<Canvas>()!;
     }
 
     private sealed class ImmediateLabel : Component

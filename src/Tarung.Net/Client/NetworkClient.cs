@@ -63,7 +63,8 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
 
     /// <summary>Server used by <see cref="Connect(string)"/>.</summary>
     public string ServerHost { get; set; } = "127.0.0.1";
-    public int ServerPort { get; set; } = DefaultPort;
+    /// <summary>0 until the app chooses a server: a client nobody pointed anywhere opens no socket.</summary>
+    public int ServerPort { get; set; }
     /// <summary>Stream sends per second.</summary>
     public int SendRate { get; set; } = 20;
     /// <summary>Follow the room's scene: joiners load it, and the master's network loads set it.</summary>
@@ -189,6 +190,14 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
     public bool Connect(string host, int port, string gameVersion)
     {
         if (_offline || (_state != ClientState.Fresh && _state != ClientState.Disconnected)) return false;
+        if (port is <= 0 or > 65535)
+        {
+            _serverAddress = "";
+            _state = ClientState.Disconnected;
+            Engine.Log.Info("No room server is set; staying unconnected.");
+            Post(() => Fire(t => t.OnConnectionFailed(DisconnectCause.InvalidAddress)));
+            return false;
+        }
         _conn?.Stop();
         _conn = new ClientConnection(this, manualMode: false, DisconnectTimeoutMs, MaxConnectAttempts);
         _gameVersion = gameVersion ?? "";

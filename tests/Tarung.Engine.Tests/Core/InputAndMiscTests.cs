@@ -30,6 +30,50 @@ public class InputAndMiscTests
         Assert.Equal(0f, Input.GetAxis("NoSuchAxis"));
     }
 
+    // Each string is one frame: the raw changes fed before it ("d" down, "u" up), "." for none.
+    // The result is what the frame reads: "D" down this frame, "U" up this frame, "h" held, "-" idle.
+    [Theory]
+    [InlineData("du . .", "D U -")]          // a tap inside one frame still shows for one frame
+    [InlineData("d . u .", "D h U -")]       // an ordinary press
+    [InlineData("d ud .", "D U D")]          // released and pressed again inside a frame
+    [InlineData("d udu . .", "D U D U")]     // a whole tap while the key was held
+    [InlineData(". . .", "- - -")]
+    public void PressesAndReleasesBetweenFramesAreNotLost(string feed, string expected)
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        host.Engine.Input.Bindings.BindButton("Jump", Key.Space);
+        var seenKey = new List<string>();
+        var seenMouse = new List<string>();
+        var seenButton = new List<string>();
+        static string Read(bool down, bool up, bool held) => down ? "D" : up ? "U" : held ? "h" : "-";
+        var p = new GameObject("a").AddComponent<Probe>();
+        p.OnUpdate = _ =>
+        {
+            seenKey.Add(Read(Input.GetKeyDown(Key.Space), Input.GetKeyUp(Key.Space), Input.GetKey(Key.Space)));
+            seenMouse.Add(Read(Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0), Input.GetMouseButton(0)));
+            seenButton.Add(Read(Input.GetButtonDown("Jump"), Input.GetButtonUp("Jump"), Input.GetButton("Jump")));
+        };
+        host.Step();
+        seenKey.Clear(); seenMouse.Clear(); seenButton.Clear();
+        var frames = feed.Split(' ');
+        // The last expected frame may lie beyond the feed: step plainly.
+        int count = expected.Split(' ').Length;
+        for (int f = 0; f < count; f++)
+        {
+            foreach (var c in f < frames.Length ? frames[f] : ".")
+            {
+                if (c == '.') continue;
+                host.Input.MouseButton(0, c == 'd');
+                if (c == 'd') host.Input.Hold(Key.Space); else host.Input.Release(Key.Space);
+            }
+            host.Step();
+        }
+        Assert.Equal(expected, string.Join(' ', seenKey));
+        Assert.Equal(expected, string.Join(' ', seenMouse));
+        Assert.Equal(expected, string.Join(' ', seenButton));
+    }
+
     [Fact]
     public void AxisFromBindingsIsRaw()
     {

@@ -104,3 +104,54 @@ public class StorageTests
         Directory.Delete(dir, true);
     }
 }
+
+public class UnreadableStoredFileTests
+{
+    public static TheoryData<string, string> Files => new()
+    {
+        { "prefs.json", "{\"format\":\"tarung-prefs-1\",\"values\":{" },
+        { "settings.json", "{\"server.port\": 6000," },
+        { "obscured.dat", "TOS1 not a sealed store at all" },
+    };
+
+    // Writes one value through the store that owns the file.
+    private static void WriteThrough(string file)
+    {
+        switch (file)
+        {
+            case "prefs.json": Prefs.SetString("b", "x"); Prefs.Save(); break;
+            case "settings.json": Engine.Current.Settings.Set("b", "x"); break;
+            case "obscured.dat": ObscuredPrefs.SetInt("b", 1); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void AnUnreadableFileIsKeptAsideBeforeItIsReplaced(string file, string content)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tarung-aside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, file);
+        File.WriteAllText(path, content);
+        try
+        {
+            using (var host = new HeadlessHost(dir))
+            using (host.Enter())
+            {
+                Assert.Contains(host.Logs, l => l.Level == LogLevel.Warning && l.Text.Contains(file + ".unreadable"));
+                WriteThrough(file);
+            }
+            Assert.Equal(content, File.ReadAllText(path + ".unreadable"));
+            Assert.True(File.Exists(path));
+            Assert.NotEqual(content, File.ReadAllText(path));
+
+            // A second broken copy does not overwrite the first one kept.
+            File.WriteAllText(path, content + "2");
+            using (var host = new HeadlessHost(dir))
+            using (host.Enter()) { }
+            Assert.Equal(content, File.ReadAllText(path + ".unreadable"));
+            Assert.Equal(content + "2", File.ReadAllText(path + ".unreadable.1"));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}

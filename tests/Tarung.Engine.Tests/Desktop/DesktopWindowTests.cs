@@ -32,6 +32,8 @@ public class DesktopWindowTests : IDisposable
     private static (int Code, string Output) Run(params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        // Never the game's default port: a game running on this machine must not see the tests.
+        psi.Environment["TARUNG_SERVER_PORT"] = FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
         bool needX = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (needX)
         {
@@ -50,6 +52,12 @@ public class DesktopWindowTests : IDisposable
             Assert.Fail("the desktop game did not quit after its frames");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     private static (byte R, byte G, byte B) Pixel(ImageResult img, int x, int y)
@@ -95,7 +103,76 @@ public class DesktopWindowTests : IDisposable
             if (Pixel(img, x, y) is { R: < 40, G: < 40, B: < 40 }) dark++;
         Assert.True(white > 500, $"title text: {white} white pixels");
         Assert.True(dark > 40, $"button label: {dark} dark pixels");
+
+        // "1l" at (520, 20), 40 px: 4 screen pixels per font pixel, 4 pixels between glyphs.
+        var glyphs = GlyphMasks(img, 520, 20, 4, 10);
+        Assert.Equal(2, glyphs.Count);
+        var (one, ell) = (glyphs[0], glyphs[1]);
+        foreach (var turned in Turns(ell))
+            Assert.True(Differences(one, turned) >= 2, "the digit 1 is a turned or mirrored l:\n" + Show(one) + "\nvs\n" + Show(ell));
     }
+
+    // The glyphs of a text line as grids of font pixels, split at empty columns.
+    private static List<bool[,]> GlyphMasks(ImageResult img, int x0, int y0, int scale, int rows)
+    {
+        var columns = new List<bool[]>();
+        for (int x = x0 + scale / 2; x < img.Width; x += scale)
+        {
+            var col = new bool[rows];
+            for (int r = 0; r < rows; r++)
+            {
+                var p = Pixel(img, x, y0 + r * scale + scale / 2);
+                col[r] = p.R > 200 && p.G > 200 && p.B > 200;
+            }
+            columns.Add(col);
+            if (columns.Count > 40) break;
+        }
+        var glyphs = new List<bool[,]>();
+        int start = -1;
+        for (int c = 0; c <= columns.Count; c++)
+        {
+            bool empty = c == columns.Count || !columns[c].Any(v => v);
+            if (!empty && start < 0) start = c;
+            if (empty && start >= 0)
+            {
+                var g = new bool[rows, c - start];
+                for (int i = start; i < c; i++)
+                for (int r = 0; r < rows; r++) g[r, i - start] = columns[i][r];
+                glyphs.Add(g);
+                start = -1;
+            }
+        }
+        return glyphs;
+    }
+
+    private static IEnumerable<bool[,]> Turns(bool[,] g)
+    {
+        int h = g.GetLength(0), w = g.GetLength(1);
+        bool[,] Map(Func<int, int, bool> at)
+        {
+            var m = new bool[h, w];
+            for (int r = 0; r < h; r++) for (int c = 0; c < w; c++) m[r, c] = at(r, c);
+            return m;
+        }
+        // Glyphs sit on a baseline: compare the drawn rows only when turning upside down.
+        int top = Enumerable.Range(0, h).First(r => Enumerable.Range(0, w).Any(c => g[r, c]));
+        int bottom = Enumerable.Range(0, h).Last(r => Enumerable.Range(0, w).Any(c => g[r, c]));
+        yield return g;
+        yield return Map((r, c) => g[r, w - 1 - c]);
+        yield return Map((r, c) => r >= top && r <= bottom && g[top + bottom - r, c]);
+        yield return Map((r, c) => r >= top && r <= bottom && g[top + bottom - r, w - 1 - c]);
+    }
+
+    private static int Differences(bool[,] a, bool[,] b)
+    {
+        int h = Math.Max(a.GetLength(0), b.GetLength(0)), w = Math.Max(a.GetLength(1), b.GetLength(1)), n = 0;
+        bool At(bool[,] g, int r, int c) => r < g.GetLength(0) && c < g.GetLength(1) && g[r, c];
+        for (int r = 0; r < h; r++) for (int c = 0; c < w; c++) if (At(a, r, c) != At(b, r, c)) n++;
+        return n;
+    }
+
+    private static string Show(bool[,] g) =>
+        string.Join("\n", Enumerable.Range(0, g.GetLength(0)).Select(r => new string(Enumerable.Range(0, g.GetLength(1)).Select(c => g[r, c] ? '#' : '.').ToArray())));
 
     [Theory]
     [InlineData("--frames", "zero")]
@@ -116,5 +193,93 @@ public class DesktopWindowTests : IDisposable
         var (code, output) = Run("--scene", "No Such Scene", "--frames", "1", "--data", Path.Combine(_dir, "data"));
         Assert.Equal(2, code);
         Assert.Contains("No Such Scene", output);
+        // The valid names follow, so the player can pick one.
+        foreach (var name in new[] { "\"Splash\"", "\"Levels\"", "\"Home1\"", "\"Arena1on\"", "\"DesktopTest\"" })
+            Assert.Contains(name, output);
+    }
+
+    [Fact]
+    public void Help_lists_every_flag_with_its_default_and_opens_no_window()
+    {
+        var (code, output) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (var flag in new[] { "--scene", "--frames", "--screenshot", "--data", "--window", "--server", "--offline", "--script", "--help" })
+            Assert.Contains("  " + flag, output);
+        Assert.Contains("1136x640", output);
+        Assert.Contains("127.0.0.1:5055", output);
+        Assert.Contains("\"Splash\"", output);
+        Assert.DoesNotContain("unknown option", output);
+    }
+
+    public static TheoryData<string> UnusableDataFolders() => new()
+    {
+        "/dev/null",
+        "/proc/tarung-data",
+        "/sys/tarung-data",
+        "a-file",
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableDataFolders))]
+    public void An_unusable_data_folder_is_one_clear_line_and_exit_2(string folder)
+    {
+        if (folder == "a-file")
+        {
+            folder = Path.Combine(_dir, "a-file");
+            File.WriteAllText(folder, "not a folder");
+        }
+        var (code, output) = Run("--data", folder, "--frames", "1");
+        Assert.True(code == 2, $"exit {code}: {output}");
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var line = Assert.Single(lines);
+        Assert.StartsWith("error: --data", line);
+        Assert.Contains(folder, line);
+    }
+
+    [Fact]
+    public void Starting_without_a_sound_card_says_so_once_and_nothing_more()
+    {
+        var (code, output) = Run("--scene", "DesktopTest", "--frames", "3", "--offline", "--data", Path.Combine(_dir, "data"));
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.DoesNotContain("ALSA", output);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length <= 3, "console noise:\n" + output);
+    }
+
+    [Fact]
+    public void A_script_clicks_through_the_splash_and_the_menu_into_the_lobby()
+    {
+        var script = Path.Combine(_dir, "path.txt");
+        var lobby = Path.Combine(_dir, "lobby.png");
+        File.WriteAllLines(script,
+        [
+            "# the splash takes a click anywhere",
+            "0.5 click 0.3 0.8",
+            "1.5 click-on Arena3",
+            "2.5 click-on PlayerName",
+            "2.8 type Ayu",
+            "3.2 shot " + lobby,
+            "3.4 quit",
+        ]);
+        var data = Path.Combine(_dir, "data");
+        var (code, output) = Run("--script", script, "--offline", "--data", data, "--window", "640x360");
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.True(File.Exists(lobby), output);
+        Assert.Contains("\"Ayu\"", File.ReadAllText(Path.Combine(data, "prefs.json")));
+        Assert.Contains("\"Arena3\"", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
+    [Theory]
+    [InlineData("1 jump")]
+    [InlineData("soon click 0.5 0.5")]
+    [InlineData("1 click 2 0.5")]
+    [InlineData("1 key NoSuchKey")]
+    public void A_bad_script_line_is_named_before_a_window_opens(string line)
+    {
+        var script = Path.Combine(_dir, "bad.txt");
+        File.WriteAllLines(script, ["0.5 click 0.5 0.5", line]);
+        var (code, output) = Run("--script", script, "--data", Path.Combine(_dir, "data"));
+        Assert.Equal(2, code);
+        Assert.Contains("line 2", output);
     }
 }

@@ -95,7 +95,7 @@ public class TextMetricsTests
     [Theory]
     [InlineData("Hello", 10f, 24f, 10f)]
     [InlineData("Hello World", 20f, 114f, 20f)]
-    [InlineData("Tarung 123!", 13f, 75.4f, 13f)]
+    [InlineData("Tarung 123!", 13f, 76.7f, 13f)] // the digit one is three pixels wide
     [InlineData("MMMM", 32f, 99.2f, 32f)]
     [InlineData("ab\ncd", 20f, 22f, 42f)]
     [InlineData("a\nb\nc", 10f, 5f, 34f)]

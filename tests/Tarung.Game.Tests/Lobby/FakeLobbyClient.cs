@@ -17,6 +17,7 @@ public sealed class FakeLobbyClient : ILobbyClient
     public bool AutomaticallySyncScene { get; set; }
     public string NickName { get; set; } = "";
     public bool InRoom { get; set; }
+    public bool InLobby { get; set; } = true;
     public IReadOnlyList<LobbyRoom> Rooms => RoomList;
 
     public void Connect(string gameVersion) => Calls.Add($"Connect({gameVersion})");

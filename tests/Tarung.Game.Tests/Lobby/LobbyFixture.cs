@@ -9,7 +9,8 @@ public sealed class LobbyFixture : IDisposable
 {
     private readonly IDisposable _enter;
 
-    public LobbyFixture(string home1)
+    /// <param name="before">Sets the client and the stored values up before the lobby scene loads.</param>
+    public LobbyFixture(string home1, Action<FakeLobbyClient>? before = null)
     {
         Host = new HeadlessHost();
         _enter = Host.Enter();
@@ -17,10 +18,15 @@ public sealed class LobbyFixture : IDisposable
         LobbyNet.Use(Host.Engine, Client);
         Tarung.Game.GameSetup.Register(Host.Engine);
         Prefs.SetString("Home1", home1);
+        before?.Invoke(Client);
         Host.LoadScene("Home1");
         Host.Step();
+        CallsOnArrival = Client.Calls.ToArray();
         Client.Calls.Clear();
     }
+
+    /// <summary>What the lobby asked of the client while it loaded and ran its first frame.</summary>
+    public string[] CallsOnArrival { get; }
 
     public HeadlessHost Host { get; }
     public FakeLobbyClient Client { get; }

@@ -192,6 +192,21 @@ public class LobbyTests
     }
 
     [Fact]
+    public void TheFirstRoomsAnswerTheDigitKeysInListOrder()
+    {
+        using var f = new LobbyFixture("Arena1");
+        f.Client.RoomList = new() { new("a", 1, 9), new("b", 2, 9), new("c", 3, 9) };
+        f.Host.Step(2);
+        Assert.Equal(new[] { "1", "2", "3" }, Enumerable.Range(0, 3).Select(i => f.Row(i).GetComponent<KeyButton>()!.Label!.Content));
+
+        f.Host.Input.Hold(Key.Digit2);
+        f.Host.Step();
+        f.Host.Input.Release(Key.Digit2);
+        f.Host.Step();
+        Assert.Equal("Join[b]", f.Client.Calls[^1]);
+    }
+
+    [Fact]
     public void JoiningFromARowMarksThePlayerAsAGuest()
     {
         using var f = new LobbyFixture("Arena1");

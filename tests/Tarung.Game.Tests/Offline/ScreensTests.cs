@@ -90,7 +90,8 @@ public sealed class ScreensTests : IDisposable
         Assert.Equal((ControlType.Player, "Cappesto"), (Table[2].controlType, Table[2].chosenCharacter));
         Press(Key.Enter);
         Assert.Equal("LevelSelect", _f.Scene);
-        Press(Key.Escape);
+        Press(Key.Escape); // a Back key goes when it is let go
+        _f.Host.Step();
         Assert.Equal("CharacterSelectMenu", _f.Scene);
         Assert.Equal((ControlType.Player, "Cappesto"), (Table[2].controlType, Table[2].chosenCharacter));
         Assert.Equal(2, _f.Get<Dropdown>(_f.Find("P2Control")!).Value);
@@ -161,14 +162,14 @@ public sealed class ScreensTests : IDisposable
         {
             _f.Slots(3, (ControlType.Player, "Cappesto"), (ControlType.AI, "Hurlen"));
             Open(scene);
-            var presses = _f.Run(() => GameObject.FindObjectsOfType<KeyPress>());
+            // Hidden menus show their keys once they open.
+            var presses = _f.Run(() => GameObject.FindObjectsOfType<KeyButton>().Where(k => Canvas.RootOf(k) is { Enabled: true }).ToArray());
             Assert.NotEmpty(presses);
             foreach (var p in presses)
             {
-                var keys = _f.Engine.Input.Bindings.KeysFor(p.buttonName);
-                Assert.True(keys.Count > 0, scene + ": " + p.buttonName + " has no key");
-                var captions = _f.Run(() => p.GetComponentsInChildren<Text>(includeInactive: true).Select(t => t.Content).ToArray());
-                Assert.Contains(captions, c => c.Contains("[" + OfflineKeys.KeyName(keys[0]) + "]"));
+                var keys = _f.Engine.Input.Bindings.KeysFor(p.Binding);
+                Assert.True(keys.Count > 0, scene + ": " + p.Binding + " has no key");
+                Assert.Equal(KeyButton.KeyName(keys[0]), p.Label?.Content);
             }
         }
     }

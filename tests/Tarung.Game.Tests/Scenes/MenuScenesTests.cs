@@ -13,6 +13,8 @@ public sealed class MenuScenesTests : IDisposable
 
     public MenuScenesTests()
     {
+        // Online as the game is with its room server, without a socket.
+        Tarung.Game.Lobby.LobbyNet.Use(_host.Engine, new Match.FakeLobbyClient());
         using (_host.Enter()) GameSetup.Register(_host.Engine);
     }
 
@@ -143,7 +145,8 @@ public sealed class MenuScenesTests : IDisposable
             "Arena1", "Arena2", "Arena3", "Arena4", "Arena5", "Arena6", "Arena7", "Arena8", "Arena9",
             "ArenaZ", "ArenaBrawl", "CustomArena", "1 vs 1", "2 vs 2", "3 vs 3",
         ];
-        var menuButtons = All<PindahLevel>().Where(p => p.GameObject.Transform.Parent?.GameObject.Name == "Canvas").ToArray();
+        // The stage entries' play buttons store arenas too; they are not menu buttons.
+        var menuButtons = All<PindahLevel>().Where(p => p.GetComponentInParent<ceklevelnya>() is null).ToArray();
         Assert.Equal(expected.Order(), menuButtons.Select(p => p.valuea).Order());
         var custom = Assert.Single(menuButtons, p => p.kususwah);
         Assert.Equal("CustomArena", custom.valuea);

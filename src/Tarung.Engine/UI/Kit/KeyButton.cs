@@ -1,0 +1,154 @@
+using System.Numerics;
+
+namespace Tarung.Engine.UI;
+
+/// <summary>
+/// Presses the button on its object when a key of its named binding goes down, and shows that key on
+/// the button. The binding's keys come from the engine's one table (<see cref="InputState.Bindings"/>),
+/// so a remapped key shows and works at once. The press takes the key: buttons beneath and the game
+/// do not also see it. While a text field has the focus, the keys it uses are left to it.
+/// </summary>
+public sealed class KeyButton : Component
+{
+    private string _shown = "\0";
+
+    /// <summary>The named button of the binding table that presses this one.</summary>
+    public string Binding { get; set; } = "";
+
+    /// <summary>
+    /// Press when the key comes back up rather than when it goes down (a Back key, so that the screen
+    /// it leads to does not see the key still held). The key is taken from the start either way.
+    /// </summary>
+    public bool PressOnRelease { get; set; }
+
+    private Key _armed;
+
+    /// <summary>The text that shows the key; empty when the binding has no key.</summary>
+    public Text? Label { get; set; }
+
+    /// <summary>The plate behind the label, sized to the key's name.</summary>
+    public RectTransform? Badge { get; set; }
+
+    internal override void Attach(GameObject go)
+    {
+        base.Attach(go);
+        UIModule.For(go.Engine);
+    }
+
+    /// <summary>The key's short name as a player reads it on a button.</summary>
+    public static string KeyName(Key key) => key switch
+    {
+        >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (key - Key.Digit0))).ToString(),
+        Key.Escape => "Esc",
+        Key.Enter => "Enter",
+        Key.Space => "Space",
+        Key.Backspace => "Bksp",
+        Key.Delete => "Del",
+        Key.LeftControl or Key.RightControl => "Ctrl",
+        Key.LeftShift or Key.RightShift => "Shift",
+        Key.LeftAlt or Key.RightAlt => "Alt",
+        Key.Left => "<-",
+        Key.Right => "->",
+        Key.Equals => "=",
+        Key.Minus => "-",
+        Key.Comma => ",",
+        Key.Period => ".",
+        Key.Slash => "/",
+        Key.Semicolon => ";",
+        Key.Apostrophe => "'",
+        Key.LeftBracket => "[",
+        Key.RightBracket => "]",
+        Key.Backslash => "\\",
+        Key.Grave => "`",
+        _ => key.ToString(),
+    };
+
+    /// <summary>Keys a focused text field uses: characters, caret moves, Enter and Escape to finish.</summary>
+    internal static bool Types(Key key) =>
+        key is >= Key.A and <= Key.Z or >= Key.Digit0 and <= Key.Digit9 or >= Key.Equals and <= Key.Grave
+            or Key.Space or Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Home or Key.End
+            or Key.Enter or Key.Escape;
+
+    internal void RefreshLabel(InputBindings bindings)
+    {
+        if (Label is not { } label || !label) return;
+        var keys = bindings.KeysFor(Binding);
+        var text = keys.Count == 0 ? "" : KeyName(keys[0]);
+        if (text == _shown) return;
+        _shown = text;
+        label.Content = text;
+        if (Badge is { } badge && badge)
+        {
+            var size = label.PreferredSize;
+            badge.SizeDelta = text.Length == 0 ? Vector2.Zero : new Vector2(size.X + 8, size.Y + 4);
+        }
+    }
+
+    /// <summary>Presses the button if one of its keys went down this frame; true when it did and took the key.</summary>
+    internal bool TryPress(InputState input, bool typing)
+    {
+        if (GetComponent<Button>() is not { } button || !button.IsInteractable()) { _armed = Key.None; return false; }
+        if (_armed != Key.None)
+        {
+            if (!input.ReleasedThisFrame(_armed)) return false;
+            _armed = Key.None;
+            button.Press();
+            return true;
+        }
+        foreach (var key in input.Bindings.KeysFor(Binding))
+        {
+            if (typing && Types(key)) continue;
+            if (!input.GetKeyDown(key)) continue;
+            input.TakeKey(key);
+            if (PressOnRelease) _armed = key;
+            else button.Press();
+            return true;
+        }
+        return false;
+    }
+}
+
+/// <summary>
+/// Marks a dialog: while it shows, only the key-bound buttons inside the topmost such dialog answer keys,
+/// so the screen beneath cannot be played blind through it.
+/// </summary>
+public sealed class ModalPanel : Component
+{
+    internal override void Attach(GameObject go)
+    {
+        base.Attach(go);
+        UIModule.For(go.Engine);
+    }
+}
+
+/// <summary>
+/// Keys the rows of a list by their place: the first shown row answers <c>Prefix + "1"</c>, the next
+/// <c>Prefix + "2"</c>, up to <see cref="Count"/>; rows further down have no key. Rows that come and go
+/// (a room list) are renumbered as they do.
+/// </summary>
+public sealed class KeyedList : Component
+{
+    public string Prefix { get; set; } = "";
+    public int Count { get; set; } = 9;
+
+    internal override void Attach(GameObject go)
+    {
+        base.Attach(go);
+        UIModule.For(go.Engine);
+    }
+
+    public override void LateUpdate() => Renumber();
+
+    public void Renumber()
+    {
+        var rows = Transform.GetChildren();
+        int n = 0;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var go = rows[i].GameObject;
+            if (!go.ActiveSelf || go.IsDead || go.GetComponent<KeyButton>() is not { } key) continue;
+            key.Binding = n < Count ? Prefix + (n + 1) : "";
+            n++;
+        }
+    }
+}

@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Tarung.Engine;
+using Tarung.Engine.UI;
+using Tarung.Game.Lobby;
+using Tarung.Net;
+using Tarung.Net.Rooms.Server;
+
+namespace Tarung.Game.Tests.Match;
+
+/// <summary>
+/// Game copies as the player starts them: through the main menu, against a room server on a free
+/// loopback port, either a given one or the one the first copy hosts in-process.
+/// </summary>
+public class LobbyHostingTests
+{
+    private sealed class Copy : IDisposable
+    {
+        public readonly HeadlessHost Host = new();
+        public readonly RoomServerLink Link;
+
+        public Copy(Func<Engine.Engine, RoomServerLink> link, string firstScene = "Levels")
+        {
+            Link = link(Host.Engine);
+            Tarung.Game.GameSetup.Register(Host.Engine);
+            Host.LoadScene(firstScene);
+        }
+
+        public NetworkClient Net => NetworkClient.For(Host.Engine);
+        public string Scene => Host.Engine.Scenes.ActiveScene.Name;
+        public RelayLobby Lobby { get { using (Host.Enter()) return RelayLobby.relayLobby!; } }
+        public int Rows => Lobby.RoomListHolder!.Transform.ChildCount;
+
+        public void Press(string objectName)
+        {
+            using (Host.Enter()) (GameObject.Find(objectName) ?? throw new Xunit.Sdk.XunitException("no " + objectName)).GetComponent<Button>()!.Press();
+        }
+
+        public void CreateRoom(string typed)
+        {
+            using (Host.Enter())
+            {
+                Lobby.playerNameInputField!.Text = "P" + typed;
+                Lobby.roomNameInputField!.Text = typed;
+            }
+            Press("CreateRoom");
+        }
+
+        /// <summary>The copy quits: its socket closes and a server it hosts stops.</summary>
+        public void Dispose()
+        {
+            Net.Close();
+            Link.Dispose();
+            Host.Dispose();
+        }
+    }
+
+    private static void WaitFor(Func<bool> condition, string what, params Copy[] copies)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > 15) Assert.Fail("Timed out waiting for: " + what);
+            foreach (var c in copies) c.Host.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var probe = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.Client.LocalEndPoint!).Port;
+    }
+
+    [Fact]
+    public void CopiesThatReachTheLobbyThroughTheMenuSeeEachOthersRoomsAlsoAfterLeavingOne()
+    {
+        using var server = new RoomServer(new ServerSettings { Log = _ => { } });
+        Assert.True(server.StartLocal(0));
+        using var a = new Copy(e => RoomServerLink.UseAddress(e, "127.0.0.1", server.Port));
+        using var b = new Copy(e => RoomServerLink.UseAddress(e, "127.0.0.1", server.Port));
+        // The connection is made in the menu, long before any lobby exists.
+        WaitFor(() => a.Net.State == ClientState.ConnectedToMasterServer && b.Net.State == ClientState.ConnectedToMasterServer, "both connected in the menu", a, b);
+        a.Host.Step(10);
+        b.Host.Step(10);
+        a.Press("Arena3");
+        b.Press("Arena3");
+        WaitFor(() => a.Scene == "Home1" && b.Scene == "Home1", "both in the lobby", a, b);
+        WaitFor(() => a.Net.InLobby && b.Net.InLobby, "both in the room list", a, b);
+
+        a.CreateRoom("x");
+        WaitFor(() => a.Scene == "Arena3on", "the creator in its arena", a, b);
+        WaitFor(() => b.Rows == 1, "the room in the other lobby", a, b);
+
+        b.CreateRoom("y");
+        WaitFor(() => b.Scene == "Arena3on", "the second creator in its arena", a, b);
+        a.Press("Leave");
+        WaitFor(() => a.Scene == "Home1", "the first back in the lobby", a, b);
+        WaitFor(() => a.Rows == 1, "the other room listed after leaving", a, b);
+        using (a.Host.Enter())
+            Assert.Equal("Arena3 y", a.Lobby.RoomListHolder!.Transform.GetChild(0).GameObject.GetComponent<RoomToJoinController>()!.roomName);
+    }
+
+    [Fact]
+    public void WhenTheHostingCopyQuitsTheGuestIsToldAndGoesOnAsTheHost()
+    {
+        int port = FreeUdpPort();
+        var a = new Copy(e => RoomServerLink.UseEmbedded(e, port), "Home1");
+        using var b = new Copy(e => RoomServerLink.UseEmbedded(e, port), "Home1");
+        try
+        {
+            WaitFor(() => a.Net.InLobby && b.Net.InLobby, "both in the lobby", a, b);
+            Assert.NotNull(a.Link.Hosted);
+            Assert.Null(b.Link.Hosted);
+            Assert.True(b.Link.PortTaken);
+
+            a.CreateRoom("x");
+            WaitFor(() => b.Rows == 1, "the host's room listed", a, b);
+            using (b.Host.Enter()) b.Lobby.RoomListHolder!.Transform.GetChild(0).GameObject.GetComponent<Button>()!.Press();
+            WaitFor(() => b.Scene == "Arena1on" && b.Net.InRoom, "the guest in the host's room", a, b);
+        }
+        finally { a.Dispose(); }
+
+        Text roomText;
+        using (b.Host.Enter()) roomText = GameObject.FindObjectOfType<RoomShell>()!.roomText!;
+        WaitFor(() => roomText.Content.Contains(RoomServerLink.HostLeftText, StringComparison.Ordinal), "the guest told that the host left", b);
+
+        b.Press("Leave");
+        WaitFor(() => b.Scene == "Home1", "the guest back in the lobby", b);
+        // The port is free again: the guest runs the room server itself and is online at once.
+        WaitFor(() => b.Net.InLobby, "the guest online again", b);
+        Assert.NotNull(b.Link.Hosted);
+        b.Host.Step();
+        Assert.Equal(RelayLobby.NoRoomsText, b.Lobby.feedbackText!.Content);
+    }
+
+    [Fact]
+    public void APortHeldByAnotherProgramIsNamedInsteadOfTheServerAddress()
+    {
+        using var squatter = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        int port = ((IPEndPoint)squatter.Client.LocalEndPoint!).Port;
+        using var a = new Copy(e => RoomServerLink.UseEmbedded(e, port), "Home1");
+        WaitFor(() => a.Lobby.bConnectFailed, "the attempt to fail", a);
+        a.Host.Step();
+        var text = a.Lobby.feedbackText!.Content;
+        Assert.Contains($"port {port} on this machine is held by another program", text);
+        Assert.DoesNotContain("--server", text);
+        Assert.Null(a.Link.Hosted);
+    }
+
+    [Fact]
+    public void AGivenServerThatDoesNotAnswerIsNamedWithTheFlag()
+    {
+        int port = FreeUdpPort();
+        using var a = new Copy(e =>
+        {
+            NetworkClient.For(e).MaxConnectAttempts = 2;
+            return RoomServerLink.UseAddress(e, "127.0.0.1", port);
+        }, "Home1");
+        WaitFor(() => a.Lobby.bConnectFailed, "the attempt to fail", a);
+        a.Host.Step();
+        var text = a.Lobby.feedbackText!.Content;
+        Assert.Contains($"127.0.0.1:{port}", text);
+        Assert.Contains("--server", text);
+        Assert.Null(a.Link.Hosted);
+    }
+
+    [Fact]
+    public void AGameNobodyPointedAtAServerOpensNoSocket()
+    {
+        using var host = new HeadlessHost();
+        Tarung.Game.GameSetup.Register(host.Engine);
+        host.LoadScene("Levels");
+        var net = NetworkClient.For(host.Engine);
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step();
+            Assert.NotEqual(ClientState.ConnectingToMasterServer, net.State);
+            Assert.False(net.IsConnected);
+        }
+        Assert.Equal(0, net.ServerPort);
+        Assert.Contains(host.Logs, l => l.Text.Contains("No room server is set", StringComparison.Ordinal));
+    }
+}
