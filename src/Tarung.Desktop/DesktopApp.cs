@@ -125,10 +125,6 @@ public sealed class DesktopApp
             }
             _engine.ScreenWidth = Raylib.GetScreenWidth();
             _engine.ScreenHeight = Raylib.GetScreenHeight();
-<<<<<<< HEAD
-            _input.Feed(_engine.Input, _engine.ScreenHeight);
-            foreach (var k in _options.Keys) if (k.HeldAt(FramesDrawn)) _engine.Input.SetKey(k.Key, true);
-=======
             _input.Feed(_engine.Input, _engine.ScreenHeight, Script is null ? null : Script.IsHeld);
             string? scriptShot = null;
             bool scriptQuit = false;
@@ -137,7 +133,6 @@ public sealed class DesktopApp
                 scriptStart ??= clock.Elapsed.TotalSeconds;
                 scriptShot = Script.Apply(_engine, clock.Elapsed.TotalSeconds - scriptStart.Value, out scriptQuit);
             }
->>>>>>> main
 
             double frameStart = clock.Elapsed.TotalSeconds;
             float dt = FramesDrawn == 0 ? 1f / Math.Max(1, fps <= 0 ? 30 : fps) : (float)Math.Min(frameStart - lastStart, 0.25);

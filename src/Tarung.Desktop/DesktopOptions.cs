@@ -15,13 +15,6 @@ public sealed record DesktopOptions
     public int Height { get; init; } = 640;
     public string? Server { get; init; }
     public bool Offline { get; init; }
-<<<<<<< HEAD
-    /// <summary>Keys held by script: from a frame, for some frames (automated runs).</summary>
-    public IReadOnlyList<ScriptedKey> Keys { get; init; } = [];
-
-    public const string Usage =
-        "usage: Tarung.Desktop [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--window WxH] [--server HOST:PORT] [--offline] [--keys FRAME:KEY[:FRAMES],...]";
-=======
     /// <summary>A file of timed clicks, keys and screenshots (see <see cref="DesktopScript"/>).</summary>
     public string? Script { get; init; }
     public bool Help { get; init; }
@@ -48,7 +41,6 @@ public sealed record DesktopOptions
             "                      shot FILE.png, quit (default: none)\n" +
             "  --help              this text\n";
     }
->>>>>>> main
 
     /// <summary>Parses the flags; on a bad command line returns null and an error text.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -79,7 +71,6 @@ public sealed record DesktopOptions
                 case "--data":
                 case "--window":
                 case "--server":
-                case "--keys":
                     break;
                 default:
                     error = $"unknown option \"{flag}\"";
@@ -129,14 +120,6 @@ public sealed record DesktopOptions
                     }
                     o = o with { Server = v };
                     break;
-                case "--keys":
-                    if (!ScriptedKey.TryParseList(v, out var keys))
-                    {
-                        error = $"--keys wants FRAME:KEY[:FRAMES] entries separated by commas (e.g. 30:Enter,60:D:20), not \"{v}\"";
-                        return null;
-                    }
-                    o = o with { Keys = keys };
-                    break;
             }
         }
         return o;
@@ -158,29 +141,5 @@ public sealed record DesktopOptions
         if (colon <= 0 || colon == v.Length - 1) return false;
         return int.TryParse(v.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port)
             && port is > 0 and < 65536;
-    }
-}
-
-/// <summary>A key held from frame <see cref="Frame"/> for <see cref="Frames"/> frames.</summary>
-public readonly record struct ScriptedKey(int Frame, Tarung.Engine.Key Key, int Frames)
-{
-    public bool HeldAt(int frame) => frame >= Frame && frame < Frame + Frames;
-
-    public static bool TryParseList(string text, out IReadOnlyList<ScriptedKey> keys)
-    {
-        var list = new List<ScriptedKey>();
-        keys = list;
-        foreach (var entry in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            var parts = entry.Split(':');
-            if (parts.Length is < 2 or > 3) return false;
-            if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int frame)) return false;
-            if (!Enum.TryParse<Tarung.Engine.Key>(parts[1], ignoreCase: true, out var key) || key is Tarung.Engine.Key.None or Tarung.Engine.Key.Count
-                || !Enum.IsDefined(key) || int.TryParse(parts[1], out _)) return false;
-            int frames = 2;
-            if (parts.Length == 3 && (!int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out frames) || frames < 1)) return false;
-            list.Add(new ScriptedKey(frame, key, frames));
-        }
-        return list.Count > 0;
     }
 }
