@@ -4,18 +4,18 @@ using Tarung.Engine;
 namespace Tarung.Game.Offline;
 
 /// <summary>A platform of a level: centre x, top y, width, thickness, and whether fighters drop through it.</summary>
-public readonly record struct PlatformSpec(float X, float Top, float Width, float Height, bool OneWay);
+public readonly record struct PlatformShape(float X, float Top, float Width, float Height, bool OneWay);
 
 /// <summary>A level's layout: platforms, spawn points and its colours. Everything lies above the fall line at y -20.</summary>
-public sealed record LevelLayout(string Name, string Caption, PlatformSpec[] Platforms, Vector2[] Spawns, Color Sky, Color Ground, bool Mushrooms = false);
+public sealed record LevelLayout(string Name, string Caption, PlatformShape[] Platforms, Vector2[] Spawns, Color Sky, Color Ground, bool Mushrooms = false);
 
 public static class OfflineLevels
 {
-    static PlatformSpec Solid(float x, float top, float w, float h = 1f) => new(x, top, w, h, false);
-    static PlatformSpec Ledge(float x, float top, float w) => new(x, top, w, 0.4f, true);
+    static PlatformShape Solid(float x, float top, float w, float h = 1f) => new(x, top, w, h, false);
+    static PlatformShape Ledge(float x, float top, float w) => new(x, top, w, 0.4f, true);
 
     /// <summary>Nine spawn points spread over the given platforms, just above them.</summary>
-    static Vector2[] SpawnsOver(PlatformSpec[] platforms)
+    static Vector2[] SpawnsOver(PlatformShape[] platforms)
     {
         var points = new List<Vector2>();
         int round = 0;
@@ -35,7 +35,7 @@ public static class OfflineLevels
         return points.ToArray();
     }
 
-    static LevelLayout Make(string name, string caption, Color sky, Color ground, PlatformSpec[] platforms, bool mushrooms = false) =>
+    static LevelLayout Make(string name, string caption, Color sky, Color ground, PlatformShape[] platforms, bool mushrooms = false) =>
         new(name, caption, platforms, SpawnsOver(platforms), sky, ground, mushrooms);
 
     public static readonly LevelLayout[] All =
@@ -89,7 +89,7 @@ public static class OfflineLevels
 }
 
 /// <summary>A jump spot worked out from a level's platforms: where it stands and what a jump from there reaches.</summary>
-public sealed record SpotSpec(int Platform, float X, (int Platform, int Direction)[] Directions, bool ReachesAll, bool Dropdown);
+public sealed record SpotPlan(int Platform, float X, (int Platform, int Direction)[] Directions, bool ReachesAll, bool Dropdown);
 
 /// <summary>
 /// Jump spots for a layout: both ends of every platform, and on a wide platform a spot just outside each
@@ -103,10 +103,10 @@ public static class JumpSpots
     public const float MaxReachUp = 4f;
     public const float MaxReachDown = 6f;
 
-    public static SpotSpec[] For(LevelLayout level)
+    public static SpotPlan[] For(LevelLayout level)
     {
         var ps = level.Platforms;
-        var spots = new List<SpotSpec>();
+        var spots = new List<SpotPlan>();
         for (int i = 0; i < ps.Length; i++)
         {
             var p = ps[i];
@@ -130,14 +130,14 @@ public static class JumpSpots
                     if (j == i) continue;
                     if (Reach(p, ps[j], x) is int d) directions.Add((j, d));
                 }
-                spots.Add(new SpotSpec(i, x, directions.ToArray(), directions.Count == ps.Length - 1, false));
+                spots.Add(new SpotPlan(i, x, directions.ToArray(), directions.Count == ps.Length - 1, false));
             }
         }
         return spots.ToArray();
     }
 
     /// <summary>The way to jump from x on platform p to land on q, or none when q is out of reach.</summary>
-    public static int? Reach(PlatformSpec p, PlatformSpec q, float x)
+    public static int? Reach(PlatformShape p, PlatformShape q, float x)
     {
         float rise = q.Top - p.Top;
         float qLeft = q.X - q.Width / 2, qRight = q.X + q.Width / 2;

@@ -212,7 +212,7 @@ public static class OfflineScenes
         BuildHud(manager);
     }
 
-    static GameObject BuildPlatform(LevelLayout level, PlatformSpec p, int index)
+    static GameObject BuildPlatform(LevelLayout level, PlatformShape p, int index)
     {
         var go = new GameObject("Platform" + index) { Tag = "Platform" };
         go.Transform.Position = new Vector3(p.X, p.Top - p.Height / 2f, 0);
@@ -234,7 +234,7 @@ public static class OfflineScenes
         return go;
     }
 
-    static Sprite PlatformSprite(LevelLayout level, PlatformSpec p)
+    static Sprite PlatformSprite(LevelLayout level, PlatformShape p)
     {
         const int ppu = 32;
         int w = Math.Max(4, (int)(p.Width * ppu)), h = Math.Max(4, (int)(p.Height * ppu));
