@@ -42,9 +42,10 @@ public static class OfflineLevels
     [
         Make("FlatLevel", "FLAT", new Color(0.45f, 0.7f, 0.95f, 1f), new Color(0.35f, 0.65f, 0.3f, 1f),
         [
+            // Floors two and a half apart: a jump lifts a fighter's feet a little over three.
             Solid(0, -3, 30),
-            Ledge(-6, 0, 4),
-            Ledge(6, 0, 4),
+            Ledge(-6, -0.5f, 4),
+            Ledge(6, -0.5f, 4),
         ]),
         Make("MushroomsLevel", "MUSHROOMS", new Color(0.55f, 0.45f, 0.75f, 1f), new Color(0.85f, 0.25f, 0.3f, 1f),
         [
@@ -53,7 +54,7 @@ public static class OfflineLevels
             Ledge(0, 2, 4),
             Ledge(5.5f, -0.5f, 4),
             Solid(11, -3, 5, 0.6f),
-            Ledge(0, -3.5f, 5),
+            Ledge(0, -2.5f, 5),
         ], mushrooms: true),
         Make("PlatformsLevel", "PLATFORMS", new Color(0.3f, 0.4f, 0.6f, 1f), new Color(0.55f, 0.55f, 0.6f, 1f),
         [
@@ -70,9 +71,9 @@ public static class OfflineLevels
             Solid(-10, -3, 10, 1.5f),
             Solid(10, -3, 10, 1.5f),
             Ledge(0, -3, 10),
-            Ledge(0, 0, 4),
-            Ledge(-10, 0.5f, 4),
-            Ledge(10, 0.5f, 4),
+            Ledge(0, -0.5f, 4),
+            Ledge(-10, -0.5f, 4),
+            Ledge(10, -0.5f, 4),
         ]),
         Make("offlevel5", "TOWER", new Color(0.25f, 0.2f, 0.35f, 1f), new Color(0.6f, 0.5f, 0.4f, 1f),
         [
