@@ -25,6 +25,7 @@ public static class GameSetup
             }
         }
         ScreenKeys.Bind(engine.Input.Bindings);
+        CoinsMenu.Bind(engine.Input.Bindings);
         SceneCatalog.Register(engine);
     }
 }

@@ -125,6 +125,9 @@ public sealed class LevelManager : Component
         return GameObject.Instantiate(template, position, Quaternion.Identity);
     }
 
+    // Looked at every frame, so an ad closed this frame is still known when its key arrives.
+    public override void Update() => _ = Ads.HoldsKeys;
+
     // Leaving a paused level must not carry a stopped clock into the next scene.
     public override void OnDestroy() => Engine.Time.TimeScale = 1f;
 

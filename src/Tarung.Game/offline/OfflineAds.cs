@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Tarung.Engine;
+using Tarung.Game.Core;
 
 namespace Tarung.Game.Offline;
 
@@ -18,17 +19,32 @@ public static class OfflineAds
     static readonly ConditionalWeakTable<Engine.Engine, IOfflineAds> s_services = new();
 
     public static IOfflineAds For(Engine.Engine engine) =>
-        s_services.TryGetValue(engine, out var ads) ? ads : s_services.GetValue(engine, e => new NoAds(e));
+        s_services.TryGetValue(engine, out var ads) ? ads : s_services.GetValue(engine, e => new GameAds(e));
 
     public static void Use(Engine.Engine engine, IOfflineAds ads) => s_services.AddOrUpdate(engine, ads);
 
     public static IOfflineAds Current => For(Engine.Engine.Current);
 
-    /// <summary>Until an ad service is plugged in, nothing ever finishes loading.</summary>
-    sealed class NoAds(Engine.Engine engine) : IOfflineAds
+    /// <summary>The game's interstitial service (the kept <see cref="interbisa"/>).</summary>
+    sealed class GameAds(Engine.Engine engine) : IOfflineAds
     {
-        public void RequestInterstitial() { }
-        public void ShowInterstitial() => engine.Log.Info("Interstitial is not ready yet");
-        public bool HoldsKeys => false;
+        int _lastShowingFrame = int.MinValue;
+
+        public void RequestInterstitial() => interbisa.control?.RequestInterstitial();
+
+        public void ShowInterstitial()
+        {
+            if (interbisa.control is { } ads) ads.ShowInterstitial();
+            else engine.Log.Info("Interstitial is not ready yet");
+        }
+
+        public bool HoldsKeys
+        {
+            get
+            {
+                if (interbisa.control is { IsShowingInterstitial: true }) _lastShowingFrame = engine.FrameCount;
+                return engine.FrameCount - _lastShowingFrame <= 1;
+            }
+        }
     }
 }

@@ -255,6 +255,8 @@ public class DesktopWindowTests : IDisposable
         [
             "# the splash takes a click anywhere",
             "0.5 click 0.3 0.8",
+            "# the first visit of a day opens the daily-reward window over the menu",
+            "1.1 click-on CloseWindow",
             "1.5 click-on Arena3",
             "2.5 click-on PlayerName",
             "2.8 type Ayu",

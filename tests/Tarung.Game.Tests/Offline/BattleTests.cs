@@ -295,4 +295,18 @@ public sealed class BattleTests : IDisposable
         Assert.Equal(0f, _f.Engine.Time.TimeScale);
         Assert.True(Manager.pauseMenu!.Enabled);
     }
+
+    [Fact]
+    public void Without_a_stand_in_the_battle_asks_the_games_interstitial_service()
+    {
+        using var f = new OfflineFixture(recordAds: false);
+        f.Slots(1, (ControlType.Player, "Cappesto"), (ControlType.AI, "Hurlen"), (ControlType.AI, "Hurlen"));
+        f.Host.LoadScene("FlatLevel");
+        f.Host.Step(1, 0.02f);
+        var before = f.Run(() => Tarung.Game.Core.interbisa.control!.interstitial);
+        f.Run(() => GameObject.Find("P0")!.GetComponent<CharacterBase>()!.currentHitpoints = 0);
+        f.Host.Step(1, 0.02f);
+        // Out of lives: the ad is shown, then a new one is requested in its place.
+        Assert.NotSame(before, f.Run(() => Tarung.Game.Core.interbisa.control!.interstitial));
+    }
 }

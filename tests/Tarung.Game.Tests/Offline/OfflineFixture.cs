@@ -41,10 +41,10 @@ public sealed class OfflineFixture : IDisposable
     public RecordingAds Ads { get; } = new();
     Action? _build;
 
-    public OfflineFixture()
+    public OfflineFixture(bool recordAds = true)
     {
         using (Host.Enter()) GameSetup.Register(Host.Engine);
-        OfflineAds.Use(Host.Engine, Ads);
+        if (recordAds) OfflineAds.Use(Host.Engine, Ads);
         Host.Engine.Scenes.Register("Bare", _ => _build?.Invoke());
     }
 
