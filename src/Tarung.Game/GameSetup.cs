@@ -19,6 +19,8 @@ public static class GameSetup
                 LobbyScene.Provide();
                 ArenaShellScenes.Provide();
                 Offline.OfflineScenes.Provide();
+                Arena.ArenaEditorScene.Provide();
+                LetterDuel.LetterDuelScene.Provide();
                 Platformer.StageScene.Provide();
                 Platformer.KeyboardCharacterScene.Provide();
                 s_provided = true;
