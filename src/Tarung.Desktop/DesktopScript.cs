@@ -22,7 +22,7 @@ namespace Tarung.Desktop;
 /// </summary>
 public sealed class DesktopScript
 {
-    public enum Action { Click, ClickOn, Key, Hold, Release, Type, Shot, Quit, MouseDown, MouseMove, MouseUp }
+    public enum Action { Click, ClickOn, Key, Hold, Release, Type, Shot, Quit, MouseDown, MouseMove, MouseUp, Strike }
 
     public readonly record struct Step(double At, Action What, string Text, float X, float Y, Key Key);
 
@@ -127,6 +127,9 @@ public sealed class DesktopScript
                 case "quit":
                     steps.Add(new Step(at, Action.Quit, "", 0, 0, Key.None));
                     break;
+                case "strike":
+                    steps.Add(new Step(at, Action.Strike, "", 0, 0, Key.None));
+                    break;
                 default:
                     error = Bad("unknown action or missing argument");
                     return null;
@@ -220,6 +223,9 @@ public sealed class DesktopScript
                 return step.Text;
             case Action.Quit:
                 quit = true;
+                break;
+            case Action.Strike:
+                Tarung.Game.Fighter.PlayerController.AutomationStrike(engine);
                 break;
         }
         return null;

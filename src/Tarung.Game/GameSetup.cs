@@ -19,7 +19,8 @@ public static class GameSetup
             {
                 MenuScenes.Provide();
                 LobbyScene.Provide();
-                ArenaShellScenes.Provide();
+                ArenaScenes.Provide();
+                SceneCatalog.ProvideTemplates(Match.MatchTemplates.Register);
                 SceneCatalog.ProvideTemplates(FighterTemplates.Register);
                 Offline.OfflineScenes.Provide();
                 Arena.ArenaEditorScene.Provide();
@@ -31,6 +32,7 @@ public static class GameSetup
         }
         ScreenKeys.Bind(engine.Input.Bindings);
         CoinsMenu.Bind(engine.Input.Bindings);
+        Match.UIManager.Bind(engine.Input.Bindings);
         SceneCatalog.Register(engine);
         FighterTemplates.Check(engine);
         // Opens the local fighter's chat line.
