@@ -56,10 +56,6 @@ public sealed partial class PlayerController : IContactHandler2D
     public bool terblinkan;
     public bool zorviked;
 
-    // A stream update sent before a respawn can land after it; a dead flag that soon after is stale.
-    const float StaleDeadWindow = 0.5f;
-    float _respawnedAt = float.NegativeInfinity;
-
     static readonly Color Blue = new(0f, 0f, 1f, 1f);
     static readonly Color Red = new(1f, 0f, 0f, 1f);
 
@@ -190,6 +186,7 @@ public sealed partial class PlayerController : IContactHandler2D
         DropCoinAndTag(LobbyText.Clean(bulletOwner ?? "", MaxNameLength));
         if (!Owning || terpanggilmati) return;
         terpanggilmati = true;
+        View?.RpcReplacing(nameof(sudahmati), RpcTarget.OthersBuffered);
         udahmembunuh = true;
         if (GameManager.instance is { } gm)
         {
@@ -254,12 +251,14 @@ public sealed partial class PlayerController : IContactHandler2D
         }
     }
 
-    /// <summary>The stream's dead flag: a copy that missed the death call (a late joiner) shows the fighter dead.</summary>
-    void ApplyStreamedDead(bool dead)
+    /// <summary>
+    /// Kept for joiners: it replaces its earlier copy and lands after the last respawn call only while
+    /// the fighter is dead, so a player who joins later sees a dead fighter dead.
+    /// </summary>
+    [RemoteCallable(OwnerOnly = true)]
+    public void sudahmati()
     {
-        if (!dead || isDead) return;
-        if (Time.TimeSinceStart - _respawnedAt < StaleDeadWindow) return;
-        EnterDead();
+        if (!isDead) EnterDead();
     }
 
     // ---- respawn ----
@@ -321,7 +320,6 @@ public sealed partial class PlayerController : IContactHandler2D
             m_Body.Velocity = Vector2.Zero;
         }
         if (Owning) m_Animator?.SetTrigger("HeLive");
-        _respawnedAt = Time.TimeSinceStart;
     }
 
     // ---- blink pads ----

@@ -563,8 +563,6 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
             stream.Write(PlayerNameRect?.Transform.LocalScale ?? Vector3.One);
             stream.Write(PlayerHealthBarRect?.Transform.LocalScale ?? Vector3.One);
             stream.Write(AmmoMagazineRect?.Transform.LocalScale ?? Vector3.One);
-            // After the six: carries a death to copies that never got its call (a late joiner).
-            stream.Write(isDead);
             return;
         }
 
@@ -575,7 +573,6 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
         var nameScale = stream.ReadVector3();
         var healthScale = stream.ReadVector3();
         var ammoScale = stream.ReadVector3();
-        bool dead = stream.ReadBool();
 
         int oldHealth = CurrentHealth, oldBullets = CurrentBullets;
         m_Player = player;
@@ -587,7 +584,6 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
         if (health != oldHealth) SetHealthFill();
         // Each reader redraws its own pips; a buffered call per reader would only grow the room's buffer.
         if (bullets != oldBullets) UpdateMagazineLocal();
-        ApplyStreamedDead(dead);
     }
 
     // ---- helpers ----
