@@ -27,11 +27,11 @@ public static class MoveArt
         int family = IndexOf(key) % 8;
         bool solid = h % 5 == 0;
         return new MoveLook(
-            Speed: 7f + h % 7,
+            Speed: 5f + h % 5,
             LifeTime: 1.2f + (h >> 3) % 5 * 0.2f,
             Damage: 1,
             Gravity: solid ? 0.6f : 0f,
-            Size: 0.75f + (h >> 6) % 4 * 0.15f,
+            Size: 0.55f + (h >> 6) % 4 * 0.12f,
             Solid: solid,
             Sticks: solid && family == 3,
             Vertical: false,

@@ -32,6 +32,19 @@ public static class MoveCalls
         _ => throw new ArgumentOutOfRangeException(nameof(args)),
     };
 
+    /// <summary>The arguments of a call in its own order, from the values a sender has.</summary>
+    public static object?[] ArgsFor(MoveCall call, NetPlayer? owner, string team, bool propack = false, int number = 0) => call.Args switch
+    {
+        MoveArgs.None => [],
+        MoveArgs.Number => [number],
+        MoveArgs.OwnerTeam => [owner, team],
+        MoveArgs.OwnerProTeam => [owner, propack, team],
+        MoveArgs.OwnerNumberTeam => [owner, number, team],
+        MoveArgs.NumberOwnerTeam => [number, owner, team],
+        MoveArgs.OwnerTeamNumber => [owner, team, number],
+        _ => [],
+    };
+
     /// <summary>Registers the calls once per process (the registry is shared by every engine).</summary>
     public static void Register()
     {
