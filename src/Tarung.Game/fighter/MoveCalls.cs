@@ -75,6 +75,12 @@ public static class MoveCalls
             case MoveArgs.NumberOwnerTeam: n = (int)args[0]!; owner = args[1] as NetPlayer; team = args[2] as string ?? ""; break;
             case MoveArgs.OwnerTeamNumber: owner = args[0] as NetPlayer; team = args[1] as string ?? ""; n = (int)args[2]!; break;
         }
+        // Only the client that steers a fighter fires its moves; any other client's own run of one is a forgery too.
+        if (sender is { IsLocal: true } && !pc.IsMine)
+        {
+            pc.Engine.Log.Warning($"Move call '{call.Name}' on {pc.Name} dropped: this client does not steer that fighter.");
+            return;
+        }
         if (call.HasOwner && (owner is null || sender is null || owner != sender))
         {
             pc.Engine.Log.Warning($"Move call '{call.Name}' on {pc.Name} dropped: its owner argument is not its sender (actor {senderActor}).");
