@@ -84,15 +84,27 @@ public static class MoveArt
         var t = new Texture2D(Px, Px, "swing_" + key + "_" + slot);
         var col = ColorOf(key);
         var edge = Mix(col, Color.White, 0.6f);
+        var body = new Color(col.R, col.G, col.B, 0.8f);
         float start = -1.2f + Hash(slot) % 3 * 0.3f;
+        int family = IndexOf(key) % 4;
         for (int y = 0; y < Px; y++)
         for (int x = 0; x < Px; x++)
         {
             float u = (x + 0.5f) / Px * 2 - 1, v = (y + 0.5f) / Px * 2 - 1;
             float r = MathF.Sqrt((u + 0.6f) * (u + 0.6f) + v * v);
             float a = MathF.Atan2(v, u + 0.6f);
-            bool arc = r > 0.9f && r < 1.35f && a > start && a < start + 2.4f;
-            t.SetPixel(x, y, arc ? (r > 1.2f ? edge : new Color(col.R, col.G, col.B, 0.8f)) : new Color(0, 0, 0, 0));
+            Color? c = family switch
+            {
+                // a crescent arc
+                0 => r > 0.9f && r < 1.35f && a > start && a < start + 2.4f ? (r > 1.2f ? edge : body) : null,
+                // a cross of two slashes
+                1 => MathF.Abs(u - v) < 0.16f || MathF.Abs(u + v) < 0.16f ? (MathF.Abs(u) < 0.2f ? edge : body) : null,
+                // three claw marks
+                2 => MathF.Abs(u) < 0.8f && (MathF.Abs(v - u * 0.4f) < 0.07f || MathF.Abs(v - u * 0.4f - 0.35f) < 0.07f || MathF.Abs(v - u * 0.4f + 0.35f) < 0.07f) ? edge : null,
+                // a burst of spokes
+                _ => MathF.Sqrt(u * u + v * v) < 0.9f && MathF.Abs(MathF.Sin(4 * MathF.Atan2(v, u))) < 0.25f ? (MathF.Sqrt(u * u + v * v) < 0.4f ? edge : body) : null,
+            };
+            t.SetPixel(x, y, c ?? new Color(0, 0, 0, 0));
         }
         t.FilterMode = FilterMode.Point;
         t.Apply();
