@@ -131,9 +131,13 @@ public sealed class GameControl : Component
         }
     }
 
+    /// <summary>Raised at every save, written or not (tests count them).</summary>
+    internal event Action? Saving;
+
     /// <summary>Writes the whole record to the save file, replacing it.</summary>
     public void Save()
     {
+        Saving?.Invoke();
         if (!TryGetPath(out string path)) return;
         var data = new PlayerData();
         foreach (var p in s_stored) p.File.SetValue(data, p.Live.GetValue(this));
