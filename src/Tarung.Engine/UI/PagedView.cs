@@ -35,6 +35,9 @@ public class PagedView : Component, IBeginDragHandler, IDragHandler, IEndDragHan
     /// <summary>Also size each page along the paging direction to one page (a view built by <see cref="PagedViews.Pages"/>).</summary>
     public bool SizePages { get; set; }
 
+    /// <summary>Switch off the pages that lie wholly outside the view, so their buttons and keys rest.</summary>
+    public bool HideOffscreenPages { get; set; }
+
     /// <summary>Raised with the new current page whenever it changes.</summary>
     public UIEvent<int> OnPageChanged { get; } = new();
 
@@ -175,6 +178,21 @@ public class PagedView : Component, IBeginDragHandler, IDragHandler, IEndDragHan
         aPageIndex = Math.Clamp(aPageIndex, 0, _pagePositions.Count - 1);
         _container.AnchoredPosition = _pagePositions[aPageIndex];
         SetCurrent(aPageIndex);
+        ShowVisiblePages();
+    }
+
+    private void ShowVisiblePages()
+    {
+        if (!HideOffscreenPages || _container is null) return;
+        var at = _container.AnchoredPosition;
+        var pages = _container.Transform.GetChildren();
+        for (int i = 0; i < _pagePositions.Count && i < pages.Count; i++)
+        {
+            float off = _horizontal ? at.X - _pagePositions[i].X : at.Y - _pagePositions[i].Y;
+            bool visible = MathF.Abs(off) < _fastSwipeThresholdMaxLimit - 0.5f;
+            var go = pages[i].GameObject;
+            if (go.ActiveSelf != visible) go.SetActive(visible);
+        }
     }
 
     private void SetCurrent(int page)
@@ -212,6 +230,7 @@ public class PagedView : Component, IBeginDragHandler, IDragHandler, IEndDragHan
             if (_lerp) LerpToPage(StoredPage);
             else SetPage(StoredPage);
         }
+        ShowVisiblePages();
         if (!_lerp) return;
         float t = MathF.Min(DecelerationRate * Engine.Time.UnscaledDeltaTime, 1f);
         var position = Vector2.Lerp(_container.AnchoredPosition, _lerpTo, t);
@@ -223,6 +242,7 @@ public class PagedView : Component, IBeginDragHandler, IDragHandler, IEndDragHan
             _scrollRectComponent?.StopMovement();
         }
         if (_showPageSelection) SetPageSelection(GetNearestPage());
+        ShowVisiblePages();
     }
 
     // ------------------------------------------------------------------ page icons
@@ -286,6 +306,7 @@ public class PagedView : Component, IBeginDragHandler, IDragHandler, IEndDragHan
             _startPosition = _container?.AnchoredPosition ?? Vector2.Zero;
         }
         else if (_showPageSelection) SetPageSelection(GetNearestPage());
+        ShowVisiblePages();
     }
 
     public void OnEndDrag(PointerEventData e)
@@ -353,6 +374,7 @@ public static class PagedViews
         }
         var pager = go.AddComponent<T>();
         pager.SizePages = true;
+        pager.HideOffscreenPages = true;
         return (view, pager, nodes);
     }
 }

@@ -131,6 +131,9 @@ public sealed class GameControl : Component
         }
     }
 
+    /// <summary>Whether the save file exists (a fresh install has none until the first save).</summary>
+    public bool HasSaveFile => TryGetPath(out string path) && File.Exists(path);
+
     /// <summary>Raised at every save, written or not (tests count them).</summary>
     internal event Action? Saving;
 

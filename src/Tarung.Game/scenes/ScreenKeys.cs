@@ -26,6 +26,20 @@ public static class ScreenKeys
     public const string PlayOffline = "Lobby.PlayOffline";
     public const string LeaveRoom = "Room.Leave";
 
+    /// <summary>Tab N (from 1) of the main menu's settings and guide panel.</summary>
+    public static string Tab(int tab) => "Menu.Tab" + tab;
+    public const string Tip = "Menu.Tip";
+    public const string PreviousPage = "Menu.PreviousPage";
+    public const string NextPage = "Menu.NextPage";
+    public const string ControlButtons = "Settings.OnScreenButtons";
+    public const string ControlJoystick = "Settings.Joystick";
+    public const string TipsYes = "Settings.TipsYes";
+    public const string TipsNo = "Settings.TipsNo";
+    public const string Notifications = "Settings.Notifications";
+    public const string About = "Settings.About";
+    public const string NotifyYes = "Settings.NotifyYes";
+    public const string NotifyNo = "Settings.NotifyNo";
+
     /// <summary>The arena or mode button that stores this value ("Arena1", "1 vs 1", ...).</summary>
     public static string Arena(string value) => "Menu." + value.Replace(" ", "");
 
@@ -56,6 +70,22 @@ public static class ScreenKeys
         yield return (LetterDuel, [Key.L]);
         yield return (Platformer, [Key.P]);
         yield return (KeyboardCharacter, [Key.K]);
+
+        yield return (Tab(1), [Key.G]);
+        yield return (Tab(2), [Key.Space]);
+        yield return (Tab(3), [Key.O]);
+        yield return (Tab(4), [Key.M]);
+        yield return (Tip, [Key.T]);
+        yield return (PreviousPage, [Key.PageUp]);
+        yield return (NextPage, [Key.PageDown]);
+        yield return (ControlButtons, [Key.U]);
+        yield return (ControlJoystick, [Key.J]);
+        yield return (TipsYes, [Key.Y]);
+        yield return (TipsNo, [Key.N]);
+        yield return (Notifications, [Key.N]);
+        yield return (About, [Key.I]);
+        yield return (NotifyYes, [Key.Y]);
+        yield return (NotifyNo, [Key.N]);
 
         yield return (PreviousArena, [Key.Left]);
         yield return (NextArena, [Key.Right]);

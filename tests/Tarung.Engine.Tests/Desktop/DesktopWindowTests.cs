@@ -255,7 +255,11 @@ public class DesktopWindowTests : IDisposable
         [
             "# the splash takes a click anywhere",
             "0.5 click 0.3 0.8",
-            "1.5 click-on Arena3",
+            "# a first visit: the guide tab twice, then the play tab shows the arenas",
+            "1.0 click-on Tab1",
+            "1.2 click-on Tab1",
+            "1.4 click-on Tab2",
+            "1.6 click-on Arena3",
             "2.5 click-on PlayerName",
             "2.8 type Ayu",
             "3.2 shot " + lobby,
