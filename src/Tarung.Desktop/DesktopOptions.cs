@@ -37,7 +37,8 @@ public sealed record DesktopOptions
             "  --offline           play without a room server (default: online)\n" +
             "  --script FILE       timed input for automated runs, one step a line: SECONDS ACTION ARGS, with the\n" +
             "                      actions click X Y (fractions of the window from its top-left), click-on NAME (a UI\n" +
-            "                      object), key NAME (a key tap), type TEXT, shot FILE.png, quit (default: none)\n" +
+            "                      object), key NAME (a key tap), hold NAME and release NAME (a held key), type TEXT,\n" +
+            "                      shot FILE.png, quit (default: none)\n" +
             "  --help              this text\n";
     }
 

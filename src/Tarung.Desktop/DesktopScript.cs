@@ -12,6 +12,8 @@ namespace Tarung.Desktop;
 ///   drag X1 Y1 X2 Y2 S  press at the first point, move to the second over S seconds, release
 ///   wheel N          turn the mouse wheel N notches (positive: up, away from the player)
 ///   key NAME         tap a key (the engine's key names: Enter, Escape, A, Digit1, Left...)
+///   hold NAME        hold a key down until a release step (walking, charging)
+///   release NAME     let a held key go
 ///   type TEXT        type the rest of the line into the focused field
 ///   shot FILE.png    write a screenshot of this frame
 ///   quit             end the run
@@ -19,7 +21,7 @@ namespace Tarung.Desktop;
 /// </summary>
 public sealed class DesktopScript
 {
-    public enum Action { Click, ClickOn, Drag, Wheel, Key, Type, Shot, Quit }
+    public enum Action { Click, ClickOn, Drag, Wheel, Key, Hold, Release, Type, Shot, Quit }
 
     public readonly record struct Step(double At, Action What, string Text, float X, float Y, Key Key, float X2 = 0, float Y2 = 0, float Seconds = 0);
 
@@ -30,6 +32,7 @@ public sealed class DesktopScript
     private Key _releaseKey;
     private Step? _drag;
     private double _dragStart;
+    private readonly HashSet<Key> _held = new();
 
     private DesktopScript(List<Step> steps) => _steps = steps;
 
@@ -97,6 +100,12 @@ public sealed class DesktopScript
                 case "key" when Enum.TryParse<Key>(rest, ignoreCase: true, out var key) && key is > Key.None and < Key.Count:
                     steps.Add(new Step(at, Action.Key, "", 0, 0, key));
                     break;
+                case "hold" when Enum.TryParse<Key>(rest, ignoreCase: true, out var hold) && hold is > Key.None and < Key.Count:
+                    steps.Add(new Step(at, Action.Hold, "", 0, 0, hold));
+                    break;
+                case "release" when Enum.TryParse<Key>(rest, ignoreCase: true, out var release) && release is > Key.None and < Key.Count:
+                    steps.Add(new Step(at, Action.Release, "", 0, 0, release));
+                    break;
                 case "type" when rest.Length > 0:
                     steps.Add(new Step(at, Action.Type, rest, 0, 0, Key.None));
                     break;
@@ -114,6 +123,9 @@ public sealed class DesktopScript
         steps.Sort((a, b) => a.At.CompareTo(b.At));
         return new DesktopScript(steps);
     }
+
+    /// <summary>Whether a hold step holds the key; the window feeds it with the real keyboard, so it never flickers.</summary>
+    public bool IsHeld(Key key) => _held.Contains(key);
 
     private static bool TryFraction(string s, out float v) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v is >= 0f and <= 1f;
@@ -179,6 +191,14 @@ public sealed class DesktopScript
                 if (step.Key == Key.Enter) input.TypeText("\n");
                 else if (step.Key == Key.Backspace) input.TypeText("\b");
                 _releaseKey = step.Key;
+                break;
+            case Action.Hold:
+                _held.Add(step.Key);
+                input.SetKey(step.Key, true);
+                break;
+            case Action.Release:
+                _held.Remove(step.Key);
+                input.SetKey(step.Key, false);
                 break;
             case Action.Type:
                 input.TypeText(step.Text);

@@ -35,9 +35,10 @@ internal sealed class RaylibInput
         return list.ToArray();
     }
 
-    public void Feed(InputState input, int screenHeight)
+    /// <summary>Feeds this frame's window input; <paramref name="alsoHeld"/> adds keys a script holds.</summary>
+    public void Feed(InputState input, int screenHeight, Func<Key, bool>? alsoHeld = null)
     {
-        foreach (var (key, ray) in s_keys) input.SetKey(key, Raylib.IsKeyDown(ray));
+        foreach (var (key, ray) in s_keys) input.SetKey(key, Raylib.IsKeyDown(ray) || (alsoHeld?.Invoke(key) ?? false));
         // A key pressed and released between two reads of the window is only in the pressed queue.
         int pressed;
         while ((pressed = Raylib.GetKeyPressed()) != 0)

@@ -18,10 +18,13 @@ public static class GameSetup
                 MenuScenes.Provide();
                 LobbyScene.Provide();
                 ArenaShellScenes.Provide();
+                Platformer.StageScene.Provide();
+                Platformer.KeyboardCharacterScene.Provide();
                 s_provided = true;
             }
         }
         ScreenKeys.Bind(engine.Input.Bindings);
+        CoinsMenu.Bind(engine.Input.Bindings);
         SceneCatalog.Register(engine);
     }
 }

@@ -234,18 +234,16 @@ public sealed class showpanel : Component
 }
 
 /// <summary>
-/// The one way the notification choice changes: the push tag follows the setting, and the setting is
-/// saved, so a later reload of the record cannot undo it.
+/// The settings panel's notification choice, as the notification switch makes it: the push tag
+/// follows the setting, and the setting is saved, so a later reload of the record cannot undo it.
 /// </summary>
 public static class NotificationChoice
 {
-    public const string TagKey = "KorrelTestKey", TagValue = "TestValue";
-
     public static void Set(bool on)
     {
         if (GameControl.control is not { } gc || gc.notigagal == on) return;
-        if (on) Platform.SendTag(TagKey, TagValue);
-        else Platform.DeleteTag(TagKey);
+        if (on) Platform.SendTag(Cursornotifi.TagKey, Cursornotifi.TagValue);
+        else Platform.DeleteTag(Cursornotifi.TagKey);
         gc.notigagal = on;
         gc.Save();
     }

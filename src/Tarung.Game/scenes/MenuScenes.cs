@@ -98,7 +98,7 @@ public static class MenuScenes
 
     // ------------------------------------------------------------------ main menu
 
-    const float Margin = 53, Gap = 14, SettingsTop = 88, PlayTop = 148;
+    const float Margin = 53, Gap = 14, SettingsTop = 88;
 
     /// <summary>The side entries of the main menu: caption, the scene each opens and its key.</summary>
     public static readonly (string Caption, string Scene, string Key)[] SideEntries =
@@ -127,7 +127,7 @@ public static class MenuScenes
         var warning = BuildSpawnerWarning(page);
 
         // The play area: arenas, team battles and stages on pages, under the settings tabs.
-        var playArea = page.Node("PlayArea").Fill(Margin, PlayTop, Margin, 6);
+        var playArea = page.Node("PlayArea").Fill(Margin, SettingsTop, Margin, 50);
         var (pages, _, nextPage) = MenuSettings.PlayPages(playArea, 3);
         var body = pages[0].Column("ArenasPage");
         body.Label("ArenasLabel", "ARENAS", Theme.Heading).Height(30);
@@ -173,6 +173,7 @@ public static class MenuScenes
         page.Label("Hint", "Esc  quit", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleRight)).At(Anchor.BottomRight, 300, 24, -24, -12);
         MenuSettings.Build(page, Margin, SettingsTop, playArea.GameObject, nextPage);
         MenuStatus.Add(bar, screen);
+        CoinsMenu.Add(page, screen);
 
         // The warning draws over the cards.
         warning.Transform.SetSiblingIndex(page.Transform.ChildCount - 1);

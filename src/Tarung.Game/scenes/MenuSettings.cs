@@ -15,7 +15,7 @@ public static class MenuSettings
     /// <summary>Tab captions and keys, in tab order.</summary>
     public static readonly (string Caption, string Key)[] Tabs =
     [
-        ("GUIDE", ScreenKeys.Tab(1)), ("PLAY", ScreenKeys.Tab(2)), ("CONTROLS", ScreenKeys.Tab(3)), ("MORE", ScreenKeys.Tab(4)),
+        ("GUIDE", ScreenKeys.Tab(1)), ("PLAY", ScreenKeys.Tab(2)), ("CONTROLS", ScreenKeys.Tab(3)), ("EXTRAS", ScreenKeys.Tab(4)),
     ];
 
     const float TabWidth = 140, TabHeight = 40, TabGap = 10, CardWidth = 560;
@@ -59,8 +59,8 @@ public static class MenuSettings
         var tipsYes = Choice(controls, "TipsYes", "YES", ScreenKeys.TipsYes, 20, 152, 250);
         var tipsNo = Choice(controls, "TipsNo", "NO", ScreenKeys.TipsNo, 290, 152, 250);
 
-        var more = Card(page, "MorePanel", left, cardTop, 150);
-        more.Label("Title", "MORE", Theme.Heading).At(Anchor.TopLeft, 300, 28, 20, 16);
+        var more = Card(page, "ExtrasPanel", left, cardTop, 150);
+        more.Label("Title", "EXTRAS", Theme.Heading).At(Anchor.TopLeft, 300, 28, 20, 16);
         var notify = more.Button("Notifications", "NOTIFICATIONS", 250, 44, GameTheme.Nav, ScreenKeys.Notifications).At(Anchor.TopLeft, 250, 44, 20, 56);
         var about = more.Button("About", "ABOUT", 250, 44, GameTheme.Nav, ScreenKeys.About).At(Anchor.TopLeft, 250, 44, 290, 56);
         var aboutCard = more.Panel("AboutCard", (w, h) => MenuArt.Card(w, h, MenuArt.Ink.WithAlpha(0.9f), MenuArt.Muted, 10, 2), CardWidth - 40, 40)
@@ -131,10 +131,11 @@ public static class MenuSettings
     public static (UINode[] Pages, ScrollSnapRect Pager, Button Next) PlayPages(UINode area, int count)
     {
         var (view, pager, pages) = area.Pages<ScrollSnapRect>("PlayPages", count);
-        view.Fill(0, 0, 0, 46);
-        var prev = area.Button("PreviousPage", "< PREVIOUS", 170, 36, GameTheme.Nav, ScreenKeys.PreviousPage).At(Anchor.Bottom, 170, 36, -200, -4);
-        var next = area.Button("NextPage", "NEXT >", 170, 36, GameTheme.Nav, ScreenKeys.NextPage).At(Anchor.Bottom, 170, 36, 200, -4);
-        var icons = area.Node("PageIcons").At(Anchor.Bottom, 120, 36, 0, -4);
+        view.Fill(0, 60, 0, 0);
+        // The page controls sit at the top right, level with the settings tabs.
+        var prev = area.Button("PreviousPage", "< PREVIOUS", 170, 40, GameTheme.Nav, ScreenKeys.PreviousPage).At(Anchor.TopRight, 170, 40, -270, 0);
+        var next = area.Button("NextPage", "NEXT >", 150, 40, GameTheme.Nav, ScreenKeys.NextPage).At(Anchor.TopRight, 150, 40, 0, 0);
+        var icons = area.Node("PageIcons").At(Anchor.TopRight, 120, 40, -150, 0);
         for (int i = 0; i < count; i++)
         {
             var icon = icons.Picture("Icon" + (i + 1), Dot(12, MenuArt.Muted)).At(Anchor.Center, 12, 12, (i - (count - 1) / 2f) * 28, 0);

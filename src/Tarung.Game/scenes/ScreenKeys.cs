@@ -71,14 +71,14 @@ public static class ScreenKeys
         yield return (Platformer, [Key.P]);
         yield return (KeyboardCharacter, [Key.K]);
 
-        yield return (Tab(1), [Key.G]);
+        yield return (Tab(1), [Key.Q]);
         yield return (Tab(2), [Key.Space]);
         yield return (Tab(3), [Key.O]);
-        yield return (Tab(4), [Key.M]);
+        yield return (Tab(4), [Key.X]);
         yield return (Tip, [Key.T]);
         yield return (PreviousPage, [Key.PageUp]);
         yield return (NextPage, [Key.PageDown]);
-        yield return (ControlButtons, [Key.U]);
+        yield return (ControlButtons, [Key.E]);
         yield return (ControlJoystick, [Key.J]);
         yield return (TipsYes, [Key.Y]);
         yield return (TipsNo, [Key.N]);
