@@ -118,9 +118,9 @@ public static class MenuScenes
         Backdrop(screen, "levels", new Color(0.07f, 0.09f, 0.2f, 1f), new Color(0.2f, 0.13f, 0.32f, 1f));
         var bar = TopBar(screen, "TARUNG");
         bar.GameObject.AddComponent<FirstSave>();
-        // The intro drops the title bar in, once a run; it starts before the settings panel reloads the record.
+        // The intro grows the title in, once a run; it starts before the settings panel reloads the record.
         bar.GameObject.AddComponent<Animator>().Controller = MenuSettings.IntroController();
-        bar.GameObject.AddComponent<PanelMotion>();
+        bar.GameObject.AddComponent<PanelMotion>().target = bar.Transform.Find("Title")?.GameObject;
         bar.GameObject.AddComponent<cekawalananim>();
         bar.Node("CharacterPicker").At(Anchor.Left, 380, 60, 300, 0);   // the character picker goes here
         var page = screen.Page();

@@ -46,7 +46,9 @@ public static class MenuSettings
             Theme.Body).At(Anchor.TopLeft, CardWidth - 40, 130, 20, 50).Text.Wrap = true;
         var tipButton = guide.Button("TipButton", "SHOW A TIP", 170, 36, GameTheme.Nav, ScreenKeys.Tip).At(Anchor.BottomLeft, 170, 36, 20, -16);
 
-        var play = Card(page, "PlayPanel", left, cardTop, 120);
+        // Under the pages' content, so it hides no button.
+        var play = Card(page, "PlayPanel", left, 0, 110).At(Anchor.BottomLeft, CardWidth, 110, left, -56);
+        play.Image.RaycastTarget = false;
         play.Label("Title", "READY TO FIGHT", Theme.Heading).At(Anchor.TopLeft, CardWidth - 40, 28, 20, 16);
         play.Label("Text", "Arenas, team battles and stages lie on the pages below: drag or swipe them, or turn them with "
             + "Page Up and Page Down.", Theme.Body).At(Anchor.TopLeft, CardWidth - 40, 60, 20, 48).Text.Wrap = true;
@@ -255,14 +257,14 @@ public static class MenuSettings
         return s_popUp = c;
     }
 
-    /// <summary>The title bar drops in when the intro plays.</summary>
+    /// <summary>The title grows in when the intro plays.</summary>
     internal static AnimatorController IntroController()
     {
         var c = new AnimatorController("intro");
         c.AddTrigger("laju");
         var layer = c.BaseLayer;
         layer.AddState("Idle");
-        layer.AddAnyStateTransition(layer.AddState("Intro", Clip("intro", "SlideIn"))).If("laju");
+        layer.AddAnyStateTransition(layer.AddState("Intro", Clip("intro", "GrowIn"))).If("laju");
         return c;
     }
 
@@ -309,7 +311,7 @@ public static class MenuSettings
     });
 }
 
-/// <summary>What the menu panels' animation clips call: mark a tab, pop a window in, slide in, show or hide a card.</summary>
+/// <summary>What the menu panels' animation clips call: mark a tab, pop a window in, grow in, show or hide a card.</summary>
 public sealed class PanelMotion : Component
 {
     public GameObject[] marks = [];
@@ -330,12 +332,16 @@ public sealed class PanelMotion : Component
         Tween(0.15f, t => { if (rt != null) rt.LocalScale = new Vector3(0.85f + 0.15f * t, 0.85f + 0.15f * t, 1); });
     }
 
-    public void SlideIn()
+    /// <summary>Grows from a little smaller to its size, easing out: it never leaves its place, whatever the window.</summary>
+    public void GrowIn()
     {
         var rt = (target ?? GameObject).GetComponent<RectTransform>();
         if (rt == null) return;
-        var home = rt.AnchoredPosition;
-        Tween(0.45f, t => rt.AnchoredPosition = home + new Vector2(0, 90 * (1 - t) * (1 - t)));
+        Tween(0.45f, t =>
+        {
+            float k = 0.6f + 0.4f * (1 - (1 - t) * (1 - t));
+            rt.LocalScale = new Vector3(k, k, 1);
+        });
     }
 
     public void Show()
