@@ -17,6 +17,7 @@ public static class ScreenKeys
     public const string LetterDuel = "Menu.LetterDuel";
     public const string Platformer = "Menu.Platformer";
     public const string KeyboardCharacter = "Menu.KeyboardCharacter";
+    public const string ArenaEditor = "Menu.ArenaEditor";
 
     public const string PreviousArena = "Lobby.PreviousArena";
     public const string NextArena = "Lobby.NextArena";
@@ -70,6 +71,7 @@ public static class ScreenKeys
         yield return (LetterDuel, [Key.L]);
         yield return (Platformer, [Key.P]);
         yield return (KeyboardCharacter, [Key.K]);
+        yield return (ArenaEditor, [Key.E]);
 
         yield return (Tab(1), [Key.Q]);
         yield return (Tab(2), [Key.Space]);
@@ -78,7 +80,7 @@ public static class ScreenKeys
         yield return (Tip, [Key.T]);
         yield return (PreviousPage, [Key.PageUp]);
         yield return (NextPage, [Key.PageDown]);
-        yield return (ControlButtons, [Key.E]);
+        yield return (ControlButtons, [Key.F]);
         yield return (ControlJoystick, [Key.J]);
         yield return (TipsYes, [Key.Y]);
         yield return (TipsNo, [Key.N]);
