@@ -211,3 +211,48 @@ public sealed class MainMenuRunsTests : IDisposable
         }
     }
 }
+
+/// <summary>The menu's keys with any tab open over any page: no key presses two shown buttons.</summary>
+public sealed class MenuTabKeysTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+
+    public MenuTabKeysTests()
+    {
+        Tarung.Game.Lobby.LobbyNet.Use(_host.Engine, new Match.FakeLobbyClient());
+        using (_host.Enter()) GameSetup.Register(_host.Engine);
+        Core.CoinsFixture.ClaimToday(_host.Engine.Prefs);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Every_shown_button_has_a_key_of_its_own_with_a_tab_open(int tab)
+    {
+        MenuVisits.OpenGuided(_host);
+        showdontshowsettings panel;
+        using (_host.Enter()) panel = GameObject.FindObjectsOfType<showdontshowsettings>().Single();
+        Action open = tab switch { 1 => panel.clickpanel, 2 => panel.clickpanel2, 3 => panel.clickpanel3, _ => panel.clickpanel4 };
+        using (_host.Enter()) open();
+        _host.Step();
+        MenuVisits.OnEveryPage(_host, page =>
+        {
+            using var _ = _host.Enter();
+            var seen = new Dictionary<Key, string>();
+            foreach (var b in GameObject.FindObjectsOfType<Button>().Where(b => b.IsActiveAndEnabled))
+            {
+                var kb = b.GetComponent<KeyButton>();
+                Assert.True(kb is not null, $"{b.GameObject.Name} has no key");
+                foreach (var k in _host.Engine.Input.Bindings.KeysFor(kb!.Binding))
+                {
+                    Assert.False(seen.TryGetValue(k, out var other), $"tab {tab}, page {page}: {k} presses both {other} and {b.GameObject.Name}");
+                    seen[k] = b.GameObject.Name;
+                }
+            }
+        });
+    }
+}
