@@ -193,10 +193,11 @@ public sealed class DesktopScript
             var from = ToScreen(engine, drag.X, drag.Y);
             _pointer = Vector2.Lerp(from, ToScreen(engine, drag.X2, drag.Y2), t);
             input.SetMousePosition(_pointer.Value);
-            input.SetMouseButton(0, true);   // the window's own mouse state is fed first each frame
+            input.SetMouseButton(0, true);
             if (t >= 1f)
             {
                 _drag = null;
+                _heldMouse[0] = false;
                 _releaseMouse = true;
             }
             return null;
@@ -212,6 +213,7 @@ public sealed class DesktopScript
                 _pointer = ToScreen(engine, step.X, step.Y);
                 input.SetMousePosition(_pointer.Value);
                 input.SetMouseButton(0, true);
+                _heldMouse[0] = true;   // the window's own mouse state is fed between frames too
                 _drag = step;
                 _dragStart = seconds;
                 break;

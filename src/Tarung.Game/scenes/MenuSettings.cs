@@ -143,6 +143,15 @@ public static class MenuSettings
             var icon = icons.Picture("Icon" + (i + 1), Dot(12, MenuArt.Muted)).At(Anchor.Center, 12, 12, (i - (count - 1) / 2f) * 28, 0);
             icon.Image.RaycastTarget = false;
         }
+        // A portrait window has no room beside the tabs: the page controls go under them.
+        area.OnTurn(portrait =>
+        {
+            float y = portrait ? 52 : 0;
+            prev.At(Anchor.TopRight, 170, 40, -270, y);
+            icons.At(Anchor.TopRight, 120, 40, -150, y);
+            next.At(Anchor.TopRight, 150, 40, 0, y);
+            view.Fill(0, portrait ? 112 : 60, 0, 0);
+        });
         pager.PrevButton = prev.GameObject;
         pager.NextButton = next.GameObject;
         pager.UnselectedPage = Dot(12, MenuArt.Muted);
@@ -154,7 +163,7 @@ public static class MenuSettings
     // ------------------------------------------------------------------ parts
 
     static UINode Card(UINode page, string name, float left, float top, float height) =>
-        page.Panel(name, (w, h) => MenuArt.Card(w, h, new Color(0.08f, 0.1f, 0.2f, 0.97f), MenuArt.Gold, 12, 2), CardWidth, height)
+        page.Panel(name, (w, h) => MenuArt.Card(w, h, new Color(0.08f, 0.1f, 0.2f, 1f), MenuArt.Gold, 12, 2), CardWidth, height)
             .At(Anchor.TopLeft, CardWidth, height, left, top);
 
     readonly record struct ChoiceParts(Button Button, GameObject Mark);
