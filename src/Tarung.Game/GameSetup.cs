@@ -28,6 +28,8 @@ public static class GameSetup
         }
         ScreenKeys.Bind(engine.Input.Bindings);
         CoinsMenu.Bind(engine.Input.Bindings);
+        CharacterPicker.Bind(engine.Input.Bindings);
+        InMatchMenu.Bind(engine.Input.Bindings);
         SceneCatalog.Register(engine);
         FighterTemplates.Check(engine);
         // Opens the local fighter's chat line.

@@ -165,6 +165,7 @@ public static class MenuScenes
         page.Label("Hint", "Esc  quit", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleRight)).At(Anchor.BottomRight, 300, 24, -24, -12);
         MenuStatus.Add(bar, screen);
         CoinsMenu.Add(page, screen);
+        CharacterPicker.Add(bar, screen);
 
         // The warning draws over the cards.
         warning.Transform.SetSiblingIndex(page.Transform.ChildCount - 1);
