@@ -21,6 +21,8 @@ public static class GameSetup
                 LobbyScene.Provide();
                 ArenaShellScenes.Provide();
                 SceneCatalog.ProvideTemplates(FighterTemplates.Register);
+                Arena.ArenaEditorScene.Provide();
+                LetterDuel.LetterDuelScene.Provide();
                 Platformer.StageScene.Provide();
                 Platformer.KeyboardCharacterScene.Provide();
                 s_provided = true;
