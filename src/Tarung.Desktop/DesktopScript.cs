@@ -20,7 +20,9 @@ namespace Tarung.Desktop;
 ///   type TEXT        type the rest of the line into the focused field
 ///   shot FILE.png    write a screenshot of this frame
 ///   quit             end the run
-/// At most one step runs per frame; a press is released on the next frame.
+/// At most one step runs per frame; a press is released on the next frame. A click-on whose object is
+/// not there yet waits for it (up to ten seconds) and the later steps wait with it, so a slow machine
+/// keeps a script's order and spacing.
 /// </summary>
 public sealed class DesktopScript
 {
@@ -37,6 +39,9 @@ public sealed class DesktopScript
     private double _dragStart;
     private readonly HashSet<Key> _held = new();
     private readonly bool[] _heldMouse = new bool[2];
+    private double _shift;
+    private double? _waitingSince;
+    private const double MaxWait = 10;
 
     private DesktopScript(List<Step> steps) => _steps = steps;
 
@@ -202,8 +207,19 @@ public sealed class DesktopScript
             }
             return null;
         }
-        if (_next >= _steps.Count || _steps[_next].At > seconds) return null;
-        var step = _steps[_next++];
+        if (_next >= _steps.Count || _steps[_next].At > seconds - _shift) return null;
+        var step = _steps[_next];
+        if (step.What == Action.ClickOn && CentreOf(engine, step.Text) is null)
+        {
+            _waitingSince ??= seconds;
+            if (seconds - _waitingSince.Value < MaxWait) return null;
+        }
+        if (_waitingSince is not null)
+        {
+            _shift = seconds - step.At;
+            _waitingSince = null;
+        }
+        _next++;
         switch (step.What)
         {
             case Action.Click:

@@ -175,6 +175,7 @@ public static class MenuScenes
         MenuSettings.Build(page, Margin, SettingsTop, playArea.GameObject, nextPage);
         MenuStatus.Add(bar, screen);
         CoinsMenu.Add(page, screen);
+        CharacterPicker.Add(bar, screen);
 
         // The warning draws over the cards.
         warning.Transform.SetSiblingIndex(page.Transform.ChildCount - 1);
