@@ -80,7 +80,7 @@ public static class ScreenKeys
         yield return (Tip, [Key.T]);
         yield return (PreviousPage, [Key.PageUp]);
         yield return (NextPage, [Key.PageDown]);
-        yield return (ControlButtons, [Key.F]);
+        yield return (ControlButtons, [Key.W]);
         yield return (ControlJoystick, [Key.J]);
         yield return (TipsYes, [Key.Y]);
         yield return (TipsNo, [Key.N]);
