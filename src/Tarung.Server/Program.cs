@@ -3,6 +3,7 @@ using System.Net;
 using System.Runtime.InteropServices;
 using Tarung.Net.Rooms.Server;
 using Tarung.Net.Rooms.Wire;
+using Tarung.Net.Web;
 
 namespace Tarung.Server;
 
@@ -38,8 +39,12 @@ public static class Program
         };
         foreach (var l in Limits)
             lines.Add(Line(l.Flag + " N", $"{l.Help} (default {l.Get(defaults).ToString(CultureInfo.InvariantCulture)})"));
+        lines.Add(Line("--http PORT", "also serve the leaderboard over HTTP on this TCP port"));
+        lines.Add(Line("--http-bind ADDRESS", "address the HTTP side listens on (default 127.0.0.1)"));
+        lines.Add(Line("--data DIR", "folder of the leaderboard's scores and code (default " + DefaultDataFolder() + ")"));
         lines.Add(Line("--quiet", "do not log rooms and players"));
         lines.Add(Line("--help", "show this text"));
+        lines.Add("The leaderboard's write code comes from " + LeaderboardCode.EnvironmentVariable + ", else from the file " + LeaderboardCode.FileName + " in the data folder (made when missing).");
         lines.Add("Ctrl+C or SIGTERM closes every connection and stops the server.");
         return string.Join(Environment.NewLine, lines);
 
@@ -51,6 +56,9 @@ public static class Program
         var settings = new ServerSettings();
         int port = Protocol.DefaultPort;
         IPAddress bind = IPAddress.Any;
+        int httpPort = 0;
+        IPAddress httpBind = IPAddress.Loopback;
+        string dataFolder = DefaultDataFolder();
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -64,14 +72,22 @@ public static class Program
                 bind = ip;
                 continue;
             }
+            if (a == "--http-bind")
+            {
+                if (!IPAddress.TryParse(v, out var ip)) return Fail($"bad address '{v}'");
+                httpBind = ip;
+                continue;
+            }
+            if (a == "--data") { dataFolder = v; continue; }
             if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
                 return Fail($"bad number '{v}' for {a}");
             if (a == "--port") { port = n; continue; }
+            if (a == "--http") { httpPort = n; continue; }
             var limit = Array.Find(Limits, l => l.Flag == a);
             if (limit == null) return Fail($"unknown option {a}");
             limit.Set(settings, n);
         }
-        if (port > 65535) return Fail("port out of range");
+        if (port > 65535 || httpPort > 65535) return Fail("port out of range");
 
         using var server = new RoomServer(settings);
         if (!server.Start(port, bind))
@@ -79,6 +95,8 @@ public static class Program
             Console.Error.WriteLine($"cannot listen on port {port} (in use?)");
             return 1;
         }
+        using var http = httpPort > 0 ? StartHttp(httpPort, httpBind, dataFolder, settings.LogRooms) : null;
+        if (httpPort > 0 && http is null) return 1;
         // Not disposed: a signal may still arrive while Main unwinds, and cancelling twice is harmless.
         var stop = new CancellationTokenSource();
         void OnSignal(PosixSignalContext context)
@@ -91,6 +109,45 @@ public static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         server.RunUntilStopped(stop.Token);
         return 0;
+    }
+
+    static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Tarung", "server");
+
+    /// <summary>The HTTP side and what it serves; the leaderboard's scores stay in the data folder across restarts.</summary>
+    sealed class HttpHost(HttpSide side, LeaderboardStore store) : IDisposable
+    {
+        public void Dispose()
+        {
+            side.Dispose();
+            store.Dispose();
+        }
+    }
+
+    static HttpHost? StartHttp(int port, IPAddress address, string folder, bool log)
+    {
+        LeaderboardStore store;
+        string code, source;
+        try
+        {
+            (code, source) = LeaderboardCode.Load(folder);
+            store = LeaderboardStore.InFolder(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Console.Error.WriteLine($"cannot keep the leaderboard in {folder}: {e.Message}");
+            return null;
+        }
+        var routes = LeaderboardRoutes.Map(new RouteTable(), store, code);
+        var side = new HttpSide(routes, log ? Console.WriteLine : null);
+        if (!side.Start(port, address))
+        {
+            store.Dispose();
+            Console.Error.WriteLine($"cannot listen on TCP port {port} (in use?)");
+            return null;
+        }
+        Console.WriteLine($"Leaderboard on http://{address}:{side.Port}/{LeaderboardRoutes.Prefix}/ (scores in {folder}; its code from {source})");
+        return new HttpHost(side, store);
     }
 
     static int Fail(string why)
