@@ -20,6 +20,9 @@ public static class GameSetup
                 ArenaShellScenes.Provide();
                 Platformer.StageScene.Provide();
                 Platformer.KeyboardCharacterScene.Provide();
+                TitleBackground.Provide();
+                LeaderboardPanel.Provide();
+                GuideScene.Provide();
                 s_provided = true;
             }
         }
