@@ -41,13 +41,13 @@ public static class GuideScene
             section.Transform.Position = new Vector3(i * Spacing, 0, 0);
             var card = new GameObject("Card");
             card.Transform.SetParent(section.Transform, false);
-            card.Transform.LocalPosition = new Vector3(0, 7.4f, 0);
+            card.Transform.LocalPosition = new Vector3(0, 7.7f, 0);
             var face = card.AddComponent<SpriteRenderer>();
             face.Sprite = CardSprite(i);
             face.SortingOrder = -10;
             var fighter = new GameObject("Fighter");
             fighter.Transform.SetParent(section.Transform, false);
-            fighter.Transform.LocalPosition = new Vector3(0, 7.6f, 0);
+            fighter.Transform.LocalPosition = new Vector3(0, 7.8f, 0);
             var look = fighter.AddComponent<SpriteRenderer>();
             look.Sprite = PlaceholderArt.CharacterSprite(Pages[i].Fighter, i % 2 == 0 ? CharacterPose.Idle : CharacterPose.Attack, 128, 32f);
             sections[i] = section;
@@ -110,7 +110,7 @@ public static class GuideScene
             var accent = PlaceholderArt.FromHsv(i / 10f, 0.55f, 0.95f);
             var t = PlaceholderArt.Panel(384, 208, new Color(0.1f, 0.12f, 0.22f, 1f), accent, 18, 6);
             t.Apply();
-            return s_cards[i] = Sprite.Create(t, 32f, "guide_card_" + i);
+            return s_cards[i] = Sprite.Create(t, 40f, "guide_card_" + i);
         }
     }
 }

@@ -39,7 +39,7 @@ public static class LeaderboardPanel
         var scores = board.AddComponent<Highscores>();
         var display = board.AddComponent<DisplayHighscores>();
 
-        var panel = page.Panel("LeaderboardPanel", (pw, ph) => MenuArt.Card(pw, ph, new Color(0.06f, 0.07f, 0.15f, 0.98f), MenuArt.Gold, 16, 3), W, H)
+        var panel = page.Panel("LeaderboardPanel", (pw, ph) => MenuArt.Card(pw, ph, new Color(0.06f, 0.07f, 0.15f, 1f), MenuArt.Gold, 16, 3), W, H)
             .At(Anchor.Center, W, H, 0, 10);
         panel.GameObject.AddComponent<ModalPanel>();
         var control = panel.GameObject.AddComponent<LeaderboardPanelControl>();
@@ -64,8 +64,8 @@ public static class LeaderboardPanel
         scores.RoomListHolder = list.GameObject;
 
         var send = panel.Row("Send", 12, align: StackAlign.Center).At(Anchor.Bottom, W - 80, 44, 0, -64);
-        control.nameField = send.Field("Name", "Your name", characterLimit: new LeaderboardLimits().MaxNameLength, width: 250, height: 40).AsField;
-        var score = send.Field("Score", "Score", characterLimit: 10, width: 150, height: 40).AsField;
+        control.nameField = send.Field("NameField", "Your name", characterLimit: new LeaderboardLimits().MaxNameLength, width: 250, height: 40).AsField;
+        var score = send.Field("ScoreField", "Score", characterLimit: 10, width: 150, height: 40).AsField;
         score.ContentType = InputContentType.IntegerNumber;
         control.scoreField = score;
         send.Button("Upload", "UPLOAD", 130, 40, GameTheme.Gold, ScreenKeys.LeaderboardUpload).OnClick(control.Upload);

@@ -44,7 +44,7 @@ public static class TitleBackground
         sky.AddComponent<FullscreenSprite>();
 
         var moon = new GameObject("Moon");
-        moon.Transform.Position = new Vector3(4.6f, 2.4f, 0);
+        moon.Transform.Position = new Vector3(6.2f, 3f, 0);
         var disc = moon.AddComponent<SpriteRenderer>();
         disc.Sprite = MoonSprite;
         disc.SortingOrder = -90;
@@ -98,8 +98,9 @@ public static class TitleBackground
 
         public override void Start()
         {
-            if (AnimateController.Instance is { } tweens)
-                StartCoroutine(tweens.AnimateLocalScale(Transform, new Vector3(from, from, 1), Vector3.One, duration, delay));
+            if (AnimateController.Instance is not { } tweens) return;
+            Transform.LocalScale = new Vector3(from, from, 1);   // small from the first frame, not only once the delay is over
+            StartCoroutine(tweens.AnimateLocalScale(Transform, new Vector3(from, from, 1), Vector3.One, duration, delay));
         }
     }
 
