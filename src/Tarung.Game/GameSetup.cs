@@ -1,3 +1,5 @@
+using Tarung.Engine;
+using Tarung.Game.Fighter;
 using Tarung.Game.Scenes;
 
 namespace Tarung.Game;
@@ -18,6 +20,9 @@ public static class GameSetup
                 MenuScenes.Provide();
                 LobbyScene.Provide();
                 ArenaShellScenes.Provide();
+                SceneCatalog.ProvideTemplates(FighterTemplates.Register);
+                Arena.ArenaEditorScene.Provide();
+                LetterDuel.LetterDuelScene.Provide();
                 Platformer.StageScene.Provide();
                 Platformer.KeyboardCharacterScene.Provide();
                 TitleBackground.Provide();
@@ -27,6 +32,10 @@ public static class GameSetup
             }
         }
         ScreenKeys.Bind(engine.Input.Bindings);
+        CoinsMenu.Bind(engine.Input.Bindings);
         SceneCatalog.Register(engine);
+        FighterTemplates.Check(engine);
+        // Opens the local fighter's chat line.
+        engine.Input.Bindings.BindButton("Chat", Key.T);
     }
 }

@@ -14,6 +14,14 @@ public static class CoreObjects
         return go;
     }
 
+    /// <summary>The interstitial service; the first one made is the one callers use.</summary>
+    public static GameObject CreateAdService(string name = "interbisa")
+    {
+        var go = new GameObject(name);
+        go.AddComponent<interbisa>();
+        return go;
+    }
+
     /// <summary>
     /// The sound service on its own object (a later copy removes its whole object), with the
     /// built-in sound list and the music loop playing on the service object's own player.

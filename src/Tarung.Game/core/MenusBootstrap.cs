@@ -14,5 +14,6 @@ public static class KeptServices
         if (GameControl.control == null) CoreObjects.CreateSaveRecord();
         if (!AudioManager.HasInstance) CoreObjects.CreateAudioManager();
         if (AnimateController.Instance == null) new GameObject("AnimateController").AddComponent<AnimateController>();
+        if (interbisa.control == null) CoreObjects.CreateAdService();
     }
 }

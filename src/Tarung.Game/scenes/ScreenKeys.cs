@@ -26,6 +26,7 @@ public static class ScreenKeys
 
     public const string GuideNext = "Guide.Next";
     public const string GuidePrevious = "Guide.Previous";
+    public const string ArenaEditor = "Menu.ArenaEditor";
 
     public const string PreviousArena = "Lobby.PreviousArena";
     public const string NextArena = "Lobby.NextArena";
@@ -75,6 +76,7 @@ public static class ScreenKeys
         // The left arrow is the paging camera's own two-back step.
         yield return (GuideNext, [Key.Right, Key.D]);
         yield return (GuidePrevious, [Key.A]);
+        yield return (ArenaEditor, [Key.E]);
 
         yield return (PreviousArena, [Key.Left]);
         yield return (NextArena, [Key.Right]);

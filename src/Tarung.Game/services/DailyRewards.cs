@@ -63,7 +63,7 @@ public sealed class DailyRewards : Component
 
     public DateTime Now => Clock() + DebugTime;
 
-    public DailyReward GetReward(int day) => Rewards[Math.Clamp(day - 1, 0, Rewards.Count - 1)];
+    public DailyReward GetReward(int day) => Rewards.Count == 0 ? new DailyReward() : Rewards[Math.Clamp(day - 1, 0, Rewards.Count - 1)];
 
     public override void Start()
     {

@@ -20,64 +20,108 @@ internal sealed class OverlayTicker : Component
     public override void Update() => Tick?.Invoke(Engine.Time.UnscaledDeltaTime);
 }
 
-/// <summary>The stand-in ad: a full-screen placeholder panel with a close button, kept across scene loads while shown.</summary>
+/// <summary>
+/// The stand-in ad: a full-window placeholder with a countdown and a close button (also Escape),
+/// kept across scene loads while shown. An interstitial closes itself when its countdown ends; a
+/// rewarded video pays once its countdown has run out, and closing it earlier forfeits the reward.
+/// </summary>
 public sealed class AdPlaceholderPresenter(Engine.Engine engine) : IAdPresenter
 {
+    public const string CloseName = "Close";
+
+    /// <summary>The named button that closes the placeholder; Escape unless the binding table says otherwise.</summary>
+    public const string CloseBinding = "Ad.Close";
+
     /// <summary>Seconds a rewarded placeholder must stay open before it pays.</summary>
-    public float RewardSeconds { get; set; } = 3f;
+    public float RewardSeconds { get; set; } = 5f;
+
+    /// <summary>Seconds an interstitial placeholder stays before it closes itself.</summary>
+    public float InterstitialSeconds { get; set; } = 5f;
 
     /// <summary>The panel on screen, or null.</summary>
     public GameObject? Current { get; private set; }
 
-    public void ShowInterstitial(Action closed) => Open("Advertisement", "A placeholder for an interstitial ad.", null, closed, null);
+    public void ShowInterstitial(Action closed) =>
+        Open("ADVERTISEMENT", "A stand-in for an interstitial ad.", InterstitialSeconds, null, closed, null);
 
     public void ShowRewarded(Action started, Action completed, Action closed) =>
-        Open("Rewarded video", "A placeholder for a rewarded video.", started, closed, completed);
+        Open("REWARDED VIDEO", "Watch to the end to earn the reward.", RewardSeconds, started, closed, completed);
 
-    private void Open(string title, string body, Action? started, Action closed, Action? completed)
+    private void Open(string title, string body, float seconds, Action? started, Action closed, Action? completed)
     {
         using var _ = engine.Enter();
+        var bindings = engine.Input.Bindings;
+        if (bindings.KeysFor(CloseBinding).Count == 0) bindings.BindButton(CloseBinding, Key.Escape);
         var canvas = UIFactory.Canvas("Ad Placeholder", 1280, 720, OverlayOrder.Ad);
         GameObject.DontDestroyOnLoad(canvas.GameObject);
         Current = canvas.GameObject;
-        var back = UIFactory.FullPanel(canvas.Transform, "Panel", new Color(0.05f, 0.05f, 0.08f, 0.97f));
-        var heading = UIFactory.Text(back.Transform, "Title", title, new Vector2(900, 60), 40, UIColors.LightText, TextAnchor.MiddleCenter);
-        heading.RectTransform.AnchoredPosition = new Vector2(0, 120);
-        var text = UIFactory.Text(back.Transform, "Body", body, new Vector2(900, 40), 22, UIColors.LightText, TextAnchor.MiddleCenter);
-        text.RectTransform.AnchoredPosition = new Vector2(0, 50);
-        var status = UIFactory.Text(back.Transform, "Status", "", new Vector2(900, 40), 22, UIColors.Accent, TextAnchor.MiddleCenter);
-        status.RectTransform.AnchoredPosition = new Vector2(0, -10);
-        var close = UIFactory.Button(back.Transform, "Close", "Close", new Vector2(200, 56), 22);
-        close.RectTransform.AnchoredPosition = new Vector2(0, -110);
+        // The whole window: clicks never reach the screen beneath, and only its own key is answered.
+        var back = UIFactory.FullPanel(canvas.Transform, "Panel", new Color(0.03f, 0.03f, 0.06f, 0.98f));
+        back.GameObject.AddComponent<ModalPanel>();
 
-        bool done = false;
-        float left = RewardSeconds;
-        var ticker = canvas.GameObject.AddComponent<OverlayTicker>();
-        if (completed is not null)
-        {
-            status.Content = Countdown(left);
-            ticker.Tick = dt =>
-            {
-                if (done || left <= 0) return;
-                left -= dt;
-                if (left > 0) { status.Content = Countdown(left); return; }
-                status.Content = "Reward earned";
-                completed();
-            };
-        }
-        close.OnClick.AddListener(() =>
+        var card = UIFactory.Panel(back.Transform, "Card", new Vector2(760, 430), new Color(0.1f, 0.11f, 0.18f, 1f));
+        var heading = UIFactory.Text(card.Transform, "Title", title, new Vector2(700, 56), 40, new Color(1f, 0.74f, 0.2f, 1f), TextAnchor.MiddleCenter);
+        heading.RectTransform.AnchoredPosition = new Vector2(0, 160);
+        var picture = UIFactory.Image(card.Transform, "Picture", new Vector2(360, 150),
+            Sprite.Create(PlaceholderArt.Background("ad placeholder", 240, 100), 100f, "ad_placeholder"));
+        picture.RaycastTarget = false;
+        picture.RectTransform.AnchoredPosition = new Vector2(0, 50);
+        var text = UIFactory.Text(card.Transform, "Body", body, new Vector2(700, 32), 20, UIColors.LightText, TextAnchor.MiddleCenter);
+        text.RectTransform.AnchoredPosition = new Vector2(0, -50);
+
+        var track = UIFactory.Image(card.Transform, "Track", new Vector2(520, 14), null, UIColors.Track);
+        track.RaycastTarget = false;
+        track.RectTransform.AnchoredPosition = new Vector2(0, -88);
+        var bar = UIFactory.Image(track.Transform, "Bar", Vector2.Zero, null, UIColors.Accent);
+        bar.RectTransform.Stretch();
+        bar.RaycastTarget = false;
+        bar.Type = ImageType.Filled;
+        bar.FillAmount = 0f;
+        var status = UIFactory.Text(card.Transform, "Countdown", "", new Vector2(700, 32), 22, UIColors.LightText, TextAnchor.MiddleCenter);
+        status.RectTransform.AnchoredPosition = new Vector2(0, -120);
+        var close = UIFactory.Button(card.Transform, CloseName, "Close", new Vector2(220, 50), 20);
+        close.RectTransform.AnchoredPosition = new Vector2(0, -175);
+        var key = close.GameObject.AddComponent<KeyButton>();
+        key.Binding = CloseBinding;
+        var keyText = UIFactory.Text(close.Transform, "Key", "", new Vector2(60, 20), 12, UIColors.Hint, TextAnchor.UpperRight);
+        keyText.RectTransform.Set(Vector2.One, Vector2.One, Vector2.One, new Vector2(-6, -4), new Vector2(60, 20));
+        keyText.RaycastTarget = false;
+        key.Label = keyText;
+
+        bool done = false, paid = false;
+        float left = Math.Max(0f, seconds);
+        void Close()
         {
             if (done) return;
             done = true;
             GameObject.Destroy(canvas.GameObject);
             if (ReferenceEquals(Current, canvas.GameObject)) Current = null;
             closed();
-        });
+        }
+        void Show()
+        {
+            bar.FillAmount = seconds <= 0 ? 1f : Math.Clamp(1f - left / seconds, 0f, 1f);
+            int whole = (int)MathF.Ceiling(left);
+            if (completed is null) status.Content = "Closes in " + whole.ToString(CultureInfo.InvariantCulture) + " s";
+            else status.Content = paid ? "Reward earned! Close to collect it." : "Reward in " + whole.ToString(CultureInfo.InvariantCulture) + " s";
+        }
+        Show();
+
+        var ticker = canvas.GameObject.AddComponent<OverlayTicker>();
+        ticker.Tick = dt =>
+        {
+            if (done) return;
+            if (left > 0) left = Math.Max(0f, left - dt);
+            if (left <= 0)
+            {
+                if (completed is null) { Close(); return; }
+                if (!paid) { paid = true; completed(); }
+            }
+            Show();
+        };
+        close.OnClick.AddListener(Close);
         started?.Invoke();
     }
-
-    private static string Countdown(float seconds) =>
-        "Reward in " + ((int)MathF.Ceiling(seconds)).ToString(CultureInfo.InvariantCulture) + " s";
 }
 
 /// <summary>Short notices at the bottom of the screen ("Copied to the clipboard").</summary>
@@ -198,7 +242,11 @@ public sealed class DailyRewardCell : Component
         if (DayText is { } d && d) d.Content = "Day " + day.ToString(CultureInfo.InvariantCulture);
         if (AmountText is { } a && a)
             a.Content = reward.Reward > 0 ? reward.Reward.ToString(CultureInfo.InvariantCulture) + " " + reward.Unit : reward.Unit;
-        if (Icon is { } i && i && reward.Sprite is { } s) i.Sprite = s;
+        if (Icon is { } i && i && reward.Sprite is { } s)
+        {
+            i.Sprite = s;
+            i.Color = Color.White;
+        }
         if (Background is { } b && b)
             b.Color = state switch
             {

@@ -255,6 +255,8 @@ public class DesktopWindowTests : IDisposable
         [
             "# the splash takes a click anywhere",
             "0.5 click 0.3 0.8",
+            "# the first visit of a day opens the daily-reward window over the menu",
+            "1.1 click-on CloseWindow",
             "1.5 click-on Arena3",
             "2.5 click-on PlayerName",
             "2.8 type Ayu",
@@ -274,6 +276,10 @@ public class DesktopWindowTests : IDisposable
     [InlineData("soon click 0.5 0.5")]
     [InlineData("1 click 2 0.5")]
     [InlineData("1 key NoSuchKey")]
+    [InlineData("1 mouse-down 0.5")]
+    [InlineData("1 mouse-down 0.5 0.5 2")]
+    [InlineData("1 mouse-move 0.5 1.5")]
+    [InlineData("1 mouse-up left")]
     public void A_bad_script_line_is_named_before_a_window_opens(string line)
     {
         var script = Path.Combine(_dir, "bad.txt");

@@ -16,6 +16,8 @@ public sealed class MenuScenesTests : IDisposable
         // Online as the game is with its room server, without a socket.
         Tarung.Game.Lobby.LobbyNet.Use(_host.Engine, new Match.FakeLobbyClient());
         using (_host.Enter()) GameSetup.Register(_host.Engine);
+        // Today's reward is taken, so the daily-reward window stays shut over the menu.
+        Core.CoinsFixture.ClaimToday(_host.Engine.Prefs);
     }
 
     public void Dispose() => _host.Dispose();

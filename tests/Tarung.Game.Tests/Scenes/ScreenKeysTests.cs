@@ -15,6 +15,8 @@ public sealed class ScreenKeysTests : IDisposable
     public ScreenKeysTests()
     {
         using (_host.Enter()) GameSetup.Register(_host.Engine);
+        // Today's reward is taken, so the daily-reward window stays shut over the menu.
+        Core.CoinsFixture.ClaimToday(_host.Engine.Prefs);
     }
 
     public void Dispose() => _host.Dispose();
