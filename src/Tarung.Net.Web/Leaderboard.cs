@@ -37,6 +37,21 @@ public sealed class LeaderboardStore : IDisposable
         return new LeaderboardStore(Path.Combine(folder, FileName));
     }
 
+    /// <summary>As <see cref="InFolder"/>, with why it failed instead of an exception.</summary>
+    public static LeaderboardStore? TryInFolder(string folder, out string error)
+    {
+        error = "";
+        try
+        {
+            return InFolder(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
     /// <summary>Keeps the score when the name has none yet or a lower one.</summary>
     public void Add(string name, int score)
     {

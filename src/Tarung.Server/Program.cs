@@ -198,16 +198,19 @@ public static class Program
 
     static HttpHost? StartHttp(int port, IPAddress address, string folder, bool log)
     {
-        LeaderboardStore store;
         string code, source;
         try
         {
             (code, source) = LeaderboardCode.Load(folder);
-            store = LeaderboardStore.InFolder(folder);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"cannot keep the leaderboard in {folder}: {e.Message}");
+            Console.Error.WriteLine($"cannot keep the leaderboard's code in {folder}: {e.Message}");
+            return null;
+        }
+        if (LeaderboardStore.TryInFolder(folder, out var error) is not { } store)
+        {
+            Console.Error.WriteLine($"cannot keep the leaderboard in {folder}: {error}");
             return null;
         }
         var routes = LeaderboardRoutes.Map(new RouteTable(), store, code);

@@ -82,13 +82,10 @@ public sealed class LeaderboardService : EngineModule
     {
         var folder = Engine.Storage?.DataPath;
         if (folder is null) return;
-        try
+        _store = LeaderboardStore.TryInFolder(folder, out var error);
+        if (_store is null)
         {
-            _store = LeaderboardStore.InFolder(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
-        {
-            Engine.Log.Warning("Leaderboard: cannot keep scores in the data folder (" + e.Message + ").");
+            Engine.Log.Warning("Leaderboard: cannot keep scores in the data folder (" + error + ").");
             return;
         }
         var side = new HttpSide(LeaderboardRoutes.Map(new RouteTable(), _store, _code));

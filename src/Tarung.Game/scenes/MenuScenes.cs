@@ -164,10 +164,16 @@ public static class MenuScenes
         });
 
         page.Label("Hint", "Esc  quit", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleRight)).At(Anchor.BottomRight, 300, 24, -24, -12);
-        var extras = page.Row("Extras", Gap).At(Anchor.BottomLeft, 2 * 184 + Gap, 32, Margin, -10);
+        // Between the coins strip and the quit hint; over the strip in a portrait window.
+        var extras = page.Row("Extras", 8);
         var small = new TextStyle(12, MenuArt.Cream, TextAnchor.MiddleCenter);
-        SceneButton(extras, "GUIDE", "GUIDE", GuideScene.Name, ScreenKeys.Guide, 184, 32, small);
-        var leaderboard = LeaderboardPanel.Add(extras, page, 184, 32, small);
+        SceneButton(extras, "GUIDE", "GUIDE", GuideScene.Name, ScreenKeys.Guide, 100, 34, small);
+        var leaderboard = LeaderboardPanel.Add(extras, page, 132, 34, small);
+        extras.OnTurn(portrait =>
+        {
+            if (portrait) extras.At(Anchor.BottomLeft, 240, 34, Margin, -50);
+            else extras.At(Anchor.BottomRight, 240, 34, -104, -8);
+        });
         MenuStatus.Add(bar, screen);
         CoinsMenu.Add(page, screen);
 

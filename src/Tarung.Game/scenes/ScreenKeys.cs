@@ -66,8 +66,8 @@ public static class ScreenKeys
         yield return (LetterDuel, [Key.L]);
         yield return (Platformer, [Key.P]);
         yield return (KeyboardCharacter, [Key.K]);
-        yield return (Guide, [Key.G]);
-        yield return (Leaderboard, [Key.H]);
+        yield return (Guide, [Key.I]);
+        yield return (Leaderboard, [Key.T]);
 
         yield return (LeaderboardUpload, [Key.U]);
         yield return (LeaderboardRefresh, [Key.R]);

@@ -138,7 +138,8 @@ public static class TitleBackground
     static Sprite PaintTile()
     {
         int period = (int)(BGScroller.TileSpacing * TileUnits);
-        int w = 2 * period, h = (int)(10 * TileUnits);
+        int w = 2 * period, h = (int)(20 * TileUnits);   // tall enough for a portrait window
+        int sky = (int)(10 * TileUnits);
         var t = new Texture2D(w, h, "titlescreen");
         var far = new Color(0.16f, 0.12f, 0.3f, 1f);
         var near = new Color(0.07f, 0.06f, 0.15f, 1f);
@@ -147,7 +148,7 @@ public static class TitleBackground
         {
             float u = (x % period) / (float)period * MathF.Tau;
             // Far hills: whole waves per period, so the ends meet.
-            int hill = (int)(h * 0.28f + 10 * MathF.Sin(u * 2) + 6 * MathF.Sin(u * 5 + 1.3f) + 3 * MathF.Sin(u * 11));
+            int hill = (int)(sky * 0.28f + 10 * MathF.Sin(u * 2) + 6 * MathF.Sin(u * 5 + 1.3f) + 3 * MathF.Sin(u * 11));
             for (int y = hill; y < h; y++) t.SetPixel(x, y, far);
         }
         // Near rooftops: blocks laid out over one period and painted into both.
@@ -156,7 +157,7 @@ public static class TitleBackground
         {
             uint r = StableHash.Mix(0x71e5u + (uint)i++ * 2654435761u);
             int bw = Math.Min(18 + (int)(r % 40), period - bx);
-            int top = (int)(h * 0.42f) - (int)((r >> 8) % 36);
+            int top = (int)(sky * 0.42f) - (int)((r >> 8) % 36);
             for (int copy = 0; copy < 2; copy++)
             {
                 int x0 = bx + copy * period;
@@ -170,7 +171,7 @@ public static class TitleBackground
         }
         t.FillRect(0, h - 18, w, 18, ground);
         t.Apply();
-        return Sprite.Create(t, new Rect(0, 0, w, h), new Vector2(0.5f, 0.8f), TileUnits, "titlescreen");
+        return Sprite.Create(t, new Rect(0, 0, w, h), new Vector2(0.5f, 0.9f), TileUnits, "titlescreen");
     }
 
     static Sprite PaintSky()
