@@ -49,8 +49,15 @@ public sealed class TitleGuideLeaderboardTests : IDisposable
     /// <summary>Closes whatever dialog the menu opens on its own (the offline notice, the day's reward).</summary>
     void CloseDialogs()
     {
-        for (int i = 0; i < 3; i++) Tap(Key.Escape);
         _host.Step();
+        for (int i = 0; i < 4; i++)
+        {
+            bool open;
+            using (_host.Enter()) open = GameObject.FindObjectsOfType<ModalPanel>().Any(m => m.IsActiveAndEnabled);
+            if (!open) break;
+            Tap(Key.Escape);
+        }
+        Assert.False(_host.Engine.QuitRequested);
     }
 
     [Theory]
