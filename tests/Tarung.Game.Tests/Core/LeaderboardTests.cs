@@ -192,7 +192,11 @@ public sealed class LocalLeaderboardTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var h in _hosts) h.Dispose();
+        foreach (var h in _hosts)
+        {
+            h.Engine.Shutdown();   // as the game quits: the board's port and file are let go
+            h.Dispose();
+        }
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
@@ -246,11 +250,13 @@ public sealed class LocalLeaderboardTests : IDisposable
         Assert.Equal([new Highscore("Ayu Lestari", 4200), new Highscore("Bima/Putra", 3100)], board.highscoresList);
         var code = host.Engine.Settings.Get(LeaderboardService.CodeSetting)!;
         Assert.DoesNotContain(host.Logs, l => l.Text.Contains(code));
+        host.Engine.Shutdown();
         host.Dispose();
         _hosts.Clear();
 
-        // The next start finds its code and its scores again.
+        // The next start serves the board itself again and finds its code and its scores.
         host = Host(port);
+        using (host.Enter()) Assert.Equal(port, LeaderboardService.For(host.Engine)!.HostedPort);
         board = Highscores.instance!;
         Assert.Equal(code, host.Engine.Settings.Get(LeaderboardService.CodeSetting));
         Assert.True(Run(host, board.DownloadHighScoresFromDatabase()));

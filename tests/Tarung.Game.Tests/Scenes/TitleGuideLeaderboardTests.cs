@@ -166,4 +166,36 @@ public sealed class TitleGuideLeaderboardTests : IDisposable
             Assert.Equal(3, _web.Requested.Count);   // the board is listed again after the upload
         }
     }
+
+    [Fact]
+    public void AfterAVisitElsewhereTheMenuStillUploadsAndLists()
+    {
+        var url = Base + Code + "/add/Ayu/7";
+        _web.Serve(Base + Code + "/pipe/", "Ayu|7\n").Serve(url, "");
+        Start("Levels");
+        CloseDialogs();
+        Tap(Key.T);
+        Tap(Key.Escape);
+        Tap(Key.I);
+        _host.Step();
+        Assert.Equal("Guide", Scene);
+        Tap(Key.Escape);
+        _host.Step();
+        Assert.Equal("Levels", Scene);
+        CloseDialogs();
+
+        Tap(Key.T);
+        _host.Step(2);
+        var control = One<LeaderboardPanelControl>();
+        Assert.Equal("1. Ayu - 7", One<DisplayHighscores>().highscoreText[0]!.Content);
+        using (_host.Enter())
+        {
+            control.nameField!.Text = "Ayu";
+            control.scoreField!.Text = "7";
+        }
+        Tap(Key.U);
+        _host.Step(3);
+        Assert.Contains(url, _web.Requested);
+        Assert.StartsWith("Sent", control.status!.Content);
+    }
 }
