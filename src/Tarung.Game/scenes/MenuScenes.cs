@@ -176,6 +176,7 @@ public static class MenuScenes
         });
         MenuStatus.Add(bar, screen);
         CoinsMenu.Add(page, screen);
+        CharacterPicker.Add(bar, screen);
 
         // The warning and the leaderboard draw over the cards.
         warning.Transform.SetSiblingIndex(page.Transform.ChildCount - 1);

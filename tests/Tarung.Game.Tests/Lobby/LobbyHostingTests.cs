@@ -80,8 +80,9 @@ public class LobbyHostingTests
         Assert.True(server.StartLocal(0));
         using var a = new Copy(e => RoomServerLink.UseAddress(e, "127.0.0.1", server.Port));
         using var b = new Copy(e => RoomServerLink.UseAddress(e, "127.0.0.1", server.Port));
-        // The connection is made in the menu, long before any lobby exists.
-        WaitFor(() => a.Net.State == ClientState.ConnectedToMasterServer && b.Net.State == ClientState.ConnectedToMasterServer, "both connected in the menu", a, b);
+        // The connection is made in the menu, long before the lobby scene exists (the menu joins the lobby for its players-online count).
+        static bool InMenu(ClientState s) => s is ClientState.ConnectedToMasterServer or ClientState.JoinedLobby;
+        WaitFor(() => InMenu(a.Net.State) && InMenu(b.Net.State), "both connected in the menu", a, b);
         a.Host.Step(10);
         b.Host.Step(10);
         a.Press("Arena3");
