@@ -17,6 +17,15 @@ public static class ScreenKeys
     public const string LetterDuel = "Menu.LetterDuel";
     public const string Platformer = "Menu.Platformer";
     public const string KeyboardCharacter = "Menu.KeyboardCharacter";
+    public const string Guide = "Menu.Guide";
+    public const string Leaderboard = "Menu.Leaderboard";
+
+    public const string LeaderboardUpload = "Leaderboard.Upload";
+    public const string LeaderboardRefresh = "Leaderboard.Refresh";
+    public const string LeaderboardClose = "Leaderboard.Close";
+
+    public const string GuideNext = "Guide.Next";
+    public const string GuidePrevious = "Guide.Previous";
     public const string ArenaEditor = "Menu.ArenaEditor";
 
     public const string PreviousArena = "Lobby.PreviousArena";
@@ -57,6 +66,16 @@ public static class ScreenKeys
         yield return (LetterDuel, [Key.L]);
         yield return (Platformer, [Key.P]);
         yield return (KeyboardCharacter, [Key.K]);
+        yield return (Guide, [Key.I]);
+        yield return (Leaderboard, [Key.T]);
+
+        yield return (LeaderboardUpload, [Key.U]);
+        yield return (LeaderboardRefresh, [Key.R]);
+        yield return (LeaderboardClose, [Key.Escape]);
+
+        // The left arrow is the paging camera's own two-back step.
+        yield return (GuideNext, [Key.Right, Key.D]);
+        yield return (GuidePrevious, [Key.A]);
         yield return (ArenaEditor, [Key.E]);
 
         yield return (PreviousArena, [Key.Left]);
