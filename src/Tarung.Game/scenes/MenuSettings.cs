@@ -15,7 +15,7 @@ public static class MenuSettings
     /// <summary>Tab captions and keys, in tab order.</summary>
     public static readonly (string Caption, string Key)[] Tabs =
     [
-        ("GUIDE", ScreenKeys.Tab(1)), ("PLAY", ScreenKeys.Tab(2)), ("CONTROLS", ScreenKeys.Tab(3)), ("EXTRAS", ScreenKeys.Tab(4)),
+        ("HELP", ScreenKeys.Tab(1)), ("PLAY", ScreenKeys.Tab(2)), ("CONTROLS", ScreenKeys.Tab(3)), ("OPTIONS", ScreenKeys.Tab(4)),
     ];
 
     const float TabWidth = 140, TabHeight = 40, TabGap = 10, CardWidth = 560;
@@ -42,12 +42,12 @@ public static class MenuSettings
         var guide = Card(page, "GuidePanel", left, cardTop, 250);
         guide.Label("Title", "HOW TO PLAY", Theme.Heading).At(Anchor.TopLeft, CardWidth - 40, 28, 20, 16);
         guide.Label("Text", "Pick a fighter, then an arena or a team battle: the lobby finds you a room or makes one. "
-            + "Move with the arrows or A and D, jump with Space, fire with J.\n\nClick GUIDE again to close this card, then open PLAY.",
+            + "Move with the arrows or A and D, jump with Space, fire with J.\n\nClick HELP again to close this card, then open PLAY.",
             Theme.Body).At(Anchor.TopLeft, CardWidth - 40, 130, 20, 50).Text.Wrap = true;
         var tipButton = guide.Button("TipButton", "SHOW A TIP", 170, 36, GameTheme.Nav, ScreenKeys.Tip).At(Anchor.BottomLeft, 170, 36, 20, -16);
 
         // Under the pages' content, so it hides no button.
-        var play = Card(page, "PlayPanel", left, 0, 110).At(Anchor.BottomLeft, CardWidth, 110, left, -56);
+        var play = Card(page, "PlayPanel", left, 0, 110).At(Anchor.BottomLeft, CardWidth, 110, left, -100);
         play.Image.RaycastTarget = false;
         play.Label("Title", "READY TO FIGHT", Theme.Heading).At(Anchor.TopLeft, CardWidth - 40, 28, 20, 16);
         play.Label("Text", "Arenas, team battles and stages lie on the pages below: drag or swipe them, or turn them with "
@@ -61,8 +61,8 @@ public static class MenuSettings
         var tipsYes = Choice(controls, "TipsYes", "YES", ScreenKeys.TipsYes, 20, 152, 250);
         var tipsNo = Choice(controls, "TipsNo", "NO", ScreenKeys.TipsNo, 290, 152, 250);
 
-        var more = Card(page, "ExtrasPanel", left, cardTop, 150);
-        more.Label("Title", "EXTRAS", Theme.Heading).At(Anchor.TopLeft, 300, 28, 20, 16);
+        var more = Card(page, "OptionsPanel", left, cardTop, 150);
+        more.Label("Title", "OPTIONS", Theme.Heading).At(Anchor.TopLeft, 300, 28, 20, 16);
         var notify = more.Button("Notifications", "NOTIFICATIONS", 250, 44, GameTheme.Nav, ScreenKeys.Notifications).At(Anchor.TopLeft, 250, 44, 20, 56);
         var about = more.Button("About", "ABOUT", 250, 44, GameTheme.Nav, ScreenKeys.About).At(Anchor.TopLeft, 250, 44, 290, 56);
         var aboutCard = more.Panel("AboutCard", (w, h) => MenuArt.Card(w, h, MenuArt.Ink.WithAlpha(0.9f), MenuArt.Muted, 10, 2), CardWidth - 40, 40)

@@ -17,6 +17,15 @@ public static class ScreenKeys
     public const string LetterDuel = "Menu.LetterDuel";
     public const string Platformer = "Menu.Platformer";
     public const string KeyboardCharacter = "Menu.KeyboardCharacter";
+    public const string Guide = "Menu.Guide";
+    public const string Leaderboard = "Menu.Leaderboard";
+
+    public const string LeaderboardUpload = "Leaderboard.Upload";
+    public const string LeaderboardRefresh = "Leaderboard.Refresh";
+    public const string LeaderboardClose = "Leaderboard.Close";
+
+    public const string GuideNext = "Guide.Next";
+    public const string GuidePrevious = "Guide.Previous";
     public const string ArenaEditor = "Menu.ArenaEditor";
 
     public const string PreviousArena = "Lobby.PreviousArena";
@@ -71,13 +80,23 @@ public static class ScreenKeys
         yield return (LetterDuel, [Key.L]);
         yield return (Platformer, [Key.P]);
         yield return (KeyboardCharacter, [Key.K]);
+        yield return (Guide, [Key.I]);
+        yield return (Leaderboard, [Key.T]);
+
+        yield return (LeaderboardUpload, [Key.U]);
+        yield return (LeaderboardRefresh, [Key.R]);
+        yield return (LeaderboardClose, [Key.Escape]);
+
+        // The left arrow is the paging camera's own two-back step.
+        yield return (GuideNext, [Key.Right, Key.D]);
+        yield return (GuidePrevious, [Key.A]);
         yield return (ArenaEditor, [Key.E]);
 
         yield return (Tab(1), [Key.Q]);
         yield return (Tab(2), [Key.Space]);
         yield return (Tab(3), [Key.O]);
         yield return (Tab(4), [Key.X]);
-        yield return (Tip, [Key.T]);
+        yield return (Tip, [Key.Slash]);
         yield return (PreviousPage, [Key.PageUp]);
         yield return (NextPage, [Key.PageDown]);
         yield return (ControlButtons, [Key.W]);
@@ -85,7 +104,7 @@ public static class ScreenKeys
         yield return (TipsYes, [Key.Y]);
         yield return (TipsNo, [Key.N]);
         yield return (Notifications, [Key.N]);
-        yield return (About, [Key.I]);
+        yield return (About, [Key.F4]);
         yield return (NotifyYes, [Key.Y]);
         yield return (NotifyNo, [Key.N]);
 
