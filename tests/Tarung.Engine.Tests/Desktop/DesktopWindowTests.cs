@@ -257,7 +257,7 @@ public class DesktopWindowTests : IDisposable
             "0.5 click 0.3 0.8",
             "# the first visit of a day opens the daily-reward window over the menu",
             "1.1 click-on CloseWindow",
-            "# a first visit of a run: the guide tab twice, then the play tab shows the arenas",
+            "# a first visit of a run: the help tab twice, then the play tab shows the arenas",
             "1.3 click-on Tab1",
             "1.5 click-on Tab1",
             "1.7 click-on Tab2",

@@ -82,7 +82,7 @@ public sealed class MenuScenesTests : IDisposable
         _host.Step();
         Assert.Equal("Levels", Scene);
 
-        // The first visit of a run: the guide tab opened and closed, then the play tab (closed again) shows the arenas.
+        // The first visit of a run: the help tab opened and closed, then the play tab (closed again) shows the arenas.
         foreach (var tab in new[] { "Tab1", "Tab1", "Tab2", "Tab2" }) ClickAt(CentreOf(Find(tab)));
         Click("Arena3");
         _host.Step();
