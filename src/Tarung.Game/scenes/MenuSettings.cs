@@ -50,7 +50,7 @@ public static class MenuSettings
         var play = Card(page, "PlayPanel", left, 0, 110).At(Anchor.BottomLeft, CardWidth, 110, left, -100);
         play.Image.RaycastTarget = false;
         play.Label("Title", "READY TO FIGHT", Theme.Heading).At(Anchor.TopLeft, CardWidth - 40, 28, 20, 16);
-        play.Label("Text", "Arenas, team battles and stages lie on the pages below: drag or swipe them, or turn them with "
+        play.Label("Text", "Arenas, team battles and stages lie on these pages: drag or swipe them, or turn them with "
             + "Page Up and Page Down.", Theme.Body).At(Anchor.TopLeft, CardWidth - 40, 60, 20, 48).Text.Wrap = true;
 
         var controls = Card(page, "ControlsPanel", left, cardTop, 220);
