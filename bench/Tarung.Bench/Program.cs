@@ -12,6 +12,7 @@ public static class Program
         ["moves"] = ("9 fighters firing a move every 0.5 s among 300 projectiles, their copies replaying on a second client: engine time and allocation per frame", MovesBench.Run),
         ["net"] = ("room server load: 100 rooms of 9 clients streaming at 20 Hz and calling 5 times a second", NetBench.Run),
         ["net-server"] = ("the server process the net benchmark starts (not run by hand)", NetBench.RunServer),
+        ["offline"] = ("offline battle: nine bots and power-ups on FlatLevel and PlatformsLevel, 5,000 frames at 30 fps", OfflineBench.Run),
         ["physics"] = ("cost of one 20 ms physics step: 200 bodies, 500 tiles, 100 moving triggers", PhysicsBench.Run),
         ["render"] = ("2,000 sprites and 200 UI elements: engine draw list, then frames per second in a window", RenderBench.Run),
     };
