@@ -57,10 +57,12 @@ public static class MoveTemplates
     }
 
     /// <summary>The calls a character fires, expanded; an unknown name or number fails loudly.</summary>
-    public static List<MoveUse> UsesOf(string key)
+    public static List<MoveUse> UsesOf(string key) => UsesOf(key, MoveSets);
+
+    internal static List<MoveUse> UsesOf(string key, IReadOnlyDictionary<string, string[]> sets)
     {
         var list = new List<MoveUse>();
-        if (!MoveSets.TryGetValue(key, out var entries)) return list;
+        if (!sets.TryGetValue(key, out var entries)) return list;
         foreach (var entry in entries)
         {
             var parts = entry.Split(':');
@@ -83,10 +85,12 @@ public static class MoveTemplates
     }
 
     /// <summary>A character's slots by use: true for a hitbox, false for a template that is copied.</summary>
-    public static Dictionary<string, bool> SlotsOf(string key, List<string>? conflicts = null)
+    public static Dictionary<string, bool> SlotsOf(string key, List<string>? conflicts = null) => SlotsOf(key, MoveSets, conflicts);
+
+    internal static Dictionary<string, bool> SlotsOf(string key, IReadOnlyDictionary<string, string[]> sets, List<string>? conflicts = null)
     {
         var slots = new Dictionary<string, bool>(StringComparer.Ordinal);
-        foreach (var use in UsesOf(key))
+        foreach (var use in UsesOf(key, sets))
             foreach (var step in use.Steps.SelectMany(s => s.Flatten()))
                 foreach (var (slot, hitbox) in SlotsOfStep(step))
                 {
@@ -111,10 +115,12 @@ public static class MoveTemplates
     }
 
     /// <summary>Animator triggers a character's calls set, with the hitboxes each one swings.</summary>
-    public static Dictionary<string, HashSet<string>> TriggersOf(string key)
+    public static Dictionary<string, HashSet<string>> TriggersOf(string key) => TriggersOf(key, MoveSets);
+
+    internal static Dictionary<string, HashSet<string>> TriggersOf(string key, IReadOnlyDictionary<string, string[]> sets)
     {
         var map = new Dictionary<string, HashSet<string>>(StringComparer.Ordinal);
-        foreach (var use in UsesOf(key))
+        foreach (var use in UsesOf(key, sets))
             Collect(use.Steps, map);
         return map;
     }
@@ -312,14 +318,16 @@ public static class MoveTemplates
     /// character's template lacks what its calls need (a filled slot of the right kind, a spawn
     /// point, an animator trigger).
     /// </summary>
-    public static void Check(Engine.Engine engine)
+    public static void Check(Engine.Engine engine) => Check(engine, MoveSets, MoveCalls.All);
+
+    internal static void Check(Engine.Engine engine, IReadOnlyDictionary<string, string[]> sets, IEnumerable<MoveCall> calls)
     {
         var problems = new List<string>();
         var slotNames = new HashSet<string>(PlayerController.SlotNames, StringComparer.Ordinal);
         var spawnNames = new HashSet<string>(PlayerController.SpawnPointNames, StringComparer.Ordinal);
         var sounds = new HashSet<string>(SoundLibrary.Names, StringComparer.Ordinal) { "duar" };
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var call in MoveCalls.All)
+        foreach (var call in calls)
         {
             if (!names.Add(call.Name)) problems.Add($"move call {call.Name} is listed twice");
             foreach (var s in call.AllSteps())
@@ -337,11 +345,11 @@ public static class MoveTemplates
         {
             try
             {
-                SlotsOf(row.Key, problems);
+                SlotsOf(row.Key, sets, problems);
                 var controller = FighterTemplates.ControllerFor(row);
-                foreach (var trigger in TriggersOf(row.Key).Keys)
+                foreach (var trigger in TriggersOf(row.Key, sets).Keys)
                     if (controller.FindParameter(trigger) is null) problems.Add($"{row.Key}: animator has no trigger \"{trigger}\"");
-                foreach (var (slot, hitbox) in SlotsOf(row.Key))
+                foreach (var (slot, hitbox) in SlotsOf(row.Key, sets))
                     if (!hitbox && engine.Templates.Find(ProjectileName(row.Key, slot)) is null) problems.Add($"{row.Key}: no projectile template for slot {slot}");
             }
             catch (InvalidOperationException ex) { problems.Add(ex.Message); }

@@ -195,6 +195,7 @@ public class BulletTests
         Assert.True(s.W.In(() => b.IsInvoking(nameof(Bullet.quillondelay))));
         s.W.Seconds(1f);
         Assert.False(s.W.In(() => b.IsInvoking(nameof(Bullet.quillondelay))));
+        Assert.True(s.W.In(() => b.m_animat!.IsTriggerSet("go")));
     }
 
     [Fact]
