@@ -293,14 +293,23 @@ public static class MoveTemplates
         GameObject.Destroy(go, 1f);
     }
 
+    /// <summary>Move clips that run longer than a swing, with the event at their end: the charged
+    /// shot's pose holds until its projectile has gone and then frees the body the press froze.</summary>
+    static readonly Dictionary<string, (float Length, string EndEvent)> s_longClips = new(StringComparer.Ordinal)
+    {
+        ["Afenn2"] = (2.4f, "JanganHentikan"),
+    };
+
     static void AddMoveStates(AnimatorController c, FighterDef def)
     {
         var idle = c.BaseLayer.DefaultState;
         foreach (var (trigger, hitboxes) in TriggersOf(def.Key))
         {
             if (c.FindParameter(trigger) is null) c.AddTrigger(trigger);
-            var clip = new AnimationClip("move_" + trigger, 0.35f, loop: false)
+            float length = s_longClips.TryGetValue(trigger, out var longer) ? longer.Length : 0.35f;
+            var clip = new AnimationClip("move_" + trigger, length, loop: false)
                 .AddSpriteFrames(10f, FighterTemplates.SpriteFor(def.Key, CharacterPose.Attack));
+            if (longer.EndEvent is { } end) clip.AddEvent(length - 0.02f, end);
             foreach (var slot in hitboxes)
             {
                 clip.AddEvent(0.03f, "bukahitbox", slot);

@@ -48,6 +48,26 @@ public class MoveCheckTests
     }
 
     [Fact]
+    public void TheChargedShotsClipFreesTheBodyOnceItsShotHasGone()
+    {
+        using var w = new FighterWorld();
+        var pc = w.Standing("Fenn");
+        var body = pc.GetComponent<Rigidbody2D>()!;
+        w.In(() =>
+        {
+            // What the press does: freeze, trigger, the timed shot.
+            pc.Hentikanini();
+            pc.SendMove("SPRITESAJA", 5);
+            pc.StartTimedMove("fenntiga");
+            return 0;
+        });
+        w.Seconds(2.2f);
+        Assert.Equal(RigidbodyConstraints2D.FreezeAll, body.Constraints);
+        w.Seconds(0.4f);
+        Assert.Equal(RigidbodyConstraints2D.FreezeRotation, body.Constraints);
+    }
+
+    [Fact]
     public void EveryCharacterFiresItsOwnLookingProjectilesOrSwings()
     {
         // Two characters never share a projectile picture: each has its own colour and shape family.
