@@ -130,17 +130,21 @@ public static class MoveArt
         return Sprite.Create(t, Px * 0.7f);
     });
 
-    /// <summary>Flying, then on "go" a short fade that ends the projectile.</summary>
-    public static AnimatorController ProjectileController(string key, string slot) => s_controllers.GetOrAdd("p|" + key + "|" + slot, _ =>
+    /// <summary>
+    /// Flying, then on "go" a short fade that ends the projectile. A copy that nobody launches (no
+    /// owner, no speed, no lifetime) plays as a short puff that ends itself.
+    /// </summary>
+    public static AnimatorController ProjectileController(string key, string slot, bool puff = false) => s_controllers.GetOrAdd((puff ? "u|" : "p|") + key + "|" + slot, _ =>
     {
         var c = new AnimatorController("shot_" + key);
         c.AddTrigger("go");
-        var fly = c.AddState("fly", new AnimationClip("fly", 0.5f, loop: true).AddSpriteFrames(2f, Projectile(key, slot)));
+        var fly = c.AddState("fly", new AnimationClip("fly", puff ? 0.8f : 0.5f, loop: !puff).AddSpriteFrames(2f, Projectile(key, slot)));
         var end = c.AddState("end", new AnimationClip("end", 0.2f, loop: false)
             .AddSpriteFrames(15f, Blast(key, 0), Blast(key, 1), Blast(key, 2))
             .AddEvent(0.19f, "hancurkandelay"));
         c.BaseLayer.DefaultState = fly;
         fly.AddTransition(end).If("go");
+        if (puff) fly.AddTransition(end).AfterExitTime();
         return c;
     });
 

@@ -114,6 +114,10 @@ public static class MoveTemplates
         }
     }
 
+    /// <summary>Whether a character's calls copy this slot's template without launching it.</summary>
+    public static bool IsUntreated(string key, string slot) =>
+        UsesOf(key).SelectMany(u => u.Steps).SelectMany(s => s.Flatten()).Any(s => s.Kind == MoveStepKind.Untreated && s.Slot == slot);
+
     /// <summary>Animator triggers a character's calls set, with the hitboxes each one swings.</summary>
     public static Dictionary<string, HashSet<string>> TriggersOf(string key) => TriggersOf(key, MoveSets);
 
@@ -246,7 +250,7 @@ public static class MoveTemplates
         sr.SortingOrder = 15;
         go.Transform.LocalScale = new Vector3(look.Size, look.Size, 1);
         var animator = go.AddComponent<Animator>();
-        animator.Controller = MoveArt.ProjectileController(key, slot);
+        animator.Controller = MoveArt.ProjectileController(key, slot, puff: IsUntreated(key, slot));
         var b = go.AddComponent<Bullet>();
         b.BulletSpeed = look.Speed;
         b.LifeTime = look.LifeTime;

@@ -68,6 +68,23 @@ public class MoveCheckTests
     }
 
     [Fact]
+    public void TheGrappleCharactersUnlaunchedCopiesPuffAndGoByThemselves()
+    {
+        using var w = new FighterWorld();
+        var pc = w.Standing("Oska");
+        pc.oska = false;
+        w.In(() => { pc.SendMove("MidoSprite", NetworkClient.For(w.Engine).LocalPlayer, 5, "None"); return 0; });
+        string name = MoveTemplates.ProjectileName("Oska", "bqil4") + "(Clone)";
+        int Count() => w.In(() => w.Engine.AllObjects.Count(o => o.IsAlive && o.Name == name));
+        w.Frames(1);
+        Assert.Equal(1, Count());
+        var copy = w.In(() => w.Engine.AllObjects.First(o => o.Name == name).GetComponent<Bullet>()!);
+        Assert.Null(copy.m_Owner);
+        w.Seconds(2f);
+        Assert.Equal(0, Count());
+    }
+
+    [Fact]
     public void EveryCharacterFiresItsOwnLookingProjectilesOrSwings()
     {
         // Two characters never share a projectile picture: each has its own colour and shape family.

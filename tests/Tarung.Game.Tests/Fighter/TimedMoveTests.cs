@@ -282,6 +282,17 @@ public class TimedMoveTests
     }
 
     [Fact]
+    public void TheCallNoFighterAnswersIsDroppedWithOneLogLine()
+    {
+        using var w = new FighterWorld();
+        var pc = w.Standing("Pellar");
+        w.Engine.Log.Capture = true;
+        w.In(() => pc.StartTimedMove("spawnnadd"));
+        w.Seconds(0.5f);
+        Assert.Equal(1, w.Host.Logs.Count(e => e.Level == LogLevel.Warning && e.Text.Contains("Anadd1meluncur")));
+    }
+
+    [Fact]
     public void ThereAreThirtySevenTimedMoves()
     {
         Assert.Equal(37, PlayerController.TimedMoves.Count);
