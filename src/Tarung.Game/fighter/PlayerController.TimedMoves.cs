@@ -152,6 +152,20 @@ public sealed partial class PlayerController
     /// <summary>Sends a move call to every copy of this fighter (this one at once).</summary>
     public void SendMove(string call, params object?[] args) => View?.Rpc(call, RpcTarget.All, args);
 
+    /// <summary>
+    /// Sends a move call as its sender would: this client's player as owner, the fighter's team and
+    /// pro-pack flag of this moment, and the variant number where the call takes one.
+    /// </summary>
+    public void FireMove(string call, int number = 0)
+    {
+        if (MoveCalls.Find(call) is not { } c)
+        {
+            Engine.Log.Warning($"No move call named '{call}'.");
+            return;
+        }
+        SendMove(call, MoveCalls.ArgsFor(c, Net.LocalPlayer, akujaditeamapayah, propack, number));
+    }
+
     IEnumerator Timed(string name, int arg = 0, string? heldTeam = null)
     {
         var t = TimedByName[name];

@@ -164,6 +164,24 @@ public class MoveHandlerTests
         Assert.Equal("Biru", made.Bullet.teamapapaku);
     }
 
+    [Theory]
+    [InlineData("Awenl1", 0, true, "BulletIcePro", "jesk2spawn")]
+    [InlineData("Awenl1", 0, false, "BulletIce", "spawned4")]
+    [InlineData("pemmickrpc", 4, false, "bkashit3", "spawnpontic")]
+    [InlineData("drohitbrapa", 9, false, "", "")]
+    public void AMoveFiredByNameTakesTheFightersOwnTeamAndPack(string call, int n, bool pro, string slot, string spawn)
+    {
+        using var p = Probe("");
+        p.Pc.akujaditeamapayah = "Biru";
+        p.Pc.propack = pro;
+        p.World.In(() => { p.Pc.FireMove(call, n); return 0; });
+        var made = p.Made();
+        if (slot.Length == 0) { Assert.Empty(made); return; }
+        var m = Assert.Single(made);
+        Assert.Equal((slot, spawn, "Biru"), (m.Slot, m.Spawn, m.Bullet.teamapapaku));
+        Assert.Equal(p.Me, m.Bullet.m_Owner);
+    }
+
     [Fact]
     public void TheProOnlyShotWithoutThePackMakesNothing()
     {
