@@ -29,6 +29,14 @@ public class MoveNetworkTests
         Assert.True(there.diserang);
         Assert.Same(copy, there.Caster);
 
+        // A swing re-arms the copy's own hitbox with the same owner and team.
+        a.In(() => { owner.SendMove("pkas2", FighterRoom.Net(a).LocalPlayer, "Merah"); return 0; });
+        var hitbox = copy.moveSlots["bkashit2"].Hitbox!.GetComponent<Bullet>()!;
+        room.WaitFor(() => hitbox.m_Owner is not null, "the re-armed hitbox on the second client");
+        Assert.Equal(FighterRoom.Net(a).LocalPlayer.ActorNumber, hitbox.m_Owner!.ActorNumber);
+        Assert.Equal("Merah", hitbox.teamapapaku);
+        Assert.True(hitbox.diserang);
+
         // A timed move sends its call from the owner later; the copy replays it too.
         a.In(() => owner.StartTimedMove("Akasfour"));
         var second = MoveTemplates.ProjectileName("Kastor", "bbro4");
