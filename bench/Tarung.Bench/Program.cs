@@ -5,8 +5,9 @@ public static class Program
     private static readonly Dictionary<string, (string What, Func<string[], int> Run)> s_benches = new()
     {
         ["core"] = ("frame cost of a 2,000-object scene with routines and delayed calls", CoreBench.Run),
-        ["net"] = ("room server load: 100 rooms of 9 clients streaming at 20 Hz and calling 5 times a second", NetBench.Run),
+        ["net"] = ("room server load: rooms of 9 clients streaming at 20 Hz and calling 5 times a second (--rooms, --seconds)", NetBench.Run),
         ["net-server"] = ("the server process the net benchmark starts (not run by hand)", NetBench.RunServer),
+        ["net-load"] = ("a load process the net benchmark starts (not run by hand)", NetBench.RunLoad),
         ["physics"] = ("cost of one 20 ms physics step: 200 bodies, 500 tiles, 100 moving triggers", PhysicsBench.Run),
         ["render"] = ("2,000 sprites and 200 UI elements: engine draw list, then frames per second in a window", RenderBench.Run),
     };

@@ -18,7 +18,8 @@ internal interface IConnectionHandler
 
 /// <summary>
 /// One client socket to a room server. Threaded mode keeps the connection alive between game
-/// frames; manual mode (used by the load benchmark, many clients per thread) does all work in Poll.
+/// frames; manual mode does all work in Poll. With unsynced events (the load benchmark) the handler
+/// is called on the transport's own threads the moment a packet arrives, and Poll is not needed.
 /// </summary>
 internal sealed class ClientConnection : INetEventListener
 {
@@ -28,8 +29,9 @@ internal sealed class ClientConnection : INetEventListener
     NetPeer? _peer;
     bool _connected;
     long _lastUpdateTicks;
+    readonly object _sync = new();
 
-    public ClientConnection(IConnectionHandler handler, bool manualMode = false, int disconnectTimeoutMs = 5000, int maxConnectAttempts = 10)
+    public ClientConnection(IConnectionHandler handler, bool manualMode = false, int disconnectTimeoutMs = 5000, int maxConnectAttempts = 10, bool unsyncedEvents = false)
     {
         _handler = handler;
         _manual = manualMode;
@@ -42,6 +44,7 @@ internal sealed class ClientConnection : INetEventListener
             PingInterval = Math.Clamp(disconnectTimeoutMs / 4, 50, 1000),
             MaxConnectAttempts = maxConnectAttempts,
             AutoRecycle = false,
+            UnsyncedEvents = unsyncedEvents && !manualMode,
         };
     }
 
@@ -49,6 +52,8 @@ internal sealed class ClientConnection : INetEventListener
     public long BytesSent => _net.Statistics.BytesSent;
     public long BytesReceived => _net.Statistics.BytesReceived;
     public long PacketLoss => _net.Statistics.PacketLoss;
+    public long PacketsSent => _net.Statistics.PacketsSent;
+    public long PacketsReceived => _net.Statistics.PacketsReceived;
     public int RoundTripMs => _peer?.RoundTripTime ?? 0;
 
     public bool EnableStatistics { set => _net.EnableStatistics = value; }
@@ -81,7 +86,8 @@ internal sealed class ClientConnection : INetEventListener
             return false;
         }
         _lastUpdateTicks = Environment.TickCount64;
-        _peer = _net.Connect(ep, w.Span);
+        // With unsynced events the answer may arrive before Connect returns; the lock makes it wait for _peer.
+        lock (_sync) _peer = _net.Connect(ep, w.Span);
         return _peer != null;
     }
 
@@ -149,6 +155,7 @@ internal sealed class ClientConnection : INetEventListener
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
+        lock (_sync) { }
         if (peer != _peer) return;
         _connected = true;
         _handler.OnTransportConnected();
