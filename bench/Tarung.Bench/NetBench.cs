@@ -182,6 +182,7 @@ internal static class NetBench
         public readonly long[] Offered = new long[2], Delivered = new long[2];
         public readonly int[][] Latency = [new int[Buckets], new int[Buckets]];
         public long DgUp0, DgDown0, BytesUp0, BytesDown0, DgUp1, DgDown1, BytesUp1, BytesDown1;
+        public double Cpu0, Cpu1;
 
         public void Sent(int channel, int t, Load load)
         {
@@ -200,9 +201,9 @@ internal static class NetBench
     /// <summary>
     /// A load process: connects its rooms, says READY, waits for "GO ticks", streams and calls
     /// until the window ends, keeps receiving through the drain, then prints its counts.
-    /// Each client has its own socket and transport threads; packets are handled on the receive
-    /// thread as they arrive (it blocks on the socket, it never sleeps), so the arrival time is
-    /// taken when the datagram is read. Only the send timetable sleeps.
+    /// One thread drives all its clients: it waits on their sockets with epoll and reads a socket
+    /// the moment it is readable, so the arrival time is taken when the datagram is read; the wait
+    /// ends early for the next due send or transport tick, never sleeps past an arrival.
     /// </summary>
     public static int RunLoad(string[] args)
     {
@@ -219,11 +220,11 @@ internal static class NetBench
             for (int p = 0; p < perRoom; p++)
             {
                 var c = new BenchClient($"bench {firstRoom + r}", perRoom, clients.Count) { Load = load, Own = own };
-                c.Conn = new ClientConnection(c, unsyncedEvents: true) { EnableStatistics = true };
+                c.Conn = new ClientConnection(c, manualMode: true) { EnableStatistics = true };
                 clients.Add(c);
             }
 
-        var sender = new Thread(() => Drive(clients.ToArray(), own, load, port)) { IsBackground = true, Name = "bench-send" };
+        var sender = new Thread(() => Drive(clients.ToArray(), own, load, port)) { IsBackground = true, Name = "bench-load" };
         sender.Start();
 
         var setup = Stopwatch.StartNew();
@@ -249,7 +250,7 @@ internal static class NetBench
         var o = Console.Out;
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"COUNTS {Interlocked.Read(ref own.Offered[0])} {Interlocked.Read(ref own.Delivered[0])} {Interlocked.Read(ref own.Offered[1])} {Interlocked.Read(ref own.Delivered[1])} " +
-            $"{own.DgUp1 - own.DgUp0} {own.DgDown1 - own.DgDown0} {own.BytesUp1 - own.BytesUp0} {own.BytesDown1 - own.BytesDown0} {clients.Count(c => c.Failed)}"));
+            $"{own.DgUp1 - own.DgUp0} {own.DgDown1 - own.DgDown0} {own.BytesUp1 - own.BytesUp0} {own.BytesDown1 - own.BytesDown0} {clients.Count(c => c.Failed)} {(long)((own.Cpu1 - own.Cpu0) * 1000)}"));
         for (int ch = 0; ch < 2; ch++)
             for (int b = 0; b < Buckets; b++)
             {
@@ -263,27 +264,33 @@ internal static class NetBench
         return 0;
     }
 
-    /// <summary>The send timetable of a load process; it also connects the clients a few at a time.</summary>
+    /// <summary>The load loop: connects a few clients at a time, sends on the timetable, reads what arrives.</summary>
     static void Drive(BenchClient[] group, Counters own, Load load, int port)
     {
         var rng = new Random(1234);
         long f = Stopwatch.Frequency;
         long streamTicks = (long)(StreamPeriod * f), callTicks = (long)(CallPeriod * f);
+        long tickTicks = f * 15 / 1000; // every client's transport tick (pings, resends), as often as the transport's own thread would
+        using var poller = new Epoll(group.Length);
         int connected = 0;
-        long nextConnect = 0;
+        long nextConnect = 0, nextTick = 0;
         bool phased = false, snapStart = false, snapEnd = false;
         while (true)
         {
-            long passStart = Stopwatch.GetTimestamp();
+            long now = Stopwatch.GetTimestamp();
             // Connect a few at a time so the handshakes do not all land in one instant.
-            if (connected < group.Length && passStart >= nextConnect)
+            if (connected < group.Length && now >= nextConnect)
             {
                 for (int k = 0; k < 5 && connected < group.Length; k++, connected++)
-                    group[connected].Started = group[connected].Conn.Connect("127.0.0.1", port, "bench", $"c{group[connected].Index}", null);
-                nextConnect = passStart + f / 100;
+                {
+                    var c = group[connected];
+                    c.Started = c.Conn.Connect("127.0.0.1", port, "bench", $"c{c.Index}", null);
+                    if (c.Started) poller.Add(SocketOf(c.Conn), connected);
+                }
+                nextConnect = now + f / 100;
             }
             long go = Volatile.Read(ref load.Go);
-            bool send = passStart >= go && passStart < load.WindowEnd;
+            bool send = now >= go && now < load.WindowEnd;
             if (send && !phased)
             {
                 // Spread the clients over the send periods, as real players would be.
@@ -294,22 +301,85 @@ internal static class NetBench
                 }
                 phased = true;
             }
-            if (!snapStart && passStart >= load.WindowStart) { snapStart = true; Snapshot(group, own, start: true); }
-            if (!snapEnd && passStart >= load.WindowEnd) { snapEnd = true; Snapshot(group, own, start: false); }
-            if (passStart >= load.DrainEnd) break;
+            if (!snapStart && now >= load.WindowStart) { snapStart = true; Snapshot(group, own, start: true); }
+            if (!snapEnd && now >= load.WindowEnd) { snapEnd = true; Snapshot(group, own, start: false); }
+            if (now >= load.DrainEnd) break;
 
+            long wake = Math.Min(nextTick, connected < group.Length ? nextConnect : long.MaxValue);
             if (send)
                 foreach (var c in group)
                 {
                     if (!c.Joined || c.Failed) continue;
-                    long now = Stopwatch.GetTimestamp();
+                    long t = Stopwatch.GetTimestamp();
                     bool sent = false;
-                    if (now >= c.NextStream) { c.SendStream(load.Micros(now)); c.NextStream = Math.Max(c.NextStream + streamTicks, now); sent = true; }
-                    if (now >= c.NextCall) { c.SendCall(load.Micros(now)); c.NextCall = Math.Max(c.NextCall + callTicks, now); sent = true; }
+                    if (t >= c.NextStream) { c.SendStream(load.Micros(t)); c.NextStream = Math.Max(c.NextStream + streamTicks, t); sent = true; }
+                    if (t >= c.NextCall) { c.SendCall(load.Micros(t)); c.NextCall = Math.Max(c.NextCall + callTicks, t); sent = true; }
                     if (sent) c.Conn.Flush();
+                    wake = Math.Min(wake, Math.Min(c.NextStream, c.NextCall));
                 }
-            Thread.Sleep(1);
+            if (now >= nextTick)
+            {
+                foreach (var c in group)
+                    if (c.Started) c.Conn.Poll();
+                nextTick = now + tickTicks;
+            }
+
+            long left = wake - Stopwatch.GetTimestamp();
+            int timeoutMs = left <= 0 ? 0 : (int)Math.Min(5, left * 1000 / f);
+            foreach (int i in poller.Wait(timeoutMs)) group[i].Conn.Poll();
         }
+    }
+
+    static readonly System.Reflection.FieldInfo s_transport =
+        typeof(ClientConnection).GetField("_net", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+    static readonly System.Reflection.FieldInfo s_socket =
+        typeof(LiteNetManager).GetField("_udpSocketv4", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+
+    /// <summary>The client's UDP socket, which the transport does not hand out; only waited on, never read here.</summary>
+    static int SocketOf(ClientConnection conn) =>
+        (int)((System.Net.Sockets.Socket)s_socket.GetValue(s_transport.GetValue(conn))!).Handle;
+
+    /// <summary>Level-triggered epoll over the load's sockets (Linux, x86-64 layout).</summary>
+    sealed class Epoll : IDisposable
+    {
+        [StructLayout(LayoutKind.Sequential, Pack = 4)]
+        struct Event { public uint Events; public ulong Data; }
+
+        [DllImport("libc", SetLastError = true)] static extern int epoll_create1(int flags);
+        [DllImport("libc", SetLastError = true)] static extern int epoll_ctl(int epfd, int op, int fd, ref Event ev);
+        [DllImport("libc", SetLastError = true)] static extern unsafe int epoll_wait(int epfd, Event* events, int max, int timeout);
+        [DllImport("libc")] static extern int close(int fd);
+
+        readonly int _fd;
+        readonly Event[] _events;
+        readonly List<int> _ready = new();
+
+        public Epoll(int capacity)
+        {
+            if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
+                throw new PlatformNotSupportedException("the net benchmark's load needs Linux on x86-64");
+            _fd = epoll_create1(0);
+            if (_fd < 0) throw new InvalidOperationException($"epoll_create1 failed ({Marshal.GetLastPInvokeError()})");
+            _events = new Event[Math.Max(16, capacity)];
+        }
+
+        public void Add(int socket, int index)
+        {
+            var ev = new Event { Events = 1 /* EPOLLIN */, Data = (ulong)index };
+            if (epoll_ctl(_fd, 1 /* EPOLL_CTL_ADD */, socket, ref ev) != 0)
+                throw new InvalidOperationException($"epoll_ctl failed ({Marshal.GetLastPInvokeError()})");
+        }
+
+        public unsafe List<int> Wait(int timeoutMs)
+        {
+            _ready.Clear();
+            int n;
+            fixed (Event* e = _events) n = epoll_wait(_fd, e, _events.Length, timeoutMs);
+            for (int i = 0; i < n; i++) _ready.Add((int)_events[i].Data);
+            return _ready;
+        }
+
+        public void Dispose() => close(_fd);
     }
 
     static void Snapshot(BenchClient[] group, Counters own, bool start)
@@ -322,8 +392,9 @@ internal static class NetBench
             up += c.Conn.BytesSent;
             down += c.Conn.BytesReceived;
         }
-        if (start) (own.DgUp0, own.DgDown0, own.BytesUp0, own.BytesDown0) = (dgUp, dgDown, up, down);
-        else (own.DgUp1, own.DgDown1, own.BytesUp1, own.BytesDown1) = (dgUp, dgDown, up, down);
+        double cpu = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+        if (start) (own.DgUp0, own.DgDown0, own.BytesUp0, own.BytesDown0, own.Cpu0) = (dgUp, dgDown, up, down, cpu);
+        else (own.DgUp1, own.DgDown1, own.BytesUp1, own.BytesDown1, own.Cpu1) = (dgUp, dgDown, up, down, cpu);
     }
 
     // ---------------------------------------------------------------- the run
@@ -377,7 +448,7 @@ internal static class NetBench
 
             var offered = new long[2];
             var delivered = new long[2];
-            long dgUp = 0, dgDown = 0, bytesUp = 0, bytesDown = 0, failed = 0;
+            long dgUp = 0, dgDown = 0, bytesUp = 0, bytesDown = 0, failed = 0, loadCpuMs = 0;
             var hist = new[] { new long[Buckets], new long[Buckets] };
             foreach (var l in loads)
             {
@@ -390,27 +461,29 @@ internal static class NetBench
                         var v = p.Skip(1).Select(x => long.Parse(x, CultureInfo.InvariantCulture)).ToArray();
                         offered[0] += v[0]; delivered[0] += v[1]; offered[1] += v[2]; delivered[1] += v[3];
                         dgUp += v[4]; dgDown += v[5]; bytesUp += v[6]; bytesDown += v[7];
-                        failed += v[8];
+                        failed += v[8]; loadCpuMs += v[9];
                     }
                     else Console.WriteLine(s);
                 }
             }
 
-            // Server CPU per thread, grouped by thread name.
+            // Server CPU per thread, grouped by thread name; the run-queue wait shows a thread that
+            // was ready but had no core (a shared machine).
             double user = 0, system = 0;
-            var byName = new SortedDictionary<string, (int Count, double User, double System)>(StringComparer.Ordinal);
+            var byName = new SortedDictionary<string, (int Count, double User, double System, double Wait)>(StringComparer.Ordinal);
             foreach (var (tid, end) in cpu1)
             {
-                var start = cpu0.TryGetValue(tid, out var s0) ? s0 : (end.Name, 0L, 0L);
-                double u = (end.User - start.Item2) / ClockTicks / wall, sy = (end.System - start.Item3) / ClockTicks / wall;
+                var start = cpu0.GetValueOrDefault(tid, end with { User = 0, System = 0, WaitNs = 0 });
+                double u = (end.User - start.User) / ClockTicks / wall, sy = (end.System - start.System) / ClockTicks / wall;
+                double wait = (end.WaitNs - start.WaitNs) / 1e9 / wall;
                 user += u; system += sy;
                 var e = byName.GetValueOrDefault(end.Name);
-                byName[end.Name] = (e.Count + 1, e.User + u, e.System + sy);
+                byName[end.Name] = (e.Count + 1, e.User + u, e.System + sy, e.Wait + wait);
             }
             var o = Console.Out;
             o.WriteLine($"server CPU: {user + system:F3} CPU-s per wall-s (user {user:F3}, system {system:F3}) over {wall:F1} s; peak RSS {rssMib:F1} MiB");
             foreach (var (name, e) in byName.Where(kv => kv.Value.User + kv.Value.System >= 0.005).OrderByDescending(kv => kv.Value.User + kv.Value.System))
-                o.WriteLine($"  thread {name,-18} x{e.Count,-3} user {e.User:F3}  system {e.System:F3}");
+                o.WriteLine($"  thread {name,-18} x{e.Count,-3} user {e.User:F3}  system {e.System:F3}  waited for a core {e.Wait:F3}");
             string[] names = ["stream", "call"];
             for (int ch = 0; ch < 2; ch++)
                 o.WriteLine($"{names[ch],-6}: offered {offered[ch]}, delivered {delivered[ch]}, lost {offered[ch] - delivered[ch]}; " +
@@ -420,6 +493,7 @@ internal static class NetBench
             double perClient = clientsTotal * wall;
             o.WriteLine($"per client per second: {dgUp / perClient:F1} datagrams / {bytesUp / perClient:F0} bytes up, " +
                         $"{dgDown / perClient:F1} datagrams / {bytesDown / perClient:F0} bytes down (UDP payload)");
+            o.WriteLine($"load processes: {loadCpuMs / 1000.0 / wall:F2} CPU-s per wall-s together; machine load average {LoadAverage()}");
             if (failed > 0) o.WriteLine($"{failed} clients lost their connection");
             long off = offered[0] + offered[1], del = delivered[0] + delivered[1];
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -468,10 +542,12 @@ internal static class NetBench
 
     static readonly double ClockTicks = OperatingSystem.IsLinux() ? Math.Max(1, SysConf(2 /* _SC_CLK_TCK */)) : 100;
 
-    /// <summary>User and system time of each thread of a process, in clock ticks (Linux /proc).</summary>
-    static Dictionary<int, (string Name, long User, long System)> ThreadTimes(int pid)
+    readonly record struct ThreadTime(string Name, long User, long System, long WaitNs);
+
+    /// <summary>User and system time (clock ticks) and run-queue wait of each thread of a process (Linux /proc).</summary>
+    static Dictionary<int, ThreadTime> ThreadTimes(int pid)
     {
-        var result = new Dictionary<int, (string, long, long)>();
+        var result = new Dictionary<int, ThreadTime>();
         string dir = $"/proc/{pid}/task";
         if (!Directory.Exists(dir)) return result;
         foreach (var task in Directory.GetDirectories(dir))
@@ -483,12 +559,20 @@ internal static class NetBench
                 int close = stat.LastIndexOf(')');
                 string name = stat[(stat.IndexOf('(') + 1)..close];
                 var fields = stat[(close + 2)..].Split(' ');
-                result[int.Parse(Path.GetFileName(task), CultureInfo.InvariantCulture)] =
-                    (name, long.Parse(fields[11], CultureInfo.InvariantCulture), long.Parse(fields[12], CultureInfo.InvariantCulture));
+                var sched = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
+                result[int.Parse(Path.GetFileName(task), CultureInfo.InvariantCulture)] = new ThreadTime(name,
+                    long.Parse(fields[11], CultureInfo.InvariantCulture), long.Parse(fields[12], CultureInfo.InvariantCulture),
+                    long.Parse(sched[1], CultureInfo.InvariantCulture));
             }
             catch (IOException) { } // the thread ended meanwhile
         }
         return result;
+    }
+
+    static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
     }
 
     static long PeakRssKib(int pid)
