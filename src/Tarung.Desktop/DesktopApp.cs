@@ -125,7 +125,7 @@ public sealed class DesktopApp
             }
             _engine.ScreenWidth = Raylib.GetScreenWidth();
             _engine.ScreenHeight = Raylib.GetScreenHeight();
-            _input.Feed(_engine.Input, _engine.ScreenHeight, Script is null ? null : Script.IsHeld);
+            _input.Feed(_engine.Input, _engine.ScreenHeight, Script is null ? null : Script.IsHeld, Script is null ? null : Script.IsMouseHeld);
             string? scriptShot = null;
             bool scriptQuit = false;
             if (Script is not null)
@@ -174,7 +174,7 @@ public sealed class DesktopApp
             if (left > 0.0015) Thread.Sleep(1);
             else Thread.SpinWait(200);
             Raylib.PollInputEvents();
-            _input.Feed(_engine.Input, _engine.ScreenHeight, Script is null ? null : Script.IsHeld);
+            _input.Feed(_engine.Input, _engine.ScreenHeight, Script is null ? null : Script.IsHeld, Script is null ? null : Script.IsMouseHeld);
         }
     }
 

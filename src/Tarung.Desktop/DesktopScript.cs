@@ -12,6 +12,9 @@ namespace Tarung.Desktop;
 ///   key NAME         tap a key (the engine's key names: Enter, Escape, A, Digit1, Left...)
 ///   hold NAME        hold a key down until a release step (walking, charging)
 ///   release NAME     let a held key go
+///   mouse-down X Y [B]  press mouse button B (0 left, the default; 1 right) there and keep it down
+///   mouse-move X Y   move the pointer, keeping held buttons down (a drag)
+///   mouse-up [B]     let mouse button B go
 ///   type TEXT        type the rest of the line into the focused field
 ///   shot FILE.png    write a screenshot of this frame
 ///   quit             end the run
@@ -19,7 +22,7 @@ namespace Tarung.Desktop;
 /// </summary>
 public sealed class DesktopScript
 {
-    public enum Action { Click, ClickOn, Key, Hold, Release, Type, Shot, Quit }
+    public enum Action { Click, ClickOn, Key, Hold, Release, Type, Shot, Quit, MouseDown, MouseMove, MouseUp }
 
     public readonly record struct Step(double At, Action What, string Text, float X, float Y, Key Key);
 
@@ -29,6 +32,7 @@ public sealed class DesktopScript
     private bool _releaseMouse;
     private Key _releaseKey;
     private readonly HashSet<Key> _held = new();
+    private readonly bool[] _heldMouse = new bool[2];
 
     private DesktopScript(List<Step> steps) => _steps = steps;
 
@@ -87,6 +91,33 @@ public sealed class DesktopScript
                 case "release" when Enum.TryParse<Key>(rest, ignoreCase: true, out var release) && release is > Key.None and < Key.Count:
                     steps.Add(new Step(at, Action.Release, "", 0, 0, release));
                     break;
+                case "mouse-down" or "mouse-move":
+                {
+                    var xy = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    int button = 0;
+                    float fx = 0, fy = 0;
+                    bool ok = (xy.Length == 2 || (xy.Length == 3 && parts[1] == "mouse-down" && TryButton(xy[2], out button)))
+                        && TryFraction(xy[0], out fx) && TryFraction(xy[1], out fy);
+                    if (!ok)
+                    {
+                        error = Bad(parts[1] + " wants X Y between 0 and 1" + (parts[1] == "mouse-down" ? " and a button 0 or 1" : ""));
+                        return null;
+                    }
+                    steps.Add(new Step(at, parts[1] == "mouse-down" ? Action.MouseDown : Action.MouseMove,
+                        button.ToString(CultureInfo.InvariantCulture), fx, fy, Key.None));
+                    break;
+                }
+                case "mouse-up":
+                {
+                    int button = 0;
+                    if (rest.Length > 0 && !TryButton(rest, out button))
+                    {
+                        error = Bad("mouse-up wants a button 0 or 1");
+                        return null;
+                    }
+                    steps.Add(new Step(at, Action.MouseUp, button.ToString(CultureInfo.InvariantCulture), 0, 0, Key.None));
+                    break;
+                }
                 case "type" when rest.Length > 0:
                     steps.Add(new Step(at, Action.Type, rest, 0, 0, Key.None));
                     break;
@@ -107,6 +138,11 @@ public sealed class DesktopScript
 
     /// <summary>Whether a hold step holds the key; the window feeds it with the real keyboard, so it never flickers.</summary>
     public bool IsHeld(Key key) => _held.Contains(key);
+
+    /// <summary>Whether a mouse-down step holds this button now; the window feeds it with the real mouse.</summary>
+    public bool IsMouseHeld(int button) => button is 0 or 1 && _heldMouse[button];
+
+    private static bool TryButton(string s, out int b) => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out b) && b is 0 or 1;
 
     private static bool TryFraction(string s, out float v) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v is >= 0f and <= 1f;
@@ -160,6 +196,26 @@ public sealed class DesktopScript
             case Action.Type:
                 input.TypeText(step.Text);
                 break;
+            case Action.MouseDown or Action.MouseMove:
+            {
+                var point = new Vector2(step.X * engine.ScreenWidth, (1f - step.Y) * engine.ScreenHeight);
+                _pointer = point;
+                input.SetMousePosition(point);
+                if (step.What == Action.MouseDown)
+                {
+                    int b = step.Text == "1" ? 1 : 0;
+                    _heldMouse[b] = true;
+                    input.SetMouseButton(b, true);
+                }
+                break;
+            }
+            case Action.MouseUp:
+            {
+                int b = step.Text == "1" ? 1 : 0;
+                _heldMouse[b] = false;
+                input.SetMouseButton(b, false);
+                break;
+            }
             case Action.Shot:
                 return step.Text;
             case Action.Quit:

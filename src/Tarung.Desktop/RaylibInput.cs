@@ -34,8 +34,11 @@ internal sealed class RaylibInput
         return list.ToArray();
     }
 
-    /// <summary>Feeds this frame's window input; <paramref name="alsoHeld"/> adds keys a script holds.</summary>
-    public void Feed(InputState input, int screenHeight, Func<Key, bool>? alsoHeld = null)
+    /// <summary>
+    /// Feeds this frame's window input; <paramref name="alsoHeld"/> adds keys and <paramref name="mouseHeld"/>
+    /// mouse buttons a script holds.
+    /// </summary>
+    public void Feed(InputState input, int screenHeight, Func<Key, bool>? alsoHeld = null, Func<int, bool>? mouseHeld = null)
     {
         foreach (var (key, ray) in s_keys) input.SetKey(key, Raylib.IsKeyDown(ray) || (alsoHeld?.Invoke(key) ?? false));
         // A key pressed and released between two reads of the window is only in the pressed queue.
@@ -50,8 +53,8 @@ internal sealed class RaylibInput
         var m = Raylib.GetMousePosition();
         // The engine's screen points have their origin at the bottom-left.
         input.SetMousePosition(new Vector2(m.X, screenHeight - m.Y));
-        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left) || (mouseHeld?.Invoke(0) ?? false));
+        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right) || (mouseHeld?.Invoke(1) ?? false));
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.SetScroll(wheel);

@@ -18,6 +18,7 @@ public static class GameSetup
                 MenuScenes.Provide();
                 LobbyScene.Provide();
                 ArenaShellScenes.Provide();
+                Arena.ArenaEditorScene.Provide();
                 Platformer.StageScene.Provide();
                 Platformer.KeyboardCharacterScene.Provide();
                 s_provided = true;

@@ -19,7 +19,14 @@ public static class Program
         new("--max-message-bytes", "largest client message", s => s.MaxMessageBytes, (s, n) => s.MaxMessageBytes = n),
         new("--max-buffered-calls", "calls a room keeps for joiners", s => s.MaxBufferedCalls, (s, n) => s.MaxBufferedCalls = n),
         new("--max-buffered-bytes", "size of a room's call buffer", s => s.MaxBufferedBytes, (s, n) => s.MaxBufferedBytes = n),
-        new("--max-objects-per-room", "networked objects per room", s => s.MaxObjectsPerRoom, (s, n) => s.MaxObjectsPerRoom = n),
+        new("--max-buffered-bytes-total", "size of every room's call buffer together", s => s.MaxBufferedBytesTotal, (s, n) => s.MaxBufferedBytesTotal = n),
+        new("--max-objects-per-room", "networked objects per room (each player gets a share)", s => s.MaxObjectsPerRoom, (s, n) => s.MaxObjectsPerRoom = n),
+        new("--max-property-bytes-per-player", "bytes of one player's properties", s => s.MaxPropertyBytesPerPlayer, (s, n) => s.MaxPropertyBytesPerPlayer = n),
+        new("--max-property-bytes-per-room", "bytes of a room's and its players' properties", s => s.MaxPropertyBytesPerRoom, (s, n) => s.MaxPropertyBytesPerRoom = n),
+        new("--max-peer-queue", "reliable packets waiting for one peer", s => s.MaxPeerQueuePackets, (s, n) => s.MaxPeerQueuePackets = n),
+        new("--peer-queue-seconds", "seconds a peer may stay over its queue cap", s => (int)s.PeerQueueGraceSeconds, (s, n) => s.PeerQueueGraceSeconds = n),
+        new("--room-list-seconds", "seconds over which room-list changes are gathered", s => (int)s.RoomListIntervalSeconds, (s, n) => s.RoomListIntervalSeconds = n),
+        new("--max-room-list", "rooms in one room list", s => s.MaxRoomListEntries, (s, n) => s.MaxRoomListEntries = n),
         new("--max-room-name-length", "longest room name", s => s.MaxRoomNameLength, (s, n) => s.MaxRoomNameLength = n),
         new("--max-nickname-length", "longest nickname", s => s.MaxNicknameLength, (s, n) => s.MaxNicknameLength = n),
         new("--max-name-length", "template, method, key and scene names", s => s.MaxNameLength, (s, n) => s.MaxNameLength = n),
@@ -35,6 +42,9 @@ public static class Program
             "Tarung room server",
             Line("--port N", $"UDP port (default {Protocol.DefaultPort})"),
             Line("--bind ADDRESS", "address to listen on (default all)"),
+            Line("--templates NAME,NAME", "templates clients may create over the network"),
+            Line("--templates-file PATH", "the same, one name a line (# starts a comment)"),
+            "  Without a template list every network creation is refused.",
         };
         foreach (var l in Limits)
             lines.Add(Line(l.Flag + " N", $"{l.Help} (default {l.Get(defaults).ToString(CultureInfo.InvariantCulture)})"));
@@ -46,39 +56,95 @@ public static class Program
         static string Line(string option, string help) => $"  {option,-28}{help}";
     }
 
-    public static int Main(string[] args)
+    /// <summary>What the command line asks for.</summary>
+    public sealed record Options(ServerSettings Settings, int Port, IPAddress Bind);
+
+    /// <summary>Reads the command line; null with <paramref name="error"/> set when it is wrong, null with no error for --help.</summary>
+    public static Options? Parse(string[] args, out string? error)
     {
+        error = null;
         var settings = new ServerSettings();
         int port = Protocol.DefaultPort;
         IPAddress bind = IPAddress.Any;
+        var templates = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
-            if (a is "--help" or "-h") { Console.WriteLine(Usage()); return 0; }
+            if (a is "--help" or "-h") return null;
             if (a == "--quiet") { settings.LogRooms = settings.LogPlayers = false; continue; }
-            if (i + 1 >= args.Length) return Fail($"missing value after {a}");
+            if (i + 1 >= args.Length) { error = $"missing value after {a}"; return null; }
             string v = args[++i];
             if (a == "--bind")
             {
-                if (!IPAddress.TryParse(v, out var ip)) return Fail($"bad address '{v}'");
+                if (!IPAddress.TryParse(v, out var ip)) { error = $"bad address '{v}'"; return null; }
                 bind = ip;
                 continue;
             }
+            if (a == "--templates")
+            {
+                foreach (var name in v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)) templates.Add(name);
+                continue;
+            }
+            if (a == "--templates-file")
+            {
+                if (!TryReadTemplates(v, templates, out error)) return null;
+                continue;
+            }
             if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
-                return Fail($"bad number '{v}' for {a}");
+            {
+                error = $"bad number '{v}' for {a}";
+                return null;
+            }
             if (a == "--port") { port = n; continue; }
             var limit = Array.Find(Limits, l => l.Flag == a);
-            if (limit == null) return Fail($"unknown option {a}");
+            if (limit == null) { error = $"unknown option {a}"; return null; }
             limit.Set(settings, n);
         }
-        if (port > 65535) return Fail("port out of range");
+        if (port > 65535) { error = "port out of range"; return null; }
+        settings.AllowedTemplates = templates;
+        return new Options(settings, port, bind);
+    }
 
-        using var server = new RoomServer(settings);
-        if (!server.Start(port, bind))
+    static bool TryReadTemplates(string path, HashSet<string> into, out string? error)
+    {
+        error = null;
+        try
         {
-            Console.Error.WriteLine($"cannot listen on port {port} (in use?)");
+            foreach (var raw in File.ReadLines(path))
+            {
+                int hash = raw.IndexOf('#');
+                string name = (hash >= 0 ? raw[..hash] : raw).Trim();
+                if (name.Length > 0) into.Add(name);
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = $"cannot read the template list '{path}': {ex.Message}";
+            return false;
+        }
+    }
+
+    public static int Main(string[] args)
+    {
+        var options = Parse(args, out var error);
+        if (options == null)
+        {
+            if (error != null) return Fail(error);
+            Console.WriteLine(Usage());
+            return 0;
+        }
+        var settings = options.Settings;
+        using var server = new RoomServer(settings);
+        if (!server.Start(options.Port, options.Bind))
+        {
+            Console.Error.WriteLine($"cannot listen on port {options.Port} (in use?)");
             return 1;
         }
+        var allowed = settings.AllowedTemplates!;
+        Console.WriteLine(allowed.Count == 0
+            ? "no template list (--templates or --templates-file): every network creation is refused"
+            : $"templates clients may create: {string.Join(", ", allowed.Order(StringComparer.Ordinal))}");
         // Not disposed: a signal may still arrive while Main unwinds, and cancelling twice is harmless.
         var stop = new CancellationTokenSource();
         void OnSignal(PosixSignalContext context)

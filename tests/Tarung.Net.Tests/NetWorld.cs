@@ -58,6 +58,7 @@ internal sealed class Recorder : NetworkBehaviour
 {
     public readonly List<string> Events = new();
     public IReadOnlyList<RoomInfo> Rooms = [];
+    public int RoomListUpdates;
     public int PlayersOnline = -1;
 
     public override void OnConnectedToMaster() => Events.Add("connected");
@@ -65,7 +66,11 @@ internal sealed class Recorder : NetworkBehaviour
     public override void OnDisconnected(DisconnectCause cause) => Events.Add($"disconnected {cause}");
     public override void OnUserLimitReached() => Events.Add("user limit");
     public override void OnJoinedLobby() => Events.Add("lobby");
-    public override void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => Rooms = rooms;
+    public override void OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms)
+    {
+        Rooms = rooms;
+        RoomListUpdates++;
+    }
     public override void OnLobbyStatisticsUpdate(int playersOnline, int roomCount) => PlayersOnline = playersOnline;
     public override void OnCreatedRoom() => Events.Add("created");
     public override void OnJoinedRoom() => Events.Add("joined");
@@ -169,10 +174,11 @@ internal sealed class RawPeer : Tarung.Net.Client.IConnectionHandler
         return w.ToArray();
     }
 
-    public Tarung.Net.Client.ClientConnection ConnectAndJoin(NetWorld w, string room)
+    /// <summary>Connects (to <paramref name="port"/> when given, else the server's) and joins a room.</summary>
+    public Tarung.Net.Client.ClientConnection ConnectAndJoin(NetWorld w, string room, int port = 0)
     {
         var conn = new Tarung.Net.Client.ClientConnection(this, manualMode: true);
-        Assert.True(conn.Connect("127.0.0.1", w.Port, "1.0", "raw", null));
+        Assert.True(conn.Connect("127.0.0.1", port > 0 ? port : w.Port, "1.0", "raw", null));
         w.WaitFor(() => { conn.Poll(); conn.Flush(); return Up; }, "raw peer connected");
         conn.Send(Msg(m => { m.Op(Tarung.Net.Rooms.Wire.ClientOp.JoinRoom); m.Str(room); }));
         w.WaitFor(() => { conn.Poll(); conn.Flush(); return Joined; }, "raw peer joined");

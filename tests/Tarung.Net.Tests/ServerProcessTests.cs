@@ -83,6 +83,13 @@ public class ServerProcessTests
     [InlineData("--max-objects-per-room", "2000")]
     [InlineData("--max-nickname-length", "32")]
     [InlineData("--bad-message-limit", "50")]
+    [InlineData("--max-buffered-bytes-total", "268435456")]
+    [InlineData("--max-property-bytes-per-player", "16384")]
+    [InlineData("--max-property-bytes-per-room", "262144")]
+    [InlineData("--max-peer-queue", "1024")]
+    [InlineData("--peer-queue-seconds", "5")]
+    [InlineData("--room-list-seconds", "1")]
+    [InlineData("--max-room-list", "200")]
     public void HelpShowsEachOptionWithItsDefault(string option, string value)
     {
         var help = RunToEnd("--help", out int exitCode);

@@ -4,9 +4,10 @@ using System.Text.Json;
 namespace Tarung.Engine;
 
 /// <summary>
-/// Int values by key in an encrypted, authenticated file (AES-GCM). The key is per install and comes
-/// from the setting "obscuredKey" (base64, 32 bytes); a fresh install makes one. A tampered or foreign
-/// file reads as empty, with one warning.
+/// Int values by key in an encrypted, authenticated file (AES-GCM). The key is per install, kept in a
+/// file of its own next to the store (base64, 32 bytes) where no settings edit can lose it; an older
+/// install's setting "obscuredKey" is taken over once. A fresh install makes one. A tampered or
+/// foreign file reads as empty, with one warning.
 /// </summary>
 public sealed class ObscuredStore
 {
@@ -19,6 +20,9 @@ public sealed class ObscuredStore
     // An unreadable file that could not be moved aside is never written over.
     private bool _locked;
 
+    private const int KeySize = 32;
+    private const string KeySuffix = ".key";
+
     public ObscuredStore(string? path, Settings settings, EngineLog log)
     {
         _path = path;
@@ -27,30 +31,66 @@ public sealed class ObscuredStore
         Load();
     }
 
-    private static byte[] KeyFrom(Settings settings)
+    private static byte[]? ParseKey(string? text)
     {
-        var text = settings.Get("obscuredKey");
-        if (text is not null)
+        if (text is null) return null;
+        try
         {
-            try
-            {
-                var k = Convert.FromBase64String(text);
-                if (k.Length == 32) return k;
-            }
-            catch (FormatException) { }
+            var k = Convert.FromBase64String(text.Trim());
+            return k.Length == KeySize ? k : null;
         }
-        var key = RandomNumberGenerator.GetBytes(32);
-        try { settings.Set("obscuredKey", Convert.ToBase64String(key)); }
-        catch (IOException) { }
+        catch (FormatException) { return null; }
+    }
+
+    private byte[] KeyFrom(Settings settings)
+    {
+        string? keyPath = _path is null ? null : _path + KeySuffix;
+        var key = keyPath is null ? null : ReadKeyFile(keyPath);
+        bool inFile = key is not null;
+        key ??= ParseKey(settings.Get("obscuredKey"));
+        if (key is null)
+        {
+            key = RandomNumberGenerator.GetBytes(KeySize);
+            // A store sealed with a key that is gone goes aside before the new key replaces it.
+            if (_path is not null && Storage.StoredFileExists(_path))
+            {
+                _locked = !Storage.TryKeepAside(_path, out var kept);
+                _log.Warning($"Obscured store has no key to open it; {kept}.");
+            }
+        }
+        if (!inFile && keyPath is not null && !_locked)
+        {
+            try { Storage.WriteAllTextAtomic(keyPath, Convert.ToBase64String(key)); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A store sealed with a key that is nowhere on disk could never be opened again.
+                _locked = true;
+                _log.Error($"Obscured store key could not be saved, so the store will not be written: {ex.Message}");
+            }
+        }
         return key;
+    }
+
+    private byte[]? ReadKeyFile(string keyPath)
+    {
+        if (!Storage.StoredFileExists(keyPath)) return null;
+        try
+        {
+            var key = ParseKey(Storage.ReadStoredText(keyPath, maxBytes: 1024));
+            if (key is not null) return key;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException) { }
+        _locked = !Storage.TryKeepAside(keyPath, out var kept);
+        _log.Warning($"Obscured store key file is unreadable; {kept}.");
+        return null;
     }
 
     private void Load()
     {
-        if (_path is null || !File.Exists(_path)) return;
+        if (_path is null || _locked || !Storage.StoredFileExists(_path)) return;
         try
         {
-            var bytes = File.ReadAllBytes(_path);
+            var bytes = Storage.ReadStoredFile(_path);
             if (bytes.Length < Magic.Length + NonceSize + TagSize || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
                 throw new CryptographicException("not an obscured store");
             var nonce = bytes.AsSpan(Magic.Length, NonceSize);
@@ -61,7 +101,7 @@ public sealed class ObscuredStore
             var map = JsonSerializer.Deserialize<Dictionary<string, int>>(plain) ?? throw new JsonException("empty");
             foreach (var (k, v) in map) _values[k] = v;
         }
-        catch (Exception ex) when (ex is CryptographicException or JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception ex) when (ex is CryptographicException or JsonException or IOException or InvalidDataException or UnauthorizedAccessException or NotSupportedException)
         {
             _values.Clear();
             _locked = !Storage.TryKeepAside(_path, out var kept);

@@ -25,10 +25,10 @@ public sealed class Preferences
 
     private void Load()
     {
-        if (_path is null || !File.Exists(_path)) return;
+        if (_path is null || !Storage.StoredFileExists(_path)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
+            using var doc = JsonDocument.Parse(Storage.ReadStoredFile(_path));
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f) || f.GetString() != Magic
                 || !root.TryGetProperty("values", out var values) || values.ValueKind != JsonValueKind.Object)
@@ -49,7 +49,7 @@ public sealed class Preferences
             }
             foreach (var (k, v) in loaded) _values[k] = v;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or InvalidOperationException or FormatException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or IOException or InvalidDataException or InvalidOperationException or FormatException or UnauthorizedAccessException)
         {
             _values.Clear();
             _locked = !Storage.TryKeepAside(_path, out var kept);

@@ -14,17 +14,22 @@ public sealed class Settings
     // An unreadable file that could not be moved aside is never written over.
     private readonly bool _locked;
 
+    // A hand edit may leave comments, a trailing comma or a bare number: all still read.
+    private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16 };
+
     public Settings(string? path, EngineLog log)
     {
         _path = path;
         _log = log;
-        if (path is null || !File.Exists(path)) return;
+        if (path is null || !Storage.StoredFileExists(path)) return;
         try
         {
-            var doc = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(path));
-            if (doc is not null) foreach (var (k, v) in doc) _values[k] = v;
+            using var doc = JsonDocument.Parse(Storage.ReadStoredFile(path), Lenient);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+                _values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
         }
-        catch (Exception ex) when (ex is JsonException or IOException or NotSupportedException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException)
         {
             _values.Clear();
             _locked = !Storage.TryKeepAside(path, out var kept);

@@ -42,8 +42,24 @@ public static class JsonMapper
         using (document)
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object) return null;
-            return ReadRecord(document.RootElement, type);
+            try { return ReadRecord(document.RootElement, type); }
+            catch (UnreadableText) { return null; }
         }
+    }
+
+    /// <summary>A key or text the parser accepts but that is no valid text (a lone surrogate escape): the document is refused.</summary>
+    private sealed class UnreadableText : Exception;
+
+    private static string NameOf(JsonProperty property)
+    {
+        try { return property.Name; }
+        catch (InvalidOperationException) { throw new UnreadableText(); }
+    }
+
+    private static string TextOf(JsonElement element)
+    {
+        try { return element.GetString() ?? ""; }
+        catch (InvalidOperationException) { throw new UnreadableText(); }
     }
 
     /// <summary>Writes the public fields of <paramref name="record"/> as a JSON object, in declaration order.</summary>
@@ -70,7 +86,7 @@ public static class JsonMapper
         var record = CreateEmpty(type);
         // Last duplicate wins: keep the last element seen for each key.
         var values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-        foreach (var property in obj.EnumerateObject()) values[property.Name] = property.Value;
+        foreach (var property in obj.EnumerateObject()) values[NameOf(property)] = property.Value;
 
         foreach (var field in FieldsOf(type))
         {
@@ -119,7 +135,7 @@ public static class JsonMapper
         if (type == typeof(string))
         {
             if (kind != JsonValueKind.String) return false;
-            value = element.GetString();
+            value = TextOf(element);
             return true;
         }
         if (type == typeof(bool))
@@ -136,7 +152,7 @@ public static class JsonMapper
                 value = Enum.ToObject(type, underlying!);
                 return true;
             }
-            if (kind == JsonValueKind.String && Enum.TryParse(type, element.GetString(), ignoreCase: false, out var named)
+            if (kind == JsonValueKind.String && Enum.TryParse(type, TextOf(element), ignoreCase: false, out var named)
                 && Enum.IsDefined(type, named!))
             {
                 value = named;

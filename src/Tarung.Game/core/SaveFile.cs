@@ -41,8 +41,10 @@ internal static class SaveFile
     public static PlayerData? Read(string path)
     {
         if (!File.Exists(path)) return null;
-        if (new FileInfo(path).Length > MaxBytes) throw new InvalidDataException("save file unreadable: far too large");
-        return PlayerDataFile.Read(File.ReadAllBytes(path));
+        byte[] bytes;
+        try { bytes = Storage.ReadStoredFile(path, MaxBytes); }
+        catch (InvalidDataException e) { throw new InvalidDataException("save file unreadable: " + e.Message); }
+        return PlayerDataFile.Read(bytes);
     }
 
     /// <summary>Moves an unreadable save out of the way, as every stored file is; returns the new path.</summary>

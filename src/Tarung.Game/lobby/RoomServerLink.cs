@@ -60,7 +60,8 @@ public sealed class RoomServerLink : IDisposable
     public void BeforeConnect()
     {
         if (!Embedded || Hosted is not null) return;
-        var server = new RoomServer(new ServerSettings { Log = line => _engine.Log.Info("[server] " + line) });
+        // Only the templates the game allows over the network may be created on it.
+        var server = new RoomServer(NetworkClient.For(_engine).LocalServerSettings(line => _engine.Log.Info("[server] " + line)));
         if (server.StartLocal(Port))
         {
             Hosted = server;

@@ -107,6 +107,7 @@ public static class MenuScenes
         ("LETTER DUEL", "LetterDuel", ScreenKeys.LetterDuel),
         ("PLATFORMER", "Main", ScreenKeys.Platformer),
         ("KEYBOARD CHARACTER", "KeyboardCharacter", ScreenKeys.KeyboardCharacter),
+        ("ARENA EDITOR", "ArenaEditor", ScreenKeys.ArenaEditor),
     ];
 
     static void BuildLevels()
@@ -144,7 +145,7 @@ public static class MenuScenes
 
         var more = middle.Column("MoreWays").Flex();
         more.Label("MoreLabel", "MORE WAYS TO PLAY", Theme.Heading).Height(30);
-        var entries = more.Grid("Entries", 184, 33, Gap, Gap, columns: 2).Height(80);
+        var entries = more.Grid("Entries", 184, 22, Gap, 7, columns: 2).Height(80);
         foreach (var (caption, scene, key) in SideEntries)
             SceneButton(entries, caption.Replace(" ", ""), caption, scene, key, 184, 33, new TextStyle(12, MenuArt.Cream, TextAnchor.MiddleCenter));
         body.Space(22);
@@ -159,7 +160,7 @@ public static class MenuScenes
             arenas.Columns(portrait ? 3 : 6).Height(portrait ? 4 * 128 + 3 * Gap : 2 * 128 + Gap);
             middle.Direction(portrait ? StackAxis.Vertical : StackAxis.Horizontal).Height(portrait ? 2 * 110 + Gap : 110);
             stages.Columns(portrait ? StageCount / 2 : StageCount).Height(portrait ? 2 * 100 + Gap : 100);
-            entries.Cells(portrait ? 300 : 184, 33);
+            entries.Cells(portrait ? 300 : 184, 22);
         });
 
         page.Label("Hint", "Esc  quit", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleRight)).At(Anchor.BottomRight, 300, 24, -24, -12);

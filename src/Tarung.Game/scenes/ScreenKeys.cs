@@ -17,6 +17,7 @@ public static class ScreenKeys
     public const string LetterDuel = "Menu.LetterDuel";
     public const string Platformer = "Menu.Platformer";
     public const string KeyboardCharacter = "Menu.KeyboardCharacter";
+    public const string ArenaEditor = "Menu.ArenaEditor";
 
     public const string PreviousArena = "Lobby.PreviousArena";
     public const string NextArena = "Lobby.NextArena";
@@ -56,6 +57,7 @@ public static class ScreenKeys
         yield return (LetterDuel, [Key.L]);
         yield return (Platformer, [Key.P]);
         yield return (KeyboardCharacter, [Key.K]);
+        yield return (ArenaEditor, [Key.E]);
 
         yield return (PreviousArena, [Key.Left]);
         yield return (NextArena, [Key.Right]);

@@ -173,6 +173,7 @@ public sealed partial class RoomServer
         sp.Room = room;
         sp.Actor = room.NextActor++;
         sp.Props.Clear();
+        sp.PropBytes = 0;
         room.Players.Add(sp);
         room.Master ??= sp;
         room.Lobby.ListDirty = true;
@@ -233,9 +234,13 @@ public sealed partial class RoomServer
         if (_s.LogPlayers) Log($"player {sp.Label} {how} '{room.Name}' ({room.Players.Count}/{room.MaxPlayers})");
         sp.Actor = 0;
         sp.Props.Clear();
+        room.PropBytes -= sp.PropBytes;
+        sp.PropBytes = 0;
 
         if (room.Players.Count == 0)
         {
+            foreach (var c in room.Buffer) Drop(room, c);
+            room.Buffer.Clear();
             room.Lobby.Rooms.Remove(room.Name);
             room.Lobby.Order.Remove(room);
             room.Lobby.ListDirty = true;
@@ -272,6 +277,7 @@ public sealed partial class RoomServer
     bool Drop(ServerRoom room, BufferedCall c)
     {
         room.BufferBytes -= c.Message.Length;
+        _bufferedTotal -= c.Message.Length;
         return true;
     }
 
@@ -284,11 +290,17 @@ public sealed partial class RoomServer
             var v = room.Cache[i];
             if (v.Owner != actor || actor == 0) continue;
             room.Cache.RemoveAt(i);
-            room.Views.Remove(v.ViewId);
+            ForgetView(room, v);
             RemoveCallsTo(room, v.ViewId);
             any = true;
         }
         return any;
+    }
+
+    static void ForgetView(ServerRoom room, ViewRecord v)
+    {
+        room.Views.Remove(v.ViewId);
+        if (room.ObjectsOf.TryGetValue(v.Owner, out int n)) room.ObjectsOf[v.Owner] = n - 1;
     }
 
     void RemoveCallsTo(ServerRoom room, int viewId) =>
@@ -320,7 +332,17 @@ public sealed partial class RoomServer
         }
         var tp = room.FindActor(target);
         if (tp == null) { Bad(sp, $"properties for actor {target}, who is not in the room"); return; }
-        if (!ApplyProps(tp.Props, _entries, _s.MaxPropertiesPerPlayer)) { Bad(sp, $"too many properties on actor {target}"); return; }
+        var why = CheckProps(tp.Props, _s.MaxPropertiesPerPlayer, out int grow);
+        if (why == null && tp.PropBytes + grow > _s.MaxPropertyBytesPerPlayer) why = $"the properties of actor {target} would take more than {_s.MaxPropertyBytesPerPlayer} bytes";
+        if (why == null && room.PropBytes + grow > _s.MaxPropertyBytesPerRoom) why = $"the properties in room '{room.Name}' would take more than {_s.MaxPropertyBytesPerRoom} bytes";
+        if (why != null)
+        {
+            RefuseProps(sp, ClientOp.SetPlayerProps, target, tp.Props, why);
+            return;
+        }
+        ApplyProps(tp.Props, _entries);
+        tp.PropBytes += grow;
+        room.PropBytes += grow;
         // Everyone, the writer included, gets the writes in the server's order: the later arrival wins.
         var w = _w.Reset();
         w.Op(ServerOp.PlayerProps);
@@ -329,18 +351,65 @@ public sealed partial class RoomServer
         SendRoom(room, w.Span, null);
     }
 
-    static bool ApplyProps(Dictionary<string, object> props, List<KeyValuePair<string, object?>> entries, int max)
+    readonly WireWriter _sizer = new(256);
+    readonly Dictionary<string, object?> _final = new(StringComparer.Ordinal);
+
+    /// <summary>Bytes a property takes as sent.</summary>
+    int PropSize(string key, object value)
     {
-        int added = 0;
-        foreach (var (k, v) in entries)
-            if (v != null && !props.ContainsKey(k)) added++;
-        if (props.Count + added > max) return false;
+        var w = _sizer.Reset();
+        w.Str(key);
+        Values.Write(w, value);
+        return w.Length;
+    }
+
+    /// <summary>
+    /// Whether <see cref="_entries"/> may be applied to <paramref name="props"/> (null) or why not, with
+    /// the change in bytes it makes. The last write of a key in one request counts.
+    /// </summary>
+    string? CheckProps(Dictionary<string, object> props, int maxCount, out int grow)
+    {
+        _final.Clear();
+        foreach (var (k, v) in _entries) _final[k] = v;
+        grow = 0;
+        int count = props.Count;
+        foreach (var (k, v) in _final)
+        {
+            bool had = props.TryGetValue(k, out var old);
+            if (had) grow -= PropSize(k, old!);
+            if (v != null) grow += PropSize(k, v);
+            count += (v != null ? 1 : 0) - (had ? 1 : 0);
+        }
+        return count > maxCount ? $"more than {maxCount} properties" : null;
+    }
+
+    static void ApplyProps(Dictionary<string, object> props, List<KeyValuePair<string, object?>> entries)
+    {
         foreach (var (k, v) in entries)
         {
             if (v == null) props.Remove(k);
             else props[k] = v;
         }
-        return true;
+    }
+
+    /// <summary>Refuses a write past a cap (no strike) and gives the writer back the values it overwrote at home.</summary>
+    void RefuseProps(ServerPeer sp, ClientOp op, int target, Dictionary<string, object> props, string why)
+    {
+        Refuse(sp, op, target, why, strike: false);
+        var w = _w.Reset();
+        if (op == ClientOp.SetPlayerProps)
+        {
+            w.Op(ServerOp.PlayerProps);
+            w.VarI(target);
+        }
+        else w.Op(ServerOp.RoomProps);
+        w.VarI(_final.Count);
+        foreach (var k in _final.Keys)
+        {
+            w.Str(k);
+            Values.Write(w, props.GetValueOrDefault(k));
+        }
+        Send(sp, w);
     }
 
     void OnIncrement(ServerPeer sp, ref WireReader r)
@@ -353,14 +422,24 @@ public sealed partial class RoomServer
         var tp = room.FindActor(target);
         if (tp == null) { Bad(sp, $"increment for actor {target}, who is not in the room"); return; }
         int old = 0;
+        int grow = 0;
         if (tp.Props.TryGetValue(key, out var cur))
         {
             if (cur is not int i) { Refuse(sp, ClientOp.IncrementPlayerProp, target, $"property '{key}' is not a number"); return; }
             old = i;
         }
-        else if (tp.Props.Count >= _s.MaxPropertiesPerPlayer) { Bad(sp, $"too many properties on actor {target}"); return; }
+        else
+        {
+            grow = PropSize(key, 0);
+            string? why = null;
+            if (tp.Props.Count >= _s.MaxPropertiesPerPlayer) why = $"more than {_s.MaxPropertiesPerPlayer} properties on actor {target}";
+            else if (tp.PropBytes + grow > _s.MaxPropertyBytesPerPlayer || room.PropBytes + grow > _s.MaxPropertyBytesPerRoom) why = $"no room for property '{key}' on actor {target}";
+            if (why != null) { Refuse(sp, ClientOp.IncrementPlayerProp, target, why, strike: false); return; }
+        }
         int now = unchecked(old + delta);
         tp.Props[key] = now;
+        tp.PropBytes += grow;
+        room.PropBytes += grow;
         var w = _w.Reset();
         w.Op(ServerOp.PlayerProps);
         w.VarI(target);
@@ -378,7 +457,15 @@ public sealed partial class RoomServer
             Bad(sp, "malformed SetRoomProps");
             return;
         }
-        if (!ApplyProps(room.Props, _entries, _s.MaxRoomProperties)) { Bad(sp, "too many room properties"); return; }
+        var why = CheckProps(room.Props, _s.MaxRoomProperties, out int grow);
+        if (why == null && room.PropBytes + grow > _s.MaxPropertyBytesPerRoom) why = $"the properties in room '{room.Name}' would take more than {_s.MaxPropertyBytesPerRoom} bytes";
+        if (why != null)
+        {
+            RefuseProps(sp, ClientOp.SetRoomProps, 0, room.Props, why);
+            return;
+        }
+        ApplyProps(room.Props, _entries);
+        room.PropBytes += grow;
         var w = _w.Reset();
         w.Op(ServerOp.RoomProps);
         Props.Write(w, _entries);
@@ -404,10 +491,17 @@ public sealed partial class RoomServer
             return;
         }
         bool roomObject = (flags & Protocol.InstantiateRoomObject) != 0;
+        int owner = roomObject ? 0 : sp.Actor;
+        int share = Math.Max(1, _s.MaxObjectsPerRoom / (room.MaxPlayers + 1));
         string? why = null;
         if (_s.AllowedTemplates != null && !_s.AllowedTemplates.Contains(template)) why = $"template '{template}' is not allowed";
         else if (room.Views.ContainsKey(viewId)) why = $"view {viewId} already exists";
-        else if (room.Views.Count >= _s.MaxObjectsPerRoom) why = "the room holds too many objects";
+        else if (room.Views.Count >= _s.MaxObjectsPerRoom || room.ObjectsOf.GetValueOrDefault(owner) >= share)
+        {
+            // A cap any player can meet: refused without a strike.
+            Refuse(sp, ClientOp.Instantiate, viewId, $"{(roomObject ? "the room's objects" : $"actor {sp.Actor}")} already hold{(roomObject ? "" : "s")} a full share of the room's objects ({share})", strike: false);
+            return;
+        }
         else if (roomObject)
         {
             if (room.Master != sp) why = "only the master client may create room objects";
@@ -428,6 +522,7 @@ public sealed partial class RoomServer
         w.U8(group);
         var rec = new ViewRecord { ViewId = viewId, Owner = roomObject ? 0 : sp.Actor, CreateMessage = w.ToArray() };
         room.Views.Add(viewId, rec);
+        room.ObjectsOf[rec.Owner] = room.ObjectsOf.GetValueOrDefault(rec.Owner) + 1;
         room.Cache.Add(rec);
         SendRoom(room, rec.CreateMessage, sp);
     }
@@ -441,7 +536,7 @@ public sealed partial class RoomServer
         if (!r.Complete) { Bad(sp, "malformed Destroy"); return; }
         if (!room.Views.TryGetValue(viewId, out var v)) { Bad(sp, $"destroy of unknown view {viewId}"); return; }
         if (!MayControl(room, sp, v)) { Refuse(sp, ClientOp.Destroy, viewId, $"actor {sp.Actor} may not destroy view {viewId}"); return; }
-        room.Views.Remove(viewId);
+        ForgetView(room, v);
         room.Cache.Remove(v);
         RemoveCallsTo(room, viewId);
         var w = _w.Reset();
@@ -505,9 +600,11 @@ public sealed partial class RoomServer
     {
         if (replace)
             room.Buffer.RemoveAll(c => c.ViewId == viewId && c.Method == method && Drop(room, c));
-        if (room.Buffer.Count >= _s.MaxBufferedCalls || room.BufferBytes + w.Length > _s.MaxBufferedBytes)
+        bool roomFull = room.Buffer.Count >= _s.MaxBufferedCalls || room.BufferBytes + w.Length > _s.MaxBufferedBytes;
+        if (roomFull || _bufferedTotal + w.Length > _s.MaxBufferedBytesTotal)
         {
-            string why = $"room '{room.Name}': call buffer full ({room.Buffer.Count} calls, {room.BufferBytes} bytes); '{method}' on view {viewId} from {sp.Label} is relayed but not kept for joiners";
+            string full = roomFull ? $"call buffer full ({room.Buffer.Count} calls, {room.BufferBytes} bytes)" : $"the server's call budget is spent ({_bufferedTotal} of {_s.MaxBufferedBytesTotal} bytes)";
+            string why = $"room '{room.Name}': {full}; '{method}' on view {viewId} from {sp.Label} is relayed but not kept for joiners";
             if (room.BufferRefusals++ % BufferRefusalLogInterval == 0 || room.BufferRefusals < BufferRefusalsAlwaysLogged) Log(why);
             // The sender is told as well, so the refusal shows in the game's log (no strike: it is not the sender's fault).
             var n = _w2.Reset();
@@ -521,6 +618,7 @@ public sealed partial class RoomServer
         var msg = w.ToArray();
         room.Buffer.Add(new BufferedCall { ViewId = viewId, Sender = sp.Actor, Method = method, Message = msg });
         room.BufferBytes += msg.Length;
+        _bufferedTotal += msg.Length;
     }
 
     void OnStream(ServerPeer sp, ref WireReader r, ReadOnlySpan<byte> data)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using LiteNetLib.Layers;
 using Tarung.Net.Rooms.Wire;
 
 namespace Tarung.Net.Rooms.Server;
@@ -27,9 +28,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     readonly List<ServerPeer> _peers = new();
     readonly WireWriter _w = new(1024);
     readonly WireWriter _w2 = new(1024);
-    double _lastListPush;
     volatile bool _sentSinceUpdate;
     int _roomCount;
+    long _bufferedTotal;
+    readonly int _fragmentCap;
+    readonly Dictionary<IPEndPoint, ServerPeer> _byAddress = new();
+    double _nextQueueCheck;
     int _playersOnline;
     long _dropped;
     long _kicked;
@@ -41,7 +45,14 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         _s = settings ?? new ServerSettings();
         _log = _s.Log ?? (line => Console.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}"));
         _limits = new ValueLimits(_s.MaxMessageBytes, _s.MaxArrayLength);
+        _fragmentCap = FragmentsFor(_s.MaxMessageBytes);
     }
+
+    // The transport's smallest packet less its fragment header: the least a fragment carries.
+    const int SmallestFragmentBytes = 1024 - NetConstants.FragmentedHeaderTotalSize;
+
+    /// <summary>Fragments a message of the largest accepted size may take.</summary>
+    static int FragmentsFor(int bytes) => Math.Clamp((bytes + SmallestFragmentBytes - 1) / SmallestFragmentBytes, 1, ushort.MaxValue);
 
     public ServerSettings Settings => _s;
     /// <summary>The bound UDP port (the chosen one, or the one the system picked for port 0).</summary>
@@ -55,6 +66,26 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public long PeersKicked => Interlocked.Read(ref _kicked);
     public long MessagesHandled => Interlocked.Read(ref _messages);
 
+    /// <summary>Lobbies held: one per game version that has a player connected.</summary>
+    public int LobbyCount { get { lock (_gate) return _lobbies.Count; } }
+
+    /// <summary>Bytes of buffered calls held by every room together.</summary>
+    public long BufferedBytes { get { lock (_gate) return _bufferedTotal; } }
+
+    /// <summary>The longest queue of reliable packets waiting to go out to one peer.</summary>
+    public int LongestOutgoingQueue
+    {
+        get
+        {
+            lock (_gate)
+            {
+                int longest = 0;
+                foreach (var p in _peers) longest = Math.Max(longest, p.Peer.GetPacketsCountInReliableQueue(Protocol.ReliableChannel, true));
+                return longest;
+            }
+        }
+    }
+
     /// <summary>
     /// Binds and starts the server thread. Returns false when the port is taken (the embedded
     /// server of a second game copy then connects to the first one instead).
@@ -63,8 +94,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         if (_running) return true;
         TransportLog.Install();
-        var net = new NetManager(this)
+        var net = new NetManager(this, new FragmentWatch(this))
         {
+            // Fragments of a message past the size limit are dropped as they come, never put together.
+            MaxFragmentsCount = (ushort)_fragmentCap,
             ChannelsCount = Protocol.ChannelCount,
             IPv6Enabled = false,
             DisconnectTimeout = _s.DisconnectTimeoutMs,
@@ -125,6 +158,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 lock (_gate)
                 {
                     PushRoomLists(Now);
+                    CheckQueues(Now);
                     FlushAll();
                 }
                 if (_sentSinceUpdate)
@@ -184,7 +218,6 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             UserId = hasUserId && userId.Length > 0 ? Names.StripControl(userId, _s.MaxUserIdLength) : Guid.NewGuid().ToString("N"),
             Nickname = Names.CleanNickname(nick, _s.MaxNicknameLength),
         };
-        sp.Lobby = LobbyFor(sp.GameVersion);
         _accepting = sp;
         NetPeer peer;
         try { peer = request.Accept(); }
@@ -200,6 +233,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         if (peer.Tag == sp) return;
         sp.Peer = peer;
         peer.Tag = sp;
+        sp.Lobby = LobbyFor(sp.GameVersion);
+        sp.Lobby.Peers++;
+        _byAddress[new IPEndPoint(peer.Address, peer.Port)] = sp;
         _peers.Add(sp);
         Volatile.Write(ref _playersOnline, _peers.Count);
     }
@@ -229,6 +265,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         sp.Gone = true;
         if (sp.Room != null) RemoveFromRoom(sp, info.Reason == DisconnectReason.RemoteConnectionClose ? "disconnected" : $"dropped ({info.Reason})");
         if (sp.InLobby) sp.Lobby.Members.Remove(sp);
+        if (--sp.Lobby.Peers == 0) _lobbies.Remove(sp.Lobby.Version);
+        _byAddress.Remove(new IPEndPoint(peer.Address, peer.Port));
         _peers.Remove(sp);
         Volatile.Write(ref _playersOnline, _peers.Count);
         if (_s.LogPlayers) Log($"player {sp.Label} disconnected ({info.Reason})");
@@ -262,8 +300,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
         catch (Exception ex)
         {
+            // The server's own fault, not the sender's: logged, never a strike.
             Log($"error handling a message: {ex.GetType().Name}: {ex.Message}");
-            if (peer.Tag is ServerPeer bad) Bad(bad, "message caused an error");
+            Interlocked.Increment(ref _dropped);
         }
         finally
         {
@@ -335,9 +374,81 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     void Transmit(ServerPeer to, ReadOnlySpan<byte> data, bool stream)
     {
         if (to.Kicked || to.Gone) return;
-        if (stream) to.Peer.Send(data, Protocol.StreamChannel, DeliveryMethod.Sequenced);
-        else to.Peer.Send(data, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
+        try
+        {
+            if (stream) to.Peer.Send(data, Protocol.StreamChannel, DeliveryMethod.Sequenced);
+            else to.Peer.Send(data, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
+        }
+        catch (TooBigPacketException)
+        {
+            Log($"a message of {data.Length} bytes for {to.Label} does not fit the transport and was not sent");
+            return;
+        }
         _sentSinceUpdate = true;
+    }
+
+    // ---- peers that fall behind ----
+
+    const double QueueCheckSeconds = 0.25;
+
+    /// <summary>Disconnects a peer whose reliable queue stays over its cap: it never acknowledges, or cannot keep up.</summary>
+    void CheckQueues(double now)
+    {
+        if (now < _nextQueueCheck) return;
+        _nextQueueCheck = now + QueueCheckSeconds;
+        foreach (var sp in _peers)
+        {
+            if (sp.Kicked || sp.Gone) continue;
+            int queued = sp.Peer.GetPacketsCountInReliableQueue(Protocol.ReliableChannel, true);
+            if (queued <= _s.MaxPeerQueuePackets) { sp.QueueOverSince = 0; continue; }
+            if (sp.QueueOverSince == 0) { sp.QueueOverSince = now; continue; }
+            if (now - sp.QueueOverSince < _s.PeerQueueGraceSeconds) continue;
+            Kick(sp, $"{queued} packets queued for over {_s.PeerQueueGraceSeconds:0.#} s (cap {_s.MaxPeerQueuePackets})");
+        }
+    }
+
+    void Kick(ServerPeer sp, string why)
+    {
+        sp.Kicked = true;
+        Interlocked.Increment(ref _kicked);
+        Log($"disconnecting {sp.Label} at {sp.Peer}: {why}");
+        _net?.DisconnectPeer(sp.Peer, [(byte)RejectReason.Kicked]);
+    }
+
+    // ---- oversized messages ----
+
+    /// <summary>Sees every datagram before the transport does, so an oversized message is struck once, from its first fragment.</summary>
+    sealed class FragmentWatch(RoomServer server) : PacketLayerBase(0)
+    {
+        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length) =>
+            server.Inspect(endPoint, data, length);
+
+        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
+    }
+
+    // Transport header: kind in the low five bits of byte 0, fragmented flag in its top bit; then
+    // sequence (2), channel (1), fragment id (2), part (2) and total (2), little-endian.
+    const int ChanneledKind = 1;
+    const byte FragmentedFlag = 0x80;
+
+    void Inspect(IPEndPoint from, byte[] data, int length)
+    {
+        if (length < NetConstants.FragmentedHeaderTotalSize || (data[0] & FragmentedFlag) == 0 || (data[0] & 0x1F) != ChanneledKind) return;
+        int total = data[8] | data[9] << 8;
+        if (total <= _fragmentCap) return;
+        var id = (ushort)(data[4] | data[5] << 8);
+        lock (_gate)
+        {
+            // The transport may hand over its peer object, whose hash is not the address's.
+            var sp = from is NetPeer { Tag: ServerPeer known } ? known : _byAddress.GetValueOrDefault(new IPEndPoint(from.Address, from.Port));
+            if (sp == null || sp.Kicked) return;
+            // Fragment ids rise with each message; a resent or late fragment of one already struck is not newer.
+            if (sp.RefusedFragments && (short)(id - sp.RefusedFragmentId) <= 0) return;
+            sp.RefusedFragments = true;
+            sp.RefusedFragmentId = id;
+            Interlocked.Increment(ref _messages);
+            Bad(sp, $"message of {total} fragments (at most {_fragmentCap}, {_s.MaxMessageBytes} bytes)");
+        }
     }
 
     void FlushAll()
@@ -380,12 +491,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Log($"dropped message from {sp.Label} at {sp.Peer}: {why}");
         }
         if (sp.BadCount > _s.BadMessageLimit && !sp.Kicked)
-        {
-            sp.Kicked = true;
-            Interlocked.Increment(ref _kicked);
-            Log($"disconnecting {sp.Label} at {sp.Peer}: {sp.BadCount} bad messages in {_s.BadMessageWindowSeconds:0.#} s");
-            _net?.DisconnectPeer(sp.Peer, [(byte)RejectReason.Kicked]);
-        }
+            Kick(sp, $"{sp.BadCount} bad messages in {_s.BadMessageWindowSeconds:0.#} s");
     }
 
     /// <summary>Drops a message that a well-behaved peer can send by racing another one: logged, no strike.</summary>
@@ -405,10 +511,14 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
     }
 
-    /// <summary>Refuses an operation the peer may not do; the peer's client is told, so it can log and undo.</summary>
-    void Refuse(ServerPeer sp, ClientOp op, int viewId, string why)
+    /// <summary>
+    /// Refuses an operation; the peer's client is told, so it can log and undo. One the peer may not
+    /// do is a strike; one past a cap or budget is not (a well-behaved peer meets those too).
+    /// </summary>
+    void Refuse(ServerPeer sp, ClientOp op, int viewId, string why, bool strike = true)
     {
-        Bad(sp, why);
+        if (strike) Bad(sp, why);
+        else Dropped(sp, why);
         var w = _w2.Reset();
         w.Op(ServerOp.Refused);
         w.U8((byte)op);
@@ -426,39 +536,51 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         return lobby;
     }
 
+    /// <summary>
+    /// A change after a quiet spell goes out at once; the changes within the next interval wait and
+    /// go out together, so a client that churns rooms cannot make every lobby member download the list.
+    /// </summary>
     void PushRoomLists(double now)
     {
-        if (now - _lastListPush < _s.RoomListIntervalSeconds) return;
-        _lastListPush = now;
         foreach (var lobby in _lobbies.Values)
         {
             if (lobby.Members.Count == 0) continue;
-            if (lobby.ListDirty)
+            if (lobby.ListDirty && now >= lobby.NextListAt)
             {
                 lobby.ListDirty = false;
+                lobby.NextListAt = now + _s.RoomListIntervalSeconds;
                 WriteRoomList(_w.Reset(), lobby);
                 foreach (var m in lobby.Members) Send(m, _w);
             }
-            if (lobby.LastStatsPlayers != _peers.Count || lobby.LastStatsRooms != lobby.Order.Count)
+            if ((lobby.LastStatsPlayers != _peers.Count || lobby.LastStatsRooms != lobby.Order.Count) && now >= lobby.NextStatsAt)
             {
                 lobby.LastStatsPlayers = _peers.Count;
                 lobby.LastStatsRooms = lobby.Order.Count;
+                lobby.NextStatsAt = now + _s.RoomListIntervalSeconds;
                 WriteStats(_w.Reset(), lobby);
                 foreach (var m in lobby.Members) Send(m, _w);
             }
         }
     }
 
-    static void WriteRoomList(WireWriter w, Lobby lobby)
+    /// <summary>At most <see cref="ServerSettings.MaxRoomListEntries"/> rooms: those with free places first, each part in creation order.</summary>
+    void WriteRoomList(WireWriter w, Lobby lobby)
     {
+        int count = Math.Min(lobby.Order.Count, _s.MaxRoomListEntries);
         w.Op(ServerOp.RoomList);
-        w.VarI(lobby.Order.Count);
-        foreach (var room in lobby.Order)
-        {
-            w.Str(room.Name);
-            w.VarI(room.Players.Count);
-            w.VarI(room.MaxPlayers);
-        }
+        w.VarI(count);
+        int written = 0;
+        for (int pass = 0; pass < 2; pass++)
+            foreach (var room in lobby.Order)
+            {
+                if (written == count) return;
+                bool open = room.Players.Count < room.MaxPlayers;
+                if (open != (pass == 0)) continue;
+                w.Str(room.Name);
+                w.VarI(room.Players.Count);
+                w.VarI(room.MaxPlayers);
+                written++;
+            }
     }
 
     void WriteStats(WireWriter w, Lobby lobby)

@@ -22,6 +22,14 @@ internal sealed class ServerPeer
     public ServerRoom? Room;
     public int Actor;
     public readonly Dictionary<string, object> Props = new(StringComparer.Ordinal);
+    /// <summary>Bytes of <see cref="Props"/> as sent (keys and values).</summary>
+    public int PropBytes;
+
+    // The newest oversized message refused from its fragments, so its other fragments are not struck again.
+    public bool RefusedFragments;
+    public ushort RefusedFragmentId;
+    // When the outgoing queue first stood over its cap (0: not over).
+    public double QueueOverSince;
 
     // Bad-message accounting for the current window.
     public double BadWindowStart;
@@ -59,7 +67,11 @@ internal sealed class ServerRoom
     public int NextRoomViewId = 1;
     public string Scene = "";
     public readonly Dictionary<string, object> Props = new(StringComparer.Ordinal);
+    /// <summary>Bytes of the room's own properties plus its players'.</summary>
+    public int PropBytes;
     public readonly Dictionary<int, ViewRecord> Views = new();
+    /// <summary>Objects per owner (0: room objects), for each owner's share of the cap.</summary>
+    public readonly Dictionary<int, int> ObjectsOf = new();
     /// <summary>Creations in creation order, replayed to joiners before the buffer.</summary>
     public readonly List<ViewRecord> Cache = new();
     public readonly List<BufferedCall> Buffer = new();
@@ -81,7 +93,12 @@ internal sealed class Lobby
     public readonly Dictionary<string, ServerRoom> Rooms = new(StringComparer.Ordinal);
     public readonly List<ServerRoom> Order = new();
     public readonly HashSet<ServerPeer> Members = new();
+    /// <summary>Connected peers of this version; the lobby goes with the last of them.</summary>
+    public int Peers;
     public bool ListDirty;
+    /// <summary>Earliest time of the next room-list push; a change before it waits for it.</summary>
+    public double NextListAt;
+    public double NextStatsAt;
     public int LastStatsPlayers = -1;
     public int LastStatsRooms = -1;
 }

@@ -15,7 +15,12 @@ public sealed class ServerSettings
     public int MaxBufferedCalls { get; set; } = 2000;
     /// <summary>Total size of a room's call buffer in bytes.</summary>
     public int MaxBufferedBytes { get; set; } = 4 * 1024 * 1024;
-    /// <summary>Networked objects a room may hold.</summary>
+    /// <summary>Size of every room's call buffer together; buffered calls past it are relayed but not kept.</summary>
+    public int MaxBufferedBytesTotal { get; set; } = 256 * 1024 * 1024;
+    /// <summary>
+    /// Networked objects a room may hold. Each player may hold a share of it (the cap over the room's
+    /// player limit plus one, the extra share being the room objects').
+    /// </summary>
     public int MaxObjectsPerRoom { get; set; } = 2000;
     public int MaxRoomNameLength { get; set; } = 64;
     public int MaxNicknameLength { get; set; } = 32;
@@ -26,12 +31,24 @@ public sealed class ServerSettings
     public int MaxArguments { get; set; } = 16;
     public int MaxPropertiesPerPlayer { get; set; } = 64;
     public int MaxRoomProperties { get; set; } = 64;
+    /// <summary>Bytes of one player's properties (keys and values as sent).</summary>
+    public int MaxPropertyBytesPerPlayer { get; set; } = 16 * 1024;
+    /// <summary>Bytes of a room's properties and its players' together, so a joiner's room message always fits.</summary>
+    public int MaxPropertyBytesPerRoom { get; set; } = 256 * 1024;
+    /// <summary>Reliable packets waiting for one peer; a peer that stays over it for <see cref="PeerQueueGraceSeconds"/> is disconnected.</summary>
+    public int MaxPeerQueuePackets { get; set; } = 1024;
+    public double PeerQueueGraceSeconds { get; set; } = 5;
     /// <summary>A peer that sends more bad messages than this within <see cref="BadMessageWindowSeconds"/> is disconnected.</summary>
     public int BadMessageLimit { get; set; } = 50;
     public double BadMessageWindowSeconds { get; set; } = 10;
     public int DisconnectTimeoutMs { get; set; } = 5000;
-    /// <summary>Shortest gap between two room-list pushes to a lobby.</summary>
-    public double RoomListIntervalSeconds { get; set; } = 0.1;
+    /// <summary>
+    /// A lobby's first room-list change goes out at once; the changes that follow within this many
+    /// seconds go out together as one list.
+    /// </summary>
+    public double RoomListIntervalSeconds { get; set; } = 1;
+    /// <summary>Rooms in one room list; rooms with free places come first.</summary>
+    public int MaxRoomListEntries { get; set; } = 200;
     public bool LogRooms { get; set; } = true;
     public bool LogPlayers { get; set; } = true;
     /// <summary>Where log lines go; null means the console.</summary>

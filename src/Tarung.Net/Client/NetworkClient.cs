@@ -2,6 +2,7 @@ using System.Buffers;
 using LiteNetLib;
 using Tarung.Engine;
 using Tarung.Net.Rooms;
+using Tarung.Net.Rooms.Server;
 using Tarung.Net.Rooms.Wire;
 
 namespace Tarung.Net.Client;
@@ -34,7 +35,7 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
     readonly Queue<Inbound> _inbound = new();
     readonly List<INetworkCallbacks> _targets = new();
     readonly Dictionary<int, NetworkView> _views = new();
-    readonly HashSet<string> _allowedTemplates = new(StringComparer.Ordinal);
+    readonly TemplateAllowList _allowedTemplates = new();
     readonly HashSet<int> _streamMismatchLogged = new();
     readonly WireWriter _w = new(512);
     readonly WireWriter _streamEntries = new(1024);
@@ -176,6 +177,16 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
     }
 
     public bool IsTemplateAllowed(string name) => _allowedTemplates.Contains(name);
+
+    /// <summary>
+    /// Settings for a room server this game runs itself: only the templates this client allows (now
+    /// or later) may be created over the network.
+    /// </summary>
+    public ServerSettings LocalServerSettings(Action<string>? log = null) => new()
+    {
+        Log = log,
+        AllowedTemplates = _allowedTemplates,
+    };
 
     // ---- connection ----
 

@@ -276,6 +276,10 @@ public class DesktopWindowTests : IDisposable
     [InlineData("soon click 0.5 0.5")]
     [InlineData("1 click 2 0.5")]
     [InlineData("1 key NoSuchKey")]
+    [InlineData("1 mouse-down 0.5")]
+    [InlineData("1 mouse-down 0.5 0.5 2")]
+    [InlineData("1 mouse-move 0.5 1.5")]
+    [InlineData("1 mouse-up left")]
     public void A_bad_script_line_is_named_before_a_window_opens(string line)
     {
         var script = Path.Combine(_dir, "bad.txt");

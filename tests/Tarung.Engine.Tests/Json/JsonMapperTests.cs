@@ -73,6 +73,24 @@ public class JsonMapperTests
         Assert.False(JsonMapper.TryFromJson<Doc>(json, out _));
     }
 
+    [Theory]
+    [InlineData("""{"\uDFAA":0}""")]                      // lone low half as a key
+    [InlineData("""{"playerName":"\uD800"}""")]            // lone high half as a value
+    [InlineData("""{"super":[{"idle":"a\uDC00b"}]}""")]    // deep inside a list
+    [InlineData("""{"inner":{"\uD83Dx":1}}""")]            // unknown key of a nested record
+    public void Lone_surrogate_escapes_refuse_the_text_without_throwing(string json)
+    {
+        Assert.Null(JsonMapper.FromJson<Doc>(json));
+        Assert.False(JsonMapper.TryFromJson<Doc>(json, out _));
+        Assert.Null(JsonMapper.FromJson<Slots>("""{"k":"\uDBFF"}"""));
+    }
+
+    [Fact]
+    public void Escaped_surrogate_pairs_still_read()
+    {
+        Assert.Equal("\U0001F600", JsonMapper.FromJson<Doc>("""{"playerName":"\uD83D\uDE00"}""")!.playerName);
+    }
+
     [Fact]
     public void Deep_nesting_fails_cleanly()
     {

@@ -134,6 +134,15 @@ public sealed class HttpWebClientTests : IDisposable
     [InlineData("http://[fe80::1]/doc")]
     [InlineData("http://[fd00::1]/doc")]
     [InlineData("http://0.0.0.0:{port}/doc")]
+    [InlineData("http://[::1%251]:{port}/doc")]                     // loopback with a scope id
+    [InlineData("http://[fe80::1%25eth0]/doc")]
+    [InlineData("http://[::127.0.0.1]:{port}/doc")]                 // IPv4-compatible
+    [InlineData("http://[::ffff:0:127.0.0.1]:{port}/doc")]          // IPv4-translated
+    [InlineData("http://[::ffff:10.0.0.1]/doc")]
+    [InlineData("http://[64:ff9b::7f00:1]:{port}/doc")]             // NAT64 of a loopback address
+    [InlineData("http://[64:ff9b:1::a00:1]/doc")]                   // local-use NAT64
+    [InlineData("http://[2002:7f00:1::]:{port}/doc")]               // 6to4 of a loopback address
+    [InlineData("http://[2001:0:4136:e378:8000:63bf:80ff:fffe]/doc")] // Teredo, client 127.0.0.1
     public void Inward_hosts_are_refused_unless_allowed(string url)
     {
         using var strict = new HttpWebClient(new WebSettings(), _mainLoop.Enqueue);

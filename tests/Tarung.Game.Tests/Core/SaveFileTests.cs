@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tarung.Game.Core;
 
 namespace Tarung.Game.Tests.Core;
@@ -24,6 +25,34 @@ public sealed class SaveFileTests : IDisposable
     public void EmptyDataFolderIsRefusedRatherThanWritingAtTheRoot()
     {
         Assert.Throws<IOException>(() => SaveFile.PathIn(""));
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int mkfifo(string path, uint mode);
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("endless device")]
+    [InlineData("huge")]
+    public async Task ASaveThatIsNotARegularFileOrFarTooBigIsRefusedUnread(string kind)
+    {
+        string path = SaveFile.PathIn(_dir);
+        switch (kind)
+        {
+            case "fifo":
+                if (!OperatingSystem.IsLinux() || mkfifo(path, Convert.ToUInt32("644", 8)) != 0) return;
+                break;
+            case "endless device":
+                if (!File.Exists("/dev/zero")) return;
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            default: // sparse, so it costs no disk
+                using (var fs = new FileStream(path, FileMode.CreateNew)) fs.SetLength(4L << 30);
+                break;
+        }
+        var read = Task.Run(() => Assert.Throws<InvalidDataException>(() => SaveFile.Read(path)));
+        Assert.True(await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))) == read, $"reading a {kind} hangs");
+        await read;
     }
 
     [Fact]

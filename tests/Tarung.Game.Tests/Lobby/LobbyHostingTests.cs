@@ -136,6 +136,19 @@ public class LobbyHostingTests
     }
 
     [Fact]
+    public void TheHostedServerAllowsExactlyTheTemplatesTheGameAllowsOverTheNetwork()
+    {
+        int port = FreeUdpPort();
+        using var a = new Copy(e => RoomServerLink.UseEmbedded(e, port), "Home1");
+        WaitFor(() => a.Net.InLobby, "online", a);
+        var allowed = a.Link.Hosted!.Settings.AllowedTemplates!;
+        Assert.All(allowed, name => Assert.True(a.Net.IsTemplateAllowed(name)));
+        Assert.False(allowed.Contains("NoSuchTemplate"));
+        a.Net.AllowTemplates("LateArrival");
+        Assert.True(allowed.Contains("LateArrival"));
+    }
+
+    [Fact]
     public void APortHeldByAnotherProgramIsNamedInsteadOfTheServerAddress()
     {
         using var squatter = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));

@@ -1,0 +1,64 @@
+using System.Diagnostics;
+using Tarung.Engine;
+using Tarung.Game.Arena;
+
+namespace Tarung.Bench;
+
+/// <summary>Reading a 16 KB level string, and rebuilding an editor grid whose 2,240 cells all hold a tile.</summary>
+internal static class ArenaBench
+{
+    public static int Run(string[] args)
+    {
+        int runs = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 200;
+        var names = ArenaTiles.Names().ToArray();
+
+        // The longest text accepted: one layer block of three-digit tiles, cut at the limit.
+        var rng = new Random(7);
+        var sb = new System.Text.StringBuilder();
+        while (sb.Length < LevelString.MaxLength)
+        {
+            sb.Append('a').Append(rng.Next(10));
+            for (int y = 0; y < 14 && sb.Length < LevelString.MaxLength; y++)
+            {
+                for (int x = 0; x < 16; x++) sb.Append(100 + rng.Next(8)).Append(',');
+                if (y != 13) sb.Append('b');
+            }
+        }
+        string text = sb.ToString(0, LevelString.MaxLength);
+        int cells = 0;
+        var read = new List<double>();
+        for (int i = 0; i < runs + 20; i++)
+        {
+            cells = 0;
+            long t0 = Stopwatch.GetTimestamp();
+            LevelString.Read(text, TileIdentificationMethod.Index, names, (_, _, _, _) => cells++);
+            if (i >= 20) read.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
+        }
+
+        using var host = new HeadlessHost();
+        using (host.Enter()) Tarung.Game.GameSetup.Register(host.Engine);
+        host.LoadScene(ArenaEditorScene.SceneName);
+        host.Step();
+        var rebuild = new List<double>();
+        using (host.Enter())
+        {
+            var editor = LevelEditor.Instance!;
+            var full = editor.CreateEmptyLevel();
+            for (int x = 0; x < 16; x++) for (int y = 0; y < 14; y++) for (int z = 0; z < 10; z++) full[x, y, z] = 1 + (x + y + z) % 107;
+            editor.SetLevel(full);
+            int rebuilds = Math.Max(5, runs / 10);
+            for (int i = 0; i < rebuilds + 3; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                editor.Rebuild();
+                if (i >= 3) rebuild.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
+            }
+        }
+        host.Step();
+
+        double readMs = Stats.Median(read), rebuildMs = Stats.Median(rebuild);
+        Console.WriteLine($"read a {text.Length:N0}-character level string ({cells:N0} cells): median {readMs:F3} ms, p95 {Stats.Percentile(read, 95):F3} ms; target 2 ms, ratio {readMs / 2:F2}");
+        Console.WriteLine($"rebuild a full grid of 2,240 tiles: median {rebuildMs:F2} ms, p95 {Stats.Percentile(rebuild, 95):F2} ms; target 100 ms, ratio {rebuildMs / 100:F2}");
+        return 0;
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Tarung.Game.Core;
+
+namespace Tarung.Game.Arena;
+
+/// <summary>
+/// The spawn points of a custom arena: the spawner tiles under <see cref="SpawnPointsParents"/>. Every
+/// frame it tells the menu whether the arena has a spawner and keeps the save record's spawner count,
+/// on which the editor's limit of six rests.
+/// </summary>
+public sealed class CobaCobaDoankPak : Component
+{
+    public const string PlacedKey = "spawnersudahditempatkan";
+    public const int MaxSpawners = 6;
+
+    static readonly PerEngine<CobaCobaDoankPak> s_ccdp = new();
+
+    /// <summary>The live registry of the scene; empty when the scene has none.</summary>
+    public static CobaCobaDoankPak? ccdp => s_ccdp.Get();
+
+    public GameObject? SpawnPointsParents;
+    public List<Vector2> PlayerSpawnPositions = new();
+
+    public override void Awake() => s_ccdp.Set(this);
+
+    public override void Start()
+    {
+        // Taken once: spawners that arrive later are not spawn points.
+        PlayerSpawnPositions.Clear();
+        if (SpawnPointsParents == null) return;
+        foreach (var child in SpawnPointsParents.Transform.GetChildren())
+        {
+            var p = child.Position;
+            PlayerSpawnPositions.Add(new Vector2(p.X, p.Y));
+        }
+    }
+
+    public override void Update()
+    {
+        int count = SpawnerCount;
+        if (count == MaxSpawners) Engine.Log.Info("udahenam");
+        Engine.Prefs.SetString(PlacedKey, "iya");
+        var record = GameControl.control;
+        if (record != null)
+        {
+            record.hitung = count;
+            // Follows the count, so taking one of six away lets one back.
+            record.udahenam = count >= MaxSpawners;
+        }
+        if (count == 0) Engine.Prefs.SetString(PlacedKey, "tdk");
+    }
+
+    /// <summary>Spawner objects under the container now.</summary>
+    public int SpawnerCount
+    {
+        get
+        {
+            if (SpawnPointsParents == null) return 0;
+            int n = 0;
+            foreach (var child in SpawnPointsParents.Transform.GetChildren())
+                if (child.GameObject.IsAlive) n++;
+            return n;
+        }
+    }
+
+    /// <summary>One recorded point, each with equal chance; none when the arena had no spawner at start.</summary>
+    public Vector2? GetPlayerSpawnPoint()
+    {
+        if (PlayerSpawnPositions.Count == 0) return null;
+        return PlayerSpawnPositions[Engine.Random.Range(0, PlayerSpawnPositions.Count)];
+    }
+}

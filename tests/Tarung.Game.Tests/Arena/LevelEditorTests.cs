@@ -1,0 +1,235 @@
+using Tarung.Engine.UI;
+using Tarung.Game.Arena;
+using Tarung.Game.Core;
+
+namespace Tarung.Game.Tests.Arena;
+
+public sealed class LevelEditorTests : IDisposable
+{
+    readonly EditorFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    [Theory]
+    [InlineData(15.4f, 15)]
+    [InlineData(15.5f, -1)]
+    [InlineData(-0.5f, 0)]
+    [InlineData(-0.51f, -1)]
+    public void PointerColumnIsTheNearestWholeNumberWithHalvesUp(float wx, int column)
+    {
+        _f.Paint(5, 0, 0);
+        _f.Do(() => _f.Editor.erase = false);
+        _f.HoldAt(wx, 3f);
+        var row = Enumerable.Range(0, 16).Where(x => _f.Cell(x, 3, 0) == 5).ToArray();
+        Assert.Equal(column < 0 ? [] : new[] { column }, row);
+    }
+
+    [Fact]
+    public void HoldingStillPaintsOnceAndPushesOneUndoStep()
+    {
+        _f.Pick(5);
+        _f.HoldAt(4, 4, frames: 10);
+        Assert.Equal(5, _f.Cell(4, 4, 0));
+        Assert.Equal(1, _f.In(() => _f.Editor.GetComponent<UndoRedoFunctionality>()!.UndoCount));
+        Assert.Single(_f.In(() => GameObject.Find("Layer 0")!.Transform.GetChildren()));
+        Assert.True(_f.Logged("apadisini") >= 10);
+    }
+
+    [Fact]
+    public void TilesSitInTheirLayerAndSpawnersInTheContainer()
+    {
+        _f.Paint(12, 2, 3);
+        _f.Do(() => _f.Editor.GetComponent<LayerFunctionality>()!.LayerUp());
+        _f.Paint(0, 6, 1);
+        _f.In(() =>
+        {
+            var block = GameObject.Find("Layer 0")!.Transform.GetChild(0);
+            Assert.Equal(ArenaTiles.NameOf(12), block.Name);
+            Assert.Equal(new System.Numerics.Vector2(2, 3), new System.Numerics.Vector2(block.Position.X, block.Position.Y));
+            Assert.Equal("Platform", block.GameObject.Tag);
+            var spawner = GameObject.Find("Spawners")!.Transform.GetChild(0);
+            Assert.Equal("Spawner", spawner.Name);
+            Assert.Equal(0, _f.Editor.GetLevel()[6, 1, 1]);
+            return 0;
+        });
+    }
+
+    [Fact]
+    public void SixSpawnersAtMostAndTakingOneAwayLetsOneBack()
+    {
+        for (int i = 0; i < 6; i++) _f.Paint(0, i, 0);
+        Assert.Equal(6, _f.SpawnerObjects);
+        Assert.True(_f.Record.udahenam);
+        Assert.True(_f.Logged("udahenam") > 0);
+
+        _f.Paint(0, 10, 5);
+        Assert.Equal(-1, _f.Cell(10, 5, 0));
+        Assert.Equal(6, _f.SpawnerObjects);
+
+        _f.Do(() => _f.Editor.erase = true);
+        _f.Do(() => _f.Editor.SetSelectedTile(-1));
+        _f.HoldAt(2, 0);
+        Assert.Equal(5, _f.SpawnerObjects);
+        Assert.False(_f.Record.udahenam);
+        Assert.Equal(5, _f.Record.hitung);
+
+        _f.Paint(0, 10, 5);
+        Assert.Equal(0, _f.Cell(10, 5, 0));
+        Assert.Equal(6, _f.SpawnerObjects);
+    }
+
+    [Fact]
+    public void HoldingTheSpawnerOnASpawnerWithFivePlacedLocksNothingOut()
+    {
+        for (int i = 0; i < 5; i++) _f.Paint(0, i, 0);
+        _f.HoldAt(4, 0, frames: 5);
+        _f.HoldAt(9, 9);
+        Assert.Equal(0, _f.Cell(9, 9, 0));
+        Assert.Equal(6, _f.SpawnerObjects);
+    }
+
+    [Fact]
+    public void TheRegistryTellsTheMenuWhetherASpawnerIsPlaced()
+    {
+        var prefs = _f.Host.Engine.Prefs;
+        Assert.Equal("tdk", prefs.GetString(CobaCobaDoankPak.PlacedKey));
+        _f.Paint(0, 3, 3);
+        Assert.Equal("iya", prefs.GetString(CobaCobaDoankPak.PlacedKey));
+        Assert.Equal(1, _f.Record.hitung);
+    }
+
+    [Fact]
+    public void UndoAfterSpawnersRebuildsWithoutDuplicates()
+    {
+        _f.Paint(0, 1, 1);
+        _f.Paint(0, 2, 1);
+        _f.Paint(7, 3, 1);
+        _f.Do(() => _f.Editor.GetComponent<UndoRedoFunctionality>()!.Undo());
+        _f.Host.Step();
+        Assert.Equal(2, _f.SpawnerObjects);
+        Assert.Equal(-1, _f.Cell(3, 1, 0));
+        Assert.NotNull(_f.In(() => GameObject.Find("Spawners")));
+    }
+
+    [Fact]
+    public void AValueThatIsNoTileLeavesTheCellEmptyWithALine()
+    {
+        _f.Do(() => _f.Editor.CreateBlock(500, 1, 1, 0));
+        _f.Do(() => _f.Editor.CreateBlock(-7, 2, 1, 0));
+        Assert.Equal(-1, _f.Cell(1, 1, 0));
+        Assert.Equal(-1, _f.Cell(2, 1, 0));
+        Assert.Equal(2, _f.Host.Logs.Count(l => l.Text.StartsWith("Not a tile", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void LayerButtonsStopAtTheEndsAndTheTextCountsFromOne()
+    {
+        var layers = _f.In(() => _f.Editor.GetComponent<LayerFunctionality>()!);
+        string Text() => _f.In(() => GameObject.Find("LayerText")!.GetComponent<Text>()!.Content);
+        _f.Do(layers.LayerDown);
+        _f.Host.Step();
+        Assert.Equal((0, "1"), (layers.GetSelectedLayer(), Text()));
+        for (int i = 0; i < 12; i++) _f.Do(layers.LayerUp);
+        _f.Host.Step();
+        Assert.Equal((9, "10"), (layers.GetSelectedLayer(), Text()));
+    }
+
+    [Fact]
+    public void OnlyTheCurrentLayerShowsButSpawnersStay()
+    {
+        var layers = _f.In(() => _f.Editor.GetComponent<LayerFunctionality>()!);
+        _f.Paint(3, 1, 1);
+        _f.Paint(0, 2, 2);
+        _f.Do(layers.LayerUp);
+        _f.Do(() => layers.ToggleOnlyShowCurrentLayer(true));
+        _f.In(() =>
+        {
+            Assert.Null(GameObject.Find("Layer 0"));
+            Assert.NotNull(GameObject.Find("Layer 1"));
+            Assert.NotNull(GameObject.Find("Spawner"));
+            return 0;
+        });
+    }
+
+    [Fact]
+    public void PickingATileEndsEraseAndPan()
+    {
+        _f.Do(() => _f.Editor.GetComponent<erasefungsi>()!.doitnowyeah());
+        Assert.True(_f.Editor.erase);
+        _f.Do(() => _f.Editor.GetComponent<erasefungsi>()!.dopanzoomview());
+        Assert.True(_f.In(() => _f.Editor.GetComponent<PanZoom>()!.panactive));
+        _f.Do(() => _f.Editor.GetComponent<erasefungsi>()!.doitnowyeah());
+        _f.Pick(9);
+        Assert.False(_f.Editor.erase);
+        Assert.False(_f.In(() => _f.Editor.GetComponent<PanZoom>()!.panactive));
+        Assert.Equal(9, _f.Editor.SelectedTile);
+    }
+
+    [Theory]
+    [InlineData("ambilkotak", 0, 30)]
+    [InlineData("ambilkanan", 31, 40)]
+    [InlineData("ambilkiri", 41, 50)]
+    [InlineData("kananup", 51, 56)]
+    [InlineData("ambilkiriup", 57, 62)]
+    [InlineData("ambilspike", 63, 73)]
+    [InlineData("ambilbatudanlainya", 74, 107)]
+    public void ACategoryShowsItsRangeAndHidesTheRest(string operation, int first, int last)
+    {
+        _f.Do(() => typeof(prefabpenunjuker).GetMethod(operation)!.Invoke(prefabpenunjuker.prepen, [0]));
+        var shown = _f.In(() => GameObject.Find("Prefabs")!.Transform.GetChildren().Select(c => c.GameObject.ActiveSelf).ToArray());
+        Assert.Equal(108, shown.Length);
+        Assert.Equal(Enumerable.Range(0, 108).Select(i => i >= first && i <= last), shown);
+    }
+
+    [Fact]
+    public void PaletteStartsHiddenWithTheCategoriesShownAndAPickHidesItAgain()
+    {
+        Assert.All(_f.In(() => GameObject.Find("Prefabs")!.Transform.GetChildren().Select(c => c.GameObject.ActiveSelf).ToArray()), Assert.False);
+        _f.Press(Key.Digit6);
+        _f.Click(ArenaTiles.NameOf(63));
+        Assert.Equal(63, _f.Editor.SelectedTile);
+        Assert.All(_f.In(() => GameObject.Find("Prefabs")!.Transform.GetChildren().Select(c => c.GameObject.ActiveSelf).ToArray()), Assert.False);
+        Assert.NotNull(_f.In(() => GameObject.Find("CategoryPanel")));
+        Assert.Null(_f.In(() => GameObject.Find("TipPick")));
+    }
+
+    [Fact]
+    public void TheTileSetHoldsTheKindsInTheirRanges()
+    {
+        var tiles = _f.In(() => _f.Editor.GetTiles().ToArray());
+        Assert.Equal(108, tiles.Length);
+        Assert.Equal("Spawner", tiles[0].Name);
+        _f.Do(() =>
+        {
+            foreach (var (index, tag) in new[] { (1, "Platform"), (30, "Platform"), (63, "deadly"), (73, "deadly"), (74, "Untagged"), (31, "Untagged") })
+            {
+                var go = GameObject.Instantiate(tiles[index], System.Numerics.Vector2.Zero);
+                Assert.Equal(tag, go.Tag);
+            }
+        });
+        Assert.Equal(108, tiles.Select(t => t.Name).Distinct().Count());
+    }
+
+    [Fact]
+    public void MoreThanTenLayersIsCappedAtTen()
+    {
+        using var host = new HeadlessHost();
+        using (host.Enter())
+        {
+            new GameObject("Canvas");
+            var editor = new GameObject("Editor").AddComponent<LevelEditor>();
+            editor.Layers = 12;
+            host.Step();
+            Assert.Equal(10, editor.Layers);
+            Assert.Equal(10, editor.GetLevel().GetLength(2));
+            Assert.True(host.LogContains("No valid Tileset found"));
+        }
+    }
+
+    [Fact]
+    public void AMissingNamedObjectIsReported()
+    {
+        _f.Do(() => Assert.Null(Utilicoegs.FindGameObjectOrError("NoSuchThing")));
+        Assert.True(_f.Host.LogContains("Make sure NoSuchThing is present"));
+    }
+}
