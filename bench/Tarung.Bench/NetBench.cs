@@ -39,7 +39,11 @@ internal static class NetBench
     /// <summary>The child process: just the room server.</summary>
     public static int RunServer(string[] args)
     {
-        var server = new RoomServer(new ServerSettings { LogRooms = false, LogPlayers = false, Log = l => Console.Error.WriteLine(l) });
+        var server = new RoomServer(new ServerSettings
+        {
+            LogRooms = false, LogPlayers = false, Log = l => Console.Error.WriteLine(l),
+            TransportThreads = Arg(args, "--threads", new ServerSettings().TransportThreads),
+        });
         if (!server.StartLocal(Arg(args, "--port", 0))) return 1;
         Console.WriteLine($"PORT {server.Port}");
         Console.Out.Flush();
@@ -408,7 +412,7 @@ internal static class NetBench
         int loaders = Math.Clamp(Arg(args, "--loaders", Math.Clamp((rooms + 24) / 25, 1, 8)), 1, rooms);
         int clientsTotal = rooms * perRoom;
 
-        using var server = Start("net-server", []);
+        using var server = Start("net-server", args.Contains("--server-threads") ? ["--threads", Opt(args, "--server-threads", "1")] : []);
         var loads = new List<Process>();
         try
         {

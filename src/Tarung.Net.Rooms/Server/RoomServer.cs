@@ -20,7 +20,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     readonly ServerSettings _s;
     readonly Action<string> _log;
     readonly ValueLimits _limits;
-    NetManager? _net;
+    // One transport per socket; with several they share the port and the system spreads the
+    // clients over them, so receiving and sending run on several threads.
+    NetManager[] _nets = [];
+    // Transports that were handed packets since their last update (under the lock).
+    bool[] _netSent = [];
     Thread? _thread;
     volatile bool _running;
     readonly Stopwatch _clock = new();
@@ -28,7 +32,6 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     readonly List<ServerPeer> _peers = new();
     readonly WireWriter _w = new(1024);
     readonly WireWriter _w2 = new(1024);
-    volatile bool _sentSinceUpdate;
     int _roomCount;
     long _bufferedTotal;
     readonly int _fragmentCap;
@@ -94,7 +97,53 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         if (_running) return true;
         TransportLog.Install();
-        var net = new NetManager(this, new FragmentWatch(this))
+        var address = bindAddress ?? IPAddress.Any;
+        int count = Math.Clamp(_s.TransportThreads, 1, MaxTransportThreads);
+        // Sockets that share a port must all allow it, which would also let a second server on
+        // the port start: an exclusive bind first proves the port free (and picks one for port 0).
+        if (count > 1 && !ReservePort(address, ref port)) return false;
+        var nets = new NetManager[count];
+        for (int i = 0; i < count; i++)
+        {
+            nets[i] = NewTransport(shared: count > 1);
+            if (!nets[i].Start(address, IPAddress.IPv6Any, port))
+            {
+                for (int j = 0; j < i; j++) nets[j].Stop(false);
+                return false;
+            }
+            port = nets[i].LocalPort;
+        }
+        _nets = nets;
+        _netSent = new bool[count];
+        Port = port;
+        _running = true;
+        _clock.Restart();
+        _thread = new Thread(Loop) { IsBackground = true, Name = "RoomServer" };
+        _thread.Start();
+        Log(count > 1 ? $"server listening on {address}:{Port} ({count} sockets)" : $"server listening on {address}:{Port}");
+        return true;
+    }
+
+    const int MaxTransportThreads = 32;
+
+    static bool ReservePort(IPAddress address, ref int port)
+    {
+        try
+        {
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(address, port));
+            port = ((IPEndPoint)probe.LocalEndPoint!).Port;
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    NetManager NewTransport(bool shared)
+    {
+        return new NetManager(this, new FragmentWatch(this))
         {
             // Fragments of a message past the size limit are dropped as they come, never put together.
             MaxFragmentsCount = (ushort)_fragmentCap,
@@ -104,21 +153,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             // Pings must come well inside the timeout or quiet but healthy peers time out.
             PingInterval = Math.Clamp(_s.DisconnectTimeoutMs / 4, 50, 1000),
             AutoRecycle = false,
-            ReuseAddress = false,
+            ReuseAddress = shared,
+            UseNativeSockets = true,
             // Messages are handled on the transport's receive thread the moment they arrive
             // (under one lock); sends leave from its logic thread. Both pipeline with each other.
             UnsyncedEvents = true,
         };
-        if (!net.Start(bindAddress ?? IPAddress.Any, IPAddress.IPv6Any, port))
-            return false;
-        _net = net;
-        Port = net.LocalPort;
-        _running = true;
-        _clock.Restart();
-        _thread = new Thread(Loop) { IsBackground = true, Name = "RoomServer" };
-        _thread.Start();
-        Log($"server listening on {(bindAddress ?? IPAddress.Any)}:{Port}");
-        return true;
     }
 
     /// <summary>Starts on 127.0.0.1 only, as the desktop game does when no server is given.</summary>
@@ -130,8 +170,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         _running = false;
         if (_thread != null && _thread != Thread.CurrentThread) _thread.Join();
         _thread = null;
-        _net?.Stop(true);
-        _net = null;
+        foreach (var net in _nets) net.Stop(true);
+        _nets = [];
         Log("server stopped");
     }
 
@@ -150,7 +190,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// </summary>
     void Loop()
     {
-        var net = _net!;
+        var nets = _nets;
+        var wake = new bool[nets.Length];
         while (_running)
         {
             try
@@ -160,12 +201,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                     PushRoomLists(Now);
                     CheckQueues(Now);
                     FlushAll();
+                    Array.Copy(_netSent, wake, wake.Length);
+                    Array.Clear(_netSent);
                 }
-                if (_sentSinceUpdate)
-                {
-                    _sentSinceUpdate = false;
-                    net.TriggerUpdate();
-                }
+                // Only transports with something to send walk their peers now.
+                for (int i = 0; i < nets.Length; i++)
+                    if (wake[i]) nets[i].TriggerUpdate();
             }
             catch (Exception ex)
             {
@@ -232,6 +273,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         if (peer.Tag == sp) return;
         sp.Peer = peer;
+        sp.Transport = Math.Max(0, Array.IndexOf(_nets, peer.NetManager));
         peer.Tag = sp;
         sp.Lobby = LobbyFor(sp.GameVersion);
         sp.Lobby.Peers++;
@@ -384,7 +426,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Log($"a message of {data.Length} bytes for {to.Label} does not fit the transport and was not sent");
             return;
         }
-        _sentSinceUpdate = true;
+        _netSent[to.Transport] = true;
     }
 
     // ---- peers that fall behind ----
@@ -412,7 +454,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         sp.Kicked = true;
         Interlocked.Increment(ref _kicked);
         Log($"disconnecting {sp.Label} at {sp.Peer}: {why}");
-        _net?.DisconnectPeer(sp.Peer, [(byte)RejectReason.Kicked]);
+        sp.Peer.NetManager.DisconnectPeer(sp.Peer, [(byte)RejectReason.Kicked]);
     }
 
     // ---- oversized messages ----

@@ -43,6 +43,11 @@ public sealed class ServerSettings
     public double BadMessageWindowSeconds { get; set; } = 10;
     public int DisconnectTimeoutMs { get; set; } = 5000;
     /// <summary>
+    /// Sockets on the one port, each with its own receive and send thread; the system spreads the
+    /// clients over them. One suits a small or embedded server.
+    /// </summary>
+    public int TransportThreads { get; set; } = 1;
+    /// <summary>
     /// A lobby's first room-list change goes out at once; the changes that follow within this many
     /// seconds go out together as one list.
     /// </summary>
