@@ -42,7 +42,9 @@ internal static class NetBench
         var server = new RoomServer(new ServerSettings
         {
             LogRooms = false, LogPlayers = false, Log = l => Console.Error.WriteLine(l),
-            TransportThreads = Arg(args, "--threads", new ServerSettings().TransportThreads),
+            // 0 (not given to the benchmark) keeps the server's own default.
+            TransportThreads = Arg(args, "--threads", 0) is > 0 and var t ? t : new ServerSettings().TransportThreads,
+            FlushIntervalMs = Arg(args, "--flush-ms", 0) is > 0 and var f ? f : new ServerSettings().FlushIntervalMs,
         });
         if (!server.StartLocal(Arg(args, "--port", 0))) return 1;
         Console.WriteLine($"PORT {server.Port}");
@@ -412,7 +414,10 @@ internal static class NetBench
         int loaders = Math.Clamp(Arg(args, "--loaders", Math.Clamp((rooms + 24) / 25, 1, 8)), 1, rooms);
         int clientsTotal = rooms * perRoom;
 
-        using var server = Start("net-server", args.Contains("--server-threads") ? ["--threads", Opt(args, "--server-threads", "1")] : []);
+        // The standalone server's default: a quarter of the cores, at most four sockets.
+        string threads = Opt(args, "--server-threads", $"{Math.Clamp(Environment.ProcessorCount / 4, 1, 4)}");
+        string[] serverArgs = ["--threads", threads, "--flush-ms", Opt(args, "--flush-ms", "0")];
+        using var server = Start("net-server", serverArgs);
         var loads = new List<Process>();
         try
         {
@@ -420,7 +425,7 @@ internal static class NetBench
             if (line == null || !line.StartsWith("PORT ", StringComparison.Ordinal)) throw new InvalidOperationException($"server did not start: {line}");
             int port = int.Parse(line[5..], CultureInfo.InvariantCulture);
             Console.WriteLine($"server pid {server.Id} on 127.0.0.1:{port}; {rooms} rooms x {perRoom} clients; " +
-                              $"{loaders} load processes; {WarmUpSeconds:0.#} s warm-up, {seconds} s measured, {DrainSeconds:0.#} s drain");
+                              $"{loaders} load processes; server on {threads} sockets; {WarmUpSeconds:0.#} s warm-up, {seconds} s measured, {DrainSeconds:0.#} s drain");
 
             var setup = Stopwatch.StartNew();
             for (int i = 0, first = 0; i < loaders; i++)

@@ -213,7 +213,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 // A fault in one handler must never stop the server.
                 Log($"server loop error: {ex.GetType().Name}: {ex.Message}");
             }
-            Thread.Sleep(1);
+            Thread.Sleep(Math.Clamp(_s.FlushIntervalMs, 1, 100));
         }
     }
 

@@ -48,6 +48,11 @@ public sealed class ServerSettings
     /// </summary>
     public int TransportThreads { get; set; } = 1;
     /// <summary>
+    /// Milliseconds between two passes that hand the gathered messages to the transport: a longer
+    /// pass packs more messages per datagram (less CPU) and adds up to that much latency.
+    /// </summary>
+    public int FlushIntervalMs { get; set; } = 1;
+    /// <summary>
     /// A lobby's first room-list change goes out at once; the changes that follow within this many
     /// seconds go out together as one list.
     /// </summary>
