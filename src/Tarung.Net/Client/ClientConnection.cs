@@ -18,8 +18,7 @@ internal interface IConnectionHandler
 
 /// <summary>
 /// One client socket to a room server. Threaded mode keeps the connection alive between game
-/// frames; manual mode does all work in Poll. With unsynced events (the load benchmark) the handler
-/// is called on the transport's own threads the moment a packet arrives, and Poll is not needed.
+/// frames; manual mode (used by the load benchmark, many clients per thread) does all work in Poll.
 /// </summary>
 internal sealed class ClientConnection : INetEventListener
 {
@@ -29,9 +28,8 @@ internal sealed class ClientConnection : INetEventListener
     NetPeer? _peer;
     bool _connected;
     long _lastUpdateTicks;
-    readonly object _sync = new();
 
-    public ClientConnection(IConnectionHandler handler, bool manualMode = false, int disconnectTimeoutMs = 5000, int maxConnectAttempts = 10, bool unsyncedEvents = false)
+    public ClientConnection(IConnectionHandler handler, bool manualMode = false, int disconnectTimeoutMs = 5000, int maxConnectAttempts = 10)
     {
         _handler = handler;
         _manual = manualMode;
@@ -44,7 +42,6 @@ internal sealed class ClientConnection : INetEventListener
             PingInterval = Math.Clamp(disconnectTimeoutMs / 4, 50, 1000),
             MaxConnectAttempts = maxConnectAttempts,
             AutoRecycle = false,
-            UnsyncedEvents = unsyncedEvents && !manualMode,
         };
     }
 
@@ -86,8 +83,7 @@ internal sealed class ClientConnection : INetEventListener
             return false;
         }
         _lastUpdateTicks = Environment.TickCount64;
-        // With unsynced events the answer may arrive before Connect returns; the lock makes it wait for _peer.
-        lock (_sync) _peer = _net.Connect(ep, w.Span);
+        _peer = _net.Connect(ep, w.Span);
         return _peer != null;
     }
 
@@ -155,7 +151,6 @@ internal sealed class ClientConnection : INetEventListener
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
     {
-        lock (_sync) { }
         if (peer != _peer) return;
         _connected = true;
         _handler.OnTransportConnected();
