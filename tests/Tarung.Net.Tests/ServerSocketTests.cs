@@ -25,6 +25,34 @@ public class ServerSocketTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void CallsThatFillBatchesOrGoAloneStillArriveInTheOrderTheyWereMade(int sockets)
+    {
+        using var w = new NetWorld(s => s.TransportThreads = sockets);
+        var a = w.InRoom("A", "R");
+        var b = w.InRoom("B", "R");
+        var c = w.InRoom("C", "R");
+        w.WaitFor(() => a.Net.CurrentRoom!.PlayerCount == 3, "all in the room");
+        var view = a.Spawn()!.GetComponent<NetworkView>()!;
+        w.WaitFor(() => b.Net.GetView(view.ViewId) != null && c.Net.GetView(view.ViewId) != null, "copies");
+
+        // Small ones share a batch, middling ones fill it after two, big ones are too big to share.
+        int[] sizes = [10, 400, 2500, 10, 10, 400, 700];
+        var expected = new List<string>();
+        for (int n = 0; n < 42; n++)
+        {
+            string text = new('x', sizes[n % sizes.Length]);
+            int k = n;
+            a.In(() => view.Rpc("Say", RpcTarget.Others, text, k));
+            expected.Add($"Say {text} {n}");
+        }
+        w.WaitFor(() => b.Calls.Count >= 42 && c.Calls.Count >= 42, "every call arrived");
+        Assert.Equal(expected, b.Calls);
+        Assert.Equal(expected, c.Calls);
+    }
+
+    [Theory]
     [InlineData(1, 4)]
     [InlineData(4, 1)]
     [InlineData(4, 4)]

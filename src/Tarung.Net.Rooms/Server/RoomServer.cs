@@ -23,8 +23,6 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     // One transport per socket; with several they share the port and the system spreads the
     // clients over them, so receiving and sending run on several threads.
     NetManager[] _nets = [];
-    // Transports that were handed packets since their last update (under the lock).
-    bool[] _netSent = [];
     Thread? _thread;
     volatile bool _running;
     readonly Stopwatch _clock = new();
@@ -114,7 +112,6 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             port = nets[i].LocalPort;
         }
         _nets = nets;
-        _netSent = new bool[count];
         Port = port;
         _running = true;
         _clock.Restart();
@@ -192,18 +189,24 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         var nets = _nets;
         var wake = new bool[nets.Length];
+        var sending = new List<Outgoing>();
         while (_running)
         {
             try
             {
                 lock (_gate)
                 {
+                    foreach (var o in sending) if (o.Batch != null) _spareBatches.Push(o.Batch);
+                    sending.Clear();
                     PushRoomLists(Now);
                     CheckQueues(Now);
                     FlushAll();
-                    Array.Copy(_netSent, wake, wake.Length);
-                    Array.Clear(_netSent);
+                    (_outbox, sending) = (sending, _outbox);
                 }
+                // Handed to the transport outside the lock, so receiving goes on meanwhile; only
+                // this thread hands over packets, which keeps each peer's order.
+                Array.Clear(wake);
+                foreach (var o in sending) Hand(o, wake);
                 // Only transports with something to send walk their peers now.
                 for (int i = 0; i < nets.Length; i++)
                     if (wake[i]) nets[i].TriggerUpdate();
@@ -374,7 +377,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         if (to.Kicked || to.Gone) return;
         var buf = stream ? to.StreamOut ??= NewBatch() : to.ReliableOut ??= NewBatch();
-        if (buf.Length > 0 && buf.Length + data.Length + Protocol.MaxLengthPrefixBytes > Protocol.BatchBytes) FlushChannel(to, stream);
+        if (buf.Length > 0 && buf.Length + data.Length + Protocol.MaxLengthPrefixBytes > Protocol.BatchBytes)
+        {
+            FlushChannel(to, stream);
+            buf = stream ? to.StreamOut! : to.ReliableOut!; // the full batch left with its writer
+        }
         if (1 + Protocol.MaxLengthPrefixBytes + data.Length > Protocol.BatchBytes)
         {
             // Too big to share a packet: it goes alone (the transport fragments reliable ones).
@@ -395,30 +402,56 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     // Room for a full batch and its header, so gathering never grows the buffer.
     static WireWriter NewBatch() => new(Protocol.BatchBytes + 64);
 
+    /// <summary>A packet waiting for the server loop to hand it to the transport: a peer's batch, or a lone copy.</summary>
+    readonly record struct Outgoing(ServerPeer To, bool Stream, WireWriter? Batch, byte[]? Alone, int Offset, int Length);
+
+    // Packets of this pass, in the order they were made (under the lock).
+    List<Outgoing> _outbox = new();
+    readonly Stack<WireWriter> _spareBatches = new();
+
+    /// <summary>Moves a peer's gathered batch to the outbox; the peer gathers into a fresh one.</summary>
     void FlushChannel(ServerPeer to, bool stream)
     {
         var buf = stream ? to.StreamOut : to.ReliableOut;
         int count = stream ? to.StreamCount : to.ReliableCount;
         if (buf == null || buf.Length == 0) return;
-        var span = buf.Span;
-        if (count == 1)
+        if (to.Kicked || to.Gone)
         {
-            // A lone message goes without the batch wrapping.
-            var r = new WireReader(span[1..]);
-            int len = r.VarI();
-            Transmit(to, span.Slice(1 + r.Position, len), stream);
+            buf.Reset();
         }
-        else Transmit(to, span, stream);
-        buf.Reset();
+        else
+        {
+            int offset = 0, length = buf.Length;
+            if (count == 1)
+            {
+                // A lone message goes without the batch wrapping.
+                var r = new WireReader(buf.Span[1..]);
+                length = r.VarI();
+                offset = 1 + r.Position;
+            }
+            _outbox.Add(new Outgoing(to, stream, buf, null, offset, length));
+            var fresh = _spareBatches.Count > 0 ? _spareBatches.Pop().Reset() : NewBatch();
+            if (stream) to.StreamOut = fresh; else to.ReliableOut = fresh;
+        }
         if (stream) to.StreamCount = 0; else to.ReliableCount = 0;
     }
 
+    /// <summary>A message too big to share a packet: a copy of it joins the outbox.</summary>
     void Transmit(ServerPeer to, ReadOnlySpan<byte> data, bool stream)
     {
         if (to.Kicked || to.Gone) return;
+        _outbox.Add(new Outgoing(to, stream, null, data.ToArray(), 0, data.Length));
+    }
+
+    /// <summary>Hands one packet to the peer's transport (the server loop, outside the lock).</summary>
+    void Hand(in Outgoing o, bool[] wake)
+    {
+        var to = o.To;
+        if (to.Kicked || to.Gone) return;
+        var data = (o.Batch != null ? o.Batch.Span : (ReadOnlySpan<byte>)o.Alone).Slice(o.Offset, o.Length);
         try
         {
-            if (stream) to.Peer.Send(data, Protocol.StreamChannel, DeliveryMethod.Sequenced);
+            if (o.Stream) to.Peer.Send(data, Protocol.StreamChannel, DeliveryMethod.Sequenced);
             else to.Peer.Send(data, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
         }
         catch (TooBigPacketException)
@@ -426,7 +459,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Log($"a message of {data.Length} bytes for {to.Label} does not fit the transport and was not sent");
             return;
         }
-        _netSent[to.Transport] = true;
+        wake[to.Transport] = true;
     }
 
     // ---- peers that fall behind ----
