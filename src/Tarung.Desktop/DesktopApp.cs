@@ -32,6 +32,13 @@ public sealed class DesktopApp
     /// <summary>Timed input of an automated run.</summary>
     public DesktopScript? Script { get; init; }
 
+    private readonly HashSet<Key> _autopilotHeld = new();
+
+    /// <summary>Keys an automated run holds: the script's and the duel autopilot's.</summary>
+    private Func<Key, bool>? ScriptedHeld => Script is null && !_options.Autopilot ? null : HeldByAutomation;
+
+    private bool HeldByAutomation(Key key) => (Script?.IsHeld(key) ?? false) || _autopilotHeld.Contains(key);
+
     /// <summary>Opens the window and runs until the game quits, the window closes or the frame count is reached.</summary>
     public int Run(string startScene)
     {
@@ -125,7 +132,8 @@ public sealed class DesktopApp
             }
             _engine.ScreenWidth = Raylib.GetScreenWidth();
             _engine.ScreenHeight = Raylib.GetScreenHeight();
-            _input.Feed(_engine.Input, _engine.ScreenHeight, Script is null ? null : Script.IsHeld, Script is null ? null : Script.IsMouseHeld);
+            if (_options.Autopilot) DuelAutopilot.Steer(_engine, _autopilotHeld);
+            _input.Feed(_engine.Input, _engine.ScreenHeight, ScriptedHeld, Script is null ? null : Script.IsMouseHeld);
             string? scriptShot = null;
             bool scriptQuit = false;
             if (Script is not null)
@@ -174,7 +182,7 @@ public sealed class DesktopApp
             if (left > 0.0015) Thread.Sleep(1);
             else Thread.SpinWait(200);
             Raylib.PollInputEvents();
-            _input.Feed(_engine.Input, _engine.ScreenHeight, Script is null ? null : Script.IsHeld, Script is null ? null : Script.IsMouseHeld);
+            _input.Feed(_engine.Input, _engine.ScreenHeight, ScriptedHeld, Script is null ? null : Script.IsMouseHeld);
         }
     }
 

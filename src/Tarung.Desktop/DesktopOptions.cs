@@ -18,9 +18,11 @@ public sealed record DesktopOptions
     /// <summary>A file of timed clicks, keys and screenshots (see <see cref="DesktopScript"/>).</summary>
     public string? Script { get; init; }
     public bool Help { get; init; }
+    /// <summary>Steer this window's letter duel player (automated runs).</summary>
+    public bool Autopilot { get; init; }
 
     public const string Usage =
-        "usage: Tarung.Desktop [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--window WxH] [--server HOST:PORT] [--offline] [--script FILE] [--help]";
+        "usage: Tarung.Desktop [--scene NAME] [--frames N] [--screenshot FILE.png] [--data DIR] [--window WxH] [--server HOST:PORT] [--offline] [--script FILE] [--autopilot] [--help]";
 
     /// <summary>The --help text: every flag with its default.</summary>
     public static string HelpText(string defaultDataPath, int defaultPort, string firstScene)
@@ -39,6 +41,7 @@ public sealed record DesktopOptions
             "                      actions click X Y (fractions of the window from its top-left), click-on NAME (a UI\n" +
             "                      object), key NAME (a key tap), hold NAME and release NAME (a held key), type TEXT,\n" +
             "                      shot FILE.png, quit (default: none)\n" +
+            "  --autopilot         walk this window's letter duel player to the letters it needs (default: off)\n" +
             "  --help              this text\n";
     }
 
@@ -59,6 +62,9 @@ public sealed record DesktopOptions
             {
                 case "--offline":
                     o = o with { Offline = true };
+                    continue;
+                case "--autopilot":
+                    o = o with { Autopilot = true };
                     continue;
                 case "--help":
                 case "-h":

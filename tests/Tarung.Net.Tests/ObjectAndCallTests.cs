@@ -196,7 +196,7 @@ public class ObjectAndCallTests
         var copy = b.Net.GetView(1001)!;
 
         b.In(() => copy.Rpc("Respawn", RpcTarget.All));
-        Assert.Empty(b.Calls); // refused on the sender too
+        Assert.Equal(["Respawn from 2 on 1001"], b.Calls); // the sender's own run goes ahead; arrivals are checked
         b.In(() => copy.Rpc("Say", RpcTarget.All, "marker"));
         w.WaitFor(() => a.Calls.Contains("Say marker"), "marker");
         Assert.Equal(["Say marker"], a.Calls);

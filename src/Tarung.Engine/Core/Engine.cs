@@ -51,6 +51,7 @@ public sealed class Engine : IDisposable
     {
         options ??= new EngineOptions();
         Log = new EngineLog { Capture = options.CaptureLog, Echo = options.EchoLog };
+        Layers.Log = Log;
         var previous = t_current;
         t_current = this;
         try
@@ -198,6 +199,7 @@ public sealed class Engine : IDisposable
 
         Scheduler.RunEndOfFrameRoutines();
         foreach (var m in mods) SafeModule(m, static x => x.EndOfFrame());
+        Input.FrameEnded();
         Objects.ProcessRemovals();
         Scenes.ProcessPendingLoad();
         if (QuitRequested) RunQuit();

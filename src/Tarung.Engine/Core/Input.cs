@@ -11,6 +11,7 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Equals, Minus, Comma, Period, Slash, Semicolon, Apostrophe, LeftBracket, RightBracket, Backslash, Grave,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    PageUp, PageDown,
     Count,
 }
 
@@ -18,17 +19,47 @@ public readonly record struct Touch(int Id, Vector2 Position, Vector2 DeltaPosit
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-/// <summary>The one table that maps keys to named buttons and axes, so every named control can be played from the keyboard.</summary>
+/// <summary>
+/// The one table that maps keys to named buttons and axes, so every named control can be played from
+/// the keyboard. Besides the bindings that always hold, named sets (one per character, say) hold
+/// bindings that count only while their set is active, so a key can mean different buttons.
+/// </summary>
 public sealed class InputBindings
 {
     internal readonly Dictionary<string, List<Key>> Buttons = new(StringComparer.Ordinal);
     internal readonly Dictionary<string, (List<Key> Negative, List<Key> Positive)> Axes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Dictionary<string, List<Key>>> _sets = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _activeSets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Key>> _effective = new(StringComparer.Ordinal);
+    private bool _dirty = true;
 
     public void BindButton(string name, params Key[] keys)
     {
         if (!Buttons.TryGetValue(name, out var list)) Buttons[name] = list = new List<Key>();
         foreach (var k in keys) if (!list.Contains(k)) list.Add(k);
+        _dirty = true;
     }
+
+    /// <summary>Binds keys to a button only while <paramref name="set"/> is active.</summary>
+    public void BindButtonInSet(string set, string name, params Key[] keys)
+    {
+        if (!_sets.TryGetValue(set, out var table)) _sets[set] = table = new(StringComparer.Ordinal);
+        if (!table.TryGetValue(name, out var list)) table[name] = list = new List<Key>();
+        foreach (var k in keys) if (!list.Contains(k)) list.Add(k);
+        _dirty = true;
+    }
+
+    public void SetActive(string set, bool active)
+    {
+        if (active ? _activeSets.Add(set) : _activeSets.Remove(set)) _dirty = true;
+    }
+
+    public bool IsSetActive(string set) => _activeSets.Contains(set);
+    public IEnumerable<string> SetNames => _sets.Keys;
+
+    /// <summary>The buttons a set binds, with their keys.</summary>
+    public IReadOnlyDictionary<string, List<Key>> SetBindings(string set) =>
+        _sets.TryGetValue(set, out var t) ? t : new Dictionary<string, List<Key>>();
 
     public void BindAxis(string name, Key negative, Key positive)
     {
@@ -37,11 +68,67 @@ public sealed class InputBindings
         if (!pair.Positive.Contains(positive)) pair.Positive.Add(positive);
     }
 
+    /// <summary>Removes every key of a button (in every set) or of an axis.</summary>
+    public void Unbind(string name)
+    {
+        Buttons.Remove(name);
+        Axes.Remove(name);
+        foreach (var t in _sets.Values) t.Remove(name);
+        _dirty = true;
+    }
+
+    /// <summary>Removes one key from a button, wherever it is bound to it.</summary>
+    public void Unbind(string name, Key key)
+    {
+        if (Buttons.TryGetValue(name, out var l)) l.Remove(key);
+        foreach (var t in _sets.Values) if (t.TryGetValue(name, out var sl)) sl.Remove(key);
+        _dirty = true;
+    }
+
+    public void ClearSet(string set)
+    {
+        _sets.Remove(set);
+        _activeSets.Remove(set);
+        _dirty = true;
+    }
+
+    /// <summary>Forgets every binding and set.</summary>
+    public void Clear()
+    {
+        Buttons.Clear();
+        Axes.Clear();
+        _sets.Clear();
+        _activeSets.Clear();
+        _dirty = true;
+    }
+
     public IReadOnlyList<Key> KeysFor(string button) => Buttons.TryGetValue(button, out var l) ? l : Array.Empty<Key>();
     public IEnumerable<string> ButtonNames => Buttons.Keys;
     public IEnumerable<string> AxisNames => Axes.Keys;
     public (IReadOnlyList<Key> Negative, IReadOnlyList<Key> Positive) AxisKeys(string axis) =>
         Axes.TryGetValue(axis, out var p) ? (p.Negative, p.Positive) : (Array.Empty<Key>(), Array.Empty<Key>());
+
+    /// <summary>The bindings that count now: the fixed ones plus those of the active sets (rebuilt only on a change).</summary>
+    internal Dictionary<string, List<Key>> Effective
+    {
+        get
+        {
+            if (!_dirty) return _effective;
+            _dirty = false;
+            _effective.Clear();
+            foreach (var (name, keys) in Buttons) _effective[name] = new List<Key>(keys);
+            foreach (var set in _activeSets)
+            {
+                if (!_sets.TryGetValue(set, out var table)) continue;
+                foreach (var (name, keys) in table)
+                {
+                    if (!_effective.TryGetValue(name, out var list)) _effective[name] = list = new List<Key>();
+                    foreach (var k in keys) if (!list.Contains(k)) list.Add(k);
+                }
+            }
+            return _effective;
+        }
+    }
 }
 
 /// <summary>
@@ -60,6 +147,8 @@ public sealed class InputState
     private readonly bool[] _prevMouse = new bool[3];
     private readonly Dictionary<string, bool> _rawVirtual = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ButtonState> _buttons = new(StringComparer.Ordinal);
+    private int _pollCount;
+    private bool _inFrame;
     private readonly Dictionary<string, float> _rawAxes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _axes = new(StringComparer.Ordinal);
     private readonly List<Touch> _rawTouches = new();
@@ -74,9 +163,24 @@ public sealed class InputState
     private readonly HashSet<int> _uiTouches = new();
     private readonly List<Touch> _gameTouches = new();
 
-    private struct ButtonState { public bool Held, Down, Up; }
+    private sealed class ButtonState
+    {
+        public bool Held, PrevHeld;
+        public int Frame;
+        public bool Down => Held && !PrevHeld;
+        public bool Up => !Held && PrevHeld;
+    }
 
     public InputBindings Bindings { get; } = new();
+
+    /// <summary>
+    /// While set (a text field has the keyboard), keys feed no named button or axis, so typing never
+    /// fires the game; the keys themselves and on-screen buttons still read as usual.
+    /// </summary>
+    public bool KeysBlocked => KeysBlockedWhen?.Invoke() ?? false;
+
+    /// <summary>Asked at each poll whether keys are held off the named controls (the UI asks whether a field has focus).</summary>
+    public Func<bool>? KeysBlockedWhen { get; set; }
 
     // Presses and releases since the last frame: a tap shorter than a frame still shows for one frame.
     private readonly Edges[] _keyEdges = new Edges[(int)Key.Count];
@@ -129,6 +233,18 @@ public sealed class InputState
     public void SetTouches(IEnumerable<Touch> touches) { _rawTouches.Clear(); _rawTouches.AddRange(touches); }
     /// <summary>Held state of a named button from an on-screen control or a script.</summary>
     public void SetVirtualButton(string name, bool held) => _rawVirtual[name] = held;
+
+    /// <summary>
+    /// As <see cref="SetVirtualButton"/>, and counted in the frame that is already running, so an
+    /// on-screen control handled after the poll reaches this frame's readers.
+    /// </summary>
+    public void PressVirtualButton(string name, bool held)
+    {
+        _rawVirtual[name] = held;
+        if (!_inFrame) return;
+        bool keys = !KeysBlocked && Bindings.Effective.TryGetValue(name, out var list) && AnyHeld(list);
+        Latch(name, keys || held);
+    }
     public void SetVirtualAxis(string name, float value) => _rawAxes[name] = value;
     public void ReleaseAllVirtual() { foreach (var k in _rawVirtual.Keys.ToArray()) _rawVirtual[k] = false; _rawAxes.Clear(); }
 
@@ -149,13 +265,20 @@ public sealed class InputState
         _inputString = _typed.Length == 0 ? "" : _typed.ToString();
         _typed.Clear();
 
-        foreach (var (name, keys) in Bindings.Buttons) Latch(name, AnyHeld(keys) || (_rawVirtual.TryGetValue(name, out var v) && v));
-        foreach (var (name, held) in _rawVirtual) if (!Bindings.Buttons.ContainsKey(name)) Latch(name, held);
+        _pollCount++;
+        _inFrame = true;
+        bool keysOn = !KeysBlocked;
+        foreach (var (name, keys) in Bindings.Effective) Latch(name, (keysOn && AnyHeld(keys)) || (_rawVirtual.TryGetValue(name, out var v) && v));
+        foreach (var (name, held) in _rawVirtual)
+            if (!_buttons.TryGetValue(name, out var st) || st.Frame != _pollCount) Latch(name, held);
+        // A button whose binding went away (its set was switched off) is released.
+        foreach (var (_, s) in _buttons)
+            if (s.Frame != _pollCount) { s.PrevHeld = s.Held; s.Held = false; s.Frame = _pollCount; }
 
         _axes.Clear();
         foreach (var (name, pair) in Bindings.Axes)
         {
-            float value = (AnyHeld(pair.Positive) ? 1f : 0f) - (AnyHeld(pair.Negative) ? 1f : 0f);
+            float value = keysOn ? (AnyHeld(pair.Positive) ? 1f : 0f) - (AnyHeld(pair.Negative) ? 1f : 0f) : 0f;
             _axes[name] = value;
         }
         foreach (var (name, value) in _rawAxes)
@@ -163,15 +286,15 @@ public sealed class InputState
         if (!_axes.ContainsKey("Mouse ScrollWheel") || _scroll != 0) _axes["Mouse ScrollWheel"] = _scroll;
     }
 
+    /// <summary>Sets a button's state for this frame; a later latch in the same frame overrides it but keeps Down/Up against the last frame.</summary>
     private void Latch(string name, bool held)
     {
-        _buttons.TryGetValue(name, out var s);
-        bool was = s.Held;
+        if (!_buttons.TryGetValue(name, out var s)) _buttons[name] = s = new ButtonState();
+        if (s.Frame != _pollCount) { s.PrevHeld = s.Held; s.Frame = _pollCount; }
         s.Held = held;
-        s.Down = held && !was;
-        s.Up = !held && was;
-        _buttons[name] = s;
     }
+
+    internal void FrameEnded() => _inFrame = false;
 
     private bool AnyHeld(List<Key> keys)
     {
@@ -187,12 +310,10 @@ public sealed class InputState
     {
         if (key is <= Key.None or >= Key.Count || _taken[(int)key]) return;
         _taken[(int)key] = true;
-        foreach (var (name, keys) in Bindings.Buttons)
+        foreach (var (name, keys) in Bindings.Effective)
         {
             if (!keys.Contains(key) || AnyHeld(keys) || (_rawVirtual.TryGetValue(name, out var v) && v)) continue;
-            _buttons.TryGetValue(name, out var s);
-            if (s.Down) s.Held = s.Down = false;
-            _buttons[name] = s;
+            if (_buttons.TryGetValue(name, out var s) && s.Down) s.Held = false;
         }
     }
 

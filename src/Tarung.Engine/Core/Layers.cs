@@ -4,6 +4,10 @@ namespace Tarung.Engine;
 public sealed class LayerTable
 {
     private readonly string?[] _names = new string?[32];
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+
+    /// <summary>Where a mask that names an unknown layer is reported.</summary>
+    internal EngineLog? Log { get; set; }
 
     internal LayerTable()
     {
@@ -46,6 +50,8 @@ public sealed class LayerTable
         {
             int l = NameToLayer(n);
             if (l >= 0) mask |= 1 << l;
+            // A misspelt layer would silently mask nothing; say so once per name.
+            else if (Log is not null && _warned.Add(n)) Log.Warning($"Layer \"{n}\" does not exist; masks leave it out.");
         }
         return mask;
     }

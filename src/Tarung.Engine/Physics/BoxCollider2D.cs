@@ -33,6 +33,21 @@ public sealed class BoxCollider2D : Collider2D
         into[3] = frame.Apply(o + new Vector2(-h.X, h.Y));
     }
 
+    internal override bool SameShape(in Pose2D a, in Pose2D b)
+    {
+        Span<Vector2> ca = stackalloc Vector2[4];
+        Span<Vector2> cb = stackalloc Vector2[4];
+        Corners(a, ca);
+        Corners(b, cb);
+        foreach (var p in ca)
+        {
+            bool found = false;
+            foreach (var q in cb) if (AV.Near(p, q, 1e-4f)) { found = true; break; }
+            if (!found) return false;
+        }
+        return true;
+    }
+
     internal override Shape? CreateShape(in Pose2D rel, float density)
     {
         Span<Vector2> c = stackalloc Vector2[4];

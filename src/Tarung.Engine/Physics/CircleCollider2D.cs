@@ -22,6 +22,9 @@ public sealed class CircleCollider2D : Collider2D
 
     private static float Scale(in Pose2D frame) => MathF.Max(frame.Right.Length(), frame.Up.Length());
 
+    internal override bool SameShape(in Pose2D a, in Pose2D b) =>
+        MathF.Abs(Scale(a) - Scale(b)) <= 1e-4f && AV.Near(a.Apply(Offset), b.Apply(Offset), 1e-4f);
+
     internal override Shape? CreateShape(in Pose2D rel, float density)
     {
         float r = _radius * Scale(rel);

@@ -68,6 +68,9 @@ public abstract class Collider2D : Component
     /// <summary>The solver shape in body space, or null when it has no area.</summary>
     internal abstract Shape? CreateShape(in Pose2D rel, float density);
 
+    /// <summary>Whether the shape built in frame <paramref name="a"/> covers exactly what it would in <paramref name="b"/> (a symmetric shape mirrored).</summary>
+    internal virtual bool SameShape(in Pose2D a, in Pose2D b) => false;
+
     internal abstract Bounds ComputeBounds(in Pose2D world, float z);
 
     public sealed override void OnEnable() => PhysicsModule.Of(Engine).AddCollider(this);

@@ -297,7 +297,8 @@ public sealed partial class PhysicsModule : EngineModule
     private void CheckShape(Collider2D c)
     {
         var rel = ShapeFrame(c);
-        if (!c.HasBuiltRel || !rel.Near(c.BuiltRel, 1e-4f)) RebuildFixture(c);
+        // A mirrored fighter keeps its symmetric shapes: rebuilding them would only churn the solver.
+        if (!c.HasBuiltRel || (!rel.Near(c.BuiltRel, 1e-4f) && !c.SameShape(rel, c.BuiltRel))) RebuildFixture(c);
     }
 
     private void ColliderMoved(Collider2D c)

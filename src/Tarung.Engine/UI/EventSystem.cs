@@ -156,7 +156,7 @@ public sealed class EventSystem
         {
             data.ScrollDelta = new Vector2(0, input.MouseScroll);
             var target = FindUp<IScrollHandler>(hit);
-            if (target is not null) Execute<IScrollHandler>(target, h => h.OnScroll(data));
+            if (target is not null) Scroll(target, data);
             data.ScrollDelta = Vector2.Zero;
         }
         data.LastPosition = pos;
@@ -302,11 +302,16 @@ public sealed class EventSystem
         _enterChain.Clear();
         for (var t = old?.Transform; t is not null; t = t.Parent) _enterChain.Add(t.GameObject);
         foreach (var go in _enterChain)
-            if (!_scratch.Contains(go)) Execute<IPointerExitHandler>(go, h => h.OnPointerExit(data));
+            if (!_scratch.Contains(go)) Exit(go, data);
         for (int i = _scratch.Count - 1; i >= 0; i--)
-            if (!_enterChain.Contains(_scratch[i])) Execute<IPointerEnterHandler>(_scratch[i], h => h.OnPointerEnter(data));
+            if (!_enterChain.Contains(_scratch[i])) Enter(_scratch[i], data);
         data.PointerEnter = hit;
     }
+
+    // The handlers' closures live in these, so the per-frame pointer pass allocates only when an event is sent.
+    private void Scroll(GameObject go, PointerEventData data) => Execute<IScrollHandler>(go, h => h.OnScroll(data));
+    private void Exit(GameObject go, PointerEventData data) => Execute<IPointerExitHandler>(go, h => h.OnPointerExit(data));
+    private void Enter(GameObject go, PointerEventData data) => Execute<IPointerEnterHandler>(go, h => h.OnPointerEnter(data));
 
     /// <summary>The object itself or its nearest parent with an enabled handler of the kind.</summary>
     internal static GameObject? FindUp<T>(GameObject go) where T : class

@@ -48,8 +48,22 @@ public sealed class UIModule : EngineModule
 
     private Func<Matrix4x4>? _worldToScreen;
 
-    private Func<Matrix4x4>? MainCameraMatrix =>
-        Engine.GetModule<RenderModule>()?.MainCamera is { } cam ? () => cam.WorldToScreenMatrix : null;
+    private Camera? _matrixCamera;
+    private Func<Matrix4x4>? _matrixOfCamera;
+
+    // One delegate per main camera: world canvases ask for it every layout.
+    private Func<Matrix4x4>? MainCameraMatrix
+    {
+        get
+        {
+            var cam = Engine.GetModule<RenderModule>()?.MainCamera;
+            if (cam is null) return null;
+            _matrixCamera = cam;
+            return _matrixOfCamera ??= CameraMatrix;
+        }
+    }
+
+    private Matrix4x4 CameraMatrix() => _matrixCamera!.WorldToScreenMatrix;
 
     internal IReadOnlyList<Drawable> Drawables => _drawables;
 
@@ -57,6 +71,8 @@ public sealed class UIModule : EngineModule
     {
         EventSystem = new EventSystem(this);
         Immediate = new ImmediateGui(this);
+        // Typing into a field must not also play the game.
+        Engine.Input.KeysBlockedWhen = () => EventSystem.IsTyping;
         foreach (var c in Engine.AllObjects.SelectMany(o => o.ComponentList).ToArray()) ComponentAdded(c);
     }
 

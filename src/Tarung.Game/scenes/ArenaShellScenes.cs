@@ -7,8 +7,8 @@ using Tarung.Game.Lobby;
 namespace Tarung.Game.Scenes;
 
 /// <summary>
-/// The arena scenes until their match is built: the room, its players and a way back to the lobby,
-/// so rooms can be tried end to end.
+/// The arena scenes until their match is built: the field with the local fighter, the room, its
+/// players and a way back to the lobby, so rooms can be played end to end.
 /// </summary>
 public static class ArenaShellScenes
 {
@@ -23,21 +23,21 @@ public static class ArenaShellScenes
 
     static void Build(string sceneName)
     {
-        MenuScenes.MainCamera();
+        ArenaWorld.Build(sceneName);
         var screen = UIKit.Screen("Canvas", GameTheme.Lobby);
-        MenuScenes.Backdrop(screen, "arena", new Color(0.16f, 0.1f, 0.2f, 1f), new Color(0.3f, 0.14f, 0.2f, 1f));
-        MenuScenes.TopBar(screen, sceneName.ToUpperInvariant(), centred: true);
         var page = screen.Page();
 
         var shellObject = new GameObject("RoomShell");
         shellObject.SetActive(false);
         var shell = shellObject.AddComponent<RoomShell>();
-        shell.roomText = page.Label("Room", "", new TextStyle(26, MenuArt.Gold, TextAnchor.MiddleCenter)).At(Anchor.Center, 700, 40, 0, -200).Text;
-        shell.playersText = page.Label("Players", "", new TextStyle(22, MenuArt.Cream, TextAnchor.UpperLeft)).At(Anchor.Center, 500, 300, 0, -10).Text;
+        // The room's name along the top, its players in a corner, the way out in the other: the field stays clear.
+        shell.roomText = page.Label("Room", "", new TextStyle(22, MenuArt.Gold, TextAnchor.MiddleCenter)).At(Anchor.Top, 700, 32, 0, 10).Text;
+        shell.playersText = page.Label("Players", "", new TextStyle(18, MenuArt.Cream, TextAnchor.UpperLeft)).At(Anchor.TopLeft, 300, 240, 16, 16).Text;
 
-        var leave = page.Button("Leave", "LEAVE ROOM", 260, 56, GameTheme.Lobby.Accent, ScreenKeys.LeaveRoom).At(Anchor.Center, 260, 56, 0, 250);
+        var leave = page.Button("Leave", "LEAVE ROOM", 190, 46, GameTheme.Lobby.Accent, ScreenKeys.LeaveRoom).At(Anchor.TopRight, 190, 46, -14, 10);
         var changer = leave.GameObject.AddComponent<scenechanger>();
         leave.AsButton.OnClick.AddPersistentListener(changer, nameof(scenechanger.keluarroom));
         shellObject.SetActive(true);
+        InMatchMenu.Add(page);
     }
 }

@@ -58,13 +58,21 @@ public sealed class NetStream
     /// <summary>True when the reader has values left (read side).</summary>
     public bool HasMore => !IsWriting && _readPos < _readLen;
 
-    public void Write(bool v) => Put(v);
-    public void Write(int v) => Put(v);
-    public void Write(float v) => Put(v);
-    public void Write(string? v) => Put(v ?? "");
-    public void Write(Vector2 v) => Put(v);
-    public void Write(Vector3 v) => Put(v);
-    public void Write(Quaternion v) => Put(v);
+    // Typed writes and reads: a stream goes out many times a second, so nothing is boxed on the way.
+    public void Write(bool v) { Tag(ValueTag.Bool); _writer.Bool(v); }
+    public void Write(int v) { Tag(ValueTag.Int); _writer.I32(v); }
+    public void Write(float v) { Tag(ValueTag.Float); _writer.F32(v); }
+    public void Write(string? v) { Tag(ValueTag.String); _writer.Str(v ?? ""); }
+    public void Write(Vector2 v) { Tag(ValueTag.Vector2); _writer.Vec2(v); }
+    public void Write(Vector3 v) { Tag(ValueTag.Vector3); _writer.Vec3(v); }
+    public void Write(Quaternion v) { Tag(ValueTag.Quaternion); _writer.Quat(v); }
+
+    void Tag(ValueTag tag)
+    {
+        if (!IsWriting) throw new InvalidOperationException("Stream is reading.");
+        _writer.U8((byte)tag);
+    }
+
     /// <summary>A player reference; null is written as an empty reference.</summary>
     public void Write(NetPlayer? v)
     {
@@ -73,19 +81,76 @@ public sealed class NetStream
         _writer.VarI(v?.ActorNumber ?? 0);
     }
 
-    void Put(object v)
+    public bool ReadBool()
     {
-        if (!IsWriting) throw new InvalidOperationException("Stream is reading.");
-        Values.Write(_writer, v);
+        var r = Open(ValueTag.Bool, "bool");
+        bool v = r.Bool();
+        Close(ref r, "bool", true);
+        return v;
     }
 
-    public bool ReadBool() => Take<bool>("bool");
-    public int ReadInt() => Take<int>("int");
-    public float ReadFloat() => Take<float>("float");
-    public string ReadString() => Take<string>("text");
-    public Vector2 ReadVector2() => Take<Vector2>("Vector2");
-    public Vector3 ReadVector3() => Take<Vector3>("Vector3");
-    public Quaternion ReadQuaternion() => Take<Quaternion>("Quaternion");
+    public int ReadInt()
+    {
+        var r = Open(ValueTag.Int, "int");
+        int v = r.I32();
+        Close(ref r, "int", true);
+        return v;
+    }
+
+    public float ReadFloat()
+    {
+        var r = Open(ValueTag.Float, "float");
+        float v = r.F32();
+        Close(ref r, "float", float.IsFinite(v));
+        return v;
+    }
+
+    public string ReadString()
+    {
+        var r = Open(ValueTag.String, "text");
+        string v = r.Str(_limits.MaxStringBytes);
+        Close(ref r, "text", true);
+        return v;
+    }
+
+    public Vector2 ReadVector2()
+    {
+        var r = Open(ValueTag.Vector2, "Vector2");
+        var v = r.Vec2();
+        Close(ref r, "Vector2", float.IsFinite(v.X) && float.IsFinite(v.Y));
+        return v;
+    }
+
+    public Vector3 ReadVector3()
+    {
+        var r = Open(ValueTag.Vector3, "Vector3");
+        var v = r.Vec3();
+        Close(ref r, "Vector3", float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z));
+        return v;
+    }
+
+    public Quaternion ReadQuaternion()
+    {
+        var r = Open(ValueTag.Quaternion, "Quaternion");
+        var v = r.Quat();
+        Close(ref r, "Quaternion", float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && float.IsFinite(v.W));
+        return v;
+    }
+
+    WireReader Open(ValueTag tag, string what)
+    {
+        if (IsWriting) throw new InvalidOperationException("Stream is writing.");
+        var r = new WireReader(_read.AsSpan(_readPos, _readLen - _readPos));
+        if ((ValueTag)r.U8() != tag || r.Failed) throw new StreamMismatchException($"expected {what}");
+        return r;
+    }
+
+    void Close(ref WireReader r, string what, bool finite)
+    {
+        if (r.Failed) throw new StreamMismatchException($"truncated {what}");
+        if (!finite) throw new StreamMismatchException($"a {what} that is not a finite number");
+        _readPos += r.Position;
+    }
 
     public NetPlayer? ReadPlayer()
     {
@@ -97,13 +162,4 @@ public sealed class NetStream
         return actor == 0 ? null : _players?.Invoke(actor);
     }
 
-    T Take<T>(string what)
-    {
-        if (IsWriting) throw new InvalidOperationException("Stream is writing.");
-        var r = new WireReader(_read.AsSpan(_readPos, _readLen - _readPos));
-        if (!Values.Read(ref r, _limits, _players, out var v) || v is not T t)
-            throw new StreamMismatchException($"expected {what}");
-        _readPos += r.Position;
-        return t;
-    }
 }

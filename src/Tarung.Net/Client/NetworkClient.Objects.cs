@@ -250,9 +250,14 @@ public sealed partial class NetworkClient
 
     internal void SendRpc(NetworkView view, string method, RpcTarget target, object?[]? args, bool replace)
     {
-        if (!view.IsNetworked) return;
         args ??= [null];
         bool runsHere = target is RpcTarget.All or RpcTarget.AllBuffered;
+        if (!view.IsNetworked)
+        {
+            // A local object (a projectile, a test fixture) has no others: a call for everyone runs here.
+            if (runsHere || target == RpcTarget.AllViaServer) Dispatch(view, method, args, _local.ActorNumber);
+            return;
+        }
         if (_offline)
         {
             // Offline everything runs here at once; "others" are nobody and nothing is buffered.
@@ -326,7 +331,8 @@ public sealed partial class NetworkClient
             {
                 if (!m.Accepts(args)) continue;
                 any = true;
-                if (m.OwnerOnly && !IsController(view, senderActor))
+                // The check is for calls that arrive: this client's own run of its call always goes ahead.
+                if (m.OwnerOnly && senderActor != _local.ActorNumber && !IsController(view, senderActor))
                 {
                     Engine.Log.Warning($"Remote call '{method}' on view {view.ViewId} from actor {senderActor} dropped: only the object's owner may send it.");
                     continue;
@@ -337,9 +343,22 @@ public sealed partial class NetworkClient
                     info ??= new RpcInfo(senderActor == _local.ActorNumber ? _local : Player(senderActor), senderActor);
                     callArgs = [.. args, info.Value];
                 }
+                if (m.Handler != null)
+                {
+                    try
+                    {
+                        var routineResult = m.Handler(comp, args, new RpcInfo(senderActor == _local.ActorNumber ? _local : Player(senderActor), senderActor));
+                        if (routineResult is IEnumerator r) comp.StartCoroutine(r);
+                    }
+                    catch (Exception ex)
+                    {
+                        Engine.Log.Error($"Remote call '{method}' on {comp.GetType().Name} ({go.Name}) failed: {ex}");
+                    }
+                    continue;
+                }
                 try
                 {
-                    var result = m.Method.Invoke(comp, callArgs);
+                    var result = m.Method!.Invoke(comp, callArgs);
                     if (m.IsRoutine && result is IEnumerator routine) comp.StartCoroutine(routine);
                 }
                 catch (TargetInvocationException ex)
@@ -367,7 +386,9 @@ public sealed partial class NetworkClient
         _streamEntries.Reset();
         int count = 0;
         // A snapshot: a stream writer that removes an object must not break the walk.
-        foreach (var view in _views.Values.ToArray())
+        _streamViews.Clear();
+        foreach (var v in _views.Values) _streamViews.Add(v);
+        foreach (var view in _streamViews)
         {
             if (!view.IsAlive || view.ObservedComponents.Count == 0 || !view.IsActiveAndEnabled || !IsControlledLocally(view)) continue;
             _stream.BeginWrite();
@@ -392,6 +413,9 @@ public sealed partial class NetworkClient
         if (count > 0) FlushStream(count);
     }
 
+    readonly List<NetworkView> _streamViews = new();
+    Func<int, NetPlayer?>? _resolvePlayer;
+
     void FlushStream(int count)
     {
         var w = _w.Reset();
@@ -414,7 +438,7 @@ public sealed partial class NetworkClient
             var body = r.Bytes(len);
             if (r.Failed) return;
             if (!_views.TryGetValue(id, out var view) || !view.IsAlive || IsControlledLocally(view) || !IsController(view, sender)) continue;
-            _stream.BeginRead(body, senderPlayer, ResolvePlayer);
+            _stream.BeginRead(body, senderPlayer, _resolvePlayer ??= ResolvePlayer);
             foreach (var c in view.ObservedComponents)
             {
                 if (!c.IsAlive) continue;

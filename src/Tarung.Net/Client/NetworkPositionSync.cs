@@ -4,44 +4,99 @@ using Tarung.Engine;
 namespace Tarung.Net.Client;
 
 /// <summary>
-/// Streams position and scale from the controlling copy; the other copies glide towards the
-/// received position and take the scale at once (a flipped scale is a facing change, not a motion).
-/// Template code adds it and lists it with <see cref="NetworkView.Observe"/>.
+/// Streams position, velocity, rotation and scale from the controlling copy. The other copies hold
+/// their body still (kinematic) so they never fall away between updates, glide towards the received
+/// position carried forward by the received velocity, and take rotation and scale at once (a flipped
+/// scale is a facing change, not a motion). Template code adds it and lists it with
+/// <see cref="NetworkView.Observe"/>.
 /// </summary>
 public sealed class NetworkPositionSync : Component, INetworkObserved
 {
     NetworkView? _view;
+    Rigidbody2D? _body;
     Vector3 _target;
+    Vector2 _velocity;
     bool _hasTarget;
+    bool _heldBody;
+    RigidbodyType2D _ownType;
 
     public bool SyncScale { get; set; } = true;
     /// <summary>How fast a remote copy closes the gap, per second.</summary>
     public float Smoothing { get; set; } = 15f;
     /// <summary>A jump longer than this is taken at once (respawn, teleport).</summary>
     public float SnapDistance { get; set; } = 4f;
+    /// <summary>How long a copy carries the last velocity forward without news.</summary>
+    public float MaxExtrapolation { get; set; } = 0.1f;
+
+    float _sinceUpdate;
 
     NetworkView? View => _view is { IsAlive: true } ? _view : (_view = GetComponent<NetworkView>());
+
+    public override void Start()
+    {
+        _body = GetComponent<Rigidbody2D>();
+        HoldOrRelease();
+    }
 
     public void OnNetworkStream(NetStream stream)
     {
         if (stream.IsWriting)
         {
             stream.Write(Transform.Position);
+            stream.Write(_body is { IsAlive: true } b ? b.Velocity : Vector2.Zero);
+            stream.Write(Transform.LocalRotation);
             if (SyncScale) stream.Write(Transform.LocalScale);
             return;
         }
         var pos = stream.ReadVector3();
+        var vel = stream.ReadVector2();
+        var rot = stream.ReadQuaternion();
         var scale = SyncScale ? stream.ReadVector3() : Transform.LocalScale;
+        HoldOrRelease();
         if (!_hasTarget || Vector3.Distance(Transform.Position, pos) > SnapDistance) Transform.Position = pos;
         _target = pos;
+        _velocity = vel;
+        _sinceUpdate = 0;
         _hasTarget = true;
+        Transform.LocalRotation = rot;
         Transform.LocalScale = scale;
     }
 
     public override void Update()
     {
+        HoldOrRelease();
         if (!_hasTarget || View == null || View.IsMine) return;
-        float t = 1f - MathF.Exp(-Smoothing * Time.DeltaTime);
+        float dt = Time.DeltaTime;
+        if (_sinceUpdate < MaxExtrapolation)
+        {
+            float step = MathF.Min(dt, MaxExtrapolation - _sinceUpdate);
+            _target += new Vector3(_velocity * step, 0);
+        }
+        _sinceUpdate += dt;
+        float t = 1f - MathF.Exp(-Smoothing * dt);
         Transform.Position = Vector3.Lerp(Transform.Position, _target, t);
+    }
+
+    /// <summary>A copy's body stays kinematic while another client controls it; it gets its own type back once it is ours (a master hand-over).</summary>
+    void HoldOrRelease()
+    {
+        if (_body is not { IsAlive: true } body || View is not { } view) return;
+        bool remote = view.IsNetworked && !view.IsMine;
+        if (remote)
+        {
+            if (!_heldBody)
+            {
+                _heldBody = true;
+                _ownType = body.BodyType == RigidbodyType2D.Kinematic ? RigidbodyType2D.Dynamic : body.BodyType;
+            }
+            if (body.BodyType != RigidbodyType2D.Kinematic) body.BodyType = RigidbodyType2D.Kinematic;
+            if (body.Velocity != Vector2.Zero) body.Velocity = Vector2.Zero;
+        }
+        else if (_heldBody)
+        {
+            _heldBody = false;
+            _hasTarget = false;
+            body.BodyType = _ownType;
+        }
     }
 }

@@ -8,7 +8,10 @@ namespace Tarung.Net.Client;
 /// <summary>One remotely callable method of a component type.</summary>
 internal sealed class RpcMethod
 {
-    public required MethodInfo Method;
+    /// <summary>The reflected method; null for a call registered with a handler.</summary>
+    public MethodInfo? Method;
+    /// <summary>A registered call: runs with the arguments and the sender; may return a routine.</summary>
+    public Func<Component, object?[], RpcInfo, object?>? Handler;
     public required Type[] Parameters;
     public required bool WantsInfo;
     public required bool OwnerOnly;
@@ -35,6 +38,18 @@ internal sealed class RpcMethod
 internal static class RpcMethods
 {
     static readonly Dictionary<Type, Dictionary<string, RpcMethod[]>> s_cache = new();
+    static readonly List<(Type Type, string Name, RpcMethod Method)> s_registered = new();
+
+    public static void Register(Type type, string name, RpcMethod method)
+    {
+        lock (s_cache)
+        {
+            // Registering again (another engine, a re-run set-up) replaces the entry: one call, one run.
+            s_registered.RemoveAll(e => e.Type == type && e.Name == name && e.Method.Parameters.SequenceEqual(method.Parameters));
+            s_registered.Add((type, name, method));
+            s_cache.Clear();
+        }
+    }
 
     public static RpcMethod[] Find(Type type, string name)
     {
@@ -78,9 +93,48 @@ internal static class RpcMethods
                 });
             }
         }
+        foreach (var (t, name, method) in s_registered)
+        {
+            if (!t.IsAssignableFrom(type)) continue;
+            if (!found.TryGetValue(name, out var list)) found[name] = list = new();
+            list.Add(method);
+        }
         return found.ToDictionary(kv => kv.Key, kv => kv.Value.ToArray(), StringComparer.Ordinal);
     }
 
     public static string Describe(object?[] args) =>
         "(" + string.Join(", ", args.Select(a => a?.GetType().Name ?? "null")) + ")";
+}
+
+/// <summary>
+/// Remote calls registered by name and argument list instead of by attribute, so a table of calls
+/// (one row per call name) needs no method per row. They dispatch like attributed calls, with the
+/// same owner check.
+/// </summary>
+public static class RemoteCalls
+{
+    /// <summary>
+    /// Makes <paramref name="name"/> with exactly these argument types callable on every component of
+    /// type <typeparamref name="T"/> (or derived). The handler gets the arguments and the sender; a
+    /// returned enumerator runs as a routine of the component.
+    /// </summary>
+    public static void Register<T>(string name, Type[] parameters, Func<T, object?[], RpcInfo, object?> handler, bool ownerOnly = true) where T : Component
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        foreach (var p in parameters)
+            if (!Values.IsSupported(Nullable.GetUnderlyingType(p) ?? p))
+                throw new ArgumentException($"Remote call '{name}' cannot take a {p.Name}.", nameof(parameters));
+        RpcMethods.Register(typeof(T), name, new RpcMethod
+        {
+            Parameters = parameters.ToArray(),
+            WantsInfo = true,
+            OwnerOnly = ownerOnly,
+            IsRoutine = false,
+            Handler = (c, args, info) => handler((T)c, args, info),
+        });
+    }
+
+    /// <summary>A handler without a result.</summary>
+    public static void Register<T>(string name, Type[] parameters, Action<T, object?[], RpcInfo> handler, bool ownerOnly = true) where T : Component =>
+        Register<T>(name, parameters, (c, a, i) => { handler(c, a, i); return null; }, ownerOnly);
 }

@@ -189,6 +189,39 @@ public class BodyTests
         Assert.Same(rb, hitbox.AttachedRigidbody);
     }
 
+    [Fact]
+    public void TurningRoundOnTheGroundKeepsTheContactAndTheSymmetricShapes()
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        Scene2D.Box("Ground", 0, -0.5f, 20, 1);
+        var go = new GameObject("Fighter");
+        go.Transform.Position = new Vector3(0, 0.6f, 0);
+        Scene2D.Body(go).Constraints = RigidbodyConstraints2D.FreezeRotation;
+        var box = go.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(0.6f, 1f);
+        var foot = go.AddComponent<CircleCollider2D>();
+        foot.Radius = 0.3f;
+        foot.Offset = new Vector2(0, -0.35f);
+        var log = go.AddComponent<ContactLog>();
+        host.Steps(60);
+        int enters = log.Count("CollisionEnter");
+        float y = go.Transform.Position.Y;
+        var (boxShape, footShape) = (box.Fixture, foot.Fixture);
+
+        for (int i = 0; i < 6; i++)
+        {
+            go.Transform.LocalScale = new Vector3(i % 2 == 0 ? -1 : 1, 1, 1);
+            host.Steps(3);
+        }
+        Assert.Equal(enters, log.Count("CollisionEnter"));
+        Assert.Equal(0, log.Count("CollisionExit"));
+        Assert.Equal(y, go.Transform.Position.Y, 3);
+        // Mirrored, a centred box and circle cover the same ground: the solver keeps them.
+        Assert.Same(boxShape, box.Fixture);
+        Assert.Same(footShape, foot.Fixture);
+    }
+
     [Theory]
     [InlineData(0f, 90f)]
     [InlineData(180f, 270f)] // mirrored by a half turn about y: the plane turns the other way round

@@ -1,0 +1,6 @@
+namespace Tarung.Game.Fighter;
+
+// The transformation ladder and the big form.
+public sealed partial class PlayerController
+{
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Tarung.Engine.UI;
+
+namespace Tarung.Engine.Tests.UI;
+
+/// <summary>Reads a named button in its frame step and keeps what it saw per frame.</summary>
+internal sealed class ButtonWatcher : Component
+{
+    public string Button = "";
+    public readonly List<(int Frame, bool Down, bool Held)> Seen = new();
+    public override void Update() => Seen.Add((Time.FrameCount, Input.GetButtonDown(Button), Input.GetButton(Button)));
+}
+
+public class NamedButtonInputTests : UITestBase
+{
+    ButtonWatcher Watch(string button)
+    {
+        var w = new GameObject("Watcher").AddComponent<ButtonWatcher>();
+        w.Button = button;
+        return w;
+    }
+
+    [Fact]
+    public void AnOnScreenButtonPressesItsNamedButtonInTheFrameOfThePress()
+    {
+        var img = UIFactory.Image(Canvas.Transform, "JumpButton", new Vector2(120, 120));
+        img.GameObject.AddComponent<VirtualButton>().ButtonName = "Jump";
+        var watcher = Watch("Jump");
+        Step();
+
+        Press(Center(img));
+        int pressFrame = Time.FrameCount;
+        Step(2);
+        Release();
+        Step();
+
+        var atPress = watcher.Seen.Single(s => s.Frame == pressFrame);
+        Assert.True(atPress.Down);
+        Assert.True(atPress.Held);
+        Assert.Equal(1, watcher.Seen.Count(s => s.Down));
+        Assert.False(watcher.Seen[^1].Held);
+    }
+
+    [Fact]
+    public void KeysPlayNothingWhileATextFieldHasTheKeyboard()
+    {
+        Input.Bindings.BindButton("Fire1", Key.J);
+        Input.Bindings.BindAxis("Horizontal", Key.A, Key.D);
+        var field = UIFactory.InputField(Canvas.Transform, "chat", new Vector2(300, 36));
+        var watcher = Watch("Fire1");
+        field.ActivateInputField();
+        Step();
+
+        Input.SetKey(Key.J, true);
+        Input.SetKey(Key.D, true);
+        Input.TypeText("jd");
+        Step();
+        Assert.DoesNotContain(watcher.Seen, s => s.Held);
+        Assert.Equal(0f, global::Tarung.Engine.Input.GetAxisRaw("Horizontal"));
+        Assert.Equal("jd", field.Text);
+
+        field.DeactivateInputField();
+        Step();
+        Assert.True(watcher.Seen[^1].Held);
+        Assert.Equal(1f, global::Tarung.Engine.Input.GetAxisRaw("Horizontal"));
+    }
+}

@@ -1,0 +1,260 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tarung.Engine;
+using Tarung.Game.Core;
+using Tarung.Game.Fighter;
+using Tarung.Net;
+using Tarung.Net.Rooms.Server;
+
+namespace Tarung.Game.Tests.Fighter;
+
+/// <summary>Counts the fighter calls an object receives (added to every fighter by a build step).</summary>
+internal sealed class FighterCallCounter : Component
+{
+    public int Magazine, Shown, Names;
+
+    [RemoteCallable] void UpdateMagazine() => Magazine++;
+    [RemoteCallable] void inisendbool(bool shown) => Shown++;
+    [RemoteCallable] void SetupPlayerName(string name) => Names++;
+
+    public static void AddTo(GameObject go, FighterDef def) => go.AddComponent<FighterCallCounter>();
+}
+
+/// <summary>Game copies in one room of a real room server on loopback.</summary>
+internal sealed class FighterRoom : IDisposable
+{
+    public readonly RoomServer Server = new(new ServerSettings { Log = _ => { } });
+    public readonly List<FighterWorld> Copies = new();
+
+    public FighterRoom()
+    {
+        FighterTemplates.AddBuildStep(FighterCallCounter.AddTo);
+        Assert.True(Server.StartLocal(0));
+    }
+
+    public FighterWorld Join(string nick)
+    {
+        var w = new FighterWorld();
+        Copies.Add(w);
+        var net = Net(w);
+        net.NickName = nick;
+        Assert.True(net.Connect("127.0.0.1", Server.Port, "1.0"));
+        WaitFor(() => net.State == ClientState.ConnectedToMasterServer, nick + " connected");
+        w.In(() => net.JoinOrCreateRoom("Arena1", 9));
+        WaitFor(() => net.InRoom, nick + " in the room");
+        return w;
+    }
+
+    public static NetworkClient Net(FighterWorld w) => NetworkClient.For(w.Engine);
+
+    public PlayerController Spawn(FighterWorld w, string key = "Kastor", float x = 0)
+    {
+        var go = w.In(() => Net(w).Instantiate(key, new Vector3(x, 0.7f, 0), Quaternion.Identity))!;
+        return go.GetComponent<PlayerController>()!;
+    }
+
+    public PlayerController? CopyOf(FighterWorld w, PlayerController owner) =>
+        Net(w).GetView(owner.View!.ViewId)?.GetComponent<PlayerController>();
+
+    /// <summary>One frame on every copy; <paramref name="pace"/> lets real time pass as the game's clock does.</summary>
+    public void Step(int pace = 1)
+    {
+        foreach (var c in Copies) c.Frames(1);
+        Thread.Sleep(pace);
+    }
+
+    public void WaitFor(Func<bool> condition, string what, double seconds = 10)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail("Timed out waiting for: " + what);
+            Step();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in Copies)
+        {
+            Net(c).Close();
+            c.Dispose();
+        }
+        Server.Dispose();
+    }
+}
+
+public class FighterNetworkTests
+{
+    [Fact]
+    public void TheOwnersHealthShotsAndLabelScalesReachTheCopyAndNothingPilesUpForLateJoiners()
+    {
+        using var room = new FighterRoom();
+        var a = room.Join("Ayu");
+        var b = room.Join("Bima");
+        var owner = room.Spawn(a);
+        room.WaitFor(() => room.CopyOf(b, owner) is { } c && c.PlayerName!.Content == "Ayu" && c.m_Player != null, "the copy with its name and owner");
+        var copy = room.CopyOf(b, owner)!;
+        Assert.Equal("Player", copy.Tag);
+        Assert.False(copy.showinput!.ActiveSelf);
+        Assert.Equal(owner.m_Player!.ActorNumber, copy.m_Player?.ActorNumber);
+
+        owner.CurrentHealth = 3;
+        owner.CurrentBullets = 2;
+        a.Input.SetAxis("Horizontal", -1);
+        room.WaitFor(() => copy.CurrentHealth == 3 && copy.CurrentBullets == 2 && copy.PlayerNameRect!.Transform.LocalScale.X < 0, "the stream on the copy");
+        a.Input.SetAxis("Horizontal", 0);
+        Assert.Equal(0.6f, copy.PlayerHealthBar!.FillAmount, 4);
+        Assert.Equal(2, Enumerable.Range(0, copy.AmmoMagazie!.ChildCount).Count(i => copy.AmmoMagazie.GetChild(i).GameObject.ActiveSelf));
+        Assert.Equal(owner.AmmoMagazineRect!.Transform.LocalScale, copy.AmmoMagazineRect!.Transform.LocalScale);
+
+        // Shots go up and down many times; each reader redraws for itself.
+        for (int i = 0; i < 20; i++)
+        {
+            owner.CurrentBullets = i % 5;
+            for (int f = 0; f < 4; f++) room.Step();
+        }
+        // The start-up bubble state went out once; moving sent no more.
+        Assert.Equal(1, copy.GetComponent<FighterCallCounter>()!.Shown);
+
+        var c = room.Join("Citra");
+        room.WaitFor(() => room.CopyOf(c, owner) is { } late && late.PlayerName!.Content == "Ayu", "the late joiner's copy");
+        for (int f = 0; f < 20; f++) room.Step();
+        var counter = room.CopyOf(c, owner)!.GetComponent<FighterCallCounter>()!;
+        Assert.Equal(0, counter.Magazine);
+        Assert.Equal(1, counter.Names);
+    }
+
+    [Fact]
+    public void ACopyOnTheOtherClientStaysWithTheOwnerWhileItRunsAndJumps()
+    {
+        using var room = new FighterRoom();
+        var a = room.Join("Ayu");
+        var b = room.Join("Bima");
+        var owner = room.Spawn(a, x: -5);
+        room.WaitFor(() => room.CopyOf(b, owner) != null, "the copy");
+        var copy = room.CopyOf(b, owner)!;
+        for (int f = 0; f < 30; f++) room.Step();
+
+        float worst = 0;
+        a.Input.SetAxis("Horizontal", 1);
+        for (int f = 0; f < 150; f++)
+        {
+            if (f % 40 == 0) a.Input.HoldButton("Jump");
+            if (f % 40 == 1) a.Input.ReleaseButton("Jump");
+            if (f == 90) a.Input.SetAxis("Horizontal", -1);
+            room.Step(pace: 20);
+            worst = MathF.Max(worst, Vector3.Distance(owner.Transform.Position, copy.Transform.Position));
+        }
+        Assert.True(owner.Transform.Position.Y > 0.5f || owner.Transform.Position.X > -5f, "the owner moved");
+        Assert.True(worst < 1f, $"the copy fell {worst} units behind (owner at {owner.Transform.Position}, copy at {copy.Transform.Position})");
+        Assert.Equal(RigidbodyType2D.Kinematic, copy.m_Body!.BodyType);
+        Assert.Equal(owner.Transform.LocalScale.X, copy.Transform.LocalScale.X);
+
+        // The copy never runs the owner's steps: a jump pressed on the other client moves nothing.
+        a.Input.SetAxis("Horizontal", 0);
+        for (int f = 0; f < 40; f++) room.Step();
+        var before = copy.Transform.Position;
+        b.Input.SetAxis("Horizontal", 1);
+        b.Tap("Jump");
+        for (int f = 0; f < 20; f++) room.Step();
+        Assert.True(Vector3.Distance(before, copy.Transform.Position) < 0.05f);
+        Assert.False(copy.m_IsGrounded);
+    }
+
+    [Fact]
+    public void ANameOrChatLineForgedByAnotherPlayerIsDroppedOnArrival()
+    {
+        using var room = new FighterRoom();
+        var a = room.Join("Ayu");
+        var b = room.Join("Bima");
+        var owner = room.Spawn(a);
+        room.WaitFor(() => room.CopyOf(b, owner) is { } c && c.PlayerName!.Content == "Ayu", "the copy");
+        var copy = room.CopyOf(b, owner)!;
+        b.In(() =>
+        {
+            copy.View!.Rpc("SetupPlayerName", RpcTarget.All, "Fake");
+            copy.View.Rpc("iniapa", RpcTarget.All, "gotcha");
+            return 0;
+        });
+        for (int f = 0; f < 30; f++) room.Step();
+        Assert.Equal("Ayu", owner.PlayerName!.Content);
+        Assert.NotEqual("gotcha", owner.inilah!.Content);
+        Assert.True(a.Host.LogContains("Remote call 'SetupPlayerName'"));
+    }
+
+    [Fact]
+    public void OnlyTheOwnersCopyOfAWenlakiBuysTheProPack()
+    {
+        using var room = new FighterRoom();
+        var a = room.Join("Ayu");
+        var b = room.Join("Bima");
+        b.In(() => { GameControl.control!.propackwenl = true; return 0; });
+        a.In(() => { GameControl.control!.propackwenl = true; return 0; });
+        var owner = room.Spawn(a, "wenlaki");
+        room.WaitFor(() => room.CopyOf(b, owner) != null, "the copy");
+        for (int f = 0; f < 40; f++) room.Step();
+        Assert.True(a.Host.LogContains("coba beli pak"));
+        Assert.False(b.Host.LogContains("coba beli pak"));
+    }
+}
+
+/// <summary>Stands in for an owner's stream writer and writes whatever values it is given.</summary>
+internal sealed class ScriptedStream : Component, INetworkObserved
+{
+    public object?[] Values = [];
+
+    public void OnNetworkStream(NetStream stream)
+    {
+        if (!stream.IsWriting) return;
+        foreach (var v in Values)
+        {
+            switch (v)
+            {
+                case null: stream.Write((NetPlayer?)null); break;
+                case int i: stream.Write(i); break;
+                case float f: stream.Write(f); break;
+                case string t: stream.Write(t); break;
+                case Vector3 v3: stream.Write(v3); break;
+            }
+        }
+    }
+}
+
+public class FighterStreamInputTests
+{
+    [Fact]
+    public void AShortMistypedOrNonFiniteUpdateLeavesTheCopyAsItWasWithOneLogLine()
+    {
+        using var room = new FighterRoom();
+        var a = room.Join("Ayu");
+        var b = room.Join("Bima");
+        var owner = room.Spawn(a);
+        room.WaitFor(() => room.CopyOf(b, owner) != null, "the copy");
+        var copy = room.CopyOf(b, owner)!;
+        var script = a.In(() => owner.GameObject.AddComponent<ScriptedStream>());
+        owner.View!.ObservedComponents.Clear();
+        owner.View.ObservedComponents.Add(script);
+        var s = Vector3.One;
+
+        script.Values = [null, 3, 2, new Vector3(0.35f, 0.35f, 1), new Vector3(-1, 1, 1), s];
+        room.WaitFor(() => copy.CurrentHealth == 3, "a good update");
+        Assert.Equal(2, copy.CurrentBullets);
+
+        object?[][] bad =
+        [
+            [null, 1],                                        // short
+            [null, 1, 1.5f, s, s, s],                         // a number where a whole number stands
+            [null, 1, 1, new Vector3(float.NaN, 1, 1), s, s], // not finite
+            ["who", 1, 1, s, s, s],                           // text where the player stands
+        ];
+        foreach (var update in bad)
+        {
+            script.Values = update;
+            for (int f = 0; f < 10; f++) room.Step();
+            Assert.Equal((3, 2), (copy.CurrentHealth, copy.CurrentBullets));
+            Assert.Equal(-1f, copy.PlayerHealthBarRect!.Transform.LocalScale.X);
+        }
+        Assert.Single(b.Host.Logs, l => l.Text.Contains($"Stream for view {owner.View.ViewId}"));
+    }
+}
