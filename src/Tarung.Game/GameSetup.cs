@@ -27,12 +27,17 @@ public static class GameSetup
                 LetterDuel.LetterDuelScene.Provide();
                 Platformer.StageScene.Provide();
                 Platformer.KeyboardCharacterScene.Provide();
+                TitleBackground.Provide();
+                LeaderboardPanel.Provide();
+                GuideScene.Provide();
                 s_provided = true;
             }
         }
         ScreenKeys.Bind(engine.Input.Bindings);
         CoinsMenu.Bind(engine.Input.Bindings);
         Match.UIManager.Bind(engine.Input.Bindings);
+        CharacterPicker.Bind(engine.Input.Bindings);
+        InMatchMenu.Bind(engine.Input.Bindings);
         SceneCatalog.Register(engine);
         FighterTemplates.Check(engine);
         // Opens the local fighter's chat line.

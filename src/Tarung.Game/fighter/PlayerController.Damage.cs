@@ -61,7 +61,8 @@ public sealed partial class PlayerController : IContactHandler2D
 
     /// <summary>The one place a "Bullet"-tagged object becomes a hit description.</summary>
     static HitInfo? HitFrom(GameObject go) =>
-        go.GetComponent<IHitSource>()?.Hit;
+        go.GetComponent<Bullet>() is { } b ? new HitInfo(b.m_Owner, b.teamapapaku, b.akuai, b.diserang, b.siapaaku, b.BulletDamage)
+        : go.GetComponent<IHitSource>()?.Hit;
 
     // ---- contacts (every client, for its own copy) ----
 

@@ -247,16 +247,20 @@ public sealed class GameManager : NetworkBehaviour
     void LeaveSteps()
     {
         var net = Net;
-        if (net.InRoom) net.DestroyPlayerObjects(net.LocalPlayer);
-        if (net.InRoom) net.LeaveRoom();
-        if (net.OfflineMode) net.Disconnect();
-        var record = GameControl.control;
-        if (record is null) return;
-        record.propackwenl = false;
-        record.Save();
-        // In memory only until the next save.
-        record.btncharge = false;
-        record.btntov = true;
+        bool inRoom = net.InRoom, offline = net.OfflineMode;
+        if (inRoom) net.DestroyPlayerObjects(net.LocalPlayer);
+        if (inRoom) net.LeaveRoom();
+        if (offline) net.Disconnect();
+        if (GameControl.control is { } record)
+        {
+            record.propackwenl = false;
+            record.Save();
+            // In memory only until the next save.
+            record.btncharge = false;
+            record.btntov = true;
+        }
+        // No room-left call will come: no room (an arena started on its own), or the local room is gone.
+        if (!inRoom || offline) BackToLobby();
     }
 
     public override void OnLeftRoom() => BackToLobby();

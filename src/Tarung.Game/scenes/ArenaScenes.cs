@@ -81,6 +81,7 @@ public static class ArenaScenes
 
         var leave = page.Button("Leave", "LEAVE ROOM", 190, 46, GameTheme.Lobby.Accent, ScreenKeys.LeaveRoom).At(Anchor.TopRight, 190, 46, -14, 10);
         leave.AsButton.OnClick.AddPersistentListener(gm, nameof(GameManager.LeaveRoom));
+        InMatchMenu.Add(page);
 
         hudObject.SetActive(true);
         matchObject.SetActive(true);
