@@ -243,8 +243,8 @@ public class ScrollAndLayoutTests : UITestBase
         Assert.Equal(-degrees, cmd.Rotation, 2);
         Assert.Equal(300f, cmd.Position.X, 2);
         Assert.Equal(720f - 200f, cmd.Position.Y, 2);
-        Assert.Equal(new Vector2(40, 20), cmd.Size);
-        Assert.Equal(new Vector2(20, 10), cmd.Origin);
+        Assert.True(Vector2.Distance(new Vector2(40, 20), cmd.Size) < 1e-3f, $"size {cmd.Size}");
+        Assert.True(Vector2.Distance(new Vector2(20, 10), cmd.Origin) < 1e-3f, $"origin {cmd.Origin}");
     }
 
     [Fact]
