@@ -42,6 +42,7 @@ public static class Program
             return 2;
         }
         using var server = NetworkSetup.Apply(engine, options);
+        Tarung.Game.Core.LeaderboardService.Start(engine);
         try { return new DesktopApp(engine, options) { Script = script }.Run(scene); }
         finally { NetworkClient.For(engine).Close(); }
     }
