@@ -44,14 +44,14 @@ public sealed class Camera2DFollow : Component
     Vector3 m_CurrentVelocity;
     Vector3 m_LookAheadPos;
 
-    bool _shaking;
+    ShakeHome _home;
     float _shakeStarted;
     int _shakeSteps;
 
     /// <summary>The current look-ahead offset.</summary>
     public Vector3 LookAhead => m_LookAheadPos;
 
-    public bool IsShaking => _shaking;
+    public bool IsShaking => _home.Shaking;
 
     public override void Awake()
     {
@@ -90,8 +90,7 @@ public sealed class Camera2DFollow : Component
     {
         if (mainCamera is null || !mainCamera.IsAlive) return;
         // A shake during a shake goes back to where the first one started, not to a shaken place.
-        if (!_shaking) cameraInitialPosition = mainCamera.Transform.Position;
-        _shaking = true;
+        cameraInitialPosition = _home.Begin(mainCamera.Transform.Position);
         _shakeStarted = Time.TimeSinceStart;
         _shakeSteps = 0;
         CancelInvoke(nameof(StartCameraShaking));
@@ -108,7 +107,7 @@ public sealed class Camera2DFollow : Component
     public void StartCameraShaking()
     {
         if (mainCamera is null || !mainCamera.IsAlive) return;
-        int due = _shaking ? StepsDue(Time.TimeSinceStart - _shakeStarted, shakeTime) : _shakeSteps + 1;
+        int due = _home.Shaking ? StepsDue(Time.TimeSinceStart - _shakeStarted, shakeTime) : _shakeSteps + 1;
         var p = mainCamera.Transform.Position;
         for (; _shakeSteps < due; _shakeSteps++)
             p += new Vector3(Rand.Range(-shakeMagnetude, shakeMagnetude), Rand.Range(-shakeMagnetude, shakeMagnetude), 0);
@@ -119,7 +118,8 @@ public sealed class Camera2DFollow : Component
     {
         CancelInvoke(nameof(StartCameraShaking));
         CancelInvoke(nameof(StopCameraShaking));
-        _shaking = false;
+        if (!_home.Shaking) return;
+        cameraInitialPosition = _home.End();
         if (mainCamera is not null && mainCamera.IsAlive) mainCamera.Transform.Position = cameraInitialPosition;
     }
 
