@@ -17,7 +17,7 @@ namespace Tarung.Game.Match;
 /// player's kills and deaths in the room's player properties, shows the scoreboard and leaves the
 /// room (leave button, match end, dropped connection, quit).
 /// </summary>
-public sealed class GameManager : NetworkBehaviour
+public sealed partial class GameManager : NetworkBehaviour
 {
     public const string PlayerKills = "Kills";
     public const string PlayerDeath = "Death";

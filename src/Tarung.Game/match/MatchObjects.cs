@@ -13,7 +13,7 @@ public enum SupplyType
 }
 
 /// <summary>A supply drop: shots or health for the fighter that touches it; it goes on the first touch.</summary>
-public sealed class Supply : Component, IContactHandler2D
+public sealed partial class Supply : Component, IContactHandler2D
 {
     public SupplyType type;
     public int IncreaseAmount;

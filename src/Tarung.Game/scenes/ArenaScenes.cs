@@ -27,6 +27,7 @@ public static class ArenaScenes
             SceneCatalog.Provide(n, _ => Build(n));
         }
         SceneCatalog.ProvideTemplates(ArenaWorld.RegisterTemplates);
+        SceneCatalog.ProvideTemplates(TeamBattleScene.RegisterTemplates);
     }
 
     static void Build(string sceneName)
@@ -70,7 +71,9 @@ public static class ArenaScenes
             gm.tigavtiga = sceneName == "3 vs 3on";
             gm.SpawnPointsParentsRed = spawns.Red;
             gm.SpawnPointsParentsBlue = spawns.Blue;
+            TeamBattleScene.Add(page, gm);
         }
+        if (sceneName != "CustomArenaon") TeamBattleScene.AddSupplies();
         if (sceneName == "CustomArenaon")
         {
             gm.kususcustomarena = true;

@@ -35,6 +35,8 @@ public static class ScreenKeys
     public const string JoinByName = "Lobby.JoinByName";
     public const string PlayOffline = "Lobby.PlayOffline";
     public const string LeaveRoom = "Room.Leave";
+    public const string JoinRed = "Team.Red";
+    public const string JoinBlue = "Team.Blue";
 
     /// <summary>Tab N (from 1) of the main menu's settings and guide panel.</summary>
     public static string Tab(int tab) => "Menu.Tab" + tab;
@@ -116,6 +118,8 @@ public static class ScreenKeys
         yield return (PlayOffline, [Key.O]);
         for (int r = 0; r < KeyedRooms; r++) yield return (Room(r), [Key.Digit1 + r]);
         yield return (LeaveRoom, [Key.L]);
+        yield return (JoinRed, [Key.F7]);
+        yield return (JoinBlue, [Key.F8]);
     }
 
     public static void Bind(InputBindings bindings)
