@@ -95,6 +95,7 @@ public sealed partial class GameManager : NetworkBehaviour
             Fill(PlayerSpawnPositionsBlue, SpawnPointsParentsBlue);
         }
         if (Net.InRoom) m_Player.SetProperties((PlayerKills, 0), (PlayerDeath, 0));
+        if (initeambattle) TeamsStart();
 
         if (PlayerController.LocalPlayerInstance is null) SpawnLocalFighter();
     }
@@ -102,6 +103,8 @@ public sealed partial class GameManager : NetworkBehaviour
     IEnumerator NeutralTeamSoon()
     {
         yield return new WaitForSeconds(1f);
+        // A team chosen in that first second stays.
+        if (initeambattle && Net.LocalPlayer.Team != NetTeam.None) yield break;
         PlayerController.Local?.akujaditeamnetral();
     }
 

@@ -45,6 +45,12 @@ public sealed partial class GameManager
 
     public override void Update() => TeamUpdate();
 
+    /// <summary>Every match starts without a team: the property outlives the room it was set in.</summary>
+    void TeamsStart()
+    {
+        if (Net.LocalPlayer.Team != NetTeam.None) Net.LocalPlayer.SetTeam(NetTeam.None);
+    }
+
     // ---- joining ----
 
     public void akumautimmerah() => Join(NetTeam.Red);

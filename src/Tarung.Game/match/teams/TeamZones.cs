@@ -11,7 +11,7 @@ public static class TeamPick
     public static void Check(Component owner, Button? red, GameObject? redActive, string blueMethod)
     {
         // A player who already chose keeps the choice.
-        if (!StillChoosing) return;
+        if (!StillChoosing(owner)) return;
         if (redActive is { ActiveInHierarchy: true })
         {
             // The click handlers run even on a button the player could not press now.
@@ -24,7 +24,7 @@ public static class TeamPick
     public static void PickBlue(Component owner, Button? blue, GameObject? blueActive)
     {
         var log = owner.Engine.Log;
-        if (!StillChoosing) return;
+        if (!StillChoosing(owner)) return;
         if (blueActive is { ActiveInHierarchy: true })
         {
             blue?.OnClick.Invoke();
@@ -33,7 +33,7 @@ public static class TeamPick
         else log.Info("do nothing");
     }
 
-    static bool StillChoosing => PlayerController.Local is not { } pc || pc.akujaditeamapayah is not (GameManager.Red or GameManager.Blue);
+    static bool StillChoosing(Component owner) => Tarung.Net.Client.NetworkClient.For(owner.Engine).LocalPlayer.Team == Tarung.Net.NetTeam.None;
 }
 
 /// <summary>The scene's automatic team pick: shows its choice 3 s in, and tries a team 3 s after that.</summary>
