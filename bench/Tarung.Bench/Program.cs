@@ -9,8 +9,11 @@ public static class Program
         ["abuse-server"] = ("the server process the abuse benchmark starts (not run by hand)", AbuseBench.RunServer),
         ["core"] = ("frame cost of a 2,000-object scene with routines and delayed calls", CoreBench.Run),
         ["fighters"] = ("9 fighters running and jumping on one client, their copies following on a second: engine time and allocation per frame", FighterBench.Run),
-        ["net"] = ("room server load: 100 rooms of 9 clients streaming at 20 Hz and calling 5 times a second", NetBench.Run),
+        ["moves"] = ("9 fighters firing a move every 0.5 s among 300 projectiles, their copies replaying on a second client: engine time and allocation per frame", MovesBench.Run),
+        ["net"] = ("room server load: rooms of 9 clients streaming at 20 Hz and calling 5 times a second (--rooms, --seconds)", NetBench.Run),
         ["net-server"] = ("the server process the net benchmark starts (not run by hand)", NetBench.RunServer),
+        ["net-load"] = ("a load process the net benchmark starts (not run by hand)", NetBench.RunLoad),
+        ["offline"] = ("offline battle: nine bots and power-ups on FlatLevel and PlatformsLevel, 5,000 frames at 30 fps", OfflineBench.Run),
         ["physics"] = ("cost of one 20 ms physics step: 200 bodies, 500 tiles, 100 moving triggers", PhysicsBench.Run),
         ["render"] = ("2,000 sprites and 200 UI elements: engine draw list, then frames per second in a window", RenderBench.Run),
     };

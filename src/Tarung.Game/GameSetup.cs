@@ -21,15 +21,21 @@ public static class GameSetup
                 LobbyScene.Provide();
                 ArenaShellScenes.Provide();
                 SceneCatalog.ProvideTemplates(FighterTemplates.Register);
+                Offline.OfflineScenes.Provide();
                 Arena.ArenaEditorScene.Provide();
                 LetterDuel.LetterDuelScene.Provide();
                 Platformer.StageScene.Provide();
                 Platformer.KeyboardCharacterScene.Provide();
+                TitleBackground.Provide();
+                LeaderboardPanel.Provide();
+                GuideScene.Provide();
                 s_provided = true;
             }
         }
         ScreenKeys.Bind(engine.Input.Bindings);
         CoinsMenu.Bind(engine.Input.Bindings);
+        CharacterPicker.Bind(engine.Input.Bindings);
+        InMatchMenu.Bind(engine.Input.Bindings);
         SceneCatalog.Register(engine);
         FighterTemplates.Check(engine);
         // Opens the local fighter's chat line.

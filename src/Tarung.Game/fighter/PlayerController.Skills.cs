@@ -6,12 +6,6 @@ using Tarung.Net;
 
 namespace Tarung.Game.Fighter;
 
-/// <summary>What a shot tells about who threw it; lets the kunai teleports find the fighter's own kunai.</summary>
-public interface IShotOwner
-{
-    NetPlayer? ShotOwner { get; }
-}
-
 /// <summary>The rope's fixed end, written by the grapple on every copy.</summary>
 public sealed class roperatio : Component
 {
@@ -241,11 +235,11 @@ public sealed partial class PlayerController
     {
         if (!Owning) return;
         var me = m_Player ?? Net.LocalPlayer;
-        foreach (var shot in GameObject.FindObjectsOfType<IShotOwner>())
+        foreach (var shot in GameObject.FindObjectsOfType<Bullet>())
         {
-            if (shot is not Component c || !c.GameObject.ActiveInHierarchy || c.GameObject.Name != name) continue;
-            if (shot.ShotOwner is not { } owner || !owner.Equals(me)) continue;
-            var p = c.Transform.Position;
+            if (!shot.GameObject.ActiveInHierarchy || shot.GameObject.Name != name) continue;
+            if (shot.m_Owner is not { } owner || !owner.Equals(me)) continue;
+            var p = shot.Transform.Position;
             Transform.Position = new Vector3(p.X, p.Y, 0);
             return;
         }

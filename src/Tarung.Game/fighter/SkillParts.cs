@@ -65,6 +65,12 @@ public static class SkillParts
     static void AddOneShot(AnimatorController c, AnimatorState? back, string trigger, string name, string evt, string key, CharacterPose pose)
     {
         if (back is null) return;
+        // A move clip of the same trigger already plays: its frames carry the event instead.
+        if (c.BaseLayer.States.FirstOrDefault(st => st.Name == "move_" + trigger) is { Clip: { } moveClip })
+        {
+            moveClip.AddEvent(0.15f, evt);
+            return;
+        }
         var clip = new AnimationClip(name, 0.3f, loop: false).AddSpriteFrames(10f, FighterTemplates.SpriteFor(key, pose));
         clip.AddEvent(0.15f, evt);
         var state = c.AddState(name, clip);

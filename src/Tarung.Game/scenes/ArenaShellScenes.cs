@@ -38,5 +38,6 @@ public static class ArenaShellScenes
         var changer = leave.GameObject.AddComponent<scenechanger>();
         leave.AsButton.OnClick.AddPersistentListener(changer, nameof(scenechanger.keluarroom));
         shellObject.SetActive(true);
+        InMatchMenu.Add(page);
     }
 }

@@ -18,6 +18,8 @@ public static class MenuStatus
         var status = bar.Label("Status", "Status:", new TextStyle(16, MenuArt.Cream, TextAnchor.MiddleRight)).At(Anchor.TopRight, 420, 28, -140, 24).Text;
         status.Wrap = false;
         status.ShrinkToFit = true;
+        // A portrait bar also holds the character picker's portrait between the title and the status.
+        bar.OnTurn(upright => new UINode(status.RectTransform, bar.Theme).At(Anchor.TopRight, upright ? 270 : 420, 28, -140, 24));
         watcher.status = status;
         var retry = bar.Button("Retry", "RETRY", 100, 40, key: ScreenKeys.Retry).At(Anchor.TopRight, 100, 40, -24, 18);
         var keeperRetry = retry.GameObject.AddComponent<RetryButton>();

@@ -80,10 +80,17 @@ public class LobbyHostingTests
         Assert.True(server.StartLocal(0));
         using var a = new Copy(e => RoomServerLink.UseAddress(e, "127.0.0.1", server.Port));
         using var b = new Copy(e => RoomServerLink.UseAddress(e, "127.0.0.1", server.Port));
-        // The connection is made in the menu, long before any lobby exists.
-        WaitFor(() => a.Net.State == ClientState.ConnectedToMasterServer && b.Net.State == ClientState.ConnectedToMasterServer, "both connected in the menu", a, b);
+        // The connection is made in the menu, long before the lobby scene exists (the menu joins the lobby for its players-online count).
+        static bool InMenu(ClientState s) => s is ClientState.ConnectedToMasterServer or ClientState.JoinedLobby;
+        WaitFor(() => InMenu(a.Net.State) && InMenu(b.Net.State), "both connected in the menu", a, b);
         a.Host.Step(10);
         b.Host.Step(10);
+        // A first visit of the run: the help tab opened and closed, then the play tab shows the arenas.
+        foreach (var tab in new[] { "Tab1", "Tab1", "Tab2" })
+        {
+            a.Press(tab);
+            b.Press(tab);
+        }
         a.Press("Arena3");
         b.Press("Arena3");
         WaitFor(() => a.Scene == "Home1" && b.Scene == "Home1", "both in the lobby", a, b);

@@ -44,6 +44,8 @@ public sealed class KeyButton : Component
         Key.Space => "Space",
         Key.Backspace => "Bksp",
         Key.Delete => "Del",
+        Key.PageUp => "PgUp",
+        Key.PageDown => "PgDn",
         Key.LeftControl or Key.RightControl => "Ctrl",
         Key.LeftShift or Key.RightShift => "Shift",
         Key.LeftAlt or Key.RightAlt => "Alt",

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Tarung.Engine;
+using Tarung.Engine.UI;
+
+namespace Tarung.Game.Offline;
+
+/// <summary>The named buttons and axes of the offline battle and their keys, added to the one binding table.</summary>
+public static class OfflineKeys
+{
+    public const string Slot = "Offline_Slot";           // + 1..9
+    public const string Kind = "Offline_Kind";
+    public const string PrevCharacter = "Offline_PrevCharacter";
+    public const string NextCharacter = "Offline_NextCharacter";
+    public const string Start = "Offline_Start";
+    public const string Controls = "Offline_Controls";
+    public const string Back = "Offline_Back";
+    public const string MoreLives = "Offline_MoreLives";
+    public const string FewerLives = "Offline_FewerLives";
+    public const string Level = "Offline_Level";          // + 1..5
+    public const string Pause = "Offline_Pause";
+    public const string Resume = "Offline_Resume";
+    public const string Select = "Offline_ToSelect";
+    public const string Quit = "Offline_Quit";
+    public const string Revive = "Offline_Revive";
+    public const string NewGame = "Offline_NewGame";
+    public const string Exit = "Offline_Exit";
+
+    /// <summary>The two keyboard fighters: axis keys, jump, down, primary and secondary attack.</summary>
+    public static readonly (string Fighter, Key Left, Key Right, Key Jump, Key Down, Key Primary, Key Secondary)[] Fighters =
+    [
+        ("P0", Key.A, Key.D, Key.W, Key.S, Key.F, Key.G),
+        ("P1", Key.Left, Key.Right, Key.Up, Key.Down, Key.RightControl, Key.RightShift),
+    ];
+
+    public static void Bind(InputBindings b)
+    {
+        foreach (var f in Fighters)
+        {
+            b.BindAxis(PlayerMovement.InputName(f.Fighter, "Horizontal"), f.Left, f.Right);
+            b.BindButton(PlayerMovement.InputName(f.Fighter, "Jump"), f.Jump);
+            b.BindButton(PlayerMovement.InputName(f.Fighter, "Down"), f.Down);
+            b.BindButton(PlayerMovement.InputName(f.Fighter, "PrimaryAttack"), f.Primary);
+            b.BindButton(PlayerMovement.InputName(f.Fighter, "SecondaryAttack"), f.Secondary);
+        }
+        for (int i = 1; i <= 9; i++) b.BindButton(Slot + i, Key.Digit0 + i);
+        b.BindButton(Kind, Key.Tab);
+        b.BindButton(PrevCharacter, Key.Q);
+        b.BindButton(NextCharacter, Key.E);
+        b.BindButton(Start, Key.Enter);
+        b.BindButton(Controls, Key.C);
+        b.BindButton(Back, Key.Escape);
+        b.BindButton(MoreLives, Key.Equals);
+        b.BindButton(FewerLives, Key.Minus);
+        for (int i = 1; i <= 5; i++) b.BindButton(Level + i, Key.Digit0 + i);
+        b.BindButton(Pause, Key.Escape);
+        b.BindButton(Resume, Key.Enter);
+        b.BindButton(Select, Key.C);
+        b.BindButton(Quit, Key.Q);
+        b.BindButton(Revive, Key.Enter);
+        b.BindButton(NewGame, Key.Enter);
+        b.BindButton(Exit, Key.Q);
+    }
+}
+
+/// <summary>An on-screen control that holds a named button, or pushes a named axis to a value, while pressed.</summary>
+public sealed class OnScreenControl : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public string inputName = "";
+    public bool isAxis;
+    public float axisValue;
+    bool _held;
+
+    public void OnPointerDown(PointerEventData e) => Set(true);
+    public void OnPointerUp(PointerEventData e) => Set(false);
+    public override void OnDisable() { if (_held) Set(false); }
+
+    void Set(bool held)
+    {
+        _held = held;
+        if (isAxis) Engine.Input.SetVirtualAxis(inputName, held ? axisValue : 0f);
+        else Engine.Input.SetVirtualButton(inputName, held);
+    }
+}
