@@ -58,6 +58,8 @@ public sealed partial class PlayerController
 
     public const float FloorGravity = 2.5f;
 
+    RigidbodyType2D? _freeBodyType;
+
     // ---- wall states ----
 
     /// <summary>A wall button on the owner: enters the state and tells the other copies (no shot, no cooldown).</summary>
@@ -105,11 +107,14 @@ public sealed partial class PlayerController
         }
         else if (state == 4)
         {
-            m_Body.BodyType = RigidbodyType2D.Dynamic;
+            // Back to the body it had: a copy that follows its owner stays a follower, not a falling body.
+            m_Body.BodyType = _freeBodyType ?? RigidbodyType2D.Dynamic;
+            _freeBodyType = null;
             m_Body.GravityScale = FloorGravity;
         }
         else
         {
+            _freeBodyType ??= m_Body.BodyType;
             m_Body.BodyType = RigidbodyType2D.Static;
             if (state == 3) m_Body.Mass = 1f;
         }
