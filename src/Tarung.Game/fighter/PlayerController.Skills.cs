@@ -58,7 +58,6 @@ public sealed partial class PlayerController
 
     public const float FloorGravity = 2.5f;
 
-    RigidbodyType2D? _freeBodyType;
 
     // ---- wall states ----
 
@@ -105,16 +104,18 @@ public sealed partial class PlayerController
             m_Body.GravityScale = state == 4 ? FloorGravity : 0f;
             if (state != 4) m_Body.Velocity = Vector2.Zero;
         }
+        else if (m_Body.BodyType == RigidbodyType2D.Kinematic)
+        {
+            // A copy that follows its owner's position already neither falls nor is pushed: it stays a follower.
+            m_Body.GravityScale = state == 4 ? FloorGravity : m_Body.GravityScale;
+        }
         else if (state == 4)
         {
-            // Back to the body it had: a copy that follows its owner stays a follower, not a falling body.
-            m_Body.BodyType = _freeBodyType ?? RigidbodyType2D.Dynamic;
-            _freeBodyType = null;
+            m_Body.BodyType = RigidbodyType2D.Dynamic;
             m_Body.GravityScale = FloorGravity;
         }
         else
         {
-            _freeBodyType ??= m_Body.BodyType;
             m_Body.BodyType = RigidbodyType2D.Static;
             if (state == 3) m_Body.Mass = 1f;
         }
