@@ -19,7 +19,10 @@ public static class SkillOps
         ["BlinkPress"] = (p, _) => p.BlinkPress(),
         ["DoBlink"] = (p, _) => p.DoBlink(),
         ["GrapplePress"] = (p, a) => p.GrapplePress(new Vector2(a[0], a[1])),
+        ["GrappleToward"] = (p, a) => p.GrapplePress(new Vector2(p.Transform.Position.X + a[0], p.Transform.Position.Y + a[1])),
         ["GrappleRelease"] = (p, _) => p.GrappleRelease(),
+        // Puts the fighter at a world point, so that two windows can frame both fighters.
+        ["PlaceAt"] = (p, a) => { p.Transform.Position = new Vector3(a[0], a[1], 0); if (p.m_Body is { } b) b.Velocity = Vector2.Zero; },
         ["ZorvikPress"] = (p, _) => p.ZorvikPress(),
         ["WardrelPress"] = (p, _) => p.WardrelPress(),
         ["FennChargePress"] = (p, _) => p.FennChargePress(),
@@ -27,7 +30,7 @@ public static class SkillOps
         ["BerubahTarnPress"] = (p, _) => p.BerubahTarnPress(),
     };
 
-    static readonly Dictionary<string, int> s_argCounts = new(StringComparer.Ordinal) { ["GrapplePress"] = 2 };
+    static readonly Dictionary<string, int> s_argCounts = new(StringComparer.Ordinal) { ["GrapplePress"] = 2, ["GrappleToward"] = 2, ["PlaceAt"] = 2 };
 
     public static IReadOnlyCollection<string> Names => s_ops.Keys;
 

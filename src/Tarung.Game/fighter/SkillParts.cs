@@ -87,7 +87,12 @@ public static class SkillParts
                 ? new Color(0.95f, 0.35f, 0.2f, 1f)
                 : PlaceholderArt.FromHsv((k.Item2 - 1) / 8f, 0.85f, 1f);
             var texture = PlaceholderArt.Character(k.Item1, CharacterPose.Idle, 64, color);
-            return Sprite.Create(texture, k.Item2 == 0 ? 30f : 48f, $"{k.Item1}_look{k.Item2}");
+            if (k.Item2 != 0) return Sprite.Create(texture, 48f, $"{k.Item1}_look{k.Item2}");
+            // Larger, with its feet where the usual figure's are (its pivot sits that far up from its bottom).
+            const float ppu = 30f;
+            float feet = texture.Height / 2f / 48f;
+            var pivot = new Vector2(0.5f, feet / (texture.Height / ppu));
+            return Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), pivot, ppu, $"{k.Item1}_big");
         });
         return new AnimationClip("Look" + stage, 0.5f, loop: true).AddSpriteFrames(2f, sprite);
     }
@@ -114,10 +119,10 @@ public static class SkillParts
             var ropeObj = new GameObject("Rope");
             ropeObj.Transform.SetParent(go.Transform, false);
             var line = ropeObj.AddComponent<LineRenderer>();
-            line.StartWidth = line.EndWidth = 0.06f;
-            line.StartColor = new Color(0.85f, 0.7f, 0.45f, 1f);
-            line.EndColor = new Color(0.6f, 0.45f, 0.25f, 1f);
-            line.SortingOrder = 9;
+            line.StartWidth = line.EndWidth = 0.09f;
+            line.StartColor = new Color(1f, 0.9f, 0.6f, 1f);
+            line.EndColor = new Color(0.95f, 0.75f, 0.4f, 1f);
+            line.SortingOrder = 11;
             pc.rope = ropeObj.AddComponent<roperatio>();
             var sparks = ropeObj.AddComponent<ParticleSystem>();
             sparks.EmissionEnabled = false;
