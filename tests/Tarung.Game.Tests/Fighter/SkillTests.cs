@@ -462,3 +462,47 @@ public class SkillTests
         Assert.Equal(3f, pc.m_Body.Velocity.Y, 1);
     }
 }
+
+/// <summary>Runs the grapple's pointer steps every frame, as the move input does for the grapple character.</summary>
+internal sealed class GrappleDriver : Component
+{
+    public PlayerController? Fighter;
+    public override void Update() => Fighter?.GrappleInput();
+}
+
+public class GrapplePointerTests
+{
+    [Fact]
+    public void APointerPressAtAHookFixesTheRopeAHoldReelsItInAndTheReleaseLetsGo()
+    {
+        using var w = new FighterWorld();
+        var pc = w.Standing("Oska");
+        var cam = w.In(() =>
+        {
+            var hook = new GameObject("Hook") { Layer = LayerMask.NameToLayer("Ground") };
+            hook.Transform.Position = new Vector3(0, 5, 0);
+            hook.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
+            hook.AddComponent<BoxCollider2D>().Size = new Vector2(1, 1);
+            var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+            go.Transform.Position = new Vector3(0, 2, -10);
+            var c = go.AddComponent<Camera>();
+            c.OrthographicSize = 5f;
+            go.AddComponent<GrappleDriver>().Fighter = pc;
+            return c;
+        });
+        w.Frames(2);
+        var at = w.In(() => cam.WorldToScreenPoint(new Vector3(pc.Transform.Position.X, 5, 0)));
+        w.Input.MoveMouse(new Vector2(at.X, at.Y));
+        w.Input.MouseButton(0, true);
+        w.Frames(1);
+        Assert.True(pc.grappleAttached);
+        float length = pc.grappleJoint!.Distance;
+        w.Frames(10);
+        Assert.True(pc.grappleJoint.Distance < length - 0.15f, "held, the rope reels in");
+        Assert.True(pc.line!.Enabled);
+        w.Input.MouseButton(0, false);
+        w.Frames(1);
+        Assert.False(pc.grappleAttached);
+        Assert.False(pc.grappleJoint.Enabled);
+    }
+}
