@@ -363,6 +363,49 @@ public class SkillTests
     }
 
     [Fact]
+    public void TheRollingCharactersModeClipsStartAndEndTheRollingForm()
+    {
+        using var w = new FighterWorld();
+        var pc = w.Standing("Quobel");
+        Assert.False(pc.plimglindingan!.ActiveSelf);
+        Do(w, pc.ZorvikPress);
+        w.Frames(15);
+        Assert.Equal(7f, pc.Speed);
+        Assert.True(pc.plimglindingan.ActiveSelf);
+        w.Seconds(0.6f);
+        Do(w, pc.ZorvikPress);
+        w.Seconds(3.5f);
+        Assert.Equal(3.5f, pc.Speed);
+        Assert.False(pc.plimglindingan.ActiveSelf);
+    }
+
+    [Fact]
+    public void AJumpOffAWallRollsAndTheRollEndsOnTheFloor()
+    {
+        using var w = new FighterWorld();
+        w.In(() =>
+        {
+            var wall = new GameObject("Wall") { Tag = "Platform", Layer = LayerMask.NameToLayer("Ground") };
+            wall.Transform.Position = new Vector3(-3, 4, 0);
+            wall.AddComponent<BoxCollider2D>().Size = new Vector2(1, 8);
+            return 0;
+        });
+        var pc = w.Spawn("Yellic", x: -1.5f, y: 3);
+        w.Frames(2);
+        Do(w, pc.LeftG);
+        w.Frames(40);
+        Assert.Equal(1, pc.WallState);
+        Assert.True(pc.m_IsGrounded, "the wall is under its feet");
+        w.Tap("Jump");
+        Assert.True(pc.karnajump);
+        w.Frames(20);
+        Assert.Equal(4, pc.WallState);
+        Assert.False(pc.karnajump);
+        Assert.Equal(Vector3.Zero, pc.Transform.LocalEulerAngles);
+        Assert.True(pc.Transform.Position.X > -1.5f, "pushed away from the wall");
+    }
+
+    [Fact]
     public void TheGuardianComesAtThePressStrikesWhileOutAndLeavesAfterTwentySeconds()
     {
         using var w = new FighterWorld();
