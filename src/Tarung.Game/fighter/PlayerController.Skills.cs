@@ -504,7 +504,7 @@ public sealed partial class PlayerController
         if (berubahwrd)
         {
             wardrelanim?.SetTrigger("dowrdatck");
-            GuardianStrike?.Invoke(this);
+            StartCoroutine(Akasdua());
         }
         else
         {
@@ -517,9 +517,6 @@ public sealed partial class PlayerController
         View?.Rpc(nameof(UpdateMagazine), RpcTarget.All);
         return true;
     }
-
-    /// <summary>The guardian's strike sequence, supplied by the timed moves.</summary>
-    public static Action<PlayerController>? GuardianStrike;
 
     public void kembalikewardrgone()
     {
