@@ -39,6 +39,7 @@ public static class ArenaWorld
         new GameObject("UIManager").AddComponent<UIManager>();
         var spawner = new GameObject("FighterSpawn").AddComponent<FighterSpawn>();
         spawner.SpawnPointsParent = spawns;
+        Match.Objects.ArenaObjects.Furnish(sceneName);
     }
 
     /// <summary>The backdrop, ground, platforms, walls, fall zone and spawn points; returns the spawn points' parent.</summary>
