@@ -42,6 +42,7 @@ public static class Program
             return 2;
         }
         using var server = NetworkSetup.Apply(engine, options);
+        Tarung.Game.Core.LeaderboardService.Start(engine);
         try { return new DesktopApp(engine, options) { Script = script }.Run(scene); }
         finally { NetworkClient.For(engine).Close(); }
     }
@@ -89,6 +90,7 @@ public static class Program
             catch (Exception ex) { engine.Log.Error($"Game setup failed: {ex}"); }
             DesktopTestScene.Register(engine);
             Tarung.Engine.UI.WidgetShowcase.Register(engine);
+            Tarung.Game.Scenes.MoveShowcase.Register(engine);
         }
         return engine;
     }

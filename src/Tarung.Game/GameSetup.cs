@@ -27,6 +27,9 @@ public static class GameSetup
                 LetterDuel.LetterDuelScene.Provide();
                 Platformer.StageScene.Provide();
                 Platformer.KeyboardCharacterScene.Provide();
+                TitleBackground.Provide();
+                LeaderboardPanel.Provide();
+                GuideScene.Provide();
                 s_provided = true;
             }
         }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Runtime.InteropServices;
 using Tarung.Net.Rooms.Server;
 using Tarung.Net.Rooms.Wire;
+using Tarung.Net.Web;
 
 namespace Tarung.Server;
 
@@ -30,13 +31,21 @@ public static class Program
         new("--max-room-name-length", "longest room name", s => s.MaxRoomNameLength, (s, n) => s.MaxRoomNameLength = n),
         new("--max-nickname-length", "longest nickname", s => s.MaxNicknameLength, (s, n) => s.MaxNicknameLength = n),
         new("--max-name-length", "template, method, key and scene names", s => s.MaxNameLength, (s, n) => s.MaxNameLength = n),
+        new("--threads", "sockets on the port, each with a receive and a send thread", s => s.TransportThreads, (s, n) => s.TransportThreads = n),
+        new("--flush-ms", "milliseconds between hand-overs to the transport (longer: fewer datagrams, more latency)", s => s.FlushIntervalMs, (s, n) => s.FlushIntervalMs = n),
         new("--bad-message-limit", "bad messages per window before a peer is disconnected", s => s.BadMessageLimit, (s, n) => s.BadMessageLimit = n),
     ];
+
+    /// <summary>
+    /// A dedicated server spreads its clients over a few sockets (a quarter of the cores, at most
+    /// four): one send thread is the first thing a busy server runs out of.
+    /// </summary>
+    static ServerSettings StandaloneDefaults() => new() { TransportThreads = Math.Clamp(Environment.ProcessorCount / 4, 1, 4) };
 
     /// <summary>The usage text, with the default of every limit.</summary>
     public static string Usage()
     {
-        var defaults = new ServerSettings();
+        var defaults = StandaloneDefaults();
         var lines = new List<string>
         {
             "Tarung room server",
@@ -48,6 +57,10 @@ public static class Program
         };
         foreach (var l in Limits)
             lines.Add(Line(l.Flag + " N", $"{l.Help} (default {l.Get(defaults).ToString(CultureInfo.InvariantCulture)})"));
+        lines.Add(Line("--http PORT", "also serve the leaderboard over HTTP on this TCP port"));
+        lines.Add(Line("--http-bind ADDRESS", "address the HTTP side listens on (default 127.0.0.1)"));
+        lines.Add(Line("--data DIR", "folder of the leaderboard's scores and code (default " + DefaultDataFolder() + ")"));
+        lines.Add("  The leaderboard's write code comes from " + LeaderboardCode.EnvironmentVariable + ", else from the file " + LeaderboardCode.FileName + " in the data folder (made when missing).");
         lines.Add(Line("--quiet", "do not log rooms and players"));
         lines.Add(Line("--help", "show this text"));
         lines.Add("Ctrl+C or SIGTERM closes every connection and stops the server.");
@@ -57,16 +70,25 @@ public static class Program
     }
 
     /// <summary>What the command line asks for.</summary>
-    public sealed record Options(ServerSettings Settings, int Port, IPAddress Bind);
+    public sealed record Options(ServerSettings Settings, int Port, IPAddress Bind)
+    {
+        /// <summary>The HTTP side's TCP port; 0 serves no HTTP.</summary>
+        public int HttpPort { get; init; }
+        public IPAddress HttpBind { get; init; } = IPAddress.Loopback;
+        public string DataFolder { get; init; } = DefaultDataFolder();
+    }
 
     /// <summary>Reads the command line; null with <paramref name="error"/> set when it is wrong, null with no error for --help.</summary>
     public static Options? Parse(string[] args, out string? error)
     {
         error = null;
-        var settings = new ServerSettings();
+        var settings = StandaloneDefaults();
         int port = Protocol.DefaultPort;
         IPAddress bind = IPAddress.Any;
         var templates = new HashSet<string>(StringComparer.Ordinal);
+        int httpPort = 0;
+        IPAddress httpBind = IPAddress.Loopback;
+        string dataFolder = DefaultDataFolder();
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -80,6 +102,13 @@ public static class Program
                 bind = ip;
                 continue;
             }
+            if (a == "--http-bind")
+            {
+                if (!IPAddress.TryParse(v, out var ip)) { error = $"bad address '{v}'"; return null; }
+                httpBind = ip;
+                continue;
+            }
+            if (a == "--data") { dataFolder = v; continue; }
             if (a == "--templates")
             {
                 foreach (var name in v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)) templates.Add(name);
@@ -96,13 +125,14 @@ public static class Program
                 return null;
             }
             if (a == "--port") { port = n; continue; }
+            if (a == "--http") { httpPort = n; continue; }
             var limit = Array.Find(Limits, l => l.Flag == a);
             if (limit == null) { error = $"unknown option {a}"; return null; }
             limit.Set(settings, n);
         }
-        if (port > 65535) { error = "port out of range"; return null; }
+        if (port > 65535 || httpPort > 65535) { error = "port out of range"; return null; }
         settings.AllowedTemplates = templates;
-        return new Options(settings, port, bind);
+        return new Options(settings, port, bind) { HttpPort = httpPort, HttpBind = httpBind, DataFolder = dataFolder };
     }
 
     static bool TryReadTemplates(string path, HashSet<string> into, out string? error)
@@ -145,6 +175,8 @@ public static class Program
         Console.WriteLine(allowed.Count == 0
             ? "no template list (--templates or --templates-file): every network creation is refused"
             : $"templates clients may create: {string.Join(", ", allowed.Order(StringComparer.Ordinal))}");
+        using var http = options.HttpPort > 0 ? StartHttp(options.HttpPort, options.HttpBind, options.DataFolder, settings.LogRooms) : null;
+        if (options.HttpPort > 0 && http is null) return 1;
         // Not disposed: a signal may still arrive while Main unwinds, and cancelling twice is harmless.
         var stop = new CancellationTokenSource();
         void OnSignal(PosixSignalContext context)
@@ -157,6 +189,49 @@ public static class Program
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         server.RunUntilStopped(stop.Token);
         return 0;
+    }
+
+    static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Tarung", "server");
+
+    /// <summary>The HTTP side and what it serves; the leaderboard's scores stay in the data folder across restarts.</summary>
+    sealed class HttpHost(HttpSide side, LeaderboardStore store) : IDisposable
+    {
+        public void Dispose()
+        {
+            side.Dispose();
+            store.Dispose();
+        }
+    }
+
+    static HttpHost? StartHttp(int port, IPAddress address, string folder, bool log)
+    {
+        string code, source;
+        try
+        {
+            (code, source) = LeaderboardCode.Load(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot keep the leaderboard's code in {folder}: {e.Message}");
+            return null;
+        }
+        if (LeaderboardStore.TryInFolder(folder, out var error) is not { } store)
+        {
+            Console.Error.WriteLine($"cannot keep the leaderboard in {folder}: {error}");
+            return null;
+        }
+        var routes = LeaderboardRoutes.Map(new RouteTable(), store, code);
+        var side = new HttpSide(routes, log ? Console.WriteLine : null);
+        if (!side.Start(port, address))
+        {
+            store.Dispose();
+            Console.Error.WriteLine($"cannot listen on TCP port {port} (in use?)");
+            return null;
+        }
+        var shown = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
+        Console.WriteLine($"Leaderboard on http://{shown}:{side.Port}/{LeaderboardRoutes.Prefix}/ (scores in {folder}; its code from {source})");
+        return new HttpHost(side, store);
     }
 
     static int Fail(string why)

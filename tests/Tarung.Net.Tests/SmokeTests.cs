@@ -5,7 +5,7 @@ public class SmokeTests
     [Fact]
     public void AssemblyLoads() => Assert.NotNull(typeof(SmokeTests).Assembly);
 
-    /// <summary>The standalone server ships without the engine, so neither it nor the wire format may reference it.</summary>
+    /// <summary>The standalone server ships without the engine, so neither it, its HTTP side nor the wire format may reference it.</summary>
     [Fact]
     public void ServerAndWireFormatReferenceOnlyTheTransport()
     {
@@ -13,6 +13,8 @@ public class SmokeTests
             .Where(n => !n.StartsWith("System", StringComparison.Ordinal) && n is not ("netstandard" or "mscorlib"))
             .Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(["LiteNetLib"], Ours(typeof(RoomServer).Assembly));
-        Assert.Equal(["Tarung.Net.Rooms"], Ours(typeof(Tarung.Server.Program).Assembly));
+        Assert.Equal(["Tarung.Net.Rooms", "Tarung.Net.Web"], Ours(typeof(Tarung.Server.Program).Assembly));
+        // The HTTP side holds the scores in SQLite and nothing else.
+        Assert.Equal(["Microsoft.Data.Sqlite"], Ours(typeof(Tarung.Net.Web.HttpSide).Assembly));
     }
 }

@@ -13,6 +13,7 @@ public static class KeptServices
     {
         if (GameControl.control == null) CoreObjects.CreateSaveRecord();
         if (!AudioManager.HasInstance) CoreObjects.CreateAudioManager();
+        if (AnimateController.Instance == null) new GameObject("AnimateController").AddComponent<AnimateController>();
         if (interbisa.control == null) CoreObjects.CreateAdService();
     }
 }

@@ -50,13 +50,13 @@ public static class MenuScenes
     {
         KeptServices.EnsureCreated();
         LobbyScene.EnsureConnectionKeeper();
-        MainCamera();
+        TitleBackground.Build(MainCamera(), entrance: true);
+        new GameObject("Game").AddComponent<Core.Game>();
         var splash = new GameObject("SplashScreen");
         var tap = splash.AddComponent<SplashScreen>();
         splash.AddComponent<QuitOnEscapeOrBack>();
 
         var screen = UIKit.Screen("Canvas", GameTheme.Menu);
-        Backdrop(screen, "splash", new Color(0.1f, 0.09f, 0.22f, 1f), new Color(0.42f, 0.16f, 0.36f, 1f));
         var page = screen.Page();
 
         // Two fighters squaring up on either side of the title (under it in a portrait window).
@@ -64,6 +64,7 @@ public static class MenuScenes
         var right = page.Picture("FighterRight", FighterSprite("Kastor", CharacterPose.Attack, 96, null, mirrored: true));
         var title = page.Label("Title", "TARUNG", new TextStyle(120, MenuArt.Gold, TextAnchor.MiddleCenter, 8));
         var subtitle = page.Label("Subtitle", "ARENA FIGHTERS", new TextStyle(28, MenuArt.Cream, TextAnchor.MiddleCenter));
+        foreach (var art in new[] { left, right, title }) art.GameObject.AddComponent<TitleBackground.GrowIn>().delay = art == title ? 0 : 0.25f;
         var promptBack = page.Picture("PromptBack", MenuArt.Card(560, 58, new Color(0.03f, 0.03f, 0.08f, 0.8f), MenuArt.Gold.WithAlpha(0.7f), 28, 2));
         var startKey = KeyButton.KeyName(Engine.Engine.Current.Input.Bindings.KeysFor(ScreenKeys.SplashStart).FirstOrDefault(Key.Enter));
         var prompt = page.Label("Prompt", $"CLICK OR PRESS {startKey.ToUpperInvariant()}", new TextStyle(36, MenuArt.Cream, TextAnchor.MiddleCenter));
@@ -98,7 +99,7 @@ public static class MenuScenes
 
     // ------------------------------------------------------------------ main menu
 
-    const float Margin = 53, Gap = 14;
+    const float Margin = 53, Gap = 14, SettingsTop = 88;
 
     /// <summary>The side entries of the main menu: caption, the scene each opens and its key.</summary>
     public static readonly (string Caption, string Scene, string Key)[] SideEntries =
@@ -112,17 +113,24 @@ public static class MenuScenes
 
     static void BuildLevels()
     {
-        MainCamera();
+        TitleBackground.Build(MainCamera(), entrance: false);
         new GameObject("Back").AddComponent<quit>();
 
         var screen = UIKit.Screen("Canvas", GameTheme.Menu);
-        Backdrop(screen, "levels", new Color(0.07f, 0.09f, 0.2f, 1f), new Color(0.2f, 0.13f, 0.32f, 1f));
         var bar = TopBar(screen, "TARUNG");
+        bar.GameObject.AddComponent<FirstSave>();
+        // The intro grows the title in, once a run; it starts before the settings panel reloads the record.
+        bar.GameObject.AddComponent<Animator>().Controller = MenuSettings.IntroController();
+        bar.GameObject.AddComponent<PanelMotion>().target = bar.Transform.Find("Title")?.GameObject;
+        bar.GameObject.AddComponent<cekawalananim>();
         bar.Node("CharacterPicker").At(Anchor.Left, 380, 60, 300, 0);   // the character picker goes here
         var page = screen.Page();
         var warning = BuildSpawnerWarning(page);
 
-        var body = page.Column("Body").Fill(Margin, 88, Margin, 0);
+        // The play area: arenas, team battles and stages on pages, under the settings tabs.
+        var playArea = page.Node("PlayArea").Fill(Margin, SettingsTop, Margin, 50);
+        var (pages, _, nextPage) = MenuSettings.PlayPages(playArea, 3);
+        var body = pages[0].Column("ArenasPage");
         body.Label("ArenasLabel", "ARENAS", Theme.Heading).Height(30);
         var arenas = body.Grid("Arenas", 184, 128, Gap, Gap, columns: 6);
         for (int i = 0; i < Arenas.Length; i++)
@@ -135,9 +143,9 @@ public static class MenuScenes
                 card.panelperingatan = warning;
             }
         }
-        body.Space(20);
 
-        var middle = body.Row("Middle", Gap);
+        var middlePage = pages[1].Column("PlayWaysPage");
+        var middle = middlePage.Row("Middle", Gap);
         var team = middle.Column("TeamBattle").Size(3 * 250 + 2 * Gap, 110);
         team.Label("TeamBattleLabel", "TEAM BATTLE", Theme.Heading).Height(30);
         var modes = team.Row("Modes", Gap).Height(80);
@@ -148,10 +156,10 @@ public static class MenuScenes
         var entries = more.Grid("Entries", 184, 22, Gap, 7, columns: 2).Height(80);
         foreach (var (caption, scene, key) in SideEntries)
             SceneButton(entries, caption.Replace(" ", ""), caption, scene, key, 184, 33, new TextStyle(12, MenuArt.Cream, TextAnchor.MiddleCenter));
-        body.Space(22);
 
-        body.Label("StagesLabel", "STAGES", Theme.Heading).Height(30);
-        var stages = body.Grid("Stages", 134, 100, Gap, Gap, columns: StageCount);
+        var stagesPage = pages[2].Column("StagesPage");
+        stagesPage.Label("StagesLabel", "STAGES", Theme.Heading).Height(30);
+        var stages = stagesPage.Grid("Stages", 134, 100, Gap, Gap, columns: StageCount);
         for (int s = 0; s < StageCount; s++) StageEntry(stages, s, 134, 100);
 
         // A portrait window: three arena cards a row, the team battles over the other modes, stages in two rows.
@@ -164,12 +172,24 @@ public static class MenuScenes
         });
 
         page.Label("Hint", "Esc  quit", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleRight)).At(Anchor.BottomRight, 300, 24, -24, -12);
+        // Between the coins strip and the quit hint; over the strip in a portrait window.
+        var extras = page.Row("Extras", 8);
+        var small = new TextStyle(12, MenuArt.Cream, TextAnchor.MiddleCenter);
+        SceneButton(extras, "GUIDE", "GUIDE", GuideScene.Name, ScreenKeys.Guide, 100, 34, small);
+        var leaderboard = LeaderboardPanel.Add(extras, page, 132, 34, small);
+        extras.OnTurn(portrait =>
+        {
+            if (portrait) extras.At(Anchor.BottomLeft, 240, 34, Margin, -50);
+            else extras.At(Anchor.BottomRight, 240, 34, -104, -8);
+        });
+        MenuSettings.Build(page, Margin, SettingsTop, playArea.GameObject, nextPage);
         MenuStatus.Add(bar, screen);
         CoinsMenu.Add(page, screen);
         CharacterPicker.Add(bar, screen);
 
-        // The warning draws over the cards.
+        // The warning and the leaderboard draw over the cards.
         warning.Transform.SetSiblingIndex(page.Transform.ChildCount - 1);
+        leaderboard.Transform.SetSiblingIndex(page.Transform.ChildCount - 1);
     }
 
     static UITheme Theme => GameTheme.Menu;
@@ -262,11 +282,12 @@ public static class MenuScenes
         Normal = Color.White, Highlighted = Color.White, Pressed = Color.White, Selected = Color.White, Disabled = Color.White,
     };
 
-    internal static void MainCamera()
+    internal static GameObject MainCamera()
     {
         var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         go.Transform.Position = new Vector3(0, 0, -10);
         go.AddComponent<Camera>().BackgroundColor = MenuArt.Ink;
+        return go;
     }
 
     /// <summary>The picture behind a screen: it fills the whole window, letterbox bands included.</summary>

@@ -17,6 +17,15 @@ public static class ScreenKeys
     public const string LetterDuel = "Menu.LetterDuel";
     public const string Platformer = "Menu.Platformer";
     public const string KeyboardCharacter = "Menu.KeyboardCharacter";
+    public const string Guide = "Menu.Guide";
+    public const string Leaderboard = "Menu.Leaderboard";
+
+    public const string LeaderboardUpload = "Leaderboard.Upload";
+    public const string LeaderboardRefresh = "Leaderboard.Refresh";
+    public const string LeaderboardClose = "Leaderboard.Close";
+
+    public const string GuideNext = "Guide.Next";
+    public const string GuidePrevious = "Guide.Previous";
     public const string ArenaEditor = "Menu.ArenaEditor";
 
     public const string PreviousArena = "Lobby.PreviousArena";
@@ -26,6 +35,20 @@ public static class ScreenKeys
     public const string JoinByName = "Lobby.JoinByName";
     public const string PlayOffline = "Lobby.PlayOffline";
     public const string LeaveRoom = "Room.Leave";
+
+    /// <summary>Tab N (from 1) of the main menu's settings and guide panel.</summary>
+    public static string Tab(int tab) => "Menu.Tab" + tab;
+    public const string Tip = "Menu.Tip";
+    public const string PreviousPage = "Menu.PreviousPage";
+    public const string NextPage = "Menu.NextPage";
+    public const string ControlButtons = "Settings.OnScreenButtons";
+    public const string ControlJoystick = "Settings.Joystick";
+    public const string TipsYes = "Settings.TipsYes";
+    public const string TipsNo = "Settings.TipsNo";
+    public const string Notifications = "Settings.Notifications";
+    public const string About = "Settings.About";
+    public const string NotifyYes = "Settings.NotifyYes";
+    public const string NotifyNo = "Settings.NotifyNo";
 
     /// <summary>The arena or mode button that stores this value ("Arena1", "1 vs 1", ...).</summary>
     public static string Arena(string value) => "Menu." + value.Replace(" ", "");
@@ -57,7 +80,33 @@ public static class ScreenKeys
         yield return (LetterDuel, [Key.L]);
         yield return (Platformer, [Key.P]);
         yield return (KeyboardCharacter, [Key.K]);
+        yield return (Guide, [Key.I]);
+        yield return (Leaderboard, [Key.T]);
+
+        yield return (LeaderboardUpload, [Key.U]);
+        yield return (LeaderboardRefresh, [Key.R]);
+        yield return (LeaderboardClose, [Key.Escape]);
+
+        // The left arrow is the paging camera's own two-back step.
+        yield return (GuideNext, [Key.Right, Key.D]);
+        yield return (GuidePrevious, [Key.A]);
         yield return (ArenaEditor, [Key.E]);
+
+        yield return (Tab(1), [Key.Q]);
+        yield return (Tab(2), [Key.Space]);
+        yield return (Tab(3), [Key.O]);
+        yield return (Tab(4), [Key.X]);
+        yield return (Tip, [Key.Slash]);
+        yield return (PreviousPage, [Key.PageUp]);
+        yield return (NextPage, [Key.PageDown]);
+        yield return (ControlButtons, [Key.W]);
+        yield return (ControlJoystick, [Key.J]);
+        yield return (TipsYes, [Key.Y]);
+        yield return (TipsNo, [Key.N]);
+        yield return (Notifications, [Key.N]);
+        yield return (About, [Key.F4]);
+        yield return (NotifyYes, [Key.Y]);
+        yield return (NotifyNo, [Key.N]);
 
         yield return (PreviousArena, [Key.Left]);
         yield return (NextArena, [Key.Right]);

@@ -1,0 +1,224 @@
+using System.Collections;
+using System.Numerics;
+using Tarung.Engine;
+using Tarung.Game.Core;
+
+namespace Tarung.Game.Scenes;
+
+/// <summary>
+/// The world behind the splash and the menus: a night sky stretched over the camera's view, a moon
+/// drifting in with turning rays, and the endless skyline of "Titlescreen" tiles scrolling left.
+/// </summary>
+public static class TitleBackground
+{
+    /// <summary>The push each tile gets: 1.5 units a second at the 50 Hz physics step.</summary>
+    public const float ForceSpeed = 75f;
+    const float TileUnits = 16f;   // pixels per world unit of the tile picture
+
+    public static void Provide() => SceneCatalog.ProvideTemplates(RegisterTemplates);
+
+    static void RegisterTemplates(Engine.Engine engine) =>
+        engine.Templates.Register(BGScroller.TileTemplate, BuildTile, BGScroller.TileTemplate);
+
+    static void BuildTile(GameObject go)
+    {
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.Sprite = TileSprite;
+        sr.SortingOrder = -50;
+        var body = go.AddComponent<Rigidbody2D>();
+        body.GravityScale = 0;
+        body.LinearDamping = 0;
+        body.Mass = 1;
+    }
+
+    /// <summary>Puts the title background into the scene being built; the camera keeps the design width.</summary>
+    public static void Build(GameObject camera, bool entrance)
+    {
+        if (camera.GetComponent<ScaleWidthCamera>() == null) camera.AddComponent<ScaleWidthCamera>();
+        if (camera.GetComponent<CameraShake>() == null) camera.AddComponent<CameraShake>();
+
+        var sky = new GameObject("TitleSky");
+        var skyRenderer = sky.AddComponent<SpriteRenderer>();
+        skyRenderer.Sprite = SkySprite;
+        skyRenderer.SortingOrder = -100;
+        sky.AddComponent<FullscreenSprite>();
+
+        var moon = new GameObject("Moon");
+        moon.Transform.Position = new Vector3(6.2f, 3f, 0);
+        var disc = moon.AddComponent<SpriteRenderer>();
+        disc.Sprite = MoonSprite;
+        disc.SortingOrder = -90;
+        var rays = new GameObject("Rays");
+        rays.Transform.SetParent(moon.Transform, false);
+        var raysRenderer = rays.AddComponent<SpriteRenderer>();
+        raysRenderer.Sprite = RaysSprite;
+        raysRenderer.SortingOrder = -91;
+        var motion = moon.AddComponent<TitleMotion>();
+        motion.rays = rays.Transform;
+        motion.entrance = entrance;
+
+        new GameObject("TitleBackground").AddComponent<BGScroller>().forceSpeed = ForceSpeed;
+
+        if (entrance)
+        {
+            // A flash that its own clip puts out at the end.
+            var flash = new GameObject("Flash");
+            var sr = flash.AddComponent<SpriteRenderer>();
+            sr.Sprite = FlashSprite;
+            sr.SortingOrder = -30;
+            flash.Transform.LocalScale = new Vector3(60, 60, 1);
+            flash.AddComponent<hohoha>();
+            flash.AddComponent<Animator>().Controller = FlashController;
+        }
+    }
+
+    /// <summary>Runs the moon's tweens: it drifts in on the splash, and its rays turn for as long as it shows.</summary>
+    public sealed class TitleMotion : Component
+    {
+        public Transform? rays;
+        public bool entrance;
+
+        public override void Start()
+        {
+            if (AnimateController.Instance is not { } tweens) return;
+            if (rays != null) StartCoroutine(tweens.AnimateLinearInfiniteRotation(rays, 12f));
+            if (entrance)
+            {
+                var home = Transform.LocalPosition;
+                StartCoroutine(tweens.AnimateLocalLinearMovement(Transform, home + new Vector3(2.5f, 1.6f, 0), home, 1.8f));
+                StartCoroutine(tweens.AnimateLocalScale(Transform, new Vector3(0.4f, 0.4f, 1), Vector3.One, 1.2f, 0.2f));
+            }
+        }
+    }
+
+    /// <summary>Art on the splash that grows into place.</summary>
+    public sealed class GrowIn : Component
+    {
+        public float from = 0.6f, duration = 0.5f, delay;
+
+        public override void Start()
+        {
+            if (AnimateController.Instance is not { } tweens) return;
+            Transform.LocalScale = new Vector3(from, from, 1);   // small from the first frame, not only once the delay is over
+            StartCoroutine(tweens.AnimateLocalScale(Transform, new Vector3(from, from, 1), Vector3.One, duration, delay));
+        }
+    }
+
+    // ------------------------------------------------------------------ art
+
+    static readonly Lazy<Sprite> s_tile = new(PaintTile);
+    static readonly Lazy<Sprite> s_sky = new(PaintSky);
+    static readonly Lazy<Sprite> s_moon = new(() => PaintMoon(false));
+    static readonly Lazy<Sprite> s_rays = new(() => PaintMoon(true));
+    static readonly Lazy<Sprite> s_flash = new(() =>
+    {
+        var t = PlaceholderArt.Solid(4, new Color(1f, 0.95f, 0.85f, 0.85f));
+        t.Apply();
+        return Sprite.Create(t, 4f, "title_flash");
+    });
+    static readonly Lazy<AnimatorController> s_flashController = new(() =>
+    {
+        var c = new AnimatorController("title flash");
+        var clip = new AnimationClip("flash", 0.35f, loop: false).AddEvent(0.35f, nameof(hohoha.akaksjd));
+        c.BaseLayer.DefaultState = c.AddState("Flash", clip);
+        return c;
+    });
+
+    public static Sprite TileSprite => s_tile.Value;
+    static Sprite SkySprite => s_sky.Value;
+    static Sprite MoonSprite => s_moon.Value;
+    static Sprite RaysSprite => s_rays.Value;
+    static Sprite FlashSprite => s_flash.Value;
+    static AnimatorController FlashController => s_flashController.Value;
+
+    /// <summary>
+    /// Two tile spacings of skyline, repeating every 23 units, so tiles that overlap show the same
+    /// pixels and any window up to five times as wide as high sees no gap.
+    /// </summary>
+    static Sprite PaintTile()
+    {
+        int period = (int)(BGScroller.TileSpacing * TileUnits);
+        int w = 2 * period, h = (int)(20 * TileUnits);   // tall enough for a portrait window
+        int sky = (int)(10 * TileUnits);
+        var t = new Texture2D(w, h, "titlescreen");
+        var far = new Color(0.16f, 0.12f, 0.3f, 1f);
+        var near = new Color(0.07f, 0.06f, 0.15f, 1f);
+        var ground = new Color(0.04f, 0.04f, 0.09f, 1f);
+        for (int x = 0; x < w; x++)
+        {
+            float u = (x % period) / (float)period * MathF.Tau;
+            // Far hills: whole waves per period, so the ends meet.
+            int hill = (int)(sky * 0.28f + 10 * MathF.Sin(u * 2) + 6 * MathF.Sin(u * 5 + 1.3f) + 3 * MathF.Sin(u * 11));
+            for (int y = hill; y < h; y++) t.SetPixel(x, y, far);
+        }
+        // Near rooftops: blocks laid out over one period and painted into both.
+        int bx = 0, i = 0;
+        while (bx < period)
+        {
+            uint r = StableHash.Mix(0x71e5u + (uint)i++ * 2654435761u);
+            int bw = Math.Min(18 + (int)(r % 40), period - bx);
+            int top = (int)(sky * 0.42f) - (int)((r >> 8) % 36);
+            for (int copy = 0; copy < 2; copy++)
+            {
+                int x0 = bx + copy * period;
+                t.FillRect(x0, top, Math.Max(1, bw - 2), h - top, near);
+                for (int wy = top + 5; wy < h - 20; wy += 8)
+                for (int wx = x0 + 3; wx < x0 + bw - 5; wx += 6)
+                    if ((StableHash.Mix(r + (uint)((wx - copy * period) * 31 + wy)) & 7) == 0)
+                        t.FillRect(wx, wy, 2, 3, Color.Lerp(near, MenuArt.Gold, 0.7f));
+            }
+            bx += bw;
+        }
+        t.FillRect(0, h - 18, w, 18, ground);
+        t.Apply();
+        return Sprite.Create(t, new Rect(0, 0, w, h), new Vector2(0.5f, 0.9f), TileUnits, "titlescreen");
+    }
+
+    static Sprite PaintSky()
+    {
+        const int w = 320, h = 180;
+        var t = new Texture2D(w, h, "title_sky");
+        var top = new Color(0.05f, 0.05f, 0.16f, 1f);
+        var bottom = new Color(0.36f, 0.15f, 0.34f, 1f);
+        for (int y = 0; y < h; y++)
+        {
+            var row = Color.Lerp(top, bottom, (float)y / h);
+            for (int x = 0; x < w; x++) t.SetPixel(x, y, row);
+        }
+        for (int s = 0; s < 70; s++)
+        {
+            uint r = StableHash.Mix(0x5eedu + (uint)s * 7919u);
+            t.SetPixel((int)(r % w), (int)((r >> 12) % (h * 2 / 3)), Color.Lerp(top, Color.White, 0.45f + (r >> 28) / 30f));
+        }
+        t.FilterMode = FilterMode.Bilinear;
+        t.Apply();
+        return Sprite.Create(t, 20f, "title_sky");
+    }
+
+    static Sprite PaintMoon(bool rays)
+    {
+        const int size = 96;
+        var t = new Texture2D(size, size, rays ? "title_rays" : "title_moon");
+        float c = (size - 1) / 2f;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float dx = x - c, dy = y - c, d = MathF.Sqrt(dx * dx + dy * dy);
+            if (rays)
+            {
+                float a = MathF.Atan2(dy, dx);
+                bool ray = d is > 26 and < 46 && MathF.Abs(MathF.Sin(a * 6)) > 0.8f;
+                t.SetPixel(x, y, ray ? MenuArt.Gold.WithAlpha(0.55f * (1 - (d - 26) / 20f)) : Color.Clear);
+            }
+            else if (d < 22)
+            {
+                float shade = 0.85f + 0.15f * (1 - d / 22f);
+                t.SetPixel(x, y, new Color(1f * shade, 0.9f * shade, 0.7f * shade, 1f));
+            }
+            else t.SetPixel(x, y, Color.Clear);
+        }
+        t.FilterMode = FilterMode.Bilinear;
+        t.Apply();
+        return Sprite.Create(t, 32f, rays ? "title_rays" : "title_moon");
+    }
+}

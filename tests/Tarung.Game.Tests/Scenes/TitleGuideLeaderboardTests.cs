@@ -1,0 +1,201 @@
+using System.Numerics;
+using Tarung.Engine;
+using Tarung.Engine.UI;
+using Tarung.Engine.Web;
+using Tarung.Game.Core;
+using Tarung.Game.Scenes;
+
+namespace Tarung.Game.Tests.Scenes;
+
+/// <summary>The title background of the splash and the menu, the guide scene and the menu's leaderboard panel, played headless.</summary>
+public sealed class TitleGuideLeaderboardTests : IDisposable
+{
+    const string Base = "https://lb.example/lb/";
+    const string Code = "c0de";
+    readonly HeadlessHost _host = new();
+    readonly FakeWebClient _web;
+
+    public TitleGuideLeaderboardTests()
+    {
+        Tarung.Game.Lobby.LobbyNet.Use(_host.Engine, new Match.FakeLobbyClient());
+        _web = new FakeWebClient(_host.Engine);
+        LeaderboardService.Use(_host.Engine, _web, Base, Code);
+        using (_host.Enter()) GameSetup.Register(_host.Engine);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    string Scene => _host.Engine.Scenes.ActiveScene.Name;
+
+    void Start(string scene)
+    {
+        _host.LoadScene(scene);
+        _host.Step();
+    }
+
+    void Tap(Key key)
+    {
+        _host.Input.Hold(key);
+        _host.Step();
+        _host.Input.Release(key);
+        _host.Step();
+    }
+
+    T One<T>() where T : class
+    {
+        using (_host.Enter()) return GameObject.FindObjectOfType<T>() ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name}");
+    }
+
+    /// <summary>Closes whatever dialog the menu opens on its own (the offline notice, the day's reward).</summary>
+    void CloseDialogs()
+    {
+        _host.Step();
+        for (int i = 0; i < 4; i++)
+        {
+            bool open;
+            using (_host.Enter()) open = GameObject.FindObjectsOfType<ModalPanel>().Any(m => m.IsActiveAndEnabled);
+            if (!open) break;
+            Tap(Key.Escape);
+        }
+        Assert.False(_host.Engine.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("Splash")]
+    [InlineData("Levels")]
+    public void TheTitleBackgroundScrollsBehindTheScreenAndTheCameraKeepsTheDesignWidth(string scene)
+    {
+        Start(scene);
+        var scroller = One<BGScroller>();
+        float before;
+        using (_host.Enter())
+        {
+            Assert.True(scroller.Transform.ChildCount >= 2);
+            before = scroller.Transform.GetChild(0).Position.X;
+            Assert.NotNull(Camera.Main!.GetComponent<ScaleWidthCamera>());
+            Assert.NotNull(GameObject.FindObjectOfType<FullscreenSprite>());
+        }
+        _host.StepSeconds(1f);
+        using (_host.Enter()) Assert.True(scroller.Transform.GetChild(0).Position.X < before - 0.5f);
+    }
+
+    [Fact]
+    public void TheGuidePagesOnByKeyTheLeftArrowGoesBackAndEscapeLeaves()
+    {
+        Start("Guide");
+        var pager = One<mainCode>();
+        var caption = One<GuideCaption>();
+        Tap(Key.D);
+        Tap(Key.Right);
+        Assert.Equal(2, pager.currentScreen);
+        Assert.Equal(GuideScene.Pages[2].Title, caption.title!.Content);
+        Tap(Key.Left);
+        Assert.Equal(0, pager.currentScreen);
+        Tap(Key.A);
+        Assert.Equal(9, pager.currentScreen);
+        Assert.Equal("10 / 10", caption.count!.Content);
+        Tap(Key.Escape);
+        _host.Step();
+        Assert.Equal("Levels", Scene);
+    }
+
+    [Fact]
+    public void TheMenuOpensTheGuide()
+    {
+        Start("Levels");
+        CloseDialogs();
+        Tap(Key.I);
+        _host.Step();
+        Assert.Equal("Guide", Scene);
+    }
+
+    [Fact]
+    public void TheLeaderboardPanelDownloadsWhenFirstOpenedAndShowsTheRows()
+    {
+        _web.Serve(Base + Code + "/pipe/", "Ayu|4200\nBima|3100\n");
+        Start("Levels");
+        CloseDialogs();
+        Assert.Empty(_web.Requested);
+        Tap(Key.T);
+        _host.Step(2);
+        var display = One<DisplayHighscores>();
+        Assert.Equal(["1. Ayu - 4200", "2. Bima - 3100", "3. ", "4. ", "5. "], display.highscoreText.Select(t => t!.Content));
+        Assert.Equal(2, One<Highscores>().RoomListHolder!.Transform.ChildCount);
+
+        // Escape closes the panel and leaves the menu running; opening it again downloads again.
+        var panel = One<LeaderboardPanelControl>().GameObject;
+        Tap(Key.Escape);
+        Assert.False(panel.ActiveSelf);
+        Assert.False(_host.Engine.QuitRequested);
+        Tap(Key.T);
+        _host.Step(2);
+        Assert.Equal(2, _web.Requested.Count);
+        Assert.Equal(2, One<Highscores>().RoomListHolder!.Transform.ChildCount);
+    }
+
+    [Theory]
+    [InlineData("Ayu Lestari", "4200", Base + Code + "/add/Ayu%20Lestari/4200")]
+    [InlineData("", "4200", null)]
+    [InlineData("Ayu", "", null)]
+    [InlineData("A|b", "5", null)]
+    public void TheTypedNameAndScoreAreUploadedOnlyWhenTheyAreFit(string name, string score, string? url)
+    {
+        _web.Serve(Base + Code + "/pipe/", "");
+        if (url is not null) _web.Serve(url, "");
+        Start("Levels");
+        CloseDialogs();
+        Tap(Key.T);
+        var control = One<LeaderboardPanelControl>();
+        using (_host.Enter())
+        {
+            control.nameField!.Text = name;
+            control.scoreField!.Text = score;
+        }
+        Tap(Key.U);
+        _host.Step(3);
+        var uploads = _web.Requested.Where(u => u.Contains("/add/", StringComparison.Ordinal)).ToArray();
+        if (url is null)
+        {
+            Assert.Empty(uploads);
+            Assert.NotEqual("", control.status!.Content);
+        }
+        else
+        {
+            Assert.Equal([url], uploads);
+            Assert.StartsWith("Sent", control.status!.Content);
+            Assert.Equal(3, _web.Requested.Count);   // the board is listed again after the upload
+        }
+    }
+
+    [Fact]
+    public void AfterAVisitElsewhereTheMenuStillUploadsAndLists()
+    {
+        var url = Base + Code + "/add/Ayu/7";
+        _web.Serve(Base + Code + "/pipe/", "Ayu|7\n").Serve(url, "");
+        Start("Levels");
+        CloseDialogs();
+        Tap(Key.T);
+        Tap(Key.Escape);
+        Tap(Key.I);
+        _host.Step();
+        Assert.Equal("Guide", Scene);
+        Tap(Key.Escape);
+        _host.Step();
+        Assert.Equal("Levels", Scene);
+        CloseDialogs();
+
+        Tap(Key.T);
+        _host.Step(2);
+        var control = One<LeaderboardPanelControl>();
+        Assert.Equal("1. Ayu - 7", One<DisplayHighscores>().highscoreText[0]!.Content);
+        using (_host.Enter())
+        {
+            control.nameField!.Text = "Ayu";
+            control.scoreField!.Text = "7";
+        }
+        Tap(Key.U);
+        _host.Step(3);
+        Assert.Contains(url, _web.Requested);
+        Assert.StartsWith("Sent", control.status!.Content);
+    }
+}
