@@ -122,8 +122,9 @@ public static class ArenaFurnishing
             new(Piece.Crumbler, -6.25f, -0.5f) { Size = new(1.5f, 1f) },
             new(Piece.Crumbler, 6.25f, -0.5f) { Size = new(1.5f, 1f) },
             new(Piece.Crumbler, 19, 5) { Size = new(2f, 0.5f) },
-            new(Piece.Spinner, -7, 8.4f) { Tag = "kunai" },
-            new(Piece.Spinner, 7, 8.4f) { Tag = "kunai" },
+            // Resting on their platforms, so they spin from the start.
+            new(Piece.Spinner, -8.3f, 8f) { Tag = "kunai" },
+            new(Piece.Spinner, 8.3f, 8f) { Tag = "kunai" },
             ..FieldCoins,
         ],
 
@@ -131,7 +132,7 @@ public static class ArenaFurnishing
         ["Arena7"] =
         [
             Finish(5),
-            new(Piece.Target, 0, 7),
+            new(Piece.Target, 0, 12.5f),
             new(Piece.Chaser, -12, 0.6f) { Value = 2f, Tag = "kunai" },
             ..FieldCoins,
         ],
@@ -152,7 +153,7 @@ public static class ArenaFurnishing
             Platform(3f, new(-20, 6), new(-9, 6)),
             new(Piece.BombCrate, 14, 4.5f),
             new(Piece.CratePoint, -7, 9), new(Piece.CratePoint, 7, 9),
-            new(Piece.Target, 0, 7),
+            new(Piece.Target, 0, 12.5f),
             new(Piece.Launcher, 0, 12) { Value = 5f },
             Spikes(-3, 0.25f, 1f, "kunai"), Spikes(16, 0.25f, 2f, "kunai"),
             ..FieldCoins,
