@@ -7,12 +7,9 @@ namespace Tarung.Game.Match.Objects;
 /// <summary>A coin: any fighter's touch plays its sound and takes it; only this client's own fighter is paid.</summary>
 public sealed class coinkusus : Component, IContactHandler2D
 {
-    public void OnCollisionEnter2D(Collision2D collision) => Touched(collision.GameObject);
-
-    // A fighter may also meet a coin through its trigger shapes.
-    public void OnTriggerEnter2D(Collider2D other) => Touched(other.GameObject);
-
     bool _taken;
+
+    public void OnCollisionEnter2D(Collision2D collision) => Touched(collision.GameObject);
 
     void Touched(GameObject other)
     {
