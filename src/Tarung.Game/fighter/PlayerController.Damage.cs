@@ -161,12 +161,18 @@ public sealed partial class PlayerController : IContactHandler2D
     void AfterHit(string cause, NetPlayer? killer)
     {
         SetHealthFill();
-        if (!Owning) return;
-        View?.Rpc(nameof(GetDamageEffect), RpcTarget.All);
+        if (Owning) View?.Rpc(nameof(GetDamageEffect), RpcTarget.All);
         if (CurrentHealth > 0) return;
+        if (iniai)
+        {
+            // A bot dies on each copy that sees it reach zero.
+            m_Animator?.SetTrigger("IsDead");
+            BotDeath(cause);
+            return;
+        }
+        if (!Owning) return;
         m_Animator?.SetTrigger("IsDead");
-        if (iniai) BotDeath(cause);
-        else View?.Rpc(nameof(Die), RpcTarget.All, cause, killer?.ActorNumber ?? 0);
+        View?.Rpc(nameof(Die), RpcTarget.All, cause, killer?.ActorNumber ?? 0);
     }
 
     // ---- death ----
@@ -235,7 +241,10 @@ public sealed partial class PlayerController : IContactHandler2D
         if (isDead) return;
         EnterDead();
         DropCoinAndTag(name);
-        if (Owning) Invoke(nameof(autorespawn), 5f);
+        if (!Owning) return;
+        // Copies that missed the hit, and joiners, see it dead too.
+        View?.RpcReplacing(nameof(sudahmati), RpcTarget.OthersBuffered);
+        Invoke(nameof(autorespawn), 5f);
     }
 
     public void autorespawn() => Respawn();
