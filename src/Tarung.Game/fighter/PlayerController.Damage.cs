@@ -6,6 +6,7 @@ using Tarung.Game.Arena;
 using Tarung.Game.Core;
 using Tarung.Game.Lobby;
 using Tarung.Game.Match;
+using Tarung.Game.Match.Objects;
 using Tarung.Net;
 
 namespace Tarung.Game.Fighter;
@@ -85,15 +86,8 @@ public sealed partial class PlayerController : IContactHandler2D
     public void OnCollisionEnter2D(Collision2D collision)
     {
         var go = collision.Collider.GameObject;
-        if (go.CompareTag("Supply"))
-        {
-            if (go.GetComponent<Supply>() is { } supply) TakeSupply(supply);
-        }
-        else if (go.CompareTag("coin"))
-        {
-            // Only the local player's own fighter earns: a bot's or another player's pick-up pays nobody here.
-            if (!iniai && ReferenceEquals(Local, this)) Coins.AddPickUp();
-        }
+        // A coin pays for itself (only the local player's own fighter earns): paying here too would pay twice.
+        if (go.CompareTag("Supply") && go.GetComponent<Supply>() is { } supply) TakeSupply(supply);
     }
 
     /// <summary>The bullet rules: owner, bot marks and team strings decide whether and how it hurts.</summary>

@@ -42,6 +42,7 @@ public static class ArenaWorld
 
         var free = BuildField(sceneName);
         Indicators();
+        Match.Objects.ArenaObjects.Furnish(sceneName);
         return new Spawns(free, Points("SpawnPointsParentsRed", RedPoints), Points("SpawnPointsParentsBlue", BluePoints));
     }
 
