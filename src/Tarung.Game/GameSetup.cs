@@ -21,6 +21,8 @@ public static class GameSetup
                 LobbyScene.Provide();
                 ArenaShellScenes.Provide();
                 SceneCatalog.ProvideTemplates(FighterTemplates.Register);
+                SceneCatalog.ProvideTemplates(CustomChar.CustomTemplates.Register);
+                CustomChar.CharacterEditorScene.Provide();
                 Offline.OfflineScenes.Provide();
                 Arena.ArenaEditorScene.Provide();
                 LetterDuel.LetterDuelScene.Provide();

@@ -21,7 +21,7 @@ public sealed class FighterSpawn : NetworkBehaviour
     {
         if (PlayerController.LocalPlayerInstance is not null) return;
         string key = Prefs.GetString("Character");
-        if (!FighterTable.IsKey(key)) key = FallbackCharacter;
+        if (!FighterTable.IsKey(key) && !CustomChar.CustomTemplates.IsKey(key)) key = FallbackCharacter;
         var at = SpawnPoint();
         var position = new Vector3(at.X, at.Y, 0);
         // Started straight into an arena (no room), the fighter is a local one so the arena can still be tried.

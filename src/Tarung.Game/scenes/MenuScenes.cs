@@ -109,6 +109,7 @@ public static class MenuScenes
         ("PLATFORMER", "Main", ScreenKeys.Platformer),
         ("KEYBOARD CHARACTER", "KeyboardCharacter", ScreenKeys.KeyboardCharacter),
         ("ARENA EDITOR", "ArenaEditor", ScreenKeys.ArenaEditor),
+        ("CHARACTER EDITOR", CustomChar.CharacterEditorScene.Name, CustomChar.CustomCharKeys.OpenDocumentEditor),
     ];
 
     static void BuildLevels()
