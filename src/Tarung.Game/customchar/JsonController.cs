@@ -92,8 +92,9 @@ public abstract class JsonFrameGroup : NetworkBehaviour
     protected virtual void HandOn()
     {
         if (Next is not { } next || !next.IsAlive || !next.Enabled) return;
-        next.StartCoroutine(next.processJsonData(darijc));
+        // Stored first: an empty list hands on within the same start.
         next.darijc = darijc;
+        next.StartCoroutine(next.processJsonData(darijc));
     }
 
     public void darijsoncontroller(string coba) => StartCoroutine(processJsonData(coba));
@@ -156,13 +157,14 @@ public sealed class JsonController : JsonFrameGroup
         if (CustomLimits.ReadDocument(text, nameof(JsonController)) is null) yield break;
         StartCoroutine(processJsonData(text));
         darijc = text;
+        if (Next is { } first) first.darijc = text;
         View?.Rpc(nameof(loadrpc), RpcTarget.OthersBuffered, text);
     }
 
     protected override void HandOn()
     {
         if (Next is not { } first || !first.IsAlive || !first.Enabled) return;
-        first.StartCoroutine(first.processJsonData(darijc));
+        first.StartCoroutine(first.processJsonData(first.darijc));
     }
 
     /// <summary>The owner's document for this object; taken once, and only from the owner.</summary>
