@@ -9,6 +9,8 @@ namespace Tarung.Desktop;
 /// frame, an action and its arguments; "#" starts a comment.
 ///   click X Y        press and release at fractions of the window (0 0 is its top-left)
 ///   click-on NAME    press and release at the centre of the active UI object of that name
+///   drag X1 Y1 X2 Y2 S  press at the first point, move to the second over S seconds, release
+///   wheel N          turn the mouse wheel N notches (positive: up, away from the player)
 ///   key NAME         tap a key (the engine's key names: Enter, Escape, A, Digit1, Left...)
 ///   hold NAME        hold a key down until a release step (walking, charging)
 ///   release NAME     let a held key go
@@ -24,15 +26,17 @@ namespace Tarung.Desktop;
 /// </summary>
 public sealed class DesktopScript
 {
-    public enum Action { Click, ClickOn, Key, Hold, Release, Type, Shot, Quit, MouseDown, MouseMove, MouseUp }
+    public enum Action { Click, ClickOn, Drag, Wheel, Key, Hold, Release, Type, Shot, Quit, MouseDown, MouseMove, MouseUp }
 
-    public readonly record struct Step(double At, Action What, string Text, float X, float Y, Key Key);
+    public readonly record struct Step(double At, Action What, string Text, float X, float Y, Key Key, float X2 = 0, float Y2 = 0, float Seconds = 0);
 
     private readonly List<Step> _steps;
     private int _next;
     private Vector2? _pointer;
     private bool _releaseMouse;
     private Key _releaseKey;
+    private Step? _drag;
+    private double _dragStart;
     private readonly HashSet<Key> _held = new();
     private readonly bool[] _heldMouse = new bool[2];
     private double _shift;
@@ -84,6 +88,21 @@ public sealed class DesktopScript
                     steps.Add(new Step(at, Action.Click, "", x, y, Key.None));
                     break;
                 }
+                case "drag":
+                {
+                    var v = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (v.Length != 5 || !TryFraction(v[0], out var x1) || !TryFraction(v[1], out var y1) || !TryFraction(v[2], out var x2)
+                        || !TryFraction(v[3], out var y2) || !float.TryParse(v[4], NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0)
+                    {
+                        error = Bad("drag wants X1 Y1 X2 Y2 between 0 and 1 and SECONDS");
+                        return null;
+                    }
+                    steps.Add(new Step(at, Action.Drag, "", x1, y1, Key.None, x2, y2, secs));
+                    break;
+                }
+                case "wheel" when float.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out var notches):
+                    steps.Add(new Step(at, Action.Wheel, "", notches, 0, Key.None));
+                    break;
                 case "click-on" when rest.Length > 0:
                     steps.Add(new Step(at, Action.ClickOn, rest, 0, 0, Key.None));
                     break;
@@ -173,6 +192,21 @@ public sealed class DesktopScript
             _releaseKey = Key.None;
             return null;
         }
+        if (_drag is { } drag)
+        {
+            float t = drag.Seconds <= 0 ? 1f : (float)Math.Min(1.0, (seconds - _dragStart) / drag.Seconds);
+            var from = ToScreen(engine, drag.X, drag.Y);
+            _pointer = Vector2.Lerp(from, ToScreen(engine, drag.X2, drag.Y2), t);
+            input.SetMousePosition(_pointer.Value);
+            input.SetMouseButton(0, true);
+            if (t >= 1f)
+            {
+                _drag = null;
+                _heldMouse[0] = false;
+                _releaseMouse = true;
+            }
+            return null;
+        }
         if (_next >= _steps.Count || _steps[_next].At > seconds - _shift) return null;
         var step = _steps[_next];
         if (step.What == Action.ClickOn && CentreOf(engine, step.Text) is null)
@@ -189,7 +223,18 @@ public sealed class DesktopScript
         switch (step.What)
         {
             case Action.Click:
-                Press(input, new Vector2(step.X * engine.ScreenWidth, (1f - step.Y) * engine.ScreenHeight));
+                Press(input, ToScreen(engine, step.X, step.Y));
+                break;
+            case Action.Drag:
+                _pointer = ToScreen(engine, step.X, step.Y);
+                input.SetMousePosition(_pointer.Value);
+                input.SetMouseButton(0, true);
+                _heldMouse[0] = true;   // the window's own mouse state is fed between frames too
+                _drag = step;
+                _dragStart = seconds;
+                break;
+            case Action.Wheel:
+                input.SetScroll(step.X);
                 break;
             case Action.ClickOn:
                 if (CentreOf(engine, step.Text) is { } at) Press(input, at);
@@ -240,6 +285,8 @@ public sealed class DesktopScript
         }
         return null;
     }
+
+    private static Vector2 ToScreen(Engine.Engine engine, float x, float y) => new(x * engine.ScreenWidth, (1f - y) * engine.ScreenHeight);
 
     private void Press(InputState input, Vector2 at)
     {

@@ -131,9 +131,16 @@ public sealed class GameControl : Component
         }
     }
 
+    /// <summary>Whether the save file exists (a fresh install has none until the first save).</summary>
+    public bool HasSaveFile => TryGetPath(out string path) && File.Exists(path);
+
+    /// <summary>Raised at every save, written or not (tests count them).</summary>
+    internal event Action? Saving;
+
     /// <summary>Writes the whole record to the save file, replacing it.</summary>
     public void Save()
     {
+        Saving?.Invoke();
         if (!TryGetPath(out string path)) return;
         var data = new PlayerData();
         foreach (var p in s_stored) p.File.SetValue(data, p.Live.GetValue(this));

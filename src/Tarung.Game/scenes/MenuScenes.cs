@@ -99,7 +99,7 @@ public static class MenuScenes
 
     // ------------------------------------------------------------------ main menu
 
-    const float Margin = 53, Gap = 14;
+    const float Margin = 53, Gap = 14, SettingsTop = 88;
 
     /// <summary>The side entries of the main menu: caption, the scene each opens and its key.</summary>
     public static readonly (string Caption, string Scene, string Key)[] SideEntries =
@@ -119,11 +119,19 @@ public static class MenuScenes
 
         var screen = UIKit.Screen("Canvas", GameTheme.Menu);
         var bar = TopBar(screen, "TARUNG");
+        bar.GameObject.AddComponent<FirstSave>();
+        // The intro grows the title in, once a run; it starts before the settings panel reloads the record.
+        bar.GameObject.AddComponent<Animator>().Controller = MenuSettings.IntroController();
+        bar.GameObject.AddComponent<PanelMotion>().target = bar.Transform.Find("Title")?.GameObject;
+        bar.GameObject.AddComponent<cekawalananim>();
         bar.Node("CharacterPicker").At(Anchor.Left, 380, 60, 300, 0);   // the character picker goes here
         var page = screen.Page();
         var warning = BuildSpawnerWarning(page);
 
-        var body = page.Column("Body").Fill(Margin, 88, Margin, 0);
+        // The play area: arenas, team battles and stages on pages, under the settings tabs.
+        var playArea = page.Node("PlayArea").Fill(Margin, SettingsTop, Margin, 50);
+        var (pages, _, nextPage) = MenuSettings.PlayPages(playArea, 3);
+        var body = pages[0].Column("ArenasPage");
         body.Label("ArenasLabel", "ARENAS", Theme.Heading).Height(30);
         var arenas = body.Grid("Arenas", 184, 128, Gap, Gap, columns: 6);
         for (int i = 0; i < Arenas.Length; i++)
@@ -136,9 +144,9 @@ public static class MenuScenes
                 card.panelperingatan = warning;
             }
         }
-        body.Space(20);
 
-        var middle = body.Row("Middle", Gap);
+        var middlePage = pages[1].Column("PlayWaysPage");
+        var middle = middlePage.Row("Middle", Gap);
         var team = middle.Column("TeamBattle").Size(3 * 250 + 2 * Gap, 110);
         team.Label("TeamBattleLabel", "TEAM BATTLE", Theme.Heading).Height(30);
         var modes = team.Row("Modes", Gap).Height(80);
@@ -149,10 +157,10 @@ public static class MenuScenes
         var entries = more.Grid("Entries", 184, 22, Gap, 7, columns: 2).Height(80);
         foreach (var (caption, scene, key) in SideEntries)
             SceneButton(entries, caption.Replace(" ", ""), caption, scene, key, 184, 33, new TextStyle(12, MenuArt.Cream, TextAnchor.MiddleCenter));
-        body.Space(22);
 
-        body.Label("StagesLabel", "STAGES", Theme.Heading).Height(30);
-        var stages = body.Grid("Stages", 134, 100, Gap, Gap, columns: StageCount);
+        var stagesPage = pages[2].Column("StagesPage");
+        stagesPage.Label("StagesLabel", "STAGES", Theme.Heading).Height(30);
+        var stages = stagesPage.Grid("Stages", 134, 100, Gap, Gap, columns: StageCount);
         for (int s = 0; s < StageCount; s++) StageEntry(stages, s, 134, 100);
 
         // A portrait window: three arena cards a row, the team battles over the other modes, stages in two rows.
@@ -175,6 +183,7 @@ public static class MenuScenes
             if (portrait) extras.At(Anchor.BottomLeft, 240, 34, Margin, -50);
             else extras.At(Anchor.BottomRight, 240, 34, -104, -8);
         });
+        MenuSettings.Build(page, Margin, SettingsTop, playArea.GameObject, nextPage);
         MenuStatus.Add(bar, screen);
         CoinsMenu.Add(page, screen);
         CharacterPicker.Add(bar, screen);

@@ -36,6 +36,20 @@ public static class ScreenKeys
     public const string PlayOffline = "Lobby.PlayOffline";
     public const string LeaveRoom = "Room.Leave";
 
+    /// <summary>Tab N (from 1) of the main menu's settings and guide panel.</summary>
+    public static string Tab(int tab) => "Menu.Tab" + tab;
+    public const string Tip = "Menu.Tip";
+    public const string PreviousPage = "Menu.PreviousPage";
+    public const string NextPage = "Menu.NextPage";
+    public const string ControlButtons = "Settings.OnScreenButtons";
+    public const string ControlJoystick = "Settings.Joystick";
+    public const string TipsYes = "Settings.TipsYes";
+    public const string TipsNo = "Settings.TipsNo";
+    public const string Notifications = "Settings.Notifications";
+    public const string About = "Settings.About";
+    public const string NotifyYes = "Settings.NotifyYes";
+    public const string NotifyNo = "Settings.NotifyNo";
+
     /// <summary>The arena or mode button that stores this value ("Arena1", "1 vs 1", ...).</summary>
     public static string Arena(string value) => "Menu." + value.Replace(" ", "");
 
@@ -77,6 +91,22 @@ public static class ScreenKeys
         yield return (GuideNext, [Key.Right, Key.D]);
         yield return (GuidePrevious, [Key.A]);
         yield return (ArenaEditor, [Key.E]);
+
+        yield return (Tab(1), [Key.Q]);
+        yield return (Tab(2), [Key.Space]);
+        yield return (Tab(3), [Key.O]);
+        yield return (Tab(4), [Key.X]);
+        yield return (Tip, [Key.Slash]);
+        yield return (PreviousPage, [Key.PageUp]);
+        yield return (NextPage, [Key.PageDown]);
+        yield return (ControlButtons, [Key.W]);
+        yield return (ControlJoystick, [Key.J]);
+        yield return (TipsYes, [Key.Y]);
+        yield return (TipsNo, [Key.N]);
+        yield return (Notifications, [Key.N]);
+        yield return (About, [Key.F4]);
+        yield return (NotifyYes, [Key.Y]);
+        yield return (NotifyNo, [Key.N]);
 
         yield return (PreviousArena, [Key.Left]);
         yield return (NextArena, [Key.Right]);

@@ -257,7 +257,11 @@ public class DesktopWindowTests : IDisposable
             "0.5 click 0.3 0.8",
             "# the first visit of a day opens the daily-reward window over the menu",
             "1.1 click-on CloseWindow",
-            "1.5 click-on Arena3",
+            "# a first visit of a run: the help tab twice, then the play tab shows the arenas",
+            "1.3 click-on Tab1",
+            "1.5 click-on Tab1",
+            "1.7 click-on Tab2",
+            "1.9 click-on Arena3",
             "2.5 click-on PlayerName",
             "2.8 type Ayu",
             "3.2 shot " + lobby,
@@ -271,7 +275,36 @@ public class DesktopWindowTests : IDisposable
         Assert.Contains("\"Arena3\"", File.ReadAllText(Path.Combine(data, "prefs.json")));
     }
 
+    [Fact]
+    public void Scripted_swipes_turn_the_menu_pages_and_the_next_start_opens_on_the_same_page()
+    {
+        var data = Path.Combine(_dir, "data");
+        string[] guide =
+        [
+            "0.6 click-on CloseWindow",
+            "0.8 key Q",
+            "1.0 key Q",
+            "1.2 key Space",
+            "1.4 key Space",
+        ];
+        var first = Path.Combine(_dir, "swipe.txt");
+        File.WriteAllLines(first, [.. guide, "1.8 drag 0.8 0.5 0.6 0.5 0.1", "2.6 drag 0.8 0.5 0.6 0.5 0.1", "3.4 quit"]);
+        var (code, output) = Run("--script", first, "--offline", "--data", data, "--scene", "Levels", "--window", "1280x720");
+        Assert.True(code == 0, $"exit {code}: {output}");
+
+        // The stages lie on the third page: their play button is there to click only if the menu came back on it.
+        var second = Path.Combine(_dir, "again.txt");
+        File.WriteAllLines(second, [.. guide, "2.0 click-on Stage1 Play", "3.0 quit"]);
+        (code, output) = Run("--script", second, "--offline", "--data", data, "--scene", "Levels", "--window", "1280x720");
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.DoesNotContain("Stage1 Play", output);
+        Assert.Contains("\"Arena2\"", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
     [Theory]
+    [InlineData("1 drag 0.5 0.5 2 0.5 0.2")]
+    [InlineData("1 drag 0.5 0.5 0.2 0.5")]
+    [InlineData("1 wheel up")]
     [InlineData("1 jump")]
     [InlineData("soon click 0.5 0.5")]
     [InlineData("1 click 2 0.5")]

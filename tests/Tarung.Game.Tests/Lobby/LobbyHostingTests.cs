@@ -85,6 +85,12 @@ public class LobbyHostingTests
         WaitFor(() => InMenu(a.Net.State) && InMenu(b.Net.State), "both connected in the menu", a, b);
         a.Host.Step(10);
         b.Host.Step(10);
+        // A first visit of the run: the help tab opened and closed, then the play tab shows the arenas.
+        foreach (var tab in new[] { "Tab1", "Tab1", "Tab2" })
+        {
+            a.Press(tab);
+            b.Press(tab);
+        }
         a.Press("Arena3");
         b.Press("Arena3");
         WaitFor(() => a.Scene == "Home1" && b.Scene == "Home1", "both in the lobby", a, b);

@@ -72,6 +72,7 @@ public sealed class CharacterChoiceTests : IDisposable
     {
         OpenMenu();
         Record.awalan = roomJoined;
+        using (_host.Enter()) Record.Save();   // as joining a room does: the menu's settings panel reloads the record
         Prefs.SetString("Character", stored);
         OpenMenu();
 

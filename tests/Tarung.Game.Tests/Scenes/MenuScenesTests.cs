@@ -37,6 +37,9 @@ public sealed class MenuScenesTests : IDisposable
         using (_host.Enter()) return GameObject.FindObjectsOfType<T>();
     }
 
+    /// <summary>The menu past its guidance (see <see cref="Settings.MenuVisits"/>).</summary>
+    void OpenMenu() => Settings.MenuVisits.OpenGuided(_host);
+
     GameObject Find(string name)
     {
         using (_host.Enter()) return GameObject.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object \"{name}\"");
@@ -62,7 +65,11 @@ public sealed class MenuScenesTests : IDisposable
         _host.Step();
     }
 
-    void Click(string objectName) => ClickAt(CentreOf(Find(objectName)));
+    void Click(string objectName)
+    {
+        Settings.MenuVisits.ShowPageOf(_host, objectName);
+        ClickAt(CentreOf(Find(objectName)));
+    }
 
     [Fact]
     public void FirstSceneThenClickThenArena3ReachesTheLobby()
@@ -75,11 +82,13 @@ public sealed class MenuScenesTests : IDisposable
         _host.Step();
         Assert.Equal("Levels", Scene);
 
+        // The first visit of a run: the help tab opened and closed, then the play tab (closed again) shows the arenas.
+        foreach (var tab in new[] { "Tab1", "Tab1", "Tab2", "Tab2" }) ClickAt(CentreOf(Find(tab)));
         Click("Arena3");
         _host.Step();
         Assert.Equal("Home1", Scene);
         Assert.Equal("Arena3", Prefs.GetString("Home1"));
-        Assert.Equal(2, Clicks);
+        Assert.Equal(6, Clicks);
         Assert.True(File.Exists(Path.Combine(_host.DataPath, "ubahlagipak.dat")));
     }
 
@@ -141,14 +150,15 @@ public sealed class MenuScenesTests : IDisposable
     [Fact]
     public void MainMenuHoldsTheFourteenArenaAndModeButtons()
     {
-        Start("Levels");
+        OpenMenu();
         string[] expected =
         [
             "Arena1", "Arena2", "Arena3", "Arena4", "Arena5", "Arena6", "Arena7", "Arena8", "Arena9",
             "ArenaZ", "ArenaBrawl", "CustomArena", "1 vs 1", "2 vs 2", "3 vs 3",
         ];
         // The stage entries' play buttons store arenas too; they are not menu buttons.
-        var menuButtons = All<PindahLevel>().Where(p => p.GetComponentInParent<ceklevelnya>() is null).ToArray();
+        var menuButtons = new List<PindahLevel>();
+        Settings.MenuVisits.OnEveryPage(_host, _ => menuButtons.AddRange(All<PindahLevel>().Where(p => p.GetComponentInParent<ceklevelnya>() is null)));
         Assert.Equal(expected.Order(), menuButtons.Select(p => p.valuea).Order());
         var custom = Assert.Single(menuButtons, p => p.kususwah);
         Assert.Equal("CustomArena", custom.valuea);
@@ -162,7 +172,7 @@ public sealed class MenuScenesTests : IDisposable
     public void EveryArenaAndModeButtonStoresItsValueAndOpensTheLobby(string value)
     {
         Prefs.SetString(PindahLevel.SpawnerKey, "iya");
-        Start("Levels");
+        OpenMenu();
 
         Click(value);
         _host.Step();
@@ -176,7 +186,7 @@ public sealed class MenuScenesTests : IDisposable
     public void CustomArenaWithoutSpawnerWarnsAndStays()
     {
         Prefs.SetString(PindahLevel.SpawnerKey, "tdk");
-        Start("Levels");
+        OpenMenu();
 
         Click("CustomArena");
         Assert.True(Find("SpawnerWarning").ActiveSelf);
@@ -196,9 +206,11 @@ public sealed class MenuScenesTests : IDisposable
         using (_host.Enter())
         {
             GameControl.control!.playerLevel = finished;
+            GameControl.control.awalan = true;   // a later visit of the run: the play area shows
             GameControl.control.Save();
         }
         Start("Levels");
+        Settings.MenuVisits.ShowPageOf(_host, "Stage1");
 
         var entries = All<ceklevelnya>().OrderBy(e => e.intnya).ToArray();
         Assert.Equal(Enumerable.Range(0, MenuScenes.StageCount), entries.Select(e => e.intnya));
@@ -214,7 +226,7 @@ public sealed class MenuScenesTests : IDisposable
     [Fact]
     public void FirstStagePlaysItsArena()
     {
-        Start("Levels");
+        OpenMenu();
         Click("Stage1 Play");
         _host.Step();
         Assert.Equal("Home1", Scene);
@@ -224,16 +236,21 @@ public sealed class MenuScenesTests : IDisposable
     [Fact]
     public void MenuButtonsFitTheDesignScreenWithoutOverlapping()
     {
-        Start("Levels");
-        Rect[] rects;
-        using (_host.Enter())
-            rects = GameObject.FindObjectsOfType<Button>().Where(b => b.IsActiveAndEnabled).Select(b => b.RectTransform.ScreenRect).ToArray();
-        Assert.True(rects.Length >= 15);
-        foreach (var r in rects)
-            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= _host.Engine.ScreenWidth && r.YMax <= _host.Engine.ScreenHeight, r.ToString());
-        for (int i = 0; i < rects.Length; i++)
-        for (int j = i + 1; j < rects.Length; j++)
-            Assert.False(Rect.Intersect(rects[i], rects[j]).Width > 0 && Rect.Intersect(rects[i], rects[j]).Height > 0, $"{rects[i]} overlaps {rects[j]}");
+        OpenMenu();
+        var seen = new HashSet<Button>();
+        Settings.MenuVisits.OnEveryPage(_host, page =>
+        {
+            Button[] buttons;
+            using (_host.Enter()) buttons = GameObject.FindObjectsOfType<Button>().Where(b => b.IsActiveAndEnabled).ToArray();
+            seen.UnionWith(buttons);
+            var rects = buttons.Select(b => b.RectTransform.ScreenRect).ToArray();
+            foreach (var r in rects)
+                Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= _host.Engine.ScreenWidth && r.YMax <= _host.Engine.ScreenHeight, r.ToString());
+            for (int i = 0; i < rects.Length; i++)
+            for (int j = i + 1; j < rects.Length; j++)
+                Assert.False(Rect.Intersect(rects[i], rects[j]).Width > 0 && Rect.Intersect(rects[i], rects[j]).Height > 0, $"{rects[i]} overlaps {rects[j]}");
+        });
+        Assert.True(seen.Count >= 15);
     }
 
     [Fact]

@@ -60,6 +60,18 @@ public sealed class ScreenKeysTests : IDisposable
         _host.Step();
     }
 
+    /// <summary>The menu past its first-visit guidance, turned on by Page Down as often as asked.</summary>
+    void OpenMenuOnPage(int pageDowns)
+    {
+        Settings.MenuVisits.OpenGuided(_host);
+        CloseNotice();
+        for (int i = 0; i < pageDowns; i++)
+        {
+            Tap(Key.PageDown);
+            _host.Step(30);   // the snap
+        }
+    }
+
     static Button? ButtonWithCaption(IEnumerable<Button> buttons, string caption) =>
         buttons.FirstOrDefault(b => b.GetComponentsInChildren<Text>().Any(t => t.Content == caption));
 
@@ -70,13 +82,12 @@ public sealed class ScreenKeysTests : IDisposable
     [InlineData("KEYBOARD CHARACTER", Key.K, "KeyboardCharacter")]
     public void MainMenuSideEntriesOpenTheirScenesByKeyAndByButton(string caption, Key key, string scene)
     {
-        Start("Levels");
-        CloseNotice();
+        OpenMenuOnPage(1);
         Tap(key);
         _host.Step();
         Assert.Equal(scene, Scene);
 
-        Start("Levels");
+        Start("Levels");   // back on the page left
         CloseNotice();
         var button = ButtonWithCaption(All<Button>(), caption);
         Assert.NotNull(button);
@@ -86,14 +97,13 @@ public sealed class ScreenKeysTests : IDisposable
     }
 
     [Theory]
-    [InlineData(Key.Digit3, "Arena3")]
-    [InlineData(Key.Z, "ArenaZ")]
-    [InlineData(Key.F2, "2 vs 2")]
-    [InlineData(Key.F5, "Arena2")]
-    public void MainMenuArenaModeAndStageKeysOpenTheLobby(Key key, string stored)
+    [InlineData(Key.Digit3, "Arena3", 0)]
+    [InlineData(Key.Z, "ArenaZ", 0)]
+    [InlineData(Key.F2, "2 vs 2", 1)]
+    [InlineData(Key.F5, "Arena2", 2)]
+    public void MainMenuArenaModeAndStageKeysOpenTheLobby(Key key, string stored, int page)
     {
-        Start("Levels");
-        CloseNotice();
+        OpenMenuOnPage(page);
         Tap(key);
         _host.Step();
         Assert.Equal("Home1", Scene);

@@ -1,0 +1,414 @@
+using System.Numerics;
+using Tarung.Engine;
+using Tarung.Engine.Animation;
+using Tarung.Engine.UI;
+using Tarung.Game.Core;
+
+namespace Tarung.Game.Scenes;
+
+/// <summary>
+/// The main menu's settings and guide: four tabs under the title bar, their cards, the guide arrows,
+/// the notification window, the tip pop-up and the paged play area (arenas, team battles, stages).
+/// </summary>
+public static class MenuSettings
+{
+    /// <summary>Tab captions and keys, in tab order.</summary>
+    public static readonly (string Caption, string Key)[] Tabs =
+    [
+        ("HELP", ScreenKeys.Tab(1)), ("PLAY", ScreenKeys.Tab(2)), ("CONTROLS", ScreenKeys.Tab(3)), ("OPTIONS", ScreenKeys.Tab(4)),
+    ];
+
+    const float TabWidth = 140, TabHeight = 40, TabGap = 10, CardWidth = 560;
+
+    static UITheme Theme => GameTheme.Menu;
+
+    /// <summary>The tab row and its panels on the page; the play area becomes the panel's <c>mainlevel</c>.</summary>
+    public static showdontshowsettings Build(UINode page, float left, float top, GameObject mainlevel, Button? btnlevel)
+    {
+        var row = page.Row("Settings", TabGap).At(Anchor.TopLeft, 4 * TabWidth + 3 * TabGap, TabHeight, left, top);
+        var tabs = new UINode[4];
+        var marks = new GameObject[4];
+        for (int i = 0; i < 4; i++)
+        {
+            tabs[i] = row.Button("Tab" + (i + 1), Tabs[i].Caption, TabWidth, TabHeight, GameTheme.Nav, Tabs[i].Key);
+            var mark = tabs[i].Panel("Open", MenuArt.Gold).At(Anchor.Bottom, TabWidth - 20, 4, 0, -2);
+            mark.Image.RaycastTarget = false;
+            marks[i] = mark.Hidden().GameObject;
+        }
+        var arrow1 = GuideArrow(tabs[0], "START HERE");
+        var arrow2 = GuideArrow(tabs[1], "NOW PLAY");
+
+        float cardTop = top + TabHeight + 10;
+        var guide = Card(page, "GuidePanel", left, cardTop, 250);
+        guide.Label("Title", "HOW TO PLAY", Theme.Heading).At(Anchor.TopLeft, CardWidth - 40, 28, 20, 16);
+        guide.Label("Text", "Pick a fighter, then an arena or a team battle: the lobby finds you a room or makes one. "
+            + "Move with the arrows or A and D, jump with Space, fire with J.\n\nClick HELP again to close this card, then open PLAY.",
+            Theme.Body).At(Anchor.TopLeft, CardWidth - 40, 130, 20, 50).Text.Wrap = true;
+        var tipButton = guide.Button("TipButton", "SHOW A TIP", 170, 36, GameTheme.Nav, ScreenKeys.Tip).At(Anchor.BottomLeft, 170, 36, 20, -16);
+
+        // Under the pages' content, so it hides no button.
+        var play = Card(page, "PlayPanel", left, 0, 110).At(Anchor.BottomLeft, CardWidth, 110, left, -100);
+        play.Image.RaycastTarget = false;
+        play.Label("Title", "READY TO FIGHT", Theme.Heading).At(Anchor.TopLeft, CardWidth - 40, 28, 20, 16);
+        play.Label("Text", "Arenas, team battles and stages lie on these pages: drag or swipe them, or turn them with "
+            + "Page Up and Page Down.", Theme.Body).At(Anchor.TopLeft, CardWidth - 40, 60, 20, 48).Text.Wrap = true;
+
+        var controls = Card(page, "ControlsPanel", left, cardTop, 220);
+        controls.Label("Title", "CONTROLS", Theme.Heading).At(Anchor.TopLeft, 300, 28, 20, 16);
+        var onScreen = Choice(controls, "OnScreenButtons", "ON-SCREEN BUTTONS", ScreenKeys.ControlButtons, 20, 52, 250);
+        var joystick = Choice(controls, "Joystick", "JOYSTICK", ScreenKeys.ControlJoystick, 290, 52, 250);
+        controls.Label("TipsTitle", "GUIDE TIPS", Theme.Heading).At(Anchor.TopLeft, 300, 28, 20, 116);
+        var tipsYes = Choice(controls, "TipsYes", "YES", ScreenKeys.TipsYes, 20, 152, 250);
+        var tipsNo = Choice(controls, "TipsNo", "NO", ScreenKeys.TipsNo, 290, 152, 250);
+
+        var more = Card(page, "OptionsPanel", left, cardTop, 150);
+        more.Label("Title", "OPTIONS", Theme.Heading).At(Anchor.TopLeft, 300, 28, 20, 16);
+        var notify = more.Button("Notifications", "NOTIFICATIONS", 250, 44, GameTheme.Nav, ScreenKeys.Notifications).At(Anchor.TopLeft, 250, 44, 20, 56);
+        var about = more.Button("About", "ABOUT", 250, 44, GameTheme.Nav, ScreenKeys.About).At(Anchor.TopLeft, 250, 44, 290, 56);
+        var aboutCard = more.Panel("AboutCard", (w, h) => MenuArt.Card(w, h, MenuArt.Ink.WithAlpha(0.9f), MenuArt.Muted, 10, 2), CardWidth - 40, 40)
+            .At(Anchor.TopLeft, CardWidth - 40, 40, 20, 110);
+        aboutCard.Image.RaycastTarget = false;
+        aboutCard.Label("Text", "Tarung v" + Application.Version + "  -  arena fighters, made with placeholder art.", Theme.Body.Aligned(TextAnchor.MiddleCenter));
+        aboutCard.Hidden();
+
+        var window = NotificationWindow(page);
+        var tip = TipCard(page);
+
+        // The tab panel: its animator marks the open tab.
+        var go = row.GameObject;
+        go.AddComponent<Animator>().Controller = TabsController();
+        go.AddComponent<PanelMotion>().marks = marks;
+        var panel = go.AddComponent<showdontshowsettings>();
+        panel.panel = guide.Hidden().GameObject;
+        panel.panel2 = play.Hidden().GameObject;
+        panel.panel3 = controls.Hidden().GameObject;
+        panel.panel4 = more.Hidden().GameObject;
+        panel.btn2 = tabs[1].AsButton;
+        panel.btn3 = tabs[2].AsButton;
+        panel.btn4 = tabs[3].AsButton;
+        panel.panah = arrow1;
+        panel.panah2 = arrow2;
+        panel.mainlevel = mainlevel;
+        panel.btnlevel = btnlevel;
+        panel.cursora = onScreen.Mark;
+        panel.cursorb = joystick.Mark;
+        string[] handlers = [nameof(showdontshowsettings.clickpanel), nameof(showdontshowsettings.clickpanel2),
+            nameof(showdontshowsettings.clickpanel3), nameof(showdontshowsettings.clickpanel4)];
+        for (int i = 0; i < 4; i++) tabs[i].AsButton.OnClick.AddPersistentListener(panel, handlers[i]);
+        onScreen.Button.OnClick.AddPersistentListener(panel, nameof(showdontshowsettings.clicknyalahbtn));
+        joystick.Button.OnClick.AddPersistentListener(panel, nameof(showdontshowsettings.clickjoystick));
+
+        var tips = controls.GameObject.AddComponent<buttontiga>();
+        tips.cursora = tipsYes.Mark;
+        tips.cursorb = tipsNo.Mark;
+        tipsYes.Button.OnClick.AddPersistentListener(tips, nameof(buttontiga.clicknotifyyes));
+        tipsNo.Button.OnClick.AddPersistentListener(tips, nameof(buttontiga.clicknotifyno));
+
+        var aboutToggle = about.GameObject.AddComponent<showdontshow>();
+        aboutToggle.panel = aboutCard.GameObject;
+        about.AsButton.OnClick.AddPersistentListener(aboutToggle, nameof(showdontshow.clicknyalah));
+
+        var notifyPanel = notify.GameObject.AddComponent<showpanel>();
+        notifyPanel.go = window.Window;
+        notifyPanel.anil = window.Window.GetComponent<Animator>();
+        notifyPanel.anua = window.Yes.Mark;
+        notifyPanel.anub = window.No.Mark;
+        notify.AsButton.OnClick.AddPersistentListener(notifyPanel, nameof(showpanel.munculkanpanel));
+        window.Close.OnClick.AddPersistentListener(notifyPanel, nameof(showpanel.munculkanpanel));
+        window.Yes.Button.OnClick.AddPersistentListener(notifyPanel, nameof(showpanel.iyaaktifkan));
+        window.No.Button.OnClick.AddPersistentListener(notifyPanel, nameof(showpanel.tidaklah));
+
+        tipButton.GameObject.AddComponent<Animator>().Controller = PopUpController();
+        tipButton.GameObject.AddComponent<PanelMotion>().target = tip;
+        var popUp = tipButton.GameObject.AddComponent<muncultdk>();
+        tipButton.AsButton.OnClick.AddPersistentListener(popUp, nameof(muncultdk.munculNya));
+
+        return panel;
+    }
+
+    /// <summary>
+    /// The play area's pages with their page buttons and icons; the pager keeps its page in the save
+    /// record, so the menu reopens where the player left it.
+    /// </summary>
+    public static (UINode[] Pages, ScrollSnapRect Pager, Button Next) PlayPages(UINode area, int count)
+    {
+        var (view, pager, pages) = area.Pages<ScrollSnapRect>("PlayPages", count);
+        view.Fill(0, 60, 0, 0);
+        // The page controls sit at the top right, level with the settings tabs.
+        var prev = area.Button("PreviousPage", "< PREVIOUS", 170, 40, GameTheme.Nav, ScreenKeys.PreviousPage).At(Anchor.TopRight, 170, 40, -270, 0);
+        var next = area.Button("NextPage", "NEXT >", 150, 40, GameTheme.Nav, ScreenKeys.NextPage).At(Anchor.TopRight, 150, 40, 0, 0);
+        var icons = area.Node("PageIcons").At(Anchor.TopRight, 120, 40, -150, 0);
+        for (int i = 0; i < count; i++)
+        {
+            var icon = icons.Picture("Icon" + (i + 1), Dot(12, MenuArt.Muted)).At(Anchor.Center, 12, 12, (i - (count - 1) / 2f) * 28, 0);
+            icon.Image.RaycastTarget = false;
+        }
+        // A portrait window has no room beside the tabs: the page controls go under them.
+        area.OnTurn(portrait =>
+        {
+            float y = portrait ? 52 : 0;
+            prev.At(Anchor.TopRight, 170, 40, -270, y);
+            icons.At(Anchor.TopRight, 120, 40, -150, y);
+            next.At(Anchor.TopRight, 150, 40, 0, y);
+            view.Fill(0, portrait ? 112 : 60, 0, 0);
+        });
+        pager.PrevButton = prev.GameObject;
+        pager.NextButton = next.GameObject;
+        pager.UnselectedPage = Dot(12, MenuArt.Muted);
+        pager.SelectedPage = Dot(18, MenuArt.Gold);
+        pager.PageSelectionIcons = icons.Transform;
+        return (pages, pager, next.AsButton);
+    }
+
+    // ------------------------------------------------------------------ parts
+
+    static UINode Card(UINode page, string name, float left, float top, float height) =>
+        page.Panel(name, (w, h) => MenuArt.Card(w, h, new Color(0.08f, 0.1f, 0.2f, 1f), MenuArt.Gold, 12, 2), CardWidth, height)
+            .At(Anchor.TopLeft, CardWidth, height, left, top);
+
+    readonly record struct ChoiceParts(Button Button, GameObject Mark);
+
+    /// <summary>A choice button with a gold frame that marks it as the chosen one.</summary>
+    static ChoiceParts Choice(UINode card, string name, string caption, string key, float x, float y, float w)
+    {
+        var b = card.Button(name, caption, w, 44, GameTheme.Nav, key).At(Anchor.TopLeft, w, 44, x, y);
+        var mark = b.Picture("Chosen", MenuArt.Card((int)w + 8, 52, Color.Clear, MenuArt.Gold, 12, 3)).At(Anchor.Center, w + 8, 52);
+        mark.Image.RaycastTarget = false;
+        mark.Label("Tick", "*", new TextStyle(22, MenuArt.Gold, TextAnchor.MiddleLeft)).At(Anchor.Left, 20, 44, 12);
+        return new ChoiceParts(b.AsButton, mark.Hidden().GameObject);
+    }
+
+    /// <summary>An arrow under a tab that bobs to draw the eye, with a word under it.</summary>
+    static GameObject GuideArrow(UINode tab, string words)
+    {
+        var arrow = tab.Node("GuideArrow").At(Anchor.Bottom, 160, 80, 0, 86);
+        arrow.Picture("Arrow", ArrowUp(36, 40)).At(Anchor.Top, 36, 40);
+        arrow.Label("Words", words, new TextStyle(16, MenuArt.Gold, TextAnchor.MiddleCenter, 2)).At(Anchor.Top, 160, 24, 0, 46);
+        arrow.GameObject.AddComponent<Bob>();
+        return arrow.Hidden().GameObject;
+    }
+
+    readonly record struct WindowParts(GameObject Window, ChoiceParts Yes, ChoiceParts No, Button Close);
+
+    static WindowParts NotificationWindow(UINode page)
+    {
+        const float w = 520, h = 230;
+        var win = page.Panel("NotificationWindow", (pw, ph) => MenuArt.Card(pw, ph, new Color(0.08f, 0.1f, 0.2f, 0.98f), MenuArt.Gold, 14, 3), w, h)
+            .At(Anchor.Center, w, h);
+        win.GameObject.AddComponent<ModalPanel>();
+        win.Label("Title", "NOTIFICATIONS", new TextStyle(24, MenuArt.Gold, TextAnchor.MiddleCenter, 2)).At(Anchor.Top, w, 32, 0, 16);
+        win.Label("Text", "Hear about new arenas and events?", Theme.Body.Aligned(TextAnchor.MiddleCenter)).At(Anchor.Top, w, 24, 0, 56);
+        var yes = Choice(win, "NotifyYes", "YES", ScreenKeys.NotifyYes, 40, 96, 200);
+        var no = Choice(win, "NotifyNo", "NO", ScreenKeys.NotifyNo, 280, 96, 200);
+        var close = win.Button("Close", "CLOSE", 140, 36, GameTheme.Nav, ScreenKeys.CloseDialog).At(Anchor.Bottom, 140, 36, 0, -16);
+        win.GameObject.AddComponent<Animator>().Controller = WindowController();
+        win.GameObject.AddComponent<PanelMotion>();
+        return new WindowParts(win.Hidden().GameObject, yes, no, close.AsButton);
+    }
+
+    static GameObject TipCard(UINode page)
+    {
+        const float w = 420, h = 110;
+        var tip = page.Panel("TipCard", (pw, ph) => MenuArt.Card(pw, ph, new Color(0.16f, 0.12f, 0.05f, 0.97f), MenuArt.Gold, 14, 3), w, h)
+            .At(Anchor.BottomRight, w, h, -40, -70);
+        tip.Image.RaycastTarget = false;
+        tip.Label("Title", "TIP", new TextStyle(20, MenuArt.Gold, TextAnchor.MiddleLeft, 2)).At(Anchor.TopLeft, w - 40, 26, 20, 12);
+        tip.Label("Text", "A short fast drag turns one page; a slow drag snaps to the nearest one.",
+            Theme.Body).At(Anchor.TopLeft, w - 40, 56, 20, 42).Text.Wrap = true;
+        return tip.Hidden().GameObject;
+    }
+
+    // ------------------------------------------------------------------ animations
+
+    static AnimatorController? s_tabs, s_window, s_popUp;
+
+    /// <summary>Bools "btn1" to "btn4" mark the open tab; each state underlines its tab.</summary>
+    internal static AnimatorController TabsController()
+    {
+        if (s_tabs is { } made) return made;
+        var c = new AnimatorController("settings tabs");
+        var layer = c.BaseLayer;
+        var closed = layer.AddState("Closed", Clip("closed", "MarkTab", 0));
+        for (int i = 1; i <= 4; i++)
+        {
+            var name = "btn" + i;
+            c.AddBool(name);
+            var open = layer.AddState("Tab" + i, Clip("tab" + i, "MarkTab", i));
+            layer.AddAnyStateTransition(open).If(name);
+            open.AddTransition(closed).IfNot(name);
+        }
+        return s_tabs = c;
+    }
+
+    internal static AnimatorController WindowController()
+    {
+        if (s_window is { } made) return made;
+        var c = new AnimatorController("notification window");
+        c.AddTrigger("lajuwoy");
+        c.AddTrigger("udahan");
+        var layer = c.BaseLayer;
+        layer.AddState("Idle");
+        layer.AddAnyStateTransition(layer.AddState("Open", Clip("open", "PopIn"))).If("lajuwoy");
+        layer.AddAnyStateTransition(layer.AddState("Closed")).If("udahan");
+        return s_window = c;
+    }
+
+    internal static AnimatorController PopUpController()
+    {
+        if (s_popUp is { } made) return made;
+        var c = new AnimatorController("pop-up");
+        c.AddTrigger("muncul");
+        c.AddTrigger("tdkmuncul");
+        var layer = c.BaseLayer;
+        var hidden = layer.AddState("Hidden", Clip("hidden", "Hide"));
+        layer.AddAnyStateTransition(layer.AddState("Shown", Clip("shown", "Show"))).If("muncul");
+        layer.AddAnyStateTransition(hidden).If("tdkmuncul");
+        return s_popUp = c;
+    }
+
+    /// <summary>The title grows in when the intro plays.</summary>
+    internal static AnimatorController IntroController()
+    {
+        var c = new AnimatorController("intro");
+        c.AddTrigger("laju");
+        var layer = c.BaseLayer;
+        layer.AddState("Idle");
+        layer.AddAnyStateTransition(layer.AddState("Intro", Clip("intro", "GrowIn"))).If("laju");
+        return c;
+    }
+
+    static AnimationClip Clip(string name, string method, int? arg = null)
+    {
+        var clip = new AnimationClip(name, 0.1f, loop: false);
+        if (arg is { } a) clip.AddEvent(0f, method, a);
+        else clip.AddEvent(0f, method);
+        return clip;
+    }
+
+    // ------------------------------------------------------------------ art
+
+    static readonly Dictionary<string, Sprite> s_art = new(StringComparer.Ordinal);
+
+    static Sprite Art(string key, int w, int h, Func<int, int, Color> paint)
+    {
+        lock (s_art)
+        {
+            if (s_art.TryGetValue(key, out var s)) return s;
+            var t = new Texture2D(w, h, key);
+            for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                t.SetPixel(x, y, paint(x, y));
+            t.Apply();
+            return s_art[key] = Sprite.Create(t, 100f, key);
+        }
+    }
+
+    static Sprite Dot(int size, Color color) => Art($"dot|{size}|{color.ToRgba32()}", size, size, (x, y) =>
+    {
+        float r = size / 2f, dx = x + 0.5f - r, dy = y + 0.5f - r;
+        float edge = r - MathF.Sqrt(dx * dx + dy * dy);
+        return edge <= 0 ? Color.Clear : color.WithAlpha(MathF.Min(1f, edge));
+    });
+
+    /// <summary>An arrow pointing up: a head over a shaft.</summary>
+    static Sprite ArrowUp(int w, int h) => Art($"arrow|{w}x{h}", w, h, (x, y) =>
+    {
+        float head = h * 0.5f, cx = w / 2f;
+        bool inHead = y < head && MathF.Abs(x + 0.5f - cx) <= (y + 0.5f) / head * cx;
+        bool inShaft = y >= head && MathF.Abs(x + 0.5f - cx) <= w * 0.18f;
+        return inHead || inShaft ? MenuArt.Gold : Color.Clear;
+    });
+}
+
+/// <summary>What the menu panels' animation clips call: mark a tab, pop a window in, grow in, show or hide a card.</summary>
+public sealed class PanelMotion : Component
+{
+    public GameObject[] marks = [];
+    public GameObject? target;
+
+    float _started = float.NegativeInfinity, _length;
+    Action<float>? _tween;
+
+    public void MarkTab(int tab)
+    {
+        for (int i = 0; i < marks.Length; i++)
+            if (marks[i] != null) marks[i].SetActive(i + 1 == tab);
+    }
+
+    public void PopIn()
+    {
+        var rt = (target ?? GameObject).GetComponent<RectTransform>();
+        Tween(0.15f, t => { if (rt != null) rt.LocalScale = new Vector3(0.85f + 0.15f * t, 0.85f + 0.15f * t, 1); });
+    }
+
+    /// <summary>Grows from a little smaller to its size, easing out: it never leaves its place, whatever the window.</summary>
+    public void GrowIn()
+    {
+        var rt = (target ?? GameObject).GetComponent<RectTransform>();
+        if (rt == null) return;
+        Tween(0.45f, t =>
+        {
+            float k = 0.6f + 0.4f * (1 - (1 - t) * (1 - t));
+            rt.LocalScale = new Vector3(k, k, 1);
+        });
+    }
+
+    public void Show()
+    {
+        if (target == null) return;
+        target.SetActive(true);
+        PopIn();
+    }
+
+    public void Hide()
+    {
+        if (target != null) target.SetActive(false);
+    }
+
+    void Tween(float length, Action<float> step)
+    {
+        _tween?.Invoke(1f);
+        _started = Engine.Time.UnscaledTime;
+        _length = length;
+        _tween = step;
+        step(0f);
+    }
+
+    public override void Update()
+    {
+        if (_tween is null) return;
+        float t = MathF.Min(1f, (Engine.Time.UnscaledTime - _started) / _length);
+        _tween(t);
+        if (t >= 1f) _tween = null;
+    }
+}
+
+/// <summary>
+/// Writes the save file when there is none yet. A fresh install has no file, so the settings panel's
+/// reload would keep the intro's unsaved mark and skip the guidance a newcomer needs most.
+/// </summary>
+public sealed class FirstSave : Component
+{
+    public override void Start()
+    {
+        if (GameControl.control is { HasSaveFile: false } record) record.Save();
+    }
+}
+
+/// <summary>Moves a guide arrow up and down.</summary>
+public sealed class Bob : Component
+{
+    RectTransform? _rect;
+    Vector2 _home;
+
+    public override void Start()
+    {
+        _rect = GetComponent<RectTransform>();
+        if (_rect != null) _home = _rect.AnchoredPosition;
+    }
+
+    public override void Update()
+    {
+        if (_rect != null) _rect.AnchoredPosition = _home + new Vector2(0, 6 * MathF.Sin(Engine.Time.UnscaledTime * 5f));
+    }
+}
