@@ -16,7 +16,7 @@ public static class CustomCharKeys
 
     public static IEnumerable<(string Name, Key[] Keys)> Table()
     {
-        yield return (OpenDocumentEditor, [Key.J]);
+        yield return (OpenDocumentEditor, [Key.M]);
         yield return (DefaultCharacter, [Key.F2]);
         for (int r = 0; r < KeyedRows; r++) yield return (RowPrefix + (r + 1), [Key.Digit1 + r]);
     }

@@ -167,3 +167,23 @@ public sealed class FrameChainTests : IDisposable
         Assert.All(textures, t => Assert.True(t.IsReleased));
     }
 }
+
+/// <summary>How the documents read: exact keys, extra elements and the library list ignored.</summary>
+public sealed class CharacterDocumentTests
+{
+    [Theory]
+    [InlineData("{\"super\":[{\"idle\":\"a\"},{\"idle\":\"b\"},{\"idle\":\"c\"},{\"idle\":\"d\"},{\"idle\":\"e\"}]}", 0, "a,b,c,d,e")]
+    [InlineData("{\"Super\":[{\"idle\":\"a\"}]}", 0, "")]
+    [InlineData("{\"super\":[{\"Idle\":\"a\"}]}", 0, "")]
+    [InlineData("{\"run\":\"x\"}", 1, "")]
+    [InlineData("{\"run\":[{\"run\":5},{\"run\":\"b\"}]}", 1, ",b")]
+    [InlineData("{\"libl\":[{\"alal\":\"x\"}],\"hit3\":[{\"hit3\":\"h\"}]}", 12, "h")]
+    public void FrameListsReadByExactKeyAndAWrongTypeReadsAsMissing(string json, int row, string urls)
+    {
+        Assert.True(Tarung.Engine.Json.JsonMapper.TryFromJson<jsonDataClass>(json, out var doc));
+        Assert.Equal(urls, string.Join(",", FrameTable.Urls(doc!, row)));
+    }
+
+    [Fact]
+    public void TheTableHas67FramesInAll() => Assert.Equal(67, FrameTable.Rows.Sum(r => r.Frames));
+}
