@@ -95,7 +95,7 @@ public static class CharacterEditorScene
 
         var scale = left.Row("Scale", 10, align: StackAlign.Center).Height(36);
         scale.Label("ScaleLabel", "PIXELS PER UNIT", new TextStyle(14, MenuArt.Cream, TextAnchor.MiddleLeft)).Width(140);
-        var slider = scale.Slider("mySlider", 10, 400, 100, 220, 24);
+        var slider = scale.Slider("mySlider", 1, 400, 100, 220, 24);
         editor.mySlider = slider.AsSlider;
         editor.inttext = scale.Label("inttext", "100", new TextStyle(16, MenuArt.Gold, TextAnchor.MiddleRight)).Width(70).Text;
         editor.mySlider.OnValueChanged.AddListener(_ => editor.dosomeint());
