@@ -23,6 +23,7 @@ public static class GameSetup
                 SceneCatalog.ProvideTemplates(FighterTemplates.Register);
                 SceneCatalog.ProvideTemplates(CustomChar.CustomTemplates.Register);
                 CustomChar.CharacterEditorScene.Provide();
+                CustomChar.BodyPartEditorScene.Provide();
                 Offline.OfflineScenes.Provide();
                 Arena.ArenaEditorScene.Provide();
                 LetterDuel.LetterDuelScene.Provide();

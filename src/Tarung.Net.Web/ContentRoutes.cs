@@ -111,6 +111,63 @@ public static class ContentSamples
         }
         library.Append("]}");
         File.WriteAllText(Path.Combine(folder, "library.json"), library.ToString());
+        WriteParts(Path.Combine(folder, "parts"));
+        WriteSlots(Path.Combine(folder, "slots"), frameSize);
+    }
+
+    /// <summary>The eleven body-part keys with the pixel size of each sample part.</summary>
+    public static readonly (string Key, int Width, int Height)[] Parts =
+    [
+        ("kepala", 36, 36), ("tubuh", 34, 32), ("torso", 30, 20), ("arm1", 12, 32), ("arm2", 12, 32), ("hand1", 12, 12),
+        ("hand2", 12, 12), ("hip1", 14, 14), ("hip2", 14, 14), ("leg1", 14, 30), ("leg2", 14, 30),
+    ];
+
+    /// <summary>The 25 frame-slot keys.</summary>
+    public static readonly string[] SlotKeys =
+    [
+        "idle1", "idle2", "idle3", "idle4", "run1", "run2", "run3", "run4", "run5", "run6", "jump1", "jump2", "hurt2",
+        "die1", "die2", "die3", "land1", "atck1", "atck2", "atck3", "atck4", "atck5", "atck6", "atck7", "atck8",
+    ];
+
+    /// <summary>Body parts in a golden armour: parts/KEY.png.</summary>
+    static void WriteParts(string dir)
+    {
+        Directory.CreateDirectory(dir);
+        for (int i = 0; i < Parts.Length; i++)
+        {
+            var (key, w, h) = Parts[i];
+            var px = new byte[w * h * 4];
+            (byte r, byte g, byte b) fill = i is 0 or 5 or 6 ? ((byte)250, (byte)214, (byte)170) : i >= 7 ? ((byte)90, (byte)60, (byte)150) : ((byte)236, (byte)180, (byte)40);
+            for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                bool edge = x == 0 || y == 0 || x == w - 1 || y == h - 1;
+                bool stripe = i is 1 or 2 && (y / 4) % 2 == 0;
+                int o = (y * w + x) * 4;
+                px[o] = edge ? (byte)40 : stripe ? (byte)200 : fill.r;
+                px[o + 1] = edge ? (byte)20 : stripe ? (byte)60 : fill.g;
+                px[o + 2] = edge ? (byte)10 : stripe ? (byte)40 : fill.b;
+                px[o + 3] = 255;
+            }
+            if (i == 0)
+                foreach (int ex in new[] { w / 3, 2 * w / 3 })
+                    for (int y = h / 3; y < h / 3 + 4; y++) { int o = (y * w + ex) * 4; px[o] = px[o + 1] = px[o + 2] = 20; }
+            File.WriteAllBytes(Path.Combine(dir, key + ".png"), Png(w, h, px));
+        }
+    }
+
+    /// <summary>The frame slots as figures in purple: slots/KEY.png.</summary>
+    static void WriteSlots(string dir, int size)
+    {
+        Directory.CreateDirectory(dir);
+        foreach (var key in SlotKeys)
+        {
+            string group = key.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9');
+            int frame = int.Parse(key[group.Length..], System.Globalization.CultureInfo.InvariantCulture);
+            int animation = group switch { "idle" => 0, "run" => 1, "jump" => 2, "hurt" => 3, "die" => 4, "land" => 5, _ => 6 };
+            int frames = group switch { "idle" => 4, "run" => 6, "jump" => 2, "hurt" => 2, "die" => 3, "land" => 1, _ => 8 };
+            File.WriteAllBytes(Path.Combine(dir, key + ".png"), Figure(size, size, 0x9A4CE0u, animation, frame, frames));
+        }
     }
 
     /// <summary>

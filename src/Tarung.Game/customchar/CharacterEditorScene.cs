@@ -10,13 +10,15 @@ namespace Tarung.Game.CustomChar;
 public static class CustomCharKeys
 {
     public const string OpenDocumentEditor = "Menu.CharacterEditor";
+    public const string OpenBodyPartEditor = "Menu.BodyPartEditor";
     public const string DefaultCharacter = "CharacterEditor.Default";
     public const string RowPrefix = "CharacterEditor.Row";
     public const int KeyedRows = 9;
 
     public static IEnumerable<(string Name, Key[] Keys)> Table()
     {
-        yield return (OpenDocumentEditor, [Key.M]);
+        yield return (OpenDocumentEditor, [Key.A]);
+        yield return (OpenBodyPartEditor, [Key.D]);
         yield return (DefaultCharacter, [Key.F2]);
         for (int r = 0; r < KeyedRows; r++) yield return (RowPrefix + (r + 1), [Key.Digit1 + r]);
     }

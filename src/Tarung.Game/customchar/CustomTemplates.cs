@@ -15,26 +15,15 @@ public static class CustomTemplates
     public const string DocumentCharacter = "CustomVelmo";
     public const string DocumentBase = "Velmo";
 
-    /// <summary>Custom character keys and the roster fighter each is built on.</summary>
-    public static readonly IReadOnlyList<(string Key, string Base)> Characters =
-    [
-        (DocumentCharacter, DocumentBase),
-    ];
-
-    static readonly List<(string Key, string Base, Action<GameObject, FighterDef> Build)> s_extra = new();
-
-    /// <summary>Adds another custom character built on a roster fighter.</summary>
-    internal static void Add(string key, string baseKey, Action<GameObject, FighterDef> build)
-    {
-        lock (s_extra) if (!s_extra.Any(e => e.Key == key)) s_extra.Add((key, baseKey, build));
-    }
+    public const string BodyPartCharacter = "CustomKastor";
+    public const string FrameSlotCharacter = "CustomKastorSlots";
+    public const string KastorBase = "Kastor";
 
     static IEnumerable<(string Key, string Base, Action<GameObject, FighterDef> Build)> All()
     {
         yield return (DocumentCharacter, DocumentBase, BuildDocumentCharacter);
-        (string, string, Action<GameObject, FighterDef>)[] extra;
-        lock (s_extra) extra = s_extra.ToArray();
-        foreach (var e in extra) yield return e;
+        yield return (BodyPartCharacter, KastorBase, BuildBodyPartCharacter);
+        yield return (FrameSlotCharacter, KastorBase, BuildFrameSlotCharacter);
     }
 
     public static IEnumerable<string> Keys => All().Select(e => e.Key);
@@ -57,6 +46,116 @@ public static class CustomTemplates
             net.AllowTemplates(k);
         }
     }
+
+    // ------------------------------------------------------------------ body-part character
+
+    static void BuildBodyPartCharacter(GameObject go, FighterDef def)
+    {
+        if (go.GetComponent<SpriteRenderer>() is { } main) main.Sprite = null;
+        if (go.GetComponent<Animator>() is { } animator) animator.Controller = PlainController(def);
+        var figure = new GameObject("Figure");
+        figure.Transform.SetParent(go.Transform, false);
+        figure.Transform.LocalPosition = new Vector3(0, -0.1f, 0);
+        var loader = go.AddComponent<ImageLoader>();
+        foreach (var part in PartTable.Rows)
+        {
+            var p = new GameObject(part.Renderer);
+            p.Transform.SetParent(figure.Transform, false);
+            p.Transform.LocalPosition = new Vector3(part.X, part.Y, 0);
+            var sr = p.AddComponent<SpriteRenderer>();
+            sr.Sprite = loader.BuiltIn[part.Number] = PartTable.BuiltIn(def.Key, part.Number);
+            sr.SortingOrder = part.Order;
+            loader.Parts[part.Number] = sr;
+        }
+        figure.AddComponent<PartFigure>();
+    }
+
+    // ------------------------------------------------------------------ frame-slot character
+
+    static void BuildFrameSlotCharacter(GameObject go, FighterDef def)
+    {
+        if (go.GetComponent<SpriteRenderer>() is { } main) main.Sprite = null;
+        var loader = go.AddComponent<ImageLoaderChars>();
+        var names = new List<string>();
+        foreach (var (group, count) in SlotTable.Groups)
+        {
+            var g = new GameObject(group + "s");
+            g.Transform.SetParent(go.Transform, false);
+            for (int i = 1; i <= count; i++)
+            {
+                var frame = new GameObject(group + i);
+                frame.Transform.SetParent(g.Transform, false);
+                var sr = frame.AddComponent<SpriteRenderer>();
+                sr.Sprite = SlotBuiltIn(group, i);
+                sr.SortingOrder = 10;
+                sr.Enabled = group == "idle" && i == 1;
+                loader.Renderers[group + i] = sr;
+                names.Add(group + i);
+            }
+        }
+        if (go.GetComponent<Animator>() is { } animator) animator.Controller = SlotController(def);
+    }
+
+    static readonly ConcurrentDictionary<(string, int), Sprite> s_slotBuiltIn = new();
+
+    static Sprite SlotBuiltIn(string group, int frame) => s_slotBuiltIn.GetOrAdd((group, frame), k =>
+    {
+        var pose = k.Item1 switch
+        {
+            "idle" or "land" => CharacterPose.Idle, "run" => CharacterPose.Walk, "jump" => CharacterPose.Jump,
+            "hurt" => CharacterPose.Hurt, "die" => CharacterPose.Dead, _ => CharacterPose.Attack,
+        };
+        var basis = PlaceholderArt.ColorForIndex(Math.Max(0, FighterTable.IndexOf(KastorBase)));
+        var t = PlaceholderArt.Character(KastorBase, pose, 64, Color.Lerp(basis, Color.White, 0.06f * (k.Item2 - 1)));
+        return Sprite.Create(t, 48f, $"{k.Item1}{k.Item2}_builtin");
+    });
+
+    static readonly ConcurrentDictionary<FighterDef, AnimatorController> s_plain = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The base fighter's parameters with states that draw nothing themselves (the parts move on their own).</summary>
+    static AnimatorController PlainController(FighterDef def) => s_plain.GetOrAdd(def, _ =>
+    {
+        var c = new AnimatorController(BodyPartCharacter);
+        foreach (var t in FighterTemplates.SharedTriggers.Concat(def.Triggers).Distinct()) c.AddTrigger(t);
+        foreach (var b in FighterTemplates.SharedBools.Concat(def.Bools).Distinct()) c.AddBool(b);
+        c.BaseLayer.DefaultState = c.AddState("Idle");
+        return c;
+    });
+
+    static readonly ConcurrentDictionary<FighterDef, AnimatorController> s_slots = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Idle, run, jump, hurt, die, land and attack step through their slot renderers one at a time.</summary>
+    static AnimatorController SlotController(FighterDef def) => s_slots.GetOrAdd(def, _ =>
+    {
+        var c = new AnimatorController(FrameSlotCharacter);
+        foreach (var t in FighterTemplates.SharedTriggers.Concat(def.Triggers).Distinct()) c.AddTrigger(t);
+        foreach (var b in FighterTemplates.SharedBools.Concat(def.Bools).Distinct()) c.AddBool(b);
+        AnimatorState State(string group, int frames, bool loop)
+        {
+            var clip = new AnimationClip(group, frames * FrameTime, loop);
+            for (int f = 1; f <= frames; f++) clip.ShowGroups((f - 1) * FrameTime, group + f);
+            return c.AddState(group, clip);
+        }
+        // Every slot renderer is a group, so a state hides the ones it does not show.
+        c.AddGroups(SlotTable.Renderers.ToArray());
+        var idle = State("idle", 4, true);
+        var run = State("run", 6, true);
+        var jump = State("jump", 2, true);
+        var land = State("land", 1, false);
+        var hurt = State("hurt", 2, false);
+        State("die", 3, false);
+        var attack = State("atck", 8, false);
+        c.BaseLayer.DefaultState = idle;
+        idle.AddTransition(run).If("IsRunning");
+        run.AddTransition(idle).IfNot("IsRunning");
+        c.BaseLayer.AddAnyStateTransition(jump).If("Jump");
+        jump.AddTransition(land).If("Grounded");
+        land.AddTransition(idle).AfterExitTime();
+        foreach (var trigger in def.Triggers.Distinct()) c.BaseLayer.AddAnyStateTransition(attack).If(trigger);
+        attack.AddTransition(idle).AfterExitTime();
+        hurt.AddTransition(idle).AfterExitTime();
+        return c;
+    });
 
     // ------------------------------------------------------------------ document character
 

@@ -36,7 +36,7 @@ public static class CharacterPicker
 
     /// <summary>The custom characters' buttons under the roster.</summary>
     public static string Custom(int index) => "Picker.Custom" + (index + 1);
-    static readonly Key[] CustomKeys = [Key.G, Key.H, Key.Apostrophe];
+    static readonly Key[] CustomKeys = [Key.Digit1, Key.Digit2, Key.Digit3];
 
     public static void Bind(InputBindings bindings)
     {
