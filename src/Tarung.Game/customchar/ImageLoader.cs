@@ -69,12 +69,10 @@ public sealed class ImageLoader : NetworkBehaviour
     public readonly Sprite?[] BuiltIn = new Sprite?[11];
 
     readonly Texture2D?[] _owned = new Texture2D?[11];
-    bool _started;
 
-    public override void OnEnable()
+    // At start rather than on enable: the network view has its id by then, so the calls can leave.
+    public override void Start()
     {
-        if (_started) return;
-        _started = true;
         if (!IsMine) return;
         foreach (var part in PartTable.Rows) StartCoroutine(OwnerPart(part.Number));
     }
@@ -186,12 +184,9 @@ public sealed class ImageLoaderChars : NetworkBehaviour
     public string url = "";
 
     readonly Dictionary<string, Texture2D> _owned = new(StringComparer.Ordinal);
-    bool _started;
 
-    public override void OnEnable()
+    public override void Start()
     {
-        if (_started) return;
-        _started = true;
         if (!IsMine) return;
         foreach (var slot in SlotTable.Rows) StartCoroutine(OwnerSlot(slot));
     }
