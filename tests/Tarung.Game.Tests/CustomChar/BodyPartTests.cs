@@ -170,6 +170,18 @@ public sealed class PartLoaderTests
         var copy = room.CopyOf(b, parts)!;
         foreach (var part in PartTable.Rows)
             Assert.Same(PartTable.BuiltIn(CustomTemplates.KastorBase, part.Number), Renderer(copy, part.Renderer).Sprite);
+
+        // Slots outside 1 to 26 and the document character's one-text call start nothing here.
+        var view = slots.GetComponent<NetworkView>()!;
+        a.In(() =>
+        {
+            view.Rpc("loadrpc", RpcTarget.Others, PartsRoom.SlotUrl("run1"), 0);
+            view.Rpc("loadrpc", RpcTarget.Others, PartsRoom.SlotUrl("run1"), 27);
+            view.Rpc("loadrpc", RpcTarget.Others, CustomWorld.Document());
+        });
+        for (int i = 0; i < 30; i++) room.Step();
+        Assert.Equal(2, b.Web.Requested.Count);
+        Assert.All(SlotTable.Renderers.Where(n => n is not ("idle1" or "atck8")), n => Assert.EndsWith("_builtin", Renderer(room.CopyOf(b, slots)!, n).Sprite!.Name));
     }
 
     [Fact]
@@ -204,14 +216,29 @@ public sealed class PartLoaderTests
         {
             view.Rpc("iniapa", RpcTarget.Others, PartsRoom.PartUrl(1), -1);
             view.Rpc("iniapa", RpcTarget.Others, PartsRoom.PartUrl(1), 11);
-            view.Rpc("loadrpc", RpcTarget.Others, PartsRoom.PartUrl(1), 0);
-            view.Rpc("loadrpc", RpcTarget.Others, PartsRoom.PartUrl(1), 27);
             view.Rpc("iniapa", RpcTarget.Others, PartsRoom.PartUrl(1));
         });
         var onC = room.CopyOf(c, owner)!.GetComponent<NetworkView>()!;
         c.In(() => onC.Rpc("iniapa", RpcTarget.Others, PartsRoom.PartUrl(2), 2));
         for (int i = 0; i < 40; i++) room.Step();
         Assert.Equal(before, b.Web.Requested.Count);
+    }
+
+    [Fact]
+    public void TheCallsLeaveAsTheOwnersDownloadsStartNotWhenTheyEnd()
+    {
+        using var room = new CustomRoom();
+        var a = room.Join("Ayu");
+        var b = room.Join("Bima");
+        a.Web.Hold = true;   // the owner's own downloads never end
+        a.Pref("hand2", PartsRoom.PartUrl(6));
+        a.Pref("kepala", PartsRoom.PartUrl(0));
+        b.Web.Serve(PartsRoom.PartUrl(0), CustomWorld.Png(9, 9));
+        b.Web.Serve(PartsRoom.PartUrl(6), CustomWorld.Png(7, 7));
+        var owner = room.Spawn(a, CustomTemplates.BodyPartCharacter);
+        room.WaitFor(() => room.CopyOf(b, owner) is { } c && c.GetComponent<ImageLoader>()!.Parts[6]!.Sprite!.Texture.Width == 7, "the receiver's hand");
+        Assert.Equal([PartsRoom.PartUrl(0), PartsRoom.PartUrl(6)], b.Web.Requested);
+        Assert.Same(PartTable.BuiltIn(CustomTemplates.KastorBase, 6), owner.GetComponent<ImageLoader>()!.Parts[6]!.Sprite);
     }
 
     [Fact]
