@@ -24,6 +24,7 @@ public static class GameSetup
                 SceneCatalog.ProvideTemplates(CustomChar.CustomTemplates.Register);
                 CustomChar.CharacterEditorScene.Provide();
                 CustomChar.BodyPartEditorScene.Provide();
+                SceneCatalog.ProvideTemplates(Match.Objects.ArenaObjects.Register);
                 Offline.OfflineScenes.Provide();
                 Arena.ArenaEditorScene.Provide();
                 LetterDuel.LetterDuelScene.Provide();
