@@ -117,3 +117,21 @@ public sealed class BodyPartOverContentServerTests
         }
     }
 }
+
+public sealed class CustomMenuEntryTests
+{
+    [Theory]
+    [InlineData(CustomCharKeys.OpenDocumentEditor, "CharacterEditor")]
+    [InlineData(CustomCharKeys.OpenBodyPartEditor, "BodyPartEditor")]
+    public void TheMainMenuOpensEachEditor(string binding, string scene)
+    {
+        using var w = new CustomWorld();
+        w.Game.LoadScene("Levels");
+        w.Frames(3);
+        // The entries sit on a page of the play area, shown or not.
+        var button = w.In(() => GameObject.Find("Canvas")!.GetComponentsInChildren<Tarung.Engine.UI.KeyButton>(includeInactive: true).Single(k => k.Binding == binding));
+        w.In(() => button.GetComponent<Tarung.Engine.UI.Button>()!.OnClick.Invoke());
+        w.Game.StepUntil(() => w.Engine.Scenes.ActiveScene.Name == scene, 60);
+        Assert.Equal(scene, w.Engine.Scenes.ActiveScene.Name);
+    }
+}
