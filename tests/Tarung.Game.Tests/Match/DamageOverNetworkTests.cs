@@ -45,7 +45,7 @@ public sealed class DamageOverNetworkTests : IDisposable
     [MemberData(nameof(Hits))]
     public void TheBulletRulesDecideWhoIsHurt(string team, bool bot, string shooter, string bulletTeam, bool botMark, bool playerMark, int lost, string? log)
     {
-        var victim = bot ? _a.In(() => _a.Net.InstantiateRoomObject("Rhavo", new Vector3(5, 1.5f, 0), Quaternion.Identity)!.GetComponent<PlayerController>()!) : _a.Local!;
+        var victim = bot ? _a.In(() => _a.Net.InstantiateRoomObject("Rhavo", new Vector3(-10, 1.5f, 0), Quaternion.Identity)!.GetComponent<PlayerController>()!) : _a.Local!;
         _room.Step(3);
         _a.In(() =>
         {
@@ -53,8 +53,7 @@ public sealed class DamageOverNetworkTests : IDisposable
             var owner = shooter == "self" ? _a.Net.LocalPlayer : _a.Player("Bima");
             victim.ApplyHit(new HitInfo(owner, bulletTeam, botMark, playerMark, "Parvex", 2));
         });
-        Assert.Equal(victim.MaxHealth - lost, victim.CurrentHealth);
-        Assert.False(victim.isDead);
+        Assert.Equal((victim.MaxHealth - lost, false), (victim.CurrentHealth, victim.isDead));
         if (log is not null) Assert.Contains(_a.Host.Logs, l => l.Text == log);
     }
 
@@ -87,6 +86,24 @@ public sealed class DamageOverNetworkTests : IDisposable
         }
         Assert.True(victim.isDead && victim.terpanggilmati);
         Assert.Equal("Ayu Kills : 0 Deaths : 1\n", _a.Match!.textdie!.Content);
+    }
+
+    [Fact]
+    public void ABotKilledByAPlayersShotDiesEverywhereCreditsNobodyAndComesBackFiveSecondsLater()
+    {
+        var bot = _a.In(() => _a.Net.InstantiateRoomObject("Rhavo", new Vector3(-10, 1.5f, 0), Quaternion.Identity)!.GetComponent<PlayerController>()!);
+        _room.WaitFor(() => bot.akujaditeamapayah == "None" && _b.CopyOf(bot) is { akujaditeamapayah: "None" }, "the bot in team None everywhere");
+        _a.In(() => bot.ApplyHit(new HitInfo(_a.Player("Bima"), "None", false, true, "", 99)));
+        Assert.True(bot.isDead);
+        Assert.Equal(1, _a.Coins);
+        var tag = Assert.Single(_a.In(() => GameObject.FindObjectsOfType<SelfDestroy>()));
+        Assert.Equal("Bima", tag.GetComponentInChildren<Tarung.Engine.UI.Text>()!.Content);
+        _room.WaitFor(() => _b.CopyOf(bot)!.isDead, "the bot dead on the other screen");
+
+        _room.Step(100);
+        Assert.True(bot.isDead);
+        _room.WaitFor(() => !bot.isDead && !_b.CopyOf(bot)!.isDead, "the bot back on both screens", 15);
+        Assert.Equal(0, _a.Player("Bima").GetInt("Kills"));
     }
 
     [Fact]

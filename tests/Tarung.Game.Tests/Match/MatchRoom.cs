@@ -14,13 +14,14 @@ namespace Tarung.Game.Tests.Match;
 /// <summary>One game copy in an arena scene, in a room of the shared server (or with no room).</summary>
 internal sealed class MatchCopy : IDisposable
 {
-    public readonly HeadlessHost Host = new();
+    public readonly HeadlessHost Host;
     public readonly ScriptedAdNetwork Ads = new();
     public readonly string Nick;
 
-    public MatchCopy(string nick)
+    public MatchCopy(string nick, int seed = 12345)
     {
         Nick = nick;
+        Host = new HeadlessHost(seed: seed);
         PlatformServices.For(Host.Engine).Ads = Ads;
         GameSetup.Register(Host.Engine);
         Host.FrameTime = 0.02f;
@@ -73,7 +74,8 @@ internal sealed class MatchRoom : IDisposable
     /// <summary>A copy that joins the room and loads the arena, where its fighter spawns.</summary>
     public MatchCopy Join(string nick)
     {
-        var c = new MatchCopy(nick);
+        // Each copy draws its own spawn points.
+        var c = new MatchCopy(nick, 1000 + Copies.Count);
         Copies.Add(c);
         c.Net.NickName = nick;
         c.Net.AutomaticallySyncScene = true;
@@ -85,6 +87,9 @@ internal sealed class MatchRoom : IDisposable
         if (Copies.Count == 1) c.In(() => c.Net.LoadScene(Arena));
         WaitFor(() => c.Scene == Arena, nick + " in the arena");
         WaitFor(() => c.Local is not null && c.Match is not null, nick + "'s fighter");
+        // Apart on the ground: fighters drawn onto one point push each other about.
+        var at = new Vector3(-20 + 8 * (Copies.Count - 1), 1.5f, 0);
+        c.In(() => c.Local!.Transform.Position = at);
         return c;
     }
 
