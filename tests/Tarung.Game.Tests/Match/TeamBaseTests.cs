@@ -81,6 +81,36 @@ public sealed class TeamBaseTests
     }
 
     [Fact]
+    public void AShotOfTheOtherTeamThatReachesTheBaseTakesItsDamage()
+    {
+        var (room, a, b) = StartedOneVersusOne();
+        using var _ = room;
+        var redBase = RedBase(a);
+        void Shot(string team) => a.In(() =>
+        {
+            var go = new GameObject("Shot") { Tag = "Bullet" };
+            go.Transform.Position = redBase.Transform.Position;
+            go.AddComponent<Rigidbody2D>().GravityScale = 0;
+            var box = go.AddComponent<BoxCollider2D>();
+            box.Size = new Vector2(0.3f, 0.3f);
+            box.IsTrigger = true;
+            var bullet = go.AddComponent<Tarung.Game.Fighter.Bullet>();
+            bullet.teamapapaku = team;
+            bullet.m_Owner = a.Player("Bima");
+            bullet.BulletDamage = 2;
+            GameObject.Destroy(go, 0.1f);
+        });
+        Shot("Merah");
+        room.Seconds(0.3f);
+        Assert.Equal(5, redBase.CurrentHealth);
+        Shot("Biru");
+        room.Seconds(0.3f);
+        Assert.Equal(3, redBase.CurrentHealth);
+        // The other screen takes the master's health over.
+        room.WaitFor(() => RedBase(b).CurrentHealth == 3, "the streamed health");
+    }
+
+    [Fact]
     public void OnlyTheMasterDecidesAFall()
     {
         var (room, a, b) = StartedOneVersusOne();
