@@ -149,6 +149,9 @@ public static class Program
         };
     }
 
+    /// <summary>The game's network templates, one name a line, copied beside the server.</summary>
+    public const string ShippedTemplates = "templates.txt";
+
     static bool TryReadTemplates(string path, HashSet<string> into, out string? error)
     {
         error = null;
@@ -179,15 +182,30 @@ public static class Program
             return 0;
         }
         var settings = options.Settings;
+        var allowed = settings.AllowedTemplates!;
+        if (allowed.Count == 0)
+        {
+            // No list on the command line: the game's own list, shipped beside the server.
+            string shipped = Path.Combine(AppContext.BaseDirectory, ShippedTemplates);
+            var fromFile = new HashSet<string>(StringComparer.Ordinal);
+            if (File.Exists(shipped))
+            {
+                if (!TryReadTemplates(shipped, fromFile, out var fileError))
+                {
+                    Console.Error.WriteLine(fileError);
+                    return 2;
+                }
+                settings.AllowedTemplates = allowed = fromFile;
+            }
+        }
         using var server = new RoomServer(settings);
         if (!server.Start(options.Port, options.Bind))
         {
             Console.Error.WriteLine($"cannot listen on port {options.Port} (in use?)");
             return 1;
         }
-        var allowed = settings.AllowedTemplates!;
         Console.WriteLine(allowed.Count == 0
-            ? "no template list (--templates or --templates-file): every network creation is refused"
+            ? "no template list (--templates, --templates-file or " + ShippedTemplates + " beside the server): every network creation is refused"
             : $"templates clients may create: {string.Join(", ", allowed.Order(StringComparer.Ordinal))}");
         using var http = options.HttpPort > 0 ? StartHttp(options, settings.LogRooms) : null;
         if (options.HttpPort > 0 && http is null) return 1;
