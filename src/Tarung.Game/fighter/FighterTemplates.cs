@@ -99,6 +99,7 @@ public static class FighterTemplates
     {
         Check(engine, FighterTable.Rows);
         MoveTemplates.Check(engine);
+        MoveRows.Check();
     }
 
     internal static void Check(Engine.Engine engine, IEnumerable<FighterDef> rows)
