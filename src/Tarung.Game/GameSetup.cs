@@ -36,6 +36,7 @@ public static class GameSetup
         CoinsMenu.Bind(engine.Input.Bindings);
         CharacterPicker.Bind(engine.Input.Bindings);
         InMatchMenu.Bind(engine.Input.Bindings);
+        MovePanels.Bind(engine.Input.Bindings);
         SceneCatalog.Register(engine);
         FighterTemplates.Check(engine);
         // Opens the local fighter's chat line.

@@ -38,6 +38,7 @@ public static class ArenaShellScenes
         var changer = leave.GameObject.AddComponent<scenechanger>();
         leave.AsButton.OnClick.AddPersistentListener(changer, nameof(scenechanger.keluarroom));
         shellObject.SetActive(true);
+        MovePanelHud.Add(page);
         InMatchMenu.Add(page);
     }
 }
