@@ -28,7 +28,7 @@ public static class MovePanelHud
     };
 
     /// <summary>One built button: its object, button, image and the countdown text over it.</summary>
-    public sealed record Built(GameObject Object, Button Button, Image Image, Text Count);
+    public sealed record Built(GameObject Object, Button Button, Image Image, Text Count, PanelButton Press);
 
     public static BtnController Add(UINode hud, bool teamBattle = false)
     {
@@ -57,11 +57,16 @@ public static class MovePanelHud
             string name = panel.Buttons[i];
             int r = i / Columns, c = i % Columns;
             var parent = apart.Contains(name) ? root : others;
-            var node = parent.Button(name, name, W, H, Style, name).At(Anchor.TopLeft, W, H, c * (W + Gap), r * (H + Gap));
+            var node = parent.Button(name, name, W, H, Style).At(Anchor.TopLeft, W, H, c * (W + Gap), r * (H + Gap));
             node.GameObject.AddComponent<VirtualButton>().ButtonName = name;
+            var key = node.Label("Key", "", new TextStyle(12, MenuArt.Gold, TextAnchor.UpperRight)).Fill(0, 3, 7, 0).Text;
+            key.RaycastTarget = false;
             var count2 = node.Label("Count", "", new TextStyle(26, Color.White, TextAnchor.MiddleCenter)).Fill().Text;
             count2.RaycastTarget = false;
-            built[name] = new Built(node.GameObject, node.AsButton, node.Image, count2);
+            var press = node.GameObject.AddComponent<PanelButton>();
+            press.ButtonName = name;
+            press.KeyLabel = key;
+            built[name] = new Built(node.GameObject, node.AsButton, node.Image, count2, press);
         }
         Wire(root, others.GameObject, panel.Name, built);
         return root.GameObject;
@@ -88,7 +93,7 @@ public static class MovePanelHud
                 s.txt = b["Asorb4"].Count;
                 s.respawnButton = b["Asorb4"].Button;
                 s.imgz = b["Asorb4"].Image;
-                b["Asorb4"].Button.OnClick.AddListener(s.akakak);
+                b["Asorb4"].Press.Pressed.AddListener(s.akakak);
                 break;
             }
             case "ombrel":
@@ -110,7 +115,7 @@ public static class MovePanelHud
                 f.btnimage = b["FennCharge"].Image;
                 f.btnlainsembunyikan = others;
                 b["Afenn2"].Object.SetActive(false);
-                b["Afenn2"].Button.OnClick.AddListener(f.ayolahDek);
+                b["Afenn2"].Press.Pressed.AddListener(f.ayolahDek);
                 break;
             }
             case "yellic":
@@ -119,7 +124,7 @@ public static class MovePanelHud
                 h.btn1 = b["LeftG"].Object; h.btn2 = b["RightG"].Object; h.btn3 = b["UpG"].Object; h.btn4 = b["DownG"].Object;
                 h.btn5 = b["DoBlink"].Object; h.btn6 = b["Blink"].Object;
                 string[] walls = ["LeftG", "RightG", "UpG", "DownG"];
-                for (int i = 0; i < walls.Length; i++) b[walls[i]].Button.OnClick.AddListener(h.clickbuttonnya, i + 1);
+                for (int i = 0; i < walls.Length; i++) b[walls[i]].Press.Pressed.AddListener(h.clickbuttonnya, i + 1);
                 break;
             }
             case "qil":
@@ -137,9 +142,32 @@ public static class MovePanelHud
                 r.speed = 5f;
                 r.shoot = q.Image;
                 r.btnshoot = q.Button;
-                q.Button.OnClick.AddListener(r.akakak);
+                q.Press.Pressed.AddListener(r.akakak);
                 break;
             }
         }
+    }
+}
+
+/// <summary>
+/// A panel button's own side of a press: the pointer presses the named button through its
+/// <see cref="VirtualButton"/> and a key presses it through the character's binding set; either way
+/// the panel's components hear of it here, and the button shows the key that presses it now.
+/// </summary>
+public sealed class PanelButton : Component
+{
+    public string ButtonName = "";
+    public Text? KeyLabel;
+    public UIEvent Pressed { get; } = new();
+
+    public override void Update()
+    {
+        if (KeyLabel is { } label)
+        {
+            var keys = Engine.Input.Bindings.ActiveKeysFor(ButtonName);
+            string text = keys.Count > 0 ? KeyButton.KeyName(keys[0]) : "";
+            if (label.Content != text) label.Content = text;
+        }
+        if (Engine.Input.GetButtonDown(ButtonName)) Pressed.Invoke();
     }
 }
