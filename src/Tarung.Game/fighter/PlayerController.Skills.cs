@@ -58,6 +58,7 @@ public sealed partial class PlayerController
 
     public const float FloorGravity = 2.5f;
 
+
     // ---- wall states ----
 
     /// <summary>A wall button on the owner: enters the state and tells the other copies (no shot, no cooldown).</summary>
@@ -102,6 +103,11 @@ public sealed partial class PlayerController
         {
             m_Body.GravityScale = state == 4 ? FloorGravity : 0f;
             if (state != 4) m_Body.Velocity = Vector2.Zero;
+        }
+        else if (m_Body.BodyType == RigidbodyType2D.Kinematic)
+        {
+            // A copy that follows its owner's position already neither falls nor is pushed: it stays a follower.
+            m_Body.GravityScale = state == 4 ? FloorGravity : m_Body.GravityScale;
         }
         else if (state == 4)
         {
@@ -292,6 +298,25 @@ public sealed partial class PlayerController
     }
 
     // ---- grapple ----
+
+    /// <summary>
+    /// The grapple's pointer steps, for the move input to run every frame while <see cref="oska"/> is set:
+    /// the rope reels in, then (not over the UI) a press casts, a hold keeps the rope on the fighter, a release lets go.
+    /// </summary>
+    public void GrappleInput()
+    {
+        if (!oska) return;
+        GrappleReel();
+        if (IsPointerOverUIObject()) return;
+        if (Engine.Input.GetMouseButtonDown(0) && Camera.Main is { } cam)
+        {
+            var m = Engine.Input.MousePosition;
+            var world = cam.ScreenToWorldPoint(new Vector3(m.X, m.Y, 0));
+            GrapplePress(new Vector2(world.X, world.Y));
+        }
+        if (Engine.Input.GetMouseButton(0)) GrappleHold();
+        if (Engine.Input.GetMouseButtonUp(0)) GrappleRelease();
+    }
 
     /// <summary>Reels the rope in; the move input runs it every frame while the grapple is available.</summary>
     public void GrappleReel()

@@ -13,6 +13,9 @@ public static class SkillParts
     /// <summary>Characters with the eight-stage ladder and with the big form.</summary>
     public static readonly string[] LadderCharacters = ["Tarn"];
     public static readonly string[] BigFormCharacters = ["Kastor", "Oska"];
+    /// <summary>The character whose wall states end in a spin, and the one that carries the rolling form.</summary>
+    public const string WallCharacter = "Yellic";
+    public const string RollingCharacter = "Quobel";
 
     /// <summary>Parameters every fighter's skills set (clips or not).</summary>
     static readonly string[] Triggers =
@@ -36,45 +39,59 @@ public static class SkillParts
         foreach (var s in PlayerController.Ladder) { Trigger(s.Trigger); Bool(s.Charge); }
         Bool(PlayerController.NinthCharge);
 
-        var idle = c.BaseLayer.DefaultState;
-        // Blink clips: the step happens at the clip's event.
-        AddOneShot(c, idle, "Teleport", "Teleport", nameof(PlayerController.Blink), def.Key, CharacterPose.Jump);
-        AddOneShot(c, idle, "TeleportUp", "TeleportUp", nameof(PlayerController.BlinkUp), def.Key, CharacterPose.Jump);
-        AddOneShot(c, idle, "TeleportDown", "TeleportDown", nameof(PlayerController.BlinkDown), def.Key, CharacterPose.Jump);
-        AddOneShot(c, idle, "zorvik", "Zorvik", nameof(PlayerController.ZorvikTerpanggil), def.Key, CharacterPose.Jump);
-
         if (LadderCharacters.Contains(def.Key))
         {
             // The stage clips sit on the base layer (always weight 1) so that their events fire; the looks are layers 1 to 8.
             for (int k = 1; k <= 8; k++)
             {
                 var s = PlayerController.Ladder[k - 1];
-                AddOneShot(c, idle, s.Trigger, "Stage" + k, s.Event, def.Key, CharacterPose.Jump);
+                AddOneShot(c, c.BaseLayer, s.Trigger, "Stage" + k, s.Event);
                 var layer = c.AddLayer("Stage" + k);
                 layer.DefaultState = layer.AddState("Look" + k, LookClip(def.Key, k));
             }
         }
         else if (BigFormCharacters.Contains(def.Key))
         {
-            AddOneShot(c, idle, "kastokas", "BigForm", nameof(PlayerController.Kastokasyo), def.Key, CharacterPose.Jump);
             var big = c.AddLayer("BigForm");
             big.DefaultState = big.AddState("Big", LookClip(def.Key, 0));
         }
+
+        // Skill clips play on a layer of their own at weight 1: their events fire in the air too, where the
+        // base layer keeps returning to the jump. Their clips show nothing, so the look below stays.
+        var skills = c.Layers.Count < AnimatorController.MaxLayers ? c.AddLayer("Skills", 1f) : c.BaseLayer;
+        if (!ReferenceEquals(skills, c.BaseLayer)) skills.DefaultState = skills.AddState("None", new AnimationClip("None", 0.5f));
+        if (BigFormCharacters.Contains(def.Key)) AddOneShot(c, skills, "kastokas", "BigForm", nameof(PlayerController.Kastokasyo));
+        // Blink clips: the step happens at the clip's event.
+        AddOneShot(c, skills, "Teleport", "Teleport", nameof(PlayerController.Blink));
+        AddOneShot(c, skills, "TeleportUp", "TeleportUp", nameof(PlayerController.BlinkUp));
+        AddOneShot(c, skills, "TeleportDown", "TeleportDown", nameof(PlayerController.BlinkDown));
+        // The roll after a wall jump ends on the floor.
+        AddOneShot(c, skills, "yelliroll", "Roll", nameof(PlayerController.abisdariroll), 0.28f);
+        if (def.Key == RollingCharacter)
+        {
+            // The rolling form rides on the intangible mode's clips.
+            AddOneShot(c, skills, "zorvik", "Zorvik", nameof(PlayerController.PlimGlinding));
+            AddOneShot(c, skills, "zorvikback", "ZorvikBack", nameof(PlayerController.berhentilahplimEvent));
+        }
+        else AddOneShot(c, skills, "zorvik", "Zorvik", nameof(PlayerController.ZorvikTerpanggil));
+        if (def.Key == WallCharacter && c.BaseLayer.States.FirstOrDefault(st => st.Name == "move_Afenn3") is { Clip: { } spin })
+            spin.AddEvent(spin.Length - 0.02f, nameof(PlayerController.sudahirotasi));
     }
 
-    static void AddOneShot(AnimatorController c, AnimatorState? back, string trigger, string name, string evt, string key, CharacterPose pose)
+    static void AddOneShot(AnimatorController c, AnimatorLayer layer, string trigger, string name, string evt, float at = 0.15f)
     {
-        if (back is null) return;
-        // A move clip of the same trigger already plays: its frames carry the event instead.
+        // A move clip of the same trigger takes it first: its frames carry the event instead.
         if (c.BaseLayer.States.FirstOrDefault(st => st.Name == "move_" + trigger) is { Clip: { } moveClip })
         {
-            moveClip.AddEvent(0.15f, evt);
+            moveClip.AddEvent(Math.Min(at, moveClip.Length - 0.02f), evt);
             return;
         }
-        var clip = new AnimationClip(name, 0.3f, loop: false).AddSpriteFrames(10f, FighterTemplates.SpriteFor(key, pose));
-        clip.AddEvent(0.15f, evt);
-        var state = c.AddState(name, clip);
-        c.BaseLayer.AddAnyStateTransition(state).If(trigger);
+        var back = layer.DefaultState;
+        if (back is null) return;
+        var clip = new AnimationClip(name, 0.3f, loop: false);
+        clip.AddEvent(at, evt);
+        var state = layer.AddState(name, clip);
+        layer.AddAnyStateTransition(state).If(trigger);
         state.AddTransition(back).AfterExitTime(1f);
     }
 
@@ -87,7 +104,12 @@ public static class SkillParts
                 ? new Color(0.95f, 0.35f, 0.2f, 1f)
                 : PlaceholderArt.FromHsv((k.Item2 - 1) / 8f, 0.85f, 1f);
             var texture = PlaceholderArt.Character(k.Item1, CharacterPose.Idle, 64, color);
-            return Sprite.Create(texture, k.Item2 == 0 ? 30f : 48f, $"{k.Item1}_look{k.Item2}");
+            if (k.Item2 != 0) return Sprite.Create(texture, 48f, $"{k.Item1}_look{k.Item2}");
+            // Larger, with its feet where the usual figure's are (its pivot sits that far up from its bottom).
+            const float ppu = 30f;
+            float feet = texture.Height / 2f / 48f;
+            var pivot = new Vector2(0.5f, feet / (texture.Height / ppu));
+            return Sprite.Create(texture, new Rect(0, 0, texture.Width, texture.Height), pivot, ppu, $"{k.Item1}_big");
         });
         return new AnimationClip("Look" + stage, 0.5f, loop: true).AddSpriteFrames(2f, sprite);
     }
@@ -114,14 +136,26 @@ public static class SkillParts
             var ropeObj = new GameObject("Rope");
             ropeObj.Transform.SetParent(go.Transform, false);
             var line = ropeObj.AddComponent<LineRenderer>();
-            line.StartWidth = line.EndWidth = 0.06f;
-            line.StartColor = new Color(0.85f, 0.7f, 0.45f, 1f);
-            line.EndColor = new Color(0.6f, 0.45f, 0.25f, 1f);
-            line.SortingOrder = 9;
+            line.StartWidth = line.EndWidth = 0.09f;
+            line.StartColor = new Color(1f, 0.9f, 0.6f, 1f);
+            line.EndColor = new Color(0.95f, 0.75f, 0.4f, 1f);
+            line.SortingOrder = 11;
             pc.rope = ropeObj.AddComponent<roperatio>();
             var sparks = ropeObj.AddComponent<ParticleSystem>();
             sparks.EmissionEnabled = false;
             sparks.StartColor = new Color(1f, 0.9f, 0.5f, 1f);
+        }
+
+        if (def.Key == RollingCharacter)
+        {
+            var ball = new GameObject("plimglindingan");
+            ball.Transform.SetParent(go.Transform, false);
+            ball.Transform.LocalPosition = new Vector3(0, -0.35f, 0);
+            var sr = ball.AddComponent<SpriteRenderer>();
+            sr.Sprite = Sprite.Create(PlaceholderArt.Icon("roll", 32, new Color(0.95f, 0.8f, 0.3f, 1f)), 40f, "roll");
+            sr.SortingOrder = 11;
+            ball.SetActive(false);
+            pc.plimglindingan = ball;
         }
 
         if (def.Flags.Contains("dromi"))
