@@ -47,20 +47,6 @@ public sealed partial class PlayerController
         facingRight = gravityleft ? sx == -1f : sx == 1f;
     }
 
-    /// <summary>The pointer drives the grapple: down casts the rope, held keeps it, up lets go.</summary>
-    void GrappleInput()
-    {
-        GrappleReel();
-        if (Engine.Input.GetMouseButtonDown(0) && Camera.Main is { } cam)
-        {
-            var p = Engine.Input.MousePosition;
-            var w = cam.ScreenToWorldPoint(new Vector3(p.X, p.Y, 0));
-            GrapplePress(new Vector2(w.X, w.Y));
-        }
-        else if (Engine.Input.GetMouseButton(0)) GrappleHold();
-        else if (Engine.Input.GetMouseButtonUp(0)) GrappleRelease();
-    }
-
     ref float Cooldown(string field)
     {
         switch (field)

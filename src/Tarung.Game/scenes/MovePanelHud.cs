@@ -76,6 +76,7 @@ public static class MovePanelHud
     {
         "ombrel" => ["zorvik"],
         "fenn" => ["Afenn2", "FennCharge"],
+        "tarn" => ["BerubahTarn"],
         _ => [],
     };
 
@@ -125,6 +126,23 @@ public static class MovePanelHud
                 h.btn5 = b["DoBlink"].Object; h.btn6 = b["Blink"].Object;
                 string[] walls = ["LeftG", "RightG", "UpG", "DownG"];
                 for (int i = 0; i < walls.Length; i++) b[walls[i]].Press.Pressed.AddListener(h.clickbuttonnya, i + 1);
+                break;
+            }
+            case "tarn":
+            {
+                // The ladder button locks between stages; the other buttons step aside while a stage starts.
+                var t = go.AddComponent<tarnbtn>();
+                t.btnnya = b["BerubahTarn"].Button;
+                t.btnimage = b["BerubahTarn"].Image;
+                t.allyah = others;
+                break;
+            }
+            case "stickman" or "oska":
+            {
+                // The big-form button rests while the form lasts.
+                var k = go.AddComponent<Kastorkusus>();
+                k.respawnButton = b["Berubahkastor"].Button;
+                k.imgz = b["Berubahkastor"].Image;
                 break;
             }
             case "qil":
