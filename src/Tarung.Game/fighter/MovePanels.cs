@@ -89,14 +89,17 @@ public static class MovePanels
         return list;
     }
 
-    /// <summary>Binds each fighter's buttons to the panel keys in its own set.</summary>
+    /// <summary>The binding a panel button answers; the button, not the key, presses the move, so a locked or hidden button stays quiet.</summary>
+    public static string KeyBinding(string button) => "Panel." + button;
+
+    /// <summary>Binds each fighter's panel buttons to the panel keys in its own set.</summary>
     public static void Bind(InputBindings bindings)
     {
         foreach (var row in FighterTable.Rows)
         {
             var set = FighterTemplates.BindingSet(row.Key);
             var buttons = ButtonsOf(row.Key);
-            for (int i = 0; i < buttons.Count && i < PanelKeys.Length; i++) bindings.BindButtonInSet(set, buttons[i], PanelKeys[i]);
+            for (int i = 0; i < buttons.Count && i < PanelKeys.Length; i++) bindings.BindButtonInSet(set, KeyBinding(buttons[i]), PanelKeys[i]);
         }
     }
 

@@ -57,15 +57,13 @@ public static class MovePanelHud
             string name = panel.Buttons[i];
             int r = i / Columns, c = i % Columns;
             var parent = apart.Contains(name) ? root : others;
-            var node = parent.Button(name, name, W, H, Style).At(Anchor.TopLeft, W, H, c * (W + Gap), r * (H + Gap));
+            var node = parent.Button(name, name, W, H, Style, MovePanels.KeyBinding(name)).At(Anchor.TopLeft, W, H, c * (W + Gap), r * (H + Gap));
             node.GameObject.AddComponent<VirtualButton>().ButtonName = name;
-            var key = node.Label("Key", "", new TextStyle(12, MenuArt.Gold, TextAnchor.UpperRight)).Fill(0, 3, 7, 0).Text;
-            key.RaycastTarget = false;
             var count2 = node.Label("Count", "", new TextStyle(26, Color.White, TextAnchor.MiddleCenter)).Fill().Text;
             count2.RaycastTarget = false;
             var press = node.GameObject.AddComponent<PanelButton>();
             press.ButtonName = name;
-            press.KeyLabel = key;
+            node.AsButton.OnClick.AddListener(press.KeyPress);
             built[name] = new Built(node.GameObject, node.AsButton, node.Image, count2, press);
         }
         Wire(root, others.GameObject, panel.Name, built);
@@ -123,7 +121,8 @@ public static class MovePanelHud
             {
                 var h = go.AddComponent<penyembunyibutton>();
                 h.btn1 = b["LeftG"].Object; h.btn2 = b["RightG"].Object; h.btn3 = b["UpG"].Object; h.btn4 = b["DownG"].Object;
-                h.btn5 = b["DoBlink"].Object; h.btn6 = b["Blink"].Object;
+                // The fifth place stays empty: shown only by the second wall button, it would hide a move for good.
+                h.btn6 = b["Blink"].Object;
                 string[] walls = ["LeftG", "RightG", "UpG", "DownG"];
                 for (int i = 0; i < walls.Length; i++) b[walls[i]].Press.Pressed.AddListener(h.clickbuttonnya, i + 1);
                 break;
@@ -172,20 +171,33 @@ public static class MovePanelHud
 /// <see cref="VirtualButton"/> and a key presses it through the character's binding set; either way
 /// the panel's components hear of it here, and the button shows the key that presses it now.
 /// </summary>
-public sealed class PanelButton : Component
+public sealed class PanelButton : Component, IPointerUpHandler
 {
     public string ButtonName = "";
-    public Text? KeyLabel;
     public UIEvent Pressed { get; } = new();
+
+    int _pointerUpFrame = -1;
+    bool _release;
+
+    public void OnPointerUp(PointerEventData e) => _pointerUpFrame = Engine.FrameCount;
+
+    /// <summary>The button was clicked: by its key it presses the move now; a pointer already pressed it on the way down.</summary>
+    public void KeyPress()
+    {
+        if (_pointerUpFrame == Engine.FrameCount) return;
+        Engine.Input.PressVirtualButton(ButtonName, true);
+        _release = true;
+    }
 
     public override void Update()
     {
-        if (KeyLabel is { } label)
-        {
-            var keys = Engine.Input.Bindings.ActiveKeysFor(ButtonName);
-            string text = keys.Count > 0 ? KeyButton.KeyName(keys[0]) : "";
-            if (label.Content != text) label.Content = text;
-        }
         if (Engine.Input.GetButtonDown(ButtonName)) Pressed.Invoke();
+    }
+
+    public override void LateUpdate()
+    {
+        if (!_release) return;
+        _release = false;
+        Engine.Input.PressVirtualButton(ButtonName, false);
     }
 }

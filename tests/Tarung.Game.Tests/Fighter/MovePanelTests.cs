@@ -115,7 +115,7 @@ public class MovePanelTests
         MovePanels.Bind(b);
         foreach (var f in FighterTable.Rows)
         {
-            var own = MovePanels.ButtonsOf(f.Key);
+            var own = MovePanels.ButtonsOf(f.Key).Select(MovePanels.KeyBinding).ToList();
             foreach (var (button, keys) in b.SetBindings(FighterTemplates.BindingSet(f.Key)))
             {
                 Assert.Contains(button, own);
@@ -131,8 +131,8 @@ public class MovePanelTests
         input.Bindings.SetActive(FighterTemplates.BindingSet("Velmo"), true);
         host.Input.Hold(Key.J);
         host.Step();
-        Assert.True(input.GetButtonDown("Avelmo1"));
-        Assert.False(input.GetButtonDown("Astick1"));
+        Assert.True(input.GetButtonDown(MovePanels.KeyBinding("Avelmo1")));
+        Assert.False(input.GetButtonDown(MovePanels.KeyBinding("Astick1")));
     }
 
     [Fact]

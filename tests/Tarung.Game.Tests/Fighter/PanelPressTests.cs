@@ -1,7 +1,10 @@
 using System.Numerics;
 using Tarung.Engine;
+using Tarung.Game.Core;
 using Tarung.Game.Fighter;
+using Tarung.Game.Scenes;
 using Tarung.Net;
+using Tarung.Engine.UI;
 
 namespace Tarung.Game.Tests.Fighter;
 
@@ -62,6 +65,8 @@ public class PanelPressTests
         using var room = new FighterRoom();
         var a = room.Join("Ayu");
         var b = room.Join("Bima");
+        // The arena's panels, switched on for this character: its keys press its buttons.
+        a.In(() => { Prefs.SetString("Character", key); return MovePanelHud.Add(UIKit.Screen("Canvas").Page()); });
         var owner = room.Spawn(a, key);
         room.WaitFor(() => room.CopyOf(b, owner) is { m_Player: not null }, "the copy");
         var heard = HeardCalls.On(b, room.CopyOf(b, owner)!);
@@ -71,26 +76,46 @@ public class PanelPressTests
 
         var buttons = MovePanels.ButtonsOf(key);
         Assert.NotEmpty(buttons);
+        var onScreen = a.In(() => a.Engine.AllObjects.Where(o => o.GetComponent<PanelButton>() is not null && o.ActiveInHierarchy)
+            .Concat(a.Engine.AllObjects.Where(o => o.GetComponent<PanelButton>() is not null))
+            .GroupBy(o => o.Name).ToDictionary(g => g.Key, g => g.First().GetComponent<Button>()!));
+        void Tap(Key k)
+        {
+            a.Input.Hold(k);
+            room.Step();
+            a.Input.Release(k);
+            room.Step();
+        }
+        bool Pressable(string button) => onScreen[button].IsInteractable();
+
         for (int i = 0; i < buttons.Count; i++)
         {
             string button = buttons[i];
             var (call, number, needs) = expected[button];
+            var panelKey = MovePanels.PanelKeys[i];
+            // Buttons that open by the panel's own rules: ten charges, the mid-air flag.
+            if (button == "Afenn2") for (int n = 0; n < 10 && !Pressable(button); n++) { a.In(() => { Ready(owner); return 0; }); Tap(MovePanels.PanelKeys[buttons.IndexOf("FennCharge")]); }
             a.In(() =>
             {
                 Ready(owner);
                 if (needs.Contains("airborne")) owner.Transform.Position += new Vector3(0, 3f, 0);
+                if (button == "Asorb5" && GameControl.control is { } gc) gc.howizerbtn = true;
                 return 0;
             });
             if (needs.Contains("airborne")) room.Step();
             if (needs.Contains("grounded")) room.WaitFor(() => owner.m_IsGrounded, key + " back on the ground");
+            room.WaitFor(() => Pressable(button), $"{key}: {button} pressable");
 
-            var panelKey = MovePanels.PanelKeys[i];
-            a.Input.Hold(panelKey);
-            room.Step();
-            a.Input.Release(panelKey);
-            room.Step();
-            Assert.True(fired.Contains(button), $"{key}: {KeyName(panelKey)} did not fire {button}");
+            Tap(panelKey);
+            Assert.True(fired.Contains(button), $"{key}: {panelKey} did not fire {button}");
             if (call.Length > 0) room.WaitFor(() => heard.Heard(call, number), $"{key}: {call} on the second client");
+            if (button == "zorvik")
+            {
+                // Leave the mode again, so the buttons it hid come back.
+                room.WaitFor(() => Pressable(button), "the mode button again", 12);
+                a.In(() => { Ready(owner); return 0; });
+                Tap(panelKey);
+            }
         }
     }
 
