@@ -27,7 +27,7 @@ namespace Tarung.Desktop;
 /// </summary>
 public sealed class DesktopScript
 {
-    public enum Action { Click, ClickOn, Drag, Wheel, Key, Hold, Release, Type, Shot, Quit, MouseDown, MouseMove, MouseUp, Fighter }
+    public enum Action { Click, ClickOn, Drag, Wheel, Key, Hold, Release, Type, Shot, Quit, MouseDown, MouseMove, MouseUp, Fighter, Fire, Place }
 
     public readonly record struct Step(double At, Action What, string Text, float X, float Y, Key Key, float X2 = 0, float Y2 = 0, float Seconds = 0);
 
@@ -154,6 +154,21 @@ public sealed class DesktopScript
                     break;
                 case "quit":
                     steps.Add(new Step(at, Action.Quit, "", 0, 0, Key.None));
+                    break;
+                case "place":
+                {
+                    var xy = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var px)
+                        || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var py) || !float.IsFinite(px) || !float.IsFinite(py))
+                    {
+                        error = Bad("place wants X Y in world units");
+                        return null;
+                    }
+                    steps.Add(new Step(at, Action.Place, "", px, py, Key.None));
+                    break;
+                }
+                case "fire" when rest.Length > 0:
+                    steps.Add(new Step(at, Action.Fire, rest, 0, 0, Key.None));
                     break;
                 default:
                     error = Bad("unknown action or missing argument");
@@ -289,6 +304,12 @@ public sealed class DesktopScript
                 return step.Text;
             case Action.Quit:
                 quit = true;
+                break;
+            case Action.Place:
+                Tarung.Game.Fighter.PlayerController.AutomationPlace(engine, step.X, step.Y);
+                break;
+            case Action.Fire:
+                Tarung.Game.Fighter.PlayerController.AutomationFire(engine, step.Text);
                 break;
         }
         return null;

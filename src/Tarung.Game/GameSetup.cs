@@ -19,8 +19,12 @@ public static class GameSetup
             {
                 MenuScenes.Provide();
                 LobbyScene.Provide();
-                ArenaShellScenes.Provide();
+                ArenaScenes.Provide();
+                SceneCatalog.ProvideTemplates(Match.MatchTemplates.Register);
                 SceneCatalog.ProvideTemplates(FighterTemplates.Register);
+                SceneCatalog.ProvideTemplates(CustomChar.CustomTemplates.Register);
+                CustomChar.CharacterEditorScene.Provide();
+                CustomChar.BodyPartEditorScene.Provide();
                 SceneCatalog.ProvideTemplates(Match.Objects.ArenaObjects.Register);
                 Offline.OfflineScenes.Provide();
                 Arena.ArenaEditorScene.Provide();
@@ -35,6 +39,7 @@ public static class GameSetup
         }
         ScreenKeys.Bind(engine.Input.Bindings);
         CoinsMenu.Bind(engine.Input.Bindings);
+        Match.UIManager.Bind(engine.Input.Bindings);
         CharacterPicker.Bind(engine.Input.Bindings);
         InMatchMenu.Bind(engine.Input.Bindings);
         MovePanels.Bind(engine.Input.Bindings);

@@ -434,8 +434,8 @@ public sealed partial class PlayerController
         if (!zorviked)
         {
             if (GameControl.control is { } gc) gc.zorvik = true;
-            // Entering costs a shot even at none; the stock never goes below zero.
-            CurrentBullets = Math.Max(0, CurrentBullets - 1);
+            // Entering costs a shot even at none (the stock may stand at -1; the refill starts as for 0).
+            CurrentBullets -= 1;
             m_Animator?.SetTrigger("zorvik");
             zorviked = true;
             View?.Rpc(nameof(zorvik), RpcTarget.All, true);
@@ -455,18 +455,8 @@ public sealed partial class PlayerController
     [RemoteCallable(OwnerOnly = true)]
     public void zorvik(bool on) => m_Animator?.SetTrigger(on ? "zorvik" : "zorvikback");
 
-    // Values the intangible mode replaces, kept so leaving it restores this fighter's own tuning.
-    float _solidJumpForce = -1f, _solidGravity = -1f;
-    bool _solidInfinite;
-
     public void ZorvikTerpanggil()
     {
-        if (_solidJumpForce < 0)
-        {
-            _solidJumpForce = JumpForce;
-            _solidGravity = m_Body?.GravityScale ?? 3f;
-            _solidInfinite = infinitejump;
-        }
         if (m_Body is not null) m_Body.GravityScale = 0.05f;
         ombrelaha?.SetActive(false);
         SetBodyColliders(false);
@@ -476,12 +466,10 @@ public sealed partial class PlayerController
 
     public void ZorvikTerpanggilkembali()
     {
-        bool saved = _solidJumpForce >= 0;
-        if (m_Body is not null) m_Body.GravityScale = saved ? _solidGravity : 3f;
+        if (m_Body is not null) m_Body.GravityScale = 3f;
         SetBodyColliders(true);
-        infinitejump = saved && _solidInfinite;
-        JumpForce = saved ? _solidJumpForce : 850f;
-        _solidJumpForce = -1f;
+        infinitejump = false;
+        JumpForce = 850f;
     }
 
     public void anunyatruelah() => ombrelaha?.SetActive(true);
@@ -504,7 +492,7 @@ public sealed partial class PlayerController
         if (berubahwrd)
         {
             wardrelanim?.SetTrigger("dowrdatck");
-            GuardianStrike?.Invoke(this);
+            StartCoroutine(Akasdua());
         }
         else
         {
@@ -517,9 +505,6 @@ public sealed partial class PlayerController
         View?.Rpc(nameof(UpdateMagazine), RpcTarget.All);
         return true;
     }
-
-    /// <summary>The guardian's strike sequence, supplied by the timed moves.</summary>
-    public static Action<PlayerController>? GuardianStrike;
 
     public void kembalikewardrgone()
     {

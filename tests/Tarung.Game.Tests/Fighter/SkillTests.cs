@@ -317,21 +317,20 @@ public class SkillTests
     }
 
     [Fact]
-    public void TheIntangibleModeDropsTheCollidersAndRestoresTheFightersOwnValues()
+    public void TheIntangibleModeDropsTheCollidersAndItsEndRestoresThem()
     {
         using var w = new FighterWorld();
         var pc = w.Standing("Ombrel");
         pc.CurrentBullets = 0;
-        float gravity = pc.m_Body!.GravityScale;
         Do(w, pc.ZorvikPress);
         Assert.True(pc.zorviked);
         Assert.True(GameControl.control!.zorvik);
-        Assert.Equal(0, pc.CurrentBullets);
+        Assert.Equal(-1, pc.CurrentBullets);
         w.Frames(20);
         Assert.All(pc.myColliders, c => Assert.False(c.Enabled));
         Assert.False(pc.m_FootColider!.Enabled);
         Assert.Equal(75f, pc.JumpForce);
-        Assert.Equal(0.05f, pc.m_Body.GravityScale);
+        Assert.Equal(0.05f, pc.m_Body!.GravityScale);
         Assert.True(pc.infinitejump);
 
         w.Seconds(0.6f);
@@ -341,7 +340,7 @@ public class SkillTests
         Assert.All(pc.myColliders, c => Assert.True(c.Enabled));
         Assert.True(pc.m_FootColider.Enabled);
         Assert.Equal(850f, pc.JumpForce);
-        Assert.Equal(gravity, pc.m_Body.GravityScale);
+        Assert.Equal(3f, pc.m_Body.GravityScale);
         Assert.False(pc.infinitejump);
     }
 
