@@ -82,6 +82,8 @@ public static class ArenaScenes
 
         var leave = page.Button("Leave", "LEAVE ROOM", 190, 46, GameTheme.Lobby.Accent, ScreenKeys.LeaveRoom).At(Anchor.TopRight, 190, 46, -14, 10);
         leave.AsButton.OnClick.AddPersistentListener(gm, nameof(GameManager.LeaveRoom));
+        // Team battles leave the panels to the team start.
+        MovePanelHud.Add(page, teamBattle: s_teamScenes.Contains(sceneName));
         InMatchMenu.Add(page);
 
         hudObject.SetActive(true);
