@@ -23,6 +23,7 @@ public static class GameSetup
                 SceneCatalog.ProvideTemplates(FighterTemplates.Register);
                 Offline.OfflineScenes.Provide();
                 Arena.ArenaEditorScene.Provide();
+                Arena.ArenaListScene.Provide();
                 LetterDuel.LetterDuelScene.Provide();
                 Platformer.StageScene.Provide();
                 Platformer.KeyboardCharacterScene.Provide();
@@ -37,6 +38,7 @@ public static class GameSetup
         CharacterPicker.Bind(engine.Input.Bindings);
         InMatchMenu.Bind(engine.Input.Bindings);
         SceneCatalog.Register(engine);
+        Arena.ArenaBackgrounds.Ensure(engine);
         FighterTemplates.Check(engine);
         // Opens the local fighter's chat line.
         engine.Input.Bindings.BindButton("Chat", Key.T);

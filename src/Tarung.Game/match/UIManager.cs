@@ -10,6 +10,9 @@ public sealed class UIManager : Component
 
     public static UIManager? instance => s_instance.Get();
 
+    /// <summary>This scene is a custom arena: its spawners are spawn points.</summary>
+    public bool adadicustomarena;
+
     public override void Awake() => s_instance.Set(this);
 
     /// <summary>The in-match pro-pack purchase; the HUD fills it in.</summary>

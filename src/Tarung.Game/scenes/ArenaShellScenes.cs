@@ -26,6 +26,7 @@ public static class ArenaShellScenes
         ArenaWorld.Build(sceneName);
         var screen = UIKit.Screen("Canvas", GameTheme.Lobby);
         var page = screen.Page();
+        if (sceneName == Arena.CustomArenaScene.Name) Arena.CustomArenaScene.AddBuilder(page);
 
         var shellObject = new GameObject("RoomShell");
         shellObject.SetActive(false);

@@ -36,7 +36,8 @@ public static class ArenaWorld
         cam.AddComponent<Camera2DFollow>();
 
         var spawns = BuildField(sceneName);
-        new GameObject("UIManager").AddComponent<UIManager>();
+        var hud = new GameObject("UIManager").AddComponent<UIManager>();
+        hud.adadicustomarena = sceneName == Arena.CustomArenaScene.Name;
         var spawner = new GameObject("FighterSpawn").AddComponent<FighterSpawn>();
         spawner.SpawnPointsParent = spawns;
     }
@@ -45,6 +46,8 @@ public static class ArenaWorld
     public static Transform BuildField(string sceneName)
     {
         int ground = Math.Max(0, LayerMask.NameToLayer(FighterTemplates.GroundLayer));
+        // The custom arena is the player's tiles; only a frame goes around them.
+        if (sceneName == Arena.CustomArenaScene.Name) return Arena.CustomArenaScene.BuildField(ground);
 
         var backdrop = new GameObject("Backdrop");
         backdrop.Transform.Position = new Vector3(0, 4, 10);
