@@ -90,6 +90,36 @@ public sealed class ArenaListTests : IDisposable
     }
 
     [Fact]
+    public void TheSampleListMakesARowForEverySampleArenaEachWithItsSpawners()
+    {
+        _web.Serve(ListUrl, Tarung.Net.Web.ArenaSamples.Json());
+        var rows = Open();
+        Assert.Equal(["Twin Towers", "Long Bridge", "Spike Pit"], rows.Select(r => r.Title));
+        foreach (var row in rows)
+        {
+            int spawners = 0;
+            Assert.Equal(LevelReadOutcome.Complete, LevelString.Read(row.Code, TileIdentificationMethod.Index, ArenaTiles.Names().ToArray(), (v, _, _, _) => { if (v == 0) spawners++; }));
+            Assert.InRange(spawners, 1, 6);
+        }
+    }
+
+    [Fact]
+    public void ABackgroundKeyOfTheListChangesTheBackdropAndTheStoredChoice()
+    {
+        _web.Serve(ListUrl, "{}");
+        Open();
+        _host.Input.Hold(Key.K);
+        _host.Step();
+        _host.Input.Release(Key.K);
+        _host.Step();
+        using (_host.Enter())
+        {
+            Assert.Equal("/BG_volcano_1024.png", Prefs.GetString(penggantibackground.Key));
+            Assert.Equal(1024, GameObject.Find("Background")!.GetComponent<SpriteRenderer>()!.Sprite!.Texture.Width);
+        }
+    }
+
+    [Fact]
     public void AtMostAHundredRowsAndNoneFromAListOverOneMegabyte()
     {
         _web.Serve(ListUrl, "{\"alib\":[" + string.Join(",", Enumerable.Range(0, 130).Select(i => Entry("A" + i, One))) + "]}");
