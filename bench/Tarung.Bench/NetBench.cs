@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using LiteNetLib;
 using Tarung.Net.Client;
 using Tarung.Net.Rooms.Server;
@@ -8,65 +10,95 @@ using Tarung.Net.Rooms.Wire;
 namespace Tarung.Bench;
 
 /// <summary>
-/// Room server under load: one server process on loopback, rooms of clients that each stream
-/// 20 times a second and send 5 calls a second. Reports the server's CPU per second of traffic,
-/// relay latency (sender to receiver, through the server) and bytes per client per second.
+/// Room server under load on loopback: the server in one process, the players in load processes
+/// of their own (whole rooms each), every player streaming 20 times a second and calling 5 times a
+/// second. Every message carries its send time; a message counts as offered once per receiver
+/// when it was sent inside the measured window, and as delivered when it arrived before the drain
+/// ended, so loss is exact per channel. The server's CPU is read per thread from /proc.
 /// </summary>
 internal static class NetBench
 {
-    static readonly Stopwatch s_clock = Stopwatch.StartNew();
-    // Monotonic system clock in microseconds (wrapping int), comparable across processes.
-    static int NowMicros => unchecked((int)(Stopwatch.GetTimestamp() / (Stopwatch.Frequency / 1_000_000)));
+    const double StreamPeriod = 0.05, CallPeriod = 0.2;
+    const double WarmUpSeconds = 2, DrainSeconds = 1.5;
+    // Latency histogram: 10 us buckets up to 2 s, the last bucket holds everything slower.
+    const int BucketMicros = 10, Buckets = 200_000;
 
-    sealed class BenchClient : IConnectionHandler
+    static readonly double s_tickMicros = 1_000_000.0 / Stopwatch.Frequency;
+
+    static string Opt(string[] args, string name, string fallback)
     {
-        public readonly ClientConnection Conn;
-        public readonly string Room;
-        public readonly int MaxPlayers;
-        public bool Welcomed, Joined, Failed;
-        public int Actor, ViewId;
-        public double NextStream, NextCall;
-        public int CallSeq;
-        public readonly List<int> CallLatency = new(4096);
-        public readonly List<int> StreamLatency = new(16384);
-        public bool Measuring;
-        readonly WireWriter _w = new(256);
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
 
-        public BenchClient(string room, int maxPlayers)
+    static int Arg(string[] args, string name, int fallback) =>
+        int.TryParse(Opt(args, name, ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : fallback;
+
+    // ---------------------------------------------------------------- server process
+
+    /// <summary>The child process: just the room server.</summary>
+    public static int RunServer(string[] args)
+    {
+        var server = new RoomServer(new ServerSettings
         {
-            Room = room;
-            MaxPlayers = maxPlayers;
-            Conn = new ClientConnection(this, manualMode: true) { EnableStatistics = true };
-        }
+            LogRooms = false, LogPlayers = false, Log = l => Console.Error.WriteLine(l),
+            // 0 (not given to the benchmark) keeps the server's own default.
+            TransportThreads = Arg(args, "--threads", 0) is > 0 and var t ? t : new ServerSettings().TransportThreads,
+            FlushIntervalMs = Arg(args, "--flush-ms", 0) is > 0 and var f ? f : new ServerSettings().FlushIntervalMs,
+        });
+        if (!server.StartLocal(Arg(args, "--port", 0))) return 1;
+        Console.WriteLine($"PORT {server.Port}");
+        Console.Out.Flush();
+        Console.In.ReadLine(); // the parent closes our stdin to stop us
+        server.Stop();
+        return 0;
+    }
+
+    // ---------------------------------------------------------------- load process
+
+    sealed class BenchClient(string room, int maxPlayers, int index) : IConnectionHandler
+    {
+        public ClientConnection Conn = null!;
+        public readonly string Room = room;
+        public readonly int MaxPlayers = maxPlayers;
+        public readonly int Index = index;
+        public bool Started, Joined, Failed;
+        public int ViewId;
+        public long NextStream, NextCall;
+        public int CallSeq;
+        public Load Load = null!;
+        public Counters Own = null!;
+        readonly WireWriter _w = new(256);
+        readonly WireWriter _body = new(64);
+        readonly List<(int Offset, int Length)> _split = new();
 
         public void OnTransportConnected() { }
         public void OnTransportDisconnected(DisconnectReason reason, RejectReason? reject, bool wasConnected) => Failed = true;
 
-        readonly List<(int Offset, int Length)> _split = new();
-
         public void OnTransportMessage(ReadOnlySpan<byte> packet, byte channel)
         {
+            long now = Stopwatch.GetTimestamp();
             Protocol.SplitPacket(packet, _split);
-            foreach (var (offset, length) in _split) OnMessage(packet.Slice(offset, length));
+            foreach (var (offset, length) in _split) OnMessage(packet.Slice(offset, length), now);
         }
 
-        void OnMessage(ReadOnlySpan<byte> data)
+        void OnMessage(ReadOnlySpan<byte> data, long now)
         {
             var r = new WireReader(data);
             switch ((ServerOp)r.U8())
             {
                 case ServerOp.Welcome:
-                    Welcomed = true;
                     _w.Reset().Op(ClientOp.JoinOrCreateRoom);
                     _w.Str(Room);
                     _w.VarI(MaxPlayers);
                     Conn.Send(_w.Span);
                     break;
                 case ServerOp.RoomJoined:
+                {
                     r.Str(1000);
                     r.VarI();
-                    Actor = r.VarI();
-                    ViewId = Actor * Protocol.ViewIdsPerActor + 1;
+                    int actor = r.VarI();
+                    ViewId = actor * Protocol.ViewIdsPerActor + 1;
                     _w.Reset().Op(ClientOp.Instantiate);
                     _w.VarI(ViewId);
                     _w.Str("Fighter");
@@ -77,20 +109,20 @@ internal static class NetBench
                     Conn.Send(_w.Span);
                     Joined = true;
                     break;
+                }
                 case ServerOp.Rpc:
                 {
                     r.VarI(); r.VarI(); r.SkipStr(1000);
                     int argc = r.VarI();
                     if (argc < 1 || r.U8() != (byte)ValueTag.Int) return;
                     int sent = r.I32();
-                    if (Measuring && r.Ok) CallLatency.Add(unchecked(NowMicros - sent));
+                    if (r.Ok) Own.Received(channel: 1, sent, now, Load);
                     break;
                 }
                 case ServerOp.Stream:
                 {
                     r.VarI();
                     int n = r.VarI();
-                    int now = NowMicros;
                     for (int i = 0; i < n && r.Ok; i++)
                     {
                         r.VarI();
@@ -98,30 +130,31 @@ internal static class NetBench
                         var body = new WireReader(r.Bytes(len));
                         if (body.U8() != (byte)ValueTag.Int) continue;
                         int sent = body.I32();
-                        if (Measuring && body.Ok) StreamLatency.Add(unchecked(now - sent));
+                        if (body.Ok) Own.Received(channel: 0, sent, now, Load);
                     }
                     break;
                 }
             }
         }
 
-        public void SendStream()
+        public void SendStream(int now)
         {
-            var body = new WireWriter(64);
-            Values.Write(body, NowMicros);
-            Values.Write(body, 100);                 // health
-            Values.Write(body, 3);                   // shots
-            Values.Write(body, new Vector3(1.5f, 2.5f, 0)); // position
-            Values.Write(body, Vector3.One);         // scale
+            _body.Reset();
+            Values.Write(_body, now);                     // send time, the measured field
+            Values.Write(_body, 100);                     // health
+            Values.Write(_body, 3);                       // shots
+            Values.Write(_body, new Vector3(1.5f, 2.5f, 0)); // position
+            Values.Write(_body, Vector3.One);             // scale
             _w.Reset().Op(ClientOp.Stream);
             _w.VarI(1);
             _w.VarI(ViewId);
-            _w.VarI(body.Length);
-            _w.Bytes(body.Span);
+            _w.VarI(_body.Length);
+            _w.Bytes(_body.Span);
             Conn.Send(_w.Span, stream: true);
+            Own.Sent(channel: 0, now, Load);
         }
 
-        public void SendCall()
+        public void SendCall(int now)
         {
             _w.Reset().Op(ClientOp.Rpc);
             _w.VarI(ViewId);
@@ -129,154 +162,441 @@ internal static class NetBench
             _w.U8(0);
             _w.Str("GetDamageEffect");
             _w.VarI(2);
-            Values.Write(_w, NowMicros);
+            Values.Write(_w, now);
             Values.Write(_w, CallSeq++);
             Conn.Send(_w.Span);
+            Own.Sent(channel: 1, now, Load);
         }
     }
 
-    static int Arg(string[] args, string name, int fallback)
+    /// <summary>The shared timetable of one load process (Stopwatch ticks).</summary>
+    sealed class Load
     {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
+        public int Receivers;
+        public long Go, WindowStart, WindowEnd, DrainEnd;
+        // Messages carry their send time as microseconds since this process's epoch.
+        public readonly long Epoch = Stopwatch.GetTimestamp();
+        public long WindowStartUs => (long)((WindowStart - Epoch) * s_tickMicros);
+        public long WindowEndUs => (long)((WindowEnd - Epoch) * s_tickMicros);
+        public int Micros(long ticks) => (int)((ticks - Epoch) * s_tickMicros);
+        public bool InWindow(int us) => us >= WindowStartUs && us < WindowEndUs;
     }
 
-    /// <summary>The child process: just the room server.</summary>
-    public static int RunServer(string[] args)
+    /// <summary>Counts of one load process; receipts come in on every client's receive thread.</summary>
+    sealed class Counters
     {
-        var server = new RoomServer(new ServerSettings { LogRooms = false, LogPlayers = false, Log = l => Console.Error.WriteLine(l) });
-        if (!server.StartLocal(Arg(args, "--port", 0))) return 1;
-        Console.WriteLine($"PORT {server.Port}");
+        public readonly long[] Offered = new long[2], Delivered = new long[2];
+        public readonly int[][] Latency = [new int[Buckets], new int[Buckets]];
+        public long DgUp0, DgDown0, BytesUp0, BytesDown0, DgUp1, DgDown1, BytesUp1, BytesDown1;
+        public double Cpu0, Cpu1;
+
+        public void Sent(int channel, int t, Load load)
+        {
+            if (load.InWindow(t)) Interlocked.Add(ref Offered[channel], load.Receivers);
+        }
+
+        public void Received(int channel, int sent, long now, Load load)
+        {
+            if (!load.InWindow(sent)) return;
+            Interlocked.Increment(ref Delivered[channel]);
+            long us = load.Micros(now) - sent;
+            Interlocked.Increment(ref Latency[channel][(int)Math.Clamp(us / BucketMicros, 0, Buckets - 1)]);
+        }
+    }
+
+    /// <summary>
+    /// A load process: connects its rooms, says READY, waits for "GO ticks", streams and calls
+    /// until the window ends, keeps receiving through the drain, then prints its counts.
+    /// One thread drives all its clients: it waits on their sockets with epoll and reads a socket
+    /// the moment it is readable, so the arrival time is taken when the datagram is read; the wait
+    /// ends early for the next due send or transport tick, never sleeps past an arrival.
+    /// </summary>
+    public static int RunLoad(string[] args)
+    {
+        int port = Arg(args, "--port", 0);
+        int firstRoom = Arg(args, "--first-room", 0);
+        int rooms = Arg(args, "--rooms", 1);
+        int perRoom = Arg(args, "--per-room", 9);
+        int seconds = Arg(args, "--seconds", 10);
+        var load = new Load { Receivers = perRoom - 1, Go = long.MaxValue, WindowStart = long.MaxValue, WindowEnd = long.MaxValue, DrainEnd = long.MaxValue };
+        var own = new Counters();
+
+        var clients = new List<BenchClient>();
+        for (int r = 0; r < rooms; r++)
+            for (int p = 0; p < perRoom; p++)
+            {
+                var c = new BenchClient($"bench {firstRoom + r}", perRoom, clients.Count) { Load = load, Own = own };
+                c.Conn = new ClientConnection(c, manualMode: true) { EnableStatistics = true };
+                clients.Add(c);
+            }
+
+        var sender = new Thread(() => Drive(clients.ToArray(), own, load, port)) { IsBackground = true, Name = "bench-load" };
+        sender.Start();
+
+        var setup = Stopwatch.StartNew();
+        while (clients.Any(c => !c.Joined) && setup.Elapsed.TotalSeconds < 60)
+        {
+            if (clients.Any(c => c.Failed)) { Console.WriteLine("FAIL a client lost its connection during setup"); return 1; }
+            Thread.Sleep(20);
+        }
+        if (clients.Any(c => !c.Joined)) { Console.WriteLine($"FAIL {clients.Count(c => !c.Joined)} clients did not get into a room"); return 1; }
+        Console.WriteLine("READY");
         Console.Out.Flush();
-        Console.In.ReadLine(); // the parent closes our stdin to stop us
-        server.Stop();
+
+        string? go = Console.In.ReadLine();
+        if (go == null || !go.StartsWith("GO ", StringComparison.Ordinal)) return 1;
+        long t0 = long.Parse(go[3..], CultureInfo.InvariantCulture);
+        long f = Stopwatch.Frequency;
+        load.WindowStart = t0 + (long)(WarmUpSeconds * f);
+        load.WindowEnd = load.WindowStart + seconds * f;
+        load.DrainEnd = load.WindowEnd + (long)(DrainSeconds * f);
+        Volatile.Write(ref load.Go, t0);
+        sender.Join();
+
+        var o = Console.Out;
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"COUNTS {Interlocked.Read(ref own.Offered[0])} {Interlocked.Read(ref own.Delivered[0])} {Interlocked.Read(ref own.Offered[1])} {Interlocked.Read(ref own.Delivered[1])} " +
+            $"{own.DgUp1 - own.DgUp0} {own.DgDown1 - own.DgDown0} {own.BytesUp1 - own.BytesUp0} {own.BytesDown1 - own.BytesDown0} {clients.Count(c => c.Failed)} {(long)((own.Cpu1 - own.Cpu0) * 1000)}"));
+        for (int ch = 0; ch < 2; ch++)
+            for (int b = 0; b < Buckets; b++)
+            {
+                int n = Volatile.Read(ref own.Latency[ch][b]);
+                if (n > 0) o.WriteLine($"H {ch} {b} {n}");
+            }
+        o.WriteLine("END");
+        o.Flush();
+        // The server goes away with the run; closing 1,000 transports one by one only costs time.
+        Environment.Exit(0);
         return 0;
     }
+
+    /// <summary>The load loop: connects a few clients at a time, sends on the timetable, reads what arrives.</summary>
+    static void Drive(BenchClient[] group, Counters own, Load load, int port)
+    {
+        var rng = new Random(1234);
+        long f = Stopwatch.Frequency;
+        long streamTicks = (long)(StreamPeriod * f), callTicks = (long)(CallPeriod * f);
+        long tickTicks = f * 15 / 1000; // every client's transport tick (pings, resends), as often as the transport's own thread would
+        using var poller = new Epoll(group.Length);
+        int connected = 0;
+        long nextConnect = 0, nextTick = 0;
+        bool phased = false, snapStart = false, snapEnd = false;
+        while (true)
+        {
+            long now = Stopwatch.GetTimestamp();
+            // Connect a few at a time so the handshakes do not all land in one instant.
+            if (connected < group.Length && now >= nextConnect)
+            {
+                for (int k = 0; k < 5 && connected < group.Length; k++, connected++)
+                {
+                    var c = group[connected];
+                    c.Started = c.Conn.Connect("127.0.0.1", port, "bench", $"c{c.Index}", null);
+                    if (c.Started) poller.Add(SocketOf(c.Conn), connected);
+                }
+                nextConnect = now + f / 100;
+            }
+            long go = Volatile.Read(ref load.Go);
+            bool send = now >= go && now < load.WindowEnd;
+            if (send && !phased)
+            {
+                // Spread the clients over the send periods, as real players would be.
+                foreach (var c in group)
+                {
+                    c.NextStream = go + (long)(rng.NextDouble() * streamTicks);
+                    c.NextCall = go + (long)(rng.NextDouble() * callTicks);
+                }
+                phased = true;
+            }
+            if (!snapStart && now >= load.WindowStart) { snapStart = true; Snapshot(group, own, start: true); }
+            if (!snapEnd && now >= load.WindowEnd) { snapEnd = true; Snapshot(group, own, start: false); }
+            if (now >= load.DrainEnd) break;
+
+            long wake = Math.Min(nextTick, connected < group.Length ? nextConnect : long.MaxValue);
+            if (send)
+                foreach (var c in group)
+                {
+                    if (!c.Joined || c.Failed) continue;
+                    long t = Stopwatch.GetTimestamp();
+                    bool sent = false;
+                    if (t >= c.NextStream) { c.SendStream(load.Micros(t)); c.NextStream = Math.Max(c.NextStream + streamTicks, t); sent = true; }
+                    if (t >= c.NextCall) { c.SendCall(load.Micros(t)); c.NextCall = Math.Max(c.NextCall + callTicks, t); sent = true; }
+                    if (sent) c.Conn.Flush();
+                    wake = Math.Min(wake, Math.Min(c.NextStream, c.NextCall));
+                }
+            if (now >= nextTick)
+            {
+                foreach (var c in group)
+                    if (c.Started) c.Conn.Poll();
+                nextTick = now + tickTicks;
+            }
+
+            long left = wake - Stopwatch.GetTimestamp();
+            int timeoutMs = left <= 0 ? 0 : (int)Math.Min(5, left * 1000 / f);
+            foreach (int i in poller.Wait(timeoutMs)) group[i].Conn.Poll();
+        }
+    }
+
+    static readonly System.Reflection.FieldInfo s_transport =
+        typeof(ClientConnection).GetField("_net", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+    static readonly System.Reflection.FieldInfo s_socket =
+        typeof(LiteNetManager).GetField("_udpSocketv4", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+
+    /// <summary>The client's UDP socket, which the transport does not hand out; only waited on, never read here.</summary>
+    static int SocketOf(ClientConnection conn) =>
+        (int)((System.Net.Sockets.Socket)s_socket.GetValue(s_transport.GetValue(conn))!).Handle;
+
+    /// <summary>Level-triggered epoll over the load's sockets (Linux, x86-64 layout).</summary>
+    sealed class Epoll : IDisposable
+    {
+        [StructLayout(LayoutKind.Sequential, Pack = 4)]
+        struct Event { public uint Events; public ulong Data; }
+
+        [DllImport("libc", SetLastError = true)] static extern int epoll_create1(int flags);
+        [DllImport("libc", SetLastError = true)] static extern int epoll_ctl(int epfd, int op, int fd, ref Event ev);
+        [DllImport("libc", SetLastError = true)] static extern unsafe int epoll_wait(int epfd, Event* events, int max, int timeout);
+        [DllImport("libc")] static extern int close(int fd);
+
+        readonly int _fd;
+        readonly Event[] _events;
+        readonly List<int> _ready = new();
+
+        public Epoll(int capacity)
+        {
+            if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64)
+                throw new PlatformNotSupportedException("the net benchmark's load needs Linux on x86-64");
+            _fd = epoll_create1(0);
+            if (_fd < 0) throw new InvalidOperationException($"epoll_create1 failed ({Marshal.GetLastPInvokeError()})");
+            _events = new Event[Math.Max(16, capacity)];
+        }
+
+        public void Add(int socket, int index)
+        {
+            var ev = new Event { Events = 1 /* EPOLLIN */, Data = (ulong)index };
+            if (epoll_ctl(_fd, 1 /* EPOLL_CTL_ADD */, socket, ref ev) != 0)
+                throw new InvalidOperationException($"epoll_ctl failed ({Marshal.GetLastPInvokeError()})");
+        }
+
+        public unsafe List<int> Wait(int timeoutMs)
+        {
+            _ready.Clear();
+            int n;
+            fixed (Event* e = _events) n = epoll_wait(_fd, e, _events.Length, timeoutMs);
+            for (int i = 0; i < n; i++) _ready.Add((int)_events[i].Data);
+            return _ready;
+        }
+
+        public void Dispose() => close(_fd);
+    }
+
+    static void Snapshot(BenchClient[] group, Counters own, bool start)
+    {
+        long dgUp = 0, dgDown = 0, up = 0, down = 0;
+        foreach (var c in group)
+        {
+            dgUp += c.Conn.PacketsSent;
+            dgDown += c.Conn.PacketsReceived;
+            up += c.Conn.BytesSent;
+            down += c.Conn.BytesReceived;
+        }
+        double cpu = Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds;
+        if (start) (own.DgUp0, own.DgDown0, own.BytesUp0, own.BytesDown0, own.Cpu0) = (dgUp, dgDown, up, down, cpu);
+        else (own.DgUp1, own.DgDown1, own.BytesUp1, own.BytesDown1, own.Cpu1) = (dgUp, dgDown, up, down, cpu);
+    }
+
+    // ---------------------------------------------------------------- the run
 
     public static int Run(string[] args)
     {
         int rooms = Arg(args, "--rooms", 100);
         int perRoom = Arg(args, "--per-room", 9);
         int seconds = Arg(args, "--seconds", 10);
-        int threads = Arg(args, "--threads", Math.Max(2, Environment.ProcessorCount - 2));
+        // About 225 clients (450 transport threads) per load process.
+        int loaders = Math.Clamp(Arg(args, "--loaders", Math.Clamp((rooms + 24) / 25, 1, 8)), 1, rooms);
         int clientsTotal = rooms * perRoom;
 
-        using var server = StartServerProcess(out int port);
+        // The standalone server's default: a quarter of the cores, at most four sockets.
+        string threads = Opt(args, "--server-threads", $"{Math.Clamp(Environment.ProcessorCount / 4, 1, 4)}");
+        string[] serverArgs = ["--threads", threads, "--flush-ms", Opt(args, "--flush-ms", "0")];
+        using var server = Start("net-server", serverArgs);
+        var loads = new List<Process>();
         try
         {
-            Console.WriteLine($"server pid {server.Id} on 127.0.0.1:{port}; {rooms} rooms x {perRoom} clients, {threads} client threads");
-            var clients = new List<BenchClient>(clientsTotal);
-            for (int r = 0; r < rooms; r++)
-                for (int p = 0; p < perRoom; p++)
-                    clients.Add(new BenchClient($"bench {r}", perRoom));
+            string? line = server.StandardOutput.ReadLine();
+            if (line == null || !line.StartsWith("PORT ", StringComparison.Ordinal)) throw new InvalidOperationException($"server did not start: {line}");
+            int port = int.Parse(line[5..], CultureInfo.InvariantCulture);
+            Console.WriteLine($"server pid {server.Id} on 127.0.0.1:{port}; {rooms} rooms x {perRoom} clients; " +
+                              $"{loaders} load processes; server on {threads} sockets; {WarmUpSeconds:0.#} s warm-up, {seconds} s measured, {DrainSeconds:0.#} s drain");
 
-            var groups = Enumerable.Range(0, threads).Select(t => clients.Where((_, i) => i % threads == t).ToArray()).ToArray();
-            var flags = new Flags();
-            var workers = groups.Select(group => new Thread(() => Drive(group, flags)) { IsBackground = true, Name = "bench-client" }).ToArray();
-
-            // Connect in waves so the handshakes do not all land in one instant.
             var setup = Stopwatch.StartNew();
-            foreach (var w in workers) w.Start();
-            for (int i = 0; i < clients.Count; i++)
+            for (int i = 0, first = 0; i < loaders; i++)
             {
-                lock (clients[i]) clients[i].Conn.Connect("127.0.0.1", port, "bench", $"c{i}", null);
-                if (i % 50 == 49) Thread.Sleep(10);
+                int n = rooms / loaders + (i < rooms % loaders ? 1 : 0);
+                loads.Add(Start("net-load", ["--port", $"{port}", "--first-room", $"{first}", "--rooms", $"{n}",
+                    "--per-room", $"{perRoom}", "--seconds", $"{seconds}"]));
+                first += n;
             }
-            while (clients.Any(c => !c.Joined) && setup.Elapsed.TotalSeconds < 60)
+            foreach (var l in loads)
             {
-                if (clients.Any(c => c.Failed)) throw new InvalidOperationException("a client lost its connection during setup");
-                Thread.Sleep(20);
+                string? ready = l.StandardOutput.ReadLine();
+                if (ready != "READY") throw new InvalidOperationException($"a load process failed: {ready}");
             }
-            if (clients.Any(c => !c.Joined)) throw new InvalidOperationException($"{clients.Count(c => !c.Joined)} clients did not get into a room");
             Console.WriteLine($"all {clientsTotal} clients in rooms after {setup.Elapsed.TotalSeconds:F1} s");
 
-            flags.Traffic = true;
-            Thread.Sleep(3000); // warm-up
-            foreach (var c in clients) lock (c) { c.CallLatency.Clear(); c.StreamLatency.Clear(); c.Measuring = true; }
-            long upStart = clients.Sum(c => c.Conn.BytesSent), downStart = clients.Sum(c => c.Conn.BytesReceived);
-            server.Refresh();
-            var cpuStart = server.TotalProcessorTime;
-            var wall = Stopwatch.StartNew();
-            Thread.Sleep(seconds * 1000);
-            server.Refresh();
-            var cpu = server.TotalProcessorTime - cpuStart;
-            double elapsed = wall.Elapsed.TotalSeconds;
-            double up = (clients.Sum(c => c.Conn.BytesSent) - upStart) / elapsed / clientsTotal;
-            double down = (clients.Sum(c => c.Conn.BytesReceived) - downStart) / elapsed / clientsTotal;
-            foreach (var c in clients) lock (c) c.Measuring = false;
-            flags.Stop = true;
-            foreach (var w in workers) w.Join();
+            long f = Stopwatch.Frequency;
+            long t0 = Stopwatch.GetTimestamp() + f / 2;
+            foreach (var l in loads) { l.StandardInput.WriteLine($"GO {t0}"); l.StandardInput.Flush(); }
+            long windowStart = t0 + (long)(WarmUpSeconds * f), windowEnd = windowStart + seconds * f;
 
-            var calls = clients.SelectMany(c => c.CallLatency).Select(us => us / 1000.0).ToList();
-            var streams = clients.SelectMany(c => c.StreamLatency).Select(us => us / 1000.0).ToList();
-            int lost = clients.Count(c => c.Failed);
-            double expectedCalls = clientsTotal * (perRoom - 1) / CallPeriod * elapsed;
-            double expectedStreams = clientsTotal * (perRoom - 1) / StreamPeriod * elapsed;
-            Console.WriteLine($"server CPU: {cpu.TotalSeconds / elapsed:F3} core-seconds per second of traffic ({cpu.TotalSeconds:F2} s over {elapsed:F1} s)");
-            Console.WriteLine($"call relay latency:   median {Stats.Median(calls):F2} ms, p99 {Stats.Percentile(calls, 99):F2} ms ({calls.Count} received, {calls.Count / expectedCalls:P1} of sent)");
-            Console.WriteLine($"stream relay latency: median {Stats.Median(streams):F2} ms, p99 {Stats.Percentile(streams, 99):F2} ms ({streams.Count} received, {streams.Count / expectedStreams:P1} of sent)");
-            Console.WriteLine($"traffic per client: {up:F0} bytes/s up, {down:F0} bytes/s down (UDP payload incl. transport headers)");
-            Console.WriteLine($"clients: {s_loopMicros / threads} us per polling pass, {clients.Sum(c => c.Conn.PacketLoss)} packets lost");
-            if (lost > 0) Console.WriteLine($"{lost} clients lost their connection");
-            foreach (var c in clients) c.Conn.Stop();
+            SleepUntil(windowStart);
+            var cpu0 = ThreadTimes(server.Id);
+            long w0 = Stopwatch.GetTimestamp();
+            SleepUntil(windowEnd);
+            var cpu1 = ThreadTimes(server.Id);
+            double wall = (Stopwatch.GetTimestamp() - w0) / (double)f;
+            double rssMib = PeakRssKib(server.Id) / 1024.0;
+
+            var offered = new long[2];
+            var delivered = new long[2];
+            long dgUp = 0, dgDown = 0, bytesUp = 0, bytesDown = 0, failed = 0, loadCpuMs = 0;
+            var hist = new[] { new long[Buckets], new long[Buckets] };
+            foreach (var l in loads)
+            {
+                while (l.StandardOutput.ReadLine() is { } s && s != "END")
+                {
+                    var p = s.Split(' ');
+                    if (p[0] == "H") hist[int.Parse(p[1])][int.Parse(p[2])] += long.Parse(p[3]);
+                    else if (p[0] == "COUNTS")
+                    {
+                        var v = p.Skip(1).Select(x => long.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+                        offered[0] += v[0]; delivered[0] += v[1]; offered[1] += v[2]; delivered[1] += v[3];
+                        dgUp += v[4]; dgDown += v[5]; bytesUp += v[6]; bytesDown += v[7];
+                        failed += v[8]; loadCpuMs += v[9];
+                    }
+                    else Console.WriteLine(s);
+                }
+            }
+
+            // Server CPU per thread, grouped by thread name; the run-queue wait shows a thread that
+            // was ready but had no core (a shared machine).
+            double user = 0, system = 0;
+            var byName = new SortedDictionary<string, (int Count, double User, double System, double Wait)>(StringComparer.Ordinal);
+            foreach (var (tid, end) in cpu1)
+            {
+                var start = cpu0.GetValueOrDefault(tid, end with { User = 0, System = 0, WaitNs = 0 });
+                double u = (end.User - start.User) / ClockTicks / wall, sy = (end.System - start.System) / ClockTicks / wall;
+                double wait = (end.WaitNs - start.WaitNs) / 1e9 / wall;
+                user += u; system += sy;
+                var e = byName.GetValueOrDefault(end.Name);
+                byName[end.Name] = (e.Count + 1, e.User + u, e.System + sy, e.Wait + wait);
+            }
+            var o = Console.Out;
+            o.WriteLine($"server CPU: {user + system:F3} CPU-s per wall-s (user {user:F3}, system {system:F3}) over {wall:F1} s; peak RSS {rssMib:F1} MiB");
+            foreach (var (name, e) in byName.Where(kv => kv.Value.User + kv.Value.System >= 0.005).OrderByDescending(kv => kv.Value.User + kv.Value.System))
+                o.WriteLine($"  thread {name,-18} x{e.Count,-3} user {e.User:F3}  system {e.System:F3}  waited for a core {e.Wait:F3}");
+            string[] names = ["stream", "call"];
+            for (int ch = 0; ch < 2; ch++)
+                o.WriteLine($"{names[ch],-6}: offered {offered[ch]}, delivered {delivered[ch]}, lost {offered[ch] - delivered[ch]}; " +
+                            $"latency p50 {Pct(hist[ch], 50):F2} ms, p99 {Pct(hist[ch], 99):F2} ms, p99.9 {Pct(hist[ch], 99.9):F2} ms");
+            var all = new long[Buckets];
+            for (int b = 0; b < Buckets; b++) all[b] = hist[0][b] + hist[1][b];
+            double perClient = clientsTotal * wall;
+            o.WriteLine($"per client per second: {dgUp / perClient:F1} datagrams / {bytesUp / perClient:F0} bytes up, " +
+                        $"{dgDown / perClient:F1} datagrams / {bytesDown / perClient:F0} bytes down (UDP payload)");
+            o.WriteLine($"load processes: {loadCpuMs / 1000.0 / wall:F2} CPU-s per wall-s together; machine load average {LoadAverage()}");
+            if (failed > 0) o.WriteLine($"{failed} clients lost their connection");
+            long off = offered[0] + offered[1], del = delivered[0] + delivered[1];
+            o.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"RESULT rooms={rooms} clients={clientsTotal} cpu={user + system:F3} p50_ms={Pct(all, 50):F2} p99_ms={Pct(all, 99):F2} " +
+                $"p999_ms={Pct(all, 99.9):F2} offered={off} delivered={del} lost={off - del} rss_mib={rssMib:F1}"));
             return 0;
         }
         finally
         {
+            foreach (var l in loads)
+            {
+                try { l.StandardInput.Close(); } catch (IOException) { }
+                if (!l.WaitForExit(5000)) l.Kill();
+                l.Dispose();
+            }
             try { server.StandardInput.Close(); } catch (IOException) { }
-            if (!server.WaitForExit(3000)) server.Kill();
+            if (!server.WaitForExit(5000)) server.Kill();
         }
     }
 
-    sealed class Flags
+    static double Pct(long[] hist, double p)
     {
-        public volatile bool Stop;
-        public volatile bool Traffic;
-    }
-
-    static void Drive(BenchClient[] group, Flags flags)
-    {
-        var rng = new Random(Environment.CurrentManagedThreadId);
-        bool phased = false;
-        long loops = 0;
-        double startLoop = s_clock.Elapsed.TotalSeconds;
-        while (!flags.Stop)
+        long total = hist.Sum();
+        if (total == 0) return 0;
+        long want = (long)Math.Ceiling(p / 100 * total), seen = 0;
+        for (int b = 0; b < hist.Length; b++)
         {
-            loops++;
-            double now = s_clock.Elapsed.TotalSeconds;
-            bool send = flags.Traffic;
-            if (send && !phased)
-            {
-                // Spread the clients over the send periods, as real players would be.
-                foreach (var c in group)
-                {
-                    c.NextStream = now + rng.NextDouble() * StreamPeriod;
-                    c.NextCall = now + rng.NextDouble() * CallPeriod;
-                }
-                phased = true;
-            }
-            foreach (var c in group)
-            {
-                lock (c)
-                {
-                    c.Conn.Poll();
-                    if (send && c.Joined && !c.Failed)
-                    {
-                        if (now >= c.NextStream) { c.SendStream(); c.NextStream = Math.Max(c.NextStream + StreamPeriod, now); }
-                        if (now >= c.NextCall) { c.SendCall(); c.NextCall = Math.Max(c.NextCall + CallPeriod, now); }
-                    }
-                    c.Conn.Flush();
-                }
-            }
-            Thread.Sleep(1);
+            seen += hist[b];
+            if (seen >= want) return (b + 0.5) * BucketMicros / 1000.0;
         }
-        Interlocked.Add(ref s_loopMicros, (long)((s_clock.Elapsed.TotalSeconds - startLoop) * 1e6 / Math.Max(1, loops)));
+        return Buckets * BucketMicros / 1000.0;
     }
 
-    static long s_loopMicros;
-    const double StreamPeriod = 0.05, CallPeriod = 0.2;
+    static void SleepUntil(long ticks)
+    {
+        while (true)
+        {
+            long left = ticks - Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left / (double)Stopwatch.Frequency, 0.05)));
+        }
+    }
 
-    static Process StartServerProcess(out int port)
+    [DllImport("libc", EntryPoint = "sysconf")]
+    static extern long SysConf(int name);
+
+    static readonly double ClockTicks = OperatingSystem.IsLinux() ? Math.Max(1, SysConf(2 /* _SC_CLK_TCK */)) : 100;
+
+    readonly record struct ThreadTime(string Name, long User, long System, long WaitNs);
+
+    /// <summary>User and system time (clock ticks) and run-queue wait of each thread of a process (Linux /proc).</summary>
+    static Dictionary<int, ThreadTime> ThreadTimes(int pid)
+    {
+        var result = new Dictionary<int, ThreadTime>();
+        string dir = $"/proc/{pid}/task";
+        if (!Directory.Exists(dir)) return result;
+        foreach (var task in Directory.GetDirectories(dir))
+        {
+            try
+            {
+                string stat = File.ReadAllText(Path.Combine(task, "stat"));
+                // The name sits in parentheses and may hold spaces; fields count from after it.
+                int close = stat.LastIndexOf(')');
+                string name = stat[(stat.IndexOf('(') + 1)..close];
+                var fields = stat[(close + 2)..].Split(' ');
+                var sched = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
+                result[int.Parse(Path.GetFileName(task), CultureInfo.InvariantCulture)] = new ThreadTime(name,
+                    long.Parse(fields[11], CultureInfo.InvariantCulture), long.Parse(fields[12], CultureInfo.InvariantCulture),
+                    long.Parse(sched[1], CultureInfo.InvariantCulture));
+            }
+            catch (IOException) { } // the thread ended meanwhile
+        }
+        return result;
+    }
+
+    static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+    }
+
+    static long PeakRssKib(int pid)
+    {
+        try
+        {
+            foreach (var l in File.ReadLines($"/proc/{pid}/status"))
+                if (l.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(l[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { }
+        return 0;
+    }
+
+    static Process Start(string bench, string[] args)
     {
         string self = Environment.ProcessPath!;
         var psi = new ProcessStartInfo(self)
@@ -286,11 +606,8 @@ internal static class NetBench
             UseShellExecute = false,
         };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(NetBench).Assembly.Location);
-        psi.ArgumentList.Add("net-server");
-        var p = Process.Start(psi)!;
-        string? line = p.StandardOutput.ReadLine();
-        if (line == null || !line.StartsWith("PORT ")) throw new InvalidOperationException($"server did not start: {line}");
-        port = int.Parse(line[5..]);
-        return p;
+        psi.ArgumentList.Add(bench);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi)!;
     }
 }

@@ -90,6 +90,7 @@ public static class Program
             catch (Exception ex) { engine.Log.Error($"Game setup failed: {ex}"); }
             DesktopTestScene.Register(engine);
             Tarung.Engine.UI.WidgetShowcase.Register(engine);
+            Tarung.Game.Scenes.MoveShowcase.Register(engine);
         }
         return engine;
     }

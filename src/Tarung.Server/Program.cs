@@ -31,13 +31,21 @@ public static class Program
         new("--max-room-name-length", "longest room name", s => s.MaxRoomNameLength, (s, n) => s.MaxRoomNameLength = n),
         new("--max-nickname-length", "longest nickname", s => s.MaxNicknameLength, (s, n) => s.MaxNicknameLength = n),
         new("--max-name-length", "template, method, key and scene names", s => s.MaxNameLength, (s, n) => s.MaxNameLength = n),
+        new("--threads", "sockets on the port, each with a receive and a send thread", s => s.TransportThreads, (s, n) => s.TransportThreads = n),
+        new("--flush-ms", "milliseconds between hand-overs to the transport (longer: fewer datagrams, more latency)", s => s.FlushIntervalMs, (s, n) => s.FlushIntervalMs = n),
         new("--bad-message-limit", "bad messages per window before a peer is disconnected", s => s.BadMessageLimit, (s, n) => s.BadMessageLimit = n),
     ];
+
+    /// <summary>
+    /// A dedicated server spreads its clients over a few sockets (a quarter of the cores, at most
+    /// four): one send thread is the first thing a busy server runs out of.
+    /// </summary>
+    static ServerSettings StandaloneDefaults() => new() { TransportThreads = Math.Clamp(Environment.ProcessorCount / 4, 1, 4) };
 
     /// <summary>The usage text, with the default of every limit.</summary>
     public static string Usage()
     {
-        var defaults = new ServerSettings();
+        var defaults = StandaloneDefaults();
         var lines = new List<string>
         {
             "Tarung room server",
@@ -74,7 +82,7 @@ public static class Program
     public static Options? Parse(string[] args, out string? error)
     {
         error = null;
-        var settings = new ServerSettings();
+        var settings = StandaloneDefaults();
         int port = Protocol.DefaultPort;
         IPAddress bind = IPAddress.Any;
         var templates = new HashSet<string>(StringComparer.Ordinal);

@@ -90,6 +90,7 @@ public class ServerProcessTests
     [InlineData("--peer-queue-seconds", "5")]
     [InlineData("--room-list-seconds", "1")]
     [InlineData("--max-room-list", "200")]
+    [InlineData("--flush-ms", "1")]
     public void HelpShowsEachOptionWithItsDefault(string option, string value)
     {
         var help = RunToEnd("--help", out int exitCode);

@@ -33,6 +33,7 @@ public static class FighterTemplates
     internal const float GroundCheckDepth = 0.05f;
 
     static readonly List<Action<GameObject, FighterDef>> s_steps = new();
+    static readonly List<Action<AnimatorController, FighterDef>> s_controllerSteps = new();
     static readonly ConcurrentDictionary<FighterDef, AnimatorController> s_controllers = new(ReferenceEqualityComparer.Instance);
     static readonly ConcurrentDictionary<(string, CharacterPose), Sprite> s_sprites = new();
 
@@ -40,6 +41,12 @@ public static class FighterTemplates
     public static void AddBuildStep(Action<GameObject, FighterDef> step)
     {
         lock (s_steps) if (!s_steps.Contains(step)) s_steps.Add(step);
+    }
+
+    /// <summary>Adds a step run on every fighter's animator controller when it is first made (move states...).</summary>
+    public static void AddControllerStep(Action<AnimatorController, FighterDef> step)
+    {
+        lock (s_controllerSteps) if (!s_controllerSteps.Contains(step)) s_controllerSteps.Add(step);
     }
 
     /// <summary>The per-character binding set a fighter's move keys go into; active while it is the local fighter.</summary>
@@ -81,13 +88,18 @@ public static class FighterTemplates
             engine.Templates.Register(def.Key, go => Build(go, def), "Fighters/" + def.Key);
             net.AllowTemplates(def.Key);
         }
+        MoveTemplates.Register(engine);
     }
 
     /// <summary>
     /// Fails loudly when a row names something that does not exist: a template, a flag, a layer, a
     /// sound or an animator parameter.
     /// </summary>
-    public static void Check(Engine.Engine engine) => Check(engine, FighterTable.Rows);
+    public static void Check(Engine.Engine engine)
+    {
+        Check(engine, FighterTable.Rows);
+        MoveTemplates.Check(engine);
+    }
 
     internal static void Check(Engine.Engine engine, IEnumerable<FighterDef> rows)
     {
@@ -249,6 +261,9 @@ public static class FighterTemplates
         run.AddTransition(idle).IfNot("IsRunning");
         c.BaseLayer.AddAnyStateTransition(jump).If("Jump");
         jump.AddTransition(idle).If("Grounded");
+        Action<AnimatorController, FighterDef>[] steps;
+        lock (s_controllerSteps) steps = s_controllerSteps.ToArray();
+        foreach (var step in steps) step(c, def);
         return c;
     });
 

@@ -19,6 +19,7 @@ public static class ArenaShellScenes
             var n = name;
             SceneCatalog.Provide(n, _ => Build(n));
         }
+        SceneCatalog.ProvideTemplates(ArenaWorld.RegisterTemplates);
     }
 
     static void Build(string sceneName)

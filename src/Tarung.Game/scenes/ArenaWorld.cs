@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tarung.Engine;
+using Tarung.Engine.UI;
+using Com.TAVO.MyGame;
 using Tarung.Game.Fighter;
 using Tarung.Game.Match;
 
@@ -33,14 +35,26 @@ public static class ArenaWorld
         var camera = cam.AddComponent<Camera>();
         camera.OrthographicSize = 5f;
         camera.BackgroundColor = PlaceholderArt.FromHsv((hash % 360) / 360f, 0.35f, 0.32f);
-        cam.AddComponent<Camera2DFollow>();
+        cam.AddComponent<Camera2DFollow>().mainCamera = camera;
 
         var spawns = BuildField(sceneName);
         var hud = new GameObject("UIManager").AddComponent<UIManager>();
         hud.adadicustomarena = sceneName == Arena.CustomArenaScene.Name;
         var spawner = new GameObject("FighterSpawn").AddComponent<FighterSpawn>();
         spawner.SpawnPointsParent = spawns;
+        Indicators();
     }
+
+    /// <summary>The edge arrows toward off-screen fighters, on a canvas of their own beneath the HUD.</summary>
+    public static IndicatorPanel Indicators()
+    {
+        var canvas = UIFactory.Canvas("IndicatorCanvas", 1920, 1080, -10);
+        var panel = UIFactory.NewRect("IndicatorPanel", canvas.Transform, Vector2.Zero).Stretch();
+        return panel.GameObject.AddComponent<IndicatorPanel>();
+    }
+
+    public static void RegisterTemplates(Engine.Engine engine) =>
+        engine.Templates.Register(IndicatorPanel.ArrowTemplate, IndicatorPanel.BuildArrow);
 
     /// <summary>The backdrop, ground, platforms, walls, fall zone and spawn points; returns the spawn points' parent.</summary>
     public static Transform BuildField(string sceneName)

@@ -20,7 +20,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     readonly ServerSettings _s;
     readonly Action<string> _log;
     readonly ValueLimits _limits;
-    NetManager? _net;
+    // One transport per socket; with several they share the port and the system spreads the
+    // clients over them, so receiving and sending run on several threads.
+    NetManager[] _nets = [];
     Thread? _thread;
     volatile bool _running;
     readonly Stopwatch _clock = new();
@@ -28,7 +30,6 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     readonly List<ServerPeer> _peers = new();
     readonly WireWriter _w = new(1024);
     readonly WireWriter _w2 = new(1024);
-    volatile bool _sentSinceUpdate;
     int _roomCount;
     long _bufferedTotal;
     readonly int _fragmentCap;
@@ -94,7 +95,52 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         if (_running) return true;
         TransportLog.Install();
-        var net = new NetManager(this, new FragmentWatch(this))
+        var address = bindAddress ?? IPAddress.Any;
+        int count = Math.Clamp(_s.TransportThreads, 1, MaxTransportThreads);
+        // Sockets that share a port must all allow it, which would also let a second server on
+        // the port start: an exclusive bind first proves the port free (and picks one for port 0).
+        if (count > 1 && !ReservePort(address, ref port)) return false;
+        var nets = new NetManager[count];
+        for (int i = 0; i < count; i++)
+        {
+            nets[i] = NewTransport(shared: count > 1);
+            if (!nets[i].Start(address, IPAddress.IPv6Any, port))
+            {
+                for (int j = 0; j < i; j++) nets[j].Stop(false);
+                return false;
+            }
+            port = nets[i].LocalPort;
+        }
+        _nets = nets;
+        Port = port;
+        _running = true;
+        _clock.Restart();
+        _thread = new Thread(Loop) { IsBackground = true, Name = "RoomServer" };
+        _thread.Start();
+        Log(count > 1 ? $"server listening on {address}:{Port} ({count} sockets)" : $"server listening on {address}:{Port}");
+        return true;
+    }
+
+    const int MaxTransportThreads = 32;
+
+    static bool ReservePort(IPAddress address, ref int port)
+    {
+        try
+        {
+            using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            probe.Bind(new IPEndPoint(address, port));
+            port = ((IPEndPoint)probe.LocalEndPoint!).Port;
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    NetManager NewTransport(bool shared)
+    {
+        return new NetManager(this, new FragmentWatch(this))
         {
             // Fragments of a message past the size limit are dropped as they come, never put together.
             MaxFragmentsCount = (ushort)_fragmentCap,
@@ -104,21 +150,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             // Pings must come well inside the timeout or quiet but healthy peers time out.
             PingInterval = Math.Clamp(_s.DisconnectTimeoutMs / 4, 50, 1000),
             AutoRecycle = false,
-            ReuseAddress = false,
+            ReuseAddress = shared,
+            UseNativeSockets = true,
             // Messages are handled on the transport's receive thread the moment they arrive
             // (under one lock); sends leave from its logic thread. Both pipeline with each other.
             UnsyncedEvents = true,
         };
-        if (!net.Start(bindAddress ?? IPAddress.Any, IPAddress.IPv6Any, port))
-            return false;
-        _net = net;
-        Port = net.LocalPort;
-        _running = true;
-        _clock.Restart();
-        _thread = new Thread(Loop) { IsBackground = true, Name = "RoomServer" };
-        _thread.Start();
-        Log($"server listening on {(bindAddress ?? IPAddress.Any)}:{Port}");
-        return true;
     }
 
     /// <summary>Starts on 127.0.0.1 only, as the desktop game does when no server is given.</summary>
@@ -130,8 +167,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         _running = false;
         if (_thread != null && _thread != Thread.CurrentThread) _thread.Join();
         _thread = null;
-        _net?.Stop(true);
-        _net = null;
+        foreach (var net in _nets) net.Stop(true);
+        _nets = [];
         Log("server stopped");
     }
 
@@ -150,29 +187,36 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// </summary>
     void Loop()
     {
-        var net = _net!;
+        var nets = _nets;
+        var wake = new bool[nets.Length];
+        var sending = new List<Outgoing>();
         while (_running)
         {
             try
             {
                 lock (_gate)
                 {
+                    foreach (var o in sending) if (o.Batch != null) _spareBatches.Push(o.Batch);
+                    sending.Clear();
                     PushRoomLists(Now);
                     CheckQueues(Now);
                     FlushAll();
+                    (_outbox, sending) = (sending, _outbox);
                 }
-                if (_sentSinceUpdate)
-                {
-                    _sentSinceUpdate = false;
-                    net.TriggerUpdate();
-                }
+                // Handed to the transport outside the lock, so receiving goes on meanwhile; only
+                // this thread hands over packets, which keeps each peer's order.
+                Array.Clear(wake);
+                foreach (var o in sending) Hand(o, wake);
+                // Only transports with something to send walk their peers now.
+                for (int i = 0; i < nets.Length; i++)
+                    if (wake[i]) nets[i].TriggerUpdate();
             }
             catch (Exception ex)
             {
                 // A fault in one handler must never stop the server.
                 Log($"server loop error: {ex.GetType().Name}: {ex.Message}");
             }
-            Thread.Sleep(1);
+            Thread.Sleep(Math.Clamp(_s.FlushIntervalMs, 1, 100));
         }
     }
 
@@ -232,6 +276,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         if (peer.Tag == sp) return;
         sp.Peer = peer;
+        sp.Transport = Math.Max(0, Array.IndexOf(_nets, peer.NetManager));
         peer.Tag = sp;
         sp.Lobby = LobbyFor(sp.GameVersion);
         sp.Lobby.Peers++;
@@ -332,7 +377,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         if (to.Kicked || to.Gone) return;
         var buf = stream ? to.StreamOut ??= NewBatch() : to.ReliableOut ??= NewBatch();
-        if (buf.Length > 0 && buf.Length + data.Length + Protocol.MaxLengthPrefixBytes > Protocol.BatchBytes) FlushChannel(to, stream);
+        if (buf.Length > 0 && buf.Length + data.Length + Protocol.MaxLengthPrefixBytes > Protocol.BatchBytes)
+        {
+            FlushChannel(to, stream);
+            buf = stream ? to.StreamOut! : to.ReliableOut!; // the full batch left with its writer
+        }
         if (1 + Protocol.MaxLengthPrefixBytes + data.Length > Protocol.BatchBytes)
         {
             // Too big to share a packet: it goes alone (the transport fragments reliable ones).
@@ -353,30 +402,56 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     // Room for a full batch and its header, so gathering never grows the buffer.
     static WireWriter NewBatch() => new(Protocol.BatchBytes + 64);
 
+    /// <summary>A packet waiting for the server loop to hand it to the transport: a peer's batch, or a lone copy.</summary>
+    readonly record struct Outgoing(ServerPeer To, bool Stream, WireWriter? Batch, byte[]? Alone, int Offset, int Length);
+
+    // Packets of this pass, in the order they were made (under the lock).
+    List<Outgoing> _outbox = new();
+    readonly Stack<WireWriter> _spareBatches = new();
+
+    /// <summary>Moves a peer's gathered batch to the outbox; the peer gathers into a fresh one.</summary>
     void FlushChannel(ServerPeer to, bool stream)
     {
         var buf = stream ? to.StreamOut : to.ReliableOut;
         int count = stream ? to.StreamCount : to.ReliableCount;
         if (buf == null || buf.Length == 0) return;
-        var span = buf.Span;
-        if (count == 1)
+        if (to.Kicked || to.Gone)
         {
-            // A lone message goes without the batch wrapping.
-            var r = new WireReader(span[1..]);
-            int len = r.VarI();
-            Transmit(to, span.Slice(1 + r.Position, len), stream);
+            buf.Reset();
         }
-        else Transmit(to, span, stream);
-        buf.Reset();
+        else
+        {
+            int offset = 0, length = buf.Length;
+            if (count == 1)
+            {
+                // A lone message goes without the batch wrapping.
+                var r = new WireReader(buf.Span[1..]);
+                length = r.VarI();
+                offset = 1 + r.Position;
+            }
+            _outbox.Add(new Outgoing(to, stream, buf, null, offset, length));
+            var fresh = _spareBatches.Count > 0 ? _spareBatches.Pop().Reset() : NewBatch();
+            if (stream) to.StreamOut = fresh; else to.ReliableOut = fresh;
+        }
         if (stream) to.StreamCount = 0; else to.ReliableCount = 0;
     }
 
+    /// <summary>A message too big to share a packet: a copy of it joins the outbox.</summary>
     void Transmit(ServerPeer to, ReadOnlySpan<byte> data, bool stream)
     {
         if (to.Kicked || to.Gone) return;
+        _outbox.Add(new Outgoing(to, stream, null, data.ToArray(), 0, data.Length));
+    }
+
+    /// <summary>Hands one packet to the peer's transport (the server loop, outside the lock).</summary>
+    void Hand(in Outgoing o, bool[] wake)
+    {
+        var to = o.To;
+        if (to.Kicked || to.Gone) return;
+        var data = (o.Batch != null ? o.Batch.Span : (ReadOnlySpan<byte>)o.Alone).Slice(o.Offset, o.Length);
         try
         {
-            if (stream) to.Peer.Send(data, Protocol.StreamChannel, DeliveryMethod.Sequenced);
+            if (o.Stream) to.Peer.Send(data, Protocol.StreamChannel, DeliveryMethod.Sequenced);
             else to.Peer.Send(data, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
         }
         catch (TooBigPacketException)
@@ -384,7 +459,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             Log($"a message of {data.Length} bytes for {to.Label} does not fit the transport and was not sent");
             return;
         }
-        _sentSinceUpdate = true;
+        wake[to.Transport] = true;
     }
 
     // ---- peers that fall behind ----
@@ -412,7 +487,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         sp.Kicked = true;
         Interlocked.Increment(ref _kicked);
         Log($"disconnecting {sp.Label} at {sp.Peer}: {why}");
-        _net?.DisconnectPeer(sp.Peer, [(byte)RejectReason.Kicked]);
+        sp.Peer.NetManager.DisconnectPeer(sp.Peer, [(byte)RejectReason.Kicked]);
     }
 
     // ---- oversized messages ----

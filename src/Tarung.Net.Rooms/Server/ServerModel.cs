@@ -6,6 +6,8 @@ namespace Tarung.Net.Rooms.Server;
 internal sealed class ServerPeer
 {
     public NetPeer Peer = null!;
+    /// <summary>Index of the server's transport (socket) the peer came in on.</summary>
+    public int Transport;
     public bool Welcomed;
     public bool Gone;
     // Messages gathered for this peer during one server pass, per channel.

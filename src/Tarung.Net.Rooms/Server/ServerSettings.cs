@@ -43,6 +43,16 @@ public sealed class ServerSettings
     public double BadMessageWindowSeconds { get; set; } = 10;
     public int DisconnectTimeoutMs { get; set; } = 5000;
     /// <summary>
+    /// Sockets on the one port, each with its own receive and send thread; the system spreads the
+    /// clients over them. One suits a small or embedded server.
+    /// </summary>
+    public int TransportThreads { get; set; } = 1;
+    /// <summary>
+    /// Milliseconds between two passes that hand the gathered messages to the transport: a longer
+    /// pass packs more messages per datagram (less CPU) and adds up to that much latency.
+    /// </summary>
+    public int FlushIntervalMs { get; set; } = 1;
+    /// <summary>
     /// A lobby's first room-list change goes out at once; the changes that follow within this many
     /// seconds go out together as one list.
     /// </summary>

@@ -49,6 +49,8 @@ internal sealed class ClientConnection : INetEventListener
     public long BytesSent => _net.Statistics.BytesSent;
     public long BytesReceived => _net.Statistics.BytesReceived;
     public long PacketLoss => _net.Statistics.PacketLoss;
+    public long PacketsSent => _net.Statistics.PacketsSent;
+    public long PacketsReceived => _net.Statistics.PacketsReceived;
     public int RoundTripMs => _peer?.RoundTripTime ?? 0;
 
     public bool EnableStatistics { set => _net.EnableStatistics = value; }

@@ -1,0 +1,151 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tarung.Engine;
+using Tarung.Game.Fighter;
+using Tarung.Game.Scenes;
+using Tarung.Net.Client;
+using Tarung.Net.Rooms.Server;
+
+namespace Tarung.Bench;
+
+/// <summary>
+/// Nine fighters on one client each fire one of their character's moves every 0.5 s while about 300
+/// projectiles are alive; a second client's copies replay every move through a room server on
+/// loopback. Reports engine time and main-thread allocation per frame for each side.
+/// </summary>
+internal static class MovesBench
+{
+    const string Scene = "MovesBench";
+    const int Alive = 300;
+
+    sealed class Side(string nick) : IDisposable
+    {
+        public readonly HeadlessHost Host = new(echoLog: false);
+        public readonly string Nick = nick;
+        public readonly List<double> Ms = new(4096);
+        public readonly List<int> Live = new(4096);
+        public long Allocated;
+        public NetworkClient Net => NetworkClient.For(Host.Engine);
+        public void Dispose() { Net.Close(); Host.Dispose(); }
+    }
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1200;
+        using var server = new RoomServer(new ServerSettings { Log = _ => { }, LogRooms = false, LogPlayers = false });
+        if (!server.StartLocal(0)) { Console.Error.WriteLine("no server"); return 1; }
+        using var owner = new Side("owner");
+        using var viewer = new Side("viewer");
+        foreach (var s in new[] { owner, viewer })
+        {
+            Tarung.Game.GameSetup.Register(s.Host.Engine);
+            s.Host.Engine.Scenes.Register(Scene, _ => ArenaWorld.BuildField("Arena1on"));
+            s.Host.LoadScene(Scene);
+            s.Net.NickName = s.Nick;
+            s.Net.Connect("127.0.0.1", server.Port, "bench");
+        }
+        Until(() => owner.Net.State == ClientState.ConnectedToMasterServer && viewer.Net.State == ClientState.ConnectedToMasterServer, "connected", owner, viewer);
+        using (owner.Host.Enter()) owner.Net.JoinOrCreateRoom("bench", 9);
+        Until(() => owner.Net.InRoom, "owner in the room", owner, viewer);
+        using (viewer.Host.Enter()) viewer.Net.JoinOrCreateRoom("bench", 9);
+        Until(() => viewer.Net.InRoom, "viewer in the room", owner, viewer);
+
+        var fighters = new List<(PlayerController Pc, List<MoveTemplates.MoveUse> Uses)>();
+        using (owner.Host.Enter())
+        {
+            for (int i = 0; i < 9; i++)
+            {
+                var key = FighterTable.Rows[i * 3 + 1].Key;
+                var go = owner.Net.Instantiate(key, new Vector3(-20 + i * 4.5f, 2, 0), Quaternion.Identity)!;
+                fighters.Add((go.GetComponent<PlayerController>()!, MoveTemplates.UsesOf(key)));
+            }
+        }
+        Until(() => Count<PlayerController>(viewer) == 9, "nine copies", owner, viewer);
+        // The standing crowd of long-lived projectiles, high above the arena, on both clients.
+        foreach (var s in new[] { owner, viewer }) Fill(s, Alive - 22);
+
+        int warm = 150;
+        int perFrame = 0;
+        for (int i = 0; i < warm + frames; i++)
+        {
+            // Each fighter fires every 15 frames (0.5 s at 30 frames a second), staggered.
+            using (owner.Host.Enter())
+            {
+                for (int k = 0; k < fighters.Count; k++)
+                {
+                    if ((i + k * 2) % 15 != 0) continue;
+                    var (pc, uses) = fighters[k];
+                    var use = uses[(i / 15) % uses.Count];
+                    pc.SendMove(use.Call.Name, MoveCalls.ArgsFor(use.Call, owner.Net.LocalPlayer, "None", number: use.Number ?? 0));
+                    perFrame++;
+                }
+            }
+            bool measure = i >= warm;
+            Frame(owner, measure);
+            Frame(viewer, measure);
+            if (i % 3 == 0) Thread.Sleep(1);
+        }
+
+        Console.WriteLine($"moves: 9 fighters firing every 0.5 s ({perFrame} calls), {frames} frames of 1/30 s after {warm} warm-up frames, projectiles are not pooled");
+        foreach (var s in new[] { owner, viewer })
+            Console.WriteLine($"  {s.Nick,-6} engine time per frame: median {Stats.Median(s.Ms):F3} ms, p95 {Stats.Percentile(s.Ms, 95):F3} ms, max {s.Ms.Max():F3} ms; " +
+                $"allocation {(double)s.Allocated / frames:F0} bytes per frame; projectiles alive: median {Stats.Median(s.Live.Select(x => (double)x).ToList()):F0}");
+        return 0;
+    }
+
+    static void Fill(Side s, int n)
+    {
+        using (s.Host.Enter())
+        {
+            var keys = FighterTable.Rows.Select(r => r.Key).ToArray();
+            int made = 0;
+            for (int i = 0; made < n && i < n * 4; i++)
+            {
+                var key = keys[i % keys.Length];
+                var slot = MoveTemplates.SlotsOf(key).FirstOrDefault(kv => !kv.Value).Key;
+                if (slot is null || s.Host.Engine.Templates.Find(MoveTemplates.ProjectileName(key, slot)) is not { } t) continue;
+                var go = s.Host.Engine.Templates.Instantiate(t, new Vector3(-24 + made % 48, 40 + made / 48 * 1.5f, 0), Quaternion.Identity);
+                var b = go.GetComponent<Bullet>()!;
+                b.LifeTime = 1e6f;
+                b.BulletSpeed = 0.01f;
+                if (b.m_Body is not null) b.m_Body.GravityScale = 0f;
+                b.InitializeVersi2(1f, null, "None");
+                made++;
+            }
+        }
+    }
+
+    static int Count<T>(Side s) where T : class
+    {
+        using (s.Host.Enter()) return GameObject.FindObjectsOfType<T>().Length;
+    }
+
+    static void Frame(Side s, bool measure)
+    {
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        s.Host.Step();
+        long t1 = Stopwatch.GetTimestamp();
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        if (!measure) return;
+        s.Ms.Add(Stats.Ms(t1 - t0));
+        s.Allocated += a1 - a0;
+        using (s.Host.Enter())
+        {
+            int live = 0;
+            foreach (var go in s.Host.Engine.AllObjects) if (go.IsAlive && go.CompareTag("Bullet") && go.Transform.Parent is null) live++;
+            s.Live.Add(live);
+        }
+    }
+
+    static void Until(Func<bool> condition, string what, params Side[] sides)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > 20) throw new TimeoutException("bench set-up: " + what);
+            foreach (var s in sides) s.Host.Step();
+            Thread.Sleep(2);
+        }
+    }
+}

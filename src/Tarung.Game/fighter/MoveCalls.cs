@@ -1,0 +1,98 @@
+using Tarung.Engine;
+using Tarung.Net;
+
+namespace Tarung.Game.Fighter;
+
+/// <summary>
+/// Every move call a fighter copy answers, registered by name and argument list with the network
+/// layer, so the tables need no method per call. Each arriving call is checked before it runs: the
+/// layer drops calls from anyone but the fighter's controller, and a call whose owner argument is
+/// not its sender, or whose number has no case, is dropped here with one log line.
+/// </summary>
+public static class MoveCalls
+{
+    public static readonly IReadOnlyList<MoveCall> All = [.. PlayerController.HandlerCalls, .. PlayerController.SelectorCalls];
+
+    static readonly Dictionary<string, MoveCall> s_byName = All.ToDictionary(c => c.Name, StringComparer.Ordinal);
+    static readonly object s_gate = new();
+    static bool s_registered;
+
+    public static MoveCall? Find(string name) => s_byName.TryGetValue(name, out var c) ? c : null;
+
+    /// <summary>The argument types of a call, in order.</summary>
+    public static Type[] Parameters(MoveArgs args) => args switch
+    {
+        MoveArgs.None => [],
+        MoveArgs.Number => [typeof(int)],
+        MoveArgs.OwnerTeam => [typeof(NetPlayer), typeof(string)],
+        MoveArgs.OwnerProTeam => [typeof(NetPlayer), typeof(bool), typeof(string)],
+        MoveArgs.OwnerNumberTeam => [typeof(NetPlayer), typeof(int), typeof(string)],
+        MoveArgs.NumberOwnerTeam => [typeof(int), typeof(NetPlayer), typeof(string)],
+        MoveArgs.OwnerTeamNumber => [typeof(NetPlayer), typeof(string), typeof(int)],
+        _ => throw new ArgumentOutOfRangeException(nameof(args)),
+    };
+
+    /// <summary>The arguments of a call in its own order, from the values a sender has.</summary>
+    public static object?[] ArgsFor(MoveCall call, NetPlayer? owner, string team, bool propack = false, int number = 0) => call.Args switch
+    {
+        MoveArgs.None => [],
+        MoveArgs.Number => [number],
+        MoveArgs.OwnerTeam => [owner, team],
+        MoveArgs.OwnerProTeam => [owner, propack, team],
+        MoveArgs.OwnerNumberTeam => [owner, number, team],
+        MoveArgs.NumberOwnerTeam => [number, owner, team],
+        MoveArgs.OwnerTeamNumber => [owner, team, number],
+        _ => [],
+    };
+
+    /// <summary>Registers the calls once per process (the registry is shared by every engine).</summary>
+    public static void Register()
+    {
+        lock (s_gate)
+        {
+            if (s_registered) return;
+            s_registered = true;
+        }
+        foreach (var call in All)
+        {
+            var c = call;
+            RemoteCalls.Register<PlayerController>(c.Name, Parameters(c.Args), (pc, args, info) => Receive(pc, c, args, info.Sender, info.SenderActorNumber));
+        }
+    }
+
+    internal static void Receive(PlayerController pc, MoveCall call, object?[] args, NetPlayer? sender, int senderActor)
+    {
+        NetPlayer? owner = null;
+        string team = "";
+        bool pro = false;
+        int n = 0;
+        switch (call.Args)
+        {
+            case MoveArgs.Number: n = (int)args[0]!; break;
+            case MoveArgs.OwnerTeam: owner = args[0] as NetPlayer; team = args[1] as string ?? ""; break;
+            case MoveArgs.OwnerProTeam: owner = args[0] as NetPlayer; pro = (bool)args[1]!; team = args[2] as string ?? ""; break;
+            case MoveArgs.OwnerNumberTeam: owner = args[0] as NetPlayer; n = (int)args[1]!; team = args[2] as string ?? ""; break;
+            case MoveArgs.NumberOwnerTeam: n = (int)args[0]!; owner = args[1] as NetPlayer; team = args[2] as string ?? ""; break;
+            case MoveArgs.OwnerTeamNumber: owner = args[0] as NetPlayer; team = args[1] as string ?? ""; n = (int)args[2]!; break;
+        }
+        // Only the client that steers a fighter fires its moves; any other client's own run of one is a forgery too.
+        if (sender is { IsLocal: true } && !pc.IsMine)
+        {
+            pc.Engine.Log.Warning($"Move call '{call.Name}' on {pc.Name} dropped: this client does not steer that fighter.");
+            return;
+        }
+        if (call.HasOwner && (owner is null || sender is null || owner != sender))
+        {
+            pc.Engine.Log.Warning($"Move call '{call.Name}' on {pc.Name} dropped: its owner argument is not its sender (actor {senderActor}).");
+            return;
+        }
+        MoveStep[] steps;
+        if (call.Cases is null) steps = call.Steps;
+        else if (!call.Cases.TryGetValue(n, out steps!))
+        {
+            pc.Engine.Log.Warning($"Move call '{call.Name}' on {pc.Name} dropped: no case {n}.");
+            return;
+        }
+        pc.RunSteps(steps, new PlayerController.MoveContext(owner, team, pro));
+    }
+}

@@ -1,0 +1,81 @@
+namespace Tarung.Net.Tests;
+
+/// <summary>A server listening on several sockets of one port: rooms span them, and the port stays its own.</summary>
+public class ServerSocketTests
+{
+    [Fact]
+    public void ARoomWhosePlayersCameInOnDifferentSocketsGetsEveryCallInOrderAndTheStream()
+    {
+        using var w = new NetWorld(s => s.TransportThreads = 4);
+        // Eight clients over four sockets: all on one socket is a 1 in 16,000 chance.
+        var peers = Enumerable.Range(0, 8).Select(i => w.InRoom($"P{i}", "R")).ToArray();
+        w.WaitFor(() => peers.All(p => p.Net.CurrentRoom!.PlayerCount == 8), "all in the room");
+        var view = peers[0].Spawn()!.GetComponent<NetworkView>()!;
+        var others = peers[1..];
+        w.WaitFor(() => others.All(p => p.Net.GetView(view.ViewId) != null), "copies everywhere");
+
+        for (int n = 0; n < 30; n++) peers[0].In(() => view.Rpc("Seq", RpcTarget.Others, n, 1));
+        w.WaitFor(() => others.All(p => p.Calls.Count >= 30), "calls everywhere");
+        var expected = Enumerable.Range(0, 30).Select(n => $"Seq 1:{n}").ToList();
+        foreach (var p in others) Assert.Equal(expected, p.Calls);
+        Assert.Empty(peers[0].Calls);
+
+        peers[0].In(() => view.GetComponent<Probe>()!.Health = 42);
+        w.WaitFor(() => others.All(p => p.ProbeOn(view.ViewId)!.Health == 42), "streamed everywhere");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void CallsThatFillBatchesOrGoAloneStillArriveInTheOrderTheyWereMade(int sockets)
+    {
+        using var w = new NetWorld(s => s.TransportThreads = sockets);
+        var a = w.InRoom("A", "R");
+        var b = w.InRoom("B", "R");
+        var c = w.InRoom("C", "R");
+        w.WaitFor(() => a.Net.CurrentRoom!.PlayerCount == 3, "all in the room");
+        var view = a.Spawn()!.GetComponent<NetworkView>()!;
+        w.WaitFor(() => b.Net.GetView(view.ViewId) != null && c.Net.GetView(view.ViewId) != null, "copies");
+
+        // Small ones share a batch, middling ones fill it after two, big ones are too big to share.
+        int[] sizes = [10, 400, 2500, 10, 10, 400, 700];
+        var expected = new List<string>();
+        for (int n = 0; n < 42; n++)
+        {
+            string text = new('x', sizes[n % sizes.Length]);
+            int k = n;
+            a.In(() => view.Rpc("Say", RpcTarget.Others, text, k));
+            expected.Add($"Say {text} {n}");
+        }
+        w.WaitFor(() => b.Calls.Count >= 42 && c.Calls.Count >= 42, "every call arrived");
+        Assert.Equal(expected, b.Calls);
+        Assert.Equal(expected, c.Calls);
+    }
+
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(4, 1)]
+    [InlineData(4, 4)]
+    public void ASecondServerOnATakenPortDoesNotStart(int firstSockets, int secondSockets)
+    {
+        using var first = new RoomServer(new ServerSettings { Log = _ => { }, TransportThreads = firstSockets });
+        Assert.True(first.StartLocal(0));
+        using var second = new RoomServer(new ServerSettings { Log = _ => { }, TransportThreads = secondSockets });
+        Assert.False(second.StartLocal(first.Port));
+        Assert.False(second.IsRunning);
+    }
+
+    [Fact]
+    public void ThePortIsFreeAgainOnceAServerOnSeveralSocketsStopped()
+    {
+        int port;
+        using (var first = new RoomServer(new ServerSettings { Log = _ => { }, TransportThreads = 3 }))
+        {
+            Assert.True(first.StartLocal(0));
+            port = first.Port;
+        }
+        // Every socket was closed: the port can be taken again, even by a server on one socket.
+        using var again = new RoomServer(new ServerSettings { Log = _ => { } });
+        Assert.True(again.StartLocal(port));
+    }
+}
