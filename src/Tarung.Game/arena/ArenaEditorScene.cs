@@ -59,7 +59,7 @@ public static class ArenaEditorKeys
         yield return (Load, [Key.O]);
         yield return (Play, [Key.P]);
         yield return (Back, [Key.Escape]);
-        yield return (ArenaList, [Key.Home]);
+        yield return (ArenaList, [Key.Digit9]);
         yield return (Pencil, [Key.B]);
         yield return (FillMode, [Key.F]);
         yield return (Erase, [Key.E]);
@@ -258,7 +258,7 @@ public static class ArenaEditorScene
         barRow.Button("OpenButton", "TOOLS", 130, 40, key: ArenaEditorKeys.OpenPanel);
         barRow.Button("SaveButton", "SAVE", 130, 40, key: ArenaEditorKeys.Save);
         barRow.Button("LoadbtnYuk", "LOAD", 130, 40, key: ArenaEditorKeys.Load);
-        var toList = barRow.Button("ArenaListButton", "ARENAS", 130, 40, key: ArenaEditorKeys.ArenaList).AsButton;
+        var toList = barRow.Button("ArenaListButton", "LIST", 130, 40, key: ArenaEditorKeys.ArenaList).AsButton;
         var listChanger = toList.GameObject.AddComponent<scenechanger>();
         listChanger.namaScene = ArenaListScene.SceneName;
         toList.OnClick.AddPersistentListener(listChanger, nameof(scenechanger.sceneChanger));

@@ -92,7 +92,7 @@ public static class ScreenKeys
         yield return (GuideNext, [Key.Right, Key.D]);
         yield return (GuidePrevious, [Key.A]);
         yield return (ArenaEditor, [Key.E]);
-        yield return (ArenaList, [Key.M]);
+        yield return (ArenaList, [Key.S]);
 
         yield return (Tab(1), [Key.Q]);
         yield return (Tab(2), [Key.Space]);
