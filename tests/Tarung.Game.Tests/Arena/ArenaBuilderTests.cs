@@ -197,3 +197,36 @@ public sealed class ArenaBuilderTests
         Assert.Same(before, w.In(() => changer.sr!.Sprite));
     }
 }
+
+public sealed class ArenaOwnerFlagTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+
+    public ArenaOwnerFlagTests()
+    {
+        Tarung.Game.Lobby.LobbyNet.Use(_host.Engine, new Match.FakeLobbyClient());
+        using (_host.Enter()) GameSetup.Register(_host.Engine);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData("CustomArena", "iya", "iya")]
+    [InlineData("Arena1", "tidak", "bukan")]
+    [InlineData("ArenaBrawl", "tidak", "bukan")]
+    [InlineData("2 vs 2", "tidak", "bukan")]
+    public void TheCustomArenaCardMarksTheOwnerAndTheOtherArenaButtonsClearTheMark(string card, string custom, string mine)
+    {
+        _host.LoadScene("Levels");
+        _host.Step();
+        using (_host.Enter())
+        {
+            Prefs.SetString("diarenacustom", "before");
+            Prefs.SetString("inimiliku", "bukan");
+            var button = GameObject.Find("Canvas")!.GetComponentsInChildren<Button>(true).Single(b => b.Name == card);
+            // The card's page is not on show at a first visit; its click is what counts here.
+            button.OnClick.Invoke();
+            Assert.Equal((custom, mine), (Prefs.GetString("diarenacustom"), Prefs.GetString("inimiliku")));
+        }
+    }
+}
