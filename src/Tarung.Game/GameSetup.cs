@@ -21,6 +21,7 @@ public static class GameSetup
                 LobbyScene.Provide();
                 ArenaShellScenes.Provide();
                 SceneCatalog.ProvideTemplates(FighterTemplates.Register);
+                SceneCatalog.ProvideTemplates(Match.Objects.ArenaObjects.Register);
                 Offline.OfflineScenes.Provide();
                 Arena.ArenaEditorScene.Provide();
                 Arena.ArenaListScene.Provide();

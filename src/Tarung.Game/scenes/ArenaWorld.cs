@@ -43,6 +43,7 @@ public static class ArenaWorld
         var spawner = new GameObject("FighterSpawn").AddComponent<FighterSpawn>();
         spawner.SpawnPointsParent = spawns;
         Indicators();
+        Match.Objects.ArenaObjects.Furnish(sceneName);
     }
 
     /// <summary>The edge arrows toward off-screen fighters, on a canvas of their own beneath the HUD.</summary>
