@@ -19,7 +19,8 @@ public static class GameSetup
             {
                 MenuScenes.Provide();
                 LobbyScene.Provide();
-                ArenaShellScenes.Provide();
+                ArenaScenes.Provide();
+                SceneCatalog.ProvideTemplates(Match.MatchTemplates.Register);
                 SceneCatalog.ProvideTemplates(FighterTemplates.Register);
                 SceneCatalog.ProvideTemplates(Match.Objects.ArenaObjects.Register);
                 Offline.OfflineScenes.Provide();
@@ -36,6 +37,7 @@ public static class GameSetup
         }
         ScreenKeys.Bind(engine.Input.Bindings);
         CoinsMenu.Bind(engine.Input.Bindings);
+        Match.UIManager.Bind(engine.Input.Bindings);
         CharacterPicker.Bind(engine.Input.Bindings);
         InMatchMenu.Bind(engine.Input.Bindings);
         SceneCatalog.Register(engine);

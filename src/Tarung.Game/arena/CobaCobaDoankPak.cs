@@ -32,10 +32,11 @@ public sealed class CobaCobaDoankPak : Component
             foreach (var r in SpawnPointsParents.GetComponentsInChildren<SpriteRenderer>(true)) r.Enabled = false;
     }
 
+    // Without a container the registry keeps the points it was given.
     void Record()
     {
-        PlayerSpawnPositions.Clear();
         if (SpawnPointsParents == null) return;
+        PlayerSpawnPositions.Clear();
         foreach (var child in SpawnPointsParents.Transform.GetChildren())
         {
             if (!child.GameObject.IsAlive) continue;
@@ -73,13 +74,13 @@ public sealed class CobaCobaDoankPak : Component
     }
 
     /// <summary>
-    /// One spawner of the container now, each with equal chance; none while the container is empty, so
-    /// the caller falls back to the match's own spawn points.
+    /// One spawner of the container now, each with equal chance; while the container is empty, one of
+    /// the match's own spawn points (none without a match manager).
     /// </summary>
     public Vector2? GetPlayerSpawnPoint()
     {
         Record();
-        if (PlayerSpawnPositions.Count == 0) return null;
+        if (PlayerSpawnPositions.Count == 0) return Match.GameManager.instance?.GetPlayerSpawnPoint();
         return PlayerSpawnPositions[Engine.Random.Range(0, PlayerSpawnPositions.Count)];
     }
 }

@@ -21,8 +21,8 @@ public static class FighterTemplates
     public static readonly string[] Layers = ["Player", "LocalPlayer", GroundLayer];
 
     /// <summary>Parameters every fighter's animator has: the core sets them.</summary>
-    public static readonly string[] SharedTriggers = ["Jump", "JumpOska", "yelliroll"];
-    public static readonly string[] SharedBools = ["Grounded", "IsRunning"];
+    public static readonly string[] SharedTriggers = ["Jump", "JumpOska", "yelliroll", "IsHurting", "IsDead", "HeLive"];
+    public static readonly string[] SharedBools = ["Grounded", "IsRunning", "Live"];
 
     /// <summary>Sounds the core plays.</summary>
     public static readonly string[] Sounds = ["jump", "jumpbiasa", "jumpcap"];
@@ -105,7 +105,7 @@ public static class FighterTemplates
     {
         var problems = new List<string>();
         var sounds = new HashSet<string>(SoundLibrary.Names, StringComparer.Ordinal);
-        foreach (var s in Sounds) if (!sounds.Contains(s)) problems.Add($"sound \"{s}\" is not in the sound list");
+        foreach (var s in Sounds.Concat(SkillParts.Sounds)) if (!sounds.Contains(s)) problems.Add($"sound \"{s}\" is not in the sound list");
         foreach (var name in Layers) if (engine.Layers.NameToLayer(name) < 0) problems.Add($"layer \"{name}\" is not defined");
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var row in rows)
@@ -165,11 +165,13 @@ public static class FighterTemplates
         pc.standartjump = false;
         foreach (var f in def.Flags) if (s_flags.TryGetValue(f, out var set)) set(pc, true);
         BuildLabels(go, pc, def);
+        BuildLifeParts(go, pc);
 
         var sync = go.AddComponent<NetworkPositionSync>();
         view.Observe(pc);
         view.Observe(sync);
 
+        SkillParts.Build(go, def);
         Action<GameObject, FighterDef>[] steps;
         lock (s_steps) steps = s_steps.ToArray();
         foreach (var step in steps) step(go, def);
@@ -248,6 +250,47 @@ public static class FighterTemplates
         pc.showinput = input.GameObject;
     }
 
+    /// <summary>The team marker above the head, the drop point and the death and effect templates.</summary>
+    static void BuildLifeParts(GameObject go, PlayerController pc)
+    {
+        var marker = new GameObject("inipanahnyahead");
+        marker.Transform.SetParent(go.Transform, false);
+        marker.Transform.LocalPosition = new Vector3(0, 2.05f, 0);
+        var sr = marker.AddComponent<SpriteRenderer>();
+        sr.Sprite = s_marker.Value;
+        sr.SortingOrder = 21;
+        marker.SetActive(false);
+        pc.inipanahnyahead = marker;
+
+        var drop = new GameObject("spawncoin");
+        drop.Transform.SetParent(go.Transform, false);
+        drop.Transform.LocalPosition = new Vector3(0, 0.2f, 0);
+        pc.spawncoin = drop.Transform;
+
+        var templates = go.Engine.Templates;
+        pc.coinya = templates.Find(PlayerController.CoinTemplate);
+        pc.kususpengecek = templates.Find(PlayerController.NameTagTemplate);
+        pc.PlayerHit = templates.Find(PlayerController.HitEffectTemplate);
+        pc.PlayerGetHealth = templates.Find(PlayerController.HealthEffectTemplate);
+        pc.PlayerGetAmmo = templates.Find(PlayerController.AmmoEffectTemplate);
+    }
+
+    // A white downward triangle: the team call tints it.
+    static readonly Lazy<Sprite> s_marker = new(() =>
+    {
+        const int n = 16;
+        var t = new Texture2D(n, n);
+        for (int y = 0; y < n; y++)
+        for (int x = 0; x < n; x++)
+        {
+            // Row 0 is the bottom: the point faces down at the head.
+            bool inside = Math.Abs(x - (n - 1) / 2f) <= y / 2f;
+            t.SetPixel(x, y, inside ? Color.White : new Color(0, 0, 0, 0));
+        }
+        t.Apply();
+        return Sprite.Create(t, 32f, "TeamMarker");
+    });
+
     internal static AnimatorController ControllerFor(FighterDef def) => s_controllers.GetOrAdd(def, _ =>
     {
         var c = new AnimatorController(def.Key);
@@ -261,9 +304,16 @@ public static class FighterTemplates
         run.AddTransition(idle).IfNot("IsRunning");
         c.BaseLayer.AddAnyStateTransition(jump).If("Jump");
         jump.AddTransition(idle).If("Grounded");
+        var hurt = c.AddState("Hurt", new AnimationClip("Hurt", 0.25f, loop: false).AddSpriteFrames(8f, SpriteFor(def.Key, CharacterPose.Hurt)));
+        var dead = c.AddState("Dead", new AnimationClip("Dead", 0.5f, loop: true).AddSpriteFrames(2f, SpriteFor(def.Key, CharacterPose.Dead)));
+        c.BaseLayer.AddAnyStateTransition(hurt).If("IsHurting");
+        hurt.AddTransition(idle).HasExitTime = true;
+        c.BaseLayer.AddAnyStateTransition(dead).If("IsDead");
+        dead.AddTransition(idle).If("HeLive");
         Action<AnimatorController, FighterDef>[] steps;
         lock (s_controllerSteps) steps = s_controllerSteps.ToArray();
         foreach (var step in steps) step(c, def);
+        SkillParts.Extend(c, def);
         return c;
     });
 

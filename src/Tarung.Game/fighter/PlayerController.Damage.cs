@@ -1,8 +1,439 @@
+using System.Collections;
+using System.Numerics;
+using Tarung.Engine;
+using Tarung.Engine.UI;
+using Tarung.Game.Arena;
+using Tarung.Game.Core;
+using Tarung.Game.Lobby;
+using Tarung.Game.Match;
+using Tarung.Game.Match.Objects;
+using Tarung.Net;
+
 namespace Tarung.Game.Fighter;
 
-// Damage, death, respawn, kill credit, pick-ups and the team calls.
-public sealed partial class PlayerController
+/// <summary>What a projectile or hitbox brings to the fighter it touches.</summary>
+/// <param name="Owner">The player that fired it (for a bot's shot, the room's master).</param>
+/// <param name="Team">The shooter's team string.</param>
+/// <param name="BotFired">Fired by an arena bot (<c>akuai</c>).</param>
+/// <param name="PlayerFired">A player's shot that may hurt bots (<c>diserang</c>).</param>
+/// <param name="BotName">The bot's name when <paramref name="BotFired"/> (<c>siapaaku</c>).</param>
+public readonly record struct HitInfo(NetPlayer? Owner, string Team, bool BotFired, bool PlayerFired, string BotName, int Damage);
+
+/// <summary>An object tagged "Bullet" that can tell what its hit does.</summary>
+public interface IHitSource
 {
-    /// <summary>Team "None"; the damage and team code turns this into its buffered team call.</summary>
-    public void akujaditeamnetral() => akujaditeamapayah = "None";
+    HitInfo Hit { get; }
+}
+
+// Damage, death, respawn, kill credit, pick-ups and the team calls.
+public sealed partial class PlayerController : IContactHandler2D
+{
+    public const string CoinTemplate = "coin";
+    public const string NameTagTemplate = "NameTag";
+    public const string HitEffectTemplate = "PlayerHit";
+    public const string HealthEffectTemplate = "PlayerGetHealth";
+    public const string AmmoEffectTemplate = "PlayerGetAmmo";
+    public const string SameTeamLog = "koe batirku coegz";
+
+    /// <summary>Hazard tags, the health each takes and the cause shown on the name tag.</summary>
+    public static readonly IReadOnlyDictionary<string, (int Damage, string Cause)> Hazards = new Dictionary<string, (int, string)>(StringComparer.Ordinal)
+    {
+        ["kunai"] = (1, "kunai"),
+        ["deadly"] = (100, "deadly"),
+        ["BoxMeledak"] = (3, "Crazy Exploded Box"),
+    };
+
+    public GameObject? inipanahnyahead;
+    public Template? coinya;
+    public Template? kususpengecek;
+    public Transform? spawncoin;
+    public Template? PlayerHit;
+    public Template? PlayerGetHealth;
+    public Template? PlayerGetAmmo;
+
+    public int matinya;
+    public bool terpanggilmati;
+    public bool udahmembunuh;
+    public bool terblinkan;
+
+    static readonly Color Blue = new(0f, 0f, 1f, 1f);
+    static readonly Color Red = new(1f, 0f, 0f, 1f);
+
+    /// <summary>The one place a "Bullet"-tagged object becomes a hit description.</summary>
+    static HitInfo? HitFrom(GameObject go) =>
+        go.GetComponent<Bullet>() is { } b ? new HitInfo(b.m_Owner, b.teamapapaku, b.akuai, b.diserang, b.siapaaku, b.BulletDamage)
+        : go.GetComponent<IHitSource>()?.Hit;
+
+    // ---- contacts (every client, for its own copy) ----
+
+    public void OnTriggerEnter2D(Collider2D other)
+    {
+        var go = other.GameObject;
+        if (go.CompareTag("Bullet"))
+        {
+            if (HitFrom(go) is { } hit) ApplyHit(hit);
+        }
+        else if (Hazards.TryGetValue(go.Tag, out var hazard)) ApplyHazard(hazard.Damage, hazard.Cause);
+        else if (go.CompareTag("blinktoright") || go.CompareTag("blinktoleft"))
+        {
+            if (go.GetComponent<kususblinker>() is not { } pad) return;
+            Hentikanini();
+            View?.Rpc(go.CompareTag("blinktoright") ? nameof(doblinkrpc) : nameof(doblinkleftrpc), RpcTarget.All, pad.jaja);
+        }
+    }
+
+    public void OnCollisionEnter2D(Collision2D collision)
+    {
+        var go = collision.Collider.GameObject;
+        // A coin pays for itself (only the local player's own fighter earns): paying here too would pay twice.
+        if (go.CompareTag("Supply") && go.GetComponent<Supply>() is { } supply) TakeSupply(supply);
+    }
+
+    /// <summary>The bullet rules: owner, bot marks and team strings decide whether and how it hurts.</summary>
+    public void ApplyHit(HitInfo hit)
+    {
+        if (isDead) return;
+        bool own = hit.Owner is not null && hit.Owner == m_Player;
+        if (own && !hit.BotFired && !hit.PlayerFired) return;
+
+        string team = akujaditeamapayah;
+        string shooter = hit.Team ?? "";
+        if (team == "None")
+        {
+            m_Animator?.SetTrigger("IsHurting");
+            if (!iniai)
+            {
+                if (hit.BotFired) TakeDamagebyAi(hit.Damage, hit.BotName);
+                else if (!own) TakeDamage(hit.Damage, hit.Owner);
+            }
+            else if (hit.PlayerFired) TakeDamage(hit.Damage, hit.Owner);
+        }
+        else if ((team == "Merah" && shooter == "Merah") || (team == "Biru" && shooter == "Biru"))
+            Engine.Log.Info(SameTeamLog);
+        else if ((team == "Biru" && shooter == "Merah") || (team == "Merah" && shooter == "Biru"))
+        {
+            m_Animator?.SetTrigger("IsHurting");
+            TakeDamage(hit.Damage, hit.Owner);
+        }
+    }
+
+    void ApplyHazard(int damage, string cause)
+    {
+        if (isDead) return;
+        m_Animator?.SetTrigger("IsHurting");
+        CurrentHealth -= damage;
+        AfterHit(cause, null);
+    }
+
+    /// <summary>A hit with kill credit to the bullet's owner.</summary>
+    public void TakeDamage(int damage, NetPlayer? bulletOwner)
+    {
+        if (isDead || damage < 0) return;
+        CurrentHealth -= damage;
+        Knockup();
+        string name = bulletOwner is null ? "" : LobbyName(bulletOwner);
+        AfterHit(name, bulletOwner);
+    }
+
+    /// <summary>A bot's hit on a human fighter: the death names the bot and credits nobody.</summary>
+    public void TakeDamagebyAi(int damage, string bulletOwner)
+    {
+        if (isDead || damage < 0 || iniai) return;
+        CurrentHealth -= damage;
+        Knockup();
+        AfterHit(bulletOwner ?? "", null);
+    }
+
+    void Knockup()
+    {
+        if (m_Body is not null && !m_Body.IsKinematic) m_Body.Velocity = new Vector2(0, 3);
+    }
+
+    // Every copy takes the hit on its own health; only the owner's copy decides a death and tells
+    // the others (the owner's streamed health wins on the other copies anyway).
+    void AfterHit(string cause, NetPlayer? killer)
+    {
+        SetHealthFill();
+        if (Owning) View?.Rpc(nameof(GetDamageEffect), RpcTarget.All);
+        if (CurrentHealth > 0) return;
+        if (iniai)
+        {
+            // A bot dies on each copy that sees it reach zero.
+            m_Animator?.SetTrigger("IsDead");
+            BotDeath(cause);
+            return;
+        }
+        if (!Owning) return;
+        m_Animator?.SetTrigger("IsDead");
+        View?.Rpc(nameof(Die), RpcTarget.All, cause, killer?.ActorNumber ?? 0);
+    }
+
+    // ---- death ----
+
+    /// <summary>
+    /// The death of a human fighter, from its owner: the cause (killer's name, bot name or hazard)
+    /// and the killer's actor number (0 when nobody earns the kill).
+    /// </summary>
+    [RemoteCallable(OwnerOnly = true)]
+    public void Die(string bulletOwner, int killerActor)
+    {
+        // Once per life: a repeat changes nothing.
+        if (matinya > 0 || iniai) return;
+        matinya = 1;
+        if (Owning) GameControl.control?.Save();
+        m_Animator?.SetTrigger("IsDead");
+        StartCoroutine(Dying());
+        DropCoinAndTag(LobbyText.Clean(bulletOwner ?? "", MaxNameLength));
+        if (!Owning || terpanggilmati) return;
+        terpanggilmati = true;
+        View?.RpcReplacing(nameof(sudahmati), RpcTarget.OthersBuffered);
+        udahmembunuh = true;
+        if (GameManager.instance is { } gm)
+        {
+            var local = Net.LocalPlayer;
+            gm.AddDeath(local, 1);
+            if (killerActor > 0 && killerActor != local.ActorNumber && gm.PlayerByActor(killerActor) is { } killer)
+                gm.AddKill(killer, 1);
+        }
+        if (UIManager.instance is { } hud) StartCoroutine(hud.OnPlayerDie());
+    }
+
+    IEnumerator Dying()
+    {
+        EnterDead();
+        yield return new WaitForSeconds(0.8f);
+        if (!Owning || !isDead) yield break;
+        m_Animator?.SetBool("Live", false);
+        m_Animator?.SetTrigger("IsDead");
+        zorviked = false;
+    }
+
+    void EnterDead()
+    {
+        isDead = true;
+        canFire = canMove = false;
+        CurrentHealth = 0;
+        if (PlayerHealthBar is not null) PlayerHealthBar.FillAmount = 0;
+        if (m_Body is not null)
+        {
+            m_Body.Velocity = Vector2.Zero;
+            m_Body.IsKinematic = true;
+        }
+        SetColliders(false);
+    }
+
+    void SetColliders(bool on)
+    {
+        foreach (var c in myColliders) if (c is { IsAlive: true }) c.Enabled = on;
+        if (m_FootColider is { IsAlive: true } f) f.Enabled = on;
+    }
+
+    /// <summary>A bot dies on every copy by itself; only the master brings it back.</summary>
+    void BotDeath(string name)
+    {
+        if (isDead) return;
+        EnterDead();
+        DropCoinAndTag(name);
+        if (!Owning) return;
+        // Copies that missed the hit, and joiners, see it dead too.
+        View?.RpcReplacing(nameof(sudahmati), RpcTarget.OthersBuffered);
+        Invoke(nameof(autorespawn), 5f);
+    }
+
+    public void autorespawn() => Respawn();
+
+    void DropCoinAndTag(string text)
+    {
+        var at = spawncoin?.Position ?? Transform.Position;
+        if (coinya is not null) GameObject.Instantiate(coinya, at, Quaternion.Identity);
+        if (kususpengecek is not null)
+        {
+            var tag = GameObject.Instantiate(kususpengecek, at, Quaternion.Identity);
+            if (tag.Transform.ChildCount > 0 && tag.Transform.GetChild(0).GameObject.GetComponentInChildren<Text>() is { } label)
+                label.Content = text;
+        }
+    }
+
+    /// <summary>
+    /// Kept for joiners: it replaces its earlier copy and lands after the last respawn call only while
+    /// the fighter is dead, so a player who joins later sees a dead fighter dead.
+    /// </summary>
+    [RemoteCallable(OwnerOnly = true)]
+    public void sudahmati()
+    {
+        if (!isDead) EnterDead();
+    }
+
+    // ---- respawn ----
+
+    public void Respawn() => SendRespawn(nameof(DoRespawn));
+
+    public void CustomRespawn() => SendRespawn(nameof(DoCustomRespawn));
+
+    public void RespawnTeam() => SendRespawn(nameof(DoRespawnTeam));
+
+    void SendRespawn(string call)
+    {
+        // Only the owner (the master for a bot) speaks for the fighter.
+        if (!Owning) return;
+        terpanggilmati = udahmembunuh = false;
+        m_Animator?.SetTrigger("HeLive");
+        m_Animator?.SetBool("Live", true);
+        // A joiner needs only the last respawn of each kind.
+        View?.RpcReplacing(call, RpcTarget.AllBuffered);
+    }
+
+    [RemoteCallable(OwnerOnly = true)]
+    public void DoRespawn() => Revive(GameManager.instance?.GetPlayerSpawnPoint());
+
+    [RemoteCallable(OwnerOnly = true)]
+    public void DoCustomRespawn() =>
+        Revive(CobaCobaDoankPak.ccdp?.GetPlayerSpawnPoint() ?? GameManager.instance?.GetPlayerSpawnPoint());
+
+    [RemoteCallable(OwnerOnly = true)]
+    public void DoRespawnTeam()
+    {
+        var gm = GameManager.instance;
+        Vector2? at = akujaditeamapayah switch
+        {
+            "Merah" => gm?.GetPlayerSpawnPointTeamRed(),
+            "Biru" => gm?.GetPlayerSpawnPointTeamBlue(),
+            _ => null,
+        };
+        Revive(at);
+    }
+
+    void Revive(Vector2? at)
+    {
+        if (at is { } p) Transform.Position = new Vector3(p.X, p.Y, 0);
+        matinya = 0;
+        CurrentHealth = MaxHealth;
+        if (PlayerHealthBar is not null) PlayerHealthBar.FillAmount = 1;
+        terpanggilmati = udahmembunuh = false;
+        CurrentBullets = MaxBullets;
+        UpdateMagazineLocal();
+        if (Owning) View?.Rpc(nameof(UpdateMagazine), RpcTarget.All);
+        m_Animator?.SetTrigger("HeLive");
+        isDead = false;
+        canFire = canMove = true;
+        SetColliders(true);
+        if (m_Body is not null)
+        {
+            m_Body.IsKinematic = false;
+            m_Body.Velocity = Vector2.Zero;
+        }
+        if (Owning) m_Animator?.SetTrigger("HeLive");
+    }
+
+    // ---- blink pads ----
+
+    [RemoteCallable]
+    public void doblinkrpc(Vector2 mama) => Blink(mama);
+
+    [RemoteCallable]
+    public void doblinkleftrpc(Vector2 mama) => Blink(mama);
+
+    void Blink(Vector2 mama)
+    {
+        // Every client that sees the touch sends it; the first one moves the fighter. A point off
+        // the map would break the physics step.
+        if (terblinkan || !float.IsFinite(mama.X) || !float.IsFinite(mama.Y)) return;
+        Transform.Position = new Vector3(mama.X, mama.Y, 0);
+        terblinkan = true;
+        Invoke(nameof(kembalifalse), 0.5f);
+    }
+
+    public void kembalifalse()
+    {
+        terblinkan = false;
+        JanganHentikan();
+    }
+
+    // ---- pick-ups ----
+
+    void TakeSupply(Supply supply)
+    {
+        int amount = Math.Max(0, supply.IncreaseAmount);
+        if (supply.type == SupplyType.Potion)
+        {
+            CurrentHealth = Math.Max(CurrentHealth, Math.Min(MaxHealth, CurrentHealth + amount));
+            SetHealthFill();
+            if (Owning) View?.Rpc(nameof(GetHealthEffect), RpcTarget.All);
+        }
+        else
+        {
+            // Never below what the fighter holds: a full refill of 10 stays 10.
+            CurrentBullets = Math.Max(CurrentBullets, Math.Min(MaxBullets, CurrentBullets + amount));
+            UpdateMagazineLocal();
+            if (PlayerBulletBar is not null) PlayerBulletBar.FillAmount = 0;
+            chargeBtn = 0;
+            if (Owning)
+            {
+                View?.Rpc(nameof(GetAmmoEffect), RpcTarget.All);
+                View?.Rpc(nameof(UpdateMagazine), RpcTarget.All);
+            }
+        }
+    }
+
+    // ---- effects ----
+
+    [RemoteCallable(OwnerOnly = true)]
+    public void GetDamageEffect() => ShowEffect(PlayerHit);
+
+    [RemoteCallable(OwnerOnly = true)]
+    public void GetHealthEffect() => ShowEffect(PlayerGetHealth);
+
+    [RemoteCallable(OwnerOnly = true)]
+    public void GetAmmoEffect() => ShowEffect(PlayerGetAmmo);
+
+    void ShowEffect(Template? effect)
+    {
+        if (effect is null) return;
+        var go = GameObject.Instantiate(effect, Transform.Position, Quaternion.Identity, Transform);
+        GameObject.Destroy(go, 1f);
+    }
+
+    // ---- teams ----
+
+    /// <summary>Team "None" for every copy, a joiner too.</summary>
+    public void akujaditeamnetral()
+    {
+        if (!Owning) return;
+        View?.RpcReplacing(nameof(akujaditeamnetralpak), RpcTarget.AllBuffered);
+        // A fighter not created over the network has no view call to run it.
+        if (View is not { IsNetworked: true }) akujaditeamnetralpak();
+    }
+
+    public void akujaditeambirubro()
+    {
+        if (!Owning) return;
+        View?.RpcReplacing(nameof(akujaditeambiru), RpcTarget.AllBuffered);
+        if (View is not { IsNetworked: true }) akujaditeambiru();
+    }
+
+    public void akujaditeammerahbro()
+    {
+        if (!Owning) return;
+        View?.RpcReplacing(nameof(akujaditeammerah), RpcTarget.AllBuffered);
+        if (View is not { IsNetworked: true }) akujaditeammerah();
+    }
+
+    [RemoteCallable(OwnerOnly = true)]
+    public void akujaditeamnetralpak() => akujaditeamapayah = "None";
+
+    [RemoteCallable(OwnerOnly = true)]
+    public void akujaditeambiru() => SetTeam("Biru", Blue);
+
+    [RemoteCallable(OwnerOnly = true)]
+    public void akujaditeammerah() => SetTeam("Merah", Red);
+
+    void SetTeam(string team, Color color)
+    {
+        akujaditeamapayah = team;
+        if (inipanahnyahead is null) return;
+        inipanahnyahead.SetActive(true);
+        if (inipanahnyahead.GetComponent<SpriteRenderer>() is { } sr) sr.Color = color;
+    }
+
+    static string LobbyName(NetPlayer p) => LobbyText.Clean(p.NickName, MaxNameLength);
 }

@@ -5,8 +5,8 @@ using Tarung.Net;
 namespace Tarung.Game.Lobby;
 
 /// <summary>
-/// Stand-in for the match in an arena scene: shows the room and its players, and takes the player
-/// back to the lobby once the room is left.
+/// The room's name along the top of an arena, and why the connection dropped when it did; the
+/// match manager takes the player back to the lobby.
 /// </summary>
 public sealed class RoomShell : NetworkBehaviour
 {
@@ -40,11 +40,5 @@ public sealed class RoomShell : NetworkBehaviour
         if (roomText is not null) roomText.Content = room is null ? name : $"Room \"{name}\"  {count}/{room.MaxPlayers}";
         if (playersText is not null)
             playersText.Content = room is null ? "" : string.Join("\n", room.Players.Select(p => (p.IsLocal ? "> " : "  ") + (p.NickName.Length > 0 ? p.NickName : "Player " + p.ActorNumber)));
-    }
-
-    public override void OnLeftRoom()
-    {
-        if (Net.OfflineMode) Net.OfflineMode = false;
-        Engine.Scenes.Load("Home1");
     }
 }

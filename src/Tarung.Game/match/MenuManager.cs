@@ -81,6 +81,12 @@ public sealed class MenuManager : Component
     /// <summary>Leaves the room; the room-left handler of the arena takes the player to "Home1".</summary>
     public void ReturnToLoby()
     {
+        // The match's own leave: the interstitial, the save and the room-left load.
+        if (GameManager.instance is { } match)
+        {
+            match.LeaveRoom();
+            return;
+        }
         var lobby = LobbyNet.For(Engine);
         if (lobby.InRoom) lobby.LeaveRoom();
         // An arena started without a room has nothing to leave.

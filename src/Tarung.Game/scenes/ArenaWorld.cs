@@ -27,7 +27,10 @@ public static class ArenaWorld
         new(2, 1.5f), new(12, 1.5f), new(14, 5f), new(20, 1.5f),
     ];
 
-    public static void Build(string sceneName)
+    /// <summary>The spawn points' parents: everyone's, and the two teams'.</summary>
+    public readonly record struct Spawns(Transform Free, Transform Red, Transform Blue);
+
+    public static Spawns Build(string sceneName)
     {
         uint hash = StableHash.Of(sceneName);
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -37,13 +40,26 @@ public static class ArenaWorld
         camera.BackgroundColor = PlaceholderArt.FromHsv((hash % 360) / 360f, 0.35f, 0.32f);
         cam.AddComponent<Camera2DFollow>().mainCamera = camera;
 
-        var spawns = BuildField(sceneName);
-        var hud = new GameObject("UIManager").AddComponent<UIManager>();
-        hud.adadicustomarena = sceneName == Arena.CustomArenaScene.Name;
-        var spawner = new GameObject("FighterSpawn").AddComponent<FighterSpawn>();
-        spawner.SpawnPointsParent = spawns;
+        var free = BuildField(sceneName);
         Indicators();
         Match.Objects.ArenaObjects.Furnish(sceneName);
+        return new Spawns(free, Points("SpawnPointsParentsRed", RedPoints), Points("SpawnPointsParentsBlue", BluePoints));
+    }
+
+    // The teams start on their own sides.
+    static readonly Vector2[] RedPoints = [new(-20, 1.5f), new(-14, 5f), new(-12, 1.5f)];
+    static readonly Vector2[] BluePoints = [new(20, 1.5f), new(14, 5f), new(12, 1.5f)];
+
+    static Transform Points(string name, Vector2[] points)
+    {
+        var parent = new GameObject(name);
+        for (int i = 0; i < points.Length; i++)
+        {
+            var p = new GameObject("SpawnPoint" + i);
+            p.Transform.SetParent(parent.Transform, false);
+            p.Transform.LocalPosition = new Vector3(points[i], 0);
+        }
+        return parent.Transform;
     }
 
     /// <summary>The edge arrows toward off-screen fighters, on a canvas of their own beneath the HUD.</summary>
@@ -102,6 +118,8 @@ public static class ArenaWorld
         var go = new GameObject(name) { Tag = "Platform", Layer = layer };
         go.Transform.SetParent(parent, false);
         go.Transform.LocalPosition = new Vector3(center, 0);
+        // A static body: the grapple's rope holds only on bodies.
+        go.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
         go.AddComponent<BoxCollider2D>().Size = size;
         // Tiles as children keep the block itself at unit scale.
         int cols = Math.Max(1, (int)MathF.Round(size.X)), rows = Math.Max(1, (int)MathF.Round(size.Y));

@@ -283,6 +283,6 @@ public sealed class CharacterPickerView : Component
     {
         if (entryName is not null) entryName.Content = CharacterPicker.DisplayName(key);
         if (entryPortrait is not null)
-            entryPortrait.Sprite = FighterTemplates.SpriteFor(FighterTable.IsKey(key) ? key : Match.FighterSpawn.FallbackCharacter, CharacterPose.Idle);
+            entryPortrait.Sprite = FighterTemplates.SpriteFor(FighterTable.IsKey(key) ? key : Match.GameManager.DefaultCharacter, CharacterPose.Idle);
     }
 }

@@ -157,7 +157,9 @@ public sealed class ArenaBuilderTests
     public void TheSpawnRegistryReadsTheContainerWhenAskedSoAnArenaArrivingLaterStillGivesPoints()
     {
         using var w = new CustomArenaWorld();
-        Assert.Null(w.In(() => CobaCobaDoankPak.ccdp!.GetPlayerSpawnPoint()));
+        // No spawner yet: the match's own points above the grid.
+        var fallback = w.In(() => Enumerable.Range(0, 100).Select(_ => CobaCobaDoankPak.ccdp!.GetPlayerSpawnPoint()!.Value).ToHashSet());
+        Assert.Equal(new HashSet<Vector2> { new(3, 15), new(12, 15) }, fallback);
         w.In(() => { w.Builder.cobakirimkode(CustomArenaWorld.Level("S......S......S.", "################")); return 0; });
         w.Host.Step();
         var seen = w.In(() => Enumerable.Range(0, 200).Select(_ => CobaCobaDoankPak.ccdp!.GetPlayerSpawnPoint()!.Value).ToHashSet());

@@ -133,7 +133,7 @@ public class LobbyHostingTests
         using (b.Host.Enter()) roomText = GameObject.FindObjectOfType<RoomShell>()!.roomText!;
         WaitFor(() => roomText.Content.Contains(RoomServerLink.HostLeftText, StringComparison.Ordinal), "the guest told that the host left", b);
 
-        b.Press("Leave");
+        // A dropped connection leaves the room by itself.
         WaitFor(() => b.Scene == "Home1", "the guest back in the lobby", b);
         // The port is free again: the guest runs the room server itself and is online at once.
         WaitFor(() => b.Net.InLobby, "the guest online again", b);

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Tarung.Engine;
+using Tarung.Engine.UI;
+using Tarung.Game.Arena;
+using Tarung.Game.Lobby;
+using Tarung.Game.Match;
+
+namespace Tarung.Game.Scenes;
+
+/// <summary>
+/// Every arena scene: the field, the match manager on its scene view, the HUD with the scoreboard,
+/// the death panel and the leave button; team scenes add their team spawn points, the custom arena
+/// its spawner registry.
+/// </summary>
+public static class ArenaScenes
+{
+    /// <summary>The match manager's fixed id, the same on every client.</summary>
+    public const int MatchViewId = 900;
+
+    static readonly HashSet<string> s_teamScenes = new(StringComparer.Ordinal) { "1 vs 1on", "2 vs 2on", "3 vs 3on" };
+
+    public static void Provide()
+    {
+        foreach (var name in SceneNames.OnlineArenas.Concat(SceneNames.OfflineArenas))
+        {
+            var n = name;
+            SceneCatalog.Provide(n, _ => Build(n));
+        }
+        SceneCatalog.ProvideTemplates(ArenaWorld.RegisterTemplates);
+    }
+
+    static void Build(string sceneName)
+    {
+        var spawns = ArenaWorld.Build(sceneName);
+        var screen = UIKit.Screen("Canvas", GameTheme.Lobby);
+        var page = screen.Page();
+
+        var shellObject = new GameObject("RoomShell");
+        shellObject.SetActive(false);
+        var shell = shellObject.AddComponent<RoomShell>();
+        shell.roomText = page.Label("Room", "", new TextStyle(22, MenuArt.Gold, TextAnchor.MiddleCenter)).At(Anchor.Top, 700, 32, 0, 10).Text;
+        shellObject.SetActive(true);
+
+        var board = page.Label("Scoreboard", "", new TextStyle(18, MenuArt.Cream, TextAnchor.UpperLeft)).At(Anchor.TopLeft, 420, 260, 16, 16).Text;
+
+        var deathPanel = page.Panel("respawnPanel", new Color(0.05f, 0.05f, 0.1f, 0.82f)).At(Anchor.Center, 520, 150, 0, 0);
+        var scoreLine = deathPanel.Label("textdie", "", new TextStyle(24, MenuArt.Cream, TextAnchor.MiddleCenter)).At(Anchor.Top, 500, 60, 0, 14).Text;
+        deathPanel.Label("ReviveHint", "Revive (Enter)", new TextStyle(22, MenuArt.Gold, TextAnchor.MiddleCenter)).At(Anchor.Bottom, 500, 50, 0, -16);
+        deathPanel.GameObject.SetActive(false);
+
+        var hudObject = new GameObject("UIManager");
+        hudObject.SetActive(false);
+        var hud = hudObject.AddComponent<UIManager>();
+        hud.respawnPanel = deathPanel.GameObject;
+        hud.teamBattle = s_teamScenes.Contains(sceneName);
+        hud.adadicustomarena = sceneName == Arena.CustomArenaScene.Name;
+
+        var matchObject = new GameObject("GameManager");
+        matchObject.SetActive(false);
+        matchObject.AddComponent<Tarung.Net.Client.NetworkView>().SetSceneViewId(MatchViewId);
+        var gm = matchObject.AddComponent<GameManager>();
+        gm.SpawnPointsParents = spawns.Free;
+        gm.textnya = board;
+        gm.textdie = scoreLine;
+        if (s_teamScenes.Contains(sceneName))
+        {
+            gm.initeambattle = true;
+            gm.satuvsatu = sceneName == "1 vs 1on";
+            gm.duavdua = sceneName == "2 vs 2on";
+            gm.tigavtiga = sceneName == "3 vs 3on";
+            gm.SpawnPointsParentsRed = spawns.Red;
+            gm.SpawnPointsParentsBlue = spawns.Blue;
+        }
+        if (sceneName == Arena.CustomArenaScene.Name)
+        {
+            gm.kususcustomarena = true;
+            Arena.CustomArenaScene.AddBuilder(page);
+        }
+
+        var leave = page.Button("Leave", "LEAVE ROOM", 190, 46, GameTheme.Lobby.Accent, ScreenKeys.LeaveRoom).At(Anchor.TopRight, 190, 46, -14, 10);
+        leave.AsButton.OnClick.AddPersistentListener(gm, nameof(GameManager.LeaveRoom));
+        InMatchMenu.Add(page);
+
+        hudObject.SetActive(true);
+        matchObject.SetActive(true);
+    }
+}
