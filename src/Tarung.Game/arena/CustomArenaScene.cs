@@ -24,7 +24,7 @@ public static class CustomArenaScene
         var backdrop = new GameObject("Background");
         backdrop.Transform.Position = new Vector3(7.5f, 6.5f, 10f);
         // A 1024 x 640 picture at 100 px per unit, stretched over the grid and its margins.
-        backdrop.Transform.LocalScale = new Vector3(3f, 4f, 1f);
+        backdrop.Transform.LocalScale = new Vector3(4.5f, 5f, 1f);
         var sr = backdrop.AddComponent<SpriteRenderer>();
         sr.Sprite = Sprite.Create(PlaceholderArt.Background(Name, 256, 160), 256f / ArenaBackgrounds.Width * 100f);
         sr.SortingOrder = -100;
