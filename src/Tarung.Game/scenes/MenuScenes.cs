@@ -110,6 +110,8 @@ public static class MenuScenes
         ("KEYBOARD CHARACTER", "KeyboardCharacter", ScreenKeys.KeyboardCharacter),
         ("ARENA EDITOR", "ArenaEditor", ScreenKeys.ArenaEditor),
         ("ARENA LIST", "ArenaList", ScreenKeys.ArenaList),
+        ("CHARACTER EDITOR", CustomChar.CharacterEditorScene.Name, CustomChar.CustomCharKeys.OpenDocumentEditor),
+        ("BODY PART EDITOR", CustomChar.BodyPartEditorScene.Name, CustomChar.CustomCharKeys.OpenBodyPartEditor),
     ];
 
     static void BuildLevels()

@@ -171,3 +171,39 @@ public sealed class ArenaListTests : IDisposable
         }
     }
 }
+
+public sealed class ArenaListOverContentServerTests
+{
+    [Fact]
+    public void TheContentServersSampleListShowsItsArenas()
+    {
+        var folder = Directory.CreateTempSubdirectory("arenas");
+        try
+        {
+            using var http = new Tarung.Net.Web.HttpSide(Tarung.Net.Web.ContentRoutes.Map(new Tarung.Net.Web.RouteTable(), folder.FullName));
+            Assert.True(http.StartLocal(0));
+            Tarung.Net.Web.ArenaSamples.Write(folder.FullName);
+            using var host = new HeadlessHost();
+            Tarung.Game.Lobby.LobbyNet.Use(host.Engine, new Match.FakeLobbyClient());
+            var settings = new WebSettings { AllowLoopback = true };
+            settings.Hosts["arenas"] = $"http://127.0.0.1:{http.Port}/{Tarung.Net.Web.ContentRoutes.Prefix}";
+            host.Engine.AddModule(new WebModule(new HttpWebClient(host.Engine, settings)));
+            using (host.Enter()) GameSetup.Register(host.Engine);
+            host.LoadScene(ArenaListScene.SceneName);
+            Transform Rows() { using (host.Enter()) return GameObject.Find("ArenaRows")!.GetComponent<ScrollRect>()!.Content!.Transform; }
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (Rows().ChildCount < 3 && sw.Elapsed.TotalSeconds < 20)
+            {
+                host.Step();
+                Thread.Sleep(5);
+            }
+            using (host.Enter())
+                Assert.Equal(["Twin Towers", "Long Bridge", "Spike Pit"],
+                    Rows().GetChildren().Select(r => r.GetChild(0).GameObject.GetComponentInChildren<Text>()!.Content));
+        }
+        finally
+        {
+            folder.Delete(true);
+        }
+    }
+}
