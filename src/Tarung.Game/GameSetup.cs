@@ -28,6 +28,7 @@ public static class GameSetup
                 SceneCatalog.ProvideTemplates(Match.Objects.ArenaObjects.Register);
                 Offline.OfflineScenes.Provide();
                 Arena.ArenaEditorScene.Provide();
+                Arena.ArenaListScene.Provide();
                 LetterDuel.LetterDuelScene.Provide();
                 Platformer.StageScene.Provide();
                 Platformer.KeyboardCharacterScene.Provide();
@@ -44,6 +45,7 @@ public static class GameSetup
         InMatchMenu.Bind(engine.Input.Bindings);
         MovePanels.Bind(engine.Input.Bindings);
         SceneCatalog.Register(engine);
+        Arena.ArenaBackgrounds.Ensure(engine);
         FighterTemplates.Check(engine);
         // Opens the local fighter's chat line.
         engine.Input.Bindings.BindButton("Chat", Key.T);

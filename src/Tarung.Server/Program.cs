@@ -60,7 +60,7 @@ public static class Program
         lines.Add(Line("--http PORT", "also serve the leaderboard over HTTP on this TCP port"));
         lines.Add(Line("--http-bind ADDRESS", "address the HTTP side listens on (default 127.0.0.1)"));
         lines.Add(Line("--content DIR", "also serve the files of DIR under /" + ContentRoutes.Prefix + "/ (loopback callers only; needs --http)"));
-        lines.Add(Line("--write-samples", "first write sample custom characters into the --content folder"));
+        lines.Add(Line("--write-samples", "first write sample custom characters and arenas into the --content folder"));
         lines.Add(Line("--data DIR", "folder of the leaderboard's scores and code (default " + DefaultDataFolder() + ")"));
         lines.Add("  The leaderboard's write code comes from " + LeaderboardCode.EnvironmentVariable + ", else from the file " + LeaderboardCode.FileName + " in the data folder (made when missing).");
         lines.Add(Line("--quiet", "do not log rooms and players"));
@@ -264,6 +264,7 @@ public static class Program
                 try
                 {
                     ContentSamples.Write(options.ContentFolder, $"http://127.0.0.1:{port}/{ContentRoutes.Prefix}/");
+                    ArenaSamples.Write(options.ContentFolder);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -53,7 +53,7 @@ public static class ArenaScenes
         var hud = hudObject.AddComponent<UIManager>();
         hud.respawnPanel = deathPanel.GameObject;
         hud.teamBattle = s_teamScenes.Contains(sceneName);
-        hud.adadicustomarena = sceneName == "CustomArenaon";
+        hud.adadicustomarena = sceneName == Arena.CustomArenaScene.Name;
 
         var matchObject = new GameObject("GameManager");
         matchObject.SetActive(false);
@@ -71,13 +71,10 @@ public static class ArenaScenes
             gm.SpawnPointsParentsRed = spawns.Red;
             gm.SpawnPointsParentsBlue = spawns.Blue;
         }
-        if (sceneName == "CustomArenaon")
+        if (sceneName == Arena.CustomArenaScene.Name)
         {
             gm.kususcustomarena = true;
-            // The arena builder fills the spawner container; the registry reads it when it starts.
-            var spawners = new GameObject("Spawners");
-            var registry = new GameObject("CobaCobaDoankPak").AddComponent<CobaCobaDoankPak>();
-            registry.SpawnPointsParents = spawners;
+            Arena.CustomArenaScene.AddBuilder(page);
         }
 
         var leave = page.Button("Leave", "LEAVE ROOM", 190, 46, GameTheme.Lobby.Accent, ScreenKeys.LeaveRoom).At(Anchor.TopRight, 190, 46, -14, 10);

@@ -109,6 +109,7 @@ public static class MenuScenes
         ("PLATFORMER", "Main", ScreenKeys.Platformer),
         ("KEYBOARD CHARACTER", "KeyboardCharacter", ScreenKeys.KeyboardCharacter),
         ("ARENA EDITOR", "ArenaEditor", ScreenKeys.ArenaEditor),
+        ("ARENA LIST", "ArenaList", ScreenKeys.ArenaList),
         ("CHARACTER EDITOR", CustomChar.CharacterEditorScene.Name, CustomChar.CustomCharKeys.OpenDocumentEditor),
         ("BODY PART EDITOR", CustomChar.BodyPartEditorScene.Name, CustomChar.CustomCharKeys.OpenBodyPartEditor),
     ];
@@ -271,6 +272,9 @@ public static class MenuScenes
 
     static PindahLevel BindArenaStart(Button button, string value)
     {
+        // Before the start: the custom arena marks its player as the arena's owner, the others clear the mark.
+        var owner = button.GameObject.AddComponent<Arena.kususpengeset>();
+        button.OnClick.AddPersistentListener(owner, value == "CustomArena" ? nameof(Arena.kususpengeset.akupengeset) : nameof(Arena.kususpengeset.akubukanpengeset));
         var start = button.GameObject.AddComponent<PindahLevel>();
         start.valuea = value;
         button.OnClick.AddPersistentListener(start, nameof(PindahLevel.pindahLevelnya));
