@@ -26,7 +26,7 @@ namespace Tarung.Desktop;
 /// </summary>
 public sealed class DesktopScript
 {
-    public enum Action { Click, ClickOn, Drag, Wheel, Key, Hold, Release, Type, Shot, Quit, MouseDown, MouseMove, MouseUp, Strike }
+    public enum Action { Click, ClickOn, Drag, Wheel, Key, Hold, Release, Type, Shot, Quit, MouseDown, MouseMove, MouseUp, Strike, Move }
 
     public readonly record struct Step(double At, Action What, string Text, float X, float Y, Key Key, float X2 = 0, float Y2 = 0, float Seconds = 0);
 
@@ -153,6 +153,9 @@ public sealed class DesktopScript
                     break;
                 case "strike":
                     steps.Add(new Step(at, Action.Strike, "", 0, 0, Key.None));
+                    break;
+                case "move" when rest.Length > 0:
+                    steps.Add(new Step(at, Action.Move, rest, 0, 0, Key.None));
                     break;
                 default:
                     error = Bad("unknown action or missing argument");
@@ -287,6 +290,9 @@ public sealed class DesktopScript
                 break;
             case Action.Strike:
                 Tarung.Game.Fighter.PlayerController.AutomationStrike(engine);
+                break;
+            case Action.Move:
+                using (engine.Enter()) Tarung.Game.Fighter.PlayerController.Local?.FireMove(step.Text);
                 break;
         }
         return null;

@@ -25,7 +25,7 @@ public static class MatchHud
         var death = page.Panel("respawnPanel", (w, h) => MenuArt.Card(w, h, new Color(0.05f, 0.05f, 0.1f, 0.88f), MenuArt.TeamRed, 14, 3), dw, dh).At(Anchor.Center, dw, dh);
         death.Label("Title", "YOU WERE KNOCKED OUT", new TextStyle(22, MenuArt.TeamRed, TextAnchor.MiddleCenter, 2)).At(Anchor.Top, dw, 32, 0, 12);
         var scoreLine = death.Label("textdie", "", new TextStyle(20, MenuArt.Cream, TextAnchor.MiddleCenter)).At(Anchor.Top, dw - 20, 30, 0, 48).Text;
-        hud.textrevive = death.Label("textrevive", "BACK IN", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleCenter, 2)).At(Anchor.Top, dw, 20, 0, 86).GameObject;
+        hud.textrevive = death.Label("textrevive", "RESPAWN", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleCenter, 2)).At(Anchor.Top, dw, 20, 0, 86).GameObject;
         hud.respawnText = death.Label("respawnText", "", new TextStyle(54, MenuArt.Gold, TextAnchor.MiddleCenter)).At(Anchor.Top, dw, 64, 0, 104).Text;
         var revive = death.Button("respawnButton", "REVIVE", 220, 48, GameTheme.Gold, UIManager.ReviveButton).At(Anchor.Bottom, 220, 48, 0, -14);
         revive.AsButton.OnClick.AddPersistentListener(hud, nameof(UIManager.PlaySoundClick));
@@ -52,7 +52,7 @@ public static class MatchHud
         hud.selancarbtn = controls.Label("selancarbtn", "PRO MOVES ON", new TextStyle(16, MenuArt.Gold, TextAnchor.MiddleCenter, 2))
             .At(Anchor.BottomRight, 200, 22, -14, -112).Hidden().GameObject;
 
-        hud.notenough = NoticeCard(page, "notenough", "NOT ENOUGH COINS, OR ALREADY BOUGHT IN THIS ROOM", GameTheme.Notice);
+        hud.notenough = NoticeCard(page, "notenough", "NOT ENOUGH COINS, OR BOUGHT IN THIS ROOM", GameTheme.Notice);
         hud.propackadded = NoticeCard(page, "propackadded", "PRO PACK ADDED: PRO MOVES FOR 60 SECONDS", new Color(0.12f, 0.42f, 0.2f, 0.96f));
 
         (hud.win, hud.limadetikmenang) = EndCard(page, "win", "YOU WIN", MenuArt.Gold, counted: true);
