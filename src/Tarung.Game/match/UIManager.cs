@@ -130,10 +130,11 @@ public sealed class UIManager : Component
         controlPanel?.SetActive(false);
         if (respawnButton is not null) respawnButton.Interactable = false;
 
+        float start = Now;
         for (int n = steps; n >= 1; n--)
         {
             SetText(respawnText, n);
-            yield return new WaitForSeconds(1f);
+            yield return Second(start, steps - n + 1);
         }
 
         if (autorevive && matidankalah)
@@ -237,16 +238,22 @@ public sealed class UIManager : Component
     }
 
     // Each countdown counts its own number, so two sequences never take each other's steps.
-    static IEnumerator EndCountdown(int steps, Text? text, Action end)
+    IEnumerator EndCountdown(int steps, Text? text, Action end)
     {
+        float start = Now;
         for (int n = steps; n >= 1; n--)
         {
             SetText(text, n);
-            yield return new WaitForSeconds(1f);
+            yield return Second(start, steps - n + 1);
         }
         if (text is not null) text.Content = "";
         end();
     }
+
+    float Now => Engine.Time.TimeSinceStart;
+
+    // Waits counted from the countdown's start: a frame late on one second is not carried into the next.
+    WaitUntil Second(float start, int k) => new(() => Now >= start + k - 0.0001f);
 
     static void SetText(Text? text, int n)
     {
@@ -283,10 +290,11 @@ public sealed class UIManager : Component
 
     IEnumerator PropackCountdown()
     {
+        float start = Now;
         for (cooldown = PropackSeconds; cooldown >= 1; cooldown--)
         {
             SetText(txt, cooldown);
-            yield return new WaitForSeconds(1f);
+            yield return Second(start, PropackSeconds - cooldown + 1);
         }
         cooldown = 0;
         if (txt is not null) txt.Content = "";
