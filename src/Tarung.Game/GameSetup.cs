@@ -36,6 +36,7 @@ public static class GameSetup
         ScreenKeys.Bind(engine.Input.Bindings);
         CoinsMenu.Bind(engine.Input.Bindings);
         Match.UIManager.Bind(engine.Input.Bindings);
+        ProPackOffer.Bind(engine.Input.Bindings);
         CharacterPicker.Bind(engine.Input.Bindings);
         InMatchMenu.Bind(engine.Input.Bindings);
         SceneCatalog.Register(engine);
