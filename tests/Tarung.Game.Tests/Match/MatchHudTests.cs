@@ -1,4 +1,6 @@
 using Tarung.Engine;
+using Tarung.Engine.UI;
+using Tarung.Game.Core;
 using Tarung.Game.Arena;
 using Tarung.Game.Match;
 using static Tarung.Game.Tests.Match.HudWorld;
@@ -324,5 +326,138 @@ public sealed class MatchHudTests : IDisposable
         _w.Do(() => typeof(UIManager).GetMethod(button)!.Invoke(hud, null));
         _w.Host.Step();
         Assert.Contains(recorder.Played, p => p.Clip == sound);
+    }
+}
+
+/// <summary>The menu's pre-purchase and its panels.</summary>
+public sealed class ProPackMenuTests : IDisposable
+{
+    readonly HudWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    custom Menu() => _w.In(() =>
+    {
+        var m = new GameObject("custom").AddComponent<custom>();
+        GameObject Panel(string name) => new(name);
+        m.panelstats = Panel("panelstats");
+        m.panelcustom = Panel("panelcustom");
+        m.terbelikannya = Panel("terbelikannya");
+        m.panelsmuahuruf = Panel("panelsmuahuruf");
+        m.paneluangtidakcukup = Panel("paneluangtidakcukup");
+        m.panelwipnya = Panel("panelwipnya");
+        m.terbelikannya.SetActive(false);
+        m.paneluangtidakcukup.SetActive(false);
+        return m;
+    });
+
+    [Theory]
+    [InlineData("wenlaki", 1500, false, true, false)]
+    [InlineData("Pellar", 1500, false, false, true)]
+    [InlineData("wenlaki", 1499, false, false, false)]
+    [InlineData("Pellar", 1499, false, false, false)]
+    [InlineData("wenlaki", 3000, true, false, false)]
+    [InlineData("Wenlaki", 3000, false, false, false)]
+    [InlineData("Kastor", 3000, false, false, false)]
+    public void ThePrePurchaseStoresARequestAndMovesNoCoins(string name, int coins, bool boughtInRoom, bool wenl, bool pellar)
+    {
+        _w.Coins = coins;
+        _w.Record.sudahdibeli = boughtInRoom;
+        var m = Menu();
+        _w.Do(() => m.BeliPropack(name));
+
+        Assert.Equal(coins, _w.Coins);
+        Assert.Equal(wenl, _w.Record.propackwenl);
+        Assert.Equal(pellar, _w.Record.propackpellar);
+        bool known = name is "wenlaki" or "Pellar";
+        bool stored = wenl || pellar;
+        Assert.Equal(stored, m.terbelikannya!.ActiveSelf);
+        Assert.Equal(known && !stored, m.paneluangtidakcukup!.ActiveSelf);
+        Assert.Equal(!known, m.panelsmuahuruf!.ActiveSelf);
+        // The bought mark is only ever the in-match purchase's.
+        Assert.Equal(boughtInRoom, _w.Record.sudahdibeli);
+    }
+
+    [Fact]
+    public void AStoredRequestIsSaved()
+    {
+        _w.Coins = 1500;
+        var m = Menu();
+        _w.Do(() => m.BeliPropack("wenlaki"));
+        _w.Do(() => GameControl.control!.propackwenl = false);
+        _w.Do(() => GameControl.control!.Load());
+        Assert.True(_w.Record.propackwenl);
+    }
+
+    [Fact]
+    public void ThePanelsOpenAndCloseAndTheStatisticIsKept()
+    {
+        var m = Menu();
+        _w.Do(() =>
+        {
+            m.closepanelstatsparah();
+            m.closepanel();
+            m.munculkanpanelwipclose();
+        });
+        Assert.False(m.panelstats!.ActiveSelf);
+        Assert.False(m.panelcustom!.ActiveSelf);
+        Assert.False(m.panelwipnya!.ActiveSelf);
+        _w.Do(() =>
+        {
+            m.munculstats("velmo2");
+            m.munculkanpanel();
+            m.munculkanpanelwip();
+        });
+        Assert.True(m.panelstats.ActiveSelf);
+        Assert.True(m.panelcustom.ActiveSelf);
+        Assert.True(m.panelwipnya.ActiveSelf);
+        Assert.Equal("velmo2", _w.Prefs.GetString("Statistic"));
+    }
+
+    [Fact]
+    public void TheMainMenuOfferPreBuysWithItsKeys()
+    {
+        _w.Coins = 1500;
+        _w.Host.LoadScene("Levels");
+        _w.Host.Step();
+        _w.Do(() => GameObject.Find("ProPackDialog")?.SetActive(false));
+        _w.Do(() => { foreach (var g in GameObject.FindObjectsOfType<ModalPanel>()) g.GameObject.SetActive(false); });
+        _w.Tap(Key.S);
+        Assert.True(_w.In(() => GameObject.Find("ProPackDialog") is { ActiveInHierarchy: true }));
+        _w.Tap(Key.Digit1);
+        Assert.True(_w.Record.propackwenl);
+        Assert.Equal(1500, _w.Coins);
+    }
+}
+
+/// <summary>The pre-purchase in a real room: only the client that owns the fighter pays.</summary>
+public sealed class ProPackRoomTests
+{
+    [Fact]
+    public void OnlyTheOwnersClientPaysForAPrePurchasedWenlaki()
+    {
+        using var room = new Fighter.FighterRoom();
+        var a = room.Join("Ayu");
+        var b = room.Join("Bima");
+        foreach (var w in new[] { a, b })
+            w.In(() =>
+            {
+                new GameObject("UIManager").AddComponent<UIManager>();
+                GameControl.control!.propackwenl = true;
+                w.Engine.Obscured.SetInt(Coins.Key, 1500);
+                return 0;
+            });
+        // Bima has a fighter of his own, so a purchase on his client would have someone to pay for.
+        var bima = room.Spawn(b, "Kastor", x: 4);
+        var owner = room.Spawn(a, "wenlaki");
+        room.WaitFor(() => room.CopyOf(b, owner) != null, "the copy");
+        for (int f = 0; f < 40; f++) room.Step();
+
+        Assert.Equal(0, a.In(() => Coins.Balance));
+        Assert.True(owner.propack);
+        Assert.Equal(1500, b.In(() => Coins.Balance));
+        Assert.False(room.CopyOf(b, owner)!.propack);
+        Assert.False(bima.propack);
+        Assert.False(b.In(() => GameControl.control!.sudahdibeli));
     }
 }
