@@ -15,6 +15,7 @@ namespace Tarung.Game.Match;
 /// </summary>
 public sealed class UIManager : Component
 {
+    // The keys of the revive and purchase buttons; the buttons answer them only while they can be pressed.
     public const string ReviveButton = "Match.Revive";
     public const string BuyButton = "Match.BuyPropack";
 
@@ -58,7 +59,7 @@ public sealed class UIManager : Component
     public GameObject? win;
     public GameObject? los;
     public bool udahexpnya;
-    /// <summary>Which revive the revive key runs.</summary>
+    /// <summary>Which revive the revive button runs.</summary>
     public bool teamBattle;
 
     // A second start while one runs would show two countdowns in one text.
@@ -149,15 +150,6 @@ public sealed class UIManager : Component
             if (respawnButton is not null) respawnButton.Interactable = true;
         }
         _deathEndsAt = float.NegativeInfinity;
-    }
-
-    public override void Update()
-    {
-        var input = Engine.Input;
-        if (input.GetButtonDown(ReviveButton) && respawnButton is { Interactable: true } b && respawnPanel is { ActiveInHierarchy: true })
-            b.OnClick.Invoke();
-        if (input.GetButtonDown(BuyButton) && btnbuypropack is { ActiveInHierarchy: true } buy && buy.GetComponent<Button>() is { Interactable: true } bb)
-            bb.OnClick.Invoke();
     }
 
     public void OnPlayerRespawn()
