@@ -26,7 +26,7 @@ namespace Tarung.Desktop;
 /// </summary>
 public sealed class DesktopScript
 {
-    public enum Action { Click, ClickOn, Drag, Wheel, Key, Hold, Release, Type, Shot, Quit, MouseDown, MouseMove, MouseUp, Strike, Move }
+    public enum Action { Click, ClickOn, Drag, Wheel, Key, Hold, Release, Type, Shot, Quit, MouseDown, MouseMove, MouseUp, Fire, Place }
 
     public readonly record struct Step(double At, Action What, string Text, float X, float Y, Key Key, float X2 = 0, float Y2 = 0, float Seconds = 0);
 
@@ -151,11 +151,20 @@ public sealed class DesktopScript
                 case "quit":
                     steps.Add(new Step(at, Action.Quit, "", 0, 0, Key.None));
                     break;
-                case "strike":
-                    steps.Add(new Step(at, Action.Strike, "", 0, 0, Key.None));
+                case "place":
+                {
+                    var xy = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var px)
+                        || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var py) || !float.IsFinite(px) || !float.IsFinite(py))
+                    {
+                        error = Bad("place wants X Y in world units");
+                        return null;
+                    }
+                    steps.Add(new Step(at, Action.Place, "", px, py, Key.None));
                     break;
-                case "move" when rest.Length > 0:
-                    steps.Add(new Step(at, Action.Move, rest, 0, 0, Key.None));
+                }
+                case "fire" when rest.Length > 0:
+                    steps.Add(new Step(at, Action.Fire, rest, 0, 0, Key.None));
                     break;
                 default:
                     error = Bad("unknown action or missing argument");
@@ -288,11 +297,11 @@ public sealed class DesktopScript
             case Action.Quit:
                 quit = true;
                 break;
-            case Action.Strike:
-                Tarung.Game.Fighter.PlayerController.AutomationStrike(engine);
+            case Action.Place:
+                Tarung.Game.Fighter.PlayerController.AutomationPlace(engine, step.X, step.Y);
                 break;
-            case Action.Move:
-                using (engine.Enter()) Tarung.Game.Fighter.PlayerController.Local?.FireMove(step.Text);
+            case Action.Fire:
+                Tarung.Game.Fighter.PlayerController.AutomationFire(engine, step.Text);
                 break;
         }
         return null;
