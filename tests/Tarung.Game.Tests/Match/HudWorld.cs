@@ -39,8 +39,11 @@ internal sealed class HudWorld : IDisposable
         set => Do(() => Host.Engine.Obscured.SetInt(Game.Core.Coins.Key, value));
     }
 
+    /// <summary>A free-for-all arena without coins to pick up, so balances move only by purchases.</summary>
+    public const string PlainArena = "BRAWL ARENAon";
+
     /// <summary>Loads the arena; <paramref name="before"/> sets up the HUD before its first frame.</summary>
-    public UIManager Arena(string scene = "Arena1on", Action<UIManager>? before = null)
+    public UIManager Arena(string scene = PlainArena, Action<UIManager>? before = null)
     {
         Host.LoadScene(scene);
         var hud = In(() => UIManager.instance!);

@@ -158,7 +158,7 @@ public sealed class MatchHudTests : IDisposable
             _w.Seconds(1f);
         }
         Assert.Equal(["5", "4", "3", "2"], win);
-        Assert.Equal("Arena1on", _w.Scene);
+        Assert.Equal(PlainArena, _w.Scene);
         _w.Seconds(1f);
         _w.Host.Step(2);
         Assert.Equal("Home1", _w.Scene);
