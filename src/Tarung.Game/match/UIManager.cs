@@ -74,7 +74,7 @@ public sealed class UIManager : Component
     public static IEnumerable<(string Name, Key[] Keys)> Table()
     {
         yield return (ReviveButton, [Key.Enter]);
-        yield return (BuyButton, [Key.P]);
+        yield return (BuyButton, [Key.E]);
     }
 
     public override void Awake()

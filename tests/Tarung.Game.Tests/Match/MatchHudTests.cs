@@ -224,7 +224,7 @@ public sealed class MatchHudTests : IDisposable
         _w.Prefs.SetString("Character", "sorriko");
         _w.Coins = 4000;
         var hud = _w.Arena();
-        _w.Tap(Key.P);
+        _w.Tap(Key.E);
         Assert.Equal(2500, _w.Coins);
         Assert.Equal("60", Shown(hud.txt));
         _w.Seconds(59.3f);
@@ -235,7 +235,7 @@ public sealed class MatchHudTests : IDisposable
         Assert.Equal("", Shown(hud.txt));
         Assert.False(hud.INIPROPACK!.ActiveSelf);
 
-        _w.Tap(Key.P);
+        _w.Tap(Key.E);
         Assert.Equal(2500, _w.Coins);
         Assert.True(hud.notenough!.ActiveSelf);
 
@@ -244,7 +244,7 @@ public sealed class MatchHudTests : IDisposable
         _w.Host.Step(2);
         Assert.Equal("Home1", _w.Scene);
         hud = _w.Arena();
-        _w.Tap(Key.P);
+        _w.Tap(Key.E);
         Assert.Equal(1000, _w.Coins);
         Assert.True(_w.Fighter.propack);
     }
@@ -277,7 +277,7 @@ public sealed class MatchHudTests : IDisposable
         _w.Coins = 1500;
         var hud = _w.Arena();
         Assert.Equal(shown, hud.btnbuypropack!.ActiveSelf);
-        _w.Tap(Key.P);
+        _w.Tap(Key.E);
         Assert.Equal(shown ? 0 : 1500, _w.Coins);
     }
 
