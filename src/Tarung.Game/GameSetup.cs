@@ -22,6 +22,9 @@ public static class GameSetup
                 ArenaScenes.Provide();
                 SceneCatalog.ProvideTemplates(Match.MatchTemplates.Register);
                 SceneCatalog.ProvideTemplates(FighterTemplates.Register);
+                SceneCatalog.ProvideTemplates(CustomChar.CustomTemplates.Register);
+                CustomChar.CharacterEditorScene.Provide();
+                CustomChar.BodyPartEditorScene.Provide();
                 SceneCatalog.ProvideTemplates(Match.Objects.ArenaObjects.Register);
                 Offline.OfflineScenes.Provide();
                 Arena.ArenaEditorScene.Provide();

@@ -55,7 +55,6 @@ public sealed partial class PlayerController : IContactHandler2D
     public bool terpanggilmati;
     public bool udahmembunuh;
     public bool terblinkan;
-    public bool zorviked;
 
     static readonly Color Blue = new(0f, 0f, 1f, 1f);
     static readonly Color Red = new(1f, 0f, 0f, 1f);

@@ -116,6 +116,8 @@ public static class ArenaWorld
         var go = new GameObject(name) { Tag = "Platform", Layer = layer };
         go.Transform.SetParent(parent, false);
         go.Transform.LocalPosition = new Vector3(center, 0);
+        // A static body: the grapple's rope holds only on bodies.
+        go.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
         go.AddComponent<BoxCollider2D>().Size = size;
         // Tiles as children keep the block itself at unit scale.
         int cols = Math.Max(1, (int)MathF.Round(size.X)), rows = Math.Max(1, (int)MathF.Round(size.Y));

@@ -109,6 +109,8 @@ public static class MenuScenes
         ("PLATFORMER", "Main", ScreenKeys.Platformer),
         ("KEYBOARD CHARACTER", "KeyboardCharacter", ScreenKeys.KeyboardCharacter),
         ("ARENA EDITOR", "ArenaEditor", ScreenKeys.ArenaEditor),
+        ("CHARACTER EDITOR", CustomChar.CharacterEditorScene.Name, CustomChar.CustomCharKeys.OpenDocumentEditor),
+        ("BODY PART EDITOR", CustomChar.BodyPartEditorScene.Name, CustomChar.CustomCharKeys.OpenBodyPartEditor),
     ];
 
     static void BuildLevels()
