@@ -41,6 +41,7 @@ public static class GameSetup
         ScreenKeys.Bind(engine.Input.Bindings);
         CoinsMenu.Bind(engine.Input.Bindings);
         Match.UIManager.Bind(engine.Input.Bindings);
+        ProPackOffer.Bind(engine.Input.Bindings);
         CharacterPicker.Bind(engine.Input.Bindings);
         InMatchMenu.Bind(engine.Input.Bindings);
         MovePanels.Bind(engine.Input.Bindings);

@@ -43,15 +43,10 @@ public static class ArenaScenes
 
         var board = page.Label("Scoreboard", "", new TextStyle(18, MenuArt.Cream, TextAnchor.UpperLeft)).At(Anchor.TopLeft, 420, 260, 16, 16).Text;
 
-        var deathPanel = page.Panel("respawnPanel", new Color(0.05f, 0.05f, 0.1f, 0.82f)).At(Anchor.Center, 520, 150, 0, 0);
-        var scoreLine = deathPanel.Label("textdie", "", new TextStyle(24, MenuArt.Cream, TextAnchor.MiddleCenter)).At(Anchor.Top, 500, 60, 0, 14).Text;
-        deathPanel.Label("ReviveHint", "Revive (Enter)", new TextStyle(22, MenuArt.Gold, TextAnchor.MiddleCenter)).At(Anchor.Bottom, 500, 50, 0, -16);
-        deathPanel.GameObject.SetActive(false);
-
         var hudObject = new GameObject("UIManager");
         hudObject.SetActive(false);
         var hud = hudObject.AddComponent<UIManager>();
-        hud.respawnPanel = deathPanel.GameObject;
+        var scoreLine = MatchHud.Build(page, hud);
         hud.teamBattle = s_teamScenes.Contains(sceneName);
         hud.adadicustomarena = sceneName == Arena.CustomArenaScene.Name;
 

@@ -180,10 +180,11 @@ public static class MenuScenes
         var small = new TextStyle(12, MenuArt.Cream, TextAnchor.MiddleCenter);
         SceneButton(extras, "GUIDE", "GUIDE", GuideScene.Name, ScreenKeys.Guide, 100, 34, small);
         var leaderboard = LeaderboardPanel.Add(extras, page, 132, 34, small);
+        ProPackOffer.Add(extras, screen, 110, 34, small);
         extras.OnTurn(portrait =>
         {
-            if (portrait) extras.At(Anchor.BottomLeft, 240, 34, Margin, -50);
-            else extras.At(Anchor.BottomRight, 240, 34, -104, -8);
+            if (portrait) extras.At(Anchor.BottomLeft, 358, 34, Margin, -50);
+            else extras.At(Anchor.BottomRight, 358, 34, -104, -8);
         });
         MenuSettings.Build(page, Margin, SettingsTop, playArea.GameObject, nextPage);
         MenuStatus.Add(bar, screen);
