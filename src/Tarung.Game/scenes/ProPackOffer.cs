@@ -18,7 +18,7 @@ public static class ProPackOffer
 
     public static IEnumerable<(string Name, Key[] Keys)> Table()
     {
-        yield return (Open, [Key.S]);
+        yield return (Open, [Key.Period]);
         yield return (Wenlaki, [Key.Digit1]);
         yield return (Pellar, [Key.Digit2]);
         yield return (Close, [Key.Escape]);

@@ -307,7 +307,12 @@ public sealed class MatchHudTests : IDisposable
         _w.Arena("CustomArenaon");
         Assert.Equal("iya", _w.Prefs.GetString("diarenacustom"));
         // One spawner the arena's builder placed.
-        _w.Do(() => CobaCobaDoankPak.ccdp!.PlayerSpawnPositions.Add(new System.Numerics.Vector2(17f, 9f)));
+        _w.Do(() =>
+        {
+            var spawner = new GameObject("Spawner");
+            spawner.Transform.SetParent(CobaCobaDoankPak.ccdp!.SpawnPointsParents!.Transform, false);
+            spawner.Transform.Position = new System.Numerics.Vector3(17f, 9f, 0f);
+        });
         _w.Seconds(2.5f);
         Assert.NotEqual(17f, _w.Fighter.Transform.Position.X, 1);
         _w.Seconds(0.6f);
@@ -422,7 +427,7 @@ public sealed class ProPackMenuTests : IDisposable
         _w.Host.Step();
         _w.Do(() => GameObject.Find("ProPackDialog")?.SetActive(false));
         _w.Do(() => { foreach (var g in GameObject.FindObjectsOfType<ModalPanel>()) g.GameObject.SetActive(false); });
-        _w.Tap(Key.S);
+        _w.Tap(Key.Period);
         Assert.True(_w.In(() => GameObject.Find("ProPackDialog") is { ActiveInHierarchy: true }));
         _w.Tap(Key.Digit1);
         Assert.True(_w.Record.propackwenl);
