@@ -25,7 +25,7 @@ public static class TeamBattleScene
 
     static readonly Vector2[] DropPoints = [new(-14, 6), new(14, 6), new(0, 7.5f), new(-7, 10), new(7, 10), new(0, 12)];
 
-    public static void Add(UINode page, GameManager gm)
+    public static void Add(UINode page, GameManager gm, UIManager hud)
     {
         var choice = page.Panel("buttonnya", new Color(0.05f, 0.05f, 0.1f, 0.7f)).At(Anchor.Bottom, 560, 120, 0, -12);
         var red = choice.Button("buttonteammerah", "RED TEAM", 220, 56, TeamStyle(RedColor), ScreenKeys.JoinRed).At(Anchor.Left, 220, 56, 16, -10);
@@ -69,8 +69,8 @@ public static class TeamBattleScene
         }
 
         var result = new GameObject("TeamResult").AddComponent<TeamResult>();
-        result.win = Card(page, "TeamWin", "YOUR TEAM WINS", MenuArt.Gold);
-        result.lose = Card(page, "TeamLose", "YOUR TEAM LOST", RedColor);
+        result.win = hud.win;
+        result.lose = hud.los;
 
         gm.spawnpointnya = [Point("CrystalPointRed", new Vector2(-18, 1.6f)), Point("CrystalPointBlue", new Vector2(18, 1.6f))];
         Zone("TeamZoneRed", new Vector2(-10, 1.5f), GameManager.Red, RedColor, gm);
@@ -83,15 +83,23 @@ public static class TeamBattleScene
         new GameObject("TeamWaitStart").AddComponent<TeamWaitStart>().match = gm;
     }
 
-    static ButtonStyle TeamStyle(Color c) => GameTheme.Lobby.Accent with { Face = null, Fill = c };
-
-    static GameObject Card(UINode page, string name, string text, Color color)
+    /// <summary>The character objects are the special-move panels where there is one for the object.</summary>
+    public static void UsePanels(GameManager gm, GameObject?[] panels)
     {
-        var card = page.Panel(name, new Color(0.05f, 0.05f, 0.1f, 0.88f)).At(Anchor.Center, 560, 130, 0, -60);
-        card.Label("Text", text, new TextStyle(44, color, TextAnchor.MiddleCenter)).Fill();
-        card.GameObject.SetActive(false);
-        return card.GameObject;
+        for (int i = 0; i < panels.Length && i < Fighter.MovePanels.Rows.Count; i++)
+        {
+            if (panels[i] is not { } panel) continue;
+            string name = Fighter.MovePanels.Rows[i].Name;
+            foreach (var (_, obj) in TeamCharacters.Rows)
+            {
+                if (!string.Equals(obj, name, StringComparison.OrdinalIgnoreCase)) continue;
+                if (gm.characterObjects.TryGetValue(obj, out var card) && !ReferenceEquals(card, panel)) GameObject.Destroy(card);
+                gm.characterObjects[obj] = panel;
+            }
+        }
     }
+
+    static ButtonStyle TeamStyle(Color c) => GameTheme.Lobby.Accent with { Face = null, Fill = c };
 
     static Transform Point(string name, Vector2 at)
     {

@@ -235,10 +235,7 @@ public sealed class healtcrystal : NetworkBehaviour, IContactHandler2D, INetwork
     }
 }
 
-/// <summary>
-/// Where a team battle's result shows. The match HUD's win and lose sequences take over from here;
-/// until then the scene's own result cards are shown.
-/// </summary>
+/// <summary>Where a team battle's result goes: the match HUD's win or lose sequence, once per client.</summary>
 public sealed class TeamResult : Component
 {
     static readonly PerEngine<TeamResult> s_instance = new();
@@ -251,9 +248,17 @@ public sealed class TeamResult : Component
     public static void Show(Engine.Engine engine, bool won)
     {
         var r = s_instance.Get();
+        if (r is not null)
+        {
+            if (r.Shown > 0) return;
+            r.Shown++;
+        }
         engine.Log.Info(won ? "team battle won" : "team battle lost");
-        if (r is null) return;
-        r.Shown++;
-        (won ? r.win : r.lose)?.SetActive(true);
+        if (UIManager.Instance is { } hud)
+        {
+            if (won) hud.OnPlayerWin();
+            else hud.OnPlayerLose();
+        }
+        else (won ? r?.win : r?.lose)?.SetActive(true);
     }
 }
