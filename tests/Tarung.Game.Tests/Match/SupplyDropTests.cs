@@ -72,13 +72,17 @@ public sealed class SupplyDropTests
         // Away from the drop points, so nobody picks a pack up.
         a.In(() => a.Local!.Transform.Position = new Vector3(-20, 1.5f, 0));
         b.In(() => b.Local!.Transform.Position = new Vector3(20, 1.5f, 0));
-        // Sets are not kept for joiners: count from here, where both are in.
+        float Now() => a.In(() => a.Host.Engine.Time.TimeSinceStart);
+        var manager = a.In(() => GameObject.FindObjectOfType<SupplyManager>()!);
+        // Sets are not kept for joiners: count from just after a set has reached both screens.
+        float sent = manager.NextDrop;
+        room.WaitFor(() => manager.NextDrop > sent, "a drop time", seconds: 20);
+        room.Step(15);
         foreach (var c in new[] { a, b })
             c.In(() => { foreach (var p in GameObject.FindObjectsOfType<Supply>()) GameObject.DestroyImmediate(p.GameObject); });
-        float Now() => a.In(() => a.Host.Engine.Time.TimeSinceStart);
-        Assert.True(Now() < 4.5f);
-        room.WaitFor(() => Now() > 10.5f, "two more drop times", seconds: 20);
-        room.Step(10);
+        float next = manager.NextDrop;
+        room.WaitFor(() => Now() > next + manager.DropRate + 0.3f, "two more drop times", seconds: 30);
+        room.Step(15);
         foreach (var c in new[] { a, b })
         {
             var packs = c.In(() => GameObject.FindObjectsOfType<Supply>());
