@@ -60,7 +60,7 @@ public static class Program
         lines.Add(Line("--http PORT", "also serve the leaderboard over HTTP on this TCP port"));
         lines.Add(Line("--http-bind ADDRESS", "address the HTTP side listens on (default 127.0.0.1)"));
         lines.Add(Line("--content DIR", "also serve the files of DIR under /" + ContentRoutes.Prefix + "/ (loopback callers only; needs --http)"));
-        lines.Add(Line("--write-samples", "first write sample custom characters into the --content folder"));
+        lines.Add(Line("--write-samples", "first write sample custom characters and arenas into the --content folder"));
         lines.Add(Line("--data DIR", "folder of the leaderboard's scores and code (default " + DefaultDataFolder() + ")"));
         lines.Add("  The leaderboard's write code comes from " + LeaderboardCode.EnvironmentVariable + ", else from the file " + LeaderboardCode.FileName + " in the data folder (made when missing).");
         lines.Add(Line("--quiet", "do not log rooms and players"));
@@ -149,6 +149,9 @@ public static class Program
         };
     }
 
+    /// <summary>The game's network templates, one name a line, copied beside the server.</summary>
+    public const string ShippedTemplates = "templates.txt";
+
     static bool TryReadTemplates(string path, HashSet<string> into, out string? error)
     {
         error = null;
@@ -179,15 +182,30 @@ public static class Program
             return 0;
         }
         var settings = options.Settings;
+        var allowed = settings.AllowedTemplates!;
+        if (allowed.Count == 0)
+        {
+            // No list on the command line: the game's own list, shipped beside the server.
+            string shipped = Path.Combine(AppContext.BaseDirectory, ShippedTemplates);
+            var fromFile = new HashSet<string>(StringComparer.Ordinal);
+            if (File.Exists(shipped))
+            {
+                if (!TryReadTemplates(shipped, fromFile, out var fileError))
+                {
+                    Console.Error.WriteLine(fileError);
+                    return 2;
+                }
+                settings.AllowedTemplates = allowed = fromFile;
+            }
+        }
         using var server = new RoomServer(settings);
         if (!server.Start(options.Port, options.Bind))
         {
             Console.Error.WriteLine($"cannot listen on port {options.Port} (in use?)");
             return 1;
         }
-        var allowed = settings.AllowedTemplates!;
         Console.WriteLine(allowed.Count == 0
-            ? "no template list (--templates or --templates-file): every network creation is refused"
+            ? "no template list (--templates, --templates-file or " + ShippedTemplates + " beside the server): every network creation is refused"
             : $"templates clients may create: {string.Join(", ", allowed.Order(StringComparer.Ordinal))}");
         using var http = options.HttpPort > 0 ? StartHttp(options, settings.LogRooms) : null;
         if (options.HttpPort > 0 && http is null) return 1;
@@ -246,6 +264,7 @@ public static class Program
                 try
                 {
                     ContentSamples.Write(options.ContentFolder, $"http://127.0.0.1:{port}/{ContentRoutes.Prefix}/");
+                    ArenaSamples.Write(options.ContentFolder);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
