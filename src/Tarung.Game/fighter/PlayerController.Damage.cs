@@ -94,6 +94,7 @@ public sealed partial class PlayerController : IContactHandler2D
             // Only the local player's own fighter earns: a bot's or another player's pick-up pays nobody here.
             if (!iniai && ReferenceEquals(Local, this)) Coins.AddPickUp();
         }
+        else if (go.CompareTag("Player") && go.GetComponent<PlayerController>() is { } other) BumpRule(other);
     }
 
     /// <summary>The bullet rules: owner, bot marks and team strings decide whether and how it hurts.</summary>
