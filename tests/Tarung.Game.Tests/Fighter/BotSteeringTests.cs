@@ -245,3 +245,60 @@ public class BotSteeringTests
         Assert.DoesNotContain(w.Host.Logs, l => l.Level == LogLevel.Error);
     }
 }
+
+/// <summary>A bot's shot from its own move call against bots and players, by the normal rules.</summary>
+public class BotDamageTests
+{
+    static PlayerController Fighter(FighterWorld w, float x, bool bot)
+    {
+        var pc = w.Spawn("Rhavo", x);
+        pc.iniai = bot;
+        return pc;
+    }
+
+    // Only shots marked for bots hurt bots: a bot's own shot passes another bot and hurts a player;
+    // a player's shot hurts a bot.
+    [Theory]
+    [InlineData(true, true, false)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, true)]
+    public void ABotsShotHurtsPlayersAndOnlyAPlayersShotHurtsABot(bool shooterIsBot, bool targetIsBot, bool hurts)
+    {
+        using var w = new FighterWorld();
+        var target = Fighter(w, 2.5f, targetIsBot);
+        var shooter = Fighter(w, 0, shooterIsBot);
+        w.Frames(30);
+        w.In(() =>
+        {
+            foreach (var pc in new[] { shooter, target }) pc.CancelInvoke(nameof(PlayerController.ngetrue));
+            // A player's fighter takes the free-for-all team the match gives it.
+            if (!targetIsBot) target.akujaditeamapayah = "None";
+            shooter.PlayerName!.Content = "Parvex";
+            // What the fourth attack flag fires on the bot character: its straight shot.
+            shooter.FireMove("Spriterhavoped3", 2);
+            return 0;
+        });
+        int before = target.CurrentHealth;
+        w.Seconds(1.5f);
+        Assert.Equal(hurts, target.CurrentHealth < before);
+        Assert.Equal(shooter.MaxHealth, shooter.CurrentHealth);
+    }
+
+    [Fact]
+    public void ABotKilledByAPlayerLeavesItsCoinAndComesBackFiveSecondsLater()
+    {
+        using var w = new FighterWorld();
+        var bot = Fighter(w, 2.5f, bot: true);
+        var me = Fighter(w, 0, bot: false);
+        w.Frames(30);
+        w.In(() => { bot.CancelInvoke(nameof(PlayerController.ngetrue)); bot.CurrentHealth = 1; return 0; });
+        w.In(() => { me.FireMove("Spriterhavoped3", 2); return 0; });
+        w.Seconds(1f);
+        Assert.True(bot.isDead);
+        Assert.False(bot.canMove);
+        Assert.NotEmpty(w.In(() => GameObject.FindGameObjectsWithTag("coin")));
+        w.Seconds(4.5f);
+        Assert.False(bot.isDead);
+        Assert.Equal(bot.MaxHealth, bot.CurrentHealth);
+    }
+}
