@@ -40,7 +40,8 @@ public sealed record DesktopOptions
             "  --script FILE       timed input for automated runs, one step a line: SECONDS ACTION ARGS, with the\n" +
             "                      actions click X Y (fractions of the window from its top-left), click-on NAME (a UI\n" +
             "                      object), key NAME (a key tap), hold NAME and release NAME (a held key), type TEXT,\n" +
-            "                      shot FILE.png, strike (the local fighter hits what stands in front of it), quit\n" +
+            "                      shot FILE.png, fire CALL (the local fighter fires that move call), place X Y (the\n" +
+            "                      local fighter to that point of the arena), quit\n" +
             "                      (default: none)\n" +
             "  --autopilot         walk this window's letter duel player to the letters it needs (default: off)\n" +
             "  --help              this text\n";

@@ -18,6 +18,7 @@ namespace Tarung.Desktop;
 ///   mouse-move X Y   move the pointer, keeping held buttons down (a drag)
 ///   mouse-up [B]     let mouse button B go
 ///   type TEXT        type the rest of the line into the focused field
+///   fighter OP [N..] run a skill operation of the local fighter ("LeftG", "GrapplePress 3 4" with a world point)
 ///   shot FILE.png    write a screenshot of this frame
 ///   quit             end the run
 /// At most one step runs per frame; a press is released on the next frame. A click-on whose object is
@@ -26,7 +27,7 @@ namespace Tarung.Desktop;
 /// </summary>
 public sealed class DesktopScript
 {
-    public enum Action { Click, ClickOn, Drag, Wheel, Key, Hold, Release, Type, Shot, Quit, MouseDown, MouseMove, MouseUp, Strike }
+    public enum Action { Click, ClickOn, Drag, Wheel, Key, Hold, Release, Type, Shot, Quit, MouseDown, MouseMove, MouseUp, Fighter, Fire, Place }
 
     public readonly record struct Step(double At, Action What, string Text, float X, float Y, Key Key, float X2 = 0, float Y2 = 0, float Seconds = 0);
 
@@ -145,14 +146,29 @@ public sealed class DesktopScript
                 case "type" when rest.Length > 0:
                     steps.Add(new Step(at, Action.Type, rest, 0, 0, Key.None));
                     break;
+                case "fighter" when rest.Length > 0:
+                    steps.Add(new Step(at, Action.Fighter, rest, 0, 0, Key.None));
+                    break;
                 case "shot" when rest.Length > 0:
                     steps.Add(new Step(at, Action.Shot, rest, 0, 0, Key.None));
                     break;
                 case "quit":
                     steps.Add(new Step(at, Action.Quit, "", 0, 0, Key.None));
                     break;
-                case "strike":
-                    steps.Add(new Step(at, Action.Strike, "", 0, 0, Key.None));
+                case "place":
+                {
+                    var xy = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                    if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var px)
+                        || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var py) || !float.IsFinite(px) || !float.IsFinite(py))
+                    {
+                        error = Bad("place wants X Y in world units");
+                        return null;
+                    }
+                    steps.Add(new Step(at, Action.Place, "", px, py, Key.None));
+                    break;
+                }
+                case "fire" when rest.Length > 0:
+                    steps.Add(new Step(at, Action.Fire, rest, 0, 0, Key.None));
                     break;
                 default:
                     error = Bad("unknown action or missing argument");
@@ -280,13 +296,20 @@ public sealed class DesktopScript
                 input.SetMouseButton(b, false);
                 break;
             }
+            case Action.Fighter:
+                if (!Tarung.Game.Fighter.SkillOps.Run(engine, step.Text, out var why))
+                    engine.Log.Warning($"--script: {why} at {seconds:0.00} s.");
+                break;
             case Action.Shot:
                 return step.Text;
             case Action.Quit:
                 quit = true;
                 break;
-            case Action.Strike:
-                Tarung.Game.Fighter.PlayerController.AutomationStrike(engine);
+            case Action.Place:
+                Tarung.Game.Fighter.PlayerController.AutomationPlace(engine, step.X, step.Y);
+                break;
+            case Action.Fire:
+                Tarung.Game.Fighter.PlayerController.AutomationFire(engine, step.Text);
                 break;
         }
         return null;

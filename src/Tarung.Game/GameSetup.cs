@@ -22,6 +22,7 @@ public static class GameSetup
                 ArenaScenes.Provide();
                 SceneCatalog.ProvideTemplates(Match.MatchTemplates.Register);
                 SceneCatalog.ProvideTemplates(FighterTemplates.Register);
+                SceneCatalog.ProvideTemplates(Match.Objects.ArenaObjects.Register);
                 Offline.OfflineScenes.Provide();
                 Arena.ArenaEditorScene.Provide();
                 LetterDuel.LetterDuelScene.Provide();

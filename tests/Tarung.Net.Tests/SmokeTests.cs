@@ -18,3 +18,24 @@ public class SmokeTests
         Assert.Equal(["Microsoft.Data.Sqlite"], Ours(typeof(Tarung.Net.Web.HttpSide).Assembly));
     }
 }
+
+public class CallbacksBeforeTheClientTests
+{
+    sealed class Listener : Component, INetworkCallbacks
+    {
+        public int Failed;
+        public void OnConnectionFailed(DisconnectCause cause) => Failed++;
+    }
+
+    [Fact]
+    public void AComponentMadeBeforeTheClientGetsItsCallbacks()
+    {
+        using var host = new HeadlessHost();
+        Listener listener;
+        using (host.Enter()) listener = new GameObject("early").AddComponent<Listener>();
+        var net = NetworkClient.For(host.Engine);
+        using (host.Enter()) net.Connect("127.0.0.1", 0, "1.0");
+        host.Step(2);
+        Assert.Equal(1, listener.Failed);
+    }
+}

@@ -40,4 +40,29 @@ public static class MathUtil
         return len <= maxDelta || len == 0 ? target : current + d / len * maxDelta;
     }
     public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
+
+    /// <summary>
+    /// One step of a critically damped spring toward <paramref name="target"/>: it settles in about
+    /// <paramref name="smoothTime"/> seconds without overshooting a still target. The exact solution of
+    /// the spring over <paramref name="deltaTime"/>, so long frames stay stable; no speed limit.
+    /// </summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime)
+    {
+        if (!(smoothTime > 0f) || !float.IsFinite(smoothTime)) { velocity = Vector3.Zero; return target; }
+        if (!(deltaTime > 0f)) return current;
+        float omega = 2f / smoothTime;
+        var x0 = current - target;
+        var k = velocity + omega * x0;
+        float decay = MathF.Exp(-omega * deltaTime);
+        velocity = (velocity - omega * deltaTime * k) * decay;
+        return target + (x0 + k * deltaTime) * decay;
+    }
+
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
+    {
+        var v = new Vector3(velocity, 0, 0);
+        float result = SmoothDamp(new Vector3(current, 0, 0), new Vector3(target, 0, 0), ref v, smoothTime, deltaTime).X;
+        velocity = v.X;
+        return result;
+    }
 }

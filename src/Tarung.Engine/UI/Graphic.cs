@@ -12,14 +12,24 @@ public readonly struct UIPlacement
     public readonly bool MirrorX, MirrorY;
     /// <summary>Pixels per UI unit along y (font sizes scale with it).</summary>
     public readonly float Scale;
+    /// <summary>Turn about the screen's z axis in degrees, counter-clockwise as seen (y up); 0 for most UI.</summary>
+    public readonly float Rotation;
+    /// <summary>The unturned size in pixels and its centre on screen, for a turned graphic.</summary>
+    public readonly Vector2 Size, Center;
 
     public UIPlacement(Rect screen, Rect clip, bool mirrorX, bool mirrorY, float scale)
+        : this(screen, clip, mirrorX, mirrorY, scale, 0f, default, default) { }
+
+    public UIPlacement(Rect screen, Rect clip, bool mirrorX, bool mirrorY, float scale, float rotation, Vector2 size, Vector2 center)
     {
         Screen = screen;
         Clip = clip;
         MirrorX = mirrorX;
         MirrorY = mirrorY;
         Scale = scale;
+        Rotation = rotation;
+        Size = size;
+        Center = center;
     }
 }
 

@@ -46,6 +46,14 @@ public sealed class Image : Graphic
     {
         var color = DrawColor;
         if (color.A <= 0f) return;
+        if (at.Rotation != 0f)
+        {
+            // Turned about its centre; draw rotations run clockwise on a y-down screen.
+            var centre = new Vector2(at.Center.X, screenHeight - at.Center.Y);
+            if (Sprite is { } turned) list.AddSprite(turned.Texture, turned.Rect, centre, at.Size, at.Size * 0.5f, -at.Rotation, color);
+            else list.AddRect(centre, at.Size, at.Size * 0.5f, -at.Rotation, color);
+            return;
+        }
         var dest = ToDrawRect(at.Screen, screenHeight);
         Rect source = Sprite?.Rect ?? default;
 

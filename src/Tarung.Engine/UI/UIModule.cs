@@ -215,6 +215,18 @@ public sealed class UIModule : EngineModule
             var screen = Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
             float scale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
             var placement = new UIPlacement(screen, clip, b.X < a.X, b.Y < a.Y, scale);
+            float turn = MathF.Atan2(m.M12, m.M11) * MathUtil.Rad2Deg;
+            if (MathF.Abs(turn) > 0.01f && m.M11 * m.M22 - m.M12 * m.M21 > 0f)
+            {
+                // A turned rectangle: its screen box holds all four corners, drawing turns it about its centre.
+                var c = Vector3.Transform(new Vector3(r.Center, 0), m);
+                var c2 = Vector3.Transform(new Vector3(r.XMin, r.YMax, 0), m);
+                var c3 = Vector3.Transform(new Vector3(r.XMax, r.YMin, 0), m);
+                screen = Rect.MinMax(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c2.X, c3.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c2.Y, c3.Y)),
+                    MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c2.X, c3.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c2.Y, c3.Y)));
+                float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+                placement = new UIPlacement(screen, clip, false, false, scale, turn, new Vector2(r.Width * sx, r.Height * scale), new Vector2(c.X, c.Y));
+            }
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];

@@ -192,9 +192,8 @@ public sealed class CameraShake : Component
     public Vector3 posInf = new(0.25f, 0.25f, 0.25f);
     public Vector3 rotInf = new(1, 1, 1);
 
-    Vector3 _originalPos;
+    ShakeHome _home;
     float _timeAtCurrentFrame, _timeAtLastFrame, _fakeDelta;
-    bool _shaking;
 
     public override void Awake()
     {
@@ -214,22 +213,20 @@ public sealed class CameraShake : Component
         // With no shaker in the scene there is nothing to shake.
         if (instance is not { } shaker) return;
         // A shake that cuts off another keeps the place the first one started from, not a shaken one.
-        if (!shaker._shaking) shaker._originalPos = shaker.Transform.LocalPosition;
+        var home = shaker._home.Begin(shaker.Transform.LocalPosition);
         shaker.StopAllCoroutines();
-        shaker._shaking = true;
-        shaker.StartCoroutine(shaker.ShakeRoutine(duration, amount));
+        shaker.StartCoroutine(shaker.ShakeRoutine(home, duration, amount));
     }
 
-    IEnumerator ShakeRoutine(float duration, float amount)
+    IEnumerator ShakeRoutine(Vector3 home, float duration, float amount)
     {
         while (duration > 0)
         {
-            Transform.LocalPosition = _originalPos + Rand.InsideUnitSphere * amount;
+            Transform.LocalPosition = home + Rand.InsideUnitSphere * amount;
             duration -= _fakeDelta;
             yield return null;
         }
-        Transform.LocalPosition = _originalPos;
-        _shaking = false;
+        Transform.LocalPosition = _home.End();
     }
 
     public void shakeit() { }

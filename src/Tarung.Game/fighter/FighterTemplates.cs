@@ -106,7 +106,7 @@ public static class FighterTemplates
     {
         var problems = new List<string>();
         var sounds = new HashSet<string>(SoundLibrary.Names, StringComparer.Ordinal);
-        foreach (var s in Sounds) if (!sounds.Contains(s)) problems.Add($"sound \"{s}\" is not in the sound list");
+        foreach (var s in Sounds.Concat(SkillParts.Sounds)) if (!sounds.Contains(s)) problems.Add($"sound \"{s}\" is not in the sound list");
         foreach (var name in Layers) if (engine.Layers.NameToLayer(name) < 0) problems.Add($"layer \"{name}\" is not defined");
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var row in rows)
@@ -172,6 +172,7 @@ public static class FighterTemplates
         view.Observe(pc);
         view.Observe(sync);
 
+        SkillParts.Build(go, def);
         Action<GameObject, FighterDef>[] steps;
         lock (s_steps) steps = s_steps.ToArray();
         foreach (var step in steps) step(go, def);
@@ -313,6 +314,7 @@ public static class FighterTemplates
         Action<AnimatorController, FighterDef>[] steps;
         lock (s_controllerSteps) steps = s_controllerSteps.ToArray();
         foreach (var step in steps) step(c, def);
+        SkillParts.Extend(c, def);
         return c;
     });
 

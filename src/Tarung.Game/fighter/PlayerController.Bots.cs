@@ -17,10 +17,9 @@ public sealed partial class PlayerController
     public bool dipanggilatautdk;
     public bool karnaberhentilama;
     public bool udahinvokepak;
-    public Transform? starttran;
     public Transform? backtran;
     public Transform? detectplayerbro;
-    public float range = 0.5f;
+    public float range = 0.75f;
     public Vector2 dir = Vector2.UnitX;
     public float distancenya;
     public int angkaattck;
@@ -36,7 +35,6 @@ public sealed partial class PlayerController
     // ---- next-allowed times shared with the move cooldowns ----
     public float NextTiga;
     public float Nextspuluh;
-    public float nextculun;
 
     // Every frame the front ray meets an obstacle arms one "allow turning again" 5 s later. They are
     // kept as due times in order, not as one waiting routine each, so pressing against a wall costs
@@ -52,16 +50,17 @@ public sealed partial class PlayerController
 
     /// <summary>
     /// The ray origins every fighter carries (only a bot looks along them), facing right; the body's
-    /// mirroring turns them. The front and back origins sit inside the fighter's own shapes, which a
-    /// ray that starts inside does not report.
+    /// mirroring turns them. The front ray starts where the dash does, at the fighter's middle; the
+    /// front and back origins sit inside the fighter's own shapes, which a ray that starts inside
+    /// does not report.
     /// </summary>
     internal static void BuildRayOrigins(GameObject go, FighterDef def)
     {
         if (go.GetComponent<PlayerController>() is not { } pc) return;
-        pc.starttran = Point(go, "starttran", new Vector3(0.25f, 0.1f, 0));
+        pc.starttran ??= Point(go, "starttran", Vector3.Zero);
         pc.backtran = Point(go, "backtran", new Vector3(-0.1f, -0.55f, 0));
         pc.detectplayerbro = Point(go, "detectplayerbro", new Vector3(0.35f, 0.1f, 0));
-        pc.range = 0.5f;
+        pc.range = 0.75f;
     }
 
     static Transform Point(GameObject parent, string name, Vector3 at)

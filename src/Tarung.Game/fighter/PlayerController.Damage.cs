@@ -6,6 +6,7 @@ using Tarung.Game.Arena;
 using Tarung.Game.Core;
 using Tarung.Game.Lobby;
 using Tarung.Game.Match;
+using Tarung.Game.Match.Objects;
 using Tarung.Net;
 
 namespace Tarung.Game.Fighter;
@@ -54,7 +55,6 @@ public sealed partial class PlayerController : IContactHandler2D
     public bool terpanggilmati;
     public bool udahmembunuh;
     public bool terblinkan;
-    public bool zorviked;
 
     static readonly Color Blue = new(0f, 0f, 1f, 1f);
     static readonly Color Red = new(1f, 0f, 0f, 1f);
@@ -85,15 +85,8 @@ public sealed partial class PlayerController : IContactHandler2D
     public void OnCollisionEnter2D(Collision2D collision)
     {
         var go = collision.Collider.GameObject;
-        if (go.CompareTag("Supply"))
-        {
-            if (go.GetComponent<Supply>() is { } supply) TakeSupply(supply);
-        }
-        else if (go.CompareTag("coin"))
-        {
-            // Only the local player's own fighter earns: a bot's or another player's pick-up pays nobody here.
-            if (!iniai && ReferenceEquals(Local, this)) Coins.AddPickUp();
-        }
+        // A coin pays for itself (only the local player's own fighter earns): paying here too would pay twice.
+        if (go.CompareTag("Supply") && go.GetComponent<Supply>() is { } supply) TakeSupply(supply);
         else if (go.CompareTag("Player") && go.GetComponent<PlayerController>() is { } other) BumpRule(other);
     }
 
@@ -162,12 +155,18 @@ public sealed partial class PlayerController : IContactHandler2D
     void AfterHit(string cause, NetPlayer? killer)
     {
         SetHealthFill();
-        if (!Owning) return;
-        View?.Rpc(nameof(GetDamageEffect), RpcTarget.All);
+        if (Owning) View?.Rpc(nameof(GetDamageEffect), RpcTarget.All);
         if (CurrentHealth > 0) return;
+        if (iniai)
+        {
+            // A bot dies on each copy that sees it reach zero.
+            m_Animator?.SetTrigger("IsDead");
+            BotDeath(cause);
+            return;
+        }
+        if (!Owning) return;
         m_Animator?.SetTrigger("IsDead");
-        if (iniai) BotDeath(cause);
-        else View?.Rpc(nameof(Die), RpcTarget.All, cause, killer?.ActorNumber ?? 0);
+        View?.Rpc(nameof(Die), RpcTarget.All, cause, killer?.ActorNumber ?? 0);
     }
 
     // ---- death ----
@@ -236,7 +235,10 @@ public sealed partial class PlayerController : IContactHandler2D
         if (isDead) return;
         EnterDead();
         DropCoinAndTag(name);
-        if (Owning) Invoke(nameof(autorespawn), 5f);
+        if (!Owning) return;
+        // Copies that missed the hit, and joiners, see it dead too.
+        View?.RpcReplacing(nameof(sudahmati), RpcTarget.OthersBuffered);
+        Invoke(nameof(autorespawn), 5f);
     }
 
     public void autorespawn() => Respawn();

@@ -208,7 +208,8 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
             srtubuh = GetComponent<SpriteRenderer>();
         }
 
-        qrv = true;
+        // A kept stage call can arrive before the first frame: the base stage only when no other is on.
+        if (Stage == 1) qrv = true;
         if (oska)
         {
             grappleParticles = GetComponentInChildren<ParticleSystem>();

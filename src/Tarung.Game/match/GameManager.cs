@@ -189,29 +189,33 @@ public sealed class GameManager : NetworkBehaviour
         textnya.Content = board;
     }
 
-    /// <summary>Most kills first; players without a value last; equal values keep the room's order.</summary>
-    public static string Scoreboard(IEnumerable<NetPlayer> players)
+    /// <summary>The board of these players, in the room's order.</summary>
+    public static string Scoreboard(IEnumerable<NetPlayer> players) =>
+        Scoreboard(players.Select(p => (p.NickName, Int(p, PlayerKills), Int(p, PlayerDeath))));
+
+    /// <summary>Most kills first; players without a value last; equal values keep the given order.</summary>
+    public static string Scoreboard(IEnumerable<(string Nick, int? Kills, int? Deaths)> players)
     {
-        var ordered = players
-            .Select((p, i) => (p, i, has: p.TryGetProperty(PlayerKills, out var v) && v is int, kills: p.GetInt(PlayerKills)))
-            .OrderBy(x => x.has ? 0 : 1).ThenByDescending(x => x.has ? x.kills : 0).ThenBy(x => x.i)
-            .Select(x => x.p);
+        // OrderBy is stable: ties keep the room's order.
+        var ordered = players.OrderBy(p => p.Kills.HasValue ? 0 : 1).ThenByDescending(p => p.Kills ?? 0);
         var sb = new StringBuilder();
-        foreach (var p in ordered) sb.Append(ScoreLine(p));
+        foreach (var p in ordered) sb.Append(ScoreLine(p.Nick, p.Kills, p.Deaths));
         return sb.ToString();
     }
 
     /// <summary>One player's line; a missing value shows as nothing and the name as one plain line.</summary>
-    public static string ScoreLine(NetPlayer p) =>
-        LobbyText.Clean(p.NickName, PlayerController.MaxNameLength) + " Kills : " + Value(p, PlayerKills) + " Deaths : " + Value(p, PlayerDeath) + "\n";
+    public static string ScoreLine(string nick, int? kills, int? deaths) =>
+        LobbyText.Clean(nick, PlayerController.MaxNameLength) + " Kills : " + Shown(kills) + " Deaths : " + Shown(deaths) + "\n";
 
-    static string Value(NetPlayer p, string key) =>
-        p.TryGetProperty(key, out var v) && v is int i ? i.ToString(CultureInfo.InvariantCulture) : "";
+    static string Shown(int? v) => v?.ToString(CultureInfo.InvariantCulture) ?? "";
+
+    static int? Int(NetPlayer p, string key) => p.TryGetProperty(key, out var v) && v is int i ? i : null;
 
     /// <summary>The local player's line on the death panel.</summary>
     public void CobaTayangkan()
     {
-        if (textdie is not null) textdie.Content = ScoreLine(Net.LocalPlayer);
+        var me = Net.LocalPlayer;
+        if (textdie is not null) textdie.Content = ScoreLine(me.NickName, Int(me, PlayerKills), Int(me, PlayerDeath));
     }
 
     // ---- leaving ----

@@ -25,20 +25,9 @@ public sealed class Supply : Component, IContactHandler2D
     }
 }
 
-/// <summary>A blink pad: the fighter that touches it jumps to <see cref="jaja"/>.</summary>
-public sealed class kususblinker : Component
+/// <summary>Marks the coin left where a fighter died (its <see cref="Objects.coinkusus"/> pays and takes it).</summary>
+public sealed class DroppedCoin : Component
 {
-    public Vector2 jaja;
-}
-
-/// <summary>The coin left where a fighter died: one touch by any fighter takes it away.</summary>
-public sealed class DroppedCoin : Component, IContactHandler2D
-{
-    public void OnCollisionEnter2D(Collision2D collision)
-    {
-        if (collision.Collider.GameObject.GetComponent<PlayerController>() is null) return;
-        GameObject.Destroy(GameObject);
-    }
 }
 
 /// <summary>The coin, the name tag, the hit and pick-up effects and the custom arena's physics box.</summary>
@@ -68,6 +57,7 @@ public static class MatchTemplates
         sr.Sprite = Sprite.Create(PlaceholderArt.Icon("coin", 32, new Color(1f, 0.82f, 0.1f, 1f)), 80f);
         sr.SortingOrder = 5;
         go.AddComponent<DroppedCoin>();
+        go.AddComponent<Objects.coinkusus>();
     }
 
     static void BuildNameTag(GameObject go)

@@ -79,9 +79,11 @@ public static class KeyboardCharacterScene
         var fit = cameraObject.AddComponent<FitViewWidth>();
         fit.height = 6f;
         fit.minWidth = 16f;
-        var follow = cameraObject.AddComponent<SimpleFollow>();
-        follow.target = character.Transform;
-        follow.offset = new Vector3(0f, 1.5f, -10f);
+        // The camera looks a little above the character's feet.
+        var mark = new GameObject("CameraMark");
+        mark.Transform.SetParent(character.Transform, false);
+        mark.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        cameraObject.AddComponent<Tarung.Game.Match.CameraFollowPlayer>().player = mark;
         var back = new GameObject("Backdrop");
         back.Transform.SetParent(cameraObject.Transform, false);
         back.Transform.LocalPosition = new Vector3(0f, 0f, 30f);
@@ -211,22 +213,6 @@ public static class KeyboardCharacterScene
             layer.AddAnyStateTransition(idle).IfNot("Moving").If("Grounded").IfNot("Blink").IfNot("Dies");
             return s_controller = c;
         }
-    }
-}
-
-/// <summary>The least follower: keeps the camera at an offset from its target, eased a little.</summary>
-public sealed class SimpleFollow : Component
-{
-    public Transform? target;
-    public Vector3 offset = new(0f, 0f, -10f);
-    public float rate = 8f;
-
-    public override void LateUpdate()
-    {
-        if (!target) return;
-        var want = target!.Position + offset;
-        float k = Math.Clamp(Engine.Time.UnscaledDeltaTime * rate, 0f, 1f);
-        Transform.Position = Vector3.Lerp(Transform.Position, want, k);
     }
 }
 

@@ -57,6 +57,7 @@ public static class ArenaScenes
             var n = name;
             SceneCatalog.Provide(n, _ => Build(n));
         }
+        SceneCatalog.ProvideTemplates(ArenaWorld.RegisterTemplates);
     }
 
     static void Build(string sceneName)

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Tarung.Engine;
+using Tarung.Engine.UI;
+using Com.TAVO.MyGame;
 using Tarung.Game.Fighter;
 using Tarung.Game.Match;
 
@@ -36,9 +38,11 @@ public static class ArenaWorld
         var camera = cam.AddComponent<Camera>();
         camera.OrthographicSize = 5f;
         camera.BackgroundColor = PlaceholderArt.FromHsv((hash % 360) / 360f, 0.35f, 0.32f);
-        cam.AddComponent<Camera2DFollow>();
+        cam.AddComponent<Camera2DFollow>().mainCamera = camera;
 
         var free = BuildField(sceneName);
+        Indicators();
+        Match.Objects.ArenaObjects.Furnish(sceneName);
         return new Spawns(free, Points("SpawnPointsParentsRed", RedPoints), Points("SpawnPointsParentsBlue", BluePoints));
     }
 
@@ -57,6 +61,17 @@ public static class ArenaWorld
         }
         return parent.Transform;
     }
+
+    /// <summary>The edge arrows toward off-screen fighters, on a canvas of their own beneath the HUD.</summary>
+    public static IndicatorPanel Indicators()
+    {
+        var canvas = UIFactory.Canvas("IndicatorCanvas", 1920, 1080, -10);
+        var panel = UIFactory.NewRect("IndicatorPanel", canvas.Transform, Vector2.Zero).Stretch();
+        return panel.GameObject.AddComponent<IndicatorPanel>();
+    }
+
+    public static void RegisterTemplates(Engine.Engine engine) =>
+        engine.Templates.Register(IndicatorPanel.ArrowTemplate, IndicatorPanel.BuildArrow);
 
     /// <summary>The backdrop, ground, platforms, walls, fall zone and spawn points; returns the spawn points' parent.</summary>
     public static Transform BuildField(string sceneName)
@@ -101,6 +116,8 @@ public static class ArenaWorld
         var go = new GameObject(name) { Tag = "Platform", Layer = layer };
         go.Transform.SetParent(parent, false);
         go.Transform.LocalPosition = new Vector3(center, 0);
+        // A static body: the grapple's rope holds only on bodies.
+        go.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
         go.AddComponent<BoxCollider2D>().Size = size;
         // Tiles as children keep the block itself at unit scale.
         int cols = Math.Max(1, (int)MathF.Round(size.X)), rows = Math.Max(1, (int)MathF.Round(size.Y));

@@ -382,6 +382,13 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
         DropInbound();
     }
 
+    protected override void Attached()
+    {
+        // Components made before the client existed (a scene's match manager) get its callbacks too.
+        foreach (var go in Engine.AllObjects.ToArray())
+            foreach (var c in go.GetComponents<Component>()) ComponentAdded(c);
+    }
+
     protected override void ComponentAdded(Component component)
     {
         if (component is INetworkCallbacks cb) _targets.Add(cb);

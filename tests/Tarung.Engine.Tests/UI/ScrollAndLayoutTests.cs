@@ -227,6 +227,38 @@ public class ScrollAndLayoutTests : UITestBase
         Assert.Equal(new Rect(0, 0, -40, 20), cmd.Source);
     }
 
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(-90f)]
+    [InlineData(135f)]
+    public void A_turned_image_is_drawn_turned_about_its_centre(float degrees)
+    {
+        var texture = new Texture2D(40, 20, "arrow");
+        var img = UIFactory.Image(Canvas.Transform, "arrow", new Vector2(40, 20), Sprite.Create(texture, 100));
+        img.Transform.Position = new Vector3(300, 200, 0);
+        img.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathUtil.Deg2Rad);
+        Step();
+        var cmd = SpriteCommand(texture);
+        // The window's draw rotation runs clockwise on a y-down screen: a counter-clockwise turn is negative there.
+        Assert.Equal(-degrees, cmd.Rotation, 2);
+        Assert.Equal(300f, cmd.Position.X, 2);
+        Assert.Equal(720f - 200f, cmd.Position.Y, 2);
+        Assert.True(Vector2.Distance(new Vector2(40, 20), cmd.Size) < 1e-3f, $"size {cmd.Size}");
+        Assert.True(Vector2.Distance(new Vector2(20, 10), cmd.Origin) < 1e-3f, $"origin {cmd.Origin}");
+    }
+
+    [Fact]
+    public void An_unturned_image_keeps_its_plain_rectangle()
+    {
+        var texture = new Texture2D(40, 20, "plain");
+        var img = UIFactory.Image(Canvas.Transform, "plain", new Vector2(40, 20), Sprite.Create(texture, 100));
+        img.Transform.Position = new Vector3(300, 200, 0);
+        Step();
+        var cmd = SpriteCommand(texture);
+        Assert.Equal(0f, cmd.Rotation);
+        Assert.Equal(new Vector2(280, 720 - 210), cmd.Position);
+    }
+
     private DrawCommand SpriteCommand(Texture2D texture)
     {
         foreach (var c in Module.DrawList.Commands) if (c.Texture == texture) return c;

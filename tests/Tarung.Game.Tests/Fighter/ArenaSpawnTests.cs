@@ -103,7 +103,9 @@ public class ArenaSpawnTests
         Frames(45, a, b);
         Assert.Equal("None", mine.akujaditeamapayah);
         Assert.True(mine.m_IsGrounded, $"the fighter should stand, it is at {mine.Transform.Position}");
-        using (a.Host.Enter()) Assert.Equal(mine.Transform.Position.X, Camera2DFollow.cafo!.Transform.Position.X, 2);
+        // The camera catches up with the fighter over a few seconds.
+        WaitFor(() => { using (a.Host.Enter()) return MathF.Abs(mine.Transform.Position.X - Camera2DFollow.cafo!.Transform.Position.X) < 0.01f; },
+            "the creator's camera over its fighter", a, b);
 
         var holder = b.Lobby.RoomListHolder!.Transform;
         WaitFor(() => holder.ChildCount == 1, "the room in the other lobby", a, b);

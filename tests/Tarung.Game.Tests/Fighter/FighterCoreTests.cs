@@ -327,6 +327,9 @@ public class FighterCoreTests
         Assert.Equal("Ayu", pc.PlayerName!.Content);
         var cam = w.In(() => Tarung.Game.Match.Camera2DFollow.cafo!);
         Assert.Same(pc.Transform, cam.target);
+        // It heads for the fighter from where it stood, and gets there.
+        Assert.InRange(cam.Transform.Position.X, 0.01f, 1f);
+        w.Seconds(8);
         Assert.Equal(pc.Transform.Position.X, cam.Transform.Position.X, 3);
         Assert.Equal(-10f, cam.Transform.Position.Z - pc.Transform.Position.Z, 3);
         Assert.Equal(1f, pc.PlayerHealthBar!.FillAmount);
