@@ -63,10 +63,10 @@ public class BotRoomTests
         }
     }
 
-    // Which way a bot went, when it went clearly (a bot pressed against another only shuffles).
-    static int Way(float dx, float least) => MathF.Abs(dx) < least ? 0 : MathF.Sign(dx);
-
     static Vector2[] Positions(Copy c) => c.Bots().Select(b => new Vector2(b.Transform.Position.X, b.Transform.Position.Y)).ToArray();
+
+    // The first eight bots: the ninth is killed for the hand-over and comes back at a spawn point.
+    static Vector2[] Living(Copy c) => Positions(c).Take(8).ToArray();
 
     static void Join(Copy c, params Copy[] all)
     {
@@ -123,38 +123,40 @@ public class BotRoomTests
         var onC = Positions(c);
         WaitFor(() => Positions(c).Zip(onC).Count(p => Vector2.Distance(p.First, p.Second) > 0.5f) >= 3, "the copies moving on the third client", all);
 
-        var health = b.Bots().Select(x => x.CurrentHealth).ToArray();
-        var earlier = Positions(b);
-        Frames(6, all);
-        var ways = Positions(b).Zip(earlier).Select(p => Way(p.First.X - p.Second.X, 0.3f)).ToArray();
+        // The last bot dies just before the master goes: the next master must bring it back.
+        using (a.Host.Enter()) a.Bots()[8].TakeDamage(100, null);
+        WaitFor(() => b.Bots()[8].isDead && c.Bots()[8].isDead, "the last bot dead everywhere", all);
+        var health = b.Bots().Take(8).Select(x => x.CurrentHealth).ToArray();
+        int[] Ways(Copy x) => x.Bots().Take(8).Select(p => p.kekanan ? 1 : p.kekiri ? -1 : 0).ToArray();
+        var ways = Ways(a);
         a.Net.Close();
         WaitFor(() => b.Net.IsMasterClient && c.Net.MasterClient?.ActorNumber == b.Net.LocalPlayer.ActorNumber, "the next master", b, c);
 
-        // The new master steers on where the old one stopped: no jump and no long pause.
-        var before = Positions(b);
+        // The new master steers on where the old one stopped: the same way, no jump and no long pause.
+        int sameWay = Ways(b).Zip(ways).Count(p => p.First == p.Second);
+        Assert.True(sameWay >= 7, $"only {sameWay} of 8 bots walk on the way they went");
+        var before = Living(b);
         float biggestStep = 0;
         var last = before;
         for (int i = 0; i < 30; i++)
         {
             Frames(1, b, c);
-            var now = Positions(b);
+            var now = Living(b);
             biggestStep = MathF.Max(biggestStep, now.Zip(last).Max(p => Vector2.Distance(p.First, p.Second)));
             last = now;
         }
         Assert.All(b.Bots(), x => Assert.True(x.IsMine));
-        // Those that were walking (not pressed against something) walk on the same way.
-        var after = Positions(b).Zip(before).Select(p => Way(p.First.X - p.Second.X, 0.5f)).ToArray();
-        int walking = ways.Count(x => x != 0), sameWay = ways.Zip(after).Count(p => p.First != 0 && p.First == p.Second);
-        Assert.True(walking >= 2 && sameWay >= walking - 1, $"{sameWay} of {walking} walking bots walk on the way they went");
         Assert.True(biggestStep < 0.6f, $"a bot jumped {biggestStep} in one frame");
         Assert.True(last.Zip(before).Count(p => Vector2.Distance(p.First, p.Second) > 0.5f) >= 3, "the bots should walk on under the new master");
         Assert.Equal(names, b.Bots().Select(x => x.PlayerName!.Content));
         Assert.All(b.Bots(), x => Assert.Equal("None", x.akujaditeamapayah));
-        Assert.Equal(health, b.Bots().Select(x => x.CurrentHealth));
+        Assert.Equal(health, b.Bots().Take(8).Select(x => x.CurrentHealth));
 
         // The third client sees them move on, where the new master has them.
         var onC2 = Positions(c);
         WaitFor(() => Positions(c).Zip(onC2).Count(p => Vector2.Distance(p.First, p.Second) > 0.5f) >= 3, "the third client seeing them move on", b, c);
         WaitFor(() => Positions(c).Zip(Positions(b)).All(p => Vector2.Distance(p.First, p.Second) < 1f), "the third client's copies with the new master's bots", b, c);
+        WaitFor(() => !b.Bots()[8].isDead && !c.Bots()[8].isDead, "the dead bot back under the new master", b, c);
+        Assert.Equal(b.Bots()[8].MaxHealth, c.Bots()[8].CurrentHealth);
     }
 }
