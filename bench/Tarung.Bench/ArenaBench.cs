@@ -4,7 +4,10 @@ using Tarung.Game.Arena;
 
 namespace Tarung.Bench;
 
-/// <summary>Reading a 16 KB level string, and rebuilding an editor grid whose 2,240 cells all hold a tile.</summary>
+/// <summary>
+/// Reading a 16 KB level string, rebuilding an editor grid whose 2,240 cells all hold a tile, building
+/// such an arena in the match scene and playing frames on it with nine fighters.
+/// </summary>
 internal static class ArenaBench
 {
     public static int Run(string[] args)
@@ -56,9 +59,61 @@ internal static class ArenaBench
         }
         host.Step();
 
+        var (buildMs, buildP95, frameMs, frameP95, built) = Match(Math.Max(5, runs / 20));
+
         double readMs = Stats.Median(read), rebuildMs = Stats.Median(rebuild);
         Console.WriteLine($"read a {text.Length:N0}-character level string ({cells:N0} cells): median {readMs:F3} ms, p95 {Stats.Percentile(read, 95):F3} ms; target 2 ms, ratio {readMs / 2:F2}");
         Console.WriteLine($"rebuild a full grid of 2,240 tiles: median {rebuildMs:F2} ms, p95 {Stats.Percentile(rebuild, 95):F2} ms; target 100 ms, ratio {rebuildMs / 100:F2}");
+        Console.WriteLine($"build a full arena of {built:N0} tiles in the match scene: median {buildMs:F2} ms, p95 {buildP95:F2} ms; target 100 ms, ratio {buildMs / 100:F2}");
+        Console.WriteLine($"a frame of the match with that arena and nine fighters: median {frameMs:F2} ms, p95 {frameP95:F2} ms; target 10 ms, ratio {frameMs / 10:F2}");
         return 0;
+    }
+
+    /// <summary>The custom-arena match scene out of any room: building a full arena, then frames with nine fighters on it.</summary>
+    static (double Build, double BuildP95, double Frame, double FrameP95, int Built) Match(int builds)
+    {
+        var full = new int[16, 14, 10];
+        for (int x = 0; x < 16; x++) for (int y = 0; y < 14; y++) for (int z = 0; z < 10; z++) full[x, y, z] = 1 + (x * 7 + y * 3 + z) % 107;
+        for (int i = 0; i < 6; i++) full[1 + i * 2, 13, 0] = 0;
+        string text = LevelString.Write(full, TileIdentificationMethod.Index);
+
+        using var host = new HeadlessHost();
+        using (host.Enter())
+        {
+            Tarung.Game.GameSetup.Register(host.Engine);
+            Tarung.Game.Core.KeptServices.EnsureCreated();
+        }
+        host.Step();
+        var build = new List<double>();
+        int built = 0;
+        for (int i = 0; i < builds + 2; i++)
+        {
+            host.LoadScene(CustomArenaScene.Name);
+            host.Step();
+            using (host.Enter())
+            {
+                var builder = LevelBuilder.lebui!;
+                long t0 = Stopwatch.GetTimestamp();
+                builder.TryBuild(text);
+                if (i >= 2) build.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
+                built = builder.BuiltTiles;
+            }
+        }
+
+        using (host.Enter())
+            for (int i = 0; i < 8; i++)
+                GameObject.Instantiate("Kastor", new System.Numerics.Vector3(1 + i * 1.7f, 15, 0), System.Numerics.Quaternion.Identity);
+        host.Step(60);
+        var frames = new List<double>();
+        for (int i = 0; i < 300; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            frames.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
+        }
+        int fighters;
+        using (host.Enter()) fighters = GameObject.FindObjectsOfType<Tarung.Game.Fighter.PlayerController>().Length;
+        if (fighters != 9) throw new InvalidOperationException($"{fighters} fighters in the arena, not nine");
+        return (Stats.Median(build), Stats.Percentile(build, 95), Stats.Median(frames), Stats.Percentile(frames, 95), built);
     }
 }

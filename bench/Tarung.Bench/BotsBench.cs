@@ -7,7 +7,8 @@ namespace Tarung.Bench;
 
 /// <summary>
 /// The bot arena on two clients through a room server on loopback: the master's nine bots steer,
-/// raise their attack flags and fire at the master's fighter, and a second client's copies follow.
+/// raise their attack flags, fire their moves at the master's fighter through the move input, and a
+/// second client's copies follow.
 /// Reports engine time per frame and main-thread allocation per steady frame for each side.
 /// </summary>
 internal static class BotsBench
@@ -48,7 +49,8 @@ internal static class BotsBench
 
         var bots = Bots(master);
         var lastFlag = new int[bots.Length];
-        int warm = 150, fired = 0, raised = 0, revived = 0;
+        var lastShots = bots.Select(b => b.CurrentBullets).ToArray();
+        int warm = 150, spent = 0, raised = 0, revived = 0;
         var me = Until(() => Local(master), "the master's fighter", master, viewer);
         for (int i = 0; i < warm + frames; i++)
         {
@@ -67,23 +69,16 @@ internal static class BotsBench
             }
             bool measure = i >= warm;
             Frame(master, measure);
-            // Each flag that rises fires the move it stands for, as the move input's bot paths do.
+            // The move input fires a risen flag's moves within the frame; count the rises and the shots.
             using (master.Host.Enter())
             {
                 for (int b = 0; b < bots.Length; b++)
                 {
                     int flag = bots[b].RaisedAttackFlag;
-                    if (flag >= 2 && flag != lastFlag[b])
-                    {
-                        raised++;
-                        if (bots[b].canFire)
-                        {
-                            if (flag == 2) bots[b].FireMove("Spriterhavoped1", 1);
-                            else bots[b].FireMove("Spriterhavoped3", flag - 2);
-                            fired++;
-                        }
-                    }
+                    if (flag >= 2 && flag != lastFlag[b]) raised++;
                     lastFlag[b] = flag;
+                    if (bots[b].CurrentBullets < lastShots[b]) spent += lastShots[b] - bots[b].CurrentBullets;
+                    lastShots[b] = bots[b].CurrentBullets;
                 }
             }
             Frame(viewer, measure);
@@ -91,7 +86,7 @@ internal static class BotsBench
         }
 
         Console.WriteLine($"bots: 9 bots steering in \"{Scene}\" on the master, their 9 copies on a second client, {frames} frames of 1/30 s after {warm} warm-up frames");
-        Console.WriteLine($"  {raised} attack flags raised, {fired} moves fired; the master's fighter was revived {revived} times");
+        Console.WriteLine($"  {raised} attack flags seen raised at a frame's end, {spent} shots spent on moves; the master's fighter was revived {revived} times");
         foreach (var s in new[] { master, viewer })
             Console.WriteLine($"  {s.Nick,-6} engine time per frame: median {Stats.Median(s.Ms):F3} ms, p95 {Stats.Percentile(s.Ms, 95):F3} ms, max {s.Ms.Max():F3} ms; allocation {(double)s.Allocated / frames:F1} bytes per frame");
         double ratio = Stats.Median(master.Ms) / Math.Max(1e-9, Stats.Median(viewer.Ms));

@@ -110,7 +110,9 @@ public sealed class DesktopApp
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double last = 0, lastStart = 0;
-        double? scriptStart = null;
+        // Scripted runs step the game by whole frames and time the script by game time, so a busy
+        // machine runs the same script more slowly but never differently.
+        double scriptClock = 0;
         while (true)
         {
             if (Raylib.WindowShouldClose())
@@ -138,12 +140,13 @@ public sealed class DesktopApp
             bool scriptQuit = false;
             if (Script is not null)
             {
-                scriptStart ??= clock.Elapsed.TotalSeconds;
-                scriptShot = Script.Apply(_engine, clock.Elapsed.TotalSeconds - scriptStart.Value, out scriptQuit);
+                scriptShot = Script.Apply(_engine, scriptClock, out scriptQuit);
             }
 
             double frameStart = clock.Elapsed.TotalSeconds;
-            float dt = FramesDrawn == 0 ? 1f / Math.Max(1, fps <= 0 ? 30 : fps) : (float)Math.Min(frameStart - lastStart, 0.25);
+            float frame = 1f / Math.Max(1, fps <= 0 ? 30 : fps);
+            float dt = FramesDrawn == 0 || Script is not null ? frame : (float)Math.Min(frameStart - lastStart, 0.25);
+            scriptClock += dt;
             lastStart = frameStart;
             _engine.Step(dt);
             AfterStep?.Invoke(FramesDrawn);

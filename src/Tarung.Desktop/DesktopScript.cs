@@ -5,7 +5,7 @@ using Tarung.Engine;
 namespace Tarung.Desktop;
 
 /// <summary>
-/// Timed input for automated runs (--script FILE). One step a line: the seconds since the first
+/// Timed input for automated runs (--script FILE). One step a line: the seconds of game time since the first
 /// frame, an action and its arguments; "#" starts a comment.
 ///   click X Y        press and release at fractions of the window (0 0 is its top-left)
 ///   click-on NAME    press and release at the centre of the active UI object of that name

@@ -22,9 +22,13 @@ public static class GameSetup
                 ArenaScenes.Provide();
                 SceneCatalog.ProvideTemplates(Match.MatchTemplates.Register);
                 SceneCatalog.ProvideTemplates(FighterTemplates.Register);
+                SceneCatalog.ProvideTemplates(CustomChar.CustomTemplates.Register);
+                CustomChar.CharacterEditorScene.Provide();
+                CustomChar.BodyPartEditorScene.Provide();
                 SceneCatalog.ProvideTemplates(Match.Objects.ArenaObjects.Register);
                 Offline.OfflineScenes.Provide();
                 Arena.ArenaEditorScene.Provide();
+                Arena.ArenaListScene.Provide();
                 LetterDuel.LetterDuelScene.Provide();
                 Platformer.StageScene.Provide();
                 Platformer.KeyboardCharacterScene.Provide();
@@ -37,9 +41,12 @@ public static class GameSetup
         ScreenKeys.Bind(engine.Input.Bindings);
         CoinsMenu.Bind(engine.Input.Bindings);
         Match.UIManager.Bind(engine.Input.Bindings);
+        ProPackOffer.Bind(engine.Input.Bindings);
         CharacterPicker.Bind(engine.Input.Bindings);
         InMatchMenu.Bind(engine.Input.Bindings);
+        MovePanels.Bind(engine.Input.Bindings);
         SceneCatalog.Register(engine);
+        Arena.ArenaBackgrounds.Ensure(engine);
         FighterTemplates.Check(engine);
         // Opens the local fighter's chat line.
         engine.Input.Bindings.BindButton("Chat", Key.T);

@@ -59,6 +59,8 @@ public static class Program
             lines.Add(Line(l.Flag + " N", $"{l.Help} (default {l.Get(defaults).ToString(CultureInfo.InvariantCulture)})"));
         lines.Add(Line("--http PORT", "also serve the leaderboard over HTTP on this TCP port"));
         lines.Add(Line("--http-bind ADDRESS", "address the HTTP side listens on (default 127.0.0.1)"));
+        lines.Add(Line("--content DIR", "also serve the files of DIR under /" + ContentRoutes.Prefix + "/ (loopback callers only; needs --http)"));
+        lines.Add(Line("--write-samples", "first write sample custom characters and arenas into the --content folder"));
         lines.Add(Line("--data DIR", "folder of the leaderboard's scores and code (default " + DefaultDataFolder() + ")"));
         lines.Add("  The leaderboard's write code comes from " + LeaderboardCode.EnvironmentVariable + ", else from the file " + LeaderboardCode.FileName + " in the data folder (made when missing).");
         lines.Add(Line("--quiet", "do not log rooms and players"));
@@ -76,6 +78,9 @@ public static class Program
         public int HttpPort { get; init; }
         public IPAddress HttpBind { get; init; } = IPAddress.Loopback;
         public string DataFolder { get; init; } = DefaultDataFolder();
+        /// <summary>The folder served under the content route; empty serves none.</summary>
+        public string ContentFolder { get; init; } = "";
+        public bool WriteSamples { get; init; }
     }
 
     /// <summary>Reads the command line; null with <paramref name="error"/> set when it is wrong, null with no error for --help.</summary>
@@ -89,11 +94,14 @@ public static class Program
         int httpPort = 0;
         IPAddress httpBind = IPAddress.Loopback;
         string dataFolder = DefaultDataFolder();
+        string contentFolder = "";
+        bool writeSamples = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
             if (a is "--help" or "-h") return null;
             if (a == "--quiet") { settings.LogRooms = settings.LogPlayers = false; continue; }
+            if (a == "--write-samples") { writeSamples = true; continue; }
             if (i + 1 >= args.Length) { error = $"missing value after {a}"; return null; }
             string v = args[++i];
             if (a == "--bind")
@@ -109,6 +117,7 @@ public static class Program
                 continue;
             }
             if (a == "--data") { dataFolder = v; continue; }
+            if (a == "--content") { contentFolder = v; continue; }
             if (a == "--templates")
             {
                 foreach (var name in v.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)) templates.Add(name);
@@ -131,9 +140,17 @@ public static class Program
             limit.Set(settings, n);
         }
         if (port > 65535 || httpPort > 65535) { error = "port out of range"; return null; }
+        if (contentFolder.Length > 0 && httpPort == 0) { error = "--content needs --http PORT"; return null; }
+        if (writeSamples && contentFolder.Length == 0) { error = "--write-samples needs --content DIR"; return null; }
         settings.AllowedTemplates = templates;
-        return new Options(settings, port, bind) { HttpPort = httpPort, HttpBind = httpBind, DataFolder = dataFolder };
+        return new Options(settings, port, bind)
+        {
+            HttpPort = httpPort, HttpBind = httpBind, DataFolder = dataFolder, ContentFolder = contentFolder, WriteSamples = writeSamples,
+        };
     }
+
+    /// <summary>The game's network templates, one name a line, copied beside the server.</summary>
+    public const string ShippedTemplates = "templates.txt";
 
     static bool TryReadTemplates(string path, HashSet<string> into, out string? error)
     {
@@ -165,17 +182,32 @@ public static class Program
             return 0;
         }
         var settings = options.Settings;
+        var allowed = settings.AllowedTemplates!;
+        if (allowed.Count == 0)
+        {
+            // No list on the command line: the game's own list, shipped beside the server.
+            string shipped = Path.Combine(AppContext.BaseDirectory, ShippedTemplates);
+            var fromFile = new HashSet<string>(StringComparer.Ordinal);
+            if (File.Exists(shipped))
+            {
+                if (!TryReadTemplates(shipped, fromFile, out var fileError))
+                {
+                    Console.Error.WriteLine(fileError);
+                    return 2;
+                }
+                settings.AllowedTemplates = allowed = fromFile;
+            }
+        }
         using var server = new RoomServer(settings);
         if (!server.Start(options.Port, options.Bind))
         {
             Console.Error.WriteLine($"cannot listen on port {options.Port} (in use?)");
             return 1;
         }
-        var allowed = settings.AllowedTemplates!;
         Console.WriteLine(allowed.Count == 0
-            ? "no template list (--templates or --templates-file): every network creation is refused"
+            ? "no template list (--templates, --templates-file or " + ShippedTemplates + " beside the server): every network creation is refused"
             : $"templates clients may create: {string.Join(", ", allowed.Order(StringComparer.Ordinal))}");
-        using var http = options.HttpPort > 0 ? StartHttp(options.HttpPort, options.HttpBind, options.DataFolder, settings.LogRooms) : null;
+        using var http = options.HttpPort > 0 ? StartHttp(options, settings.LogRooms) : null;
         if (options.HttpPort > 0 && http is null) return 1;
         // Not disposed: a signal may still arrive while Main unwinds, and cancelling twice is harmless.
         var stop = new CancellationTokenSource();
@@ -204,8 +236,11 @@ public static class Program
         }
     }
 
-    static HttpHost? StartHttp(int port, IPAddress address, string folder, bool log)
+    static HttpHost? StartHttp(Options options, bool log)
     {
+        int port = options.HttpPort;
+        var address = options.HttpBind;
+        string folder = options.DataFolder;
         string code, source;
         try
         {
@@ -222,6 +257,24 @@ public static class Program
             return null;
         }
         var routes = LeaderboardRoutes.Map(new RouteTable(), store, code);
+        if (options.ContentFolder.Length > 0)
+        {
+            if (options.WriteSamples)
+            {
+                try
+                {
+                    ContentSamples.Write(options.ContentFolder, $"http://127.0.0.1:{port}/{ContentRoutes.Prefix}/");
+                    ArenaSamples.Write(options.ContentFolder);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    store.Dispose();
+                    Console.Error.WriteLine($"cannot write the samples into {options.ContentFolder}: {e.Message}");
+                    return null;
+                }
+            }
+            ContentRoutes.Map(routes, options.ContentFolder);
+        }
         var side = new HttpSide(routes, log ? Console.WriteLine : null);
         if (!side.Start(port, address))
         {
@@ -231,6 +284,8 @@ public static class Program
         }
         var shown = address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
         Console.WriteLine($"Leaderboard on http://{shown}:{side.Port}/{LeaderboardRoutes.Prefix}/ (scores in {folder}; its code from {source})");
+        if (options.ContentFolder.Length > 0)
+            Console.WriteLine($"Content of {options.ContentFolder} on http://127.0.0.1:{side.Port}/{ContentRoutes.Prefix}/ (loopback callers only)");
         return new HttpHost(side, store);
     }
 

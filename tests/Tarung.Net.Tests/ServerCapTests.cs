@@ -128,6 +128,8 @@ public class ServerCapTests
         churn.In(() => churn.Net.CreateRoom("first", 4));
         w.WaitFor(() => watcher.Rec.Rooms.Any(r => r.Name == "first"), "first change");
         double firstSeen = sw.Elapsed.TotalSeconds;
+        // The watcher can see the room before its creator hears it has joined; a leave before that is ignored.
+        w.WaitFor(() => churn.Net.InRoom, "in first");
         for (int i = 0; i < 10; i++)
         {
             churn.In(() => churn.Net.LeaveRoom());

@@ -103,6 +103,9 @@ public sealed class InputBindings
     }
 
     public IReadOnlyList<Key> KeysFor(string button) => Buttons.TryGetValue(button, out var l) ? l : Array.Empty<Key>();
+
+    /// <summary>The keys that press a button now: its fixed ones and those of the active sets.</summary>
+    public IReadOnlyList<Key> ActiveKeysFor(string button) => Effective.TryGetValue(button, out var l) ? l : Array.Empty<Key>();
     public IEnumerable<string> ButtonNames => Buttons.Keys;
     public IEnumerable<string> AxisNames => Axes.Keys;
     public (IReadOnlyList<Key> Negative, IReadOnlyList<Key> Positive) AxisKeys(string axis) =>

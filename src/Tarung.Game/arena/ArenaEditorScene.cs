@@ -12,6 +12,7 @@ public static class ArenaEditorKeys
     public const string Load = "Editor.Load";
     public const string Play = "Editor.Play";
     public const string Back = "Editor.Back";
+    public const string ArenaList = "Editor.ArenaList";
     public const string Pencil = "Editor.Pencil";
     public const string FillMode = "Editor.Fill";
     public const string Erase = "Editor.Erase";
@@ -58,6 +59,7 @@ public static class ArenaEditorKeys
         yield return (Load, [Key.O]);
         yield return (Play, [Key.P]);
         yield return (Back, [Key.Escape]);
+        yield return (ArenaList, [Key.Digit9]);
         yield return (Pencil, [Key.B]);
         yield return (FillMode, [Key.F]);
         yield return (Erase, [Key.E]);
@@ -256,6 +258,10 @@ public static class ArenaEditorScene
         barRow.Button("OpenButton", "TOOLS", 130, 40, key: ArenaEditorKeys.OpenPanel);
         barRow.Button("SaveButton", "SAVE", 130, 40, key: ArenaEditorKeys.Save);
         barRow.Button("LoadbtnYuk", "LOAD", 130, 40, key: ArenaEditorKeys.Load);
+        var toList = barRow.Button("ArenaListButton", "LIST", 130, 40, key: ArenaEditorKeys.ArenaList).AsButton;
+        var listChanger = toList.GameObject.AddComponent<scenechanger>();
+        listChanger.namaScene = ArenaListScene.SceneName;
+        toList.OnClick.AddPersistentListener(listChanger, nameof(scenechanger.sceneChanger));
         var play = barRow.Button("PlayButton", "PLAY", 130, 40, GameTheme.Gold, ArenaEditorKeys.Play).AsButton;
         // Back answers Escape on its release, through the scene's back key.
         var back = ShowKeyOnly(barRow.Button("BackButton", "BACK", 130, 40, key: ArenaEditorKeys.Back), ArenaEditorKeys.Back).AsButton;

@@ -6,7 +6,8 @@ namespace Tarung.Game.Arena;
 /// <summary>
 /// The spawn points of a custom arena: the spawner tiles under <see cref="SpawnPointsParents"/>. Every
 /// frame it tells the menu whether the arena has a spawner and keeps the save record's spawner count,
-/// on which the editor's limit of six rests.
+/// on which the editor's limit of six rests. In a match the arena may arrive after it starts, so the
+/// points are read from the container whenever one is asked for.
 /// </summary>
 public sealed class CobaCobaDoankPak : Component
 {
@@ -25,11 +26,20 @@ public sealed class CobaCobaDoankPak : Component
 
     public override void Start()
     {
-        // Taken once: spawners that arrive later are not spawn points.
-        PlayerSpawnPositions.Clear();
+        Record();
+        // Spawners are spawn points in a custom-arena match, not scenery.
+        if (SpawnPointsParents != null && Match.UIManager.instance is { adadicustomarena: true })
+            foreach (var r in SpawnPointsParents.GetComponentsInChildren<SpriteRenderer>(true)) r.Enabled = false;
+    }
+
+    // Without a container the registry keeps the points it was given.
+    void Record()
+    {
         if (SpawnPointsParents == null) return;
+        PlayerSpawnPositions.Clear();
         foreach (var child in SpawnPointsParents.Transform.GetChildren())
         {
+            if (!child.GameObject.IsAlive) continue;
             var p = child.Position;
             PlayerSpawnPositions.Add(new Vector2(p.X, p.Y));
         }
@@ -63,10 +73,14 @@ public sealed class CobaCobaDoankPak : Component
         }
     }
 
-    /// <summary>One recorded point, each with equal chance; none when the arena had no spawner at start.</summary>
+    /// <summary>
+    /// One spawner of the container now, each with equal chance; while the container is empty, one of
+    /// the match's own spawn points (none without a match manager).
+    /// </summary>
     public Vector2? GetPlayerSpawnPoint()
     {
-        if (PlayerSpawnPositions.Count == 0) return null;
+        Record();
+        if (PlayerSpawnPositions.Count == 0) return Match.GameManager.instance?.GetPlayerSpawnPoint();
         return PlayerSpawnPositions[Engine.Random.Range(0, PlayerSpawnPositions.Count)];
     }
 }

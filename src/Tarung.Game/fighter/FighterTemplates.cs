@@ -100,6 +100,8 @@ public static class FighterTemplates
     {
         Check(engine, FighterTable.Rows);
         MoveTemplates.Check(engine);
+        MoveRows.Check();
+        MovePanels.Check();
     }
 
     internal static void Check(Engine.Engine engine, IEnumerable<FighterDef> rows)

@@ -24,17 +24,8 @@ public sealed partial class PlayerController
     public float distancenya;
     public int angkaattck;
 
-    // ---- attack flags the move input's bot paths read ----
-    public bool atck1rhavoyo;
-    public bool atck1rhavoyo2;
-    public bool atck1rhavoyo3;
-    public bool atck1rhavoyo4;
-    public bool atck1rhavoyo5;
-    public bool atck1rhavoyo6;
-
-    // ---- next-allowed times shared with the move cooldowns ----
-    public float NextTiga;
-    public float Nextspuluh;
+    // The attack flags atck1rhavoyo..atck1rhavoyo6 and the next-allowed times NextTiga, Nextspuluh
+    // and nextculun are shared with the move input and the skills, which declare them.
 
     // Every frame the front ray meets an obstacle arms one "allow turning again" 5 s later. They are
     // kept as due times in order, not as one waiting routine each, so pressing against a wall costs

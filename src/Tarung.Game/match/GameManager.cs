@@ -110,7 +110,7 @@ public sealed class GameManager : NetworkBehaviour
         string key = Prefs.HasKey(CharacterKey) ? Prefs.GetString(CharacterKey) : "";
         if (key.Length > 0) characterName = key;
         // A stored key that names no fighter template spawns the default one.
-        if (!FighterTable.IsKey(key) || Engine.Templates.Find(key) is null) key = DefaultCharacter;
+        if ((!FighterTable.IsKey(key) && !CustomChar.CustomTemplates.IsKey(key)) || Engine.Templates.Find(key) is null) key = DefaultCharacter;
         var at = GetPlayerSpawnPoint();
         var position = new Vector3(at.X, at.Y, 0);
         // Started straight into an arena (no room), the fighter is a local one so the arena can still be tried.

@@ -74,17 +74,12 @@ public static class ArenaScenes
 
         var board = page.Label("Scoreboard", "", new TextStyle(18, MenuArt.Cream, TextAnchor.UpperLeft)).At(Anchor.TopLeft, 420, 260, 16, 16).Text;
 
-        var deathPanel = page.Panel("respawnPanel", new Color(0.05f, 0.05f, 0.1f, 0.82f)).At(Anchor.Center, 520, 150, 0, 0);
-        var scoreLine = deathPanel.Label("textdie", "", new TextStyle(24, MenuArt.Cream, TextAnchor.MiddleCenter)).At(Anchor.Top, 500, 60, 0, 14).Text;
-        deathPanel.Label("ReviveHint", "Revive (Enter)", new TextStyle(22, MenuArt.Gold, TextAnchor.MiddleCenter)).At(Anchor.Bottom, 500, 50, 0, -16);
-        deathPanel.GameObject.SetActive(false);
-
         var hudObject = new GameObject("UIManager");
         hudObject.SetActive(false);
         var hud = hudObject.AddComponent<UIManager>();
-        hud.respawnPanel = deathPanel.GameObject;
+        var scoreLine = MatchHud.Build(page, hud);
         hud.teamBattle = s_teamScenes.Contains(sceneName);
-        hud.adadicustomarena = sceneName == "CustomArenaon";
+        hud.adadicustomarena = sceneName == Arena.CustomArenaScene.Name;
 
         var matchObject = new GameObject("GameManager");
         matchObject.SetActive(false);
@@ -102,19 +97,18 @@ public static class ArenaScenes
             gm.SpawnPointsParentsRed = spawns.Red;
             gm.SpawnPointsParentsBlue = spawns.Blue;
         }
-        if (sceneName == "CustomArenaon")
+        if (sceneName == Arena.CustomArenaScene.Name)
         {
             gm.kususcustomarena = true;
-            // The arena builder fills the spawner container; the registry reads it when it starts.
-            var spawners = new GameObject("Spawners");
-            var registry = new GameObject("CobaCobaDoankPak").AddComponent<CobaCobaDoankPak>();
-            registry.SpawnPointsParents = spawners;
+            Arena.CustomArenaScene.AddBuilder(page);
         }
 
         if (s_botScenes.Contains(sceneName)) AddBots();
 
         var leave = page.Button("Leave", "LEAVE ROOM", 190, 46, GameTheme.Lobby.Accent, ScreenKeys.LeaveRoom).At(Anchor.TopRight, 190, 46, -14, 10);
         leave.AsButton.OnClick.AddPersistentListener(gm, nameof(GameManager.LeaveRoom));
+        // Team battles leave the panels to the team start.
+        MovePanelHud.Add(page, teamBattle: s_teamScenes.Contains(sceneName));
         InMatchMenu.Add(page);
 
         hudObject.SetActive(true);

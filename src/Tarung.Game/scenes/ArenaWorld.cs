@@ -77,6 +77,8 @@ public static class ArenaWorld
     public static Transform BuildField(string sceneName)
     {
         int ground = Math.Max(0, LayerMask.NameToLayer(FighterTemplates.GroundLayer));
+        // The custom arena is the player's tiles; only a frame goes around them.
+        if (sceneName == Arena.CustomArenaScene.Name) return Arena.CustomArenaScene.BuildField(ground);
 
         var backdrop = new GameObject("Backdrop");
         backdrop.Transform.Position = new Vector3(0, 4, 10);

@@ -31,7 +31,12 @@ public static class CharacterPicker
         yield return (Close, [Key.Escape]);
         yield return (PreviousPage, [Key.PageUp]);
         yield return (NextPage, [Key.PageDown]);
+        for (int i = 0; i < CustomKeys.Length; i++) yield return (Custom(i), [CustomKeys[i]]);
     }
+
+    /// <summary>The custom characters' buttons under the roster.</summary>
+    public static string Custom(int index) => "Picker.Custom" + (index + 1);
+    static readonly Key[] CustomKeys = [Key.Digit1, Key.Digit2, Key.Digit3];
 
     public static void Bind(InputBindings bindings)
     {
@@ -135,6 +140,14 @@ public static class CharacterPicker
         choose.AsButton.OnClick.AddPersistentListener(view, nameof(CharacterPickerView.ChooseSelected));
         close.AsButton.OnClick.AddPersistentListener(view, nameof(CharacterPickerView.ClosePicker));
 
+        var customs = card.Row("Custom", 10);
+        int n = 0;
+        foreach (var key in CustomChar.CustomTemplates.Keys.Take(CustomKeys.Length))
+        {
+            var k = key;
+            customs.Button(k, DisplayName(k), 190, 34, GameTheme.Nav, Custom(n++)).OnClick(() => view.ChooseCustom(k));
+        }
+
         card.OnTurn(upright =>
         {
             float w = upright ? 680 : 1100, h = upright ? 1080 : 620;
@@ -157,6 +170,7 @@ public static class CharacterPicker
                 close.At(Anchor.BottomRight, 140, 40, -120, -26);
             }
             hint.At(Anchor.Top, w, 20, 0, upright ? 96 : 54);
+            customs.At(Anchor.Bottom, n * 200, 34, 0, -bottom - 40);
         });
 
         view.window = shade.GameObject;
@@ -234,6 +248,15 @@ public sealed class CharacterPickerView : Component
         AudioManager.instance.PlaySound("click");
         Select(index);
         connect.OnCharacterSelected(GameConnect.Roster[index]);
+        ClosePicker();
+    }
+
+    /// <summary>A custom character is stored like a roster fighter.</summary>
+    public void ChooseCustom(string key)
+    {
+        if (connect is null) return;
+        AudioManager.instance.PlaySound("click");
+        connect.OnCharacterSelected(key);
         ClosePicker();
     }
 

@@ -109,6 +109,9 @@ public static class MenuScenes
         ("PLATFORMER", "Main", ScreenKeys.Platformer),
         ("KEYBOARD CHARACTER", "KeyboardCharacter", ScreenKeys.KeyboardCharacter),
         ("ARENA EDITOR", "ArenaEditor", ScreenKeys.ArenaEditor),
+        ("ARENA LIST", "ArenaList", ScreenKeys.ArenaList),
+        ("CHARACTER EDITOR", CustomChar.CharacterEditorScene.Name, CustomChar.CustomCharKeys.OpenDocumentEditor),
+        ("BODY PART EDITOR", CustomChar.BodyPartEditorScene.Name, CustomChar.CustomCharKeys.OpenBodyPartEditor),
     ];
 
     static void BuildLevels()
@@ -177,10 +180,11 @@ public static class MenuScenes
         var small = new TextStyle(12, MenuArt.Cream, TextAnchor.MiddleCenter);
         SceneButton(extras, "GUIDE", "GUIDE", GuideScene.Name, ScreenKeys.Guide, 100, 34, small);
         var leaderboard = LeaderboardPanel.Add(extras, page, 132, 34, small);
+        ProPackOffer.Add(extras, screen, 110, 34, small);
         extras.OnTurn(portrait =>
         {
-            if (portrait) extras.At(Anchor.BottomLeft, 240, 34, Margin, -50);
-            else extras.At(Anchor.BottomRight, 240, 34, -104, -8);
+            if (portrait) extras.At(Anchor.BottomLeft, 358, 34, Margin, -50);
+            else extras.At(Anchor.BottomRight, 358, 34, -104, -8);
         });
         MenuSettings.Build(page, Margin, SettingsTop, playArea.GameObject, nextPage);
         MenuStatus.Add(bar, screen);
@@ -269,6 +273,9 @@ public static class MenuScenes
 
     static PindahLevel BindArenaStart(Button button, string value)
     {
+        // Before the start: the custom arena marks its player as the arena's owner, the others clear the mark.
+        var owner = button.GameObject.AddComponent<Arena.kususpengeset>();
+        button.OnClick.AddPersistentListener(owner, value == "CustomArena" ? nameof(Arena.kususpengeset.akupengeset) : nameof(Arena.kususpengeset.akubukanpengeset));
         var start = button.GameObject.AddComponent<PindahLevel>();
         start.valuea = value;
         button.OnClick.AddPersistentListener(start, nameof(PindahLevel.pindahLevelnya));

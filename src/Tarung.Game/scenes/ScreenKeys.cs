@@ -27,6 +27,7 @@ public static class ScreenKeys
     public const string GuideNext = "Guide.Next";
     public const string GuidePrevious = "Guide.Previous";
     public const string ArenaEditor = "Menu.ArenaEditor";
+    public const string ArenaList = "Menu.ArenaList";
 
     public const string PreviousArena = "Lobby.PreviousArena";
     public const string NextArena = "Lobby.NextArena";
@@ -91,6 +92,7 @@ public static class ScreenKeys
         yield return (GuideNext, [Key.Right, Key.D]);
         yield return (GuidePrevious, [Key.A]);
         yield return (ArenaEditor, [Key.E]);
+        yield return (ArenaList, [Key.S]);
 
         yield return (Tab(1), [Key.Q]);
         yield return (Tab(2), [Key.Space]);

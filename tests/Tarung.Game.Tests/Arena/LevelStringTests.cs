@@ -108,7 +108,7 @@ public class LevelStringTests
 /// <summary>The shared table of malformed level strings and what the editor holds after each.</summary>
 public static class Fixture
 {
-    public sealed record Case(string Name, string Text, int Repeat, string[] Cells, int? Filled, string Outcome, int Errors)
+    public sealed record Case(string Name, string Text, int Repeat, string[] Cells, int? Filled, string Outcome, int Errors, int Built)
     {
         public string FullText => Repeat > 1 ? string.Concat(Enumerable.Repeat(Text, Repeat)) : Text;
     }
@@ -126,7 +126,8 @@ public static class Fixture
             e.GetProperty("cells").EnumerateArray().Select(x => x.GetString()!).ToArray(),
             e.TryGetProperty("filled", out var f) ? f.GetInt32() : null,
             e.GetProperty("outcome").GetString()!,
-            e.GetProperty("errors").GetInt32())).ToArray();
+            e.GetProperty("errors").GetInt32(),
+            e.GetProperty("built").GetInt32())).ToArray();
     }
 
     public static void AssertGrid(Case c, int[,,] grid)

@@ -36,17 +36,22 @@ public sealed class SpawnRegistryTests : IDisposable
     }
 
     [Fact]
-    public void PointsAreTheSpawnersAtStartAndLaterOnesAreNever()
+    public void PointsAreTheSpawnersOfTheContainerWhenAskedSoLaterOnesCountAndRemovedOnesDoNot()
     {
         using var _ = _host.Enter();
         Vector2[] points = [new(1, 2), new(5, 6), new(9, 3)];
         var r = Registry(points);
         _host.Step();
+        var seen = Enumerable.Range(0, 200).Select(_ => r.GetPlayerSpawnPoint()!.Value).ToHashSet();
+        Assert.Equal(points.ToHashSet(), seen);
+
+        // A guest's arena arrives after the scene started.
         var late = new GameObject("Spawner");
         late.Transform.SetParent(r.SpawnPointsParents!.Transform, false);
         late.Transform.Position = new Vector3(14, 12, 0);
-        var seen = Enumerable.Range(0, 200).Select(_ => r.GetPlayerSpawnPoint()!.Value).ToHashSet();
-        Assert.Equal(points.ToHashSet(), seen);
+        GameObject.DestroyImmediate(r.SpawnPointsParents.Transform.GetChild(0).GameObject);
+        seen = Enumerable.Range(0, 200).Select(_ => r.GetPlayerSpawnPoint()!.Value).ToHashSet();
+        Assert.Equal(new HashSet<Vector2> { new(5, 6), new(9, 3), new(14, 12) }, seen);
     }
 
     [Fact]

@@ -134,8 +134,9 @@ public class BotSteeringTests
         Assert.Equal("LocalPlayer", me.Tag);
         w.In(() => me.GameObject.AddComponent<UntukDIikuti>());
         var bot = Bot(w, 0, walkRight: true);
-        // It stands and watches: the turn away 3 s after each attack step cannot move it.
-        w.In(() => { bot.canMove = false; bot.udahngetrueapabelum = false; return 0; });
+        // It stands and watches: the turn away 3 s after each attack step cannot move it, and with
+        // firing off the moves' cooldowns (some shared with this cadence) stay out of it.
+        w.In(() => { bot.canMove = false; bot.canFire = false; bot.udahngetrueapabelum = false; return 0; });
 
         var rises = new List<(int Flag, float At)>();
         int last = 0;
@@ -169,6 +170,21 @@ public class BotSteeringTests
         bot.atck1rhavoyo = false;
         w.Seconds(1.2f);
         Assert.False(bot.atck1rhavoyo);
+    }
+
+    [Fact]
+    public void ABotThatSeesTheMasterPlayersFighterFiresItsMovesAndHurtsIt()
+    {
+        using var w = new FighterWorld();
+        var me = w.Spawn("Kastor", 5f);
+        w.Frames(2);
+        w.In(() => { me.GameObject.AddComponent<UntukDIikuti>(); me.akujaditeamapayah = "None"; return 0; });
+        var bot = Bot(w, 0, walkRight: true);
+        w.In(() => { bot.canMove = false; bot.udahngetrueapabelum = false; return 0; });
+        w.Seconds(3f);
+        Assert.True(bot.CurrentBullets < bot.MaxBullets, "the bot should have spent shots on its moves");
+        Assert.True(me.CurrentHealth < me.MaxHealth || me.isDead, "the bot's moves should hurt the master player's fighter");
+        Assert.Equal(bot.MaxHealth, bot.CurrentHealth);
     }
 
     [Fact]

@@ -152,7 +152,8 @@ public sealed class MatchManagerTests : IDisposable
         Assert.True(_c.In(() => GameObject.Find("respawnPanel")!.ActiveSelf));
         Assert.False(pc.myColliders[0].Enabled);
 
-        // The revive key brings it back at a spawn point.
+        // Once the death countdown has run, the revive key brings it back at a spawn point.
+        _c.Host.StepSeconds(6.1f);
         _c.Host.Input.Hold(Key.Enter);
         _c.Host.Step();
         _c.Host.Input.Release(Key.Enter);

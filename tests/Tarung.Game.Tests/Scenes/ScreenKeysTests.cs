@@ -136,7 +136,7 @@ public sealed class ScreenKeysTests : IDisposable
         {
             var kb = b.GetComponent<KeyButton>();
             Assert.True(kb is not null, $"{b.GameObject.Name} has no key");
-            var keys = _host.Engine.Input.Bindings.KeysFor(kb!.Binding);
+            var keys = _host.Engine.Input.Bindings.ActiveKeysFor(kb!.Binding);
             Assert.True(keys.Count > 0, $"{b.GameObject.Name}: no key bound to \"{kb.Binding}\"");
             Assert.Equal(KeyButton.KeyName(keys[0]), kb.Label?.Content);
             Assert.True(kb.Label!.IsActiveAndEnabled, $"{b.GameObject.Name}: its key is not shown");

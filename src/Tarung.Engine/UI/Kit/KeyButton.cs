@@ -74,7 +74,7 @@ public sealed class KeyButton : Component
     internal void RefreshLabel(InputBindings bindings)
     {
         if (Label is not { } label || !label) return;
-        var keys = bindings.KeysFor(Binding);
+        var keys = bindings.ActiveKeysFor(Binding);
         var text = keys.Count == 0 ? "" : KeyName(keys[0]);
         if (text == _shown) return;
         _shown = text;
@@ -97,7 +97,7 @@ public sealed class KeyButton : Component
             button.Press();
             return true;
         }
-        foreach (var key in input.Bindings.KeysFor(Binding))
+        foreach (var key in input.Bindings.ActiveKeysFor(Binding))
         {
             if (typing && Types(key)) continue;
             if (!input.GetKeyDown(key)) continue;

@@ -1,0 +1,241 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Tarung.Engine.UI;
+using Tarung.Game.Core;
+using Tarung.Net;
+using Tarung.Net.Client;
+
+namespace Tarung.Game.Arena;
+
+/// <summary>
+/// Builds a custom arena into the match scene and shares it with the room. One arena per room, the
+/// master's: the master builds the arena it brings and sends it to the others, buffered, so later
+/// joiners get it too; everyone else builds the first arena the master sends and ignores the rest.
+/// </summary>
+public sealed class LevelBuilder : NetworkBehaviour
+{
+    public const string SendCall = "cobakirimkode";
+    public const string GuestCall = "kirimlevel";
+    public const string ReceivedKey = "dapetlevel";
+
+    /// <summary>The editor's grid: cells outside it are not built.</summary>
+    public const int Width = 16, Height = 14, Layers = 10;
+
+    static readonly PerEngine<LevelBuilder> s_lebui = new();
+
+    public static LevelBuilder? lebui => s_lebui.Get();
+
+    /// <summary>The spawner container: parent of every spawner tile.</summary>
+    public GameObject? gagasew;
+    public Tileset? _tileset;
+    /// <summary>The level string this client built from its own save record.</summary>
+    public string ahaha = "";
+    public TileIdentificationMethod _loadMethod = TileIdentificationMethod.Index;
+    public int _empty = -1;
+    public bool dapetdari;
+    /// <summary>Its child text shows the level string this client brought.</summary>
+    public GameObject? activeObject;
+    /// <summary>Spawner tiles are spawn points in a match, not scenery.</summary>
+    public bool HideSpawners = true;
+
+    List<Template> _tiles = new();
+    IReadOnlyList<string> _names = [];
+    Transform? _tileLevelParent;
+    readonly Dictionary<int, GameObject> _layerParents = new();
+    int _spawnersThisArena;
+    readonly Dictionary<(int X, int Y, int Z), GameObject> _cells = new();
+    string? _roomArena;
+
+    /// <summary>The room's arena as this client built it; null until one is built.</summary>
+    public string? RoomArena => _roomArena;
+
+    /// <summary>Tile objects this builder made and that are still there, spawners included.</summary>
+    public int BuiltTiles { get; private set; }
+
+    bool IsMaster => !Net.InRoom || Net.OfflineMode || Net.IsMasterClient;
+
+    public override void Awake()
+    {
+        s_lebui.Set(this);
+        _tileLevelParent = (GameObject.Find("TileLevel") ?? new GameObject("TileLevel")).Transform;
+        if (_tileset != null)
+        {
+            _tiles = _tileset.Tiles;
+            _names = _tileset.Names;
+        }
+    }
+
+    public override void Start()
+    {
+        var prefs = Engine.Prefs;
+        if (prefs.GetString("inimiliku").Contains("iya", StringComparison.Ordinal)) BringOwnArena();
+        if (!prefs.GetString("inimiliku").Contains("bukan", StringComparison.Ordinal)) return;
+        if (prefs.GetString("codetoapply").Contains("iya", StringComparison.Ordinal))
+        {
+            BringOwnArena();
+            Engine.Log.Info("codetoapply ya");
+            Engine.Log.Info(ahaha);
+            return;
+        }
+        if (prefs.GetString("dapetngambil").Contains("iya", StringComparison.Ordinal))
+            SendToOthers(GuestCall, prefs.GetString(ReceivedKey), replacing: false);
+    }
+
+    /// <summary>Shows the save record's arena; the master builds it and sends it to the room.</summary>
+    void BringOwnArena()
+    {
+        string level = GameControl.control?.levelnya ?? "";
+        ahaha = level;
+        var shown = activeObject?.GetComponentInChildren<Text>(true);
+        if (shown != null) shown.Content = level;
+        if (!IsMaster) return;
+        // A master that already holds the room's arena keeps it: arenas never stack.
+        if (_roomArena == null && TryBuild(level)) _roomArena = level;
+        if (_roomArena != null) SendToOthers(SendCall, _roomArena, replacing: true);
+    }
+
+    void SendToOthers(string call, string level, bool replacing)
+    {
+        if (!Net.InRoom || Net.OfflineMode || View is not { IsNetworked: true } view) return;
+        if (replacing) view.RpcReplacing(call, RpcTarget.OthersBuffered, level);
+        else view.Rpc(call, RpcTarget.OthersBuffered, level);
+    }
+
+    /// <summary>The room's arena, from the master only; the first readable one is built, later ones ignored.</summary>
+    [RemoteCallable(OwnerOnly = true)]
+    public void cobakirimkode(string apanya)
+    {
+        if (_roomArena != null) return;
+        if (!TryBuild(apanya))
+        {
+            Engine.Log.Warning("An arena from the room could not be read; nothing was built.");
+            return;
+        }
+        _roomArena = apanya;
+        Engine.Prefs.SetString(ReceivedKey, apanya);
+    }
+
+    /// <summary>A guest's last arena: taken as the last arena received, but never built; the room's arena is the master's.</summary>
+    [RemoteCallable(OwnerOnly = true)]
+    public void kirimlevel(string apanya)
+    {
+        if (Readable(apanya)) Engine.Prefs.SetString(ReceivedKey, apanya);
+    }
+
+    /// <summary>The new master sends the room's arena again: the server dropped the old master's calls.</summary>
+    public override void OnMasterClientSwitched(NetPlayer newMaster)
+    {
+        if (newMaster.IsLocal && _roomArena != null) SendToOthers(SendCall, _roomArena, replacing: true);
+    }
+
+    /// <summary>True when the whole text reads without a stop and within the length limit.</summary>
+    public bool Readable(string? text) =>
+        text != null && LevelString.Read(text, _loadMethod, _names, (_, _, _, _) => { }) == LevelReadOutcome.Complete;
+
+    /// <summary>Builds a text that reads in full; a text that does not builds nothing.</summary>
+    public bool TryBuild(string? text)
+    {
+        if (!Readable(text)) return false;
+        LoadLevelFromStringLayers(text!);
+        return true;
+    }
+
+    /// <summary>
+    /// Reads a level string and builds its cells: one tile a cell (a cell named again takes the later
+    /// tile), at most six spawners.
+    /// </summary>
+    public void LoadLevelFromStringLayers(string text)
+    {
+        _spawnersThisArena = 0;
+        _cells.Clear();
+        LevelString.Read(text, _loadMethod, _names, CreateBlock, line => Engine.Log.Warning(line));
+    }
+
+    /// <summary>One layer block's rows, read as part of a whole text.</summary>
+    public void LoadLevelFromString(int layer, string rows) =>
+        LoadLevelFromStringLayers("a" + layer.ToString(CultureInfo.InvariantCulture) + rows);
+
+    public int TileStringRepresentationToInt(string token) =>
+        LevelString.TryTokenToValue(token, _loadMethod, _names, null, out int value) ? value : _empty;
+
+    /// <summary>Reads a plain UTF-8 text file and builds it.</summary>
+    public void LoadLevelUsingPath(string path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            Engine.Log.Info("Invalid path given");
+            return;
+        }
+        string text;
+        try { text = File.ReadAllText(path, Encoding.UTF8); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Engine.Log.Warning("The arena file could not be read: " + e.Message);
+            return;
+        }
+        if (!TryBuild(text)) Engine.Log.Warning("The arena file is not a readable arena.");
+    }
+
+    public void coba() { }
+
+    public void CreateBlock(int value, int x, int y, int z)
+    {
+        if (value == _empty || value < 0 || value >= _tiles.Count) return;
+        if (x < 0 || x >= Width || y < 0 || y >= Height || z < 0 || z >= Layers) return;
+        var template = _tiles[value];
+        bool spawner = template.Name == ArenaTiles.SpawnerName;
+        bool replacesSpawner = _cells.TryGetValue((x, y, z), out var earlier) && earlier.IsAlive && earlier.Name == ArenaTiles.SpawnerName;
+        if (spawner && !replacesSpawner && _spawnersThisArena >= CobaCobaDoankPak.MaxSpawners) return;
+        if (earlier != null && earlier.IsAlive)
+        {
+            GameObject.DestroyImmediate(earlier);
+            BuiltTiles--;
+            if (replacesSpawner) _spawnersThisArena--;
+        }
+        if (spawner) _spawnersThisArena++;
+        var go = BuildBlock(template, x, y, GetLayerParent(z));
+        _cells[(x, y, z)] = go;
+        if (spawner && HideSpawners)
+            foreach (var r in go.GetComponentsInChildren<SpriteRenderer>(true)) r.Enabled = false;
+    }
+
+    public GameObject BuildBlock(Template template, int x, int y, Transform parent)
+    {
+        var go = GameObject.Instantiate(template, new Vector2(x, y));
+        go.Name = template.Name;
+        go.Transform.SetParent(go.Name == ArenaTiles.SpawnerName && gagasew != null ? gagasew.Transform : parent, true);
+        BuiltTiles++;
+        return go;
+    }
+
+    public Transform GetLayerParent(int layer)
+    {
+        if (_layerParents.TryGetValue(layer, out var known) && known != null && known.IsAlive) return known.Transform;
+        var go = new GameObject("Layer " + layer.ToString(CultureInfo.InvariantCulture));
+        go.Transform.SetParent(_tileLevelParent, false);
+        _layerParents[layer] = go;
+        return go.Transform;
+    }
+}
+
+/// <summary>Sits beside the builder; looks it up when it starts and does nothing else.</summary>
+public sealed class LevelBuilderDemoCaller : Component
+{
+    public string apayah = "";
+    public Text? text;
+    public LevelBuilder? _levelBuilder;
+
+    public override void Start() => _levelBuilder = GetComponent<LevelBuilder>();
+}
+
+/// <summary>Shows the player's current level string.</summary>
+public sealed class pengambilstring : Component
+{
+    public Text? textnya;
+
+    public override void Start()
+    {
+        if (textnya != null) textnya.Content = GameControl.control?.levelnya ?? "";
+    }
+}

@@ -1,0 +1,232 @@
+using System.Collections;
+using System.Globalization;
+using Tarung.Engine;
+using Tarung.Engine.Json;
+using Tarung.Engine.UI;
+using Tarung.Engine.Web;
+
+namespace Tarung.Game.CustomChar;
+
+/// <summary>
+/// The character-document editor: the document URL with a preview of its first idle frame, the
+/// frame scale, the default-character button and the library of published characters.
+/// </summary>
+public sealed class OnlineCustomEditor : Component
+{
+    public const string LibraryHost = "library";
+    public const string LibraryFile = "library.json";
+    public const string RowTemplate = "cobanya";
+    public const float PreviewPixelsPerUnit = 100f;
+    public const float ThumbnailPixelsPerUnit = 60f;
+
+    public Image? idle1;
+    public GameObject? txtnya;
+    public jsonDataClass? jsnData;
+    public InputField? ifidle1;
+    public Text? inttext;
+    public Sprite? mySprite;
+    public Slider? mySlider;
+    public GameObject? RoomListHolder;
+    public GameObject? panelloadtxt;
+
+    bool _opened;
+    readonly List<Texture2D> _textures = new();
+
+    public override void OnEnable()
+    {
+        if (_opened) return;
+        _opened = true;
+        if (ifidle1 is not null)
+        {
+            ifidle1.CharacterLimit = CustomLimits.MaxUrlLength;
+            ifidle1.OnEndEdit = new UIEvent<string>();
+            ifidle1.OnEndEdit.AddListener(SubmitName1);
+        }
+        if (mySlider is not null) mySlider.Value = 100;
+        StartCoroutine(getLibraryData());
+    }
+
+    public void SubmitName1(string text)
+    {
+        text ??= "";
+        if (text.Length > CustomLimits.MaxUrlLength) text = text[..CustomLimits.MaxUrlLength];
+        Prefs.SetString(CustomKeys.Document, text);
+        StartCoroutine(getData());
+        Log.Info(CustomLimits.ForLog(text));
+    }
+
+    public IEnumerator getData()
+    {
+        string url = Prefs.GetString(CustomKeys.Document);
+        if (url.Length == 0) yield break;
+        if (!CustomLimits.UrlAllowed(url, out var reason))
+        {
+            Log.Warning("Character document not requested: " + reason);
+            yield break;
+        }
+        var get = Web.Get(url);
+        if (get is null) yield break;
+        yield return get;
+        if (!get.Succeeded)
+        {
+            Log.Info("gagal pak");
+            txtnya?.SetActive(true);
+            yield break;
+        }
+        StartCoroutine(processJsonData(get.Text));
+        Prefs.SetString(CustomKeys.Private, "iya");
+        Log.Info("bisa pak");
+        txtnya?.SetActive(false);
+    }
+
+    public IEnumerator processJsonData(string _url)
+    {
+        jsnData = CustomLimits.ReadDocument(_url, nameof(OnlineCustomEditor));
+        if (jsnData is null) yield break;
+        // An empty idle list leaves the preview as it is.
+        if (jsnData.super.Count == 0) yield break;
+        string url = jsnData.super[0]?.idle ?? "";
+        if (!CustomLimits.UrlAllowed(url, out var reason))
+        {
+            if (url.Length > 0) Log.Warning("Idle preview not requested: " + reason);
+            yield break;
+        }
+        var get = Web.GetImage(url);
+        if (get is null) yield break;
+        yield return get;
+        if (!IsAlive || get.ErrorKind == WebErrorKind.NoResponse) yield break;
+        var sprite = MakeSprite(get, PreviewPixelsPerUnit, "idle preview");
+        mySprite = sprite;
+        if (idle1?.GameObject.GetComponents<Image>().FirstOrDefault() is { } image)
+        {
+            image.Sprite = sprite;
+            image.SetNativeSize();
+        }
+    }
+
+    /// <summary>The download as a clamped, smoothed sprite; the placeholder when it is no usable image.</summary>
+    Sprite MakeSprite(WebGet get, float ppu, string what)
+    {
+        Texture2D texture;
+        if (CustomLimits.ImageOk(get, out var why)) texture = get.Texture!;
+        else
+        {
+            get.Texture?.Release();
+            Log.Warning($"{what}: {why}");
+            texture = Texture2D.CreatePlaceholder(what);
+        }
+        texture.WrapMode = TextureWrapMode.Clamp;
+        texture.FilterMode = FilterMode.Bilinear;
+        _textures.Add(texture);
+        return Sprite.Create(texture, ppu);
+    }
+
+    public IEnumerator getLibraryData()
+    {
+        var get = Web.Get(Web.Settings.Url(LibraryHost, LibraryFile));
+        if (get is null)
+        {
+            txtnya?.SetActive(true);
+            yield break;
+        }
+        yield return get;
+        if (!get.Succeeded)
+        {
+            txtnya?.SetActive(true);
+            yield break;
+        }
+        StartCoroutine(processLibraryJsonData(get.Text));
+        txtnya?.SetActive(false);
+        panelloadtxt?.SetActive(false);
+    }
+
+    public IEnumerator processLibraryJsonData(string _url)
+    {
+        if (_url is null || CustomLimits.Bytes(_url) > CustomLimits.MaxLibraryBytes)
+        {
+            Log.Warning($"Library over {CustomLimits.MaxLibraryBytes / 1024} KB ignored");
+            yield break;
+        }
+        if (!JsonMapper.TryFromJson<jsonDataClass>(_url, out var doc))
+        {
+            Log.Warning("Library: not a library document");
+            yield break;
+        }
+        jsnData = doc;
+        if (doc.libl.Count > CustomLimits.MaxLibraryRows) Log.Warning($"Library: only the first {CustomLimits.MaxLibraryRows} rows are listed");
+        foreach (var row in doc.libl.Take(CustomLimits.MaxLibraryRows).ToArray())
+        {
+            if (row is null) continue;
+            // A row that leads nowhere allowed is not listed.
+            if (!CustomLimits.UrlAllowed(row.alal, out var reason))
+            {
+                Log.Warning("Library row skipped: " + reason);
+                continue;
+            }
+            Sprite sprite;
+            var get = CustomLimits.UrlAllowed(row.imgurl, out _) ? Web.GetImage(row.imgurl) : null;
+            if (get is not null)
+            {
+                yield return get;
+                if (!IsAlive) yield break;
+                sprite = MakeSprite(get, ThumbnailPixelsPerUnit, "thumbnail");
+            }
+            else
+            {
+                var t = Texture2D.CreatePlaceholder("thumbnail");
+                _textures.Add(t);
+                sprite = Sprite.Create(t, ThumbnailPixelsPerUnit);
+            }
+            mySprite = sprite;
+            if (RoomListHolder is null || Engine.Templates.Load(RowTemplate) is not { } template) yield break;
+            var listed = Engine.Templates.Instantiate(template, RoomListHolder.Transform, false);
+            Fill(listed, row, sprite);
+            Log.Info("disinibisakok wak");
+        }
+    }
+
+    static void Fill(GameObject listed, LiblList row, Sprite sprite)
+    {
+        if (listed.GetComponentInChildren<Image>() is { } image)
+        {
+            image.Sprite = sprite;
+            image.SetNativeSize();
+        }
+        if (listed.GetComponentInChildren<Text>() is { } name) name.Content = CustomLimits.CleanName(row.name);
+        if (listed.Transform.ChildCount > 3 && listed.Transform.GetChild(3).GameObject.GetComponent<Text>() is { } url)
+            url.Content = CustomLimits.ForLog(row.alal);
+        if (listed.GetComponentInChildren<urltoapply>() is { } apply) apply.urlname = row.alal;
+    }
+
+    public void setdefaultchar()
+    {
+        Prefs.SetString(CustomKeys.Document, CustomKeys.DefaultChar);
+        Prefs.SetString(CustomKeys.Private, "tidak");
+    }
+
+    public void dosomeint()
+    {
+        if (mySlider is null) return;
+        float value = mySlider.Value;
+        Prefs.SetInt(CustomKeys.PixelUnit, (int)Math.Round(value, MidpointRounding.ToEven));
+        if (inttext is not null) inttext.Content = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public override void OnDestroy()
+    {
+        foreach (var t in _textures) t.Release();
+        _textures.Clear();
+    }
+}
+
+/// <summary>A library row: makes its character the player's custom character.</summary>
+public sealed class urltoapply : Component
+{
+    public string urlname = "";
+
+    public void ApplyUrl()
+    {
+        Prefs.SetString(CustomKeys.Document, urlname);
+        Prefs.SetString(CustomKeys.Private, "tidak");
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Tarung.Engine;
+using Tarung.Engine.UI;
+using Tarung.Game.Fighter;
+
+namespace Tarung.Game.Scenes;
+
+/// <summary>
+/// The arena's special-move panels: all 45 built switched off in the bottom-right corner, each button
+/// pressing its named move button while held (pointer) or by its key, and the panel components wired
+/// onto the characters whose moves they suit.
+/// </summary>
+public static class MovePanelHud
+{
+    const float W = 112, H = 58, Gap = 8, Margin = 14;
+    const int Columns = 4;
+
+    static readonly Color Face = new(0.12f, 0.14f, 0.2f, 0.88f);
+    static readonly Color Rim = new(0.95f, 0.72f, 0.25f, 1f);
+
+    static readonly ButtonStyle Style = new()
+    {
+        Face = (w, h) => MenuArt.Card(w, h, Face, Rim, 10, 2),
+        Caption = new TextStyle(14, MenuArt.Cream, TextAnchor.MiddleCenter),
+        Colors = GameTheme.Lit,
+        KeyLabel = new TextStyle(12, MenuArt.Gold, TextAnchor.UpperRight),
+        KeyBadge = MenuArt.Ink.WithAlpha(0.8f),
+    };
+
+    /// <summary>One built button: its object, button, image and the countdown text over it.</summary>
+    public sealed record Built(GameObject Object, Button Button, Image Image, Text Count, PanelButton Press);
+
+    public static BtnController Add(UINode hud, bool teamBattle = false)
+    {
+        var host = new GameObject("BtnController");
+        host.SetActive(false);
+        var controller = host.AddComponent<BtnController>();
+        controller.teambattlebro = teamBattle;
+        for (int i = 0; i < MovePanels.Rows.Count; i++) controller.panels[i] = Panel(hud, MovePanels.Rows[i]);
+        host.SetActive(true);
+        return controller;
+    }
+
+    static GameObject Panel(UINode hud, MovePanel panel)
+    {
+        int count = Math.Max(1, panel.Buttons.Length);
+        int cols = Math.Min(Columns, count), rows = (count + Columns - 1) / Columns;
+        float pw = cols * W + (cols - 1) * Gap, ph = rows * H + (rows - 1) * Gap;
+        var root = hud.Node(panel.Name).At(Anchor.BottomRight, pw, ph, -Margin, -Margin);
+        root.GameObject.SetActive(false);
+        // The buttons a mode can hide sit in one group, so hiding them is one switch.
+        var others = root.Node("lainya").Fill();
+        var built = new Dictionary<string, Built>(StringComparer.Ordinal);
+        var apart = Apart(panel.Name);
+        for (int i = 0; i < panel.Buttons.Length; i++)
+        {
+            string name = panel.Buttons[i];
+            int r = i / Columns, c = i % Columns;
+            var parent = apart.Contains(name) ? root : others;
+            var node = parent.Button(name, name, W, H, Style, MovePanels.KeyBinding(name)).At(Anchor.TopLeft, W, H, c * (W + Gap), r * (H + Gap));
+            node.GameObject.AddComponent<VirtualButton>().ButtonName = name;
+            var count2 = node.Label("Count", "", new TextStyle(26, Color.White, TextAnchor.MiddleCenter)).Fill().Text;
+            count2.RaycastTarget = false;
+            var press = node.GameObject.AddComponent<PanelButton>();
+            press.ButtonName = name;
+            node.AsButton.OnClick.AddListener(press.KeyPress);
+            built[name] = new Built(node.GameObject, node.AsButton, node.Image, count2, press);
+        }
+        Wire(root, others.GameObject, panel.Name, built);
+        return root.GameObject;
+    }
+
+    static HashSet<string> Apart(string panel) => panel switch
+    {
+        "ombrel" => ["zorvik"],
+        "fenn" => ["Afenn2", "FennCharge"],
+        "tarn" => ["BerubahTarn"],
+        _ => [],
+    };
+
+    static void Wire(UINode root, GameObject others, string panel, Dictionary<string, Built> b)
+    {
+        var go = root.GameObject;
+        switch (panel)
+        {
+            case "sorriko":
+            {
+                // The aerial shot shows only mid-air after enough jumps; the heavy shot counts down after each use.
+                var s = go.AddComponent<sorrikkusus>();
+                s.inisorrik = true;
+                s.go = b["Asorb5"].Object;
+                s.txt = b["Asorb4"].Count;
+                s.respawnButton = b["Asorb4"].Button;
+                s.imgz = b["Asorb4"].Image;
+                b["Asorb4"].Press.Pressed.AddListener(s.akakak);
+                break;
+            }
+            case "ombrel":
+            {
+                var z = go.AddComponent<ombrelzorvik>();
+                z.lainya = others;
+                z.zorvikbtn = b["zorvik"].Object;
+                var t = b["zorvik"].Object.AddComponent<btnpetimerkusus>();
+                t.txt = b["zorvik"].Count;
+                t.respawnButton = b["zorvik"].Button;
+                others.AddComponent<kususpemuncul>();
+                break;
+            }
+            case "fenn":
+            {
+                var f = go.AddComponent<Fennbtn>();
+                f.buttonsmua = b["Afenn2"].Object;
+                f.btnnya = b["FennCharge"].Button;
+                f.btnimage = b["FennCharge"].Image;
+                f.btnlainsembunyikan = others;
+                b["Afenn2"].Object.SetActive(false);
+                b["Afenn2"].Press.Pressed.AddListener(f.ayolahDek);
+                break;
+            }
+            case "yellic":
+            {
+                var h = go.AddComponent<penyembunyibutton>();
+                h.btn1 = b["LeftG"].Object; h.btn2 = b["RightG"].Object; h.btn3 = b["UpG"].Object; h.btn4 = b["DownG"].Object;
+                // The fifth place stays empty: shown only by the second wall button, it would hide a move for good.
+                h.btn6 = b["Blink"].Object;
+                string[] walls = ["LeftG", "RightG", "UpG", "DownG"];
+                for (int i = 0; i < walls.Length; i++) b[walls[i]].Press.Pressed.AddListener(h.clickbuttonnya, i + 1);
+                break;
+            }
+            case "tarn":
+            {
+                // The ladder button locks between stages; the other buttons step aside while a stage starts.
+                var t = go.AddComponent<tarnbtn>();
+                t.btnnya = b["BerubahTarn"].Button;
+                t.btnimage = b["BerubahTarn"].Image;
+                t.allyah = others;
+                break;
+            }
+            case "stickman" or "oska":
+            {
+                // The big-form button rests while the form lasts.
+                var k = go.AddComponent<Kastorkusus>();
+                k.respawnButton = b["Berubahkastor"].Button;
+                k.imgz = b["Berubahkastor"].Image;
+                break;
+            }
+            case "qil":
+            {
+                // The long-cooldown shot charges on a bar before it can be pressed.
+                var q = b["Qil7"];
+                var bar = UIKit.On(q.Object.GetComponent<RectTransform>()!).Panel("Charge", Rim.WithAlpha(0.85f)).Edge(Anchor.Bottom, 6, 4);
+                var img = bar.Image;
+                img.Type = ImageType.Filled;
+                img.FillAmount = 0;
+                img.RaycastTarget = false;
+                var r = go.AddComponent<btnradial>();
+                r.LoadingBar = bar.GameObject;
+                r.TextIndicator = q.Count.GameObject;
+                r.speed = 5f;
+                r.shoot = q.Image;
+                r.btnshoot = q.Button;
+                q.Press.Pressed.AddListener(r.akakak);
+                break;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// A panel button's own side of a press: the pointer presses the named button through its
+/// <see cref="VirtualButton"/> and a key presses it through the character's binding set; either way
+/// the panel's components hear of it here, and the button shows the key that presses it now.
+/// </summary>
+public sealed class PanelButton : Component, IPointerUpHandler
+{
+    public string ButtonName = "";
+    public UIEvent Pressed { get; } = new();
+
+    int _pointerUpFrame = -1;
+    bool _release;
+
+    public void OnPointerUp(PointerEventData e) => _pointerUpFrame = Engine.FrameCount;
+
+    /// <summary>The button was clicked: by its key it presses the move now; a pointer already pressed it on the way down.</summary>
+    public void KeyPress()
+    {
+        if (_pointerUpFrame == Engine.FrameCount) return;
+        Engine.Input.PressVirtualButton(ButtonName, true);
+        _release = true;
+    }
+
+    public override void Update()
+    {
+        if (Engine.Input.GetButtonDown(ButtonName)) Pressed.Invoke();
+    }
+
+    public override void LateUpdate()
+    {
+        if (!_release) return;
+        _release = false;
+        Engine.Input.PressVirtualButton(ButtonName, false);
+    }
+}
