@@ -32,9 +32,6 @@ public sealed partial class PlayerController
     // nothing per frame.
     readonly Queue<float> _meetingsDue = new();
 
-    /// <summary>How many obstacle meetings are still waiting for their 5 s.</summary>
-    public int PendingMeetings => _meetingsDue.Count;
-
     /// <summary>The raised attack flag with the lowest number (1 to 6), 0 when none is raised.</summary>
     public int RaisedAttackFlag =>
         atck1rhavoyo ? 1 : atck1rhavoyo2 ? 2 : atck1rhavoyo3 ? 3 : atck1rhavoyo4 ? 4 : atck1rhavoyo5 ? 5 : atck1rhavoyo6 ? 6 : 0;
