@@ -114,7 +114,7 @@ public sealed class GameManager : NetworkBehaviour
         var at = GetPlayerSpawnPoint();
         var position = new Vector3(at.X, at.Y, 0);
         // Started straight into an arena (no room), the fighter is a local one so the arena can still be tried.
-        var go = Net.InRoom || Net.OfflineMode ? Net.Instantiate(key, position, Quaternion.Identity)
+        var go = Net.InRoom ? Net.Instantiate(key, position, Quaternion.Identity)
             : GameObject.Instantiate(key, position, Quaternion.Identity);
         if (go?.GetComponent<PlayerController>() is { } pc) pc.iniai = false;
     }

@@ -33,13 +33,13 @@ public static class MatchHud
         hud.respawnButton = revive.AsButton;
         hud.respawnPanel = death.Hidden().GameObject;
 
-        // Bottom right: the balance, and above it the purchase button for the pro-pack characters.
-        var coins = page.Panel("Coins", (w, h) => MenuArt.Card(w, h, GameTheme.CardFill, MenuArt.Gold, 10, 2), 200, 40).At(Anchor.BottomRight, 200, 40, -14, -14);
+        // Bottom left (the move panel holds the bottom right): the balance, and above it the purchase button for the pro-pack characters.
+        var coins = page.Panel("Coins", (w, h) => MenuArt.Card(w, h, GameTheme.CardFill, MenuArt.Gold, 10, 2), 200, 40).At(Anchor.BottomLeft, 200, 40, 14, -14);
         coins.Label("Caption", "COINS", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleLeft, 2)).At(Anchor.Left, 70, 30, 12);
         var balance = coins.Label("Balance", "", new TextStyle(20, MenuArt.Gold, TextAnchor.MiddleRight)).At(Anchor.Right, 110, 30, -12);
         coins.GameObject.AddComponent<tampilkancoin>().scoreText = balance.Text;
 
-        var buy = page.Button("btnbuypropack", "PRO PACK  " + UIManager.PropackPrice, 200, 46, GameTheme.Gold, UIManager.BuyButton).At(Anchor.BottomRight, 200, 46, -14, -62);
+        var buy = page.Button("btnbuypropack", "PRO PACK  " + UIManager.PropackPrice, 200, 46, GameTheme.Gold, UIManager.BuyButton).At(Anchor.BottomLeft, 200, 46, 14, -62);
         buy.AsButton.OnClick.AddPersistentListener(hud, nameof(UIManager.PlaySoundClick));
         buy.AsButton.OnClick.AddPersistentListener(hud, nameof(UIManager.BuyPropack));
         hud.btnbuypropack = buy.Hidden().GameObject;
@@ -50,7 +50,7 @@ public static class MatchHud
         hud.txt = badge.Label("txt", "", new TextStyle(22, MenuArt.Cream, TextAnchor.MiddleRight)).At(Anchor.Right, 70, 30, -14).Text;
         hud.INIPROPACK = badge.Hidden().GameObject;
         hud.selancarbtn = controls.Label("selancarbtn", "PRO MOVES ON", new TextStyle(16, MenuArt.Gold, TextAnchor.MiddleCenter, 2))
-            .At(Anchor.BottomRight, 200, 22, -14, -112).Hidden().GameObject;
+            .At(Anchor.BottomLeft, 200, 22, 14, -112).Hidden().GameObject;
 
         hud.notenough = NoticeCard(page, "notenough", "NOT ENOUGH COINS, OR BOUGHT IN THIS ROOM", GameTheme.Notice);
         hud.propackadded = NoticeCard(page, "propackadded", "PRO PACK ADDED: PRO MOVES FOR 60 SECONDS", new Color(0.12f, 0.42f, 0.2f, 0.96f));
