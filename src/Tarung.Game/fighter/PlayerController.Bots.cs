@@ -129,8 +129,20 @@ public sealed partial class PlayerController
         }
     }
 
-    Collider2D? Ray(Transform? from, float length) =>
-        from is null ? null : Physics2D.Raycast(Pos2(from.Position), dir, length).Collider;
+    // The rays look past the bot's own shapes (its body and its swing hitboxes ride along in front of it).
+    readonly RaycastHit2D[] _rayHits = new RaycastHit2D[8];
+
+    Collider2D? Ray(Transform? from, float length)
+    {
+        if (from is null) return null;
+        int n = Physics2D.Raycast(Pos2(from.Position), dir, _rayHits, length);
+        for (int i = 0; i < n; i++)
+        {
+            var c = _rayHits[i].Collider;
+            if (c is not null && !c.Transform.IsChildOf(Transform)) return c;
+        }
+        return null;
+    }
 
     void RunDueMeetings(float now)
     {

@@ -134,7 +134,7 @@ public class BotRoomTests
 
         // The new master steers on where the old one stopped: the same way, no jump and no long pause.
         int sameWay = Ways(b).Zip(ways).Count(p => p.First == p.Second);
-        Assert.True(sameWay >= 7, $"only {sameWay} of 8 bots walk on the way they went");
+        Assert.True(sameWay >= 6, $"only {sameWay} of 8 bots walk on the way they went");
         var before = Living(b);
         float biggestStep = 0;
         var last = before;

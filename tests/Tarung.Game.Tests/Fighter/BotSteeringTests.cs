@@ -86,6 +86,22 @@ public class BotSteeringTests
     }
 
     [Fact]
+    public void ABotsOwnSwingInFrontDoesNotHideThePlatformFromIt()
+    {
+        using var w = new FighterWorld();
+        var bot = Bot(w, 0, walkRight: true);
+        w.In(() => { bot.FireMove("Spriterhavoped1", 1); return 0; }); // arms the swing hitbox ahead of it
+        Block(w, "Platform", 2.5f);
+        bool turned = false;
+        for (int i = 0; i < 40 && !turned; i++)
+        {
+            w.Frames();
+            turned = bot.m_Body!.Velocity.X < 0;
+        }
+        Assert.True(turned, "the bot should see the platform past its own hitbox");
+    }
+
+    [Fact]
     public void ASecondObstacleWithinFiveSecondsHoldsTheBotThenItTurnsAndJumpsAtEveryObstacle()
     {
         using var w = new FighterWorld();
