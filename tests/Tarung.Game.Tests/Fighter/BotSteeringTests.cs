@@ -90,7 +90,17 @@ public class BotSteeringTests
     {
         using var w = new FighterWorld();
         var bot = Bot(w, 0, walkRight: true);
-        w.In(() => { bot.FireMove("Spriterhavoped1", 1); return 0; }); // arms the swing hitbox ahead of it
+        // An armed swing: a trigger that rides just ahead of the bot, across its front ray.
+        w.In(() =>
+        {
+            var swing = new GameObject("swing") { Tag = "Bullet" };
+            swing.Transform.SetParent(bot.Transform, false);
+            swing.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+            var box = swing.AddComponent<BoxCollider2D>();
+            box.Size = new Vector2(0.5f, 0.6f);
+            box.IsTrigger = true;
+            return 0;
+        });
         Block(w, "Platform", 2.5f);
         bool turned = false;
         for (int i = 0; i < 40 && !turned; i++)
