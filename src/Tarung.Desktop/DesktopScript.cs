@@ -58,6 +58,15 @@ public sealed class DesktopScript
         }
     }
 
+    // "1" is the digit key, as the key table writes it; a bare number must not pass as an enum value.
+    static bool TryKey(string name, out Key key)
+    {
+        key = Key.None;
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) name = "Digit" + name;
+        if (name.Length == 0 || !char.IsAsciiLetter(name[0])) return false;
+        return Enum.TryParse(name, ignoreCase: true, out key) && key is > Key.None and < Key.Count;
+    }
+
     public static DesktopScript? Parse(IEnumerable<string> lines, out string? error)
     {
         error = null;
@@ -107,13 +116,13 @@ public sealed class DesktopScript
                 case "click-on" when rest.Length > 0:
                     steps.Add(new Step(at, Action.ClickOn, rest, 0, 0, Key.None));
                     break;
-                case "key" when Enum.TryParse<Key>(rest, ignoreCase: true, out var key) && key is > Key.None and < Key.Count:
+                case "key" when TryKey(rest, out var key):
                     steps.Add(new Step(at, Action.Key, "", 0, 0, key));
                     break;
-                case "hold" when Enum.TryParse<Key>(rest, ignoreCase: true, out var hold) && hold is > Key.None and < Key.Count:
+                case "hold" when TryKey(rest, out var hold):
                     steps.Add(new Step(at, Action.Hold, "", 0, 0, hold));
                     break;
-                case "release" when Enum.TryParse<Key>(rest, ignoreCase: true, out var release) && release is > Key.None and < Key.Count:
+                case "release" when TryKey(rest, out var release):
                     steps.Add(new Step(at, Action.Release, "", 0, 0, release));
                     break;
                 case "mouse-down" or "mouse-move":

@@ -249,6 +249,19 @@ public sealed class InputState
         Latch(name, keys || held);
     }
     public void SetVirtualAxis(string name, float value) => _rawAxes[name] = value;
+
+    /// <summary>As <see cref="SetVirtualAxis"/>, and counted in the frame that is already running.</summary>
+    public void PressVirtualAxis(string name, float value)
+    {
+        _rawAxes[name] = value;
+        if (!_inFrame) return;
+        if (value != 0f) _axes[name] = value;
+        else if (Bindings.Axes.TryGetValue(name, out var pair)) _axes[name] = KeyAxis(pair, !KeysBlocked);
+        else _axes[name] = 0f;
+    }
+
+    private float KeyAxis((List<Key> Negative, List<Key> Positive) pair, bool keysOn) => !keysOn ? 0f
+        : (AnyHeld(pair.Positive) ? 1f : 0f) - (AnyHeld(pair.Negative) ? 1f : 0f);
     public void ReleaseAllVirtual() { foreach (var k in _rawVirtual.Keys.ToArray()) _rawVirtual[k] = false; _rawAxes.Clear(); }
 
     /// <summary>Latches the raw state into this frame's state; called once at the start of a frame.</summary>
@@ -279,11 +292,7 @@ public sealed class InputState
             if (s.Frame != _pollCount) { s.PrevHeld = s.Held; s.Held = false; s.Frame = _pollCount; }
 
         _axes.Clear();
-        foreach (var (name, pair) in Bindings.Axes)
-        {
-            float value = keysOn ? (AnyHeld(pair.Positive) ? 1f : 0f) - (AnyHeld(pair.Negative) ? 1f : 0f) : 0f;
-            _axes[name] = value;
-        }
+        foreach (var (name, pair) in Bindings.Axes) _axes[name] = KeyAxis(pair, keysOn);
         foreach (var (name, value) in _rawAxes)
             if (value != 0f || !_axes.ContainsKey(name)) _axes[name] = value;
         if (!_axes.ContainsKey("Mouse ScrollWheel") || _scroll != 0) _axes["Mouse ScrollWheel"] = _scroll;

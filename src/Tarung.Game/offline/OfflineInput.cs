@@ -61,23 +61,3 @@ public static class OfflineKeys
         b.BindButton(Exit, Key.Q);
     }
 }
-
-/// <summary>An on-screen control that holds a named button, or pushes a named axis to a value, while pressed.</summary>
-public sealed class OnScreenControl : Component, IPointerDownHandler, IPointerUpHandler
-{
-    public string inputName = "";
-    public bool isAxis;
-    public float axisValue;
-    bool _held;
-
-    public void OnPointerDown(PointerEventData e) => Set(true);
-    public void OnPointerUp(PointerEventData e) => Set(false);
-    public override void OnDisable() { if (_held) Set(false); }
-
-    void Set(bool held)
-    {
-        _held = held;
-        if (isAxis) Engine.Input.SetVirtualAxis(inputName, held ? axisValue : 0f);
-        else Engine.Input.SetVirtualButton(inputName, held);
-    }
-}

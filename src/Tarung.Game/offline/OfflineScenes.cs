@@ -285,10 +285,13 @@ public static class OfflineScenes
         var box = OfflineUi.Box(parent, name, x, top, w, h);
         var img = box.GameObject.AddComponent<Image>();
         img.Sprite = MenuArt.Card((int)w, (int)h, new Color(0.05f, 0.06f, 0.12f, 0.55f), MenuArt.Cream.WithAlpha(0.6f), 14, 2);
-        var control = box.GameObject.AddComponent<OnScreenControl>();
-        control.inputName = input;
-        control.isAxis = axis is not null;
-        control.axisValue = axis ?? 0f;
+        if (axis is { } value)
+        {
+            var pad = box.GameObject.AddComponent<VirtualAxis>();
+            pad.AxisName = input;
+            pad.Value = value;
+        }
+        else box.GameObject.AddComponent<VirtualButton>().ButtonName = input;
         OfflineUi.Label(box, "Caption", caption, 0, 0, w, h, 17, MenuArt.Cream);
     }
 

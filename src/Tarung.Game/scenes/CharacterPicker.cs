@@ -103,8 +103,9 @@ public static class CharacterPicker
 
         // Players online, with a light that the count switches.
         var online = card.Node("Online").At(Anchor.TopRight, 300, 24, -24, 24);
-        online.Label("Caption", "PLAYERS ONLINE", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleRight)).At(Anchor.Right, 200, 24, -60);
-        var count = online.Label("Count", "-", new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleRight)).At(Anchor.Right, 50, 24, -6);
+        online.Label("Caption", "PLAYERS ONLINE", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleRight)).At(Anchor.Right, 200, 24, -62);
+        // The count sits left of the light: right-aligned under it, a one-digit count was hidden.
+        var count = online.Label("Count", "-", new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleRight)).At(Anchor.Right, 40, 24, -18);
         var light = online.Picture("Live", Dot(12, new Color(0.3f, 0.9f, 0.45f, 1f))).At(Anchor.Right, 12, 12, 0);
         light.Hidden();
         connect.playerTextcount = count.Text;

@@ -276,6 +276,26 @@ public class DesktopWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_script_digit_step_presses_the_digit_key_that_picks_an_arena()
+    {
+        var script = Path.Combine(_dir, "digits.txt");
+        File.WriteAllLines(script,
+        [
+            "0.5 key Enter",
+            "1.1 key Escape",
+            "1.3 key Q",
+            "1.5 key Q",
+            "1.7 key Space",
+            "1.9 key 4",
+            "2.6 quit",
+        ]);
+        var data = Path.Combine(_dir, "data");
+        var (code, output) = Run("--script", script, "--offline", "--data", data, "--window", "640x360");
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.Contains("\"Arena4\"", File.ReadAllText(Path.Combine(data, "prefs.json")));
+    }
+
+    [Fact]
     public void Scripted_swipes_turn_the_menu_pages_and_the_next_start_opens_on_the_same_page()
     {
         var data = Path.Combine(_dir, "data");
@@ -309,6 +329,9 @@ public class DesktopWindowTests : IDisposable
     [InlineData("soon click 0.5 0.5")]
     [InlineData("1 click 2 0.5")]
     [InlineData("1 key NoSuchKey")]
+    [InlineData("1 key 27")]
+    [InlineData("1 hold -3")]
+    [InlineData("1 key None")]
     [InlineData("1 mouse-down 0.5")]
     [InlineData("1 mouse-down 0.5 0.5 2")]
     [InlineData("1 mouse-move 0.5 1.5")]

@@ -11,6 +11,13 @@ internal sealed class ButtonWatcher : Component
     public override void Update() => Seen.Add((Time.FrameCount, Input.GetButtonDown(Button), Input.GetButton(Button)));
 }
 
+/// <summary>Reads the "Horizontal" axis in its frame step.</summary>
+internal sealed class AxisWatcher : Component
+{
+    public List<(int Frame, float Value)> Seen = new();
+    public override void Update() => Seen.Add((Time.FrameCount, Input.GetAxis("Horizontal")));
+}
+
 public class NamedButtonInputTests : UITestBase
 {
     ButtonWatcher Watch(string button)
@@ -39,6 +46,27 @@ public class NamedButtonInputTests : UITestBase
         Assert.True(atPress.Held);
         Assert.Equal(1, watcher.Seen.Count(s => s.Down));
         Assert.False(watcher.Seen[^1].Held);
+    }
+
+    [Fact]
+    public void AnOnScreenAxisPadPushesItsAxisInTheFrameOfThePressAndGivesItBackToTheKeys()
+    {
+        Input.Bindings.BindAxis("Horizontal", Key.A, Key.D);
+        var img = UIFactory.Image(Canvas.Transform, "LeftPad", new Vector2(120, 120));
+        var pad = img.GameObject.AddComponent<VirtualAxis>();
+        (pad.AxisName, pad.Value) = ("Horizontal", -1f);
+        var seen = new List<(int Frame, float Value)>();
+        new GameObject("Watcher").AddComponent<AxisWatcher>().Seen = seen;
+        Input.SetKey(Key.D, true);
+        Step();
+
+        Press(Center(img));
+        int pressFrame = Time.FrameCount;
+        Release();
+        int releaseFrame = Time.FrameCount;
+
+        Assert.Equal(-1f, seen.Single(s => s.Frame == pressFrame).Value);
+        Assert.Equal(1f, seen.Single(s => s.Frame == releaseFrame).Value); // D is still held
     }
 
     [Fact]

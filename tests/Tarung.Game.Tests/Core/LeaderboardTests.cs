@@ -242,7 +242,8 @@ public sealed class LocalLeaderboardTests : IDisposable
         int port = FreePort();
         var host = Host(port);
         using (host.Enter()) Assert.Equal(port, LeaderboardService.For(host.Engine)!.HostedPort);
-        var board = Highscores.instance!;
+        Highscores board;
+        using (host.Enter()) board = Highscores.instance!;
         Assert.True(Run(host, board.UploadNewHighscore("Ayu Lestari", 4200)));
         Assert.True(board.LastUploadSucceeded);
         Assert.True(Run(host, board.UploadNewHighscore("Bima/Putra", 3100)));
@@ -257,7 +258,7 @@ public sealed class LocalLeaderboardTests : IDisposable
         // The next start serves the board itself again and finds its code and its scores.
         host = Host(port);
         using (host.Enter()) Assert.Equal(port, LeaderboardService.For(host.Engine)!.HostedPort);
-        board = Highscores.instance!;
+        using (host.Enter()) board = Highscores.instance!;
         Assert.Equal(code, host.Engine.Settings.Get(LeaderboardService.CodeSetting));
         Assert.True(Run(host, board.DownloadHighScoresFromDatabase()));
         Assert.Equal(2, board.highscoresList.Count);

@@ -241,4 +241,27 @@ public sealed class CharacterChoiceTests : IDisposable
         _host.Step();
         using (_host.Enter()) Assert.Equal("GandroTrash(Clone)", Tarung.Game.Fighter.PlayerController.Local!.GameObject.Name);
     }
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 360)]
+    public void ThePlayersOnlineCountStaysClearOfItsLight(int width, int height)
+    {
+        _host.Engine.ScreenWidth = width;
+        _host.Engine.ScreenHeight = height;
+        OpenMenu();
+        var menu = One<GameConnect>();
+        using (_host.Enter())
+        {
+            One<CharacterPickerView>().OpenPicker();
+            menu.ShowPlayersOnline(1);
+        }
+        _host.Step();
+        using (_host.Enter())
+        {
+            var count = menu.playerTextcount!.RectTransform.ScreenRect;
+            var light = menu.buttonnya!.GetComponent<Tarung.Engine.UI.RectTransform>()!.ScreenRect;
+            Assert.True(menu.buttonnya!.ActiveSelf);
+            Assert.True(count.XMax <= light.X, $"count {count} runs under the light {light}");
+        }
+    }
 }

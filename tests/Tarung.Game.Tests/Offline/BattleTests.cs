@@ -309,4 +309,40 @@ public sealed class BattleTests : IDisposable
         // Out of lives: the ad is shown, then a new one is requested in its place.
         Assert.NotSame(before, f.Run(() => Tarung.Game.Core.interbisa.control!.interstitial));
     }
+
+    // A pad press must reach the fighter in the frame the pointer goes down (or up, for attacks).
+    [Theory]
+    [InlineData("LeftButton", false, "facing left")]
+    [InlineData("RightButton", false, "facing right")]
+    [InlineData("JumpButton", false, "jumped")]
+    [InlineData("PrimaryButton", true, "attacked")]
+    [InlineData("SecondaryButton", true, "attacked")]
+    public void An_on_screen_pad_reaches_the_fighter_in_the_frame_of_the_press(string pad, bool onRelease, string seen)
+    {
+        Level(3);
+        _f.Host.StepSeconds(1f, 0.02f); // landed
+        var p0 = Fighter("P0");
+        var (c, m) = (_f.Get<CharacterBase>(p0), _f.Get<PlayerMovement>(p0));
+        if (seen == "facing right") _f.Run(() => c.facing = -1);
+        Assert.True(m.canJump);
+        var at = _f.Run(() => _f.Find(pad)!.GetComponent<RectTransform>()!.ScreenRect.Center);
+        _f.Host.Input.MoveMouse(at);
+        _f.Host.Input.MouseButton(0, true);
+        _f.Host.Step(1, 0.02f);
+        if (onRelease)
+        {
+            _f.Host.Input.MouseButton(0, false);
+            _f.Host.Step(1, 0.02f);
+        }
+
+        string now = _f.Run(() => seen switch
+        {
+            "facing left" when c.facing == -1 => seen,
+            "facing right" when c.facing == 1 => seen,
+            "jumped" when !m.canJump => seen,
+            "attacked" when m.timeCanAttackNext > 0 => seen,
+            _ => $"not {seen}: facing {c.facing}, can jump {m.canJump}, next attack {m.timeCanAttackNext}",
+        });
+        Assert.Equal(seen, now);
+    }
 }
