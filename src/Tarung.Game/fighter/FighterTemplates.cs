@@ -81,6 +81,7 @@ public static class FighterTemplates
     public static void Register(Engine.Engine engine)
     {
         DefineLayers(engine);
+        AddBuildStep(PlayerController.BuildRayOrigins);
         var net = NetworkClient.For(engine);
         foreach (var row in FighterTable.Rows)
         {

@@ -87,6 +87,7 @@ public sealed partial class PlayerController : IContactHandler2D
         var go = collision.Collider.GameObject;
         // A coin pays for itself (only the local player's own fighter earns): paying here too would pay twice.
         if (go.CompareTag("Supply") && go.GetComponent<Supply>() is { } supply) TakeSupply(supply);
+        else if (go.CompareTag("Player") && go.GetComponent<PlayerController>() is { } other) BumpRule(other);
     }
 
     /// <summary>The bullet rules: owner, bot marks and team strings decide whether and how it hurts.</summary>

@@ -19,6 +19,37 @@ public static class ArenaScenes
 
     static readonly HashSet<string> s_teamScenes = new(StringComparer.Ordinal) { "1 vs 1on", "2 vs 2on", "3 vs 3on" };
 
+    /// <summary>The arenas whose room holds nine bots.</summary>
+    static readonly HashSet<string> s_botScenes = new(StringComparer.Ordinal) { "ArenaZon", "ArenaZ" };
+
+    // Where the nine bots start: on the ground and the low platforms, clear of the players' points.
+    static readonly Vector2[] BotMarkers =
+    [
+        new(-22, 1.5f), new(-17, 1.5f), new(-8.5f, 1.5f), new(-4, 1.5f), new(4, 1.5f),
+        new(8.5f, 1.5f), new(17, 1.5f), new(22, 1.5f), new(0, 11.5f),
+    ];
+
+    public static bool HasBots(string sceneName) => s_botScenes.Contains(sceneName);
+
+    static void AddBots()
+    {
+        // The bots measure how near the local view is: the marker rides on the follow camera.
+        var cam = Camera2DFollow.cafo?.GameObject ?? new GameObject("BotMarker");
+        cam.AddComponent<UntukDIikuti>();
+
+        var spawner = new GameObject("aiinstantiator");
+        spawner.SetActive(false);
+        var ai = spawner.AddComponent<aiinstantiator>();
+        for (int i = 0; i < BotMarkers.Length; i++)
+        {
+            var p = new GameObject("BotPoint" + i);
+            p.Transform.SetParent(spawner.Transform, false);
+            p.Transform.LocalPosition = new Vector3(BotMarkers[i], 0);
+            ai.spawnpointnya.Add(p.Transform);
+        }
+        spawner.SetActive(true);
+    }
+
     public static void Provide()
     {
         foreach (var name in SceneNames.OnlineArenas.Concat(SceneNames.OfflineArenas))
@@ -74,6 +105,8 @@ public static class ArenaScenes
             gm.kususcustomarena = true;
             Arena.CustomArenaScene.AddBuilder(page);
         }
+
+        if (s_botScenes.Contains(sceneName)) AddBots();
 
         var leave = page.Button("Leave", "LEAVE ROOM", 190, 46, GameTheme.Lobby.Accent, ScreenKeys.LeaveRoom).At(Anchor.TopRight, 190, 46, -14, 10);
         leave.AsButton.OnClick.AddPersistentListener(gm, nameof(GameManager.LeaveRoom));

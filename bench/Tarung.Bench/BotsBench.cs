@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using Tarung.Game.Fighter;
+using Tarung.Net.Client;
+using Tarung.Net.Rooms.Server;
+
+namespace Tarung.Bench;
+
+/// <summary>
+/// The bot arena on two clients through a room server on loopback: the master's nine bots steer,
+/// raise their attack flags, fire their moves at the master's fighter through the move input, and a
+/// second client's copies follow.
+/// Reports engine time per frame and main-thread allocation per steady frame for each side.
+/// </summary>
+internal static class BotsBench
+{
+    const string Scene = "ArenaZon";
+
+    sealed class Side(string nick) : IDisposable
+    {
+        public readonly HeadlessHost Host = new(echoLog: false);
+        public readonly string Nick = nick;
+        public readonly List<double> Ms = new(8192);
+        public long Allocated;
+        public NetworkClient Net => NetworkClient.For(Host.Engine);
+        public void Dispose() { Net.Close(); Host.Dispose(); }
+    }
+
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1800;
+        using var server = new RoomServer(new ServerSettings { Log = _ => { }, LogRooms = false, LogPlayers = false });
+        if (!server.StartLocal(0)) { Console.Error.WriteLine("no server"); return 1; }
+        using var master = new Side("master");
+        using var viewer = new Side("viewer");
+        foreach (var s in new[] { master, viewer })
+        {
+            Tarung.Game.GameSetup.Register(s.Host.Engine);
+            s.Net.NickName = s.Nick;
+            s.Net.AutomaticallySyncScene = true;
+            s.Net.Connect("127.0.0.1", server.Port, "bench");
+        }
+        Until(() => master.Net.State == ClientState.ConnectedToMasterServer && viewer.Net.State == ClientState.ConnectedToMasterServer, "connected", master, viewer);
+        using (master.Host.Enter()) master.Net.JoinOrCreateRoom("bench", 9);
+        Until(() => master.Net.InRoom, "master in the room", master, viewer);
+        using (master.Host.Enter()) master.Net.LoadScene(Scene);
+        using (viewer.Host.Enter()) viewer.Net.JoinOrCreateRoom("bench", 9);
+        Until(() => viewer.Net.InRoom, "viewer in the room", master, viewer);
+        Until(() => Bots(master).Length == 9 && Bots(viewer).Length == 9, "nine bots on both", master, viewer);
+
+        var bots = Bots(master);
+        var lastFlag = new int[bots.Length];
+        var lastShots = bots.Select(b => b.CurrentBullets).ToArray();
+        int warm = 150, spent = 0, raised = 0, revived = 0;
+        var me = Until(() => Local(master), "the master's fighter", master, viewer);
+        for (int i = 0; i < warm + frames; i++)
+        {
+            // Every 2 s the master's fighter stands 5 units ahead of the next bot, so the bots keep
+            // finding it in sight.
+            if (i % 60 == 0)
+            {
+                using (master.Host.Enter())
+                {
+                    // Killed by the bots: back at once, as the revive button would.
+                    if (me.isDead) { me.Respawn(); revived++; }
+                    var bot = bots[(i / 60) % bots.Length];
+                    var p = bot.Transform.Position;
+                    me.Transform.Position = new System.Numerics.Vector3(p.X + (bot.facingRight ? 5f : -5f), p.Y + 0.2f, 0);
+                }
+            }
+            bool measure = i >= warm;
+            Frame(master, measure);
+            // The move input fires a risen flag's moves within the frame; count the rises and the shots.
+            using (master.Host.Enter())
+            {
+                for (int b = 0; b < bots.Length; b++)
+                {
+                    int flag = bots[b].RaisedAttackFlag;
+                    if (flag >= 2 && flag != lastFlag[b]) raised++;
+                    lastFlag[b] = flag;
+                    if (bots[b].CurrentBullets < lastShots[b]) spent += lastShots[b] - bots[b].CurrentBullets;
+                    lastShots[b] = bots[b].CurrentBullets;
+                }
+            }
+            Frame(viewer, measure);
+            if (i % 3 == 0) Thread.Sleep(1); // let the packets cross
+        }
+
+        Console.WriteLine($"bots: 9 bots steering in \"{Scene}\" on the master, their 9 copies on a second client, {frames} frames of 1/30 s after {warm} warm-up frames");
+        Console.WriteLine($"  {raised} attack flags seen raised at a frame's end, {spent} shots spent on moves; the master's fighter was revived {revived} times");
+        foreach (var s in new[] { master, viewer })
+            Console.WriteLine($"  {s.Nick,-6} engine time per frame: median {Stats.Median(s.Ms):F3} ms, p95 {Stats.Percentile(s.Ms, 95):F3} ms, max {s.Ms.Max():F3} ms; allocation {(double)s.Allocated / frames:F1} bytes per frame");
+        double ratio = Stats.Median(master.Ms) / Math.Max(1e-9, Stats.Median(viewer.Ms));
+        Console.WriteLine($"  master / viewer median ratio {ratio:F2}");
+        return 0;
+    }
+
+    static PlayerController? Local(Side s)
+    {
+        using (s.Host.Enter()) return PlayerController.Local;
+    }
+
+    static T Until<T>(Func<T?> get, string what, params Side[] sides) where T : class
+    {
+        T? value = null;
+        Until(() => (value = get()) is not null, what, sides);
+        return value!;
+    }
+
+    static PlayerController[] Bots(Side s)
+    {
+        using (s.Host.Enter()) return GameObject.FindObjectsOfType<PlayerController>().Where(p => p.iniai).ToArray();
+    }
+
+    static void Frame(Side s, bool measure)
+    {
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        s.Host.Step();
+        long t1 = Stopwatch.GetTimestamp();
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        if (!measure) return;
+        s.Ms.Add(Stats.Ms(t1 - t0));
+        s.Allocated += a1 - a0;
+    }
+
+    static void Until(Func<bool> condition, string what, params Side[] sides)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > 20) throw new TimeoutException("bench set-up: " + what);
+            foreach (var s in sides) s.Host.Step();
+            Thread.Sleep(2);
+        }
+    }
+}
