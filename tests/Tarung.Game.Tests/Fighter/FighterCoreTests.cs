@@ -103,7 +103,7 @@ public class FighterCoreTests
         var pc = w.Spawn("sorriko", y: 5);
         pc.m_Body!.GravityScale = 0;
         w.Frames(2);
-        var control = GameControl.control!;
+        var control = w.In(() => GameControl.control!);
 
         // A move has just set the shared cooldown: the jump is refused.
         pc.NextFire = w.In(() => Time.TimeSinceStart) + 1f;
@@ -346,7 +346,7 @@ public class FighterCoreTests
     public void TheAutomaticPurchaseRunsOnlyOnTheOwnersWenlakiWithTheSavedRequest(bool requested, bool expectLog)
     {
         using var w = new FighterWorld();
-        GameControl.control!.propackwenl = requested;
+        w.In(() => GameControl.control!).propackwenl = requested;
         w.Spawn("wenlaki");
         w.Seconds(0.25f);
         Assert.False(w.Host.LogContains("coba beli pak"));
