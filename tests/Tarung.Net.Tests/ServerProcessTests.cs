@@ -74,23 +74,29 @@ public class ServerProcessTests
         }
     }
 
+    // The port row reads the wire format's own default, so no test names the game's port.
+    public static TheoryData<string, string> OptionDefaults() => new()
+    {
+        { "--port", Protocol.DefaultPort.ToString(System.Globalization.CultureInfo.InvariantCulture) },
+        { "--max-rooms", "1000" },
+        { "--max-players-per-room", "32" },
+        { "--max-players", "5000" },
+        { "--max-message-bytes", "65536" },
+        { "--max-objects-per-room", "2000" },
+        { "--max-nickname-length", "32" },
+        { "--bad-message-limit", "50" },
+        { "--max-buffered-bytes-total", "268435456" },
+        { "--max-property-bytes-per-player", "16384" },
+        { "--max-property-bytes-per-room", "262144" },
+        { "--max-peer-queue", "1024" },
+        { "--peer-queue-seconds", "5" },
+        { "--room-list-seconds", "1" },
+        { "--max-room-list", "200" },
+        { "--flush-ms", "1" },
+    };
+
     [Theory]
-    [InlineData("--port", "5055")]
-    [InlineData("--max-rooms", "1000")]
-    [InlineData("--max-players-per-room", "32")]
-    [InlineData("--max-players", "5000")]
-    [InlineData("--max-message-bytes", "65536")]
-    [InlineData("--max-objects-per-room", "2000")]
-    [InlineData("--max-nickname-length", "32")]
-    [InlineData("--bad-message-limit", "50")]
-    [InlineData("--max-buffered-bytes-total", "268435456")]
-    [InlineData("--max-property-bytes-per-player", "16384")]
-    [InlineData("--max-property-bytes-per-room", "262144")]
-    [InlineData("--max-peer-queue", "1024")]
-    [InlineData("--peer-queue-seconds", "5")]
-    [InlineData("--room-list-seconds", "1")]
-    [InlineData("--max-room-list", "200")]
-    [InlineData("--flush-ms", "1")]
+    [MemberData(nameof(OptionDefaults))]
     public void HelpShowsEachOptionWithItsDefault(string option, string value)
     {
         var help = RunToEnd("--help", out int exitCode);

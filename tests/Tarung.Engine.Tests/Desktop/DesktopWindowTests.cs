@@ -206,7 +206,8 @@ public class DesktopWindowTests : IDisposable
         foreach (var flag in new[] { "--scene", "--frames", "--screenshot", "--data", "--window", "--server", "--offline", "--script", "--help" })
             Assert.Contains("  " + flag, output);
         Assert.Contains("1136x640", output);
-        Assert.Contains("127.0.0.1:5055", output);
+        // The default server address, read from the wire format rather than naming the game's port.
+        Assert.Contains("127.0.0.1:" + Tarung.Net.Rooms.Wire.Protocol.DefaultPort.ToString(System.Globalization.CultureInfo.InvariantCulture), output);
         Assert.Contains("\"Splash\"", output);
         Assert.DoesNotContain("unknown option", output);
     }
