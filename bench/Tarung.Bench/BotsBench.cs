@@ -15,15 +15,7 @@ internal static class BotsBench
 {
     const string Scene = "ArenaZon";
 
-    sealed class Side(string nick) : IDisposable
-    {
-        public readonly HeadlessHost Host = new(echoLog: false);
-        public readonly string Nick = nick;
-        public readonly List<double> Ms = new(8192);
-        public long Allocated;
-        public NetworkClient Net => NetworkClient.For(Host.Engine);
-        public void Dispose() { Net.Close(); Host.Dispose(); }
-    }
+    sealed class Side(string nick) : BenchClient(nick, 8192);
 
     public static int Run(string[] args)
     {
@@ -39,13 +31,13 @@ internal static class BotsBench
             s.Net.AutomaticallySyncScene = true;
             s.Net.Connect("127.0.0.1", server.Port, "bench");
         }
-        Until(() => master.Net.State == ClientState.ConnectedToMasterServer && viewer.Net.State == ClientState.ConnectedToMasterServer, "connected", master, viewer);
+        BenchClient.Until(() => master.Net.State == ClientState.ConnectedToMasterServer && viewer.Net.State == ClientState.ConnectedToMasterServer, "connected", master, viewer);
         using (master.Host.Enter()) master.Net.JoinOrCreateRoom("bench", 9);
-        Until(() => master.Net.InRoom, "master in the room", master, viewer);
+        BenchClient.Until(() => master.Net.InRoom, "master in the room", master, viewer);
         using (master.Host.Enter()) master.Net.LoadScene(Scene);
         using (viewer.Host.Enter()) viewer.Net.JoinOrCreateRoom("bench", 9);
-        Until(() => viewer.Net.InRoom, "viewer in the room", master, viewer);
-        Until(() => Bots(master).Length == 9 && Bots(viewer).Length == 9, "nine bots on both", master, viewer);
+        BenchClient.Until(() => viewer.Net.InRoom, "viewer in the room", master, viewer);
+        BenchClient.Until(() => Bots(master).Length == 9 && Bots(viewer).Length == 9, "nine bots on both", master, viewer);
 
         var bots = Bots(master);
         var lastFlag = new int[bots.Length];
@@ -68,7 +60,7 @@ internal static class BotsBench
                 }
             }
             bool measure = i >= warm;
-            Frame(master, measure);
+            master.Frame(measure);
             // The move input fires a risen flag's moves within the frame; count the rises and the shots.
             using (master.Host.Enter())
             {
@@ -81,7 +73,7 @@ internal static class BotsBench
                     lastShots[b] = bots[b].CurrentBullets;
                 }
             }
-            Frame(viewer, measure);
+            viewer.Frame(measure);
             if (i % 3 == 0) Thread.Sleep(1); // let the packets cross
         }
 
@@ -102,7 +94,7 @@ internal static class BotsBench
     static T Until<T>(Func<T?> get, string what, params Side[] sides) where T : class
     {
         T? value = null;
-        Until(() => (value = get()) is not null, what, sides);
+        BenchClient.Until(() => (value = get()) is not null, what, sides);
         return value!;
     }
 
@@ -111,26 +103,5 @@ internal static class BotsBench
         using (s.Host.Enter()) return GameObject.FindObjectsOfType<PlayerController>().Where(p => p.iniai).ToArray();
     }
 
-    static void Frame(Side s, bool measure)
-    {
-        long a0 = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
-        s.Host.Step();
-        long t1 = Stopwatch.GetTimestamp();
-        long a1 = GC.GetAllocatedBytesForCurrentThread();
-        if (!measure) return;
-        s.Ms.Add(Stats.Ms(t1 - t0));
-        s.Allocated += a1 - a0;
-    }
 
-    static void Until(Func<bool> condition, string what, params Side[] sides)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > 20) throw new TimeoutException("bench set-up: " + what);
-            foreach (var s in sides) s.Host.Step();
-            Thread.Sleep(2);
-        }
-    }
 }

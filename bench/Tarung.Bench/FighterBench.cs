@@ -16,15 +16,7 @@ internal static class FighterBench
 {
     const string Scene = "FighterBench";
 
-    sealed class Side(string nick) : IDisposable
-    {
-        public readonly HeadlessHost Host = new(echoLog: false);
-        public readonly string Nick = nick;
-        public readonly List<double> Ms = new(4096);
-        public long Allocated;
-        public NetworkClient Net => NetworkClient.For(Host.Engine);
-        public void Dispose() { Net.Close(); Host.Dispose(); }
-    }
+    sealed class Side(string nick) : BenchClient(nick);
 
     public static int Run(string[] args)
     {
@@ -41,11 +33,11 @@ internal static class FighterBench
             s.Net.NickName = s.Nick;
             s.Net.Connect("127.0.0.1", server.Port, "bench");
         }
-        Until(() => owner.Net.State == ClientState.ConnectedToMasterServer && viewer.Net.State == ClientState.ConnectedToMasterServer, "connected", owner, viewer);
+        BenchClient.Until(() => owner.Net.State == ClientState.ConnectedToMasterServer && viewer.Net.State == ClientState.ConnectedToMasterServer, "connected", owner, viewer);
         using (owner.Host.Enter()) owner.Net.JoinOrCreateRoom("bench", 9);
-        Until(() => owner.Net.InRoom, "owner in the room", owner, viewer);
+        BenchClient.Until(() => owner.Net.InRoom, "owner in the room", owner, viewer);
         using (viewer.Host.Enter()) viewer.Net.JoinOrCreateRoom("bench", 9);
-        Until(() => viewer.Net.InRoom, "viewer in the room", owner, viewer);
+        BenchClient.Until(() => viewer.Net.InRoom, "viewer in the room", owner, viewer);
 
         var fighters = new List<PlayerController>();
         using (owner.Host.Enter())
@@ -57,7 +49,7 @@ internal static class FighterBench
                 fighters.Add(go.GetComponent<PlayerController>()!);
             }
         }
-        Until(() => CountFighters(viewer) == 9, "nine copies", owner, viewer);
+        BenchClient.Until(() => CountFighters(viewer) == 9, "nine copies", owner, viewer);
 
         var input = owner.Host.Input;
         int warm = 150;
@@ -68,8 +60,8 @@ internal static class FighterBench
             if (i % 20 == 0) input.HoldButton("Jump");
             else if (i % 20 == 1) input.ReleaseButton("Jump");
             bool measure = i >= warm;
-            Frame(owner, measure);
-            Frame(viewer, measure);
+            owner.Frame(measure);
+            viewer.Frame(measure);
             if (i % 3 == 0) Thread.Sleep(1); // let the packets cross
         }
 
@@ -84,26 +76,5 @@ internal static class FighterBench
         using (s.Host.Enter()) return GameObject.FindObjectsOfType<PlayerController>().Length;
     }
 
-    static void Frame(Side s, bool measure)
-    {
-        long a0 = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
-        s.Host.Step();
-        long t1 = Stopwatch.GetTimestamp();
-        long a1 = GC.GetAllocatedBytesForCurrentThread();
-        if (!measure) return;
-        s.Ms.Add(Stats.Ms(t1 - t0));
-        s.Allocated += a1 - a0;
-    }
 
-    static void Until(Func<bool> condition, string what, params Side[] sides)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > 20) throw new TimeoutException("bench set-up: " + what);
-            foreach (var s in sides) s.Host.Step();
-            Thread.Sleep(2);
-        }
-    }
 }

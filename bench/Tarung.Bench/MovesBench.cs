@@ -18,15 +18,9 @@ internal static class MovesBench
     const string Scene = "MovesBench";
     const int Alive = 300;
 
-    sealed class Side(string nick) : IDisposable
+    sealed class Side(string nick) : BenchClient(nick)
     {
-        public readonly HeadlessHost Host = new(echoLog: false);
-        public readonly string Nick = nick;
-        public readonly List<double> Ms = new(4096);
         public readonly List<int> Live = new(4096);
-        public long Allocated;
-        public NetworkClient Net => NetworkClient.For(Host.Engine);
-        public void Dispose() { Net.Close(); Host.Dispose(); }
     }
 
     public static int Run(string[] args)
@@ -44,11 +38,11 @@ internal static class MovesBench
             s.Net.NickName = s.Nick;
             s.Net.Connect("127.0.0.1", server.Port, "bench");
         }
-        Until(() => owner.Net.State == ClientState.ConnectedToMasterServer && viewer.Net.State == ClientState.ConnectedToMasterServer, "connected", owner, viewer);
+        BenchClient.Until(() => owner.Net.State == ClientState.ConnectedToMasterServer && viewer.Net.State == ClientState.ConnectedToMasterServer, "connected", owner, viewer);
         using (owner.Host.Enter()) owner.Net.JoinOrCreateRoom("bench", 9);
-        Until(() => owner.Net.InRoom, "owner in the room", owner, viewer);
+        BenchClient.Until(() => owner.Net.InRoom, "owner in the room", owner, viewer);
         using (viewer.Host.Enter()) viewer.Net.JoinOrCreateRoom("bench", 9);
-        Until(() => viewer.Net.InRoom, "viewer in the room", owner, viewer);
+        BenchClient.Until(() => viewer.Net.InRoom, "viewer in the room", owner, viewer);
 
         var fighters = new List<(PlayerController Pc, List<MoveTemplates.MoveUse> Uses)>();
         using (owner.Host.Enter())
@@ -60,7 +54,7 @@ internal static class MovesBench
                 fighters.Add((go.GetComponent<PlayerController>()!, MoveTemplates.UsesOf(key)));
             }
         }
-        Until(() => Count<PlayerController>(viewer) == 9, "nine copies", owner, viewer);
+        BenchClient.Until(() => Count<PlayerController>(viewer) == 9, "nine copies", owner, viewer);
         // The standing crowd of long-lived projectiles, high above the arena, on both clients.
         foreach (var s in new[] { owner, viewer }) Fill(s, Alive - 22);
 
@@ -122,14 +116,8 @@ internal static class MovesBench
 
     static void Frame(Side s, bool measure)
     {
-        long a0 = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
-        s.Host.Step();
-        long t1 = Stopwatch.GetTimestamp();
-        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        s.Frame(measure);
         if (!measure) return;
-        s.Ms.Add(Stats.Ms(t1 - t0));
-        s.Allocated += a1 - a0;
         using (s.Host.Enter())
         {
             int live = 0;
@@ -138,14 +126,4 @@ internal static class MovesBench
         }
     }
 
-    static void Until(Func<bool> condition, string what, params Side[] sides)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > 20) throw new TimeoutException("bench set-up: " + what);
-            foreach (var s in sides) s.Host.Step();
-            Thread.Sleep(2);
-        }
-    }
 }
