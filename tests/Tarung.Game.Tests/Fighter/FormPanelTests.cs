@@ -91,7 +91,7 @@ public class FormPanelTests
         Assert.False(p.lainya!.ActiveSelf);
         Assert.False(p.btnres!.ActiveSelf);
         Assert.True(p.respawnButton!.Interactable, "waking unlocks the respawn button");
-        Assert.False(GameControl.control!.zorvik);
+        Assert.False(w.In(() => GameControl.control!.zorvik));
 
         w.Tap(Kastorkusus.Button);
         Assert.False(p.allsaatberubah!.ActiveSelf);

@@ -285,10 +285,10 @@ public class MovePanelTests
         void Tap() { host.Input.HoldButton("zorvik"); host.Step(); host.Input.ReleaseButton("zorvik"); host.Step(); }
         Tap();
         Assert.False(others.ActiveSelf);
-        Assert.True(GameControl.control!.zorvik);
+        using (host.Enter()) Assert.True(GameControl.control!.zorvik);
         Tap();
         Assert.False(others.ActiveSelf);
-        Assert.False(GameControl.control!.zorvik);
+        using (host.Enter()) Assert.False(GameControl.control!.zorvik);
         host.StepSeconds(2.8f);
         Assert.False(others.ActiveSelf);
         host.StepSeconds(0.4f);

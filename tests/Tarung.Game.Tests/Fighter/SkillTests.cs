@@ -324,7 +324,7 @@ public class SkillTests
         pc.CurrentBullets = 0;
         Do(w, pc.ZorvikPress);
         Assert.True(pc.zorviked);
-        Assert.True(GameControl.control!.zorvik);
+        Assert.True(w.In(() => GameControl.control!.zorvik));
         Assert.Equal(-1, pc.CurrentBullets);
         w.Frames(20);
         Assert.All(pc.myColliders, c => Assert.False(c.Enabled));

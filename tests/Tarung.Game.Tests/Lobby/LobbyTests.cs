@@ -76,7 +76,7 @@ public class LobbyTests
         f.Lobby.CreateGameoffline();
         Assert.Equal(new[] { "Disconnect", $"Create[{home1} ]/5 offline" }, f.Client.Calls);
         Assert.True(f.Client.OfflineMode);
-        Assert.True(Tarung.Game.Core.GameControl.control!.awalan);
+        using (f.Host.Enter()) Assert.True(Tarung.Game.Core.GameControl.control!.awalan);
         f.Lobby.OnCreatedRoom();
         f.Host.Step();
         Assert.Equal(scene, f.Host.Engine.Scenes.ActiveScene.Name);
