@@ -99,7 +99,7 @@ public class FormPanelTests
         w.Seconds(1.1f);
         Assert.True(p.allsaatberubah.ActiveSelf);
         Assert.True(p.lainya.ActiveSelf);
-        Assert.True(GameControl.control.zorvik);
+        Assert.True(w.In(() => GameControl.control!.zorvik));
         Assert.False(p.respawnButton!.Interactable);
         Assert.False(p.imgz!.RaycastTarget);
 

@@ -336,7 +336,7 @@ public class SkillTests
         w.Seconds(0.6f);
         Do(w, pc.ZorvikPress);
         Assert.False(pc.zorviked);
-        Assert.False(GameControl.control.zorvik);
+        Assert.False(w.In(() => GameControl.control!.zorvik));
         Assert.All(pc.myColliders, c => Assert.True(c.Enabled));
         Assert.True(pc.m_FootColider.Enabled);
         Assert.Equal(850f, pc.JumpForce);
