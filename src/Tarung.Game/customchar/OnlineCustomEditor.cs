@@ -121,23 +121,35 @@ public sealed class OnlineCustomEditor : Component
         return Sprite.Create(texture, ppu);
     }
 
+    public const string NoLibraryText = "No library: the setting host.library is not set.";
+    public const string LibraryFailedText = "Could not load the library.";
+
     public IEnumerator getLibraryData()
     {
-        var get = Web.Get(Web.Settings.Url(LibraryHost, LibraryFile));
+        var url = Web.Settings.Url(LibraryHost, LibraryFile);
+        var get = Web.Get(url);
         if (get is null)
         {
             txtnya?.SetActive(true);
+            ShowLibraryProblem(url.Length == 0 ? NoLibraryText : LibraryFailedText);
             yield break;
         }
         yield return get;
         if (!get.Succeeded)
         {
             txtnya?.SetActive(true);
+            ShowLibraryProblem(LibraryFailedText);
             yield break;
         }
         StartCoroutine(processLibraryJsonData(get.Text));
         txtnya?.SetActive(false);
         panelloadtxt?.SetActive(false);
+    }
+
+    // The loading text stays, saying why no rows will come instead of waiting for ever.
+    void ShowLibraryProblem(string text)
+    {
+        if (panelloadtxt != null && panelloadtxt.GetComponentInChildren<Text>(true) is { } label) label.Content = text;
     }
 
     public IEnumerator processLibraryJsonData(string _url)

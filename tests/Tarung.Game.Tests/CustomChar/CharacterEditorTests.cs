@@ -155,4 +155,16 @@ public sealed class CharacterEditorTests : IDisposable
         Assert.True(e.panelloadtxt!.ActiveSelf);
         Assert.Empty(Rows(e));
     }
+
+    [Theory]
+    [InlineData(false, "No library: the setting host.library is not set.")]
+    [InlineData(true, "Could not load the library.")]
+    public void ALibraryThatCannotComeSaysWhyInsteadOfLoadingForEver(bool hostSet, string text)
+    {
+        if (hostSet) _w.Web.Serve(Library, "down", 503);
+        else _w.Web.Settings.Hosts.Remove("library");
+        var e = Open();
+        Assert.True(e.panelloadtxt!.ActiveSelf);
+        Assert.Equal(text, _w.In(() => e.panelloadtxt.GetComponent<Text>()!.Content));
+    }
 }
