@@ -28,6 +28,8 @@ public sealed class OnlineCustomEditor : Component
     public Slider? mySlider;
     public GameObject? RoomListHolder;
     public GameObject? panelloadtxt;
+    /// <summary>Says which character the arena will use, so a pick shows on screen.</summary>
+    public Text? pickedtxt;
 
     bool _opened;
     readonly List<Texture2D> _textures = new();
@@ -197,7 +199,7 @@ public sealed class OnlineCustomEditor : Component
         }
     }
 
-    static void Fill(GameObject listed, LiblList row, Sprite sprite)
+    void Fill(GameObject listed, LiblList row, Sprite sprite)
     {
         if (listed.GetComponentInChildren<Image>() is { } image)
         {
@@ -207,13 +209,24 @@ public sealed class OnlineCustomEditor : Component
         if (listed.GetComponentInChildren<Text>() is { } name) name.Content = CustomLimits.CleanName(row.name);
         if (listed.Transform.ChildCount > 3 && listed.Transform.GetChild(3).GameObject.GetComponent<Text>() is { } url)
             url.Content = CustomLimits.ForLog(row.alal);
-        if (listed.GetComponentInChildren<urltoapply>() is { } apply) apply.urlname = row.alal;
+        if (listed.GetComponentInChildren<urltoapply>() is { } apply)
+        {
+            apply.urlname = row.alal;
+            apply.title = CustomLimits.CleanName(row.name);
+            apply.editor = this;
+        }
     }
 
     public void setdefaultchar()
     {
         Prefs.SetString(CustomKeys.Document, CustomKeys.DefaultChar);
         Prefs.SetString(CustomKeys.Private, "tidak");
+        ShowPicked("The default character");
+    }
+
+    public void ShowPicked(string who)
+    {
+        if (pickedtxt is not null) pickedtxt.Content = who + " is used the next time you choose CUSTOM VELMO in an arena.";
     }
 
     public void dosomeint()
@@ -235,10 +248,13 @@ public sealed class OnlineCustomEditor : Component
 public sealed class urltoapply : Component
 {
     public string urlname = "";
+    public string title = "";
+    public OnlineCustomEditor? editor;
 
     public void ApplyUrl()
     {
         Prefs.SetString(CustomKeys.Document, urlname);
         Prefs.SetString(CustomKeys.Private, "tidak");
+        if (editor != null) editor.ShowPicked(title.Length > 0 ? title : "This character");
     }
 }
