@@ -11,6 +11,8 @@ public sealed class GameObject : EngineObject
     internal bool ActiveHierarchyCache;
     internal Scene? SceneRef;
     internal bool Kept;
+    /// <summary>Bumped whenever a component joins or leaves, so lookups cached on it know to look again.</summary>
+    internal int ComponentVersion;
     private bool _activeSelf = true;
     private string _tag = "Untagged";
 
@@ -59,6 +61,7 @@ public sealed class GameObject : EngineObject
         if (IsDead) throw new InvalidOperationException($"Cannot add a component to removed object {Name}.");
         c.Attach(this);
         ComponentList.Add(c);
+        ComponentVersion++;
         Owner.Objects.ComponentAdded(c);
         return c;
     }

@@ -219,6 +219,7 @@ internal sealed class ObjectRegistry
             if (c.Awoken) _engine.SafeCall(c, static x => x.OnDestroy());
             Kill(c);
             c.GameObject.ComponentList.Remove(c);
+            c.GameObject.ComponentVersion++;
             return;
         }
         if (obj is not GameObject go) return;
@@ -247,6 +248,7 @@ internal sealed class ObjectRegistry
     {
         if (c.IsDead) return;
         c.IsDead = true;
+        c.GameObject.ComponentVersion++;
         _engine.Scheduler.OwnerRemoved(c);
         _engine.NotifyComponentRemoved(c);
         _needsCompact = true;

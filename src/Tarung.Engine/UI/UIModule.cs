@@ -194,19 +194,23 @@ public sealed class UIModule : EngineModule
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
         var m = t.LocalMatrix * parentToScreen;
-        var rt = go.GetComponent<RectTransform>();
+        var rt = RectTransform.Of(go);
         var list = go.ComponentList;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is Canvas nested && !nested.Enabled) return;   // a hidden canvas hides its tree
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i] is ModalPanel dialog && dialog.Enabled) modal = _topModal = dialog;
-            else if (list[i] is KeyButton k && k.Enabled)
+        var parts = UILayout.PartsOf(go, rt);
+        if ((parts & UIParts.Canvas) != 0)
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Canvas nested && !nested.Enabled) return;   // a hidden canvas hides its tree
+        if ((parts & (UIParts.Modal | UIParts.KeyButton)) != 0)
+            for (int i = 0; i < list.Count; i++)
             {
-                k.RefreshLabel(Engine.Input.Bindings);
-                _keyButtons.Add((k, modal));
+                if (list[i] is ModalPanel dialog && dialog.Enabled) modal = _topModal = dialog;
+                else if (list[i] is KeyButton k && k.Enabled)
+                {
+                    k.RefreshLabel(Engine.Input.Bindings);
+                    _keyButtons.Add((k, modal));
+                }
             }
-        }
+        parts = UILayout.PartsOf(go, rt);
         if (rt is not null)
         {
             var r = rt.Rect;
@@ -227,15 +231,17 @@ public sealed class UIModule : EngineModule
                 float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
                 placement = new UIPlacement(screen, clip, false, false, scale, turn, new Vector2(r.Width * sx, r.Height * scale), new Vector2(c.X, c.Y));
             }
-            for (int i = 0; i < list.Count; i++)
-            {
-                var c = list[i];
-                if (c is Graphic g && g.IsActiveAndEnabled) _drawables.Add(new Drawable(g, placement));
-            }
-            for (int i = 0; i < list.Count; i++)
-                if (list[i] is RectMask mask && mask.IsActiveAndEnabled) { clip = Rect.Intersect(clip, screen); break; }
+            if ((parts & UIParts.Graphic) != 0)
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c is Graphic g && g.IsActiveAndEnabled) _drawables.Add(new Drawable(g, placement));
+                }
+            if ((parts & UIParts.Mask) != 0)
+                for (int i = 0; i < list.Count; i++)
+                    if (list[i] is RectMask mask && mask.IsActiveAndEnabled) { clip = Rect.Intersect(clip, screen); break; }
         }
-        var children = t.GetChildren();
+        var children = t.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i], m, clip, modal);
     }
 
