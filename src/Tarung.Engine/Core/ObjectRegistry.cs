@@ -120,6 +120,9 @@ internal sealed class ObjectRegistry
 
     // ---- activation ----
 
+    /// <summary>Bumped whenever an object comes into the active hierarchy.</summary>
+    internal int ActivationVersion;
+
     public void RefreshActive(GameObject go)
     {
         bool parentActive = go.Transform.Parent is null || go.Transform.Parent.GameObject.ActiveHierarchyCache;
@@ -133,6 +136,7 @@ internal sealed class ObjectRegistry
         go.ActiveHierarchyCache = now;
         if (now != was && !go.IsDead)
         {
+            if (now) ActivationVersion++;
             var list = go.ComponentList;
             for (int i = 0; i < list.Count; i++)
             {

@@ -241,11 +241,14 @@ internal static class UILayout
         return parts;
     }
 
-    /// <summary>Arrangements for the screen's shape, fitters, then the node's own placement, then its grid or stack, then the children.</summary>
-    public static void Rebuild(Transform t, Canvas? canvas)
+    /// <summary>
+    /// Arrangements for the screen's shape, fitters, then the node's own placement, then its grid or stack, then the children.
+    /// The frame's layout passes over hidden trees (most of a screen's panels are hidden); a forced rebuild takes them too.
+    /// </summary>
+    public static void Rebuild(Transform t, Canvas? canvas, bool hiddenToo = true)
     {
         var go = t.GameObject;
-        if (go.IsDead) return;
+        if (go.IsDead || (!hiddenToo && !go.ActiveInHierarchy)) return;
         var list = go.ComponentList;
         var rt = RectTransform.Of(go);
         var parts = PartsOf(go, rt);
@@ -270,6 +273,6 @@ internal static class UILayout
                 else if (list[i] is StackLayout s && s.Enabled && !s.IsDead && go.ActiveInHierarchy) s.SetLayout();
             }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Rebuild(children[i], canvas);
+        for (int i = 0; i < children.Count; i++) Rebuild(children[i], canvas, hiddenToo);
     }
 }

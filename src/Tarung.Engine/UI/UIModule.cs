@@ -26,6 +26,7 @@ public sealed class UIModule : EngineModule
     private ModalPanel? _topModal;
     private readonly DrawList _ownList = new();
     private int _layoutFrame = -1;
+    private int _layoutActivation;
 
     public static UIModule For(Engine engine) => engine.GetModule<UIModule>() ?? engine.AddModule(new UIModule());
 
@@ -156,13 +157,15 @@ public sealed class UIModule : EngineModule
     /// <summary>Makes sure this frame's layout exists (hit tests called from hooks use it).</summary>
     internal void EnsureLayout()
     {
-        if (_layoutFrame != Engine.FrameCount) Layout();
+        // Hidden trees are not laid out: one shown since the last layout needs a new one.
+        if (_layoutFrame != Engine.FrameCount || _layoutActivation != Engine.Objects.ActivationVersion) Layout();
     }
 
     /// <summary>Fits screen canvases, runs layout groups, and lists every visible graphic in drawing order.</summary>
     internal void Layout()
     {
         _layoutFrame = Engine.FrameCount;
+        _layoutActivation = Engine.Objects.ActivationVersion;
         _drawables.Clear();
         _roots.Clear();
         _keyButtons.Clear();
@@ -182,7 +185,7 @@ public sealed class UIModule : EngineModule
         {
             canvas.FitScreen(w, h);
             if (!canvas.TryGetScreenMatrix(out var worldToScreen)) continue;
-            UILayout.Rebuild(canvas.Transform, canvas);
+            UILayout.Rebuild(canvas.Transform, canvas, hiddenToo: false);
             var parent = canvas.Transform.Parent;
             var parentToScreen = parent is null ? worldToScreen : parent.LocalToWorldMatrix * worldToScreen;
             Collect(canvas.Transform, parentToScreen, NoClip, null);
