@@ -17,7 +17,21 @@ public sealed class GameObject : EngineObject
     private string _tag = "Untagged";
 
     public Transform Transform { get; }
-    public string Tag { get => _tag; set => _tag = value ?? "Untagged"; }
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            value ??= "Untagged";
+            if (string.Equals(value, _tag, StringComparison.Ordinal)) return;
+            var old = _tag;
+            _tag = value;
+            Owner.Objects.Retagged(this, old);
+        }
+    }
+
+    /// <summary>Creation order within the engine, so a tag's own list keeps the order of all objects.</summary>
+    internal int Sequence;
     public int Layer { get; set; }
     public Scene Scene => Kept ? Owner.Scenes.KeptScene : (SceneRef ?? Owner.Scenes.ActiveScene);
     public Engine Engine => Owner;
