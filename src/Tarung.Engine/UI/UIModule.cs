@@ -23,6 +23,8 @@ public sealed class UIModule : EngineModule
     private readonly List<InputField> _fields = new();
     private readonly List<Drawable> _drawables = new(256);
     private readonly List<(KeyButton Button, ModalPanel? Modal)> _keyButtons = new();
+    private readonly List<(KeyButton Button, ModalPanel? Modal)> _pressing = new();
+    private bool _pressingNow;
     private ModalPanel? _topModal;
     private readonly DrawList _ownList = new();
     private int _layoutFrame = -1;
@@ -110,13 +112,25 @@ public sealed class UIModule : EngineModule
     {
         if (_keyButtons.Count == 0) return;
         bool typing = EventSystem.IsTyping;
-        var pending = _keyButtons.ToArray();   // a press may load a scene or change the screen
-        for (int i = pending.Length - 1; i >= 0; i--)
+        // A copy: a press may load a scene or change the screen, which lays the buttons out anew.
+        var pending = _pressingNow ? new List<(KeyButton, ModalPanel?)>() : _pressing;
+        pending.Clear();
+        pending.AddRange(_keyButtons);
+        bool outer = !_pressingNow;
+        _pressingNow = true;
+        try
         {
-            var (button, modal) = pending[i];
-            if (!button || !button.IsActiveAndEnabled) continue;
-            if (_topModal is not null && !ReferenceEquals(modal, _topModal)) continue;
-            button.TryPress(input, typing);
+            for (int i = pending.Count - 1; i >= 0; i--)
+            {
+                var (button, modal) = pending[i];
+                if (!button || !button.IsActiveAndEnabled) continue;
+                if (_topModal is not null && !ReferenceEquals(modal, _topModal)) continue;
+                button.TryPress(input, typing);
+            }
+        }
+        finally
+        {
+            if (outer) _pressingNow = false;
         }
     }
 
