@@ -1,10 +1,8 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Game.Core;
 using Tarung.Game.Fighter;
 using Tarung.Net;
-using Tarung.Net.Rooms.Server;
 
 namespace Tarung.Game.Tests.Fighter;
 
@@ -20,28 +18,15 @@ internal sealed class FighterCallCounter : Component
     public static void AddTo(GameObject go, FighterDef def) => go.AddComponent<FighterCallCounter>();
 }
 
-/// <summary>Game copies in one room of a real room server on loopback.</summary>
-internal sealed class FighterRoom : IDisposable
+/// <summary>Fighter test worlds in one room of a real room server on loopback.</summary>
+internal sealed class FighterRoom : LoopbackRoom<FighterWorld>
 {
-    public readonly RoomServer Server = new(new ServerSettings { Log = _ => { } });
-    public readonly List<FighterWorld> Copies = new();
-
-    public FighterRoom()
-    {
-        FighterTemplates.AddBuildStep(FighterCallCounter.AddTo);
-        Assert.True(Server.StartLocal(0));
-    }
+    public FighterRoom() : base(w => w.Host, timeout: 10) => FighterTemplates.AddBuildStep(FighterCallCounter.AddTo);
 
     public FighterWorld Join(string nick)
     {
         var w = new FighterWorld();
-        Copies.Add(w);
-        var net = Net(w);
-        net.NickName = nick;
-        Assert.True(net.Connect("127.0.0.1", Server.Port, "1.0"));
-        WaitFor(() => net.State == ClientState.ConnectedToMasterServer, nick + " connected");
-        w.In(() => net.JoinOrCreateRoom("Arena1", 9));
-        WaitFor(() => net.InRoom, nick + " in the room");
+        Enter(w, nick, "Arena1", 9);
         return w;
     }
 
@@ -55,33 +40,6 @@ internal sealed class FighterRoom : IDisposable
 
     public PlayerController? CopyOf(FighterWorld w, PlayerController owner) =>
         Net(w).GetView(owner.View!.ViewId)?.GetComponent<PlayerController>();
-
-    /// <summary>One frame on every copy; <paramref name="pace"/> lets real time pass as the game's clock does.</summary>
-    public void Step(int pace = 1)
-    {
-        foreach (var c in Copies) c.Frames(1);
-        Thread.Sleep(pace);
-    }
-
-    public void WaitFor(Func<bool> condition, string what, double seconds = 10)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail("Timed out waiting for: " + what);
-            Step();
-        }
-    }
-
-    public void Dispose()
-    {
-        foreach (var c in Copies)
-        {
-            Net(c).Close();
-            c.Dispose();
-        }
-        Server.Dispose();
-    }
 }
 
 public class FighterNetworkTests
