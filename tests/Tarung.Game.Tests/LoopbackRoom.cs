@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tarung.Engine;
 using Tarung.Net;
 using Tarung.Net.Rooms.Server;
@@ -46,15 +45,8 @@ internal abstract class LoopbackRoom<TCopy> : IDisposable where TCopy : IDisposa
         }
     }
 
-    public void WaitFor(Func<bool> condition, string what, double? seconds = null)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > (seconds ?? _timeout)) Assert.Fail("Timed out waiting for: " + what);
-            Step();
-        }
-    }
+    public void WaitFor(Func<bool> condition, string what, double? seconds = null) =>
+        LoopbackCopy.WaitFor(condition, what, seconds ?? _timeout, () => Step());
 
     public void Dispose()
     {
