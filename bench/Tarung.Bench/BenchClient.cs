@@ -26,6 +26,27 @@ internal class BenchClient(string nick, int frames = 4096) : IDisposable
         Allocated += a1 - a0;
     }
 
+    /// <summary>The client's own line of the report: its engine time per frame and allocation per measured frame.</summary>
+    public string Report(int frames, string allocation = "F1") =>
+        $"  {Nick,-6} engine time per frame: median {Stats.Median(Ms):F3} ms, p95 {Stats.Percentile(Ms, 95):F3} ms, max {Ms.Max():F3} ms; " +
+        $"allocation {((double)Allocated / frames).ToString(allocation)} bytes per frame";
+
+    /// <summary>Both clients on the server, then the first in the room (where <paramref name="firstIn"/> runs), then the second.</summary>
+    public static void IntoRoom(BenchClient first, BenchClient second, int port, Action? firstIn = null)
+    {
+        foreach (var c in new[] { first, second })
+        {
+            c.Net.NickName = c.Nick;
+            c.Net.Connect("127.0.0.1", port, "bench");
+        }
+        Until(() => first.Net.State == ClientState.ConnectedToMasterServer && second.Net.State == ClientState.ConnectedToMasterServer, "connected", first, second);
+        using (first.Host.Enter()) first.Net.JoinOrCreateRoom("bench", 9);
+        Until(() => first.Net.InRoom, first.Nick + " in the room", first, second);
+        if (firstIn is not null) using (first.Host.Enter()) firstIn();
+        using (second.Host.Enter()) second.Net.JoinOrCreateRoom("bench", 9);
+        Until(() => second.Net.InRoom, second.Nick + " in the room", first, second);
+    }
+
     /// <summary>Steps every client until the set-up condition holds; 20 s at most.</summary>
     public static void Until(Func<bool> condition, string what, params BenchClient[] clients)
     {

@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tarung.Game.Fighter;
 using Tarung.Game.Scenes;
-using Tarung.Net.Client;
 using Tarung.Net.Rooms.Server;
 
 namespace Tarung.Bench;
@@ -30,14 +28,8 @@ internal static class FighterBench
             Tarung.Game.GameSetup.Register(s.Host.Engine);
             s.Host.Engine.Scenes.Register(Scene, _ => ArenaWorld.BuildField("Arena1on"));
             s.Host.LoadScene(Scene);
-            s.Net.NickName = s.Nick;
-            s.Net.Connect("127.0.0.1", server.Port, "bench");
         }
-        BenchClient.Until(() => owner.Net.State == ClientState.ConnectedToMasterServer && viewer.Net.State == ClientState.ConnectedToMasterServer, "connected", owner, viewer);
-        using (owner.Host.Enter()) owner.Net.JoinOrCreateRoom("bench", 9);
-        BenchClient.Until(() => owner.Net.InRoom, "owner in the room", owner, viewer);
-        using (viewer.Host.Enter()) viewer.Net.JoinOrCreateRoom("bench", 9);
-        BenchClient.Until(() => viewer.Net.InRoom, "viewer in the room", owner, viewer);
+        BenchClient.IntoRoom(owner, viewer, server.Port);
 
         var fighters = new List<PlayerController>();
         using (owner.Host.Enter())
@@ -67,7 +59,7 @@ internal static class FighterBench
 
         Console.WriteLine($"fighters: 9 owned on one client, their 9 copies on another, {frames} frames of 1/30 s after {warm} warm-up frames");
         foreach (var s in new[] { owner, viewer })
-            Console.WriteLine($"  {s.Nick,-6} engine time per frame: median {Stats.Median(s.Ms):F3} ms, p95 {Stats.Percentile(s.Ms, 95):F3} ms, max {s.Ms.Max():F3} ms; allocation {(double)s.Allocated / frames:F1} bytes per frame");
+            Console.WriteLine(s.Report(frames));
         return 0;
     }
 

@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Game.Fighter;
 using Tarung.Game.Scenes;
-using Tarung.Net.Client;
 using Tarung.Net.Rooms.Server;
 
 namespace Tarung.Bench;
@@ -35,14 +33,8 @@ internal static class MovesBench
             Tarung.Game.GameSetup.Register(s.Host.Engine);
             s.Host.Engine.Scenes.Register(Scene, _ => ArenaWorld.BuildField("Arena1on"));
             s.Host.LoadScene(Scene);
-            s.Net.NickName = s.Nick;
-            s.Net.Connect("127.0.0.1", server.Port, "bench");
         }
-        BenchClient.Until(() => owner.Net.State == ClientState.ConnectedToMasterServer && viewer.Net.State == ClientState.ConnectedToMasterServer, "connected", owner, viewer);
-        using (owner.Host.Enter()) owner.Net.JoinOrCreateRoom("bench", 9);
-        BenchClient.Until(() => owner.Net.InRoom, "owner in the room", owner, viewer);
-        using (viewer.Host.Enter()) viewer.Net.JoinOrCreateRoom("bench", 9);
-        BenchClient.Until(() => viewer.Net.InRoom, "viewer in the room", owner, viewer);
+        BenchClient.IntoRoom(owner, viewer, server.Port);
 
         var fighters = new List<(PlayerController Pc, List<MoveTemplates.MoveUse> Uses)>();
         using (owner.Host.Enter())
@@ -82,8 +74,7 @@ internal static class MovesBench
 
         Console.WriteLine($"moves: 9 fighters firing every 0.5 s ({perFrame} calls), {frames} frames of 1/30 s after {warm} warm-up frames, projectiles are not pooled");
         foreach (var s in new[] { owner, viewer })
-            Console.WriteLine($"  {s.Nick,-6} engine time per frame: median {Stats.Median(s.Ms):F3} ms, p95 {Stats.Percentile(s.Ms, 95):F3} ms, max {s.Ms.Max():F3} ms; " +
-                $"allocation {(double)s.Allocated / frames:F0} bytes per frame; projectiles alive: median {Stats.Median(s.Live.Select(x => (double)x).ToList()):F0}");
+            Console.WriteLine(s.Report(frames, "F0") + $"; projectiles alive: median {Stats.Median(s.Live.Select(x => (double)x).ToList()):F0}");
         return 0;
     }
 
