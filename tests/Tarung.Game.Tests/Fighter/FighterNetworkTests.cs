@@ -40,6 +40,23 @@ internal sealed class FighterRoom : LoopbackRoom<FighterWorld>
 
     public PlayerController? CopyOf(FighterWorld w, PlayerController owner) =>
         Net(w).GetView(owner.View!.ViewId)?.GetComponent<PlayerController>();
+
+    /// <summary>Waits until the owner's fighter has its copy on <paramref name="w"/> (and that copy is <paramref name="ready"/>).</summary>
+    public PlayerController CopySeen(FighterWorld w, PlayerController owner, Func<PlayerController, bool>? ready = null)
+    {
+        WaitFor(() => CopyOf(w, owner) is { } c && (ready?.Invoke(c) ?? true), "the copy");
+        return CopyOf(w, owner)!;
+    }
+
+    /// <summary>Ayu's fighter on the first copy, Bima's copy of it on the second.</summary>
+    public (FighterWorld A, FighterWorld B, PlayerController Owner, PlayerController Copy) OwnerAndCopy(
+        string key = "Kastor", float x = 0, Func<PlayerController, bool>? ready = null)
+    {
+        var a = Join("Ayu");
+        var b = Join("Bima");
+        var owner = Spawn(a, key, x);
+        return (a, b, owner, CopySeen(b, owner, ready));
+    }
 }
 
 public class FighterNetworkTests
@@ -70,14 +87,14 @@ public class FighterNetworkTests
         for (int i = 0; i < 20; i++)
         {
             owner.CurrentBullets = i % 5;
-            for (int f = 0; f < 4; f++) room.Step();
+            room.Step(4);
         }
         // The start-up bubble state went out once; moving sent no more.
         Assert.Equal(1, copy.GetComponent<FighterCallCounter>()!.Shown);
 
         var c = room.Join("Citra");
         room.WaitFor(() => room.CopyOf(c, owner) is { } late && late.PlayerName!.Content == "Ayu", "the late joiner's copy");
-        for (int f = 0; f < 20; f++) room.Step();
+        room.Step(20);
         var counter = room.CopyOf(c, owner)!.GetComponent<FighterCallCounter>()!;
         Assert.Equal(0, counter.Magazine);
         Assert.Equal(1, counter.Names);
@@ -87,12 +104,8 @@ public class FighterNetworkTests
     public void ACopyOnTheOtherClientStaysWithTheOwnerWhileItRunsAndJumps()
     {
         using var room = new FighterRoom();
-        var a = room.Join("Ayu");
-        var b = room.Join("Bima");
-        var owner = room.Spawn(a, x: -5);
-        room.WaitFor(() => room.CopyOf(b, owner) != null, "the copy");
-        var copy = room.CopyOf(b, owner)!;
-        for (int f = 0; f < 30; f++) room.Step();
+        var (a, b, owner, copy) = room.OwnerAndCopy(x: -5);
+        room.Step(30);
 
         float worst = 0;
         a.Input.SetAxis("Horizontal", 1);
@@ -111,11 +124,11 @@ public class FighterNetworkTests
 
         // The copy never runs the owner's steps: a jump pressed on the other client moves nothing.
         a.Input.SetAxis("Horizontal", 0);
-        for (int f = 0; f < 40; f++) room.Step();
+        room.Step(40);
         var before = copy.Transform.Position;
         b.Input.SetAxis("Horizontal", 1);
         b.Tap("Jump");
-        for (int f = 0; f < 20; f++) room.Step();
+        room.Step(20);
         Assert.True(Vector3.Distance(before, copy.Transform.Position) < 0.05f);
         Assert.False(copy.m_IsGrounded);
     }
@@ -135,7 +148,7 @@ public class FighterNetworkTests
             copy.View.Rpc("iniapa", RpcTarget.All, "gotcha");
             return 0;
         });
-        for (int f = 0; f < 30; f++) room.Step();
+        room.Step(30);
         Assert.Equal("Ayu", owner.PlayerName!.Content);
         Assert.NotEqual("gotcha", owner.inilah!.Content);
         Assert.True(a.Host.LogContains("Remote call 'SetupPlayerName'"));
@@ -150,8 +163,8 @@ public class FighterNetworkTests
         b.In(() => { GameControl.control!.propackwenl = true; return 0; });
         a.In(() => { GameControl.control!.propackwenl = true; return 0; });
         var owner = room.Spawn(a, "wenlaki");
-        room.WaitFor(() => room.CopyOf(b, owner) != null, "the copy");
-        for (int f = 0; f < 40; f++) room.Step();
+        room.CopySeen(b, owner);
+        room.Step(40);
         Assert.True(a.Host.LogContains("coba beli pak"));
         Assert.False(b.Host.LogContains("coba beli pak"));
     }
@@ -185,11 +198,7 @@ public class FighterStreamInputTests
     public void AShortMistypedOrNonFiniteUpdateLeavesTheCopyAsItWasWithOneLogLine()
     {
         using var room = new FighterRoom();
-        var a = room.Join("Ayu");
-        var b = room.Join("Bima");
-        var owner = room.Spawn(a);
-        room.WaitFor(() => room.CopyOf(b, owner) != null, "the copy");
-        var copy = room.CopyOf(b, owner)!;
+        var (a, b, owner, copy) = room.OwnerAndCopy();
         var script = a.In(() => owner.GameObject.AddComponent<ScriptedStream>());
         owner.View!.ObservedComponents.Clear();
         owner.View.ObservedComponents.Add(script);
@@ -209,7 +218,7 @@ public class FighterStreamInputTests
         foreach (var update in bad)
         {
             script.Values = update;
-            for (int f = 0; f < 10; f++) room.Step();
+            room.Step(10);
             Assert.Equal((3, 2), (copy.CurrentHealth, copy.CurrentBullets));
             Assert.Equal(-1f, copy.PlayerHealthBarRect!.Transform.LocalScale.X);
         }
