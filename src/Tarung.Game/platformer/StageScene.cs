@@ -60,16 +60,8 @@ public static class StageScene
         engine.Templates.Register(EnemyBeamTemplate, go => Beam(go, new Color(1f, 0.35f, 0.3f, 1f)));
         engine.Templates.Register(BurstTemplate, go =>
         {
-            var ps = go.AddComponent<ParticleSystem>();
-            ps.Loop = false;
-            ps.Duration = 0.1f;
-            ps.EmissionRate = 160f;
-            ps.StartLifetime = 0.25f;
-            ps.StartSpeed = 4f;
-            ps.StartSize = 0.18f;
-            ps.StartColor = new Color(1f, 0.8f, 0.3f, 1f);
-            ps.EndColor = new Color(1f, 0.3f, 0.1f, 0f);
-            ps.SortingOrder = 20;
+            Bursts.Add(go, duration: 0.1f, rate: 160f, lifetime: 0.25f, speed: 4f, size: 0.18f,
+                new Color(1f, 0.8f, 0.3f, 1f), new Color(1f, 0.3f, 0.1f, 0f), order: 20);
             // The handler comes first so it has the source's own start-up play off before the source wakes.
             var handler = go.AddComponent<AudioSourceHandler>();
             var source = go.AddComponent<AudioSource>();
@@ -82,17 +74,9 @@ public static class StageScene
         });
         engine.Templates.Register(DeathTemplate, go =>
         {
-            var ps = go.AddComponent<ParticleSystem>();
-            ps.Loop = false;
-            ps.Duration = 0.3f;
-            ps.EmissionRate = 200f;
-            ps.StartLifetime = 0.9f;
-            ps.StartSpeed = 5f;
-            ps.StartSize = 0.25f;
+            var ps = Bursts.Add(go, duration: 0.3f, rate: 200f, lifetime: 0.9f, speed: 5f, size: 0.25f,
+                new Color(0.6f, 0.9f, 1f, 1f), new Color(0.2f, 0.3f, 1f, 0f), order: 20);
             ps.Gravity = -6f;
-            ps.StartColor = new Color(0.6f, 0.9f, 1f, 1f);
-            ps.EndColor = new Color(0.2f, 0.3f, 1f, 0f);
-            ps.SortingOrder = 20;
         });
     }
 
