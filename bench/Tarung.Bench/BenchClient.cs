@@ -10,12 +10,17 @@ internal class BenchClient(string nick, int frames = 4096) : IDisposable
     public readonly string Nick = nick;
     public readonly List<double> Ms = new(frames);
     public long Allocated;
+    /// <summary>Collections and collector pause that fell inside this side's measured frames.</summary>
+    public int Collections;
+    public double PausedMs;
     public NetworkClient Net => NetworkClient.For(Host.Engine);
     public void Dispose() { Net.Close(); Host.Dispose(); }
 
     /// <summary>Steps one frame; when measuring, keeps its engine time and main-thread allocation.</summary>
     public void Frame(bool measure)
     {
+        int g0 = GC.CollectionCount(0);
+        var p0 = GC.GetTotalPauseDuration();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         Host.Step();
@@ -24,12 +29,20 @@ internal class BenchClient(string nick, int frames = 4096) : IDisposable
         if (!measure) return;
         Ms.Add(Stats.Ms(t1 - t0));
         Allocated += a1 - a0;
+        Collections += GC.CollectionCount(0) - g0;
+        PausedMs += (GC.GetTotalPauseDuration() - p0).TotalMilliseconds;
     }
 
-    /// <summary>The client's own line of the report: its engine time per frame and allocation per measured frame.</summary>
-    public string Report(int frames, string allocation = "F1") =>
+    /// <summary>The collector's share of the measured frames, for the report line.</summary>
+    public string CollectorLine => $"{Collections} collections in measured frames, {PausedMs:F1} ms paused";
+
+    /// <summary>
+    /// The client's own line of the report: engine time and allocation per measured frame, what the benchmark
+    /// adds (<paramref name="also"/>), then the collector's share.
+    /// </summary>
+    public string Report(int frames, string allocation = "F1", string? also = null) =>
         $"  {Nick,-6} engine time per frame: median {Stats.Median(Ms):F3} ms, p95 {Stats.Percentile(Ms, 95):F3} ms, max {Ms.Max():F3} ms; " +
-        $"allocation {((double)Allocated / frames).ToString(allocation)} bytes per frame";
+        $"allocation {((double)Allocated / frames).ToString(allocation)} bytes per frame; " + (also is null ? "" : also + "; ") + CollectorLine;
 
     /// <summary>Both clients on the server, then the first in the room (where <paramref name="firstIn"/> runs), then the second.</summary>
     public static void IntoRoom(BenchClient first, BenchClient second, int port, Action? firstIn = null)

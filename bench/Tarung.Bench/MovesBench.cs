@@ -74,7 +74,7 @@ internal static class MovesBench
 
         Console.WriteLine($"moves: 9 fighters firing every 0.5 s ({perFrame} calls), {frames} frames of 1/30 s after {warm} warm-up frames, projectiles are not pooled");
         foreach (var s in new[] { owner, viewer })
-            Console.WriteLine(s.Report(frames, "F0") + $"; projectiles alive: median {Stats.Median(s.Live.Select(x => (double)x).ToList()):F0}");
+            Console.WriteLine(s.Report(frames, "F0", $"projectiles alive: median {Stats.Median(s.Live.Select(x => (double)x).ToList()):F0}"));
         return 0;
     }
 
