@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Numerics;
+using Tarung.Game.Fighter;
+using Tarung.Game.Scenes;
 using Tarung.Net.Client;
 
 namespace Tarung.Bench;
@@ -58,6 +61,33 @@ internal class BenchClient(string nick, int frames = 4096) : IDisposable
         if (firstIn is not null) using (first.Host.Enter()) firstIn();
         using (second.Host.Enter()) second.Net.JoinOrCreateRoom("bench", 9);
         Until(() => second.Net.InRoom, second.Nick + " in the room", first, second);
+    }
+
+    /// <summary>The game on this client, in an arena's bare field loaded as <paramref name="scene"/>.</summary>
+    public void LoadField(string scene)
+    {
+        Tarung.Game.GameSetup.Register(Host.Engine);
+        Host.Engine.Scenes.Register(scene, _ => ArenaWorld.BuildField("Arena1on"));
+        Host.LoadScene(scene);
+    }
+
+    /// <summary>
+    /// Nine fighters of this client along the field, every third row of the fighter table from <paramref name="first"/>;
+    /// returns once <paramref name="viewer"/> has all nine copies.
+    /// </summary>
+    public PlayerController[] NineFighters(int first, BenchClient viewer)
+    {
+        var fighters = new PlayerController[9];
+        using (Host.Enter())
+        {
+            for (int i = 0; i < 9; i++)
+            {
+                var key = FighterTable.Rows[i * 3 + first].Key;
+                fighters[i] = Net.Instantiate(key, new Vector3(-20 + i * 4.5f, 2, 0), Quaternion.Identity)!.GetComponent<PlayerController>()!;
+            }
+        }
+        Until(() => { using (viewer.Host.Enter()) return GameObject.FindObjectsOfType<PlayerController>().Length == 9; }, "nine copies", this, viewer);
+        return fighters;
     }
 
     /// <summary>Steps every client until the set-up condition holds; 20 s at most.</summary>

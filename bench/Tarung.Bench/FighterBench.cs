@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tarung.Game.Fighter;
-using Tarung.Game.Scenes;
 using Tarung.Net.Rooms.Server;
 
 namespace Tarung.Bench;
@@ -23,25 +20,11 @@ internal static class FighterBench
         if (!server.StartLocal(0)) { Console.Error.WriteLine("no server"); return 1; }
         using var owner = new Side("owner");
         using var viewer = new Side("viewer");
-        foreach (var s in new[] { owner, viewer })
-        {
-            Tarung.Game.GameSetup.Register(s.Host.Engine);
-            s.Host.Engine.Scenes.Register(Scene, _ => ArenaWorld.BuildField("Arena1on"));
-            s.Host.LoadScene(Scene);
-        }
+        owner.LoadField(Scene);
+        viewer.LoadField(Scene);
         BenchClient.IntoRoom(owner, viewer, server.Port);
 
-        var fighters = new List<PlayerController>();
-        using (owner.Host.Enter())
-        {
-            for (int i = 0; i < 9; i++)
-            {
-                var key = FighterTable.Rows[i * 3].Key;
-                var go = owner.Net.Instantiate(key, new Vector3(-20 + i * 4.5f, 2, 0), Quaternion.Identity)!;
-                fighters.Add(go.GetComponent<PlayerController>()!);
-            }
-        }
-        BenchClient.Until(() => CountFighters(viewer) == 9, "nine copies", owner, viewer);
+        owner.NineFighters(0, viewer);
 
         var input = owner.Host.Input;
         int warm = 150;
@@ -63,10 +46,6 @@ internal static class FighterBench
         return 0;
     }
 
-    static int CountFighters(Side s)
-    {
-        using (s.Host.Enter()) return GameObject.FindObjectsOfType<PlayerController>().Length;
-    }
 
 
 }

@@ -1,7 +1,5 @@
 using System.Numerics;
-using Tarung.Engine;
 using Tarung.Game.Fighter;
-using Tarung.Game.Scenes;
 using Tarung.Net.Rooms.Server;
 
 namespace Tarung.Bench;
@@ -28,25 +26,11 @@ internal static class MovesBench
         if (!server.StartLocal(0)) { Console.Error.WriteLine("no server"); return 1; }
         using var owner = new Side("owner");
         using var viewer = new Side("viewer");
-        foreach (var s in new[] { owner, viewer })
-        {
-            Tarung.Game.GameSetup.Register(s.Host.Engine);
-            s.Host.Engine.Scenes.Register(Scene, _ => ArenaWorld.BuildField("Arena1on"));
-            s.Host.LoadScene(Scene);
-        }
+        owner.LoadField(Scene);
+        viewer.LoadField(Scene);
         BenchClient.IntoRoom(owner, viewer, server.Port);
 
-        var fighters = new List<(PlayerController Pc, List<MoveTemplates.MoveUse> Uses)>();
-        using (owner.Host.Enter())
-        {
-            for (int i = 0; i < 9; i++)
-            {
-                var key = FighterTable.Rows[i * 3 + 1].Key;
-                var go = owner.Net.Instantiate(key, new Vector3(-20 + i * 4.5f, 2, 0), Quaternion.Identity)!;
-                fighters.Add((go.GetComponent<PlayerController>()!, MoveTemplates.UsesOf(key)));
-            }
-        }
-        BenchClient.Until(() => Count<PlayerController>(viewer) == 9, "nine copies", owner, viewer);
+        var fighters = owner.NineFighters(1, viewer).Select(pc => (Pc: pc, Uses: MoveTemplates.UsesOf(pc.characterKey))).ToList();
         // The standing crowd of long-lived projectiles, high above the arena, on both clients.
         foreach (var s in new[] { owner, viewer }) Fill(s, Alive - 22);
 
@@ -100,10 +84,6 @@ internal static class MovesBench
         }
     }
 
-    static int Count<T>(Side s) where T : class
-    {
-        using (s.Host.Enter()) return GameObject.FindObjectsOfType<T>().Length;
-    }
 
     static void Frame(Side s, bool measure)
     {
