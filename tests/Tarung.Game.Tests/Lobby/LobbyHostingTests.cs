@@ -141,15 +141,21 @@ public class LobbyHostingTests
         Assert.True(allowed.Contains("LateArrival"));
     }
 
+    /// <summary>The lobby's feedback once the copy has given up connecting.</summary>
+    static string FailureText(Copy a)
+    {
+        WaitFor(() => a.Lobby.bConnectFailed, "the attempt to fail", a);
+        a.Host.Step();
+        return a.Lobby.feedbackText!.Content;
+    }
+
     [Fact]
     public void APortHeldByAnotherProgramIsNamedInsteadOfTheServerAddress()
     {
         using var squatter = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         int port = ((IPEndPoint)squatter.Client.LocalEndPoint!).Port;
         using var a = new Copy(e => RoomServerLink.UseEmbedded(e, port), "Home1");
-        WaitFor(() => a.Lobby.bConnectFailed, "the attempt to fail", a);
-        a.Host.Step();
-        var text = a.Lobby.feedbackText!.Content;
+        var text = FailureText(a);
         Assert.Contains($"port {port} on this machine is held by another program", text);
         Assert.DoesNotContain("--server", text);
         Assert.Null(a.Link.Hosted);
@@ -164,9 +170,7 @@ public class LobbyHostingTests
             NetworkClient.For(e).MaxConnectAttempts = 2;
             return RoomServerLink.UseAddress(e, "127.0.0.1", port);
         }, "Home1");
-        WaitFor(() => a.Lobby.bConnectFailed, "the attempt to fail", a);
-        a.Host.Step();
-        var text = a.Lobby.feedbackText!.Content;
+        var text = FailureText(a);
         Assert.Contains($"127.0.0.1:{port}", text);
         Assert.Contains("--server", text);
         Assert.Null(a.Link.Hosted);
