@@ -105,7 +105,9 @@ public static class CharacterEditorScene
         var notice = left.Label("txtnya", "Could not download. Check the address.", new TextStyle(15, MenuArt.TeamRed, TextAnchor.MiddleLeft)).Height(26);
         notice.Hidden();
         editor.txtnya = notice.GameObject;
-        left.Label("Hint", "The character is used the next time you choose CUSTOM VELMO in an arena.", new TextStyle(13, MenuArt.Muted, TextAnchor.MiddleLeft)).Height(40).Text.Wrap = true;
+        var hint = left.Label("Hint", "The character is used the next time you choose CUSTOM VELMO in an arena.", new TextStyle(13, MenuArt.Muted, TextAnchor.MiddleLeft)).Height(40).Text;
+        hint.Wrap = true;
+        editor.pickedtxt = hint;
 
         var right = body.Column("Library", 10).Flex();
         right.Label("LibraryLabel", "LIBRARY", Theme.Heading).Height(28);

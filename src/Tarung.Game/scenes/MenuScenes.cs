@@ -326,7 +326,13 @@ public static class MenuScenes
         var bar = screen.Panel("TopBar", new Color(0.02f, 0.03f, 0.08f, 0.72f)).Edge(Anchor.Top, 76);
         bar.Image.RaycastTarget = false;
         bar.Panel("Edge", MenuArt.Gold.WithAlpha(0.8f)).Edge(Anchor.Bottom, 2).Image.RaycastTarget = false;
-        if (centred) bar.Label("Title", title, new TextStyle(40, MenuArt.Gold, TextAnchor.MiddleCenter, 3)).Fill(0, 8, 0, 8);
+        if (centred)
+        {
+            // Clear of the back button in the top-left corner, on both sides so it stays centred; a narrow window shrinks it.
+            var text = bar.Label("Title", title, new TextStyle(40, MenuArt.Gold, TextAnchor.MiddleCenter, 3)).Fill(190, 8, 190, 8).Text;
+            text.Wrap = false;
+            text.ShrinkToFit = true;
+        }
         else bar.Label("Title", title, Theme.Title).At(Anchor.Left, 600, 60, 32, -1);
         return bar;
     }
