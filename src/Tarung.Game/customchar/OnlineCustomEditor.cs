@@ -59,14 +59,7 @@ public sealed class OnlineCustomEditor : Component
 
     public IEnumerator getData()
     {
-        string url = Prefs.GetString(CustomKeys.Document);
-        if (url.Length == 0) yield break;
-        if (!CustomLimits.UrlAllowed(url, out var reason))
-        {
-            Log.Warning("Character document not requested: " + reason);
-            yield break;
-        }
-        var get = Web.Get(url);
+        var get = CustomLimits.GetSavedDocument();
         if (get is null) yield break;
         yield return get;
         if (!get.Succeeded)

@@ -81,9 +81,7 @@ public static class GuideScene
 
         var screen = UIKit.Screen("Canvas", GameTheme.Menu);
         var bar = MenuScenes.TopBar(screen, "GUIDE", centred: true);
-        var back = MenuScenes.SceneButton(bar, "BackButton", "< BACK", SceneNames.Levels, ScreenKeys.Back, 150, 44, new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleCenter))
-            .At(Anchor.TopLeft, 150, 44, 24, 16);
-        back.GameObject.GetComponent<KeyButton>()!.PressOnRelease = true;
+        MenuScenes.BackToMenu(bar);
 
         var page = screen.Page();
         var foot = page.Panel("Caption", new Color(0.02f, 0.03f, 0.08f, 0.82f)).At(Anchor.Bottom, 1000, 150, 0, -20);

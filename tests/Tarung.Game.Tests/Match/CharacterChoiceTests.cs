@@ -50,13 +50,7 @@ public sealed class CharacterChoiceTests : IDisposable
     int[] ShownMarkers(GameConnect menu) =>
         Enumerable.Range(0, menu.Flags.Length).Where(i => menu.Flags[i]!.ActiveSelf).ToArray();
 
-    void Tap(Key key)
-    {
-        _host.Input.Hold(key);
-        _host.Step();
-        _host.Input.Release(key);
-        _host.Step();
-    }
+    void Tap(Key key) => _host.Tap(key);
 
     [Fact]
     public void TheRosterHoldsTheThirtyTwoKeysInMenuOrder()

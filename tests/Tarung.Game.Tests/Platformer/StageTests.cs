@@ -39,13 +39,7 @@ public sealed class StageTests : IDisposable
         using (_host.Enter()) return GameObject.Find("Coins")!.Transform.GetChild(index);
     }
 
-    void Tap(Key key)
-    {
-        _host.Input.Hold(key);
-        _host.Step();
-        _host.Input.Release(key);
-        _host.Step();
-    }
+    void Tap(Key key) => _host.Tap(key);
 
     int Played(string clip) => Audio.Played.Count(p => p.Clip == clip);
 

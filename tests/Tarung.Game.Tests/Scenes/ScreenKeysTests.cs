@@ -31,13 +31,7 @@ public sealed class ScreenKeysTests : IDisposable
         _host.Step();
     }
 
-    void Tap(Key key)
-    {
-        _host.Input.Hold(key);
-        _host.Step();
-        _host.Input.Release(key);
-        _host.Step();
-    }
+    void Tap(Key key) => _host.Tap(key);
 
     T[] All<T>() where T : class
     {

@@ -33,13 +33,7 @@ public sealed class TitleGuideLeaderboardTests : IDisposable
         _host.Step();
     }
 
-    void Tap(Key key)
-    {
-        _host.Input.Hold(key);
-        _host.Step();
-        _host.Input.Release(key);
-        _host.Step();
-    }
+    void Tap(Key key) => _host.Tap(key);
 
     T One<T>() where T : class
     {
