@@ -207,6 +207,7 @@ internal enum UIParts
     KeyButton = 64,
     Graphic = 128,
     Mask = 256,
+    Caption = 512,
 }
 
 internal static class UILayout
@@ -228,6 +229,7 @@ internal static class UILayout
                 Canvas => UIParts.Canvas,
                 ModalPanel => UIParts.Modal,
                 KeyButton => UIParts.KeyButton,
+                CaptionRoom => UIParts.Caption,
                 Graphic => UIParts.Graphic,
                 RectMask => UIParts.Mask,
                 _ => UIParts.None,
@@ -263,6 +265,12 @@ internal static class UILayout
             for (int i = 0; i < list.Count; i++)
                 if (list[i] is ContentSizeFitter f && f.Enabled && !f.IsDead) f.Fit();
         (rt is { IsDead: false } ? rt : RectTransform.Of(go))?.Apply();
+        if (canvas is { RenderMode: RenderMode.ScreenSpaceOverlay } && (PartsOf(go, rt) & (UIParts.KeyButton | UIParts.Caption)) != 0)
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is KeyButton k && !k.IsDead) k.Fit(go.Engine.Input.Bindings, canvas.ScaleFactor);
+                else if (list[i] is CaptionRoom c && c.Enabled && !c.IsDead) c.Refresh(canvas.ScaleFactor);
+            }
         if ((PartsOf(go, rt) & UIParts.Face) != 0)
             for (int i = 0; i < list.Count; i++)
                 if (list[i] is SizedFace face && face.Enabled && !face.IsDead) face.Refresh();
@@ -270,7 +278,8 @@ internal static class UILayout
             for (int i = 0; i < list.Count; i++)
             {
                 if (list[i] is GridLayoutGroup g && g.Enabled && !g.IsDead && go.ActiveInHierarchy) g.SetLayout();
-                else if (list[i] is StackLayout s && s.Enabled && !s.IsDead && go.ActiveInHierarchy) s.SetLayout();
+                else if (list[i] is StackLayout s && s.Enabled && !s.IsDead && go.ActiveInHierarchy)
+                    s.SetLayout(canvas is { RenderMode: RenderMode.ScreenSpaceOverlay } ? canvas.ScaleFactor : 0);
             }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Rebuild(children[i], canvas, hiddenToo);

@@ -140,8 +140,11 @@ public static class GUIUtility
 
 internal static class TextLayout
 {
-    /// <summary>Splits text into lines at '\n' and, when wrapping, at the width (words first, then characters).</summary>
-    public static void Lines(string text, float px, float width, bool wrap, List<string> into)
+    /// <summary>
+    /// Splits text into lines at '\n' and, when wrapping, at the width (words first, then characters;
+    /// with <paramref name="keepWords"/> a word too long for the width keeps its line whole).
+    /// </summary>
+    public static void Lines(string text, float px, float width, bool wrap, List<string> into, bool keepWords = false)
     {
         foreach (var raw in text.Split('\n'))
         {
@@ -152,6 +155,7 @@ internal static class TextLayout
                 var candidate = current.Length == 0 ? word : current + " " + word;
                 if (TextMetrics.Measure(candidate, px).X <= width) { current.Clear().Append(candidate); continue; }
                 if (current.Length > 0) { into.Add(current.ToString()); current.Clear(); }
+                if (keepWords) { current.Append(word); continue; }
                 var piece = new System.Text.StringBuilder();
                 foreach (var rune in word.EnumerateRunes())
                 {

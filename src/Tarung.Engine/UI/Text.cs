@@ -48,6 +48,16 @@ public sealed class Text : Graphic
     /// <summary>Draw smaller rather than wrap or overrun: the widest line fits the rectangle's width (one-line status texts).</summary>
     public bool ShrinkToFit { get; set; }
 
+    /// <summary>
+    /// Break lines only between words, never inside one (button captions). With <see cref="ShrinkToFit"/>
+    /// a caption too wide at the smallest legible size goes on two lines at its best word break.
+    /// </summary>
+    public bool KeepWords { get; set; }
+
+    /// <summary>The lines of the last draw and where their ink lies (screen pixels, origin top-left, y down).</summary>
+    public IReadOnlyList<(string Line, Rect Ink)> DrawnLines => _drawn;
+    private readonly List<(string, Rect)> _drawn = new();
+
     /// <summary>Drop lines that do not fit the rectangle's height.</summary>
     public bool Truncate { get; set; }
 
@@ -95,7 +105,7 @@ public sealed class Text : Graphic
         _cachedStart = VisibleStart;
         _lines.Clear();
         var text = Clean(VisibleStart > 0 && VisibleStart < _content.Length ? _content[VisibleStart..] : _content);
-        TextLayout.Lines(text, pixelSize, widthPixels, wrap, _lines);
+        TextLayout.Lines(text, pixelSize, widthPixels, wrap, _lines, KeepWords);
         return _lines;
     }
 
@@ -108,7 +118,15 @@ public sealed class Text : Graphic
         px = MathF.Max(px, TextMetrics.BaseSize);
         var box = ToDrawRect(at.Screen, screenHeight);
         bool wrap = Wrap;
-        if (ShrinkToFit && box.Width > 0)
+        _drawn.Clear();
+        IReadOnlyList<string>? split = null;
+        if (ShrinkToFit && KeepWords && box.Width > 0 && !_content.Contains('\n'))
+        {
+            var two = CaptionFit.Fit(Clean(_content), px, box.Width, box.Height, out px);
+            wrap = false;
+            if (two is { } pair) split = [pair.First, pair.Second];
+        }
+        else if (ShrinkToFit && box.Width > 0)
         {
             float widest = 0;
             foreach (var line in Clean(_content).Split('\n')) widest = MathF.Max(widest, TextMetrics.Measure(line, px).X);
@@ -121,7 +139,7 @@ public sealed class Text : Graphic
                 else (px, wrap) = (TextMetrics.BaseSize, true);
             }
         }
-        var lines = Layout(px, box.Width, wrap);
+        var lines = split ?? Layout(px, box.Width, wrap);
         float lineStep = TextMetrics.LineHeight(px);
         int count = lines.Count;
         if (Truncate) count = Math.Min(count, Math.Max(1, (int)((box.Height + TextMetrics.LineGap) / lineStep)));
@@ -151,6 +169,7 @@ public sealed class Text : Graphic
                 list.AddText(line, new Vector2(MathF.Round(x + d), MathF.Round(y + d)), px, ShadowColor.WithAlpha(ShadowColor.A * color.A));
             }
             if (color.A > 0f) list.AddText(line, new Vector2(MathF.Round(x), MathF.Round(y)), px, color);
+            _drawn.Add((line, new Rect(MathF.Round(x), MathF.Round(y), w, px)));
             if (i == 0 && CaretIndex >= 0)
             {
                 int n = Math.Clamp(CaretIndex - VisibleStart, 0, line.Length);

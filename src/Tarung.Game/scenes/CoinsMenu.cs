@@ -56,10 +56,11 @@ public static class CoinsMenu
     static readonly TextStyle Small = new(11, MenuArt.Cream, TextAnchor.MiddleLeft);
     static ButtonStyle Nav => GameTheme.Nav with { Caption = Caption };
 
-    /// <summary>Adds the strip along the page's bottom edge and the dialogs over the screen.</summary>
-    public static void Add(UINode page, UINode screen)
+    /// <summary>Adds the strip along the page's bottom edge and the dialogs over the screen; the caller places the strip.</summary>
+    public static UINode Add(UINode page, UINode screen)
     {
-        var strip = page.Row("CoinsStrip", 8).At(Anchor.BottomLeft, 880, 34, 53, -8);
+        // It wraps onto a second line where its buttons do not fit (a small or portrait window).
+        var strip = page.Row("CoinsStrip", 8).Wrapping().At(Anchor.BottomLeft, 880, 34, 53, -8);
 
         var chip = strip.Panel("Balance", (w, h) => MenuArt.Card(w, h, MenuArt.Ink.WithAlpha(0.9f), MenuArt.Gold, 10, 2), 130, 34).Width(130);
         chip.Image.RaycastTarget = false;
@@ -96,6 +97,7 @@ public static class CoinsMenu
             AudioManager.instance.PlaySound("click");
             links.SetActive(true);
         });
+        return strip;
     }
 
     static UINode Dialog(UINode screen, string name, float w, float h, string title)

@@ -175,20 +175,19 @@ public static class MenuScenes
         });
 
         page.Label("Hint", "Esc  quit", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleRight)).At(Anchor.BottomRight, 300, 24, -24, -12);
-        // Between the coins strip and the quit hint; over the strip in a portrait window.
-        var extras = page.Row("Extras", 8);
-        var small = new TextStyle(12, MenuArt.Cream, TextAnchor.MiddleCenter);
-        SceneButton(extras, "GUIDE", "GUIDE", GuideScene.Name, ScreenKeys.Guide, 100, 34, small);
-        var leaderboard = LeaderboardPanel.Add(extras, page, 132, 34, small);
-        ProPackOffer.Add(extras, screen, 110, 34, small);
-        extras.OnTurn(portrait =>
-        {
-            if (portrait) extras.At(Anchor.BottomLeft, 358, 34, Margin, -50);
-            else extras.At(Anchor.BottomRight, 358, 34, -104, -8);
-        });
         MenuSettings.Build(page, Margin, SettingsTop, playArea.GameObject, nextPage);
         MenuStatus.Add(bar, screen);
-        CoinsMenu.Add(page, screen);
+        // The guide, the leaderboard and the pro pack go on along the coins strip, up to the quit hint.
+        var strip = CoinsMenu.Add(page, screen);
+        var small = new TextStyle(12, MenuArt.Cream, TextAnchor.MiddleCenter);
+        SceneButton(strip, "GUIDE", "GUIDE", GuideScene.Name, ScreenKeys.Guide, 100, 34, small).Width(100);
+        var leaderboard = LeaderboardPanel.Add(strip, page, 132, 34, small);
+        ProPackOffer.Add(strip, screen, 110, 34, small);
+        strip.OnTurn(portrait =>
+        {
+            if (portrait) strip.At(Anchor.BottomLeft, 720 - 2 * 24, 34, 24, -40);
+            else strip.At(Anchor.BottomLeft, DesignWidth - Margin - 104, 34, Margin, -8);
+        });
         CharacterPicker.Add(bar, screen);
 
         // The warning and the leaderboard draw over the cards.

@@ -203,6 +203,50 @@ public sealed class ScreenKeysTests : IDisposable
             }
     }
 
+    public static TheoryData<string, int, int> ButtonScreensAndWindows()
+    {
+        var data = new TheoryData<string, int, int>();
+        (int, int)[] windows = [(640, 360), (854, 480), (1024, 576), (1280, 720), (1920, 1080), (3840, 2160), (720, 1280), (600, 800)];
+        string[] scenes = ["Levels", "Home1", "Guide", "ArenaList", "ArenaEditor", "CharacterEditor", "BodyPartEditor",
+            "CharacterSelectMenu", "LevelSelect", "LetterDuel", "Arena5on", "Main"];
+        foreach (var scene in scenes)
+            foreach (var (w, h) in windows) data.Add(scene, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ButtonScreensAndWindows))]
+    public void EveryButtonCaptionReadsWholeAndClearOfItsKeyInAnyWindow(string scene, int width, int height)
+    {
+        Start(scene, width, height);
+        if (scene == "Home1") ShowRoomControls();
+        _host.Step(2);
+        int looked = 0;
+        using (_host.Enter())
+            foreach (var button in GameObject.FindObjectsOfType<Button>())
+            {
+                if (!button.IsActiveAndEnabled || Canvas.RootOf(button) is not { RenderMode: RenderMode.ScreenSpaceOverlay }) continue;
+                var caption = button.Transform.GetChildren().Select(c => c.GetComponent<Text>()).FirstOrDefault(t => t is not null && t.GameObject.Name == "Caption");
+                if (caption is null || !caption.IsActiveAndEnabled || caption.Content.Trim().Length == 0) continue;
+                looked++;
+                var name = $"{button.GameObject.Name} \"{caption.Content}\" in {width}x{height}";
+                var face = button.GetComponent<RectTransform>()!.ScreenRect;
+                var lines = caption.DrawnLines.Select(l => (l.Line, Ink: Upright(l.Ink, height))).ToArray();
+                Assert.Equal(string.Join(" ", caption.Content.Split(' ', StringSplitOptions.RemoveEmptyEntries)),
+                    string.Join(" ", lines.Select(l => l.Line.Trim())));
+                foreach (var (line, ink) in lines)
+                    Assert.True(ink.X >= face.X - 1 && ink.XMax <= face.XMax + 1 && ink.Y >= face.Y - 1 && ink.YMax <= face.YMax + 1,
+                        $"{name}: \"{line}\" at {ink} runs off its button at {face}");
+                if (button.GetComponent<KeyButton>()?.Label is not { } key || !key.IsActiveAndEnabled) continue;
+                foreach (var (keyLine, keyInk) in key.DrawnLines)
+                    foreach (var (line, ink) in lines)
+                        Assert.False(Upright(keyInk, height).Overlaps(ink), $"{name}: its key \"{keyLine}\" lies over \"{line}\"");
+            }
+        Assert.True(looked > 0 || scene is "Main" or "LetterDuel", "no captioned buttons looked at");
+    }
+
+    static Rect Upright(Rect drawn, int height) => new(drawn.X, height - drawn.Y - drawn.Height, drawn.Width, drawn.Height);
+
     public static TheoryData<string, int, int> TitledScreens()
     {
         var data = new TheoryData<string, int, int>();

@@ -79,11 +79,32 @@ public sealed class KeyButton : Component
         if (text == _shown) return;
         _shown = text;
         label.Content = text;
-        if (Badge is { } badge && badge)
-        {
-            var size = label.PreferredSize;
-            badge.SizeDelta = text.Length == 0 ? Vector2.Zero : new Vector2(size.X + 8, size.Y + 4);
-        }
+        SizeBadge();
+    }
+
+    private float _scale = 1f;
+
+    /// <summary>Sizes the key's plate for the window's scale: a small window draws the key larger than designed.</summary>
+    internal void Fit(InputBindings bindings, float scale)
+    {
+        RefreshLabel(bindings);
+        if (scale <= 0 || scale == _scale) return;
+        _scale = scale;
+        SizeBadge();
+    }
+
+    private void SizeBadge()
+    {
+        if (Badge is { } badge && badge) badge.SizeDelta = BadgeSize(_scale);
+    }
+
+    /// <summary>The plate's size (UI units) for the key as drawn at this scale.</summary>
+    internal Vector2 BadgeSize(float scale)
+    {
+        if (Label is not { } label || !label || label.Content.Length == 0 || scale <= 0) return Vector2.Zero;
+        float px = MathF.Max(label.FontSize * scale, TextMetrics.BaseSize);
+        var size = TextMetrics.Measure(Text.Clean(label.Content), px);
+        return new Vector2(MathF.Ceiling(size.X) / scale + 8, px / scale + 4);
     }
 
     /// <summary>Presses the button if one of its keys went down this frame; true when it did and took the key.</summary>

@@ -32,6 +32,13 @@ public sealed class StackLayout : Component
     public StackAlign Justify { get; set; } = StackAlign.Start;
     /// <summary>Where each child sits across the stack.</summary>
     public StackAlign Align { get; set; } = StackAlign.Stretch;
+    /// <summary>
+    /// A row whose children do not fit its width goes on over more lines, each as high as the row was
+    /// made; the row grows across about its pivot (a row held at the bottom grows upwards).
+    /// </summary>
+    public bool Wrap { get; set; }
+
+    private float _lineBreadth = -1, _grownTo = -1;
 
     private readonly List<RectTransform> _children = new();
 
@@ -44,8 +51,16 @@ public sealed class StackLayout : Component
     private static Vector2 Wanted(RectTransform rt) => rt.GetComponent<LayoutItem>() is { } item ? item.Size : rt.SizeDelta;
     private static float FlexOf(RectTransform rt) => rt.GetComponent<LayoutItem>()?.Flex ?? 0f;
 
+    private readonly List<float> _lengths = new(), _needs = new();
+
     /// <summary>Places the children now.</summary>
-    public void SetLayout()
+    public void SetLayout() => SetLayout(Canvas.RootOf(this) is { RenderMode: RenderMode.ScreenSpaceOverlay } c ? c.ScaleFactor : 0);
+
+    /// <summary>
+    /// Places the children for a canvas scale (pixels per unit; 0 when unknown): a button whose caption
+    /// needs more room at that scale gets it, from the spacing and then from wider neighbours.
+    /// </summary>
+    internal void SetLayout(float scale)
     {
         _children.Clear();
         var kids = Transform.GetChildren();
@@ -60,14 +75,78 @@ public sealed class StackLayout : Component
         var size = GetComponent<RectTransform>()!.Size;
         float main = horizontal ? size.X - Padding.Horizontal : size.Y - Padding.Vertical;
         float cross = horizontal ? size.Y - Padding.Vertical : size.X - Padding.Horizontal;
+        var self = GetComponent<RectTransform>()!;
+        bool wraps = Wrap && horizontal && self.AnchorMin.Y == self.AnchorMax.Y;
+        if (!wraps) _lineBreadth = -1;
+        else
+        {
+            // A height set from outside is the height of one line; the row's own growth is not.
+            if (size.Y != _grownTo || _lineBreadth < 0) _lineBreadth = size.Y;
+            cross = _lineBreadth - Padding.Vertical;
+        }
 
-        float fixedTotal = Spacing * (_children.Count - 1), flexTotal = 0;
+        _lengths.Clear();
+        _needs.Clear();
+        float fixedTotal = 0, flexTotal = 0, slack = 0;
         foreach (var c in _children)
         {
+            var want = Wanted(c);
             float f = FlexOf(c);
+            float need = 0;
+            if (horizontal && scale > 0 && c.GetComponent<CaptionRoom>() is { } room)
+                need = room.NeededWidth(scale, Align == StackAlign.Stretch ? cross : want.Y);
+            float length = f > 0 ? 0 : MathF.Max(want.X * (horizontal ? 1 : 0) + want.Y * (horizontal ? 0 : 1), need);
+            _lengths.Add(length);
+            _needs.Add(need);
             if (f > 0) flexTotal += f;
-            else fixedTotal += horizontal ? Wanted(c).X : Wanted(c).Y;
+            else
+            {
+                fixedTotal += length;
+                if (need > 0) slack += MathF.Max(0, length - need);
+            }
         }
+        if (wraps && TryWrap(main, flexTotal)) return;
+        float spacing = Spacing;
+        int gaps = _children.Count - 1;
+        float over = fixedTotal + spacing * gaps - main;
+        if (over > 0 && gaps > 0 && scale > 0)
+        {
+            // Closer first, down to a couple of pixels apart...
+            float least = MathF.Min(Spacing, 2 / scale);
+            spacing = MathF.Max(least, Spacing - over / gaps);
+            over = fixedTotal + spacing * gaps - main;
+        }
+        if (over > 0 && slack > 0)
+        {
+            // ...then the wider buttons give up what their captions do not need.
+            float share = MathF.Min(1, over / slack);
+            fixedTotal = 0;
+            for (int i = 0; i < _lengths.Count; i++)
+            {
+                if (FlexOf(_children[i]) > 0) continue;
+                _lengths[i] -= MathF.Max(0, _lengths[i] - _needs[i]) * share;
+                fixedTotal += _lengths[i];
+            }
+        }
+        fixedTotal += spacing * gaps;
+
+        // A flex child whose share is too narrow for its caption keeps what the caption needs.
+        for (bool again = flexTotal > 0; again;)
+        {
+            again = false;
+            float share = MathF.Max(0, main - fixedTotal) / flexTotal;
+            for (int i = 0; i < _children.Count; i++)
+            {
+                float f = FlexOf(_children[i]);
+                if (f <= 0 || _lengths[i] > 0 || share * f >= _needs[i]) continue;
+                _lengths[i] = _needs[i];
+                fixedTotal += _needs[i];
+                flexTotal -= f;
+                again = flexTotal > 0;
+                break;
+            }
+        }
+
         float free = MathF.Max(0, main - fixedTotal);
         float used = flexTotal > 0 ? main : fixedTotal;
         float at = Justify switch
@@ -78,12 +157,15 @@ public sealed class StackLayout : Component
         };
         at += horizontal ? Padding.Left : Padding.Top;
 
-        foreach (var c in _children)
+        for (int i = 0; i < _children.Count; i++)
         {
+            var c = _children[i];
             var want = Wanted(c);
             float f = FlexOf(c);
-            float length = f > 0 ? free * f / flexTotal : horizontal ? want.X : want.Y;
+            float length = f > 0 && _lengths[i] <= 0 ? free * f / flexTotal : _lengths[i];
             float breadth = Align == StackAlign.Stretch ? cross : horizontal ? want.Y : want.X;
+            if (!horizontal && Align != StackAlign.Stretch && scale > 0 && c.GetComponent<CaptionRoom>() is { } room)
+                breadth = MathF.Min(MathF.Max(breadth, room.NeededWidth(scale, length)), MathF.Max(breadth, cross));
             float offset = Align switch
             {
                 StackAlign.Center => (cross - breadth) * 0.5f,
@@ -93,8 +175,53 @@ public sealed class StackLayout : Component
             offset += horizontal ? Padding.Top : Padding.Left;
             if (horizontal) Place(c, at, offset, new Vector2(length, breadth));
             else Place(c, offset, at, new Vector2(breadth, length));
-            at += length + Spacing;
+            at += length + spacing;
         }
+    }
+
+    /// <summary>Lays the children out over as many lines as they need; false when one line does (or the row cannot grow).</summary>
+    private bool TryWrap(float main, float flexTotal)
+    {
+        var rt = GetComponent<RectTransform>()!;
+        if (flexTotal > 0) return false;
+        float line = _lineBreadth;
+        int lines = 1;
+        float run = 0;
+        for (int i = 0; i < _lengths.Count; i++)
+        {
+            if (run > 0 && run + Spacing + _lengths[i] > main) { lines++; run = 0; }
+            run += (run > 0 ? Spacing : 0) + _lengths[i];
+        }
+        float wanted = lines * line + (lines - 1) * Spacing;
+        if (MathF.Abs(rt.SizeDelta.Y - wanted) > 0.01f) rt.SizeDelta = new Vector2(rt.SizeDelta.X, wanted);
+        _grownTo = rt.Size.Y;
+        if (lines == 1) return false;
+
+        float breadth = line - Padding.Vertical, top = Padding.Top;
+        int start = 0;
+        while (start < _children.Count)
+        {
+            int end = start;
+            float used = _lengths[start];
+            while (end + 1 < _children.Count && used + Spacing + _lengths[end + 1] <= main) used += Spacing + _lengths[++end];
+            float at = Padding.Left + Justify switch
+            {
+                StackAlign.Center => (main - used) * 0.5f,
+                StackAlign.End => main - used,
+                _ => 0f,
+            };
+            for (int i = start; i <= end; i++)
+            {
+                var c = _children[i];
+                float b = Align == StackAlign.Stretch ? breadth : MathF.Min(breadth, Wanted(c).Y);
+                float offset = Align switch { StackAlign.Center => (breadth - b) * 0.5f, StackAlign.End => breadth - b, _ => 0f };
+                Place(c, at, top + offset, new Vector2(_lengths[i], b));
+                at += _lengths[i] + Spacing;
+            }
+            top += line + Spacing;
+            start = end + 1;
+        }
+        return true;
     }
 
     /// <summary>Puts a child at (left, top) inset from the stack's top-left corner.</summary>

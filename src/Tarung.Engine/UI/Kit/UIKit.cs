@@ -157,6 +157,13 @@ public sealed class UINode
         return this;
     }
 
+    /// <summary>Lets this row go on over more lines when its children do not fit its width.</summary>
+    public UINode Wrapping()
+    {
+        (GameObject.GetComponent<StackLayout>() ?? throw new InvalidOperationException($"{GameObject.Name} is no row.")).Wrap = true;
+        return this;
+    }
+
     public UINode Hidden()
     {
         GameObject.SetActive(false);
@@ -325,17 +332,14 @@ public sealed class UINode
             text.Content = caption;
             text.RaycastTarget = false;
             text.Wrap = false;
-            text.ShrinkToFit = true;   // a long caption gets smaller, never cut or run over the key
+            text.ShrinkToFit = true;   // a long caption gets smaller, then takes two lines, never split inside a word
+            text.KeepWords = true;
             Apply(text, style.Caption);
-            // A key at the left or right edge keeps the caption clear of it, on both sides so it stays centred.
-            float side = 4;
-            if (key is not null && style.KeyLabel.Align is TextAnchor.MiddleLeft or TextAnchor.MiddleRight)
-            {
-                var keys = go.Engine.Input.Bindings.KeysFor(key);
-                var shown = keys.Count > 0 ? KeyButton.KeyName(keys[0]) : "";
-                side = MathF.Max(side, TextMetrics.Measure(shown, style.KeyLabel.Size).X + 8 + style.KeyInset.X + 2);
-            }
-            text.RectTransform.Stretch(side, 2, side, 2);
+            text.RectTransform.Stretch(4, 2, 4, 2);
+            var room = go.AddComponent<CaptionRoom>();
+            room.Caption = text;
+            room.KeyStyle = style.KeyLabel;
+            room.KeyInset = style.KeyInset;
         }
         if (key is not null) node.Key(key, style);
         return node;
