@@ -284,8 +284,10 @@ public static class ArenaEditorScene
 
         // Tools, down the left edge.
         const float col = 220, inner = col - 16;
-        var tools = panel.Panel("Tools", Bar).At(Anchor.TopLeft, col, 0, 8, 8);
-        var toolColumn = tools.Column("ToolColumn", 4).Fill().Pad(8);
+        // The panel is the column, so it widens with its captions in a small window.
+        var tools = panel.Column("Tools", 4).At(Anchor.TopLeft, col, 0, 8, 8).Pad(8);
+        tools.GameObject.AddComponent<Image>().Color = Bar;
+        var toolColumn = tools;
         UINode Tool(string name, string caption, string binding, ButtonStyle? style = null) =>
             toolColumn.Button(name, caption, inner, 30, style, binding).Height(30);
         Tool("PencilButton", "PENCIL", ArenaEditorKeys.Pencil, Mode);
@@ -304,8 +306,9 @@ public static class ArenaEditorScene
         tools.Size(col, 16 + 11 * 30 + 12 * 4 + 12);
 
         // Selected tile, layers and grid lines, down the right edge.
-        var side = panel.Panel("Side", Bar).At(Anchor.TopRight, col, 0, -8, 8);
-        var sideColumn = side.Column("SideColumn", 4).Fill().Pad(8);
+        var side = panel.Column("Side", 4).At(Anchor.TopRight, col, 0, -8, 8).Pad(8);
+        side.GameObject.AddComponent<Image>().Color = Bar;
+        var sideColumn = side;
         var frameRow = sideColumn.Row("SelectedRow", justify: StackAlign.Center, align: StackAlign.Center).Height(80);
         var frame = frameRow.Panel("SelectedTile", new Color(0.2f, 0.22f, 0.3f, 1f), 76, 76);
         frame.Image.RaycastTarget = false;

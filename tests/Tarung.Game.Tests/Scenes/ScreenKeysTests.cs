@@ -238,14 +238,16 @@ public sealed class ScreenKeysTests : IDisposable
                     Assert.True(ink.X >= face.X - 1 && ink.XMax <= face.XMax + 1 && ink.Y >= face.Y - 1 && ink.YMax <= face.YMax + 1,
                         $"{name}: \"{line}\" at {ink} runs off its button at {face}");
                 if (button.GetComponent<KeyButton>()?.Label is not { } key || !key.IsActiveAndEnabled) continue;
+                // A pixel apart at least, or the two read as one word.
                 foreach (var (keyLine, keyInk) in key.DrawnLines)
                     foreach (var (line, ink) in lines)
-                        Assert.False(Upright(keyInk, height).Overlaps(ink), $"{name}: its key \"{keyLine}\" lies over \"{line}\"");
+                        Assert.False(Grown(Upright(keyInk, height), 1).Overlaps(ink), $"{name}: its key \"{keyLine}\" at {keyInk} touches \"{line}\" at {ink}");
             }
         Assert.True(looked > 0 || scene is "Main" or "LetterDuel", "no captioned buttons looked at");
     }
 
     static Rect Upright(Rect drawn, int height) => new(drawn.X, height - drawn.Y - drawn.Height, drawn.Width, drawn.Height);
+    static Rect Grown(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     public static TheoryData<string, int, int> TitledScreens()
     {

@@ -99,7 +99,7 @@ public sealed class CaptionRoom : Component
             float top = (height - line) * 0.5f;
             if (top >= KeyInset.Y + badge.Y) return 0;
         }
-        return KeyInset.X + badge.X + 2 / scale;
+        return KeyInset.X + badge.X + 4 / scale;
     }
 
     /// <summary>The width (UI units) the button needs to show its caption whole and clear of its key.</summary>

@@ -38,7 +38,7 @@ public sealed class StackLayout : Component
     /// </summary>
     public bool Wrap { get; set; }
 
-    private float _lineBreadth = -1, _grownTo = -1;
+    private float _lineBreadth = -1, _grownTo = -1, _baseWidth = -1, _widenedTo = -1;
 
     private readonly List<RectTransform> _children = new();
 
@@ -72,6 +72,7 @@ public sealed class StackLayout : Component
         if (_children.Count == 0) return;
 
         bool horizontal = Axis == StackAxis.Horizontal;
+        if (!horizontal && scale > 0) WidenForCaptions(scale);
         var size = GetComponent<RectTransform>()!.Size;
         float main = horizontal ? size.X - Padding.Horizontal : size.Y - Padding.Vertical;
         float cross = horizontal ? size.Y - Padding.Vertical : size.X - Padding.Horizontal;
@@ -177,6 +178,23 @@ public sealed class StackLayout : Component
             else Place(c, offset, at, new Vector2(breadth, length));
             at += length + spacing;
         }
+    }
+
+    /// <summary>
+    /// A column that stands on its own (not stretched across its parent) and spans its buttons grows
+    /// about its pivot to the widest caption's need.
+    /// </summary>
+    private void WidenForCaptions(float scale)
+    {
+        var rt = GetComponent<RectTransform>()!;
+        if (Align != StackAlign.Stretch || rt.AnchorMin.X != rt.AnchorMax.X) return;
+        if (rt.SizeDelta.X != _widenedTo || _baseWidth < 0) _baseWidth = rt.SizeDelta.X;
+        float need = 0;
+        foreach (var c in _children)
+            if (c.GetComponent<CaptionRoom>() is { } room) need = MathF.Max(need, room.NeededWidth(scale, Wanted(c).Y));
+        float width = MathF.Max(_baseWidth, need > 0 ? need + Padding.Horizontal : 0);
+        if (width != rt.SizeDelta.X) rt.SizeDelta = new Vector2(width, rt.SizeDelta.Y);
+        _widenedTo = width;
     }
 
     /// <summary>Lays the children out over as many lines as they need; false when one line does (or the row cannot grow).</summary>
