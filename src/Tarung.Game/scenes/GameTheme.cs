@@ -34,6 +34,9 @@ public static class GameTheme
         KeyLabel = KeyOnDark.Aligned(TextAnchor.MiddleRight),
     };
 
+    /// <summary>A main menu tab: it shows a padlock while it is locked.</summary>
+    public static readonly ButtonStyle Tab = Nav with { LockMark = MenuArt.Padlock };
+
     /// <summary>A gold card with ink caption: the play buttons.</summary>
     public static readonly ButtonStyle Gold = new()
     {

@@ -30,7 +30,7 @@ public static class MenuSettings
         var marks = new GameObject[4];
         for (int i = 0; i < 4; i++)
         {
-            tabs[i] = row.Button("Tab" + (i + 1), Tabs[i].Caption, TabWidth, TabHeight, GameTheme.Nav, Tabs[i].Key);
+            tabs[i] = row.Button("Tab" + (i + 1), Tabs[i].Caption, TabWidth, TabHeight, GameTheme.Tab, Tabs[i].Key);
             var mark = tabs[i].Panel("Open", MenuArt.Gold).At(Anchor.Bottom, TabWidth - 20, 4, 0, -2);
             mark.Image.RaycastTarget = false;
             marks[i] = mark.Hidden().GameObject;

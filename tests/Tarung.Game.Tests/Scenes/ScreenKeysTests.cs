@@ -249,6 +249,59 @@ public sealed class ScreenKeysTests : IDisposable
     static Rect Upright(Rect drawn, int height) => new(drawn.X, height - drawn.Y - drawn.Height, drawn.Width, drawn.Height);
     static Rect Grown(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
+    /// <summary>How each menu tab is drawn: its caption's and key's alpha, and whether a padlock shows on it.</summary>
+    (float Caption, float Key, bool Padlock)[] TabLooks()
+    {
+        using (_host.Enter()) UIModule.For(_host.Engine).Output = new DrawList { ScreenWidth = 1280, ScreenHeight = 720 };
+        _host.Step();
+        using (_host.Enter())
+        {
+            var drawn = UIModule.For(_host.Engine).Output!.Commands.ToArray();
+            UIModule.For(_host.Engine).Output = null;
+            return Enumerable.Range(1, 4).Select(i =>
+            {
+                var tab = GameObject.Find("Tab" + i)!;
+                var r = tab.GetComponent<RectTransform>()!.ScreenRect;
+                var face = new Rect(r.X, 720 - r.YMax, r.Width, r.Height);
+                var caption = tab.Transform.GetChildren().Select(c => c.GetComponent<Text>()).First(t => t?.GameObject.Name == "Caption")!;
+                var key = tab.GetComponent<KeyButton>()!.Label!;
+                var inside = drawn.Where(c => face.Contains(c.Position + new Vector2(1, 1))).ToArray();
+                float Alpha(string text) => inside.Last(c => c.Kind == DrawKind.Text && c.Text == text).Color.A;
+                bool padlock = inside.Any(c => c.Kind == DrawKind.Sprite && c.Texture?.Name == "padlock");
+                return (Alpha(caption.Content), Alpha(key.Content), padlock);
+            }).ToArray();
+        }
+    }
+
+    [Fact]
+    public void AMenuTabLooksLockedWhileItIsLocked()
+    {
+        static void Check((float Caption, float Key, bool Padlock)[] looks, params bool[] locked)
+        {
+            var open = looks[0];   // HELP is never locked
+            Assert.False(open.Padlock);
+            for (int i = 0; i < 4; i++)
+            {
+                Assert.Equal(locked[i], looks[i].Padlock);
+                Assert.True(locked[i] ? looks[i].Caption < open.Caption * 0.6f : looks[i].Caption == open.Caption, $"tab {i + 1} caption {looks[i].Caption}");
+                Assert.True(locked[i] ? looks[i].Key < open.Key * 0.6f : looks[i].Key == open.Key, $"tab {i + 1} key {looks[i].Key}");
+            }
+        }
+
+        Start("Levels");   // the run's first visit: only HELP is open
+        CloseNotice();
+        Check(TabLooks(), false, true, true, true);
+
+        var help = _host.Engine.Input.Bindings.KeysFor(ScreenKeys.Tab(1))[0];
+        Tap(help);   // opening and closing the guide card unlocks PLAY
+        Tap(help);
+        Check(TabLooks(), false, false, true, true);
+
+        Settings.MenuVisits.OpenGuided(_host);   // the next visit: all four open
+        CloseNotice();
+        Check(TabLooks(), false, false, false, false);
+    }
+
     public static TheoryData<string, int, int> TitledScreens()
     {
         var data = new TheoryData<string, int, int>();

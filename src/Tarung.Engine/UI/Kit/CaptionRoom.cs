@@ -76,6 +76,12 @@ public sealed class CaptionRoom : Component
     public TextStyle KeyStyle { get; set; }
     public Vector2 KeyInset { get; set; }
 
+    /// <summary>The mark shown while the button cannot be pressed (a locked tab); its caption and key dim too.</summary>
+    public Image? Lock { get; set; }
+
+    /// <summary>How much of their colour a locked button's caption and key keep.</summary>
+    public const float LockedAlpha = 0.4f;
+
     /// <summary>Margin on each side of the caption, in UI units.</summary>
     public float Side { get; set; } = 4;
 
@@ -108,6 +114,8 @@ public sealed class CaptionRoom : Component
         if (Caption is null || !Caption || Caption.Content.Length == 0 || scale <= 0) return 0;
         if (GetComponent<KeyButton>() is { } key) key.RefreshLabel(Engine.Input.Bindings);
         float side = MathF.Max(Side, KeySide(scale, height));
+        if (Lock is { } mark && mark && GetComponent<Button>() is { } button && !button.IsInteractable())
+            side = MathF.Max(side, KeyInset.X + MathF.Min(MathF.Max(14, 10 / scale), height - 4) + 4 / scale);
         float text = CaptionFit.MinWidth(Text.Clean(Caption.Content), (height - 4) * scale);
         return 2 * side + MathF.Ceiling(text + 2) / scale;
     }
@@ -127,6 +135,21 @@ public sealed class CaptionRoom : Component
             _applied = want;
         }
         float side = MathF.Max(Side, KeySide(scale, rt.Size.Y));
+        bool locked = GetComponent<Button>() is { } button && !button.IsInteractable();
+        Caption.StateAlpha = locked ? LockedAlpha : 1f;
+        if (GetComponent<KeyButton>()?.Label is { } keyLabel && keyLabel) keyLabel.StateAlpha = Caption.StateAlpha;
+        if (Lock is { } mark && mark)
+        {
+            if (mark.GameObject.ActiveSelf != locked) mark.GameObject.SetActive(locked);
+            if (locked)
+            {
+                // As large as a key in this window, clear of the caption.
+                float size = MathF.Min(MathF.Max(14, 10 / scale), rt.Size.Y - 4);
+                var at = new Vector2(0, 0.5f);
+                mark.RectTransform.Set(at, at, at, new Vector2(KeyInset.X, 0), new Vector2(size, size));
+                side = MathF.Max(side, KeyInset.X + size + 4 / scale);
+            }
+        }
         var cap = Caption.RectTransform;
         if (cap.OffsetMin != new Vector2(side, 2) || cap.OffsetMax != new Vector2(-side, -2)) cap.Stretch(side, 2, side, 2);
     }

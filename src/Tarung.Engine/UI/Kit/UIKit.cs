@@ -340,6 +340,14 @@ public sealed class UINode
             room.Caption = text;
             room.KeyStyle = style.KeyLabel;
             room.KeyInset = style.KeyInset;
+            if (style.LockMark is { } lockMark)
+            {
+                var mark = UIFactory.NewRect("Lock", node.Transform, Vector2.Zero).GameObject.AddComponent<Image>();
+                mark.Sprite = lockMark(32);
+                mark.RaycastTarget = false;
+                mark.GameObject.SetActive(false);
+                room.Lock = mark;
+            }
         }
         if (key is not null) node.Key(key, style);
         return node;

@@ -27,6 +27,8 @@ public sealed record ButtonStyle
     public Vector2 KeyInset { get; init; } = new(4, 3);
     /// <summary>A plate behind the key's name, so it reads over a picture.</summary>
     public Color? KeyBadge { get; init; }
+    /// <summary>Makes the mark (of a size in pixels) a locked button shows at its left edge; null shows none.</summary>
+    public Func<int, Sprite>? LockMark { get; init; }
 }
 
 /// <summary>The fonts, colours and button styles a screen is built from.</summary>
