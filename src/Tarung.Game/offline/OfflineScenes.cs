@@ -94,13 +94,16 @@ public static class OfflineScenes
         }
 
         const float rowTop = 606, bh = 60;
-        OfflineUi.KeyButton(page, "PrevCharacterButton", "< FIGHTER", OfflineKeys.PrevCharacter, 30, rowTop, 170, bh, menu, nameof(CharacterSelectMenuScript.PreviousCharacter), fontSize: 17);
-        OfflineUi.KeyButton(page, "NextCharacterButton", "FIGHTER >", OfflineKeys.NextCharacter, 210, rowTop, 170, bh, menu, nameof(CharacterSelectMenuScript.NextCharacter), fontSize: 17);
-        OfflineUi.KeyButton(page, "KindButton", "KIND", OfflineKeys.Kind, 390, rowTop, 150, bh, menu, nameof(CharacterSelectMenuScript.NextKind), fontSize: 17);
-        OfflineUi.KeyButton(page, "ControlsButton", "CONTROLS", OfflineKeys.Controls, 550, rowTop, 170, bh, menu, nameof(CharacterSelectMenuScript.ControlsButtonClicked), fontSize: 17);
-        OfflineUi.KeyButton(page, "BackButton", "BACK", OfflineKeys.Back, 730, rowTop, 150, bh, Changer(SceneNames.Levels), nameof(scenechanger.sceneChanger), fontSize: 17)
+        // A row, so a button that needs more room for its caption in a small window pushes the rest along.
+        var row = page.Row("BottomRow", 10).At(Anchor.TopLeft, 1220, bh, 30, rowTop);
+        OfflineUi.KeyButton(row, "PrevCharacterButton", "< FIGHTER", OfflineKeys.PrevCharacter, 30, rowTop, 170, bh, menu, nameof(CharacterSelectMenuScript.PreviousCharacter), fontSize: 17);
+        OfflineUi.KeyButton(row, "NextCharacterButton", "FIGHTER >", OfflineKeys.NextCharacter, 210, rowTop, 170, bh, menu, nameof(CharacterSelectMenuScript.NextCharacter), fontSize: 17);
+        OfflineUi.KeyButton(row, "KindButton", "KIND", OfflineKeys.Kind, 390, rowTop, 150, bh, menu, nameof(CharacterSelectMenuScript.NextKind), fontSize: 17);
+        OfflineUi.KeyButton(row, "ControlsButton", "CONTROLS", OfflineKeys.Controls, 550, rowTop, 170, bh, menu, nameof(CharacterSelectMenuScript.ControlsButtonClicked), fontSize: 17);
+        OfflineUi.KeyButton(row, "BackButton", "BACK", OfflineKeys.Back, 730, rowTop, 150, bh, Changer(SceneNames.Levels), nameof(scenechanger.sceneChanger), fontSize: 17)
             .GameObject.GetComponent<KeyButton>()!.PressOnRelease = true;
-        OfflineUi.KeyButton(page, CharacterSelectMenuScript.StartButtonName, "START", OfflineKeys.Start, 1000, rowTop, 250, bh, menu,
+        row.Node("Gap").Flex();
+        OfflineUi.KeyButton(row, CharacterSelectMenuScript.StartButtonName, "START", OfflineKeys.Start, 1000, rowTop, 250, bh, menu,
             nameof(CharacterSelectMenuScript.StartButtonClicked), style: GameTheme.Gold with { Caption = GameTheme.Gold.Caption.Sized(24) });
     }
 

@@ -51,6 +51,7 @@ public static class MovePanelHud
         // The buttons a mode can hide sit in one group, so hiding them is one switch.
         var others = root.Node("lainya").Fill();
         var built = new Dictionary<string, Built>(StringComparer.Ordinal);
+        var fit = root.GameObject.AddComponent<MovePanelFit>();
         var apart = Apart(panel.Name);
         for (int i = 0; i < panel.Buttons.Length; i++)
         {
@@ -58,6 +59,7 @@ public static class MovePanelHud
             int r = i / Columns, c = i % Columns;
             var parent = apart.Contains(name) ? root : others;
             var node = parent.Button(name, name, W, H, Style, MovePanels.KeyBinding(name)).At(Anchor.TopLeft, W, H, c * (W + Gap), r * (H + Gap));
+            fit.Cells.Add((node.Rect, r, c));
             node.GameObject.AddComponent<VirtualButton>().ButtonName = name;
             var count2 = node.Label("Count", "", new TextStyle(26, Color.White, TextAnchor.MiddleCenter)).Fill().Text;
             count2.RaycastTarget = false;
@@ -68,6 +70,30 @@ public static class MovePanelHud
         }
         Wire(root, others.GameObject, panel.Name, built);
         return root.GameObject;
+    }
+
+    /// <summary>Widens every cell of a move panel to its widest caption in a small window, so no button runs over the next.</summary>
+    public sealed class MovePanelFit : Component
+    {
+        public readonly List<(RectTransform Rect, int Row, int Column)> Cells = new();
+        float _width = W;
+
+        public override void LateUpdate()
+        {
+            if (Canvas.RootOf(this) is not { } canvas || GetComponent<RectTransform>() is not { } panel) return;
+            float width = W;
+            foreach (var (rect, _, _) in Cells)
+                if (rect && rect.GetComponent<CaptionRoom>() is { } room) width = MathF.Max(width, MathF.Ceiling(room.NeededWidth(canvas.ScaleFactor, H)));
+            if (width == _width) return;
+            _width = width;
+            int cols = 1;
+            foreach (var (rect, r, c) in Cells)
+            {
+                cols = Math.Max(cols, c + 1);
+                UIKit.On(rect).At(Anchor.TopLeft, width, H, c * (width + Gap), r * (H + Gap));
+            }
+            panel.SizeDelta = new System.Numerics.Vector2(cols * width + (cols - 1) * Gap, panel.SizeDelta.Y);
+        }
     }
 
     static HashSet<string> Apart(string panel) => panel switch

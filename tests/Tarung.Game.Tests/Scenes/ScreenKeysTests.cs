@@ -222,6 +222,7 @@ public sealed class ScreenKeysTests : IDisposable
         if (scene == "Home1") ShowRoomControls();
         _host.Step(2);
         int looked = 0;
+        var faces = new List<(string Name, Rect Face)>();
         using (_host.Enter())
             foreach (var button in GameObject.FindObjectsOfType<Button>())
             {
@@ -229,6 +230,11 @@ public sealed class ScreenKeysTests : IDisposable
                 var caption = button.Transform.GetChildren().Select(c => c.GetComponent<Text>()).FirstOrDefault(t => t is not null && t.GameObject.Name == "Caption");
                 if (caption is null || !caption.IsActiveAndEnabled || caption.Content.Trim().Length == 0) continue;
                 looked++;
+                // A button grown to its caption must not grow over its neighbour.
+                var rect = button.GetComponent<RectTransform>()!.ScreenRect;
+                foreach (var (other, otherFace) in faces)
+                    Assert.False(Grown(rect, -1).Overlaps(otherFace), $"{button.GameObject.Name} at {rect} lies over {other} at {otherFace} in {width}x{height}");
+                faces.Add((button.GameObject.Name, rect));
                 var name = $"{button.GameObject.Name} \"{caption.Content}\" in {width}x{height}";
                 var face = button.GetComponent<RectTransform>()!.ScreenRect;
                 var lines = caption.DrawnLines.Select(l => (l.Line, Ink: Upright(l.Ink, height))).ToArray();
