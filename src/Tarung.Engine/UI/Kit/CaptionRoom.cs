@@ -26,11 +26,11 @@ public static class CaptionFit
     }
 
     /// <summary>The narrowest box width (pixels) that shows the caption whole in a box this high.</summary>
-    public static float MinWidth(string text, float height)
+    public static float MinWidth(string text, float height, bool oneLine = false)
     {
         float px = TextMetrics.BaseSize;
         float one = TextMetrics.Measure(text, px).X;
-        if (height < 2 * px + TextMetrics.LineGap || BestBreak(text) is not { } pair) return one;
+        if (oneLine || height < 2 * px + TextMetrics.LineGap || BestBreak(text) is not { } pair) return one;
         return MathF.Min(one, Widest(pair, px));
     }
 
@@ -108,15 +108,18 @@ public sealed class CaptionRoom : Component
         return KeyInset.X + badge.X + 4 / scale;
     }
 
-    /// <summary>The width (UI units) the button needs to show its caption whole and clear of its key.</summary>
-    public float NeededWidth(float scale, float height)
+    /// <summary>
+    /// The width (UI units) the button needs to show its caption whole and clear of its key: on two lines
+    /// where the height takes them, unless <paramref name="oneLine"/> asks for the width of one.
+    /// </summary>
+    public float NeededWidth(float scale, float height, bool oneLine = false)
     {
         if (Caption is null || !Caption || Caption.Content.Length == 0 || scale <= 0) return 0;
         if (GetComponent<KeyButton>() is { } key) key.RefreshLabel(Engine.Input.Bindings);
         float side = MathF.Max(Side, KeySide(scale, height));
         if (Lock is { } mark && mark && GetComponent<Button>() is { } button && !button.IsInteractable())
             side = MathF.Max(side, KeyInset.X + MathF.Min(MathF.Max(14, 10 / scale), height - 4) + 4 / scale);
-        float text = CaptionFit.MinWidth(Text.Clean(Caption.Content), (height - 4) * scale);
+        float text = CaptionFit.MinWidth(Text.Clean(Caption.Content), (height - 4) * scale, oneLine);
         return 2 * side + MathF.Ceiling(text + 2) / scale;
     }
 
@@ -130,7 +133,7 @@ public sealed class CaptionRoom : Component
         if (free)
         {
             if (rt.SizeDelta != _applied) _base = rt.SizeDelta;
-            var want = new Vector2(MathF.Max(_base.X, NeededWidth(scale, _base.Y)), _base.Y);
+            var want = new Vector2(MathF.Max(_base.X, NeededWidth(scale, _base.Y, oneLine: true)), _base.Y);
             if (want != rt.SizeDelta) rt.SizeDelta = want;
             _applied = want;
         }

@@ -86,26 +86,10 @@ public sealed class StackLayout : Component
             cross = _lineBreadth - Padding.Vertical;
         }
 
-        _lengths.Clear();
-        _needs.Clear();
-        float fixedTotal = 0, flexTotal = 0, slack = 0;
-        foreach (var c in _children)
-        {
-            var want = Wanted(c);
-            float f = FlexOf(c);
-            float need = 0;
-            if (horizontal && scale > 0 && c.GetComponent<CaptionRoom>() is { } room)
-                need = room.NeededWidth(scale, Align == StackAlign.Stretch ? cross : want.Y);
-            float length = f > 0 ? 0 : MathF.Max(want.X * (horizontal ? 1 : 0) + want.Y * (horizontal ? 0 : 1), need);
-            _lengths.Add(length);
-            _needs.Add(need);
-            if (f > 0) flexTotal += f;
-            else
-            {
-                fixedTotal += length;
-                if (need > 0) slack += MathF.Max(0, length - need);
-            }
-        }
+        // Captions on one line where the row has the room (a wrapping row makes it), else on two where they can.
+        Measure(horizontal, scale, cross, main, oneLine: true, out float fixedTotal, out float flexTotal, out float slack);
+        if (!wraps && fixedTotal + Spacing * (_children.Count - 1) > main)
+            Measure(horizontal, scale, cross, main, oneLine: false, out fixedTotal, out flexTotal, out slack);
         if (wraps && TryWrap(main, flexTotal)) return;
         float spacing = Spacing;
         int gaps = _children.Count - 1;
@@ -180,6 +164,30 @@ public sealed class StackLayout : Component
         }
     }
 
+    private void Measure(bool horizontal, float scale, float cross, float main, bool oneLine, out float fixedTotal, out float flexTotal, out float slack)
+    {
+        _lengths.Clear();
+        _needs.Clear();
+        fixedTotal = flexTotal = slack = 0;
+        foreach (var c in _children)
+        {
+            var want = Wanted(c);
+            float f = FlexOf(c);
+            float need = 0;
+            if (horizontal && scale > 0 && c.GetComponent<CaptionRoom>() is { } room)
+                need = room.NeededWidth(scale, Align == StackAlign.Stretch ? cross : want.Y, oneLine);
+            float length = f > 0 ? 0 : MathF.Max(horizontal ? want.X : want.Y, need);
+            _lengths.Add(length);
+            _needs.Add(need);
+            if (f > 0) flexTotal += f;
+            else
+            {
+                fixedTotal += length;
+                if (need > 0) slack += MathF.Max(0, length - need);
+            }
+        }
+    }
+
     /// <summary>
     /// A column that stands on its own (not stretched across its parent) and spans its buttons grows
     /// about its pivot to the widest caption's need.
@@ -191,7 +199,7 @@ public sealed class StackLayout : Component
         if (rt.SizeDelta.X != _widenedTo || _baseWidth < 0) _baseWidth = rt.SizeDelta.X;
         float need = 0;
         foreach (var c in _children)
-            if (c.GetComponent<CaptionRoom>() is { } room) need = MathF.Max(need, room.NeededWidth(scale, Wanted(c).Y));
+            if (c.GetComponent<CaptionRoom>() is { } room) need = MathF.Max(need, room.NeededWidth(scale, Wanted(c).Y, oneLine: true));
         float width = MathF.Max(_baseWidth, need > 0 ? need + Padding.Horizontal : 0);
         if (width != rt.SizeDelta.X) rt.SizeDelta = new Vector2(width, rt.SizeDelta.Y);
         _widenedTo = width;
