@@ -88,24 +88,25 @@ public static class GuideScene
         foot.Image.RaycastTarget = false;
         var caption = foot.GameObject.AddComponent<GuideCaption>();
         caption.pager = pager;
-        var title = foot.Label("Title", "", new TextStyle(26, MenuArt.Gold, TextAnchor.MiddleCenter, 2));
+        // PREV, the texts and NEXT side by side: a button that grows to its caption in a small window narrows the texts.
+        var row = foot.Row("Row", 12, align: StackAlign.Center).Fill().Pad(20, 0, 20, 0);
+        row.Button("Prev", "< PREV", 100, 44, key: ScreenKeys.GuidePrevious).Width(100).OnClick(pager.goPrev);
+        var middle = row.Column("Texts", 4).Flex().Pad(0, 12, 0, 10);
+        var title = middle.Label("Title", "", new TextStyle(26, MenuArt.Gold, TextAnchor.MiddleCenter, 2)).Height(34);
         caption.title = title.Text;
-        var text = foot.Label("Text", "", new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleCenter));
+        var text = middle.Label("Text", "", new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleCenter)).Flex();
         var body = text.Text;
         body.Wrap = true;
         caption.body = body;
-        var count = foot.Label("Count", "", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleCenter));
+        var count = middle.Label("Count", "", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleCenter)).Height(22);
         caption.count = count.Text;
-        foot.Button("Prev", "< PREV", 100, 44, key: ScreenKeys.GuidePrevious).At(Anchor.Left, 100, 44, 20).OnClick(pager.goPrev);
-        foot.Button("Next", "NEXT >", 100, 44, key: ScreenKeys.GuideNext).At(Anchor.Right, 100, 44, -20).OnClick(pager.goNext);
-        // A portrait window is narrower than the caption bar: the bar and its texts narrow, the text gets more lines.
+        row.Button("Next", "NEXT >", 100, 44, key: ScreenKeys.GuideNext).Width(100).OnClick(pager.goNext);
+        // A portrait window is narrower than the caption bar: the bar narrows, the text gets more lines.
         foot.OnTurn(upright =>
         {
-            float w = upright ? 680 : 1000, inner = upright ? 420 : 760;
-            foot.At(Anchor.Bottom, w, upright ? 200 : 150, 0, upright ? -30 : -20);
-            title.At(Anchor.Top, inner, 34, 0, 12);
-            text.At(Anchor.Top, inner, upright ? 110 : 56, 0, 50);
-            count.At(Anchor.Bottom, inner, 22, 0, -10);
+            float h = upright ? 200 : 150;
+            foot.At(Anchor.Bottom, upright ? 680 : 1000, h, 0, upright ? -30 : -20);
+            middle.Height(h);
         });
         page.Label("Hint", "Left arrow  two pages back", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleRight)).At(Anchor.BottomRight, 360, 24, -24, -2);
     }
