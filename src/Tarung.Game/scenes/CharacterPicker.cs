@@ -133,8 +133,11 @@ public static class CharacterPicker
 
         var prev = card.Button("PreviousPage", "< PAGE", 140, 40, GameTheme.Nav, PreviousPage);
         var next = card.Button("NextPage", "PAGE >", 140, 40, GameTheme.Nav, NextPage);
-        var choose = card.Button("Choose", "CHOOSE", 170, 44, GameTheme.Gold, Choose);
-        var close = card.Button("Close", "CLOSE", 140, 40, GameTheme.Nav, Close);
+        // In a row, so a button grown to its caption in a small window pushes the other aside.
+        var actions = card.Row("Actions", 0, align: StackAlign.Center);
+        var choose = actions.Button("Choose", "CHOOSE", 170, 44, GameTheme.Gold, Choose).Width(170);
+        actions.Node("Between", 0, 44).Flex();
+        var close = actions.Button("Close", "CLOSE", 140, 40, GameTheme.Nav, Close).Width(140);
         var hint = card.Label("Hint", "Arrows move   Enter chooses   PgUp / PgDn turn the page", new TextStyle(13, MenuArt.Muted, TextAnchor.MiddleCenter));
         prev.AsButton.OnClick.AddPersistentListener(view, nameof(CharacterPickerView.PreviousPage));
         next.AsButton.OnClick.AddPersistentListener(view, nameof(CharacterPickerView.NextPage));
@@ -163,13 +166,7 @@ public static class CharacterPicker
             pageNode.At(Anchor.Bottom, 200, 24, 0, -bottom - 8);
             prev.At(Anchor.BottomLeft, 140, 40, 28, -bottom + 36);
             next.At(Anchor.BottomRight, 140, 40, -28, -bottom + 36);
-            choose.At(Anchor.Bottom, 170, 44, upright ? 0 : -95, upright ? -60 : -24);
-            close.At(Anchor.Bottom, 140, 40, upright ? 0 : 95, upright ? -14 : -26);
-            if (upright)
-            {
-                choose.At(Anchor.BottomLeft, 170, 44, 120, -24);
-                close.At(Anchor.BottomRight, 140, 40, -120, -26);
-            }
+            actions.At(Anchor.Bottom, upright ? w - 240 : 360, 44, 0, -24);
             hint.At(Anchor.Top, w, 20, 0, upright ? 96 : 54);
             customs.At(Anchor.Bottom, n * 200, 34, 0, -bottom - 40);
         });

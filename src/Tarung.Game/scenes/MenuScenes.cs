@@ -166,12 +166,15 @@ public static class MenuScenes
         for (int s = 0; s < StageCount; s++) StageEntry(stages, s, 134, 100);
 
         // A portrait window: three arena cards a row, the team battles over the other modes, stages in two rows.
+        var ways = middlePage.GameObject.AddComponent<PlayWaysFit>();
+        ways.Middle = middle;
+        ways.Entries = entries;
         body.OnTurn(portrait =>
         {
             arenas.Columns(portrait ? 3 : 6).Height(portrait ? 4 * 128 + 3 * Gap : 2 * 128 + Gap);
-            middle.Direction(portrait ? StackAxis.Vertical : StackAxis.Horizontal).Height(portrait ? 2 * 110 + Gap : 110);
             stages.Columns(portrait ? StageCount / 2 : StageCount).Height(portrait ? 2 * 100 + Gap : 100);
-            entries.Cells(portrait ? 300 : 184, 22);
+            ways.Portrait = portrait;
+            ways.Apply(portrait, portrait ? 300 : 184);
         });
 
         page.Label("Hint", "Esc  quit", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleRight)).At(Anchor.BottomRight, 300, 24, -24, -12);
@@ -196,6 +199,37 @@ public static class MenuScenes
     }
 
     static UITheme Theme => GameTheme.Menu;
+
+    /// <summary>
+    /// The team battles go over the other ways to play, as in a portrait window, when a small landscape
+    /// window leaves the side entries too narrow for their captions; the entries then widen to them.
+    /// </summary>
+    public sealed class PlayWaysFit : Component
+    {
+        public UINode? Middle, Entries;
+        public bool Portrait;
+        (bool, float)? _applied;
+
+        internal void Apply(bool stacked, float cell)
+        {
+            if (_applied == (stacked, cell) || Middle is null || Entries is null) return;
+            _applied = (stacked, cell);
+            Middle.Direction(stacked ? StackAxis.Vertical : StackAxis.Horizontal).Height(stacked ? 2 * 110 + Gap : 110);
+            Entries.Cells(cell, 22);
+        }
+
+        public override void LateUpdate()
+        {
+            if (Portrait || Middle is null || Entries is null || Canvas.RootOf(this) is not { } canvas) return;
+            float need = 184;
+            foreach (var e in Entries.Transform.GetChildren())
+                if (e.GetComponent<CaptionRoom>() is { } room) need = MathF.Max(need, MathF.Ceiling(room.NeededWidth(canvas.ScaleFactor, 22, oneLine: true)));
+            // Beside the team battles the entries have what the row leaves them.
+            float beside = Middle.Rect.Size.X - (3 * 250 + 2 * Gap) - Gap;
+            bool stacked = 2 * need + Gap > beside;
+            Apply(stacked, stacked ? need : 184);
+        }
+    }
 
     static PindahLevel ArenaCard(UINode grid, string value, string caption, string info, float w, float h, float hue)
     {

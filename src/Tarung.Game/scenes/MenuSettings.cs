@@ -26,6 +26,7 @@ public static class MenuSettings
     public static showdontshowsettings Build(UINode page, float left, float top, GameObject mainlevel, Button? btnlevel)
     {
         var row = page.Row("Settings", TabGap).At(Anchor.TopLeft, 4 * TabWidth + 3 * TabGap, TabHeight, left, top);
+        if (mainlevel.GetComponent<PageControlsFit>() is { } fit) fit.Tabs = row.Rect;
         var tabs = new UINode[4];
         var marks = new GameObject[4];
         for (int i = 0; i < 4; i++)
@@ -134,23 +135,25 @@ public static class MenuSettings
     {
         var (view, pager, pages) = area.Pages<ScrollSnapRect>("PlayPages", count);
         view.Fill(0, 60, 0, 0);
-        // The page controls sit at the top right, level with the settings tabs.
-        var prev = area.Button("PreviousPage", "< PREVIOUS", 170, 40, GameTheme.Nav, ScreenKeys.PreviousPage).At(Anchor.TopRight, 170, 40, -270, 0);
-        var next = area.Button("NextPage", "NEXT >", 150, 40, GameTheme.Nav, ScreenKeys.NextPage).At(Anchor.TopRight, 150, 40, 0, 0);
-        var icons = area.Node("PageIcons").At(Anchor.TopRight, 120, 40, -150, 0);
+        // The page controls sit at the top right, level with the settings tabs; a row, so a button that
+        // grows to its caption in a small window pushes the others left rather than over them.
+        var controls = area.Row("PageControls", 0, justify: StackAlign.End);
+        var prev = controls.Button("PreviousPage", "< PREVIOUS", 170, 40, GameTheme.Nav, ScreenKeys.PreviousPage).Width(170);
+        var icons = controls.Node("PageIcons", 120, 40);
+        var next = controls.Button("NextPage", "NEXT >", 150, 40, GameTheme.Nav, ScreenKeys.NextPage).Width(150);
         for (int i = 0; i < count; i++)
         {
             var icon = icons.Picture("Icon" + (i + 1), Dot(12, MenuArt.Muted)).At(Anchor.Center, 12, 12, (i - (count - 1) / 2f) * 28, 0);
             icon.Image.RaycastTarget = false;
         }
+        var fit = area.GameObject.AddComponent<PageControlsFit>();
+        fit.Controls = controls.Rect;
+        fit.View = view.Rect;
         // A portrait window has no room beside the tabs: the page controls go under them.
         area.OnTurn(portrait =>
         {
-            float y = portrait ? 52 : 0;
-            prev.At(Anchor.TopRight, 170, 40, -270, y);
-            icons.At(Anchor.TopRight, 120, 40, -150, y);
-            next.At(Anchor.TopRight, 150, 40, 0, y);
-            view.Fill(0, portrait ? 112 : 60, 0, 0);
+            fit.Portrait = portrait;
+            fit.Place(portrait);
         });
         pager.PrevButton = prev.GameObject;
         pager.NextButton = next.GameObject;
@@ -161,6 +164,38 @@ public static class MenuSettings
     }
 
     // ------------------------------------------------------------------ parts
+
+    /// <summary>
+    /// Puts the page controls under the settings tabs whenever the two do not fit side by side: always in a
+    /// portrait window, and in a small landscape one where the captions need more than the design width.
+    /// </summary>
+    public sealed class PageControlsFit : Component
+    {
+        public RectTransform? Controls, View, Tabs;
+        public bool Portrait;
+        bool? _under;
+
+        internal void Place(bool under)
+        {
+            if (_under == under || Controls is null || View is null) return;
+            _under = under;
+            float y = under ? 52 : 0;
+            UIKit.On(Controls).At(Anchor.TopRight, 440, 40, 0, y);
+            UIKit.On(View).Fill(0, under ? 112 : 60, 0, 0);
+        }
+
+        public override void LateUpdate()
+        {
+            if (Controls is null || Tabs is null) return;
+            float tabsEnd = float.MinValue, controlsStart = float.MaxValue;
+            foreach (var tab in Tabs.Transform.GetChildren())
+                if (tab.GameObject.ActiveSelf && tab.GetComponent<RectTransform>() is { } r) tabsEnd = MathF.Max(tabsEnd, r.ScreenRect.XMax);
+            foreach (var c in Controls.Transform.GetChildren())
+                if (c.GameObject.ActiveSelf && c.GetComponent<RectTransform>() is { } r) controlsStart = MathF.Min(controlsStart, r.ScreenRect.X);
+            float scale = Canvas.RootOf(this)?.ScaleFactor ?? 1;
+            Place(Portrait || tabsEnd + TabGap * scale > controlsStart);
+        }
+    }
 
     static UINode Card(UINode page, string name, float left, float top, float height) =>
         page.Panel(name, (w, h) => MenuArt.Card(w, h, new Color(0.08f, 0.1f, 0.2f, 1f), MenuArt.Gold, 12, 2), CardWidth, height)

@@ -221,8 +221,37 @@ public sealed class ScreenKeysTests : IDisposable
         Start(scene, width, height);
         if (scene == "Home1") ShowRoomControls();
         _host.Step(2);
+        int looked = CaptionsReadWhole(width, height);
+        Assert.True(looked > 0 || scene is "Main" or "LetterDuel", "no captioned buttons looked at");
+    }
+
+    public static TheoryData<string, int, int> MenuPartsAndWindows()
+    {
+        var data = new TheoryData<string, int, int>();
+        (int, int)[] windows = [(640, 360), (854, 480), (1024, 576), (720, 1280), (600, 800)];
+        string[] parts = ["page 1", "page 2", "page 3", CoinsMenu.Links, CoinsMenu.Video, ScreenKeys.Leaderboard, CharacterPicker.Open, ProPackOffer.Open];
+        foreach (var part in parts)
+            foreach (var (w, h) in windows) data.Add(part, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(MenuPartsAndWindows))]
+    public void TheMenuPagesAndDialogsReadWholeInAnyWindow(string part, int width, int height)
+    {
+        _host.Engine.ScreenWidth = width;
+        _host.Engine.ScreenHeight = height;
+        OpenMenuOnPage(part.StartsWith("page ") ? part[^1] - '1' : 0);
+        if (!part.StartsWith("page ")) Tap(_host.Engine.Input.Bindings.KeysFor(part)[0]);
+        _host.Step(2);
+        Assert.True(CaptionsReadWhole(width, height) > 0);
+    }
+
+    /// <summary>Checks every shown caption of a button; how many it looked at.</summary>
+    int CaptionsReadWhole(int width, int height)
+    {
         int looked = 0;
-        var faces = new List<(string Name, Rect Face)>();
+        var faces = new List<(string Name, ModalPanel? Layer, Rect Face)>();
         using (_host.Enter())
             foreach (var button in GameObject.FindObjectsOfType<Button>())
             {
@@ -230,11 +259,13 @@ public sealed class ScreenKeysTests : IDisposable
                 var caption = button.Transform.GetChildren().Select(c => c.GetComponent<Text>()).FirstOrDefault(t => t is not null && t.GameObject.Name == "Caption");
                 if (caption is null || !caption.IsActiveAndEnabled || caption.Content.Trim().Length == 0) continue;
                 looked++;
-                // A button grown to its caption must not grow over its neighbour.
+                // A button grown to its caption must not grow over its neighbour (a dialog lies over the screen, though).
                 var rect = button.GetComponent<RectTransform>()!.ScreenRect;
-                foreach (var (other, otherFace) in faces)
-                    Assert.False(Grown(rect, -1).Overlaps(otherFace), $"{button.GameObject.Name} at {rect} lies over {other} at {otherFace} in {width}x{height}");
-                faces.Add((button.GameObject.Name, rect));
+                var layer = LayerOf(button);
+                foreach (var (other, otherLayer, otherFace) in faces)
+                    Assert.False(ReferenceEquals(layer, otherLayer) && Grown(rect, -1).Overlaps(otherFace),
+                        $"{button.GameObject.Name} at {rect} lies over {other} at {otherFace} in {width}x{height}");
+                faces.Add((button.GameObject.Name, layer, rect));
                 var name = $"{button.GameObject.Name} \"{caption.Content}\" in {width}x{height}";
                 var face = button.GetComponent<RectTransform>()!.ScreenRect;
                 var lines = caption.DrawnLines.Select(l => (l.Line, Ink: Upright(l.Ink, height))).ToArray();
@@ -249,7 +280,14 @@ public sealed class ScreenKeysTests : IDisposable
                     foreach (var (line, ink) in lines)
                         Assert.False(Grown(Upright(keyInk, height), 1).Overlaps(ink), $"{name}: its key \"{keyLine}\" at {keyInk} touches \"{line}\" at {ink}");
             }
-        Assert.True(looked > 0 || scene is "Main" or "LetterDuel", "no captioned buttons looked at");
+        return looked;
+    }
+
+    static ModalPanel? LayerOf(Component c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<ModalPanel>() is { } dialog) return dialog;
+        return null;
     }
 
     static Rect Upright(Rect drawn, int height) => new(drawn.X, height - drawn.Y - drawn.Height, drawn.Width, drawn.Height);
