@@ -189,8 +189,9 @@ public static class CharacterPicker
         label.ShrinkToFit = true;
         var marker = cell.Node("Chosen");
         marker.Picture("Rim", MenuArt.Card((int)w, (int)h, Color.Clear, MenuArt.Gold, 10, 4));
-        marker.Panel("Tag", MenuArt.Gold, 76, 18).At(Anchor.Bottom, 76, 18, 0, -8).Image.RaycastTarget = false;
-        marker.Label("TagText", "CHOSEN", new TextStyle(11, MenuArt.Ink, TextAnchor.MiddleCenter)).At(Anchor.Bottom, 76, 18, 0, -8);
+        // Wide enough for the word at the smallest legible size, which a small window draws it at.
+        marker.Panel("Tag", MenuArt.Gold, 96, 18).At(Anchor.Bottom, 96, 18, 0, -8).Image.RaycastTarget = false;
+        marker.Label("TagText", "CHOSEN", new TextStyle(11, MenuArt.Ink, TextAnchor.MiddleCenter)).At(Anchor.Bottom, 96, 18, 0, -8).Text.KeepWords = true;
         marker.Hidden();
         int i = index;
         cell.OnClick(() => view.ChooseAt(i));
