@@ -48,6 +48,11 @@ public sealed class ServerSettings
     /// </summary>
     public int TransportThreads { get; set; } = 1;
     /// <summary>
+    /// On Linux one thread per socket receives, updates and sends, many datagrams per system call;
+    /// off (or elsewhere) each socket runs the transport's own receive and send threads.
+    /// </summary>
+    public bool BatchedSockets { get; set; } = true;
+    /// <summary>
     /// Milliseconds between two passes that hand the gathered messages to the transport: a longer
     /// pass packs more messages per datagram (less CPU) and adds up to that much latency.
     /// </summary>
