@@ -150,7 +150,10 @@ public class BotRoomTests
         Assert.True(last.Zip(before).Count(p => Vector2.Distance(p.First, p.Second) > 0.5f) >= 3, "the bots should walk on under the new master");
         Assert.Equal(names, b.Bots().Select(x => x.PlayerName!.Content));
         Assert.All(b.Bots(), x => Assert.Equal("None", x.akujaditeamapayah));
-        Assert.Equal(health, b.Bots().Take(8).Select(x => x.CurrentHealth));
+        // Health carries over; only a bot that has since walked into a gap may have lost it.
+        var after = b.Bots().Take(8).ToArray();
+        for (int i = 0; i < after.Length; i++)
+            if (!after[i].isDead) Assert.Equal(health[i], after[i].CurrentHealth);
 
         // The third client sees them move on, where the new master has them.
         var onC2 = Positions(c);
