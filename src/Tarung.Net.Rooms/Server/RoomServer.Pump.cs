@@ -114,8 +114,28 @@ public sealed partial class RoomServer
     /// The transport's socket, which it does not hand out; null when this build of the transport
     /// keeps it elsewhere (the server then runs on the transport's own threads).
     /// </summary>
-    static int? SocketOf(NetManager net) =>
-        s_socketField?.GetValue(net) is Socket { AddressFamily: AddressFamily.InterNetwork } s ? (int)s.Handle : null;
+    static int? SocketOf(NetManager net) => SocketObjectOf(net) is { } s ? (int)s.Handle : null;
+
+    static Socket? SocketObjectOf(NetManager net) =>
+        s_socketField?.GetValue(net) is Socket { AddressFamily: AddressFamily.InterNetwork } s ? s : null;
+
+    // Room for about a tenth of a second of a full socket's traffic.
+    const int ReceiveBufferBytes = 4 << 20;
+
+    /// <summary>
+    /// A server socket buffers more than the transport asks for: on a busy machine its thread can
+    /// wait for a core for tens of milliseconds, and what arrives meanwhile must not overflow.
+    /// The system may grant less (its own cap); that is no error.
+    /// </summary>
+    static void WidenReceiveBuffer(NetManager net)
+    {
+        if (SocketObjectOf(net) is not { } socket) return;
+        try
+        {
+            if (socket.ReceiveBufferSize < ReceiveBufferBytes) socket.ReceiveBufferSize = ReceiveBufferBytes;
+        }
+        catch (SocketException) { }
+    }
 
     /// <summary>
     /// Whether the transport drops a datagram for <see cref="s_taken"/> without sending it: it does

@@ -125,6 +125,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 return false;
             }
             port = nets[i].LocalPort;
+            WidenReceiveBuffer(nets[i]);
         }
         var pumps = pumped ? NewPumps(nets) : null;
         if (pumped && pumps == null)
