@@ -43,15 +43,25 @@ public sealed partial class RoomServer
                     {
                         handed = server.Pass(index, ref sending);
                         nextPass = now + pass;
+                        if (handed && feed != null)
+                            foreach (var o in sending) Due(o.To.Peer);
                     }
-                    // Peers are walked on the transport's tick, and at once when they were handed packets.
-                    if (handed || now >= nextUpdate)
+                    if (now >= nextUpdate)
                     {
+                        // Every peer on the transport's tick: timers, pings, time-outs.
                         Net.ManualUpdate((float)((now - last) * 1000.0 / f));
                         last = now;
                         nextUpdate = now + tick;
-                        Flush();
+                        ClearDue();
                     }
+                    else if (feed != null)
+                    {
+                        // In between, only the peers with something to send.
+                        foreach (var peer in _due) TransportFeed.SendQueued(peer);
+                        ClearDue();
+                    }
+                    else if (handed) Net.ManualUpdate(0);
+                    Flush();
                 }
                 catch (Exception ex)
                 {
@@ -59,6 +69,23 @@ public sealed partial class RoomServer
                     server.Log($"server loop error: {ex.GetType().Name}: {ex.Message}");
                 }
             }
+        }
+
+        readonly List<LiteNetPeer> _due = new();
+
+        /// <summary>A peer of this socket that got packets handed or sent a datagram (this thread only).</summary>
+        public void Due(LiteNetPeer peer)
+        {
+            if (peer.Tag is not ServerPeer { Due: false } sp) return;
+            sp.Due = true;
+            _due.Add(peer);
+        }
+
+        void ClearDue()
+        {
+            foreach (var peer in _due)
+                if (peer.Tag is ServerPeer sp) sp.Due = false;
+            _due.Clear();
         }
 
         // Enough reads a pass that a flood cannot hold back the sends.

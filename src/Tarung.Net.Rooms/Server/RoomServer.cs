@@ -538,8 +538,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         public volatile Pump? Pump;
 
-        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length) =>
+        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+        {
             server.Inspect(endPoint, data, length);
+            // What came may want an acknowledgement before the next walk over all peers.
+            if (Pump is { Reads: not null } pump && endPoint is LiteNetPeer peer) pump.Due(peer);
+        }
 
         public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
         {

@@ -33,6 +33,15 @@ internal sealed class TransportFeed
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "OnMessageReceived")]
     static extern void OnMessageReceived(LiteNetManager manager, [UnsafeAccessorType(PacketType)] object packet, IPEndPoint from);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Update")]
+    static extern void PeerUpdate(LiteNetPeer peer, float elapsedMs);
+
+    /// <summary>
+    /// Sends what one peer has queued (and acknowledges what it sent) now, without advancing its
+    /// timers: those move on the transport's walk over all peers.
+    /// </summary>
+    public static void SendQueued(LiteNetPeer peer) => PeerUpdate(peer, 0);
+
     readonly LiteNetManager _net;
     IPEndPoint _from = new(IPAddress.Any, 0);
     // Most datagrams come from a few addresses; one is kept rather than made per datagram.
@@ -54,6 +63,7 @@ internal sealed class TransportFeed
             PoolRecycle(net, probe);
             TryGetPeer(net, new IPEndPoint(IPAddress.Loopback, 1), out _);
             _ = (Action<LiteNetManager, object, IPEndPoint>)OnMessageReceived;
+            _ = (Action<LiteNetPeer, float>)PeerUpdate;
             return new TransportFeed(net);
         }
         catch (Exception e) when (e is MissingMemberException or TypeLoadException or InvalidCastException or NullReferenceException)
