@@ -6,7 +6,7 @@ namespace Tarung.Net.Rooms.Server;
 
 /// <summary>
 /// The few Linux calls the server's batched socket path uses: many datagrams per system call
-/// (sendmmsg), and a wait on a socket that another thread can cut short (poll on an eventfd).
+/// (sendmmsg, recvmmsg), and a timed wait that another thread can cut short (an eventfd).
 /// </summary>
 internal static unsafe partial class LinuxUdp
 {
@@ -51,7 +51,7 @@ internal static unsafe partial class LinuxUdp
     public static bool Supported =>
         OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
 
-    /// <summary>A wake-up another thread can post to a thread waiting on its socket.</summary>
+    /// <summary>A wake-up another thread can post to a waiting thread (to stop it at once).</summary>
     public sealed class Wakeup : IDisposable
     {
         readonly int _fd;
@@ -81,15 +81,13 @@ internal static unsafe partial class LinuxUdp
             write(_fd, &one, 8);
         }
 
-        /// <summary>Waits until the socket is readable, a post comes or the time is up.</summary>
-        public void Wait(int socket, long timeoutMicros)
+        /// <summary>Waits until a post comes or the time is up.</summary>
+        public void Wait(long timeoutMicros)
         {
-            var fds = stackalloc PollFd[2];
-            fds[0] = new PollFd { Fd = socket, Events = PollIn };
-            fds[1] = new PollFd { Fd = _fd, Events = PollIn };
+            var fd = new PollFd { Fd = _fd, Events = PollIn };
             var timeout = new TimeSpec { Seconds = timeoutMicros / 1_000_000, Nanoseconds = timeoutMicros % 1_000_000 * 1000 };
-            ppoll(fds, 2, &timeout, null);
-            if ((fds[1].Returned & PollIn) != 0)
+            ppoll(&fd, 1, &timeout, null);
+            if ((fd.Returned & PollIn) != 0)
             {
                 ulong value;
                 read(_fd, &value, 8);

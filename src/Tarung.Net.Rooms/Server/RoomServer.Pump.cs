@@ -9,10 +9,10 @@ namespace Tarung.Net.Rooms.Server;
 public sealed partial class RoomServer
 {
     /// <summary>
-    /// One thread per socket does all of that socket's work: it waits until the socket is
-    /// readable, lets the transport read and handle what came, updates the transport's peers, and
-    /// sends every datagram of the pass with as few system calls as possible. Each also runs the
-    /// server pass for its own peers, handing them the messages gathered for them.
+    /// One thread per socket does all of that socket's work, once a pass: it reads what the socket
+    /// holds and lets the transport handle it, runs the server pass for its own peers (handing them
+    /// the messages gathered for them), updates the transport's peers, and sends every datagram of
+    /// the pass with as few system calls as possible.
     /// </summary>
     sealed class Pump(RoomServer server, int index, NetManager net, int socket, LinuxUdp.Wakeup wakeup, LinuxUdp.SendBatch? batch, TransportFeed? feed) : IDisposable
     {
@@ -28,13 +28,20 @@ public sealed partial class RoomServer
             var sending = new List<Outgoing>();
             long f = Stopwatch.Frequency;
             long tick = f * Math.Max(1, Net.UpdateTime) / 1000, pass = f * Math.Clamp(server._s.FlushIntervalMs, 1, 100) / 1000;
-            long last = Stopwatch.GetTimestamp(), nextUpdate = last + tick, nextPass = last + pass;
+            // What arrives waits for the next pass anyway, so the socket is read on a timer (each
+            // pass, at least every millisecond) rather than the moment it is readable: one wake-up a
+            // pass instead of one per datagram, and fuller batches.
+            long read = Math.Min(pass, f / 1000);
+            long last = Stopwatch.GetTimestamp(), nextUpdate = last + tick, nextPass = last + pass, nextRead = last + read;
             while (server._running)
             {
                 try
                 {
                     long now = Stopwatch.GetTimestamp();
-                    Wakeup.Wait(Socket, Math.Clamp((Math.Min(nextUpdate, nextPass) - now) * 1_000_000 / f, 0, 100_000));
+                    long due = Math.Min(nextUpdate, Math.Min(nextPass, nextRead));
+                    Wakeup.Wait(Math.Clamp((due - now) * 1_000_000 / f, 0, 100_000));
+                    now = Stopwatch.GetTimestamp();
+                    nextRead = Math.Max(nextRead + read, now);
                     Receive();
                     Flush();
                     now = Stopwatch.GetTimestamp();
@@ -42,7 +49,7 @@ public sealed partial class RoomServer
                     if (now >= nextPass)
                     {
                         handed = server.Pass(index, ref sending);
-                        nextPass = now + pass;
+                        nextPass = Math.Max(nextPass + pass, now);
                         if (handed && feed != null)
                             foreach (var o in sending) Due(o.To.Peer);
                     }
