@@ -80,7 +80,7 @@ internal static class BotsBench
         Console.WriteLine($"bots: 9 bots steering in \"{Scene}\" on the master, their 9 copies on a second client, {frames} frames of 1/30 s after {warm} warm-up frames");
         Console.WriteLine($"  {raised} attack flags seen raised at a frame's end, {spent} shots spent on moves; the master's fighter was revived {revived} times");
         foreach (var s in new[] { master, viewer })
-            Console.WriteLine($"  {s.Nick,-6} engine time per frame: median {Stats.Median(s.Ms):F3} ms, p95 {Stats.Percentile(s.Ms, 95):F3} ms, max {s.Ms.Max():F3} ms; allocation {(double)s.Allocated / frames:F1} bytes per frame");
+            Console.WriteLine($"  {s.Nick,-6} engine time per frame: median {Stats.Median(s.Ms):F3} ms, p95 {Stats.Percentile(s.Ms, 95):F3} ms, max {s.Ms.Max():F3} ms; allocation {(double)s.Allocated / frames:F1} bytes per frame; {s.CollectorLine}");
         double ratio = Stats.Median(master.Ms) / Math.Max(1e-9, Stats.Median(viewer.Ms));
         Console.WriteLine($"  master / viewer median ratio {ratio:F2}");
         return 0;

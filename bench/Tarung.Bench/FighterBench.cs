@@ -67,7 +67,7 @@ internal static class FighterBench
 
         Console.WriteLine($"fighters: 9 owned on one client, their 9 copies on another, {frames} frames of 1/30 s after {warm} warm-up frames");
         foreach (var s in new[] { owner, viewer })
-            Console.WriteLine($"  {s.Nick,-6} engine time per frame: median {Stats.Median(s.Ms):F3} ms, p95 {Stats.Percentile(s.Ms, 95):F3} ms, max {s.Ms.Max():F3} ms; allocation {(double)s.Allocated / frames:F1} bytes per frame");
+            Console.WriteLine($"  {s.Nick,-6} engine time per frame: median {Stats.Median(s.Ms):F3} ms, p95 {Stats.Percentile(s.Ms, 95):F3} ms, max {s.Ms.Max():F3} ms; allocation {(double)s.Allocated / frames:F1} bytes per frame; {s.CollectorLine}");
         return 0;
     }
 

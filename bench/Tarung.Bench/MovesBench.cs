@@ -83,7 +83,7 @@ internal static class MovesBench
         Console.WriteLine($"moves: 9 fighters firing every 0.5 s ({perFrame} calls), {frames} frames of 1/30 s after {warm} warm-up frames, projectiles are not pooled");
         foreach (var s in new[] { owner, viewer })
             Console.WriteLine($"  {s.Nick,-6} engine time per frame: median {Stats.Median(s.Ms):F3} ms, p95 {Stats.Percentile(s.Ms, 95):F3} ms, max {s.Ms.Max():F3} ms; " +
-                $"allocation {(double)s.Allocated / frames:F0} bytes per frame; projectiles alive: median {Stats.Median(s.Live.Select(x => (double)x).ToList()):F0}");
+                $"allocation {(double)s.Allocated / frames:F0} bytes per frame; projectiles alive: median {Stats.Median(s.Live.Select(x => (double)x).ToList()):F0}; {s.CollectorLine}");
         return 0;
     }
 

@@ -102,23 +102,21 @@ internal enum HookMask
 /// <summary>Which per-frame hooks a component type overrides, found once per type.</summary>
 internal static class HookTable
 {
-    private static readonly Dictionary<Type, HookMask> s_cache = new();
+    // Read without a lock: engines on other threads (tests, the server) make components too.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookMask> s_cache = new();
 
-    public static HookMask For(Type type)
+    public static HookMask For(Type type) => s_cache.TryGetValue(type, out var mask) ? mask : s_cache.GetOrAdd(type, Find);
+
+    private static HookMask Find(Type type)
     {
-        lock (s_cache)
-        {
-            if (s_cache.TryGetValue(type, out var mask)) return mask;
-            mask = HookMask.None;
-            if (Overrides(type, nameof(Component.Update))) mask |= HookMask.Update;
-            if (Overrides(type, nameof(Component.FixedUpdate))) mask |= HookMask.FixedUpdate;
-            if (Overrides(type, nameof(Component.LateUpdate))) mask |= HookMask.LateUpdate;
-            if (Overrides(type, nameof(Component.OnGUI))) mask |= HookMask.OnGUI;
-            if (Overrides(type, nameof(Component.OnPostRender))) mask |= HookMask.OnPostRender;
-            if (Overrides(type, nameof(Component.OnApplicationQuit))) mask |= HookMask.OnApplicationQuit;
-            s_cache[type] = mask;
-            return mask;
-        }
+        var mask = HookMask.None;
+        if (Overrides(type, nameof(Component.Update))) mask |= HookMask.Update;
+        if (Overrides(type, nameof(Component.FixedUpdate))) mask |= HookMask.FixedUpdate;
+        if (Overrides(type, nameof(Component.LateUpdate))) mask |= HookMask.LateUpdate;
+        if (Overrides(type, nameof(Component.OnGUI))) mask |= HookMask.OnGUI;
+        if (Overrides(type, nameof(Component.OnPostRender))) mask |= HookMask.OnPostRender;
+        if (Overrides(type, nameof(Component.OnApplicationQuit))) mask |= HookMask.OnApplicationQuit;
+        return mask;
     }
 
     /// <summary>Whether a type overrides one of the parameterless component hooks.</summary>

@@ -11,11 +11,27 @@ public sealed class GameObject : EngineObject
     internal bool ActiveHierarchyCache;
     internal Scene? SceneRef;
     internal bool Kept;
+    /// <summary>Bumped whenever a component joins or leaves, so lookups cached on it know to look again.</summary>
+    internal int ComponentVersion;
     private bool _activeSelf = true;
     private string _tag = "Untagged";
 
     public Transform Transform { get; }
-    public string Tag { get => _tag; set => _tag = value ?? "Untagged"; }
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            value ??= "Untagged";
+            if (string.Equals(value, _tag, StringComparison.Ordinal)) return;
+            var old = _tag;
+            _tag = value;
+            Owner.Objects.Retagged(this, old);
+        }
+    }
+
+    /// <summary>Creation order within the engine, so a tag's own list keeps the order of all objects.</summary>
+    internal int Sequence;
     public int Layer { get; set; }
     public Scene Scene => Kept ? Owner.Scenes.KeptScene : (SceneRef ?? Owner.Scenes.ActiveScene);
     public Engine Engine => Owner;
@@ -59,6 +75,7 @@ public sealed class GameObject : EngineObject
         if (IsDead) throw new InvalidOperationException($"Cannot add a component to removed object {Name}.");
         c.Attach(this);
         ComponentList.Add(c);
+        ComponentVersion++;
         Owner.Objects.ComponentAdded(c);
         return c;
     }

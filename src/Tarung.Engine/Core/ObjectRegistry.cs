@@ -24,6 +24,10 @@ internal sealed class ObjectRegistry
     private int _constructionDepth;
     private bool _needsCompact;
     private int _order;
+    private int _sequence;
+    private const string Untagged = "Untagged";
+    private static readonly List<GameObject> s_noneTagged = new(0);
+    private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
 
     public ObjectRegistry(Engine engine) => _engine = engine;
 
@@ -52,8 +56,24 @@ internal sealed class ObjectRegistry
 
     public void Register(GameObject go)
     {
+        go.Sequence = _sequence++;
         _objects.Add(go);
     }
+
+    /// <summary>Keeps the per-tag lists (objects in creation order) in step with a tag change.</summary>
+    public void Retagged(GameObject go, string oldTag)
+    {
+        if (_byTag.TryGetValue(oldTag, out var was)) was.Remove(go);
+        if (go.IsDead || string.Equals(go.Tag, Untagged, StringComparison.Ordinal)) return;
+        if (!_byTag.TryGetValue(go.Tag, out var list)) _byTag[go.Tag] = list = new List<GameObject>(8);
+        int at = list.Count;
+        while (at > 0 && list[at - 1].Sequence > go.Sequence) at--;
+        list.Insert(at, go);
+    }
+
+    /// <summary>The objects that carry a tag, in creation order; null for the untagged, which are all the others.</summary>
+    private List<GameObject>? Tagged(string tag) =>
+        string.Equals(tag, Untagged, StringComparison.Ordinal) ? null : _byTag.TryGetValue(tag, out var list) ? list : s_noneTagged;
 
     public void ComponentAdded(Component c)
     {
@@ -120,6 +140,9 @@ internal sealed class ObjectRegistry
 
     // ---- activation ----
 
+    /// <summary>Bumped whenever an object comes into the active hierarchy.</summary>
+    internal int ActivationVersion;
+
     public void RefreshActive(GameObject go)
     {
         bool parentActive = go.Transform.Parent is null || go.Transform.Parent.GameObject.ActiveHierarchyCache;
@@ -133,6 +156,7 @@ internal sealed class ObjectRegistry
         go.ActiveHierarchyCache = now;
         if (now != was && !go.IsDead)
         {
+            if (now) ActivationVersion++;
             var list = go.ComponentList;
             for (int i = 0; i < list.Count; i++)
             {
@@ -219,6 +243,7 @@ internal sealed class ObjectRegistry
             if (c.Awoken) _engine.SafeCall(c, static x => x.OnDestroy());
             Kill(c);
             c.GameObject.ComponentList.Remove(c);
+            c.GameObject.ComponentVersion++;
             return;
         }
         if (obj is not GameObject go) return;
@@ -247,6 +272,7 @@ internal sealed class ObjectRegistry
     {
         if (c.IsDead) return;
         c.IsDead = true;
+        c.GameObject.ComponentVersion++;
         _engine.Scheduler.OwnerRemoved(c);
         _engine.NotifyComponentRemoved(c);
         _needsCompact = true;
@@ -269,6 +295,7 @@ internal sealed class ObjectRegistry
         GuiList.RemoveAll(static c => c.IsDead);
         PostRenderList.RemoveAll(static c => c.IsDead);
         QuitList.RemoveAll(static c => c.IsDead);
+        foreach (var list in _byTag.Values) list.RemoveAll(static g => g.IsDead);
     }
 
     public void MarkKept(GameObject root) => root.Kept = true;
@@ -299,7 +326,7 @@ internal sealed class ObjectRegistry
 
     public GameObject? FindByTag(string tag)
     {
-        var list = _objects;
+        var list = Tagged(tag) ?? _objects;
         for (int i = 0; i < list.Count; i++)
         {
             var g = list[i];
@@ -310,12 +337,13 @@ internal sealed class ObjectRegistry
 
     public GameObject[] FindAllByTag(string tag)
     {
+        var list = Tagged(tag) ?? _objects;
         int n = 0;
-        foreach (var g in _objects) if (!g.IsDead && g.ActiveHierarchyCache && g.CompareTag(tag)) n++;
+        foreach (var g in list) if (!g.IsDead && g.ActiveHierarchyCache && g.CompareTag(tag)) n++;
         if (n == 0) return Array.Empty<GameObject>();
         var result = new GameObject[n];
         int k = 0;
-        foreach (var g in _objects) if (!g.IsDead && g.ActiveHierarchyCache && g.CompareTag(tag)) result[k++] = g;
+        foreach (var g in list) if (!g.IsDead && g.ActiveHierarchyCache && g.CompareTag(tag)) result[k++] = g;
         return result;
     }
 

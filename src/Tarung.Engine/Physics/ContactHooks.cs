@@ -43,25 +43,23 @@ public abstract class ContactComponent : Component, IContactHandler2D
 /// <summary>Which contact hooks a component type implements, so contacts nobody listens to cost no allocation.</summary>
 internal static class ContactHookTable
 {
-    private static readonly Dictionary<Type, ContactHook> s_cache = new();
+    // Asked on every delivery: read without a lock.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ContactHook> s_cache = new();
 
-    public static ContactHook For(Type type)
+    public static ContactHook For(Type type) => s_cache.TryGetValue(type, out var mask) ? mask : s_cache.GetOrAdd(type, Find);
+
+    private static ContactHook Find(Type type)
     {
-        lock (s_cache)
+        var mask = ContactHook.None;
+        if (typeof(IContactHandler2D).IsAssignableFrom(type) && !type.IsInterface)
         {
-            if (s_cache.TryGetValue(type, out var mask)) return mask;
-            mask = ContactHook.None;
-            if (typeof(IContactHandler2D).IsAssignableFrom(type) && !type.IsInterface)
-            {
-                // A hook left to an empty default is not listened to.
-                var map = type.GetInterfaceMap(typeof(IContactHandler2D));
-                for (int i = 0; i < map.InterfaceMethods.Length; i++)
-                    if (map.TargetMethods[i].DeclaringType is { } owner && owner != typeof(IContactHandler2D) && owner != typeof(ContactComponent))
-                        mask |= KindOf(map.InterfaceMethods[i].Name);
-            }
-            s_cache[type] = mask;
-            return mask;
+            // A hook left to an empty default is not listened to.
+            var map = type.GetInterfaceMap(typeof(IContactHandler2D));
+            for (int i = 0; i < map.InterfaceMethods.Length; i++)
+                if (map.TargetMethods[i].DeclaringType is { } owner && owner != typeof(IContactHandler2D) && owner != typeof(ContactComponent))
+                    mask |= KindOf(map.InterfaceMethods[i].Name);
         }
+        return mask;
     }
 
     private static ContactHook KindOf(string hook) => hook switch

@@ -193,31 +193,86 @@ public static class LayoutRebuilder
     public static void ForceRebuildLayoutImmediate(RectTransform root) => UILayout.Rebuild(root.Transform, Canvas.RootOf(root));
 }
 
+/// <summary>Which layout and drawing parts an object carries, so plain nodes skip the scans for them.</summary>
+[Flags]
+internal enum UIParts
+{
+    None = 0,
+    Arrange = 1,
+    Fitter = 2,
+    Face = 4,
+    Group = 8,
+    Canvas = 16,
+    Modal = 32,
+    KeyButton = 64,
+    Graphic = 128,
+    Mask = 256,
+}
+
 internal static class UILayout
 {
-    /// <summary>Arrangements for the screen's shape, fitters, then the node's own placement, then its grid or stack, then the children.</summary>
-    public static void Rebuild(Transform t, Canvas? canvas)
+    /// <summary>The parts on an object, kept on its rectangle transform until its components change.</summary>
+    public static UIParts PartsOf(GameObject go, RectTransform? rt)
+    {
+        if (rt is not null && rt.PartsVersion == go.ComponentVersion) return rt.Parts;
+        var parts = UIParts.None;
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            parts |= list[i] switch
+            {
+                OrientationLayout or DesignPage => UIParts.Arrange,
+                ContentSizeFitter => UIParts.Fitter,
+                SizedFace => UIParts.Face,
+                GridLayoutGroup or StackLayout => UIParts.Group,
+                Canvas => UIParts.Canvas,
+                ModalPanel => UIParts.Modal,
+                KeyButton => UIParts.KeyButton,
+                Graphic => UIParts.Graphic,
+                RectMask => UIParts.Mask,
+                _ => UIParts.None,
+            };
+        }
+        if (rt is not null)
+        {
+            rt.Parts = parts;
+            rt.PartsVersion = go.ComponentVersion;
+        }
+        return parts;
+    }
+
+    /// <summary>
+    /// Arrangements for the screen's shape, fitters, then the node's own placement, then its grid or stack, then the children.
+    /// The frame's layout passes over hidden trees (most of a screen's panels are hidden); a forced rebuild takes them too.
+    /// </summary>
+    public static void Rebuild(Transform t, Canvas? canvas, bool hiddenToo = true)
     {
         var go = t.GameObject;
-        if (go.IsDead) return;
+        if (go.IsDead || (!hiddenToo && !go.ActiveInHierarchy)) return;
         var list = go.ComponentList;
-        if (canvas is not null)
+        var rt = RectTransform.Of(go);
+        var parts = PartsOf(go, rt);
+        if (canvas is not null && (parts & UIParts.Arrange) != 0)
             for (int i = 0; i < list.Count; i++)
             {
                 if (list[i] is OrientationLayout o && o.Enabled && !o.IsDead) o.Arrange(canvas.IsPortrait);
                 else if (list[i] is DesignPage page && page.Enabled && !page.IsDead) page.Fit(canvas.CurrentReference);
             }
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is ContentSizeFitter f && f.Enabled && !f.IsDead) f.Fit();
-        go.GetComponent<RectTransform>()?.Apply();
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is SizedFace face && face.Enabled && !face.IsDead) face.Refresh();
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i] is GridLayoutGroup g && g.Enabled && !g.IsDead && go.ActiveInHierarchy) g.SetLayout();
-            else if (list[i] is StackLayout s && s.Enabled && !s.IsDead && go.ActiveInHierarchy) s.SetLayout();
-        }
-        var children = t.GetChildren();
-        for (int i = 0; i < children.Count; i++) Rebuild(children[i], canvas);
+        // A part may add parts: take the list again before each pass.
+        if ((PartsOf(go, rt) & UIParts.Fitter) != 0)
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is ContentSizeFitter f && f.Enabled && !f.IsDead) f.Fit();
+        (rt is { IsDead: false } ? rt : RectTransform.Of(go))?.Apply();
+        if ((PartsOf(go, rt) & UIParts.Face) != 0)
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is SizedFace face && face.Enabled && !face.IsDead) face.Refresh();
+        if ((PartsOf(go, rt) & UIParts.Group) != 0)
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is GridLayoutGroup g && g.Enabled && !g.IsDead && go.ActiveInHierarchy) g.SetLayout();
+                else if (list[i] is StackLayout s && s.Enabled && !s.IsDead && go.ActiveInHierarchy) s.SetLayout();
+            }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Rebuild(children[i], canvas, hiddenToo);
     }
 }

@@ -88,8 +88,38 @@ public sealed class RectTransform : Component
         return this;
     }
 
+    private Transform? _parentOf;
+    private RectTransform? _parentRect;
+    private int _parentVersion;
+    internal int PartsVersion = -1;
+    internal UIParts Parts;
+
     /// <summary>The parent's rectangle transform, or null at the top of a UI tree.</summary>
-    public RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect
+    {
+        get
+        {
+            // Sizes ask for it up the whole chain many times a layout: look again only when the parent
+            // or its components changed.
+            var p = Transform.Parent;
+            if (p is null) return null;
+            var pg = p.GameObject;
+            if (ReferenceEquals(p, _parentOf) && _parentVersion == pg.ComponentVersion && _parentRect is not { IsDead: true }) return _parentRect;
+            _parentRect = Of(pg);
+            _parentOf = p;
+            _parentVersion = pg.ComponentVersion;
+            return _parentRect;
+        }
+    }
+
+    /// <summary>The object's first live rectangle transform.</summary>
+    internal static RectTransform? Of(GameObject go)
+    {
+        var list = go.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is RectTransform r && !r.IsDead) return r;
+        return null;
+    }
 
     /// <summary>The own rectangle in local units, relative to the pivot.</summary>
     public Rect Rect
@@ -153,9 +183,9 @@ public sealed class RectTransform : Component
     internal void ApplySubtree()
     {
         Apply();
-        var children = Transform.GetChildren();
+        var children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
-            children[i].GameObject.GetComponent<RectTransform>()?.ApplySubtree();
+            Of(children[i].GameObject)?.ApplySubtree();
     }
 
     /// <summary>Game code moved the transform: keep the anchored position in step with it.</summary>

@@ -23,9 +23,12 @@ public sealed class UIModule : EngineModule
     private readonly List<InputField> _fields = new();
     private readonly List<Drawable> _drawables = new(256);
     private readonly List<(KeyButton Button, ModalPanel? Modal)> _keyButtons = new();
+    private readonly List<(KeyButton Button, ModalPanel? Modal)> _pressing = new();
+    private bool _pressingNow;
     private ModalPanel? _topModal;
     private readonly DrawList _ownList = new();
     private int _layoutFrame = -1;
+    private int _layoutActivation;
 
     public static UIModule For(Engine engine) => engine.GetModule<UIModule>() ?? engine.AddModule(new UIModule());
 
@@ -109,13 +112,25 @@ public sealed class UIModule : EngineModule
     {
         if (_keyButtons.Count == 0) return;
         bool typing = EventSystem.IsTyping;
-        var pending = _keyButtons.ToArray();   // a press may load a scene or change the screen
-        for (int i = pending.Length - 1; i >= 0; i--)
+        // A copy: a press may load a scene or change the screen, which lays the buttons out anew.
+        var pending = _pressingNow ? new List<(KeyButton, ModalPanel?)>() : _pressing;
+        pending.Clear();
+        pending.AddRange(_keyButtons);
+        bool outer = !_pressingNow;
+        _pressingNow = true;
+        try
         {
-            var (button, modal) = pending[i];
-            if (!button || !button.IsActiveAndEnabled) continue;
-            if (_topModal is not null && !ReferenceEquals(modal, _topModal)) continue;
-            button.TryPress(input, typing);
+            for (int i = pending.Count - 1; i >= 0; i--)
+            {
+                var (button, modal) = pending[i];
+                if (!button || !button.IsActiveAndEnabled) continue;
+                if (_topModal is not null && !ReferenceEquals(modal, _topModal)) continue;
+                button.TryPress(input, typing);
+            }
+        }
+        finally
+        {
+            if (outer) _pressingNow = false;
         }
     }
 
@@ -156,13 +171,15 @@ public sealed class UIModule : EngineModule
     /// <summary>Makes sure this frame's layout exists (hit tests called from hooks use it).</summary>
     internal void EnsureLayout()
     {
-        if (_layoutFrame != Engine.FrameCount) Layout();
+        // Hidden trees are not laid out: one shown since the last layout needs a new one.
+        if (_layoutFrame != Engine.FrameCount || _layoutActivation != Engine.Objects.ActivationVersion) Layout();
     }
 
     /// <summary>Fits screen canvases, runs layout groups, and lists every visible graphic in drawing order.</summary>
     internal void Layout()
     {
         _layoutFrame = Engine.FrameCount;
+        _layoutActivation = Engine.Objects.ActivationVersion;
         _drawables.Clear();
         _roots.Clear();
         _keyButtons.Clear();
@@ -182,7 +199,7 @@ public sealed class UIModule : EngineModule
         {
             canvas.FitScreen(w, h);
             if (!canvas.TryGetScreenMatrix(out var worldToScreen)) continue;
-            UILayout.Rebuild(canvas.Transform, canvas);
+            UILayout.Rebuild(canvas.Transform, canvas, hiddenToo: false);
             var parent = canvas.Transform.Parent;
             var parentToScreen = parent is null ? worldToScreen : parent.LocalToWorldMatrix * worldToScreen;
             Collect(canvas.Transform, parentToScreen, NoClip, null);
@@ -194,19 +211,23 @@ public sealed class UIModule : EngineModule
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
         var m = t.LocalMatrix * parentToScreen;
-        var rt = go.GetComponent<RectTransform>();
+        var rt = RectTransform.Of(go);
         var list = go.ComponentList;
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] is Canvas nested && !nested.Enabled) return;   // a hidden canvas hides its tree
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i] is ModalPanel dialog && dialog.Enabled) modal = _topModal = dialog;
-            else if (list[i] is KeyButton k && k.Enabled)
+        var parts = UILayout.PartsOf(go, rt);
+        if ((parts & UIParts.Canvas) != 0)
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Canvas nested && !nested.Enabled) return;   // a hidden canvas hides its tree
+        if ((parts & (UIParts.Modal | UIParts.KeyButton)) != 0)
+            for (int i = 0; i < list.Count; i++)
             {
-                k.RefreshLabel(Engine.Input.Bindings);
-                _keyButtons.Add((k, modal));
+                if (list[i] is ModalPanel dialog && dialog.Enabled) modal = _topModal = dialog;
+                else if (list[i] is KeyButton k && k.Enabled)
+                {
+                    k.RefreshLabel(Engine.Input.Bindings);
+                    _keyButtons.Add((k, modal));
+                }
             }
-        }
+        parts = UILayout.PartsOf(go, rt);
         if (rt is not null)
         {
             var r = rt.Rect;
@@ -227,15 +248,17 @@ public sealed class UIModule : EngineModule
                 float sx = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
                 placement = new UIPlacement(screen, clip, false, false, scale, turn, new Vector2(r.Width * sx, r.Height * scale), new Vector2(c.X, c.Y));
             }
-            for (int i = 0; i < list.Count; i++)
-            {
-                var c = list[i];
-                if (c is Graphic g && g.IsActiveAndEnabled) _drawables.Add(new Drawable(g, placement));
-            }
-            for (int i = 0; i < list.Count; i++)
-                if (list[i] is RectMask mask && mask.IsActiveAndEnabled) { clip = Rect.Intersect(clip, screen); break; }
+            if ((parts & UIParts.Graphic) != 0)
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var c = list[i];
+                    if (c is Graphic g && g.IsActiveAndEnabled) _drawables.Add(new Drawable(g, placement));
+                }
+            if ((parts & UIParts.Mask) != 0)
+                for (int i = 0; i < list.Count; i++)
+                    if (list[i] is RectMask mask && mask.IsActiveAndEnabled) { clip = Rect.Intersect(clip, screen); break; }
         }
-        var children = t.GetChildren();
+        var children = t.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i], m, clip, modal);
     }
 

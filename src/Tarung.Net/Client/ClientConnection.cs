@@ -27,6 +27,7 @@ internal sealed class ClientConnection : INetEventListener
     readonly bool _manual;
     NetPeer? _peer;
     bool _connected;
+    bool _unflushed;
     long _lastUpdateTicks;
 
     public ClientConnection(IConnectionHandler handler, bool manualMode = false, int disconnectTimeoutMs = 5000, int maxConnectAttempts = 10)
@@ -84,12 +85,14 @@ internal sealed class ClientConnection : INetEventListener
         }
         _lastUpdateTicks = Environment.TickCount64;
         _peer = _net.Connect(ep, w.Span);
+        _unflushed = true;
         return _peer != null;
     }
 
     public void Send(ReadOnlySpan<byte> data, bool stream = false)
     {
         if (_peer == null || !_connected) return;
+        _unflushed = true;
         if (stream) _peer.Send(data, Protocol.StreamChannel, DeliveryMethod.Sequenced);
         else _peer.Send(data, Protocol.ReliableChannel, DeliveryMethod.ReliableOrdered);
     }
@@ -98,6 +101,7 @@ internal sealed class ClientConnection : INetEventListener
     internal bool SendRaw(ReadOnlySpan<byte> data, byte channel, DeliveryMethod method)
     {
         if (_peer == null || !_connected) return false;
+        _unflushed = true;
         _peer.Send(data, channel, method);
         return true;
     }
@@ -119,7 +123,9 @@ internal sealed class ClientConnection : INetEventListener
     {
         if (!_net.IsRunning) return;
         if (_manual) _net.ManualUpdate(0);
-        else _net.TriggerUpdate();
+        // Waking the transport thread costs a system call: only when this frame queued something.
+        else if (_unflushed) _net.TriggerUpdate();
+        _unflushed = false;
     }
 
     /// <summary>Closes the connection at once; no disconnect event follows.</summary>
@@ -130,6 +136,7 @@ internal sealed class ClientConnection : INetEventListener
         _connected = false;
         if (peer != null)
         {
+            _unflushed = true;
             peer.Disconnect();
             Flush();
         }

@@ -171,6 +171,33 @@ public class LifecycleTests
         for (int i = 0; i < 100; i++) { GameObject.Find("n49"); GameObject.FindWithTag("T"); }
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
+
+    [Fact]
+    public void TaggedObjectsAreFoundInCreationOrderThroughRetaggingHidingAndRemoval()
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var a = new GameObject("a");
+        var b = new GameObject("b") { Tag = "T" };
+        var c = new GameObject("c") { Tag = "T" };
+        a.Tag = "T";    // tagged last, still found first
+        Assert.Equal(new[] { a, b, c }, GameObject.FindGameObjectsWithTag("T"));
+        Assert.Same(a, GameObject.FindWithTag("T"));
+
+        b.Tag = "U";
+        c.SetActive(false);
+        Assert.Equal(new[] { a }, GameObject.FindGameObjectsWithTag("T"));
+        Assert.Same(b, GameObject.FindWithTag("U"));
+        c.SetActive(true);
+        GameObject.Destroy(a);
+        host.Step();
+        Assert.Equal(new[] { c }, GameObject.FindGameObjectsWithTag("T"));
+
+        c.Tag = null!;
+        Assert.Empty(GameObject.FindGameObjectsWithTag("T"));
+        Assert.Contains(c, GameObject.FindGameObjectsWithTag("Untagged"));
+        Assert.DoesNotContain(b, GameObject.FindGameObjectsWithTag("Untagged"));
+    }
 }
 
 public class PositionProbe : Component
