@@ -153,17 +153,28 @@ public sealed partial class RoomServer
     static Socket? SocketObjectOf(NetManager net) =>
         s_socketField?.GetValue(net) is Socket { AddressFamily: AddressFamily.InterNetwork } s ? s : null;
 
-    // Room for about a tenth of a second of a full socket's traffic.
-    const int ReceiveBufferBytes = 4 << 20;
+    // About a fifth of a second of a busy socket's traffic, or (where the system lets a server
+    // exceed its usual cap) a second.
+    const int ReceiveBufferBytes = 4 << 20, ForcedReceiveBufferBytes = 16 << 20;
+    const int SolSocket = 1, SoRcvBufForce = 33;
 
     /// <summary>
     /// A server socket buffers more than the transport asks for: on a busy machine its thread can
-    /// wait for a core for tens of milliseconds, and what arrives meanwhile must not overflow.
-    /// The system may grant less (its own cap); that is no error.
+    /// wait for a core for a long while (a tenth of a second and more was seen), and what arrives
+    /// meanwhile must not overflow. The system may grant less; that is no error.
     /// </summary>
     static void WidenReceiveBuffer(NetManager net)
     {
         if (SocketObjectOf(net) is not { } socket) return;
+        if (OperatingSystem.IsLinux())
+        {
+            try
+            {
+                socket.SetRawSocketOption(SolSocket, SoRcvBufForce, BitConverter.GetBytes(ForcedReceiveBufferBytes));
+                return;
+            }
+            catch (SocketException) { } // not allowed to pass the system's cap: ask within it
+        }
         try
         {
             if (socket.ReceiveBufferSize < ReceiveBufferBytes) socket.ReceiveBufferSize = ReceiveBufferBytes;
