@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Numerics;
+using Tarung.Game.Fighter;
+using Tarung.Game.Scenes;
 using Tarung.Net.Client;
 
 namespace Tarung.Bench;
@@ -35,6 +38,57 @@ internal class BenchClient(string nick, int frames = 4096) : IDisposable
 
     /// <summary>The collector's share of the measured frames, for the report line.</summary>
     public string CollectorLine => $"{Collections} collections in measured frames, {PausedMs:F1} ms paused";
+
+    /// <summary>
+    /// The client's own line of the report: engine time and allocation per measured frame, what the benchmark
+    /// adds (<paramref name="also"/>), then the collector's share.
+    /// </summary>
+    public string Report(int frames, string allocation = "F1", string? also = null) =>
+        $"  {Nick,-6} engine time per frame: median {Stats.Median(Ms):F3} ms, p95 {Stats.Percentile(Ms, 95):F3} ms, max {Ms.Max():F3} ms; " +
+        $"allocation {((double)Allocated / frames).ToString(allocation)} bytes per frame; " + (also is null ? "" : also + "; ") + CollectorLine;
+
+    /// <summary>Both clients on the server, then the first in the room (where <paramref name="firstIn"/> runs), then the second.</summary>
+    public static void IntoRoom(BenchClient first, BenchClient second, int port, Action? firstIn = null)
+    {
+        foreach (var c in new[] { first, second })
+        {
+            c.Net.NickName = c.Nick;
+            c.Net.Connect("127.0.0.1", port, "bench");
+        }
+        Until(() => first.Net.State == ClientState.ConnectedToMasterServer && second.Net.State == ClientState.ConnectedToMasterServer, "connected", first, second);
+        using (first.Host.Enter()) first.Net.JoinOrCreateRoom("bench", 9);
+        Until(() => first.Net.InRoom, first.Nick + " in the room", first, second);
+        if (firstIn is not null) using (first.Host.Enter()) firstIn();
+        using (second.Host.Enter()) second.Net.JoinOrCreateRoom("bench", 9);
+        Until(() => second.Net.InRoom, second.Nick + " in the room", first, second);
+    }
+
+    /// <summary>The game on this client, in an arena's bare field loaded as <paramref name="scene"/>.</summary>
+    public void LoadField(string scene)
+    {
+        Tarung.Game.GameSetup.Register(Host.Engine);
+        Host.Engine.Scenes.Register(scene, _ => ArenaWorld.BuildField("Arena1on"));
+        Host.LoadScene(scene);
+    }
+
+    /// <summary>
+    /// Nine fighters of this client along the field, every third row of the fighter table from <paramref name="first"/>;
+    /// returns once <paramref name="viewer"/> has all nine copies.
+    /// </summary>
+    public PlayerController[] NineFighters(int first, BenchClient viewer)
+    {
+        var fighters = new PlayerController[9];
+        using (Host.Enter())
+        {
+            for (int i = 0; i < 9; i++)
+            {
+                var key = FighterTable.Rows[i * 3 + first].Key;
+                fighters[i] = Net.Instantiate(key, new Vector3(-20 + i * 4.5f, 2, 0), Quaternion.Identity)!.GetComponent<PlayerController>()!;
+            }
+        }
+        Until(() => { using (viewer.Host.Enter()) return GameObject.FindObjectsOfType<PlayerController>().Length == 9; }, "nine copies", this, viewer);
+        return fighters;
+    }
 
     /// <summary>Steps every client until the set-up condition holds; 20 s at most.</summary>
     public static void Until(Func<bool> condition, string what, params BenchClient[] clients)

@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using Tarung.Game.Fighter;
-using Tarung.Net.Client;
 using Tarung.Net.Rooms.Server;
 
 namespace Tarung.Bench;
@@ -27,16 +25,9 @@ internal static class BotsBench
         foreach (var s in new[] { master, viewer })
         {
             Tarung.Game.GameSetup.Register(s.Host.Engine);
-            s.Net.NickName = s.Nick;
             s.Net.AutomaticallySyncScene = true;
-            s.Net.Connect("127.0.0.1", server.Port, "bench");
         }
-        BenchClient.Until(() => master.Net.State == ClientState.ConnectedToMasterServer && viewer.Net.State == ClientState.ConnectedToMasterServer, "connected", master, viewer);
-        using (master.Host.Enter()) master.Net.JoinOrCreateRoom("bench", 9);
-        BenchClient.Until(() => master.Net.InRoom, "master in the room", master, viewer);
-        using (master.Host.Enter()) master.Net.LoadScene(Scene);
-        using (viewer.Host.Enter()) viewer.Net.JoinOrCreateRoom("bench", 9);
-        BenchClient.Until(() => viewer.Net.InRoom, "viewer in the room", master, viewer);
+        BenchClient.IntoRoom(master, viewer, server.Port, () => master.Net.LoadScene(Scene));
         BenchClient.Until(() => Bots(master).Length == 9 && Bots(viewer).Length == 9, "nine bots on both", master, viewer);
 
         var bots = Bots(master);
@@ -80,7 +71,7 @@ internal static class BotsBench
         Console.WriteLine($"bots: 9 bots steering in \"{Scene}\" on the master, their 9 copies on a second client, {frames} frames of 1/30 s after {warm} warm-up frames");
         Console.WriteLine($"  {raised} attack flags seen raised at a frame's end, {spent} shots spent on moves; the master's fighter was revived {revived} times");
         foreach (var s in new[] { master, viewer })
-            Console.WriteLine($"  {s.Nick,-6} engine time per frame: median {Stats.Median(s.Ms):F3} ms, p95 {Stats.Percentile(s.Ms, 95):F3} ms, max {s.Ms.Max():F3} ms; allocation {(double)s.Allocated / frames:F1} bytes per frame; {s.CollectorLine}");
+            Console.WriteLine(s.Report(frames));
         double ratio = Stats.Median(master.Ms) / Math.Max(1e-9, Stats.Median(viewer.Ms));
         Console.WriteLine($"  master / viewer median ratio {ratio:F2}");
         return 0;

@@ -55,15 +55,7 @@ internal static class CoreBench
         }
         host.Step(200);
 
-        var samples = new List<double>(frames);
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            host.Engine.Step(1f / 30f);
-            samples.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
-        }
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        var (samples, alloc) = Stats.Frames(host.Engine, frames);
 
         var sw = new Stopwatch();
         long f0 = GC.GetAllocatedBytesForCurrentThread();

@@ -1,8 +1,3 @@
-using System.Diagnostics;
-using System.Numerics;
-using Tarung.Game.Fighter;
-using Tarung.Game.Scenes;
-using Tarung.Net.Client;
 using Tarung.Net.Rooms.Server;
 
 namespace Tarung.Bench;
@@ -25,31 +20,11 @@ internal static class FighterBench
         if (!server.StartLocal(0)) { Console.Error.WriteLine("no server"); return 1; }
         using var owner = new Side("owner");
         using var viewer = new Side("viewer");
-        foreach (var s in new[] { owner, viewer })
-        {
-            Tarung.Game.GameSetup.Register(s.Host.Engine);
-            s.Host.Engine.Scenes.Register(Scene, _ => ArenaWorld.BuildField("Arena1on"));
-            s.Host.LoadScene(Scene);
-            s.Net.NickName = s.Nick;
-            s.Net.Connect("127.0.0.1", server.Port, "bench");
-        }
-        BenchClient.Until(() => owner.Net.State == ClientState.ConnectedToMasterServer && viewer.Net.State == ClientState.ConnectedToMasterServer, "connected", owner, viewer);
-        using (owner.Host.Enter()) owner.Net.JoinOrCreateRoom("bench", 9);
-        BenchClient.Until(() => owner.Net.InRoom, "owner in the room", owner, viewer);
-        using (viewer.Host.Enter()) viewer.Net.JoinOrCreateRoom("bench", 9);
-        BenchClient.Until(() => viewer.Net.InRoom, "viewer in the room", owner, viewer);
+        owner.LoadField(Scene);
+        viewer.LoadField(Scene);
+        BenchClient.IntoRoom(owner, viewer, server.Port);
 
-        var fighters = new List<PlayerController>();
-        using (owner.Host.Enter())
-        {
-            for (int i = 0; i < 9; i++)
-            {
-                var key = FighterTable.Rows[i * 3].Key;
-                var go = owner.Net.Instantiate(key, new Vector3(-20 + i * 4.5f, 2, 0), Quaternion.Identity)!;
-                fighters.Add(go.GetComponent<PlayerController>()!);
-            }
-        }
-        BenchClient.Until(() => CountFighters(viewer) == 9, "nine copies", owner, viewer);
+        owner.NineFighters(0, viewer);
 
         var input = owner.Host.Input;
         int warm = 150;
@@ -67,14 +42,10 @@ internal static class FighterBench
 
         Console.WriteLine($"fighters: 9 owned on one client, their 9 copies on another, {frames} frames of 1/30 s after {warm} warm-up frames");
         foreach (var s in new[] { owner, viewer })
-            Console.WriteLine($"  {s.Nick,-6} engine time per frame: median {Stats.Median(s.Ms):F3} ms, p95 {Stats.Percentile(s.Ms, 95):F3} ms, max {s.Ms.Max():F3} ms; allocation {(double)s.Allocated / frames:F1} bytes per frame; {s.CollectorLine}");
+            Console.WriteLine(s.Report(frames));
         return 0;
     }
 
-    static int CountFighters(Side s)
-    {
-        using (s.Host.Enter()) return GameObject.FindObjectsOfType<PlayerController>().Length;
-    }
 
 
 }

@@ -1,9 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
-using Tarung.Engine;
 using Tarung.Game.Fighter;
-using Tarung.Game.Scenes;
-using Tarung.Net.Client;
 using Tarung.Net.Rooms.Server;
 
 namespace Tarung.Bench;
@@ -30,31 +26,11 @@ internal static class MovesBench
         if (!server.StartLocal(0)) { Console.Error.WriteLine("no server"); return 1; }
         using var owner = new Side("owner");
         using var viewer = new Side("viewer");
-        foreach (var s in new[] { owner, viewer })
-        {
-            Tarung.Game.GameSetup.Register(s.Host.Engine);
-            s.Host.Engine.Scenes.Register(Scene, _ => ArenaWorld.BuildField("Arena1on"));
-            s.Host.LoadScene(Scene);
-            s.Net.NickName = s.Nick;
-            s.Net.Connect("127.0.0.1", server.Port, "bench");
-        }
-        BenchClient.Until(() => owner.Net.State == ClientState.ConnectedToMasterServer && viewer.Net.State == ClientState.ConnectedToMasterServer, "connected", owner, viewer);
-        using (owner.Host.Enter()) owner.Net.JoinOrCreateRoom("bench", 9);
-        BenchClient.Until(() => owner.Net.InRoom, "owner in the room", owner, viewer);
-        using (viewer.Host.Enter()) viewer.Net.JoinOrCreateRoom("bench", 9);
-        BenchClient.Until(() => viewer.Net.InRoom, "viewer in the room", owner, viewer);
+        owner.LoadField(Scene);
+        viewer.LoadField(Scene);
+        BenchClient.IntoRoom(owner, viewer, server.Port);
 
-        var fighters = new List<(PlayerController Pc, List<MoveTemplates.MoveUse> Uses)>();
-        using (owner.Host.Enter())
-        {
-            for (int i = 0; i < 9; i++)
-            {
-                var key = FighterTable.Rows[i * 3 + 1].Key;
-                var go = owner.Net.Instantiate(key, new Vector3(-20 + i * 4.5f, 2, 0), Quaternion.Identity)!;
-                fighters.Add((go.GetComponent<PlayerController>()!, MoveTemplates.UsesOf(key)));
-            }
-        }
-        BenchClient.Until(() => Count<PlayerController>(viewer) == 9, "nine copies", owner, viewer);
+        var fighters = owner.NineFighters(1, viewer).Select(pc => (Pc: pc, Uses: MoveTemplates.UsesOf(pc.characterKey))).ToList();
         // The standing crowd of long-lived projectiles, high above the arena, on both clients.
         foreach (var s in new[] { owner, viewer }) Fill(s, Alive - 22);
 
@@ -82,8 +58,7 @@ internal static class MovesBench
 
         Console.WriteLine($"moves: 9 fighters firing every 0.5 s ({perFrame} calls), {frames} frames of 1/30 s after {warm} warm-up frames, projectiles are not pooled");
         foreach (var s in new[] { owner, viewer })
-            Console.WriteLine($"  {s.Nick,-6} engine time per frame: median {Stats.Median(s.Ms):F3} ms, p95 {Stats.Percentile(s.Ms, 95):F3} ms, max {s.Ms.Max():F3} ms; " +
-                $"allocation {(double)s.Allocated / frames:F0} bytes per frame; projectiles alive: median {Stats.Median(s.Live.Select(x => (double)x).ToList()):F0}; {s.CollectorLine}");
+            Console.WriteLine(s.Report(frames, "F0", $"projectiles alive: median {Stats.Median(s.Live.Select(x => (double)x).ToList()):F0}"));
         return 0;
     }
 
@@ -109,10 +84,6 @@ internal static class MovesBench
         }
     }
 
-    static int Count<T>(Side s) where T : class
-    {
-        using (s.Host.Enter()) return GameObject.FindObjectsOfType<T>().Length;
-    }
 
     static void Frame(Side s, bool measure)
     {

@@ -31,15 +31,7 @@ internal static class OfflineBench
         host.LoadScene(level);
         host.Step(300); // settle: starts, first landings, the code paths warmed up
 
-        var samples = new List<double>(frames);
-        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            host.Engine.Step(1f / 30f);
-            samples.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
-        }
-        long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        var (samples, alloc) = Stats.Frames(host.Engine, frames);
 
         int pickups, fighters, deaths;
         using (host.Enter())

@@ -18,5 +18,19 @@ public static class Stats
         return s[i];
     }
 
+    /// <summary>Steps frames of 1/30 s; each one's time, and what the main thread allocated over all of them.</summary>
+    public static (List<double> Ms, long Allocated) Frames(Tarung.Engine.Engine engine, int frames)
+    {
+        var samples = new List<double>(frames);
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            engine.Step(1f / 30f);
+            samples.Add(Ms(Stopwatch.GetTimestamp() - t0));
+        }
+        return (samples, GC.GetAllocatedBytesForCurrentThread() - alloc0);
+    }
+
     public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 }

@@ -40,8 +40,11 @@ public sealed record DesktopOptions
             "  --script FILE       timed input for automated runs, one step a line: SECONDS ACTION ARGS, with the\n" +
             "                      actions click X Y (fractions of the window from its top-left), click-on NAME (a UI\n" +
             "                      object), key NAME (a key tap), hold NAME and release NAME (a held key), type TEXT,\n" +
-            "                      shot FILE.png, fire CALL (the local fighter fires that move call), place X Y (the\n" +
-            "                      local fighter to that point of the arena), quit\n" +
+            "                      drag X1 Y1 X2 Y2 SECONDS, wheel N (notches, up is positive), mouse-down X Y [B],\n" +
+            "                      mouse-move X Y, mouse-up [B] (B: 0 left, 1 right), shot FILE.png, fighter OP\n" +
+            "                      [NUMBERS] (a skill operation of the local fighter), fire CALL (the local fighter\n" +
+            "                      fires that move call), place X Y (the local fighter to that point of the arena),\n" +
+            "                      quit\n" +
             "                      (default: none)\n" +
             "  --autopilot         walk this window's letter duel player to the letters it needs (default: off)\n" +
             "  --help              this text\n";

@@ -47,29 +47,29 @@ public static class Program
     public static string Usage()
     {
         var defaults = StandaloneDefaults();
-        var lines = new List<string>
+        // An option of null is a line of its own; the rest line up after the longest option.
+        var rows = new List<(string? Option, string Text)>
         {
-            "Tarung room server",
-            Line("--port N", $"UDP port (default {Protocol.DefaultPort})"),
-            Line("--bind ADDRESS", "address to listen on (default all)"),
-            Line("--templates NAME,NAME", "templates clients may create over the network"),
-            Line("--templates-file PATH", "the same, one name a line (# starts a comment)"),
-            "  Without a template list every network creation is refused.",
+            (null, "Tarung room server"),
+            ("--port N", $"UDP port (default {Protocol.DefaultPort})"),
+            ("--bind ADDRESS", "address to listen on (default all)"),
+            ("--templates NAME,NAME", "templates clients may create over the network"),
+            ("--templates-file PATH", "the same, one name a line (# starts a comment)"),
+            (null, "  Without a template list every network creation is refused."),
         };
         foreach (var l in Limits)
-            lines.Add(Line(l.Flag + " N", $"{l.Help} (default {l.Get(defaults).ToString(CultureInfo.InvariantCulture)})"));
-        lines.Add(Line("--http PORT", "also serve the leaderboard over HTTP on this TCP port"));
-        lines.Add(Line("--http-bind ADDRESS", "address the HTTP side listens on (default 127.0.0.1)"));
-        lines.Add(Line("--content DIR", "also serve the files of DIR under /" + ContentRoutes.Prefix + "/ (loopback callers only; needs --http)"));
-        lines.Add(Line("--write-samples", "first write sample custom characters and arenas into the --content folder"));
-        lines.Add(Line("--data DIR", "folder of the leaderboard's scores and code (default " + DefaultDataFolder() + ")"));
-        lines.Add("  The leaderboard's write code comes from " + LeaderboardCode.EnvironmentVariable + ", else from the file " + LeaderboardCode.FileName + " in the data folder (made when missing).");
-        lines.Add(Line("--quiet", "do not log rooms and players"));
-        lines.Add(Line("--help", "show this text"));
-        lines.Add("Ctrl+C or SIGTERM closes every connection and stops the server.");
-        return string.Join(Environment.NewLine, lines);
-
-        static string Line(string option, string help) => $"  {option,-28}{help}";
+            rows.Add((l.Flag + " N", $"{l.Help} (default {l.Get(defaults).ToString(CultureInfo.InvariantCulture)})"));
+        rows.Add(("--http PORT", "also serve the leaderboard over HTTP on this TCP port"));
+        rows.Add(("--http-bind ADDRESS", "address the HTTP side listens on (default 127.0.0.1)"));
+        rows.Add(("--content DIR", "also serve the files of DIR under /" + ContentRoutes.Prefix + "/ (loopback callers only; needs --http)"));
+        rows.Add(("--write-samples", "first write sample custom characters and arenas into the --content folder"));
+        rows.Add(("--data DIR", "folder of the leaderboard's scores and code (default " + DefaultDataFolder() + ")"));
+        rows.Add((null, "  The leaderboard's write code comes from " + LeaderboardCode.EnvironmentVariable + ", else from the file " + LeaderboardCode.FileName + " in the data folder (made when missing)."));
+        rows.Add(("--quiet", "do not log rooms and players"));
+        rows.Add(("--help", "show this text"));
+        rows.Add((null, "Ctrl+C or SIGTERM closes every connection and stops the server."));
+        int width = rows.Max(r => r.Option?.Length ?? 0) + 2;
+        return string.Join(Environment.NewLine, rows.Select(r => r.Option is null ? r.Text : "  " + r.Option.PadRight(width) + r.Text));
     }
 
     /// <summary>What the command line asks for.</summary>

@@ -84,8 +84,10 @@ public class RoomTests
 
         var a = w.Peer("A");
         a.Net.CreateRoom(null, 4);
+        // A's room must exist before B asks for one, or the two requests may reach the server either way round.
+        w.WaitFor(() => a.Net.InRoom, "A's room");
         var b = w.InRoom("B", "Arena1Hells Mode");
-        w.WaitFor(() => a.Net.InRoom && watcher.Rec.Rooms.Count == 2, "two rooms listed");
+        w.WaitFor(() => watcher.Rec.Rooms.Count == 2, "two rooms listed");
 
         Assert.StartsWith("room-", watcher.Rec.Rooms[0].Name);
         Assert.Equal(4, watcher.Rec.Rooms[0].MaxPlayers);

@@ -106,6 +106,23 @@ public class ServerProcessTests
         Assert.EndsWith($"(default {value})", line.TrimEnd());
     }
 
+    [Fact]
+    public void HelpKeepsEveryOptionApartFromItsTextInOneColumn()
+    {
+        var help = RunToEnd("--help", out _);
+        var rows = help.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.StartsWith("  --", StringComparison.Ordinal)).ToArray();
+        Assert.Contains(rows, r => r.Contains("--max-property-bytes-per-player N ", StringComparison.Ordinal));
+        // The text starts where the first row's does, after a blank, on every row.
+        int column = rows[0].IndexOf("UDP port", StringComparison.Ordinal);
+        Assert.True(column > 0);
+        Assert.All(rows, r =>
+        {
+            Assert.Equal(' ', r[column - 1]);
+            Assert.NotEqual(' ', r[column]);
+            Assert.DoesNotContain("   ", r[..column].Trim());
+        });
+    }
+
     static string RunToEnd(string args, out int exitCode)
     {
         var info = new ProcessStartInfo(Dotnet, $"\"{ServerDll}\" {args}") { RedirectStandardOutput = true, UseShellExecute = false };

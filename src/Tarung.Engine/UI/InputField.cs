@@ -181,6 +181,7 @@ public sealed class InputField : Selectable
             bool blinkOn = ((int)(unscaledTime / 0.53f) & 1) == 0;
             t.CaretIndex = IsFocused && blinkOn ? _caret : -1;
             t.Wrap = false;
+            t.CutAtWidth = true;
             // Keep the caret in view: scroll the start of a long line.
             t.VisibleStart = 0;
             if (IsFocused)

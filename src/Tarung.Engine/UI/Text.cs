@@ -57,6 +57,9 @@ public sealed class Text : Graphic
     /// <summary>Characters at the start of the content that are scrolled out of view (long input fields).</summary>
     internal int VisibleStart;
 
+    /// <summary>An unwrapped line is cut where it leaves the rectangle instead of running past it (input fields).</summary>
+    internal bool CutAtWidth;
+
     public override Vector2 PreferredSize
     {
         get
@@ -134,6 +137,7 @@ public sealed class Text : Graphic
         for (int i = 0; i < count; i++, y += lineStep)
         {
             var line = lines[i];
+            if (CutAtWidth && !wrap) line = FitWidth(line, px, box.Width);
             float w = TextMetrics.Measure(line, px).X;
             float x = col switch
             {
@@ -156,5 +160,19 @@ public sealed class Text : Graphic
             }
         }
         if (count == 0 && CaretIndex >= 0) list.AddRect(new Rect(box.X, box.Y, MathF.Max(1f, px / 10f), px), Color.WithAlpha(1f));
+    }
+
+    /// <summary>The longest start of the line that fits the width (a binary search: field texts can be long).</summary>
+    internal static string FitWidth(string line, float px, float width)
+    {
+        if (TextMetrics.Measure(line, px).X <= width) return line;
+        int lo = 0, hi = line.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (TextMetrics.Measure(line[..mid], px).X <= width) lo = mid;
+            else hi = mid - 1;
+        }
+        return line[..lo];
     }
 }

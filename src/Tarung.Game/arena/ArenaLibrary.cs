@@ -36,17 +36,35 @@ public sealed class ArenaLibrary : Component
     public Transform? RoomListHolder;
     public GameObject? panelloadtxt;
 
+    public const string NoListText = "No arena list: the setting host.arenas is not set.";
+    public const string FailedText = "Could not load the arenas.";
+
     public override void Start() => StartCoroutine(GetData());
 
     IEnumerator GetData()
     {
-        var get = Web.Get(Web.Settings.Url(HostName, ListPath));
-        if (get == null) yield break;
+        var url = Web.Settings.Url(HostName, ListPath);
+        var get = Web.Get(url);
+        if (get == null)
+        {
+            ShowProblem(url.Length == 0 ? NoListText : FailedText);
+            yield break;
+        }
         yield return get;
-        if (!get.Succeeded) yield break;
+        if (!get.Succeeded)
+        {
+            ShowProblem(FailedText);
+            yield break;
+        }
         Engine.Log.Info("satukalilll");
         StartCoroutine(MakeRows(get.Bytes.Length > MaxBytes ? null : get.Text));
         if (panelloadtxt != null) panelloadtxt.SetActive(false);
+    }
+
+    // The loading panel stays, saying why nothing will come instead of waiting for ever.
+    void ShowProblem(string text)
+    {
+        if (panelloadtxt != null && panelloadtxt.GetComponentInChildren<Text>(true) is { } label) label.Content = text;
     }
 
     IEnumerator MakeRows(string? text)

@@ -71,9 +71,7 @@ public static class ArenaListScene
         chooser.sr = sr;
         var screen = UIKit.Screen("Canvas", GameTheme.Lobby);
         var bar = MenuScenes.TopBar(screen, "PUBLISHED ARENAS", centred: true);
-        var back = MenuScenes.SceneButton(bar, "BackButton", "< BACK", SceneNames.Levels, ScreenKeys.Back, 150, 44, new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleCenter))
-            .At(Anchor.TopLeft, 150, 44, 24, 16);
-        back.GameObject.GetComponent<KeyButton>()!.PressOnRelease = true;
+        MenuScenes.BackToMenu(bar);
         var page = screen.Page();
 
         var card = page.Panel("Arenas").At(Anchor.Top, 820, 450, 0, 100);
@@ -81,11 +79,7 @@ public static class ArenaListScene
         column.Label("Hint", "Pick an arena to play it in a room of its own", new TextStyle(18, UIColors.LightText, TextAnchor.MiddleCenter)).Height(30);
         column.Space(6);
         var scroll = column.Node("ListArea").Height(380).ScrollList("ArenaRows", 780, 380);
-        var list = scroll.Content;
-        UIFactory.Grid(list.Rect, new Vector2(760, 58), new Vector2(0, 6), fitHeight: true);
-        var keyed = list.GameObject.AddComponent<KeyedList>();
-        keyed.Prefix = RowPrefix;
-        keyed.Count = KeyedRows;
+        var list = MenuScenes.KeyedRows(scroll, new Vector2(760, 58), 6, RowPrefix, KeyedRows);
 
         // The sixteen backgrounds of the custom arena, under the list.
         var strip = page.Panel("Backgrounds").At(Anchor.Top, 820, 96, 0, 560);

@@ -27,6 +27,8 @@ public sealed class LeaderboardService : EngineModule
     private HttpSide? _side;
     private LeaderboardStore? _store;
     private bool _ownsClient;
+    // Set when the board is this machine's own on loopback, not one named by the settings.
+    private int? _localPort;
 
     private LeaderboardService() { }
 
@@ -63,7 +65,8 @@ public sealed class LeaderboardService : EngineModule
         }
         int port = settings.GetInt(PortSetting, DefaultPort);
         var local = Configure(engine, client, $"http://127.0.0.1:{port}/{LeaderboardRoutes.Prefix}/", code, ownsClient: true);
-        local.Host(port);
+        local._localPort = port;
+        if (!local.Host(port)) engine.Log.Info($"Port {port} is taken: using the leaderboard already served there.");
         return local;
     }
 
@@ -75,29 +78,65 @@ public sealed class LeaderboardService : EngineModule
         service.BaseAddress = baseAddress.EndsWith('/') ? baseAddress : baseAddress + "/";
         service._code = code;
         service._ownsClient = ownsClient;
+        service._localPort = null;
         return service;
     }
 
-    private void Host(int port)
+    /// <summary>Serves the board from the data folder's store; false when the port is taken or there is no store.</summary>
+    private bool Host(int port)
     {
         var folder = Engine.Storage?.DataPath;
-        if (folder is null) return;
+        if (folder is null) return false;
         _store = LeaderboardStore.TryInFolder(folder, out var error);
         if (_store is null)
         {
             Engine.Log.Warning("Leaderboard: cannot keep scores in the data folder (" + error + ").");
-            return;
+            return false;
         }
         var side = new HttpSide(LeaderboardRoutes.Map(new RouteTable(), _store, _code));
         if (side.StartLocal(port))
         {
             _side = side;
             Engine.Log.Info($"Serving the leaderboard on 127.0.0.1:{port}.");
-            return;
+            return true;
         }
         _store.Dispose();
         _store = null;
-        Engine.Log.Info($"Port {port} is taken: using the leaderboard already served there.");
+        return false;
+    }
+
+    /// <summary>
+    /// When the loopback board this copy used was another copy's and that copy has quit, this copy
+    /// serves the board itself on the same port, as a guest takes over the room server. A board named
+    /// by the settings is never replaced. True when this copy has just started serving.
+    /// </summary>
+    public bool TakeOverIfGone()
+    {
+        if (_localPort is not int port || _side is not null) return false;
+        if (!Host(port)) return false;
+        Engine.Log.Info($"The leaderboard on 127.0.0.1:{port} had gone: this copy serves it now.");
+        return true;
+    }
+
+    /// <summary>A request to the board; the machine's own board is taken over first if its server has gone.</summary>
+    public WebGet? Get(string url)
+    {
+        TakeOverIfGone();
+        return Client.Get(url);
+    }
+
+    /// <summary>Sends the request and, when nobody answered because the board's server has just gone, once more to the board this copy now serves.</summary>
+    internal IEnumerator Send(string url, Action<WebGet> done)
+    {
+        var request = Get(url);
+        if (request is null) yield break;
+        yield return request;
+        if (request.ErrorKind == WebErrorKind.NoResponse && TakeOverIfGone() && Client.Get(url) is { } again)
+        {
+            request = again;
+            yield return request;
+        }
+        done(request);
     }
 
     // The address is the installation's own, never one from a peer, so loopback and private hosts are fine.
@@ -172,14 +211,14 @@ public sealed class Highscores : Component
     public IEnumerator UploadNewHighscore(string username, int score)
     {
         var service = Service;
-        var request = service?.Client.Get(service.AddUrl(username, score));
+        WebGet? request = null;
+        if (service is not null) yield return service.Send(service.AddUrl(username, score), r => request = r);
         if (service is null || request is null)
         {
             LastUploadSucceeded = false;
             Engine.Log.Info("Errror uploading: " + (service is null ? "no leaderboard is set" : "the leaderboard address is refused"));
             yield break;
         }
-        yield return request;
         LastUploadSucceeded = request.Succeeded;
         if (request.Succeeded) Engine.Log.Info("Upload successful");
         else Engine.Log.Info("Errror uploading: " + service.Redact(request.Error));
@@ -190,13 +229,13 @@ public sealed class Highscores : Component
     public IEnumerator DownloadHighScoresFromDatabase()
     {
         var service = Service;
-        var request = service?.Client.Get(service.ListUrl);
+        WebGet? request = null;
+        if (service is not null) yield return service.Send(service.ListUrl, r => request = r);
         if (service is null || request is null)
         {
             Engine.Log.Info("Errror downloading: " + (service is null ? "no leaderboard is set" : "the leaderboard address is refused"));
             yield break;
         }
-        yield return request;
         if (!request.Succeeded)
         {
             Engine.Log.Info("Errror downloading: " + service.Redact(request.Error));

@@ -159,9 +159,7 @@ public static class BodyPartEditorScene
 
         var screen = UIKit.Screen("Canvas", Theme);
         var bar = MenuScenes.TopBar(screen, "BODY PARTS", centred: true);
-        var back = MenuScenes.SceneButton(bar, "BackButton", "< BACK", SceneNames.Levels, ScreenKeys.Back, 150, 44, new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleCenter))
-            .At(Anchor.TopLeft, 150, 44, 24, 16);
-        back.GameObject.GetComponent<KeyButton>()!.PressOnRelease = true;
+        MenuScenes.BackToMenu(bar);
         var page = screen.Page();
         var column = page.Column("Fields", 6).At(Anchor.TopLeft, 560, 560, 40, 92);
         column.Label("Title", "ONE IMAGE URL PER PART (ENTER APPLIES)", Theme.Heading).Height(28);

@@ -175,6 +175,19 @@ public static class CustomLimits
         return UrlPolicy.TryAccept(url, Web.Settings, out _, out reason);
     }
 
+    /// <summary>Starts the GET of the character document the player saved; null when none is saved or it may not be requested.</summary>
+    public static WebGet? GetSavedDocument()
+    {
+        string url = Prefs.GetString(CustomKeys.Document);
+        if (url.Length == 0) return null;
+        if (!UrlAllowed(url, out var reason))
+        {
+            Log.Warning("Character document not requested: " + reason);
+            return null;
+        }
+        return Web.Get(url);
+    }
+
     /// <summary>A download that gave a usable image: no error, decoded, within the size caps.</summary>
     public static bool ImageOk(WebGet get, out string why)
     {

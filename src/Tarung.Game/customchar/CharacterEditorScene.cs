@@ -74,9 +74,7 @@ public static class CharacterEditorScene
         var screen = UIKit.Screen("Canvas", Theme);
         MenuScenes.Backdrop(screen, "chareditor", new Color(0.05f, 0.07f, 0.16f, 1f), new Color(0.12f, 0.1f, 0.22f, 1f));
         var bar = MenuScenes.TopBar(screen, "CUSTOM CHARACTER", centred: true);
-        var back = MenuScenes.SceneButton(bar, "BackButton", "< BACK", SceneNames.Levels, ScreenKeys.Back, 150, 44, new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleCenter))
-            .At(Anchor.TopLeft, 150, 44, 24, 16);
-        back.GameObject.GetComponent<KeyButton>()!.PressOnRelease = true;
+        MenuScenes.BackToMenu(bar);
 
         var host = new GameObject("OnlineCustomEditor");
         host.SetActive(false);   // opens once every field is set
@@ -107,17 +105,15 @@ public static class CharacterEditorScene
         var notice = left.Label("txtnya", "Could not download. Check the address.", new TextStyle(15, MenuArt.TeamRed, TextAnchor.MiddleLeft)).Height(26);
         notice.Hidden();
         editor.txtnya = notice.GameObject;
-        left.Label("Hint", "The character is used the next time you choose CUSTOM VELMO in an arena.", new TextStyle(13, MenuArt.Muted, TextAnchor.MiddleLeft)).Height(40).Text.Wrap = true;
+        var hint = left.Label("Hint", "The character is used the next time you choose CUSTOM VELMO in an arena.", new TextStyle(13, MenuArt.Muted, TextAnchor.MiddleLeft)).Height(40).Text;
+        hint.Wrap = true;
+        editor.pickedtxt = hint;
 
         var right = body.Column("Library", 10).Flex();
         right.Label("LibraryLabel", "LIBRARY", Theme.Heading).Height(28);
         var area = right.Node("ListArea").Flex();
         var scroll = area.ScrollList("LibraryList", 580, 480);
-        var list = scroll.Content;
-        UIFactory.Grid(list.Rect, new Vector2(560, 72), new Vector2(0, 8), fitHeight: true);
-        var keyed = list.GameObject.AddComponent<KeyedList>();
-        keyed.Prefix = CustomCharKeys.RowPrefix;
-        keyed.Count = CustomCharKeys.KeyedRows;
+        var list = MenuScenes.KeyedRows(scroll, new Vector2(560, 72), 8, CustomCharKeys.RowPrefix, CustomCharKeys.KeyedRows);
         editor.RoomListHolder = list.GameObject;
         var loading = area.Label("panelloadtxt", "Loading the library...", new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleCenter));
         editor.panelloadtxt = loading.GameObject;

@@ -145,17 +145,23 @@ public static class CustomTemplates
         var hurt = State("hurt", 2, false);
         State("die", 3, false);
         var attack = State("atck", 8, false);
+        Locomotion(c, idle, run, jump, land);
+        foreach (var trigger in def.Triggers.Distinct()) c.BaseLayer.AddAnyStateTransition(attack).If(trigger);
+        attack.AddTransition(idle).AfterExitTime();
+        hurt.AddTransition(idle).AfterExitTime();
+        return c;
+    });
+
+    /// <summary>Idle, running, and a jump that lands back in idle: the moves every custom character shares.</summary>
+    static void Locomotion(AnimatorController c, AnimatorState idle, AnimatorState run, AnimatorState jump, AnimatorState land)
+    {
         c.BaseLayer.DefaultState = idle;
         idle.AddTransition(run).If("IsRunning");
         run.AddTransition(idle).IfNot("IsRunning");
         c.BaseLayer.AddAnyStateTransition(jump).If("Jump");
         jump.AddTransition(land).If("Grounded");
         land.AddTransition(idle).AfterExitTime();
-        foreach (var trigger in def.Triggers.Distinct()) c.BaseLayer.AddAnyStateTransition(attack).If(trigger);
-        attack.AddTransition(idle).AfterExitTime();
-        hurt.AddTransition(idle).AfterExitTime();
-        return c;
-    });
+    }
 
     // ------------------------------------------------------------------ document character
 
@@ -221,12 +227,7 @@ public static class CustomTemplates
         foreach (var b in FighterTemplates.SharedBools.Concat(def.Bools).Distinct()) c.AddBool(b);
         var states = FrameTable.Rows.Select((row, i) => c.AddState(row.List, FramesClip(row, loop: i <= 2))).ToArray();
         var (idle, run, jump, land) = (states[0], states[1], states[2], states[5]);
-        c.BaseLayer.DefaultState = idle;
-        idle.AddTransition(run).If("IsRunning");
-        run.AddTransition(idle).IfNot("IsRunning");
-        c.BaseLayer.AddAnyStateTransition(jump).If("Jump");
-        jump.AddTransition(land).If("Grounded");
-        land.AddTransition(idle).AfterExitTime();
+        Locomotion(c, idle, run, jump, land);
         // The base fighter's move triggers play the attack and hit animations in turn.
         var attacks = states.Skip(6).ToArray();
         int n = 0;

@@ -137,14 +137,7 @@ public sealed class JsonController : JsonFrameGroup
 
     public IEnumerator getData()
     {
-        string url = Prefs.GetString(CustomKeys.Document);
-        if (url.Length == 0) yield break;
-        if (!CustomLimits.UrlAllowed(url, out var reason))
-        {
-            Log.Warning("Character document not requested: " + reason);
-            yield break;
-        }
-        _www = Web.Get(url);
+        _www = CustomLimits.GetSavedDocument();
         if (_www is null) yield break;
         yield return _www;
         if (!_www.Succeeded)

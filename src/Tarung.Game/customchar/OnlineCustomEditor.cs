@@ -28,6 +28,8 @@ public sealed class OnlineCustomEditor : Component
     public Slider? mySlider;
     public GameObject? RoomListHolder;
     public GameObject? panelloadtxt;
+    /// <summary>Says which character the arena will use, so a pick shows on screen.</summary>
+    public Text? pickedtxt;
 
     bool _opened;
     readonly List<Texture2D> _textures = new();
@@ -57,14 +59,7 @@ public sealed class OnlineCustomEditor : Component
 
     public IEnumerator getData()
     {
-        string url = Prefs.GetString(CustomKeys.Document);
-        if (url.Length == 0) yield break;
-        if (!CustomLimits.UrlAllowed(url, out var reason))
-        {
-            Log.Warning("Character document not requested: " + reason);
-            yield break;
-        }
-        var get = Web.Get(url);
+        var get = CustomLimits.GetSavedDocument();
         if (get is null) yield break;
         yield return get;
         if (!get.Succeeded)
@@ -121,23 +116,35 @@ public sealed class OnlineCustomEditor : Component
         return Sprite.Create(texture, ppu);
     }
 
+    public const string NoLibraryText = "No library: the setting host.library is not set.";
+    public const string LibraryFailedText = "Could not load the library.";
+
     public IEnumerator getLibraryData()
     {
-        var get = Web.Get(Web.Settings.Url(LibraryHost, LibraryFile));
+        var url = Web.Settings.Url(LibraryHost, LibraryFile);
+        var get = Web.Get(url);
         if (get is null)
         {
             txtnya?.SetActive(true);
+            ShowLibraryProblem(url.Length == 0 ? NoLibraryText : LibraryFailedText);
             yield break;
         }
         yield return get;
         if (!get.Succeeded)
         {
             txtnya?.SetActive(true);
+            ShowLibraryProblem(LibraryFailedText);
             yield break;
         }
         StartCoroutine(processLibraryJsonData(get.Text));
         txtnya?.SetActive(false);
         panelloadtxt?.SetActive(false);
+    }
+
+    // The loading text stays, saying why no rows will come instead of waiting for ever.
+    void ShowLibraryProblem(string text)
+    {
+        if (panelloadtxt != null && panelloadtxt.GetComponentInChildren<Text>(true) is { } label) label.Content = text;
     }
 
     public IEnumerator processLibraryJsonData(string _url)
@@ -185,7 +192,7 @@ public sealed class OnlineCustomEditor : Component
         }
     }
 
-    static void Fill(GameObject listed, LiblList row, Sprite sprite)
+    void Fill(GameObject listed, LiblList row, Sprite sprite)
     {
         if (listed.GetComponentInChildren<Image>() is { } image)
         {
@@ -195,13 +202,24 @@ public sealed class OnlineCustomEditor : Component
         if (listed.GetComponentInChildren<Text>() is { } name) name.Content = CustomLimits.CleanName(row.name);
         if (listed.Transform.ChildCount > 3 && listed.Transform.GetChild(3).GameObject.GetComponent<Text>() is { } url)
             url.Content = CustomLimits.ForLog(row.alal);
-        if (listed.GetComponentInChildren<urltoapply>() is { } apply) apply.urlname = row.alal;
+        if (listed.GetComponentInChildren<urltoapply>() is { } apply)
+        {
+            apply.urlname = row.alal;
+            apply.title = CustomLimits.CleanName(row.name);
+            apply.editor = this;
+        }
     }
 
     public void setdefaultchar()
     {
         Prefs.SetString(CustomKeys.Document, CustomKeys.DefaultChar);
         Prefs.SetString(CustomKeys.Private, "tidak");
+        ShowPicked("The default character");
+    }
+
+    public void ShowPicked(string who)
+    {
+        if (pickedtxt is not null) pickedtxt.Content = who + " is used the next time you choose CUSTOM VELMO in an arena.";
     }
 
     public void dosomeint()
@@ -223,10 +241,13 @@ public sealed class OnlineCustomEditor : Component
 public sealed class urltoapply : Component
 {
     public string urlname = "";
+    public string title = "";
+    public OnlineCustomEditor? editor;
 
     public void ApplyUrl()
     {
         Prefs.SetString(CustomKeys.Document, urlname);
         Prefs.SetString(CustomKeys.Private, "tidak");
+        if (editor != null) editor.ShowPicked(title.Length > 0 ? title : "This character");
     }
 }

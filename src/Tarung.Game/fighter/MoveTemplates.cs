@@ -269,18 +269,9 @@ public static class MoveTemplates
 
     static void BuildEffect(GameObject go, string key)
     {
-        var ps = go.AddComponent<ParticleSystem>();
         var c = PlaceholderArt.ColorForIndex(Math.Max(0, FighterTable.IndexOf(key)));
-        ps.Loop = false;
-        ps.Duration = 0.3f;
-        ps.EmissionRate = 0f;
-        ps.StartLifetime = 0.45f;
-        ps.StartSpeed = 3f;
-        ps.StartSize = 0.12f;
-        ps.StartColor = c;
-        ps.EndColor = new Color(1f, 1f, 1f, 0f);
+        var ps = Bursts.Add(go, duration: 0.3f, rate: 0f, lifetime: 0.45f, speed: 3f, size: 0.12f, c, new Color(1f, 1f, 1f, 0f), order: 16);
         ps.MaxParticles = 24;
-        ps.SortingOrder = 16;
         ps.Emit(14);
         GameObject.Destroy(go, 0.6f);
     }

@@ -152,11 +152,30 @@ public sealed class btnradial : Component
     }
 }
 
-/// <summary>The intangible-mode toggle: the other buttons hide while the mode is on.</summary>
-public sealed class ombrelzorvik : Component
+/// <summary>A mode button: the save record's mode flag is cleared the first time it shows.</summary>
+public abstract class ModeToggle : Component
 {
     public bool zorviked;
     public GameObject? lainya;
+    bool _cleared;
+
+    public override void OnEnable()
+    {
+        if (_cleared) return;
+        _cleared = true;
+        if (ButtonLock.Save is { } gc) gc.zorvik = false;
+    }
+
+    protected void SetMode(bool on)
+    {
+        zorviked = on;
+        if (ButtonLock.Save is { } gc) gc.zorvik = on;
+    }
+}
+
+/// <summary>The intangible-mode toggle: the other buttons hide while the mode is on.</summary>
+public sealed class ombrelzorvik : ModeToggle
+{
     public GameObject? zorvikbtn;
 
     static readonly PerEngine<ombrelzorvik> s_last = new();
@@ -166,30 +185,18 @@ public sealed class ombrelzorvik : Component
 
     public override void Awake() => s_last.Set(this);
 
-    bool _cleared;
-
-    public override void OnEnable()
-    {
-        if (_cleared) return;
-        _cleared = true;
-        if (ButtonLock.Save is { } gc) gc.zorvik = false;
-    }
-
     public override void Update()
     {
         if (!Engine.Input.GetButtonDown("zorvik")) return;
-        var gc = ButtonLock.Save;
         if (zorviked)
         {
-            zorviked = false;
-            if (gc is not null) gc.zorvik = false;
+            SetMode(false);
             StartCoroutine(munculnya());
         }
         else
         {
             lainya?.SetActive(false);
-            zorviked = true;
-            if (gc is not null) gc.zorvik = true;
+            SetMode(true);
         }
     }
 
@@ -197,8 +204,7 @@ public sealed class ombrelzorvik : Component
     {
         yield return new WaitForSeconds(3f);
         lainya?.SetActive(true);
-        if (ButtonLock.Save is { } gc) gc.zorvik = false;
-        zorviked = false;
+        SetMode(false);
     }
 
     public void munculkansetelah() => Invoke(nameof(setaleh), 7f);
@@ -207,34 +213,20 @@ public sealed class ombrelzorvik : Component
 }
 
 /// <summary>The big-form toggle: here the other buttons show while the mode is on.</summary>
-public sealed class skelmorboy : Component
+public sealed class skelmorboy : ModeToggle
 {
-    public bool zorviked;
-    public GameObject? lainya;
-    bool _cleared;
-
-    public override void OnEnable()
-    {
-        if (_cleared) return;
-        _cleared = true;
-        if (ButtonLock.Save is { } gc) gc.zorvik = false;
-    }
-
     public override void Update()
     {
         if (!Engine.Input.GetButtonDown("Berubahkastor")) return;
-        var gc = ButtonLock.Save;
-        if (gc?.zorvik == true)
+        if (ButtonLock.Save?.zorvik == true)
         {
-            zorviked = false;
-            gc.zorvik = false;
+            SetMode(false);
             lainya?.SetActive(false);
         }
         else
         {
             lainya?.SetActive(true);
-            zorviked = true;
-            if (gc is not null) gc.zorvik = true;
+            SetMode(true);
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
+using Tarung.Game.Core;
 using Tarung.Game.Fighter;
 using Tarung.Net;
 
@@ -75,16 +76,8 @@ public static class MatchTemplates
 
     static void BuildEffect(GameObject go, Color color)
     {
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.StartColor = color;
-        ps.EndColor = new Color(color.R, color.G, color.B, 0f);
-        ps.Loop = false;
-        ps.Duration = 0.3f;
-        ps.EmissionRate = 60f;
-        ps.StartLifetime = 0.6f;
-        ps.StartSpeed = 2.5f;
-        ps.StartSize = 0.12f;
-        ps.SortingOrder = 30;
+        Bursts.Add(go, duration: 0.3f, rate: 60f, lifetime: 0.6f, speed: 2.5f, size: 0.12f,
+            color, new Color(color.R, color.G, color.B, 0f), order: 30);
     }
 
     static void BuildPhysicsBox(GameObject go)

@@ -17,7 +17,8 @@ public static class FighterNumbers
     public static readonly AttackNumbers Mage2 = new(20, new Vector2(0.25f, 1) * 100, 50f, 0.5f, 2f);
 }
 
-public sealed class Knight : CharacterBase
+/// <summary>A fighter that hits with its own hitbox parts: they are switched off when it goes.</summary>
+public abstract class MeleeFighter : CharacterBase
 {
     public override void Cleanup()
     {
@@ -26,14 +27,9 @@ public sealed class Knight : CharacterBase
     }
 }
 
-public sealed class Rogue : CharacterBase
-{
-    public override void Cleanup()
-    {
-        base.Cleanup();
-        MeleeAttacks.SwitchOffParts(GameObject);
-    }
-}
+public sealed class Knight : MeleeFighter;
+
+public sealed class Rogue : MeleeFighter;
 
 public sealed class Mage : CharacterBase
 {
@@ -48,16 +44,27 @@ public sealed class Mage : CharacterBase
     }
 }
 
+/// <summary>A fighter kind's two attacks, whose delay, reach and bot weight are their rows of numbers.</summary>
+public abstract class NumberedAttacks : AttackBase
+{
+    protected abstract AttackNumbers First { get; }
+    protected abstract AttackNumbers Second { get; }
+
+    public override float GetAttack1Delay() => First.Delay;
+    public override float GetAttack2Delay() => Second.Delay;
+    public override bool CanAttack1Hit(int facing) => Reaches(First.Reach, facing);
+    public override bool CanAttack2Hit(int facing) => Reaches(Second.Reach, facing);
+    public override float GetAttack1AiWeight() => First.AiWeight;
+    public override float GetAttack2AiWeight() => Second.AiWeight;
+}
+
 /// <summary>Two hitbox parts (children tagged "Attack1" and "Attack2") switched on for a moment per attack.</summary>
-public abstract class MeleeAttacks : AttackBase
+public abstract class MeleeAttacks : NumberedAttacks
 {
     public GameObject? attack1Prefab;
     public GameObject? attack2Prefab;
     public AudioSource? source1;
     public AudioSource? source2;
-
-    protected abstract AttackNumbers First { get; }
-    protected abstract AttackNumbers Second { get; }
 
     public override void Awake()
     {
@@ -103,13 +110,6 @@ public abstract class MeleeAttacks : AttackBase
         part?.GetComponent<AttackTriggerBase>()?.playersAlreadyHit.Clear();
     }
 
-    public override float GetAttack1Delay() => First.Delay;
-    public override float GetAttack2Delay() => Second.Delay;
-    public override bool CanAttack1Hit(int facing) => Reaches(First.Reach, facing);
-    public override bool CanAttack2Hit(int facing) => Reaches(Second.Reach, facing);
-    public override float GetAttack1AiWeight() => First.AiWeight;
-    public override float GetAttack2AiWeight() => Second.AiWeight;
-
     internal static void SwitchOffParts(GameObject fighter)
     {
         foreach (var t in fighter.GetComponentsInChildren<Transform>(includeInactive: true))
@@ -131,7 +131,7 @@ public sealed class RogueAttacks : MeleeAttacks
 }
 
 /// <summary>Two casts: a still blast in front of the Mage, and a bolt that flies after a wind-up.</summary>
-public sealed class MageAttacks : AttackBase
+public sealed class MageAttacks : NumberedAttacks
 {
     public const float Attack1Lifetime = 0.75f;
     public const float Attack2WindUp = 1.1f;
@@ -172,51 +172,51 @@ public sealed class MageAttacks : AttackBase
         if (shot.GetComponent<MageAttack2Trigger>() is { } trigger) trigger.casterObject = GameObject;
     }
 
-    public override float GetAttack1Delay() => FighterNumbers.Mage1.Delay;
-    public override float GetAttack2Delay() => FighterNumbers.Mage2.Delay;
-    public override bool CanAttack1Hit(int facing) => Reaches(FighterNumbers.Mage1.Reach, facing);
-    public override bool CanAttack2Hit(int facing) => Reaches(FighterNumbers.Mage2.Reach, facing);
-    public override float GetAttack1AiWeight() => FighterNumbers.Mage1.AiWeight;
-    public override float GetAttack2AiWeight() => FighterNumbers.Mage2.AiWeight;
+    protected override AttackNumbers First => FighterNumbers.Mage1;
+    protected override AttackNumbers Second => FighterNumbers.Mage2;
 }
 
-public sealed class KnightAttack1Trigger : AttackTriggerBase
+/// <summary>A hitbox whose damage and knockback are one attack's numbers.</summary>
+public abstract class NumberedTrigger : AttackTriggerBase
 {
-    public override int GetDamage() => FighterNumbers.Knight1.Damage;
-    public override Vector2 GetDamageForce() => FighterNumbers.Knight1.Force;
+    protected abstract AttackNumbers Numbers { get; }
+
+    public override int GetDamage() => Numbers.Damage;
+    public override Vector2 GetDamageForce() => Numbers.Force;
 }
 
-public sealed class KnightAttack2Trigger : AttackTriggerBase
+public sealed class KnightAttack1Trigger : NumberedTrigger
 {
-    public override int GetDamage() => FighterNumbers.Knight2.Damage;
-    public override Vector2 GetDamageForce() => FighterNumbers.Knight2.Force;
+    protected override AttackNumbers Numbers => FighterNumbers.Knight1;
 }
 
-public sealed class RogueAttack1Trigger : AttackTriggerBase
+public sealed class KnightAttack2Trigger : NumberedTrigger
 {
-    public override int GetDamage() => FighterNumbers.Rogue1.Damage;
-    public override Vector2 GetDamageForce() => FighterNumbers.Rogue1.Force;
+    protected override AttackNumbers Numbers => FighterNumbers.Knight2;
 }
 
-public sealed class RogueAttack2Trigger : AttackTriggerBase
+public sealed class RogueAttack1Trigger : NumberedTrigger
 {
-    public override int GetDamage() => FighterNumbers.Rogue2.Damage;
-    public override Vector2 GetDamageForce() => FighterNumbers.Rogue2.Force;
+    protected override AttackNumbers Numbers => FighterNumbers.Rogue1;
+}
+
+public sealed class RogueAttack2Trigger : NumberedTrigger
+{
+    protected override AttackNumbers Numbers => FighterNumbers.Rogue2;
 }
 
 /// <summary>The Mage's still blast: hits whoever enters it during its short life.</summary>
-public sealed class MageAttack1Trigger : AttackTriggerBase
+public sealed class MageAttack1Trigger : NumberedTrigger
 {
     public GameObject? casterObject;
 
-    public override int GetDamage() => FighterNumbers.Mage1.Damage;
-    public override Vector2 GetDamageForce() => FighterNumbers.Mage1.Force;
+    protected override AttackNumbers Numbers => FighterNumbers.Mage1;
     public override CharacterBase? GetAttackerCharacterBase() => casterObject ? casterObject!.GetComponent<CharacterBase>() : null;
     public override int GetAttackDirection(CharacterBase attackerCharacter) => GetComponent<SpriteRenderer>() is { FlipX: true } ? -1 : 1;
 }
 
 /// <summary>The Mage's bolt: flies straight until it meets something or leaves the field.</summary>
-public sealed class MageAttack2Trigger : AttackTriggerBase
+public sealed class MageAttack2Trigger : NumberedTrigger
 {
     public GameObject? casterObject;
     public float velocity = 4f;
@@ -231,8 +231,7 @@ public sealed class MageAttack2Trigger : AttackTriggerBase
         if (MathF.Abs(Transform.Position.X) > maxDistance) GameObject.Destroy(GameObject);
     }
 
-    public override int GetDamage() => FighterNumbers.Mage2.Damage;
-    public override Vector2 GetDamageForce() => FighterNumbers.Mage2.Force;
+    protected override AttackNumbers Numbers => FighterNumbers.Mage2;
     public override CharacterBase? GetAttackerCharacterBase() => casterObject ? casterObject!.GetComponent<CharacterBase>() : null;
     public override int GetAttackDirection(CharacterBase attackerCharacter) => direction;
     public override void PostCollisionTrigger() => GameObject.Destroy(GameObject);

@@ -43,21 +43,22 @@ public static class OfflineKeys
             b.BindButton(PlayerMovement.InputName(f.Fighter, "SecondaryAttack"), f.Secondary);
         }
         for (int i = 1; i <= 9; i++) b.BindButton(Slot + i, Key.Digit0 + i);
-        b.BindButton(Kind, Key.Tab);
-        b.BindButton(PrevCharacter, Key.Q);
-        b.BindButton(NextCharacter, Key.E);
-        b.BindButton(Start, Key.Enter);
-        b.BindButton(Controls, Key.C);
-        b.BindButton(Back, Key.Escape);
-        b.BindButton(MoreLives, Key.Equals);
-        b.BindButton(FewerLives, Key.Minus);
+        foreach (var (button, key) in SelectButtons) b.BindButton(button, key);
         for (int i = 1; i <= 5; i++) b.BindButton(Level + i, Key.Digit0 + i);
-        b.BindButton(Pause, Key.Escape);
-        b.BindButton(Resume, Key.Enter);
-        b.BindButton(Select, Key.C);
-        b.BindButton(Quit, Key.Q);
-        b.BindButton(Revive, Key.Enter);
-        b.BindButton(NewGame, Key.Enter);
-        b.BindButton(Exit, Key.Q);
+        foreach (var (button, key) in PanelButtons) b.BindButton(button, key);
     }
+
+    /// <summary>The select screen's buttons.</summary>
+    static readonly (string Button, Key Key)[] SelectButtons =
+    [
+        (Kind, Key.Tab), (PrevCharacter, Key.Q), (NextCharacter, Key.E), (Start, Key.Enter), (Controls, Key.C),
+        (Back, Key.Escape), (MoreLives, Key.Equals), (FewerLives, Key.Minus),
+    ];
+
+    /// <summary>The pause and end panels' buttons.</summary>
+    static readonly (string Button, Key Key)[] PanelButtons =
+    [
+        (Pause, Key.Escape), (Resume, Key.Enter), (Select, Key.C), (Quit, Key.Q),
+        (Revive, Key.Enter), (NewGame, Key.Enter), (Exit, Key.Q),
+    ];
 }

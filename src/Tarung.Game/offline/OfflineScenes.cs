@@ -311,8 +311,8 @@ public static class OfflineScenes
     }
 }
 
-/// <summary>Under a slot's portrait: the fighter chosen for it.</summary>
-public sealed class SlotCaption : Component
+/// <summary>A line of text under one slot of the select screen, kept up to date with the slot.</summary>
+public abstract class SlotLine : Component
 {
     public int slot;
     Text? _text;
@@ -323,29 +323,27 @@ public sealed class SlotCaption : Component
     {
         var slots = CharacterSelectMenuScript.controlSlots;
         if (_text is null || slots is null) return;
-        var s = slots[slot];
-        _text.Content = s.controlType == ControlType.Closed ? "" : string.IsNullOrEmpty(s.chosenCharacter) ? "random" : s.chosenCharacter!;
+        _text.Content = Line(slots[slot]);
     }
+
+    protected abstract string Line(ControlSlot s);
+}
+
+/// <summary>Under a slot's portrait: the fighter chosen for it.</summary>
+public sealed class SlotCaption : SlotLine
+{
+    protected override string Line(ControlSlot s) =>
+        s.controlType == ControlType.Closed ? "" : string.IsNullOrEmpty(s.chosenCharacter) ? "random" : s.chosenCharacter!;
 }
 
 /// <summary>Under a slot's drop-down: what the kind means for that slot.</summary>
-public sealed class SlotKindHint : Component
+public sealed class SlotKindHint : SlotLine
 {
-    public int slot;
-    Text? _text;
-
-    public override void Awake() => _text = GetComponent<Text>();
-
-    public override void Update()
+    protected override string Line(ControlSlot s) => s.controlType switch
     {
-        var slots = CharacterSelectMenuScript.controlSlots;
-        if (_text is null || slots is null) return;
-        _text.Content = slots[slot].controlType switch
-        {
-            ControlType.Player when slot <= 1 => slot == 0 ? "A D W S F G" : "arrows, Ctrl, Shift",
-            ControlType.Player => "no keys",
-            ControlType.AI => "computer",
-            _ => "",
-        };
-    }
+        ControlType.Player when slot <= 1 => slot == 0 ? "A D W S F G" : "arrows, Ctrl, Shift",
+        ControlType.Player => "no keys",
+        ControlType.AI => "computer",
+        _ => "",
+    };
 }

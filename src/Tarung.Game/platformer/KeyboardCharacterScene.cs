@@ -39,16 +39,8 @@ public static class KeyboardCharacterScene
         engine.Layers.Define(CharacterLayer);
         engine.Templates.Register(PuffTemplate, go =>
         {
-            var ps = go.AddComponent<ParticleSystem>();
-            ps.Loop = false;
-            ps.Duration = 0.08f;
-            ps.EmissionRate = 150f;
-            ps.StartLifetime = 0.35f;
-            ps.StartSpeed = 2.5f;
-            ps.StartSize = 0.14f;
-            ps.StartColor = new Color(0.95f, 0.95f, 1f, 0.9f);
-            ps.EndColor = new Color(0.8f, 0.85f, 1f, 0f);
-            ps.SortingOrder = 12;
+            Bursts.Add(go, duration: 0.08f, rate: 150f, lifetime: 0.35f, speed: 2.5f, size: 0.14f,
+                new Color(0.95f, 0.95f, 1f, 0.9f), new Color(0.8f, 0.85f, 1f, 0f), order: 12);
             go.AddComponent<RemoveAfter>().seconds = 0.6f;
         });
     }

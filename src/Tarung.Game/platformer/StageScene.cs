@@ -60,16 +60,8 @@ public static class StageScene
         engine.Templates.Register(EnemyBeamTemplate, go => Beam(go, new Color(1f, 0.35f, 0.3f, 1f)));
         engine.Templates.Register(BurstTemplate, go =>
         {
-            var ps = go.AddComponent<ParticleSystem>();
-            ps.Loop = false;
-            ps.Duration = 0.1f;
-            ps.EmissionRate = 160f;
-            ps.StartLifetime = 0.25f;
-            ps.StartSpeed = 4f;
-            ps.StartSize = 0.18f;
-            ps.StartColor = new Color(1f, 0.8f, 0.3f, 1f);
-            ps.EndColor = new Color(1f, 0.3f, 0.1f, 0f);
-            ps.SortingOrder = 20;
+            Bursts.Add(go, duration: 0.1f, rate: 160f, lifetime: 0.25f, speed: 4f, size: 0.18f,
+                new Color(1f, 0.8f, 0.3f, 1f), new Color(1f, 0.3f, 0.1f, 0f), order: 20);
             // The handler comes first so it has the source's own start-up play off before the source wakes.
             var handler = go.AddComponent<AudioSourceHandler>();
             var source = go.AddComponent<AudioSource>();
@@ -82,17 +74,9 @@ public static class StageScene
         });
         engine.Templates.Register(DeathTemplate, go =>
         {
-            var ps = go.AddComponent<ParticleSystem>();
-            ps.Loop = false;
-            ps.Duration = 0.3f;
-            ps.EmissionRate = 200f;
-            ps.StartLifetime = 0.9f;
-            ps.StartSpeed = 5f;
-            ps.StartSize = 0.25f;
+            var ps = Bursts.Add(go, duration: 0.3f, rate: 200f, lifetime: 0.9f, speed: 5f, size: 0.25f,
+                new Color(0.6f, 0.9f, 1f, 1f), new Color(0.2f, 0.3f, 1f, 0f), order: 20);
             ps.Gravity = -6f;
-            ps.StartColor = new Color(0.6f, 0.9f, 1f, 1f);
-            ps.EndColor = new Color(0.2f, 0.3f, 1f, 0f);
-            ps.SortingOrder = 20;
         });
     }
 
@@ -213,24 +197,36 @@ public static class StageScene
 
     static SpriteRenderer Sprite(Transform parent, string name, Sprite sprite, Vector3 local, int order)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = local;
-        var r = go.AddComponent<SpriteRenderer>();
+        var r = Child(parent, name, local).GameObject.AddComponent<SpriteRenderer>();
         r.Sprite = sprite;
         r.SortingOrder = order;
         return r;
+    }
+
+    static Transform Child(Transform parent, string name, Vector3 local)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = local;
+        return go.Transform;
+    }
+
+    /// <summary>A body that does not tip over, its box standing on the object's origin.</summary>
+    static Rigidbody2D UprightBody(GameObject go, float width, float height)
+    {
+        var body = go.AddComponent<Rigidbody2D>();
+        body.Constraints = RigidbodyConstraints2D.FreezeRotation;
+        var shape = go.AddComponent<BoxCollider2D>();
+        shape.Size = new Vector2(width, height);
+        shape.Offset = new Vector2(0f, height / 2f);
+        return body;
     }
 
     static (GameObject Player, PlayerAnimation Anim) BuildPlayer(int layer)
     {
         var player = new GameObject("Player") { Tag = EnemyMovement.TargetTag, Layer = layer };
         player.Transform.Position = new Vector3(PlayerStart, 0f);
-        var body = player.AddComponent<Rigidbody2D>();
-        body.Constraints = RigidbodyConstraints2D.FreezeRotation;
-        var shape = player.AddComponent<BoxCollider2D>();
-        shape.Size = new Vector2(0.8f, 1.4f);
-        shape.Offset = new Vector2(0f, 0.7f);
+        var body = UprightBody(player, 0.8f, 1.4f);
         var hp = player.AddComponent<Health>();
         hp.m_HP = hp.m_MaxHP = PlayerHP;
         hp.m_Team = "Player";
@@ -238,20 +234,12 @@ public static class StageScene
         body.GravityScale = move.m_GravityScaleD;
         var attack = player.AddComponent<PlayerAttackness>();
         attack.m_Team = "Player";
-        var pivot = new GameObject("Pivot");
-        pivot.Transform.SetParent(player.Transform, false);
-        pivot.Transform.LocalPosition = new Vector3(0.45f, 0.8f, 0f);
-        attack.m_Pivot = pivot.Transform;
+        attack.m_Pivot = Child(player.Transform, "Pivot", new Vector3(0.45f, 0.8f, 0f));
         var templates = player.Engine.Templates;
         attack.m_BulletTrail = templates.Find(BeamTemplate);
         attack.m_Explosion = templates.Find(BurstTemplate);
 
-        var look = new GameObject("Look");
-        look.Transform.SetParent(player.Transform, false);
-        look.Transform.LocalPosition = new Vector3(0f, 0.75f, 0f);
-        var renderer = look.AddComponent<SpriteRenderer>();
-        renderer.Sprite = StageArt.Character("Stage Runner", CharacterPose.Idle, 1.6f);
-        renderer.SortingOrder = 5;
+        var look = Sprite(player.Transform, "Look", StageArt.Character("Stage Runner", CharacterPose.Idle, 1.6f), new Vector3(0f, 0.75f, 0f), 5).GameObject;
         look.AddComponent<Animator>().Controller = PlayerController();
         var anim = look.AddComponent<PlayerAnimation>();
         anim.m_DeathParticle = templates.Find(DeathTemplate);
@@ -263,21 +251,14 @@ public static class StageScene
         var enemy = new GameObject("Enemy" + (index + 1)) { Tag = "Enemy" };
         enemy.Transform.SetParent(stage, false);
         enemy.Transform.Position = new Vector3(EnemyStarts[index], 0f);
-        var body = enemy.AddComponent<Rigidbody2D>();
-        body.Constraints = RigidbodyConstraints2D.FreezeRotation;
-        var shape = enemy.AddComponent<BoxCollider2D>();
-        shape.Size = new Vector2(0.9f, 1.1f);
-        shape.Offset = new Vector2(0f, 0.55f);
+        var body = UprightBody(enemy, 0.9f, 1.1f);
         var move = enemy.AddComponent<EnemyMovement>();
         body.GravityScale = move.m_GravityScaleD;
         var hp = enemy.AddComponent<Health>();
         hp.m_Team = "Enemy";
         var attack = enemy.AddComponent<EnemyAttackness>();
         attack.m_Team = "Enemy";
-        var pivot = new GameObject("Pivot");
-        pivot.Transform.SetParent(enemy.Transform, false);
-        pivot.Transform.LocalPosition = new Vector3(0.4f, 0.6f, 0f);
-        attack.m_Pivot = pivot.Transform;
+        attack.m_Pivot = Child(enemy.Transform, "Pivot", new Vector3(0.4f, 0.6f, 0f));
         var templates = enemy.Engine.Templates;
         attack.m_BulletTrail = templates.Find(EnemyBeamTemplate);
         attack.m_Explosion = templates.Find(BurstTemplate);
@@ -290,12 +271,7 @@ public static class StageScene
         reachBox.Offset = new Vector2(0f, 0.9f);
         attack.m_AttackRange = reachBox;
 
-        var look = new GameObject("Look");
-        look.Transform.SetParent(enemy.Transform, false);
-        look.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
-        var renderer = look.AddComponent<SpriteRenderer>();
-        renderer.Sprite = StageArt.Character("Stage Grunt " + (index + 1), CharacterPose.Walk, 1.3f);
-        renderer.SortingOrder = 4;
+        var look = Sprite(enemy.Transform, "Look", StageArt.Character("Stage Grunt " + (index + 1), CharacterPose.Walk, 1.3f), new Vector3(0f, 0.6f, 0f), 4).GameObject;
         look.AddComponent<Animator>().Controller = EnemyController(index);
         var anim = look.AddComponent<EnemyAnimation>();
         anim.m_AttackScaleMuti = new Vector2(1.1f, 1.3f);

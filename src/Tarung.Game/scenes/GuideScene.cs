@@ -81,22 +81,32 @@ public static class GuideScene
 
         var screen = UIKit.Screen("Canvas", GameTheme.Menu);
         var bar = MenuScenes.TopBar(screen, "GUIDE", centred: true);
-        var back = MenuScenes.SceneButton(bar, "BackButton", "< BACK", SceneNames.Levels, ScreenKeys.Back, 150, 44, new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleCenter))
-            .At(Anchor.TopLeft, 150, 44, 24, 16);
-        back.GameObject.GetComponent<KeyButton>()!.PressOnRelease = true;
+        MenuScenes.BackToMenu(bar);
 
         var page = screen.Page();
         var foot = page.Panel("Caption", new Color(0.02f, 0.03f, 0.08f, 0.82f)).At(Anchor.Bottom, 1000, 150, 0, -20);
         foot.Image.RaycastTarget = false;
         var caption = foot.GameObject.AddComponent<GuideCaption>();
         caption.pager = pager;
-        caption.title = foot.Label("Title", "", new TextStyle(26, MenuArt.Gold, TextAnchor.MiddleCenter, 2)).At(Anchor.Top, 760, 34, 0, 12).Text;
-        var body = foot.Label("Text", "", new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleCenter)).At(Anchor.Top, 760, 56, 0, 50).Text;
+        var title = foot.Label("Title", "", new TextStyle(26, MenuArt.Gold, TextAnchor.MiddleCenter, 2));
+        caption.title = title.Text;
+        var text = foot.Label("Text", "", new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleCenter));
+        var body = text.Text;
         body.Wrap = true;
         caption.body = body;
-        caption.count = foot.Label("Count", "", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleCenter)).At(Anchor.Bottom, 760, 22, 0, -10).Text;
+        var count = foot.Label("Count", "", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleCenter));
+        caption.count = count.Text;
         foot.Button("Prev", "< PREV", 100, 44, key: ScreenKeys.GuidePrevious).At(Anchor.Left, 100, 44, 20).OnClick(pager.goPrev);
         foot.Button("Next", "NEXT >", 100, 44, key: ScreenKeys.GuideNext).At(Anchor.Right, 100, 44, -20).OnClick(pager.goNext);
+        // A portrait window is narrower than the caption bar: the bar and its texts narrow, the text gets more lines.
+        foot.OnTurn(upright =>
+        {
+            float w = upright ? 680 : 1000, inner = upright ? 420 : 760;
+            foot.At(Anchor.Bottom, w, upright ? 200 : 150, 0, upright ? -30 : -20);
+            title.At(Anchor.Top, inner, 34, 0, 12);
+            text.At(Anchor.Top, inner, upright ? 110 : 56, 0, 50);
+            count.At(Anchor.Bottom, inner, 22, 0, -10);
+        });
         page.Label("Hint", "Left arrow  two pages back", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleRight)).At(Anchor.BottomRight, 360, 24, -24, -2);
     }
 

@@ -64,14 +64,30 @@ public static class LeaderboardPanel
         scores.RoomListHolder = list.GameObject;
 
         var send = panel.Row("Send", 12, align: StackAlign.Center).At(Anchor.Bottom, W - 80, 44, 0, -64);
+        var buttons = panel.Row("Buttons", 12, align: StackAlign.Center);
         control.nameField = send.Field("NameField", "Your name", characterLimit: new LeaderboardLimits().MaxNameLength, width: 250, height: 40).AsField;
         var score = send.Field("ScoreField", "Score", characterLimit: 10, width: 150, height: 40).AsField;
         score.ContentType = InputContentType.IntegerNumber;
         control.scoreField = score;
-        send.Button("Upload", "UPLOAD", 130, 40, GameTheme.Gold, ScreenKeys.LeaderboardUpload).OnClick(control.Upload);
-        send.Button("Refresh", "REFRESH", 130, 40, key: ScreenKeys.LeaderboardRefresh).OnClick(control.Refresh);
-        send.Button("Close", "CLOSE", 120, 40, key: ScreenKeys.LeaderboardClose).OnClick(control.Close);
-        control.status = panel.Label("Status", "", new TextStyle(16, MenuArt.Muted, TextAnchor.MiddleCenter)).At(Anchor.Bottom, W - 80, 26, 0, -24).Text;
+        var upload = send.Button("Upload", "UPLOAD", 130, 40, GameTheme.Gold, ScreenKeys.LeaderboardUpload).OnClick(control.Upload);
+        var refresh = send.Button("Refresh", "REFRESH", 130, 40, key: ScreenKeys.LeaderboardRefresh).OnClick(control.Refresh);
+        var close = send.Button("Close", "CLOSE", 120, 40, key: ScreenKeys.LeaderboardClose).OnClick(control.Close);
+        var status = panel.Label("Status", "", new TextStyle(16, MenuArt.Muted, TextAnchor.MiddleCenter));
+        control.status = status.Text;
+
+        // A portrait window is narrower than the card: the two lists stack and the buttons take a row of their own.
+        panel.OnTurn(upright =>
+        {
+            float w = upright ? 640 : W, h = upright ? 1000 : H;
+            panel.At(Anchor.Center, w, h, 0, upright ? 0 : 10);
+            top.At(upright ? Anchor.Top : Anchor.TopLeft, 400, 300, upright ? 0 : 40, 84);
+            all.At(upright ? Anchor.Top : Anchor.TopRight, EntryWidth + 20, 330, upright ? 0 : -40, upright ? 400 : 84);
+            send.At(Anchor.Bottom, w - 80, 44, 0, upright ? -124 : -64);
+            buttons.At(Anchor.Bottom, w - 80, 44, 0, -64);
+            buttons.GameObject.SetActive(upright);
+            foreach (var b in new[] { upload, refresh, close }) b.Transform.SetParent((upright ? buttons : send).Transform, false);
+            status.At(Anchor.Bottom, w - 80, 26, 0, -24);
+        });
         panel.Hidden();
 
         row.Button("LeaderboardButton", "LEADERBOARD", width, height, GameTheme.Nav with { Caption = caption }, ScreenKeys.Leaderboard).OnClick(control.Open);

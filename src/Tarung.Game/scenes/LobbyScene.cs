@@ -47,9 +47,7 @@ public static class LobbyScene
         var screen = UIKit.Screen("Canvas", Theme);
         MenuScenes.Backdrop(screen, "lobby", new Color(0.06f, 0.12f, 0.2f, 1f), new Color(0.12f, 0.22f, 0.3f, 1f));
         var bar = MenuScenes.TopBar(screen, "LOBBY", centred: true);
-        var back = MenuScenes.SceneButton(bar, "BackButton", "< BACK", SceneNames.Levels, ScreenKeys.Back, 150, 44, new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleCenter))
-            .At(Anchor.TopLeft, 150, 44, 24, 16);
-        back.GameObject.GetComponent<KeyButton>()!.PressOnRelease = true;   // Back acts on release, as everywhere
+        MenuScenes.BackToMenu(bar);
         var page = screen.Page();
 
         var lobbyObject = new GameObject("Lobby");
@@ -154,11 +152,7 @@ public static class LobbyScene
         column.Space(12);
         // The list hides while the lobby is out of reach; its place stays so the feedback does not move.
         var scroll = column.Node("ListArea").Height(360).ScrollList("RoomList", 560, 360);
-        var list = scroll.Content;
-        UIFactory.Grid(list.Rect, new Vector2(540, 44), new Vector2(0, 6), fitHeight: true);
-        var keyed = list.GameObject.AddComponent<KeyedList>();
-        keyed.Prefix = ScreenKeys.RoomPrefix;
-        keyed.Count = ScreenKeys.KeyedRooms;
+        var list = MenuScenes.KeyedRows(scroll, new Vector2(540, 44), 6, ScreenKeys.RoomPrefix, ScreenKeys.KeyedRooms);
         lobby.RoomListHolder = list.GameObject;
         status.allbadstuf = scroll.GameObject;
         column.Space(8);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
+using Tarung.Game.Core;
 using Tarung.Game.Match;
 using Tarung.Net.Client;
 
@@ -253,15 +254,8 @@ public static class TeamBattleScene
 
     static void BuildBits(GameObject go)
     {
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.StartColor = new Color(0.7f, 0.7f, 0.75f, 1f);
-        ps.EndColor = new Color(0.4f, 0.4f, 0.45f, 0f);
-        ps.Loop = false;
-        ps.Duration = 0.4f;
-        ps.EmissionRate = 120f;
-        ps.StartLifetime = 1.2f;
-        ps.StartSpeed = 5f;
-        ps.StartSize = 0.25f;
+        Bursts.Add(go, duration: 0.4f, rate: 120f, lifetime: 1.2f, speed: 5f, size: 0.25f,
+            new Color(0.7f, 0.7f, 0.75f, 1f), new Color(0.4f, 0.4f, 0.45f, 0f));
         go.AddComponent<SelfDestroy>().After = 2f;
     }
 }

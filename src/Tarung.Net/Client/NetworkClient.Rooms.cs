@@ -17,41 +17,23 @@ public sealed partial class NetworkClient
     /// Creates a room (visible and open). A null or empty name lets the server pick a unique one.
     /// OnCreatedRoom then OnJoinedRoom follow, or OnCreateRoomFailed when the name exists.
     /// </summary>
-    public bool CreateRoom(string? name, int maxPlayers)
-    {
-        if (_offline) return CreateOfflineRoom(name, maxPlayers);
-        if (!ReadyForRoomOp("CreateRoom")) return false;
-        var w = _w.Reset();
-        w.Op(ClientOp.CreateRoom);
-        w.Str(name ?? "");
-        w.VarI(Math.Max(0, maxPlayers));
-        Send(w);
-        _state = ClientState.Joining;
-        return true;
-    }
+    public bool CreateRoom(string? name, int maxPlayers) => EnterRoom(ClientOp.CreateRoom, nameof(CreateRoom), name, maxPlayers);
 
     /// <summary>Joins a room by its exact name; OnJoinedRoom, or OnJoinRoomFailed when it is missing, full or closed.</summary>
-    public bool JoinRoom(string name)
-    {
-        if (_offline) return CreateOfflineRoom(name, 0);
-        if (!ReadyForRoomOp("JoinRoom")) return false;
-        var w = _w.Reset();
-        w.Op(ClientOp.JoinRoom);
-        w.Str(name ?? "");
-        Send(w);
-        _state = ClientState.Joining;
-        return true;
-    }
+    public bool JoinRoom(string name) => EnterRoom(ClientOp.JoinRoom, nameof(JoinRoom), name, null);
 
     /// <summary>Joins the named room, or creates it with this limit; atomic on the server.</summary>
-    public bool JoinOrCreateRoom(string name, int maxPlayers)
+    public bool JoinOrCreateRoom(string name, int maxPlayers) => EnterRoom(ClientOp.JoinOrCreateRoom, nameof(JoinOrCreateRoom), name, maxPlayers);
+
+    /// <summary>Asks the server for a room (a join sends no limit); offline, the one local room stands in.</summary>
+    bool EnterRoom(ClientOp op, string what, string? name, int? maxPlayers)
     {
-        if (_offline) return CreateOfflineRoom(name, maxPlayers);
-        if (!ReadyForRoomOp("JoinOrCreateRoom")) return false;
+        if (_offline) return CreateOfflineRoom(name, maxPlayers ?? 0);
+        if (!ReadyForRoomOp(what)) return false;
         var w = _w.Reset();
-        w.Op(ClientOp.JoinOrCreateRoom);
+        w.Op(op);
         w.Str(name ?? "");
-        w.VarI(Math.Max(0, maxPlayers));
+        if (maxPlayers is int max) w.VarI(Math.Max(0, max));
         Send(w);
         _state = ClientState.Joining;
         return true;

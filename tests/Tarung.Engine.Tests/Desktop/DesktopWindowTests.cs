@@ -212,6 +212,15 @@ public class DesktopWindowTests : IDisposable
         Assert.DoesNotContain("unknown option", output);
     }
 
+    [Fact]
+    public void Help_names_every_step_a_script_can_take()
+    {
+        var (_, output) = Run("--help");
+        foreach (var step in new[] { "click X Y", "click-on NAME", "drag X1 Y1 X2 Y2 SECONDS", "wheel N", "key NAME", "hold NAME", "release NAME",
+                     "mouse-down X Y", "mouse-move X Y", "mouse-up", "type TEXT", "fighter OP", "shot FILE.png", "fire CALL", "place X Y", "quit" })
+            Assert.Contains(step, output);
+    }
+
     public static TheoryData<string> UnusableDataFolders() => new()
     {
         "/dev/null",

@@ -305,4 +305,26 @@ public class WidgetTests : UITestBase
         Step();
         Assert.Equal(expected.Length > 6 ? expected[..6] : expected, field.Text);
     }
+
+    [Fact]
+    public void A_long_field_text_is_cut_at_the_field_edge_showing_the_start_or_while_typing_the_caret_end()
+    {
+        var field = UIFactory.InputField(Canvas.Transform, "url", new Vector2(300, 36));
+        var url = "https://cdn.example/" + new string('a', 60) + "/last.png";
+        field.Text = url;
+        Step();
+        var box = field.TextComponent!.RectTransform.ScreenRect;
+        DrawCommand Drawn() => Module.DrawList.Commands.ToArray().Single(c => c.Kind == DrawKind.Text && c.Text!.Length > 4 && url.Contains(c.Text, StringComparison.Ordinal));
+
+        var idle = Drawn();
+        Assert.StartsWith("https://cdn.example/", idle.Text);
+        Assert.True(idle.Text!.Length < url.Length);
+        Assert.True(TextMetrics.Measure(idle.Text, idle.FontSize).X <= box.Width + 0.5f);
+
+        field.ActivateInputField();
+        Step();
+        var typing = Drawn();
+        Assert.EndsWith("last.png", typing.Text);
+        Assert.True(TextMetrics.Measure(typing.Text!, typing.FontSize).X <= box.Width + 0.5f);
+    }
 }

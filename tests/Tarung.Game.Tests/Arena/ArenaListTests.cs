@@ -143,6 +143,25 @@ public sealed class ArenaListTests : IDisposable
         Assert.False(_host.LogContains("satukalilll"));
     }
 
+    string LoadingText
+    {
+        get { using (_host.Enter()) return GameObject.Find("Loading")!.GetComponentInChildren<Text>()!.Content; }
+    }
+
+    [Theory]
+    [InlineData(-1, "No arena list: the setting host.arenas is not set.")]
+    [InlineData(0, "Could not load the arenas.")]
+    [InlineData(404, "Could not load the arenas.")]
+    public void ADownloadThatCannotComeSaysWhyInsteadOfLoadingForEver(int status, string text)
+    {
+        if (status < 0) _web.Settings.Hosts.Remove("arenas");
+        else if (status == 0) _web.NoResponse(ListUrl);
+        else _web.Serve(ListUrl, "", status);
+        Assert.Empty(Open());
+        Assert.True(LoadingShown);
+        Assert.Equal(text, LoadingText);
+    }
+
     [Fact]
     public void ApplyingARowMakesItThePlayersArenaAndOpensTheLobbyForIt()
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tarung.Engine.UI;
 using Tarung.Game.Arena;
 using Tarung.Game.Core;
@@ -28,58 +27,21 @@ public sealed class CustomArenaRoomTests
     const string Earlier = "a01,";
 
     /// <summary>A game copy with its own engine and client, on the test's room server.</summary>
-    sealed class Copy : IDisposable
+    sealed class Copy : LoopbackCopy
     {
-        public readonly HeadlessHost Host = new();
-        public NetworkClient Net => NetworkClient.For(Host.Engine);
-
         public Copy(int port, string home1 = "CustomArena")
         {
-            Net.ServerHost = "127.0.0.1";
-            Net.ServerPort = port;
+            PointAt(port);
             GameSetup.Register(Host.Engine);
-            using (Host.Enter()) Prefs.SetString("Home1", home1);
+            Do(() => Prefs.SetString("Home1", home1));
         }
 
-        public T In<T>(Func<T> f)
-        {
-            using (Host.Enter()) return f();
-        }
-
-        public void Do(Action a)
-        {
-            using (Host.Enter()) a();
-        }
-
-        public string Scene => Host.Engine.Scenes.ActiveScene.Name;
         public LevelBuilder? Builder => In(() => LevelBuilder.lebui);
-
-        public void Dispose()
-        {
-            Net.Close();
-            Host.Dispose();
-        }
     }
 
-    static void WaitFor(Func<bool> condition, string what, params Copy[] copies)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > 20) Assert.Fail("Timed out waiting for: " + what);
-            foreach (var c in copies) c.Host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    static void WaitFor(Func<bool> condition, string what, params Copy[] copies) => LoopbackCopy.WaitFor(condition, what, 20, copies);
 
-    static void Settle(int frames, params Copy[] copies)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            foreach (var c in copies) c.Host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    static void Settle(int frames, params Copy[] copies) => LoopbackCopy.Frames(frames, 2, copies);
 
     public static TheoryData<string, string, string, string, string, int, string> Flags() => new()
     {

@@ -76,13 +76,7 @@ public sealed class EditorFixture : IDisposable
         Host.Step();
     }
 
-    public void Press(Key key)
-    {
-        Host.Input.Hold(key);
-        Host.Step();
-        Host.Input.Release(key);
-        Host.Step();
-    }
+    public void Press(Key key) => Host.Tap(key);
 
     public int Logged(string line) => Host.Logs.Count(l => l.Text == line);
 }

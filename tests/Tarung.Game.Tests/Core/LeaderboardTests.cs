@@ -209,13 +209,14 @@ public sealed class LocalLeaderboardTests : IDisposable
         return port;
     }
 
-    HeadlessHost Host(int port)
+    HeadlessHost Host(int port, string? address = null)
     {
         var host = new HeadlessHost(_folder);
         _hosts.Add(host);
         using (host.Enter())
         {
             host.Engine.Settings.Set(LeaderboardService.PortSetting, port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (address is not null) host.Engine.Settings.Set(LeaderboardService.AddressSetting, address);
             LeaderboardService.Start(host.Engine);
         }
         host.Engine.Scenes.Register("T", _ => new GameObject("Board").AddComponent<Highscores>());
@@ -281,5 +282,90 @@ public sealed class LocalLeaderboardTests : IDisposable
         Assert.True(Run(other, board.UploadNewHighscore("Ayu", 1)));
         Assert.False(board.LastUploadSucceeded);
         Assert.True(other.LogContains("Errror uploading: HTTP 403"));
+    }
+
+    static Highscores Board(HeadlessHost host)
+    {
+        using (host.Enter()) return Highscores.instance!;
+    }
+
+    static int? HostedPort(HeadlessHost host)
+    {
+        using (host.Enter()) return LeaderboardService.For(host.Engine)!.HostedPort;
+    }
+
+    void Quit(HeadlessHost host)
+    {
+        host.Engine.Shutdown();
+        host.Dispose();
+        _hosts.Remove(host);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WhenTheCopyServingTheBoardQuitsTheOtherServesItAndItsNextRequestWorks(bool listFirst)
+    {
+        int port = FreePort();
+        var first = Host(port);
+        var second = Host(port);
+        Assert.Equal(port, HostedPort(first));
+        Assert.Null(HostedPort(second));
+        var board = Board(second);
+        Assert.True(Run(second, board.UploadNewHighscore("Ayu", 10)));
+        Assert.True(board.LastUploadSucceeded);
+
+        Quit(first);
+        if (listFirst)
+        {
+            Assert.True(Run(second, board.DownloadHighScoresFromDatabase()));
+            Assert.Equal([new Highscore("Ayu", 10)], board.highscoresList);
+        }
+        Assert.True(Run(second, board.UploadNewHighscore("Bima", 20)));
+        Assert.True(board.LastUploadSucceeded);
+        Assert.Equal(port, HostedPort(second));
+        Assert.True(Run(second, board.DownloadHighScoresFromDatabase()));
+        Assert.Equal([new Highscore("Bima", 20), new Highscore("Ayu", 10)], board.highscoresList);
+        var code = second.Engine.Settings.Get(LeaderboardService.CodeSetting)!;
+        Assert.DoesNotContain(second.Logs, l => l.Text.Contains(code));
+    }
+
+    [Fact]
+    public void ABoardThatGoesWhileARequestIsOnItsWayIsTakenOverAndTheRequestSentAgain()
+    {
+        int port = FreePort();
+        var dying = new TcpListener(IPAddress.Loopback, port);
+        dying.Start();
+        var second = Host(port);
+        Assert.Null(HostedPort(second));
+        // Takes the request's connection, lets the port go, then drops the connection unanswered.
+        var gone = new Thread(() =>
+        {
+            using var c = dying.AcceptTcpClient();
+            dying.Stop();
+        });
+        gone.Start();
+        var board = Board(second);
+        Assert.True(Run(second, board.UploadNewHighscore("Ayu", 10)));
+        Assert.True(gone.Join(TimeSpan.FromSeconds(5)));
+        Assert.True(board.LastUploadSucceeded);
+        Assert.Equal(port, HostedPort(second));
+    }
+
+    [Fact]
+    public void ABoardNamedInTheSettingsIsNeverReplacedByALocalOne()
+    {
+        // Nothing answers at the configured address, and its port is the one a local board would take.
+        int port = FreePort();
+        var host = Host(port, $"http://127.0.0.1:{port}/lb/");
+        Assert.Null(HostedPort(host));
+        var board = Board(host);
+        Assert.True(Run(host, board.UploadNewHighscore("Ayu", 10)));
+        Assert.False(board.LastUploadSucceeded);
+        Assert.True(Run(host, board.DownloadHighScoresFromDatabase()));
+        Assert.Null(HostedPort(host));
+        var probe = new TcpListener(IPAddress.Loopback, port);
+        probe.Start();
+        probe.Stop();
     }
 }

@@ -164,7 +164,7 @@ public sealed class PartLoaderTests
         var slots = room.Spawn(a, CustomTemplates.FrameSlotCharacter);
         var parts = room.Spawn(a, CustomTemplates.BodyPartCharacter);
         room.WaitFor(() => room.CopyOf(b, slots) is not null && room.CopyOf(b, parts) is not null, "the copies");
-        for (int i = 0; i < 30; i++) room.Step();
+        room.Step(30);
         Assert.Equal([PartsRoom.SlotUrl("idle1"), PartsRoom.SlotUrl("atck8")], b.Web.Requested);
         Assert.Equal([PartsRoom.SlotUrl("idle1"), PartsRoom.SlotUrl("atck8")], a.Web.Requested);
         var copy = room.CopyOf(b, parts)!;
@@ -179,7 +179,7 @@ public sealed class PartLoaderTests
             view.Rpc("loadrpc", RpcTarget.Others, PartsRoom.SlotUrl("run1"), 27);
             view.Rpc("loadrpc", RpcTarget.Others, CustomWorld.Document());
         });
-        for (int i = 0; i < 30; i++) room.Step();
+        room.Step(30);
         Assert.Equal(2, b.Web.Requested.Count);
         Assert.All(SlotTable.Renderers.Where(n => n is not ("idle1" or "atck8")), n => Assert.EndsWith("_builtin", Renderer(room.CopyOf(b, slots)!, n).Sprite!.Name));
     }
@@ -198,7 +198,7 @@ public sealed class PartLoaderTests
         for (int p = 0; p < 11; p++) a.Pref(PartsRoom.PartKeys[p], PartsRoom.PartUrl(p));
         var owner = room.Spawn(a, CustomTemplates.BodyPartCharacter);
         room.WaitFor(() => b.Web.Requested.Count == 11, "the receiver's parts");
-        for (int i = 0; i < 10; i++) room.Step();
+        room.Step(10);
         foreach (var go in new[] { owner, room.CopyOf(b, owner)! })
             foreach (var part in PartTable.Rows)
             {
@@ -220,7 +220,7 @@ public sealed class PartLoaderTests
         });
         var onC = room.CopyOf(c, owner)!.GetComponent<NetworkView>()!;
         c.In(() => onC.Rpc("iniapa", RpcTarget.Others, PartsRoom.PartUrl(2), 2));
-        for (int i = 0; i < 40; i++) room.Step();
+        room.Step(40);
         Assert.Equal(before, b.Web.Requested.Count);
     }
 

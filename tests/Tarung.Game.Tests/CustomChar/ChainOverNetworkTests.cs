@@ -70,7 +70,7 @@ public sealed class ChainOverNetworkTests
         a.Pref(CustomKeys.Document, DocUrl);
         var owner = room.Spawn(a, "CustomVelmo");
         room.WaitFor(() => room.CopyOf(b, owner) is not null, "the copy");
-        for (int i = 0; i < 60; i++) room.Step();
+        room.Step(60);
         Assert.Empty(b.Web.Requested);
         var copy = room.CopyOf(b, owner)!;
         Assert.Equal(CustomTemplates.BuiltInFrame(0, 1), Frames(copy)[0].Sprite);
@@ -92,7 +92,7 @@ public sealed class ChainOverNetworkTests
         // Bima sends a document for Ayu's fighter.
         var onB = room.CopyOf(b, owner)!.GetComponent<NetworkView>()!;
         b.In(() => onB.Rpc("loadrpc", RpcTarget.Others, CustomWorld.Document()));
-        for (int i = 0; i < 60; i++) room.Step();
+        room.Step(60);
         Assert.Empty(c.Web.Requested);
 
         // A second document from the owner is not taken either.
@@ -100,7 +100,7 @@ public sealed class ChainOverNetworkTests
         a.In(() => onA.Rpc("loadrpc", RpcTarget.Others, CustomWorld.Document((l, n) => l == "super" ? n : -1)));
         room.WaitFor(() => c.Web.Requested.Count >= 4, "the first document's idle frames");
         a.In(() => onA.Rpc("loadrpc", RpcTarget.Others, CustomWorld.Document()));
-        for (int i = 0; i < 60; i++) room.Step();
+        room.Step(60);
         Assert.Equal(4, c.Web.Requested.Count);
     }
 

@@ -155,4 +155,33 @@ public sealed class CharacterEditorTests : IDisposable
         Assert.True(e.panelloadtxt!.ActiveSelf);
         Assert.Empty(Rows(e));
     }
+
+    [Theory]
+    [InlineData(false, "No library: the setting host.library is not set.")]
+    [InlineData(true, "Could not load the library.")]
+    public void ALibraryThatCannotComeSaysWhyInsteadOfLoadingForEver(bool hostSet, string text)
+    {
+        if (hostSet) _w.Web.Serve(Library, "down", 503);
+        else _w.Web.Settings.Hosts.Remove("library");
+        var e = Open();
+        Assert.True(e.panelloadtxt!.ActiveSelf);
+        Assert.Equal(text, _w.In(() => e.panelloadtxt.GetComponent<Text>()!.Content));
+    }
+
+    [Fact]
+    public void APickedRowOrTheDefaultSaysOnScreenWhichCharacterTheArenaUses()
+    {
+        _w.Web.Serve(Thumb, CustomWorld.Png(16, 16));
+        _w.Web.Serve(Library, Lib(Row(Thumb, "Ember", "https://cdn.test/ember.json"), Row(Thumb, "Tide", "https://cdn.test/tide.json")));
+        var e = Open();
+        string Hint() => _w.In(() => e.pickedtxt!.Content);
+        Assert.DoesNotContain("Tide", Hint());
+
+        _w.In(() => e.RoomListHolder!.Transform.GetChild(1).GameObject.GetComponent<Button>()!.Press());
+        Assert.Equal("https://cdn.test/tide.json", Pref(CustomKeys.Document));
+        Assert.StartsWith("Tide is used", Hint());
+
+        _w.In(() => e.setdefaultchar());
+        Assert.StartsWith("The default character is used", Hint());
+    }
 }

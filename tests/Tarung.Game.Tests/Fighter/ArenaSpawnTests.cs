@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
@@ -14,60 +13,15 @@ namespace Tarung.Game.Tests.Fighter;
 /// <summary>From the lobby into an arena: the local fighter appears there, on every client.</summary>
 public class ArenaSpawnTests
 {
-    private sealed class Copy : IDisposable
+    private sealed class Copy(int port, string home1, string? character = null) : LobbyCopy(port, home1, character)
     {
-        public readonly HeadlessHost Host = new();
-
-        public Copy(int port, string home1, string? character = null)
-        {
-            var net = NetworkClient.For(Host.Engine);
-            net.ServerHost = "127.0.0.1";
-            net.ServerPort = port;
-            GameSetup.Register(Host.Engine);
-            using (Host.Enter())
-            {
-                Prefs.SetString("Home1", home1);
-                if (character is not null) Prefs.SetString("Character", character);
-            }
-            Host.LoadScene("Home1");
-        }
-
-        public RelayLobby Lobby { get { using (Host.Enter()) return RelayLobby.relayLobby!; } }
-        public NetworkClient Net => NetworkClient.For(Host.Engine);
-        public string Scene => Host.Engine.Scenes.ActiveScene.Name;
-        public PlayerController? Local { get { using (Host.Enter()) return PlayerController.Local; } }
-
-        public PlayerController[] Fighters()
-        {
-            using (Host.Enter()) return GameObject.FindObjectsOfType<PlayerController>();
-        }
-
-        public void Dispose()
-        {
-            Net.Close();
-            Host.Dispose();
-        }
+        public PlayerController? Local => In(() => PlayerController.Local);
+        public PlayerController[] Fighters() => In(() => GameObject.FindObjectsOfType<PlayerController>());
     }
 
-    static void WaitFor(Func<bool> condition, string what, params Copy[] copies)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > 15) Assert.Fail("Timed out waiting for: " + what);
-            foreach (var c in copies) c.Host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    static void WaitFor(Func<bool> condition, string what, params Copy[] copies) => LoopbackCopy.WaitFor(condition, what, 15, copies);
 
-    static void Frames(int n, params Copy[] copies)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            foreach (var c in copies) c.Host.Step();
-            Thread.Sleep(1);
-        }
-    }
+    static void Frames(int n, params Copy[] copies) => LoopbackCopy.Frames(n, 1, copies);
 
     static Vector2[] SpawnPoints(Copy c)
     {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
@@ -13,55 +12,15 @@ namespace Tarung.Game.Tests.Fighter;
 /// <summary>The bot arena over a real room server: one set of bots, steered by whoever is master.</summary>
 public class BotRoomTests
 {
-    private sealed class Copy : IDisposable
+    private sealed class Copy(int port) : LobbyCopy(port, "ArenaZ")
     {
-        public readonly HeadlessHost Host = new();
-
-        public Copy(int port)
-        {
-            var net = NetworkClient.For(Host.Engine);
-            net.ServerHost = "127.0.0.1";
-            net.ServerPort = port;
-            GameSetup.Register(Host.Engine);
-            using (Host.Enter()) Prefs.SetString("Home1", "ArenaZ");
-            Host.LoadScene("Home1");
-        }
-
-        public RelayLobby Lobby { get { using (Host.Enter()) return RelayLobby.relayLobby!; } }
-        public NetworkClient Net => NetworkClient.For(Host.Engine);
-        public string Scene => Host.Engine.Scenes.ActiveScene.Name;
-
-        public PlayerController[] Bots()
-        {
-            using (Host.Enter())
-                return GameObject.FindObjectsOfType<PlayerController>().Where(p => p.iniai).OrderBy(p => p.View!.ViewId).ToArray();
-        }
-
-        public void Dispose()
-        {
-            Net.Close();
-            Host.Dispose();
-        }
+        public PlayerController[] Bots() =>
+            In(() => GameObject.FindObjectsOfType<PlayerController>().Where(p => p.iniai).OrderBy(p => p.View!.ViewId).ToArray());
     }
 
-    static void WaitFor(Func<bool> condition, string what, params Copy[] copies)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > 20) Assert.Fail("Timed out waiting for: " + what);
-            Frames(1, copies);
-        }
-    }
+    static void WaitFor(Func<bool> condition, string what, params Copy[] copies) => LoopbackCopy.WaitFor(condition, what, 20, copies);
 
-    static void Frames(int n, params Copy[] copies)
-    {
-        for (int i = 0; i < n; i++)
-        {
-            foreach (var c in copies) c.Host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    static void Frames(int n, params Copy[] copies) => LoopbackCopy.Frames(n, 2, copies);
 
     static Vector2[] Positions(Copy c) => c.Bots().Select(b => new Vector2(b.Transform.Position.X, b.Transform.Position.Y)).ToArray();
 

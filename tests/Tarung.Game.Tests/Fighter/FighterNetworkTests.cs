@@ -1,10 +1,8 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Game.Core;
 using Tarung.Game.Fighter;
 using Tarung.Net;
-using Tarung.Net.Rooms.Server;
 
 namespace Tarung.Game.Tests.Fighter;
 
@@ -20,28 +18,15 @@ internal sealed class FighterCallCounter : Component
     public static void AddTo(GameObject go, FighterDef def) => go.AddComponent<FighterCallCounter>();
 }
 
-/// <summary>Game copies in one room of a real room server on loopback.</summary>
-internal sealed class FighterRoom : IDisposable
+/// <summary>Fighter test worlds in one room of a real room server on loopback.</summary>
+internal sealed class FighterRoom : LoopbackRoom<FighterWorld>
 {
-    public readonly RoomServer Server = new(new ServerSettings { Log = _ => { } });
-    public readonly List<FighterWorld> Copies = new();
-
-    public FighterRoom()
-    {
-        FighterTemplates.AddBuildStep(FighterCallCounter.AddTo);
-        Assert.True(Server.StartLocal(0));
-    }
+    public FighterRoom() : base(w => w.Host, timeout: 10) => FighterTemplates.AddBuildStep(FighterCallCounter.AddTo);
 
     public FighterWorld Join(string nick)
     {
         var w = new FighterWorld();
-        Copies.Add(w);
-        var net = Net(w);
-        net.NickName = nick;
-        Assert.True(net.Connect("127.0.0.1", Server.Port, "1.0"));
-        WaitFor(() => net.State == ClientState.ConnectedToMasterServer, nick + " connected");
-        w.In(() => net.JoinOrCreateRoom("Arena1", 9));
-        WaitFor(() => net.InRoom, nick + " in the room");
+        Enter(w, nick, "Arena1", 9);
         return w;
     }
 
@@ -56,31 +41,21 @@ internal sealed class FighterRoom : IDisposable
     public PlayerController? CopyOf(FighterWorld w, PlayerController owner) =>
         Net(w).GetView(owner.View!.ViewId)?.GetComponent<PlayerController>();
 
-    /// <summary>One frame on every copy; <paramref name="pace"/> lets real time pass as the game's clock does.</summary>
-    public void Step(int pace = 1)
+    /// <summary>Waits until the owner's fighter has its copy on <paramref name="w"/> (and that copy is <paramref name="ready"/>).</summary>
+    public PlayerController CopySeen(FighterWorld w, PlayerController owner, Func<PlayerController, bool>? ready = null)
     {
-        foreach (var c in Copies) c.Frames(1);
-        Thread.Sleep(pace);
+        WaitFor(() => CopyOf(w, owner) is { } c && (ready?.Invoke(c) ?? true), "the copy");
+        return CopyOf(w, owner)!;
     }
 
-    public void WaitFor(Func<bool> condition, string what, double seconds = 10)
+    /// <summary>Ayu's fighter on the first copy, Bima's copy of it on the second.</summary>
+    public (FighterWorld A, FighterWorld B, PlayerController Owner, PlayerController Copy) OwnerAndCopy(
+        string key = "Kastor", float x = 0, Func<PlayerController, bool>? ready = null)
     {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail("Timed out waiting for: " + what);
-            Step();
-        }
-    }
-
-    public void Dispose()
-    {
-        foreach (var c in Copies)
-        {
-            Net(c).Close();
-            c.Dispose();
-        }
-        Server.Dispose();
+        var a = Join("Ayu");
+        var b = Join("Bima");
+        var owner = Spawn(a, key, x);
+        return (a, b, owner, CopySeen(b, owner, ready));
     }
 }
 
@@ -112,14 +87,14 @@ public class FighterNetworkTests
         for (int i = 0; i < 20; i++)
         {
             owner.CurrentBullets = i % 5;
-            for (int f = 0; f < 4; f++) room.Step();
+            room.Step(4);
         }
         // The start-up bubble state went out once; moving sent no more.
         Assert.Equal(1, copy.GetComponent<FighterCallCounter>()!.Shown);
 
         var c = room.Join("Citra");
         room.WaitFor(() => room.CopyOf(c, owner) is { } late && late.PlayerName!.Content == "Ayu", "the late joiner's copy");
-        for (int f = 0; f < 20; f++) room.Step();
+        room.Step(20);
         var counter = room.CopyOf(c, owner)!.GetComponent<FighterCallCounter>()!;
         Assert.Equal(0, counter.Magazine);
         Assert.Equal(1, counter.Names);
@@ -129,12 +104,8 @@ public class FighterNetworkTests
     public void ACopyOnTheOtherClientStaysWithTheOwnerWhileItRunsAndJumps()
     {
         using var room = new FighterRoom();
-        var a = room.Join("Ayu");
-        var b = room.Join("Bima");
-        var owner = room.Spawn(a, x: -5);
-        room.WaitFor(() => room.CopyOf(b, owner) != null, "the copy");
-        var copy = room.CopyOf(b, owner)!;
-        for (int f = 0; f < 30; f++) room.Step();
+        var (a, b, owner, copy) = room.OwnerAndCopy(x: -5);
+        room.Step(30);
 
         float worst = 0;
         a.Input.SetAxis("Horizontal", 1);
@@ -153,11 +124,11 @@ public class FighterNetworkTests
 
         // The copy never runs the owner's steps: a jump pressed on the other client moves nothing.
         a.Input.SetAxis("Horizontal", 0);
-        for (int f = 0; f < 40; f++) room.Step();
+        room.Step(40);
         var before = copy.Transform.Position;
         b.Input.SetAxis("Horizontal", 1);
         b.Tap("Jump");
-        for (int f = 0; f < 20; f++) room.Step();
+        room.Step(20);
         Assert.True(Vector3.Distance(before, copy.Transform.Position) < 0.05f);
         Assert.False(copy.m_IsGrounded);
     }
@@ -177,7 +148,7 @@ public class FighterNetworkTests
             copy.View.Rpc("iniapa", RpcTarget.All, "gotcha");
             return 0;
         });
-        for (int f = 0; f < 30; f++) room.Step();
+        room.Step(30);
         Assert.Equal("Ayu", owner.PlayerName!.Content);
         Assert.NotEqual("gotcha", owner.inilah!.Content);
         Assert.True(a.Host.LogContains("Remote call 'SetupPlayerName'"));
@@ -192,8 +163,8 @@ public class FighterNetworkTests
         b.In(() => { GameControl.control!.propackwenl = true; return 0; });
         a.In(() => { GameControl.control!.propackwenl = true; return 0; });
         var owner = room.Spawn(a, "wenlaki");
-        room.WaitFor(() => room.CopyOf(b, owner) != null, "the copy");
-        for (int f = 0; f < 40; f++) room.Step();
+        room.CopySeen(b, owner);
+        room.Step(40);
         Assert.True(a.Host.LogContains("coba beli pak"));
         Assert.False(b.Host.LogContains("coba beli pak"));
     }
@@ -227,11 +198,7 @@ public class FighterStreamInputTests
     public void AShortMistypedOrNonFiniteUpdateLeavesTheCopyAsItWasWithOneLogLine()
     {
         using var room = new FighterRoom();
-        var a = room.Join("Ayu");
-        var b = room.Join("Bima");
-        var owner = room.Spawn(a);
-        room.WaitFor(() => room.CopyOf(b, owner) != null, "the copy");
-        var copy = room.CopyOf(b, owner)!;
+        var (a, b, owner, copy) = room.OwnerAndCopy();
         var script = a.In(() => owner.GameObject.AddComponent<ScriptedStream>());
         owner.View!.ObservedComponents.Clear();
         owner.View.ObservedComponents.Add(script);
@@ -251,7 +218,7 @@ public class FighterStreamInputTests
         foreach (var update in bad)
         {
             script.Values = update;
-            for (int f = 0; f < 10; f++) room.Step();
+            room.Step(10);
             Assert.Equal((3, 2), (copy.CurrentHealth, copy.CurrentBullets));
             Assert.Equal(-1f, copy.PlayerHealthBarRect!.Transform.LocalScale.X);
         }

@@ -63,5 +63,10 @@ internal sealed class FighterWorld : IDisposable
         using (Host.Enter()) return f();
     }
 
+    public void In(Action f)
+    {
+        using (Host.Enter()) f();
+    }
+
     public void Dispose() => Host.Dispose();
 }

@@ -13,11 +13,7 @@ public class MoveNetworkTests
     public void AMoveReplaysOnTheOtherClientWithTheSameProjectileOwnerAndTeam()
     {
         using var room = new FighterRoom();
-        var a = room.Join("Ayu");
-        var b = room.Join("Bima");
-        var owner = room.Spawn(a);
-        room.WaitFor(() => room.CopyOf(b, owner) is { m_Player: not null }, "the copy");
-        var copy = room.CopyOf(b, owner)!;
+        var (a, b, owner, copy) = room.OwnerAndCopy(ready: c => c.m_Player != null);
         var shot = MoveTemplates.ProjectileName("Kastor", "bbro3");
 
         a.In(() => { owner.SendMove("Akas3meluncur", FighterRoom.Net(a).LocalPlayer, "Merah"); return 0; });
@@ -47,11 +43,7 @@ public class MoveNetworkTests
     public void AForgedMoveCallCreatesNothingAnywhere()
     {
         using var room = new FighterRoom();
-        var a = room.Join("Ayu");
-        var b = room.Join("Bima");
-        var owner = room.Spawn(a);
-        room.WaitFor(() => room.CopyOf(b, owner) is { m_Player: not null }, "the copy");
-        var copy = room.CopyOf(b, owner)!;
+        var (a, b, owner, copy) = room.OwnerAndCopy(ready: c => c.m_Player != null);
         var shot = MoveTemplates.ProjectileName("Kastor", "bbro3");
         a.Engine.Log.Capture = true;
         b.Engine.Log.Capture = true;
@@ -66,7 +58,7 @@ public class MoveNetworkTests
         // Ayu's own client names Bima as the owner.
         var bimaOnA = a.In(() => FighterRoom.Net(a).PlayerList.First(p => !p.IsLocal));
         a.In(() => { owner.SendMove("Akas3meluncur", bimaOnA, "Merah"); return 0; });
-        for (int i = 0; i < 40; i++) room.Step();
+        room.Step(40);
 
         Assert.Empty(Shots(a, shot));
         Assert.Empty(Shots(b, shot));

@@ -72,7 +72,7 @@ public class PanelPressTests
         var heard = HeardCalls.On(b, room.CopyOf(b, owner)!);
         var fired = new List<string>();
         owner.RowFired += r => fired.Add(r.Button);
-        for (int i = 0; i < 30; i++) room.Step();
+        room.Step(30);
 
         var buttons = MovePanels.ButtonsOf(key);
         Assert.NotEmpty(buttons);

@@ -7,34 +7,23 @@ namespace Tarung.Game.Tests.Fighter;
 
 public class SkillNetworkTests
 {
-    static void Do(FighterWorld w, Action a) => w.In(() => { a(); return 0; });
-
-    static void Settle(FighterRoom room, int frames = 30)
-    {
-        for (int f = 0; f < frames; f++) room.Step();
-    }
-
     [Fact]
     public void BothClientsShowTheSameWallStateAndTurnAndTheFloorAgain()
     {
         using var room = new FighterRoom();
-        var a = room.Join("Ayu");
-        var b = room.Join("Bima");
-        var owner = room.Spawn(a);
-        room.WaitFor(() => room.CopyOf(b, owner) != null, "the copy");
-        var copy = room.CopyOf(b, owner)!;
-        Settle(room);
+        var (a, b, owner, copy) = room.OwnerAndCopy();
+        room.Step(30);
 
-        Do(a, owner.LeftG);
+        a.In(owner.LeftG);
         room.WaitFor(() => copy.WallState == 1, "wall state 1 on the copy");
         Assert.NotEqual(RigidbodyType2D.Dynamic, copy.m_Body!.BodyType);
         Assert.True(copy.gravityleft);
         room.WaitFor(() => Quaternion.Dot(copy.Transform.LocalRotation, owner.Transform.LocalRotation) > 0.999f
             && copy.Transform.LocalScale == owner.Transform.LocalScale, "the copy turned and mirrored like the owner");
 
-        Do(a, owner.UpG);
+        a.In(owner.UpG);
         room.WaitFor(() => copy.WallState == 3, "the ceiling on the copy");
-        Do(a, owner.DownG);
+        a.In(owner.DownG);
         room.WaitFor(() => copy.WallState == 4, "the floor on the copy");
         Assert.Equal(RigidbodyType2D.Kinematic, copy.m_Body.BodyType);
         Assert.False(copy.gravityleft);
@@ -47,7 +36,7 @@ public class SkillNetworkTests
         var a = room.Join("Ayu");
         var b = room.Join("Bima");
         foreach (var w in new[] { a, b })
-            Do(w, () =>
+            w.In(() =>
             {
                 var hook = new GameObject("Hook") { Layer = LayerMask.NameToLayer("Ground") };
                 hook.Transform.Position = new Vector3(1, 5, 0);
@@ -55,19 +44,18 @@ public class SkillNetworkTests
                 hook.AddComponent<BoxCollider2D>().Size = new Vector2(1, 1);
             });
         var owner = room.Spawn(a, "Oska");
-        room.WaitFor(() => room.CopyOf(b, owner) != null, "the copy");
-        var copy = room.CopyOf(b, owner)!;
-        Settle(room);
+        var copy = room.CopySeen(b, owner);
+        room.Step(30);
 
-        Do(a, () => owner.GrapplePress(new Vector2(1, 5)));
+        a.In(() => owner.GrapplePress(new Vector2(1, 5)));
         Assert.True(owner.grappleAttached);
         room.WaitFor(() => copy.grappleAttached && copy.line!.Enabled, "the rope on the copy");
         Assert.Equal(owner.rope!.grabPos, copy.rope!.grabPos);
         Assert.False(copy.grappleJoint!.Enabled, "only the owner's body hangs on the joint");
-        Settle(room, 20);
+        room.Step(20);
         Assert.True(Vector3.Distance(copy.Transform.Position, copy.line!.GetPosition(0)) < 0.01f, "the rope starts at the copy");
 
-        Do(a, owner.GrappleRelease);
+        a.In(owner.GrappleRelease);
         room.WaitFor(() => !copy.grappleAttached && !copy.line.Enabled, "the rope gone on the copy");
     }
 
@@ -75,17 +63,13 @@ public class SkillNetworkTests
     public void BothClientsAgreeOnTheStageAndALateJoinerSeesOnlyTheCurrentOne()
     {
         using var room = new FighterRoom();
-        var a = room.Join("Ayu");
-        var b = room.Join("Bima");
-        var owner = room.Spawn(a, "Tarn");
-        room.WaitFor(() => room.CopyOf(b, owner) != null, "the copy");
-        var copy = room.CopyOf(b, owner)!;
-        Settle(room);
+        var (a, b, owner, copy) = room.OwnerAndCopy("Tarn");
+        room.Step(30);
 
         for (int k = 1; k <= 3; k++)
         {
-            Do(a, owner.BerubahTarnPress);
-            Settle(room, 25);
+            a.In(owner.BerubahTarnPress);
+            room.Step(25);
         }
         room.WaitFor(() => copy.qrv3 && copy.m_Animator!.GetLayerWeight(3) == 1f, "stage 3 on the copy");
         Assert.Equal(10, copy.CurrentBullets);
@@ -94,7 +78,7 @@ public class SkillNetworkTests
         var c = room.Join("Citra");
         room.WaitFor(() => room.CopyOf(c, owner) is { qrv3: true }, "stage 3 on the late joiner");
         var late = room.CopyOf(c, owner)!;
-        Settle(room, 20);
+        room.Step(20);
         Assert.Equal(1f, late.m_Animator!.GetLayerWeight(3));
         Assert.Equal(0f, late.m_Animator.GetLayerWeight(1));
         Assert.Equal(0f, late.m_Animator.GetLayerWeight(2));
@@ -105,27 +89,23 @@ public class SkillNetworkTests
     public void ASecondPressEndsTheBigFormOnEveryClientAndALateJoinerDoesNotReplayIt()
     {
         using var room = new FighterRoom();
-        var a = room.Join("Ayu");
-        var b = room.Join("Bima");
-        var owner = room.Spawn(a, "Kastor");
-        room.WaitFor(() => room.CopyOf(b, owner) != null, "the copy");
-        var copy = room.CopyOf(b, owner)!;
-        Settle(room);
+        var (a, b, owner, copy) = room.OwnerAndCopy("Kastor");
+        room.Step(30);
 
-        Do(a, owner.BerubahKastorPress);
+        a.In(owner.BerubahKastorPress);
         room.WaitFor(() => copy.kastored && copy.m_Animator!.GetLayerWeight(1) == 1f, "the big form on the copy");
 
         var c = room.Join("Citra");
         room.WaitFor(() => room.CopyOf(c, owner) is { kastored: true }, "the big form on a joiner during it");
 
-        Do(a, owner.BerubahKastorPress);
+        a.In(owner.BerubahKastorPress);
         room.WaitFor(() => !copy.kastored && copy.m_Animator!.GetLayerWeight(1) == 0f, "the form ended on the copy");
         room.WaitFor(() => room.CopyOf(c, owner) is { kastored: false }, "the form ended on the joiner");
 
         var d = room.Join("Dewi");
         room.WaitFor(() => room.CopyOf(d, owner) != null, "the last joiner's copy");
         var last = room.CopyOf(d, owner)!;
-        Settle(room, 40);
+        room.Step(40);
         Assert.False(last.kastored);
         Assert.Equal(0f, last.m_Animator!.GetLayerWeight(1));
     }
@@ -134,20 +114,16 @@ public class SkillNetworkTests
     public void SkillAndStageCallsFromAnotherPlayerAreDropped()
     {
         using var room = new FighterRoom();
-        var a = room.Join("Ayu");
-        var b = room.Join("Bima");
-        var owner = room.Spawn(a, "Tarn");
-        room.WaitFor(() => room.CopyOf(b, owner) != null, "the copy");
-        var copy = room.CopyOf(b, owner)!;
-        Settle(room);
+        var (a, b, owner, copy) = room.OwnerAndCopy("Tarn");
+        room.Step(30);
 
-        Do(b, () =>
+        b.In(() =>
         {
             copy.View!.Rpc("ubahgravity", RpcTarget.All, 1);
             copy.View.Rpc("tarnberubah", RpcTarget.All, 5);
             copy.View.Rpc("kastorberubah", RpcTarget.AllBuffered, true);
         });
-        Settle(room, 30);
+        room.Step(30);
         Assert.Equal(4, owner.WallState);
         Assert.False(owner.kastored);
         Assert.True(owner.qrv);

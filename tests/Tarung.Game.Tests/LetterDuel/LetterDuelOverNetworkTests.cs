@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
@@ -12,23 +11,16 @@ namespace Tarung.Game.Tests.LetterDuel;
 /// <summary>Two game copies play the duel over a real room server on loopback.</summary>
 public class LetterDuelOverNetworkTests
 {
-    private sealed class Copy : IDisposable
+    private sealed class Copy : LoopbackCopy
     {
-        public readonly HeadlessHost Host = new();
-
         public Copy(int port, string nick, string scene = "LetterDuel", string typedName = "")
         {
-            Net.ServerHost = "127.0.0.1";
-            Net.ServerPort = port;
+            PointAt(port);
             Net.NickName = nick;
             Tarung.Game.GameSetup.Register(Host.Engine);
-            using (Host.Enter()) Prefs.SetString("playerName", typedName);
+            Do(() => Prefs.SetString("playerName", typedName));
             Host.LoadScene(scene);
         }
-
-        public NetworkClient Net => NetworkClient.For(Host.Engine);
-        public RelayLobby Lobby() { using (Host.Enter()) return RelayLobby.relayLobby!; }
-        public string Scene => Host.Engine.Scenes.ActiveScene.Name;
 
         public GameObject[] Players
         {
@@ -50,33 +42,11 @@ public class LetterDuelOverNetworkTests
             using (Host.Enter())
                 return PlayerManager.Letters.Sum(l => GameObject.FindGameObjectsWithTag(l.Pickup).Length);
         }
-
-        public void Dispose()
-        {
-            Net.Close();
-            Host.Dispose();
-        }
     }
 
-    private static void WaitFor(Func<bool> condition, string what, params Copy[] copies)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > 15) Assert.Fail("Timed out waiting for: " + what);
-            foreach (var c in copies) c.Host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    private static void WaitFor(Func<bool> condition, string what, params Copy[] copies) => LoopbackCopy.WaitFor(condition, what, 15, copies);
 
-    private static void Run(int frames, params Copy[] copies)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            foreach (var c in copies) c.Host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    private static void Run(int frames, params Copy[] copies) => LoopbackCopy.Frames(frames, 2, copies);
 
     [Fact]
     public void TwoPlayersMeetOneCompletesItsTargetAndTheOtherSeesWhoWon()
@@ -162,7 +132,7 @@ public class LetterDuelOverNetworkTests
         using var a = new Copy(server.Port, "Ayu");
         WaitFor(() => a.Own != null, "the first player's object", a);
         using var b = new Copy(server.Port, "Budi", "Home1");
-        var holder = b.Lobby().RoomListHolder!.Transform;
+        var holder = b.Lobby.RoomListHolder!.Transform;
         WaitFor(() => holder.ChildCount == 1, "the duel's room in the lobby's list", a, b);
         using (b.Host.Enter())
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Tarung.Engine;
@@ -15,9 +14,8 @@ namespace Tarung.Game.Tests.Match;
 /// </summary>
 public class LobbyHostingTests
 {
-    private sealed class Copy : IDisposable
+    private sealed class Copy : LoopbackCopy
     {
-        public readonly HeadlessHost Host = new();
         public readonly RoomServerLink Link;
 
         public Copy(Func<Engine.Engine, RoomServerLink> link, string firstScene = "Levels")
@@ -27,9 +25,6 @@ public class LobbyHostingTests
             Host.LoadScene(firstScene);
         }
 
-        public NetworkClient Net => NetworkClient.For(Host.Engine);
-        public string Scene => Host.Engine.Scenes.ActiveScene.Name;
-        public RelayLobby Lobby { get { using (Host.Enter()) return RelayLobby.relayLobby!; } }
         public int Rows => Lobby.RoomListHolder!.Transform.ChildCount;
 
         public void Press(string objectName)
@@ -48,7 +43,7 @@ public class LobbyHostingTests
         }
 
         /// <summary>The copy quits: its socket closes and a server it hosts stops.</summary>
-        public void Dispose()
+        public override void Dispose()
         {
             Net.Close();
             Link.Dispose();
@@ -56,16 +51,7 @@ public class LobbyHostingTests
         }
     }
 
-    private static void WaitFor(Func<bool> condition, string what, params Copy[] copies)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > 15) Assert.Fail("Timed out waiting for: " + what);
-            foreach (var c in copies) c.Host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    private static void WaitFor(Func<bool> condition, string what, params Copy[] copies) => LoopbackCopy.WaitFor(condition, what, 15, copies);
 
     private static int FreeUdpPort()
     {
@@ -155,15 +141,21 @@ public class LobbyHostingTests
         Assert.True(allowed.Contains("LateArrival"));
     }
 
+    /// <summary>The lobby's feedback once the copy has given up connecting.</summary>
+    static string FailureText(Copy a)
+    {
+        WaitFor(() => a.Lobby.bConnectFailed, "the attempt to fail", a);
+        a.Host.Step();
+        return a.Lobby.feedbackText!.Content;
+    }
+
     [Fact]
     public void APortHeldByAnotherProgramIsNamedInsteadOfTheServerAddress()
     {
         using var squatter = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         int port = ((IPEndPoint)squatter.Client.LocalEndPoint!).Port;
         using var a = new Copy(e => RoomServerLink.UseEmbedded(e, port), "Home1");
-        WaitFor(() => a.Lobby.bConnectFailed, "the attempt to fail", a);
-        a.Host.Step();
-        var text = a.Lobby.feedbackText!.Content;
+        var text = FailureText(a);
         Assert.Contains($"port {port} on this machine is held by another program", text);
         Assert.DoesNotContain("--server", text);
         Assert.Null(a.Link.Hosted);
@@ -178,9 +170,7 @@ public class LobbyHostingTests
             NetworkClient.For(e).MaxConnectAttempts = 2;
             return RoomServerLink.UseAddress(e, "127.0.0.1", port);
         }, "Home1");
-        WaitFor(() => a.Lobby.bConnectFailed, "the attempt to fail", a);
-        a.Host.Step();
-        var text = a.Lobby.feedbackText!.Content;
+        var text = FailureText(a);
         Assert.Contains($"127.0.0.1:{port}", text);
         Assert.Contains("--server", text);
         Assert.Null(a.Link.Hosted);

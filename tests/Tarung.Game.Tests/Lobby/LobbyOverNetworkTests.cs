@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Lobby;
@@ -10,49 +9,16 @@ namespace Tarung.Game.Tests.Match;
 /// <summary>Two game copies meet through the lobby over a real room server on loopback.</summary>
 public class LobbyOverNetworkTests
 {
-    private sealed class Copy : IDisposable
-    {
-        public readonly HeadlessHost Host = new();
-
-        public Copy(int port, string home1)
-        {
-            var net = NetworkClient.For(Host.Engine);
-            net.ServerHost = "127.0.0.1";
-            net.ServerPort = port;
-            Tarung.Game.GameSetup.Register(Host.Engine);
-            using (Host.Enter()) Prefs.SetString("Home1", home1);
-            Host.LoadScene("Home1");
-        }
-
-        public RelayLobby Lobby { get { using (Host.Enter()) return RelayLobby.relayLobby!; } }
-        public NetworkClient Net => NetworkClient.For(Host.Engine);
-        public string Scene => Host.Engine.Scenes.ActiveScene.Name;
-
-        public void Dispose()
-        {
-            Net.Close();
-            Host.Dispose();
-        }
-    }
-
-    private static void WaitFor(Func<bool> condition, string what, params Copy[] copies)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > 15) Assert.Fail("Timed out waiting for: " + what);
-            foreach (var c in copies) c.Host.Step();
-            Thread.Sleep(2);
-        }
-    }
+    private static void WaitFor(Func<bool> condition, string what, params LoopbackCopy[] copies) =>
+        LoopbackCopy.WaitFor(condition, what, 15, copies);
 
     [Fact]
     public void OneCreatesARoomTheOtherSeesItJoinsFromTheRowAndBothLandInTheArena()
     {
         using var server = new RoomServer(new ServerSettings { Log = _ => { } });
         Assert.True(server.StartLocal(0));
-        using var a = new Copy(server.Port, "Arena3");
-        using var b = new Copy(server.Port, "Arena1");
+        using var a = new LobbyCopy(server.Port, "Arena3");
+        using var b = new LobbyCopy(server.Port, "Arena1");
         WaitFor(() => a.Net.State == ClientState.JoinedLobby && b.Net.State == ClientState.JoinedLobby, "both in the lobby", a, b);
 
         using (a.Host.Enter())
@@ -84,7 +50,7 @@ public class LobbyOverNetworkTests
     [Fact]
     public void OfflineGameRunsWithoutAServerAndLeavingReturnsToTheLobby()
     {
-        using var a = new Copy(1, "Arena2");
+        using var a = new LobbyCopy(1, "Arena2");
         a.Host.Step();
         using (a.Host.Enter()) a.Lobby.CreateGameoffline();
         WaitFor(() => a.Scene == "Arena2", "the offline arena", a);

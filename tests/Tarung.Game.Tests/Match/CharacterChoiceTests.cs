@@ -50,13 +50,7 @@ public sealed class CharacterChoiceTests : IDisposable
     int[] ShownMarkers(GameConnect menu) =>
         Enumerable.Range(0, menu.Flags.Length).Where(i => menu.Flags[i]!.ActiveSelf).ToArray();
 
-    void Tap(Key key)
-    {
-        _host.Input.Hold(key);
-        _host.Step();
-        _host.Input.Release(key);
-        _host.Step();
-    }
+    void Tap(Key key) => _host.Tap(key);
 
     [Fact]
     public void TheRosterHoldsTheThirtyTwoKeysInMenuOrder()
@@ -193,7 +187,8 @@ public sealed class CharacterChoiceTests : IDisposable
     {
         OpenMenu();
         var menu = One<GameConnect>();
-        var panel = new GameObject("siapakah");
+        GameObject panel;
+        using (_host.Enter()) panel = new GameObject("siapakah");
         menu.siapakah = panel;
         menu.terbelikannyame = kept;
         menu.buttonnyalah = 3;

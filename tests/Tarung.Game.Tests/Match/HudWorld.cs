@@ -61,13 +61,7 @@ internal sealed class HudWorld : IDisposable
 
     public void Seconds(float s) => Host.StepSeconds(s);
 
-    public void Tap(Key key)
-    {
-        Host.Input.Hold(key);
-        Host.Step();
-        Host.Input.Release(key);
-        Host.Step();
-    }
+    public void Tap(Key key) => Host.Tap(key);
 
     /// <summary>The local fighter dies as a hazard would kill it.</summary>
     public void Kill() => In(() => { Fighter.Die("", 0); return 0; });

@@ -31,13 +31,7 @@ public sealed class InMatchMenuTests : IDisposable
         using (_host.Enter()) return GameObject.FindObjectOfType<MenuManager>()!;
     }
 
-    void Tap(Key key)
-    {
-        _host.Input.Hold(key);
-        _host.Step();
-        _host.Input.Release(key);
-        _host.Step();
-    }
+    void Tap(Key key) => _host.Tap(key);
 
     [Theory]
     [InlineData("Arena1on")]

@@ -455,8 +455,8 @@ public sealed class ProPackRoomTests
         // Bima has a fighter of his own, so a purchase on his client would have someone to pay for.
         var bima = room.Spawn(b, "Kastor", x: 4);
         var owner = room.Spawn(a, "wenlaki");
-        room.WaitFor(() => room.CopyOf(b, owner) != null, "the copy");
-        for (int f = 0; f < 40; f++) room.Step();
+        room.CopySeen(b, owner);
+        room.Step(40);
 
         Assert.Equal(0, a.In(() => Coins.Balance));
         Assert.True(owner.propack);

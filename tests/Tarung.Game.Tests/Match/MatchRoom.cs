@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Game.Core;
@@ -7,7 +6,6 @@ using Tarung.Game.Match;
 using Tarung.Game.Services;
 using Tarung.Net;
 using Tarung.Net.Client;
-using Tarung.Net.Rooms.Server;
 
 namespace Tarung.Game.Tests.Match;
 
@@ -62,59 +60,36 @@ internal sealed class MatchCopy : IDisposable
     }
 }
 
+/// <summary>Copies of the game in one room of a real room server on loopback, each with its fighter in the arena.</summary>
+internal abstract class ArenaRoom : LoopbackRoom<MatchCopy>
+{
+    protected ArenaRoom() : base(c => c.Host, timeout: 10) { }
+
+    protected void EnterArena(MatchCopy c, string room, int maxPlayers, string arena)
+    {
+        c.Net.AutomaticallySyncScene = true;
+        Enter(c, c.Nick, room, maxPlayers);
+        // The first player loads the arena for the room; the others follow it.
+        if (Copies.Count == 1) c.In(() => c.Net.LoadScene(arena));
+        WaitFor(() => c.Scene == arena, c.Nick + " in the arena");
+        WaitFor(() => c.Local is not null && c.Match is not null, c.Nick + "'s fighter");
+    }
+}
+
 /// <summary>Copies of the game in one arena room of a real room server on loopback.</summary>
-internal sealed class MatchRoom : IDisposable
+internal sealed class MatchRoom : ArenaRoom
 {
     public const string Arena = "Arena1on";
-    public readonly RoomServer Server = new(new ServerSettings { Log = _ => { } });
-    public readonly List<MatchCopy> Copies = new();
-
-    public MatchRoom() => Assert.True(Server.StartLocal(0));
 
     /// <summary>A copy that joins the room and loads the arena, where its fighter spawns.</summary>
     public MatchCopy Join(string nick)
     {
         // Each copy draws its own spawn points.
         var c = new MatchCopy(nick, 1000 + Copies.Count);
-        Copies.Add(c);
-        c.Net.NickName = nick;
-        c.Net.AutomaticallySyncScene = true;
-        Assert.True(c.Net.Connect("127.0.0.1", Server.Port, "1.0"));
-        WaitFor(() => c.Net.State == ClientState.ConnectedToMasterServer, nick + " connected");
-        c.In(() => c.Net.JoinOrCreateRoom("Arena1 test", 9));
-        WaitFor(() => c.Net.InRoom, nick + " in the room");
-        // The first player loads the arena for the room; the others follow it.
-        if (Copies.Count == 1) c.In(() => c.Net.LoadScene(Arena));
-        WaitFor(() => c.Scene == Arena, nick + " in the arena");
-        WaitFor(() => c.Local is not null && c.Match is not null, nick + "'s fighter");
+        EnterArena(c, "Arena1 test", 9, Arena);
         // Apart on the ground: fighters drawn onto one point push each other about.
         var at = new Vector3(-20 + 8 * (Copies.Count - 1), 1.5f, 0);
         c.In(() => c.Local!.Transform.Position = at);
         return c;
-    }
-
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            foreach (var c in Copies) c.Host.Step();
-            Thread.Sleep(1);
-        }
-    }
-
-    public void WaitFor(Func<bool> condition, string what, double seconds = 10)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) Assert.Fail("Timed out waiting for: " + what);
-            Step();
-        }
-    }
-
-    public void Dispose()
-    {
-        foreach (var c in Copies) c.Dispose();
-        Server.Dispose();
     }
 }

@@ -10,12 +10,11 @@ public sealed class BotBattleTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    /// <summary>Every offline level.</summary>
+    public static readonly TheoryData<string> Levels = new() { "FlatLevel", "MushroomsLevel", "PlatformsLevel", "offlevel4", "offlevel5" };
+
     [Theory]
-    [InlineData("FlatLevel")]
-    [InlineData("MushroomsLevel")]
-    [InlineData("PlatformsLevel")]
-    [InlineData("offlevel4")]
-    [InlineData("offlevel5")]
+    [MemberData(nameof(Levels))]
     public void Nine_bots_with_one_life_reach_a_winner(string level)
     {
         var slots = Enumerable.Range(0, 9).Select(i => (ControlType.AI, (string?)LevelSelectScript.characterOptions[i])).ToArray();
@@ -42,11 +41,7 @@ public sealed class JumpSpotDataTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Theory]
-    [InlineData("FlatLevel")]
-    [InlineData("MushroomsLevel")]
-    [InlineData("PlatformsLevel")]
-    [InlineData("offlevel4")]
-    [InlineData("offlevel5")]
+    [MemberData(nameof(BotBattleTests.Levels), MemberType = typeof(BotBattleTests))]
     public void Every_platform_has_end_spots_and_every_platform_can_be_reached(string level)
     {
         _f.Slots(3, (ControlType.AI, "Cappesto"), (ControlType.AI, "Hurlen"));

@@ -24,13 +24,7 @@ public sealed class ScreensTests : IDisposable
     bool StartUsable => _f.Get<Button>(_f.Find("StartGameButton")!).Interactable;
     string? Portrait(int slot) => _f.Get<Image>(_f.Find("P" + slot + "Image")!).Sprite?.Name;
 
-    void Press(Key key)
-    {
-        _f.Host.Input.Hold(key);
-        _f.Host.Step();
-        _f.Host.Input.Release(key);
-        _f.Host.Step();
-    }
+    void Press(Key key) => _f.Host.Tap(key);
 
     [Theory]
     [InlineData(59.7f, "0:59")]

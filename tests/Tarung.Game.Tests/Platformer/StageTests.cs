@@ -39,13 +39,7 @@ public sealed class StageTests : IDisposable
         using (_host.Enter()) return GameObject.Find("Coins")!.Transform.GetChild(index);
     }
 
-    void Tap(Key key)
-    {
-        _host.Input.Hold(key);
-        _host.Step();
-        _host.Input.Release(key);
-        _host.Step();
-    }
+    void Tap(Key key) => _host.Tap(key);
 
     int Played(string clip) => Audio.Played.Count(p => p.Clip == clip);
 
@@ -64,7 +58,7 @@ public sealed class StageTests : IDisposable
         Assert.False(level.m_RestartPanel!.ActiveSelf);
         Assert.False(level.m_WinPanel!.ActiveSelf);
         Assert.False(level.m_DiePanel!.ActiveSelf);
-        Assert.True(Physics2D.QueriesHitTriggers);
+        using (_host.Enter()) Assert.True(Physics2D.QueriesHitTriggers);
         Assert.Equal((2048, 1152), (_host.Engine.ScreenWidth, _host.Engine.ScreenHeight));
     }
 

@@ -27,13 +27,7 @@ public sealed class CoinsMenuTests : IDisposable
 
     string BalanceText => Find("Balance")!.GetComponentInChildren<Text>()!.Content;
 
-    void Tap(Key key)
-    {
-        _host.Input.Hold(key);
-        _host.Step();
-        _host.Input.Release(key);
-        _host.Step();
-    }
+    void Tap(Key key) => _host.Tap(key);
 
     void StartMenu()
     {

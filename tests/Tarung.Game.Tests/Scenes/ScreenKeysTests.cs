@@ -31,13 +31,7 @@ public sealed class ScreenKeysTests : IDisposable
         _host.Step();
     }
 
-    void Tap(Key key)
-    {
-        _host.Input.Hold(key);
-        _host.Step();
-        _host.Input.Release(key);
-        _host.Step();
-    }
+    void Tap(Key key) => _host.Tap(key);
 
     T[] All<T>() where T : class
     {
@@ -185,7 +179,7 @@ public sealed class ScreenKeysTests : IDisposable
     {
         var data = new TheoryData<string, int, int>();
         (int, int)[] windows = [(640, 360), (3840, 2160), (1024, 768), (1280, 800), (2560, 1080), (600, 800), (1280, 400)];
-        foreach (var scene in new[] { "Splash", "Levels", "Home1" })
+        foreach (var scene in new[] { "Splash", "Levels", "Home1", "Guide" })
             foreach (var (w, h) in windows) data.Add(scene, w, h);
         return data;
     }
@@ -207,6 +201,32 @@ public sealed class ScreenKeysTests : IDisposable
                 Assert.True(r.X >= -1 && r.Y >= -1 && r.XMax <= width + 1 && r.YMax <= height + 1,
                     $"{g.GameObject.Name} at {r} leaves the {width}x{height} window");
             }
+    }
+
+    public static TheoryData<string, int, int> TitledScreens()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var scene in new[] { "CharacterEditor", "BodyPartEditor", "Guide", "Home1", "ArenaList" })
+            foreach (var (w, h) in new[] { (1280, 720), (720, 1280), (640, 360) }) data.Add(scene, w, h);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(TitledScreens))]
+    public void AScreenTitleIsDrawnClearOfTheBackButton(string scene, int width, int height)
+    {
+        Start(scene, width, height);
+        using (_host.Enter()) UIModule.For(_host.Engine).Output = new Tarung.Engine.Rendering.DrawList { ScreenWidth = width, ScreenHeight = height };
+        _host.Step();
+        using (_host.Enter())
+        {
+            var bar = GameObject.Find("TopBar")!.Transform;
+            var title = bar.GetComponentsInChildren<Text>().First(t => t.GameObject.Name == "Title");
+            var back = bar.GetComponentsInChildren<RectTransform>().First(r => r.GameObject.Name == "BackButton").ScreenRect;
+            var drawn = UIModule.For(_host.Engine).Output!.Commands.ToArray().First(c => c.Kind == DrawKind.Text && c.Text == title.Content);
+            var ink = new Rect(drawn.Position.X, height - drawn.Position.Y - drawn.FontSize, TextMetrics.Measure(drawn.Text!, drawn.FontSize).X, drawn.FontSize);
+            Assert.False(ink.Overlaps(back), $"\"{title.Content}\" drawn at {ink} runs under BACK at {back}");
+        }
     }
 
     [Theory]

@@ -33,13 +33,7 @@ public sealed class TitleGuideLeaderboardTests : IDisposable
         _host.Step();
     }
 
-    void Tap(Key key)
-    {
-        _host.Input.Hold(key);
-        _host.Step();
-        _host.Input.Release(key);
-        _host.Step();
-    }
+    void Tap(Key key) => _host.Tap(key);
 
     T One<T>() where T : class
     {
@@ -131,6 +125,36 @@ public sealed class TitleGuideLeaderboardTests : IDisposable
         _host.Step(2);
         Assert.Equal(2, _web.Requested.Count);
         Assert.Equal(2, One<Highscores>().RoomListHolder!.Transform.ChildCount);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    [InlineData(600, 800)]
+    public void TheOpenLeaderboardFitsTheWindowWithNothingOverlapping(int width, int height)
+    {
+        _web.Serve(Base + Code + "/pipe/", "");
+        _host.Engine.ScreenWidth = width;
+        _host.Engine.ScreenHeight = height;
+        Start("Levels");
+        CloseDialogs();
+        Tap(Key.T);
+        var panel = One<LeaderboardPanelControl>().GameObject;
+        using (_host.Enter())
+        {
+            Rect Of(string name) => panel.Transform.GetComponentsInChildren<RectTransform>().First(r => r.GameObject.Name == name).ScreenRect;
+            var card = panel.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(card.X >= 0 && card.XMax <= width && card.Y >= 0 && card.YMax <= height, $"the card {card} leaves the {width}x{height} window");
+            string[] parts = ["TopFive", "AllScores", "NameField", "ScoreField", "Upload", "Refresh", "Close"];
+            foreach (var name in parts)
+            {
+                var r = Of(name);
+                Assert.True(r.X >= card.X && r.XMax <= card.XMax && r.Y >= card.Y && r.YMax <= card.YMax, $"{name} at {r} leaves the card {card}");
+            }
+            for (int i = 0; i < parts.Length; i++)
+                for (int j = i + 1; j < parts.Length; j++)
+                    Assert.False(Of(parts[i]).Overlaps(Of(parts[j])), $"{parts[i]} overlaps {parts[j]}");
+        }
     }
 
     [Theory]

@@ -234,12 +234,10 @@ public sealed class SettingsPanelsTests : IDisposable
         Assert.False(next.ButtonsMark.ActiveSelf);
     }
 
-    [Fact]
-    public void The_intro_marks_the_run_unsaved_so_a_panel_that_reloads_still_guides()
+    /// <summary>Opens a menu holding the intro's animator and its start-up check.</summary>
+    Animator OpenIntro()
     {
-        Stored(_ => { });   // a save file exists (the menu writes one on a fresh install)
         Animator intro = null!;
-        Panel p = new();
         _f.Open(() =>
         {
             var go = new GameObject("intro");
@@ -247,6 +245,15 @@ public sealed class SettingsPanelsTests : IDisposable
             intro.Controller = MenuSettings.IntroController();
             go.AddComponent<cekawalananim>();
         });
+        return intro;
+    }
+
+    [Fact]
+    public void The_intro_marks_the_run_unsaved_so_a_panel_that_reloads_still_guides()
+    {
+        Stored(_ => { });   // a save file exists (the menu writes one on a fresh install)
+        var intro = OpenIntro();
+        Panel p = new();
         _f.Host.Step();
         Assert.Equal("Intro", intro.CurrentStateName());
         Assert.True(_f.Record.awalan);
@@ -270,14 +277,7 @@ public sealed class SettingsPanelsTests : IDisposable
     public void The_intro_does_not_play_again_once_the_run_is_marked()
     {
         Stored(r => r.awalan = true);
-        Animator intro = null!;
-        _f.Open(() =>
-        {
-            var go = new GameObject("intro");
-            intro = go.AddComponent<Animator>();
-            intro.Controller = MenuSettings.IntroController();
-            go.AddComponent<cekawalananim>();
-        });
+        var intro = OpenIntro();
         _f.Host.Step();
         Assert.Equal("Idle", intro.CurrentStateName());
     }
