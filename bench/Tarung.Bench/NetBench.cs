@@ -45,6 +45,7 @@ internal static class NetBench
             // 0 (not given to the benchmark) keeps the server's own default.
             TransportThreads = Arg(args, "--threads", 0) is > 0 and var t ? t : new ServerSettings().TransportThreads,
             FlushIntervalMs = Arg(args, "--flush-ms", 0) is > 0 and var f ? f : new ServerSettings().FlushIntervalMs,
+            BatchedSockets = Arg(args, "--batched", 1) != 0,
         });
         if (!server.StartLocal(Arg(args, "--port", 0))) return 1;
         Console.WriteLine($"PORT {server.Port}");
@@ -416,7 +417,7 @@ internal static class NetBench
 
         // The standalone server's default: a quarter of the cores, at most four sockets.
         string threads = Opt(args, "--server-threads", $"{Math.Clamp(Environment.ProcessorCount / 4, 1, 4)}");
-        string[] serverArgs = ["--threads", threads, "--flush-ms", Opt(args, "--flush-ms", "0")];
+        string[] serverArgs = ["--threads", threads, "--flush-ms", Opt(args, "--flush-ms", "0"), "--batched", Opt(args, "--batched", "1")];
         using var server = Start("net-server", serverArgs);
         var loads = new List<Process>();
         try

@@ -31,7 +31,8 @@ public static class Program
         new("--max-room-name-length", "longest room name", s => s.MaxRoomNameLength, (s, n) => s.MaxRoomNameLength = n),
         new("--max-nickname-length", "longest nickname", s => s.MaxNicknameLength, (s, n) => s.MaxNicknameLength = n),
         new("--max-name-length", "template, method, key and scene names", s => s.MaxNameLength, (s, n) => s.MaxNameLength = n),
-        new("--threads", "sockets on the port, each with a receive and a send thread", s => s.TransportThreads, (s, n) => s.TransportThreads = n),
+        new("--threads", "sockets on the port, each with its own thread", s => s.TransportThreads, (s, n) => s.TransportThreads = n),
+        new("--batched", "1: many datagrams per system call (Linux), 0: the transport's own receive and send threads", s => s.BatchedSockets ? 1 : 0, (s, n) => s.BatchedSockets = n != 0),
         new("--flush-ms", "milliseconds between hand-overs to the transport (longer: fewer datagrams, more latency)", s => s.FlushIntervalMs, (s, n) => s.FlushIntervalMs = n),
         new("--bad-message-limit", "bad messages per window before a peer is disconnected", s => s.BadMessageLimit, (s, n) => s.BadMessageLimit = n),
     ];

@@ -167,8 +167,11 @@ public class RoomTests
 
         var nowhere = w.Peer("Nowhere", connect: false);
         nowhere.Net.MaxConnectAttempts = 2;
-        int deadPort = w.Port;
         w.Server.Stop();
+        // A port held by a socket that never answers: the stopped server's own port could be taken
+        // meanwhile by a server another test starts.
+        using var silent = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int deadPort = ((System.Net.IPEndPoint)silent.Client.LocalEndPoint!).Port;
         nowhere.Net.Connect("127.0.0.1", deadPort, "1.0");
         Assert.True(nowhere.Net.IsConnecting);
         w.WaitFor(() => nowhere.Net.State == ClientState.Disconnected, "attempt gave up", 15);

@@ -1,12 +1,16 @@
+using System.Runtime.InteropServices;
+
 namespace Tarung.Net.Tests;
 
 /// <summary>A server listening on several sockets of one port: rooms span them, and the port stays its own.</summary>
 public class ServerSocketTests
 {
-    [Fact]
-    public void ARoomWhosePlayersCameInOnDifferentSocketsGetsEveryCallInOrderAndTheStream()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARoomWhosePlayersCameInOnDifferentSocketsGetsEveryCallInOrderAndTheStream(bool batched)
     {
-        using var w = new NetWorld(s => s.TransportThreads = 4);
+        using var w = new NetWorld(s => { s.TransportThreads = 4; s.BatchedSockets = batched; });
         // Eight clients over four sockets: all on one socket is a 1 in 16,000 chance.
         var peers = Enumerable.Range(0, 8).Select(i => w.InRoom($"P{i}", "R")).ToArray();
         w.WaitFor(() => peers.All(p => p.Net.CurrentRoom!.PlayerCount == 8), "all in the room");
@@ -25,11 +29,13 @@ public class ServerSocketTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    public void CallsThatFillBatchesOrGoAloneStillArriveInTheOrderTheyWereMade(int sockets)
+    [InlineData(1, true)]
+    [InlineData(3, true)]
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    public void CallsThatFillBatchesOrGoAloneStillArriveInTheOrderTheyWereMade(int sockets, bool batched)
     {
-        using var w = new NetWorld(s => s.TransportThreads = sockets);
+        using var w = new NetWorld(s => { s.TransportThreads = sockets; s.BatchedSockets = batched; });
         var a = w.InRoom("A", "R");
         var b = w.InRoom("B", "R");
         var c = w.InRoom("C", "R");
@@ -63,6 +69,20 @@ public class ServerSocketTests
         using var second = new RoomServer(new ServerSettings { Log = _ => { }, TransportThreads = secondSockets });
         Assert.False(second.StartLocal(first.Port));
         Assert.False(second.IsRunning);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(3, true)]
+    [InlineData(2, false)]
+    public void OnLinuxEachSocketBatchesItsReadsAndSendsUnlessTurnedOff(int sockets, bool batched)
+    {
+        // Falling back quietly (say, a transport update that moved what the batching reaches) would
+        // keep the server working but cost it most of its headroom.
+        using var server = new RoomServer(new ServerSettings { Log = _ => { }, TransportThreads = sockets, BatchedSockets = batched });
+        Assert.True(server.StartLocal(0));
+        bool linux64 = OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
+        Assert.Equal(batched && linux64, server.BatchedIo);
     }
 
     [Fact]

@@ -68,12 +68,21 @@ public sealed class Engine : IDisposable
             Scenes = new SceneManager(this);
             Templates = new TemplateRegistry(this);
         }
-        finally { t_current = previous ?? this; }
+        finally { t_current = RequireFrame ? previous : previous ?? this; }
         s_last = this;
     }
 
     /// <summary>The engine whose frame is running on this thread (or the last one made on it).</summary>
-    public static Engine Current => t_current ?? s_last ?? throw new InvalidOperationException("No engine exists.");
+    public static Engine Current => t_current
+        ?? (RequireFrame ? throw new InvalidOperationException("No engine frame runs on this thread: step the engine or enter it first.") : s_last)
+        ?? throw new InvalidOperationException("No engine exists.");
+
+    /// <summary>
+    /// Where several engines share a process (tests), a call outside any engine's frame cannot know
+    /// which engine it means; set, such a call fails instead of taking the last engine made, and a new
+    /// engine is current only inside its own frames.
+    /// </summary>
+    public static bool RequireFrame { get; set; }
     public static Engine? CurrentOrNull => t_current;
 
     public EngineLog Log { get; }

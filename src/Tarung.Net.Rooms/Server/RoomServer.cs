@@ -23,6 +23,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     // One transport per socket; with several they share the port and the system spreads the
     // clients over them, so receiving and sending run on several threads.
     NetManager[] _nets = [];
+    FragmentWatch[] _layers = [];
     Thread? _thread;
     volatile bool _running;
     readonly Stopwatch _clock = new();
@@ -59,6 +60,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>The bound UDP port (the chosen one, or the one the system picked for port 0).</summary>
     public int Port { get; private set; }
     public bool IsRunning => _running;
+    /// <summary>Whether each socket's one thread reads and sends many datagrams per system call (Linux).</summary>
+    public bool BatchedIo => _pumps.Length > 0 && _pumps[0].Reads != null;
     public int RoomCount => Volatile.Read(ref _roomCount);
     public int PlayersOnline => Volatile.Read(ref _playersOnline);
     /// <summary>Messages dropped as malformed or not allowed, since start.</summary>
@@ -94,6 +97,14 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public bool Start(int port = 0, IPAddress? bindAddress = null)
     {
         if (_running) return true;
+        bool pumped = _s.BatchedSockets && LinuxUdp.Supported;
+        // Where this system or transport lacks what the pumps need, the transport's threads run it.
+        return Start(port, bindAddress, pumped) ?? Start(port, bindAddress, false) ?? false;
+    }
+
+    /// <summary>Null when the pumps could not be set up (nothing stays bound then).</summary>
+    bool? Start(int port, IPAddress? bindAddress, bool pumped)
+    {
         TransportLog.Install();
         var address = bindAddress ?? IPAddress.Any;
         int count = Math.Clamp(_s.TransportThreads, 1, MaxTransportThreads);
@@ -101,23 +112,51 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         // the port start: an exclusive bind first proves the port free (and picks one for port 0).
         if (count > 1 && !ReservePort(address, ref port)) return false;
         var nets = new NetManager[count];
+        var layers = new FragmentWatch[count];
         for (int i = 0; i < count; i++)
         {
-            nets[i] = NewTransport(shared: count > 1);
-            if (!nets[i].Start(address, IPAddress.IPv6Any, port))
+            nets[i] = NewTransport(shared: count > 1, out layers[i]);
+            bool started = pumped
+                ? nets[i].StartInManualMode(address, IPAddress.IPv6Any, port)
+                : nets[i].Start(address, IPAddress.IPv6Any, port);
+            if (!started)
             {
                 for (int j = 0; j < i; j++) nets[j].Stop(false);
                 return false;
             }
             port = nets[i].LocalPort;
+            WidenReceiveBuffer(nets[i]);
+        }
+        var pumps = pumped ? NewPumps(nets) : null;
+        if (pumped && pumps == null)
+        {
+            foreach (var net in nets) net.Stop(false);
+            return null;
         }
         _nets = nets;
+        _dirty = nets.Select(_ => new List<ServerPeer>()).ToArray();
+        _outbox = nets.Select(_ => new List<Outgoing>()).ToArray();
         Port = port;
         _running = true;
         _clock.Restart();
-        _thread = new Thread(Loop) { IsBackground = true, Name = "RoomServer" };
-        _thread.Start();
-        Log(count > 1 ? $"server listening on {address}:{Port} ({count} sockets)" : $"server listening on {address}:{Port}");
+        if (pumps != null)
+        {
+            _pumps = pumps;
+            for (int i = 0; i < pumps.Length; i++)
+            {
+                pumps[i].Thread = new Thread(pumps[i].Run) { IsBackground = true, Name = $"RoomServer {i}" };
+                layers[i].Pump = pumps[i];
+            }
+            _layers = layers;
+            foreach (var p in pumps) p.Thread.Start();
+        }
+        else
+        {
+            _thread = new Thread(Loop) { IsBackground = true, Name = "RoomServer" };
+            _thread.Start();
+        }
+        string how = pumps == null ? "" : pumps[0].Reads != null ? ", batched" : pumps[0].Batch != null ? ", batched sends" : ", one thread a socket";
+        Log(count > 1 || pumps != null ? $"server listening on {address}:{Port} ({count} socket{(count > 1 ? "s" : "")}{how})" : $"server listening on {address}:{Port}");
         return true;
     }
 
@@ -138,9 +177,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
     }
 
-    NetManager NewTransport(bool shared)
+    NetManager NewTransport(bool shared, out FragmentWatch layer)
     {
-        return new NetManager(this, new FragmentWatch(this))
+        layer = new FragmentWatch(this);
+        return new NetManager(this, layer)
         {
             // Fragments of a message past the size limit are dropped as they come, never put together.
             MaxFragmentsCount = (ushort)_fragmentCap,
@@ -167,7 +207,19 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         _running = false;
         if (_thread != null && _thread != Thread.CurrentThread) _thread.Join();
         _thread = null;
+        foreach (var p in _pumps)
+        {
+            p.Wakeup.Post();
+            if (p.Thread != Thread.CurrentThread) p.Thread.Join();
+        }
         foreach (var net in _nets) net.Stop(true);
+        foreach (var l in _layers) l.Pump = null;
+        long datagrams = _pumps.Sum(p => p.Batch?.Datagrams ?? 0), calls = _pumps.Sum(p => p.Batch?.Calls ?? 0);
+        if (calls > 0) Log($"sent {datagrams} datagrams in {calls} system calls ({_pumps.Sum(p => p.Batch!.Failed)} refused); " +
+                           $"read {_pumps.Sum(p => p.Reads?.Datagrams ?? 0)} in {_pumps.Sum(p => p.Reads?.Calls ?? 0)}");
+        foreach (var p in _pumps) p.Dispose();
+        _layers = [];
+        _pumps = [];
         _nets = [];
         Log("server stopped");
     }
@@ -182,34 +234,20 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     }
 
     /// <summary>
-    /// Every millisecond or so: room-list pushes, then the messages gathered per peer go to the
-    /// transport as one packet each and the transport is told to send them now.
+    /// The server pass every millisecond or so, where the transport runs its own threads: the
+    /// transports handed packets are told to send them now.
     /// </summary>
     void Loop()
     {
         var nets = _nets;
-        var wake = new bool[nets.Length];
-        var sending = new List<Outgoing>();
+        var sending = nets.Select(_ => new List<Outgoing>()).ToArray();
         while (_running)
         {
             try
             {
-                lock (_gate)
-                {
-                    foreach (var o in sending) if (o.Batch != null) _spareBatches.Push(o.Batch);
-                    sending.Clear();
-                    PushRoomLists(Now);
-                    CheckQueues(Now);
-                    FlushAll();
-                    (_outbox, sending) = (sending, _outbox);
-                }
-                // Handed to the transport outside the lock, so receiving goes on meanwhile; only
-                // this thread hands over packets, which keeps each peer's order.
-                Array.Clear(wake);
-                foreach (var o in sending) Hand(o, wake);
-                // Only transports with something to send walk their peers now.
                 for (int i = 0; i < nets.Length; i++)
-                    if (wake[i]) nets[i].TriggerUpdate();
+                    // Only transports with something to send walk their peers now.
+                    if (Pass(i, ref sending[i])) nets[i].TriggerUpdate();
             }
             catch (Exception ex)
             {
@@ -367,7 +405,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     void Send(ServerPeer to, WireWriter w, bool stream = false) => Send(to, w.Span, stream);
 
-    readonly List<ServerPeer> _dirty = new();
+    // Per transport: the peers with gathered messages, and the packets made for its peers, so each
+    // socket's thread hands over its own peers' packets (in the order they were made).
+    List<ServerPeer>[] _dirty = [new()];
 
     /// <summary>
     /// Queues a message for a peer. Messages gather per peer and channel during a server pass and
@@ -395,7 +435,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         if (!to.Dirty)
         {
             to.Dirty = true;
-            _dirty.Add(to);
+            _dirty[to.Transport].Add(to);
         }
     }
 
@@ -405,8 +445,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     /// <summary>A packet waiting for the server loop to hand it to the transport: a peer's batch, or a lone copy.</summary>
     readonly record struct Outgoing(ServerPeer To, bool Stream, WireWriter? Batch, byte[]? Alone, int Offset, int Length);
 
-    // Packets of this pass, in the order they were made (under the lock).
-    List<Outgoing> _outbox = new();
+    // Packets of this pass per transport, in the order they were made (under the lock).
+    List<Outgoing>[] _outbox = [new()];
     readonly Stack<WireWriter> _spareBatches = new();
 
     /// <summary>Moves a peer's gathered batch to the outbox; the peer gathers into a fresh one.</summary>
@@ -429,7 +469,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 length = r.VarI();
                 offset = 1 + r.Position;
             }
-            _outbox.Add(new Outgoing(to, stream, buf, null, offset, length));
+            _outbox[to.Transport].Add(new Outgoing(to, stream, buf, null, offset, length));
             var fresh = _spareBatches.Count > 0 ? _spareBatches.Pop().Reset() : NewBatch();
             if (stream) to.StreamOut = fresh; else to.ReliableOut = fresh;
         }
@@ -440,14 +480,14 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     void Transmit(ServerPeer to, ReadOnlySpan<byte> data, bool stream)
     {
         if (to.Kicked || to.Gone) return;
-        _outbox.Add(new Outgoing(to, stream, null, data.ToArray(), 0, data.Length));
+        _outbox[to.Transport].Add(new Outgoing(to, stream, null, data.ToArray(), 0, data.Length));
     }
 
-    /// <summary>Hands one packet to the peer's transport (the server loop, outside the lock).</summary>
-    void Hand(in Outgoing o, bool[] wake)
+    /// <summary>Hands one packet to the peer's transport (outside the lock); false when it was not sent.</summary>
+    bool Hand(in Outgoing o)
     {
         var to = o.To;
-        if (to.Kicked || to.Gone) return;
+        if (to.Kicked || to.Gone) return false;
         var data = (o.Batch != null ? o.Batch.Span : (ReadOnlySpan<byte>)o.Alone).Slice(o.Offset, o.Length);
         try
         {
@@ -457,9 +497,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         catch (TooBigPacketException)
         {
             Log($"a message of {data.Length} bytes for {to.Label} does not fit the transport and was not sent");
-            return;
+            return false;
         }
-        wake[to.Transport] = true;
+        return true;
     }
 
     // ---- peers that fall behind ----
@@ -493,12 +533,22 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     // ---- oversized messages ----
 
     /// <summary>Sees every datagram before the transport does, so an oversized message is struck once, from its first fragment.</summary>
+    /// <remarks>It also sees every datagram the transport sends: a pump takes those of its own thread into its batch.</remarks>
     sealed class FragmentWatch(RoomServer server) : PacketLayerBase(0)
     {
-        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length) =>
-            server.Inspect(endPoint, data, length);
+        public volatile Pump? Pump;
 
-        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
+        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+        {
+            server.Inspect(endPoint, data, length);
+            // What came may want an acknowledgement before the next walk over all peers.
+            if (Pump is { Reads: not null } pump && endPoint is LiteNetPeer peer) pump.Due(peer);
+        }
+
+        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+        {
+            if (Pump is { } pump && pump.Take(data.AsSpan(offset, length), endPoint)) endPoint = s_taken;
+        }
     }
 
     // Transport header: kind in the low five bits of byte 0, fragmented flag in its top bit; then
@@ -526,15 +576,16 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
     }
 
-    void FlushAll()
+    void FlushAll(int transport)
     {
-        foreach (var p in _dirty)
+        var dirty = _dirty[transport];
+        foreach (var p in dirty)
         {
             p.Dirty = false;
             FlushChannel(p, false);
             FlushChannel(p, true);
         }
-        _dirty.Clear();
+        dirty.Clear();
     }
 
     void SendRoom(ServerRoom room, ReadOnlySpan<byte> data, ServerPeer? except, bool stream = false)

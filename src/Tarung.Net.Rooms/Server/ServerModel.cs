@@ -16,6 +16,8 @@ internal sealed class ServerPeer
     public int ReliableCount;
     public int StreamCount;
     public bool Dirty;
+    /// <summary>Its transport has something for it to send (acknowledgements, handed packets) before the next walk over all peers.</summary>
+    public bool Due;
     public required string GameVersion;
     public required string UserId;
     public string Nickname = "";

@@ -43,10 +43,15 @@ public sealed class ServerSettings
     public double BadMessageWindowSeconds { get; set; } = 10;
     public int DisconnectTimeoutMs { get; set; } = 5000;
     /// <summary>
-    /// Sockets on the one port, each with its own receive and send thread; the system spreads the
-    /// clients over them. One suits a small or embedded server.
+    /// Sockets on the one port, each with its own thread (see <see cref="BatchedSockets"/>); the
+    /// system spreads the clients over them. One suits a small or embedded server.
     /// </summary>
     public int TransportThreads { get; set; } = 1;
+    /// <summary>
+    /// On Linux one thread per socket reads, handles and sends once a pass, many datagrams per
+    /// system call; off (or elsewhere) each socket runs the transport's own receive and send threads.
+    /// </summary>
+    public bool BatchedSockets { get; set; } = true;
     /// <summary>
     /// Milliseconds between two passes that hand the gathered messages to the transport: a longer
     /// pass packs more messages per datagram (less CPU) and adds up to that much latency.

@@ -91,7 +91,7 @@ public sealed class ArenaBuilderTests
         var eight = CustomArenaWorld.Level("SSSSSSSS", "################");
         using var w = new CustomArenaWorld(eight);
         w.In(() => { GameControl.control!.hitung = 9; return 0; });
-        Assert.True(w.Builder.TryBuild(eight));
+        Assert.True(w.In(() => w.Builder.TryBuild(eight)));
         Assert.Equal(6, w.Spawners.ChildCount);
         Assert.Equal(16, w.TilesUnderTileLevel);
     }

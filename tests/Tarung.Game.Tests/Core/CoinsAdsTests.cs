@@ -291,7 +291,7 @@ public sealed class RewardedVideoPanelTests : IDisposable
     {
         OpenMenu();
         _f.Press(_panel.panelrewardnya);
-        Video.RaiseFailedToLoad("no fill");
+        using (_f.Host.Enter()) Video.RaiseFailedToLoad("no fill");
         _f.Host.Step();
         Assert.Equal("HandleRewardBasedVideoFailedToLoad event received with message", _status.Content);
         Assert.Equal("Retry !", _watch.Content);
@@ -306,7 +306,7 @@ public sealed class RewardedVideoPanelTests : IDisposable
     {
         OpenMenu();
         _f.Press(_panel.panelrewardnya);
-        Video.RaiseLeftApplication();
+        using (_f.Host.Enter()) Video.RaiseLeftApplication();
         Assert.Equal("HandleRewardBasedVideoLeftApplication event received", _status.Content);
         Assert.True(_f.Host.LogContains("HandleRewardBasedVideoLeftApplication event received"));
         Assert.False(_f.Record.rewarrequest);

@@ -187,7 +187,8 @@ public sealed class CharacterChoiceTests : IDisposable
     {
         OpenMenu();
         var menu = One<GameConnect>();
-        var panel = new GameObject("siapakah");
+        GameObject panel;
+        using (_host.Enter()) panel = new GameObject("siapakah");
         menu.siapakah = panel;
         menu.terbelikannyame = kept;
         menu.buttonnyalah = 3;

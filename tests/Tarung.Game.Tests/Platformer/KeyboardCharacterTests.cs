@@ -136,7 +136,8 @@ public sealed class KeyboardCharacterTests : IDisposable
     public void LeftShiftRunsAndRaisesTheDust()
     {
         var c = Character(9f, Vector2.Zero);
-        var dust = new GameObject("Dust");
+        GameObject dust;
+        using (_f.Host.Enter()) dust = new GameObject("Dust");
         dust.SetActive(false);
         c.runParticles = dust;
         c.runMultiplier = 2f;

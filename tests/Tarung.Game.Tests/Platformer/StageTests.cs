@@ -58,7 +58,7 @@ public sealed class StageTests : IDisposable
         Assert.False(level.m_RestartPanel!.ActiveSelf);
         Assert.False(level.m_WinPanel!.ActiveSelf);
         Assert.False(level.m_DiePanel!.ActiveSelf);
-        Assert.True(Physics2D.QueriesHitTriggers);
+        using (_host.Enter()) Assert.True(Physics2D.QueriesHitTriggers);
         Assert.Equal((2048, 1152), (_host.Engine.ScreenWidth, _host.Engine.ScreenHeight));
     }
 

@@ -31,6 +31,9 @@ public sealed class PagedMenuTests : IDisposable
         return view;
     }
 
+    // The saved view keeps its page in the engine's save record, so it is read inside that engine.
+    int Page(PagedView view) { using (_f.Host.Enter()) return view.CurrentPage; }
+
     int StoredPage => PlayerDataFile.Read(File.ReadAllBytes(_f.SavePath)).swipecount;
 
     [Fact]
@@ -43,7 +46,7 @@ public sealed class PagedMenuTests : IDisposable
         Assert.Equal(2, StoredPage);
 
         var again = Open<ScrollSnapRect>();
-        Assert.Equal(2, again.CurrentPage);
+        Assert.Equal(2, Page(again));
         Assert.Equal(again.PagePositions[2], again.GetComponent<ScrollRect>()!.Content!.AnchoredPosition);
     }
 
@@ -53,11 +56,11 @@ public sealed class PagedMenuTests : IDisposable
         var view = Open<ScrollSnapRect>();
         _f.Press(() => view.SetPage(2));
         _f.Press(view.NextScreen);
-        Assert.Equal(2, view.CurrentPage);
+        Assert.Equal(2, Page(view));
         Assert.Equal(1, _saves);
         _f.Press(() => view.SetPage(0));
         _f.Press(view.PreviousScreen);
-        Assert.Equal(0, view.CurrentPage);
+        Assert.Equal(0, Page(view));
         Assert.Equal(2, _saves);
     }
 
@@ -75,7 +78,7 @@ public sealed class PagedMenuTests : IDisposable
         });
         _f.Host.Step(30);   // one second: slow
         _f.Press(() => view.OnEndDrag(e));
-        Assert.Equal(1, view.CurrentPage);
+        Assert.Equal(1, Page(view));
         Assert.Equal(1, _f.Record.swipecount);
         Assert.Equal(0, _saves);
     }
@@ -88,13 +91,13 @@ public sealed class PagedMenuTests : IDisposable
         _f.Record.Save();
 
         var view = Open<ScrollSnapRectNoSave>();
-        Assert.Equal(0, view.CurrentPage);
+        Assert.Equal(0, Page(view));
         _f.Press(view.NextScreen);
-        Assert.Equal(1, view.CurrentPage);
+        Assert.Equal(1, Page(view));
         Assert.Equal(1, _saves);          // it saves the record all the same
         Assert.Equal(2, StoredPage);
 
-        Assert.Equal(0, Open<ScrollSnapRectNoSave>().CurrentPage);
+        Assert.Equal(0, Page(Open<ScrollSnapRectNoSave>()));
     }
 }
 
@@ -180,7 +183,7 @@ public sealed class MainMenuRunsTests : IDisposable
         Assert.False(Shows(second, "Arena1"));
         ScrollSnapRect pager;
         using (second.Enter()) pager = GameObject.FindObjectsOfType<ScrollSnapRect>().Single();
-        Assert.Equal(2, pager.CurrentPage);
+        using (second.Enter()) Assert.Equal(2, pager.CurrentPage);
         Tap(second, Key.PageUp);
         second.Step(30);
         Assert.True(Shows(second, "1 vs 1"));
