@@ -163,4 +163,48 @@ public class LayoutKitTests : UITestBase
         Assert.Equal((228f, 8f, 100f, 50f), Box(cells[2]));
         Assert.Equal((118f, 63f, 100f, 50f), Box(cells[4]));
     }
+
+    [Theory]
+    [InlineData("SHARE", 10f, 200f, 30f, "SHARE", "", 10f)]                          // fits as it is
+    [InlineData("SHARE", 20f, 40f, 30f, "SHARE", "", 11f)]                           // smaller, still legible
+    [InlineData("FREE 1000 COINS", 10f, 60f, 30f, "FREE 1000", "COINS", 10f)]        // two lines at the best word break
+    [InlineData("FREE 1000 COINS", 10f, 60f, 15f, "FREE 1000 COINS", "", 10f)]       // no height for two: whole on one
+    [InlineData("LEADERBOARD", 10f, 40f, 30f, "LEADERBOARD", "", 10f)]               // one word is never split
+    public void A_caption_shrinks_then_breaks_between_words_but_never_inside_one(string caption, float px, float width, float height,
+        string first, string second, float size)
+    {
+        var lines = CaptionFit.Fit(caption, px, width, height, out float drawn);
+        Assert.Equal(first, lines?.First ?? caption);
+        Assert.Equal(second, lines?.Second ?? "");
+        Assert.Equal(size, drawn);
+    }
+
+    [Fact]
+    public void A_wrapping_row_of_buttons_takes_a_second_line_in_a_small_window_and_gives_it_back_in_a_large_one()
+    {
+        var screen = Screen();
+        var row = screen.Row("Strip", 8).Wrapping().At(Anchor.BottomLeft, 460, 34);
+        var buttons = new[] { "LEADERBOARD", "DAILY REWARD", "SHARE", "LINKS" }.Select(c => row.Button(c, c, 100, 34).Width(100)).ToArray();
+        Step();
+        Assert.All(buttons, b => Assert.Equal((b.Rect.ScreenRect.Y, 100f), (0f, b.Rect.ScreenRect.Width)));
+
+        Host.Engine.ScreenWidth = 640;
+        Host.Engine.ScreenHeight = 360;
+        Step(2);
+        var rects = buttons.Select(b => b.Rect.ScreenRect).ToArray();
+        Assert.Equal(2, rects.Select(r => r.Y).Distinct().Count());
+        Assert.Equal(0f, rects.Min(r => r.Y), 0.5f);   // it grew upwards from the bottom edge
+        for (int i = 0; i < rects.Length; i++)
+        {
+            // Each is as wide as its caption at the smallest legible size, and clear of the others.
+            Assert.True(rects[i].Width >= TextMetrics.Measure(buttons[i].GameObject.Name, TextMetrics.BaseSize).X, buttons[i].GameObject.Name);
+            for (int j = 0; j < i; j++) Assert.False(rects[i].Overlaps(rects[j]), $"{buttons[i].GameObject.Name} over {buttons[j].GameObject.Name}");
+        }
+
+        Host.Engine.ScreenWidth = 1280;
+        Host.Engine.ScreenHeight = 720;
+        Step(2);
+        Assert.All(buttons, b => Assert.Equal(0f, b.Rect.ScreenRect.Y, 0.5f));
+        Assert.Equal(34f, row.Rect.ScreenRect.Height, 0.5f);
+    }
 }
