@@ -202,7 +202,8 @@ public sealed partial class RoomServer
                 return null;
             }
             var batch = CanTakeSends(nets[i]) ? new LinuxUdp.SendBatch() : null;
-            var feed = batch != null ? TransportFeed.TryCreate(nets[i]) : null;
+            // Batched reads need no batched sends: without them the transport sends for itself.
+            var feed = TransportFeed.TryCreate(nets[i]);
             pumps[i] = new Pump(this, i, nets[i], SocketOf(nets[i])!.Value, wakeup, batch, feed);
         }
         return pumps;
