@@ -102,7 +102,8 @@ public static class CharacterEditorScene
 
         left.Button("DefaultChar", "USE THE DEFAULT CHARACTER", 460, 40, GameTheme.Nav, CustomCharKeys.DefaultCharacter).Height(40)
             .OnClick(editor.setdefaultchar);
-        var notice = left.Label("txtnya", "Could not download. Check the address.", new TextStyle(15, MenuArt.TeamRed, TextAnchor.MiddleLeft)).Height(26);
+        // One notice for both downloads (the typed document and the library), so it names neither.
+        var notice = left.Label("txtnya", "Could not download.", new TextStyle(15, MenuArt.TeamRed, TextAnchor.MiddleLeft)).Height(26);
         notice.Hidden();
         editor.txtnya = notice.GameObject;
         var hint = left.Label("Hint", "The character is used the next time you choose CUSTOM VELMO in an arena.", new TextStyle(13, MenuArt.Muted, TextAnchor.MiddleLeft)).Height(40).Text;
