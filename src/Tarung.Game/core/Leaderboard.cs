@@ -110,7 +110,7 @@ public sealed class LeaderboardService : EngineModule
     /// serves the board itself on the same port, as a guest takes over the room server. A board named
     /// by the settings is never replaced. True when this copy has just started serving.
     /// </summary>
-    public bool TakeOverIfGone()
+    bool TakeOverIfGone()
     {
         if (_localPort is not int port || _side is not null) return false;
         if (!Host(port)) return false;
@@ -118,17 +118,13 @@ public sealed class LeaderboardService : EngineModule
         return true;
     }
 
-    /// <summary>A request to the board; the machine's own board is taken over first if its server has gone.</summary>
-    public WebGet? Get(string url)
-    {
-        TakeOverIfGone();
-        return Client.Get(url);
-    }
-
-    /// <summary>Sends the request and, when nobody answered because the board's server has just gone, once more to the board this copy now serves.</summary>
+    /// <summary>
+    /// Sends the request and, when nobody answered because the machine's own board has gone (its
+    /// copy quit, before or during the request), once more to the board this copy then serves.
+    /// </summary>
     internal IEnumerator Send(string url, Action<WebGet> done)
     {
-        var request = Get(url);
+        var request = Client.Get(url);
         if (request is null) yield break;
         yield return request;
         if (request.ErrorKind == WebErrorKind.NoResponse && TakeOverIfGone() && Client.Get(url) is { } again)
