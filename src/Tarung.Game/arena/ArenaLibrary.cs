@@ -47,24 +47,18 @@ public sealed class ArenaLibrary : Component
         var get = Web.Get(url);
         if (get == null)
         {
-            ShowProblem(url.Length == 0 ? NoListText : FailedText);
+            LoadingNotice.Say(panelloadtxt, url.Length == 0 ? NoListText : FailedText);
             yield break;
         }
         yield return get;
         if (!get.Succeeded)
         {
-            ShowProblem(FailedText);
+            LoadingNotice.Say(panelloadtxt, FailedText);
             yield break;
         }
         Engine.Log.Info("satukalilll");
         StartCoroutine(MakeRows(get.Bytes.Length > MaxBytes ? null : get.Text));
         if (panelloadtxt != null) panelloadtxt.SetActive(false);
-    }
-
-    // The loading panel stays, saying why nothing will come instead of waiting for ever.
-    void ShowProblem(string text)
-    {
-        if (panelloadtxt != null && panelloadtxt.GetComponentInChildren<Text>(true) is { } label) label.Content = text;
     }
 
     IEnumerator MakeRows(string? text)

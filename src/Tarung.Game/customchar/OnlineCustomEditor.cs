@@ -4,6 +4,7 @@ using Tarung.Engine;
 using Tarung.Engine.Json;
 using Tarung.Engine.UI;
 using Tarung.Engine.Web;
+using Tarung.Game.Core;
 
 namespace Tarung.Game.CustomChar;
 
@@ -126,25 +127,19 @@ public sealed class OnlineCustomEditor : Component
         if (get is null)
         {
             txtnya?.SetActive(true);
-            ShowLibraryProblem(url.Length == 0 ? NoLibraryText : LibraryFailedText);
+            LoadingNotice.Say(panelloadtxt, url.Length == 0 ? NoLibraryText : LibraryFailedText);
             yield break;
         }
         yield return get;
         if (!get.Succeeded)
         {
             txtnya?.SetActive(true);
-            ShowLibraryProblem(LibraryFailedText);
+            LoadingNotice.Say(panelloadtxt, LibraryFailedText);
             yield break;
         }
         StartCoroutine(processLibraryJsonData(get.Text));
         txtnya?.SetActive(false);
         panelloadtxt?.SetActive(false);
-    }
-
-    // The loading text stays, saying why no rows will come instead of waiting for ever.
-    void ShowLibraryProblem(string text)
-    {
-        if (panelloadtxt != null && panelloadtxt.GetComponentInChildren<Text>(true) is { } label) label.Content = text;
     }
 
     public IEnumerator processLibraryJsonData(string _url)
