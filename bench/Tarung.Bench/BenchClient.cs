@@ -3,6 +3,7 @@ using System.Numerics;
 using Tarung.Game.Fighter;
 using Tarung.Game.Scenes;
 using Tarung.Net.Client;
+using Tarung.Net.Rooms.Server;
 
 namespace Tarung.Bench;
 
@@ -46,6 +47,16 @@ internal class BenchClient(string nick, int frames = 4096) : IDisposable
     public string Report(int frames, string allocation = "F1", string? also = null) =>
         $"  {Nick,-6} engine time per frame: median {Stats.Median(Ms):F3} ms, p95 {Stats.Percentile(Ms, 95):F3} ms, max {Ms.Max():F3} ms; " +
         $"allocation {((double)Allocated / frames).ToString(allocation)} bytes per frame; " + (also is null ? "" : also + "; ") + CollectorLine;
+
+    /// <summary>A silent room server on a free loopback port; null, with a line on stderr, when it cannot start.</summary>
+    public static RoomServer? StartServer()
+    {
+        var server = new RoomServer(new ServerSettings { Log = _ => { }, LogRooms = false, LogPlayers = false });
+        if (server.StartLocal(0)) return server;
+        server.Dispose();
+        Console.Error.WriteLine("no server");
+        return null;
+    }
 
     /// <summary>Both clients on the server, then the first in the room (where <paramref name="firstIn"/> runs), then the second.</summary>
     public static void IntoRoom(BenchClient first, BenchClient second, int port, Action? firstIn = null)

@@ -1,5 +1,4 @@
 using Tarung.Game.Fighter;
-using Tarung.Net.Rooms.Server;
 
 namespace Tarung.Bench;
 
@@ -18,8 +17,8 @@ internal static class BotsBench
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1800;
-        using var server = new RoomServer(new ServerSettings { Log = _ => { }, LogRooms = false, LogPlayers = false });
-        if (!server.StartLocal(0)) { Console.Error.WriteLine("no server"); return 1; }
+        using var server = BenchClient.StartServer();
+        if (server is null) return 1;
         using var master = new Side("master");
         using var viewer = new Side("viewer");
         foreach (var s in new[] { master, viewer })

@@ -1,4 +1,3 @@
-using Tarung.Net.Rooms.Server;
 
 namespace Tarung.Bench;
 
@@ -16,8 +15,8 @@ internal static class FighterBench
     public static int Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1200;
-        using var server = new RoomServer(new ServerSettings { Log = _ => { }, LogRooms = false, LogPlayers = false });
-        if (!server.StartLocal(0)) { Console.Error.WriteLine("no server"); return 1; }
+        using var server = BenchClient.StartServer();
+        if (server is null) return 1;
         using var owner = new Side("owner");
         using var viewer = new Side("viewer");
         owner.LoadField(Scene);
