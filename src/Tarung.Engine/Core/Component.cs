@@ -105,7 +105,7 @@ internal static class HookTable
     // Read without a lock: engines on other threads (tests, the server) make components too.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookMask> s_cache = new();
 
-    public static HookMask For(Type type) => s_cache.TryGetValue(type, out var mask) ? mask : s_cache.GetOrAdd(type, Find);
+    public static HookMask For(Type type) => s_cache.GetOrAdd(type, Find);
 
     private static HookMask Find(Type type)
     {

@@ -46,7 +46,7 @@ internal static class ContactHookTable
     // Asked on every delivery: read without a lock.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ContactHook> s_cache = new();
 
-    public static ContactHook For(Type type) => s_cache.TryGetValue(type, out var mask) ? mask : s_cache.GetOrAdd(type, Find);
+    public static ContactHook For(Type type) => s_cache.GetOrAdd(type, Find);
 
     private static ContactHook Find(Type type)
     {
