@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 
-namespace Tarung.Game.Tests;
+namespace Tarung.Tests;
 
+// Compiled into every test assembly.
 static class EngineFrames
 {
     // Tests run many engines at once: a read outside a frame must fail every time, not pick a neighbour's engine.
