@@ -108,6 +108,12 @@ public sealed class CaptionRoom : Component
         return KeyInset.X + badge.X + 4 / scale;
     }
 
+    /// <summary>The lock mark's side (UI units): as large as a key in this window, within the button's height.</summary>
+    static float LockSize(float scale, float height) => MathF.Min(MathF.Max(14, 10 / scale), height - 4);
+
+    /// <summary>Room the lock mark takes from the left (UI units), so the caption keeps clear of it.</summary>
+    float LockSide(float scale, float height) => KeyInset.X + LockSize(scale, height) + 4 / scale;
+
     /// <summary>
     /// The width (UI units) the button needs to show its caption whole and clear of its key: on two lines
     /// where the height takes them, unless <paramref name="oneLine"/> asks for the width of one.
@@ -118,7 +124,7 @@ public sealed class CaptionRoom : Component
         if (GetComponent<KeyButton>() is { } key) key.RefreshLabel(Engine.Input.Bindings);
         float side = MathF.Max(Side, KeySide(scale, height));
         if (Lock is { } mark && mark && GetComponent<Button>() is { } button && !button.IsInteractable())
-            side = MathF.Max(side, KeyInset.X + MathF.Min(MathF.Max(14, 10 / scale), height - 4) + 4 / scale);
+            side = MathF.Max(side, LockSide(scale, height));
         float text = CaptionFit.MinWidth(Text.Clean(Caption.Content), (height - 4) * scale, oneLine);
         return 2 * side + MathF.Ceiling(text + 2) / scale;
     }
@@ -146,11 +152,10 @@ public sealed class CaptionRoom : Component
             if (mark.GameObject.ActiveSelf != locked) mark.GameObject.SetActive(locked);
             if (locked)
             {
-                // As large as a key in this window, clear of the caption.
-                float size = MathF.Min(MathF.Max(14, 10 / scale), rt.Size.Y - 4);
+                float size = LockSize(scale, rt.Size.Y);
                 var at = new Vector2(0, 0.5f);
                 mark.RectTransform.Set(at, at, at, new Vector2(KeyInset.X, 0), new Vector2(size, size));
-                side = MathF.Max(side, KeyInset.X + size + 4 / scale);
+                side = MathF.Max(side, LockSide(scale, rt.Size.Y));
             }
         }
         var cap = Caption.RectTransform;
