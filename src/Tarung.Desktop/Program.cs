@@ -17,7 +17,7 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.Out.Write(DesktopOptions.HelpText(Storage.DefaultDataPath(), NetworkClient.DefaultPort, Tarung.Game.Scenes.SceneNames.Splash));
+            Console.Out.Write(DesktopOptions.HelpText(Storage.DefaultDataPath(), NetworkClient.DefaultPort, Tarung.Game.Core.SceneNames.Splash));
             return 0;
         }
         DesktopScript? script = null;
@@ -89,7 +89,7 @@ public static class Program
             try { Tarung.Game.GameSetup.Register(engine); }
             catch (Exception ex) { engine.Log.Error($"Game setup failed: {ex}"); }
             DesktopTestScene.Register(engine);
-            Tarung.Engine.UI.WidgetShowcase.Register(engine);
+            Tarung.Game.Scenes.WidgetShowcase.Register(engine);
             Tarung.Game.Scenes.MoveShowcase.Register(engine);
         }
         return engine;

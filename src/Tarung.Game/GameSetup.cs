@@ -1,6 +1,8 @@
 using Tarung.Engine;
 using Tarung.Game.Fighter;
 using Tarung.Game.Scenes;
+using Tarung.Game.Core;
+using Tarung.Game.UI;
 
 namespace Tarung.Game;
 
@@ -17,6 +19,7 @@ public static class GameSetup
         {
             if (!s_provided)
             {
+                Lobby.LobbyNet.Install();
                 MenuScenes.Provide();
                 LobbyScene.Provide();
                 ArenaScenes.Provide();

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
-using Tarung.Game.Scenes;
+using Tarung.Game.UI;
 
 namespace Tarung.Game.Arena;
 
@@ -59,7 +59,7 @@ public static class ArenaListScene
     static void Build()
     {
         KeptServices.EnsureCreated();
-        var camera = MenuScenes.MainCamera();
+        var camera = MenuWidgets.MainCamera();
         // The chosen background fills the screen behind the list, so a pick shows at once.
         var backdrop = new GameObject("Background");
         backdrop.Transform.Position = new Vector3(camera.Transform.Position.X, camera.Transform.Position.Y, 10f);
@@ -70,8 +70,8 @@ public static class ArenaListScene
         var chooser = backdrop.AddComponent<penggantibackground>();
         chooser.sr = sr;
         var screen = UIKit.Screen("Canvas", GameTheme.Lobby);
-        var bar = MenuScenes.TopBar(screen, "PUBLISHED ARENAS", centred: true);
-        MenuScenes.BackToMenu(bar);
+        var bar = MenuWidgets.TopBar(screen, "PUBLISHED ARENAS", centred: true);
+        MenuWidgets.BackToMenu(bar);
         var page = screen.Page();
 
         var card = page.Panel("Arenas").At(Anchor.Top, 820, 450, 0, 100);
@@ -79,7 +79,7 @@ public static class ArenaListScene
         column.Label("Hint", "Pick an arena to play it in a room of its own", new TextStyle(18, UIColors.LightText, TextAnchor.MiddleCenter)).Height(30);
         column.Space(6);
         var scroll = column.Node("ListArea").Height(380).ScrollList("ArenaRows", 780, 380);
-        var list = MenuScenes.KeyedRows(scroll, new Vector2(760, 58), 6, RowPrefix, KeyedRows);
+        var list = MenuWidgets.KeyedRows(scroll, new Vector2(760, 58), 6, RowPrefix, KeyedRows);
 
         // The sixteen backgrounds of the custom arena, under the list.
         var strip = page.Panel("Backgrounds").At(Anchor.Top, 820, 96, 0, 560);

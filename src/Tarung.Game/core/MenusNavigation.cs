@@ -87,6 +87,9 @@ public sealed class PindahSceneKusus : Component
 
 public sealed class scenechanger : Component
 {
+    /// <summary>Leaves the room of an engine's client; the lobby fills it in when the game registers.</summary>
+    public static Action<Tarung.Engine.Engine>? LeaveRoom;
+
     public string namaScene = "";
 
     public void sceneChanger()
@@ -99,6 +102,6 @@ public sealed class scenechanger : Component
     public void keluarroom()
     {
         AudioManager.instance.PlaySound("click");
-        Tarung.Game.Lobby.LobbyNet.For(Engine).LeaveRoom();
+        LeaveRoom?.Invoke(Engine);
     }
 }

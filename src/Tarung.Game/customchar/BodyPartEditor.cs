@@ -5,7 +5,7 @@ using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Engine.Web;
 using Tarung.Game.Core;
-using Tarung.Game.Scenes;
+using Tarung.Game.UI;
 
 namespace Tarung.Game.CustomChar;
 
@@ -136,7 +136,7 @@ public static class BodyPartEditorScene
 
     static void Build()
     {
-        var cam = MenuScenes.MainCamera();
+        var cam = MenuWidgets.MainCamera();
         new GameObject("Back").AddComponent<Backandquit>().stringBack = SceneNames.Levels;
 
         var host = new GameObject("onlinechareditor");
@@ -158,8 +158,8 @@ public static class BodyPartEditorScene
         }
 
         var screen = UIKit.Screen("Canvas", Theme);
-        var bar = MenuScenes.TopBar(screen, "BODY PARTS", centred: true);
-        MenuScenes.BackToMenu(bar);
+        var bar = MenuWidgets.TopBar(screen, "BODY PARTS", centred: true);
+        MenuWidgets.BackToMenu(bar);
         var page = screen.Page();
         var column = page.Column("Fields", 6).At(Anchor.TopLeft, 560, 560, 40, 92);
         column.Label("Title", "ONE IMAGE URL PER PART (ENTER APPLIES)", Theme.Heading).Height(28);

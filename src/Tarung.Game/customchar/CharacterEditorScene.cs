@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
-using Tarung.Game.Scenes;
+using Tarung.Game.UI;
 
 namespace Tarung.Game.CustomChar;
 
@@ -69,12 +69,12 @@ public static class CharacterEditorScene
 
     static void Build()
     {
-        MenuScenes.MainCamera();
+        MenuWidgets.MainCamera();
         new GameObject("Back").AddComponent<Backandquit>().stringBack = SceneNames.Levels;
         var screen = UIKit.Screen("Canvas", Theme);
-        MenuScenes.Backdrop(screen, "chareditor", new Color(0.05f, 0.07f, 0.16f, 1f), new Color(0.12f, 0.1f, 0.22f, 1f));
-        var bar = MenuScenes.TopBar(screen, "CUSTOM CHARACTER", centred: true);
-        MenuScenes.BackToMenu(bar);
+        MenuWidgets.Backdrop(screen, "chareditor", new Color(0.05f, 0.07f, 0.16f, 1f), new Color(0.12f, 0.1f, 0.22f, 1f));
+        var bar = MenuWidgets.TopBar(screen, "CUSTOM CHARACTER", centred: true);
+        MenuWidgets.BackToMenu(bar);
 
         var host = new GameObject("OnlineCustomEditor");
         host.SetActive(false);   // opens once every field is set
@@ -114,7 +114,7 @@ public static class CharacterEditorScene
         right.Label("LibraryLabel", "LIBRARY", Theme.Heading).Height(28);
         var area = right.Node("ListArea").Flex();
         var scroll = area.ScrollList("LibraryList", 580, 480);
-        var list = MenuScenes.KeyedRows(scroll, new Vector2(560, 72), 8, CustomCharKeys.RowPrefix, CustomCharKeys.KeyedRows);
+        var list = MenuWidgets.KeyedRows(scroll, new Vector2(560, 72), 8, CustomCharKeys.RowPrefix, CustomCharKeys.KeyedRows);
         editor.RoomListHolder = list.GameObject;
         var loading = area.Label("panelloadtxt", "Loading the library...", new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleCenter));
         editor.panelloadtxt = loading.GameObject;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Lobby;
-using Tarung.Game.Scenes;
 using Tarung.Net;
+using Tarung.Game.Core;
 
 namespace Tarung.Game.LetterDuel;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
-using Tarung.Game.Scenes;
 using Tarung.Net;
+using Tarung.Game.Lobby;
+using Tarung.Game.Core;
+using Tarung.Game.UI;
 
 namespace Tarung.Game.LetterDuel;
 
@@ -152,7 +154,7 @@ public static class LetterDuelScene
 
     static void Build()
     {
-        LobbyScene.EnsureConnectionKeeper();
+        ConnectAndJoinRandom.EnsureCreated();
 
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = new Vector3(0f, FieldCenterY, -10f);

@@ -10,6 +10,12 @@ namespace Tarung.Game.Lobby;
 /// </summary>
 public sealed class ConnectAndJoinRandom : NetworkBehaviour
 {
+    /// <summary>Makes the object that keeps the connection, once for the whole run.</summary>
+    public static void EnsureCreated()
+    {
+        if (control == null) new GameObject("ConnectAndJoinRandom").AddComponent<ConnectAndJoinRandom>();
+    }
+
     private static readonly PerEngine<ConnectAndJoinRandom> s_control = new();
     public static ConnectAndJoinRandom? control => s_control.Get();
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Tarung.Net;
+using Tarung.Game.Core;
 
 namespace Tarung.Game.Lobby;
 
@@ -39,6 +40,9 @@ public interface ILobbyClient
 public static class LobbyNet
 {
     private static readonly ConditionalWeakTable<Engine.Engine, ILobbyClient> s_clients = new();
+
+    /// <summary>Lets the menus' LEAVE buttons reach the room client without knowing the lobby.</summary>
+    public static void Install() => scenechanger.LeaveRoom = e => For(e).LeaveRoom();
 
     public static ILobbyClient For(Engine.Engine engine)
     {

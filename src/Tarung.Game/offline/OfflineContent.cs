@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
-using Tarung.Game.Scenes;
+using Tarung.Game.Core;
+using Tarung.Game.UI;
 
 namespace Tarung.Game.Offline;
 

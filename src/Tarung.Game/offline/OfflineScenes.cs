@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
-using Tarung.Game.Scenes;
+using Tarung.Game.UI;
 
 namespace Tarung.Game.Offline;
 
@@ -30,10 +30,10 @@ public static class OfflineScenes
 
     static UINode Screen(string title, string backdrop, Color top, Color bottom)
     {
-        MenuScenes.MainCamera();
+        MenuWidgets.MainCamera();
         var screen = OfflineUi.Screen("Canvas");
-        MenuScenes.Backdrop(screen, backdrop, top, bottom);
-        MenuScenes.TopBar(screen, title, centred: true);
+        MenuWidgets.Backdrop(screen, backdrop, top, bottom);
+        MenuWidgets.TopBar(screen, title, centred: true);
         return screen.Page();
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
-using Tarung.Game.Scenes;
+using Tarung.Game.UI;
 
 namespace Tarung.Game.Offline;
 

@@ -3,7 +3,7 @@ using Halvance.Jorrowind;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
-using Tarung.Game.Scenes;
+using Tarung.Game.UI;
 
 namespace Tarung.Game.Platformer;
 

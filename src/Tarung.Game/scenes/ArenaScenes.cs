@@ -4,6 +4,8 @@ using Tarung.Engine.UI;
 using Tarung.Game.Arena;
 using Tarung.Game.Lobby;
 using Tarung.Game.Match;
+using Tarung.Game.Core;
+using Tarung.Game.UI;
 
 namespace Tarung.Game.Scenes;
 

@@ -5,6 +5,7 @@ using Tarung.Engine.UI;
 using Tarung.Game.Core;
 using Tarung.Game.Fighter;
 using Tarung.Game.Match;
+using Tarung.Game.UI;
 
 namespace Tarung.Game.Scenes;
 

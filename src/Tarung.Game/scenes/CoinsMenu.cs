@@ -1,6 +1,7 @@
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
+using Tarung.Game.UI;
 
 namespace Tarung.Game.Scenes;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
+using Tarung.Game.UI;
 
 namespace Tarung.Game.Scenes;
 
@@ -80,8 +81,8 @@ public static class GuideScene
         new GameObject("Back").AddComponent<Backandquit>().stringBack = SceneNames.Levels;
 
         var screen = UIKit.Screen("Canvas", GameTheme.Menu);
-        var bar = MenuScenes.TopBar(screen, "GUIDE", centred: true);
-        MenuScenes.BackToMenu(bar);
+        var bar = MenuWidgets.TopBar(screen, "GUIDE", centred: true);
+        MenuWidgets.BackToMenu(bar);
 
         var page = screen.Page();
         var foot = page.Panel("Caption", new Color(0.02f, 0.03f, 0.08f, 0.82f)).At(Anchor.Bottom, 1000, 150, 0, -20);

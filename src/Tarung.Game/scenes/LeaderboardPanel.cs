@@ -5,6 +5,7 @@ using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
 using Tarung.Net.Web;
+using Tarung.Game.UI;
 
 namespace Tarung.Game.Scenes;
 

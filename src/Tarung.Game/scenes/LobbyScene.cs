@@ -3,6 +3,7 @@ using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
 using Tarung.Game.Lobby;
+using Tarung.Game.UI;
 
 namespace Tarung.Game.Scenes;
 
@@ -42,12 +43,12 @@ public static class LobbyScene
     static void Build()
     {
         KeptServices.EnsureCreated();
-        EnsureConnectionKeeper();
-        MenuScenes.MainCamera();
+        ConnectAndJoinRandom.EnsureCreated();
+        MenuWidgets.MainCamera();
         var screen = UIKit.Screen("Canvas", Theme);
-        MenuScenes.Backdrop(screen, "lobby", new Color(0.06f, 0.12f, 0.2f, 1f), new Color(0.12f, 0.22f, 0.3f, 1f));
-        var bar = MenuScenes.TopBar(screen, "LOBBY", centred: true);
-        MenuScenes.BackToMenu(bar);
+        MenuWidgets.Backdrop(screen, "lobby", new Color(0.06f, 0.12f, 0.2f, 1f), new Color(0.12f, 0.22f, 0.3f, 1f));
+        var bar = MenuWidgets.TopBar(screen, "LOBBY", centred: true);
+        MenuWidgets.BackToMenu(bar);
         var page = screen.Page();
 
         var lobbyObject = new GameObject("Lobby");
@@ -152,7 +153,7 @@ public static class LobbyScene
         column.Space(12);
         // The list hides while the lobby is out of reach; its place stays so the feedback does not move.
         var scroll = column.Node("ListArea").Height(360).ScrollList("RoomList", 560, 360);
-        var list = MenuScenes.KeyedRows(scroll, new Vector2(540, 44), 6, ScreenKeys.RoomPrefix, ScreenKeys.KeyedRooms);
+        var list = MenuWidgets.KeyedRows(scroll, new Vector2(540, 44), 6, ScreenKeys.RoomPrefix, ScreenKeys.KeyedRooms);
         lobby.RoomListHolder = list.GameObject;
         status.allbadstuf = scroll.GameObject;
         column.Space(8);
@@ -160,11 +161,6 @@ public static class LobbyScene
     }
 
     /// <summary>The kept connection keeper, made here too when the lobby is the first scene started.</summary>
-    public static void EnsureConnectionKeeper()
-    {
-        if (ConnectAndJoinRandom.control == null) new GameObject("ConnectAndJoinRandom").AddComponent<ConnectAndJoinRandom>();
-    }
-
     static GameObject NoticePanel(UINode page, string name, string text)
     {
         var panel = page.Panel(name, GameTheme.Notice).At(Anchor.Center, 560, 90);

@@ -2,6 +2,7 @@ using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
 using Tarung.Game.Match;
+using Tarung.Game.UI;
 
 namespace Tarung.Game.Scenes;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
+using Tarung.Game.Lobby;
+using Tarung.Game.UI;
 
 namespace Tarung.Game.Scenes;
 
@@ -34,7 +36,7 @@ public static class MenuScenes
     public static readonly string[] Modes = ["1 vs 1", "2 vs 2", "3 vs 3"];
 
     /// <summary>Stage number N (from 0) plays "Arena{N+2}" and opens once N stages are finished.</summary>
-    public const int StageCount = 8;
+    public const int StageCount = SceneNames.StageCount;
 
     public static string StageArena(int stage) => "Arena" + (stage + 2);
 
@@ -49,8 +51,8 @@ public static class MenuScenes
     static void BuildSplash()
     {
         KeptServices.EnsureCreated();
-        LobbyScene.EnsureConnectionKeeper();
-        TitleBackground.Build(MainCamera(), entrance: true);
+        ConnectAndJoinRandom.EnsureCreated();
+        TitleBackground.Build(MenuWidgets.MainCamera(), entrance: true);
         new GameObject("Game").AddComponent<Core.Game>();
         var splash = new GameObject("SplashScreen");
         var tap = splash.AddComponent<SplashScreen>();
@@ -116,11 +118,11 @@ public static class MenuScenes
 
     static void BuildLevels()
     {
-        TitleBackground.Build(MainCamera(), entrance: false);
+        TitleBackground.Build(MenuWidgets.MainCamera(), entrance: false);
         new GameObject("Back").AddComponent<quit>();
 
         var screen = UIKit.Screen("Canvas", GameTheme.Menu);
-        var bar = TopBar(screen, "TARUNG");
+        var bar = MenuWidgets.TopBar(screen, "TARUNG");
         bar.GameObject.AddComponent<FirstSave>();
         // The intro grows the title in, once a run; it starts before the settings panel reloads the record.
         bar.GameObject.AddComponent<Animator>().Controller = MenuSettings.IntroController();
@@ -158,7 +160,7 @@ public static class MenuScenes
         more.Label("MoreLabel", "MORE WAYS TO PLAY", Theme.Heading).Height(30);
         var entries = more.Grid("Entries", 184, 22, Gap, 7, columns: 2).Height(80);
         foreach (var (caption, scene, key) in SideEntries)
-            SceneButton(entries, caption.Replace(" ", ""), caption, scene, key, 184, 33, new TextStyle(12, MenuArt.Cream, TextAnchor.MiddleCenter));
+            MenuWidgets.SceneButton(entries, caption.Replace(" ", ""), caption, scene, key, 184, 33, new TextStyle(12, MenuArt.Cream, TextAnchor.MiddleCenter));
 
         var stagesPage = pages[2].Column("StagesPage");
         stagesPage.Label("StagesLabel", "STAGES", Theme.Heading).Height(30);
@@ -183,7 +185,7 @@ public static class MenuScenes
         // The guide, the leaderboard and the pro pack go on along the coins strip, up to the quit hint.
         var strip = CoinsMenu.Add(page, screen);
         var small = new TextStyle(12, MenuArt.Cream, TextAnchor.MiddleCenter);
-        SceneButton(strip, "GUIDE", "GUIDE", GuideScene.Name, ScreenKeys.Guide, 100, 34, small).Width(100);
+        MenuWidgets.SceneButton(strip, "GUIDE", "GUIDE", GuideScene.Name, ScreenKeys.Guide, 100, 34, small).Width(100);
         var leaderboard = LeaderboardPanel.Add(strip, page, 132, 34, small);
         ProPackOffer.Add(strip, screen, 110, 34, small);
         strip.OnTurn(portrait =>
@@ -259,17 +261,6 @@ public static class MenuScenes
         BindArenaStart(button.AsButton, value);
     }
 
-    /// <summary>A button that opens a scene, with the click sound.</summary>
-    internal static UINode SceneButton(UINode parent, string name, string caption, string scene, string key, float w, float h, TextStyle? captionStyle = null)
-    {
-        var style = captionStyle is { } cs ? GameTheme.Nav with { Caption = cs } : GameTheme.Nav;
-        var button = parent.Button(name, caption, w, h, style, key);
-        var changer = button.GameObject.AddComponent<scenechanger>();
-        changer.namaScene = scene;
-        button.AsButton.OnClick.AddPersistentListener(changer, nameof(scenechanger.sceneChanger));
-        return button;
-    }
-
     static void StageEntry(UINode row, int stage, float w, float h)
     {
         var tile = row.Panel($"Stage{stage + 1}", (tw, th) => MenuArt.Card(tw, th, new Color(0.1f, 0.12f, 0.2f, 0.96f), new Color(0.45f, 0.5f, 0.7f, 1f), 10, 2), w, h);
@@ -321,54 +312,6 @@ public static class MenuScenes
     {
         Normal = Color.White, Highlighted = Color.White, Pressed = Color.White, Selected = Color.White, Disabled = Color.White,
     };
-
-    internal static GameObject MainCamera()
-    {
-        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        go.Transform.Position = new Vector3(0, 0, -10);
-        go.AddComponent<Camera>().BackgroundColor = MenuArt.Ink;
-        return go;
-    }
-
-    /// <summary>The picture behind a screen: it fills the whole window, letterbox bands included.</summary>
-    internal static void Backdrop(UINode screen, string key, Color top, Color bottom) =>
-        screen.Picture("Backdrop", MenuArt.Backdrop(key, top, bottom));
-
-    /// <summary>The title bar across the top of the window.</summary>
-    /// <summary>The top bar's "&lt; BACK" to the main menu; it acts on release, as Back does everywhere.</summary>
-    internal static void BackToMenu(UINode bar)
-    {
-        var back = SceneButton(bar, "BackButton", "< BACK", SceneNames.Levels, ScreenKeys.Back, 150, 44, new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleCenter))
-            .At(Anchor.TopLeft, 150, 44, 24, 16);
-        back.GameObject.GetComponent<KeyButton>()!.PressOnRelease = true;
-    }
-
-    /// <summary>A scroll list's rows, one column of <paramref name="row"/>-sized cells, numbered for the keys from <paramref name="prefix"/>.</summary>
-    internal static UINode KeyedRows(UINode scroll, Vector2 row, float gap, string prefix, int count)
-    {
-        var list = scroll.Content;
-        UIFactory.Grid(list.Rect, row, new Vector2(0, gap), fitHeight: true);
-        var keyed = list.GameObject.AddComponent<KeyedList>();
-        keyed.Prefix = prefix;
-        keyed.Count = count;
-        return list;
-    }
-
-    internal static UINode TopBar(UINode screen, string title, bool centred = false)
-    {
-        var bar = screen.Panel("TopBar", new Color(0.02f, 0.03f, 0.08f, 0.72f)).Edge(Anchor.Top, 76);
-        bar.Image.RaycastTarget = false;
-        bar.Panel("Edge", MenuArt.Gold.WithAlpha(0.8f)).Edge(Anchor.Bottom, 2).Image.RaycastTarget = false;
-        if (centred)
-        {
-            // Clear of the back button in the top-left corner, on both sides so it stays centred; a narrow window shrinks it.
-            var text = bar.Label("Title", title, new TextStyle(40, MenuArt.Gold, TextAnchor.MiddleCenter, 3)).Fill(190, 8, 190, 8).Text;
-            text.Wrap = false;
-            text.ShrinkToFit = true;
-        }
-        else bar.Label("Title", title, Theme.Title).At(Anchor.Left, 600, 60, 32, -1);
-        return bar;
-    }
 
     // Mirrored pictures are painted mirrored rather than drawn with a negative scale: the window's
     // renderer reads a mirrored UI source rectangle from the wrong place.

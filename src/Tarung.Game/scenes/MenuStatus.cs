@@ -1,6 +1,7 @@
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Lobby;
+using Tarung.Game.UI;
 
 namespace Tarung.Game.Scenes;
 
@@ -10,7 +11,7 @@ public static class MenuStatus
     /// <summary>The status line and retry button at the right of the title bar; the notice over the whole screen.</summary>
     public static void Add(UINode bar, UINode screen)
     {
-        LobbyScene.EnsureConnectionKeeper();
+        ConnectAndJoinRandom.EnsureCreated();
         var watcherObject = new GameObject("ConnectionStatus");
         watcherObject.SetActive(false);
         var watcher = watcherObject.AddComponent<KususMenuOfflinebattle>();

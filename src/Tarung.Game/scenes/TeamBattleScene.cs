@@ -4,6 +4,8 @@ using Tarung.Engine.UI;
 using Tarung.Game.Core;
 using Tarung.Game.Match;
 using Tarung.Net.Client;
+using Tarung.Game.UI;
+using Tarung.Game.Match.Teams;
 
 namespace Tarung.Game.Scenes;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Game.Core;
+using Tarung.Game.UI;
 
 namespace Tarung.Game.Scenes;
 

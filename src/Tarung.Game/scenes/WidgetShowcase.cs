@@ -1,6 +1,7 @@
 using System.Numerics;
+using Tarung.Engine.UI;
 
-namespace Tarung.Engine.UI;
+namespace Tarung.Game.Scenes;
 
 /// <summary>The showcase's named buttons: Enter presses "Button", the digits the first nine day cells.</summary>
 public static class ShowcaseKeys
@@ -20,7 +21,7 @@ public static class WidgetShowcase
 {
     public const string SceneName = "UI Showcase";
 
-    public static void Register(Engine engine)
+    public static void Register(Engine.Engine engine)
     {
         ShowcaseKeys.Bind(engine.Input.Bindings);
         if (!engine.Scenes.Exists(SceneName)) engine.Scenes.Register(SceneName, _ => Build());

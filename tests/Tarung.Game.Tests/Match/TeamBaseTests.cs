@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Game.Match;
+using Tarung.Game.Match.Teams;
 
 namespace Tarung.Game.Tests.Match;
 

@@ -1,5 +1,6 @@
 using Tarung.Engine;
 using Tarung.Game.Scenes;
+using Tarung.Game.Core;
 
 namespace Tarung.Game.Tests.Scenes;
 

@@ -4,6 +4,7 @@ using Tarung.Engine.UI;
 using Tarung.Game.Core;
 using Tarung.Game.Lobby;
 using Tarung.Game.Scenes;
+using Tarung.Game.UI;
 
 namespace Tarung.Game.Tests.Scenes;
 

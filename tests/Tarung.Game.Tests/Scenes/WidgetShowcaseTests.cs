@@ -1,5 +1,6 @@
 using Tarung.Engine;
 using Tarung.Engine.UI;
+using Tarung.Game.Scenes;
 
 namespace Tarung.Game.Tests.Scenes;
 

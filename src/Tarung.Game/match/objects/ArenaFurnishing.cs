@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarung.Game.Core;
 
 namespace Tarung.Game.Match.Objects;
 
@@ -52,7 +53,7 @@ public static class ArenaFurnishing
     /// <summary>Stage number N plays "Arena{N+2}".</summary>
     public static string StageScene(int stage) => "Arena" + (stage + 2);
 
-    public const int StageCount = 8;
+    public const int StageCount = SceneNames.StageCount;
 
     static Placement Finish(int stage) => new(Piece.FinishLine, FinishX, 2f) { Size = new(1.5f, 4f), Stage = stage };
 

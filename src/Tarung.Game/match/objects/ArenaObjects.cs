@@ -37,7 +37,7 @@ public static class ArenaObjects
     public static void Check(Engine.Engine engine)
     {
         var problems = new List<string>();
-        var scenes = new HashSet<string>(Scenes.SceneNames.BuildOrder(), StringComparer.Ordinal);
+        var scenes = new HashSet<string>(SceneNames.BuildOrder(), StringComparer.Ordinal);
         var sounds = new HashSet<string>(SoundLibrary.Names, StringComparer.Ordinal);
         foreach (var s in Sounds) if (!sounds.Contains(s)) problems.Add($"sound \"{s}\" is not in the sound list");
         foreach (var t in new[] { MissileTemplate, CoinTemplate, RemainsTemplate })

@@ -5,6 +5,7 @@ using Tarung.Engine.UI;
 using Tarung.Game.Fighter;
 using Tarung.Net;
 using Tarung.Net.Client;
+using Tarung.Game.Match.Teams;
 
 namespace Tarung.Game.Match;
 

@@ -1,6 +1,7 @@
 using Tarung.Engine;
+using Tarung.Game.Core;
 
-namespace Tarung.Game.Scenes;
+namespace Tarung.Game.UI;
 
 /// <summary>
 /// The named buttons of the menus and their keys, added to the engine's binding table when the game
@@ -78,7 +79,7 @@ public static class ScreenKeys
         yield return (Arena("1 vs 1"), [Key.F1]);
         yield return (Arena("2 vs 2"), [Key.F2]);
         yield return (Arena("3 vs 3"), [Key.F3]);
-        for (int s = 0; s < MenuScenes.StageCount; s++) yield return (Stage(s), [Key.F5 + s]);
+        for (int s = 0; s < SceneNames.StageCount; s++) yield return (Stage(s), [Key.F5 + s]);
         yield return (OfflineBattle, [Key.B]);
         yield return (LetterDuel, [Key.L]);
         yield return (Platformer, [Key.P]);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 
-namespace Tarung.Game.Scenes;
+namespace Tarung.Game.UI;
 
 /// <summary>The game's look for the layout kit: gold titles on night-blue cards, cream captions.</summary>
 public static class GameTheme

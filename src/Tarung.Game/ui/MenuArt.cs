@@ -1,6 +1,6 @@
 using Tarung.Engine;
 
-namespace Tarung.Game.Scenes;
+namespace Tarung.Game.UI;
 
 /// <summary>
 /// Placeholder art of the menus, painted in code: backdrops, cards, arena previews, the lock.

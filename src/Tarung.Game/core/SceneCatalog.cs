@@ -1,7 +1,7 @@
 using Tarung.Engine;
 using Tarung.Game.Core;
 
-namespace Tarung.Game.Scenes;
+namespace Tarung.Game.Core;
 
 /// <summary>Registers every scene of the build list; scenes without content of their own yet are empty shells.</summary>
 public static class SceneCatalog

@@ -1,4 +1,4 @@
-namespace Tarung.Game.Scenes;
+namespace Tarung.Game.Core;
 
 /// <summary>The build list: index 0 is the splash, index 1 the main menu; every name code loads is here.</summary>
 public static class SceneNames
@@ -27,6 +27,9 @@ public static class SceneNames
     };
 
     public static readonly string[] SidePieces = { "LetterDuel", "Main", "KeyboardCharacter", "Guide" };
+
+    /// <summary>The stages of the main menu: "Arena2" to "Arena9".</summary>
+    public const int StageCount = 8;
 
     /// <summary>All scenes in build order.</summary>
     public static IEnumerable<string> BuildOrder()
