@@ -1,4 +1,3 @@
-using Tarung.Game.Core;
 
 namespace Tarung.Game.Arena;
 

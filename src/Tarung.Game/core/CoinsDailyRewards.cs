@@ -1,7 +1,6 @@
 using System.Globalization;
 using Tarung.Engine;
 using Tarung.Engine.UI;
-using Tarung.Game.Services;
 using static Tarung.Game.Services.DailyRewardCell;
 
 namespace Tarung.Game.Core;

@@ -1,6 +1,5 @@
 using Tarung.Engine;
 using Tarung.Engine.UI;
-using Tarung.Game.Services;
 
 #pragma warning disable CS8981 // lower-case names: scene data binds these components and methods by name
 

@@ -1,7 +1,6 @@
 using Tarung.Engine;
 using Tarung.Engine.Animation;
 using Tarung.Engine.UI;
-using Tarung.Game.Services;
 
 #pragma warning disable CS8981 // lower-case names: scene data binds these components and methods by name
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
-using Tarung.Game.Arena;
 using Tarung.Game.Lobby;
 using Tarung.Game.Match;
 using Tarung.Game.Core;

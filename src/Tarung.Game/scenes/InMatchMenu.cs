@@ -1,6 +1,5 @@
 using Tarung.Engine;
 using Tarung.Engine.UI;
-using Tarung.Game.Core;
 using Tarung.Game.Match;
 using Tarung.Game.UI;
 
