@@ -4,7 +4,7 @@ namespace Tarung.Desktop;
 
 /// <summary>
 /// The keyboard defaults of the binding table. Game code adds its own named buttons to the same table
-/// (engine.Input.Bindings); the README lists the result.
+/// (engine.Input.Bindings); docs/keys.md lists the result.
 /// </summary>
 public static class DefaultBindings
 {
