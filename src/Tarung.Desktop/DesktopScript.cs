@@ -6,30 +6,140 @@ namespace Tarung.Desktop;
 
 /// <summary>
 /// Timed input for automated runs (--script FILE). One step a line: the seconds of game time since the first
-/// frame, an action and its arguments; "#" starts a comment.
-///   click X Y        press and release at fractions of the window (0 0 is its top-left)
-///   click-on NAME    press and release at the centre of the active UI object of that name
-///   drag X1 Y1 X2 Y2 S  press at the first point, move to the second over S seconds, release
-///   wheel N          turn the mouse wheel N notches (positive: up, away from the player)
-///   key NAME         tap a key (the engine's key names: Enter, Escape, A, Digit1, Left...)
-///   hold NAME        hold a key down until a release step (walking, charging)
-///   release NAME     let a held key go
-///   mouse-down X Y [B]  press mouse button B (0 left, the default; 1 right) there and keep it down
-///   mouse-move X Y   move the pointer, keeping held buttons down (a drag)
-///   mouse-up [B]     let mouse button B go
-///   type TEXT        type the rest of the line into the focused field
-///   fighter OP [N..] run a skill operation of the local fighter ("LeftG", "GrapplePress 3 4" with a world point)
-///   shot FILE.png    write a screenshot of this frame
-///   quit             end the run
+/// frame, a verb and its arguments; "#" starts a comment. The verbs are the table <see cref="Verbs"/>.
 /// At most one step runs per frame; a press is released on the next frame. A click-on whose object is
 /// not there yet waits for it (up to ten seconds) and the later steps wait with it, so a slow machine
 /// keeps a script's order and spacing.
 /// </summary>
 public sealed class DesktopScript
 {
-    public enum Action { Click, ClickOn, Drag, Wheel, Key, Hold, Release, Type, Shot, Quit, MouseDown, MouseMove, MouseUp, Fighter, Fire, Place }
+    /// <summary>
+    /// One verb of a script: how its arguments read (null when they do not, with the reason) and what
+    /// it does in the frame it runs. A verb's run may return a screenshot file to write.
+    /// </summary>
+    public sealed record Verb(string Name, string Usage, string Meaning, Func<string, (Step? Step, string? Why)> Parse,
+        Func<DesktopScript, Engine.Engine, Step, double, string?> Run);
 
-    public readonly record struct Step(double At, Action What, string Text, float X, float Y, Key Key, float X2 = 0, float Y2 = 0, float Seconds = 0);
+    public readonly record struct Step(double At, Verb What, string Text, float X, float Y, Key Key, float X2 = 0, float Y2 = 0, float Seconds = 0);
+
+    static (Step?, string?) Ok(Verb v, string text = "", float x = 0, float y = 0, Key key = Key.None, float x2 = 0, float y2 = 0, float seconds = 0) =>
+        (new Step(0, v, text, x, y, key, x2, y2, seconds), null);
+
+    static string[] Words(string rest) => rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+
+    static float Number(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+    static bool IsNumber(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v);
+
+    /// <summary>Every verb a script knows, in the order docs/automation.md lists them.</summary>
+    public static readonly IReadOnlyList<Verb> Verbs = MakeVerbs();
+
+    static Verb[] MakeVerbs()
+    {
+        Verb? click = null, clickOn = null, drag = null, wheel = null, key = null, hold = null, release = null, down = null, move = null,
+            up = null, type = null, fighter = null, fire = null, place = null, shot = null, quit = null;
+        Verb Text(string name, string usage, string meaning, Func<DesktopScript, Engine.Engine, Step, double, string?> run)
+        {
+            Verb? self = null;
+            self = new Verb(name, usage, meaning, rest => rest.Length > 0 ? Ok(self!, rest) : (null, "missing argument"), run);
+            return self;
+        }
+        Verb KeyVerb(string name, string usage, string meaning, Func<DesktopScript, Engine.Engine, Step, double, string?> run)
+        {
+            Verb? self = null;
+            self = new Verb(name, usage, meaning, rest => TryKey(rest, out var k) ? Ok(self!, key: k) : (null, name + " wants a key name"), run);
+            return self;
+        }
+        click = new Verb("click", "click X Y", "press and release at fractions of the window (0 0 is its top-left)",
+            rest => Words(rest) is [var x, var y] && TryFraction(x, out var fx) && TryFraction(y, out var fy)
+                ? Ok(click!, x: fx, y: fy) : (null, "click wants X Y between 0 and 1"),
+            (script, engine, step, _) => { script.Press(engine.Input, ToScreen(engine, step.X, step.Y)); return null; });
+        clickOn = Text("click-on", "click-on NAME", "press and release at the centre of the active UI object of that name",
+            (script, engine, step, seconds) =>
+            {
+                if (CentreOf(engine, step.Text) is { } at) script.Press(engine.Input, at);
+                else engine.Log.Warning($"--script: no active UI object named \"{step.Text}\" at {seconds:0.00} s.");
+                return null;
+            });
+        drag = new Verb("drag", "drag X1 Y1 X2 Y2 SECONDS", "press at the first point, move to the second over SECONDS, release",
+            rest => Words(rest) is [var a, var b, var c, var d, var e] && TryFraction(a, out var x1) && TryFraction(b, out var y1)
+                && TryFraction(c, out var x2) && TryFraction(d, out var y2)
+                && float.TryParse(e, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) && secs >= 0
+                ? Ok(drag!, x: x1, y: y1, x2: x2, y2: y2, seconds: secs) : (null, "drag wants X1 Y1 X2 Y2 between 0 and 1 and SECONDS"),
+            (script, engine, step, seconds) =>
+            {
+                script._pointer = ToScreen(engine, step.X, step.Y);
+                engine.Input.SetMousePosition(script._pointer.Value);
+                engine.Input.SetMouseButton(0, true);
+                script._heldMouse[0] = true;   // the window's own mouse state is fed between frames too
+                script._drag = step;
+                script._dragStart = seconds;
+                return null;
+            });
+        wheel = new Verb("wheel", "wheel N", "turn the mouse wheel N notches (positive: up, away from the player)",
+            rest => IsNumber(rest) ? Ok(wheel!, x: Number(rest)) : (null, "wheel wants a number of notches"),
+            (_, engine, step, _) => { engine.Input.SetScroll(step.X); return null; });
+        key = KeyVerb("key", "key NAME", "tap a key (the engine's key names: Enter, Escape, A, 1, Left...)",
+            (script, engine, step, _) =>
+            {
+                engine.Input.SetKey(step.Key, true);
+                if (step.Key == Key.Enter) engine.Input.TypeText("\n");
+                else if (step.Key == Key.Backspace) engine.Input.TypeText("\b");
+                script._releaseKey = step.Key;
+                return null;
+            });
+        hold = KeyVerb("hold", "hold NAME", "hold a key down until a release step (walking, charging)",
+            (script, engine, step, _) => { script._held.Add(step.Key); engine.Input.SetKey(step.Key, true); return null; });
+        release = KeyVerb("release", "release NAME", "let a held key go",
+            (script, engine, step, _) => { script._held.Remove(step.Key); engine.Input.SetKey(step.Key, false); return null; });
+        down = new Verb("mouse-down", "mouse-down X Y [B]", "press mouse button B (0 left, the default; 1 right) there and keep it down",
+            rest =>
+            {
+                var w = Words(rest);
+                int button = 0;
+                return (w.Length == 2 || (w.Length == 3 && TryButton(w[2], out button))) && TryFraction(w[0], out var fx) && TryFraction(w[1], out var fy)
+                    ? Ok(down!, button.ToString(CultureInfo.InvariantCulture), fx, fy) : (null, "mouse-down wants X Y between 0 and 1 and a button 0 or 1");
+            },
+            (script, engine, step, _) =>
+            {
+                script.MovePointer(engine, step);
+                int b = step.Text == "1" ? 1 : 0;
+                script._heldMouse[b] = true;
+                engine.Input.SetMouseButton(b, true);
+                return null;
+            });
+        move = new Verb("mouse-move", "mouse-move X Y", "move the pointer, keeping held buttons down (a drag)",
+            rest => Words(rest) is [var x, var y] && TryFraction(x, out var fx) && TryFraction(y, out var fy)
+                ? Ok(move!, x: fx, y: fy) : (null, "mouse-move wants X Y between 0 and 1"),
+            (script, engine, step, _) => { script.MovePointer(engine, step); return null; });
+        up = new Verb("mouse-up", "mouse-up [B]", "let mouse button B go",
+            rest => rest.Length == 0 ? Ok(up!, "0")
+                : TryButton(rest, out int button) ? Ok(up!, button.ToString(CultureInfo.InvariantCulture)) : (null, "mouse-up wants a button 0 or 1"),
+            (script, engine, step, _) =>
+            {
+                int b = step.Text == "1" ? 1 : 0;
+                script._heldMouse[b] = false;
+                engine.Input.SetMouseButton(b, false);
+                return null;
+            });
+        type = Text("type", "type TEXT", "type the rest of the line into the focused field",
+            (_, engine, step, _) => { engine.Input.TypeText(step.Text); return null; });
+        fighter = Text("fighter", "fighter OP [N..]", "run a skill operation of the local fighter (\"LeftG\", \"GrapplePress 3 4\" toward a world point)",
+            (_, engine, step, seconds) =>
+            {
+                if (!Tarung.Game.Fighter.SkillOps.Run(engine, step.Text, out var why)) engine.Log.Warning($"--script: {why} at {seconds:0.00} s.");
+                return null;
+            });
+        fire = Text("fire", "fire CALL", "the local fighter fires that move call",
+            (_, engine, step, _) => { Tarung.Game.Fighter.PlayerController.AutomationFire(engine, step.Text); return null; });
+        place = new Verb("place", "place X Y", "put the local fighter at that point of the arena, in world units",
+            rest => Words(rest) is [var x, var y] && IsNumber(x) && IsNumber(y) ? Ok(place!, x: Number(x), y: Number(y)) : (null, "place wants X Y in world units"),
+            (_, engine, step, _) => { Tarung.Game.Fighter.PlayerController.AutomationPlace(engine, step.X, step.Y); return null; });
+        shot = Text("shot", "shot FILE.png", "write a screenshot of this frame", (_, _, step, _) => step.Text);
+        quit = new Verb("quit", "quit", "end the run", rest => Ok(quit!), (script, _, _, _) => { script._quit = true; return null; });
+        return [click, clickOn, drag, wheel, key, hold, release, down, move, up, type, fighter, fire, place, shot, quit];
+    }
+
+    private static readonly Dictionary<string, Verb> s_byName = Verbs.ToDictionary(v => v.Name, StringComparer.Ordinal);
 
     private readonly List<Step> _steps;
     private int _next;
@@ -42,6 +152,7 @@ public sealed class DesktopScript
     private readonly bool[] _heldMouse = new bool[2];
     private double _shift;
     private double? _waitingSince;
+    private bool _quit;
     private const double MaxWait = 10;
 
     private DesktopScript(List<Step> steps) => _steps = steps;
@@ -84,105 +195,18 @@ public sealed class DesktopScript
                 error = Bad("wants SECONDS ACTION");
                 return null;
             }
-            string rest = parts.Length > 2 ? parts[2] : "";
-            switch (parts[1])
+            if (!s_byName.TryGetValue(parts[1], out var verb))
             {
-                case "click":
-                {
-                    var xy = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    if (xy.Length != 2 || !TryFraction(xy[0], out var x) || !TryFraction(xy[1], out var y))
-                    {
-                        error = Bad("click wants X Y between 0 and 1");
-                        return null;
-                    }
-                    steps.Add(new Step(at, Action.Click, "", x, y, Key.None));
-                    break;
-                }
-                case "drag":
-                {
-                    var v = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    if (v.Length != 5 || !TryFraction(v[0], out var x1) || !TryFraction(v[1], out var y1) || !TryFraction(v[2], out var x2)
-                        || !TryFraction(v[3], out var y2) || !float.TryParse(v[4], NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0)
-                    {
-                        error = Bad("drag wants X1 Y1 X2 Y2 between 0 and 1 and SECONDS");
-                        return null;
-                    }
-                    steps.Add(new Step(at, Action.Drag, "", x1, y1, Key.None, x2, y2, secs));
-                    break;
-                }
-                case "wheel" when float.TryParse(rest, NumberStyles.Float, CultureInfo.InvariantCulture, out var notches):
-                    steps.Add(new Step(at, Action.Wheel, "", notches, 0, Key.None));
-                    break;
-                case "click-on" when rest.Length > 0:
-                    steps.Add(new Step(at, Action.ClickOn, rest, 0, 0, Key.None));
-                    break;
-                case "key" when TryKey(rest, out var key):
-                    steps.Add(new Step(at, Action.Key, "", 0, 0, key));
-                    break;
-                case "hold" when TryKey(rest, out var hold):
-                    steps.Add(new Step(at, Action.Hold, "", 0, 0, hold));
-                    break;
-                case "release" when TryKey(rest, out var release):
-                    steps.Add(new Step(at, Action.Release, "", 0, 0, release));
-                    break;
-                case "mouse-down" or "mouse-move":
-                {
-                    var xy = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    int button = 0;
-                    float fx = 0, fy = 0;
-                    bool ok = (xy.Length == 2 || (xy.Length == 3 && parts[1] == "mouse-down" && TryButton(xy[2], out button)))
-                        && TryFraction(xy[0], out fx) && TryFraction(xy[1], out fy);
-                    if (!ok)
-                    {
-                        error = Bad(parts[1] + " wants X Y between 0 and 1" + (parts[1] == "mouse-down" ? " and a button 0 or 1" : ""));
-                        return null;
-                    }
-                    steps.Add(new Step(at, parts[1] == "mouse-down" ? Action.MouseDown : Action.MouseMove,
-                        button.ToString(CultureInfo.InvariantCulture), fx, fy, Key.None));
-                    break;
-                }
-                case "mouse-up":
-                {
-                    int button = 0;
-                    if (rest.Length > 0 && !TryButton(rest, out button))
-                    {
-                        error = Bad("mouse-up wants a button 0 or 1");
-                        return null;
-                    }
-                    steps.Add(new Step(at, Action.MouseUp, button.ToString(CultureInfo.InvariantCulture), 0, 0, Key.None));
-                    break;
-                }
-                case "type" when rest.Length > 0:
-                    steps.Add(new Step(at, Action.Type, rest, 0, 0, Key.None));
-                    break;
-                case "fighter" when rest.Length > 0:
-                    steps.Add(new Step(at, Action.Fighter, rest, 0, 0, Key.None));
-                    break;
-                case "shot" when rest.Length > 0:
-                    steps.Add(new Step(at, Action.Shot, rest, 0, 0, Key.None));
-                    break;
-                case "quit":
-                    steps.Add(new Step(at, Action.Quit, "", 0, 0, Key.None));
-                    break;
-                case "place":
-                {
-                    var xy = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    if (xy.Length != 2 || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var px)
-                        || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var py) || !float.IsFinite(px) || !float.IsFinite(py))
-                    {
-                        error = Bad("place wants X Y in world units");
-                        return null;
-                    }
-                    steps.Add(new Step(at, Action.Place, "", px, py, Key.None));
-                    break;
-                }
-                case "fire" when rest.Length > 0:
-                    steps.Add(new Step(at, Action.Fire, rest, 0, 0, Key.None));
-                    break;
-                default:
-                    error = Bad("unknown action or missing argument");
-                    return null;
+                error = Bad("unknown action");
+                return null;
             }
+            var (step, why) = verb.Parse(parts.Length > 2 ? parts[2] : "");
+            if (step is not { } parsed)
+            {
+                error = Bad(why ?? "bad arguments");
+                return null;
+            }
+            steps.Add(parsed with { At = at });
         }
         steps.Sort((a, b) => a.At.CompareTo(b.At));
         return new DesktopScript(steps);
@@ -237,7 +261,7 @@ public sealed class DesktopScript
         }
         if (_next >= _steps.Count || _steps[_next].At > seconds - _shift) return null;
         var step = _steps[_next];
-        if (step.What == Action.ClickOn && CentreOf(engine, step.Text) is null)
+        if (step.What.Name == "click-on" && CentreOf(engine, step.Text) is null)
         {
             _waitingSince ??= seconds;
             if (seconds - _waitingSince.Value < MaxWait) return null;
@@ -248,80 +272,16 @@ public sealed class DesktopScript
             _waitingSince = null;
         }
         _next++;
-        switch (step.What)
-        {
-            case Action.Click:
-                Press(input, ToScreen(engine, step.X, step.Y));
-                break;
-            case Action.Drag:
-                _pointer = ToScreen(engine, step.X, step.Y);
-                input.SetMousePosition(_pointer.Value);
-                input.SetMouseButton(0, true);
-                _heldMouse[0] = true;   // the window's own mouse state is fed between frames too
-                _drag = step;
-                _dragStart = seconds;
-                break;
-            case Action.Wheel:
-                input.SetScroll(step.X);
-                break;
-            case Action.ClickOn:
-                if (CentreOf(engine, step.Text) is { } at) Press(input, at);
-                else engine.Log.Warning($"--script: no active UI object named \"{step.Text}\" at {seconds:0.00} s.");
-                break;
-            case Action.Key:
-                input.SetKey(step.Key, true);
-                if (step.Key == Key.Enter) input.TypeText("\n");
-                else if (step.Key == Key.Backspace) input.TypeText("\b");
-                _releaseKey = step.Key;
-                break;
-            case Action.Hold:
-                _held.Add(step.Key);
-                input.SetKey(step.Key, true);
-                break;
-            case Action.Release:
-                _held.Remove(step.Key);
-                input.SetKey(step.Key, false);
-                break;
-            case Action.Type:
-                input.TypeText(step.Text);
-                break;
-            case Action.MouseDown or Action.MouseMove:
-            {
-                var point = new Vector2(step.X * engine.ScreenWidth, (1f - step.Y) * engine.ScreenHeight);
-                _pointer = point;
-                input.SetMousePosition(point);
-                if (step.What == Action.MouseDown)
-                {
-                    int b = step.Text == "1" ? 1 : 0;
-                    _heldMouse[b] = true;
-                    input.SetMouseButton(b, true);
-                }
-                break;
-            }
-            case Action.MouseUp:
-            {
-                int b = step.Text == "1" ? 1 : 0;
-                _heldMouse[b] = false;
-                input.SetMouseButton(b, false);
-                break;
-            }
-            case Action.Fighter:
-                if (!Tarung.Game.Fighter.SkillOps.Run(engine, step.Text, out var why))
-                    engine.Log.Warning($"--script: {why} at {seconds:0.00} s.");
-                break;
-            case Action.Shot:
-                return step.Text;
-            case Action.Quit:
-                quit = true;
-                break;
-            case Action.Place:
-                Tarung.Game.Fighter.PlayerController.AutomationPlace(engine, step.X, step.Y);
-                break;
-            case Action.Fire:
-                Tarung.Game.Fighter.PlayerController.AutomationFire(engine, step.Text);
-                break;
-        }
-        return null;
+        string? shot = step.What.Run(this, engine, step, seconds);
+        quit = _quit;
+        return shot;
+    }
+
+    private void MovePointer(Engine.Engine engine, Step step)
+    {
+        var point = ToScreen(engine, step.X, step.Y);
+        _pointer = point;
+        engine.Input.SetMousePosition(point);
     }
 
     private static Vector2 ToScreen(Engine.Engine engine, float x, float y) => new(x * engine.ScreenWidth, (1f - y) * engine.ScreenHeight);

@@ -12,7 +12,7 @@ public class KeysDocumentTests
 {
     const string Begin = "<!-- The tables below are made from the binding table; a test keeps them equal. -->";
 
-    static string RepoFile(string relative)
+    internal static string RepoFile(string relative)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Tarung.slnx"))) return Path.Combine(dir.FullName, relative);
