@@ -4,6 +4,7 @@ using System.Text;
 using Tarung.Engine;
 using Tarung.Engine.Web;
 using Tarung.Game.CustomChar;
+using Tarung.Game.Core;
 
 namespace Tarung.Bench;
 
@@ -78,7 +79,7 @@ internal static class CustomCharBench
                     for (int i = 3; i < px.Length; i += 4) px[i] = 255;
                     web.Serve($"{host}{list}{f}.png", PngEncoder.Encode(size, size, px));
                 }
-            using (h.Enter()) Prefs.SetString(CustomKeys.Document, host + "char.json");
+            using (h.Enter()) Prefs.SetString(PrefKeys.CharacterDocument, host + "char.json");
             GC.Collect();
             GC.WaitForPendingFinalizers();
             before = GC.GetTotalMemory(true);

@@ -140,11 +140,11 @@ public sealed class kususpengeset : Component
 {
     public void akupengeset()
     {
-        Engine.Prefs.SetString("diarenacustom", "iya");
-        Engine.Prefs.SetString("inimiliku", "iya");
+        Engine.Prefs.SetString(PrefKeys.InCustomArena, "iya");
+        Engine.Prefs.SetString(PrefKeys.OwnArena, "iya");
     }
 
-    public void akubukanpengeset() => Engine.Prefs.SetString("diarenacustom", "tidak");
+    public void akubukanpengeset() => Engine.Prefs.SetString(PrefKeys.InCustomArena, "tidak");
 }
 
 /// <summary>

@@ -120,13 +120,13 @@ public sealed class CodeToApply : Component
         if (record != null)
         {
             record.levelnya = CodeName;
-            Engine.Prefs.SetString("namapembuat", judul);
+            Engine.Prefs.SetString(PrefKeys.ArenaTitle, judul);
             record.Save();
         }
-        else Engine.Prefs.SetString("namapembuat", judul);
-        Engine.Prefs.SetString("inimiliku", "bukan");
-        Engine.Prefs.SetString("codetoapply", "iya");
-        Engine.Prefs.SetString("Home1", "CustomArena");
-        Engine.Scenes.Load("Home1");
+        else Engine.Prefs.SetString(PrefKeys.ArenaTitle, judul);
+        Engine.Prefs.SetString(PrefKeys.OwnArena, "bukan");
+        Engine.Prefs.SetString(PrefKeys.ApplyArenaCode, "iya");
+        Engine.Prefs.SetString(PrefKeys.Arena, "CustomArena");
+        Engine.Scenes.Load(SceneNames.Lobby);
     }
 }

@@ -1,3 +1,4 @@
+using Tarung.Game.Core;
 
 namespace Tarung.Game.Arena;
 
@@ -62,7 +63,6 @@ public static class ArenaBackgrounds
 /// </summary>
 public sealed class penggantibackground : Component
 {
-    public const string Key = "custombackground";
 
     public SpriteRenderer? sr;
     public string path = "";
@@ -76,13 +76,13 @@ public sealed class penggantibackground : Component
     public void AyoUbah(int brapa)
     {
         if (brapa < 1 || brapa > ArenaBackgrounds.Files.Length) return;
-        Engine.Prefs.SetString(Key, ArenaBackgrounds.Files[brapa - 1]);
+        Engine.Prefs.SetString(PrefKeys.ArenaBackground, ArenaBackgrounds.Files[brapa - 1]);
         ayoayo();
     }
 
     public void ayoayo()
     {
-        string name = Engine.Prefs.GetString(Key);
+        string name = Engine.Prefs.GetString(PrefKeys.ArenaBackground);
         if (!ArenaBackgrounds.IsBackground(name) || sr == null) return;
         var sprite = SpriteResources.Load(name);
         if (sprite != null) sr.Sprite = sprite;

@@ -11,7 +11,6 @@ namespace Tarung.Game.Arena;
 /// </summary>
 public sealed class CobaCobaDoankPak : Component
 {
-    public const string PlacedKey = "spawnersudahditempatkan";
     public const int MaxSpawners = 6;
 
     static readonly PerEngine<CobaCobaDoankPak> s_ccdp = new();
@@ -49,7 +48,7 @@ public sealed class CobaCobaDoankPak : Component
     {
         int count = SpawnerCount;
         if (count == MaxSpawners) Engine.Log.Info("udahenam");
-        Engine.Prefs.SetString(PlacedKey, "iya");
+        Engine.Prefs.SetString(PrefKeys.SpawnerPlaced, "iya");
         var record = GameControl.control;
         if (record != null)
         {
@@ -57,7 +56,7 @@ public sealed class CobaCobaDoankPak : Component
             // Follows the count, so taking one of six away lets one back.
             record.udahenam = count >= MaxSpawners;
         }
-        if (count == 0) Engine.Prefs.SetString(PlacedKey, "tdk");
+        if (count == 0) Engine.Prefs.SetString(PrefKeys.SpawnerPlaced, "tdk");
     }
 
     /// <summary>Spawner objects under the container now.</summary>

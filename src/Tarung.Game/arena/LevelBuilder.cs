@@ -17,7 +17,6 @@ public sealed class LevelBuilder : NetworkBehaviour
 {
     public const string SendCall = "cobakirimkode";
     public const string GuestCall = "kirimlevel";
-    public const string ReceivedKey = "dapetlevel";
 
     /// <summary>The editor's grid: cells outside it are not built.</summary>
     public const int Width = 16, Height = 14, Layers = 10;
@@ -69,17 +68,17 @@ public sealed class LevelBuilder : NetworkBehaviour
     public override void Start()
     {
         var prefs = Engine.Prefs;
-        if (prefs.GetString("inimiliku").Contains("iya", StringComparison.Ordinal)) BringOwnArena();
-        if (!prefs.GetString("inimiliku").Contains("bukan", StringComparison.Ordinal)) return;
-        if (prefs.GetString("codetoapply").Contains("iya", StringComparison.Ordinal))
+        if (prefs.GetString(PrefKeys.OwnArena).Contains("iya", StringComparison.Ordinal)) BringOwnArena();
+        if (!prefs.GetString(PrefKeys.OwnArena).Contains("bukan", StringComparison.Ordinal)) return;
+        if (prefs.GetString(PrefKeys.ApplyArenaCode).Contains("iya", StringComparison.Ordinal))
         {
             BringOwnArena();
             Engine.Log.Info("codetoapply ya");
             Engine.Log.Info(ahaha);
             return;
         }
-        if (prefs.GetString("dapetngambil").Contains("iya", StringComparison.Ordinal))
-            SendToOthers(GuestCall, prefs.GetString(ReceivedKey), replacing: false);
+        if (prefs.GetString(PrefKeys.TakeRoomArena).Contains("iya", StringComparison.Ordinal))
+            SendToOthers(GuestCall, prefs.GetString(PrefKeys.ReceivedArena), replacing: false);
     }
 
     /// <summary>Shows the save record's arena; the master builds it and sends it to the room.</summary>
@@ -113,14 +112,14 @@ public sealed class LevelBuilder : NetworkBehaviour
             return;
         }
         _roomArena = apanya;
-        Engine.Prefs.SetString(ReceivedKey, apanya);
+        Engine.Prefs.SetString(PrefKeys.ReceivedArena, apanya);
     }
 
     /// <summary>A guest's last arena: taken as the last arena received, but never built; the room's arena is the master's.</summary>
     [RemoteCallable(OwnerOnly = true)]
     public void kirimlevel(string apanya)
     {
-        if (Readable(apanya)) Engine.Prefs.SetString(ReceivedKey, apanya);
+        if (Readable(apanya)) Engine.Prefs.SetString(PrefKeys.ReceivedArena, apanya);
     }
 
     /// <summary>The new master sends the room's arena again: the server dropped the old master's calls.</summary>

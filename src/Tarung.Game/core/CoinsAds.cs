@@ -96,7 +96,6 @@ public sealed class ShowInter : Component
 /// </summary>
 public sealed class AdbrokerDemoScript : Component
 {
-    public const string CooldownKey = "rewardedVideo.readyAt";
 
     public IRewardedVideo? rewardBasedVideo;
     public int angka;
@@ -171,7 +170,7 @@ public sealed class AdbrokerDemoScript : Component
     {
         get
         {
-            if (!long.TryParse(Engine.Prefs.GetString(CooldownKey), out long ticks) || ticks <= 0 || ticks > DateTime.MaxValue.Ticks) return 0;
+            if (!long.TryParse(Engine.Prefs.GetString(PrefKeys.VideoReadyAt), out long ticks) || ticks <= 0 || ticks > DateTime.MaxValue.Ticks) return 0;
             var left = new DateTime(ticks, DateTimeKind.Utc) - Clock();
             if (left <= TimeSpan.Zero) return 0;
             // A clock turned back must not stretch the wait beyond one cooldown.
@@ -335,7 +334,7 @@ public sealed class AdbrokerDemoScript : Component
     {
         StopAllCoroutines();
         int seconds = Math.Max(0, deadDuration);
-        Engine.Prefs.SetString(CooldownKey, (Clock() + TimeSpan.FromSeconds(seconds)).Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Engine.Prefs.SetString(PrefKeys.VideoReadyAt, (Clock() + TimeSpan.FromSeconds(seconds)).Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture));
         StartCoroutine(Apalah(seconds));
     }
 
@@ -355,7 +354,7 @@ public sealed class AdbrokerDemoScript : Component
                 continue;
             }
             if (respawnText != null) respawnText.Content = "requesting ads";
-            Engine.Prefs.DeleteKey(CooldownKey);
+            Engine.Prefs.DeleteKey(PrefKeys.VideoReadyAt);
             RequestRewardBasedVideo();
             yield break;
         }

@@ -12,7 +12,6 @@ namespace Tarung.Game.Core;
 /// </summary>
 public static class Coins
 {
-    public const string Key = "My Int Key";
 
     /// <summary>A coin picked up by the local player's own fighter.</summary>
     public const int PickUp = 10;
@@ -21,15 +20,15 @@ public static class Coins
     /// <summary>The first visit of one of the four social links in a run.</summary>
     public const int SocialLink = 1000;
 
-    public static int Balance => Engine.Engine.Current.Obscured.GetInt(Key);
+    public static int Balance => Engine.Engine.Current.Obscured.GetInt(ObscuredKeys.Coins);
 
     /// <summary>Adds to the balance and returns the new one; it stops at the largest int instead of wrapping.</summary>
     public static int Add(int amount)
     {
         var store = Engine.Engine.Current.Obscured;
-        long sum = (long)store.GetInt(Key) + amount;
+        long sum = (long)store.GetInt(ObscuredKeys.Coins) + amount;
         int value = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
-        store.SetInt(Key, value);
+        store.SetInt(ObscuredKeys.Coins, value);
         return value;
     }
 

@@ -24,7 +24,6 @@ public sealed class SplashScreen : Component
 /// </summary>
 public sealed class PindahLevel : Component
 {
-    public const string SpawnerKey = "spawnersudahditempatkan";
 
     public string valuea = "";
     public bool kususwah;
@@ -36,18 +35,18 @@ public sealed class PindahLevel : Component
         {
             uploadkedata();
             // Read again: only an arena with a spawner may go on, whatever the warning did.
-            if (!Engine.Prefs.GetString(SpawnerKey).Contains("iya", StringComparison.Ordinal)) return;
+            if (!Engine.Prefs.GetString(PrefKeys.SpawnerPlaced).Contains("iya", StringComparison.Ordinal)) return;
         }
         GameControl.control?.Save();
-        Engine.Prefs.SetString("Home1", valuea);
-        Engine.Scenes.Load("Home1");
+        Engine.Prefs.SetString(PrefKeys.Arena, valuea);
+        Engine.Scenes.Load(SceneNames.Lobby);
         AudioManager.instance.PlaySound("click");
     }
 
     /// <summary>Shows the no-spawner warning for four seconds; nothing else.</summary>
     public void uploadkedata()
     {
-        if (!Engine.Prefs.GetString(SpawnerKey).Contains("tdk", StringComparison.Ordinal)) return;
+        if (!Engine.Prefs.GetString(PrefKeys.SpawnerPlaced).Contains("tdk", StringComparison.Ordinal)) return;
         if (panelperingatan != null) panelperingatan.SetActive(true);
         Invoke(nameof(udahan), 4f);
     }

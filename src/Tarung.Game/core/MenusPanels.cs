@@ -78,7 +78,7 @@ public sealed class closethis : Component
 
     public void apanya() => comingson.Show(ini, true);
     public void closelah() => comingson.Show(ini, false);
-    public void haruskah(string stringapa) => Engine.Prefs.SetString("filebrowser", stringapa);
+    public void haruskah(string stringapa) => Engine.Prefs.SetString(PrefKeys.PickedFile, stringapa);
 }
 
 public sealed class statscript : Component
@@ -93,8 +93,8 @@ public sealed class statscript : Component
     {
         switch (siapa)
         {
-            case "velmobase": Engine.Prefs.SetString("velmoskin", ""); break;
-            case "velmo1": Engine.Prefs.SetString("velmoskin", "velmo1"); break;
+            case "velmobase": Engine.Prefs.SetString(PrefKeys.VelmoSkin, ""); break;
+            case "velmo1": Engine.Prefs.SetString(PrefKeys.VelmoSkin, "velmo1"); break;
         }
     }
 }

@@ -38,7 +38,7 @@ public sealed class PickedImage : Component
     /// <summary>The browser's success handling: the browser has recorded the path and closed.</summary>
     public void Picked(string path)
     {
-        Engine.Prefs.SetString("filebrowser", path ?? "");
+        Engine.Prefs.SetString(PrefKeys.PickedFile, path ?? "");
         if (!string.IsNullOrEmpty(path) && File.Exists(path))
         {
             Engine.Log.Info(path);

@@ -1,6 +1,7 @@
 using Tarung.Engine;
 using Tarung.Engine.Json;
 using Tarung.Engine.Web;
+using Tarung.Game.Core;
 
 namespace Tarung.Game.CustomChar;
 
@@ -118,18 +119,9 @@ public static class FrameTable
     public static int PixelsPerUnit(FrameRow row)
     {
         if (row.FixedScale) return DefaultPixelsPerUnit;
-        int stored = Prefs.GetInt(CustomKeys.PixelUnit);
+        int stored = Prefs.GetInt(PrefKeys.PixelsPerUnit);
         return stored >= 1 ? stored : DefaultPixelsPerUnit;
     }
-}
-
-/// <summary>Preference keys of custom characters.</summary>
-public static class CustomKeys
-{
-    public const string Document = "customvelmo";
-    public const string DefaultChar = "defaultchar";
-    public const string PixelUnit = "pixelunit";
-    public const string Private = "apakahprivate";
 }
 
 /// <summary>
@@ -178,7 +170,7 @@ public static class CustomLimits
     /// <summary>Starts the GET of the character document the player saved; null when none is saved or it may not be requested.</summary>
     public static WebGet? GetSavedDocument()
     {
-        string url = Prefs.GetString(CustomKeys.Document);
+        string url = Prefs.GetString(PrefKeys.CharacterDocument);
         if (url.Length == 0) return null;
         if (!UrlAllowed(url, out var reason))
         {

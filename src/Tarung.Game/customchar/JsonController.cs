@@ -2,6 +2,7 @@ using System.Collections;
 using Tarung.Engine;
 using Tarung.Engine.Web;
 using Tarung.Net;
+using Tarung.Game.Core;
 
 namespace Tarung.Game.CustomChar;
 
@@ -36,7 +37,7 @@ public abstract class JsonFrameGroup : NetworkBehaviour
 
     public override void Start()
     {
-        if (IsMine && Prefs.GetString(CustomKeys.Document) == CustomKeys.DefaultChar) Enabled = false;
+        if (IsMine && Prefs.GetString(PrefKeys.CharacterDocument) == PrefKeys.DefaultCharacter) Enabled = false;
     }
 
     /// <summary>Builds this animation's frames from the document text.</summary>
@@ -127,7 +128,7 @@ public sealed class JsonController : JsonFrameGroup
     public override void Start()
     {
         if (!IsMine) return;
-        if (Prefs.GetString(CustomKeys.Document) == CustomKeys.DefaultChar)
+        if (Prefs.GetString(PrefKeys.CharacterDocument) == PrefKeys.DefaultCharacter)
         {
             Enabled = false;
             return;

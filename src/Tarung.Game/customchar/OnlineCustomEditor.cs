@@ -53,7 +53,7 @@ public sealed class OnlineCustomEditor : Component
     {
         text ??= "";
         if (text.Length > CustomLimits.MaxUrlLength) text = text[..CustomLimits.MaxUrlLength];
-        Prefs.SetString(CustomKeys.Document, text);
+        Prefs.SetString(PrefKeys.CharacterDocument, text);
         StartCoroutine(getData());
         Log.Info(CustomLimits.ForLog(text));
     }
@@ -70,7 +70,7 @@ public sealed class OnlineCustomEditor : Component
             yield break;
         }
         StartCoroutine(processJsonData(get.Text));
-        Prefs.SetString(CustomKeys.Private, "iya");
+        Prefs.SetString(PrefKeys.TypedDocument, "iya");
         Log.Info("bisa pak");
         txtnya?.SetActive(false);
     }
@@ -207,8 +207,8 @@ public sealed class OnlineCustomEditor : Component
 
     public void setdefaultchar()
     {
-        Prefs.SetString(CustomKeys.Document, CustomKeys.DefaultChar);
-        Prefs.SetString(CustomKeys.Private, "tidak");
+        Prefs.SetString(PrefKeys.CharacterDocument, PrefKeys.DefaultCharacter);
+        Prefs.SetString(PrefKeys.TypedDocument, "tidak");
         ShowPicked("The default character");
     }
 
@@ -221,7 +221,7 @@ public sealed class OnlineCustomEditor : Component
     {
         if (mySlider is null) return;
         float value = mySlider.Value;
-        Prefs.SetInt(CustomKeys.PixelUnit, (int)Math.Round(value, MidpointRounding.ToEven));
+        Prefs.SetInt(PrefKeys.PixelsPerUnit, (int)Math.Round(value, MidpointRounding.ToEven));
         if (inttext is not null) inttext.Content = value.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -241,8 +241,8 @@ public sealed class urltoapply : Component
 
     public void ApplyUrl()
     {
-        Prefs.SetString(CustomKeys.Document, urlname);
-        Prefs.SetString(CustomKeys.Private, "tidak");
+        Prefs.SetString(PrefKeys.CharacterDocument, urlname);
+        Prefs.SetString(PrefKeys.TypedDocument, "tidak");
         if (editor != null) editor.ShowPicked(title.Length > 0 ? title : "This character");
     }
 }

@@ -31,7 +31,7 @@ public sealed class BtnController : Component
     {
         if (_done) return;
         _done = true;
-        string key = MovePanels.PanelKeyFor(Prefs.GetString("Character"));
+        string key = MovePanels.PanelKeyFor(Prefs.GetString(PrefKeys.Character));
         var on = MovePanels.Matching(key, teambattlebro);
         for (int i = 0; i < panels.Length && i < MovePanels.Rows.Count; i++)
             if (on.Contains(i)) panels[i]?.SetActive(true);

@@ -42,7 +42,7 @@ public sealed class PanelManager : Component
         AudioManager.instance.PlaySound("click");
         LobbyNet.For(Engine).OfflineMode = false;
         panelnya?.SetActive(true);
-        bool typedAddress = Prefs.GetString("apakahprivate").Contains("iya", StringComparison.Ordinal);
+        bool typedAddress = Prefs.GetString(PrefKeys.TypedDocument).Contains("iya", StringComparison.Ordinal);
         panelprivate?.SetActive(typedAddress);
         panelbtnnya?.SetActive(!typedAddress);
     }
@@ -75,18 +75,18 @@ public sealed class menupenyala : Component
 
     public void tunjukanmenubattleroyale()
     {
-        Prefs.SetString("apaakupengeset", "tidak");
-        Prefs.SetString("diarenacustom", "tidak");
+        Prefs.SetString(PrefKeys.SetsArena, "tidak");
+        Prefs.SetString(PrefKeys.InCustomArena, "tidak");
         Invoke(nameof(battleroyaleyo), 0f);
         AudioManager.instance.PlaySound("click");
     }
 
-    public void battleroyaleyo() => Engine.Scenes.Load("Home1");
+    public void battleroyaleyo() => Engine.Scenes.Load(SceneNames.Lobby);
 
     public void tunjukanteambattle()
     {
-        Prefs.SetString("apaakupengeset", "tidak");
-        Prefs.SetString("diarenacustom", "tidak");
+        Prefs.SetString(PrefKeys.SetsArena, "tidak");
+        Prefs.SetString(PrefKeys.InCustomArena, "tidak");
         Invoke(nameof(teambattleyo), 0f);
         AudioManager.instance.PlaySound("click");
     }

@@ -48,7 +48,7 @@ public sealed class RelayLobby : NetworkBehaviour
     private bool _hellRequested;
 
     private ILobbyClient Client => LobbyNet.For(Engine);
-    private string Home1 => Prefs.GetString("Home1");
+    private string Home1 => Prefs.GetString(PrefKeys.Arena);
     private string Typed => LobbyText.Clean(roomNameInputField?.Text, LobbyText.MaxRoomName);
 
     public override void Awake()
@@ -64,7 +64,7 @@ public sealed class RelayLobby : NetworkBehaviour
         if (LevelBrapa.Length == 0)
         {
             // Started without a choice from the menus (a direct start): the first arena.
-            Prefs.SetString("Home1", "Arena1");
+            Prefs.SetString(PrefKeys.Arena, "Arena1");
             ReadHome1(fromSelector: false);
         }
         Client.NickName = StoredName();
@@ -77,7 +77,7 @@ public sealed class RelayLobby : NetworkBehaviour
     /// </summary>
     public static string StoredName()
     {
-        var typed = Prefs.GetString("playerName");
+        var typed = Prefs.GetString(PrefKeys.PlayerName);
         return LobbyText.Clean(typed.Length > 0 ? typed : GameControl.control?.usernameku, LobbyText.MaxNickName);
     }
 
@@ -163,7 +163,7 @@ public sealed class RelayLobby : NetworkBehaviour
         {
             if (typed.Length > 0) client.CreateRoom(RoomName(LevelBrapa + " " + typed), 9);
             else if (Home1.Contains("CustomArena", StringComparison.Ordinal))
-                client.JoinOrCreateRoom(RoomName("CustomArena by " + Prefs.GetString("namapembuat")), 9);
+                client.JoinOrCreateRoom(RoomName("CustomArena by " + Prefs.GetString(PrefKeys.ArenaTitle)), 9);
             else client.JoinOrCreateRoom(RoomName(LevelBrapa), 9);
         }
     }
@@ -198,7 +198,7 @@ public sealed class RelayLobby : NetworkBehaviour
     public void UpdatePlayerName()
     {
         var name = LobbyText.Clean(playerNameInputField?.Text, LobbyText.MaxNickName);
-        Prefs.SetString("playerName", name);
+        Prefs.SetString(PrefKeys.PlayerName, name);
         Client.NickName = name;
         bool has = name.Length > 0;
         smuaobject?.SetActive(has);

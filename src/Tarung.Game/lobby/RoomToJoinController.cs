@@ -12,8 +12,8 @@ public sealed class RoomToJoinController : Component
     {
         LobbyNet.For(Engine).JoinRoom(roomName);
         AudioManager.instance.PlaySound("click");
-        Prefs.SetString("inimiliku", "bukan");
-        Prefs.SetString("codetoapply", "bukan");
-        Prefs.SetString("dapetngambil", "iya");
+        Prefs.SetString(PrefKeys.OwnArena, "bukan");
+        Prefs.SetString(PrefKeys.ApplyArenaCode, "bukan");
+        Prefs.SetString(PrefKeys.TakeRoomArena, "iya");
     }
 }

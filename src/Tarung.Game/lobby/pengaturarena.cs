@@ -1,5 +1,6 @@
 using Tarung.Engine;
 using Tarung.Engine.UI;
+using Tarung.Game.Core;
 
 namespace Tarung.Game.Lobby;
 
@@ -18,14 +19,14 @@ public sealed class pengaturarena : Component
 
     public override void Start()
     {
-        var home = Prefs.GetString("Home1");
+        var home = Prefs.GetString(PrefKeys.Arena);
         for (int i = 0; i < Entries.Length; i++)
         {
             if (!home.Contains(Entries[i], StringComparison.Ordinal)) continue;
             int entry = i + 1;
             if (label is not null) label.Content = Entries[i];
             arena = entry;
-            Prefs.SetString("Home1", Entries[i]);
+            Prefs.SetString(PrefKeys.Arena, Entries[i]);
             if (entry == 1) leftarrow?.SetActive(false);
             else if (entry <= 10) leftarrow?.SetActive(true);
         }
@@ -36,7 +37,7 @@ public sealed class pengaturarena : Component
         if (tambah) { if (arena < 13) arena++; }
         else if (arena > 1) arena--;
         var value = Entries[Math.Clamp(arena, 1, Entries.Length) - 1];
-        Prefs.SetString("Home1", value);
+        Prefs.SetString(PrefKeys.Arena, value);
         if (label is not null) label.Content = value;
         RelayLobby.relayLobby?.pakogah();
         leftarrow?.SetActive(arena != 1);

@@ -17,7 +17,6 @@ namespace Tarung.Game.Match;
 /// </summary>
 public sealed class GameConnect : NetworkBehaviour
 {
-    public const string CharacterKey = "Character";
     public const string DefaultCharacter = "Velmo";
     public const string NickNameKey = "NickName";
 
@@ -54,7 +53,7 @@ public sealed class GameConnect : NetworkBehaviour
     public override void Start()
     {
         var record = GameControl.control;
-        string character = record is { awalan: true } ? Prefs.GetString(CharacterKey) : DefaultCharacter;
+        string character = record is { awalan: true } ? Prefs.GetString(PrefKeys.Character) : DefaultCharacter;
         OnCharacterSelected(character);
         if (record is not null)
         {
@@ -75,8 +74,8 @@ public sealed class GameConnect : NetworkBehaviour
     public void OnCharacterSelected(string characterName)
     {
         GameControl.control?.Save();
-        Prefs.SetString(CharacterKey, characterName);
-        string stored = Prefs.GetString(CharacterKey);
+        Prefs.SetString(PrefKeys.Character, characterName);
+        string stored = Prefs.GetString(PrefKeys.Character);
         foreach (var (key, marker) in CharacterSelectedFlag)
             if (marker) marker!.SetActive(key == stored);
         Log.Info("Your current character : " + stored);
@@ -88,7 +87,7 @@ public sealed class GameConnect : NetworkBehaviour
         siapakah?.SetActive(false);
         if (!terbelikannyame)
         {
-            Prefs.SetString(CharacterKey, DefaultCharacter);
+            Prefs.SetString(PrefKeys.Character, DefaultCharacter);
             OnCharacterSelected(DefaultCharacter);
             GameControl.control?.Save();
         }

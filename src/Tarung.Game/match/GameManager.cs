@@ -21,10 +21,8 @@ public sealed partial class GameManager : NetworkBehaviour
 {
     public const string PlayerKills = "Kills";
     public const string PlayerDeath = "Death";
-    public const string CharacterKey = "Character";
     public const string DefaultCharacter = "Kastor";
     public const string PhysicsBoxTemplate = "Physics Box";
-    public const string LobbyScene = "Home1";
     public static readonly Vector3 PhysicsBoxAt = new(-4.5f, 5.5f, 0);
 
     static readonly PerEngine<GameManager> s_instance = new();
@@ -110,7 +108,7 @@ public sealed partial class GameManager : NetworkBehaviour
 
     void SpawnLocalFighter()
     {
-        string key = Prefs.HasKey(CharacterKey) ? Prefs.GetString(CharacterKey) : "";
+        string key = Prefs.HasKey(PrefKeys.Character) ? Prefs.GetString(PrefKeys.Character) : "";
         if (key.Length > 0) characterName = key;
         // A stored key that names no fighter template spawns the default one.
         if ((!FighterTable.IsKey(key) && !CustomChar.CustomTemplates.IsKey(key)) || Engine.Templates.Find(key) is null) key = DefaultCharacter;
@@ -281,7 +279,7 @@ public sealed partial class GameManager : NetworkBehaviour
             record.sudahdibeli = false;
             record.Save();
         }
-        Net.LoadScene(LobbyScene);
+        Net.LoadScene(SceneNames.Lobby);
     }
 
     public override void OnDisconnected(DisconnectCause cause)

@@ -11,7 +11,6 @@ namespace Tarung.Game.Match;
 /// </summary>
 public sealed class MenuManager : Component
 {
-    public const string VolumeKey = "volume";
     public const float DefaultVolume = 0.5f;
 
     public GameObject? menuCanvas;
@@ -23,15 +22,15 @@ public sealed class MenuManager : Component
     public override void Start()
     {
         isMuted = false;
-        if (!Engine.Prefs.HasKey(VolumeKey))
+        if (!Engine.Prefs.HasKey(PrefKeys.Volume))
         {
-            Engine.Prefs.SetFloat(VolumeKey, DefaultVolume);
+            Engine.Prefs.SetFloat(PrefKeys.Volume, DefaultVolume);
             Listener.MasterVolume = DefaultVolume;
             if (volumeSlider is not null) volumeSlider.Value = DefaultVolume;
         }
         else
         {
-            float stored = Engine.Prefs.GetFloat(VolumeKey);
+            float stored = Engine.Prefs.GetFloat(PrefKeys.Volume);
             if (volumeSlider is not null) volumeSlider.Value = stored;
             // The slider may already hold that value and raise no change: the listener follows the key anyway.
             Listener.MasterVolume = stored;
@@ -55,7 +54,7 @@ public sealed class MenuManager : Component
         {
             SetSprite(muteButton, unmutedButtonSprite);
             SetSprite(muteButton2, unmutedButtonSprite);
-            Listener.MasterVolume = Engine.Prefs.GetFloat(VolumeKey);
+            Listener.MasterVolume = Engine.Prefs.GetFloat(PrefKeys.Volume);
             isMuted = false;
         }
         else
@@ -73,7 +72,7 @@ public sealed class MenuManager : Component
     {
         if (volumeSlider is null) return;
         Listener.MasterVolume = volumeSlider.Value;
-        Engine.Prefs.SetFloat(VolumeKey, volumeSlider.Value);
+        Engine.Prefs.SetFloat(PrefKeys.Volume, volumeSlider.Value);
         SetSprite(muteButton, unmutedButtonSprite);
         isMuted = false;
     }
@@ -90,7 +89,7 @@ public sealed class MenuManager : Component
         var lobby = LobbyNet.For(Engine);
         if (lobby.InRoom) lobby.LeaveRoom();
         // An arena started without a room has nothing to leave.
-        else Engine.Scenes.Load("Home1");
+        else Engine.Scenes.Load(SceneNames.Lobby);
     }
 
     public void QuitToDesktop()
@@ -102,7 +101,7 @@ public sealed class MenuManager : Component
     // Mute belongs to this menu: leaving the match muted must not leave the menus silent.
     public override void OnDestroy()
     {
-        if (isMuted) Listener.MasterVolume = Engine.Prefs.GetFloat(VolumeKey);
+        if (isMuted) Listener.MasterVolume = Engine.Prefs.GetFloat(PrefKeys.Volume);
     }
 
     AudioModule Listener => AudioModule.For(Engine);

@@ -11,7 +11,6 @@ namespace Tarung.Game.Match;
 /// </summary>
 public sealed class custom : Component
 {
-    public const string StatisticKey = "Statistic";
 
     public GameObject? panelstats;
     public GameObject? panelcustom;
@@ -47,7 +46,7 @@ public sealed class custom : Component
     public void munculstats(string imageName)
     {
         panelstats?.SetActive(true);
-        Engine.Prefs.SetString(StatisticKey, imageName);
+        Engine.Prefs.SetString(PrefKeys.ProPackStatistic, imageName);
     }
 
     public void closepanelstatsparah() => panelstats?.SetActive(false);

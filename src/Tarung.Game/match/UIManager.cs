@@ -22,7 +22,6 @@ public sealed class UIManager : Component
     public const int PropackPrice = 1500;
     public const int PropackSeconds = 60;
     public const string Revive = "Revive";
-    public const string CustomArenaKey = "diarenacustom";
 
     /// <summary>The character keys (roster spelling, exact) whose fighters get the in-match purchase button.</summary>
     public static readonly IReadOnlyList<string> PropackCharacters = ["wenlaki", "Pemmick", "Pellar", "sorriko"];
@@ -92,18 +91,18 @@ public sealed class UIManager : Component
     {
         if (adadicustomarena)
         {
-            Engine.Prefs.SetString(CustomArenaKey, "iya");
+            Engine.Prefs.SetString(PrefKeys.InCustomArena, "iya");
             Invoke(nameof(jedapakkuk), 3f);
         }
         deadDuration = autorevive ? 5 : 6;
-        btnbuypropack?.SetActive(ShowsBuyButton(Engine.Prefs.GetString(GameManager.CharacterKey)));
+        btnbuypropack?.SetActive(ShowsBuyButton(Engine.Prefs.GetString(PrefKeys.Character)));
     }
 
     public static bool ShowsBuyButton(string? character) => character is not null && PropackCharacters.Contains(character, StringComparer.Ordinal);
 
     public void jedapakkuk()
     {
-        if (Engine.Prefs.GetString(CustomArenaKey).Contains("iya", StringComparison.Ordinal)) PlayerController.Local?.CustomRespawn();
+        if (Engine.Prefs.GetString(PrefKeys.InCustomArena).Contains("iya", StringComparison.Ordinal)) PlayerController.Local?.CustomRespawn();
     }
 
     /// <summary>Whether a death countdown is on the panel now.</summary>

@@ -233,7 +233,7 @@ public sealed class CharacterPickerView : Component
     public void OpenPicker()
     {
         AudioManager.instance.PlaySound("click");
-        int current = GameConnect.Roster.ToList().IndexOf(Engine.Prefs.GetString(GameConnect.CharacterKey));
+        int current = GameConnect.Roster.ToList().IndexOf(Engine.Prefs.GetString(PrefKeys.Character));
         Select(Math.Max(0, current));
         window?.SetActive(true);
     }

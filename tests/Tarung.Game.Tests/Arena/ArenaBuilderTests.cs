@@ -82,7 +82,7 @@ public sealed class ArenaBuilderTests
             return 0;
         });
         Assert.Equal(Floor, w.Builder.ahaha);
-        Assert.Equal("iya", w.Pref(CobaCobaDoankPak.PlacedKey));
+        Assert.Equal("iya", w.Pref(PrefKeys.SpawnerPlaced));
     }
 
     [Fact]
@@ -104,11 +104,11 @@ public sealed class ArenaBuilderTests
     {
         var c = Fixture.Cases.Single(k => k.Name == name);
         using var w = new CustomArenaWorld();
-        w.In(() => { Prefs.SetString(LevelBuilder.ReceivedKey, "before"); return 0; });
+        w.In(() => { Prefs.SetString(PrefKeys.ReceivedArena, "before"); return 0; });
         w.In(() => { w.Builder.cobakirimkode(c.FullText); return 0; });
         Assert.Equal(c.Built, w.Builder.BuiltTiles);
         Assert.Equal(c.Built, w.TilesUnderTileLevel + w.Spawners.ChildCount);
-        Assert.Equal(c.Outcome == "complete" ? c.FullText : "before", w.Pref(LevelBuilder.ReceivedKey));
+        Assert.Equal(c.Outcome == "complete" ? c.FullText : "before", w.Pref(PrefKeys.ReceivedArena));
     }
 
     [Fact]
@@ -124,7 +124,7 @@ public sealed class ArenaBuilderTests
         });
         Assert.Equal(1, w.Builder.BuiltTiles);
         Assert.Equal("a0x,b1,", w.Builder.RoomArena);
-        Assert.Equal("a0x,b1,", w.Pref(LevelBuilder.ReceivedKey));
+        Assert.Equal("a0x,b1,", w.Pref(PrefKeys.ReceivedArena));
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public sealed class ArenaBuilderTests
         using var w = new CustomArenaWorld();
         w.In(() => { w.Builder.kirimlevel(Floor); return 0; });
         Assert.Equal(0, w.Builder.BuiltTiles);
-        Assert.Equal(Floor, w.Pref(LevelBuilder.ReceivedKey));
+        Assert.Equal(Floor, w.Pref(PrefKeys.ReceivedArena));
     }
 
     [Fact]
@@ -178,8 +178,8 @@ public sealed class ArenaBuilderTests
         using var w = new CustomArenaWorld();
         var changer = w.In(() => GameObject.Find("Background")!.GetComponent<penggantibackground>()!);
         var before = w.In(() => changer.sr!.Sprite);
-        w.In(() => { Prefs.SetString(penggantibackground.Key, "before"); changer.AyoUbah(n); return 0; });
-        Assert.Equal(stored, w.Pref(penggantibackground.Key));
+        w.In(() => { Prefs.SetString(PrefKeys.ArenaBackground, "before"); changer.AyoUbah(n); return 0; });
+        Assert.Equal(stored, w.Pref(PrefKeys.ArenaBackground));
         var after = w.In(() => changer.sr!.Sprite);
         if (stored == "before") Assert.Same(before, after);
         else

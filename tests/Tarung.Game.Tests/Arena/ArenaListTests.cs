@@ -114,7 +114,7 @@ public sealed class ArenaListTests : IDisposable
         _host.Step();
         using (_host.Enter())
         {
-            Assert.Equal("/BG_volcano_1024.png", Prefs.GetString(penggantibackground.Key));
+            Assert.Equal("/BG_volcano_1024.png", Prefs.GetString(PrefKeys.ArenaBackground));
             Assert.Equal(1024, GameObject.Find("Background")!.GetComponent<SpriteRenderer>()!.Sprite!.Texture.Width);
         }
     }

@@ -65,7 +65,7 @@ public sealed class CustomArenaRoomTests
             Prefs.SetString("inimiliku", mine);
             Prefs.SetString("codetoapply", applied);
             Prefs.SetString("dapetngambil", took);
-            Prefs.SetString(LevelBuilder.ReceivedKey, Earlier);
+            Prefs.SetString(PrefKeys.ReceivedArena, Earlier);
         });
         a.Host.Step();
         a.Do(() => GameControl.control!.levelnya = Arena);
@@ -150,14 +150,14 @@ public sealed class CustomArenaRoomTests
         Assert.Equal(18, a.Builder!.BuiltTiles);
 
         // B received an arena in an earlier room; it sends that as a guest, and nobody builds it.
-        b.Do(() => Prefs.SetString(LevelBuilder.ReceivedKey, Earlier));
+        b.Do(() => Prefs.SetString(PrefKeys.ReceivedArena, Earlier));
         ToLobby(b, "Bima");
         JoinFromTheList(b, "CustomArena x", a);
         Settle(30, a, b);
         Assert.Equal(18, b.Builder!.BuiltTiles);
         Assert.Equal(Arena, b.Builder.RoomArena);
         Assert.Equal(18, a.Builder.BuiltTiles);
-        Assert.Equal(Arena, b.In(() => Prefs.GetString(LevelBuilder.ReceivedKey)));
+        Assert.Equal(Arena, b.In(() => Prefs.GetString(PrefKeys.ReceivedArena)));
         Assert.Equal(("bukan", "bukan", "iya"), b.In(() => (Prefs.GetString("inimiliku"), Prefs.GetString("codetoapply"), Prefs.GetString("dapetngambil"))));
         Assert.True(a.Host.LogContains("dropped: only the object's owner may send it"));
 

@@ -92,9 +92,9 @@ public sealed class LevelEditorTests : IDisposable
     public void TheRegistryTellsTheMenuWhetherASpawnerIsPlaced()
     {
         var prefs = _f.Host.Engine.Prefs;
-        Assert.Equal("tdk", prefs.GetString(CobaCobaDoankPak.PlacedKey));
+        Assert.Equal("tdk", prefs.GetString(PrefKeys.SpawnerPlaced));
         _f.Paint(0, 3, 3);
-        Assert.Equal("iya", prefs.GetString(CobaCobaDoankPak.PlacedKey));
+        Assert.Equal("iya", prefs.GetString(PrefKeys.SpawnerPlaced));
         Assert.Equal(1, _f.Record.hitung);
     }
 

@@ -32,7 +32,7 @@ public sealed class SpawnRegistryTests : IDisposable
         _host.Step();
         Assert.Same(r, CobaCobaDoankPak.ccdp);
         Assert.Null(r.GetPlayerSpawnPoint());
-        Assert.Equal("tdk", _host.Engine.Prefs.GetString(CobaCobaDoankPak.PlacedKey));
+        Assert.Equal("tdk", _host.Engine.Prefs.GetString(PrefKeys.SpawnerPlaced));
     }
 
     [Fact]
@@ -62,7 +62,7 @@ public sealed class SpawnRegistryTests : IDisposable
         var r = Registry(new Vector2[6]);
         _host.Step();
         Assert.Equal((6, true), (record.hitung, record.udahenam));
-        Assert.Equal("iya", _host.Engine.Prefs.GetString(CobaCobaDoankPak.PlacedKey));
+        Assert.Equal("iya", _host.Engine.Prefs.GetString(PrefKeys.SpawnerPlaced));
         Assert.True(_host.LogContains("udahenam"));
         GameObject.DestroyImmediate(r.SpawnPointsParents!.Transform.GetChild(0).GameObject);
         _host.Step();

@@ -27,8 +27,8 @@ public sealed class MenusNavigationTests : IDisposable
 
     void SetSpawnerKey(string? value)
     {
-        if (value is null) _f.Prefs.DeleteKey(PindahLevel.SpawnerKey);
-        else _f.Prefs.SetString(PindahLevel.SpawnerKey, value);
+        if (value is null) _f.Prefs.DeleteKey(PrefKeys.SpawnerPlaced);
+        else _f.Prefs.SetString(PrefKeys.SpawnerPlaced, value);
     }
 
     public static TheoryData<string?, bool, bool> GuardCases => new()

@@ -4,6 +4,7 @@ using Tarung.Engine.Web;
 using Tarung.Game.CustomChar;
 using Tarung.Net;
 using Tarung.Net.Web;
+using Tarung.Game.Core;
 
 namespace Tarung.Game.Tests.CustomChar;
 
@@ -24,7 +25,7 @@ public sealed class ChainOverNetworkTests
         a.ServeFrames();
         b.ServeFrames();
         a.Web.Serve(DocUrl, CustomWorld.Document());
-        a.Pref(CustomKeys.Document, DocUrl);
+        a.Pref(PrefKeys.CharacterDocument, DocUrl);
         var owner = room.Spawn(a, "CustomVelmo");
         room.WaitFor(() => b.Web.Requested.Contains(CustomWorld.FrameUrl("super", 1)), "the receiver's first idle download");
         Assert.DoesNotContain(DocUrl, b.Web.Requested);   // receivers never fetch the document
@@ -67,7 +68,7 @@ public sealed class ChainOverNetworkTests
         var b = room.Join("Bima");
         a.ServeFrames();
         a.Web.Serve(DocUrl, text);
-        a.Pref(CustomKeys.Document, DocUrl);
+        a.Pref(PrefKeys.CharacterDocument, DocUrl);
         var owner = room.Spawn(a, "CustomVelmo");
         room.WaitFor(() => room.CopyOf(b, owner) is not null, "the copy");
         room.Step(60);
@@ -86,7 +87,7 @@ public sealed class ChainOverNetworkTests
         var b = room.Join("Bima");
         var c = room.Join("Citra");
         c.ServeFrames();
-        a.Pref(CustomKeys.Document, "");          // the owner sends nothing
+        a.Pref(PrefKeys.CharacterDocument, "");          // the owner sends nothing
         var owner = room.Spawn(a, "CustomVelmo");
         room.WaitFor(() => room.CopyOf(b, owner) is not null && room.CopyOf(c, owner) is not null, "the copies");
         // Bima sends a document for Ayu's fighter.
@@ -118,7 +119,7 @@ public sealed class ChainOverNetworkTests
         {
             using var room = new CustomRoom();
             var a = room.Join("Ayu", Real);
-            a.Pref(CustomKeys.Document, baseUrl + "tide.json");
+            a.Pref(PrefKeys.CharacterDocument, baseUrl + "tide.json");
             var owner = room.Spawn(a, "CustomVelmo");
             bool AllLoaded(GameObject go) => Frames(go).All(r => r.Sprite is { } s && !s.Name.EndsWith("_builtin"));
             room.WaitFor(() => AllLoaded(owner), "the owner's 67 frames", 60);

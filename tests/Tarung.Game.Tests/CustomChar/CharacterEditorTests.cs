@@ -3,6 +3,7 @@ using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Engine.Web;
 using Tarung.Game.CustomChar;
+using Tarung.Game.Core;
 
 namespace Tarung.Game.Tests.CustomChar;
 
@@ -49,25 +50,25 @@ public sealed class CharacterEditorTests : IDisposable
 
         _w.In(() => e.ifidle1!.OnEndEdit.Invoke("https://cdn.test/mine.json"));
         _w.Frames(10);
-        Assert.Equal("https://cdn.test/mine.json", Pref(CustomKeys.Document));
-        Assert.Equal("iya", Pref(CustomKeys.Private));
+        Assert.Equal("https://cdn.test/mine.json", Pref(PrefKeys.CharacterDocument));
+        Assert.Equal("iya", Pref(PrefKeys.TypedDocument));
         Assert.True(_w.Game.LogContains("bisa pak"));
         Assert.Equal(40, e.idle1!.Sprite!.Texture.Width);
         Assert.Equal(TextureWrapMode.Clamp, e.idle1.Sprite.Texture.WrapMode);
         Assert.Equal(FilterMode.Bilinear, e.idle1.Sprite.Texture.FilterMode);
 
         _w.In(() => e.RoomListHolder!.Transform.GetChild(0).GameObject.GetComponent<Button>()!.Press());
-        Assert.Equal("https://cdn.test/ember.json", Pref(CustomKeys.Document));
-        Assert.Equal("tidak", Pref(CustomKeys.Private));
+        Assert.Equal("https://cdn.test/ember.json", Pref(PrefKeys.CharacterDocument));
+        Assert.Equal("tidak", Pref(PrefKeys.TypedDocument));
 
         _w.In(() => e.setdefaultchar());
-        Assert.Equal("defaultchar", Pref(CustomKeys.Document));
-        Assert.Equal("tidak", Pref(CustomKeys.Private));
+        Assert.Equal("defaultchar", Pref(PrefKeys.CharacterDocument));
+        Assert.Equal("tidak", Pref(PrefKeys.TypedDocument));
 
         foreach (var (value, stored) in new[] { (2.5f, 2), (3.5f, 4), (57.25f, 57) })
         {
             _w.In(() => e.mySlider!.Value = value);
-            Assert.Equal(stored, _w.In(() => Prefs.GetInt(CustomKeys.PixelUnit)));
+            Assert.Equal(stored, _w.In(() => Prefs.GetInt(PrefKeys.PixelsPerUnit)));
             Assert.Equal(value.ToString(System.Globalization.CultureInfo.InvariantCulture), e.inttext!.Content);
         }
     }
@@ -76,14 +77,14 @@ public sealed class CharacterEditorTests : IDisposable
     public void AFailedDocumentShowsTheNoticeAndKeepsThePrivateFlag()
     {
         _w.Web.Serve(Library, Lib());
-        _w.Pref(CustomKeys.Private, "tidak");
+        _w.Pref(PrefKeys.TypedDocument, "tidak");
         var e = Open();
         _w.Web.Serve("https://cdn.test/gone.json", "gone", 404);
         _w.In(() => e.ifidle1!.OnEndEdit.Invoke("https://cdn.test/gone.json"));
         _w.Frames(5);
         Assert.True(_w.Game.LogContains("gagal pak"));
         Assert.True(e.txtnya!.ActiveSelf);
-        Assert.Equal("tidak", Pref(CustomKeys.Private));
+        Assert.Equal("tidak", Pref(PrefKeys.TypedDocument));
     }
 
     [Theory]
@@ -102,7 +103,7 @@ public sealed class CharacterEditorTests : IDisposable
         _w.Frames(10);
         Assert.Equal(1 + downloads, _w.Web.Requested.Count - requested);
         if (downloads == 0) Assert.Same(before, e.idle1.Sprite);
-        Assert.Equal("iya", Pref(CustomKeys.Private));   // the text downloaded, whatever it reads as
+        Assert.Equal("iya", Pref(PrefKeys.TypedDocument));   // the text downloaded, whatever it reads as
     }
 
     // Library documents and the rows they list.
@@ -178,7 +179,7 @@ public sealed class CharacterEditorTests : IDisposable
         Assert.DoesNotContain("Tide", Hint());
 
         _w.In(() => e.RoomListHolder!.Transform.GetChild(1).GameObject.GetComponent<Button>()!.Press());
-        Assert.Equal("https://cdn.test/tide.json", Pref(CustomKeys.Document));
+        Assert.Equal("https://cdn.test/tide.json", Pref(PrefKeys.CharacterDocument));
         Assert.StartsWith("Tide is used", Hint());
 
         _w.In(() => e.setdefaultchar());

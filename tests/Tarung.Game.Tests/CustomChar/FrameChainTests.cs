@@ -1,5 +1,6 @@
 using Tarung.Engine;
 using Tarung.Game.CustomChar;
+using Tarung.Game.Core;
 
 namespace Tarung.Game.Tests.CustomChar;
 
@@ -17,7 +18,7 @@ public sealed class FrameChainTests : IDisposable
     GameObject Owner(string document)
     {
         _w.Web.Serve(DocUrl, document);
-        _w.Pref(CustomKeys.Document, DocUrl);
+        _w.Pref(PrefKeys.CharacterDocument, DocUrl);
         var go = _w.SpawnCustom();
         _w.Frames(400);
         return go;
@@ -69,7 +70,7 @@ public sealed class FrameChainTests : IDisposable
     public void IdleFramesKeep100PixelsPerUnitWhileTheOthersFollowThePixelUnit(int pixelUnit, float runWidth)
     {
         _w.ServeFrames(64, 32);
-        if (pixelUnit != 0) _w.Pref(CustomKeys.PixelUnit, pixelUnit);
+        if (pixelUnit != 0) _w.Pref(PrefKeys.PixelsPerUnit, pixelUnit);
         var go = Owner(CustomWorld.Document());
         Assert.Equal(0.64f, Group(go, "idlet")[0].Sprite!.Size.X, 3);
         Assert.Equal(0.32f, Group(go, "idlet")[0].Sprite!.Size.Y, 3);
@@ -82,7 +83,7 @@ public sealed class FrameChainTests : IDisposable
     {
         _w.ServeFrames();
         _w.Web.Serve(DocUrl, CustomWorld.Document());
-        _w.Pref(CustomKeys.Document, DocUrl);
+        _w.Pref(PrefKeys.CharacterDocument, DocUrl);
         _w.Web.Hold = true;
         _w.SpawnCustom();
         var expected = new List<string> { DocUrl };
@@ -102,13 +103,13 @@ public sealed class FrameChainTests : IDisposable
     [Fact]
     public void DefaultCharSwitchesEverythingOffAndAnEmptyKeyRequestsNothing()
     {
-        _w.Pref(CustomKeys.Document, CustomKeys.DefaultChar);
+        _w.Pref(PrefKeys.CharacterDocument, PrefKeys.DefaultCharacter);
         var off = _w.SpawnCustom();
         _w.Frames(10);
         Assert.All(off.GetComponents<JsonFrameGroup>(), c => Assert.False(c.Enabled));
         Assert.Empty(_w.Web.Requested);
 
-        _w.Pref(CustomKeys.Document, "");
+        _w.Pref(PrefKeys.CharacterDocument, "");
         var empty = _w.SpawnCustom();
         _w.Frames(10);
         Assert.Empty(_w.Web.Requested);
@@ -120,7 +121,7 @@ public sealed class FrameChainTests : IDisposable
     [InlineData("defaultchar ")]
     public void OnlyTheExactSwitchOffTextCountsAsTheDefaultCharacter(string value)
     {
-        _w.Pref(CustomKeys.Document, value);
+        _w.Pref(PrefKeys.CharacterDocument, value);
         var go = _w.SpawnCustom();
         _w.Frames(5);
         Assert.True(go.GetComponent<JsonController>()!.Enabled);

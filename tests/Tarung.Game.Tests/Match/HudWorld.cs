@@ -37,7 +37,7 @@ internal sealed class HudWorld : IDisposable
     public int Coins
     {
         get => In(() => Game.Core.Coins.Balance);
-        set => Do(() => Host.Engine.Obscured.SetInt(Game.Core.Coins.Key, value));
+        set => Do(() => Host.Engine.Obscured.SetInt(ObscuredKeys.Coins, value));
     }
 
     /// <summary>A free-for-all arena without coins to pick up, so balances move only by purchases.</summary>

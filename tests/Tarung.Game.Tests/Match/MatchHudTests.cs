@@ -449,7 +449,7 @@ public sealed class ProPackRoomTests
             {
                 new GameObject("UIManager").AddComponent<UIManager>();
                 GameControl.control!.propackwenl = true;
-                w.Engine.Obscured.SetInt(Coins.Key, 1500);
+                w.Engine.Obscured.SetInt(ObscuredKeys.Coins, 1500);
                 return 0;
             });
         // Bima has a fighter of his own, so a purchase on his client would have someone to pay for.

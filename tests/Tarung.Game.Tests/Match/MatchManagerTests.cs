@@ -78,7 +78,7 @@ public sealed class MatchManagerTests : IDisposable
     public void TheStoredCharacterNamesTheTemplate(string stored, string spawned)
     {
         using var c = new MatchCopy("Bima");
-        c.In(() => Prefs.SetString(GameManager.CharacterKey, stored));
+        c.In(() => Prefs.SetString(PrefKeys.Character, stored));
         c.Host.LoadScene(MatchRoom.Arena);
         c.Host.Step(3);
         Assert.Equal(spawned, c.Local!.characterKey);

@@ -171,7 +171,7 @@ public sealed class MenuScenesTests : IDisposable
     [MemberData(nameof(MenuValues))]
     public void EveryArenaAndModeButtonStoresItsValueAndOpensTheLobby(string value)
     {
-        Prefs.SetString(PindahLevel.SpawnerKey, "iya");
+        Prefs.SetString(PrefKeys.SpawnerPlaced, "iya");
         OpenMenu();
 
         Click(value);
@@ -185,7 +185,7 @@ public sealed class MenuScenesTests : IDisposable
     [Fact]
     public void CustomArenaWithoutSpawnerWarnsAndStays()
     {
-        Prefs.SetString(PindahLevel.SpawnerKey, "tdk");
+        Prefs.SetString(PrefKeys.SpawnerPlaced, "tdk");
         OpenMenu();
 
         Click("CustomArena");

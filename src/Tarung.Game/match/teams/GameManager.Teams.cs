@@ -6,6 +6,7 @@ using Tarung.Game.Fighter;
 using Tarung.Net;
 using Tarung.Net.Client;
 using Tarung.Game.Match.Teams;
+using Tarung.Game.Core;
 
 namespace Tarung.Game.Match;
 
@@ -337,7 +338,7 @@ public sealed partial class GameManager
     public void apakahbisapak()
     {
         if (!initeambattle || !ternyangkene) return;
-        string key = Prefs.GetString(CharacterKey);
+        string key = Prefs.GetString(PrefKeys.Character);
         foreach (var name in TeamCharacters.Shown(key))
             if (characterObjects.TryGetValue(name, out var go)) go.SetActive(true);
     }
