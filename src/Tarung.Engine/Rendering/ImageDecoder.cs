@@ -144,17 +144,28 @@ public static class ImageDecoder
         int bits = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(28));
         uint compression = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(30));
         int width = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(18));
-        if (compression is not (0 or 3)) return compression is 1 or 2;   // run-length data fills a buffer of the header's size
+        if (compression is not (0 or 3)) return false;   // run-length bitmaps are not decoded
         long stride = ((long)Math.Abs(width) * bits + 31) / 32 * 4;
         return b.LongLength >= offset + stride * height;
     }
 
     static bool TgaWhole(byte[] b, int width, int height)
     {
-        int type = b[2], bits = b[16];
-        if (type >= 9) return true;   // run-length data fills a buffer of the header's size
+        int type = b[2], pixelBytes = (b[16] + 7) / 8;
         int colorMap = b[1] == 1 ? BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(5)) * ((b[7] + 7) / 8) : 0;
-        return b.LongLength >= 18L + b[0] + colorMap + (long)width * height * ((bits + 7) / 8);
+        long start = 18L + b[0] + colorMap, pixels = (long)width * height;
+        if (type < 9) return b.LongLength >= start + pixels * pixelBytes;
+        // Run-length packets: each must be there in full until every pixel is covered.
+        long at = start, covered = 0;
+        while (covered < pixels)
+        {
+            if (at >= b.LongLength) return false;
+            int packet = b[at++];
+            int count = (packet & 0x7F) + 1;
+            at += (packet & 0x80) != 0 ? pixelBytes : (long)count * pixelBytes;
+            covered += count;
+        }
+        return at <= b.LongLength;
     }
 
     /// <summary>
