@@ -65,9 +65,11 @@ public static class ArenaObjects
     }
 
     /// <summary>Places the scene's furnishing; an arena without an entry gets nothing.</summary>
-    public static void Furnish(string sceneName)
+    public static void Furnish(string sceneName) => Furnish(ArenaFurnishing.For(sceneName));
+
+    /// <summary>Places the given pieces as an arena scene would.</summary>
+    public static void Furnish(IReadOnlyList<Placement> placements)
     {
-        var placements = ArenaFurnishing.For(sceneName);
         if (placements.Count == 0) return;
         var root = new GameObject("ArenaObjects").Transform;
         Transform? cratePoints = null;
