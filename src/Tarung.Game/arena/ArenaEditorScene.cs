@@ -135,6 +135,36 @@ public sealed class EditorKeyPresser : Component
     }
 }
 
+/// <summary>A line over the grid that answers a button (the save) and goes again after a moment.</summary>
+public sealed class EditorNotice : Component
+{
+    public const float ShowFor = 2.5f;
+    public Text? Text;
+
+    public void Show(string text)
+    {
+        if (Text != null) Text.Content = text;
+        GameObject.SetActive(true);
+        CancelInvoke(nameof(Hide));
+        Invoke(nameof(Hide), ShowFor);
+    }
+
+    public void Hide() => GameObject.SetActive(false);
+
+    /// <summary>"SAVED: 12 TILES, 2 SPAWNERS", from the grid that was just written.</summary>
+    public static string SavedText(LevelEditor editor)
+    {
+        int tiles = 0, spawners = 0;
+        foreach (var v in editor.GetLevel())
+        {
+            if (v == 0) spawners++;
+            else if (v > 0) tiles++;
+        }
+        string Count(int n, string one) => n + " " + one + (n == 1 ? "" : "S");
+        return "SAVED: " + Count(tiles, "TILE") + ", " + Count(spawners, "SPAWNER");
+    }
+}
+
 /// <summary>Marks the player as the owner of the arena it is about to play.</summary>
 public sealed class kususpengeset : Component
 {
@@ -256,7 +286,7 @@ public static class ArenaEditorScene
         var title = bar.Label("Title", "ARENA EDITOR", theme.Title.Sized(26)).At(Anchor.Left, 260, 40, 16);
         var barRow = bar.Row("BarButtons", 8, justify: StackAlign.End).Fill(280, 8, 8, 8);
         barRow.Button("OpenButton", "TOOLS", 130, 40, key: ArenaEditorKeys.OpenPanel);
-        barRow.Button("SaveButton", "SAVE", 130, 40, key: ArenaEditorKeys.Save);
+        var save = barRow.Button("SaveButton", "SAVE", 130, 40, key: ArenaEditorKeys.Save);
         barRow.Button("LoadbtnYuk", "LOAD", 130, 40, key: ArenaEditorKeys.Load);
         var toList = barRow.Button("ArenaListButton", "LIST", 130, 40, key: ArenaEditorKeys.ArenaList).AsButton;
         var listChanger = toList.GameObject.AddComponent<scenechanger>();
@@ -357,6 +387,17 @@ public static class ArenaEditorScene
         };
         categories.SpawnPointsParents = prefabs.GameObject;
         categories.btns = catPanel.GameObject;
+
+        // The save answers on the screen: what was kept, for a moment.
+        var notice = ui.Panel("SaveNotice", new Color(0.05f, 0.2f, 0.1f, 0.92f)).At(Anchor.Top, 560, 40, 0, 134);
+        // It lies over the grid: painting goes on under it.
+        notice.Image.RaycastTarget = false;
+        var noticeText = notice.Label("Text", "", theme.Title.Sized(20).Aligned(TextAnchor.MiddleCenter)).Fill(8, 2, 8, 2).Text;
+        noticeText.RaycastTarget = false;
+        var noticeTimer = notice.GameObject.AddComponent<EditorNotice>();
+        noticeTimer.Text = noticeText;
+        notice.Hidden();
+        save.OnClick(() => noticeTimer.Show(EditorNotice.SavedText(editor)));
 
         // Two tips under the top bar, gone once a tile is picked.
         var tip1 = ui.Button("TipPick", "Pick a category, a tile, then hold on the grid", 600, 30, Tip, ArenaEditorKeys.Tip1)

@@ -63,6 +63,7 @@ public sealed class UndoRedoFunctionality : Component
         if (_levelEditor == null || from.Count == 0) return;
         to.Push(_levelEditor.GetLevel());
         if (from.Pop() is { } level) _levelEditor.SetLevel(level);
+        _levelEditor.HidePreviewUntilPointerMoves();
     }
 
     public void Reset()
@@ -138,6 +139,11 @@ public sealed class FillFunctionality : Component
         if (over) Cursor.SetCursor(_fillCursor, CursorHotspot);
         else Cursor.SetCursor(null, Vector2.Zero);
     }
+
+    // The pointer belongs to every screen: leaving the editor in fill mode must not take the fill cursor along.
+    public override void OnDisable() => Cursor.SetCursor(null, Vector2.Zero);
+
+    public override void OnDestroy() => Cursor.SetCursor(null, Vector2.Zero);
 
     public void EnableFillMode()
     {
@@ -277,6 +283,7 @@ public sealed class ZoomFunctionality : Component
 
     Camera? _mainCameraComponent;
     float _mainCameraInitialSize;
+    Vector3 _home;
 
     public float InitialSize => _mainCameraInitialSize;
 
@@ -291,6 +298,7 @@ public sealed class ZoomFunctionality : Component
         _mainCameraComponent = cam;
         var p = go.Transform.Position;
         go.Transform.Position = new Vector3(width * 0.5f, height * 0.5f, p.Z);
+        _home = go.Transform.Position;
         _mainCameraInitialSize = cam.Orthographic ? cam.OrthographicSize : cam.FieldOfView;
         cam.OrthographicSize = EditorSize;
         Utilicoegs.FindButtonAndAddOnClickListener("ZoomInButton", ZoomIn);
@@ -321,9 +329,11 @@ public sealed class ZoomFunctionality : Component
         else cam.FieldOfView += 1f;
     }
 
+    /// <summary>The view the editor opened with: its size, and the grid back in the middle after a pan.</summary>
     public void ZoomDefault()
     {
         if (_mainCameraComponent is not { } cam) return;
+        cam.Transform.Position = _home;
         if (cam.Orthographic) cam.OrthographicSize = _mainCameraInitialSize;
         else cam.FieldOfView = _mainCameraInitialSize;
     }
