@@ -283,7 +283,19 @@ public sealed class ZoomFunctionality : Component
 
     Camera? _mainCameraComponent;
     float _mainCameraInitialSize;
-    Vector3 _home;
+    Vector3 _home, _centre;
+    Vector2 _viewOffset;
+
+    /// <summary>Where the view stands off the grid's middle (a portrait window shows the grid lower); the camera follows.</summary>
+    public void SetViewOffset(Vector2 offset)
+    {
+        if (offset == _viewOffset) return;
+        var delta = offset - _viewOffset;
+        _viewOffset = offset;
+        if (_mainCameraComponent is not { } cam) return;
+        _home = _centre + new Vector3(offset, 0);
+        cam.Transform.Position += new Vector3(delta, 0);
+    }
 
     public float InitialSize => _mainCameraInitialSize;
 
@@ -297,8 +309,8 @@ public sealed class ZoomFunctionality : Component
         }
         _mainCameraComponent = cam;
         var p = go.Transform.Position;
-        go.Transform.Position = new Vector3(width * 0.5f, height * 0.5f, p.Z);
-        _home = go.Transform.Position;
+        _centre = new Vector3(width * 0.5f, height * 0.5f, p.Z);
+        go.Transform.Position = _home = _centre + new Vector3(_viewOffset, 0);
         _mainCameraInitialSize = cam.Orthographic ? cam.OrthographicSize : cam.FieldOfView;
         cam.OrthographicSize = EditorSize;
         Utilicoegs.FindButtonAndAddOnClickListener("ZoomInButton", ZoomIn);

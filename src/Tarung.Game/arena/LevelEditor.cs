@@ -113,6 +113,7 @@ public sealed partial class LevelEditor : Component
         {
             // A stroke that passes over the tools does not paint the cells hidden under them.
             _strokeCell = null;
+            if (_started && _previewTile != null) _previewTile.SetActive(false);
             return;
         }
         var world = PointerWorld();
@@ -123,6 +124,8 @@ public sealed partial class LevelEditor : Component
         }
         if (_previewTile != null && InsideByTruncation(world))
             _previewTile.Transform.Position = new Vector3(MathF.Round(world.X), MathF.Round(world.Y), -1f);
+        // Off the grid the preview would stand at the last cell it crossed, like a placed tile.
+        if (_previewTile != null && _previewHiddenAt is null) _previewTile.SetActive(ValidCell(CellOf(world.X, world.Y)));
         var (x, y) = CellOf(world.X, world.Y);
         StrokeTo(x, y);
         HandleInput(x, y);
@@ -354,6 +357,8 @@ public sealed partial class LevelEditor : Component
     internal GameObject? PreviewTile => _previewTile;
 
     Vector2? _previewHiddenAt;
+
+    bool ValidCell((int X, int Y) c) => c.X >= 0 && c.Y >= 0 && c.X < Width && c.Y < Height;
 
     /// <summary>
     /// After an undo or redo the preview under the pointer would read as a tile still (or already)

@@ -33,6 +33,17 @@ public sealed class EditorRoughEdgesTests : IDisposable
         for (int y = 3; y <= 10; y++) Assert.Equal(5, _f.Cell(12, y, 0));
         Assert.Equal(12 + 7, Enumerable.Range(0, 16).Sum(x => Enumerable.Range(0, 14).Count(y => _f.Cell(x, y, 0) != -1)));
 
+        // A stroke that starts and ends off the grid paints the whole row it crossed.
+        _f.Host.Input.MoveMouse(_f.ScreenOf(-2.2f, 1));
+        _f.Host.Step();
+        _f.Host.Input.MouseButton(0, true);
+        _f.Host.Step();
+        _f.Host.Input.MoveMouse(_f.ScreenOf(18.3f, 1));
+        _f.Host.Step();
+        _f.Host.Input.MouseButton(0, false);
+        _f.Host.Step();
+        for (int x = 0; x < 16; x++) Assert.Equal(5, _f.Cell(x, 1, 0));
+
         // Two separate presses are two strokes: nothing is drawn between them.
         _f.HoldAt(2, 12);
         _f.HoldAt(9, 12);
@@ -101,6 +112,31 @@ public sealed class EditorRoughEdgesTests : IDisposable
         _f.Host.Step(2);
         Assert.True(TileShownAt(9, 9));
         Assert.Equal(-1, _f.Cell(9, 9, 0));
+    }
+
+    [Theory]
+    [InlineData(640, 1136)]
+    [InlineData(1136, 640)]
+    public void InAnyWindowTheTitleStaysAndNoToolCoversTheGrid(int width, int height)
+    {
+        _f.Do(() => Display.SetResolution(width, height));
+        _f.Host.Step(3);
+        _f.Press(Key.Digit1); // a category open: the palette at its tallest
+        var (grid, covering) = _f.In(() =>
+        {
+            var cam = Camera.Main!;
+            var a = cam.WorldToScreenPoint(new Vector3(-0.5f, -0.5f, 0));
+            var b = cam.WorldToScreenPoint(new Vector3(15.5f, 13.5f, 0));
+            var g = Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+            // A sliver at the window's edge is no cover.
+            g = Rect.MinMax(MathF.Max(g.XMin, 2), g.YMin, MathF.Min(g.XMax, width - 2), g.YMax);
+            var over = new[] { "TopBar", "Tools", "Side", "PaletteBar" }
+                .Where(n => GameObject.Find(n)!.GetComponent<RectTransform>()!.ScreenRect.Overlaps(g)).ToArray();
+            return (g, over);
+        });
+        Assert.True(grid.Width > 300 && grid.Height > 250, $"the grid is in view: {grid}");
+        Assert.Empty(covering);
+        Assert.NotNull(_f.In(() => GameObject.Find("Title")));
     }
 
     [Fact]
