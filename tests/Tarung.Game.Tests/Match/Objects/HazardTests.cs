@@ -64,6 +64,18 @@ public class HazardTests
     }
 
     [Fact]
+    public void AFighterThatLandsOnACrateIsHurtOnceWhenItArms()
+    {
+        using var w = new ObjectsWorld(() => ArenaObjects.Furnish([Hazard("crate", 0f)]));
+        var crate = w.In(() => GameObject.FindObjectsOfType<kususdestroyerlean>().Single());
+        var pc = w.Fighter(0f, 2.2f);
+        Assert.True(w.Host.StepUntil(() => crate.Tag == ArenaObjectsTags.Armed, 100));
+        w.Seconds(CrateTimes.Spent - CrateTimes.Armed + 0.2f);
+        Assert.Equal("Platform", crate.Tag);
+        Assert.Equal(KastorHealth - 3, pc.CurrentHealth);
+    }
+
+    [Fact]
     public void StandingOnSpikesHurtsOnceAndSteppingOnAgainHurtsAgain()
     {
         using var w = new ObjectsWorld(() => ArenaObjects.Furnish([Hazard("spikes", 2.5f)]));
