@@ -75,6 +75,33 @@ public class ArenaFurnishingTests
         }
     }
 
+    [Fact]
+    public void StageOnesHighCoinIsReachedByRidingTheLiftAndJumpingAtTheTop()
+    {
+        using var host = Scene("Arena2");
+        host.FrameTime = 0.02f;
+        Tarung.Game.Fighter.PlayerController fighter;
+        PlatformMover lift;
+        int before;
+        using (host.Enter())
+        {
+            fighter = GameObject.FindWithTag("LocalPlayer")!.GetComponent<Tarung.Game.Fighter.PlayerController>()!;
+            // The lift: the platform that goes straight up.
+            lift = GameObject.FindObjectsOfType<PlatformMover>().Single(m => m.myWaypoints[0].Transform.Position.X == m.myWaypoints[1].Transform.Position.X);
+            fighter.Transform.Position = new System.Numerics.Vector3(lift.platform!.Transform.Position.X, lift.platform.Transform.Position.Y + 1f, 0);
+            before = Tarung.Game.Core.Coins.Balance;
+        }
+        float top = MathF.Max(lift.myWaypoints[0].Transform.Position.Y, lift.myWaypoints[1].Transform.Position.Y);
+        // Carried to the top (it never drops off), then one jump.
+        Assert.True(host.StepUntil(() => lift.platform!.Transform.Position.Y == top, 400));
+        Assert.True(fighter.Transform.Position.Y > top, "still on the lift");
+        host.Input.HoldButton("Jump");
+        host.Step(3);
+        host.Input.ReleaseButton("Jump");
+        host.StepSeconds(1.5f);
+        using (host.Enter()) Assert.Equal(before + 10, Tarung.Game.Core.Coins.Balance);
+    }
+
     [Theory]
     [InlineData("Arena1on")]
     [InlineData("ArenaZ")]
