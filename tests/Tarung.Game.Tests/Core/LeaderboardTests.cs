@@ -231,7 +231,9 @@ public sealed class LocalLeaderboardTests : IDisposable
     {
         Routine r;
         using (host.Enter()) r = Highscores.instance!.StartCoroutine(routine);
-        for (int i = 0; i < 500 && !r.IsDone; i++)
+        // A deadline rather than a count of steps: a loaded machine steps slower, the answer takes as long.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!r.IsDone && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(10);
             host.Step();
