@@ -302,23 +302,36 @@ public static class FighterTemplates
         var idle = c.AddState("Idle", Clip(def.Key, "Idle", CharacterPose.Idle));
         var run = c.AddState("Run", Clip(def.Key, "Run", CharacterPose.Walk));
         var jump = c.AddState("Jump", Clip(def.Key, "Jump", CharacterPose.Jump));
-        c.BaseLayer.DefaultState = idle;
-        idle.AddTransition(run).If("IsRunning");
-        run.AddTransition(idle).IfNot("IsRunning");
-        c.BaseLayer.AddAnyStateTransition(jump).If("Jump");
-        jump.AddTransition(idle).If("Grounded");
         var hurt = c.AddState("Hurt", new AnimationClip("Hurt", 0.25f, loop: false).AddSpriteFrames(8f, SpriteFor(def.Key, CharacterPose.Hurt)));
         var dead = c.AddState("Dead", new AnimationClip("Dead", 0.5f, loop: true).AddSpriteFrames(2f, SpriteFor(def.Key, CharacterPose.Dead)));
-        c.BaseLayer.AddAnyStateTransition(hurt).If("IsHurting");
-        hurt.AddTransition(idle).HasExitTime = true;
+        c.BaseLayer.DefaultState = idle;
+        // The jump and the hurt pose never cut a clip that carries events; death cuts anything.
+        EventClips.AddFree(c, jump, "Jump");
+        EventClips.AddFree(c, hurt, "IsHurting");
         c.BaseLayer.AddAnyStateTransition(dead).If("IsDead");
+        dead.Clip!.AddEvent(0f, nameof(PlayerController.tutupsemuahitbox));
+        AddMoveParts(c, def);
+        // Locomotion comes after the moves: a press plays at once, even while the fighter runs.
+        idle.AddTransition(run).If("IsRunning");
+        run.AddTransition(idle).IfNot("IsRunning");
+        jump.AddTransition(idle).If("Grounded");
+        hurt.AddTransition(idle).HasExitTime = true;
         dead.AddTransition(idle).If("HeLive");
+        return c;
+    });
+
+    /// <summary>
+    /// Adds a character's move clips, skill and ladder parts to a controller whose base layer holds its
+    /// free poses (a custom character's too), then wires them so that nothing but death cuts a clip.
+    /// </summary>
+    public static void AddMoveParts(AnimatorController c, FighterDef def)
+    {
         Action<AnimatorController, FighterDef>[] steps;
         lock (s_controllerSteps) steps = s_controllerSteps.ToArray();
         foreach (var step in steps) step(c, def);
         SkillParts.Extend(c, def);
-        return c;
-    });
+        EventClips.Wire(c);
+    }
 
     static AnimationClip Clip(string key, string name, CharacterPose pose)
     {
