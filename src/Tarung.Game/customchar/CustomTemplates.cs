@@ -36,6 +36,8 @@ public static class CustomTemplates
         foreach (var (key, baseKey, build) in All())
         {
             var def = FighterTable.Find(baseKey) ?? throw new InvalidOperationException($"{key} builds on \"{baseKey}\", which is no fighter");
+            if (!FighterTable.Variants.TryGetValue(key, out var playsAs) || playsAs != baseKey)
+                throw new InvalidOperationException($"{key} builds on \"{baseKey}\" but plays as \"{playsAs}\"");
             var (k, b) = (key, build);
             engine.Templates.Register(k, go =>
             {

@@ -90,6 +90,7 @@ public static class FighterTemplates
             net.AllowTemplates(def.Key);
         }
         MoveTemplates.Register(engine);
+        ReturnPad.Register(engine);
     }
 
     /// <summary>

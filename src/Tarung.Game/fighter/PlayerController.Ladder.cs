@@ -211,6 +211,9 @@ public sealed partial class PlayerController
         kastored = true;
         Speed = oska ? 3f : 9f;
         if (!oska) oska = !kastribro;
+        // The big form has no grapple on any screen: the owner's press switches it off right after this,
+        // and every other copy does the same here, so the Amido moves take one branch everywhere.
+        if (!Owning) oska = false;
     }
 
     /// <summary>The big-form clip's look.</summary>

@@ -164,6 +164,8 @@ public static class SkillParts
 
         if (def.Flags.Contains("dromi"))
         {
+            pc.bbro6 = ReturnPad.Right;
+            pc.bbro7 = ReturnPad.Left;
             var guardian = new GameObject("Wardrel");
             guardian.Transform.SetParent(go.Transform, false);
             guardian.Transform.LocalPosition = new Vector3(-0.8f, 0.4f, 0);
