@@ -68,6 +68,7 @@ public sealed partial class PlayerController : IContactHandler2D
 
     public void OnTriggerEnter2D(Collider2D other)
     {
+        if (!FirstTouch(other)) return;
         var go = other.GameObject;
         if (go.CompareTag("Bullet"))
         {
