@@ -31,6 +31,8 @@ public static class FighterTemplates
     internal const float FeetY = -0.65f;
     // The ground point sits below the feet by more than the physics skin (a resting box floats ~0.015 up).
     internal const float GroundCheckDepth = 0.05f;
+    // The labels' place above the fighter's origin, and how much higher they ride over the big form's head.
+    internal const float LabelHeight = 1.05f, BigFormLift = 0.8f;
 
     static readonly List<Action<GameObject, FighterDef>> s_steps = new();
     static readonly List<Action<AnimatorController, FighterDef>> s_controllerSteps = new();
@@ -185,7 +187,12 @@ public static class FighterTemplates
     {
         var canvas = UIFactory.WorldCanvas("Labels", go.Transform, new Vector2(200, 80));
         canvas.SortingOrder = 20;
-        canvas.Transform.LocalPosition = new Vector3(0, 1.05f, 0);
+        canvas.Transform.LocalPosition = new Vector3(0, LabelHeight, 0);
+        // Upright in every wall state, above the big form's head, and a line up from a fighter's labels close by.
+        var stacked = canvas.GameObject.AddComponent<Scenes.StackedLabel>();
+        stacked.Group = "fighter";
+        stacked.Offset = new Vector2(0, LabelHeight);
+        stacked.Lift = () => pc.BigLookShown ? BigFormLift : 0f;
         var root = canvas.Transform;
 
         // The name group stands at 0.35 of its size: a wall stance writes that scale back.

@@ -216,6 +216,12 @@ public sealed partial class PlayerController
         if (!Owning) oska = false;
     }
 
+    /// <summary>The character has a big form (template value).</summary>
+    public bool hasBigForm;
+
+    /// <summary>Whether this copy shows the big form's look now.</summary>
+    public bool BigLookShown => hasBigForm && m_Animator is { } a && a.GetLayerWeight(blacktarn ? 2 : 1) > 0.5f;
+
     /// <summary>The big-form clip's look.</summary>
     public void Kastokasyo()
     {

@@ -132,6 +132,7 @@ public static class SkillParts
         pc.starttran = start.Transform;
         pc.endtran = end.Transform;
         pc.speedrotat = 720f;
+        pc.hasBigForm = BigFormCharacters.Contains(def.Key);
         pc.mask = go.Engine.Layers.GetMask(FighterTemplates.GroundLayer, "Player");
 
         if (def.Flags.Contains("oska"))
