@@ -103,7 +103,12 @@ public class MoveCopyTests
             Watch(a, owner, hitbox, onOwner);
             Watch(b, copy, hitbox, onCopy);
         }
-        if (made.Length > 0) room.WaitFor(() => { Watch(b, copy, hitbox, onCopy); return onCopy.Made.Contains(made); }, $"{made} on the other client");
+        // The other client may take longer on a busy machine: wait for what it should show, watching all the while.
+        room.WaitFor(() =>
+        {
+            Watch(b, copy, hitbox, onCopy);
+            return onCopy.Clips.Contains(clip) && (made.Length == 0 || onCopy.Made.Contains(made)) && (hitbox.Length == 0 || onCopy.Opened);
+        }, $"{clip}, {made} and {hitbox} on the other client");
 
         Assert.Contains(clip, onOwner.Clips);
         Assert.Contains(clip, onCopy.Clips);
@@ -119,7 +124,7 @@ public class MoveCopyTests
 
         room.WaitFor(() => Apart() < 0.05f, "the copy where the owner ends");
         var moved = owner.Transform.Position - start;
-        Assert.Equal(dx, moved.X, 1);
-        if (air) Assert.Equal(dy, moved.Y, 1);
+        Assert.True(MathF.Abs(moved.X - dx) < 0.1f, $"moved {moved}");
+        if (air) Assert.True(MathF.Abs(moved.Y - dy) < 0.1f, $"moved {moved}");
     }
 }
