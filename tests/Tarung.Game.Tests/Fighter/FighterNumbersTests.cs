@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Game.Fighter;
+using Tarung.Net;
 
 namespace Tarung.Game.Tests.Fighter;
 
@@ -144,6 +145,44 @@ public class FighterNumbersTests
         Assert.Equal(start.X, pc.Transform.Position.X, 1);
         w.Seconds(0.1f);
         Assert.Equal(end.X, pc.Transform.Position.X, 1);
+    }
+
+    // A shot that reaches a fighter by trigger starts its end animation only on another player's fighter.
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void AShotsTriggerEndsItOnlyOnAnotherPlayersFighter(bool sameOwner, bool ends)
+    {
+        using var w = new FighterWorld();
+        var target = w.Spawn("Velmo", x: 2f, y: 2f);
+        w.Frames(1);
+        var me = w.In(() => NetworkClient.For(w.Engine).LocalPlayer);
+        w.In(() =>
+        {
+            target.m_Body!.BodyType = RigidbodyType2D.Kinematic;
+            target.Tag = "Player";
+            target.m_Player = sameOwner ? me : null;
+        });
+        var b = w.In(() =>
+        {
+            var go = new GameObject("shot") { Tag = "Bullet" };
+            go.Transform.Position = new Vector3(0, 2f, 0);
+            go.AddComponent<Rigidbody2D>().GravityScale = 0;
+            go.AddComponent<CircleCollider2D>().IsTrigger = true;
+            var ctl = new AnimatorController("shot");
+            ctl.AddTrigger("go");
+            ctl.AddState("fly");
+            go.AddComponent<Animator>().Controller = ctl;
+            var bullet = go.AddComponent<Bullet>();
+            bullet.BulletSpeed = 5f;
+            bullet.LifeTime = 10f;
+            bullet.hancurkanlifetime = true;
+            bullet.animdestroy = true;
+            bullet.InitializeVersi2(1f, me, "None");
+            return bullet;
+        });
+        w.Seconds(0.8f);
+        Assert.Equal(ends, w.In(() => b.m_animat!.IsTriggerSet("go")));
     }
 
     [Fact]
