@@ -36,7 +36,7 @@ public class ClipEventTests
         pc.canBlink = true;
     }
 
-    // Blink steps by the clip's event, from the Part: "Blink" and the rows replaying "Teleport" step
+    // Blink steps by the clip's event: "Blink" and the rows replaying "Teleport" step
     // blinkDistance (3) ahead; "BlinkUp" and the rows replaying "TeleportUp" rise 6 (10 with porrel);
     // "BlinkDown" drops 3, on the owner only.
     public static TheoryData<string, string, float, float, bool> Blinks()
@@ -99,7 +99,7 @@ public class ClipEventTests
         Assert.True(top - y0 < 0.2f, $"{key} rose {top - y0}");
     }
 
-    // Swings whose clip opens and closes the hitbox (Part 2.105's re-arm rows).
+    // Swings whose clip opens and closes the hitbox (the re-arm rows).
     [Theory]
     [InlineData("Kastor", "AttackHit", "bkashit1", true)]
     [InlineData("Kastor", "AttackHit", "bkashit1", false)]

@@ -39,7 +39,7 @@ public class FighterNumbersTests
         Assert.Equal(0, Effects());
     }
 
-    // Hazards by tag (Part 2.102): kunai 1, deadly 100, the exploding box 3.
+    // Hazards by tag: kunai 1, deadly 100, the exploding box 3.
     [Theory]
     [InlineData("kunai", 1)]
     [InlineData("deadly", 100)]
@@ -61,7 +61,7 @@ public class FighterNumbersTests
         Assert.Equal(500 - amount, pc.CurrentHealth);
     }
 
-    // The jump rows' upward force (Part 2.104): 650 on the ground, 400 for the air attack.
+    // The jump rows' upward force: 650 on the ground, 400 for the air attack.
     [Theory]
     [InlineData("wenlaki", "Awenl7", 650f, false)]
     [InlineData("Ulvast", "ja1", 650f, false)]
