@@ -72,6 +72,7 @@ public sealed partial class PlayerController : IContactHandler2D
 
     public void OnTriggerEnter2D(Collider2D other)
     {
+        if (!FirstTouch(other)) return;
         var go = other.GameObject;
         if (go.CompareTag("Bullet"))
         {
@@ -223,10 +224,11 @@ public sealed partial class PlayerController : IContactHandler2D
     [RemoteCallable(OwnerOnly = true)]
     public void Die(string bulletOwner, int killerActor)
     {
-        // Once per life: a repeat changes nothing.
-        if (matinya > 0 || iniai) return;
+        if (iniai) return;
+        // Every client saves at every death call it takes; beyond that, once per life: a repeat changes nothing.
+        GameControl.control?.Save();
+        if (matinya > 0) return;
         matinya = 1;
-        if (Owning) GameControl.control?.Save();
         m_Animator?.SetTrigger("IsDead");
         StartCoroutine(Dying());
         DropCoinAndTag(LobbyText.Clean(bulletOwner ?? "", MaxNameLength));

@@ -211,7 +211,16 @@ public sealed partial class PlayerController
         kastored = true;
         Speed = oska ? 3f : 9f;
         if (!oska) oska = !kastribro;
+        // The big form has no grapple on any screen: the owner's press switches it off right after this,
+        // and every other copy does the same here, so the Amido moves take one branch everywhere.
+        if (!Owning) oska = false;
     }
+
+    /// <summary>The character has a big form (template value).</summary>
+    public bool hasBigForm;
+
+    /// <summary>Whether this copy shows the big form's look now.</summary>
+    public bool BigLookShown => hasBigForm && m_Animator is { } a && a.GetLayerWeight(blacktarn ? 2 : 1) > 0.5f;
 
     /// <summary>The big-form clip's look.</summary>
     public void Kastokasyo()

@@ -289,6 +289,7 @@ public sealed partial class PlayerController
         if (template.Length == 0 || Engine.Templates.Find(template) is null) return;
         var pad = GameObject.Instantiate(template, new Vector3(at.X, at.Y, 0), Quaternion.Identity);
         if (pad.GetComponent<IReturnPad>() is { } r) r.ReturnPoint = Pos2(Transform.Position);
+        else Engine.Log.Warning($"{template} is no return pad");
     }
 
     public IEnumerator jajaja(Vector2 point)
@@ -344,6 +345,7 @@ public sealed partial class PlayerController
             joint.Enabled = true;
         }
         m_Animator?.SetTrigger("sling");
+        PlaySound("mido");
         ShowRope(new Vector3(point.X, point.Y, 0));
         View?.Rpc(nameof(getmousebtndown), RpcTarget.Others, new Vector3(point.X, point.Y, 0));
     }
