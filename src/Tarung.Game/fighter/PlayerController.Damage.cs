@@ -96,6 +96,7 @@ public sealed partial class PlayerController : IContactHandler2D
 
     public void OnTriggerExit2D(Collider2D other)
     {
+        LeaveTouch(other);
         if (_hazardsTouching.Count == 0) return;
         var go = other.GameObject;
         if (_hazardsTouching.Contains(go) && !BodyTouches(go)) _hazardsTouching.Remove(go);

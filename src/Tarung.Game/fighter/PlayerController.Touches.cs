@@ -16,7 +16,8 @@ public sealed partial class PlayerController
         return n == 0;
     }
 
-    public void OnTriggerExit2D(Collider2D other)
+    /// <summary>Counts a shape of this fighter leaving <paramref name="other"/>.</summary>
+    void LeaveTouch(Collider2D other)
     {
         if (!_touching.TryGetValue(other, out int n)) return;
         if (n <= 1) _touching.Remove(other);
