@@ -189,7 +189,8 @@ public sealed partial class GameManager
         StartCoroutine(nameof(AutoRespawnBiru));
         StartCoroutine(nameof(AutoRespawnMerah));
         sudah = timerbirutelahend = true;
-        if (send) View?.RpcReplacing(nameof(sudahlain), RpcTarget.OthersBuffered);
+        // Only the master's countdown starts the room; every other screen starts itself meanwhile.
+        if (send && Net.IsMasterClient) View?.RpcReplacing(nameof(sudahlain), RpcTarget.OthersBuffered);
         CancelInvoke();
     }
 
