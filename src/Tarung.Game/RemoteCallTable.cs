@@ -28,8 +28,9 @@ namespace Tarung.Game;
 ///   one changes no count.
 /// - "sudahlain" starts the team battle on every screen: only the master's countdown speaks for
 ///   the room (every other client still starts itself when its own countdown ends).
-/// - "kirimlevel" is a guest's last arena, kept by the receivers as the arena last received and
-///   never built: anyone's, as long as it is an arena.
+/// - "kirimlevel" is a guest's arena from an earlier room: it would overwrite every screen's arena
+///   last received with one this room never played, so it stays the master's (whose own arena
+///   goes by "cobakirimkode"); a guest's send stops on its own client.
 /// - "jalanpak" only spins a target: anyone's, naming the sender.
 /// </remarks>
 public static class RemoteCallTable
@@ -102,7 +103,7 @@ public static class RemoteCallTable
 
             // ---- custom arenas ----
             Owner<LevelBuilder>(LevelBuilder.SendCall, [typeof(string)], Text(0, int.MaxValue)),
-            Anyone<LevelBuilder>(LevelBuilder.GuestCall, [typeof(string)], ArenaText),
+            Owner<LevelBuilder>(LevelBuilder.GuestCall, [typeof(string)], ArenaText),
 
             // ---- custom characters ----
             Owner<ImageLoader>(nameof(ImageLoader.iniapa), [typeof(string), typeof(int)], (a, c) => Url(a[0]) ?? Int(1, 0, PartTable.Rows.Count - 1)(a, c)),

@@ -338,20 +338,14 @@ public sealed partial class NetworkClient
     /// </summary>
     string? Refusal(NetworkView view, Type componentType, string method, RpcMethod m, object?[] args, int senderActor)
     {
-        if (_offline || !view.IsNetworked) return null;
+        bool local = _offline || !view.IsNetworked;
         var rule = CallRules.Find(componentType, method, m.Parameters);
         if (rule == null)
         {
             if (CallRules.Governs(componentType)) return "the game's call table has no row for it";
-            return m.OwnerOnly && !IsController(view, senderActor) ? "only the object's owner may send it" : null;
+            return !local && m.OwnerOnly && !IsController(view, senderActor) ? "only the object's owner may send it" : null;
         }
-        switch (rule.Sender)
-        {
-            case CallSender.Owner when !IsController(view, senderActor):
-                return view.IsRoomObject || view.IsSceneObject ? "only the room's master controls this object" : "only the object's owner may send it";
-            case CallSender.Master when (_room?.MasterClient?.ActorNumber ?? 0) != senderActor:
-                return "only the room's master may send it";
-        }
+        if (!local && SenderRefusal(view, rule.Sender, senderActor) is { } wrongSender) return wrongSender;
         if (rule.Check == null) return null;
         try
         {
@@ -362,6 +356,14 @@ public sealed partial class NetworkClient
             return "its arguments do not fit";
         }
     }
+
+    string? SenderRefusal(NetworkView view, CallSender rule, int senderActor) => rule switch
+    {
+        CallSender.Owner when !IsController(view, senderActor) =>
+            view.IsRoomObject || view.IsSceneObject ? "only the room's master controls this object" : "only the object's owner may send it",
+        CallSender.Master when (_room?.MasterClient?.ActorNumber ?? 0) != senderActor => "only the room's master may send it",
+        _ => null,
+    };
 
     /// <summary>Whether this client may send the call itself: the same rules, with this client as the sender.</summary>
     string? SendRefusal(NetworkView view, string method, object?[] args)
@@ -374,6 +376,8 @@ public sealed partial class NetworkClient
             foreach (var m in RpcMethods.Find(comp.GetType(), method))
             {
                 if (!m.Accepts(args)) continue;
+                // Calls without a table keep their old way: the sender's own run goes ahead, arrivals are checked.
+                if (!CallRules.Governs(comp.GetType())) return null;
                 var why = Refusal(view, comp.GetType(), method, m, args, _local.ActorNumber);
                 // One component that takes the call is enough to send it; the others refuse it on their own.
                 if (why == null) return null;
@@ -387,7 +391,7 @@ public sealed partial class NetworkClient
     {
         CallsDropped++;
         if (!_callDropsLogged.Add(senderActor)) return;
-        Engine.Log.Warning($"Remote call '{method}' on view {view.ViewId} ({view.GameObject.Name}) from actor {senderActor} dropped: {why}. Later calls from this player that break the rules are only counted.");
+        Engine.Log.Warning($"Remote call '{method}' on view {view.ViewId} from actor {senderActor} dropped: {why} ({view.GameObject.Name}). Later calls from this player that break the rules are only counted.");
     }
 
     /// <summary>Runs a call on every component of the view's object with a matching remotely callable method.</summary>
@@ -404,8 +408,10 @@ public sealed partial class NetworkClient
             {
                 if (!m.Accepts(args)) continue;
                 any = true;
-                // A call that arrives is checked here; this client's own run was checked as it was sent.
-                if (senderActor != _local.ActorNumber && Refusal(view, comp.GetType(), method, m, args, senderActor) is { } why)
+                // A call that arrives is checked here; this client's own run was checked as it was sent
+                // (offline and on local objects only the arguments are checked, here).
+                bool local = _offline || !view.IsNetworked;
+                if ((senderActor != _local.ActorNumber || local) && Refusal(view, comp.GetType(), method, m, args, senderActor) is { } why)
                 {
                     DropCall(view, method, senderActor, why);
                     continue;
