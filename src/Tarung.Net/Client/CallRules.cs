@@ -82,6 +82,12 @@ public static class CallRules
     {
         CallRule[] rows;
         lock (s_gate) rows = s_tables.TryGetValue(assembly, out var r) ? r : [];
+        return Faults(assembly, rows);
+    }
+
+    /// <summary>The faults <paramref name="rows"/> would have as the table of <paramref name="assembly"/>.</summary>
+    public static IReadOnlyList<string> Faults(Assembly assembly, IReadOnlyList<CallRule> rows)
+    {
         var faults = new List<string>();
         var used = new HashSet<CallRule>();
         var calls = new List<(Type Type, string Name, Type[] Parameters)>();
