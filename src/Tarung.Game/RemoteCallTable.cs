@@ -26,8 +26,9 @@ namespace Tarung.Game;
 /// - "hitungmerah", "hitungbiru", "ngecekjikapaketimer" stay anyone's: a player joining a team
 ///   sends them, and every receiver recounts from the players' own team properties, so a forged
 ///   one changes no count.
-/// - "sudahlain" starts the team battle on every screen: only the master's countdown speaks for
-///   the room (every other client still starts itself when its own countdown ends).
+/// - "sudahlain" starts the team battle on every screen, sent by whichever screen's countdown ends
+///   first: anyone's, but taken only while the receiver's own start countdown runs, so a forged one
+///   can at most bring forward a start already on its way.
 /// - "kirimlevel" is a guest's arena from an earlier room: it would overwrite every screen's arena
 ///   last received with one this room never played, so it stays the master's (whose own arena
 ///   goes by "cobakirimkode"); a guest's send stops on its own client.
@@ -95,7 +96,8 @@ public static class RemoteCallTable
             Anyone<GameManager>(nameof(GameManager.hitungmerah), []),
             Anyone<GameManager>(nameof(GameManager.hitungbiru), []),
             Anyone<GameManager>(nameof(GameManager.ngecekjikapaketimer), []),
-            Master<GameManager>(nameof(GameManager.sudahlain), []),
+            Anyone<GameManager>(nameof(GameManager.sudahlain), [], (_, ctx) =>
+                ctx.View.GetComponent<GameManager>() is { mulaibro: true } ? null : "no start countdown runs here"),
             Owner<SupplyManager>(nameof(SupplyManager.DropSupply), [typeof(Vector2[]), typeof(int[])], DropSet),
             Owner<TeamBase>(nameof(TeamBase.GetDamageEffect), []),
             Owner<TeamBase>(nameof(TeamBase.Die), []),

@@ -189,8 +189,7 @@ public sealed partial class GameManager
         StartCoroutine(nameof(AutoRespawnBiru));
         StartCoroutine(nameof(AutoRespawnMerah));
         sudah = timerbirutelahend = true;
-        // Only the master's countdown starts the room; every other screen starts itself meanwhile.
-        if (send && Net.IsMasterClient) View?.RpcReplacing(nameof(sudahlain), RpcTarget.OthersBuffered);
+        if (send) View?.RpcReplacing(nameof(sudahlain), RpcTarget.OthersBuffered);
         CancelInvoke();
     }
 
