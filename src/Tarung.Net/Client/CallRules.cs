@@ -34,26 +34,28 @@ public static class CallRules
 {
     static readonly object s_gate = new();
     static readonly Dictionary<Assembly, CallRule[]> s_tables = new();
+    // Every call looks its row up: the tables by assembly and call name, replaced whole on install.
+    static volatile Dictionary<Assembly, Dictionary<string, CallRule[]>> s_byName = new();
 
     /// <summary>Installs (or replaces) the table of <paramref name="assembly"/>.</summary>
     public static void Install(Assembly assembly, IEnumerable<CallRule> rows)
     {
         var list = rows.ToArray();
-        lock (s_gate) s_tables[assembly] = list;
+        lock (s_gate)
+        {
+            s_tables[assembly] = list;
+            s_byName = s_tables.ToDictionary(t => t.Key, t => t.Value.GroupBy(r => r.Method, StringComparer.Ordinal)
+                .ToDictionary(g => g.Key, g => g.ToArray(), StringComparer.Ordinal));
+        }
     }
 
     /// <summary>Whether components of this type are governed by a table.</summary>
-    public static bool Governs(Type componentType)
-    {
-        lock (s_gate) return s_tables.ContainsKey(componentType.Assembly);
-    }
+    public static bool Governs(Type componentType) => s_byName.ContainsKey(componentType.Assembly);
 
     /// <summary>The row for a call on a component type; null when its assembly's table has none (or it has no table).</summary>
     public static CallRule? Find(Type componentType, string method, Type[] parameters)
     {
-        CallRule[]? rows;
-        lock (s_gate) s_tables.TryGetValue(componentType.Assembly, out rows);
-        if (rows == null) return null;
+        if (!s_byName.TryGetValue(componentType.Assembly, out var table) || !table.TryGetValue(method, out var rows)) return null;
         foreach (var r in rows)
             if (r.Answers(componentType, method, parameters)) return r;
         return null;
