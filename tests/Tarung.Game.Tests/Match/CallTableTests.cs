@@ -157,7 +157,7 @@ public sealed class CallTableTests : IDisposable
         { "match", "ngecekjikapaketimer", "" },
     };
 
-    object?[] Args(string spec, NetPlayer owner) => spec.Length == 0 ? [] : spec.Split(' ').Select(a =>
+    object?[] Args(string text, NetPlayer owner) => text.Length == 0 ? [] : text.Split(' ').Select(a =>
     {
         var (kind, value) = (a[..a.IndexOf(':')], a[(a.IndexOf(':') + 1)..]);
         float[] f() => value.Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray();
