@@ -76,7 +76,7 @@ public sealed partial class PlayerController
         View?.Rpc(nameof(UpdateMagazine), RpcTarget.All);
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void tarnberubah(int k)
     {
         if (k is < 1 or > 8) return;
@@ -93,7 +93,7 @@ public sealed partial class PlayerController
         SetStageFlags(k);
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void tarnchargerpc(int code)
     {
         if (code is < 1 or > 18) return;
@@ -127,7 +127,7 @@ public sealed partial class PlayerController
         kastored = true;
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void tarntoqrvrpcnya(int k)
     {
         if (k is < 1 or > 8) return;
@@ -142,7 +142,7 @@ public sealed partial class PlayerController
         if (Owning) View?.RpcReplacing(nameof(qrvketarnrpc), RpcTarget.AllBuffered);
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void qrvketarnrpc()
     {
         BackToBase();
@@ -191,7 +191,7 @@ public sealed partial class PlayerController
     }
 
     /// <summary>Starts (true) or ends (false) the big form on every copy.</summary>
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void kastorberubah(bool big)
     {
         if (!big)

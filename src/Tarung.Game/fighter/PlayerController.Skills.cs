@@ -77,7 +77,7 @@ public sealed partial class PlayerController
     /// <summary>The wall state a copy shows, 1 to 4.</summary>
     public int WallState => nempeldikanan ? 1 : nempeldikiri ? 2 : nempeldiatas ? 3 : 4;
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void ubahgravity(int state)
     {
         if (state is < 1 or > 4) return;
@@ -382,7 +382,7 @@ public sealed partial class PlayerController
     }
 
     /// <summary>The other copies draw the owner's rope to the owner's attach point; only the owner's body hangs on a joint.</summary>
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void getmousebtndown(Vector3 attachPoint)
     {
         if (!float.IsFinite(attachPoint.X) || !float.IsFinite(attachPoint.Y)) return;
@@ -391,7 +391,7 @@ public sealed partial class PlayerController
         ShowRope(new Vector3(attachPoint.X, attachPoint.Y, 0));
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void getmousebtnup() => DropRope();
 
     void ShowRope(Vector3 point)
@@ -454,7 +454,7 @@ public sealed partial class PlayerController
         View?.Rpc(nameof(UpdateMagazine), RpcTarget.All);
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void zorvik(bool on) => m_Animator?.SetTrigger(on ? "zorvik" : "zorvikback");
 
     public void ZorvikTerpanggil()
@@ -515,7 +515,7 @@ public sealed partial class PlayerController
         View?.Rpc(nameof(dowardrelrpc), RpcTarget.All, false);
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void dowardrelrpc(bool summoned)
     {
         wardrelanim?.SetTrigger(summoned ? "dowardrel" : "unwardrel");
@@ -560,7 +560,7 @@ public sealed partial class PlayerController
         Speed = 7f;
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void FennCharge(bool on) => m_Animator?.SetBool("FennCharge", on);
 
     // ---- jump and gravity impulses fired by clips ----

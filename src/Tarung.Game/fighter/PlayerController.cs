@@ -450,7 +450,7 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
         }
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void UpdateMagazine() => UpdateMagazineLocal();
 
     /// <summary>Shows one pip per shot and hides every other child, whatever the count or the pip count.</summary>
@@ -475,28 +475,28 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
 
     // ---- names and chat ----
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void SetupPlayerName(string name)
     {
         if (PlayerName is not null) PlayerName.Content = LobbyText.Clean(name, MaxNameLength);
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void ApaSihWoy(int levelnya)
     {
         if (playerLeveltxt is not null) playerLeveltxt.Content = levelnya.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void iniapa(string apanya) => ShowBubbleText(apanya, ChatBlack);
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void inistringcyan(string apanya) => ShowBubbleText(apanya, ChatGray);
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void inisendbool(bool apanya) => showbubblechat?.SetActive(apanya);
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void jumpsana() => JumpAnimation();
 
     void ShowBubbleText(string text, Color color)
