@@ -34,6 +34,8 @@ public static class GameSetup
             if (!s_provided)
             {
                 Lobby.LobbyNet.Install();
+                Arena.CobaCobaDoankPak.Install();
+                Match.GameManager.InstallHooks();
                 MenuScenes.Provide();
                 LobbyScene.Provide();
                 ArenaScenes.Provide();

@@ -21,13 +21,16 @@ public sealed class CobaCobaDoankPak : Component
     public GameObject? SpawnPointsParents;
     public List<Vector2> PlayerSpawnPositions = new();
 
+    /// <summary>Lets the fighter reach the spawners without knowing the arena.</summary>
+    public static void Install() => SpawnHooks.CustomArena = () => ccdp?.GetPlayerSpawnPoint();
+
     public override void Awake() => s_ccdp.Set(this);
 
     public override void Start()
     {
         Record();
         // Spawners are spawn points in a custom-arena match, not scenery.
-        if (SpawnPointsParents != null && Match.UIManager.instance is { adadicustomarena: true })
+        if (SpawnPointsParents != null && SpawnHooks.PlaysCustomArena?.Invoke() == true)
             foreach (var r in SpawnPointsParents.GetComponentsInChildren<SpriteRenderer>(true)) r.Enabled = false;
     }
 
@@ -79,7 +82,7 @@ public sealed class CobaCobaDoankPak : Component
     public Vector2? GetPlayerSpawnPoint()
     {
         Record();
-        if (PlayerSpawnPositions.Count == 0) return Match.GameManager.instance?.GetPlayerSpawnPoint();
+        if (PlayerSpawnPositions.Count == 0) return SpawnHooks.Match?.Invoke();
         return PlayerSpawnPositions[Engine.Random.Range(0, PlayerSpawnPositions.Count)];
     }
 }

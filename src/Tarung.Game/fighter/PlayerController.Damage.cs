@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
-using Tarung.Game.Arena;
 using Tarung.Game.Core;
 using Tarung.Game.Lobby;
 using Tarung.Game.Match;
@@ -348,7 +347,7 @@ public sealed partial class PlayerController : IContactHandler2D
 
     [RemoteCallable]
     public void DoCustomRespawn() =>
-        Revive(CobaCobaDoankPak.ccdp?.GetPlayerSpawnPoint() ?? GameManager.instance?.GetPlayerSpawnPoint());
+        Revive(SpawnHooks.CustomArena?.Invoke() ?? GameManager.instance?.GetPlayerSpawnPoint());
 
     [RemoteCallable]
     public void DoRespawnTeam()

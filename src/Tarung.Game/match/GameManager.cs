@@ -28,6 +28,13 @@ public sealed partial class GameManager : NetworkBehaviour
     static readonly PerEngine<GameManager> s_instance = new();
 
     public static GameManager? instance => s_instance.Get();
+
+    /// <summary>Lets the custom arena fall back on the match's spawn points and know it is in a match.</summary>
+    public static void InstallHooks()
+    {
+        SpawnHooks.Match = () => instance?.GetPlayerSpawnPoint();
+        SpawnHooks.PlaysCustomArena = () => UIManager.instance is { adadicustomarena: true };
+    }
     public static GameManager? Instance => s_instance.Get();
 
     // ---- scene data ----
@@ -111,7 +118,7 @@ public sealed partial class GameManager : NetworkBehaviour
         string key = Prefs.HasKey(PrefKeys.Character) ? Prefs.GetString(PrefKeys.Character) : "";
         if (key.Length > 0) characterName = key;
         // A stored key that names no fighter template spawns the default one.
-        if ((!FighterTable.IsKey(key) && !CustomChar.CustomTemplates.IsKey(key)) || Engine.Templates.Find(key) is null) key = DefaultCharacter;
+        if (!FighterTable.IsPlayable(key) || Engine.Templates.Find(key) is null) key = DefaultCharacter;
         var at = GetPlayerSpawnPoint();
         var position = new Vector3(at.X, at.Y, 0);
         // Started straight into an arena (no room), the fighter is a local one so the arena can still be tried.
