@@ -339,7 +339,8 @@ public static class ArenaEditorScene
         ShowKeyOnly(Tool("ZoomInButton", "ZOOM IN", ArenaEditorKeys.ZoomIn), ArenaEditorKeys.ZoomIn);
         ShowKeyOnly(Tool("ZoomOutButton", "ZOOM OUT", ArenaEditorKeys.ZoomOut), ArenaEditorKeys.ZoomOut);
         ShowKeyOnly(Tool("ZoomDefaultButton", "ZOOM RESET", ArenaEditorKeys.ZoomDefault), ArenaEditorKeys.ZoomDefault);
-        tools.Size(col, 16 + 11 * 30 + 12 * 4 + 12);
+        float toolsLength = tools.ContentLength();
+        tools.Size(col, toolsLength);
 
         // Selected tile, layers and grid lines, down the right edge.
         var side = panel.Column("Side", 4).At(Anchor.TopRight, col, 0, -8, 8).Pad(8);
@@ -367,7 +368,8 @@ public static class ArenaEditorScene
             theme.Body.Sized(16).Coloured(MenuArt.Muted).Aligned(TextAnchor.MiddleCenter)).Height(44);
         sideColumn.Space(8);
         sideColumn.Button("CloseButton", "HIDE TOOLS", inner, 30, key: ArenaEditorKeys.ClosePanel).Height(30);
-        side.Size(col, 16 + 80 + 20 + 30 + 28 + 30 + 30 + 8 + 20 + 30 + 44 + 8 + 30 + 12 * 4);
+        float sideLength = side.ContentLength();
+        side.Size(col, sideLength);
         var sideNodes = side.GameObject.Transform.GetChildren().Select(t => (Node: new UINode(t.GetComponent<RectTransform>()!, theme), t.GetComponent<RectTransform>()!.SizeDelta.Y)).ToArray();
 
         // The palette along the bottom: the category buttons, then the tiles of the chosen one.
@@ -445,14 +447,14 @@ public static class ArenaEditorScene
             // A wrapping row is given the height of one line and grows by itself.
             const float line = 30 + 16;
             if (portrait) tools.At(Anchor.TopLeft, 704, line, 8, 8);
-            else tools.At(Anchor.TopLeft, col, 16 + 11 * 30 + 12 * 4 + 12, 8, 8);
+            else tools.At(Anchor.TopLeft, col, toolsLength, 8, 8);
             Flow(side, portrait);
             foreach (var (node, height) in sideNodes) node.Size(portrait ? narrow : inner, height);
             // The captions over the layer and line buttons say what the buttons say: rows have no room for them.
             foreach (var caption in new[] { layerCaption, gridCaption }) caption.GameObject.SetActive(!portrait);
             uiScript.SelectedTileSize = portrait ? 30 : 76;
             if (portrait) side.At(Anchor.TopLeft, 704, line, 8, 8 + 3 * line + 2 * 4 + 8);
-            else side.At(Anchor.TopRight, col, 16 + 80 + 20 + 30 + 28 + 30 + 30 + 8 + 20 + 30 + 44 + 8 + 30 + 12 * 4, -8, 8);
+            else side.At(Anchor.TopRight, col, sideLength, -8, 8);
 
             Flow(catPanel, portrait, StackAxis.Horizontal);
             foreach (var c in categoryNodes)

@@ -47,6 +47,27 @@ public class LayoutKitTests : UITestBase
         Assert.Equal((120f, 390f, 260f, 50f), Box(foot));
     }
 
+    [Fact]
+    public void A_stack_measures_what_its_shown_children_take_so_it_can_hug_them()
+    {
+        var screen = Screen();
+        var col = screen.Column("Col", spacing: 4).At(Anchor.TopLeft, 200, 10).Pad(8);
+        col.Node("A").Height(30);
+        col.Space(6);
+        col.Node("Gone").Height(500).Hidden();
+        col.Node("B").Height(30);
+        // 8 + 30 + 6 + 30 + 8, and two gaps of 4 between the three shown children.
+        Assert.Equal(90f, col.ContentLength());
+        col.Size(200, col.ContentLength());
+        Step();
+        Assert.Equal(90f, Box(col).H);
+
+        var row = screen.Row("Row", spacing: 10).At(Anchor.TopLeft, 10, 40).Pad(5, 0, 15, 0);
+        row.Node("A").Size(100, 40);
+        row.Node("B").Size(60, 40);
+        Assert.Equal(5f + 100 + 10 + 60 + 15, row.ContentLength());
+    }
+
     [Theory]
     [InlineData(StackAlign.Start, StackAlign.Start, 0f, 0f)]
     [InlineData(StackAlign.Center, StackAlign.Center, 160f, 30f)]

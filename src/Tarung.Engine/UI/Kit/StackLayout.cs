@@ -53,6 +53,27 @@ public sealed class StackLayout : Component
 
     private readonly List<float> _lengths = new(), _needs = new();
 
+    /// <summary>
+    /// The length its active children take along the stack at their own sizes, with the spacing between
+    /// them and the padding at both ends: the size a stack that hugs its children needs.
+    /// </summary>
+    public float ContentLength()
+    {
+        bool horizontal = Axis == StackAxis.Horizontal;
+        float total = horizontal ? Padding.Horizontal : Padding.Vertical;
+        int count = 0;
+        var kids = Transform.GetChildren();
+        for (int i = 0; i < kids.Count; i++)
+        {
+            var go = kids[i].GameObject;
+            if (!go.ActiveSelf || go.IsDead || go.GetComponent<RectTransform>() is not { } rt) continue;
+            var wanted = Wanted(rt);
+            total += horizontal ? wanted.X : wanted.Y;
+            count++;
+        }
+        return total + Spacing * Math.Max(0, count - 1);
+    }
+
     /// <summary>Places the children now.</summary>
     public void SetLayout() => SetLayout(Canvas.RootOf(this) is { RenderMode: RenderMode.ScreenSpaceOverlay } c ? c.ScaleFactor : 0);
 

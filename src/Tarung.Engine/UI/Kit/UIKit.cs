@@ -121,6 +121,9 @@ public sealed class UINode
         return this;
     }
 
+    /// <summary>The length this row's or column's children take along it (see <see cref="StackLayout.ContentLength"/>).</summary>
+    public float ContentLength() => (GameObject.GetComponent<StackLayout>() ?? throw new InvalidOperationException($"{GameObject.Name} is no row or column.")).ContentLength();
+
     /// <summary>An empty gap of this length in a row or column.</summary>
     public UINode Space(float length)
     {
