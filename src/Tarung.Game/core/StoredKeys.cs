@@ -79,3 +79,20 @@ public static class ObscuredKeys
     /// <summary>The coin balance, 0 or more.</summary>
     public const string Coins = "My Int Key";
 }
+
+/// <summary>
+/// Keys of each player's properties in a room. A player writes only its own (the room server refuses
+/// the rest), so every screen reads the same numbers, a late joiner too. The game sets no room
+/// properties of its own.
+/// </summary>
+public static class PropKeys
+{
+    /// <summary>The player's kills in this room, 0 or more; it credits itself when its victim's death names it.</summary>
+    public const string Kills = "Kills";
+
+    /// <summary>The player's deaths in this room, 0 or more.</summary>
+    public const string Deaths = "Death";
+
+    /// <summary>The player's team: 0 none, 1 red, 2 blue (kept by the room client).</summary>
+    public const string Team = Tarung.Net.NetPlayer.TeamKey;
+}

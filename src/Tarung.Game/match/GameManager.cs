@@ -19,8 +19,6 @@ namespace Tarung.Game.Match;
 /// </summary>
 public sealed partial class GameManager : NetworkBehaviour
 {
-    public const string PlayerKills = "Kills";
-    public const string PlayerDeath = "Death";
     public const string DefaultCharacter = "Kastor";
     public const string PhysicsBoxTemplate = "Physics Box";
     public static readonly Vector3 PhysicsBoxAt = new(-4.5f, 5.5f, 0);
@@ -99,7 +97,7 @@ public sealed partial class GameManager : NetworkBehaviour
             Fill(PlayerSpawnPositionsRed, SpawnPointsParentsRed);
             Fill(PlayerSpawnPositionsBlue, SpawnPointsParentsBlue);
         }
-        if (Net.InRoom) m_Player.SetProperties((PlayerKills, 0), (PlayerDeath, 0));
+        if (Net.InRoom) m_Player.SetProperties((PropKeys.Kills, 0), (PropKeys.Deaths, 0));
         if (initeambattle) TeamsStart();
 
         if (PlayerController.LocalPlayerInstance is null) SpawnLocalFighter();
@@ -167,13 +165,13 @@ public sealed partial class GameManager : NetworkBehaviour
     // ---- kills and deaths ----
 
     /// <summary>Adds on the server, so credits from several clients in one moment all count.</summary>
-    public void AddKill(NetPlayer player, int killToAdd) => Add(player, PlayerKills, killToAdd);
+    public void AddKill(NetPlayer player, int killToAdd) => Add(player, PropKeys.Kills, killToAdd);
 
-    public int GetKill(NetPlayer player) => player.GetInt(PlayerKills);
+    public int GetKill(NetPlayer player) => player.GetInt(PropKeys.Kills);
 
-    public void AddDeath(NetPlayer player, int deathToAdd) => Add(player, PlayerDeath, deathToAdd);
+    public void AddDeath(NetPlayer player, int deathToAdd) => Add(player, PropKeys.Deaths, deathToAdd);
 
-    public int GetDeath(NetPlayer player) => player.GetInt(PlayerDeath);
+    public int GetDeath(NetPlayer player) => player.GetInt(PropKeys.Deaths);
 
     void Add(NetPlayer? player, string key, int amount)
     {
@@ -199,7 +197,7 @@ public sealed partial class GameManager : NetworkBehaviour
 
     /// <summary>The board of these players, in the room's order.</summary>
     public static string Scoreboard(IEnumerable<NetPlayer> players) =>
-        Scoreboard(players.Select(p => (p.NickName, Int(p, PlayerKills), Int(p, PlayerDeath))));
+        Scoreboard(players.Select(p => (p.NickName, Int(p, PropKeys.Kills), Int(p, PropKeys.Deaths))));
 
     /// <summary>Most kills first; players without a value last; equal values keep the given order.</summary>
     public static string Scoreboard(IEnumerable<(string Nick, int? Kills, int? Deaths)> players)
@@ -223,7 +221,7 @@ public sealed partial class GameManager : NetworkBehaviour
     public void CobaTayangkan()
     {
         var me = Net.LocalPlayer;
-        if (textdie is not null) textdie.Content = ScoreLine(me.NickName, Int(me, PlayerKills), Int(me, PlayerDeath));
+        if (textdie is not null) textdie.Content = ScoreLine(me.NickName, Int(me, PropKeys.Kills), Int(me, PropKeys.Deaths));
     }
 
     // ---- leaving ----
