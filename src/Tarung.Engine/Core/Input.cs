@@ -347,6 +347,17 @@ public sealed class InputState
         }
     }
 
+    /// <summary>A key or mouse button went down, text was typed or the wheel turned this frame, whoever took it.</summary>
+    public bool AnyPressThisFrame
+    {
+        get
+        {
+            for (int i = 1; i < _held.Length; i++) if (_held[i] && !_prevHeld[i]) return true;
+            for (int b = 0; b < _mouse.Length; b++) if (_mouse[b] && !_prevMouse[b]) return true;
+            return _inputString.Length > 0 || _scroll != 0f;
+        }
+    }
+
     public bool GetMouseButton(int b) => b is >= 0 and < 3 && _mouse[b] && !_uiMouse[b];
     public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && _mouse[b] && !_prevMouse[b] && !_uiMouse[b];
     public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && !_mouse[b] && _prevMouse[b] && !_uiMouse[b];
