@@ -147,6 +147,20 @@ public class LobbyHostingTests
     }
 
     [Fact]
+    public void ThePickerShowsThePlayersOnlineThatTheClientLearnedBeforeTheMenuOpened()
+    {
+        int port = FreeUdpPort();
+        using var a = new Copy(e => RoomServerLink.UseEmbedded(e, port), "Home1");
+        using var b = new Copy(e => RoomServerLink.UseEmbedded(e, port), "Home1");
+        WaitFor(() => a.Net.InLobby && b.Net.InLobby, "both in the lobby", a, b);
+        WaitFor(() => b.Net.PlayersOnline == 2, "the count reaching the client", a, b);
+        // Still in the lobby when the menu opens: no new count comes, the known one shows.
+        b.Host.LoadScene("Levels");
+        b.Host.Step(3);
+        using (b.Host.Enter()) Assert.Equal("2", GameObject.FindObjectOfType<Tarung.Game.Match.GameConnect>()!.playerTextcount!.Content);
+    }
+
+    [Fact]
     public void TheHostedServerAllowsExactlyTheTemplatesTheGameAllowsOverTheNetwork()
     {
         int port = FreeUdpPort();
