@@ -21,8 +21,16 @@ public class SceneSyncTests
             a.Net.GetView(901)!.Rpc("Say", RpcTarget.OthersBuffered, "to the new scene");
             a.Net.Instantiate("Fighter", Vector3.Zero, Quaternion.Identity);
         });
+        long buffered = w.Server.BufferedBytes;
         a.Host.Step();
-        Thread.Sleep(150); // let everything reach b's socket, so b sees the load and the call in one frame
+        // b does not step until the server holds the call and the creation and has sent all it has,
+        // so b reads the load, the call and the creation in one frame.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!(w.Server.BufferedBytes > buffered && w.Server.LongestOutgoingQueue == 0))
+        {
+            Assert.True(DateTime.UtcNow < until, "the server never held the call and the creation");
+            Thread.Yield();
+        }
 
         w.WaitFor(() => b.Calls.Contains("Say to the new scene") && b.Net.GetView(1001) != null, "delivered after the load");
         Assert.Equal("Arena", b.Engine.Scenes.ActiveScene.Name);
@@ -204,15 +212,14 @@ public class PropertyTests
         w.WaitFor(() => peers.All(p => p.Net.CurrentRoom!.PlayerCount == 4), "four");
         for (int round = 0; round < 10; round++)
         {
-            foreach (var p in peers.Skip(1))
+            foreach (var p in peers)
             {
-                var victim = p.Net.CurrentRoom!.GetPlayer(1)!;
-                victim.IncrementProperty("Kills", 1);
-                victim.IncrementProperty("Kills", 1); // two in one frame add up locally
+                p.Net.LocalPlayer.IncrementProperty("Kills", 1);
+                p.Net.LocalPlayer.IncrementProperty("Kills", 1); // two in one frame add up locally
             }
             w.Step();
         }
-        w.WaitFor(() => peers.All(p => p.Net.CurrentRoom!.GetPlayer(1)!.GetInt("Kills") == 60), "every increment counted");
+        w.WaitFor(() => peers.All(p => Enumerable.Range(1, 4).All(actor => p.Net.CurrentRoom!.GetPlayer(actor)!.GetInt("Kills") == 20)), "every increment counted");
     }
 
     [Fact]
@@ -222,11 +229,12 @@ public class PropertyTests
         var a = w.InRoom("A", "R");
         var b = w.InRoom("B", "R");
         w.WaitFor(() => a.Net.CurrentRoom!.PlayerCount == 2, "two");
-        a.Net.CurrentRoom!.GetPlayer(2)!.SetProperty("Death", 5); // a write to another player
+        b.Net.LocalPlayer.SetProperty("Death", 5);
         b.Net.LocalPlayer.SetProperty("Death", 6);
-        w.WaitFor(() => a.Net.CurrentRoom!.GetPlayer(2)!.GetInt("Death") == b.Net.LocalPlayer.GetInt("Death")
-                        && a.Events.Count(e => e == "props B Death") == 2 && b.Events.Count(e => e == "props B Death") == 2, "settled");
-        Assert.Contains(b.Net.LocalPlayer.GetInt("Death"), new[] { 5, 6 });
+        w.WaitFor(() => a.Net.CurrentRoom!.GetPlayer(2)!.GetInt("Death") == 6 && b.Net.LocalPlayer.GetInt("Death") == 6
+                        && a.Events.Count(e => e == "props B Death") == 2, "settled");
+        w.Settle();
+        Assert.Equal(6, a.Net.CurrentRoom!.GetPlayer(2)!.GetInt("Death"));
     }
 
     [Fact]
