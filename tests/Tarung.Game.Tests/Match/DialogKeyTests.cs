@@ -59,6 +59,49 @@ public sealed class DialogKeyTests : IDisposable
         _host.Tap(Key.Escape);
         Assert.True(menu.menuCanvas.ActiveSelf);
     }
+
+    [Fact]
+    public void Escape_that_cancels_the_chat_line_does_not_open_the_match_menu()
+    {
+        _host.LoadScene("BRAWL ARENAon");
+        _host.StepSeconds(1f);
+        var menu = In(() => GameObject.FindObjectOfType<MenuManager>()!);
+        var ui = Tarung.Engine.UI.UIModule.For(_host.Engine);
+        _host.Tap(Key.T);
+        _host.Step();
+        Assert.True(ui.EventSystem.IsTyping);
+        _host.Tap(Key.Escape);
+        _host.Step();
+        Assert.False(ui.EventSystem.IsTyping);
+        Assert.False(menu.menuCanvas!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(20)]
+    public void Enter_that_continues_from_the_match_menu_does_not_revive_the_fighter(int heldFrames)
+    {
+        _host.LoadScene("BRAWL ARENAon");
+        _host.StepSeconds(1f);
+        var menu = In(() => GameObject.FindObjectOfType<MenuManager>()!);
+        In(() => { PlayerController.Local!.Die("", 0); return 0; });
+        _host.StepSeconds(0.2f);
+        _host.Tap(Key.Escape);        // the interstitial goes
+        _host.StepSeconds(7f);        // the countdown is over: Enter would revive
+        Assert.True(In(() => PlayerController.Local!.isDead));
+        _host.Tap(Key.Escape);        // the match menu
+        Assert.True(menu.menuCanvas!.ActiveSelf);
+
+        _host.Input.Hold(Key.Enter);
+        _host.Step(heldFrames);
+        _host.Input.Release(Key.Enter);
+        _host.Step(2);
+        Assert.False(menu.menuCanvas.ActiveSelf);
+        Assert.True(In(() => PlayerController.Local!.isDead));
+
+        _host.Tap(Key.Enter);
+        Assert.False(In(() => PlayerController.Local!.isDead));
+    }
 }
 
 /// <summary>The main menu's dialogs, each opened by its key, over the menu that Escape quits.</summary>
