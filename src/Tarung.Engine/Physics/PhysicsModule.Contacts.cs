@@ -36,6 +36,11 @@ public sealed partial class PhysicsModule
     private readonly QueryReportFixtureDelegate _triggerQuery;
     private Collider2D? _queryTrigger;
     private int _stamp;
+    private AABB[] _movingBoxes = new AABB[64];
+    private int _movingCount;
+
+    // Wider than the overlap test's tolerance, so a box test never rules out a pair that overlaps.
+    private const float BoxMargin = 0.01f;
 
     private static long Key(Collider2D a, Collider2D b)
     {
@@ -107,20 +112,77 @@ public sealed partial class PhysicsModule
             Touch(_solidPairs, a, b, c, ContactHook.CollisionEnter, ContactHook.CollisionStay);
         }
 
+        _movingCount = -1;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var t = _colliders[i];
             if (!t.IsTrigger || t.Fixture is null) continue;
-            _queryTrigger = t;
             // The fixture's own box is stale for fixed bodies that were moved: compute it afresh.
             t.Fixture.Body.GetTransform(out AXf xf);
             t.Fixture.Shape.ComputeAABB(out var box, ref xf, 0);
+            // A fixed trigger pairs only with shapes that move: none near it, nothing to look up.
+            if (t.Fixture.Body.BodyType == SolverBodyType.Static && !NearMovingShape(ref box)) continue;
+            _queryTrigger = t;
             World.QueryAABB(_triggerQuery, ref box);
         }
         _queryTrigger = null;
 
         Expire(_solidPairs, ContactHook.CollisionExit);
         Expire(_triggerPairs, ContactHook.TriggerExit);
+    }
+
+    /// <summary>Whether the box comes near any shape on a body that is not fixed (their boxes are gathered once a step).</summary>
+    private bool NearMovingShape(ref AABB box)
+    {
+        if (_movingCount < 0) GatherMovingBoxes();
+        float x0 = box.LowerBound.X - BoxMargin, y0 = box.LowerBound.Y - BoxMargin;
+        float x1 = box.UpperBound.X + BoxMargin, y1 = box.UpperBound.Y + BoxMargin;
+        var boxes = _movingBoxes;
+        for (int i = 0; i < _movingCount; i++)
+        {
+            ref var b = ref boxes[i];
+            if (b.LowerBound.X <= x1 && b.UpperBound.X >= x0 && b.LowerBound.Y <= y1 && b.UpperBound.Y >= y0) return true;
+        }
+        return false;
+    }
+
+    private void GatherMovingBoxes()
+    {
+        _movingCount = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i].Body!;
+            if (body.BodyType == SolverBodyType.Static) continue;
+            body.GetTransform(out AXf xf);
+            var fixtures = body.FixtureList;
+            for (int k = 0; k < fixtures.Count; k++)
+            {
+                if (_movingCount == _movingBoxes.Length) Array.Resize(ref _movingBoxes, _movingBoxes.Length * 2);
+                fixtures[k].Shape.ComputeAABB(out _movingBoxes[_movingCount++], ref xf, 0);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The solver's overlap test with each shape's outline kept between steps (the solver's own test
+    /// builds both outlines anew on every call).
+    /// </summary>
+    private static bool Overlap(Collider2D a, Collider2D b, ref AXf xa, ref AXf xb)
+    {
+        var input = new DistanceInput { ProxyA = ProxyOf(a), ProxyB = ProxyOf(b), TransformA = xa, TransformB = xb, UseRadii = true };
+        Distance.ComputeDistance(out DistanceOutput output, out _, input);
+        return output.Distance < 10.0f * nkast.Aether.Physics2D.Settings.Epsilon;
+    }
+
+    private static ref DistanceProxy ProxyOf(Collider2D c)
+    {
+        var f = c.Fixture!;
+        if (!ReferenceEquals(c.ProxyOf, f))
+        {
+            c.Proxy = new DistanceProxy(f.Shape, 0);
+            c.ProxyOf = f;
+        }
+        return ref c.Proxy;
     }
 
     private bool TriggerCandidate(Fixture f)
@@ -133,7 +195,7 @@ public sealed partial class PhysicsModule
         if (!LayersCollide(self, other) || Ignored(self, other)) return true;
         sf.Body.GetTransform(out AXf xa);
         f.Body.GetTransform(out AXf xb);
-        if (!ACollision.TestOverlap(sf.Shape, 0, f.Shape, 0, ref xa, ref xb)) return true;
+        if (!Overlap(self, other, ref xa, ref xb)) return true;
         Touch(_triggerPairs, self, other, null, ContactHook.TriggerEnter, ContactHook.TriggerStay);
         return true;
     }

@@ -284,7 +284,9 @@ public sealed partial class PhysicsModule : EngineModule
     private void SyncOwn(Collider2D c, bool checkShape)
     {
         var body = c.OwnBody!;
-        var pose = Pose2D.Of(c.Transform);
+        var t = c.Transform;
+        var pose = Pose2D.Of(t);
+        c.SyncedVersion = t.WorldVersion;
         if (c.OwnSync.Valid && pose.SameAs(c.OwnSync.Pose)) return;
         bool turned = !c.OwnSync.Valid || pose.Right != c.OwnSync.Pose.Right || pose.Up != c.OwnSync.Pose.Up;
         float angle = turned ? pose.Angle : body.Rotation;
@@ -454,7 +456,8 @@ public sealed partial class PhysicsModule : EngineModule
         {
             var c = _colliders[i];
             if (!ReferenceEquals(c.Transform.Parent, c.CachedParent)) { Attach(c); continue; }
-            if (c.OwnBody is not null) SyncOwn(c, checkShape: true);
+            // A fixed shape whose transform has not changed since it last followed it has nothing to do.
+            if (c.OwnBody is not null) { if (c.Transform.WorldVersion != c.SyncedVersion) SyncOwn(c, checkShape: true); }
             else if (c.Attached is not null) CheckShape(c);
             int layer = c.GameObject.Layer;
             if (layer != c.CachedLayer)
