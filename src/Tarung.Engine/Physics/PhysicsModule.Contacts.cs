@@ -36,11 +36,6 @@ public sealed partial class PhysicsModule
     private readonly QueryReportFixtureDelegate _triggerQuery;
     private Collider2D? _queryTrigger;
     private int _stamp;
-    private AABB[] _movingBoxes = new AABB[64];
-    private int _movingCount;
-
-    // Wider than the overlap test's tolerance, so a box test never rules out a pair that overlaps.
-    private const float BoxMargin = 0.01f;
 
     private static long Key(Collider2D a, Collider2D b)
     {
@@ -112,7 +107,7 @@ public sealed partial class PhysicsModule
             Touch(_solidPairs, a, b, c, ContactHook.CollisionEnter, ContactHook.CollisionStay);
         }
 
-        _movingCount = -1;
+        _moving.Count = -1;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var t = _colliders[i];
@@ -120,47 +115,19 @@ public sealed partial class PhysicsModule
             // The fixture's own box is stale for fixed bodies that were moved: compute it afresh.
             t.Fixture.Body.GetTransform(out AXf xf);
             t.Fixture.Shape.ComputeAABB(out var box, ref xf, 0);
-            // A fixed trigger pairs only with shapes that move: none near it, nothing to look up.
-            if (t.Fixture.Body.BodyType == SolverBodyType.Static && !NearMovingShape(ref box)) continue;
             _queryTrigger = t;
+            // With no shape near that could pair with it there is nothing to look up, and with one
+            // the order in which the look-up would find shapes cannot matter.
+            var near = PairCandidates(t, ref box, out var only);
+            if (near == 0) continue;
+            if (near == 1) { TriggerCandidate(only!); continue; }
             World.QueryAABB(_triggerQuery, ref box);
         }
         _queryTrigger = null;
+        _moving.Release();
 
         Expire(_solidPairs, ContactHook.CollisionExit);
         Expire(_triggerPairs, ContactHook.TriggerExit);
-    }
-
-    /// <summary>Whether the box comes near any shape on a body that is not fixed (their boxes are gathered once a step).</summary>
-    private bool NearMovingShape(ref AABB box)
-    {
-        if (_movingCount < 0) GatherMovingBoxes();
-        float x0 = box.LowerBound.X - BoxMargin, y0 = box.LowerBound.Y - BoxMargin;
-        float x1 = box.UpperBound.X + BoxMargin, y1 = box.UpperBound.Y + BoxMargin;
-        var boxes = _movingBoxes;
-        for (int i = 0; i < _movingCount; i++)
-        {
-            ref var b = ref boxes[i];
-            if (b.LowerBound.X <= x1 && b.UpperBound.X >= x0 && b.LowerBound.Y <= y1 && b.UpperBound.Y >= y0) return true;
-        }
-        return false;
-    }
-
-    private void GatherMovingBoxes()
-    {
-        _movingCount = 0;
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var body = _bodies[i].Body!;
-            if (body.BodyType == SolverBodyType.Static) continue;
-            body.GetTransform(out AXf xf);
-            var fixtures = body.FixtureList;
-            for (int k = 0; k < fixtures.Count; k++)
-            {
-                if (_movingCount == _movingBoxes.Length) Array.Resize(ref _movingBoxes, _movingBoxes.Length * 2);
-                fixtures[k].Shape.ComputeAABB(out _movingBoxes[_movingCount++], ref xf, 0);
-            }
-        }
     }
 
     /// <summary>

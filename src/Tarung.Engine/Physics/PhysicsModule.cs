@@ -92,6 +92,7 @@ public sealed partial class PhysicsModule : EngineModule
             if (j.Joint is not null && (ReferenceEquals(j.Joint.BodyA, body) || ReferenceEquals(j.Joint.BodyB, body))) DropJoint(j);
         var shapes = rb.Colliders.ToArray();
         rb.Colliders.Clear();
+        if (body.BodyType == SolverBodyType.Static) FixedShapesChanged();
         foreach (var c in shapes)
         {
             if (c.Fixture is not null) { body.Remove(c.Fixture); c.Fixture = null; }
@@ -125,6 +126,7 @@ public sealed partial class PhysicsModule : EngineModule
         bool turned = !rb.Sync.Valid || pose.Right != rb.Sync.Pose.Right || pose.Up != rb.Sync.Pose.Up;
         float angle = turned ? pose.Angle : body.Rotation;
         body.SetTransform(AV.A(pose.P), angle);
+        if (body.BodyType == SolverBodyType.Static) FixedShapesChanged();
         rb.Sync.Set(pose, angle);
     }
 
@@ -237,6 +239,7 @@ public sealed partial class PhysicsModule : EngineModule
     private void RemoveFixture(Collider2D c)
     {
         if (c.Fixture is null) return;
+        if (c.Fixture.Body is { BodyType: SolverBodyType.Static }) FixedShapesChanged();
         c.Fixture.Body?.Remove(c.Fixture);
         c.Fixture = null;
     }
@@ -265,6 +268,7 @@ public sealed partial class PhysicsModule : EngineModule
             f.Tag = c;
             f.IsSensor = c.IsTrigger;
             c.Fixture = f;
+            if (body.BodyType == SolverBodyType.Static) FixedShapesChanged();
         }
         if (c.Attached is not null) ApplyMass(c.Attached);
     }
@@ -291,6 +295,7 @@ public sealed partial class PhysicsModule : EngineModule
         bool turned = !c.OwnSync.Valid || pose.Right != c.OwnSync.Pose.Right || pose.Up != c.OwnSync.Pose.Up;
         float angle = turned ? pose.Angle : body.Rotation;
         body.SetTransform(AV.A(pose.P), angle);
+        FixedShapesChanged();
         c.OwnSync.Set(pose, angle);
         if (turned && checkShape) CheckShape(c);
     }

@@ -55,7 +55,8 @@ public sealed class Rigidbody2D : Component
             _type = value;
             if (Body is null) return;
             Body.BodyType = ToSolver(value);
-            Module!.ApplyMass(this);
+            Module!.FixedShapesChanged();
+            Module.ApplyMass(this);
             if (value == RigidbodyType2D.Static) { _velocity = Vector2.Zero; _angularVelocity = 0; }
         }
     }
