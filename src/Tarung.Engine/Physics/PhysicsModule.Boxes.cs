@@ -13,29 +13,39 @@ public sealed partial class PhysicsModule
     private struct ShapeBox
     {
         public float X0, Y0, X1, Y1;
-        public Fixture Fixture;
+        public int Fixture;          // into the list's fixtures: sorting then moves plain values
     }
 
     private sealed class BoxList
     {
         public ShapeBox[] Items = new ShapeBox[64];
+        public float[] Left = new float[64];
+        public Fixture[] Fixtures = new Fixture[64];
         public int Count = -1;       // -1: not gathered
         public float Widest;
 
         public void Add(Fixture f, ref AXf xf)
         {
-            if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
+            if (Count == Items.Length)
+            {
+                Array.Resize(ref Items, Items.Length * 2);
+                Array.Resize(ref Left, Items.Length);
+                Array.Resize(ref Fixtures, Items.Length);
+            }
             f.Shape.ComputeAABB(out var box, ref xf, 0);
-            Items[Count++] = new ShapeBox { X0 = box.LowerBound.X, Y0 = box.LowerBound.Y, X1 = box.UpperBound.X, Y1 = box.UpperBound.Y, Fixture = f };
+            Fixtures[Count] = f;
+            Left[Count] = box.LowerBound.X;
+            Items[Count] = new ShapeBox { X0 = box.LowerBound.X, Y0 = box.LowerBound.Y, X1 = box.UpperBound.X, Y1 = box.UpperBound.Y, Fixture = Count };
+            Count++;
             Widest = MathF.Max(Widest, box.UpperBound.X - box.LowerBound.X);
         }
 
-        public void Sort() => Items.AsSpan(0, Count).Sort(default(ByLeft));
+        public void Sort() => Left.AsSpan(0, Count).Sort(Items.AsSpan(0, Count));
 
         /// <summary>Drops the fixture references and marks the list as to be gathered again.</summary>
         public void Release()
         {
-            if (Count > 0) Array.Clear(Items, 0, Count);
+            if (Count > 0) Array.Clear(Fixtures, 0, Count);
             Count = -1;
             Widest = 0;
         }
@@ -47,15 +57,10 @@ public sealed partial class PhysicsModule
             while (lo < hi)
             {
                 int mid = (lo + hi) >> 1;
-                if (Items[mid].X0 < x) lo = mid + 1; else hi = mid;
+                if (Left[mid] < x) lo = mid + 1; else hi = mid;
             }
             return lo;
         }
-    }
-
-    private readonly struct ByLeft : IComparer<ShapeBox>
-    {
-        public int Compare(ShapeBox a, ShapeBox b) => a.X0.CompareTo(b.X0);
     }
 
     private readonly BoxList _fixed = new();
@@ -98,7 +103,7 @@ public sealed partial class PhysicsModule
             ref var b = ref items[i];
             if (b.X0 > x1) break;
             if (b.X1 < x0 || b.Y0 > y1 || b.Y1 < y0) continue;
-            var f = b.Fixture;
+            var f = list.Fixtures[b.Fixture];
             if (ReferenceEquals(f.Body, sf.Body) || f.Tag is not Collider2D other) continue;
             if (other.IsTrigger && other.InstanceId < self.InstanceId) continue;
             if (!LayersCollide(self, other) || Ignored(self, other)) continue;

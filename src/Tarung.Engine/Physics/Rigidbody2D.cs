@@ -43,6 +43,7 @@ public sealed class Rigidbody2D : Component
     internal Body? Body;
     internal PhysicsModule? Module;
     internal BodySync Sync;
+    internal int SyncedVersion = -1;   // the transform's world version when Sync last took its pose
     internal Action<Transform>? MovedHandler;
     internal readonly List<Collider2D> Colliders = new(2);
 
