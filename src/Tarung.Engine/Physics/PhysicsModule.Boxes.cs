@@ -66,12 +66,23 @@ public sealed partial class PhysicsModule
     private readonly BoxList _fixed = new();
     private readonly BoxList _moving = new();
     private int _fixedVersion, _fixedBuilt = -1;
+    // Steps in a row in which fixed shapes changed: when game code keeps moving one, gathering them
+    // every step would cost more than the look-ups it saves.
+    private int _fixedChurn, _fixedSeen;
+    private const int ChurnLimit = 8;
 
     // Wider than the overlap test's tolerance, so a box test never rules out a pair that overlaps.
     private const float BoxMargin = 0.01f;
 
     /// <summary>A fixed shape was built, removed or moved, or a body changed kind: the fixed boxes are stale.</summary>
     internal void FixedShapesChanged() => _fixedVersion++;
+
+    /// <summary>Once a step, before the triggers: counts the steps in a row in which fixed shapes changed.</summary>
+    private void NoteFixedChurn()
+    {
+        _fixedChurn = _fixedVersion != _fixedSeen ? _fixedChurn + 1 : 0;
+        _fixedSeen = _fixedVersion;
+    }
 
     /// <summary>
     /// How many shapes near the trigger's box could pair with it (0, 1, or 2 meaning more), and the one
@@ -87,7 +98,11 @@ public sealed partial class PhysicsModule
         if (found > 1) return 2;
         if (sf.Body.BodyType != SolverBodyType.Static)
         {
-            if (_fixedBuilt != _fixedVersion) GatherFixed();
+            if (_fixedBuilt != _fixedVersion)
+            {
+                if (_fixedChurn >= ChurnLimit) return 2;
+                GatherFixed();
+            }
             found = Scan(_fixed, self, sf, ref box, found, ref only);
         }
         return Math.Min(found, 2);

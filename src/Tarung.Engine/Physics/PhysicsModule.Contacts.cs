@@ -108,6 +108,7 @@ public sealed partial class PhysicsModule
         }
 
         _moving.Count = -1;
+        NoteFixedChurn();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var t = _colliders[i];
