@@ -201,6 +201,7 @@ public sealed class Transform : Component
         }
         _parent = parent;
         parent?.Children.Add(this);
+        UI.RectTransform.LayoutInputsChanged();
         PlacementChanged();
         if (worldPositionStays)
         {
@@ -274,6 +275,7 @@ public sealed class Transform : Component
     {
         _parent?.Children.Remove(this);
         _parent = null;
+        UI.RectTransform.LayoutInputsChanged();
         PlacementChanged();
     }
 
