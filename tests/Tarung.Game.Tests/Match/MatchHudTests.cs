@@ -250,6 +250,51 @@ public sealed class MatchHudTests : IDisposable
     }
 
     [Fact]
+    public void PemmicksProButtonsShowAndFireOnlyWhileThePackRuns()
+    {
+        _w.Prefs.SetString("Character", "Pemmick");
+        _w.Coins = 1500;
+        var hud = _w.Arena();
+        var pro = hud.pemmickpropackbtn!;
+        var fired = new List<string>();
+        _w.Fighter.RowFired += r => fired.Add(r.Button);
+        // "Apemmi8" is the eighth button of Pemmick's panel, pressed by the eighth panel key.
+        Key apemmi8 = Tarung.Game.Fighter.MovePanels.PanelKeys[7];
+        bool Shown() => _w.In(() => pro.ActiveInHierarchy);
+        void Ready() => _w.Do(() => { _w.Fighter.NextFire = 0; _w.Fighter.CurrentBullets = 10; });
+
+        Assert.False(Shown());
+        Ready();
+        _w.Tap(apemmi8);
+        Assert.DoesNotContain("Apemmi8", fired);
+
+        _w.Tap(Key.E);
+        Assert.True(Shown());
+        Ready();
+        _w.Tap(apemmi8);
+        Assert.Contains("Apemmi8", fired);
+
+        _w.Seconds(60.5f);
+        Assert.False(Shown());
+        fired.Clear();
+        Ready();
+        _w.Tap(apemmi8);
+        Assert.DoesNotContain("Apemmi8", fired);
+    }
+
+    [Fact]
+    public void AnotherCharactersPackShowsNoPemmickButtons()
+    {
+        _w.Prefs.SetString("Character", "sorriko");
+        _w.Coins = 1500;
+        var hud = _w.Arena();
+        _w.Tap(Key.E);
+        Assert.True(_w.Fighter.propack);
+        Assert.True(hud.pemmickpropackbtn!.ActiveSelf);
+        Assert.False(_w.In(() => hud.pemmickpropackbtn.ActiveInHierarchy));
+    }
+
+    [Fact]
     public void WithoutALocalFighterThePurchaseTouchesNothing()
     {
         _w.Coins = 2000;

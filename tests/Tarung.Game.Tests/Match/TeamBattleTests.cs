@@ -31,6 +31,7 @@ public sealed class TeamBattleTests
         var a = room.Join("Ayu");
         var b = room.Join("Bima");
         room.WaitFor(() => a.Fighters().Length == 2 && b.Fighters().Length == 2, "both fighters everywhere");
+        foreach (var c in new[] { a, b }) c.In(() => Prefs.SetString("Character", "Kastor"));
 
         Press(a, "buttonteammerah");
         room.WaitFor(() => Counts(b) == (1, 0), "the red member counted on the other screen");
@@ -48,6 +49,9 @@ public sealed class TeamBattleTests
             AssertOnTeamSide(c, b.Local!, red: false);
             Assert.Equal(2, Crystals(c));
             Assert.False(c.In(() => GameObject.Find("buttonnya") is { ActiveInHierarchy: true }));
+            // A team battle switches on no move panel, before or after the start; the character's own object shows.
+            Assert.Empty(c.In(() => GameObject.FindObjectsOfType<Tarung.Game.Scenes.PanelButton>().Where(p => p.GameObject.ActiveInHierarchy).ToList()));
+            Assert.True(c.In(() => c.Match!.characterObjects["stickman"].ActiveInHierarchy));
         }
         // The master is red: one crystal of each team, made once.
         Assert.Equal(1, a.In(() => GameObject.FindObjectsOfType<healtcrystal>().Count(k => k.inipunyateammerah)));
