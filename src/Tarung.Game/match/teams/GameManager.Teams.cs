@@ -193,12 +193,9 @@ public sealed partial class GameManager
         CancelInvoke();
     }
 
+    /// <summary>Another client's countdown ran out: the forced start here, every time it arrives (a start already closed stays closed).</summary>
     [RemoteCallable]
-    public void sudahlain()
-    {
-        if (timerbirutelahend) return;
-        ForcedStart(send: false);
-    }
+    public void sudahlain() => ForcedStart(send: false);
 
     // ---- the wait countdown ----
 
@@ -224,6 +221,10 @@ public sealed partial class GameManager
         double rest = Math.Round(seconds % 60f, MidpointRounding.ToEven);
         return minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + ((int)rest).ToString("00", CultureInfo.InvariantCulture);
     }
+
+    public void terpaksamulaibiru() => StartCoroutine(nameof(AutoRespawnBiru));
+
+    public void terpaksamulaimerah() => StartCoroutine(nameof(AutoRespawnMerah));
 
     // ---- the automatic pick ----
 
