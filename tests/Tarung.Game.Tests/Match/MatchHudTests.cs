@@ -88,6 +88,7 @@ public sealed class MatchHudTests : IDisposable
         Assert.True(hud.respawnPanel!.ActiveSelf);
 
         _w.Seconds(3.5f);
+        _w.Record.sudahdirequest = false;
         _w.Tap(Key.Enter);
         Assert.False(_w.Fighter.isDead);
         Assert.False(hud.respawnPanel.ActiveSelf);
