@@ -49,7 +49,7 @@ public sealed class FrameChainTests : IDisposable
         Assert.Equal(frames, renderers.Length);
         for (int f = 1; f <= frames; f++)
         {
-            var sprite = chain.mySprite[firstSlot + f - 1];
+            var sprite = chain.Sprites[firstSlot + f - 1];
             Assert.NotNull(sprite);
             Assert.Same(sprite, renderers[f - 1].Sprite);
             Assert.Equal(FilterMode.Point, sprite!.Texture.FilterMode);
@@ -58,7 +58,7 @@ public sealed class FrameChainTests : IDisposable
         Assert.Contains(CustomWorld.FrameUrl(list, frames), _w.Web.Requested);
         Assert.DoesNotContain(CustomWorld.FrameUrl(list, frames + 1), _w.Web.Requested);
         // Slots of other animations stay empty in this component.
-        Assert.All(Enumerable.Range(1, 70).Where(s => s < firstSlot || s >= firstSlot + frames), s => Assert.Null(chain.mySprite[s]));
+        Assert.All(Enumerable.Range(1, 70).Where(s => s < firstSlot || s >= firstSlot + frames), s => Assert.Null(chain.Sprites[s]));
     }
 
     [Theory]
@@ -165,6 +165,32 @@ public sealed class FrameChainTests : IDisposable
         _w.In(() => GameObject.Destroy(go));
         _w.Frames(2);
         Assert.All(textures, t => Assert.True(t.IsReleased));
+    }
+
+    [Fact]
+    public void TheChainsLinksAndSlotsAnswerToTheirNames()
+    {
+        _w.ServeFrames();
+        string doc = CustomWorld.Document();
+        var go = Owner(doc);
+        var head = go.GetComponent<JsonController>()!;
+        Assert.Same(go.GetComponent<JsonController1>(), head.jsn1);
+        Assert.Same(go.GetComponent<JsonController12>(), head.jsn12);
+        Assert.Same(go.GetComponent<JsonController2>(), go.GetComponent<JsonController1>()!.jsn2);
+        Assert.Same(go.GetComponent<JsonController12>(), go.GetComponent<JsonController11>()!.jsn12);
+        // On the owner each link hands the document text on to the next.
+        Assert.Equal(doc, go.GetComponent<JsonController1>()!.darijc);
+        Assert.Equal(doc, go.GetComponent<JsonController2>()!.darijc1);
+        Assert.Equal(doc, go.GetComponent<JsonController12>()!.darijc11);
+        // Slot 1 is mySprite, slot k is mySprite + k; slots 68 to 70 stay empty.
+        Assert.NotNull(head.mySprite);
+        Assert.Same(head.Sprites[1], head.mySprite);
+        Assert.Same(head.Sprites[4], head.mySprite4);
+        var last = go.GetComponent<JsonController12>()!;
+        Assert.NotNull(last.mySprite67);
+        Assert.Same(last.Sprites[67], last.mySprite67);
+        Assert.Null(last.mySprite68);
+        Assert.Null(last.mySprite70);
     }
 }
 
