@@ -16,6 +16,13 @@ public sealed class TeamBattleTests
 
     static int Crystals(MatchCopy c) => c.In(() => GameObject.FindObjectsOfType<healtcrystal>().Length);
 
+    static bool OnTeamSide(MatchCopy c, PlayerController owner, bool red)
+    {
+        if (c.CopyOf(owner) is not { } copy) return false;
+        float x = c.In(() => copy.Transform.Position.X);
+        return red ? x <= -11 : x >= 11;
+    }
+
     static void AssertOnTeamSide(MatchCopy c, PlayerController owner, bool red)
     {
         var copy = c.CopyOf(owner)!;
@@ -41,7 +48,8 @@ public sealed class TeamBattleTests
 
         Press(b, "buttonteambiru");
         room.WaitFor(() => a.Match!.ternyangkene && b.Match!.ternyangkene, "the start on both screens");
-        room.Seconds(0.5f);
+        room.WaitFor(() => new[] { a, b }.All(c => Crystals(c) == 2 && OnTeamSide(c, a.Local!, red: true) && OnTeamSide(c, b.Local!, red: false)),
+            "the crystals and both fighters on their sides on both screens");
         foreach (var c in new[] { a, b })
         {
             Assert.Equal((1, 1), Counts(c));
@@ -94,7 +102,10 @@ public sealed class TeamBattleTests
         Press(players[2], "buttonteammerah");
         Press(players[3], "buttonteambiru");
         room.WaitFor(() => players.All(p => p.Match!.ternyangkene), "the start everywhere");
-        room.Seconds(0.5f);
+        // The crystals and the other fighters' moves come over the network: wait for what is asserted.
+        room.WaitFor(() => players.All(p => Crystals(p) == 2), "both crystals on every screen");
+        room.WaitFor(() => players.All(p => Enumerable.Range(0, 4).All(i => OnTeamSide(p, players[i].Local!, red: i % 2 == 0))),
+            "every fighter on its team's side on every screen");
         foreach (var p in players)
         {
             Assert.False(p.In(() => GameObject.Find("paneltayangkanautostarttimer") is { ActiveInHierarchy: true }));
@@ -116,7 +127,8 @@ public sealed class TeamBattleTests
         // Ayu's countdown ends first; Bima starts through Ayu's call.
         a.In(() => a.Match!.CurrentHealth = 0.05f);
         room.WaitFor(() => a.Match!.ternyangkene && b.Match!.ternyangkene, "the forced start on both");
-        room.Seconds(0.5f);
+        room.WaitFor(() => new[] { a, b }.All(c => Crystals(c) == 2 && OnTeamSide(c, a.Local!, red: true) && OnTeamSide(c, b.Local!, red: false)),
+            "the crystals and both fighters on their sides on both screens");
         foreach (var c in new[] { a, b })
         {
             AssertOnTeamSide(c, a.Local!, red: true);
@@ -137,7 +149,7 @@ public sealed class TeamBattleTests
         room.WaitFor(() => a.Match!.mulaibro, "the countdown on the master");
         b.In(() => b.Match!.CurrentHealth = 0.05f);
         room.WaitFor(() => room.Copies.All(x => x.Match!.ternyangkene), "the forced start everywhere");
-        room.Seconds(0.5f);
+        room.WaitFor(() => room.Copies.All(x => Crystals(x) == 2), "both crystals everywhere");
         Assert.All(room.Copies, x => Assert.Equal(2, Crystals(x)));
     }
 
