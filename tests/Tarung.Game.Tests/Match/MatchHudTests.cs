@@ -98,6 +98,26 @@ public sealed class MatchHudTests : IDisposable
     }
 
     [Fact]
+    public void AFighterWithoutATeamRevivesInATeamBattleAtAFreeForAllPointNotWhereItFell()
+    {
+        var hud = _w.Arena("1 vs 1on");
+        _w.Seconds(1.5f);
+        Assert.Equal("None", _w.Fighter.akujaditeamapayah);
+        // Into the fall zone under the gaps.
+        _w.Do(() => _w.Fighter.Transform.Position = new System.Numerics.Vector3(0, -5f, 0));
+        _w.Seconds(0.2f);
+        Assert.True(_w.Fighter.isDead);
+        _w.Seconds(6.5f);
+        _w.Tap(Key.Enter);
+        _w.Seconds(2f);
+        Assert.False(_w.Fighter.isDead);
+        // On a free-for-all point's ground, well above the fall zone.
+        var p = _w.In(() => _w.Fighter.Transform.Position);
+        Assert.Contains(_w.In(() => GameManager.instance!.PlayerSpawnPositions), s => MathF.Abs(s.X - p.X) < 0.5f && p.Y > 0);
+        Assert.False(hud.respawnPanel!.ActiveSelf);
+    }
+
+    [Fact]
     public void ASecondStartDuringTheCountdownRunsNoSecondSequence()
     {
         var hud = _w.Arena();

@@ -122,6 +122,46 @@ public sealed class TeamCountdownTests
     }
 
     [Theory]
+    [InlineData("1 vs 1on")]
+    [InlineData("2 vs 2on")]
+    public void ADeathAndReviveNeitherRestartsNorJumpsTheCountdowns(string mode)
+    {
+        using var room = new TeamRoom(mode);
+        var a = room.Join("Ayu");
+        var b = room.Join("Bima");
+        Press(a, "buttonteammerah");
+        Press(b, "buttonteambiru");
+        if (mode == "1 vs 1on") room.WaitFor(() => a.Match!.ternyangkene && b.Match!.ternyangkene, "the start on both");
+        else room.WaitFor(() => a.Match!.mulaibro && b.Match!.mulaibro, "the start countdown on both");
+        room.Seconds(1f);
+
+        // Each screen's countdowns go down by the frame time, frame by frame, through a death and a revive.
+        var last = room.Copies.Select(c => (c.Match!.time, c.Match!.CurrentHealth)).ToArray();
+        void Frames(float seconds)
+        {
+            for (int f = 0; f < (int)(seconds / 0.02f); f++)
+            {
+                room.Step();
+                for (int i = 0; i < room.Copies.Count; i++)
+                {
+                    var m = room.Copies[i].Match!;
+                    Assert.True(m.time <= last[i].time, $"{room.Copies[i].Nick}'s wait countdown went up: {last[i].time} to {m.time}");
+                    Assert.True(last[i].time - m.time < 0.05f, $"{room.Copies[i].Nick}'s wait countdown jumped: {last[i].time} to {m.time}");
+                    if (m.mulaibro) Assert.True(m.CurrentHealth <= last[i].CurrentHealth, $"{room.Copies[i].Nick}'s start countdown went up");
+                    last[i] = (m.time, m.CurrentHealth);
+                }
+            }
+        }
+        float before = a.Match!.time;
+        a.In(() => a.Local!.Die("Bima", b.Net.LocalPlayer.ActorNumber));
+        Frames(7f);
+        a.In(() => UIManager.instance!.ReviveHere());
+        Frames(3f);
+        Assert.False(a.Local!.isDead);
+        Assert.InRange(before - a.Match!.time, 9.9f, 10.1f);
+    }
+
+    [Theory]
     // Whole minutes, then the seconds left of them rounded to the nearest (so 59.6 shows 60).
     [InlineData(600f, "10:00")]
     [InlineData(599.6f, "09:60")]
