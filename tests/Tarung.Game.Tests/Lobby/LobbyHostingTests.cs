@@ -133,7 +133,7 @@ public class LobbyHostingTests
         WaitFor(() => b.Net.InLobby, "the guest online again", b);
         Assert.NotNull(b.Link.Hosted);
         b.Host.Step();
-        Assert.Equal(RelayLobby.NoRoomsText, b.Lobby.feedbackText!.Content);
+        Assert.Equal("Please Wait .....\nRooms will be listed here, when they become available. Click Join Room Or Create Room", b.Lobby.feedbackText!.Content);
     }
 
     [Fact]
