@@ -145,13 +145,17 @@ public sealed class FrameChainTests : IDisposable
         Assert.Contains(CustomWorld.FrameUrl("hit3", 5), _w.Web.Requested);           // the chain went on to the end
     }
 
-    [Fact]
-    public void ImagesOverTheSizeCapShowThePlaceholder()
+    // Width and height are each capped at 512.
+    [Theory]
+    [InlineData(513, 8, true)]
+    [InlineData(8, 513, true)]
+    [InlineData(512, 512, false)]
+    public void ImagesOverTheSizeCapShowThePlaceholder(int w, int h, bool placeholder)
     {
         _w.ServeFrames();
-        _w.Web.Serve(CustomWorld.FrameUrl("land", 1), CustomWorld.Png(513, 8));
+        _w.Web.Serve(CustomWorld.FrameUrl("land", 1), CustomWorld.Png(w, h));
         var go = Owner(CustomWorld.Document());
-        Assert.True(Group(go, "landt")[0].Sprite!.Texture.IsPlaceholder);
+        Assert.Equal(placeholder, Group(go, "landt")[0].Sprite!.Texture.IsPlaceholder);
         Assert.False(Group(go, "diet")[0].Sprite!.Texture.IsPlaceholder);
     }
 
@@ -212,4 +216,20 @@ public sealed class CharacterDocumentTests
 
     [Fact]
     public void TheTableHas67FramesInAll() => Assert.Equal(67, FrameTable.Rows.Sum(r => r.Frames));
+
+    // A document travels in one call: up to 32 KB of UTF-8 (32768 bytes) reads, one byte more does not.
+    [Theory]
+    [InlineData(32 * 1024, 0, true)]
+    [InlineData(32 * 1024 + 1, 0, false)]
+    [InlineData(32 * 1024 + 1, 1, false)]   // 32768 letters, but a two-byte one takes it over by bytes
+    [InlineData(32 * 1024, 1, true)]
+    public void TheDocumentCapIsThirtyTwoKilobytesOfUtf8(int bytes, int twoByteLetters, bool reads)
+    {
+        string head = "{\"playerName\":\"", tail = "\"}";
+        int fill = bytes - head.Length - tail.Length - 2 * twoByteLetters;
+        string text = head + new string('\u00e9', twoByteLetters) + new string('x', fill) + tail;
+        Assert.Equal(bytes, System.Text.Encoding.UTF8.GetByteCount(text));
+        using var host = new HeadlessHost();
+        using (host.Enter()) Assert.Equal(reads, CustomLimits.ReadDocument(text, "test") is not null);
+    }
 }
