@@ -59,7 +59,7 @@ public abstract partial class JsonFrameGroup : NetworkBehaviour
                 if (url.Length > 0) Log.Warning($"{GetType().Name}: frame {i + 1} skipped ({reason})");
                 continue;
             }
-            var get = Web.GetImage(url);
+            var get = CustomLimits.GetImage(url);
             if (get is null) continue;
             yield return get;
             if (!IsAlive) yield break;

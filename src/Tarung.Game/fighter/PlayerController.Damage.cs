@@ -56,6 +56,10 @@ public sealed partial class PlayerController : IContactHandler2D
     public bool udahmembunuh;
     public bool terblinkan;
 
+    // The hazards the fighter's body touches now and has been hit by.
+    readonly HashSet<GameObject> _hazardsTouching = new();
+    Supply? _lastSupply;
+
     static readonly Color Blue = new(0f, 0f, 1f, 1f);
     static readonly Color Red = new(1f, 0f, 0f, 1f);
 
@@ -73,13 +77,54 @@ public sealed partial class PlayerController : IContactHandler2D
         {
             if (HitFrom(go) is { } hit) ApplyHit(hit);
         }
-        else if (Hazards.TryGetValue(go.Tag, out var hazard)) ApplyHazard(hazard.Damage, hazard.Cause);
+        else if (Hazards.ContainsKey(go.Tag)) TouchHazard(other);
         else if (go.CompareTag("blinktoright") || go.CompareTag("blinktoleft"))
         {
             if (go.GetComponent<kususblinker>() is not { } pad) return;
             Hentikanini();
             View?.Rpc(go.CompareTag("blinktoright") ? nameof(doblinkrpc) : nameof(doblinkleftrpc), RpcTarget.All, pad.jaja);
         }
+    }
+
+    // Something the fighter already touches can turn into a hazard (a crate arms under its feet):
+    // that counts as the touch.
+    public void OnTriggerStay2D(Collider2D other)
+    {
+        if (Hazards.ContainsKey(other.GameObject.Tag)) TouchHazard(other);
+    }
+
+    public void OnTriggerExit2D(Collider2D other)
+    {
+        if (_hazardsTouching.Count == 0) return;
+        var go = other.GameObject;
+        if (_hazardsTouching.Contains(go) && !BodyTouches(go)) _hazardsTouching.Remove(go);
+    }
+
+    /// <summary>
+    /// Hazards hit once per touch of the fighter, however many of its shapes meet them; only the
+    /// body counts (a swing's hitbox reaching into spikes is not the fighter touching them).
+    /// </summary>
+    void TouchHazard(Collider2D other)
+    {
+        var go = other.GameObject;
+        if (isDead || _hazardsTouching.Contains(go) || !BodyTouches(other)) return;
+        if (!Hazards.TryGetValue(go.Tag, out var hazard)) return;
+        // Hazards that went away without a goodbye (a removed missile) must not pile up.
+        if (_hazardsTouching.Count > 8) _hazardsTouching.RemoveWhere(h => !h.IsAlive);
+        _hazardsTouching.Add(go);
+        ApplyHazard(hazard.Damage, hazard.Cause);
+    }
+
+    bool BodyTouches(Collider2D other)
+    {
+        foreach (var c in myColliders) if (c is { IsAlive: true, Enabled: true } && c.IsTouching(other)) return true;
+        return m_FootColider is { IsAlive: true, Enabled: true } f && f.IsTouching(other);
+    }
+
+    bool BodyTouches(GameObject hazard)
+    {
+        foreach (var c in hazard.GetComponents<Collider2D>()) if (BodyTouches(c)) return true;
+        return false;
     }
 
     public void OnCollisionEnter2D(Collision2D collision)
@@ -308,6 +353,7 @@ public sealed partial class PlayerController : IContactHandler2D
     {
         if (at is { } p) Transform.Position = new Vector3(p.X, p.Y, 0);
         matinya = 0;
+        _hazardsTouching.Clear();
         CurrentHealth = MaxHealth;
         if (PlayerHealthBar is not null) PlayerHealthBar.FillAmount = 1;
         terpanggilmati = udahmembunuh = false;
@@ -354,6 +400,9 @@ public sealed partial class PlayerController : IContactHandler2D
 
     void TakeSupply(Supply supply)
     {
+        // The box and the foot both meet the drop: it gives once.
+        if (ReferenceEquals(_lastSupply, supply)) return;
+        _lastSupply = supply;
         int amount = Math.Max(0, supply.IncreaseAmount);
         if (supply.type == SupplyType.Potion)
         {

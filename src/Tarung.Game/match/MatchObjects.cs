@@ -19,9 +19,15 @@ public sealed partial class Supply : Component, IContactHandler2D
     public SupplyType type;
     public int IncreaseAmount;
 
+    bool _taken;
+
+    // The fighter's own handler of the same contact still finds the drop: removal waits for the frame's end.
     public void OnCollisionEnter2D(Collision2D collision)
     {
-        if (collision.Collider.GameObject.GetComponent<PlayerController>() is null) return;
+        var other = collision.Collider.GameObject;
+        if (_taken || !(other.CompareTag("Player") || other.CompareTag("LocalPlayer"))) return;
+        _taken = true;
+        AudioManager.instance.PlaySound("spel");
         GameObject.Destroy(GameObject);
     }
 }
