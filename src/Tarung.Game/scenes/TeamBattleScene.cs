@@ -61,10 +61,10 @@ public static class TeamBattleScene
         control.SetActive(false);
         gm.panelgamecontrol = control;
 
-        // One small card per character object, shown at the team start; a team battle switches on no move panel.
+        // One small card per character object, shown at the team start where a move panel would sit: a team battle switches on none.
         foreach (var (_, name) in TeamCharacters.Rows)
         {
-            var card = page.Label(name, "Team battle: " + name, new TextStyle(16, MenuArt.Cream, TextAnchor.MiddleCenter)).At(Anchor.BottomLeft, 260, 26, 16, -16);
+            var card = page.Label(name, "Team battle: " + name, new TextStyle(16, MenuArt.Cream, TextAnchor.MiddleRight)).At(Anchor.BottomRight, 260, 26, -16, -16);
             card.GameObject.SetActive(false);
             gm.characterObjects[name] = card.GameObject;
         }
