@@ -5,7 +5,7 @@ public static class Program
     private static readonly Dictionary<string, (string What, Func<string[], int> Run)> s_benches = new()
     {
         ["arena"] = ("custom arenas: read a 16 KB level string; rebuild a full editor grid of 2,240 tiles; build it in the match; a frame with nine fighters", ArenaBench.Run),
-        ["abuse"] = ("room server under abuse: memory, queues and traffic per case (oversized, props, objects, noack, roomlist, lobbies, buffer)", AbuseBench.Run),
+        ["abuse"] = ("room server under abuse: memory, queues and traffic per case (oversized, props, objects, noack, roomlist, lobbies, buffer, join, churn, emptied)", AbuseBench.Run),
         ["abuse-server"] = ("the server process the abuse benchmark starts (not run by hand)", AbuseBench.RunServer),
         ["bots"] = ("9 arena bots steering and attacking in the bot arena on the master, their copies on a second client: engine time and allocation per frame", BotsBench.Run),
         ["customchar"] = ("document character: 13 readings of a 32 KB document; 67 frames at 256 and 512 px over loopback HTTP: total, worst frame, memory", CustomCharBench.Run),

@@ -94,7 +94,7 @@ public sealed partial class ImageLoader : NetworkBehaviour
     }
 
     /// <summary>The owner's URL for one part of this object.</summary>
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public IEnumerator iniapa(string apanya, int brapa)
     {
         if (IsMine || brapa < 0 || brapa >= PartTable.Rows.Count) yield break;
@@ -203,7 +203,7 @@ public sealed partial class ImageLoaderChars : NetworkBehaviour
     }
 
     /// <summary>The owner's URL for one frame slot of this object.</summary>
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public IEnumerator loadrpc(string urlnya, int brapa)
     {
         if (IsMine || brapa < 1 || brapa > SlotTable.Rows.Count) yield break;

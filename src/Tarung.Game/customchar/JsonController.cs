@@ -161,7 +161,7 @@ public sealed partial class JsonController : JsonFrameGroup
     }
 
     /// <summary>The owner's document for this object; taken once, and only from the owner.</summary>
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void loadrpc(string apakok)
     {
         if (IsMine || _received) return;

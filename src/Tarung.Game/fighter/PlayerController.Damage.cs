@@ -72,6 +72,7 @@ public sealed partial class PlayerController : IContactHandler2D
 
     public void OnTriggerEnter2D(Collider2D other)
     {
+        if (!FirstTouch(other)) return;
         var go = other.GameObject;
         if (go.CompareTag("Bullet"))
         {
@@ -80,7 +81,8 @@ public sealed partial class PlayerController : IContactHandler2D
         else if (Hazards.ContainsKey(go.Tag)) TouchHazard(other);
         else if (go.CompareTag("blinktoright") || go.CompareTag("blinktoleft"))
         {
-            if (go.GetComponent<kususblinker>() is not { } pad) return;
+            // The owner's copy alone sends its fighter through the pad; the others follow its call.
+            if (go.GetComponent<kususblinker>() is not { } pad || !Owning) return;
             Hentikanini();
             View?.Rpc(go.CompareTag("blinktoright") ? nameof(doblinkrpc) : nameof(doblinkleftrpc), RpcTarget.All, pad.jaja);
         }
@@ -95,6 +97,7 @@ public sealed partial class PlayerController : IContactHandler2D
 
     public void OnTriggerExit2D(Collider2D other)
     {
+        LeaveTouch(other);
         if (_hazardsTouching.Count == 0) return;
         var go = other.GameObject;
         if (_hazardsTouching.Contains(go) && !BodyTouches(go)) _hazardsTouching.Remove(go);
@@ -217,31 +220,42 @@ public sealed partial class PlayerController : IContactHandler2D
     // ---- death ----
 
     /// <summary>
-    /// The death of a human fighter, from its owner: the cause (killer's name, bot name or hazard)
-    /// and the killer's actor number (0 when nobody earns the kill).
+    /// The death of a human fighter, from its owner (the call table lets nobody else send it): the
+    /// cause (killer's name, bot name or hazard) and the killer's actor number (0 when nobody earns
+    /// the kill). Each player counts only its own numbers: the victim's owner its death, the named
+    /// killer's client its kill, once per life of the victim, so no client changes another's.
     /// </summary>
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void Die(string bulletOwner, int killerActor)
     {
-        // Once per life: a repeat changes nothing.
-        if (matinya > 0 || iniai) return;
+        if (iniai) return;
+        // Every client saves at every death call it takes; beyond that, once per life: a repeat changes nothing.
+        GameControl.control?.Save();
+        if (matinya > 0) return;
         matinya = 1;
-        if (Owning) GameControl.control?.Save();
         m_Animator?.SetTrigger("IsDead");
         StartCoroutine(Dying());
         DropCoinAndTag(LobbyText.Clean(bulletOwner ?? "", MaxNameLength));
-        if (!Owning || terpanggilmati) return;
+        if (!Owning)
+        {
+            CreditKill(killerActor);
+            return;
+        }
+        if (terpanggilmati) return;
         terpanggilmati = true;
         View?.RpcReplacing(nameof(sudahmati), RpcTarget.OthersBuffered);
         udahmembunuh = true;
-        if (GameManager.instance is { } gm)
-        {
-            var local = Net.LocalPlayer;
-            gm.AddDeath(local, 1);
-            if (killerActor > 0 && killerActor != local.ActorNumber && gm.PlayerByActor(killerActor) is { } killer)
-                gm.AddKill(killer, 1);
-        }
+        GameManager.instance?.AddDeath(Net.LocalPlayer, 1);
         if (UIManager.instance is { } hud) StartCoroutine(hud.OnPlayerDie());
+    }
+
+    /// <summary>The killer's own client credits itself for a death that names it.</summary>
+    void CreditKill(int killerActor)
+    {
+        var local = Net.LocalPlayer;
+        if (udahmembunuh || killerActor <= 0 || killerActor != local.ActorNumber) return;
+        udahmembunuh = true;
+        GameManager.instance?.AddKill(local, 1);
     }
 
     IEnumerator Dying()
@@ -304,7 +318,7 @@ public sealed partial class PlayerController : IContactHandler2D
     /// Kept for joiners: it replaces its earlier copy and lands after the last respawn call only while
     /// the fighter is dead, so a player who joins later sees a dead fighter dead.
     /// </summary>
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void sudahmati()
     {
         if (!isDead) EnterDead();
@@ -329,14 +343,14 @@ public sealed partial class PlayerController : IContactHandler2D
         View?.RpcReplacing(call, RpcTarget.AllBuffered);
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void DoRespawn() => Revive(GameManager.instance?.GetPlayerSpawnPoint());
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void DoCustomRespawn() =>
         Revive(CobaCobaDoankPak.ccdp?.GetPlayerSpawnPoint() ?? GameManager.instance?.GetPlayerSpawnPoint());
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void DoRespawnTeam()
     {
         var gm = GameManager.instance;
@@ -427,13 +441,13 @@ public sealed partial class PlayerController : IContactHandler2D
 
     // ---- effects ----
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void GetDamageEffect() => ShowEffect(PlayerHit);
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void GetHealthEffect() => ShowEffect(PlayerGetHealth);
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void GetAmmoEffect() => ShowEffect(PlayerGetAmmo);
 
     void ShowEffect(Template? effect)
@@ -468,13 +482,13 @@ public sealed partial class PlayerController : IContactHandler2D
         if (View is not { IsNetworked: true }) akujaditeammerah();
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void akujaditeamnetralpak() => akujaditeamapayah = "None";
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void akujaditeambiru() => SetTeam("Biru", Blue);
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void akujaditeammerah() => SetTeam("Merah", Red);
 
     void SetTeam(string team, Color color)

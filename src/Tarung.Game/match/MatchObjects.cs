@@ -77,6 +77,12 @@ public static class MatchTemplates
         text.RectTransform.Stretch();
         text.Wrap = false;
         text.RaycastTarget = false;
+        // Tags left at one spot stack instead of running into each other.
+        var stacked = canvas.GameObject.AddComponent<Scenes.StackedLabel>();
+        stacked.Group = "tag";
+        stacked.Offset = new Vector2(0, 0.6f);
+        stacked.Height = stacked.Step = 0.36f;
+        stacked.MeasureWidth = () => (text.Content.Length * 26f * 0.6f + 20f) / 100f;
         go.AddComponent<SelfDestroy>().After = NameTagLife;
     }
 
