@@ -124,7 +124,8 @@ public sealed class TeamBattleTests
         Press(b, "buttonteambiru");
         room.WaitFor(() => a.Match!.mulaibro && b.Match!.mulaibro, "the countdown runs on both");
         Assert.False(a.Match!.ternyangkene);
-        // Ayu's countdown ends first; Bima starts through Ayu's call.
+        // Ayu's countdown ends first; Bima, whose own countdown is far from its end, starts through Ayu's call.
+        b.In(() => b.Match!.CurrentHealth = 500f);
         a.In(() => a.Match!.CurrentHealth = 0.05f);
         room.WaitFor(() => a.Match!.ternyangkene && b.Match!.ternyangkene, "the forced start on both");
         room.WaitFor(() => new[] { a, b }.All(c => Crystals(c) == 2 && OnTeamSide(c, a.Local!, red: true) && OnTeamSide(c, b.Local!, red: false)),
@@ -147,6 +148,9 @@ public sealed class TeamBattleTests
         Press(b, "buttonteammerah");
         Press(c, "buttonteambiru");
         room.WaitFor(() => a.Match!.mulaibro, "the countdown on the master");
+        // Only Bima's countdown can end: the others start through its call.
+        a.In(() => a.Match!.CurrentHealth = 500f);
+        c.In(() => c.Match!.CurrentHealth = 500f);
         b.In(() => b.Match!.CurrentHealth = 0.05f);
         room.WaitFor(() => room.Copies.All(x => x.Match!.ternyangkene), "the forced start everywhere");
         room.WaitFor(() => room.Copies.All(x => Crystals(x) == 2), "both crystals everywhere");

@@ -178,8 +178,9 @@ public sealed partial class GameManager
         }
         if (CurrentHealth < 0)
         {
-            mulaibro = false;
+            // The call leaves while this screen's countdown still runs: the call rule takes it only from a running countdown.
             ForcedStart(send: true);
+            mulaibro = false;
         }
     }
 
