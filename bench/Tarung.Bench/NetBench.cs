@@ -66,6 +66,8 @@ internal static class NetBench
             FlushIntervalMs = Arg(args, "--flush-ms", 0) is > 0 and var f ? f : new ServerSettings().FlushIntervalMs,
             BatchedSockets = Arg(args, "--batched", 1) != 0,
         });
+        // -1 (not given) keeps the server's own default; 0 is a setting of its own.
+        if (Arg(args, "--gather-ms", -1) is >= 0 and var g) server.Settings.GatherMs = g;
         if (!server.StartLocal(Arg(args, "--port", 0))) return 1;
         Console.WriteLine($"PORT {server.Port}");
         Console.Out.Flush();
@@ -474,13 +476,15 @@ internal static class NetBench
         int rooms = Arg(args, "--rooms", 100);
         int perRoom = Arg(args, "--per-room", 9);
         int seconds = Arg(args, "--seconds", 10);
-        // About 225 clients (450 transport threads) per load process.
-        int loaders = Math.Clamp(Arg(args, "--loaders", Math.Clamp((rooms + 24) / 25, 1, 8)), 1, rooms);
+        // About 100 clients per load process: one thread drives them all, and at 225 it fell
+        // behind its timetable by tens of milliseconds on a busy machine.
+        int loaders = Math.Clamp(Arg(args, "--loaders", Math.Clamp((rooms * perRoom + 99) / 100, 1, 24)), 1, rooms);
         int clientsTotal = rooms * perRoom;
 
         // The standalone server's default: a quarter of the cores, at most four sockets.
         string threads = Opt(args, "--server-threads", $"{Math.Clamp(Environment.ProcessorCount / 4, 1, 4)}");
-        string[] serverArgs = ["--threads", threads, "--flush-ms", Opt(args, "--flush-ms", "0"), "--batched", Opt(args, "--batched", "1")];
+        string[] serverArgs = ["--threads", threads, "--flush-ms", Opt(args, "--flush-ms", "0"), "--batched", Opt(args, "--batched", "1"),
+            "--gather-ms", Opt(args, "--gather-ms", "-1")];
         using var server = Start("net-server", serverArgs);
         var loads = new List<Process>();
         try
