@@ -69,16 +69,18 @@ public class BatchedSocketTests
         int count = LinuxUdp.ReceiveBatch.Slots + 20;
         for (int n = 0; n < count; n++)
             (n % 2 == 0 ? one : two).SendTo(n == 5 ? new byte[300] : Datagram(n, 1 + n % 200), at);
-        Thread.Sleep(50);
 
+        // Reads until every datagram sent is in (a read finds only what has arrived by then).
         var seen = new List<(byte[] Data, int Port)>();
-        for (int n; (n = reads.Read((int)server.Handle)) > 0;)
-            for (int i = 0; i < n; i++)
-            {
-                var d = reads.Datagram(i, out uint address, out int port);
-                Assert.Equal(IPAddress.Loopback, new IPAddress(address));
-                seen.Add((d.ToArray(), port));
-            }
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (seen.Count < count && DateTime.UtcNow < until)
+            for (int n; (n = reads.Read((int)server.Handle)) > 0;)
+                for (int i = 0; i < n; i++)
+                {
+                    var d = reads.Datagram(i, out uint address, out int port);
+                    Assert.Equal(IPAddress.Loopback, new IPAddress(address));
+                    seen.Add((d.ToArray(), port));
+                }
 
         Assert.Equal(count, seen.Count);
         for (int n = 0; n < count; n++)

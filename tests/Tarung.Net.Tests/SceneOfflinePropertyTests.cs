@@ -21,8 +21,16 @@ public class SceneSyncTests
             a.Net.GetView(901)!.Rpc("Say", RpcTarget.OthersBuffered, "to the new scene");
             a.Net.Instantiate("Fighter", Vector3.Zero, Quaternion.Identity);
         });
+        long buffered = w.Server.BufferedBytes;
         a.Host.Step();
-        Thread.Sleep(150); // let everything reach b's socket, so b sees the load and the call in one frame
+        // b does not step until the server holds the call and the creation and has sent all it has,
+        // so b reads the load, the call and the creation in one frame.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!(w.Server.BufferedBytes > buffered && w.Server.LongestOutgoingQueue == 0))
+        {
+            Assert.True(DateTime.UtcNow < until, "the server never held the call and the creation");
+            Thread.Yield();
+        }
 
         w.WaitFor(() => b.Calls.Contains("Say to the new scene") && b.Net.GetView(1001) != null, "delivered after the load");
         Assert.Equal("Arena", b.Engine.Scenes.ActiveScene.Name);

@@ -64,7 +64,7 @@ public sealed partial class PlayerController
             new("rhavo3", TimedArg.None, "Spriterhavoped3", new Dictionary<int, TimedCase> { [0] = new(0.2f, 3) }),
             new("rhavo4", TimedArg.None, "Spriterhavoped3", new Dictionary<int, TimedCase> { [0] = new(0.5f, 4) }),
             One("Pell1", 0.2f, "pellmeluncur"),
-            // No fighter answers this call; it goes out as the game always sent it.
+            // No fighter answers this call; it is sent all the same so the timed move keeps its whole schedule.
             One("spawnnadd", 0.3f, "Anadd1meluncur"),
             new("tulbdua", TimedArg.Team, "tulbduameluncur", new Dictionary<int, TimedCase> { [0] = new(0.3f) }),
             new("tulbtiga", TimedArg.Team, "tulbtigameluncur", new Dictionary<int, TimedCase> { [0] = new(0.7f) }),

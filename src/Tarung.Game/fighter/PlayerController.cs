@@ -81,7 +81,7 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
     public bool jumpninja;
     public int jumped;
 
-    // ---- character flags (template values; several Parts read them) ----
+    // ---- character flags (template values; moves, panels and the match read them) ----
     public bool oska;
     public bool pirsol;
     public bool sorrik;

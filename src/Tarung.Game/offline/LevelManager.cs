@@ -253,7 +253,7 @@ public sealed class LevelManager : Component
         int slot = name[2] - '0';
         if (slot is < 1 or > 8) return;
         outOfLives[slot] = true;
-        // As the battle always did: the next slot up, even when that slot is closed.
+        // The camera goes to the next slot up, closed or not: skipping slots would change whom it follows.
         if (slot <= 7 && outOfLives[0] && !outOfLives[slot + 1]) gogoho?.Follow(slot + 1);
     }
 

@@ -7,7 +7,7 @@ namespace Tarung.Game.Services;
 /// <summary>
 /// The stand-ins for the platform's services: ads, push tags, share sheet, URL opening, the file
 /// picker. A desktop backend replaces <see cref="Shell"/> with the real clipboard and URL opener;
-/// tests may replace <see cref="Ads"/> with a <see cref="ScriptedAdNetwork"/>.
+/// tests may replace <see cref="Ads"/> with a scripted one.
 /// </summary>
 public sealed class PlatformServices : EngineModule
 {

@@ -33,6 +33,19 @@ public sealed class HttpWebClientTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Proves that nothing reached the server: a request made after the refused ones is the only
+    /// one it ever sees.
+    /// </summary>
+    private void AssertOnlyTheMarkerArrives(HttpWebClient web)
+    {
+        _server.Respond("/marker", 200, "m");
+        var marker = web.Get(_server.Url("/marker"))!;
+        Pump(marker);
+        Assert.True(marker.Succeeded);
+        Assert.Equal(["/marker"], _server.Paths.ToArray());
+    }
+
     [Fact]
     public void Text_get_succeeds_and_is_delivered_only_on_the_main_loop()
     {
@@ -103,9 +116,8 @@ public sealed class HttpWebClientTests : IDisposable
     {
         Assert.Null(_web.Get(url));
         Assert.Null(_web.GetImage(url));
-        Thread.Sleep(50);
-        Assert.Equal(0, _server.RequestCount);
         Assert.True(_mainLoop.IsEmpty);
+        AssertOnlyTheMarkerArrives(_web);
     }
 
     [Theory]
@@ -116,8 +128,7 @@ public sealed class HttpWebClientTests : IDisposable
     public void Disallowed_schemes_are_refused(string url)
     {
         Assert.Null(_web.Get(url.Replace("{port}", _server.Port.ToString())));
-        Thread.Sleep(50);
-        Assert.Equal(0, _server.RequestCount);
+        AssertOnlyTheMarkerArrives(_web);
     }
 
     [Theory]
@@ -147,8 +158,7 @@ public sealed class HttpWebClientTests : IDisposable
     {
         using var strict = new HttpWebClient(new WebSettings(), _mainLoop.Enqueue);
         Assert.Null(strict.Get(url.Replace("{port}", _server.Port.ToString())));
-        Thread.Sleep(50);
-        Assert.Equal(0, _server.RequestCount);
+        AssertOnlyTheMarkerArrives(_web);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
 
+using Tarung.Game.Tests.Services;
 namespace Tarung.Game.Tests.Core;
 
 public sealed class InterstitialServiceTests : IDisposable

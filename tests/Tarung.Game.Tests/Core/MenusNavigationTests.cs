@@ -86,7 +86,7 @@ public sealed class MenusNavigationTests : IDisposable
         _f.Press(button.pindahLevelnya);
         using (_f.Host.Enter()) Assert.Equal(2, _f.Host.Engine.PendingDelayedCalls);
 
-        // The first timer hides the second warning early, as the button always did.
+        // Each press schedules its own hide, so the first timer hides the second warning early.
         _f.Host.StepSeconds(2.1f);
         Assert.False(warning.ActiveSelf);
         Assert.Equal(1, _f.Host.Engine.PendingDelayedCalls);

@@ -274,11 +274,23 @@ public sealed class ScreenUtilitiesTests : IDisposable
     }
 
     [Fact]
-    public void AShakeWithNoShakerDoesNothing()
+    public void AShakeAfterTheShakersSceneWentMovesNothing()
     {
-        Open(() => new GameObject("Nothing"));
-        using (_host.Enter()) CameraShake.Shake(1, 1);
-        _host.Step();
+        var old = Shaker();
+        GameObject? other = null;
+        Open(() =>
+        {
+            other = new GameObject("Nothing");
+            other.Transform.LocalPosition = new Vector3(3, 4, 0);
+        });
+        using (_host.Enter())
+        {
+            Assert.Null(CameraShake.instance);
+            CameraShake.Shake(1, 1);
+        }
+        _host.Step(5);
+        Assert.Equal(new Vector3(3, 4, 0), other!.Transform.LocalPosition);
+        Assert.Equal(new Vector3(1, 2, -10), old.LocalPosition);
     }
 
     [Fact]

@@ -211,7 +211,7 @@ public class MoveInputTests
     }
 
     [Fact]
-    public void ThePartTableHasEveryButtonInItsPlace()
+    public void TheMoveTableHasEveryButtonInItsPlace()
     {
         var typed = Buttons.Select(r => ((int)r[0], (string)r[1])).ToList();
         Assert.Equal(136, typed.Count);

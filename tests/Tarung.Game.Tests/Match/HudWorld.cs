@@ -6,6 +6,7 @@ using Tarung.Game.Match;
 using Tarung.Game.Services;
 using Tarung.Net.Client;
 
+using Tarung.Game.Tests.Services;
 namespace Tarung.Game.Tests.Match;
 
 /// <summary>

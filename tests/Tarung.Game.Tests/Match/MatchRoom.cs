@@ -7,6 +7,7 @@ using Tarung.Game.Services;
 using Tarung.Net;
 using Tarung.Net.Client;
 
+using Tarung.Game.Tests.Services;
 namespace Tarung.Game.Tests.Match;
 
 /// <summary>One game copy in an arena scene, in a room of the shared server (or with no room).</summary>

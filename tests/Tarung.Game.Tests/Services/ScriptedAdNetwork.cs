@@ -1,6 +1,7 @@
 using Tarung.Engine;
+using Tarung.Game.Services;
 
-namespace Tarung.Game.Services;
+namespace Tarung.Game.Tests.Services;
 
 /// <summary>
 /// An ad network for tests: it records every call and does nothing by itself; the test decides
