@@ -73,6 +73,7 @@ internal static class NetBench
         Console.Out.Flush();
         Console.In.ReadLine(); // the parent closes our stdin to stop us
         server.Stop();
+        Console.Error.WriteLine($"server allocated {GC.GetTotalAllocatedBytes() / 1048576.0:F1} MiB over the whole run; collections gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}");
         return 0;
     }
 
