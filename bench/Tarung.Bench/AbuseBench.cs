@@ -26,6 +26,9 @@ internal static class AbuseBench
         ["roomlist"] = RoomList,
         ["lobbies"] = Lobbies,
         ["buffer"] = BufferBudget,
+        ["join"] = BigJoin,
+        ["churn"] = LobbyChurn,
+        ["emptied"] = BufferedRoomsEmptied,
     };
 
     public static int Run(string[] args)
@@ -90,7 +93,14 @@ internal static class AbuseBench
         {
             string self = Environment.ProcessPath!;
             var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-            if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(AbuseBench).Assembly.Location);
+            // TARUNG_ABUSE_SERVER names another build's bench assembly, so its server meets the same clients (old against new).
+            string? other = Environment.GetEnvironmentVariable("TARUNG_ABUSE_SERVER");
+            if (!string.IsNullOrEmpty(other))
+            {
+                psi.FileName = "dotnet";
+                psi.ArgumentList.Add(other);
+            }
+            else if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(AbuseBench).Assembly.Location);
             psi.ArgumentList.Add("abuse-server");
             var p = Process.Start(psi)!;
             string? line = p.StandardOutput.ReadLine();
@@ -504,6 +514,136 @@ internal static class AbuseBench
         }
         WaitUntil(() => server.Stats().Players == 0, 20, "all gone");
         Console.WriteLine($"{connections} connections with distinct versions, all gone: " + server.Stats(collect: true));
+    }
+
+    /// <summary>A room whose state is larger than one message: a joiner still gets in, with all of it.</summary>
+    static void BigJoin(ServerProcess server)
+    {
+        using var pumps = new Pumps();
+        var master = InRoom(pumps, server, "big");
+        var member = InRoom(pumps, server, "big");
+        Console.WriteLine("before: " + server.Stats(collect: true));
+        string big = new('x', 40 * 1024);
+        lock (master) master.Send(w => { w.Op(ClientOp.SetRoomProps); w.VarI(1); w.Str("first"); Values.Write(w, big); });
+        lock (master) master.Send(w => { w.Op(ClientOp.SetRoomProps); w.VarI(1); w.Str("second"); Values.Write(w, big); });
+        lock (member) member.Send(w => { w.Op(ClientOp.SetPlayerProps); w.VarI(member.Actor); w.VarI(1); w.Str("note"); Values.Write(w, new string('n', 12 * 1024)); });
+        Thread.Sleep(500);
+        const int joiners = 20;
+        var sw = Stopwatch.StartNew();
+        int joined = 0;
+        long bytes = 0;
+        var all = new List<Client> { master, member };
+        for (int i = 0; i < joiners; i++)
+        {
+            var j = Connect(pumps, server);
+            all.Add(j);
+            long start = j.BytesIn;
+            lock (j) j.Send(w => { w.Op(ClientOp.JoinRoom); w.Str("big"); });
+            try { WaitUntil(() => j.Joined || j.JoinFailed || j.Down, 10, "joiner"); } catch (TimeoutException) { }
+            // The state that follows the join message arrives before anything else of the room.
+            Thread.Sleep(100);
+            if (j.Joined) joined++;
+            bytes += j.BytesIn - start;
+            lock (j) j.Send(w => w.Op(ClientOp.LeaveRoom));
+        }
+        Console.WriteLine($"{joined} of {joiners} joiners got into a room with 82 KB of state in {sw.Elapsed.TotalMilliseconds / joiners:F0} ms each, {bytes / joiners / 1024} KB received each");
+        Console.WriteLine("at peak: " + server.Stats());
+        foreach (var c in all) lock (c) c.Conn.Disconnect();
+        WaitUntil(() => server.Stats().Players == 0, 20, "everyone gone");
+        Console.WriteLine("after everyone left: " + server.Stats(collect: true));
+    }
+
+    /// <summary>Connections that come, join the lobby and go, wave after wave; the heap should return to where it started.</summary>
+    static void LobbyChurn(ServerProcess server)
+    {
+        int connections = int.TryParse(Environment.GetEnvironmentVariable("TARUNG_CHURN"), out int n) && n > 0 ? n : 30_000;
+        const int wave = 500;
+        using var pumps = new Pumps();
+        var before = server.Stats(collect: true);
+        Console.WriteLine("before: " + before);
+        long peak = before.RssMb, peakHeap = before.HeapMb;
+        var sw = Stopwatch.StartNew();
+        for (int start = 0; start < connections; start += wave)
+        {
+            var batch = new List<Client>();
+            for (int i = start; i < start + wave; i++)
+            {
+                var c = pumps.Add(new Client());
+                lock (c) c.Conn.Connect("127.0.0.1", server.Port, "bench", "churn", null);
+                batch.Add(c);
+            }
+            WaitUntil(() => batch.All(c => c.Up || c.Down), 30, "wave");
+            foreach (var c in batch) lock (c) c.Send(w => w.Op(ClientOp.JoinLobby));
+            Thread.Sleep(50);
+            var s = server.Stats();
+            (peak, peakHeap) = (Math.Max(peak, s.RssMb), Math.Max(peakHeap, s.HeapMb));
+            foreach (var c in batch)
+            {
+                lock (c) c.Conn.Disconnect();
+                pumps.Remove(c);
+                c.Conn.Stop();
+            }
+        }
+        WaitUntil(() => server.Stats().Players == 0, 30, "all gone");
+        Console.WriteLine($"{connections} connections through the lobby in {sw.Elapsed.TotalSeconds:F0} s; peak rss {peak} MB, heap {peakHeap} MB");
+        Settled(server, before);
+    }
+
+    /// <summary>Samples the heap after a full collection until it is back within 20 MB of <paramref name="before"/> (or 60 s pass).</summary>
+    static void Settled(ServerProcess server, Stats before)
+    {
+        var sw = Stopwatch.StartNew();
+        Stats after;
+        var samples = new List<string>();
+        while (true)
+        {
+            after = server.Stats(collect: true);
+            samples.Add($"{sw.Elapsed.TotalSeconds:F0} s: {after.HeapMb} MB");
+            if (after.HeapMb - before.HeapMb <= 20 || sw.Elapsed.TotalSeconds > 60) break;
+            Thread.Sleep(1000);
+        }
+        Console.WriteLine("heap after a full collection, since everyone left: " + string.Join(", ", samples));
+        Console.WriteLine("after all left: " + after);
+        Console.WriteLine($"heap after - before: {after.HeapMb - before.HeapMb} MB");
+    }
+
+    /// <summary>Rooms fill their call buffers, then every player leaves: what the server keeps afterwards.</summary>
+    static void BufferedRoomsEmptied(ServerProcess server)
+    {
+        const int rooms = 40, callsPerRoom = 70, argBytes = 60 * 1024;
+        using var pumps = new Pumps();
+        var before = server.Stats(collect: true);
+        Console.WriteLine("before: " + before);
+        var arg = new string('b', argBytes);
+        var clients = new List<Client>();
+        for (int i = 0; i < rooms; i++)
+        {
+            var c = InRoom(pumps, server, $"emptied {i}");
+            clients.Add(c);
+            lock (c) Instantiate(c, c.Actor * Protocol.ViewIdsPerActor + 1);
+            for (int k = 0; k < callsPerRoom; k++)
+                lock (c) c.Send(w =>
+                {
+                    w.Op(ClientOp.Rpc); w.VarI(c.Actor * Protocol.ViewIdsPerActor + 1); w.U8((byte)WireTarget.OthersBuffered); w.U8(0);
+                    w.Str("Say"); w.VarI(1); Values.Write(w, arg);
+                });
+            if (i % 10 == 9) Thread.Sleep(200);
+        }
+        Thread.Sleep(2000);
+        // A joiner per room takes the whole buffer.
+        var joiners = new List<Client>();
+        for (int i = 0; i < rooms; i++)
+        {
+            var j = Connect(pumps, server);
+            lock (j) j.Send(w => { w.Op(ClientOp.JoinRoom); w.Str($"emptied {i}"); });
+            joiners.Add(j);
+        }
+        Thread.Sleep(3000);
+        var peak = server.Stats(collect: true);
+        Console.WriteLine($"{rooms} rooms with {callsPerRoom} buffered calls of {argBytes >> 10} KB, a joiner each: " + peak);
+        foreach (var c in clients.Concat(joiners)) lock (c) c.Conn.Disconnect();
+        WaitUntil(() => server.Stats().Players == 0, 30, "all left");
+        Settled(server, before);
     }
 
     static void BufferBudget(ServerProcess server)

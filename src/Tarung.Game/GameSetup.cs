@@ -10,6 +10,20 @@ public static class GameSetup
     private static readonly object s_gate = new();
     private static bool s_provided;
 
+    private static bool s_callsChecked;
+
+    /// <summary>Installs the game's call table once per process; a call without a row stops the start.</summary>
+    static void CheckCallTable()
+    {
+        lock (s_gate)
+        {
+            if (s_callsChecked) return;
+            MoveCalls.Register();
+            RemoteCallTable.Install();
+            s_callsChecked = true;
+        }
+    }
+
     public static void Register(Engine.Engine engine)
     {
         // Scene contents are code, the same for every engine: collect them once.
@@ -48,6 +62,7 @@ public static class GameSetup
         SceneCatalog.Register(engine);
         Arena.ArenaBackgrounds.Ensure(engine);
         FighterTemplates.Check(engine);
+        CheckCallTable();
         // Opens the local fighter's chat line.
         engine.Input.Bindings.BindButton("Chat", Key.T);
     }

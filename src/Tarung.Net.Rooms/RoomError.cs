@@ -12,4 +12,6 @@ public enum RoomError : short
     InvalidName = 6,
     AlreadyInRoom = 7,
     NotConnected = 8,
+    /// <summary>The sender's address already holds as many rooms as the server allows one address.</summary>
+    TooManyRooms = 9,
 }

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace Tarung.Net.Web;
 
@@ -33,10 +35,14 @@ public static class ContentRoutes
         if (!info.Exists || info.LinkTarget is not null) return HttpReply.Text(404, "not found");
         for (var dir = info.Directory; dir is not null && dir.FullName.Length > root.Length; dir = dir.Parent)
             if (dir.LinkTarget is not null) return HttpReply.Text(404, "not found");
-        if (info.Length > MaxFileBytes) return HttpReply.Text(413, "too large");
         try
         {
-            return new HttpReply(200, File.ReadAllBytes(path), TypeOf(path));
+            return RegularFile.TryRead(path, MaxFileBytes, out var bytes) switch
+            {
+                RegularFile.Outcome.Read => new HttpReply(200, bytes, TypeOf(path)),
+                RegularFile.Outcome.TooLarge => HttpReply.Text(413, "too large"),
+                _ => HttpReply.Text(404, "not found"),
+            };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -52,6 +58,73 @@ public static class ContentRoutes
         ".txt" => "text/plain; charset=utf-8",
         _ => "application/octet-stream",
     };
+}
+
+/// <summary>
+/// Reads a file only when it is a plain file within a size cap. The file is opened without waiting
+/// (a pipe with no writer would hold the caller for ever) and without following a last link, and what
+/// was opened is checked before a byte is read: a pipe, a device or a socket is no file to serve.
+/// </summary>
+static partial class RegularFile
+{
+    public enum Outcome { Read, NotRegular, TooLarge }
+
+    public static Outcome TryRead(string path, long maxBytes, out byte[] bytes)
+    {
+        bytes = [];
+        if (OpenFlags() is not int flags)
+        {
+            if ((File.GetAttributes(path) & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) != 0)
+                return Outcome.NotRegular;
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            return ReadAll(stream.SafeFileHandle, maxBytes, out bytes);
+        }
+        int fd = Open(path, flags);
+        if (fd < 0) return Outcome.NotRegular;
+        using var handle = new SafeFileHandle(fd, ownsHandle: true);
+        var status = new byte[FileStatusBytes];
+        if (FStat(handle, status) != 0) return Outcome.NotRegular;
+        int mode = BitConverter.ToInt32(status, FileStatusModeOffset);
+        if ((mode & FileTypeMask) != RegularFileType) return Outcome.NotRegular;
+        return ReadAll(handle, maxBytes, out bytes);
+    }
+
+    static Outcome ReadAll(SafeFileHandle handle, long maxBytes, out byte[] bytes)
+    {
+        bytes = [];
+        long length = RandomAccess.GetLength(handle);
+        if (length > maxBytes) return Outcome.TooLarge;
+        var buffer = new byte[length + 1];
+        int filled = 0;
+        while (filled < buffer.Length)
+        {
+            int n = RandomAccess.Read(handle, buffer.AsSpan(filled), filled);
+            if (n == 0) break;
+            filled += n;
+        }
+        // Grown while it was read: what was read is no whole file.
+        if (filled > length) return filled > maxBytes ? Outcome.TooLarge : Outcome.NotRegular;
+        bytes = buffer.AsSpan(0, filled).ToArray();
+        return Outcome.Read;
+    }
+
+    // Read only, without waiting, without following a last link, closed on exec: the flags differ by system.
+    static int? OpenFlags()
+    {
+        if (OperatingSystem.IsLinux())
+            return 0x800 | 0x80000 | (RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000);
+        if (OperatingSystem.IsMacOS()) return 0x4 | 0x100 | 0x1000000;
+        return null;
+    }
+
+    // The runtime's own fstat shim: its status record holds flags, then the mode.
+    const int FileStatusBytes = 256, FileStatusModeOffset = 4, FileTypeMask = 0xF000, RegularFileType = 0x8000;
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_FStat")]
+    private static partial int FStat(SafeFileHandle fd, byte[] status);
 }
 
 /// <summary>

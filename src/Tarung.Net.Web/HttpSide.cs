@@ -1,6 +1,17 @@
+using System.Buffers;
+using System.IO.Pipelines;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace Tarung.Net.Web;
 
@@ -83,26 +94,36 @@ public sealed class RouteTable
 }
 
 /// <summary>
-/// The server's HTTP side: GET requests with no body, one per connection, answered from a route table.
-/// Request heads are capped in size and time, and so is the number of connections served at once.
+/// The server's HTTP side on Kestrel: GET and HEAD requests with no body, answered from a route table.
+/// Request heads are capped in size and time, bodies and slow callers by Kestrel's limits, and so is
+/// the number of connections: past its connection limit a caller reads 503, never a bare close.
 /// </summary>
 public sealed class HttpSide : IDisposable
 {
     public const int MaxHeadBytes = 8 * 1024;
-    public const int MaxConnections = 64;
+    /// <summary>Connections served at once; the next ones read 503 until one closes.</summary>
+    public const int MaxConnections = 2048;
+    /// <summary>Connections held at all, the turned-away ones included; past it the system's backlog waits.</summary>
+    const int MaxHeldConnections = MaxConnections + 512;
     static readonly TimeSpan HeadTimeout = TimeSpan.FromSeconds(5);
+    static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan BusyReadTimeout = TimeSpan.FromSeconds(2);
 
     private readonly RouteTable _routes;
     private readonly Action<string>? _log;
-    private readonly CancellationTokenSource _stop = new();
-    private readonly SemaphoreSlim _slots = new(MaxConnections, MaxConnections);
-    private TcpListener? _listener;
-    private Task? _accepting;
+    // Handlers are synchronous (the store holds a lock); a few at a time keep the pool's threads free.
+    private readonly SemaphoreSlim _handlers = new(Math.Max(2, Environment.ProcessorCount), Math.Max(2, Environment.ProcessorCount));
+    private WebApplication? _app;
+    private int _connections;
+    private bool _disposed;
 
-    public HttpSide(RouteTable routes, Action<string>? log = null)
+    private readonly int _maxConnections;
+
+    public HttpSide(RouteTable routes, Action<string>? log = null, int maxConnections = MaxConnections)
     {
         _routes = routes;
         _log = log;
+        _maxConnections = Math.Clamp(maxConnections, 1, MaxConnections);
     }
 
     /// <summary>The port listened on (useful after starting on port 0).</summary>
@@ -111,144 +132,148 @@ public sealed class HttpSide : IDisposable
     /// <summary>Listens on the address and port; false when the port is taken.</summary>
     public bool Start(int port, IPAddress address)
     {
-        if (_listener is not null) throw new InvalidOperationException("Already started.");
-        var listener = new TcpListener(address, port);
+        if (_app is not null) throw new InvalidOperationException("Already started.");
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        // The caller owns Ctrl+C and SIGTERM; the host must not take them.
+        builder.Services.AddSingleton<IHostLifetime, NoLifetime>();
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            var limits = kestrel.Limits;
+            limits.MaxConcurrentConnections = MaxHeldConnections;
+            limits.MaxRequestLineSize = MaxHeadBytes;
+            limits.MaxRequestHeadersTotalSize = MaxHeadBytes;
+            limits.MaxRequestHeaderCount = 32;
+            limits.MaxRequestBodySize = 0;
+            limits.RequestHeadersTimeout = HeadTimeout;
+            limits.KeepAliveTimeout = KeepAlive;
+            limits.MinRequestBodyDataRate = new MinDataRate(240, TimeSpan.FromSeconds(5));
+            limits.MinResponseDataRate = new MinDataRate(240, TimeSpan.FromSeconds(5));
+            kestrel.Listen(address, port, listen =>
+            {
+                listen.Protocols = HttpProtocols.Http1;
+                listen.Use(next => connection => Admit(connection, next));
+            });
+        });
+        var app = builder.Build();
+        app.Run(Serve);
         try
         {
-            listener.Start();
+            app.StartAsync().GetAwaiter().GetResult();
         }
-        catch (SocketException)
+        catch (IOException)
         {
+            ((IDisposable)app).Dispose();
             return false;
         }
-        _listener = listener;
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        _accepting = Task.Run(AcceptLoop);
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault();
+        Port = bound is not null && Uri.TryCreate(bound, UriKind.Absolute, out var uri) ? uri.Port : port;
+        _app = app;
         return true;
     }
 
     /// <summary>Loopback only, as the desktop game's own server is.</summary>
     public bool StartLocal(int port) => Start(port, IPAddress.Loopback);
 
-    private async Task AcceptLoop()
+    /// <summary>Serves the connection, or, when too many are open, reads its request head and answers 503.</summary>
+    private async Task Admit(ConnectionContext connection, ConnectionDelegate next)
     {
-        var listener = _listener!;
-        while (!_stop.IsCancellationRequested)
+        if (Interlocked.Increment(ref _connections) <= _maxConnections)
         {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(_stop.Token).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
-            {
-                if (_stop.IsCancellationRequested) return;
-                continue;
-            }
-            if (!_slots.Wait(0))
-            {
-                client.Dispose();   // busy: turned away rather than queued
-                continue;
-            }
-            _ = Task.Run(async () =>
-            {
-                try { await Serve(client).ConfigureAwait(false); }
-                finally
-                {
-                    client.Dispose();
-                    _slots.Release();
-                }
-            });
-        }
-    }
-
-    private async Task Serve(TcpClient client)
-    {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-        timeout.CancelAfter(HeadTimeout);
-        var stream = client.GetStream();
-        var remote = (client.Client.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None;
-        string? head;
-        try
-        {
-            head = await ReadHead(stream, timeout.Token).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
-        {
+            try { await next(connection).ConfigureAwait(false); }
+            finally { Interlocked.Decrement(ref _connections); }
             return;
         }
-        HttpReply reply;
-        string route = "-";
-        string method = "GET";
-        if (head is null) reply = HttpReply.Text(431, "request head too large");
-        else if (!TryParseRequestLine(head, out method, out var target)) reply = HttpReply.Text(400, "bad request");
-        else (reply, route) = _routes.Dispatch(new HttpRequestInfo(method, HttpRequestInfo.SplitPath(target), remote));
-        _log?.Invoke($"[http] {route} {reply.Status}");
         try
         {
-            await Write(stream, reply, headOnly: method == "HEAD", timeout.Token).ConfigureAwait(false);
+            // Reading the head first lets the reply arrive instead of a reset for unread bytes.
+            using var timeout = new CancellationTokenSource(BusyReadTimeout);
+            await ReadHead(connection.Transport.Input, timeout.Token).ConfigureAwait(false);
+            var body = "busy"u8.ToArray();
+            var head = Encoding.ASCII.GetBytes($"HTTP/1.1 503 Service Unavailable\r\nContent-Type: text/plain; charset=utf-8\r\n" +
+                                              $"Content-Length: {body.Length}\r\nRetry-After: 1\r\nCache-Control: no-store\r\nConnection: close\r\n\r\n");
+            await connection.Transport.Output.WriteAsync(head, timeout.Token).ConfigureAwait(false);
+            await connection.Transport.Output.WriteAsync(body, timeout.Token).ConfigureAwait(false);
+            _log?.Invoke("[http] - 503");
         }
-        catch (Exception e) when (e is OperationCanceledException or IOException or SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is OperationCanceledException or IOException or ConnectionResetException or InvalidOperationException)
         {
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _connections);
         }
     }
 
-    /// <summary>The request head up to its blank line; null when it outgrows the cap.</summary>
-    private static async Task<string?> ReadHead(NetworkStream stream, CancellationToken ct)
+    /// <summary>Takes bytes up to the end of a request head, the head cap or the end of the input.</summary>
+    static async Task ReadHead(PipeReader input, CancellationToken ct)
     {
-        var buffer = new byte[MaxHeadBytes];
-        int filled = 0;
         while (true)
         {
-            int n = await stream.ReadAsync(buffer.AsMemory(filled), ct).ConfigureAwait(false);
-            if (n == 0) throw new IOException("closed before the request ended");
-            int from = Math.Max(0, filled - 3);
-            filled += n;
-            int end = buffer.AsSpan(from, filled - from).IndexOf("\r\n\r\n"u8);
-            if (end >= 0) return Encoding.Latin1.GetString(buffer, 0, from + end);
-            if (filled == buffer.Length) return null;
+            var read = await input.ReadAsync(ct).ConfigureAwait(false);
+            var buffer = read.Buffer;
+            var reader = new SequenceReader<byte>(buffer);
+            bool ended = reader.TryReadTo(out ReadOnlySequence<byte> _, "\r\n\r\n"u8);
+            if (ended || read.IsCompleted || buffer.Length >= MaxHeadBytes)
+            {
+                input.AdvanceTo(buffer.End);
+                return;
+            }
+            input.AdvanceTo(buffer.Start, buffer.End);
         }
     }
 
-    internal static bool TryParseRequestLine(string head, out string method, out string target)
+    private async Task Serve(HttpContext context)
     {
-        method = target = "";
-        int eol = head.IndexOf("\r\n", StringComparison.Ordinal);
-        var line = eol >= 0 ? head[..eol] : head;
-        var parts = line.Split(' ');
-        if (parts.Length != 3 || !parts[2].StartsWith("HTTP/1.", StringComparison.Ordinal)) return false;
-        if (parts[0].Length == 0 || !parts[1].StartsWith('/')) return false;
-        method = parts[0];
-        target = parts[1];
-        return true;
+        var request = context.Request;
+        var target = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? request.Path.ToUriComponent();
+        var remote = context.Connection.RemoteIpAddress ?? IPAddress.None;
+        if (remote.IsIPv4MappedToIPv6) remote = remote.MapToIPv4();
+        HttpReply reply;
+        string route = "-";
+        if (!target.StartsWith('/'))
+        {
+            reply = HttpReply.Text(400, "bad request");
+        }
+        else
+        {
+            await _handlers.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+            try
+            {
+                (reply, route) = _routes.Dispatch(new HttpRequestInfo(request.Method, HttpRequestInfo.SplitPath(target), remote));
+            }
+            finally
+            {
+                _handlers.Release();
+            }
+        }
+        _log?.Invoke($"[http] {route} {reply.Status}");
+        var response = context.Response;
+        response.StatusCode = reply.Status;
+        response.ContentType = reply.ContentType;
+        response.ContentLength = reply.Body.Length;
+        response.Headers.CacheControl = "no-store";
+        if (!HttpMethods.IsHead(request.Method))
+            await response.Body.WriteAsync(reply.Body, context.RequestAborted).ConfigureAwait(false);
     }
-
-    private static async Task Write(NetworkStream stream, HttpReply reply, bool headOnly, CancellationToken ct)
-    {
-        var head = $"HTTP/1.1 {reply.Status} {Reason(reply.Status)}\r\nContent-Type: {reply.ContentType}\r\n" +
-                   $"Content-Length: {reply.Body.Length}\r\nCache-Control: no-store\r\nConnection: close\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(head), ct).ConfigureAwait(false);
-        if (!headOnly) await stream.WriteAsync(reply.Body, ct).ConfigureAwait(false);
-        await stream.FlushAsync(ct).ConfigureAwait(false);
-    }
-
-    static string Reason(int status) => status switch
-    {
-        200 => "OK",
-        400 => "Bad Request",
-        403 => "Forbidden",
-        404 => "Not Found",
-        405 => "Method Not Allowed",
-        413 => "Content Too Large",
-        431 => "Request Header Fields Too Large",
-        _ => status >= 500 ? "Server Error" : "Status",
-    };
 
     public void Dispose()
     {
-        if (_stop.IsCancellationRequested) return;
-        _stop.Cancel();
-        _listener?.Stop();
-        try { _accepting?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        if (_disposed) return;
+        _disposed = true;
+        if (_app is not { } app) return;
+        _app = null;
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try { app.StopAsync(stop.Token).GetAwaiter().GetResult(); }
+        catch (OperationCanceledException) { }
+        ((IDisposable)app).Dispose();
+    }
+
+    /// <summary>A host that starts and stops when told and listens to no signal.</summary>
+    sealed class NoLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

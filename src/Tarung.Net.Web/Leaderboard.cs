@@ -110,7 +110,8 @@ public sealed class LeaderboardStore : IDisposable
 
 /// <summary>
 /// The leaderboard's two routes: "/lb/CODE/add/NAME/SCORE" stores a score and "/lb/CODE/pipe/" lists
-/// the board as "name|score" lines. Both need the board's code; replies never repeat it.
+/// the board as "name|score" lines. Both need the board's code; replies never repeat it. Only a GET
+/// stores: a HEAD is answered as its GET would be and changes nothing.
 /// </summary>
 public static class LeaderboardRoutes
 {
@@ -121,10 +122,10 @@ public static class LeaderboardRoutes
         if (code.Length == 0) throw new ArgumentException("The board needs a code.", nameof(code));
         limits ??= new LeaderboardLimits();
         var codeBytes = Encoding.UTF8.GetBytes(code);
-        return table.Add(Prefix, (_, rest) => Handle(rest, store, codeBytes, limits));
+        return table.Add(Prefix, (request, rest) => Handle(request.Method == "GET", rest, store, codeBytes, limits));
     }
 
-    static HttpReply Handle(IReadOnlyList<string> rest, LeaderboardStore store, byte[] code, LeaderboardLimits limits)
+    static HttpReply Handle(bool stores, IReadOnlyList<string> rest, LeaderboardStore store, byte[] code, LeaderboardLimits limits)
     {
         if (rest.Count < 2) return HttpReply.Text(404, "not found");
         if (!CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(rest[0]), code)) return HttpReply.Text(403, "wrong code");
@@ -133,7 +134,7 @@ public static class LeaderboardRoutes
             case "add" when rest.Count == 4:
                 if (!ValidName(rest[2], limits.MaxNameLength)) return HttpReply.Text(400, "bad name");
                 if (!TryScore(rest[3], limits.MaxScoreDigits, out int score)) return HttpReply.Text(400, "bad score");
-                store.Add(rest[2], score);
+                if (stores) store.Add(rest[2], score);
                 return HttpReply.Text(200, "OK");
             case "pipe" when rest.Count == 2 || (rest.Count == 3 && rest[2].Length == 0):
                 var text = new StringBuilder();

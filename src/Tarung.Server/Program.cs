@@ -15,6 +15,7 @@ public static class Program
     static readonly Limit[] Limits =
     [
         new("--max-rooms", "rooms open at once", s => s.MaxRooms, (s, n) => s.MaxRooms = n),
+        new("--max-rooms-per-address", "rooms open at once created from one address (loopback not counted)", s => s.MaxRoomsPerAddress, (s, n) => s.MaxRoomsPerAddress = n),
         new("--max-players-per-room", "upper bound for a room's player limit", s => s.MaxPlayersPerRoom, (s, n) => s.MaxPlayersPerRoom = n),
         new("--max-players", "connected players (beyond: \"user limit reached\")", s => s.MaxPlayersOnline, (s, n) => s.MaxPlayersOnline = n),
         new("--max-message-bytes", "largest client message", s => s.MaxMessageBytes, (s, n) => s.MaxMessageBytes = n),
@@ -151,6 +152,39 @@ public static class Program
         };
     }
 
+    /// <summary>The game's remote calls with who may send each ("NAME Owner|Master|Anyone" a line), copied beside the server.</summary>
+    public const string ShippedCalls = "calls.txt";
+
+    /// <summary>Reads a call list; null with an error when a line is not a name and a rule.</summary>
+    public static Dictionary<string, CallSender>? ReadCalls(string path, out string? error)
+    {
+        error = null;
+        var calls = new Dictionary<string, CallSender>(StringComparer.Ordinal);
+        try
+        {
+            int n = 0;
+            foreach (var raw in File.ReadLines(path))
+            {
+                n++;
+                int hash = raw.IndexOf('#');
+                var parts = (hash >= 0 ? raw[..hash] : raw).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length == 0) continue;
+                if (parts.Length != 2 || !Enum.TryParse<CallSender>(parts[1], ignoreCase: false, out var rule) || !Enum.IsDefined(rule))
+                {
+                    error = $"{path}:{n}: expected a call name and Owner, Master or Anyone";
+                    return null;
+                }
+                calls[parts[0]] = rule;
+            }
+            return calls;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = $"cannot read the call list '{path}': {ex.Message}";
+            return null;
+        }
+    }
+
     /// <summary>The game's network templates, one name a line, copied beside the server.</summary>
     public const string ShippedTemplates = "templates.txt";
 
@@ -198,6 +232,17 @@ public static class Program
                     return 2;
                 }
                 settings.AllowedTemplates = allowed = fromFile;
+            }
+        }
+        // The game's call rules, shipped beside the server: calls from a sender a rule does not allow reach nobody.
+        string shippedCalls = Path.Combine(AppContext.BaseDirectory, ShippedCalls);
+        if (settings.CallSenders == null && File.Exists(shippedCalls))
+        {
+            settings.CallSenders = ReadCalls(shippedCalls, out var callsError);
+            if (settings.CallSenders == null)
+            {
+                Console.Error.WriteLine(callsError);
+                return 2;
             }
         }
         using var server = new RoomServer(settings);

@@ -208,16 +208,43 @@ public class RoomTests
         Assert.Equal(32, a.Net.UserId.Length);
 
         var b = w.Peer("B", connect: false);
-        var c = w.Peer("C", connect: false);
-        foreach (var p in new[] { b, c })
-        {
-            p.Net.AuthValues = new AuthenticationValues();
-            p.Net.UserId = "NickName";
-            p.Net.Connect("127.0.0.1", w.Port, "1.0");
-        }
-        w.WaitFor(() => b.Net.IsConnected && c.Net.IsConnected, "connected");
+        b.Net.AuthValues = new AuthenticationValues();
+        b.Net.UserId = "NickName";
+        b.Net.Connect("127.0.0.1", w.Port, "1.0");
+        w.WaitFor(() => b.Net.IsConnected, "connected");
         Assert.Equal("NickName", b.Net.UserId);
-        Assert.Equal("NickName", c.Net.UserId); // duplicates are allowed
+    }
+
+    [Fact]
+    public void ASecondConnectionWithAConnectedUserIdIsRefusedAndTheFirstStays()
+    {
+        using var w = new NetWorld();
+        TestPeer WithId(string nick)
+        {
+            var p = w.Peer(nick, connect: false);
+            p.Net.AuthValues = new AuthenticationValues();
+            p.Net.UserId = "Sari";
+            p.Net.Connect("127.0.0.1", w.Port, "1.0");
+            return p;
+        }
+        var first = WithId("first");
+        w.WaitFor(() => first.Net.IsConnected, "the first connected");
+        first.In(() => first.Net.JoinOrCreateRoom("R", 4));
+        w.WaitFor(() => first.Net.InRoom, "the first in its room");
+
+        var second = WithId("second");
+        w.WaitFor(() => second.Events.Contains("connect failed DuplicateUserId"), "the second refused with its reason");
+        w.Settle();
+        Assert.True(first.Net.InRoom);
+        Assert.Equal(1, first.Net.CurrentRoom!.PlayerCount);
+        Assert.Contains(w.ServerLog, l => l.Contains("user id 'Sari' is already connected"));
+
+        // Once the first has gone, the id is free again.
+        first.In(() => first.Net.Disconnect());
+        w.WaitFor(() => w.Server.PlayersOnline == 0, "the first gone");
+        var third = WithId("third");
+        w.WaitFor(() => third.Net.IsConnected, "the id taken again");
+        Assert.Equal("Sari", third.Net.UserId);
     }
 
     [Fact]

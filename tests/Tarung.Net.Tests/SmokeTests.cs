@@ -14,8 +14,10 @@ public class SmokeTests
             .Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(["LiteNetLib"], Ours(typeof(RoomServer).Assembly));
         Assert.Equal(["Tarung.Net.Rooms", "Tarung.Net.Web"], Ours(typeof(Tarung.Server.Program).Assembly));
-        // The HTTP side holds the scores in SQLite and nothing else.
-        Assert.Equal(["Microsoft.Data.Sqlite"], Ours(typeof(Tarung.Net.Web.HttpSide).Assembly));
+        // The HTTP side holds the scores in SQLite and serves them with the web framework's own server, nothing else.
+        static bool WebFramework(string n) => n == "Microsoft.AspNetCore" || n.StartsWith("Microsoft.AspNetCore.", StringComparison.Ordinal)
+            || n.StartsWith("Microsoft.Extensions.", StringComparison.Ordinal);
+        Assert.Equal(["Microsoft.Data.Sqlite"], Ours(typeof(Tarung.Net.Web.HttpSide).Assembly).Where(n => !WebFramework(n)));
     }
 }
 

@@ -125,8 +125,8 @@ public sealed partial class Storage
     /// <summary>Largest stored file read; a bigger one is refused unread.</summary>
     public const long MaxStoredFileBytes = 16 * 1024 * 1024;
 
-    /// <summary>Whether something is at the path, a dangling link included: it is still a file to keep aside.</summary>
-    public static bool StoredFileExists(string path) => File.Exists(path) || new FileInfo(path).LinkTarget != null;
+    /// <summary>Whether something is at the path, a folder or a dangling link included: it is still a file to keep aside.</summary>
+    public static bool StoredFileExists(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget != null;
 
     /// <summary>
     /// Reads a stored file whole. Throws <see cref="InvalidDataException"/>, before reading anything,
@@ -186,9 +186,11 @@ public sealed partial class Storage
     public static string KeepAside(string path)
     {
         string target = path + UnreadableSuffix;
-        for (int n = 1; File.Exists(target); n++)
+        for (int n = 1; StoredFileExists(target); n++)
             target = path + UnreadableSuffix + "." + n;
-        File.Move(path, target);
+        // A folder (not a link to one) moves as a folder; everything else, links included, as a file.
+        if (Directory.Exists(path) && new DirectoryInfo(path).LinkTarget is null) Directory.Move(path, target);
+        else File.Move(path, target);
         return target;
     }
 

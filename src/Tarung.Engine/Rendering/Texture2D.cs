@@ -157,6 +157,15 @@ public sealed class Texture2D
         return t;
     }
 
+    /// <summary>A texture over pixels already decoded (RGBA8, rows top first); it keeps the array.</summary>
+    public static Texture2D FromPixels(int width, int height, byte[] rgba, string name = "")
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("pixels do not match the size", nameof(rgba));
+        var t = new Texture2D(PlaceholderSize, PlaceholderSize, name);
+        t.SetContent(width, height, rgba, placeholder: false);
+        return t;
+    }
+
     /// <summary>The texture shown for images that cannot be decoded: an 8×8 magenta and black checkerboard.</summary>
     public static Texture2D CreatePlaceholder(string name = "placeholder")
     {

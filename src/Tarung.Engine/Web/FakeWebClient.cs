@@ -44,8 +44,9 @@ public FakeWebClient(Engine engine, WebSettings? settings = null) : this(engine.
         return this;
     }
 
-    public WebGet? Get(string? url) => Start(url, image: false);
-    public WebGet? GetImage(string? url) => Start(url, image: true);
+    public WebGet? Get(string? url) => Start(url, 0);
+    public WebGet? GetImage(string? url) => Start(url, Settings.MaxImageDimension);
+    public WebGet? GetImage(string? url, int maxDimension) => Start(url, Math.Clamp(maxDimension, 1, Settings.MaxImageDimension));
 
     public void ReleaseHeld()
     {
@@ -53,16 +54,16 @@ public FakeWebClient(Engine engine, WebSettings? settings = null) : this(engine.
         _held.Clear();
     }
 
-    private WebGet? Start(string? url, bool image)
+    private WebGet? Start(string? url, int imageCap)
     {
         if (!UrlPolicy.TryAccept(url, Settings, out var uri, out _)) return null;
-        var request = new WebGet(uri, image);
+        var request = new WebGet(uri, imageCap);
         Requested.Add(request.Url);
         var result = _answers.TryGetValue(request.Url, out var answer)
             ? answer()
             : WebResult.Fail(WebErrorKind.NoResponse, "no response");
-        if (image && result.Kind == WebErrorKind.None)
-            result = HttpWebClient.CheckImage(result.Status, result.Body, Settings.MaxImageDimension);
+        if (imageCap > 0 && result.Kind == WebErrorKind.None)
+            result = HttpWebClient.CheckImage(result.Status, result.Body, imageCap);
         Action deliver = () => request.Complete(result);
         if (Hold) _held.Add(deliver); else _post(deliver);
         return request;

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using StbImageSharp;
 
 namespace Tarung.Engine.Web;
 
@@ -12,8 +11,14 @@ public interface IWebClient
     /// <summary>Starts a GET; returns null, making no request, for an empty, unparsable or disallowed URL.</summary>
     WebGet? Get(string? url);
 
-    /// <summary>As <see cref="Get"/>, and the body must be an image within the dimension cap.</summary>
-    WebGet? GetImage(string? url);
+    /// <summary>As <see cref="Get"/>, and the body must be an image within the settings' dimension cap.</summary>
+    WebGet? GetImage(string? url) => GetImage(url, Settings.MaxImageDimension);
+
+    /// <summary>
+    /// As <see cref="Get"/>, and the body must be an image with no side over <paramref name="maxDimension"/>
+    /// (nor the settings' cap). It is decoded off the main loop; the request finishes with its pixels.
+    /// </summary>
+    WebGet? GetImage(string? url, int maxDimension);
 }
 
 /// <summary>
@@ -51,14 +56,16 @@ public HttpWebClient(Engine engine, WebSettings settings) : this(settings, engin
     /// <summary>Escapes one path segment ("a b/c" → "a%20b%2Fc").</summary>
     public static string EscapePathSegment(string segment) => Uri.EscapeDataString(segment ?? "");
 
-    public WebGet? Get(string? url) => Start(url, image: false);
-    public WebGet? GetImage(string? url) => Start(url, image: true);
+    public WebGet? Get(string? url) => Start(url, 0);
+    public WebGet? GetImage(string? url) => Start(url, Settings.MaxImageDimension);
+    public WebGet? GetImage(string? url, int maxDimension) => Start(url, Math.Clamp(maxDimension, 1, Settings.MaxImageDimension));
 
-    private WebGet? Start(string? url, bool image)
+    /// <summary>Starts a request; <paramref name="imageCap"/> is 0 for a plain one, else an image's largest side.</summary>
+    private WebGet? Start(string? url, int imageCap)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!UrlPolicy.TryAccept(url, Settings, out var uri, out _)) return null;
-        var request = new WebGet(uri, image);
+        var request = new WebGet(uri, imageCap);
         _ = Task.Run(() => RunAsync(request));
         return request;
     }
@@ -121,24 +128,24 @@ public HttpWebClient(Engine engine, WebSettings settings) : this(settings, engin
                 return WebResult.Fail(WebErrorKind.HttpStatus, $"HTTP {status} {response.ReasonPhrase}".TrimEnd(), status, body);
 
             if (!request.IsImage) return new WebResult(status, body, WebErrorKind.None, "");
-            return CheckImage(status, body, Settings.MaxImageDimension);
+            return CheckImage(status, body, request.ImageCap);
         }
     }
 
+    /// <summary>
+    /// Reads the image's header and refuses one over the cap unread; otherwise decodes it here, off the
+    /// main loop, within its budget. Bytes that are no image, or a damaged or cut-off one, succeed as a
+    /// request with no pixels: their texture is the placeholder, never part of a picture.
+    /// </summary>
     internal static WebResult CheckImage(int status, byte[] body, int cap)
     {
-        ImageInfo? info;
-        try
-        {
-            using var stream = new MemoryStream(body, writable: false);
-            info = ImageInfo.FromStream(stream);
-        }
-        catch (Exception) { info = null; }
-        // Bytes that are no image are passed on: turning them into the placeholder texture is the decoder's job.
-        if (info is not { } i) return new WebResult(status, body, WebErrorKind.None, "");
-        if (i.Width <= 0 || i.Height <= 0 || i.Width > cap || i.Height > cap)
-            return WebResult.Fail(WebErrorKind.Refused, $"image too large: {i.Width}x{i.Height}", status);
-        return new WebResult(status, body, WebErrorKind.None, "", i.Width, i.Height);
+        if (!Rendering.ImageDecoder.TryReadSize(body, out int w, out int h))
+            return new WebResult(status, body, WebErrorKind.None, "", Decoded: true);
+        if (w > cap || h > cap)
+            return WebResult.Fail(WebErrorKind.Refused, $"image too large: {w}x{h}", status);
+        if (!Rendering.ImageDecoder.TryDecode(body, out _, out _, out var rgba, out _, cap))
+            return new WebResult(status, body, WebErrorKind.None, "", w, h, Decoded: true);
+        return new WebResult(status, body, WebErrorKind.None, "", w, h, rgba, Decoded: true);
     }
 
     /// <summary>Reads the body, or returns null once it passes the size cap (a missing or lying length is no help).</summary>

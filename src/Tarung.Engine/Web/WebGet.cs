@@ -24,15 +24,17 @@ public sealed class WebGet : IRoutineWait
     private string? _text;
     private readonly CancellationTokenSource _cancel = new();
 
-    internal WebGet(Uri uri, bool image)
+    internal WebGet(Uri uri, int imageCap)
     {
         Uri = uri;
-        IsImage = image;
+        ImageCap = imageCap;
     }
 
     public Uri Uri { get; }
     public string Url => Uri.OriginalString;
-    internal bool IsImage { get; }
+    internal bool IsImage => ImageCap > 0;
+    /// <summary>An image request's largest side; 0 for a plain request.</summary>
+    internal int ImageCap { get; }
     internal CancellationToken Cancellation => _cancel.Token;
 
     public bool IsDone { get; private set; }
@@ -59,18 +61,26 @@ public sealed class WebGet : IRoutineWait
 
     /// <summary>
     /// The body decoded into a new texture (made once per request, on first use); the placeholder
-    /// texture when the body is no image. Null until done, and when there was no body at all.
+    /// texture when the body is no image or a damaged one. Null until done, and when there was no body
+    /// at all. An image request was decoded before it finished, so this never decodes on the main loop.
     /// </summary>
     public Texture2D? Texture
     {
         get
         {
             if (!IsDone || Bytes.Length == 0) return null;
-            return _texture ??= Texture2D.FromImageBytes(Bytes, Uri.Segments.Length > 0 ? Uri.Segments[^1] : "download");
+            if (_texture is not null) return _texture;
+            string name = Uri.Segments.Length > 0 ? Uri.Segments[^1] : "download";
+            if (!_decoded) return _texture = Texture2D.FromImageBytes(Bytes, name);
+            _texture = _pixels is null ? Texture2D.CreatePlaceholder(name) : Texture2D.FromPixels(ImageWidth, ImageHeight, _pixels, name);
+            _pixels = null;   // the texture owns them now
+            return _texture;
         }
     }
 
     private Texture2D? _texture;
+    private byte[]? _pixels;
+    private bool _decoded;
 
     /// <summary>Image width and height read from the header, when this was an image request that succeeded.</summary>
     public int ImageWidth { get; private set; }
@@ -94,6 +104,8 @@ public sealed class WebGet : IRoutineWait
         Error = result.Kind == WebErrorKind.None ? "" : result.Error;
         ImageWidth = result.ImageWidth;
         ImageHeight = result.ImageHeight;
+        _pixels = result.Pixels;
+        _decoded = result.Decoded;
         _text = null;
         IsDone = true;
         _cancel.Dispose();
@@ -109,7 +121,9 @@ public sealed class WebGet : IRoutineWait
     public override string ToString() => $"GET {Url} " + (IsDone ? (Error.Length == 0 ? $"{StatusCode}" : Error) : "running");
 }
 
-internal readonly record struct WebResult(int Status, byte[] Body, WebErrorKind Kind, string Error, int ImageWidth = 0, int ImageHeight = 0)
+/// <summary>A finished request; an image request's pixels come decoded (null when the body is no whole image).</summary>
+internal readonly record struct WebResult(int Status, byte[] Body, WebErrorKind Kind, string Error, int ImageWidth = 0, int ImageHeight = 0,
+    byte[]? Pixels = null, bool Decoded = false)
 {
     public static WebResult Fail(WebErrorKind kind, string error, int status = 0, byte[]? body = null)
         => new(status, body ?? [], kind, error);

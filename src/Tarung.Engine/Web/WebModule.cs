@@ -62,5 +62,6 @@ public static class Web
     /// <summary>Starts a GET; null (no request) for an empty, unparsable or disallowed URL.</summary>
     public static WebGet? Get(string? url) => Module.Client.Get(url);
     public static WebGet? GetImage(string? url) => Module.Client.GetImage(url);
+    public static WebGet? GetImage(string? url, int maxDimension) => Module.Client.GetImage(url, maxDimension);
     public static string EscapePathSegment(string segment) => HttpWebClient.EscapePathSegment(segment);
 }

@@ -135,6 +135,36 @@ public sealed class EditorKeyPresser : Component
     }
 }
 
+/// <summary>A line over the grid that answers a button (the save) and goes again after a moment.</summary>
+public sealed class EditorNotice : Component
+{
+    public const float ShowFor = 2.5f;
+    public Text? Text;
+
+    public void Show(string text)
+    {
+        if (Text != null) Text.Content = text;
+        GameObject.SetActive(true);
+        CancelInvoke(nameof(Hide));
+        Invoke(nameof(Hide), ShowFor);
+    }
+
+    public void Hide() => GameObject.SetActive(false);
+
+    /// <summary>"SAVED: 12 TILES, 2 SPAWNERS", from the grid that was just written.</summary>
+    public static string SavedText(LevelEditor editor)
+    {
+        int tiles = 0, spawners = 0;
+        foreach (var v in editor.GetLevel())
+        {
+            if (v == 0) spawners++;
+            else if (v > 0) tiles++;
+        }
+        string Count(int n, string one) => n + " " + one + (n == 1 ? "" : "S");
+        return "SAVED: " + Count(tiles, "TILE") + ", " + Count(spawners, "SPAWNER");
+    }
+}
+
 /// <summary>Marks the player as the owner of the arena it is about to play.</summary>
 public sealed class kususpengeset : Component
 {
@@ -215,7 +245,8 @@ public static class ArenaEditorScene
         new GameObject("Back").AddComponent<Backandquit>().stringBack = SceneNames.Levels;
     }
 
-    static readonly Color Bar = new(0.02f, 0.03f, 0.08f, 0.85f);
+    // Opaque: a panned view must not show its tiles through the bars.
+    static readonly Color Bar = new(0.02f, 0.03f, 0.08f, 1f);
 
     /// <summary>Flat buttons: fill mode paints the pencil and fill buttons black or grey, which must read on both.</summary>
     static readonly ButtonStyle Mode = GameTheme.Nav with { Face = null, Fill = Color.White };
@@ -256,7 +287,7 @@ public static class ArenaEditorScene
         var title = bar.Label("Title", "ARENA EDITOR", theme.Title.Sized(26)).At(Anchor.Left, 260, 40, 16);
         var barRow = bar.Row("BarButtons", 8, justify: StackAlign.End).Fill(280, 8, 8, 8);
         barRow.Button("OpenButton", "TOOLS", 130, 40, key: ArenaEditorKeys.OpenPanel);
-        barRow.Button("SaveButton", "SAVE", 130, 40, key: ArenaEditorKeys.Save);
+        var save = barRow.Button("SaveButton", "SAVE", 130, 40, key: ArenaEditorKeys.Save);
         barRow.Button("LoadbtnYuk", "LOAD", 130, 40, key: ArenaEditorKeys.Load);
         var toList = barRow.Button("ArenaListButton", "LIST", 130, 40, key: ArenaEditorKeys.ArenaList).AsButton;
         var listChanger = toList.GameObject.AddComponent<scenechanger>();
@@ -288,8 +319,13 @@ public static class ArenaEditorScene
         var tools = panel.Column("Tools", 4).At(Anchor.TopLeft, col, 0, 8, 8).Pad(8);
         tools.GameObject.AddComponent<Image>().Color = Bar;
         var toolColumn = tools;
-        UINode Tool(string name, string caption, string binding, ButtonStyle? style = null) =>
-            toolColumn.Button(name, caption, inner, 30, style, binding).Height(30);
+        var toolNodes = new List<UINode>();
+        UINode Tool(string name, string caption, string binding, ButtonStyle? style = null)
+        {
+            var node = toolColumn.Button(name, caption, inner, 30, style, binding).Height(30);
+            toolNodes.Add(node);
+            return node;
+        }
         Tool("PencilButton", "PENCIL", ArenaEditorKeys.Pencil, Mode);
         ShowKeyOnly(Tool("FillButton", "FILL", ArenaEditorKeys.FillMode, Mode), ArenaEditorKeys.FillMode);
         Bind(Tool("EraseButton", "ERASE", ArenaEditorKeys.Erase), eraser, nameof(erasefungsi.doitnowyeah));
@@ -314,14 +350,14 @@ public static class ArenaEditorScene
         frame.Image.RaycastTarget = false;
         frame.Picture("SelectedTileImage", NoTile()).At(Anchor.Center, 38, 38);
         var small = theme.Body.Sized(16).Aligned(TextAnchor.MiddleCenter);
-        sideColumn.Label("LayerLabel", "LAYER", small).Height(20);
+        var layerCaption = sideColumn.Label("LayerLabel", "LAYER", small).Height(20);
         sideColumn.Button("+LayerButton", "LAYER +", inner, 30, key: ArenaEditorKeys.LayerUp).Height(30);
         sideColumn.Label("LayerText", "1", theme.Title.Sized(22).Aligned(TextAnchor.MiddleCenter)).Height(28);
         sideColumn.Button("-LayerButton", "LAYER -", inner, 30, key: ArenaEditorKeys.LayerDown).Height(30);
         EyeToggle(sideColumn, "OnlyShowCurrentLayerToggle", "LayerEyeImage", "LayerClosedEyeImage", "ONE LAYER",
             ArenaEditorKeys.OnlyCurrentLayer, keys, isOn: false);
         sideColumn.Space(8);
-        sideColumn.Label("GridLabel", "GRID LINES", small).Height(20);
+        var gridCaption = sideColumn.Label("GridLabel", "GRID LINES", small).Height(20);
         EyeToggle(sideColumn, "GridEyeToggle", "GridEyeImage", "GridClosedEyeImage", "LINES", ArenaEditorKeys.GridLines, keys, isOn: true);
         string Names(params string[] bindings) => string.Join(" ", bindings.Select(b =>
             editor.Engine.Input.Bindings.KeysFor(b) is { Count: > 0 } k ? KeyButton.KeyName(k[0]) : "?"));
@@ -332,6 +368,7 @@ public static class ArenaEditorScene
         sideColumn.Space(8);
         sideColumn.Button("CloseButton", "HIDE TOOLS", inner, 30, key: ArenaEditorKeys.ClosePanel).Height(30);
         side.Size(col, 16 + 80 + 20 + 30 + 28 + 30 + 30 + 8 + 20 + 30 + 44 + 8 + 30 + 12 * 4);
+        var sideNodes = side.GameObject.Transform.GetChildren().Select(t => (Node: new UINode(t.GetComponent<RectTransform>()!, theme), t.GetComponent<RectTransform>()!.SizeDelta.Y)).ToArray();
 
         // The palette along the bottom: the category buttons, then the tiles of the chosen one.
         var bottom = panel.Panel("PaletteBar", Bar).Edge(Anchor.Bottom, 164);
@@ -340,9 +377,13 @@ public static class ArenaEditorScene
         string[] captions = ["BLOCKS", "EDGE RIGHT", "EDGE LEFT", "RIGHT UP", "LEFT UP", "SPIKES", "ROCKS"];
         string[] ops = [nameof(prefabpenunjuker.ambilkotak), nameof(prefabpenunjuker.ambilkanan), nameof(prefabpenunjuker.ambilkiri),
             nameof(prefabpenunjuker.kananup), nameof(prefabpenunjuker.ambilkiriup), nameof(prefabpenunjuker.ambilspike), nameof(prefabpenunjuker.ambilbatudanlainya)];
+        var categoryNodes = new List<UINode>();
         for (int c = 0; c < captions.Length; c++)
-            catPanel.Button("Category" + (c + 1), captions[c], 150, 38, key: ArenaEditorKeys.Category(c)).Flex()
-                .AsButton.OnClick.AddPersistentListener(categories, ops[c], 0);
+        {
+            var node = catPanel.Button("Category" + (c + 1), captions[c], 150, 38, key: ArenaEditorKeys.Category(c)).Flex();
+            node.AsButton.OnClick.AddPersistentListener(categories, ops[c], 0);
+            categoryNodes.Add(node);
+        }
         var prefabs = bottom.Grid("Prefabs", 50, 50, 4, 4, align: TextAnchor.UpperCenter).Fill(8, 52, 8, 4);
         var keyed = prefabs.GameObject.AddComponent<KeyedList>();
         keyed.Prefix = ArenaEditorKeys.TilePrefix;
@@ -358,6 +399,17 @@ public static class ArenaEditorScene
         categories.SpawnPointsParents = prefabs.GameObject;
         categories.btns = catPanel.GameObject;
 
+        // The save answers on the screen: what was kept, for a moment.
+        var notice = ui.Panel("SaveNotice", new Color(0.05f, 0.2f, 0.1f, 0.92f)).At(Anchor.Top, 560, 40, 0, 134);
+        // It lies over the grid: painting goes on under it.
+        notice.Image.RaycastTarget = false;
+        var noticeText = notice.Label("Text", "", theme.Title.Sized(20).Aligned(TextAnchor.MiddleCenter)).Fill(8, 2, 8, 2).Text;
+        noticeText.RaycastTarget = false;
+        var noticeTimer = notice.GameObject.AddComponent<EditorNotice>();
+        noticeTimer.Text = noticeText;
+        notice.Hidden();
+        save.OnClick(() => noticeTimer.Show(EditorNotice.SavedText(editor)));
+
         // Two tips under the top bar, gone once a tile is picked.
         var tip1 = ui.Button("TipPick", "Pick a category, a tile, then hold on the grid", 600, 30, Tip, ArenaEditorKeys.Tip1)
             .OnClick(() => tips.btn1!.SetActive(false));
@@ -366,12 +418,51 @@ public static class ArenaEditorScene
         tips.btn1 = tip1.GameObject;
         tips.btn2 = tip2.GameObject;
 
-        // A portrait window: the tools fill its top, so the tips and a taller palette go to the bottom.
+        // A portrait window: the bar takes two lines (title, then buttons), the tools lie in rows over
+        // the grid instead of in columns beside it, the categories take two lines, and the view moves
+        // the grid down into the room left between the tools and the palette.
+        var zoom = editor.GetComponent<ZoomFunctionality>();
         ui.OnTurn(portrait =>
         {
-            float palette = portrait ? 272 : 164;
-            // A portrait bar has room for its buttons only.
-            title.GameObject.SetActive(!portrait);
+            float palette = portrait ? 256 : 164;
+            float barDepth = portrait ? 104 : 56;
+            bar.Edge(Anchor.Top, barDepth);
+            if (portrait)
+            {
+                title.At(Anchor.TopLeft, 400, 40, 16, 6);
+                barRow.Fill(8, 54, 8, 8);
+            }
+            else
+            {
+                title.At(Anchor.Left, 260, 40, 16);
+                barRow.Fill(280, 8, 8, 8);
+            }
+            panel.Fill(0, barDepth, 0, 0);
+
+            const float narrow = 166;
+            Flow(tools, portrait);
+            foreach (var t in toolNodes) t.Size(portrait ? narrow : inner, 30);
+            // A wrapping row is given the height of one line and grows by itself.
+            const float line = 30 + 16;
+            if (portrait) tools.At(Anchor.TopLeft, 704, line, 8, 8);
+            else tools.At(Anchor.TopLeft, col, 16 + 11 * 30 + 12 * 4 + 12, 8, 8);
+            Flow(side, portrait);
+            foreach (var (node, height) in sideNodes) node.Size(portrait ? narrow : inner, height);
+            // The captions over the layer and line buttons say what the buttons say: rows have no room for them.
+            foreach (var caption in new[] { layerCaption, gridCaption }) caption.GameObject.SetActive(!portrait);
+            uiScript.SelectedTileSize = portrait ? 30 : 76;
+            if (portrait) side.At(Anchor.TopLeft, 704, line, 8, 8 + 3 * line + 2 * 4 + 8);
+            else side.At(Anchor.TopRight, col, 16 + 80 + 20 + 30 + 28 + 30 + 30 + 8 + 20 + 30 + 44 + 8 + 30 + 12 * 4, -8, 8);
+
+            Flow(catPanel, portrait, StackAxis.Horizontal);
+            foreach (var c in categoryNodes)
+            {
+                c.Size(portrait ? 170 : 150, 38);
+                if (c.GameObject.GetComponent<LayoutItem>() is { } item) item.Flex = portrait ? 0 : 1;
+            }
+            catPanel.Edge(Anchor.Top, 38, 6);
+            prefabs.Fill(8, portrait ? 96 : 52, 8, 4);
+            zoom?.SetViewOffset(portrait ? PortraitViewOffset : Vector2.Zero);
             bottom.Edge(Anchor.Bottom, palette);
             if (portrait)
             {
@@ -386,7 +477,18 @@ public static class ArenaEditorScene
         });
     }
 
+    /// <summary>In a portrait window the grid sits lower and exactly in the middle across.</summary>
+    public static readonly Vector2 PortraitViewOffset = new(-0.5f, 1.2f);
+
     // ---- building blocks ----
+
+    /// <summary>A column of tools, or (in a portrait window) rows of them that go on over more lines.</summary>
+    static void Flow(UINode node, bool rows, StackAxis otherwise = StackAxis.Vertical)
+    {
+        if (node.GameObject.GetComponent<StackLayout>() is not { } stack) return;
+        stack.Axis = rows ? StackAxis.Horizontal : otherwise;
+        stack.Wrap = rows;
+    }
 
     /// <summary>Shows the button's key without pressing it: the editor reads that key itself every frame.</summary>
     static UINode ShowKeyOnly(UINode button, string binding)

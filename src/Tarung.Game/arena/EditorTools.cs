@@ -63,6 +63,7 @@ public sealed class UndoRedoFunctionality : Component
         if (_levelEditor == null || from.Count == 0) return;
         to.Push(_levelEditor.GetLevel());
         if (from.Pop() is { } level) _levelEditor.SetLevel(level);
+        _levelEditor.HidePreviewUntilPointerMoves();
     }
 
     public void Reset()
@@ -138,6 +139,11 @@ public sealed class FillFunctionality : Component
         if (over) Cursor.SetCursor(_fillCursor, CursorHotspot);
         else Cursor.SetCursor(null, Vector2.Zero);
     }
+
+    // The pointer belongs to every screen: leaving the editor in fill mode must not take the fill cursor along.
+    public override void OnDisable() => Cursor.SetCursor(null, Vector2.Zero);
+
+    public override void OnDestroy() => Cursor.SetCursor(null, Vector2.Zero);
 
     public void EnableFillMode()
     {
@@ -277,6 +283,19 @@ public sealed class ZoomFunctionality : Component
 
     Camera? _mainCameraComponent;
     float _mainCameraInitialSize;
+    Vector3 _home, _centre;
+    Vector2 _viewOffset;
+
+    /// <summary>Where the view stands off the grid's middle (a portrait window shows the grid lower); the camera follows.</summary>
+    public void SetViewOffset(Vector2 offset)
+    {
+        if (offset == _viewOffset) return;
+        var delta = offset - _viewOffset;
+        _viewOffset = offset;
+        if (_mainCameraComponent is not { } cam) return;
+        _home = _centre + new Vector3(offset, 0);
+        cam.Transform.Position += new Vector3(delta, 0);
+    }
 
     public float InitialSize => _mainCameraInitialSize;
 
@@ -290,7 +309,8 @@ public sealed class ZoomFunctionality : Component
         }
         _mainCameraComponent = cam;
         var p = go.Transform.Position;
-        go.Transform.Position = new Vector3(width * 0.5f, height * 0.5f, p.Z);
+        _centre = new Vector3(width * 0.5f, height * 0.5f, p.Z);
+        go.Transform.Position = _home = _centre + new Vector3(_viewOffset, 0);
         _mainCameraInitialSize = cam.Orthographic ? cam.OrthographicSize : cam.FieldOfView;
         cam.OrthographicSize = EditorSize;
         Utilicoegs.FindButtonAndAddOnClickListener("ZoomInButton", ZoomIn);
@@ -321,9 +341,11 @@ public sealed class ZoomFunctionality : Component
         else cam.FieldOfView += 1f;
     }
 
+    /// <summary>The view the editor opened with: its size, and the grid back in the middle after a pan.</summary>
     public void ZoomDefault()
     {
         if (_mainCameraComponent is not { } cam) return;
+        cam.Transform.Position = _home;
         if (cam.Orthographic) cam.OrthographicSize = _mainCameraInitialSize;
         else cam.FieldOfView = _mainCameraInitialSize;
     }

@@ -109,12 +109,50 @@ public sealed partial class LevelEditor : Component
 
     public override void Update()
     {
-        if (!_started || !_scriptEnabled || UIState.IsPointerOverUI) return;
+        if (!_started || !_scriptEnabled || UIState.IsPointerOverUI)
+        {
+            // A stroke that passes over the tools does not paint the cells hidden under them.
+            _strokeCell = null;
+            if (_started && _previewTile != null) _previewTile.SetActive(false);
+            return;
+        }
         var world = PointerWorld();
+        if (_previewTile != null && _previewHiddenAt is { } hiddenAt && PointerScreen(Engine) != hiddenAt)
+        {
+            _previewHiddenAt = null;
+            _previewTile.SetActive(true);
+        }
         if (_previewTile != null && InsideByTruncation(world))
             _previewTile.Transform.Position = new Vector3(MathF.Round(world.X), MathF.Round(world.Y), -1f);
+        // Off the grid the preview would stand at the last cell it crossed, like a placed tile.
+        if (_previewTile != null && _previewHiddenAt is null) _previewTile.SetActive(ValidCell(CellOf(world.X, world.Y)));
         var (x, y) = CellOf(world.X, world.Y);
+        StrokeTo(x, y);
         HandleInput(x, y);
+    }
+
+    (int X, int Y)? _strokeCell;
+
+    /// <summary>
+    /// A fast stroke moves the pointer several cells between two frames: the cells it crossed are
+    /// painted (or erased) too, in order, so the stroke leaves no holes.
+    /// </summary>
+    void StrokeTo(int x, int y)
+    {
+        bool drawing = PrimaryHeld(Engine) && GUIUtility.HotControl == 0 && (erase || _selectedTileIndex != Empty)
+            && _fillFunctionality?.GetFillMode() != true;
+        var from = _strokeCell;
+        _strokeCell = drawing ? (x, y) : null;
+        if (from is not { } a || (a.X == x && a.Y == y)) return;
+        int dx = Math.Abs(x - a.X), dy = Math.Abs(y - a.Y);
+        int steps = Math.Max(dx, dy);
+        // The cells of the line between the two samples, without its ends (the last frame did one, this frame does the other).
+        for (int i = 1; i < steps; i++)
+        {
+            int cx = a.X + (int)MathF.Round((x - a.X) * (float)i / steps);
+            int cy = a.Y + (int)MathF.Round((y - a.Y) * (float)i / steps);
+            HandleInput(cx, cy);
+        }
     }
 
     /// <summary>The cell a world point paints: the nearest whole numbers, halves rounding up.</summary>
@@ -318,12 +356,28 @@ public sealed partial class LevelEditor : Component
 
     internal GameObject? PreviewTile => _previewTile;
 
+    Vector2? _previewHiddenAt;
+
+    bool ValidCell((int X, int Y) c) => c.X >= 0 && c.Y >= 0 && c.X < Width && c.Y < Height;
+
+    /// <summary>
+    /// After an undo or redo the preview under the pointer would read as a tile still (or already)
+    /// there: it waits until the pointer moves.
+    /// </summary>
+    public void HidePreviewUntilPointerMoves()
+    {
+        if (_previewTile == null) return;
+        _previewTile.SetActive(false);
+        _previewHiddenAt = PointerScreen(Engine);
+    }
+
     /// <summary>A palette pick: the tile follows the pointer as a preview, and erase and pan end.</summary>
     public void ButtonClick(int tileIndex)
     {
         if (tileIndex < 0 || tileIndex >= _tiles.Count) return;
         SetSelectedTile(tileIndex);
         if (_previewTile != null) GameObject.DestroyImmediate(_previewTile);
+        _previewHiddenAt = null;
         var p = PointerScreen(Engine);
         _previewTile = GameObject.Instantiate(_tiles[tileIndex], new Vector3(p.X, p.Y, 100f), Quaternion.Identity);
         _previewTile.Name = _tiles[tileIndex].Name + " (preview)";
@@ -334,7 +388,7 @@ public sealed partial class LevelEditor : Component
         PanZoom.ForEngine(Engine)?.disablepan();
         penghidedanpemuncul.pepemua?.btn1hide();
         prefabpenunjuker.prepen?.showdatthingbro();
-        prefabpenunjuker.prepen?.sembunyikanbro();
+        // The tiles of the category stay open: folding them after every pick made each next pick two clicks.
     }
 
     // ---- panel ----

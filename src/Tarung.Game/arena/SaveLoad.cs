@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Tarung.Game.Core;
 
 namespace Tarung.Game.Arena;
@@ -30,6 +31,30 @@ public sealed class SaveFunctionality : Component
         record.levelnya = _levelToSave;
         // The menu reloads the record from its file, so an arena kept only in memory would be lost.
         record.Save();
+    }
+
+    public const string InvalidPathLog = "Invalid path given";
+
+    /// <summary>Writes the last saved level string into a file of its own, as one JSON text, and forgets it.</summary>
+    public void SaveLevelUsingPath(string? path)
+    {
+        _levelEditor?.ToggleLevelEditor(_preFileBrowserState);
+        if (string.IsNullOrEmpty(path))
+        {
+            Engine.Log.Error(InvalidPathLog);
+            return;
+        }
+        try
+        {
+            Storage.WriteAllTextAtomic(path, JsonSerializer.Serialize(_levelToSave));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Kept for another try: nothing was written.
+            Engine.Log.Error($"The arena could not be written to {path}: {e.Message}");
+            return;
+        }
+        _levelToSave = "";
     }
 
     public void ReopenLevelEditor() => _levelEditor?.ToggleLevelEditor(_preFileBrowserState);
@@ -83,6 +108,36 @@ public sealed class LoadFunctionality : Component
         }
         editor.DestroyBlock(x, y, z);
         editor.CreateBlock(value, x, y, z);
+    }
+
+    /// <summary>A level string file is small; anything this big is not one.</summary>
+    public const long MaxLevelFileBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Reads a file written by <see cref="SaveFunctionality.SaveLevelUsingPath"/> into a cleared editor.
+    /// A file that cannot be read leaves the drawing as it is.
+    /// </summary>
+    public void LoadLevelUsingPath(string? path)
+    {
+        _levelEditor?.ToggleLevelEditor(_preFileBrowserState);
+        if (string.IsNullOrEmpty(path))
+        {
+            Engine.Log.Error(SaveFunctionality.InvalidPathLog);
+            return;
+        }
+        string? text;
+        try
+        {
+            text = JsonSerializer.Deserialize<string>(Storage.ReadStoredText(path, MaxLevelFileBytes));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException or ArgumentException or NotSupportedException)
+        {
+            Engine.Log.Error($"No arena could be read from {path}: {e.Message}");
+            return;
+        }
+        if (_levelEditor == null) return;
+        _levelEditor.ResetBeforeLoad();
+        LoadLevelFromStringLayers(text);
     }
 
     public void ReopenLevelEditor() => _levelEditor?.ToggleLevelEditor(_preFileBrowserState);

@@ -13,8 +13,9 @@ public readonly record struct Highscore(string username, int score);
 /// <summary>
 /// Where the leaderboard is and how to reach it: a base address ending in "lb/" and the board's code,
 /// both settings ("leaderboard.address", "leaderboard.code"). With no address the game serves a board
-/// of its own on loopback and makes up its code. The code is part of every request's path and nowhere
-/// else: no log line or error text carries it.
+/// of its own on loopback; its code is made up once and kept in the user's configuration folder, not
+/// the data folder, so every copy on the machine has the same one whatever its data folder. The code
+/// is part of every request's path and nowhere else: no log line or error text carries it.
 /// </summary>
 public sealed class LeaderboardService : EngineModule
 {
@@ -43,11 +44,15 @@ public sealed class LeaderboardService : EngineModule
     public static LeaderboardService Use(Engine.Engine engine, IWebClient client, string baseAddress, string code) =>
         Configure(engine, client, baseAddress, code, ownsClient: false);
 
+    /// <summary>Where the game's own board keeps its code: the user's configuration folder, "Tarung" inside it.</summary>
+    public static string SharedCodeFolder() => Storage.DefaultDataPath();
+
     /// <summary>
     /// The board the settings name; with no address, a board served by this copy on 127.0.0.1 (the
     /// setting "leaderboard.port"), or the one another copy on this machine already serves there.
+    /// <paramref name="codeFolder"/> holds the own board's code (the user's configuration folder when null).
     /// </summary>
-    public static LeaderboardService Start(Engine.Engine engine)
+    public static LeaderboardService Start(Engine.Engine engine, string? codeFolder = null)
     {
         var settings = engine.Settings;
         var code = settings.Get(CodeSetting)?.Trim() ?? "";
@@ -58,10 +63,15 @@ public sealed class LeaderboardService : EngineModule
             if (code.Length == 0) engine.Log.Warning("Leaderboard: the setting leaderboard.code is not set; the board will refuse uploads.");
             return Configure(engine, client, address, code, ownsClient: true);
         }
-        if (!LeaderboardCode.Valid(code))
+        // A code in this copy's settings is not the other copies': the shared file decides.
+        try
         {
-            code = LeaderboardCode.New();
-            settings.Set(CodeSetting, code);
+            (code, _) = LeaderboardCode.Load(codeFolder ?? SharedCodeFolder());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Warning("Leaderboard: cannot keep the board's code in the configuration folder (" + e.Message + "); this copy's board takes no one else's scores.");
+            code = LeaderboardCode.Valid(code) ? code : LeaderboardCode.New();
         }
         int port = settings.GetInt(PortSetting, DefaultPort);
         var local = Configure(engine, client, $"http://127.0.0.1:{port}/{LeaderboardRoutes.Prefix}/", code, ownsClient: true);
@@ -189,6 +199,23 @@ public sealed class Highscores : Component
     /// <summary>How the last upload of this component ended: null while none has.</summary>
     public bool? LastUploadSucceeded { get; private set; }
 
+    /// <summary>Why the last upload failed, in words for the panel; empty when it did not.</summary>
+    public string LastUploadFailure { get; private set; } = "";
+
+    /// <summary>Called when a download ends: with null when it succeeded, else with why it failed, in words for the panel.</summary>
+    public Action<string?>? DownloadEnded;
+
+    /// <summary>A failed request in words for the player; never the address, which carries the code.</summary>
+    public static string Describe(WebGet? request, bool serviceSet) => (serviceSet, request) switch
+    {
+        (false, _) => "No leaderboard is set.",
+        (_, null) => "The leaderboard's address is refused.",
+        (_, { ErrorKind: WebErrorKind.HttpStatus, StatusCode: 403 }) => "The leaderboard refused the request (HTTP 403: wrong code).",
+        (_, { ErrorKind: WebErrorKind.HttpStatus } r) => $"The leaderboard refused the request (HTTP {r.StatusCode.ToString(CultureInfo.InvariantCulture)}).",
+        (_, { ErrorKind: WebErrorKind.NoResponse }) => "The leaderboard did not answer.",
+        _ => "The leaderboard's reply was refused.",
+    };
+
     public override void Awake()
     {
         highscoresDisplay = GetComponent<DisplayHighscores>();
@@ -212,10 +239,12 @@ public sealed class Highscores : Component
         if (service is null || request is null)
         {
             LastUploadSucceeded = false;
+            LastUploadFailure = Describe(request, service is not null);
             Engine.Log.Info("Errror uploading: " + (service is null ? "no leaderboard is set" : "the leaderboard address is refused"));
             yield break;
         }
         LastUploadSucceeded = request.Succeeded;
+        LastUploadFailure = request.Succeeded ? "" : Describe(request, true);
         if (request.Succeeded) Engine.Log.Info("Upload successful");
         else Engine.Log.Info("Errror uploading: " + service.Redact(request.Error));
     }
@@ -230,15 +259,18 @@ public sealed class Highscores : Component
         if (service is null || request is null)
         {
             Engine.Log.Info("Errror downloading: " + (service is null ? "no leaderboard is set" : "the leaderboard address is refused"));
+            DownloadEnded?.Invoke(Describe(request, service is not null));
             yield break;
         }
         if (!request.Succeeded)
         {
             Engine.Log.Info("Errror downloading: " + service.Redact(request.Error));
+            DownloadEnded?.Invoke(Describe(request, true));
             yield break;
         }
         FormatHighscores(request.Text);
         highscoresDisplay?.OnHighscoresDownloaded(highscoresList);
+        DownloadEnded?.Invoke(null);
     }
 
     /// <summary>Reads the reply into the board and rebuilds the list's entries, replacing the last download's.</summary>

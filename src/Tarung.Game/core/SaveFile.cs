@@ -40,7 +40,8 @@ internal static class SaveFile
     /// </summary>
     public static PlayerData? Read(string path)
     {
-        if (!File.Exists(path)) return null;
+        // A folder in its place is no save either: it is kept aside like any unreadable one.
+        if (!Storage.StoredFileExists(path)) return null;
         byte[] bytes;
         try { bytes = Storage.ReadStoredFile(path, MaxBytes); }
         catch (InvalidDataException e) { throw new InvalidDataException("save file unreadable: " + e.Message); }

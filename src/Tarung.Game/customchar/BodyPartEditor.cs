@@ -77,7 +77,7 @@ public sealed class onlinechareditor : Component
             Log.Warning($"Preview of {PartTable.Rows[i].Key} not requested: {reason}");
             yield break;
         }
-        var get = Web.GetImage(url);
+        var get = CustomLimits.GetImage(url);
         if (get is null) yield break;
         while (!get.IsDone)
         {

@@ -36,6 +36,8 @@ public static class CustomTemplates
         foreach (var (key, baseKey, build) in All())
         {
             var def = FighterTable.Find(baseKey) ?? throw new InvalidOperationException($"{key} builds on \"{baseKey}\", which is no fighter");
+            if (!FighterTable.Variants.TryGetValue(key, out var playsAs) || playsAs != baseKey)
+                throw new InvalidOperationException($"{key} builds on \"{baseKey}\" but plays as \"{playsAs}\"");
             var (k, b) = (key, build);
             engine.Templates.Register(k, go =>
             {
@@ -119,6 +121,7 @@ public static class CustomTemplates
         foreach (var t in FighterTemplates.SharedTriggers.Concat(def.Triggers).Distinct()) c.AddTrigger(t);
         foreach (var b in FighterTemplates.SharedBools.Concat(def.Bools).Distinct()) c.AddBool(b);
         c.BaseLayer.DefaultState = c.AddState("Idle");
+        WithMoves(c, def);
         return c;
     });
 
@@ -149,8 +152,16 @@ public static class CustomTemplates
         foreach (var trigger in def.Triggers.Distinct()) c.BaseLayer.AddAnyStateTransition(attack).If(trigger);
         attack.AddTransition(idle).AfterExitTime();
         hurt.AddTransition(idle).AfterExitTime();
+        WithMoves(c, def);
         return c;
     });
+
+    /// <summary>The base fighter's move clips (hitbox windows, blinks and the rest), without pictures of their own.</summary>
+    static void WithMoves(AnimatorController c, FighterDef def)
+    {
+        EventClips.SetArtFree(c);
+        FighterTemplates.AddMoveParts(c, def);
+    }
 
     /// <summary>Idle, running, and a jump that lands back in idle: the moves every custom character shares.</summary>
     static void Locomotion(AnimatorController c, AnimatorState idle, AnimatorState run, AnimatorState jump, AnimatorState land)
@@ -158,7 +169,8 @@ public static class CustomTemplates
         c.BaseLayer.DefaultState = idle;
         idle.AddTransition(run).If("IsRunning");
         run.AddTransition(idle).IfNot("IsRunning");
-        c.BaseLayer.AddAnyStateTransition(jump).If("Jump");
+        // The jump never cuts a move's clip (the owner sets "Jump" on every frame in the air).
+        EventClips.AddFree(c, jump, "Jump");
         jump.AddTransition(land).If("Grounded");
         land.AddTransition(idle).AfterExitTime();
     }
@@ -234,6 +246,7 @@ public static class CustomTemplates
         foreach (var trigger in def.Triggers.Distinct())
             c.BaseLayer.AddAnyStateTransition(attacks[n++ % attacks.Length]).If(trigger);
         foreach (var s in attacks.Append(states[3])) s.AddTransition(idle).AfterExitTime();
+        WithMoves(c, def);
         return c;
     });
 

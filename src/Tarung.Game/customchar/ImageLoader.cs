@@ -85,7 +85,7 @@ public sealed class ImageLoader : NetworkBehaviour
             if (url.Length > 0) Log.Warning($"Body part {PartTable.Rows[part].Key} not requested: {reason}");
             yield break;
         }
-        var get = Web.GetImage(url);
+        var get = CustomLimits.GetImage(url);
         if (get is null) yield break;
         // Leaves as the download starts, in part order.
         View?.Rpc(nameof(iniapa), RpcTarget.OthersBuffered, url, part);
@@ -94,7 +94,7 @@ public sealed class ImageLoader : NetworkBehaviour
     }
 
     /// <summary>The owner's URL for one part of this object.</summary>
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public IEnumerator iniapa(string apanya, int brapa)
     {
         if (IsMine || brapa < 0 || brapa >= PartTable.Rows.Count) yield break;
@@ -104,7 +104,7 @@ public sealed class ImageLoader : NetworkBehaviour
             if (!string.IsNullOrEmpty(apanya)) Log.Warning($"Body part {PartTable.Rows[brapa].Key} not requested: {reason}");
             yield break;
         }
-        var get = Web.GetImage(apanya);
+        var get = CustomLimits.GetImage(apanya);
         if (get is null) yield break;
         yield return get;
         Show(brapa, get);
@@ -195,7 +195,7 @@ public sealed class ImageLoaderChars : NetworkBehaviour
     {
         string address = Prefs.GetString(slot.Key);
         if (!CustomLimits.UrlAllowed(address, out _)) yield break;
-        var get = Web.GetImage(address);
+        var get = CustomLimits.GetImage(address);
         if (get is null) yield break;
         View?.Rpc(nameof(loadrpc), RpcTarget.OthersBuffered, address, slot.Slot);
         yield return get;
@@ -203,12 +203,12 @@ public sealed class ImageLoaderChars : NetworkBehaviour
     }
 
     /// <summary>The owner's URL for one frame slot of this object.</summary>
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public IEnumerator loadrpc(string urlnya, int brapa)
     {
         if (IsMine || brapa < 1 || brapa > SlotTable.Rows.Count) yield break;
         if (!CustomLimits.UrlAllowed(urlnya, out _)) yield break;
-        var get = Web.GetImage(urlnya);
+        var get = CustomLimits.GetImage(urlnya);
         if (get is null) yield break;
         yield return get;
         var slot = SlotTable.Rows[brapa - 1];

@@ -59,7 +59,7 @@ public abstract class JsonFrameGroup : NetworkBehaviour
                 if (url.Length > 0) Log.Warning($"{GetType().Name}: frame {i + 1} skipped ({reason})");
                 continue;
             }
-            var get = Web.GetImage(url);
+            var get = CustomLimits.GetImage(url);
             if (get is null) continue;
             yield return get;
             if (!IsAlive) yield break;
@@ -161,7 +161,7 @@ public sealed class JsonController : JsonFrameGroup
     }
 
     /// <summary>The owner's document for this object; taken once, and only from the owner.</summary>
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void loadrpc(string apakok)
     {
         if (IsMine || _received) return;

@@ -87,7 +87,7 @@ public sealed class OnlineCustomEditor : Component
             if (url.Length > 0) Log.Warning("Idle preview not requested: " + reason);
             yield break;
         }
-        var get = Web.GetImage(url);
+        var get = CustomLimits.GetImage(url);
         if (get is null) yield break;
         yield return get;
         if (!IsAlive || get.ErrorKind == WebErrorKind.NoResponse) yield break;
@@ -166,7 +166,7 @@ public sealed class OnlineCustomEditor : Component
                 continue;
             }
             Sprite sprite;
-            var get = CustomLimits.UrlAllowed(row.imgurl, out _) ? Web.GetImage(row.imgurl) : null;
+            var get = CustomLimits.UrlAllowed(row.imgurl, out _) ? CustomLimits.GetImage(row.imgurl) : null;
             if (get is not null)
             {
                 yield return get;

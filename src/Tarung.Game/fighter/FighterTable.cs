@@ -57,6 +57,17 @@ public static class FighterTable
         new("Hulvek"),
     ];
 
+    /// <summary>The custom characters and the roster fighter each plays as: its moves, its panel and its keys.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Variants = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["CustomVelmo"] = "Velmo",
+        ["CustomKastor"] = "Kastor",
+        ["CustomKastorSlots"] = "Kastor",
+    };
+
+    /// <summary>Whether a key names a fighter that can be played: a roster key or a custom character's.</summary>
+    public static bool IsPlayable(string? key) => IsKey(key) || (key is not null && Variants.ContainsKey(key));
+
     static readonly Dictionary<string, FighterDef> s_byKey = Rows.ToDictionary(r => r.Key, StringComparer.Ordinal);
 
     public static FighterDef? Find(string? key) => key is not null && s_byKey.TryGetValue(key, out var d) ? d : null;

@@ -31,6 +31,8 @@ public static class FighterTemplates
     internal const float FeetY = -0.65f;
     // The ground point sits below the feet by more than the physics skin (a resting box floats ~0.015 up).
     internal const float GroundCheckDepth = 0.05f;
+    // The labels' place above the fighter's origin, and how much higher they ride over the big form's head.
+    internal const float LabelHeight = 1.05f, BigFormLift = 0.8f;
 
     static readonly List<Action<GameObject, FighterDef>> s_steps = new();
     static readonly List<Action<AnimatorController, FighterDef>> s_controllerSteps = new();
@@ -90,6 +92,7 @@ public static class FighterTemplates
             net.AllowTemplates(def.Key);
         }
         MoveTemplates.Register(engine);
+        ReturnPad.Register(engine);
     }
 
     /// <summary>
@@ -184,7 +187,12 @@ public static class FighterTemplates
     {
         var canvas = UIFactory.WorldCanvas("Labels", go.Transform, new Vector2(200, 80));
         canvas.SortingOrder = 20;
-        canvas.Transform.LocalPosition = new Vector3(0, 1.05f, 0);
+        canvas.Transform.LocalPosition = new Vector3(0, LabelHeight, 0);
+        // Upright in every wall state, above the big form's head, and a line up from a fighter's labels close by.
+        var stacked = canvas.GameObject.AddComponent<Scenes.StackedLabel>();
+        stacked.Group = "fighter";
+        stacked.Offset = new Vector2(0, LabelHeight);
+        stacked.Lift = () => pc.BigLookShown ? BigFormLift : 0f;
         var root = canvas.Transform;
 
         // The name group stands at 0.35 of its size: a wall stance writes that scale back.
@@ -302,23 +310,36 @@ public static class FighterTemplates
         var idle = c.AddState("Idle", Clip(def.Key, "Idle", CharacterPose.Idle));
         var run = c.AddState("Run", Clip(def.Key, "Run", CharacterPose.Walk));
         var jump = c.AddState("Jump", Clip(def.Key, "Jump", CharacterPose.Jump));
-        c.BaseLayer.DefaultState = idle;
-        idle.AddTransition(run).If("IsRunning");
-        run.AddTransition(idle).IfNot("IsRunning");
-        c.BaseLayer.AddAnyStateTransition(jump).If("Jump");
-        jump.AddTransition(idle).If("Grounded");
         var hurt = c.AddState("Hurt", new AnimationClip("Hurt", 0.25f, loop: false).AddSpriteFrames(8f, SpriteFor(def.Key, CharacterPose.Hurt)));
         var dead = c.AddState("Dead", new AnimationClip("Dead", 0.5f, loop: true).AddSpriteFrames(2f, SpriteFor(def.Key, CharacterPose.Dead)));
-        c.BaseLayer.AddAnyStateTransition(hurt).If("IsHurting");
-        hurt.AddTransition(idle).HasExitTime = true;
+        c.BaseLayer.DefaultState = idle;
+        // The jump and the hurt pose never cut a clip that carries events; death cuts anything.
+        EventClips.AddFree(c, jump, "Jump");
+        EventClips.AddFree(c, hurt, "IsHurting");
         c.BaseLayer.AddAnyStateTransition(dead).If("IsDead");
+        dead.Clip!.AddEvent(0f, nameof(PlayerController.tutupsemuahitbox));
+        AddMoveParts(c, def);
+        // Locomotion comes after the moves: a press plays at once, even while the fighter runs.
+        idle.AddTransition(run).If("IsRunning");
+        run.AddTransition(idle).IfNot("IsRunning");
+        jump.AddTransition(idle).If("Grounded");
+        hurt.AddTransition(idle).HasExitTime = true;
         dead.AddTransition(idle).If("HeLive");
+        return c;
+    });
+
+    /// <summary>
+    /// Adds a character's move clips, skill and ladder parts to a controller whose base layer holds its
+    /// free poses (a custom character's too), then wires them so that nothing but death cuts a clip.
+    /// </summary>
+    public static void AddMoveParts(AnimatorController c, FighterDef def)
+    {
         Action<AnimatorController, FighterDef>[] steps;
         lock (s_controllerSteps) steps = s_controllerSteps.ToArray();
         foreach (var step in steps) step(c, def);
         SkillParts.Extend(c, def);
-        return c;
-    });
+        EventClips.Wire(c);
+    }
 
     static AnimationClip Clip(string key, string name, CharacterPose pose)
     {

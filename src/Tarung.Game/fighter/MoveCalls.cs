@@ -5,9 +5,8 @@ namespace Tarung.Game.Fighter;
 
 /// <summary>
 /// Every move call a fighter copy answers, registered by name and argument list with the network
-/// layer, so the tables need no method per call. Each arriving call is checked before it runs: the
-/// layer drops calls from anyone but the fighter's controller, and a call whose owner argument is
-/// not its sender, or whose number has no case, is dropped here with one log line.
+/// layer, so the tables need no method per call. The game's call table holds a row for each: only
+/// the fighter's controller sends it, naming itself as the owner, with a number the move has.
 /// </summary>
 public static class MoveCalls
 {
@@ -75,17 +74,7 @@ public static class MoveCalls
             case MoveArgs.NumberOwnerTeam: n = (int)args[0]!; owner = args[1] as NetPlayer; team = args[2] as string ?? ""; break;
             case MoveArgs.OwnerTeamNumber: owner = args[0] as NetPlayer; team = args[1] as string ?? ""; n = (int)args[2]!; break;
         }
-        // Only the client that steers a fighter fires its moves; any other client's own run of one is a forgery too.
-        if (sender is { IsLocal: true } && !pc.IsMine)
-        {
-            pc.Engine.Log.Warning($"Move call '{call.Name}' on {pc.Name} dropped: this client does not steer that fighter.");
-            return;
-        }
-        if (call.HasOwner && (owner is null || sender is null || owner != sender))
-        {
-            pc.Engine.Log.Warning($"Move call '{call.Name}' on {pc.Name} dropped: its owner argument is not its sender (actor {senderActor}).");
-            return;
-        }
+        // Who sent it, its owner argument and its number were checked against the call table before it got here.
         MoveStep[] steps;
         if (call.Cases is null) steps = call.Steps;
         else if (!call.Cases.TryGetValue(n, out steps!))

@@ -23,7 +23,7 @@ public static class MovePanels
         new("Vask", "vask", ["Vask2", "Vask3", "Avelmo1", "Avelmo4"]),
         new("Hulvek", "Hulvek", ["Asorbhit", "Awenl2", "Awenl4", "Awenl7"]),
         new("Porrel", "Porrel", ["velmohit", "Blink", "BlinkUp", "BlinkDown", "YellicTholl"]),
-        new("Quobel", "quobel", ["AttackHit", "Astick3", "Astick4", "Astick5"]),
+        new("Quobel", "quobel", ["AttackHit", "Astick3", "Astick4", "Astick5", "zorvik"]),
         new("Kastor", "stickman", ["Astick1", "Astick2", "Astick3", "Astick4", "Astick5", "Berubahkastor", "AttackHit"]),
         new("GandroTrash", "gandrotrash", ["velmohit", "noffa1", "noffa4", "noffa10"]),
         new("wenlaki", "wenlaki", ["Awenl1", "Awenl2", "Awenl3", "Awenl4", "Awenl5", "Awenl6", "Awenl7", "AttackHitwenl"]),
@@ -67,7 +67,7 @@ public static class MovePanels
     ];
 
     /// <summary>The key panels are matched against: the stored one, or the fallback when it names no fighter.</summary>
-    public static string PanelKeyFor(string? stored) => FighterTable.IsKey(stored) ? stored! : Fallback;
+    public static string PanelKeyFor(string? stored) => FighterTable.IsPlayable(stored) ? stored! : Fallback;
 
     /// <summary>Rows whose key the character key contains (ordinal, case-sensitive); none in a team battle.</summary>
     public static HashSet<int> Matching(string characterKey, bool teamBattle = false)
@@ -95,10 +95,10 @@ public static class MovePanels
     /// <summary>Binds each fighter's panel buttons to the panel keys in its own set.</summary>
     public static void Bind(InputBindings bindings)
     {
-        foreach (var row in FighterTable.Rows)
+        foreach (var key in FighterTable.Rows.Select(r => r.Key).Concat(FighterTable.Variants.Keys))
         {
-            var set = FighterTemplates.BindingSet(row.Key);
-            var buttons = ButtonsOf(row.Key);
+            var set = FighterTemplates.BindingSet(key);
+            var buttons = ButtonsOf(key);
             for (int i = 0; i < buttons.Count && i < PanelKeys.Length; i++) bindings.BindButtonInSet(set, KeyBinding(buttons[i]), PanelKeys[i]);
         }
     }
@@ -115,6 +115,8 @@ public static class MovePanels
         }
         foreach (var f in FighterTable.Rows)
             if (ButtonsOf(f.Key).Count == 0) problems.Add($"{f.Key}: no panel buttons");
+        foreach (var (key, basis) in FighterTable.Variants)
+            if (!ButtonsOf(key).SequenceEqual(ButtonsOf(basis))) problems.Add($"{key}: its panels differ from {basis}'s");
         if (problems.Count > 0) throw new InvalidOperationException("Move panel check failed:\n  " + string.Join("\n  ", problems));
     }
 }

@@ -302,8 +302,8 @@ public static class MoveTemplates
         {
             if (c.FindParameter(trigger) is null) c.AddTrigger(trigger);
             float length = s_longClips.TryGetValue(trigger, out var longer) ? longer.Length : 0.35f;
-            var clip = new AnimationClip("move_" + trigger, length, loop: false)
-                .AddSpriteFrames(10f, FighterTemplates.SpriteFor(def.Key, CharacterPose.Attack));
+            var clip = new AnimationClip("move_" + trigger, length, loop: false);
+            if (!EventClips.IsArtFree(c)) clip.AddSpriteFrames(10f, FighterTemplates.SpriteFor(def.Key, CharacterPose.Attack));
             if (longer.EndEvent is { } end) clip.AddEvent(length - 0.02f, end);
             foreach (var slot in hitboxes)
             {
@@ -311,9 +311,7 @@ public static class MoveTemplates
                 clip.AddEvent(0.3f, "tutuphitbox", slot);
             }
             var state = c.AddState("move_" + trigger, clip);
-            var t = c.BaseLayer.AddAnyStateTransition(state).If(trigger);
-            t.CanTransitionToSelf = true;
-            if (idle is not null) state.AddTransition(idle).AfterExitTime();
+            if (idle is not null) EventClips.AddClip(c, state, trigger, idle);
         }
     }
 

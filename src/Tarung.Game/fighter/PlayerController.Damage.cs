@@ -56,6 +56,10 @@ public sealed partial class PlayerController : IContactHandler2D
     public bool udahmembunuh;
     public bool terblinkan;
 
+    // The hazards the fighter's body touches now and has been hit by.
+    readonly HashSet<GameObject> _hazardsTouching = new();
+    Supply? _lastSupply;
+
     static readonly Color Blue = new(0f, 0f, 1f, 1f);
     static readonly Color Red = new(1f, 0f, 0f, 1f);
 
@@ -68,18 +72,62 @@ public sealed partial class PlayerController : IContactHandler2D
 
     public void OnTriggerEnter2D(Collider2D other)
     {
+        if (!FirstTouch(other)) return;
         var go = other.GameObject;
         if (go.CompareTag("Bullet"))
         {
             if (HitFrom(go) is { } hit) ApplyHit(hit);
         }
-        else if (Hazards.TryGetValue(go.Tag, out var hazard)) ApplyHazard(hazard.Damage, hazard.Cause);
+        else if (Hazards.ContainsKey(go.Tag)) TouchHazard(other);
         else if (go.CompareTag("blinktoright") || go.CompareTag("blinktoleft"))
         {
-            if (go.GetComponent<kususblinker>() is not { } pad) return;
+            // The owner's copy alone sends its fighter through the pad; the others follow its call.
+            if (go.GetComponent<kususblinker>() is not { } pad || !Owning) return;
             Hentikanini();
             View?.Rpc(go.CompareTag("blinktoright") ? nameof(doblinkrpc) : nameof(doblinkleftrpc), RpcTarget.All, pad.jaja);
         }
+    }
+
+    // Something the fighter already touches can turn into a hazard (a crate arms under its feet):
+    // that counts as the touch.
+    public void OnTriggerStay2D(Collider2D other)
+    {
+        if (Hazards.ContainsKey(other.GameObject.Tag)) TouchHazard(other);
+    }
+
+    public void OnTriggerExit2D(Collider2D other)
+    {
+        LeaveTouch(other);
+        if (_hazardsTouching.Count == 0) return;
+        var go = other.GameObject;
+        if (_hazardsTouching.Contains(go) && !BodyTouches(go)) _hazardsTouching.Remove(go);
+    }
+
+    /// <summary>
+    /// Hazards hit once per touch of the fighter, however many of its shapes meet them; only the
+    /// body counts (a swing's hitbox reaching into spikes is not the fighter touching them).
+    /// </summary>
+    void TouchHazard(Collider2D other)
+    {
+        var go = other.GameObject;
+        if (isDead || _hazardsTouching.Contains(go) || !BodyTouches(other)) return;
+        if (!Hazards.TryGetValue(go.Tag, out var hazard)) return;
+        // Hazards that went away without a goodbye (a removed missile) must not pile up.
+        if (_hazardsTouching.Count > 8) _hazardsTouching.RemoveWhere(h => !h.IsAlive);
+        _hazardsTouching.Add(go);
+        ApplyHazard(hazard.Damage, hazard.Cause);
+    }
+
+    bool BodyTouches(Collider2D other)
+    {
+        foreach (var c in myColliders) if (c is { IsAlive: true, Enabled: true } && c.IsTouching(other)) return true;
+        return m_FootColider is { IsAlive: true, Enabled: true } f && f.IsTouching(other);
+    }
+
+    bool BodyTouches(GameObject hazard)
+    {
+        foreach (var c in hazard.GetComponents<Collider2D>()) if (BodyTouches(c)) return true;
+        return false;
     }
 
     public void OnCollisionEnter2D(Collision2D collision)
@@ -172,31 +220,42 @@ public sealed partial class PlayerController : IContactHandler2D
     // ---- death ----
 
     /// <summary>
-    /// The death of a human fighter, from its owner: the cause (killer's name, bot name or hazard)
-    /// and the killer's actor number (0 when nobody earns the kill).
+    /// The death of a human fighter, from its owner (the call table lets nobody else send it): the
+    /// cause (killer's name, bot name or hazard) and the killer's actor number (0 when nobody earns
+    /// the kill). Each player counts only its own numbers: the victim's owner its death, the named
+    /// killer's client its kill, once per life of the victim, so no client changes another's.
     /// </summary>
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void Die(string bulletOwner, int killerActor)
     {
-        // Once per life: a repeat changes nothing.
-        if (matinya > 0 || iniai) return;
+        if (iniai) return;
+        // Every client saves at every death call it takes; beyond that, once per life: a repeat changes nothing.
+        GameControl.control?.Save();
+        if (matinya > 0) return;
         matinya = 1;
-        if (Owning) GameControl.control?.Save();
         m_Animator?.SetTrigger("IsDead");
         StartCoroutine(Dying());
         DropCoinAndTag(LobbyText.Clean(bulletOwner ?? "", MaxNameLength));
-        if (!Owning || terpanggilmati) return;
+        if (!Owning)
+        {
+            CreditKill(killerActor);
+            return;
+        }
+        if (terpanggilmati) return;
         terpanggilmati = true;
         View?.RpcReplacing(nameof(sudahmati), RpcTarget.OthersBuffered);
         udahmembunuh = true;
-        if (GameManager.instance is { } gm)
-        {
-            var local = Net.LocalPlayer;
-            gm.AddDeath(local, 1);
-            if (killerActor > 0 && killerActor != local.ActorNumber && gm.PlayerByActor(killerActor) is { } killer)
-                gm.AddKill(killer, 1);
-        }
+        GameManager.instance?.AddDeath(Net.LocalPlayer, 1);
         if (UIManager.instance is { } hud) StartCoroutine(hud.OnPlayerDie());
+    }
+
+    /// <summary>The killer's own client credits itself for a death that names it.</summary>
+    void CreditKill(int killerActor)
+    {
+        var local = Net.LocalPlayer;
+        if (udahmembunuh || killerActor <= 0 || killerActor != local.ActorNumber) return;
+        udahmembunuh = true;
+        GameManager.instance?.AddKill(local, 1);
     }
 
     IEnumerator Dying()
@@ -259,7 +318,7 @@ public sealed partial class PlayerController : IContactHandler2D
     /// Kept for joiners: it replaces its earlier copy and lands after the last respawn call only while
     /// the fighter is dead, so a player who joins later sees a dead fighter dead.
     /// </summary>
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void sudahmati()
     {
         if (!isDead) EnterDead();
@@ -284,14 +343,14 @@ public sealed partial class PlayerController : IContactHandler2D
         View?.RpcReplacing(call, RpcTarget.AllBuffered);
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void DoRespawn() => Revive(GameManager.instance?.GetPlayerSpawnPoint());
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void DoCustomRespawn() =>
         Revive(CobaCobaDoankPak.ccdp?.GetPlayerSpawnPoint() ?? GameManager.instance?.GetPlayerSpawnPoint());
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void DoRespawnTeam()
     {
         var gm = GameManager.instance;
@@ -308,6 +367,7 @@ public sealed partial class PlayerController : IContactHandler2D
     {
         if (at is { } p) Transform.Position = new Vector3(p.X, p.Y, 0);
         matinya = 0;
+        _hazardsTouching.Clear();
         CurrentHealth = MaxHealth;
         if (PlayerHealthBar is not null) PlayerHealthBar.FillAmount = 1;
         terpanggilmati = udahmembunuh = false;
@@ -354,6 +414,9 @@ public sealed partial class PlayerController : IContactHandler2D
 
     void TakeSupply(Supply supply)
     {
+        // The box and the foot both meet the drop: it gives once.
+        if (ReferenceEquals(_lastSupply, supply)) return;
+        _lastSupply = supply;
         int amount = Math.Max(0, supply.IncreaseAmount);
         if (supply.type == SupplyType.Potion)
         {
@@ -378,13 +441,13 @@ public sealed partial class PlayerController : IContactHandler2D
 
     // ---- effects ----
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void GetDamageEffect() => ShowEffect(PlayerHit);
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void GetHealthEffect() => ShowEffect(PlayerGetHealth);
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void GetAmmoEffect() => ShowEffect(PlayerGetAmmo);
 
     void ShowEffect(Template? effect)
@@ -419,13 +482,13 @@ public sealed partial class PlayerController : IContactHandler2D
         if (View is not { IsNetworked: true }) akujaditeammerah();
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void akujaditeamnetralpak() => akujaditeamapayah = "None";
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void akujaditeambiru() => SetTeam("Biru", Blue);
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void akujaditeammerah() => SetTeam("Merah", Red);
 
     void SetTeam(string team, Color color)

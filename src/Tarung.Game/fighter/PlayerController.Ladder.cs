@@ -76,7 +76,7 @@ public sealed partial class PlayerController
         View?.Rpc(nameof(UpdateMagazine), RpcTarget.All);
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void tarnberubah(int k)
     {
         if (k is < 1 or > 8) return;
@@ -93,7 +93,7 @@ public sealed partial class PlayerController
         SetStageFlags(k);
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void tarnchargerpc(int code)
     {
         if (code is < 1 or > 18) return;
@@ -127,7 +127,7 @@ public sealed partial class PlayerController
         kastored = true;
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void tarntoqrvrpcnya(int k)
     {
         if (k is < 1 or > 8) return;
@@ -142,7 +142,7 @@ public sealed partial class PlayerController
         if (Owning) View?.RpcReplacing(nameof(qrvketarnrpc), RpcTarget.AllBuffered);
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void qrvketarnrpc()
     {
         BackToBase();
@@ -191,7 +191,7 @@ public sealed partial class PlayerController
     }
 
     /// <summary>Starts (true) or ends (false) the big form on every copy.</summary>
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void kastorberubah(bool big)
     {
         if (!big)
@@ -211,7 +211,16 @@ public sealed partial class PlayerController
         kastored = true;
         Speed = oska ? 3f : 9f;
         if (!oska) oska = !kastribro;
+        // The big form has no grapple on any screen: the owner's press switches it off right after this,
+        // and every other copy does the same here, so the Amido moves take one branch everywhere.
+        if (!Owning) oska = false;
     }
+
+    /// <summary>The character has a big form (template value).</summary>
+    public bool hasBigForm;
+
+    /// <summary>Whether this copy shows the big form's look now.</summary>
+    public bool BigLookShown => hasBigForm && m_Animator is { } a && a.GetLayerWeight(blacktarn ? 2 : 1) > 0.5f;
 
     /// <summary>The big-form clip's look.</summary>
     public void Kastokasyo()

@@ -316,6 +316,12 @@ public sealed partial class PlayerController
 
     public void tutuphitbox(string slot) => SetHitbox(slot, false);
 
+    /// <summary>The death pose closes every swing a cut clip left open.</summary>
+    public void tutupsemuahitbox()
+    {
+        foreach (var slot in moveSlots.Keys) SetHitbox(slot, false);
+    }
+
     void SetHitbox(string slot, bool on)
     {
         if (!moveSlots.TryGetValue(slot, out var s) || s.Hitbox is not { IsAlive: true } h) return;

@@ -136,9 +136,8 @@ public sealed partial class PlayerController
                 return Fired(row);
             case RowKind.Wardrel:
                 {
-                    bool wasOut = berubahwrd;
+                    // The press itself starts the strike's one timed shot while the guardian is out.
                     if (!WardrelPress()) return false;
-                    if (wasOut) StartTimedMove("Akasdua");
                     return Fired(row);
                 }
         }
@@ -161,6 +160,8 @@ public sealed partial class PlayerController
                 if (row.Kind == RowKind.BlinkUp) teleportright = false;
                 Cooldown(row.Field) = now + LengthOf(row.Length);
                 Step(row.Steps[0], routine: false);
+                // "BlinkDown" replays the rising clip for the others; on the owner that clip would undo the drop.
+                if (row.Kind == RowKind.BlinkDown) m_Animator?.ResetTrigger("TeleportUp");
                 if (row.Kind == RowKind.BlinkUp && !dromi) StartRoutine(row.Steps[0].Routine);
                 if (row.Kind == RowKind.BlinkDown) cekmagazine();
                 canBlink = false;
@@ -317,8 +318,9 @@ public sealed partial class PlayerController
         teleportright = !gravityleft;
         if (dromi)
         {
-            // A local pad only: each client's dash reads its own.
-            if (CopyAt(facingRight ? "bbro6" : "bbro7", "spawnpontic") is { } pad) pad.Transform.Rotation = Quaternion.Identity;
+            // A local return pad only, where the blink starts: it sends whoever steps on it back here.
+            var at = spawnPoints.TryGetValue("spawnpontic", out var p) && p.IsAlive ? p.Position : Transform.Position;
+            LeavePad(Pos2(at));
         }
         else StartTimedMove("pemmickatck", !yellicthollup ? 11 : facingRight ? 17 : 12);
         canBlink = false;

@@ -77,7 +77,7 @@ public sealed partial class PlayerController
     /// <summary>The wall state a copy shows, 1 to 4.</summary>
     public int WallState => nempeldikanan ? 1 : nempeldikiri ? 2 : nempeldiatas ? 3 : 4;
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void ubahgravity(int state)
     {
         if (state is < 1 or > 4) return;
@@ -289,6 +289,7 @@ public sealed partial class PlayerController
         if (template.Length == 0 || Engine.Templates.Find(template) is null) return;
         var pad = GameObject.Instantiate(template, new Vector3(at.X, at.Y, 0), Quaternion.Identity);
         if (pad.GetComponent<IReturnPad>() is { } r) r.ReturnPoint = Pos2(Transform.Position);
+        else Engine.Log.Warning($"{template} is no return pad");
     }
 
     public IEnumerator jajaja(Vector2 point)
@@ -344,6 +345,7 @@ public sealed partial class PlayerController
             joint.Enabled = true;
         }
         m_Animator?.SetTrigger("sling");
+        PlaySound("mido");
         ShowRope(new Vector3(point.X, point.Y, 0));
         View?.Rpc(nameof(getmousebtndown), RpcTarget.Others, new Vector3(point.X, point.Y, 0));
     }
@@ -380,7 +382,7 @@ public sealed partial class PlayerController
     }
 
     /// <summary>The other copies draw the owner's rope to the owner's attach point; only the owner's body hangs on a joint.</summary>
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void getmousebtndown(Vector3 attachPoint)
     {
         if (!float.IsFinite(attachPoint.X) || !float.IsFinite(attachPoint.Y)) return;
@@ -389,7 +391,7 @@ public sealed partial class PlayerController
         ShowRope(new Vector3(attachPoint.X, attachPoint.Y, 0));
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void getmousebtnup() => DropRope();
 
     void ShowRope(Vector3 point)
@@ -452,7 +454,7 @@ public sealed partial class PlayerController
         View?.Rpc(nameof(UpdateMagazine), RpcTarget.All);
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void zorvik(bool on) => m_Animator?.SetTrigger(on ? "zorvik" : "zorvikback");
 
     public void ZorvikTerpanggil()
@@ -513,7 +515,7 @@ public sealed partial class PlayerController
         View?.Rpc(nameof(dowardrelrpc), RpcTarget.All, false);
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void dowardrelrpc(bool summoned)
     {
         wardrelanim?.SetTrigger(summoned ? "dowardrel" : "unwardrel");
@@ -558,7 +560,7 @@ public sealed partial class PlayerController
         Speed = 7f;
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void FennCharge(bool on) => m_Animator?.SetBool("FennCharge", on);
 
     // ---- jump and gravity impulses fired by clips ----

@@ -450,7 +450,7 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
         }
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void UpdateMagazine() => UpdateMagazineLocal();
 
     /// <summary>Shows one pip per shot and hides every other child, whatever the count or the pip count.</summary>
@@ -475,28 +475,28 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
 
     // ---- names and chat ----
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void SetupPlayerName(string name)
     {
         if (PlayerName is not null) PlayerName.Content = LobbyText.Clean(name, MaxNameLength);
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void ApaSihWoy(int levelnya)
     {
         if (playerLeveltxt is not null) playerLeveltxt.Content = levelnya.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void iniapa(string apanya) => ShowBubbleText(apanya, ChatBlack);
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void inistringcyan(string apanya) => ShowBubbleText(apanya, ChatGray);
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void inisendbool(bool apanya) => showbubblechat?.SetActive(apanya);
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void jumpsana() => JumpAnimation();
 
     void ShowBubbleText(string text, Color color)
@@ -564,6 +564,8 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
             stream.Write(PlayerNameRect?.Transform.LocalScale ?? Vector3.One);
             stream.Write(PlayerHealthBarRect?.Transform.LocalScale ?? Vector3.One);
             stream.Write(AmmoMagazineRect?.Transform.LocalScale ?? Vector3.One);
+            // After the six: the pose the owner's animator runs on, so every copy plays the same clip.
+            stream.Write(PoseBits());
             return;
         }
 
@@ -574,6 +576,7 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
         var nameScale = stream.ReadVector3();
         var healthScale = stream.ReadVector3();
         var ammoScale = stream.ReadVector3();
+        int pose = stream.ReadInt();
 
         int oldHealth = CurrentHealth, oldBullets = CurrentBullets;
         m_Player = player;
@@ -585,6 +588,26 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
         if (health != oldHealth) SetHealthFill();
         // Each reader redraws its own pips; a buffered call per reader would only grow the room's buffer.
         if (bullets != oldBullets) UpdateMagazineLocal();
+        ApplyPose(pose);
+    }
+
+    const int PoseGrounded = 1, PoseRunning = 2;
+
+    int PoseBits()
+    {
+        if (m_Animator is null) return PoseGrounded;
+        return (m_Animator.GetBool("Grounded") ? PoseGrounded : 0) | (m_Animator.GetBool("IsRunning") ? PoseRunning : 0);
+    }
+
+    /// <summary>A copy takes the owner's pose: grounded or in the air (where the owner fires "Jump" each frame), running or not.</summary>
+    void ApplyPose(int pose)
+    {
+        if (m_Animator is null) return;
+        bool grounded = (pose & PoseGrounded) != 0;
+        m_Animator.SetBool("IsRunning", (pose & PoseRunning) != 0);
+        if (grounded) m_Animator.SetBool("Grounded", true);
+        else if (!infinitejump) JumpAnimation();
+        else m_Animator.SetBool("Grounded", false);
     }
 
     // ---- helpers ----

@@ -73,7 +73,12 @@ public static class SkillParts
             AddOneShot(c, skills, "zorvik", "Zorvik", nameof(PlayerController.PlimGlinding));
             AddOneShot(c, skills, "zorvikback", "ZorvikBack", nameof(PlayerController.berhentilahplimEvent));
         }
-        else AddOneShot(c, skills, "zorvik", "Zorvik", nameof(PlayerController.ZorvikTerpanggil));
+        else
+        {
+            AddOneShot(c, skills, "zorvik", "Zorvik", nameof(PlayerController.ZorvikTerpanggil));
+            // The leaving clip restores the body on every copy, so shots and rays find it again on every screen.
+            AddOneShot(c, skills, "zorvikback", "ZorvikBack", nameof(PlayerController.ZorvikTerpanggilkembali));
+        }
         if (def.Key == WallCharacter && c.BaseLayer.States.FirstOrDefault(st => st.Name == "move_Afenn3") is { Clip: { } spin })
             spin.AddEvent(spin.Length - 0.02f, nameof(PlayerController.sudahirotasi));
     }
@@ -91,8 +96,7 @@ public static class SkillParts
         var clip = new AnimationClip(name, 0.3f, loop: false);
         clip.AddEvent(at, evt);
         var state = layer.AddState(name, clip);
-        layer.AddAnyStateTransition(state).If(trigger);
-        state.AddTransition(back).AfterExitTime(1f);
+        EventClips.AddClip(c, state, trigger, back);
     }
 
     /// <summary>A stage look (1 to 8: a hue step per stage) or, for 0, the big form: the same figure drawn half as large again.</summary>
@@ -128,6 +132,7 @@ public static class SkillParts
         pc.starttran = start.Transform;
         pc.endtran = end.Transform;
         pc.speedrotat = 720f;
+        pc.hasBigForm = BigFormCharacters.Contains(def.Key);
         pc.mask = go.Engine.Layers.GetMask(FighterTemplates.GroundLayer, "Player");
 
         if (def.Flags.Contains("oska"))
@@ -160,6 +165,8 @@ public static class SkillParts
 
         if (def.Flags.Contains("dromi"))
         {
+            pc.bbro6 = ReturnPad.Right;
+            pc.bbro7 = ReturnPad.Left;
             var guardian = new GameObject("Wardrel");
             guardian.Transform.SetParent(go.Transform, false);
             guardian.Transform.LocalPosition = new Vector3(-0.8f, 0.4f, 0);

@@ -80,6 +80,12 @@ public static class LetterDuelScene
         // Child 0: the letter canvas, five slots of a target row over a collected row.
         var canvas = UIFactory.WorldCanvas("LetterCanvas", go.Transform, new Vector2(260, 118), 70f);
         canvas.Transform.LocalPosition = new Vector3(0f, 1.75f, 0f);
+        // Two players side by side: the later one's rows step up instead of covering the other's.
+        var rows = canvas.GameObject.AddComponent<StackedLabel>();
+        rows.Group = "duel-letters";
+        rows.Offset = new Vector2(0f, 1.75f);
+        rows.Width = 260f / 70f;
+        rows.Height = rows.Step = 130f / 70f;
         for (int slot = 0; slot < PlayerConsts.SEQUENCE_NUMBER; slot++)
         {
             var slotRect = UIFactory.NewRect("Slot" + slot, canvas.Transform, new Vector2(48, 112));
@@ -104,6 +110,13 @@ public static class LetterDuelScene
         var name = UIFactory.Text(nameCanvas.Transform, "_Nickname", "", new Vector2(360, 44), 30, Color.White, TextAnchor.MiddleCenter);
         name.Wrap = false;
         name.RaycastTarget = false;
+        // Two players side by side: the later one's name steps a line down instead of running into the other's.
+        var stacked = nameCanvas.GameObject.AddComponent<StackedLabel>();
+        stacked.Group = "duel-name";
+        stacked.Offset = new Vector2(0f, -1.15f);
+        stacked.Direction = -1f;
+        stacked.Height = stacked.Step = 0.5f;
+        stacked.MeasureWidth = () => (name.Content.Length * 30f * 0.6f + 24f) / 70f;
 
         var manager = go.AddComponent<PlayerManager>();
         manager._Nickname = name;

@@ -153,7 +153,7 @@ public sealed class PlayerManager : Component
     }
 
     /// <summary>Hides this player for the others as it sends a wave; only its owner may ask.</summary>
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void FadePlayers()
     {
         hidding = true;

@@ -30,9 +30,16 @@ public sealed class IndicatorPanel : Component
     /// <summary>Arrows made so far (the pool's growth).</summary>
     public int Created { get; private set; }
 
+    /// <summary>Where this frame's arrows stand, so the next one steps clear of them.</summary>
+    readonly List<Vector2> _placed = new();
+
+    /// <summary>The share of the screen's width, around its centre, that the room's title takes along the top.</summary>
+    public const float TitleShare = 0.44f;
+
     public override void LateUpdate()
     {
         indicatorCursor = 0;
+        _placed.Clear();
         var cam = Camera.Main;
         int w = Engine.ScreenWidth, h = Engine.ScreenHeight;
         // A minimised window has no edge to point from.
@@ -62,6 +69,10 @@ public sealed class IndicatorPanel : Component
     void Place(Vector3 screen, int width, int height)
     {
         if (!Locate(screen, width, height, out var at, out float degrees)) return;
+        // The canvas draws its layout scaled to the window: an arrow covers its size times that scale.
+        float size = ArrowSize * MathF.Abs(Transform.LossyScale.X);
+        at = Spread(_placed, at, width, height, size > 0 ? size : ArrowSize);
+        _placed.Add(at);
         ElementIndicator? arrow = indicatorCursor < indicatorPool.Count ? indicatorPool[indicatorCursor] : null;
         if (arrow is null || !arrow.IsAlive)
         {
@@ -74,8 +85,18 @@ public sealed class IndicatorPanel : Component
         var t = arrow.Transform;
         t.Position = new Vector3(at, 0);
         t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathUtil.Deg2Rad);
-        if (arrow.GetComponent<Image>() is { } image) image.Color = colort;
+        // Over the room's title an arrow fades, so the title stays readable.
+        if (arrow.GetComponent<Image>() is { } image) image.Color = OverTitle(at, width, height) ? Faded(colort) : colort;
     }
+
+    /// <summary>Whether a point lies in the band along the top where the room's title stands.</summary>
+    public static bool OverTitle(Vector2 at, float width, float height) =>
+        at.Y > height * (1f - TitleBand) && MathF.Abs(at.X - width / 2f) < TitleShare * width / 2f;
+
+    public static Color Faded(Color c) => new(c.R, c.G, c.B, c.A * 0.35f);
+
+    /// <summary>The share of the screen's height along the top that the room's title takes.</summary>
+    public const float TitleBand = 0.09f;
 
     ElementIndicator? NewArrow()
     {
@@ -115,11 +136,47 @@ public sealed class IndicatorPanel : Component
         return true;
     }
 
+    /// <summary>
+    /// Moves an arrow along its edge until it stands clear of the arrows already placed, so arrows
+    /// toward fighters in one direction stay apart and readable.
+    /// </summary>
+    public static Vector2 Spread(IReadOnlyList<Vector2> placed, Vector2 at, float width, float height, float arrow)
+    {
+        float gap = arrow * 1.1f;
+        var c = new Vector2(width / 2f, height / 2f);
+        float bx = EdgeBox * width / 2f, by = EdgeBox * height / 2f;
+        // On the top or bottom edge an arrow slides sideways; on a side edge, up and down.
+        bool across = MathF.Abs(MathF.Abs(at.Y - c.Y) - by) < 0.5f;
+        var along = across ? Vector2.UnitX : Vector2.UnitY;
+        float lo = across ? c.X - bx : c.Y - by, hi = across ? c.X + bx : c.Y + by;
+        bool Free(Vector2 p)
+        {
+            foreach (var q in placed) if (Vector2.Distance(p, q) < gap) return false;
+            return true;
+        }
+        if (Free(at)) return at;
+        float start = across ? at.X : at.Y;
+        for (int k = 1; k <= 40; k++)
+        {
+            foreach (float sign in new[] { 1f, -1f })
+            {
+                float v = start + sign * k * gap / 2f;
+                if (v < lo || v > hi) continue;
+                var p = across ? new Vector2(v, at.Y) : new Vector2(at.X, v);
+                if (Free(p)) return p;
+            }
+        }
+        return at;
+    }
+
+    /// <summary>An arrow's side in the canvas's layout units.</summary>
+    public const float ArrowSize = 72f;
+
     /// <summary>The arrow: an up-pointing image that lets clicks through.</summary>
     public static void BuildArrow(GameObject go)
     {
         var rt = go.AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(72, 72);
+        rt.SizeDelta = new Vector2(ArrowSize, ArrowSize);
         var image = go.AddComponent<Image>();
         if (s_arrow is null || s_arrow.Texture.IsReleased) s_arrow = Sprite.Create(ArrowArt(), 64f, "indicator arrow");
         image.Sprite = s_arrow;

@@ -19,9 +19,15 @@ public sealed partial class Supply : Component, IContactHandler2D
     public SupplyType type;
     public int IncreaseAmount;
 
+    bool _taken;
+
+    // The fighter's own handler of the same contact still finds the drop: removal waits for the frame's end.
     public void OnCollisionEnter2D(Collision2D collision)
     {
-        if (collision.Collider.GameObject.GetComponent<PlayerController>() is null) return;
+        var other = collision.Collider.GameObject;
+        if (_taken || !(other.CompareTag("Player") || other.CompareTag("LocalPlayer"))) return;
+        _taken = true;
+        AudioManager.instance.PlaySound("spel");
         GameObject.Destroy(GameObject);
     }
 }
@@ -71,6 +77,12 @@ public static class MatchTemplates
         text.RectTransform.Stretch();
         text.Wrap = false;
         text.RaycastTarget = false;
+        // Tags left at one spot stack instead of running into each other.
+        var stacked = canvas.GameObject.AddComponent<Scenes.StackedLabel>();
+        stacked.Group = "tag";
+        stacked.Offset = new Vector2(0, 0.6f);
+        stacked.Height = stacked.Step = 0.36f;
+        stacked.MeasureWidth = () => (text.Content.Length * 26f * 0.6f + 20f) / 100f;
         go.AddComponent<SelfDestroy>().After = NameTagLife;
     }
 

@@ -99,7 +99,8 @@ public static class ArenaScenes
             gm.SpawnPointsParentsBlue = spawns.Blue;
             TeamBattleScene.Add(page, gm, hud);
         }
-        if (sceneName != Arena.CustomArenaScene.Name) TeamBattleScene.AddSupplies();
+        if (sceneName != Arena.CustomArenaScene.Name)
+            TeamBattleScene.AddSupplies(Match.Objects.ArenaFurnishing.IsStage(sceneName) ? Match.Objects.ArenaFurnishing.StageDropPoints : null);
         if (sceneName == Arena.CustomArenaScene.Name)
         {
             gm.kususcustomarena = true;

@@ -4,6 +4,7 @@ using Tarung.Engine.UI;
 using Com.TAVO.MyGame;
 using Tarung.Game.Fighter;
 using Tarung.Game.Match;
+using Tarung.Game.Match.Objects;
 
 namespace Tarung.Game.Scenes;
 
@@ -34,7 +35,8 @@ public static class ArenaWorld
     {
         uint hash = StableHash.Of(sceneName);
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.Transform.Position = new Vector3(0, 2, -10);
+        // A stage starts at its left end, where everyone spawns.
+        cam.Transform.Position = new Vector3(ArenaFurnishing.IsStage(sceneName) ? ArenaFurnishing.StageSpawns[4].X : 0, 2, -10);
         var camera = cam.AddComponent<Camera>();
         camera.OrthographicSize = 5f;
         camera.BackgroundColor = PlaceholderArt.FromHsv((hash % 360) / 360f, 0.35f, 0.32f);
@@ -80,9 +82,11 @@ public static class ArenaWorld
         // The custom arena is the player's tiles; only a frame goes around them.
         if (sceneName == Arena.CustomArenaScene.Name) return Arena.CustomArenaScene.BuildField(ground);
 
+        bool stage = ArenaFurnishing.IsStage(sceneName);
         var backdrop = new GameObject("Backdrop");
         backdrop.Transform.Position = new Vector3(0, 4, 10);
-        backdrop.Transform.LocalScale = new Vector3(25f, 18.75f, 1f); // 256x128 at 100 px per unit, to 64x24
+        // 256x128 at 100 px per unit, to 64x24 (a stage's 80-wide field: 102x24)
+        backdrop.Transform.LocalScale = new Vector3(stage ? 40f : 25f, 18.75f, 1f);
         var back = backdrop.AddComponent<SpriteRenderer>();
         back.Sprite = Sprite.Create(PlaceholderArt.Background(sceneName), 100f);
         back.Color = new Color(1f, 1f, 1f, 0.55f);
@@ -91,24 +95,28 @@ public static class ArenaWorld
         var level = new GameObject("Level");
         var tile = PlaceholderArt.TileSprite(sceneName + ":ground");
         int n = 0;
-        foreach (var (x, top, width) in Pieces) Block(level.Transform, $"Platform{n++}", new Vector2(x, top - 0.5f), new Vector2(width, 1f), tile, ground);
-        Block(level.Transform, "WallLeft", new Vector2(-25f, 6f), new Vector2(1f, 14f), tile, ground);
-        Block(level.Transform, "WallRight", new Vector2(25f, 6f), new Vector2(1f, 14f), tile, ground);
+        // A stage is a long way from its left end to its finish; the other arenas are one field.
+        var pieces = stage ? ArenaFurnishing.StageGround : Pieces;
+        float half = stage ? ArenaFurnishing.StageRight + 0.5f : 25f;
+        foreach (var (x, top, width) in pieces) Block(level.Transform, $"Platform{n++}", new Vector2(x, top - 0.5f), new Vector2(width, 1f), tile, ground);
+        Block(level.Transform, "WallLeft", new Vector2(-half, 6f), new Vector2(1f, 14f), tile, ground);
+        Block(level.Transform, "WallRight", new Vector2(half, 6f), new Vector2(1f, 14f), tile, ground);
 
         // Under the gaps: the fall zone that hazards treat as deadly.
         var fall = new GameObject("KillZone") { Tag = "deadly" };
         fall.Transform.SetParent(level.Transform, false);
         fall.Transform.LocalPosition = new Vector3(0, -5f, 0);
         var zone = fall.AddComponent<BoxCollider2D>();
-        zone.Size = new Vector2(52f, 2f);
+        zone.Size = new Vector2(2f * half + 2f, 2f);
         zone.IsTrigger = true;
 
         var spawns = new GameObject("SpawnPointsParents");
-        for (int i = 0; i < SpawnPoints.Length; i++)
+        var points = stage ? ArenaFurnishing.StageSpawns : SpawnPoints;
+        for (int i = 0; i < points.Length; i++)
         {
             var p = new GameObject("SpawnPoint" + i);
             p.Transform.SetParent(spawns.Transform, false);
-            p.Transform.LocalPosition = new Vector3(SpawnPoints[i], 0);
+            p.Transform.LocalPosition = new Vector3(points[i], 0);
         }
         return spawns.Transform;
     }

@@ -45,6 +45,7 @@ public static class LeaderboardPanel
         var control = panel.GameObject.AddComponent<LeaderboardPanelControl>();
         control.board = board;
         control.scores = scores;
+        scores.DownloadEnded = control.OnDownloadEnded;
         panel.Label("Title", "LEADERBOARD", new TextStyle(34, MenuArt.Gold, TextAnchor.MiddleCenter, 3)).At(Anchor.Top, W, 48, 0, 16);
 
         var top = panel.Column("TopFive", 8).At(Anchor.TopLeft, 400, 300, 40, 84);
@@ -104,6 +105,8 @@ public sealed class LeaderboardPanelControl : Component
     public Text? status;
 
     bool _opened;
+    // The status line's text when it tells of a failed download, so a good one can clear it.
+    string _downloadFailure = "";
 
     public void Open()
     {
@@ -123,6 +126,21 @@ public sealed class LeaderboardPanelControl : Component
     public void Refresh()
     {
         if (scores != null && scores.IsActiveAndEnabled) scores.DownloadHighscores();
+    }
+
+    /// <summary>A failed download says why on the status line (the rows keep "Fetching..."); a good one clears that.</summary>
+    public void OnDownloadEnded(string? failure)
+    {
+        if (failure is not null)
+        {
+            Say(failure);
+            _downloadFailure = failure;
+        }
+        else if (_downloadFailure.Length > 0 && status != null && status.Content == _downloadFailure)
+        {
+            Say("");
+            _downloadFailure = "";
+        }
     }
 
     public void Upload()
@@ -148,7 +166,7 @@ public sealed class LeaderboardPanelControl : Component
         if (sender == null) yield break;
         Say("Sending...");
         yield return StartCoroutine(sender.UploadNewHighscore(name, score));
-        Say(sender.LastUploadSucceeded == true ? $"Sent: {name} - {score.ToString(CultureInfo.InvariantCulture)}" : "The leaderboard did not take the score.");
+        Say(sender.LastUploadSucceeded == true ? $"Sent: {name} - {score.ToString(CultureInfo.InvariantCulture)}" : "The leaderboard did not take the score. " + sender.LastUploadFailure);
         Refresh();
     }
 

@@ -181,14 +181,15 @@ public static class TeamBattleScene
     }
 
     /// <summary>The supply drops of an arena: six points above the platforms.</summary>
-    public static void AddSupplies()
+    public static void AddSupplies(IReadOnlyList<Vector2>? points = null)
     {
+        points ??= DropPoints;
         var parent = new GameObject("SupplyDropParents");
-        for (int i = 0; i < DropPoints.Length; i++)
+        for (int i = 0; i < points.Count; i++)
         {
             var p = new GameObject("DropPoint" + i);
             p.Transform.SetParent(parent.Transform, false);
-            p.Transform.LocalPosition = new Vector3(DropPoints[i], 0);
+            p.Transform.LocalPosition = new Vector3(points[i], 0);
         }
         var go = new GameObject("SupplyManager");
         go.SetActive(false);

@@ -1,3 +1,4 @@
+using System.Net;
 using Tarung.Net.Rooms.Wire;
 
 namespace Tarung.Net.Rooms.Server;
@@ -122,7 +123,17 @@ public sealed partial class RoomServer
         else if (!Names.ValidRoomName(name, _s.MaxRoomNameLength)) (error, why) = (RoomError.InvalidName, "Invalid room name.");
         else if (sp.Lobby.Rooms.ContainsKey(name)) (error, why) = (RoomError.RoomExists, $"A room named '{name}' already exists.");
         else if (_roomCount >= _s.MaxRooms) (error, why) = (RoomError.ServerFull, "The server has no room for another room.");
+        else if (CappedAddress(sp) is { } address && _roomsByAddress.GetValueOrDefault(address) >= _s.MaxRoomsPerAddress)
+            (error, why) = (RoomError.TooManyRooms, $"Your address already has {_s.MaxRoomsPerAddress} rooms open; join one or wait for one to close.");
         return error == RoomError.None;
+    }
+
+    /// <summary>The address the per-address room cap counts for this peer; null when it is not counted.</summary>
+    IPAddress? CappedAddress(ServerPeer sp)
+    {
+        if (_s.MaxRoomsPerAddress <= 0 || sp.Address == null) return null;
+        if (_s.RoomCapSkipsLoopback && IPAddress.IsLoopback(sp.Address)) return null;
+        return sp.Address.IsIPv4MappedToIPv6 ? sp.Address.MapToIPv4() : sp.Address;
     }
 
     string UniqueRoomName(Lobby lobby)
@@ -147,7 +158,8 @@ public sealed partial class RoomServer
     {
         if (max <= 0 || max > _s.MaxPlayersPerRoom) max = _s.MaxPlayersPerRoom;
         var lobby = sp.Lobby;
-        var room = new ServerRoom { Name = name, MaxPlayers = max, Lobby = lobby };
+        var room = new ServerRoom { Name = name, MaxPlayers = max, Lobby = lobby, CreatorAddress = CappedAddress(sp) };
+        if (room.CreatorAddress is { } address) _roomsByAddress[address] = _roomsByAddress.GetValueOrDefault(address) + 1;
         lobby.Rooms.Add(name, room);
         lobby.Order.Add(room);
         lobby.ListDirty = true;
@@ -179,17 +191,18 @@ public sealed partial class RoomServer
         room.Lobby.ListDirty = true;
 
         var w = _w.Reset();
-        w.Op(ServerOp.RoomJoined);
-        w.Str(room.Name);
-        w.VarI(room.MaxPlayers);
-        w.VarI(sp.Actor);
-        w.VarI(room.Master.Actor);
-        w.VarI(room.NextRoomViewId);
-        w.Str(room.Scene);
-        Props.Write(w, room.Props);
-        w.VarI(room.Players.Count);
-        foreach (var p in room.Players) WritePlayer(w, p);
-        Send(sp, w);
+        WriteJoined(w, room, sp, withProps: true);
+        if (w.Length <= _s.MaxMessageBytes) Send(sp, w);
+        else
+        {
+            // Too big for one message: the room and its players first, then their properties in
+            // messages that each fit, all before anything else of the room reaches the joiner.
+            WriteJoined(_w.Reset(), room, sp, withProps: false);
+            Send(sp, _w);
+            SendPropsInParts(sp, room.Props, 0, room: true);
+            foreach (var p in room.Players)
+                if (p.Props.Count > 0) SendPropsInParts(sp, p.Props, p.Actor, room: false);
+        }
 
         // Creations first, then buffered calls, each in its original order.
         foreach (var v in room.Cache) Send(sp, v.CreateMessage);
@@ -202,12 +215,65 @@ public sealed partial class RoomServer
         if (_s.LogPlayers) Log($"player {sp.Label} joined '{room.Name}' ({room.Players.Count}/{room.MaxPlayers})");
     }
 
-    static void WritePlayer(WireWriter w, ServerPeer p)
+    static void WriteJoined(WireWriter w, ServerRoom room, ServerPeer sp, bool withProps)
+    {
+        w.Op(ServerOp.RoomJoined);
+        w.Str(room.Name);
+        w.VarI(room.MaxPlayers);
+        w.VarI(sp.Actor);
+        w.VarI(room.Master!.Actor);
+        w.VarI(room.NextRoomViewId);
+        w.Str(room.Scene);
+        if (withProps) Props.Write(w, room.Props);
+        else w.VarI(0);
+        w.VarI(room.Players.Count);
+        foreach (var p in room.Players) WritePlayer(w, p, withProps);
+    }
+
+    static void WritePlayer(WireWriter w, ServerPeer p, bool withProps = true)
     {
         w.VarI(p.Actor);
         w.Str(p.Nickname);
         w.Str(p.UserId);
-        Props.Write(w, p.Props);
+        if (withProps) Props.Write(w, p.Props);
+        else w.VarI(0);
+    }
+
+    readonly List<KeyValuePair<string, object?>> _part = new();
+
+    /// <summary>Properties as room- or player-property messages of at most the message size each.</summary>
+    void SendPropsInParts(ServerPeer to, Dictionary<string, object> props, int actor, bool room)
+    {
+        // Room for the op, the actor and the count.
+        const int HeaderBytes = 16;
+        int budget = _s.MaxMessageBytes - HeaderBytes, used = 0;
+        _part.Clear();
+        foreach (var (k, v) in props)
+        {
+            int size = PropSize(k, v);
+            if (_part.Count > 0 && used + size > budget)
+            {
+                SendPropsPart(to, actor, room);
+                used = 0;
+            }
+            _part.Add(new(k, v));
+            used += size;
+        }
+        if (_part.Count > 0) SendPropsPart(to, actor, room);
+    }
+
+    void SendPropsPart(ServerPeer to, int actor, bool room)
+    {
+        var w = _w2.Reset();
+        if (room) w.Op(ServerOp.RoomProps);
+        else
+        {
+            w.Op(ServerOp.PlayerProps);
+            w.VarI(actor);
+        }
+        Props.Write(w, _part);
+        Send(to, w);
+        _part.Clear();
     }
 
     void OnLeaveRoom(ServerPeer sp, ref WireReader r)
@@ -244,6 +310,11 @@ public sealed partial class RoomServer
             room.Lobby.Rooms.Remove(room.Name);
             room.Lobby.Order.Remove(room);
             room.Lobby.ListDirty = true;
+            if (room.CreatorAddress is { } address && _roomsByAddress.TryGetValue(address, out int open))
+            {
+                if (open <= 1) _roomsByAddress.Remove(address);
+                else _roomsByAddress[address] = open - 1;
+            }
             Interlocked.Decrement(ref _roomCount);
             if (_s.LogRooms) Log($"room '{room.Name}' closed");
             return;
@@ -332,6 +403,13 @@ public sealed partial class RoomServer
         }
         var tp = room.FindActor(target);
         if (tp == null) { Bad(sp, $"properties for actor {target}, who is not in the room"); return; }
+        if (tp != sp)
+        {
+            // A player writes only its own properties; the writer gets the true values back.
+            CheckProps(tp.Props, _s.MaxPropertiesPerPlayer, out _);
+            RefuseProps(sp, ClientOp.SetPlayerProps, target, tp.Props, $"actor {sp.Actor} may not write the properties of actor {target}", strike: true);
+            return;
+        }
         var why = CheckProps(tp.Props, _s.MaxPropertiesPerPlayer, out int grow);
         if (why == null && tp.PropBytes + grow > _s.MaxPropertyBytesPerPlayer) why = $"the properties of actor {target} would take more than {_s.MaxPropertyBytesPerPlayer} bytes";
         if (why == null && room.PropBytes + grow > _s.MaxPropertyBytesPerRoom) why = $"the properties in room '{room.Name}' would take more than {_s.MaxPropertyBytesPerRoom} bytes";
@@ -393,9 +471,9 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Refuses a write past a cap (no strike) and gives the writer back the values it overwrote at home.</summary>
-    void RefuseProps(ServerPeer sp, ClientOp op, int target, Dictionary<string, object> props, string why)
+    void RefuseProps(ServerPeer sp, ClientOp op, int target, Dictionary<string, object> props, string why, bool strike = false)
     {
-        Refuse(sp, op, target, why, strike: false);
+        Refuse(sp, op, target, why, strike);
         var w = _w.Reset();
         if (op == ClientOp.SetPlayerProps)
         {
@@ -421,6 +499,18 @@ public sealed partial class RoomServer
         if (!r.Complete || !Names.ValidName(key, _s.MaxNameLength)) { Bad(sp, "malformed IncrementPlayerProp"); return; }
         var tp = room.FindActor(target);
         if (tp == null) { Bad(sp, $"increment for actor {target}, who is not in the room"); return; }
+        if (tp != sp)
+        {
+            Refuse(sp, ClientOp.IncrementPlayerProp, target, $"actor {sp.Actor} may not change the properties of actor {target}");
+            var back = _w.Reset();
+            back.Op(ServerOp.PlayerProps);
+            back.VarI(target);
+            back.VarI(1);
+            back.Str(key);
+            Values.Write(back, tp.Props.GetValueOrDefault(key));
+            Send(sp, back);
+            return;
+        }
         int old = 0;
         int grow = 0;
         if (tp.Props.TryGetValue(key, out var cur))
@@ -458,6 +548,16 @@ public sealed partial class RoomServer
             return;
         }
         var why = CheckProps(room.Props, _s.MaxRoomProperties, out int grow);
+        if (room.Master != sp)
+        {
+            // The master writes the room's keys; members only the keys the game lets anyone write.
+            foreach (var k in _final.Keys)
+                if (_s.RoomKeysAnyoneWrites?.Contains(k) != true)
+                {
+                    RefuseProps(sp, ClientOp.SetRoomProps, 0, room.Props, $"only the master client writes the room property '{k}'", strike: true);
+                    return;
+                }
+        }
         if (why == null && room.PropBytes + grow > _s.MaxPropertyBytesPerRoom) why = $"the properties in room '{room.Name}' would take more than {_s.MaxPropertyBytesPerRoom} bytes";
         if (why != null)
         {
@@ -584,7 +684,12 @@ public sealed partial class RoomServer
             return;
         }
         // A call may race the destroy of its object, so this is dropped without a strike.
-        if (!KnownView(room, viewId, out _)) { Dropped(sp, $"call '{method}' to unknown view {viewId}"); return; }
+        if (!KnownView(room, viewId, out var view)) { Dropped(sp, $"call '{method}' to unknown view {viewId}"); return; }
+        if (_s.CallSenders is { } rules && CallRefusal(rules, room, sp, view, viewId, method) is { } refusal)
+        {
+            DropCall(sp, method, viewId, refusal);
+            return;
+        }
 
         var w = _w.Reset();
         w.Op(ServerOp.Rpc);
@@ -594,6 +699,34 @@ public sealed partial class RoomServer
         w.Bytes(data[argsStart..]);
         if (target == WireTarget.OthersBuffered) Buffer(room, sp, viewId, method, (flags & Protocol.RpcReplace) != 0, w);
         SendRoom(room, w.Span, target == WireTarget.AllViaServer ? null : sp);
+    }
+
+    /// <summary>Why the call rules keep this call from everyone; null when it may go.</summary>
+    static string? CallRefusal(IReadOnlyDictionary<string, CallSender> rules, ServerRoom room, ServerPeer sp, ViewRecord? view, int viewId, string method)
+    {
+        if (!rules.TryGetValue(method, out var rule)) return "the game has no such call";
+        return rule switch
+        {
+            CallSender.Anyone => null,
+            CallSender.Master => room.Master == sp ? null : "only the room's master sends it",
+            // A scene object has no record: the master controls it, as it does room objects.
+            _ => (view == null ? room.Master == sp : view.Owner == 0 ? room.Master == sp : view.Owner == sp.Actor)
+                ? null : $"only the controller of view {viewId} sends it",
+        };
+    }
+
+    /// <summary>
+    /// A call its rule does not allow: it reaches nobody. Logged once per sender, the rest counted;
+    /// not a strike, since a master hand-over can race a well-behaved call.
+    /// </summary>
+    void DropCall(ServerPeer sp, string method, int viewId, string why)
+    {
+        Interlocked.Increment(ref _dropped);
+        Interlocked.Increment(ref _callsRefused);
+        sp.CallsDropped++;
+        if (sp.CallDropLogged) return;
+        sp.CallDropLogged = true;
+        Log($"dropped call '{method}' on view {viewId} from {sp.Label}: {why} (later calls from this player that break the rules are only counted)");
     }
 
     void Buffer(ServerRoom room, ServerPeer sp, int viewId, string method, bool replace, WireWriter w)

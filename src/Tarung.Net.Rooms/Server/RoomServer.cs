@@ -35,9 +35,15 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     long _bufferedTotal;
     readonly int _fragmentCap;
     readonly Dictionary<IPEndPoint, ServerPeer> _byAddress = new();
+    // Client-given user ids of connected peers: a second connection with one is refused.
+    readonly Dictionary<string, ServerPeer> _byUserId = new(StringComparer.Ordinal);
+    // Open rooms per creator address, for the per-address cap.
+    readonly Dictionary<IPAddress, int> _roomsByAddress = new();
+    readonly List<ServerPeer> _toKick = new();
     double _nextQueueCheck;
     int _playersOnline;
     long _dropped;
+    long _callsRefused;
     long _kicked;
     long _messages;
     int _nameSeq;
@@ -66,6 +72,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public int PlayersOnline => Volatile.Read(ref _playersOnline);
     /// <summary>Messages dropped as malformed or not allowed, since start.</summary>
     public long MessagesDropped => Interlocked.Read(ref _dropped);
+    /// <summary>Remote calls dropped by the call rules, since start.</summary>
+    public long CallsRefused => Interlocked.Read(ref _callsRefused);
     /// <summary>Peers disconnected for sending bad messages, since start.</summary>
     public long PeersKicked => Interlocked.Read(ref _kicked);
     public long MessagesHandled => Interlocked.Read(ref _messages);
@@ -294,10 +302,22 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             request.Reject([(byte)RejectReason.UserLimit]);
             return;
         }
+        bool chosen = hasUserId && userId.Length > 0;
+        string id = chosen ? Names.StripControl(userId, _s.MaxUserIdLength) : Guid.NewGuid().ToString("N");
+        // The older connection keeps the id: ids are shown to every room member, so letting the
+        // newer one replace it would let anyone who read an id disconnect its player. A player
+        // whose old connection died waits for its timeout.
+        if (chosen && _byUserId.TryGetValue(id, out var holder) && !holder.Gone)
+        {
+            Log($"refused connection from {request.RemoteEndPoint}: user id '{id}' is already connected ({holder.Label})");
+            request.Reject([(byte)RejectReason.DuplicateUserId]);
+            return;
+        }
         var sp = new ServerPeer
         {
             GameVersion = Names.StripControl(gameVersion, _s.MaxNameLength),
-            UserId = hasUserId && userId.Length > 0 ? Names.StripControl(userId, _s.MaxUserIdLength) : Guid.NewGuid().ToString("N"),
+            UserId = id,
+            ChosenUserId = chosen,
             Nickname = Names.CleanNickname(nick, _s.MaxNicknameLength),
         };
         _accepting = sp;
@@ -319,6 +339,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         sp.Lobby = LobbyFor(sp.GameVersion);
         sp.Lobby.Peers++;
         _byAddress[new IPEndPoint(peer.Address, peer.Port)] = sp;
+        sp.Address = peer.Address;
+        if (sp.ChosenUserId) _byUserId[sp.UserId] = sp;
         _peers.Add(sp);
         Volatile.Write(ref _playersOnline, _peers.Count);
     }
@@ -350,6 +372,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         if (sp.InLobby) sp.Lobby.Members.Remove(sp);
         if (--sp.Lobby.Peers == 0) _lobbies.Remove(sp.Lobby.Version);
         _byAddress.Remove(new IPEndPoint(peer.Address, peer.Port));
+        if (sp.ChosenUserId && _byUserId.TryGetValue(sp.UserId, out var held) && held == sp) _byUserId.Remove(sp.UserId);
         _peers.Remove(sp);
         Volatile.Write(ref _playersOnline, _peers.Count);
         if (_s.LogPlayers) Log($"player {sp.Label} disconnected ({info.Reason})");
@@ -512,6 +535,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         if (now < _nextQueueCheck) return;
         _nextQueueCheck = now + QueueCheckSeconds;
+        // Kicked after the walk: a disconnect can reach the handler that takes the peer off the list.
+        _toKick.Clear();
         foreach (var sp in _peers)
         {
             if (sp.Kicked || sp.Gone) continue;
@@ -519,8 +544,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             if (queued <= _s.MaxPeerQueuePackets) { sp.QueueOverSince = 0; continue; }
             if (sp.QueueOverSince == 0) { sp.QueueOverSince = now; continue; }
             if (now - sp.QueueOverSince < _s.PeerQueueGraceSeconds) continue;
-            Kick(sp, $"{queued} packets queued for over {_s.PeerQueueGraceSeconds:0.#} s (cap {_s.MaxPeerQueuePackets})");
+            sp.QueuedWhenKicked = queued;
+            _toKick.Add(sp);
         }
+        foreach (var sp in _toKick)
+            if (!sp.Kicked && !sp.Gone) Kick(sp, $"{sp.QueuedWhenKicked} packets queued for over {_s.PeerQueueGraceSeconds:0.#} s (cap {_s.MaxPeerQueuePackets})");
+        _toKick.Clear();
     }
 
     void Kick(ServerPeer sp, string why)

@@ -36,12 +36,20 @@ internal sealed class ServerPeer
     public ushort RefusedFragmentId;
     // When the outgoing queue first stood over its cap (0: not over).
     public double QueueOverSince;
+    public int QueuedWhenKicked;
 
     // Bad-message accounting for the current window.
     public double BadWindowStart;
     public int BadCount;
     public int BadLogged;
     public bool Kicked;
+    // Calls dropped by the call rules: the first is logged, the rest counted.
+    public bool CallDropLogged;
+    public int CallsDropped;
+    /// <summary>The address the peer connects from (the per-address room cap counts it).</summary>
+    public System.Net.IPAddress? Address;
+    /// <summary>The user id came from the client (and so is checked for duplicates).</summary>
+    public bool ChosenUserId;
 
     public string Label => Actor > 0 ? $"'{Nickname}' (#{Actor})" : $"'{Nickname}'";
 }
@@ -67,6 +75,8 @@ internal sealed class ServerRoom
     public required string Name;
     public required int MaxPlayers;
     public required Lobby Lobby;
+    /// <summary>Address of the player who created it, counted against the per-address cap (null when not counted).</summary>
+    public System.Net.IPAddress? CreatorAddress;
     public readonly List<ServerPeer> Players = new();
     public ServerPeer? Master;
     public int NextActor = 1;

@@ -1,3 +1,5 @@
+using Tarung.Net.Rooms.Wire;
+
 namespace Tarung.Net.Rooms.Server;
 
 /// <summary>Limits and logging of a <see cref="RoomServer"/>. All limits are enforced on every message.</summary>
@@ -77,6 +79,23 @@ public sealed class ServerSettings
     public Action<string>? Log { get; set; }
     /// <summary>When set, only these template names may be created over the network.</summary>
     public IReadOnlySet<string>? AllowedTemplates { get; set; }
+    /// <summary>
+    /// When set, who may send each remote call, by method name: a call not listed, or from a player
+    /// its rule does not allow, is dropped (one log line per sender) and reaches nobody.
+    /// </summary>
+    public IReadOnlyDictionary<string, CallSender>? CallSenders { get; set; }
+    /// <summary>Room property keys any member may write; every other key is the master's alone.</summary>
+    public IReadOnlySet<string>? RoomKeysAnyoneWrites { get; set; }
+    /// <summary>
+    /// Rooms open at once that were created from one address (0: no cap), so one machine cannot
+    /// take every room. A room counts for its creator's address until it closes.
+    /// </summary>
+    public int MaxRoomsPerAddress { get; set; } = 16;
+    /// <summary>
+    /// Whether the per-address cap skips loopback: clients on the server's own machine (the
+    /// desktop game's own server, the operator's tools) are not strangers sharing one address.
+    /// </summary>
+    public bool RoomCapSkipsLoopback { get; set; } = true;
     /// <summary>When set, only these scenes may be set as a room's scene.</summary>
     public IReadOnlySet<string>? AllowedScenes { get; set; }
 }

@@ -56,6 +56,8 @@ public enum RejectReason : byte
     UserLimit = 2,
     ProtocolMismatch = 3,
     Kicked = 4,
+    /// <summary>A connection with the same user id is already on the server.</summary>
+    DuplicateUserId = 5,
 }
 
 /// <summary>Where a remote call goes, as it travels on the wire.</summary>

@@ -269,6 +269,13 @@ public sealed partial class NetworkClient
             Engine.Log.Warning($"Remote call '{method}' on view {view.ViewId} not sent: not in a room.");
             return;
         }
+        if (SendRefusal(view, method, args) is { } refusal)
+        {
+            // Nothing changes anywhere: not run here, not sent.
+            if (_sendRefusalsLogged.Add(method))
+                Engine.Log.Warning($"Remote call '{method}' on view {view.ViewId} ({view.GameObject.Name}) not sent: {refusal}.");
+            return;
+        }
         var w = _w.Reset();
         w.Op(ClientOp.Rpc);
         w.VarI(view.ViewId);
@@ -317,6 +324,76 @@ public sealed partial class NetworkClient
         Dispatch(view, method, args, sender);
     }
 
+    // Call-rule drops: the first from each sender is logged, the rest counted.
+    readonly HashSet<int> _callDropsLogged = new();
+    readonly HashSet<string> _sendRefusalsLogged = new(StringComparer.Ordinal);
+
+    /// <summary>Arriving calls dropped by the call rules (or an owner-only mark), since this client started.</summary>
+    public long CallsDropped { get; private set; }
+
+    /// <summary>
+    /// Why the call may not run for this sender, or null. The one check of every call: the row of
+    /// the component's call table (sender rule, then argument check); a component without a
+    /// table keeps its attribute's owner-only mark.
+    /// </summary>
+    string? Refusal(NetworkView view, Type componentType, string method, RpcMethod m, object?[] args, int senderActor)
+    {
+        bool local = _offline || !view.IsNetworked;
+        var rule = CallRules.Find(componentType, method, m.Parameters);
+        if (rule == null)
+        {
+            if (CallRules.Governs(componentType)) return "the game's call table has no row for it";
+            return !local && m.OwnerOnly && !IsController(view, senderActor) ? "only the object's owner may send it" : null;
+        }
+        if (!local && SenderRefusal(view, rule.Sender, senderActor) is { } wrongSender) return wrongSender;
+        if (rule.Check == null) return null;
+        try
+        {
+            return rule.Check(args, new CallContext(view, senderActor == _local.ActorNumber ? _local : Player(senderActor), senderActor, _room));
+        }
+        catch (Exception ex) when (ex is InvalidCastException or NullReferenceException or IndexOutOfRangeException)
+        {
+            return "its arguments do not fit";
+        }
+    }
+
+    string? SenderRefusal(NetworkView view, CallSender rule, int senderActor) => rule switch
+    {
+        CallSender.Owner when !IsController(view, senderActor) =>
+            view.IsRoomObject || view.IsSceneObject ? "only the room's master controls this object" : "only the object's owner may send it",
+        CallSender.Master when (_room?.MasterClient?.ActorNumber ?? 0) != senderActor => "only the room's master may send it",
+        _ => null,
+    };
+
+    /// <summary>Whether this client may send the call itself: the same rules, with this client as the sender.</summary>
+    string? SendRefusal(NetworkView view, string method, object?[] args)
+    {
+        if (_offline || !view.IsNetworked) return null;
+        string? refusal = null;
+        foreach (var comp in view.GameObject.GetComponents<Component>())
+        {
+            if (!comp.IsAlive) continue;
+            foreach (var m in RpcMethods.Find(comp.GetType(), method))
+            {
+                if (!m.Accepts(args)) continue;
+                // Calls without a table keep their old way: the sender's own run goes ahead, arrivals are checked.
+                if (!CallRules.Governs(comp.GetType())) return null;
+                var why = Refusal(view, comp.GetType(), method, m, args, _local.ActorNumber);
+                // One component that takes the call is enough to send it; the others refuse it on their own.
+                if (why == null) return null;
+                refusal ??= why;
+            }
+        }
+        return refusal;
+    }
+
+    void DropCall(NetworkView view, string method, int senderActor, string why)
+    {
+        CallsDropped++;
+        if (!_callDropsLogged.Add(senderActor)) return;
+        Engine.Log.Warning($"Remote call '{method}' on view {view.ViewId} from actor {senderActor} dropped: {why} ({view.GameObject.Name}). Later calls from this player that break the rules are only counted.");
+    }
+
     /// <summary>Runs a call on every component of the view's object with a matching remotely callable method.</summary>
     void Dispatch(NetworkView view, string method, object?[] args, int senderActor)
     {
@@ -331,10 +408,12 @@ public sealed partial class NetworkClient
             {
                 if (!m.Accepts(args)) continue;
                 any = true;
-                // The check is for calls that arrive: this client's own run of its call always goes ahead.
-                if (m.OwnerOnly && senderActor != _local.ActorNumber && !IsController(view, senderActor))
+                // A call that arrives is checked here; this client's own run was checked as it was sent
+                // (offline and on local objects only the arguments are checked, here).
+                bool local = _offline || !view.IsNetworked;
+                if ((senderActor != _local.ActorNumber || local) && Refusal(view, comp.GetType(), method, m, args, senderActor) is { } why)
                 {
-                    Engine.Log.Warning($"Remote call '{method}' on view {view.ViewId} from actor {senderActor} dropped: only the object's owner may send it.");
+                    DropCall(view, method, senderActor, why);
                     continue;
                 }
                 object?[] callArgs = args;
@@ -474,9 +553,10 @@ public sealed partial class NetworkClient
             }
         }
         bool online = !_offline && RoomTraffic;
-        if (!online && player != _local)
+        if (player != _local)
         {
-            Engine.Log.Warning($"Properties of {player} not set: not in a room.");
+            // Each player writes only its own; the server refuses the rest anyway.
+            Engine.Log.Error($"Properties of {player} not set: a player writes only its own properties.");
             return;
         }
         var list = props.ToList();
@@ -502,9 +582,9 @@ public sealed partial class NetworkClient
             return;
         }
         bool online = !_offline && RoomTraffic;
-        if (!online && player != _local)
+        if (player != _local)
         {
-            Engine.Log.Warning($"Properties of {player} not changed: not in a room.");
+            Engine.Log.Error($"Properties of {player} not changed: a player writes only its own properties.");
             return;
         }
         // Seen locally at once; the server's total arrives after and settles it.
@@ -542,6 +622,15 @@ public sealed partial class NetworkClient
                 Engine.Log.Error($"Room property '{k}' not set: a property holds an int, text, bool, byte or float.");
                 return;
             }
+        }
+        if (!_offline && RoomTraffic && !IsMasterClient)
+        {
+            foreach (var (k, _) in props)
+                if (!RoomKeysAnyoneWrites.Contains(k))
+                {
+                    Engine.Log.Error($"Room property '{k}' not set: only the room's master writes it.");
+                    return;
+                }
         }
         var changed = Apply(_room.MutableProperties, props);
         if (!_offline && RoomTraffic)

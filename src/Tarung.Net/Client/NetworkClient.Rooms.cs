@@ -105,6 +105,7 @@ public sealed partial class NetworkClient
             if (v.IsAlive) GameObject.Destroy(v.GameObject);
         }
         _streamMismatchLogged.Clear();
+        _callDropsLogged.Clear();
     }
 
     bool RoomTraffic => _room != null && !_room.IsOffline && _state == ClientState.Joined;

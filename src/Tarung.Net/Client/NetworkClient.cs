@@ -186,7 +186,13 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
     {
         Log = log,
         AllowedTemplates = _allowedTemplates,
+        // The game's call rules and room keys hold on its own server too, for any client of it.
+        CallSenders = CallRules.Senders(),
+        RoomKeysAnyoneWrites = RoomKeysAnyoneWrites,
     };
+
+    /// <summary>Room property keys any member may write (the master writes every other key).</summary>
+    public HashSet<string> RoomKeysAnyoneWrites { get; } = new(StringComparer.Ordinal);
 
     // ---- connection ----
 
@@ -276,6 +282,7 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
             RejectReason.UserLimit => DisconnectCause.UserLimitReached,
             RejectReason.BadHandshake or RejectReason.ProtocolMismatch => DisconnectCause.ProtocolMismatch,
             RejectReason.Kicked => DisconnectCause.Kicked,
+            RejectReason.DuplicateUserId => DisconnectCause.DuplicateUserId,
             _ => reason switch
             {
                 DisconnectReason.RemoteConnectionClose => DisconnectCause.ServerClosed,

@@ -12,6 +12,8 @@ internal sealed class RpcMethod
     public MethodInfo? Method;
     /// <summary>A registered call: runs with the arguments and the sender; may return a routine.</summary>
     public Func<Component, object?[], RpcInfo, object?>? Handler;
+    /// <summary>The component type a registered call was registered for.</summary>
+    public Type? RegisteredFor;
     public required Type[] Parameters;
     public required bool WantsInfo;
     public required bool OwnerOnly;
@@ -51,15 +53,17 @@ internal static class RpcMethods
         }
     }
 
-    public static RpcMethod[] Find(Type type, string name)
+    public static RpcMethod[] Find(Type type, string name) => All(type).TryGetValue(name, out var list) ? list : [];
+
+    /// <summary>Every remotely callable method of a type, by name.</summary>
+    public static IReadOnlyDictionary<string, RpcMethod[]> All(Type type)
     {
-        Dictionary<string, RpcMethod[]> table;
         lock (s_cache)
         {
-            if (!s_cache.TryGetValue(type, out table!))
+            if (!s_cache.TryGetValue(type, out var table))
                 s_cache[type] = table = Build(type);
+            return table;
         }
-        return table.TryGetValue(name, out var list) ? list : [];
     }
 
     static Dictionary<string, RpcMethod[]> Build(Type type)
@@ -130,6 +134,7 @@ public static class RemoteCalls
             WantsInfo = true,
             OwnerOnly = ownerOnly,
             IsRoutine = false,
+            RegisteredFor = typeof(T),
             Handler = (c, args, info) => handler((T)c, args, info),
         });
     }

@@ -67,6 +67,8 @@ public enum DisconnectCause
     ProtocolMismatch,
     /// <summary>The server disconnected this client for sending bad messages.</summary>
     Kicked,
+    /// <summary>Another connection with this client's user id is already on the server.</summary>
+    DuplicateUserId,
 }
 
 /// <summary>Who runs a remote call.</summary>

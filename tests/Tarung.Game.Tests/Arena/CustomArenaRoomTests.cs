@@ -159,7 +159,8 @@ public sealed class CustomArenaRoomTests
         Assert.Equal(18, a.Builder.BuiltTiles);
         Assert.Equal(Arena, b.In(() => Prefs.GetString(LevelBuilder.ReceivedKey)));
         Assert.Equal(("bukan", "bukan", "iya"), b.In(() => (Prefs.GetString("inimiliku"), Prefs.GetString("codetoapply"), Prefs.GetString("dapetngambil"))));
-        Assert.True(a.Host.LogContains("dropped: only the object's owner may send it"));
+        // The guest's call stops on its own client: only the master speaks for the room's arena.
+        Assert.True(b.Host.LogContains($"Remote call '{LevelBuilder.GuestCall}'"));
 
         a.Do(() => a.Net.LeaveRoom());
         WaitFor(() => b.Net.IsMasterClient, "B the new master", a, b);

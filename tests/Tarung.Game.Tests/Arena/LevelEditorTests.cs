@@ -182,13 +182,17 @@ public sealed class LevelEditorTests : IDisposable
     }
 
     [Fact]
-    public void PaletteStartsHiddenWithTheCategoriesShownAndAPickHidesItAgain()
+    public void PaletteStartsHiddenWithTheCategoriesShownAndAPickKeepsTheCategoryOpen()
     {
-        Assert.All(_f.In(() => GameObject.Find("Prefabs")!.Transform.GetChildren().Select(c => c.GameObject.ActiveSelf).ToArray()), Assert.False);
+        bool[] Shown() => _f.In(() => GameObject.Find("Prefabs")!.Transform.GetChildren().Select(c => c.GameObject.ActiveSelf).ToArray());
+        Assert.All(Shown(), Assert.False);
         _f.Press(Key.Digit6);
         _f.Click(ArenaTiles.NameOf(63));
         Assert.Equal(63, _f.Editor.SelectedTile);
-        Assert.All(_f.In(() => GameObject.Find("Prefabs")!.Transform.GetChildren().Select(c => c.GameObject.ActiveSelf).ToArray()), Assert.False);
+        // The spikes stay in the bar, so the next one is one click away.
+        Assert.Equal(Enumerable.Range(0, 108).Select(i => i is >= 63 and <= 73), Shown());
+        _f.Click(ArenaTiles.NameOf(64));
+        Assert.Equal(64, _f.Editor.SelectedTile);
         Assert.NotNull(_f.In(() => GameObject.Find("CategoryPanel")));
         Assert.Null(_f.In(() => GameObject.Find("TipPick")));
     }

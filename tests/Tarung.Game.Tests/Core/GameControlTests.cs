@@ -176,6 +176,21 @@ public sealed class GameControlTests : IDisposable
     }
 
     [Fact]
+    public void AFolderWhereTheSaveShouldBeIsKeptAsideAndTheSaveIsWritten()
+    {
+        Directory.CreateDirectory(Path.Combine(SavePath, "inside"));
+        var gc = Start();
+        using var _ = _host.Enter();
+        gc.Load();
+        Assert.True(Directory.Exists(Path.Combine(SavePath + ".unreadable", "inside")));
+
+        gc.playerLevel = 4;
+        gc.Save();
+        Assert.Equal(4, ReadFile().playerLevel);
+        Assert.DoesNotContain(_host.Logs, l => l.Text.Contains("could not save"));
+    }
+
+    [Fact]
     public void NoFileLeavesTheRecordAsItIs()
     {
         var gc = Start();

@@ -188,6 +188,8 @@ public sealed class LeaderboardTests : IDisposable
 public sealed class LocalLeaderboardTests : IDisposable
 {
     readonly string _folder = Path.Combine(Path.GetTempPath(), "tarung-lbgame-" + Guid.NewGuid().ToString("N"));
+    // Stands for the user's configuration folder, which every copy on the machine shares.
+    string CodeFolder => Path.Combine(_folder, "config");
     readonly List<HeadlessHost> _hosts = new();
 
     public void Dispose()
@@ -209,15 +211,15 @@ public sealed class LocalLeaderboardTests : IDisposable
         return port;
     }
 
-    HeadlessHost Host(int port, string? address = null)
+    HeadlessHost Host(int port, string? address = null, string? dataFolder = null)
     {
-        var host = new HeadlessHost(_folder);
+        var host = new HeadlessHost(dataFolder ?? _folder);
         _hosts.Add(host);
         using (host.Enter())
         {
             host.Engine.Settings.Set(LeaderboardService.PortSetting, port.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (address is not null) host.Engine.Settings.Set(LeaderboardService.AddressSetting, address);
-            LeaderboardService.Start(host.Engine);
+            LeaderboardService.Start(host.Engine, CodeFolder);
         }
         host.Engine.Scenes.Register("T", _ => new GameObject("Board").AddComponent<Highscores>());
         host.LoadScene("T");
@@ -229,7 +231,9 @@ public sealed class LocalLeaderboardTests : IDisposable
     {
         Routine r;
         using (host.Enter()) r = Highscores.instance!.StartCoroutine(routine);
-        for (int i = 0; i < 500 && !r.IsDone; i++)
+        // A deadline rather than a count of steps: a loaded machine steps slower, the answer takes as long.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!r.IsDone && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(10);
             host.Step();
@@ -250,7 +254,7 @@ public sealed class LocalLeaderboardTests : IDisposable
         Assert.True(Run(host, board.UploadNewHighscore("Bima/Putra", 3100)));
         Assert.True(Run(host, board.DownloadHighScoresFromDatabase()));
         Assert.Equal([new Highscore("Ayu Lestari", 4200), new Highscore("Bima/Putra", 3100)], board.highscoresList);
-        var code = host.Engine.Settings.Get(LeaderboardService.CodeSetting)!;
+        var code = SharedCode();
         Assert.DoesNotContain(host.Logs, l => l.Text.Contains(code));
         host.Engine.Shutdown();
         host.Dispose();
@@ -260,7 +264,7 @@ public sealed class LocalLeaderboardTests : IDisposable
         host = Host(port);
         using (host.Enter()) Assert.Equal(port, LeaderboardService.For(host.Engine)!.HostedPort);
         using (host.Enter()) board = Highscores.instance!;
-        Assert.Equal(code, host.Engine.Settings.Get(LeaderboardService.CodeSetting));
+        Assert.Equal(code, SharedCode());
         Assert.True(Run(host, board.DownloadHighScoresFromDatabase()));
         Assert.Equal(2, board.highscoresList.Count);
     }
@@ -282,6 +286,28 @@ public sealed class LocalLeaderboardTests : IDisposable
         Assert.True(Run(other, board.UploadNewHighscore("Ayu", 1)));
         Assert.False(board.LastUploadSucceeded);
         Assert.True(other.LogContains("Errror uploading: HTTP 403"));
+    }
+
+    string SharedCode() => Tarung.Net.Web.LeaderboardCode.Load(CodeFolder).Code;
+
+    [Fact]
+    public void CopiesWithTheirOwnDataFoldersShareTheBoard()
+    {
+        int port = FreePort();
+        var first = Host(port, dataFolder: Path.Combine(_folder, "a"));
+        // An older copy kept a code of its own in its settings: the shared one wins.
+        Directory.CreateDirectory(Path.Combine(_folder, "b"));
+        File.WriteAllText(Path.Combine(_folder, "b", "settings.json"), "{\"" + LeaderboardService.CodeSetting + "\": \"stale-code\"}");
+        var second = Host(port, dataFolder: Path.Combine(_folder, "b"));
+        Assert.Null(HostedPort(second));
+        var board = Board(second);
+        Assert.True(Run(second, board.UploadNewHighscore("Ayu", 10)));
+        Assert.True(board.LastUploadSucceeded);
+        Assert.True(Run(second, board.DownloadHighScoresFromDatabase()));
+        Assert.Equal([new Highscore("Ayu", 10)], board.highscoresList);
+        Assert.False(File.Exists(Path.Combine(_folder, "a", Tarung.Net.Web.LeaderboardCode.FileName)));
+        var settings = Path.Combine(_folder, "a", "settings.json");
+        if (File.Exists(settings)) Assert.DoesNotContain(SharedCode(), File.ReadAllText(settings));
     }
 
     static Highscores Board(HeadlessHost host)
@@ -326,7 +352,7 @@ public sealed class LocalLeaderboardTests : IDisposable
         Assert.Equal(port, HostedPort(second));
         Assert.True(Run(second, board.DownloadHighScoresFromDatabase()));
         Assert.Equal([new Highscore("Bima", 20), new Highscore("Ayu", 10)], board.highscoresList);
-        var code = second.Engine.Settings.Get(LeaderboardService.CodeSetting)!;
+        var code = SharedCode();
         Assert.DoesNotContain(second.Logs, l => l.Text.Contains(code));
     }
 

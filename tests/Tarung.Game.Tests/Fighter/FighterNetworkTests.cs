@@ -105,26 +105,29 @@ public class FighterNetworkTests
     {
         using var room = new FighterRoom();
         var (a, b, owner, copy) = room.OwnerAndCopy(x: -5);
-        room.Step(30);
+        room.WaitFor(() => owner.m_IsGrounded && copy.m_Body!.BodyType == RigidbodyType2D.Kinematic, "the owner on the floor and its copy a follower");
+        string Pose(PlayerController pc) => pc.m_Animator!.CurrentStateName(0);
+        float Apart() => Vector3.Distance(owner.Transform.Position, copy.Transform.Position);
 
-        float worst = 0;
+        // Running: the copy shows the running pose and follows.
         a.Input.SetAxis("Horizontal", 1);
-        for (int f = 0; f < 150; f++)
-        {
-            if (f % 40 == 0) a.Input.HoldButton("Jump");
-            if (f % 40 == 1) a.Input.ReleaseButton("Jump");
-            if (f == 90) a.Input.SetAxis("Horizontal", -1);
-            room.Step(pace: 20);
-            worst = MathF.Max(worst, Vector3.Distance(owner.Transform.Position, copy.Transform.Position));
-        }
-        Assert.True(owner.Transform.Position.Y > 0.5f || owner.Transform.Position.X > -5f, "the owner moved");
-        Assert.True(worst < 1f, $"the copy fell {worst} units behind (owner at {owner.Transform.Position}, copy at {copy.Transform.Position})");
+        room.WaitFor(() => Pose(owner) == "Run" && Pose(copy) == "Run", "the copy running with its owner");
+
+        // Jumping: while the owner is in the air the copy plays the jump, never falling on its own.
+        a.Input.HoldButton("Jump");
+        room.Step();
+        a.Input.ReleaseButton("Jump");
+        room.WaitFor(() => !owner.m_IsGrounded && Pose(copy) == "Jump", "the copy in the jump pose while its owner is in the air");
         Assert.Equal(RigidbodyType2D.Kinematic, copy.m_Body!.BodyType);
-        Assert.Equal(owner.Transform.LocalScale.X, copy.Transform.LocalScale.X);
+
+        // Turning back and landing: the copy faces the same way, lands and stands where its owner stands.
+        a.Input.SetAxis("Horizontal", -1);
+        room.WaitFor(() => owner.m_IsGrounded && owner.Transform.LocalScale.X < 0 && copy.Transform.LocalScale.X < 0, "the copy turned");
+        a.Input.SetAxis("Horizontal", 0);
+        room.WaitFor(() => owner.m_Body!.Velocity == Vector2.Zero && Apart() < 0.05f && Pose(copy) == "Idle", "the copy at rest where its owner rests");
+        Assert.True(owner.Transform.Position.X != -5f, "the owner moved");
 
         // The copy never runs the owner's steps: a jump pressed on the other client moves nothing.
-        a.Input.SetAxis("Horizontal", 0);
-        room.Step(40);
         var before = copy.Transform.Position;
         b.Input.SetAxis("Horizontal", 1);
         b.Tap("Jump");
@@ -204,16 +207,17 @@ public class FighterStreamInputTests
         owner.View.ObservedComponents.Add(script);
         var s = Vector3.One;
 
-        script.Values = [null, 3, 2, new Vector3(0.35f, 0.35f, 1), new Vector3(-1, 1, 1), s];
+        script.Values = [null, 3, 2, new Vector3(0.35f, 0.35f, 1), new Vector3(-1, 1, 1), s, 1];
         room.WaitFor(() => copy.CurrentHealth == 3, "a good update");
         Assert.Equal(2, copy.CurrentBullets);
 
         object?[][] bad =
         [
             [null, 1],                                        // short
-            [null, 1, 1.5f, s, s, s],                         // a number where a whole number stands
-            [null, 1, 1, new Vector3(float.NaN, 1, 1), s, s], // not finite
-            ["who", 1, 1, s, s, s],                           // text where the player stands
+            [null, 1, 1.5f, s, s, s, 1],                      // a number where a whole number stands
+            [null, 1, 1, new Vector3(float.NaN, 1, 1), s, s, 1], // not finite
+            ["who", 1, 1, s, s, s, 1],                        // text where the player stands
+            [null, 1, 1, s, s, s],                            // no pose
         ];
         foreach (var update in bad)
         {

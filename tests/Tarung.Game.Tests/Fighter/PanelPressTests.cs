@@ -8,7 +8,10 @@ using Tarung.Engine.UI;
 
 namespace Tarung.Game.Tests.Fighter;
 
-/// <summary>Notes the move calls a copy of a fighter hears.</summary>
+/// <summary>
+/// Notes the move calls a copy of a fighter takes under the move calls' own rule: sent by the client
+/// that steers the fighter, naming that client's player as owner.
+/// </summary>
 internal sealed class HeardCalls : Component
 {
     public readonly List<(string Call, object?[] Args)> Seen = new();
@@ -25,7 +28,12 @@ internal sealed class HeardCalls : Component
                 foreach (var call in MoveCalls.All)
                 {
                     var name = call.Name;
-                    RemoteCalls.Register<HeardCalls>(name, MoveCalls.Parameters(call.Args), (c, a, _) => c.Seen.Add((name, a)), ownerOnly: false);
+                    bool hasOwner = call.HasOwner;
+                    RemoteCalls.Register<HeardCalls>(name, MoveCalls.Parameters(call.Args), (c, a, info) =>
+                    {
+                        if (hasOwner && (a.OfType<NetPlayer>().FirstOrDefault() is not { } owner || info.Sender is null || owner != info.Sender)) return;
+                        c.Seen.Add((name, a));
+                    }, ownerOnly: true);
                 }
             }
         }
@@ -108,7 +116,7 @@ public class PanelPressTests
 
             Tap(panelKey);
             Assert.True(fired.Contains(button), $"{key}: {panelKey} did not fire {button}");
-            if (call.Length > 0) room.WaitFor(() => heard.Heard(call, number), $"{key}: {call} on the second client");
+            if (call.Length > 0) room.WaitFor(() => heard.Heard(call, number), $"{key}: {call} taken on the second client from its owner");
             if (button == "zorvik")
             {
                 // Leave the mode again, so the buttons it hid come back.
@@ -117,6 +125,7 @@ public class PanelPressTests
                 Tap(panelKey);
             }
         }
+        Assert.DoesNotContain(b.Host.Logs, l => l.Text.Contains("dropped", StringComparison.Ordinal));
     }
 
     static string KeyName(Key k) => k.ToString();

@@ -127,6 +127,6 @@ public class SkillNetworkTests
         Assert.Equal(4, owner.WallState);
         Assert.False(owner.kastored);
         Assert.True(owner.qrv);
-        Assert.True(a.Host.LogContains("Remote call 'ubahgravity'"));
+        Assert.True(b.Host.LogContains("Remote call 'ubahgravity'"));
     }
 }

@@ -117,7 +117,8 @@ public class LetterDuelOverNetworkTests
         using (b.Host.Enter()) aOnB.GetComponent<NetworkView>()!.Rpc("FadePlayers", RpcTarget.Others);
         Run(30, a, b);
         Assert.False(a.Own!.GetComponent<PlayerManager>()!.hidding);
-        Assert.True(a.Host.LogContains("'FadePlayers'"));
+        // Stopped on the sender's own client: nothing reached anyone.
+        Assert.True(b.Host.LogContains("Remote call 'FadePlayers'"));
 
         using (a.Host.Enter()) a.Own.GetComponent<NetworkView>()!.Rpc("FadePlayers", RpcTarget.All);
         Assert.True(a.Own.GetComponent<PlayerManager>()!.hidding);

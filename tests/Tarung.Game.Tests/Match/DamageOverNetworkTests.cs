@@ -119,12 +119,16 @@ public sealed class DamageOverNetworkTests : IDisposable
     }
 
     [Fact]
-    public void TwoCreditsInOneFrameAddTwo()
+    public void TwoOwnCreditsInOneFrameAddTwoAndACreditForAnotherPlayerIsIgnored()
     {
-        var target = _a.Player("Bima");
-        _a.In(() => _a.Match!.AddKill(target, 1));
         _b.In(() => _b.Match!.AddKill(_b.Net.LocalPlayer, 1));
+        _b.In(() => _b.Match!.AddKill(_b.Net.LocalPlayer, 1));
+        // A writes B's numbers: refused on A's own client, and nothing reaches the server.
+        _a.In(() => _a.Match!.AddKill(_a.Player("Bima"), 5));
         _room.WaitFor(() => _a.Player("Bima").GetInt("Kills") == 2 && _b.Net.LocalPlayer.GetInt("Kills") == 2, "both additions");
+        _room.Step(20);
+        Assert.Equal(2, _a.Player("Bima").GetInt("Kills"));
+        Assert.Equal(2, _b.Net.LocalPlayer.GetInt("Kills"));
     }
 
     [Fact]

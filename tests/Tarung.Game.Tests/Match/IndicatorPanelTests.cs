@@ -228,6 +228,32 @@ public sealed class IndicatorPanelTests : IDisposable
         Assert.Equal(far.Transform.Position.X > 0 ? 1824f : 96f, c.X, 0);
     }
 
+    [Fact]
+    public void ArrowsTowardFightersInOneDirectionStandApartAndFadeOverTheTitle()
+    {
+        var panel = Open();
+        Fighter(0, 20);
+        Fighter(0.2f, 21);
+        Fighter(-0.2f, 22);
+        Fighter(30, 0.1f);
+        Fighter(31, 0);
+        _host.Step();
+        var at = panel.indicatorPool.Select(ScreenCentre).ToList();
+        Assert.Equal(5, at.Count);
+        float size = panel.indicatorPool[0].GetComponent<RectTransform>()!.ScreenRect.Size.X;
+        for (int i = 0; i < at.Count; i++)
+            for (int j = i + 1; j < at.Count; j++)
+                Assert.True(Vector2.Distance(at[i], at[j]) >= size, $"arrows {i} and {j} overlap at {at[i]} and {at[j]}");
+        // Each stays on its own edge.
+        Assert.Equal(3, at.Count(p => MathF.Round(p.Y) == 1026));
+        Assert.Equal(2, at.Count(p => MathF.Round(p.X) == 1824));
+        var images = panel.indicatorPool.Select(a => a.GetComponent<Image>()!).ToList();
+        var overTitle = images.Where((_, i) => IndicatorPanel.OverTitle(at[i], 1920, 1080)).ToList();
+        Assert.NotEmpty(overTitle);
+        Assert.All(overTitle, img => Assert.True(img.Color.A < 0.25f, "an arrow over the title fades"));
+        Assert.All(images.Where((_, i) => at[i].X > 1800), img => Assert.Equal(0.5f, img.Color.A, 3));
+    }
+
     T In<T>(Func<T> f)
     {
         using (_host.Enter()) return f();

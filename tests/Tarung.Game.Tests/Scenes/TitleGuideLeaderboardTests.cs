@@ -128,6 +128,29 @@ public sealed class TitleGuideLeaderboardTests : IDisposable
     }
 
     [Theory]
+    [InlineData(403, "The leaderboard refused the request (HTTP 403: wrong code).")]
+    [InlineData(500, "The leaderboard refused the request (HTTP 500).")]
+    [InlineData(0, "The leaderboard did not answer.")]
+    public void AFailedDownloadSaysSoOnThePanelAndAGoodOneClearsIt(int status, string said)
+    {
+        var list = Base + Code + "/pipe/";
+        if (status == 0) _web.NoResponse(list); else _web.Serve(list, "wrong code", status);
+        Start("Levels");
+        CloseDialogs();
+        Tap(Key.T);
+        _host.Step(2);
+        var control = One<LeaderboardPanelControl>();
+        Assert.Equal(said, control.status!.Content);
+        Assert.Equal("1. Fetching...", One<DisplayHighscores>().highscoreText[0]!.Content);
+
+        _web.Serve(list, "Ayu|4200\n");
+        Tap(Key.R);
+        _host.Step(2);
+        Assert.Equal("", control.status!.Content);
+        Assert.Equal("1. Ayu - 4200", One<DisplayHighscores>().highscoreText[0]!.Content);
+    }
+
+    [Theory]
     [InlineData(1280, 720)]
     [InlineData(720, 1280)]
     [InlineData(600, 800)]

@@ -59,15 +59,21 @@ public static class ArenaObjects
             string name = ArenaFurnishing.StageScene(stage);
             var lines = ArenaFurnishing.For(name).Where(p => p.Kind == Piece.FinishLine).ToArray();
             if (lines.Length != 1 || lines[0].Stage != stage) problems.Add($"{name}: needs one finish line of stage {stage}");
+            float start = ArenaFurnishing.StageSpawns.Max(p => p.X);
+            foreach (var p in ArenaFurnishing.For(name))
+                if (p.Kind != Piece.FinishLine && p.Path.Append(new Vector2(p.X, p.Y)).Any(q => q.X <= start || q.X >= ArenaFurnishing.FinishX))
+                    problems.Add($"{name}: {p.Kind} at x {p.X} is not on the way from the start to the finish");
             if (!scenes.Contains(name + "on")) problems.Add($"{name}on: no scene of that name");
         }
         if (problems.Count > 0) throw new InvalidOperationException("Arena furnishing check failed:\n  " + string.Join("\n  ", problems));
     }
 
     /// <summary>Places the scene's furnishing; an arena without an entry gets nothing.</summary>
-    public static void Furnish(string sceneName)
+    public static void Furnish(string sceneName) => Furnish(ArenaFurnishing.For(sceneName));
+
+    /// <summary>Places the given pieces as an arena scene would.</summary>
+    public static void Furnish(IReadOnlyList<Placement> placements)
     {
-        var placements = ArenaFurnishing.For(sceneName);
         if (placements.Count == 0) return;
         var root = new GameObject("ArenaObjects").Transform;
         Transform? cratePoints = null;
@@ -99,6 +105,7 @@ public static class ArenaObjects
                 case Piece.Target: Target(root, name, at, FirstTargetViewId + targets++); break;
                 case Piece.Chaser: Chaser(root, name, at, p); break;
                 case Piece.Trap: Trap(root, name, at, p); break;
+                case Piece.Ledge: Ledge(root, name, at, p); break;
             }
         }
     }
@@ -128,6 +135,20 @@ public static class ArenaObjects
         var pm = mover.AddComponent<PlatformMover>();
         pm.platform = platform;
         for (int i = 0; i < p.Path.Length; i++) pm.myWaypoints.Add(Child(mover.Transform, "Waypoint" + i, new Vector3(p.Path[i], 0)));
+    }
+
+    static void Ledge(Transform root, string name, Vector3 at, Placement p)
+    {
+        var go = Child(root, name, at);
+        go.Tag = "Platform";
+        go.Layer = GroundLayer();
+        // A static body: the grapple's rope holds only on bodies.
+        go.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
+        go.AddComponent<BoxCollider2D>().Size = p.Size;
+        var tile = PlaceholderArt.TileSprite(go.Engine.Scenes.ActiveScene.Name + ":ground");
+        int cols = Math.Max(1, (int)MathF.Round(p.Size.X));
+        for (int c = 0; c < cols; c++)
+            Art(go, tile, new Vector2(p.Size.X / cols, p.Size.Y), 0).Transform.LocalPosition = new Vector3(-p.Size.X / 2 + (c + 0.5f) * p.Size.X / cols, 0, 0);
     }
 
     static void BlinkPad(Transform root, string name, Vector3 at, Placement p)

@@ -81,7 +81,7 @@ public sealed class SupplyManager : NetworkBehaviour
         return chosen.ToArray();
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void DropSupply(Vector2[] positions, int[] kinds)
     {
         if (!Valid(positions, kinds, SupplyList.Count))

@@ -97,7 +97,7 @@ public abstract class TeamBase : NetworkBehaviour, IContactHandler2D, INetworkOb
         View?.Rpc(nameof(Die), RpcTarget.All);
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void GetDamageEffect()
     {
         if (string.IsNullOrEmpty(PlayerHit) || Engine.Templates.Find(PlayerHit) is null) return;
@@ -105,7 +105,7 @@ public abstract class TeamBase : NetworkBehaviour, IContactHandler2D, INetworkOb
         GameObject.Destroy(fx, 1f);
     }
 
-    [RemoteCallable(OwnerOnly = true)]
+    [RemoteCallable]
     public void Die()
     {
         if (_broken) return;

@@ -40,6 +40,68 @@ public class ArenaFurnishingTests
         Assert.NotEmpty(All<coinkusus>(host));
     }
 
+    public static TheoryData<string> StageScenes => new()
+    {
+        "Arena2", "Arena2on", "Arena3", "Arena3on", "Arena4", "Arena4on", "Arena5", "Arena5on",
+        "Arena6", "Arena6on", "Arena7", "Arena7on", "Arena8", "Arena8on", "Arena9", "Arena9on",
+    };
+
+    [Theory]
+    [MemberData(nameof(StageScenes))]
+    public void AStageRunsFromItsSpawnsAtTheLeftPastItsObjectsToTheFinishAtTheFarRight(string scene)
+    {
+        using var host = Scene(scene);
+        using (host.Enter())
+        {
+            var walls = new[] { GameObject.Find("WallLeft")!, GameObject.Find("WallRight")! }.Select(w => w.Transform.Position.X).ToArray();
+            Assert.InRange(walls[1] - walls[0], 80f, 82f);
+
+            var spawns = Tarung.Game.Match.GameManager.instance!.SpawnPointsParents!.GetChildren().Select(t => t.Position.X).ToArray();
+            Assert.Equal(9, spawns.Length);
+            Assert.All(spawns, x => Assert.InRange(x, walls[0], walls[0] + 12f));
+
+            var finish = GameObject.FindObjectsOfType<finishline>().Single().Transform.Position.X;
+            Assert.InRange(finish, walls[1] - 5f, walls[1]);
+
+            // Everything else of the stage lies between the last spawn point and the line.
+            var pieces = GameObject.Find("ArenaObjects")!.Transform.GetChildren().Where(t => t.GameObject.GetComponent<finishline>() is null).ToArray();
+            Assert.True(pieces.Length >= 4, "a stage has its objects");
+            foreach (var t in pieces.SelectMany(t => new[] { t }.Concat(t.GetChildren())))
+                Assert.InRange(t.Position.X, spawns.Max(), finish);
+
+            // The local fighter starts at the left too.
+            var fighter = GameObject.FindWithTag("LocalPlayer")!;
+            Assert.InRange(fighter.Transform.Position.X, walls[0], spawns.Max() + 0.5f);
+        }
+    }
+
+    [Fact]
+    public void StageOnesHighCoinIsReachedByRidingTheLiftAndJumpingAtTheTop()
+    {
+        using var host = Scene("Arena2");
+        host.FrameTime = 0.02f;
+        Tarung.Game.Fighter.PlayerController fighter;
+        PlatformMover lift;
+        int before;
+        using (host.Enter())
+        {
+            fighter = GameObject.FindWithTag("LocalPlayer")!.GetComponent<Tarung.Game.Fighter.PlayerController>()!;
+            // The lift: the platform that goes straight up.
+            lift = GameObject.FindObjectsOfType<PlatformMover>().Single(m => m.myWaypoints[0].Transform.Position.X == m.myWaypoints[1].Transform.Position.X);
+            fighter.Transform.Position = new System.Numerics.Vector3(lift.platform!.Transform.Position.X, lift.platform.Transform.Position.Y + 1f, 0);
+            before = Tarung.Game.Core.Coins.Balance;
+        }
+        float top = MathF.Max(lift.myWaypoints[0].Transform.Position.Y, lift.myWaypoints[1].Transform.Position.Y);
+        // Carried to the top (it never drops off), then one jump.
+        Assert.True(host.StepUntil(() => lift.platform!.Transform.Position.Y == top, 400));
+        Assert.True(fighter.Transform.Position.Y > top, "still on the lift");
+        host.Input.HoldButton("Jump");
+        host.Step(3);
+        host.Input.ReleaseButton("Jump");
+        host.StepSeconds(1.5f);
+        using (host.Enter()) Assert.Equal(before + 10, Tarung.Game.Core.Coins.Balance);
+    }
+
     [Theory]
     [InlineData("Arena1on")]
     [InlineData("ArenaZ")]

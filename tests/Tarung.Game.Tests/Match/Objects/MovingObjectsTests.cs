@@ -86,6 +86,42 @@ public class MovingObjectsTests
         Assert.Equal(before + 10 * 5f * ObjectsWorld.Step, platform.Transform.Position.X, 3);
     }
 
+    [Theory]
+    [InlineData(-4f, 4f, 4f, 4f)]   // across, and back
+    [InlineData(0f, 3f, 0f, 7f)]    // up, and down
+    public void AFighterStandingOnAMovingPlatformRidesItBothWays(float ax, float ay, float bx, float by)
+    {
+        var path = new[] { new Vector2(ax, ay), new Vector2(bx, by) };
+        using var w = new ObjectsWorld(() => ArenaObjects.Furnish([new Placement(Piece.MovingPlatform, ax, ay) { Size = new(3f, 0.5f), Path = path }]));
+        var platform = w.In(() => GameObject.FindObjectOfType<PlatformMover>()!.platform!);
+        var pc = w.Fighter(ax, ay + 1f);
+        w.Seconds(0.5f); // landed, and the platform still rests at its first waypoint
+        Vector2 Offset() => ObjectsWorld.Pos(pc.GameObject) - ObjectsWorld.Pos(platform);
+        var standing = Offset();
+
+        w.Host.StepUntil(() => ObjectsWorld.Pos(platform) == path[1], 200);
+        Assert.Equal(standing.X, Offset().X, 1);
+        Assert.Equal(standing.Y, Offset().Y, 1);
+        w.Seconds(0.5f);
+        w.Host.StepUntil(() => ObjectsWorld.Pos(platform) == path[0], 200);
+        Assert.Equal(standing.X, Offset().X, 1);
+        Assert.Equal(standing.Y, Offset().Y, 1);
+        Assert.Equal(5, pc.CurrentHealth);
+    }
+
+    [Fact]
+    public void AFighterUnderOrBesideAMovingPlatformIsNotCarried()
+    {
+        var path = new[] { new Vector2(0, 2.2f), new Vector2(6, 2.2f) };
+        using var w = new ObjectsWorld(() => ArenaObjects.Furnish([new Placement(Piece.MovingPlatform, 0, 2.2f) { Size = new(3f, 0.5f), Path = path }]));
+        var platform = w.In(() => GameObject.FindObjectOfType<PlatformMover>()!.platform!);
+        var pc = w.Fighter(0f); // on the floor, the platform's underside at its head
+        w.Seconds(0.5f);
+        float x = pc.Transform.Position.X;
+        w.Host.StepUntil(() => ObjectsWorld.Pos(platform) == path[1], 200);
+        Assert.Equal(x, pc.Transform.Position.X, 1);
+    }
+
     static (ObjectsWorld, homingMissile, Rigidbody2D) MissileFacingRight(Vector2? target)
     {
         var w = new ObjectsWorld();
