@@ -35,8 +35,13 @@ public sealed class KeyButton : Component
         UIModule.For(go.Engine);
     }
 
-    /// <summary>The key's short name as a player reads it on a button.</summary>
-    public static string KeyName(Key key) => key switch
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Key, string> s_names = new();
+    private static readonly Func<Key, string> s_name = NameOf;
+
+    /// <summary>The key's short name as a player reads it on a button (made once per key).</summary>
+    public static string KeyName(Key key) => s_names.GetOrAdd(key, s_name);
+
+    private static string NameOf(Key key) => key switch
     {
         >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (key - Key.Digit0))).ToString(),
         Key.Escape => "Esc",
@@ -107,6 +112,15 @@ public sealed class KeyButton : Component
         return new Vector2(MathF.Ceiling(size.X) / scale + 8, px / scale + 4);
     }
 
+    /// <summary>Whether one of its keys went down this frame for an interactable button, whether or not it is shown.</summary>
+    internal bool WantsPress(InputState input, bool typing)
+    {
+        if (!Enabled || GetComponent<Button>() is not { } button || !button.Interactable) return false;
+        foreach (var key in input.Bindings.ActiveKeysFor(Binding))
+            if (!(typing && Types(key)) && input.GetKeyDown(key)) return true;
+        return false;
+    }
+
     /// <summary>Presses the button if one of its keys went down this frame; true when it did and took the key.</summary>
     internal bool TryPress(InputState input, bool typing)
     {
@@ -118,8 +132,10 @@ public sealed class KeyButton : Component
             button.Press();
             return true;
         }
-        foreach (var key in input.Bindings.ActiveKeysFor(Binding))
+        var keys = input.Bindings.ActiveKeysFor(Binding);
+        for (int i = 0; i < keys.Count; i++)
         {
+            var key = keys[i];
             if (typing && Types(key)) continue;
             if (!input.GetKeyDown(key)) continue;
             input.TakeKey(key);
