@@ -45,6 +45,8 @@ public sealed partial class GameManager : NetworkBehaviour
     public Text? textnya;
     public Text? textdie;
     public GameObject? panelmenang;
+    public GameObject? paneltunggu;
+    public GameObject? btnoffline;
     public int MaxHealth = 30;
 
     // ---- state ----
@@ -58,6 +60,8 @@ public sealed partial class GameManager : NetworkBehaviour
     public List<Vector2> PlayerSpawnPositionsBlue = new();
     public NetPlayer? m_Player;
     public string characterName = "";
+    /// <summary>The special-move button controller on this object, when it has one.</summary>
+    public BtnController? inilahwah;
 
     bool _leaving;
     bool _leftHandled;
@@ -87,6 +91,8 @@ public sealed partial class GameManager : NetworkBehaviour
         if (kususcustomarena && (Net.OfflineMode || Net.IsMasterClient))
             Net.InstantiateRoomObject(PhysicsBoxTemplate, PhysicsBoxAt, Quaternion.Identity);
         CurrentHealth = MaxHealth;
+        if (initeambattle) apakahbisapak();
+        inilahwah = GetComponent<BtnController>();
         StartCoroutine(NeutralTeamSoon());
         GameControl.control?.Load();
 
@@ -189,11 +195,24 @@ public sealed partial class GameManager : NetworkBehaviour
     {
         var room = Net.CurrentRoom;
         if (room is null || textnya is null) return;
-        string board = Scoreboard(room.Players);
+        // The board is rebuilt only when a name, a kill or a death changed since it was last shown.
+        var players = room.Players;
+        bool same = players.Count == _boardRows.Count;
+        for (int i = 0; same && i < players.Count; i++)
+        {
+            var p = players[i];
+            same = ReferenceEquals(p.NickName, _boardRows[i].Nick) && Int(p, PropKeys.Kills) == _boardRows[i].Kills && Int(p, PropKeys.Deaths) == _boardRows[i].Deaths;
+        }
+        if (same) return;
+        _boardRows.Clear();
+        foreach (var p in players) _boardRows.Add((p.NickName, Int(p, PropKeys.Kills), Int(p, PropKeys.Deaths)));
+        string board = Scoreboard(_boardRows);
         if (board == _shownBoard) return;
         _shownBoard = board;
         textnya.Content = board;
     }
+
+    readonly List<(string Nick, int? Kills, int? Deaths)> _boardRows = new();
 
     /// <summary>The board of these players, in the room's order.</summary>
     public static string Scoreboard(IEnumerable<NetPlayer> players) =>
@@ -311,6 +330,26 @@ public sealed partial class GameManager : NetworkBehaviour
     // ---- small operations kept for scene bindings ----
 
     public void youwonbro() => panelmenang?.SetActive(true);
+
+    public void pilihygmana() { }
+
+    /// <summary>Only waits; nothing starts it.</summary>
+    public IEnumerator kembali()
+    {
+        yield return new WaitForSeconds(3f);
+    }
+
+    public IEnumerator ayolah()
+    {
+        yield return new WaitForSeconds(2f);
+        paneltunggu?.SetActive(false);
+    }
+
+    public IEnumerator btnofflinya()
+    {
+        yield return new WaitForSeconds(7f);
+        btnoffline?.SetActive(true);
+    }
 
     public void cekakujaditimapa()
     {
