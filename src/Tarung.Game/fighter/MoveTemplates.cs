@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Game.Core;
+using Tarung.Game.Fighter.Moves;
 using Tarung.Net;
 
 namespace Tarung.Game.Fighter;

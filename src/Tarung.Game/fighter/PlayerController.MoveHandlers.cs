@@ -2,8 +2,9 @@ using System.Numerics;
 using System.Reflection;
 using Tarung.Engine;
 using Tarung.Game.Core;
+using Tarung.Game.Fighter.Moves;
 using Tarung.Net;
-using static Tarung.Game.Fighter.MoveStep;
+using static Tarung.Game.Fighter.Moves.MoveStep;
 
 namespace Tarung.Game.Fighter;
 

@@ -1,4 +1,6 @@
-using static Tarung.Game.Fighter.MoveStep;
+using static Tarung.Game.Fighter.Moves.MoveStep;
+
+using Tarung.Game.Fighter.Moves;
 
 namespace Tarung.Game.Fighter;
 

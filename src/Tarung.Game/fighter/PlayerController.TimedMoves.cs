@@ -1,5 +1,6 @@
 using System.Collections;
 using Tarung.Engine;
+using Tarung.Game.Fighter.Moves;
 using Tarung.Net;
 
 namespace Tarung.Game.Fighter;

@@ -87,10 +87,10 @@ public static class TeamBattleScene
     /// <summary>The character objects are the special-move panels where there is one for the object.</summary>
     public static void UsePanels(GameManager gm, GameObject?[] panels)
     {
-        for (int i = 0; i < panels.Length && i < Fighter.MovePanels.Rows.Count; i++)
+        for (int i = 0; i < panels.Length && i < Fighter.Moves.MovePanels.Rows.Count; i++)
         {
             if (panels[i] is not { } panel) continue;
-            string name = Fighter.MovePanels.Rows[i].Name;
+            string name = Fighter.Moves.MovePanels.Rows[i].Name;
             foreach (var (_, obj) in TeamCharacters.Rows)
             {
                 if (!string.Equals(obj, name, StringComparison.OrdinalIgnoreCase)) continue;

@@ -1,7 +1,7 @@
 using Tarung.Engine;
 using Tarung.Net;
 
-namespace Tarung.Game.Fighter;
+namespace Tarung.Game.Fighter.Moves;
 
 /// <summary>
 /// Every move call a fighter copy answers, registered by name and argument list with the network

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tarung.Game.Fighter;
+namespace Tarung.Game.Fighter.Moves;
 
 /// <summary>What a row needs beyond its button and cooldown.</summary>
 public enum RowNeed { Shot, ShotGrounded, ShotAirborne, Free }

@@ -1,4 +1,4 @@
-namespace Tarung.Game.Fighter;
+namespace Tarung.Game.Fighter.Moves;
 
 /// <summary>What one step of a move does on the copy that runs it.</summary>
 public enum MoveStepKind

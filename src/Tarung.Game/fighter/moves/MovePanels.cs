@@ -1,6 +1,6 @@
 using Tarung.Engine;
 
-namespace Tarung.Game.Fighter;
+namespace Tarung.Game.Fighter.Moves;
 
 /// <summary>One special-move panel: the text a character key must contain, the panel's name and its buttons.</summary>
 public sealed record MovePanel(string Key, string Name, string[] Buttons);
