@@ -202,7 +202,7 @@ public static class MoveTemplates
     static void BuildMoves(GameObject go, FighterDef def)
     {
         var pc = go.GetComponent<PlayerController>()!;
-        foreach (var name in PlayerController.SpawnPointNames)
+        foreach (var name in FighterSlots.SpawnPointNames)
         {
             var p = new GameObject(name);
             p.Transform.SetParent(go.Transform, false);
@@ -326,8 +326,8 @@ public static class MoveTemplates
     internal static void Check(Engine.Engine engine, IReadOnlyDictionary<string, string[]> sets, IEnumerable<MoveCall> calls)
     {
         var problems = new List<string>();
-        var slotNames = new HashSet<string>(PlayerController.SlotNames, StringComparer.Ordinal);
-        var spawnNames = new HashSet<string>(PlayerController.SpawnPointNames, StringComparer.Ordinal);
+        var slotNames = new HashSet<string>(FighterSlots.SlotNames, StringComparer.Ordinal);
+        var spawnNames = new HashSet<string>(FighterSlots.SpawnPointNames, StringComparer.Ordinal);
         var sounds = new HashSet<string>(SoundLibrary.Names, StringComparer.Ordinal) { "duar" };
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var call in calls)
