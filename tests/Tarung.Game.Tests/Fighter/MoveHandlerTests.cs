@@ -126,8 +126,8 @@ public class MoveHandlerTests
     public void TheCallTableHoldsEightySevenCallsAndSeventeenSelectors()
     {
         Assert.Equal(87, HandlerCalls.All.Count);
-        Assert.Equal(17, PlayerController.SelectorCalls.Count);
-        Assert.Equal(80, PlayerController.SelectorCalls.Sum(c => c.Cases!.Count));
+        Assert.Equal(17, SelectorCalls.All.Count);
+        Assert.Equal(80, SelectorCalls.All.Sum(c => c.Cases!.Count));
     }
 
     [Theory]

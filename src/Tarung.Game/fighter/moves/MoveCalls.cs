@@ -10,7 +10,7 @@ namespace Tarung.Game.Fighter.Moves;
 /// </summary>
 public static class MoveCalls
 {
-    public static readonly IReadOnlyList<MoveCall> All = [.. HandlerCalls.All, .. PlayerController.SelectorCalls];
+    public static readonly IReadOnlyList<MoveCall> All = [.. HandlerCalls.All, .. SelectorCalls.All];
 
     static readonly Dictionary<string, MoveCall> s_byName = All.ToDictionary(c => c.Name, StringComparer.Ordinal);
     static readonly object s_gate = new();

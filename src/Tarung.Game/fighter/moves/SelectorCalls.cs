@@ -1,19 +1,25 @@
 using static Tarung.Game.Fighter.Moves.MoveStep;
 
-using Tarung.Game.Fighter.Moves;
+namespace Tarung.Game.Fighter.Moves;
 
-namespace Tarung.Game.Fighter;
-
-// The move calls that pick one of several cases by a variant number.
-public sealed partial class PlayerController
+/// <summary>The move calls that pick one of several cases by a variant number.</summary>
+/// <remarks>
+/// Legend. <c>Sel</c> makes a call from its cases (number → steps); <c>Range(a, b, k => …)</c> makes
+/// one case per number from a to b; <c>ONT</c> is the argument list (owner, number, team).
+/// Steps (<see cref="MoveStep"/>): <c>T</c> trigger, <c>L</c> launch (slot, spawn point, the axis its
+/// direction is read from), <c>R</c> re-arm a hitbox, <c>RM</c> re-arm marked player-fired, <c>U</c>
+/// an uninitialised copy (slot, spawn point, marked), <c>Oska</c> one of two step lists by the
+/// grapple flag (set, clear).
+/// </remarks>
+public static class SelectorCalls
 {
     /// <summary>The selector calls; each runs the one case of the number it receives.</summary>
-    public static IReadOnlyList<MoveCall> SelectorCalls => s_selectorCalls ??= BuildSelectorCalls();
-    static IReadOnlyList<MoveCall>? s_selectorCalls;
+    public static IReadOnlyList<MoveCall> All => s_all ??= Build();
+    static IReadOnlyList<MoveCall>? s_all;
 
     static MoveCall Sel(string name, MoveArgs args, Dictionary<int, MoveStep[]> cases) => new(name, args, [], cases);
 
-    static List<MoveCall> BuildSelectorCalls()
+    static List<MoveCall> Build()
     {
         const MoveArgs ONT = MoveArgs.OwnerNumberTeam;
         var calls = new List<MoveCall>
