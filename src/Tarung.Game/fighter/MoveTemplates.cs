@@ -341,7 +341,7 @@ public static class MoveTemplates
                 if (s.Kind == MoveStepKind.Sound && !sounds.Contains(s.Slot)) problems.Add($"{call.Name}: sound \"{s.Slot}\" is not in the sound list");
             }
         }
-        foreach (var t in PlayerController.TimedMoves)
+        foreach (var t in TimedMoves.All)
             if (MoveCalls.Find(t.Call) is null && t.Call != "Anadd1meluncur") problems.Add($"timed move {t.Name}: no move call {t.Call}");
         if (!sounds.Contains("explodebig") || !sounds.Contains("duar")) problems.Add("the move sounds are not in the sound list");
         foreach (var row in FighterTable.Rows)

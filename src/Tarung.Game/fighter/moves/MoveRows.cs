@@ -257,7 +257,7 @@ public static class MoveRows
                 problems.Add($"{row.Button}: bad length {row.Length}");
             foreach (var step in row.Steps)
             {
-                if (step.Routine is { } r && PlayerController.FindTimedMove(Split(r).Name) is null) problems.Add($"{row.Button}: no timed move {r}");
+                if (step.Routine is { } r && TimedMoves.Find(Split(r).Name) is null) problems.Add($"{row.Button}: no timed move {r}");
                 foreach (var (call, _) in CallsOf(step))
                     if (MoveCalls.Find(call) is null && !s_ownCalls.Contains(call)) problems.Add($"{row.Button}: no move call {call}");
             }
