@@ -55,6 +55,11 @@ public sealed record MoveRow(int No, string Button, string Field, string Length,
 /// <summary>The 136 move buttons in the order they are tested each frame.</summary>
 public static class MoveRows
 {
+    // Legend. R(no, button, cooldown field, length, need, trigger, timed move, calls) is a one-step row;
+    // C(no, button, cooldown field, length, need, counter, steps) a combo with one St(trigger, timed
+    // move, calls) per step. Cooldown fields (the time the button is free again): NF, N3, N5, N10, N20,
+    // AHA, MAMA, CULUN, WOW, or NONE for none. Lengths: FR, F5, F10 name a length field, any other text
+    // is seconds. Needs: S a shot, G a shot on the ground, A a shot in the air, FREE nothing.
     const string NF = "NextFire", N3 = "NextTiga", N5 = "NextLima", N10 = "Nextspuluh", N20 = "NextDuapuluh";
     const string AHA = "nextaha", MAMA = "nextmama", CULUN = "nextculun", WOW = "nextlainyawow", NONE = "none";
     const string FR = "FireRate", F5 = "firelima", F10 = "firespuluh";
