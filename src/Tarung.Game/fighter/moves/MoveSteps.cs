@@ -43,6 +43,10 @@ public sealed record MoveStep(MoveStepKind Kind, string Slot = "", string Spawn 
 
     public string Trigger => Slot;
 
+    // Legend of the builders the call tables use: T trigger, Snd sound, L launch (marked), R re-arm,
+    // RM re-arm marked, U copy without initialising, Kas launch picked by kastored, Pro launch picked by
+    // the pro pack, ProOnlyL launch with the pro pack only, StageL the ladder's stage launches, Oska
+    // one of two step lists by oska.
     public static MoveStep T(string trigger) => new(MoveStepKind.Trigger, trigger);
     public static MoveStep Snd(string sound) => new(MoveStepKind.Sound, sound);
     public static MoveStep L(string slot, string spawn, MoveAxis axis = MoveAxis.ScaleX) => new(MoveStepKind.Launch, slot, spawn, true, axis);
