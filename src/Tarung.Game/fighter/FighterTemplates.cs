@@ -103,9 +103,7 @@ public static class FighterTemplates
     public static void Check(Engine.Engine engine)
     {
         Check(engine, FighterTable.Rows);
-        MoveTemplates.Check(engine);
-        MoveRows.Check();
-        MovePanels.Check();
+        MoveTables.Check(engine);
     }
 
     internal static void Check(Engine.Engine engine, IEnumerable<FighterDef> rows)
