@@ -9,7 +9,7 @@ namespace Tarung.Game.Fighter.Moves;
 /// <remarks>
 /// Legend. Calls: <c>OT</c> takes (owner, team); <c>OPT</c> takes (owner, pro pack, team).
 /// Steps (<see cref="MoveStep"/>): <c>T</c> trigger, <c>Snd</c> sound, <c>L</c> launch (slot, spawn
-/// point), <c>R</c> re-arm a hitbox, <c>RM</c> re-arm marked player-fired, <c>Kas</c> launch picked by
+/// point), <c>ReArm</c> arms a hitbox again, <c>ReArmMarked</c> marked player-fired, <c>Kas</c> launch picked by
 /// the big form, <c>Pro</c> launch picked by the pro pack, <c>ProOnlyL</c> launch with the pro pack
 /// only, <c>StageL</c> the ladder's stage launches (table 1 or 2).
 /// </remarks>
@@ -61,16 +61,16 @@ public static class HandlerCalls
             OPT("Awenl4", T("Awenl4"), Pro("firetwowPro", "firetwo", "firetwow", "firetwo")),
             OPT("Awenl5", T("Awenl5"), Pro("icespawnPro", "BulletSpawnPosition", "icespawn", "BulletSpawnPosition")),
             OPT("pelltpro", ProOnlyL("apiwenlrok", "spawnpontic")),
-            OT("Atarn1", T("Atarn1"), RM("bkashit1")),
-            OT("Atarn2", T("Atarn2"), RM("bkashit2")),
-            OT("Afenn3", T("Afenn3"), RM("bqil2")),
-            OT("Atulb1", T("Atulb1"), RM("bkashit1")),
-            OT("pkas1", T("kas1"), RM("bkashit1")),
-            OT("pkas2", T("kas2"), RM("bkashit2")),
-            OT("pkas3", T("kas3"), RM("bkashit3")),
-            OT("pkas4", T("kas4"), RM("bkashit4")),
-            OT("Amido1", T("Amido1"), RM("bmido1")),
-            OT("Amido2", T("Amido2"), RM("bmido2")),
+            OT("Atarn1", T("Atarn1"), ReArmMarked("bkashit1")),
+            OT("Atarn2", T("Atarn2"), ReArmMarked("bkashit2")),
+            OT("Afenn3", T("Afenn3"), ReArmMarked("bqil2")),
+            OT("Atulb1", T("Atulb1"), ReArmMarked("bkashit1")),
+            OT("pkas1", T("kas1"), ReArmMarked("bkashit1")),
+            OT("pkas2", T("kas2"), ReArmMarked("bkashit2")),
+            OT("pkas3", T("kas3"), ReArmMarked("bkashit3")),
+            OT("pkas4", T("kas4"), ReArmMarked("bkashit4")),
+            OT("Amido1", T("Amido1"), ReArmMarked("bmido1")),
+            OT("Amido2", T("Amido2"), ReArmMarked("bmido2")),
             OT("Atulb2", T("Atulb2")),
             OT("Atulb3", T("Atulb3")),
             OT("Atulb4", T("Atulb4")),
@@ -91,7 +91,7 @@ public static class HandlerCalls
             ("pell2", "pell2", "bpell1"), ("pell3", "pell3", "bpell2"), ("Asorbhit", "Asorbhit", "bvelhit1"), ("Asorbhit2", "Asorbhit2", "bvelhit2"),
             ("wenlhit", "wenlhit", "bvelhit1"), ("wenlkick", "wenlkick", "bvelhit2"),
         ];
-        foreach (var (call, trigger, slot) in rearms) calls.Add(OT(call, T(trigger), R(slot)));
+        foreach (var (call, trigger, slot) in rearms) calls.Add(OT(call, T(trigger), ReArm(slot)));
 
         calls.Add(new("SPRITESAJA", MoveArgs.Number, [], Cases(ReplayTriggers)));
         calls.Add(new("Abtarnsprite", MoveArgs.Number, [], Cases(["Abtarn1", "Abtarn2", "Abtarn3"])));
