@@ -11,6 +11,7 @@ public static class Program
         ["customchar"] = ("document character: 13 readings of a 32 KB document; 67 frames at 256 and 512 px over loopback HTTP: total, worst frame, memory", CustomCharBench.Run),
         ["core"] = ("frame cost of a 2,000-object scene with routines and delayed calls", CoreBench.Run),
         ["fighters"] = ("9 fighters running and jumping on one client, their copies following on a second: engine time and allocation per frame", FighterBench.Run),
+        ["menu"] = ("the idle screens: main menu and lobby, with a match for scale: engine time and allocation per frame", MenuBench.Run),
         ["moves"] = ("9 fighters firing a move every 0.5 s among 300 projectiles, their copies replaying on a second client: engine time and allocation per frame", MovesBench.Run),
         ["net"] = ("room server load: rooms of 9 clients streaming at 20 Hz and calling 5 times a second (--rooms, --seconds)", NetBench.Run),
         ["net-server"] = ("the server process the net benchmark starts (not run by hand)", NetBench.RunServer),

@@ -55,6 +55,7 @@ public sealed class DesktopApp
             return 3;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        _input.Attach(_engine.Log);
         RequestSize(_options.Width, _options.Height);
         _renderer.Init();
         StartAudio();
@@ -159,6 +160,8 @@ public sealed class DesktopApp
             if (scriptShot is not null && Capture(scriptShot) != 0) code = 4;
             if (lastFrame && _options.Screenshot is { } shot) code = Math.Max(code, Capture(shot));
             Raylib.EndDrawing();
+            // EndDrawing read the window's events: take them before anything reads it again.
+            _input.AfterPoll();
             FramesDrawn++;
             if (!lastFrame) WaitForNextFrame(clock, frameStart, fps);
             double now = clock.Elapsed.TotalSeconds;
@@ -172,8 +175,8 @@ public sealed class DesktopApp
         }
     }
 
-    // Waits out the frame while reading the window's events every millisecond: a click or key tap
-    // that starts and ends within one frame still reaches the engine, which latches it.
+    // Waits out the frame while reading the window's events every millisecond, so the window system's
+    // queue never fills; every event read is kept until the next frame takes it.
     private void WaitForNextFrame(System.Diagnostics.Stopwatch clock, double frameStart, int fps)
     {
         if (fps <= 0) return;
@@ -185,7 +188,7 @@ public sealed class DesktopApp
             if (left > 0.0015) Thread.Sleep(1);
             else Thread.SpinWait(200);
             Raylib.PollInputEvents();
-            _input.Feed(_engine.Input, _engine.ScreenHeight, ScriptedHeld, Script is null ? null : Script.IsMouseHeld);
+            _input.AfterPoll();
         }
     }
 

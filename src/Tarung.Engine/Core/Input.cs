@@ -185,35 +185,35 @@ public sealed class InputState
     /// <summary>Asked at each poll whether keys are held off the named controls (the UI asks whether a field has focus).</summary>
     public Func<bool>? KeysBlockedWhen { get; set; }
 
-    // Presses and releases since the last frame: a tap shorter than a frame still shows for one frame.
+    // Presses and releases not yet shown: each frame shows one more of them, so a tap shorter than a
+    // frame shows for one frame and two taps within one frame show as two.
     private readonly Edges[] _keyEdges = new Edges[(int)Key.Count];
     private readonly Edges[] _mouseEdges = new Edges[3];
 
     private struct Edges
     {
-        public bool Pressed, Released, PressAfterRelease, CarryPress;
+        // Changes of the raw state not yet latched; they alternate, so an odd count means the raw
+        // state differs from the last latched one.
+        public int Pending;
 
         public void Note(bool wasDown, bool down)
         {
             if (down == wasDown) return;
-            if (down) { if (Released) PressAfterRelease = true; Pressed = true; }
-            else Released = true;
+            Pending++;
+            // A key drummed faster than the frames: drop whole taps, never the last state.
+            if (Pending > MaxPending) Pending -= 2;
         }
 
-        /// <summary>This frame's held state from the last one, the edges seen and the raw state now.</summary>
+        /// <summary>This frame's held state: one step from the last one while changes wait, else the raw state.</summary>
         public bool Latch(bool wasHeld, bool raw)
         {
-            bool pressed = Pressed || CarryPress;
-            bool held = !wasHeld && pressed ? true
-                : wasHeld && Released ? false
-                : raw;
-            // Released and pressed again within one frame: the release shows now, the press next frame.
-            bool carry = wasHeld && Released && PressAfterRelease && !raw;
-            this = default;
-            CarryPress = carry;
-            return held;
+            if (Pending == 0) return raw;
+            Pending--;
+            return !wasHeld;
         }
     }
+
+    private const int MaxPending = 16;
 
     // ---- raw feed ----
     public void SetKey(Key key, bool down)
@@ -344,6 +344,17 @@ public sealed class InputState
         {
             for (int i = 1; i < _held.Length; i++) if (_held[i] && !_prevHeld[i] && !_taken[i]) return true;
             return GetMouseButtonDown(0) || GetMouseButtonDown(1);
+        }
+    }
+
+    /// <summary>A key or mouse button went down, text was typed or the wheel turned this frame, whoever took it.</summary>
+    public bool AnyPressThisFrame
+    {
+        get
+        {
+            for (int i = 1; i < _held.Length; i++) if (_held[i] && !_prevHeld[i]) return true;
+            for (int b = 0; b < _mouse.Length; b++) if (_mouse[b] && !_prevMouse[b]) return true;
+            return _inputString.Length > 0 || _scroll != 0f;
         }
     }
 

@@ -96,6 +96,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         _list = null;
     }
 
+    /// <summary>The named button that closes an open list.</summary>
+    public const string CloseBinding = "Dropdown.Close";
+
     /// <summary>Opens the option list under the dropdown, over every other canvas.</summary>
     public void Show()
     {
@@ -109,9 +112,14 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         _list = canvas.GameObject;
         float s = canvas.ScaleFactor;
 
-        // Clicking anywhere else closes the list.
+        // Clicking anywhere else closes the list, and so does its key (Escape unless the table says
+        // otherwise); while it is open the screen beneath answers no key.
         var blocker = UIFactory.FullPanel(canvas.Transform, "Blocker", Color.Clear);
         blocker.GameObject.AddComponent<Button>().OnClick.AddListener(Hide);
+        blocker.GameObject.AddComponent<ModalPanel>();
+        var bindings = Engine.Input.Bindings;
+        if (bindings.KeysFor(CloseBinding).Count == 0) bindings.BindButton(CloseBinding, Key.Escape);
+        blocker.GameObject.AddComponent<KeyButton>().Binding = CloseBinding;
 
         var screen = RectTransform.ScreenRect;
         float rowHeight = MathF.Max(20f, screen.Height / s);

@@ -195,6 +195,38 @@ public class PagedView : Component, IBeginDragHandler, IDragHandler, IEndDragHan
         }
     }
 
+    // The keys of the buttons on a switched-off page still work: a key turns to its page and presses
+    // the button there, unless a dialog is up or a button on screen took the key.
+    private void PressKeysOfHiddenPages()
+    {
+        if (!HideOffscreenPages || _container is null) return;
+        var input = Engine.Input;
+        if (!input.AnyKeyDown) return;
+        var ui = UIModule.For(Engine);
+        if (ui.ShowsDialog) return;
+        bool typing = ui.EventSystem.IsTyping;
+        var pages = _container.Transform.GetChildren();
+        for (int i = 0; i < _pagePositions.Count && i < pages.Count; i++)
+        {
+            var page = pages[i].GameObject;
+            if (page.ActiveSelf) continue;
+            foreach (var key in page.GetComponentsInChildren<KeyButton>(includeInactive: true))
+            {
+                if (!ShownWithPage(key.GameObject, page) || !key.WantsPress(input, typing)) continue;
+                SetPage(i);
+                if (key.IsActiveAndEnabled && key.TryPress(input, typing)) return;
+            }
+        }
+    }
+
+    // Every object from the button up to its page is switched on: it shows once the page does.
+    private static bool ShownWithPage(GameObject go, GameObject page)
+    {
+        for (var t = go.Transform; t is not null && !ReferenceEquals(t.GameObject, page); t = t.Parent)
+            if (!t.GameObject.ActiveSelf) return false;
+        return true;
+    }
+
     private void SetCurrent(int page)
     {
         bool changed = StoredPage != page;
@@ -231,6 +263,7 @@ public class PagedView : Component, IBeginDragHandler, IDragHandler, IEndDragHan
             else SetPage(StoredPage);
         }
         ShowVisiblePages();
+        PressKeysOfHiddenPages();
         if (!_lerp) return;
         float t = MathF.Min(DecelerationRate * Engine.Time.UnscaledDeltaTime, 1f);
         var position = Vector2.Lerp(_container.AnchoredPosition, _lerpTo, t);

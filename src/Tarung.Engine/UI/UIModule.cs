@@ -26,6 +26,9 @@ public sealed class UIModule : EngineModule
     private readonly List<(KeyButton Button, ModalPanel? Modal)> _pressing = new();
     private bool _pressingNow;
     private ModalPanel? _topModal;
+
+    /// <summary>Whether a dialog shows: only its own key-bound buttons answer keys.</summary>
+    internal bool ShowsDialog => _topModal is not null && _topModal;
     private readonly DrawList _ownList = new();
     private int _layoutFrame = -1;
     private int _layoutActivation;

@@ -85,7 +85,14 @@ public sealed class RoomServerLink : IDisposable
         if (cause == DisconnectCause.DisconnectByClient) return;
         Dropped = cause;
         DroppedFromAnotherCopy = Embedded && Hosted is null;
+        if (DroppedFromAnotherCopy) HostLeftUnread = true;
     }
+
+    /// <summary>
+    /// "The host left" waits to be read in the lobby: it stays set after this copy reconnects (and
+    /// hosts the server itself) until the lobby has shown it long enough.
+    /// </summary>
+    public bool HostLeftUnread { get; set; }
 
     public const string HostLeftText = "The host left: the copy of the game that ran the room server has quit.";
 

@@ -124,6 +124,20 @@ public sealed class GameConnect : NetworkBehaviour
 
     public override void OnLobbyStatisticsUpdate(int playersOnline, int roomCount) => ShowPlayersOnline(playersOnline);
 
+    int _shownOnline = -1;
+
+    // The count may have come before this menu was made (the lobby joined on an earlier screen):
+    // show what the client knows, and a change whenever it comes.
+    public override void Update()
+    {
+        var client = Net;
+        int known = client.PlayersOnlineKnown ? client.PlayersOnline : -1;
+        if (known == _shownOnline) return;
+        _shownOnline = known;
+        if (known >= 0) ShowPlayersOnline(known);
+        else if (playerTextcount is not null) playerTextcount.Content = "-";
+    }
+
     public override void OnConnectedToMaster()
     {
         Log.Info("Connected to Master.");

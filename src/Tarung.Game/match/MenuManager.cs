@@ -16,6 +16,9 @@ public sealed class MenuManager : Component
 
     public GameObject? menuCanvas;
     public Image? muteButton, muteButton2;
+    /// <summary>The SOUND row's caption: it says when the match is muted.</summary>
+    public Text? muteCaption;
+    public const string SoundOnCaption = "SOUND", SoundOffCaption = "SOUND OFF";
     public Sprite? mutedButtonSprite, unmutedButtonSprite;
     public Slider? volumeSlider;
     public bool isMuted;
@@ -45,26 +48,24 @@ public sealed class MenuManager : Component
         else
         {
             menuCanvas.SetActive(true);
-            SetSprite(muteButton, isMuted ? mutedButtonSprite : unmutedButtonSprite);
+            ShowMuteState();
         }
     }
 
     public void ToggleMute()
     {
-        if (isMuted)
-        {
-            SetSprite(muteButton, unmutedButtonSprite);
-            SetSprite(muteButton2, unmutedButtonSprite);
-            Listener.MasterVolume = Engine.Prefs.GetFloat(VolumeKey);
-            isMuted = false;
-        }
-        else
-        {
-            SetSprite(muteButton, mutedButtonSprite);
-            SetSprite(muteButton2, mutedButtonSprite);
-            Listener.MasterVolume = 0f;
-            isMuted = true;
-        }
+        isMuted = !isMuted;
+        Listener.MasterVolume = isMuted ? 0f : Engine.Prefs.GetFloat(VolumeKey);
+        ShowMuteState();
+    }
+
+    /// <summary>The menu's SOUND row and the HUD's speaker both show whether the match is muted.</summary>
+    void ShowMuteState()
+    {
+        var sprite = isMuted ? mutedButtonSprite : unmutedButtonSprite;
+        SetSprite(muteButton, sprite);
+        SetSprite(muteButton2, sprite);
+        if (muteCaption is not null) muteCaption.Content = isMuted ? SoundOffCaption : SoundOnCaption;
     }
 
     public void Continue() => menuCanvas?.SetActive(false);
@@ -74,8 +75,8 @@ public sealed class MenuManager : Component
         if (volumeSlider is null) return;
         Listener.MasterVolume = volumeSlider.Value;
         Engine.Prefs.SetFloat(VolumeKey, volumeSlider.Value);
-        SetSprite(muteButton, unmutedButtonSprite);
         isMuted = false;
+        ShowMuteState();
     }
 
     /// <summary>Leaves the room; the room-left handler of the arena takes the player to "Home1".</summary>

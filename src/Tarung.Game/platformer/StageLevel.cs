@@ -55,7 +55,6 @@ public class StageLevel : Component
     // What the stage changes for the whole app, put back when the stage is left.
     float _timeScaleBefore = 1f;
     bool _queriesBefore = true;
-    int _widthBefore, _heightBefore;
 
     public Vector2 LastSavedPos => m_LastSavedPos;
     public Health? PlayerHealth => m_PlayerHealth;
@@ -64,15 +63,10 @@ public class StageLevel : Component
     {
         _timeScaleBefore = Engine.Time.TimeScale;
         _queriesBefore = Physics2D.QueriesHitTriggers;
-        _widthBefore = Engine.ScreenWidth;
-        _heightBefore = Engine.ScreenHeight;
-        // A stage reloading itself: the size to give back is the one the previous copy was given.
-        if (s_handedBack.TryGetValue(Engine, out var back) && back.Value.Frame == Engine.FrameCount)
-            (_widthBefore, _heightBefore) = (back.Value.Width, back.Value.Height);
 
         Engine.Time.VSyncCount = 0;
         Physics2D.QueriesHitTriggers = true;
-        Display.SetResolution(2048, 1152, false);
+        // The player's window stays as it is: the camera and the canvas scale the stage into it.
         m_PlayerHealth = m_Player ? m_Player!.GetComponent<Health>() : null;
         if (m_Stage)
         {
@@ -87,14 +81,7 @@ public class StageLevel : Component
     {
         Engine.Time.TimeScale = _timeScaleBefore > 0f ? _timeScaleBefore : 1f;
         Physics2D.QueriesHitTriggers = _queriesBefore;
-        if (_widthBefore > 0 && _heightBefore > 0)
-        {
-            Display.SetResolution(_widthBefore, _heightBefore, false);
-            s_handedBack.AddOrUpdate(Engine, new((_widthBefore, _heightBefore, Engine.FrameCount)));
-        }
     }
-
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, System.Runtime.CompilerServices.StrongBox<(int Width, int Height, int Frame)>> s_handedBack = new();
 
     public override void Update()
     {

@@ -71,12 +71,19 @@ public static class CoinsMenu
 
         var videoButton = strip.Button("WatchVideo", "FREE 1000 COINS", 170, 34, GameTheme.Gold with { Caption = new TextStyle(13, MenuArt.Ink, TextAnchor.MiddleCenter) }, Video).Width(170);
 
-        // After a video: what it paid, and the wait before the next one.
-        var holder = strip.Node("VideoCooldown", 200, 34).Width(200);
+        // After a video: what it paid, and the wait before the next one, just over the video button.
+        // Outside the row, so the buttons keep their places whatever the texts say.
+        var holder = videoButton.Node("VideoCooldown", 200, 34).At(Anchor.BottomLeft, 200, 34, 0, -36);
         var received = holder.Label("Received", "", Small.Coloured(MenuArt.Gold)).At(Anchor.TopLeft, 200, 16, 0, 1).Text;
         var countdown = holder.Row("Countdown").At(Anchor.BottomLeft, 200, 16, 0, -1);
         countdown.Label("Caption", "next video in", Small.Coloured(MenuArt.Muted)).Width(82);
         var seconds = countdown.Label("Seconds", "", Small).Flex().Text;
+        foreach (var t in new[] { received, seconds })
+        {
+            t.Wrap = false;
+            t.ShrinkToFit = true;
+            t.RaycastTarget = false;
+        }
 
         var dailyButton = strip.Button("DailyReward", "DAILY REWARD", 130, 34, Nav, Daily).Width(130);
         var shareButton = strip.Button("Share", "SHARE", 90, 34, Nav, Share).Width(90);

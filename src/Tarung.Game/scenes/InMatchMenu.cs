@@ -59,6 +59,7 @@ public static class InMatchMenu
         var muteRow = card.Button("Mute", "SOUND", 300, 48, GameTheme.Nav, Mute).At(Anchor.Top, 300, 48, 0, 86);
         var icon = muteRow.Picture("Icon", menu.unmutedButtonSprite).At(Anchor.Left, 32, 32, 14);
         menu.muteButton = icon.Image;
+        menu.muteCaption = muteRow.GameObject.GetComponentInChildren<Text>();
         muteRow.AsButton.OnClick.AddPersistentListener(menu, nameof(MenuManager.ToggleMute));
 
         card.Label("VolumeLabel", "VOLUME", new TextStyle(14, MenuArt.Cream, TextAnchor.MiddleCenter)).At(Anchor.Top, w, 20, 0, 146);

@@ -79,6 +79,10 @@ public static class LobbyScene
         // Failure notices, hidden until a request fails.
         lobby.failedtxt = NoticePanel(page, "JoinFailed", "Could not join: the room is missing or full.");
         lobby.failedtocreate = NoticePanel(page, "CreateFailed", "Could not create: a room of that name exists.");
+        // Read, not answered: the lobby beneath stays in play.
+        var hostLeft = NoticePanel(page, "HostLeft", RoomServerLink.HostLeftText);
+        foreach (var g in hostLeft.GetComponentsInChildren<Graphic>(includeInactive: true)) g.RaycastTarget = false;
+        lobbyObject.AddComponent<HostLeftNotice>().panel = hostLeft;
 
         lobbyObject.SetActive(true);
     }

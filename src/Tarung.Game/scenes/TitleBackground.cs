@@ -137,8 +137,9 @@ public static class TitleBackground
     /// </summary>
     static Sprite PaintTile()
     {
+        // One period wide: the tiles are laid one period apart, so each part of the view is drawn once.
         int period = (int)(BGScroller.TileSpacing * TileUnits);
-        int w = 2 * period, h = (int)(20 * TileUnits);   // tall enough for a portrait window
+        int w = period, h = (int)(20 * TileUnits);   // tall enough for a portrait window
         int sky = (int)(10 * TileUnits);
         var t = new Texture2D(w, h, "titlescreen");
         var far = new Color(0.16f, 0.12f, 0.3f, 1f);
@@ -151,22 +152,18 @@ public static class TitleBackground
             int hill = (int)(sky * 0.28f + 10 * MathF.Sin(u * 2) + 6 * MathF.Sin(u * 5 + 1.3f) + 3 * MathF.Sin(u * 11));
             for (int y = hill; y < h; y++) t.SetPixel(x, y, far);
         }
-        // Near rooftops: blocks laid out over one period and painted into both.
+        // Near rooftops: blocks laid out over the period.
         int bx = 0, i = 0;
         while (bx < period)
         {
             uint r = StableHash.Mix(0x71e5u + (uint)i++ * 2654435761u);
             int bw = Math.Min(18 + (int)(r % 40), period - bx);
             int top = (int)(sky * 0.42f) - (int)((r >> 8) % 36);
-            for (int copy = 0; copy < 2; copy++)
-            {
-                int x0 = bx + copy * period;
-                t.FillRect(x0, top, Math.Max(1, bw - 2), h - top, near);
-                for (int wy = top + 5; wy < h - 20; wy += 8)
-                for (int wx = x0 + 3; wx < x0 + bw - 5; wx += 6)
-                    if ((StableHash.Mix(r + (uint)((wx - copy * period) * 31 + wy)) & 7) == 0)
-                        t.FillRect(wx, wy, 2, 3, Color.Lerp(near, MenuArt.Gold, 0.7f));
-            }
+            t.FillRect(bx, top, Math.Max(1, bw - 2), h - top, near);
+            for (int wy = top + 5; wy < h - 20; wy += 8)
+            for (int wx = bx + 3; wx < bx + bw - 5; wx += 6)
+                if ((StableHash.Mix(r + (uint)(wx * 31 + wy)) & 7) == 0)
+                    t.FillRect(wx, wy, 2, 3, Color.Lerp(near, MenuArt.Gold, 0.7f));
             bx += bw;
         }
         t.FillRect(0, h - 18, w, 18, ground);

@@ -192,6 +192,7 @@ public sealed partial class NetworkClient
         int players = r.VarI(), rooms = r.VarI();
         if (r.Failed) return;
         PlayersOnline = players;
+        PlayersOnlineKnown = true;
         RoomCount = rooms;
         Fire(t => t.OnLobbyStatisticsUpdate(players, rooms));
     }

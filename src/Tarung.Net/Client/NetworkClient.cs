@@ -95,6 +95,8 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
     public IReadOnlyList<RoomInfo> RoomList => _roomList;
     /// <summary>Connected players on the server, in rooms or not (from the lobby statistics).</summary>
     public int PlayersOnline { get; private set; }
+    /// <summary>Whether the server told <see cref="PlayersOnline"/> on this connection (it does when the lobby is joined).</summary>
+    public bool PlayersOnlineKnown { get; private set; }
     public int RoomCount { get; private set; }
     public int RoundTripMs => _conn?.RoundTripMs ?? 0;
 
@@ -247,6 +249,7 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
         _conn = null;
         _welcomed = false;
         _inLobby = false;
+        PlayersOnlineKnown = false;
         TearDownRoom();
         DropInbound();
         _state = ClientState.DisconnectingFromMasterServer;
@@ -304,6 +307,7 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
         _conn = null;
         _welcomed = false;
         _inLobby = false;
+        PlayersOnlineKnown = false;
         if (!wasUp)
         {
             _state = ClientState.Disconnected;

@@ -37,6 +37,8 @@ public class InputAndMiscTests
     [InlineData("d . u .", "D h U -")]       // an ordinary press
     [InlineData("d ud .", "D U D")]          // released and pressed again inside a frame
     [InlineData("d udu . .", "D U D U")]     // a whole tap while the key was held
+    [InlineData("dudu . . . .", "D U D U -")] // two taps inside one frame are two taps
+    [InlineData("dud . . . .", "D U D h h")]  // a tap, then a press that stays
     [InlineData(". . .", "- - -")]
     public void PressesAndReleasesBetweenFramesAreNotLost(string feed, string expected)
     {

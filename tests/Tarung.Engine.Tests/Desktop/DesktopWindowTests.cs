@@ -16,7 +16,7 @@ public class DesktopWindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private static string DesktopDll()
+    internal static string DesktopDll()
     {
         // tests/Tarung.Engine.Tests/bin/<Config>/net10.0 -> src/Tarung.Desktop/bin/<Config>/net10.0
         var here = new DirectoryInfo(AppContext.BaseDirectory);
@@ -33,7 +33,8 @@ public class DesktopWindowTests : IDisposable
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // Never the game's default port: a game running on this machine must not see the tests.
-        psi.Environment["TARUNG_SERVER_PORT"] = FreeUdpPort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        psi.Environment["TARUNG_SERVER_PORT"] = FreePorts.Udp().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        psi.Environment["TARUNG_LEADERBOARD_PORT"] = FreePorts.Tcp().ToString(System.Globalization.CultureInfo.InvariantCulture);
         bool needX = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (needX)
         {
@@ -52,12 +53,6 @@ public class DesktopWindowTests : IDisposable
             Assert.Fail("the desktop game did not quit after its frames");
         }
         return (p.ExitCode, stdout.Result + stderr.Result);
-    }
-
-    private static int FreeUdpPort()
-    {
-        using var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
-        return ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
     }
 
     private static (byte R, byte G, byte B) Pixel(ImageResult img, int x, int y)

@@ -126,6 +126,38 @@ public class LobbyHostingTests
         Assert.NotNull(b.Link.Hosted);
         b.Host.Step();
         Assert.Equal(RelayLobby.NoRoomsText, b.Lobby.feedbackText!.Content);
+
+        // Back online, the lobby still says why: until the player acts...
+        GameObject Notice() { using (b.Host.Enter()) return GameObject.Find("HostLeft")!; }
+        Assert.Contains(RoomServerLink.HostLeftText, Notice().GetComponentInChildren<Text>()!.Content);
+        b.Host.StepSeconds(8f);
+        Assert.NotNull(Notice());
+        b.Host.Tap(Key.Right);
+        Assert.Null(Notice());
+
+        // ...and never for less than 5 s, however soon the player acts.
+        b.Link.HostLeftUnread = true;
+        b.Host.LoadScene("Home1");
+        b.Host.StepSeconds(1f);
+        b.Host.Tap(Key.Right);
+        b.Host.StepSeconds(3.5f);
+        Assert.NotNull(Notice());
+        b.Host.StepSeconds(1f);
+        Assert.Null(Notice());
+    }
+
+    [Fact]
+    public void ThePickerShowsThePlayersOnlineThatTheClientLearnedBeforeTheMenuOpened()
+    {
+        int port = FreeUdpPort();
+        using var a = new Copy(e => RoomServerLink.UseEmbedded(e, port), "Home1");
+        using var b = new Copy(e => RoomServerLink.UseEmbedded(e, port), "Home1");
+        WaitFor(() => a.Net.InLobby && b.Net.InLobby, "both in the lobby", a, b);
+        WaitFor(() => b.Net.PlayersOnline == 2, "the count reaching the client", a, b);
+        // Still in the lobby when the menu opens: no new count comes, the known one shows.
+        b.Host.LoadScene("Levels");
+        b.Host.Step(3);
+        using (b.Host.Enter()) Assert.Equal("2", GameObject.FindObjectOfType<Tarung.Game.Match.GameConnect>()!.playerTextcount!.Content);
     }
 
     [Fact]

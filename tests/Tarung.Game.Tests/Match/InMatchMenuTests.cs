@@ -63,6 +63,25 @@ public sealed class InMatchMenuTests : IDisposable
     }
 
     [Fact]
+    public void TheSoundRowAndTheHudSpeakerBothShowTheMuteStateWhicheverWayItChanges()
+    {
+        var menu = Open("Arena1on");
+        Tap(Key.Escape);
+        Assert.Equal(MenuManager.SoundOnCaption, menu.muteCaption!.Content);
+        Tap(Key.M);
+        Assert.Equal(MenuManager.SoundOffCaption, menu.muteCaption.Content);
+        Assert.Same(menu.mutedButtonSprite, menu.muteButton!.Sprite);
+        Assert.Same(menu.mutedButtonSprite, menu.muteButton2!.Sprite);
+
+        // Moving the volume unmutes: both show it.
+        using (_host.Enter()) menu.volumeSlider!.Value = 0.8f;
+        _host.Step();
+        Assert.Equal(MenuManager.SoundOnCaption, menu.muteCaption.Content);
+        Assert.Same(menu.unmutedButtonSprite, menu.muteButton.Sprite);
+        Assert.Same(menu.unmutedButtonSprite, menu.muteButton2.Sprite);
+    }
+
+    [Fact]
     public void WithoutAStoredVolumeTheMenuStoresAHalf()
     {
         Assert.False(Prefs.HasKey("volume"));

@@ -75,6 +75,25 @@ public sealed class ScreensTests : IDisposable
     }
 
     [Fact]
+    public void Escape_with_a_slots_list_open_closes_the_list_only()
+    {
+        Open("CharacterSelectMenu");
+        var control = _f.Get<Dropdown>(_f.Find("P2Control")!);
+        _f.Run(control.Show);
+        _f.Host.Step();
+        Assert.True(control.IsExpanded);
+        Press(Key.Escape);
+        _f.Host.Step();
+        Assert.False(control.IsExpanded);
+        Assert.Equal("CharacterSelectMenu", _f.Scene);
+        Assert.Equal(1, control.Value);
+
+        Press(Key.Escape); // with the list closed, Escape goes back again
+        _f.Host.Step();
+        Assert.NotEqual("CharacterSelectMenu", _f.Scene);
+    }
+
+    [Fact]
     public void Choices_survive_going_on_and_coming_back_until_a_new_game()
     {
         Open("CharacterSelectMenu");

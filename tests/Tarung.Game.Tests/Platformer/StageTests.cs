@@ -59,7 +59,23 @@ public sealed class StageTests : IDisposable
         Assert.False(level.m_WinPanel!.ActiveSelf);
         Assert.False(level.m_DiePanel!.ActiveSelf);
         using (_host.Enter()) Assert.True(Physics2D.QueriesHitTriggers);
-        Assert.Equal((2048, 1152), (_host.Engine.ScreenWidth, _host.Engine.ScreenHeight));
+    }
+
+    // The stage once asked the desktop for a 2048 x 1152 window, over the player's own size.
+    [Theory]
+    [InlineData(640, 360)]
+    [InlineData(1136, 640)]
+    public void TheStageKeepsThePlayersWindowAndFitsItsViewIntoIt(int width, int height)
+    {
+        RenderModule.For(_host.Engine).HasWindow = true;
+        _host.Engine.ScreenWidth = width;
+        _host.Engine.ScreenHeight = height;
+        Open();
+        _host.Step(2);
+        Assert.Null(RenderModule.For(_host.Engine).RequestedResolution);
+        Assert.Equal((width, height), (_host.Engine.ScreenWidth, _host.Engine.ScreenHeight));
+        // The view is the design's 15 units high, whatever the window.
+        using (_host.Enter()) Assert.Equal(7.5f, Camera.Main!.OrthographicSize, 3);
     }
 
     [Fact]

@@ -139,5 +139,36 @@ public sealed class CoinsMenuTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1136, 640)]
+    [InlineData(640, 360)]
+    public void The_strip_keeps_its_buttons_in_place_while_the_next_video_counts_down(int width, int height)
+    {
+        CoinsFixtureClaim();
+        _host.Engine.ScreenWidth = width;
+        _host.Engine.ScreenHeight = height;
+        StartMenu();
+        _host.Step(2);
+        var strip = Find("CoinsStrip")!.Transform;
+        System.Numerics.Vector2[] Places()
+        {
+            using (_host.Enter())
+                return Enumerable.Range(0, strip.ChildCount).Select(i => strip.GetChild(i).GameObject.GetComponent<RectTransform>()!.AnchoredPosition).ToArray();
+        }
+        var before = Places();
+        using (_host.Enter())
+        {
+            var holder = GameObject.Find("VideoCooldown");
+            Assert.Null(holder);   // hidden until a video was watched
+            var script = GameObject.FindObjectOfType<AdbrokerDemoScript>()!;
+            script.respawntxtgo!.SetActive(true);
+            script.received!.Content = "You've Received 1000 Coins !!!";
+            script.respawnText!.Content = "899";
+        }
+        _host.Step(2);
+        Assert.NotNull(Find("VideoCooldown"));
+        Assert.Equal(before, Places());
+    }
+
     void CoinsFixtureClaim() => Core.CoinsFixture.ClaimToday(_host.Engine.Prefs);
 }

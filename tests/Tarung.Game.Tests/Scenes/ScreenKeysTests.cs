@@ -104,6 +104,25 @@ public sealed class ScreenKeysTests : IDisposable
         Assert.Equal(stored, _host.Engine.Prefs.GetString("Home1"));
     }
 
+    // Each key from a page that does not show its button: it turns there and acts.
+    [Theory]
+    [InlineData(Key.B, 0, "CharacterSelectMenu", null)]
+    [InlineData(Key.B, 2, "CharacterSelectMenu", null)]
+    [InlineData(Key.P, 0, "Main", null)]
+    [InlineData(Key.K, 2, "KeyboardCharacter", null)]
+    [InlineData(Key.F1, 0, "Home1", "1 vs 1")]
+    [InlineData(Key.Digit3, 1, "Home1", "Arena3")]
+    [InlineData(Key.Digit4, 2, "Home1", "Arena4")]
+    [InlineData(Key.F5, 0, "Home1", "Arena2")]
+    public void MainMenuKeysActFromEveryPage(Key key, int page, string scene, string? stored)
+    {
+        OpenMenuOnPage(page);
+        Tap(key);
+        _host.Step();
+        Assert.Equal(scene, Scene);
+        if (stored is not null) Assert.Equal(stored, _host.Engine.Prefs.GetString("Home1"));
+    }
+
     [Fact]
     public void TheSplashStartsOnEnter()
     {

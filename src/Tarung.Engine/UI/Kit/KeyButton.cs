@@ -107,6 +107,15 @@ public sealed class KeyButton : Component
         return new Vector2(MathF.Ceiling(size.X) / scale + 8, px / scale + 4);
     }
 
+    /// <summary>Whether one of its keys went down this frame for an interactable button, whether or not it is shown.</summary>
+    internal bool WantsPress(InputState input, bool typing)
+    {
+        if (!Enabled || GetComponent<Button>() is not { } button || !button.Interactable) return false;
+        foreach (var key in input.Bindings.ActiveKeysFor(Binding))
+            if (!(typing && Types(key)) && input.GetKeyDown(key)) return true;
+        return false;
+    }
+
     /// <summary>Presses the button if one of its keys went down this frame; true when it did and took the key.</summary>
     internal bool TryPress(InputState input, bool typing)
     {
