@@ -59,18 +59,20 @@ internal static class ArenaBench
         }
         host.Step();
 
-        var (buildMs, buildP95, frameMs, frameP95, built) = Match(Math.Max(5, runs / 20));
+        var (buildMs, buildP95, frameMs, frameP95, built, frame) = Match(Math.Max(5, runs / 20));
 
         double readMs = Stats.Median(read), rebuildMs = Stats.Median(rebuild);
         Console.WriteLine($"read a {text.Length:N0}-character level string ({cells:N0} cells): median {readMs:F3} ms, p95 {Stats.Percentile(read, 95):F3} ms; target 2 ms, ratio {readMs / 2:F2}");
         Console.WriteLine($"rebuild a full grid of 2,240 tiles: median {rebuildMs:F2} ms, p95 {Stats.Percentile(rebuild, 95):F2} ms; target 100 ms, ratio {rebuildMs / 100:F2}");
         Console.WriteLine($"build a full arena of {built:N0} tiles in the match scene: median {buildMs:F2} ms, p95 {buildP95:F2} ms; target 100 ms, ratio {buildMs / 100:F2}");
         Console.WriteLine($"a frame of the match with that arena and nine fighters: median {frameMs:F2} ms, p95 {frameP95:F2} ms; target 10 ms, ratio {frameMs / 10:F2}");
+        Console.WriteLine($"  that frame: allocation {frame.Bytes:F1} bytes per frame; {frame.Collections} collections in measured frames, {frame.PausedMs:F1} ms paused");
+        Console.WriteLine(frame.WarmUp);
         return 0;
     }
 
     /// <summary>The custom-arena match scene out of any room: building a full arena, then frames with nine fighters on it.</summary>
-    static (double Build, double BuildP95, double Frame, double FrameP95, int Built) Match(int builds)
+    static (double Build, double BuildP95, double Frame, double FrameP95, int Built, (double Bytes, int Collections, double PausedMs, string WarmUp) Steady) Match(int builds)
     {
         var full = new int[16, 14, 10];
         for (int x = 0; x < 16; x++) for (int y = 0; y < 14; y++) for (int z = 0; z < 10; z++) full[x, y, z] = 1 + (x * 7 + y * 3 + z) % 107;
@@ -104,16 +106,25 @@ internal static class ArenaBench
             for (int i = 0; i < 8; i++)
                 GameObject.Instantiate("Kastor", new System.Numerics.Vector3(1 + i * 1.7f, 15, 0), System.Numerics.Quaternion.Identity);
         host.Step(60);
-        var frames = new List<double>();
-        for (int i = 0; i < 300; i++)
+        var warmUp = new WarmUp(150);
+        warmUp.Run(() => host.Step());
+        const int measured = 300;
+        var frames = new List<double>(measured);
+        int g0 = GC.CollectionCount(0);
+        var p0 = GC.GetTotalPauseDuration();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < measured; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             frames.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
         }
+        // The list of samples was sized up front: what is left is the engine's.
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+        var steady = ((double)allocated / measured, GC.CollectionCount(0) - g0, (GC.GetTotalPauseDuration() - p0).TotalMilliseconds, warmUp.Line);
         int fighters;
         using (host.Enter()) fighters = GameObject.FindObjectsOfType<Tarung.Game.Fighter.PlayerController>().Length;
         if (fighters != 9) throw new InvalidOperationException($"{fighters} fighters in the arena, not nine");
-        return (Stats.Median(build), Stats.Percentile(build, 95), Stats.Median(frames), Stats.Percentile(frames, 95), built);
+        return (Stats.Median(build), Stats.Percentile(build, 95), Stats.Median(frames), Stats.Percentile(frames, 95), built, steady);
     }
 }

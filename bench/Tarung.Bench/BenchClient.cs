@@ -48,14 +48,62 @@ internal class BenchClient(string nick, int frames = 4096) : IDisposable
         $"  {Nick,-6} engine time per frame: median {Stats.Median(Ms):F3} ms, p95 {Stats.Percentile(Ms, 95):F3} ms, max {Ms.Max():F3} ms; " +
         $"allocation {((double)Allocated / frames).ToString(allocation)} bytes per frame; " + (also is null ? "" : also + "; ") + CollectorLine;
 
-    /// <summary>A silent room server on a free loopback port; null, with a line on stderr, when it cannot start.</summary>
-    public static RoomServer? StartServer()
+    /// <summary>
+    /// A silent room server on a free loopback port, in a process of its own so that its threads and
+    /// collections do not share the measured process; null, with a line on stderr, when it cannot start.
+    /// </summary>
+    public static ServerProcess? StartServer()
+    {
+        try { return ServerProcess.Start(); }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine("no server: " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The child process of <see cref="StartServer"/>: serves until its standard input closes.</summary>
+    public static int RunServer(string[] args)
     {
         var server = new RoomServer(new ServerSettings { Log = _ => { }, LogRooms = false, LogPlayers = false });
-        if (server.StartLocal(0)) return server;
-        server.Dispose();
-        Console.Error.WriteLine("no server");
-        return null;
+        if (!server.StartLocal(0)) return 1;
+        Console.WriteLine($"PORT {server.Port}");
+        Console.Out.Flush();
+        while (Console.In.ReadLine() is not null) { }
+        server.Stop();
+        return 0;
+    }
+
+    internal sealed class ServerProcess : IDisposable
+    {
+        readonly Process _p;
+        public readonly int Port;
+
+        ServerProcess(Process p, int port) { _p = p; Port = port; }
+
+        public static ServerProcess Start()
+        {
+            string self = Environment.ProcessPath!;
+            var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(BenchClient).Assembly.Location);
+            psi.ArgumentList.Add("bench-server");
+            var p = Process.Start(psi)!;
+            string? line = p.StandardOutput.ReadLine();
+            if (line is null || !line.StartsWith("PORT ", StringComparison.Ordinal))
+            {
+                if (!p.HasExited) p.Kill();
+                p.Dispose();
+                throw new InvalidOperationException($"server did not start: {line}");
+            }
+            return new ServerProcess(p, int.Parse(line[5..]));
+        }
+
+        public void Dispose()
+        {
+            try { _p.StandardInput.Close(); } catch (IOException) { }
+            if (!_p.WaitForExit(5000)) _p.Kill();
+            _p.Dispose();
+        }
     }
 
     /// <summary>Both clients on the server, then the first in the room (where <paramref name="firstIn"/> runs), then the second.</summary>

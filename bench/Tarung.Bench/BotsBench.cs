@@ -32,9 +32,11 @@ internal static class BotsBench
         var bots = Bots(master);
         var lastFlag = new int[bots.Length];
         var lastShots = bots.Select(b => b.CurrentBullets).ToArray();
-        int warm = 150, spent = 0, raised = 0, revived = 0;
+        var warmUp = new WarmUp(150);
+        int warm = 0;
+        int spent = 0, raised = 0, revived = 0;
         var me = Until(() => Local(master), "the master's fighter", master, viewer);
-        for (int i = 0; i < warm + frames; i++)
+        for (int i = 0, measured = 0; measured < frames; i++)
         {
             // Every 2 s the master's fighter stands 5 units ahead of the next bot, so the bots keep
             // finding it in sight.
@@ -49,7 +51,7 @@ internal static class BotsBench
                     me.Transform.Position = new System.Numerics.Vector3(p.X + (bot.facingRight ? 5f : -5f), p.Y + 0.2f, 0);
                 }
             }
-            bool measure = i >= warm;
+            bool measure = warmUp.Done;
             master.Frame(measure);
             // The move input fires a risen flag's moves within the frame; count the rises and the shots.
             using (master.Host.Enter())
@@ -65,9 +67,12 @@ internal static class BotsBench
             }
             viewer.Frame(measure);
             if (i % 3 == 0) Thread.Sleep(1); // let the packets cross
+            if (measure) measured++; else warmUp.Tick();
         }
+        warm = warmUp.Frames;
 
         Console.WriteLine($"bots: 9 bots steering in \"{Scene}\" on the master, their 9 copies on a second client, {frames} frames of 1/30 s after {warm} warm-up frames");
+        Console.WriteLine(warmUp.Line);
         Console.WriteLine($"  {raised} attack flags seen raised at a frame's end, {spent} shots spent on moves; the master's fighter was revived {revived} times");
         foreach (var s in new[] { master, viewer })
             Console.WriteLine(s.Report(frames));

@@ -26,20 +26,24 @@ internal static class FighterBench
         owner.NineFighters(0, viewer);
 
         var input = owner.Host.Input;
-        int warm = 150;
-        for (int i = 0; i < warm + frames; i++)
+        var warmUp = new WarmUp(150);
+        int warm = 0;
+        for (int i = 0, measured = 0; measured < frames; i++)
         {
             // Run one way, then the other, jumping now and then.
             input.SetAxis("Horizontal", (i / 45) % 2 == 0 ? 1f : -1f);
             if (i % 20 == 0) input.HoldButton("Jump");
             else if (i % 20 == 1) input.ReleaseButton("Jump");
-            bool measure = i >= warm;
+            bool measure = warmUp.Done;
             owner.Frame(measure);
             viewer.Frame(measure);
             if (i % 3 == 0) Thread.Sleep(1); // let the packets cross
+            if (measure) measured++; else warmUp.Tick();
         }
+        warm = warmUp.Frames;
 
         Console.WriteLine($"fighters: 9 owned on one client, their 9 copies on another, {frames} frames of 1/30 s after {warm} warm-up frames");
+        Console.WriteLine(warmUp.Line);
         foreach (var s in new[] { owner, viewer })
             Console.WriteLine(s.Report(frames));
         return 0;

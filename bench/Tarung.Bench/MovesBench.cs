@@ -34,9 +34,10 @@ internal static class MovesBench
         // The standing crowd of long-lived projectiles, high above the arena, on both clients.
         foreach (var s in new[] { owner, viewer }) Fill(s, Alive - 22);
 
-        int warm = 150;
+        var warmUp = new WarmUp(150);
+        int warm = 0;
         int perFrame = 0;
-        for (int i = 0; i < warm + frames; i++)
+        for (int i = 0, measured = 0; measured < frames; i++)
         {
             // Each fighter fires every 15 frames (0.5 s at 30 frames a second), staggered.
             using (owner.Host.Enter())
@@ -50,13 +51,16 @@ internal static class MovesBench
                     perFrame++;
                 }
             }
-            bool measure = i >= warm;
+            bool measure = warmUp.Done;
             Frame(owner, measure);
             Frame(viewer, measure);
             if (i % 3 == 0) Thread.Sleep(1);
+            if (measure) measured++; else warmUp.Tick();
         }
+        warm = warmUp.Frames;
 
         Console.WriteLine($"moves: 9 fighters firing every 0.5 s ({perFrame} calls), {frames} frames of 1/30 s after {warm} warm-up frames, projectiles are not pooled");
+        Console.WriteLine(warmUp.Line);
         foreach (var s in new[] { owner, viewer })
             Console.WriteLine(s.Report(frames, "F0", $"projectiles alive: median {Stats.Median(s.Live.Select(x => (double)x).ToList()):F0}"));
         return 0;

@@ -7,6 +7,7 @@ public static class Program
         ["arena"] = ("custom arenas: read a 16 KB level string; rebuild a full editor grid of 2,240 tiles; build it in the match; a frame with nine fighters", ArenaBench.Run),
         ["abuse"] = ("room server under abuse: memory, queues and traffic per case (oversized, props, objects, noack, roomlist, lobbies, buffer, join, churn, emptied)", AbuseBench.Run),
         ["abuse-server"] = ("the server process the abuse benchmark starts (not run by hand)", AbuseBench.RunServer),
+        ["bench-server"] = ("the room server process the two-client benchmarks start (not run by hand)", BenchClient.RunServer),
         ["bots"] = ("9 arena bots steering and attacking in the bot arena on the master, their copies on a second client: engine time and allocation per frame", BotsBench.Run),
         ["customchar"] = ("document character: 13 readings of a 32 KB document; 67 frames at 256 and 512 px over loopback HTTP: total, worst frame, memory", CustomCharBench.Run),
         ["core"] = ("frame cost of a 2,000-object scene with routines and delayed calls", CoreBench.Run),

@@ -43,7 +43,22 @@ public sealed class AnimatorTransition
 {
     internal readonly List<AnimatorCondition> ConditionList = new();
 
+    // The parameter each condition names, once found: parameters are never removed or renamed.
+    private AnimatorParameter?[] _resolved = [];
+    private AnimatorController? _resolvedIn;
+
     internal AnimatorTransition(AnimatorState destination) => Destination = destination;
+
+    /// <summary>The parameter condition <paramref name="i"/> names in <paramref name="controller"/>, or null while it has none.</summary>
+    internal AnimatorParameter? ParameterOf(int i, AnimatorController controller)
+    {
+        if (!ReferenceEquals(_resolvedIn, controller) || _resolved.Length != ConditionList.Count)
+        {
+            _resolved = new AnimatorParameter?[ConditionList.Count];
+            _resolvedIn = controller;
+        }
+        return _resolved[i] ??= controller.FindParameter(ConditionList[i].Parameter);
+    }
 
     public AnimatorState Destination { get; }
 

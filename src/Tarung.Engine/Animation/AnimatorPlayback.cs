@@ -178,9 +178,11 @@ internal sealed class AnimatorPlayback
     {
         if (t.HasExitTime && Normalized(layer) < t.ExitTime) return false;
         Array.Clear(_triggerUsed);
-        foreach (var c in t.ConditionList)
+        var conditions = t.ConditionList;
+        for (int i = 0; i < conditions.Count; i++)
         {
-            var p = _controller.FindParameter(c.Parameter);
+            var c = conditions[i];
+            var p = t.ParameterOf(i, _controller);
             if (p is null) return false;
             float v = _values[p.Index];
             bool ok = c.Mode switch

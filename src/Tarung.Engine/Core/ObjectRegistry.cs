@@ -273,6 +273,7 @@ internal sealed class ObjectRegistry
         if (c.IsDead) return;
         c.IsDead = true;
         c.GameObject.ComponentVersion++;
+        if (c is UI.RectTransform) UI.RectTransform.LayoutInputsChanged();
         _engine.Scheduler.OwnerRemoved(c);
         _engine.NotifyComponentRemoved(c);
         _needsCompact = true;

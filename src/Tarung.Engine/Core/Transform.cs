@@ -15,6 +15,20 @@ public sealed class Transform : Component
     private Transform? _parent;
     internal readonly List<Transform> Children = new(0);
 
+    // Cached matrices and world rotation, rebuilt on the next read after a change here or above.
+    // A cache that is filled implies the parent's is too, so a change stops at the first subtree
+    // already marked stale.
+    private Matrix4x4 _local = Matrix4x4.Identity;
+    private Matrix4x4 _world;
+    private Matrix4x4 _inverse;
+    private Quaternion _worldRotation;
+    private bool _localValid = true;
+    private bool _worldValid, _inverseValid, _rotationValid;
+    private int _worldVersion;
+
+    /// <summary>Changes whenever the world placement may have changed (here or above); read with the matrix.</summary>
+    internal int WorldVersion => _worldVersion;
+
     /// <summary>Called when game code moves the object, so a physics body can follow.</summary>
     internal Action<Transform>? Teleported;
 
@@ -47,7 +61,7 @@ public sealed class Transform : Component
     public Vector3 LocalScale
     {
         get => _localScale;
-        set => _localScale = value;
+        set { _localScale = value; LocalChanged(); }
     }
 
     public Quaternion LocalRotation
@@ -62,17 +76,42 @@ public sealed class Transform : Component
         set { _localEuler = MathUtil.NormalizeAngles(value); _localRotation = MathUtil.FromEuler(value); Moved(); }
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (!_localValid)
+            {
+                _local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                _localValid = true;
+            }
+            return _local;
+        }
+    }
 
-    public Matrix4x4 LocalToWorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (!_worldValid)
+            {
+                _world = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+                _worldValid = true;
+            }
+            return _world;
+        }
+    }
 
     public Matrix4x4 WorldToLocalMatrix
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
-            return inv;
+            if (!_inverseValid)
+            {
+                Matrix4x4.Invert(LocalToWorldMatrix, out _inverse);
+                _inverseValid = true;
+            }
+            return _inverse;
         }
     }
 
@@ -88,7 +127,16 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.Rotation);
+        get
+        {
+            if (_parent is null) return _localRotation;
+            if (!_rotationValid)
+            {
+                _worldRotation = Quaternion.Concatenate(_localRotation, _parent.Rotation);
+                _rotationValid = true;
+            }
+            return _worldRotation;
+        }
         set
         {
             var local = _parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
@@ -153,12 +201,15 @@ public sealed class Transform : Component
         }
         _parent = parent;
         parent?.Children.Add(this);
+        UI.RectTransform.LayoutInputsChanged();
+        PlacementChanged();
         if (worldPositionStays)
         {
             Position = worldPos;
             Rotation = worldRot;
             var ps = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            LocalChanged();
         }
         go.Owner.Objects.RefreshActive(go);
     }
@@ -217,13 +268,48 @@ public sealed class Transform : Component
         _localPosition = _parent is null ? world : _parent.InverseTransformPoint(world);
         var e = _localEuler;
         if (_parent is null) { _localEuler = new Vector3(e.X, e.Y, MathUtil.NormalizeAngle(angleDegrees)); _localRotation = MathUtil.FromEuler(_localEuler); }
+        LocalChanged();
     }
 
     internal void DetachForRemoval()
     {
         _parent?.Children.Remove(this);
         _parent = null;
+        UI.RectTransform.LayoutInputsChanged();
+        PlacementChanged();
     }
 
-    private void Moved() => Teleported?.Invoke(this);
+    private void Moved()
+    {
+        LocalChanged();
+        Teleported?.Invoke(this);
+    }
+
+    private void LocalChanged()
+    {
+        _localValid = false;
+        PlacementChanged();
+    }
+
+    /// <summary>
+    /// This object's world placement changed. Always reaches the children: a root does not mark its
+    /// world rotation as cached, yet its children may have cached theirs.
+    /// </summary>
+    private void PlacementChanged()
+    {
+        _worldVersion++;
+        _worldValid = _inverseValid = _rotationValid = false;
+        var children = Children;
+        for (int i = 0; i < children.Count; i++) children[i].WorldChanged();
+    }
+
+    /// <summary>The placement above changed: this subtree's world caches are stale.</summary>
+    private void WorldChanged()
+    {
+        _worldVersion++;
+        if (!_worldValid && !_inverseValid && !_rotationValid) return;
+        _worldValid = _inverseValid = _rotationValid = false;
+        var children = Children;
+        for (int i = 0; i < children.Count; i++) children[i].WorldChanged();
+    }
 }

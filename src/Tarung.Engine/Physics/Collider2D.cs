@@ -28,6 +28,11 @@ public abstract class Collider2D : Component
     internal ContactHook Listeners;
     internal int ListenerVersion = -1;
     internal Action<Transform>? MovedHandler;
+    internal int SyncedVersion = -1;
+    internal int CheckedStamp = -1, CheckedVersion = -1;   // what an attached shape's frame was last checked against
+    internal Rigidbody2D? CheckedBody;     // the transform's world version when a fixed shape last followed it
+    internal nkast.Aether.Physics2D.Collision.DistanceProxy Proxy;   // the fixture's outline for overlap tests
+    internal Fixture? ProxyOf;
 
     /// <summary>A trigger reports overlaps and never pushes.</summary>
     public bool IsTrigger

@@ -61,9 +61,11 @@ internal struct BodySync
     public float Cos, Sin;   // of the body angle taken from that pose
     public float BodyAngle;  // the body's own angle at the last sync (radians, not wrapped)
     public bool Valid;
+    public int Stamp;        // counts the syncs, so a shape can tell its body's frame is unchanged
 
     public void Set(in Pose2D pose, float bodyAngle)
     {
+        Stamp++;
         Pose = pose;
         float a = pose.Angle;
         Cos = MathF.Cos(a);

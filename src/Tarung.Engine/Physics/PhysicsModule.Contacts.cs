@@ -107,20 +107,50 @@ public sealed partial class PhysicsModule
             Touch(_solidPairs, a, b, c, ContactHook.CollisionEnter, ContactHook.CollisionStay);
         }
 
+        _moving.Count = -1;
+        NoteFixedChurn();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var t = _colliders[i];
             if (!t.IsTrigger || t.Fixture is null) continue;
-            _queryTrigger = t;
             // The fixture's own box is stale for fixed bodies that were moved: compute it afresh.
             t.Fixture.Body.GetTransform(out AXf xf);
             t.Fixture.Shape.ComputeAABB(out var box, ref xf, 0);
+            _queryTrigger = t;
+            // With no shape near that could pair with it there is nothing to look up, and with one
+            // the order in which the look-up would find shapes cannot matter.
+            var near = PairCandidates(t, ref box, out var only);
+            if (near == 0) continue;
+            if (near == 1) { TriggerCandidate(only!); continue; }
             World.QueryAABB(_triggerQuery, ref box);
         }
         _queryTrigger = null;
+        _moving.Release();
 
         Expire(_solidPairs, ContactHook.CollisionExit);
         Expire(_triggerPairs, ContactHook.TriggerExit);
+    }
+
+    /// <summary>
+    /// The solver's overlap test with each shape's outline kept between steps (the solver's own test
+    /// builds both outlines anew on every call).
+    /// </summary>
+    private static bool Overlap(Collider2D a, Collider2D b, ref AXf xa, ref AXf xb)
+    {
+        var input = new DistanceInput { ProxyA = ProxyOf(a), ProxyB = ProxyOf(b), TransformA = xa, TransformB = xb, UseRadii = true };
+        Distance.ComputeDistance(out DistanceOutput output, out _, input);
+        return output.Distance < 10.0f * nkast.Aether.Physics2D.Settings.Epsilon;
+    }
+
+    private static ref DistanceProxy ProxyOf(Collider2D c)
+    {
+        var f = c.Fixture!;
+        if (!ReferenceEquals(c.ProxyOf, f))
+        {
+            c.Proxy = new DistanceProxy(f.Shape, 0);
+            c.ProxyOf = f;
+        }
+        return ref c.Proxy;
     }
 
     private bool TriggerCandidate(Fixture f)
@@ -133,7 +163,7 @@ public sealed partial class PhysicsModule
         if (!LayersCollide(self, other) || Ignored(self, other)) return true;
         sf.Body.GetTransform(out AXf xa);
         f.Body.GetTransform(out AXf xb);
-        if (!ACollision.TestOverlap(sf.Shape, 0, f.Shape, 0, ref xa, ref xb)) return true;
+        if (!Overlap(self, other, ref xa, ref xb)) return true;
         Touch(_triggerPairs, self, other, null, ContactHook.TriggerEnter, ContactHook.TriggerStay);
         return true;
     }

@@ -70,6 +70,7 @@ public sealed partial class PhysicsModule : EngineModule
         }
         rb.Body = body;
         rb.Sync.Set(pose, body.Rotation);
+        rb.SyncedVersion = rb.Transform.WorldVersion;
         _bodies.Add(rb);
         rb.MovedHandler ??= _ => { if (rb.Body is not null) SyncBody(rb); };
         rb.Transform.Teleported += rb.MovedHandler;
@@ -92,6 +93,7 @@ public sealed partial class PhysicsModule : EngineModule
             if (j.Joint is not null && (ReferenceEquals(j.Joint.BodyA, body) || ReferenceEquals(j.Joint.BodyB, body))) DropJoint(j);
         var shapes = rb.Colliders.ToArray();
         rb.Colliders.Clear();
+        if (body.BodyType == SolverBodyType.Static) FixedShapesChanged();
         foreach (var c in shapes)
         {
             if (c.Fixture is not null) { body.Remove(c.Fixture); c.Fixture = null; }
@@ -120,11 +122,13 @@ public sealed partial class PhysicsModule : EngineModule
     private void SyncBody(Rigidbody2D rb)
     {
         var pose = Pose2D.Of(rb.Transform);
+        rb.SyncedVersion = rb.Transform.WorldVersion;
         if (rb.Sync.Valid && pose.SameAs(rb.Sync.Pose)) return;
         var body = rb.Body!;
         bool turned = !rb.Sync.Valid || pose.Right != rb.Sync.Pose.Right || pose.Up != rb.Sync.Pose.Up;
         float angle = turned ? pose.Angle : body.Rotation;
         body.SetTransform(AV.A(pose.P), angle);
+        if (body.BodyType == SolverBodyType.Static) FixedShapesChanged();
         rb.Sync.Set(pose, angle);
     }
 
@@ -148,6 +152,7 @@ public sealed partial class PhysicsModule : EngineModule
         }
         t.SetWorldFromPhysics(p, z);
         rb.Sync.Set(Pose2D.Of(t), a);
+        rb.SyncedVersion = t.WorldVersion;
     }
 
     // ---- shapes ----
@@ -237,6 +242,7 @@ public sealed partial class PhysicsModule : EngineModule
     private void RemoveFixture(Collider2D c)
     {
         if (c.Fixture is null) return;
+        if (c.Fixture.Body is { BodyType: SolverBodyType.Static }) FixedShapesChanged();
         c.Fixture.Body?.Remove(c.Fixture);
         c.Fixture = null;
     }
@@ -265,6 +271,7 @@ public sealed partial class PhysicsModule : EngineModule
             f.Tag = c;
             f.IsSensor = c.IsTrigger;
             c.Fixture = f;
+            if (body.BodyType == SolverBodyType.Static) FixedShapesChanged();
         }
         if (c.Attached is not null) ApplyMass(c.Attached);
     }
@@ -284,11 +291,14 @@ public sealed partial class PhysicsModule : EngineModule
     private void SyncOwn(Collider2D c, bool checkShape)
     {
         var body = c.OwnBody!;
-        var pose = Pose2D.Of(c.Transform);
+        var t = c.Transform;
+        var pose = Pose2D.Of(t);
+        c.SyncedVersion = t.WorldVersion;
         if (c.OwnSync.Valid && pose.SameAs(c.OwnSync.Pose)) return;
         bool turned = !c.OwnSync.Valid || pose.Right != c.OwnSync.Pose.Right || pose.Up != c.OwnSync.Pose.Up;
         float angle = turned ? pose.Angle : body.Rotation;
         body.SetTransform(AV.A(pose.P), angle);
+        FixedShapesChanged();
         c.OwnSync.Set(pose, angle);
         if (turned && checkShape) CheckShape(c);
     }
@@ -449,13 +459,30 @@ public sealed partial class PhysicsModule : EngineModule
     /// <summary>Brings bodies and shapes up to date with transforms that game code changed since the last step.</summary>
     private void SyncTransforms()
     {
-        for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i]);
+        // A body whose transform has not changed since they last agreed has nothing to follow.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Transform.WorldVersion != rb.SyncedVersion) SyncBody(rb);
+        }
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
             if (!ReferenceEquals(c.Transform.Parent, c.CachedParent)) { Attach(c); continue; }
-            if (c.OwnBody is not null) SyncOwn(c, checkShape: true);
-            else if (c.Attached is not null) CheckShape(c);
+            // A fixed shape whose transform has not changed since it last followed it has nothing to do.
+            if (c.OwnBody is not null) { if (c.Transform.WorldVersion != c.SyncedVersion) SyncOwn(c, checkShape: true); }
+            else if (c.Attached is { } rb)
+            {
+                // The shape's frame in its body depends on the body's sync and the shape's own transform.
+                var t = c.Transform;
+                if (c.CheckedStamp != rb.Sync.Stamp || c.CheckedVersion != t.WorldVersion || !ReferenceEquals(c.CheckedBody, rb))
+                {
+                    CheckShape(c);
+                    c.CheckedStamp = rb.Sync.Stamp;
+                    c.CheckedVersion = t.WorldVersion;
+                    c.CheckedBody = rb;
+                }
+            }
             int layer = c.GameObject.Layer;
             if (layer != c.CachedLayer)
             {

@@ -43,6 +43,7 @@ public sealed class Rigidbody2D : Component
     internal Body? Body;
     internal PhysicsModule? Module;
     internal BodySync Sync;
+    internal int SyncedVersion = -1;   // the transform's world version when Sync last took its pose
     internal Action<Transform>? MovedHandler;
     internal readonly List<Collider2D> Colliders = new(2);
 
@@ -55,7 +56,8 @@ public sealed class Rigidbody2D : Component
             _type = value;
             if (Body is null) return;
             Body.BodyType = ToSolver(value);
-            Module!.ApplyMass(this);
+            Module!.FixedShapesChanged();
+            Module.ApplyMass(this);
             if (value == RigidbodyType2D.Static) { _velocity = Vector2.Zero; _angularVelocity = 0; }
         }
     }

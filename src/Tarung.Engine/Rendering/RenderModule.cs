@@ -29,8 +29,6 @@ public sealed class RenderModule : EngineModule
     private SortItem[] _sort = new SortItem[256];
     private int _passSeq;
 
-    private static readonly Comparison<SortItem> s_compare = CompareItems;
-
     private readonly record struct Pass(int Phase, int Seq, Action<DrawList> Draw);
     private readonly record struct WorldLine(Vector3 From, Vector3 To, Color Color, float Width);
 
@@ -177,7 +175,9 @@ public sealed class RenderModule : EngineModule
         var cams = ActiveCameras();
         list.Background = cams.Count > 0 ? cams[0].BackgroundColor : Color.Black;
 
-        for (int ci = 0; ci < cams.Count; ci++) DrawCamera(list, cams[ci]);
+        int n = SortRenderers();
+        for (int ci = 0; ci < cams.Count; ci++) DrawCamera(list, cams[ci], n);
+        for (int i = 0; i < n; i++) _sort[i].Renderer = null!;
 
         LineCamera = MainCamera ?? (cams.Count > 0 ? cams[0] : null);
         Engine.RunPostRenderHooks();
@@ -206,26 +206,63 @@ public sealed class RenderModule : EngineModule
         FramesRendered++;
     }
 
-    private void DrawCamera(DrawList list, Camera cam)
+    /// <summary>
+    /// Puts the frame's shown renderers in drawing order in <see cref="_sort"/> and returns how many.
+    /// The list of renderers is kept in last frame's order, so a frame where little moved sorts in
+    /// one pass; a frame with many changes (a new scene) falls back to a full sort.
+    /// </summary>
+    private int SortRenderers()
     {
-        var view = cam.View();
-        int mask = cam.CullingMask;
-        int n = 0;
+        int n = 0, hidden = 0, descents = 0;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            if (r.IsDead || !r.IsActiveAndEnabled || (mask & r.LayerBit) == 0) continue;
+            if (r.IsDead || !r.IsActiveAndEnabled)
+            {
+                // Kept after the shown ones, in their order.
+                _renderers[hidden++] = r;
+                continue;
+            }
             if (n == _sort.Length) Array.Resize(ref _sort, _sort.Length * 2);
-            _sort[n++] = new SortItem { Order = r.SortingOrder, Z = r.Transform.LocalToWorldMatrix.M43, Seq = r.Order, Renderer = r };
+            var item = new SortItem { Order = r.SortingOrder, Z = r.Transform.LocalToWorldMatrix.M43, Seq = r.Order, Renderer = r };
+            if (n > 0 && CompareItems(_sort[n - 1], item) > 0) descents++;
+            _sort[n++] = item;
         }
         var span = _sort.AsSpan(0, n);
-        span.Sort(s_compare);
+        if (descents > 0)
+        {
+            if (descents * 16 > n) span.Sort(default(ItemOrder));
+            else
+                for (int i = 1; i < n; i++)
+                {
+                    var item = span[i];
+                    int j = i - 1;
+                    while (j >= 0 && CompareItems(span[j], item) > 0) { span[j + 1] = span[j]; j--; }
+                    span[j + 1] = item;
+                }
+        }
+        // Shown renderers first in drawing order, then the rest: next frame starts from this order.
+        for (int i = hidden - 1; i >= 0; i--) _renderers[n + i] = _renderers[i];
+        for (int i = 0; i < n; i++) _renderers[i] = span[i].Renderer;
+        return n;
+    }
+
+    private void DrawCamera(DrawList list, Camera cam, int n)
+    {
+        var view = cam.View();
+        int mask = cam.CullingMask;
         for (int i = 0; i < n; i++)
         {
-            try { span[i].Renderer.Draw(list, view); }
-            catch (Exception ex) { Engine.Log.Error($"Drawing {span[i].Renderer.Name} failed: {ex.Message}"); }
-            span[i].Renderer = null!;
+            var r = _sort[i].Renderer;
+            if ((mask & r.LayerBit) == 0) continue;
+            try { r.Draw(list, view); }
+            catch (Exception ex) { Engine.Log.Error($"Drawing {r.Name} failed: {ex.Message}"); }
         }
+    }
+
+    private readonly struct ItemOrder : IComparer<SortItem>
+    {
+        public int Compare(SortItem a, SortItem b) => CompareItems(a, b);
     }
 
     private static int CompareItems(SortItem a, SortItem b)

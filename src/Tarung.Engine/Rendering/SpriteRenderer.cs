@@ -34,10 +34,9 @@ public sealed class SpriteRenderer : Renderer
     {
         var sprite = Sprite;
         if (sprite is null || sprite.Texture.IsReleased || Color.A <= 0f) return;
-        var q = Quad(sprite, Transform.LocalToWorldMatrix, FlipX, FlipY);
+        ref readonly var q = ref CachedQuad(sprite, out float radius);
         float w = (q.X1 - q.X0), h = (q.Y1 - q.Y0);
         if (w <= 0f || h <= 0f) return;
-        float radius = MathF.Max(MathF.Max(MathF.Abs(q.X0), MathF.Abs(q.X1)), MathF.Max(MathF.Abs(q.Y0), MathF.Abs(q.Y1))) * 1.4143f;
         if (!view.MaybeVisible(q.Pivot, radius)) return;
 
         float ppu = view.PixelsPerUnit;
@@ -47,6 +46,30 @@ public sealed class SpriteRenderer : Renderer
         float angle = MathF.Atan2(q.AxisX.Y, q.AxisX.X) * MathUtil.Rad2Deg - view.Rotation;
         list.AddSprite(sprite.Texture, src, view.ToScreen(q.Pivot), new Vector2(w * ppu, h * ppu),
             new Vector2(-q.X0 * ppu, q.Y1 * ppu), -angle, Color);
+    }
+
+    // The quad of the last draw, kept while the sprite, the flips and the transform stay as they were.
+    private SpriteQuad _quad;
+    private float _quadRadius;
+    private Sprite? _quadSprite;
+    private int _quadVersion;
+    private bool _quadFlipX, _quadFlipY;
+
+    private ref readonly SpriteQuad CachedQuad(Sprite sprite, out float radius)
+    {
+        var t = Transform;
+        if (!ReferenceEquals(sprite, _quadSprite) || t.WorldVersion != _quadVersion || FlipX != _quadFlipX || FlipY != _quadFlipY)
+        {
+            var q = Quad(sprite, t.LocalToWorldMatrix, FlipX, FlipY);
+            _quad = q;
+            _quadRadius = MathF.Max(MathF.Max(MathF.Abs(q.X0), MathF.Abs(q.X1)), MathF.Max(MathF.Abs(q.Y0), MathF.Abs(q.Y1))) * 1.4143f;
+            _quadSprite = sprite;
+            _quadVersion = t.WorldVersion;
+            _quadFlipX = FlipX;
+            _quadFlipY = FlipY;
+        }
+        radius = _quadRadius;
+        return ref _quad;
     }
 
     /// <summary>

@@ -23,6 +23,7 @@ public sealed class RectTransform : Component
     internal override void Attach(GameObject go)
     {
         base.Attach(go);
+        LayoutInputsChanged();
         var local = go.Transform.LocalPosition;
         _anchoredPosition = new Vector2(local.X, local.Y);
         go.Transform.Teleported += TransformMoved;
@@ -137,10 +138,25 @@ public sealed class RectTransform : Component
         {
             var parent = ParentRect;
             if (parent is null) return _sizeDelta;
+            // A size depends on the sizes up the chain: kept until any rectangle, parent or rectangle
+            // component changes anywhere.
+            int stamp = Volatile.Read(ref s_layoutStamp);
+            if (_sizeStamp == stamp && ReferenceEquals(_sizeParent, parent)) return _size;
             var p = parent.Rect;
-            return new Vector2(p.Width * (_anchorMax.X - _anchorMin.X), p.Height * (_anchorMax.Y - _anchorMin.Y)) + _sizeDelta;
+            _size = new Vector2(p.Width * (_anchorMax.X - _anchorMin.X), p.Height * (_anchorMax.Y - _anchorMin.Y)) + _sizeDelta;
+            _sizeStamp = stamp;
+            _sizeParent = parent;
+            return _size;
         }
     }
+
+    private static int s_layoutStamp;
+    private Vector2 _size;
+    private int _sizeStamp = -1;
+    private RectTransform? _sizeParent;
+
+    /// <summary>Anchors, a size, a parent or a rectangle component changed: every kept size is stale.</summary>
+    internal static void LayoutInputsChanged() => Interlocked.Increment(ref s_layoutStamp);
 
     public float Width => Size.X;
     public float Height => Size.Y;
@@ -182,6 +198,7 @@ public sealed class RectTransform : Component
 
     internal void ApplySubtree()
     {
+        LayoutInputsChanged();
         Apply();
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
@@ -246,6 +263,7 @@ public sealed class RectTransform : Component
 
     public override void OnDestroy()
     {
+        LayoutInputsChanged();
         if (GameObject is { } go) go.Transform.Teleported -= TransformMoved;
     }
 }

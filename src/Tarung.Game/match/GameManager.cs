@@ -186,11 +186,24 @@ public sealed partial class GameManager : NetworkBehaviour
     {
         var room = Net.CurrentRoom;
         if (room is null || textnya is null) return;
-        string board = Scoreboard(room.Players);
+        // The board is rebuilt only when a name, a kill or a death changed since it was last shown.
+        var players = room.Players;
+        bool same = players.Count == _boardRows.Count;
+        for (int i = 0; same && i < players.Count; i++)
+        {
+            var p = players[i];
+            same = ReferenceEquals(p.NickName, _boardRows[i].Nick) && Int(p, PlayerKills) == _boardRows[i].Kills && Int(p, PlayerDeath) == _boardRows[i].Deaths;
+        }
+        if (same) return;
+        _boardRows.Clear();
+        foreach (var p in players) _boardRows.Add((p.NickName, Int(p, PlayerKills), Int(p, PlayerDeath)));
+        string board = Scoreboard(_boardRows);
         if (board == _shownBoard) return;
         _shownBoard = board;
         textnya.Content = board;
     }
+
+    readonly List<(string Nick, int? Kills, int? Deaths)> _boardRows = new();
 
     /// <summary>The board of these players, in the room's order.</summary>
     public static string Scoreboard(IEnumerable<NetPlayer> players) =>

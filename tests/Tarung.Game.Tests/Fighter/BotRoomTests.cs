@@ -74,7 +74,8 @@ public class BotRoomTests
         Frames(20, all);
         Assert.Equal("Parvex", a.Bots()[0].PlayerName!.Content);
         Assert.Equal("Parvex", b.Bots()[0].PlayerName!.Content);
-        Assert.Contains(a.Host.Logs, l => l.Level == LogLevel.Warning && l.Text.Contains("dropped"));
+        // The joiner's own client refuses to send it: the bot is not its to steer.
+        Assert.Contains(c.Host.Logs, l => l.Level == LogLevel.Warning && l.Text.Contains(nameof(PlayerController.SetupPlayerName)) && l.Text.Contains("not sent"));
 
         // They walk on the master; the others' copies follow.
         WaitFor(() => a.Bots().Count(x => x.udahngetrueapabelum) == 9, "the bots walking", all);

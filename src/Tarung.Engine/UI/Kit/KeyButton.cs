@@ -35,8 +35,13 @@ public sealed class KeyButton : Component
         UIModule.For(go.Engine);
     }
 
-    /// <summary>The key's short name as a player reads it on a button.</summary>
-    public static string KeyName(Key key) => key switch
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Key, string> s_names = new();
+    private static readonly Func<Key, string> s_name = NameOf;
+
+    /// <summary>The key's short name as a player reads it on a button (made once per key).</summary>
+    public static string KeyName(Key key) => s_names.GetOrAdd(key, s_name);
+
+    private static string NameOf(Key key) => key switch
     {
         >= Key.Digit0 and <= Key.Digit9 => ((char)('0' + (key - Key.Digit0))).ToString(),
         Key.Escape => "Esc",
@@ -127,8 +132,10 @@ public sealed class KeyButton : Component
             button.Press();
             return true;
         }
-        foreach (var key in input.Bindings.ActiveKeysFor(Binding))
+        var keys = input.Bindings.ActiveKeysFor(Binding);
+        for (int i = 0; i < keys.Count; i++)
         {
+            var key = keys[i];
             if (typing && Types(key)) continue;
             if (!input.GetKeyDown(key)) continue;
             input.TakeKey(key);

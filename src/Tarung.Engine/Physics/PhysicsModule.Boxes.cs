@@ -1,0 +1,160 @@
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using AXf = nkast.Aether.Physics2D.Common.Transform;
+using SolverBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+
+namespace Tarung.Engine.Physics;
+
+// Boxes of every shape, sorted along x, so that a trigger can tell cheaply whether any shape near it
+// could pair with it before it asks the solver's tree. Fixed shapes are kept until one of them is
+// built, removed or moved; shapes on bodies that move are gathered once a step.
+public sealed partial class PhysicsModule
+{
+    private struct ShapeBox
+    {
+        public float X0, Y0, X1, Y1;
+        public int Fixture;          // into the list's fixtures: sorting then moves plain values
+    }
+
+    private sealed class BoxList
+    {
+        public ShapeBox[] Items = new ShapeBox[64];
+        public float[] Left = new float[64];
+        public Fixture[] Fixtures = new Fixture[64];
+        public int Count = -1;       // -1: not gathered
+        public float Widest;
+
+        public void Add(Fixture f, ref AXf xf)
+        {
+            if (Count == Items.Length)
+            {
+                Array.Resize(ref Items, Items.Length * 2);
+                Array.Resize(ref Left, Items.Length);
+                Array.Resize(ref Fixtures, Items.Length);
+            }
+            f.Shape.ComputeAABB(out var box, ref xf, 0);
+            Fixtures[Count] = f;
+            Left[Count] = box.LowerBound.X;
+            Items[Count] = new ShapeBox { X0 = box.LowerBound.X, Y0 = box.LowerBound.Y, X1 = box.UpperBound.X, Y1 = box.UpperBound.Y, Fixture = Count };
+            Count++;
+            Widest = MathF.Max(Widest, box.UpperBound.X - box.LowerBound.X);
+        }
+
+        public void Sort() => Left.AsSpan(0, Count).Sort(Items.AsSpan(0, Count));
+
+        /// <summary>Drops the fixture references and marks the list as to be gathered again.</summary>
+        public void Release()
+        {
+            if (Count > 0) Array.Clear(Fixtures, 0, Count);
+            Count = -1;
+            Widest = 0;
+        }
+
+        /// <summary>The first box whose left edge is at or past <paramref name="x"/>.</summary>
+        public int FirstFrom(float x)
+        {
+            int lo = 0, hi = Count;
+            while (lo < hi)
+            {
+                int mid = (lo + hi) >> 1;
+                if (Left[mid] < x) lo = mid + 1; else hi = mid;
+            }
+            return lo;
+        }
+    }
+
+    private readonly BoxList _fixed = new();
+    private readonly BoxList _moving = new();
+    private int _fixedVersion, _fixedBuilt = -1;
+    // Steps in a row in which fixed shapes changed: when game code keeps moving one, gathering them
+    // every step would cost more than the look-ups it saves.
+    private int _fixedChurn, _fixedSeen;
+    private const int ChurnLimit = 8;
+
+    // Wider than the overlap test's tolerance, so a box test never rules out a pair that overlaps.
+    private const float BoxMargin = 0.01f;
+
+    /// <summary>A fixed shape was built, removed or moved, or a body changed kind: the fixed boxes are stale.</summary>
+    internal void FixedShapesChanged() => _fixedVersion++;
+
+    /// <summary>Once a step, before the triggers: counts the steps in a row in which fixed shapes changed.</summary>
+    private void NoteFixedChurn()
+    {
+        _fixedChurn = _fixedVersion != _fixedSeen ? _fixedChurn + 1 : 0;
+        _fixedSeen = _fixedVersion;
+    }
+
+    /// <summary>
+    /// How many shapes near the trigger's box could pair with it (0, 1, or 2 meaning more), and the one
+    /// when there is one. Checks what the look-up's own callback checks, apart from the exact overlap.
+    /// </summary>
+    private int PairCandidates(Collider2D self, ref AABB box, out Fixture? only)
+    {
+        only = null;
+        var sf = self.Fixture!;
+        int found = 0;
+        if (_moving.Count < 0) GatherMoving();
+        found = Scan(_moving, self, sf, ref box, found, ref only);
+        if (found > 1) return 2;
+        if (sf.Body.BodyType != SolverBodyType.Static)
+        {
+            if (_fixedBuilt != _fixedVersion)
+            {
+                if (_fixedChurn >= ChurnLimit) return 2;
+                GatherFixed();
+            }
+            found = Scan(_fixed, self, sf, ref box, found, ref only);
+        }
+        return Math.Min(found, 2);
+    }
+
+    private int Scan(BoxList list, Collider2D self, Fixture sf, ref AABB box, int found, ref Fixture? only)
+    {
+        float x0 = box.LowerBound.X - BoxMargin, y0 = box.LowerBound.Y - BoxMargin;
+        float x1 = box.UpperBound.X + BoxMargin, y1 = box.UpperBound.Y + BoxMargin;
+        var items = list.Items;
+        for (int i = list.FirstFrom(x0 - list.Widest); i < list.Count; i++)
+        {
+            ref var b = ref items[i];
+            if (b.X0 > x1) break;
+            if (b.X1 < x0 || b.Y0 > y1 || b.Y1 < y0) continue;
+            var f = list.Fixtures[b.Fixture];
+            if (ReferenceEquals(f.Body, sf.Body) || f.Tag is not Collider2D other) continue;
+            if (other.IsTrigger && other.InstanceId < self.InstanceId) continue;
+            if (!LayersCollide(self, other) || Ignored(self, other)) continue;
+            if (++found > 1) { only = null; return found; }
+            only = f;
+        }
+        return found;
+    }
+
+    private void GatherMoving()
+    {
+        _moving.Count = 0;
+        _moving.Widest = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i].Body!;
+            if (body.BodyType == SolverBodyType.Static) continue;
+            body.GetTransform(out AXf xf);
+            var fixtures = body.FixtureList;
+            for (int k = 0; k < fixtures.Count; k++) _moving.Add(fixtures[k], ref xf);
+        }
+        _moving.Sort();
+    }
+
+    private void GatherFixed()
+    {
+        _fixed.Release();
+        _fixed.Count = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var f = _colliders[i].Fixture;
+            if (f?.Body is not { BodyType: SolverBodyType.Static } body) continue;
+            body.GetTransform(out AXf xf);
+            _fixed.Add(f, ref xf);
+        }
+        _fixed.Sort();
+        _fixedBuilt = _fixedVersion;
+    }
+}

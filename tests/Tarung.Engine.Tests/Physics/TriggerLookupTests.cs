@@ -1,0 +1,95 @@
+using System.Numerics;
+using Tarung.Engine;
+
+namespace Tarung.Engine.Tests.Physics;
+
+/// <summary>
+/// A trigger skips the solver's look-up when no shape near it could pair with it, using boxes of the
+/// fixed shapes kept between steps: whatever changes those shapes must be seen at once.
+/// </summary>
+public class TriggerLookupTests
+{
+    // A shot (a moving trigger) flies right at 5 units a second from x = 0; what happens to the other
+    // shapes after the first steps is the case.
+    [Theory]
+    [InlineData("a fixed shape moved into its path")]
+    [InlineData("a fixed shape made in its path")]
+    [InlineData("a fixed shape in its path grown")]
+    [InlineData("a body in its path turned fixed")]
+    [InlineData("a fixed shape moved a little every step")]
+    public void ShotMeetsTheShapeWhereItIsNow(string change)
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var shot = Scene2D.Box("Shot", 0, 0, 0.5f, 0.5f, trigger: true);
+        var rb = Scene2D.Body(shot, gravityScale: 0f);
+        var log = shot.AddComponent<ContactLog>();
+        GameObject? wall = change switch
+        {
+            "a fixed shape moved into its path" => Scene2D.Box("Wall", 0, 30),
+            "a fixed shape in its path grown" => Scene2D.Box("Wall", 3, 0, 0.1f, 0.1f),
+            "a body in its path turned fixed" => Scene2D.Box("Wall", 3, 5),
+            "a fixed shape moved a little every step" => Scene2D.Box("Wall", 3.5f, 3),
+            _ => null,
+        };
+        if (change == "a body in its path turned fixed") Scene2D.Body(wall!, gravityScale: 0f);
+        // Some steps first, so that the fixed shapes have been gathered as they were.
+        for (int i = 0; i < 40; i++)
+        {
+            rb.Velocity = new Vector2(5, 0);
+            if (i == 3)
+                switch (change)
+                {
+                    case "a fixed shape moved into its path": wall!.Transform.Position = new Vector3(3, 0, 0); break;
+                    case "a fixed shape made in its path": wall = Scene2D.Box("Wall", 3, 0); break;
+                    case "a fixed shape in its path grown": wall!.GetComponent<BoxCollider2D>()!.Size = new Vector2(1, 1); break;
+                    case "a body in its path turned fixed":
+                        wall!.Transform.Position = new Vector3(3, 0, 0);
+                        wall.GetComponent<Rigidbody2D>()!.BodyType = RigidbodyType2D.Static;
+                        break;
+                }
+            if (change == "a fixed shape moved a little every step") wall!.Transform.Position = new Vector3(3.5f, 3 - i * 0.1f, 0);
+            host.Steps(1);
+        }
+        // The shot's centre passes x = 3 at step 30; the wall's centre reaches y = 0 by then in every case.
+        Assert.Equal(1, log.Count("TriggerEnter"));
+        Assert.Equal("TriggerEnter:Wall", log.Events[0]);
+    }
+
+    [Fact]
+    public void AFixedShapeSwitchedOffUnderAStillTriggerLeavesIt()
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var shot = Scene2D.Box("Shot", 0, 0, 0.5f, 0.5f, trigger: true);
+        Scene2D.Body(shot, gravityScale: 0f);
+        var log = shot.AddComponent<ContactLog>();
+        var wall = Scene2D.Box("Wall", 0.3f, 0);
+        host.Steps(5);
+        wall.GetComponent<BoxCollider2D>()!.Enabled = false;
+        host.Steps(5);
+        Assert.Equal(new[] { "TriggerEnter:Wall", "TriggerStay:Wall", "TriggerStay:Wall", "TriggerStay:Wall", "TriggerStay:Wall", "TriggerExit:Wall" }, log.Events);
+    }
+
+    [Fact]
+    public void TwoShapesMetInOneStepBothEnter()
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var shot = Scene2D.Box("Shot", 0, 0, 0.5f, 0.5f, trigger: true);
+        var rb = Scene2D.Body(shot, gravityScale: 0f);
+        var log = shot.AddComponent<ContactLog>();
+        Scene2D.Box("Upper", 2, 0.4f, 1, 0.5f);
+        Scene2D.Box("Lower", 2, -0.4f, 1, 0.5f);
+        Scene2D.Box("Other", 2, 0, 0.3f, 0.3f, trigger: true); // a fixed trigger: pairs with the shot too
+        for (int i = 0; i < 20; i++)
+        {
+            rb.Velocity = new Vector2(5, 0);
+            host.Steps(1);
+        }
+        var enters = log.Events.Where(e => e.StartsWith("TriggerEnter")).ToList();
+        Assert.Equal(new[] { "TriggerEnter:Lower", "TriggerEnter:Other", "TriggerEnter:Upper" }, enters.Order());
+        // Upper and Lower reach the shot in the same step: their enters come one after the other.
+        Assert.Equal(1, Math.Abs(log.Events.IndexOf("TriggerEnter:Upper") - log.Events.IndexOf("TriggerEnter:Lower")));
+    }
+}
