@@ -15,13 +15,32 @@ namespace Tarung.Bench;
 /// second. Every message carries its send time; a message counts as offered once per receiver
 /// when it was sent inside the measured window, and as delivered when it arrived before the drain
 /// ended, so loss is exact per channel. The server's CPU is read per thread from /proc.
+/// Every message also carries its sender's id: a duplicate, a message from another room or an
+/// echo of one's own is an error. What was offered is checked against the nominal load, so a
+/// load process that falls behind fails the run instead of quietly offering less.
 /// </summary>
 internal static class NetBench
 {
     const double StreamPeriod = 0.05, CallPeriod = 0.2;
     const double WarmUpSeconds = 2, DrainSeconds = 1.5;
-    // Latency histogram: 10 us buckets up to 2 s, the last bucket holds everything slower.
-    const int BucketMicros = 10, Buckets = 200_000;
+    // Latency histogram: 10 us buckets up to 2 s, then 1 ms buckets up to 60 s; the last bucket
+    // holds everything slower.
+    const int FineMicros = 10, FineBuckets = 200_000, CoarseMicros = 1000;
+    const long FineEndMicros = (long)FineBuckets * FineMicros, EndMicros = 60_000_000;
+    const int Buckets = FineBuckets + (int)((EndMicros - FineEndMicros) / CoarseMicros) + 1;
+
+    static int Bucket(long us) =>
+        us < FineEndMicros ? (int)(Math.Max(0, us) / FineMicros) : (int)Math.Min(FineBuckets + (us - FineEndMicros) / CoarseMicros, Buckets - 1);
+
+    /// <summary>The middle of a bucket in milliseconds; the last one reads as 60 s.</summary>
+    static double BucketMs(int b) =>
+        b < FineBuckets ? (b + 0.5) * FineMicros / 1000.0
+        : b == Buckets - 1 ? EndMicros / 1000.0
+        : (FineEndMicros + (b - FineBuckets + 0.5) * CoarseMicros) / 1000.0;
+
+    // A run fails when the offered load falls short of the nominal one by more than one message
+    // per client (a send on the window's edge).
+    const int ShortfallPerClient = 1;
 
     static readonly double s_tickMicros = 1_000_000.0 / Stopwatch.Frequency;
 
@@ -47,22 +66,32 @@ internal static class NetBench
             FlushIntervalMs = Arg(args, "--flush-ms", 0) is > 0 and var f ? f : new ServerSettings().FlushIntervalMs,
             BatchedSockets = Arg(args, "--batched", 1) != 0,
         });
+        // -1 (not given) keeps the server's own default; 0 is a setting of its own.
+        if (Arg(args, "--gather-ms", -1) is >= 0 and var g) server.Settings.GatherMs = g;
         if (!server.StartLocal(Arg(args, "--port", 0))) return 1;
         Console.WriteLine($"PORT {server.Port}");
         Console.Out.Flush();
         Console.In.ReadLine(); // the parent closes our stdin to stop us
         server.Stop();
+        Console.Error.WriteLine($"server allocated {GC.GetTotalAllocatedBytes() / 1048576.0:F1} MiB over the whole run; collections gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}");
         return 0;
     }
 
     // ---------------------------------------------------------------- load process
 
-    sealed class BenchClient(string room, int maxPlayers, int index) : IConnectionHandler
+    sealed class BenchClient(int roomIndex, int maxPlayers, int index, int slot) : IConnectionHandler
     {
         public ClientConnection Conn = null!;
-        public readonly string Room = room;
+        public readonly string Room = $"bench {roomIndex}";
+        public readonly int RoomIndex = roomIndex;
         public readonly int MaxPlayers = maxPlayers;
         public readonly int Index = index;
+        /// <summary>Place in its room; the id over all load processes is room times room size plus it.</summary>
+        public readonly int Slot = slot;
+        public int Id => RoomIndex * MaxPlayers + Slot;
+        // The newest send time (streams) and sequence number (calls) seen from each place of the room.
+        readonly long[] _lastStream = Enumerable.Repeat(long.MinValue, maxPlayers).ToArray();
+        readonly long[] _lastCall = Enumerable.Repeat(long.MinValue, maxPlayers).ToArray();
         public bool Started, Joined, Failed;
         public int ViewId;
         public long NextStream, NextCall;
@@ -115,9 +144,13 @@ internal static class NetBench
                 {
                     r.VarI(); r.VarI(); r.SkipStr(1000);
                     int argc = r.VarI();
-                    if (argc < 1 || r.U8() != (byte)ValueTag.Int) return;
+                    if (argc < 3 || r.U8() != (byte)ValueTag.Int) return;
                     int sent = r.I32();
-                    if (r.Ok) Own.Received(channel: 1, sent, now, Load);
+                    if (r.U8() != (byte)ValueTag.Int) return;
+                    int seq = r.I32();
+                    if (r.U8() != (byte)ValueTag.Int) return;
+                    int from = r.I32();
+                    if (r.Ok && Check(from, seq, _lastCall)) Own.Received(channel: 1, sent, now, Load);
                     break;
                 }
                 case ServerOp.Stream:
@@ -131,18 +164,34 @@ internal static class NetBench
                         var body = new WireReader(r.Bytes(len));
                         if (body.U8() != (byte)ValueTag.Int) continue;
                         int sent = body.I32();
-                        if (body.Ok) Own.Received(channel: 0, sent, now, Load);
+                        if (body.U8() != (byte)ValueTag.Int) continue;
+                        int from = body.I32();
+                        if (body.Ok && Check(from, sent, _lastStream)) Own.Received(channel: 0, sent, now, Load);
                     }
                     break;
                 }
             }
         }
 
+        /// <summary>
+        /// Whether a message from sender <paramref name="from"/> with a rising mark (send time or
+        /// sequence number) is a new one from another player of this room; anything else is an error.
+        /// </summary>
+        bool Check(int from, long mark, long[] last)
+        {
+            if (from < 0 || from / MaxPlayers != RoomIndex) { Interlocked.Increment(ref Own.Foreign); return false; }
+            if (from == Id) { Interlocked.Increment(ref Own.Echoes); return false; }
+            int slot = from % MaxPlayers;
+            if (mark <= last[slot]) { Interlocked.Increment(ref Own.Duplicates); return false; }
+            last[slot] = mark;
+            return true;
+        }
+
         public void SendStream(int now)
         {
             _body.Reset();
             Values.Write(_body, now);                     // send time, the measured field
-            Values.Write(_body, 100);                     // health
+            Values.Write(_body, Id);                      // the sender, where a health figure would be (same size)
             Values.Write(_body, 3);                       // shots
             Values.Write(_body, new Vector3(1.5f, 2.5f, 0)); // position
             Values.Write(_body, Vector3.One);             // scale
@@ -162,9 +211,10 @@ internal static class NetBench
             _w.U8((byte)WireTarget.Others);
             _w.U8(0);
             _w.Str("GetDamageEffect");
-            _w.VarI(2);
+            _w.VarI(3);
             Values.Write(_w, now);
             Values.Write(_w, CallSeq++);
+            Values.Write(_w, Id);
             Conn.Send(_w.Span);
             Own.Sent(channel: 1, now, Load);
         }
@@ -188,6 +238,9 @@ internal static class NetBench
     {
         public readonly long[] Offered = new long[2], Delivered = new long[2];
         public readonly int[][] Latency = [new int[Buckets], new int[Buckets]];
+        // How late the load thread made the sends of the window against their timetable.
+        public readonly int[] Lateness = new int[Buckets];
+        public long Duplicates, Foreign, Echoes;
         public long DgUp0, DgDown0, BytesUp0, BytesDown0, DgUp1, DgDown1, BytesUp1, BytesDown1;
         public double Cpu0, Cpu1;
 
@@ -201,7 +254,7 @@ internal static class NetBench
             if (!load.InWindow(sent)) return;
             Interlocked.Increment(ref Delivered[channel]);
             long us = load.Micros(now) - sent;
-            Interlocked.Increment(ref Latency[channel][(int)Math.Clamp(us / BucketMicros, 0, Buckets - 1)]);
+            Interlocked.Increment(ref Latency[channel][Bucket(us)]);
         }
     }
 
@@ -226,7 +279,7 @@ internal static class NetBench
         for (int r = 0; r < rooms; r++)
             for (int p = 0; p < perRoom; p++)
             {
-                var c = new BenchClient($"bench {firstRoom + r}", perRoom, clients.Count) { Load = load, Own = own };
+                var c = new BenchClient(firstRoom + r, perRoom, clients.Count, p) { Load = load, Own = own };
                 c.Conn = new ClientConnection(c, manualMode: true) { EnableStatistics = true };
                 clients.Add(c);
             }
@@ -257,13 +310,17 @@ internal static class NetBench
         var o = Console.Out;
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"COUNTS {Interlocked.Read(ref own.Offered[0])} {Interlocked.Read(ref own.Delivered[0])} {Interlocked.Read(ref own.Offered[1])} {Interlocked.Read(ref own.Delivered[1])} " +
-            $"{own.DgUp1 - own.DgUp0} {own.DgDown1 - own.DgDown0} {own.BytesUp1 - own.BytesUp0} {own.BytesDown1 - own.BytesDown0} {clients.Count(c => c.Failed)} {(long)((own.Cpu1 - own.Cpu0) * 1000)}"));
-        for (int ch = 0; ch < 2; ch++)
+            $"{own.DgUp1 - own.DgUp0} {own.DgDown1 - own.DgDown0} {own.BytesUp1 - own.BytesUp0} {own.BytesDown1 - own.BytesDown0} {clients.Count(c => c.Failed)} {(long)((own.Cpu1 - own.Cpu0) * 1000)} " +
+            $"{Interlocked.Read(ref own.Duplicates)} {Interlocked.Read(ref own.Foreign)} {Interlocked.Read(ref own.Echoes)}"));
+        for (int ch = 0; ch < 3; ch++)
+        {
+            var hist = ch < 2 ? own.Latency[ch] : own.Lateness;
             for (int b = 0; b < Buckets; b++)
             {
-                int n = Volatile.Read(ref own.Latency[ch][b]);
+                int n = Volatile.Read(ref hist[b]);
                 if (n > 0) o.WriteLine($"H {ch} {b} {n}");
             }
+        }
         o.WriteLine("END");
         o.Flush();
         // The server goes away with the run; closing 1,000 transports one by one only costs time.
@@ -319,8 +376,10 @@ internal static class NetBench
                     if (!c.Joined || c.Failed) continue;
                     long t = Stopwatch.GetTimestamp();
                     bool sent = false;
-                    if (t >= c.NextStream) { c.SendStream(load.Micros(t)); c.NextStream = Math.Max(c.NextStream + streamTicks, t); sent = true; }
-                    if (t >= c.NextCall) { c.SendCall(load.Micros(t)); c.NextCall = Math.Max(c.NextCall + callTicks, t); sent = true; }
+                    // A thread that falls more than a period behind skips sends: the run then offers
+                    // less than the nominal load and fails.
+                    if (t >= c.NextStream) { Late(own, load, c.NextStream, t); c.SendStream(load.Micros(t)); c.NextStream = Math.Max(c.NextStream + streamTicks, t); sent = true; }
+                    if (t >= c.NextCall) { Late(own, load, c.NextCall, t); c.SendCall(load.Micros(t)); c.NextCall = Math.Max(c.NextCall + callTicks, t); sent = true; }
                     if (sent) c.Conn.Flush();
                     wake = Math.Min(wake, Math.Min(c.NextStream, c.NextCall));
                 }
@@ -335,6 +394,13 @@ internal static class NetBench
             int timeoutMs = left <= 0 ? 0 : (int)Math.Min(5, left * 1000 / f);
             foreach (int i in poller.Wait(timeoutMs)) group[i].Conn.Poll();
         }
+    }
+
+    /// <summary>How late a send of the window went against its place in the timetable.</summary>
+    static void Late(Counters own, Load load, long due, long t)
+    {
+        if (t < load.WindowStart || t >= load.WindowEnd) return;
+        own.Lateness[Bucket((long)((t - due) * s_tickMicros))]++;
     }
 
     static readonly System.Reflection.FieldInfo s_transport =
@@ -411,13 +477,15 @@ internal static class NetBench
         int rooms = Arg(args, "--rooms", 100);
         int perRoom = Arg(args, "--per-room", 9);
         int seconds = Arg(args, "--seconds", 10);
-        // About 225 clients (450 transport threads) per load process.
-        int loaders = Math.Clamp(Arg(args, "--loaders", Math.Clamp((rooms + 24) / 25, 1, 8)), 1, rooms);
+        // About 100 clients per load process: one thread drives them all, and at 225 it fell
+        // behind its timetable by tens of milliseconds on a busy machine.
+        int loaders = Math.Clamp(Arg(args, "--loaders", Math.Clamp((rooms * perRoom + 99) / 100, 1, 24)), 1, rooms);
         int clientsTotal = rooms * perRoom;
 
         // The standalone server's default: a quarter of the cores, at most four sockets.
         string threads = Opt(args, "--server-threads", $"{Math.Clamp(Environment.ProcessorCount / 4, 1, 4)}");
-        string[] serverArgs = ["--threads", threads, "--flush-ms", Opt(args, "--flush-ms", "0"), "--batched", Opt(args, "--batched", "1")];
+        string[] serverArgs = ["--threads", threads, "--flush-ms", Opt(args, "--flush-ms", "0"), "--batched", Opt(args, "--batched", "1"),
+            "--gather-ms", Opt(args, "--gather-ms", "-1")];
         using var server = Start("net-server", serverArgs);
         var loads = new List<Process>();
         try
@@ -458,8 +526,8 @@ internal static class NetBench
 
             var offered = new long[2];
             var delivered = new long[2];
-            long dgUp = 0, dgDown = 0, bytesUp = 0, bytesDown = 0, failed = 0, loadCpuMs = 0;
-            var hist = new[] { new long[Buckets], new long[Buckets] };
+            long dgUp = 0, dgDown = 0, bytesUp = 0, bytesDown = 0, failed = 0, loadCpuMs = 0, duplicates = 0, foreign = 0, echoes = 0;
+            var hist = new[] { new long[Buckets], new long[Buckets], new long[Buckets] };
             foreach (var l in loads)
             {
                 while (l.StandardOutput.ReadLine() is { } s && s != "END")
@@ -472,6 +540,7 @@ internal static class NetBench
                         offered[0] += v[0]; delivered[0] += v[1]; offered[1] += v[2]; delivered[1] += v[3];
                         dgUp += v[4]; dgDown += v[5]; bytesUp += v[6]; bytesDown += v[7];
                         failed += v[8]; loadCpuMs += v[9];
+                        duplicates += v[10]; foreign += v[11]; echoes += v[12];
                     }
                     else Console.WriteLine(s);
                 }
@@ -504,11 +573,31 @@ internal static class NetBench
             o.WriteLine($"per client per second: {dgUp / perClient:F1} datagrams / {bytesUp / perClient:F0} bytes up, " +
                         $"{dgDown / perClient:F1} datagrams / {bytesDown / perClient:F0} bytes down (UDP payload)");
             o.WriteLine($"load processes: {loadCpuMs / 1000.0 / wall:F2} CPU-s per wall-s together; machine load average {LoadAverage()}");
+            var late = hist[2];
+            o.WriteLine($"load threads ran late on their timetable by p50 {Pct(late, 50):F2} ms, p99 {Pct(late, 99):F2} ms, p99.9 {Pct(late, 99.9):F2} ms, max {Max(late):F2} ms");
             if (failed > 0) o.WriteLine($"{failed} clients lost their connection");
+            long errors = duplicates + foreign + echoes;
+            if (errors > 0) o.WriteLine($"ERROR {duplicates} duplicates, {foreign} messages from another room, {echoes} echoes of one's own");
             long off = offered[0] + offered[1], del = delivered[0] + delivered[1];
+            // What every client would offer its room's other players in the window at the nominal rates.
+            long perReceiver = (long)Math.Round(seconds / StreamPeriod) + (long)Math.Round(seconds / CallPeriod);
+            long nominal = clientsTotal * (long)(perRoom - 1) * perReceiver;
+            bool shortfall = nominal - off > (long)clientsTotal * (perRoom - 1) * ShortfallPerClient;
+            o.WriteLine($"offered {off} of a nominal {nominal} ({100.0 * off / Math.Max(1, nominal):F1}%)");
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"RESULT rooms={rooms} clients={clientsTotal} cpu={user + system:F3} p50_ms={Pct(all, 50):F2} p99_ms={Pct(all, 99):F2} " +
-                $"p999_ms={Pct(all, 99.9):F2} offered={off} delivered={del} lost={off - del} rss_mib={rssMib:F1}"));
+                $"p999_ms={Pct(all, 99.9):F2} offered={off} delivered={del} lost={off - del} rss_mib={rssMib:F1} " +
+                $"nominal={nominal} errors={errors} late_p99_ms={Pct(late, 99):F2} late_max_ms={Max(late):F2} sockets={threads}"));
+            if (shortfall)
+            {
+                o.WriteLine("FAIL the load processes offered less than the nominal load: they fell behind, so the figures above flatter the server");
+                return 3;
+            }
+            if (errors > 0)
+            {
+                o.WriteLine("FAIL messages arrived twice, in the wrong room or back at their sender");
+                return 4;
+            }
             return 0;
         }
         finally
@@ -532,9 +621,16 @@ internal static class NetBench
         for (int b = 0; b < hist.Length; b++)
         {
             seen += hist[b];
-            if (seen >= want) return (b + 0.5) * BucketMicros / 1000.0;
+            if (seen >= want) return BucketMs(b);
         }
-        return Buckets * BucketMicros / 1000.0;
+        return BucketMs(Buckets - 1);
+    }
+
+    static double Max(long[] hist)
+    {
+        for (int b = hist.Length - 1; b >= 0; b--)
+            if (hist[b] > 0) return BucketMs(b);
+        return 0;
     }
 
     static void SleepUntil(long ticks)

@@ -35,6 +35,7 @@ public static class Program
         new("--threads", "sockets on the port, each with its own thread", s => s.TransportThreads, (s, n) => s.TransportThreads = n),
         new("--batched", "1: many datagrams per system call (Linux), 0: the transport's own receive and send threads", s => s.BatchedSockets ? 1 : 0, (s, n) => s.BatchedSockets = n != 0),
         new("--flush-ms", "milliseconds between hand-overs to the transport (longer: fewer datagrams, more latency)", s => s.FlushIntervalMs, (s, n) => s.FlushIntervalMs = n),
+        new("--gather-ms", "milliseconds a peer's first message waits for more to share its datagram", s => s.GatherMs, (s, n) => s.GatherMs = n),
         new("--bad-message-limit", "bad messages per window before a peer is disconnected", s => s.BadMessageLimit, (s, n) => s.BadMessageLimit = n),
     ];
 

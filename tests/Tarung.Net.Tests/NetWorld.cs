@@ -164,7 +164,10 @@ internal sealed class TestPeer : IDisposable
 internal sealed class RawPeer : Tarung.Net.Client.IConnectionHandler
 {
     public bool Up, Down, Joined;
+    public int Instantiated, Actor;
     public readonly List<string> Refusals = new();
+    /// <summary>Each received packet that held calls: when it came (Stopwatch ticks) and how many it held.</summary>
+    public readonly List<(long At, int Calls)> CallPackets = new();
     readonly List<(int, int)> _split = new();
 
     public static byte[] Msg(Action<Tarung.Net.Rooms.Wire.WireWriter> body)
@@ -174,13 +177,15 @@ internal sealed class RawPeer : Tarung.Net.Client.IConnectionHandler
         return w.ToArray();
     }
 
-    /// <summary>Connects (to <paramref name="port"/> when given, else the server's) and joins a room.</summary>
-    public Tarung.Net.Client.ClientConnection ConnectAndJoin(NetWorld w, string room, int port = 0)
+    /// <summary>Connects (to <paramref name="port"/> when given, else the server's) and joins a room (or creates it).</summary>
+    public Tarung.Net.Client.ClientConnection ConnectAndJoin(NetWorld w, string room, int port = 0, bool create = false)
     {
         var conn = new Tarung.Net.Client.ClientConnection(this, manualMode: true);
         Assert.True(conn.Connect("127.0.0.1", port > 0 ? port : w.Port, "1.0", "raw", null));
         w.WaitFor(() => { conn.Poll(); conn.Flush(); return Up; }, "raw peer connected");
-        conn.Send(Msg(m => { m.Op(Tarung.Net.Rooms.Wire.ClientOp.JoinRoom); m.Str(room); }));
+        conn.Send(create
+            ? Msg(m => { m.Op(Tarung.Net.Rooms.Wire.ClientOp.JoinOrCreateRoom); m.Str(room); m.VarI(9); })
+            : Msg(m => { m.Op(Tarung.Net.Rooms.Wire.ClientOp.JoinRoom); m.Str(room); }));
         w.WaitFor(() => { conn.Poll(); conn.Flush(); return Joined; }, "raw peer joined");
         w.Pollers.Add(() => { conn.Poll(); conn.Flush(); });
         return conn;
@@ -192,12 +197,20 @@ internal sealed class RawPeer : Tarung.Net.Client.IConnectionHandler
     public void OnTransportMessage(ReadOnlySpan<byte> packet, byte channel)
     {
         Tarung.Net.Rooms.Wire.Protocol.SplitPacket(packet, _split);
+        int calls = 0;
         foreach (var (offset, length) in _split)
         {
             var r = new Tarung.Net.Rooms.Wire.WireReader(packet.Slice(offset, length));
             switch ((Tarung.Net.Rooms.Wire.ServerOp)r.U8())
             {
-                case Tarung.Net.Rooms.Wire.ServerOp.RoomJoined: Joined = true; break;
+                case Tarung.Net.Rooms.Wire.ServerOp.RoomJoined:
+                    r.Str(4096);
+                    r.VarI();
+                    Actor = r.VarI();
+                    Joined = true;
+                    break;
+                case Tarung.Net.Rooms.Wire.ServerOp.Rpc: calls++; break;
+                case Tarung.Net.Rooms.Wire.ServerOp.Instantiate: Instantiated++; break;
                 case Tarung.Net.Rooms.Wire.ServerOp.Refused:
                     r.U8();
                     r.VarI();
@@ -205,6 +218,7 @@ internal sealed class RawPeer : Tarung.Net.Client.IConnectionHandler
                     break;
             }
         }
+        if (calls > 0) CallPackets.Add((Stopwatch.GetTimestamp(), calls));
     }
 }
 

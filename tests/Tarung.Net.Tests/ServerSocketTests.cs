@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Tarung.Net.Rooms.Wire;
 
 namespace Tarung.Net.Tests;
 
@@ -83,6 +85,54 @@ public class ServerSocketTests
         Assert.True(server.StartLocal(0));
         bool linux64 = OperatingSystem.IsLinux() && RuntimeInformation.ProcessArchitecture is Architecture.X64 or Architecture.Arm64;
         Assert.Equal(batched && linux64, server.BatchedIo);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void CallsWithinTheGatherTimeShareOneDatagramThatLeavesOnceTheFirstHasWaitedIt(bool batched)
+    {
+        const int gatherMs = 100;
+        using var w = new NetWorld(s => { s.GatherMs = gatherMs; s.BatchedSockets = batched; });
+        // Bare peers only, so nothing else (a game copy's streams) is gathered for the receiver.
+        var receiver = new RawPeer();
+        receiver.ConnectAndJoin(w, "R", create: true);
+        var caller = new RawPeer();
+        var conn = caller.ConnectAndJoin(w, "R");
+        int viewId = caller.Actor * Protocol.ViewIdsPerActor + 1;
+        conn.Send(RawPeer.Msg(m =>
+        {
+            m.Op(ClientOp.Instantiate);
+            m.VarI(viewId);
+            m.Str("Fighter");
+            m.Vec3(System.Numerics.Vector3.Zero);
+            m.Quat(System.Numerics.Quaternion.Identity);
+            m.U8(0);
+            m.U8(0);
+        }));
+        w.WaitFor(() => receiver.Instantiated == 1, "the creation arrived");
+
+        long first = Stopwatch.GetTimestamp();
+        for (int n = 0; n < 3; n++)
+        {
+            int k = n;
+            conn.Send(RawPeer.Msg(m =>
+            {
+                m.Op(ClientOp.Rpc);
+                m.VarI(viewId);
+                m.U8((byte)WireTarget.Others);
+                m.U8(0);
+                m.Str("Seq");
+                m.VarI(1);
+                Values.Write(m, k);
+            }));
+            conn.Flush();
+            Thread.Sleep(10);
+        }
+        w.WaitFor(() => receiver.CallPackets.Sum(p => p.Calls) >= 3, "the calls arrived");
+        var packet = Assert.Single(receiver.CallPackets);
+        Assert.Equal(3, packet.Calls);
+        Assert.True((packet.At - first) * 1000 / Stopwatch.Frequency >= gatherMs, $"the first call waited for the others: {(packet.At - first) * 1000 / Stopwatch.Frequency} ms");
     }
 
     [Fact]

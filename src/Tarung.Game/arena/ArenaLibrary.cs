@@ -90,15 +90,15 @@ public sealed class ArenaLibrary : Component
         }
     }
 
-    /// <summary>The rows a list makes: at most <see cref="MaxRows"/>, titles cleaned, unreadable arenas and empty entries left out.</summary>
+    /// <summary>The rows a list makes: at most <see cref="MaxRows"/>, titles cleaned, unreadable arenas and holes left out.</summary>
     public static IEnumerable<ArenaList> Rows(ArenaClass list, IReadOnlyList<string> tileNames)
     {
         int made = 0;
         foreach (var entry in list.alib)
         {
             if (made >= MaxRows) yield break;
-            // A hole in the list reads as an entry with neither title nor arena.
-            if (entry == null || (string.IsNullOrEmpty(entry.judul) && string.IsNullOrEmpty(entry.code))) continue;
+            // A hole in the list (null) is no entry; an entry with neither title nor arena is still a row.
+            if (entry == null) continue;
             if (LevelString.Read(entry.code, TileIdentificationMethod.Index, tileNames, (_, _, _, _) => { }) != LevelReadOutcome.Complete) continue;
             made++;
             yield return new ArenaList { judul = LobbyText.Clean(entry.judul, MaxTitle), code = entry.code ?? "" };

@@ -307,12 +307,10 @@ public sealed class Highscores : Component
 
     static Text? ChildText(Transform t, int index) => index < t.ChildCount ? t.GetChild(index).GameObject.GetComponent<Text>() : null;
 
-    public static readonly Color SecondBlue = new(0.35f, 0.55f, 1f, 1f);
-
     public static Color RankColor(int index) => index switch
     {
         0 => Color.Cyan,
-        1 => SecondBlue,
+        1 => Color.Blue,
         2 => Color.Green,
         _ => Color.White,
     };

@@ -13,7 +13,7 @@ namespace Tarung.Game.CustomChar;
 /// The body-part editor: eleven URL fields, one per part, each stored under its part key and
 /// previewed on a figure laid out as the body-part fighter is.
 /// </summary>
-public sealed class onlinechareditor : Component
+public sealed partial class onlinechareditor : Component
 {
     /// <summary>Fields, preview renderers and built-in sprites in preview order (1 to 11 at index 0 to 10).</summary>
     public readonly InputField?[] Fields = new InputField?[11];

@@ -60,7 +60,7 @@ public static class PartTable
 /// The body-part character's parts from image URLs: the owner downloads each stored part and sends
 /// its URL to the room; every other client downloads what the owner sent.
 /// </summary>
-public sealed class ImageLoader : NetworkBehaviour
+public sealed partial class ImageLoader : NetworkBehaviour
 {
     /// <summary>Part renderers in part order (`Kepala` ... `leg2`).</summary>
     public readonly SpriteRenderer?[] Parts = new SpriteRenderer?[11];
@@ -175,7 +175,7 @@ public static class SlotTable
 /// The frame-slot character: the owner downloads each slot's stored image and sends its URL to the room;
 /// every other client downloads what the owner sent. A failed frame changes nothing.
 /// </summary>
-public sealed class ImageLoaderChars : NetworkBehaviour
+public sealed partial class ImageLoaderChars : NetworkBehaviour
 {
     /// <summary>The 70 frame renderers by name (`idle1` ... `atckg5`).</summary>
     public readonly Dictionary<string, SpriteRenderer?> Renderers = new(StringComparer.Ordinal);

@@ -9,13 +9,13 @@ namespace Tarung.Game.CustomChar;
 /// One animation of a document character: reads the document, downloads its frames one at a time and
 /// puts them on the renderers of its group. Row 0 (<see cref="JsonController"/>) also conducts the rest.
 /// </summary>
-public abstract class JsonFrameGroup : NetworkBehaviour
+public abstract partial class JsonFrameGroup : NetworkBehaviour
 {
     /// <summary>This component's own reading of the document.</summary>
     public jsonDataClass? jsnData;
 
-    /// <summary>Frame sprites by slot (1 to 70, one numbering for the whole character); only this row's slots fill.</summary>
-    public readonly Sprite?[] mySprite = new Sprite?[71];
+    /// <summary>Frame sprites by slot (1 to 70, one numbering for the whole character; `mySprite` ... `mySprite70`); only this row's slots fill.</summary>
+    public readonly Sprite?[] Sprites = new Sprite?[71];
 
     /// <summary>The object whose sprite renderers show this animation's frames.</summary>
     public GameObject? group;
@@ -65,12 +65,12 @@ public abstract class JsonFrameGroup : NetworkBehaviour
             if (!IsAlive) yield break;
             var texture = FrameTexture(get, row, i + 1);
             _textures.Add(texture);
-            mySprite[row.FirstSlot + i] = Sprite.Create(texture, FrameTable.PixelsPerUnit(row), $"{row.Group}{i + 1}");
+            Sprites[row.FirstSlot + i] = Sprite.Create(texture, FrameTable.PixelsPerUnit(row), $"{row.Group}{i + 1}");
             made[i] = true;
         }
         if (IsMine) HandOn();
         for (int j = 0; j < renderers.Length && j < row.Frames; j++)
-            if (made[j] && renderers[j].IsAlive) renderers[j].Sprite = mySprite[row.FirstSlot + j];
+            if (made[j] && renderers[j].IsAlive) renderers[j].Sprite = Sprites[row.FirstSlot + j];
     }
 
     static Texture2D FrameTexture(WebGet get, FrameRow row, int frame)
@@ -114,7 +114,7 @@ public abstract class JsonFrameGroup : NetworkBehaviour
 /// The idle frames and the conductor: on the owner it downloads the document named by "customvelmo"
 /// and sends it to the room once; elsewhere the received text starts member K at 3 x K seconds.
 /// </summary>
-public sealed class JsonController : JsonFrameGroup
+public sealed partial class JsonController : JsonFrameGroup
 {
     public const float MemberDelay = 3f;
     public override int Row => 0;
@@ -185,15 +185,15 @@ public sealed class JsonController : JsonFrameGroup
     }
 }
 
-public sealed class JsonController1 : JsonFrameGroup { public override int Row => 1; }
-public sealed class JsonController2 : JsonFrameGroup { public override int Row => 2; }
-public sealed class JsonController3 : JsonFrameGroup { public override int Row => 3; }
-public sealed class JsonController4 : JsonFrameGroup { public override int Row => 4; }
-public sealed class JsonController5 : JsonFrameGroup { public override int Row => 5; }
-public sealed class JsonController6 : JsonFrameGroup { public override int Row => 6; }
-public sealed class JsonController7 : JsonFrameGroup { public override int Row => 7; }
-public sealed class JsonController8 : JsonFrameGroup { public override int Row => 8; }
-public sealed class JsonController9 : JsonFrameGroup { public override int Row => 9; }
-public sealed class JsonController10 : JsonFrameGroup { public override int Row => 10; }
-public sealed class JsonController11 : JsonFrameGroup { public override int Row => 11; }
-public sealed class JsonController12 : JsonFrameGroup { public override int Row => 12; }
+public sealed partial class JsonController1 : JsonFrameGroup { public override int Row => 1; }
+public sealed partial class JsonController2 : JsonFrameGroup { public override int Row => 2; }
+public sealed partial class JsonController3 : JsonFrameGroup { public override int Row => 3; }
+public sealed partial class JsonController4 : JsonFrameGroup { public override int Row => 4; }
+public sealed partial class JsonController5 : JsonFrameGroup { public override int Row => 5; }
+public sealed partial class JsonController6 : JsonFrameGroup { public override int Row => 6; }
+public sealed partial class JsonController7 : JsonFrameGroup { public override int Row => 7; }
+public sealed partial class JsonController8 : JsonFrameGroup { public override int Row => 8; }
+public sealed partial class JsonController9 : JsonFrameGroup { public override int Row => 9; }
+public sealed partial class JsonController10 : JsonFrameGroup { public override int Row => 10; }
+public sealed partial class JsonController11 : JsonFrameGroup { public override int Row => 11; }
+public sealed partial class JsonController12 : JsonFrameGroup { public override int Row => 12; }

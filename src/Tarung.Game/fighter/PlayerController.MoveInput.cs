@@ -143,6 +143,7 @@ public sealed partial class PlayerController
                 }
         }
 
+        if (row.Pro && !propack) return false;
         if (timeTest && !(now > Cooldown(row.Field))) return false;
         if (needsShot && CurrentBullets < 1) return false;
         if (row.Need == RowNeed.ShotGrounded && !m_IsGrounded) return false;

@@ -42,6 +42,8 @@ public sealed partial class GameManager : NetworkBehaviour
     public Text? textnya;
     public Text? textdie;
     public GameObject? panelmenang;
+    public GameObject? paneltunggu;
+    public GameObject? btnoffline;
     public int MaxHealth = 30;
 
     // ---- state ----
@@ -55,6 +57,8 @@ public sealed partial class GameManager : NetworkBehaviour
     public List<Vector2> PlayerSpawnPositionsBlue = new();
     public NetPlayer? m_Player;
     public string characterName = "";
+    /// <summary>The special-move button controller on this object, when it has one.</summary>
+    public BtnController? inilahwah;
 
     bool _leaving;
     bool _leftHandled;
@@ -84,6 +88,8 @@ public sealed partial class GameManager : NetworkBehaviour
         if (kususcustomarena && (Net.OfflineMode || Net.IsMasterClient))
             Net.InstantiateRoomObject(PhysicsBoxTemplate, PhysicsBoxAt, Quaternion.Identity);
         CurrentHealth = MaxHealth;
+        if (initeambattle) apakahbisapak();
+        inilahwah = GetComponent<BtnController>();
         StartCoroutine(NeutralTeamSoon());
         GameControl.control?.Load();
 
@@ -321,6 +327,26 @@ public sealed partial class GameManager : NetworkBehaviour
     // ---- small operations kept for scene bindings ----
 
     public void youwonbro() => panelmenang?.SetActive(true);
+
+    public void pilihygmana() { }
+
+    /// <summary>Only waits; nothing starts it.</summary>
+    public IEnumerator kembali()
+    {
+        yield return new WaitForSeconds(3f);
+    }
+
+    public IEnumerator ayolah()
+    {
+        yield return new WaitForSeconds(2f);
+        paneltunggu?.SetActive(false);
+    }
+
+    public IEnumerator btnofflinya()
+    {
+        yield return new WaitForSeconds(7f);
+        btnoffline?.SetActive(true);
+    }
 
     public void cekakujaditimapa()
     {

@@ -299,7 +299,7 @@ public sealed class Ai : PlayerBase
         float sx = spot.Transform.Position.X;
         int toSpot = Sign(sx - X);
         Push(toSpot);
-        if (toSpot != Facing && toSpot != 0) Turn();
+        if (toSpot != Facing) Turn();
         if (MathF.Abs(sx - X) >= 0.5f || !canJump) return;
         var jumpSpot = spot.GetComponent<JumpSpot>();
         if (jumpSpot is { dropdown: true })
@@ -322,7 +322,7 @@ public sealed class Ai : PlayerBase
         canJump = false;
         platformGroundedOn = null;
         if (dir != 0) continuingJumpMovement = true;
-        if (dir != Facing && dir != 0) Turn();
+        if (dir != Facing) Turn();
     }
 
     bool RayBelowMeets(GameObject platform)

@@ -94,26 +94,19 @@ public abstract class PlayerBase : ContactComponent
         return null;
     }
 
-    // Per platform collider: game time at which it stops letting this fighter through.
-    readonly Dictionary<Collider2D, float> _passUntil = new();
-
-    /// <summary>Lets this fighter pass through the platform for a while; asking again while passing extends the time.</summary>
+    /// <summary>Lets this fighter pass through the platform at once; each request switches it back on <paramref name="duration"/> seconds later.</summary>
     public void DisablePlatformCollision(GameObject platform, float duration)
     {
         var own = GetComponent<Collider2D>();
         var other = platform.GetComponent<Collider2D>();
         if (own is null || other is null) return;
         Physics2D.IgnoreCollision(own, other, true);
-        bool waiting = _passUntil.ContainsKey(other);
-        _passUntil[other] = Time.TimeSinceStart + duration;
-        // One waiting routine per platform, not one per call: a bot asks every frame while it drops.
-        if (!waiting) StartCoroutine(RestoreCollision(own, other));
+        StartCoroutine(RestoreCollision(own, other, duration));
     }
 
-    IEnumerator RestoreCollision(Collider2D own, Collider2D other)
+    static IEnumerator RestoreCollision(Collider2D own, Collider2D other, float duration)
     {
-        while (_passUntil.TryGetValue(other, out float until) && Time.TimeSinceStart < until) yield return null;
-        _passUntil.Remove(other);
+        yield return new WaitForSeconds(duration);
         if (own && other) Physics2D.IgnoreCollision(own, other, false);
     }
 

@@ -113,7 +113,7 @@ public static class ArenaScenes
         leave.AsButton.OnClick.AddPersistentListener(gm, nameof(GameManager.LeaveRoom));
         // Team battles leave the panels to the team start.
         var movePanels = MovePanelHud.Add(page, teamBattle: s_teamScenes.Contains(sceneName));
-        if (gm.initeambattle) TeamBattleScene.UsePanels(gm, movePanels.panels);
+        hud.pemmickpropackbtn = MovePanelHud.ProGroupOf(movePanels);
         InMatchMenu.Add(page);
 
         hudObject.SetActive(true);

@@ -28,6 +28,20 @@ public static class MovePanelHud
         KeyBadge = MenuArt.Ink.WithAlpha(0.8f),
     };
 
+    /// <summary>The panel whose pro-only buttons the pro pack shows, the group's name and its buttons.</summary>
+    public const string ProPanelOf = "Pemmick";
+    public const string ProGroup = "pemmickpropackbtn";
+    public static readonly IReadOnlyList<string> ProButtons = ["Apemmi8", "Apemmi9", "Apemmi10"];
+
+    /// <summary>The pro-only group of the built panels (under Pemmick's panel).</summary>
+    public static GameObject? ProGroupOf(BtnController controller)
+    {
+        for (int i = 0; i < MovePanels.Rows.Count; i++)
+            if (MovePanels.Rows[i].Name == ProPanelOf && controller.panels[i] is { } panel)
+                return panel.Transform.Find("lainya/" + ProGroup)?.GameObject;
+        return null;
+    }
+
     /// <summary>One built button: its object, button, image and the countdown text over it.</summary>
     public sealed record Built(GameObject Object, Button Button, Image Image, Text Count, PanelButton Press);
 
@@ -51,6 +65,9 @@ public static class MovePanelHud
         root.GameObject.SetActive(false);
         // The buttons a mode can hide sit in one group, so hiding them is one switch.
         var others = root.Node("lainya").Fill();
+        // Pemmick's pro-only buttons sit in a group of their own that the pro pack shows for 60 s.
+        var pro = panel.Name == ProPanelOf ? others.Node(ProGroup).Fill() : null;
+        pro?.GameObject.SetActive(false);
         var built = new Dictionary<string, Built>(StringComparer.Ordinal);
         var fit = root.GameObject.AddComponent<MovePanelFit>();
         var apart = Apart(panel.Name);
@@ -58,7 +75,7 @@ public static class MovePanelHud
         {
             string name = panel.Buttons[i];
             int r = i / Columns, c = i % Columns;
-            var parent = apart.Contains(name) ? root : others;
+            var parent = apart.Contains(name) ? root : pro is not null && ProButtons.Contains(name) ? pro : others;
             var node = parent.Button(name, name, W, H, Style, MovePanels.KeyBinding(name)).At(Anchor.TopLeft, W, H, c * (W + Gap), r * (H + Gap));
             fit.Cells.Add((node.Rect, r, c));
             node.GameObject.AddComponent<VirtualButton>().ButtonName = name;

@@ -61,10 +61,10 @@ public static class TeamBattleScene
         control.SetActive(false);
         gm.panelgamecontrol = control;
 
-        // The team-battle special-move panels: one small card per character object.
+        // One small card per character object, shown at the team start where a move panel would sit: a team battle switches on none.
         foreach (var (_, name) in TeamCharacters.Rows)
         {
-            var card = page.Label(name, "Team battle: " + name, new TextStyle(16, MenuArt.Cream, TextAnchor.MiddleCenter)).At(Anchor.BottomLeft, 260, 26, 16, -16);
+            var card = page.Label(name, "Team battle: " + name, new TextStyle(16, MenuArt.Cream, TextAnchor.MiddleRight)).At(Anchor.BottomRight, 260, 26, -16, -16);
             card.GameObject.SetActive(false);
             gm.characterObjects[name] = card.GameObject;
         }
@@ -82,22 +82,6 @@ public static class TeamBattleScene
         Notice(page, "NoticeBlue", new Vector2(19.5f, 2f), red: false);
 
         new GameObject("TeamWaitStart").AddComponent<TeamWaitStart>().match = gm;
-    }
-
-    /// <summary>The character objects are the special-move panels where there is one for the object.</summary>
-    public static void UsePanels(GameManager gm, GameObject?[] panels)
-    {
-        for (int i = 0; i < panels.Length && i < Fighter.Moves.MovePanels.Rows.Count; i++)
-        {
-            if (panels[i] is not { } panel) continue;
-            string name = Fighter.Moves.MovePanels.Rows[i].Name;
-            foreach (var (_, obj) in TeamCharacters.Rows)
-            {
-                if (!string.Equals(obj, name, StringComparison.OrdinalIgnoreCase)) continue;
-                if (gm.characterObjects.TryGetValue(obj, out var card) && !ReferenceEquals(card, panel)) GameObject.Destroy(card);
-                gm.characterObjects[obj] = panel;
-            }
-        }
     }
 
     static ButtonStyle TeamStyle(Color c) => GameTheme.Lobby.Accent with { Face = null, Fill = c };

@@ -108,10 +108,17 @@ public sealed partial class RoomServer
             for (int r = 0; r < ReadsPerPass; r++)
             {
                 int n = Reads.Read(Socket);
-                for (int i = 0; i < n; i++)
+                if (n == 0) break;
+                // One lock for the whole read rather than one per message (the handlers take it
+                // again, which costs nothing for its holder): sockets contending for it message by
+                // message cost more than the handlers did.
+                lock (server._gate)
                 {
-                    var datagram = Reads.Datagram(i, out uint address, out int port);
-                    feed!.Deliver(datagram, address, port);
+                    for (int i = 0; i < n; i++)
+                    {
+                        var datagram = Reads.Datagram(i, out uint address, out int port);
+                        feed!.Deliver(datagram, address, port);
+                    }
                 }
                 if (n < LinuxUdp.ReceiveBatch.Slots) break;
             }

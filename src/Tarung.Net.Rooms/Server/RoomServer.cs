@@ -458,6 +458,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         if (!to.Dirty)
         {
             to.Dirty = true;
+            to.GatheredAt = Stopwatch.GetTimestamp();
             _dirty[to.Transport].Add(to);
         }
     }
@@ -605,16 +606,25 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
     }
 
+    /// <summary>Moves the batches of a transport's peers whose oldest message has waited its time to the outbox.</summary>
     void FlushAll(int transport)
     {
         var dirty = _dirty[transport];
-        foreach (var p in dirty)
+        long now = Stopwatch.GetTimestamp(), hold = Stopwatch.Frequency * Math.Clamp(_s.GatherMs, 0, 100) / 1000;
+        int kept = 0;
+        for (int i = 0; i < dirty.Count; i++)
         {
+            var p = dirty[i];
+            if (now - p.GatheredAt < hold && !p.Kicked && !p.Gone)
+            {
+                dirty[kept++] = p;
+                continue;
+            }
             p.Dirty = false;
             FlushChannel(p, false);
             FlushChannel(p, true);
         }
-        dirty.Clear();
+        dirty.RemoveRange(kept, dirty.Count - kept);
     }
 
     void SendRoom(ServerRoom room, ReadOnlySpan<byte> data, ServerPeer? except, bool stream = false)

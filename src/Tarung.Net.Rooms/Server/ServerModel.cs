@@ -16,6 +16,8 @@ internal sealed class ServerPeer
     public int ReliableCount;
     public int StreamCount;
     public bool Dirty;
+    /// <summary>When its oldest gathered message came (Stopwatch ticks), while <see cref="Dirty"/>.</summary>
+    public long GatheredAt;
     /// <summary>Its transport has something for it to send (acknowledgements, handed packets) before the next walk over all peers.</summary>
     public bool Due;
     public required string GameVersion;

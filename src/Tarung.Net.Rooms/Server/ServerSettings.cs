@@ -60,6 +60,13 @@ public sealed class ServerSettings
     /// </summary>
     public int FlushIntervalMs { get; set; } = 1;
     /// <summary>
+    /// Milliseconds a peer's oldest gathered message may wait for more to share its datagram. Each
+    /// datagram costs the system about as much as all the server's own work on its messages, and
+    /// players in a room send at their own moments, so without the wait most datagrams carry one
+    /// message. 0 sends whatever a pass gathered at its end.
+    /// </summary>
+    public int GatherMs { get; set; } = 2;
+    /// <summary>
     /// A lobby's first room-list change goes out at once; the changes that follow within this many
     /// seconds go out together as one list.
     /// </summary>

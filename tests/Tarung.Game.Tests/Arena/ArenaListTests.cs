@@ -71,8 +71,10 @@ public sealed class ArenaListTests : IDisposable
         { "{}", [] },
         { "{\"alib\":[]}", [] },
         { "{\"alib\":{\"k1\":" + Entry("Cave", One) + "}}", [] },
-        { "{\"alib\":[null," + Entry("Cave", One) + "]}", ["Cave"] },
+        // Every entry is a row, one with neither title nor arena too.
+        { "{\"alib\":[null," + Entry("Cave", One) + "]}", ["", "Cave"] },
         { "{\"alib\":[{\"judul\":\"No code\"}]}", ["No code"] },
+        { "{\"alib\":[{},{\"judul\":\"\",\"code\":\"\"}," + Entry("Cave", One) + "]}", ["", "", "Cave"] },
         { "{\"alib\":[" + Entry("Overflow", "a09999999999,") + "," + Entry("Bad layer", "aZ1,") + "," + Entry("Not a tile", "a0999,") + "]}", ["Not a tile"] },
         { "{\"alib\":[" + Entry("Long", "a01," + new string('-', 16_400)) + "]}", [] },
         { "{\"alib\":[" + Entry("Red\u0007 [b]cave[/b]\nwith a title far longer than forty characters", One) + "]}", ["Red [b]cave[/b]with a title far longer t"] },

@@ -50,6 +50,9 @@ public sealed class CustomArenaRoomTests
         { "applied", "bukan", "iya", "", "cobakirimkode:arena", 18, "codetoapply ya" },
         { "guest", "bukan", "bukan", "iya", "kirimlevel:earlier", 0, "" },
         { "none", "", "", "", "", 0, "" },
+        // Without "bukan" the builder stops after the owner's step, whatever the other two flags say.
+        { "not bukan", "", "iya", "iya", "", 0, "" },
+        { "owner first", "iya", "iya", "iya", "cobakirimkode:arena", 18, "" },
     };
 
     [Theory]

@@ -11,6 +11,9 @@ public sealed class LevelEditorTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Theory]
+    [InlineData(2.5f, 3)]
+    [InlineData(4.5f, 5)]
+    [InlineData(2.49f, 2)]
     [InlineData(15.4f, 15)]
     [InlineData(15.5f, -1)]
     [InlineData(-0.5f, 0)]
@@ -22,6 +25,20 @@ public sealed class LevelEditorTests : IDisposable
         _f.HoldAt(wx, 3f);
         var row = Enumerable.Range(0, 16).Where(x => _f.Cell(x, 3, 0) == 5).ToArray();
         Assert.Equal(column < 0 ? [] : new[] { column }, row);
+    }
+
+    // The last column (15) is inside the grid for erasing as for painting; 15.5 is column 16, outside.
+    [Theory]
+    [InlineData(15f, -1)]
+    [InlineData(14.6f, -1)]
+    [InlineData(15.5f, 7)]
+    public void EraseReachesTheRightBorder(float wx, int left)
+    {
+        _f.Paint(7, 15, 3);
+        _f.Do(() => _f.Editor.erase = true);
+        _f.Do(() => _f.Editor.SetSelectedTile(-1));
+        _f.HoldAt(wx, 3f);
+        Assert.Equal(left, _f.Cell(15, 3, 0));
     }
 
     [Fact]

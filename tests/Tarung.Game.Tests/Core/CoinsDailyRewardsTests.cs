@@ -86,14 +86,18 @@ public sealed class DailyRewardPanelTests : IDisposable
         Assert.Equal(450, _f.Balance);
     }
 
-    [Fact]
-    public void A_reward_of_nothing_names_only_its_unit()
+    // An amount of at least 1 is named with its unit; nothing names only the unit.
+    [Theory]
+    [InlineData(0, "You got Gems!", 70)]
+    [InlineData(1, "You got 1 Gems!", 71)]
+    [InlineData(2, "You got 2 Gems!", 72)]
+    public void A_reward_names_its_amount_from_one_up_and_nothing_names_only_its_unit(int amount, string text, int balance)
     {
-        OpenMenu(Week);
+        OpenMenu([new("Gems", amount)]);
         using (_f.Host.Enter()) Coins.Add(70);
-        _f.Press(() => _panel.OnClaimPrize(3));
-        Assert.Equal("You got Gems!", _got.Content);
-        Assert.Equal(70, _f.Balance);
+        _f.Press(() => _panel.OnClaimPrize(1));
+        Assert.Equal(text, _got.Content);
+        Assert.Equal(balance, _f.Balance);
     }
 
     [Fact]

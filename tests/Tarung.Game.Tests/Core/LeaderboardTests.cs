@@ -104,11 +104,8 @@ public sealed class LeaderboardTests : IDisposable
         using (_host.Enter())
         {
             var colours = _holder.Transform.GetChildren().Select(e => e.GetChild(0).GameObject.GetComponent<Text>()!.Color).ToArray();
-            Assert.Equal(Color.Cyan, colours[0]);
-            Assert.Equal(Color.Green, colours[2]);
-            Assert.Equal(Color.White, colours[3]);
-            Assert.Equal(Color.White, colours[4]);
-            Assert.NotEqual(Color.White, colours[1]);
+            // First cyan, second blue, third green, every later one white.
+            Assert.Equal([new Color(0, 1, 1, 1), new Color(0, 0, 1, 1), new Color(0, 1, 0, 1), new Color(1, 1, 1, 1), new Color(1, 1, 1, 1)], colours);
         }
     }
 

@@ -49,7 +49,7 @@ public sealed class FrameChainTests : IDisposable
         Assert.Equal(frames, renderers.Length);
         for (int f = 1; f <= frames; f++)
         {
-            var sprite = chain.mySprite[firstSlot + f - 1];
+            var sprite = chain.Sprites[firstSlot + f - 1];
             Assert.NotNull(sprite);
             Assert.Same(sprite, renderers[f - 1].Sprite);
             Assert.Equal(FilterMode.Point, sprite!.Texture.FilterMode);
@@ -58,7 +58,7 @@ public sealed class FrameChainTests : IDisposable
         Assert.Contains(CustomWorld.FrameUrl(list, frames), _w.Web.Requested);
         Assert.DoesNotContain(CustomWorld.FrameUrl(list, frames + 1), _w.Web.Requested);
         // Slots of other animations stay empty in this component.
-        Assert.All(Enumerable.Range(1, 70).Where(s => s < firstSlot || s >= firstSlot + frames), s => Assert.Null(chain.mySprite[s]));
+        Assert.All(Enumerable.Range(1, 70).Where(s => s < firstSlot || s >= firstSlot + frames), s => Assert.Null(chain.Sprites[s]));
     }
 
     [Theory]
@@ -145,13 +145,17 @@ public sealed class FrameChainTests : IDisposable
         Assert.Contains(CustomWorld.FrameUrl("hit3", 5), _w.Web.Requested);           // the chain went on to the end
     }
 
-    [Fact]
-    public void ImagesOverTheSizeCapShowThePlaceholder()
+    // Width and height are each capped at 512.
+    [Theory]
+    [InlineData(513, 8, true)]
+    [InlineData(8, 513, true)]
+    [InlineData(512, 512, false)]
+    public void ImagesOverTheSizeCapShowThePlaceholder(int w, int h, bool placeholder)
     {
         _w.ServeFrames();
-        _w.Web.Serve(CustomWorld.FrameUrl("land", 1), CustomWorld.Png(513, 8));
+        _w.Web.Serve(CustomWorld.FrameUrl("land", 1), CustomWorld.Png(w, h));
         var go = Owner(CustomWorld.Document());
-        Assert.True(Group(go, "landt")[0].Sprite!.Texture.IsPlaceholder);
+        Assert.Equal(placeholder, Group(go, "landt")[0].Sprite!.Texture.IsPlaceholder);
         Assert.False(Group(go, "diet")[0].Sprite!.Texture.IsPlaceholder);
     }
 
@@ -165,6 +169,32 @@ public sealed class FrameChainTests : IDisposable
         _w.In(() => GameObject.Destroy(go));
         _w.Frames(2);
         Assert.All(textures, t => Assert.True(t.IsReleased));
+    }
+
+    [Fact]
+    public void TheChainsLinksAndSlotsAnswerToTheirNames()
+    {
+        _w.ServeFrames();
+        string doc = CustomWorld.Document();
+        var go = Owner(doc);
+        var head = go.GetComponent<JsonController>()!;
+        Assert.Same(go.GetComponent<JsonController1>(), head.jsn1);
+        Assert.Same(go.GetComponent<JsonController12>(), head.jsn12);
+        Assert.Same(go.GetComponent<JsonController2>(), go.GetComponent<JsonController1>()!.jsn2);
+        Assert.Same(go.GetComponent<JsonController12>(), go.GetComponent<JsonController11>()!.jsn12);
+        // On the owner each link hands the document text on to the next.
+        Assert.Equal(doc, go.GetComponent<JsonController1>()!.darijc);
+        Assert.Equal(doc, go.GetComponent<JsonController2>()!.darijc1);
+        Assert.Equal(doc, go.GetComponent<JsonController12>()!.darijc11);
+        // Slot 1 is mySprite, slot k is mySprite + k; slots 68 to 70 stay empty.
+        Assert.NotNull(head.mySprite);
+        Assert.Same(head.Sprites[1], head.mySprite);
+        Assert.Same(head.Sprites[4], head.mySprite4);
+        var last = go.GetComponent<JsonController12>()!;
+        Assert.NotNull(last.mySprite67);
+        Assert.Same(last.Sprites[67], last.mySprite67);
+        Assert.Null(last.mySprite68);
+        Assert.Null(last.mySprite70);
     }
 }
 
@@ -186,4 +216,20 @@ public sealed class CharacterDocumentTests
 
     [Fact]
     public void TheTableHas67FramesInAll() => Assert.Equal(67, FrameTable.Rows.Sum(r => r.Frames));
+
+    // A document travels in one call: up to 32 KB of UTF-8 (32768 bytes) reads, one byte more does not.
+    [Theory]
+    [InlineData(32 * 1024, 0, true)]
+    [InlineData(32 * 1024 + 1, 0, false)]
+    [InlineData(32 * 1024 + 1, 1, false)]   // 32768 letters, but a two-byte one takes it over by bytes
+    [InlineData(32 * 1024, 1, true)]
+    public void TheDocumentCapIsThirtyTwoKilobytesOfUtf8(int bytes, int twoByteLetters, bool reads)
+    {
+        string head = "{\"playerName\":\"", tail = "\"}";
+        int fill = bytes - head.Length - tail.Length - 2 * twoByteLetters;
+        string text = head + new string('\u00e9', twoByteLetters) + new string('x', fill) + tail;
+        Assert.Equal(bytes, System.Text.Encoding.UTF8.GetByteCount(text));
+        using var host = new HeadlessHost();
+        using (host.Enter()) Assert.Equal(reads, CustomLimits.ReadDocument(text, "test") is not null);
+    }
 }

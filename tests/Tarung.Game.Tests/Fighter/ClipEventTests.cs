@@ -67,6 +67,8 @@ public class ClipEventTests
         using var w = new FighterWorld();
         var pc = Place(w, key, air);
         Ready(pc);
+        // Pemmick's pro-only buttons move only while the pro pack runs.
+        pc.propack = button is "Apemmi8" or "Apemmi9" or "Apemmi10";
         var start = pc.Transform.Position;
         float top = start.Y;
         w.Tap(button);

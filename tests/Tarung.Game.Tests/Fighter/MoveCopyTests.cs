@@ -89,6 +89,8 @@ public class MoveCopyTests
             owner.NextFire = owner.NextTiga = owner.NextLima = owner.Nextspuluh = owner.NextDuapuluh = 0;
             owner.nextaha = owner.nextmama = owner.nextculun = owner.nextlainyawow = 0;
             owner.CurrentBullets = 10;
+            // Pemmick's pro-only buttons fire only while the pro pack runs.
+            owner.propack = button is "Apemmi8" or "Apemmi9" or "Apemmi10";
         });
         var start = owner.Transform.Position;
         var onOwner = new Seen();

@@ -172,6 +172,21 @@ public class MoveInputTests
         return p;
     }
 
+    static readonly string[] ProOnly = ["Apemmi8", "Apemmi9", "Apemmi10"];
+
+    [Theory]
+    [InlineData("Apemmi8")]
+    [InlineData("Apemmi9")]
+    [InlineData("Apemmi10")]
+    public void PemmicksProOnlyButtonsFireNothingWithoutThePack(string button)
+    {
+        using var p = Probe();
+        var seen = SentCalls.On(p);
+        p.World.Tap(button);
+        Assert.Equal(3, p.Pc.CurrentBullets);
+        Assert.Empty(seen.Seen);
+    }
+
     [Theory]
     [MemberData(nameof(Buttons))]
     public void EachButtonSpendsStartsItsCooldownSetsItsTriggerAndSendsItsCall(int row, string button, string field, string length, string needs, string trigger, string call, int number)
@@ -179,6 +194,8 @@ public class MoveInputTests
         using var p = Probe(grounded: needs.Contains("grounded"), triggers: trigger.Length > 0 ? [trigger] : null);
         var pc = p.Pc;
         Assert.Equal(needs.Contains("grounded"), pc.m_IsGrounded);
+        // Pemmick's pro-only buttons fire while the pro pack runs.
+        if (ProOnly.Contains(button)) p.World.In(() => pc.propack = true);
         var seen = SentCalls.On(p);
         float before = Field(pc, field);
 

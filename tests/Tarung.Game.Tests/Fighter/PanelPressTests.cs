@@ -75,7 +75,7 @@ public class PanelPressTests
         var a = room.Join("Ayu");
         var b = room.Join("Bima");
         // The arena's panels, switched on for this character: its keys press its buttons.
-        a.In(() => { Prefs.SetString("Character", key); return MovePanelHud.Add(UIKit.Screen("Canvas").Page()); });
+        var controller = a.In(() => { Prefs.SetString("Character", key); return MovePanelHud.Add(UIKit.Screen("Canvas").Page()); });
         var owner = room.Spawn(a, key);
         room.WaitFor(() => room.CopyOf(b, owner) is { m_Player: not null }, "the copy");
         var heard = HeardCalls.On(b, room.CopyOf(b, owner)!);
@@ -109,6 +109,12 @@ public class PanelPressTests
                 Ready(owner);
                 if (needs.Contains("airborne")) owner.Transform.Position += new Vector3(0, 3f, 0);
                 if (button == "Asorb5" && GameControl.control is { } gc) gc.howizerbtn = true;
+                // Pemmick's pro-only buttons: the pack shows them and lets them fire.
+                if (MovePanelHud.ProButtons.Contains(button))
+                {
+                    owner.propack = true;
+                    MovePanelHud.ProGroupOf(controller)!.SetActive(true);
+                }
                 return 0;
             });
             if (needs.Contains("airborne")) room.Step();

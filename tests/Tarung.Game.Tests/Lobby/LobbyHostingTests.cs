@@ -27,6 +27,14 @@ public class LobbyHostingTests
 
         public int Rows => Lobby.RoomListHolder!.Transform.ChildCount;
 
+        /// <summary>The room names the list shows now, in row order.</summary>
+        public string[] RoomNames()
+        {
+            using (Host.Enter())
+                return Lobby.RoomListHolder!.Transform.GetChildren()
+                    .Select(r => r.GameObject.GetComponent<RoomToJoinController>()?.roomName ?? "").ToArray();
+        }
+
         public void Press(string objectName)
         {
             using (Host.Enter()) (GameObject.Find(objectName) ?? throw new Xunit.Sdk.XunitException("no " + objectName)).GetComponent<Button>()!.Press();
@@ -90,9 +98,9 @@ public class LobbyHostingTests
         WaitFor(() => b.Scene == "Arena3on", "the second creator in its arena", a, b);
         a.Press("Leave");
         WaitFor(() => a.Scene == "Home1", "the first back in the lobby", a, b);
-        WaitFor(() => a.Rows == 1, "the other room listed after leaving", a, b);
-        using (a.Host.Enter())
-            Assert.Equal("Arena3 y", a.Lobby.RoomListHolder!.Transform.GetChild(0).GameObject.GetComponent<RoomToJoinController>()!.roomName);
+        // The list may still show the room just left for a moment: wait for the list the test expects.
+        WaitFor(() => a.RoomNames() is ["Arena3 y"], "only the other room listed after leaving", a, b);
+        Assert.Equal(["Arena3 y"], a.RoomNames());
     }
 
     [Fact]
@@ -125,7 +133,7 @@ public class LobbyHostingTests
         WaitFor(() => b.Net.InLobby, "the guest online again", b);
         Assert.NotNull(b.Link.Hosted);
         b.Host.Step();
-        Assert.Equal(RelayLobby.NoRoomsText, b.Lobby.feedbackText!.Content);
+        Assert.Equal("Please Wait .....\nRooms will be listed here, when they become available. Click Join Room Or Create Room", b.Lobby.feedbackText!.Content);
 
         // Back online, the lobby still says why: until the player acts...
         GameObject Notice() { using (b.Host.Enter()) return GameObject.Find("HostLeft")!; }

@@ -146,7 +146,7 @@ public class LobbyTests
         f.Client.RoomList.Clear();
         f.Host.Step(2);
         Assert.Empty(f.RowNames());
-        Assert.Equal(RelayLobby.NoRoomsText, f.Lobby.feedbackText!.Content);
+        Assert.Equal("Please Wait .....\nRooms will be listed here, when they become available. Click Join Room Or Create Room", f.Lobby.feedbackText!.Content);
     }
 
     [Fact]
@@ -156,7 +156,7 @@ public class LobbyTests
         f.Lobby.roomNameInputField!.Text = "kita";
         f.Client.RoomList = new() { new("2 vs 2 kita", 4, 4) };
         f.Host.Step(2);
-        Assert.Equal(RelayLobby.FullRoomWarning, f.Lobby.feedbackText!.Content);
+        Assert.Equal("This room exists , full and and closed ! , Please Create Custom Room !", f.Lobby.feedbackText!.Content);
     }
 
     [Fact]

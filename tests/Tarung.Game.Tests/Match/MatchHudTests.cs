@@ -88,12 +88,33 @@ public sealed class MatchHudTests : IDisposable
         Assert.True(hud.respawnPanel!.ActiveSelf);
 
         _w.Seconds(3.5f);
+        _w.Record.sudahdirequest = false;
         _w.Tap(Key.Enter);
         Assert.False(_w.Fighter.isDead);
         Assert.False(hud.respawnPanel.ActiveSelf);
         Assert.True(hud.controlPanel!.ActiveSelf);
         Assert.Equal(ads + 1, _w.Ads.Interstitials.Count);
         Assert.True(_w.Record.sudahdirequest);
+    }
+
+    [Fact]
+    public void AFighterWithoutATeamRevivesInATeamBattleAtAFreeForAllPointNotWhereItFell()
+    {
+        var hud = _w.Arena("1 vs 1on");
+        _w.Seconds(1.5f);
+        Assert.Equal("None", _w.Fighter.akujaditeamapayah);
+        // Into the fall zone under the gaps.
+        _w.Do(() => _w.Fighter.Transform.Position = new System.Numerics.Vector3(0, -5f, 0));
+        _w.Seconds(0.2f);
+        Assert.True(_w.Fighter.isDead);
+        _w.Seconds(6.5f);
+        _w.Tap(Key.Enter);
+        _w.Seconds(2f);
+        Assert.False(_w.Fighter.isDead);
+        // On a free-for-all point's ground, well above the fall zone.
+        var p = _w.In(() => _w.Fighter.Transform.Position);
+        Assert.Contains(_w.In(() => GameManager.instance!.PlayerSpawnPositions), s => MathF.Abs(s.X - p.X) < 0.5f && p.Y > 0);
+        Assert.False(hud.respawnPanel!.ActiveSelf);
     }
 
     [Fact]
@@ -247,6 +268,51 @@ public sealed class MatchHudTests : IDisposable
         _w.Tap(Key.E);
         Assert.Equal(1000, _w.Coins);
         Assert.True(_w.Fighter.propack);
+    }
+
+    [Fact]
+    public void PemmicksProButtonsShowAndFireOnlyWhileThePackRuns()
+    {
+        _w.Prefs.SetString("Character", "Pemmick");
+        _w.Coins = 1500;
+        var hud = _w.Arena();
+        var pro = hud.pemmickpropackbtn!;
+        var fired = new List<string>();
+        _w.Fighter.RowFired += r => fired.Add(r.Button);
+        // "Apemmi8" is the eighth button of Pemmick's panel, pressed by the eighth panel key.
+        Key apemmi8 = Tarung.Game.Fighter.Moves.MovePanels.PanelKeys[7];
+        bool Shown() => _w.In(() => pro.ActiveInHierarchy);
+        void Ready() => _w.Do(() => { _w.Fighter.NextFire = 0; _w.Fighter.CurrentBullets = 10; });
+
+        Assert.False(Shown());
+        Ready();
+        _w.Tap(apemmi8);
+        Assert.DoesNotContain("Apemmi8", fired);
+
+        _w.Tap(Key.E);
+        Assert.True(Shown());
+        Ready();
+        _w.Tap(apemmi8);
+        Assert.Contains("Apemmi8", fired);
+
+        _w.Seconds(60.5f);
+        Assert.False(Shown());
+        fired.Clear();
+        Ready();
+        _w.Tap(apemmi8);
+        Assert.DoesNotContain("Apemmi8", fired);
+    }
+
+    [Fact]
+    public void AnotherCharactersPackShowsNoPemmickButtons()
+    {
+        _w.Prefs.SetString("Character", "sorriko");
+        _w.Coins = 1500;
+        var hud = _w.Arena();
+        _w.Tap(Key.E);
+        Assert.True(_w.Fighter.propack);
+        Assert.True(hud.pemmickpropackbtn!.ActiveSelf);
+        Assert.False(_w.In(() => hud.pemmickpropackbtn.ActiveInHierarchy));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Tarung.Game.Arena;
 using Tarung.Game.Core;
 using Tarung.Game.Fighter;
 using Tarung.Game.Match;
+using Tarung.Engine.UI;
 
 namespace Tarung.Game.Tests.Match;
 
@@ -288,5 +289,88 @@ public sealed class MatchManagerTests : IDisposable
         var saved = PlayerDataFile.Read(File.ReadAllBytes(file));
         foreach (var name in Tarung.Game.Tests.Core.SaveFileFixture.OneRunFlags)
             Assert.False((bool)typeof(PlayerData).GetField(name)!.GetValue(saved)!, name);
+    }
+
+    [Fact]
+    public void TheMatchEndAsksForNoInterstitialAndTheRoomLeftStepClearsTheBoughtMark()
+    {
+        int before = _c.InterstitialRequests;
+        _c.In(() =>
+        {
+            _c.Record.sudahdibeli = true;
+            _c.Match!.pertandinganberakhir();
+        });
+        _c.Host.Step(3);
+        Assert.Equal("Home1", _c.Scene);
+        Assert.False(_c.Record.sudahdibeli);
+        Assert.Equal(before, _c.InterstitialRequests);
+    }
+
+    [Fact]
+    public void ADroppedConnectionLeavesTheMatchAsTheLeaveButtonDoes()
+    {
+        using var room = new MatchRoom();
+        var a = room.Join("Bima");
+        int before = a.InterstitialRequests;
+        a.In(() =>
+        {
+            a.Record.sudahdirequest = false;
+            a.Record.propackwenl = true;
+        });
+        room.Server.Dispose();
+        room.WaitFor(() => a.Scene == "Home1", "back in the lobby");
+        Assert.Equal(before + 1, a.InterstitialRequests);
+        Assert.True(a.Record.sudahdirequest);
+        Assert.False(a.Record.propackwenl);
+    }
+
+    [Theory]
+    // The routines nothing starts: what each shows or hides, and when.
+    [InlineData("ayolah", 2f, false)]
+    [InlineData("btnofflinya", 7f, true)]
+    public void TheWaitAndOfflineRoutinesActAfterTheirDelay(string routine, float seconds, bool showsAtEnd)
+    {
+        var panel = _c.In(() =>
+        {
+            var go = new GameObject("panel");
+            go.SetActive(!showsAtEnd);
+            if (routine == "ayolah") _c.Match!.paneltunggu = go;
+            else _c.Match!.btnoffline = go;
+            _c.Match!.StartCoroutine(routine);
+            return go;
+        });
+        _c.Host.StepSeconds(seconds - 0.1f);
+        Assert.Equal(!showsAtEnd, panel.ActiveSelf);
+        _c.Host.StepSeconds(0.2f);
+        Assert.Equal(showsAtEnd, panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheStandAloneReviveCountdownCountsDownThenOffersTheButton()
+    {
+        var (timer, text, button) = _c.In(() =>
+        {
+            var go = new GameObject("revivetimer");
+            var t = go.AddComponent<revivetimer>();
+            t.deadDuration = 3;
+            t.respawnText = go.AddComponent<Text>();
+            t.respawnButton = go.AddComponent<Button>();
+            t.StartCoroutine(t.revivemuncul());
+            return (t, t.respawnText, t.respawnButton);
+        });
+        var seen = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            _c.Host.StepSeconds(0.5f);
+            seen.Add(text.Content);
+            Assert.False(button.Interactable);
+            _c.Host.StepSeconds(0.5f);
+        }
+        _c.Host.StepSeconds(0.1f);
+        Assert.Equal(["3", "2", "1"], seen);
+        Assert.Equal("Revive", text.Content);
+        Assert.True(button.Interactable);
+        Assert.Equal(60, new revivetimer().deadDuration);
+        GC.KeepAlive(timer);
     }
 }

@@ -16,6 +16,13 @@ public sealed class TeamBattleTests
 
     static int Crystals(MatchCopy c) => c.In(() => GameObject.FindObjectsOfType<healtcrystal>().Length);
 
+    static bool OnTeamSide(MatchCopy c, PlayerController owner, bool red)
+    {
+        if (c.CopyOf(owner) is not { } copy) return false;
+        float x = c.In(() => copy.Transform.Position.X);
+        return red ? x <= -11 : x >= 11;
+    }
+
     static void AssertOnTeamSide(MatchCopy c, PlayerController owner, bool red)
     {
         var copy = c.CopyOf(owner)!;
@@ -31,6 +38,7 @@ public sealed class TeamBattleTests
         var a = room.Join("Ayu");
         var b = room.Join("Bima");
         room.WaitFor(() => a.Fighters().Length == 2 && b.Fighters().Length == 2, "both fighters everywhere");
+        foreach (var c in new[] { a, b }) c.In(() => Prefs.SetString("Character", "Kastor"));
 
         Press(a, "buttonteammerah");
         room.WaitFor(() => Counts(b) == (1, 0), "the red member counted on the other screen");
@@ -40,7 +48,8 @@ public sealed class TeamBattleTests
 
         Press(b, "buttonteambiru");
         room.WaitFor(() => a.Match!.ternyangkene && b.Match!.ternyangkene, "the start on both screens");
-        room.Seconds(0.5f);
+        room.WaitFor(() => new[] { a, b }.All(c => Crystals(c) == 2 && OnTeamSide(c, a.Local!, red: true) && OnTeamSide(c, b.Local!, red: false)),
+            "the crystals and both fighters on their sides on both screens");
         foreach (var c in new[] { a, b })
         {
             Assert.Equal((1, 1), Counts(c));
@@ -48,6 +57,9 @@ public sealed class TeamBattleTests
             AssertOnTeamSide(c, b.Local!, red: false);
             Assert.Equal(2, Crystals(c));
             Assert.False(c.In(() => GameObject.Find("buttonnya") is { ActiveInHierarchy: true }));
+            // A team battle switches on no move panel, before or after the start; the character's own object shows.
+            Assert.Empty(c.In(() => GameObject.FindObjectsOfType<Tarung.Game.Scenes.PanelButton>().Where(p => p.GameObject.ActiveInHierarchy).ToList()));
+            Assert.True(c.In(() => c.Match!.characterObjects["stickman"].ActiveInHierarchy));
         }
         // The master is red: one crystal of each team, made once.
         Assert.Equal(1, a.In(() => GameObject.FindObjectsOfType<healtcrystal>().Count(k => k.inipunyateammerah)));
@@ -90,7 +102,10 @@ public sealed class TeamBattleTests
         Press(players[2], "buttonteammerah");
         Press(players[3], "buttonteambiru");
         room.WaitFor(() => players.All(p => p.Match!.ternyangkene), "the start everywhere");
-        room.Seconds(0.5f);
+        // The crystals and the other fighters' moves come over the network: wait for what is asserted.
+        room.WaitFor(() => players.All(p => Crystals(p) == 2), "both crystals on every screen");
+        room.WaitFor(() => players.All(p => Enumerable.Range(0, 4).All(i => OnTeamSide(p, players[i].Local!, red: i % 2 == 0))),
+            "every fighter on its team's side on every screen");
         foreach (var p in players)
         {
             Assert.False(p.In(() => GameObject.Find("paneltayangkanautostarttimer") is { ActiveInHierarchy: true }));
@@ -109,10 +124,12 @@ public sealed class TeamBattleTests
         Press(b, "buttonteambiru");
         room.WaitFor(() => a.Match!.mulaibro && b.Match!.mulaibro, "the countdown runs on both");
         Assert.False(a.Match!.ternyangkene);
-        // Ayu's countdown ends first; Bima starts through Ayu's call.
+        // Ayu's countdown ends first; Bima, whose own countdown is far from its end, starts through Ayu's call.
+        b.In(() => b.Match!.CurrentHealth = 500f);
         a.In(() => a.Match!.CurrentHealth = 0.05f);
         room.WaitFor(() => a.Match!.ternyangkene && b.Match!.ternyangkene, "the forced start on both");
-        room.Seconds(0.5f);
+        room.WaitFor(() => new[] { a, b }.All(c => Crystals(c) == 2 && OnTeamSide(c, a.Local!, red: true) && OnTeamSide(c, b.Local!, red: false)),
+            "the crystals and both fighters on their sides on both screens");
         foreach (var c in new[] { a, b })
         {
             AssertOnTeamSide(c, a.Local!, red: true);
@@ -131,9 +148,12 @@ public sealed class TeamBattleTests
         Press(b, "buttonteammerah");
         Press(c, "buttonteambiru");
         room.WaitFor(() => a.Match!.mulaibro, "the countdown on the master");
+        // Only Bima's countdown can end: the others start through its call.
+        a.In(() => a.Match!.CurrentHealth = 500f);
+        c.In(() => c.Match!.CurrentHealth = 500f);
         b.In(() => b.Match!.CurrentHealth = 0.05f);
         room.WaitFor(() => room.Copies.All(x => x.Match!.ternyangkene), "the forced start everywhere");
-        room.Seconds(0.5f);
+        room.WaitFor(() => room.Copies.All(x => Crystals(x) == 2), "both crystals everywhere");
         Assert.All(room.Copies, x => Assert.Equal(2, Crystals(x)));
     }
 

@@ -108,6 +108,38 @@ public sealed class BattleTests : IDisposable
         Assert.True(_f.Host.LogContains("ikutiplayersatu"));
     }
 
+    // The bar's width is the fraction of hit points left, not a whole-number division; it rides above the fighter.
+    [Theory]
+    [InlineData(300, 1f)]
+    [InlineData(150, 0.5f)]
+    [InlineData(100, 1f / 3f)]
+    [InlineData(1, 1f / 300f)]
+    public void A_fighters_health_bar_shows_the_fraction_of_its_hit_points(int hitpoints, float width)
+    {
+        Level(3);
+        var bot = Fighter("AI1");
+        _f.Run(() => bot.GetComponent<CharacterBase>()!.currentHitpoints = hitpoints);
+        _f.Host.Step(2, 0.02f);
+        var bar = _f.Find("HealthBar1")!;
+        var scale = _f.Run(() => bar.Transform.Find("RemainingHealthBar")!.LocalScale);
+        Assert.Equal(width, scale.X, 4);
+        Assert.Equal(0.6f, scale.Y, 4);
+        var (at, fighterAt) = _f.Run(() => (bar.Transform.Position, bot.Transform.Position));
+        Assert.Equal(fighterAt.X - 0.8f, at.X, 2);
+        Assert.Equal(fighterAt.Y + 0.9f, at.Y, 1);
+    }
+
+    [Fact]
+    public void A_bot_out_while_the_human_is_still_in_leaves_the_camera_on_the_human()
+    {
+        Level(1, bots: 3);
+        _f.Host.StepSeconds(0.6f, 0.02f); // the camera has taken "P0"
+        Kill("AI1");
+        Assert.Equal("P0", CameraTarget);
+        Kill("AI2");
+        Assert.Equal("P0", CameraTarget);
+    }
+
     [Fact]
     public void After_the_human_a_bot_out_hands_the_camera_to_the_next_slot_even_when_it_is_closed()
     {

@@ -324,10 +324,14 @@ public sealed class BotTests : IDisposable
         Assert.Null(bot.targetPlatformForMovement);
     }
 
+    // The bot faces right and walks right onto the spot (push 500 x frame time); then the jump's
+    // sideways force is direction x 300, not scaled by the frame time, and the bot turns whenever the
+    // direction differs from its facing, 0 included. Mass 1, one 0.02 s step: speed = force x 0.02.
     [Theory]
-    [InlineData(1, true)]
-    [InlineData(0, false)]
-    public void A_jump_follows_the_spots_direction_and_only_a_sideways_one_continues(int direction, bool continues)
+    [InlineData(1, true, 1, (500f * 0.02f + 300f) * 0.02f)]
+    [InlineData(0, false, -1, 500f * 0.02f * 0.02f)]
+    [InlineData(-1, true, -1, (500f * 0.02f - 300f) * 0.02f)]
+    public void A_jump_follows_the_spots_direction_and_only_a_sideways_one_continues(int direction, bool continues, int facing, float vx)
     {
         var (bot, _) = Bot(0, -0.4f);
         var theirs = _f.Platform(3, 1.5f, 2, oneWay: true);
@@ -345,6 +349,24 @@ public sealed class BotTests : IDisposable
         Assert.Null(bot.platformGroundedOn);
         Assert.Equal(continues, bot.continuingJumpMovement);
         Assert.True(_f.Get<Rigidbody2D>(bot.GameObject).Velocity.Y > 5f);
+        Assert.Equal(vx, Vx(bot), 3);
+        Assert.Equal(facing, _f.Get<CharacterBase>(bot.GameObject).facing);
+    }
+
+    [Fact]
+    public void Each_drop_request_lets_the_platform_back_two_seconds_after_it()
+    {
+        var (bot, _) = Bot();
+        bool Passing() => _f.Run(() => Physics2D.GetIgnoreCollision(bot.GetComponent<Collider2D>()!, _ground.GetComponent<Collider2D>()!));
+        _f.Run(() => bot.DisablePlatformCollision(_ground, 2f));
+        _f.Host.StepSeconds(1f);
+        _f.Run(() => bot.DisablePlatformCollision(_ground, 2f));
+        Assert.True(Passing());
+        _f.Host.StepSeconds(0.9f);
+        Assert.True(Passing());
+        // The first request's two seconds are up, whatever came after it.
+        _f.Host.StepSeconds(0.2f);
+        Assert.False(Passing());
     }
 
     [Fact]

@@ -196,4 +196,25 @@ public sealed class FighterTests : IDisposable
         Assert.Equal(265, c.currentHitpoints);
         Assert.Equal(0, c.burning);
     }
+
+    // A fighter standing on another's head is pushed forward (its facing) and down every physics step: (±50, -10) on mass 1.
+    [Theory]
+    [InlineData(1, 1f)]
+    [InlineData(-1, -1f)]
+    public void A_fighter_on_another_ones_head_is_pushed_forward_and_down(int facing, float vx)
+    {
+        _f.Bare();
+        var below = _f.Fighter("Cappesto", "AI1", 0, 0);
+        var above = _f.Fighter("Hurlen", "AI2", 0, 1.25f);
+        _f.Run(() =>
+        {
+            foreach (var go in new[] { below, above }) go.AddComponent<Ai>().Enabled = false;
+            above.GetComponent<CharacterBase>()!.facing = facing;
+        });
+        _f.Host.Step(6, 0.02f);
+        var v = _f.Get<Rigidbody2D>(above).Velocity;
+        Assert.True(MathF.Abs(v.X) >= MathF.Abs(vx) * 0.99f && MathF.Sign(v.X) == MathF.Sign(vx), $"pushed {v.X}");
+        Assert.True(v.Y < 0, $"pushed down {v.Y}");
+        Assert.Equal(0f, _f.Get<Rigidbody2D>(below).Velocity.X, 3);
+    }
 }

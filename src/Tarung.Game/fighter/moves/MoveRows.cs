@@ -48,6 +48,8 @@ public sealed record MoveRow(int No, string Button, string Field, string Length,
     /// <summary>Delayed calls by name with their delay ("name@seconds", several by blanks).</summary>
     public string? Delayed { get; init; }
     public int Wall { get; init; }
+    /// <summary>Fires only while the pro pack runs.</summary>
+    public bool Pro { get; init; }
 
     public bool IsCombo => Counter != RowCounter.None;
 }
@@ -123,9 +125,9 @@ public static class MoveRows
         R(38, "Apemmi5", MAMA, F5, S, "Apemmi5", "pemmickatck:5", "SPRITESAJA:25"),
         R(39, "Apemmi6", N10, F5, S, "Apemmi6", "pemmickatck:6", "SPRITESAJA:26"),
         R(40, "Apemmi7", N3, F5, S, "Apemmi7", "pemmickatck:7", "SPRITESAJA:27"),
-        R(41, "Apemmi8", NF, F5, S, "Apemmi2", "pemmickatck:8", "SPRITESAJA:28"),
-        R(42, "Apemmi9", N3, F5, S, "Apemmi2", "pemmickatck:9", "SPRITESAJA:29"),
-        R(43, "Apemmi10", WOW, F5, S, "Apemmi2", "pemmickatck:10", "SPRITESAJA:30"),
+        R(41, "Apemmi8", NF, F5, S, "Apemmi2", "pemmickatck:8", "SPRITESAJA:28") with { Pro = true },
+        R(42, "Apemmi9", N3, F5, S, "Apemmi2", "pemmickatck:9", "SPRITESAJA:29") with { Pro = true },
+        R(43, "Apemmi10", WOW, F5, S, "Apemmi2", "pemmickatck:10", "SPRITESAJA:30") with { Pro = true },
         // Wall, blink, Yellic
         R(44, "LeftG", NONE, "0", FREE, null, null, null) with { Kind = RowKind.Wall, Wall = 1 },
         R(45, "RightG", NONE, "0", FREE, null, null, null) with { Kind = RowKind.Wall, Wall = 2 },

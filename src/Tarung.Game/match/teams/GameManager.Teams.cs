@@ -178,8 +178,9 @@ public sealed partial class GameManager
         }
         if (CurrentHealth < 0)
         {
-            mulaibro = false;
+            // The call leaves while this screen's countdown still runs: the call rule takes it only from a running countdown.
             ForcedStart(send: true);
+            mulaibro = false;
         }
     }
 
@@ -193,12 +194,9 @@ public sealed partial class GameManager
         CancelInvoke();
     }
 
+    /// <summary>Another client's countdown ran out: the forced start here, every time it arrives (a start already closed stays closed).</summary>
     [RemoteCallable]
-    public void sudahlain()
-    {
-        if (timerbirutelahend) return;
-        ForcedStart(send: false);
-    }
+    public void sudahlain() => ForcedStart(send: false);
 
     // ---- the wait countdown ----
 
@@ -224,6 +222,10 @@ public sealed partial class GameManager
         double rest = Math.Round(seconds % 60f, MidpointRounding.ToEven);
         return minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + ((int)rest).ToString("00", CultureInfo.InvariantCulture);
     }
+
+    public void terpaksamulaibiru() => StartCoroutine(nameof(AutoRespawnBiru));
+
+    public void terpaksamulaimerah() => StartCoroutine(nameof(AutoRespawnMerah));
 
     // ---- the automatic pick ----
 
