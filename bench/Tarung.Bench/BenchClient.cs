@@ -20,13 +20,17 @@ internal class BenchClient(string nick, int frames = 4096) : IDisposable
     public NetworkClient Net => NetworkClient.For(Host.Engine);
     public void Dispose() { Net.Close(); Host.Dispose(); }
 
-    /// <summary>Steps one frame; when measuring, keeps its engine time and main-thread allocation.</summary>
-    public void Frame(bool measure)
+    /// <summary>
+    /// Steps one frame; when measuring, keeps its engine time and main-thread allocation. What the frame's
+    /// input does (<paramref name="input"/>, run in the engine just before the step) is measured with it.
+    /// </summary>
+    public void Frame(bool measure, Action? input = null)
     {
         int g0 = GC.CollectionCount(0);
         var p0 = GC.GetTotalPauseDuration();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
+        if (input is not null) using (Host.Enter()) input();
         Host.Step();
         long t1 = Stopwatch.GetTimestamp();
         long a1 = GC.GetAllocatedBytesForCurrentThread();

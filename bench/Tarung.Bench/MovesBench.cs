@@ -39,20 +39,22 @@ internal static class MovesBench
         int perFrame = 0;
         for (int i = 0, measured = 0; measured < frames; i++)
         {
-            // Each fighter fires every 15 frames (0.5 s at 30 frames a second), staggered.
-            using (owner.Host.Enter())
+            // Each fighter fires every 15 frames (0.5 s at 30 frames a second), staggered. The owner runs a
+            // move at once, so the firing is part of the owner's measured frame.
+            int frame = i;
+            void Fire()
             {
                 for (int k = 0; k < fighters.Count; k++)
                 {
-                    if ((i + k * 2) % 15 != 0) continue;
+                    if ((frame + k * 2) % 15 != 0) continue;
                     var (pc, uses) = fighters[k];
-                    var use = uses[(i / 15) % uses.Count];
+                    var use = uses[(frame / 15) % uses.Count];
                     pc.SendMove(use.Call.Name, MoveCalls.ArgsFor(use.Call, owner.Net.LocalPlayer, "None", number: use.Number ?? 0));
                     perFrame++;
                 }
             }
             bool measure = warmUp.Done;
-            Frame(owner, measure);
+            Frame(owner, measure, Fire);
             Frame(viewer, measure);
             if (i % 3 == 0) Thread.Sleep(1);
             if (measure) measured++; else warmUp.Tick();
@@ -89,9 +91,9 @@ internal static class MovesBench
     }
 
 
-    static void Frame(Side s, bool measure)
+    static void Frame(Side s, bool measure, Action? input = null)
     {
-        s.Frame(measure);
+        s.Frame(measure, input);
         if (!measure) return;
         using (s.Host.Enter())
         {

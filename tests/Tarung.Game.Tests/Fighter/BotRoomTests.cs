@@ -70,12 +70,16 @@ public class BotRoomTests
             Assert.DoesNotContain(copy.Host.Logs, l => l.Text.Contains("room object", StringComparison.OrdinalIgnoreCase));
 
         // A joiner speaking for a bot is not heard by the others.
+        long droppedBefore = a.Net.CallsDropped;
         using (c.Host.Enter()) c.Bots()[0].View!.Rpc(nameof(PlayerController.SetupPlayerName), RpcTarget.All, "Forged");
         Frames(20, all);
         Assert.Equal("Parvex", a.Bots()[0].PlayerName!.Content);
         Assert.Equal("Parvex", b.Bots()[0].PlayerName!.Content);
-        // The joiner's own client refuses to send it: the bot is not its to steer.
-        Assert.Contains(c.Host.Logs, l => l.Level == LogLevel.Warning && l.Text.Contains(nameof(PlayerController.SetupPlayerName)) && l.Text.Contains("not sent"));
+        // Stopped on the way and said so: the joiner's client refuses to send it once it knows whose
+        // the bot is, and before that the master drops it on arrival.
+        bool refused = c.Host.Logs.Any(l => l.Level == LogLevel.Warning && l.Text.Contains(nameof(PlayerController.SetupPlayerName)) && l.Text.Contains("not sent"));
+        bool dropped = a.Net.CallsDropped > droppedBefore;
+        Assert.True(refused || dropped, "the forged call was neither refused by the joiner nor dropped by the master");
 
         // They walk on the master; the others' copies follow.
         WaitFor(() => a.Bots().Count(x => x.udahngetrueapabelum) == 9, "the bots walking", all);
