@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarung.Game.Fighter;
+using Tarung.Game.Fighter.Moves;
 
 namespace Tarung.Bench;
 

@@ -1,5 +1,6 @@
 using Tarung.Engine;
 using Tarung.Game.Fighter;
+using Tarung.Game.Fighter.Moves;
 using Tarung.Game.Scenes;
 using Tarung.Game.Core;
 using Tarung.Game.UI;

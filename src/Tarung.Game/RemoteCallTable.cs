@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarung.Game.Arena;
 using Tarung.Game.CustomChar;
 using Tarung.Game.Fighter;
+using Tarung.Game.Fighter.Moves;
 using Tarung.Game.LetterDuel;
 using Tarung.Game.Match;
 using Tarung.Game.Match.Objects;

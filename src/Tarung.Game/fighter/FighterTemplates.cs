@@ -3,6 +3,7 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
+using Tarung.Game.Fighter.Moves;
 using Tarung.Net;
 
 namespace Tarung.Game.Fighter;
@@ -102,9 +103,7 @@ public static class FighterTemplates
     public static void Check(Engine.Engine engine)
     {
         Check(engine, FighterTable.Rows);
-        MoveTemplates.Check(engine);
-        MoveRows.Check();
-        MovePanels.Check();
+        MoveTables.Check(engine);
     }
 
     internal static void Check(Engine.Engine engine, IEnumerable<FighterDef> rows)

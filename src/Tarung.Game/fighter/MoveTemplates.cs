@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Game.Core;
+using Tarung.Game.Fighter.Moves;
 using Tarung.Net;
 
 namespace Tarung.Game.Fighter;
@@ -201,7 +202,7 @@ public static class MoveTemplates
     static void BuildMoves(GameObject go, FighterDef def)
     {
         var pc = go.GetComponent<PlayerController>()!;
-        foreach (var name in PlayerController.SpawnPointNames)
+        foreach (var name in FighterSlots.SpawnPointNames)
         {
             var p = new GameObject(name);
             p.Transform.SetParent(go.Transform, false);
@@ -325,8 +326,8 @@ public static class MoveTemplates
     internal static void Check(Engine.Engine engine, IReadOnlyDictionary<string, string[]> sets, IEnumerable<MoveCall> calls)
     {
         var problems = new List<string>();
-        var slotNames = new HashSet<string>(PlayerController.SlotNames, StringComparer.Ordinal);
-        var spawnNames = new HashSet<string>(PlayerController.SpawnPointNames, StringComparer.Ordinal);
+        var slotNames = new HashSet<string>(FighterSlots.SlotNames, StringComparer.Ordinal);
+        var spawnNames = new HashSet<string>(FighterSlots.SpawnPointNames, StringComparer.Ordinal);
         var sounds = new HashSet<string>(SoundLibrary.Names, StringComparer.Ordinal) { "duar" };
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var call in calls)
@@ -340,7 +341,7 @@ public static class MoveTemplates
                 if (s.Kind == MoveStepKind.Sound && !sounds.Contains(s.Slot)) problems.Add($"{call.Name}: sound \"{s.Slot}\" is not in the sound list");
             }
         }
-        foreach (var t in PlayerController.TimedMoves)
+        foreach (var t in TimedMoves.All)
             if (MoveCalls.Find(t.Call) is null && t.Call != "Anadd1meluncur") problems.Add($"timed move {t.Name}: no move call {t.Call}");
         if (!sounds.Contains("explodebig") || !sounds.Contains("duar")) problems.Add("the move sounds are not in the sound list");
         foreach (var row in FighterTable.Rows)

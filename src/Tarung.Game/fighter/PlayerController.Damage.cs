@@ -3,6 +3,7 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
+using Tarung.Game.Fighter.Moves;
 using Tarung.Game.Lobby;
 using Tarung.Game.Match;
 using Tarung.Game.Match.Objects;
@@ -33,14 +34,6 @@ public sealed partial class PlayerController : IContactHandler2D
     public const string HealthEffectTemplate = "PlayerGetHealth";
     public const string AmmoEffectTemplate = "PlayerGetAmmo";
     public const string SameTeamLog = "koe batirku coegz";
-
-    /// <summary>Hazard tags, the health each takes and the cause shown on the name tag.</summary>
-    public static readonly IReadOnlyDictionary<string, (int Damage, string Cause)> Hazards = new Dictionary<string, (int, string)>(StringComparer.Ordinal)
-    {
-        ["kunai"] = (1, "kunai"),
-        ["deadly"] = (100, "deadly"),
-        ["BoxMeledak"] = (3, "Crazy Exploded Box"),
-    };
 
     public GameObject? inipanahnyahead;
     public Template? coinya;
@@ -77,7 +70,7 @@ public sealed partial class PlayerController : IContactHandler2D
         {
             if (HitFrom(go) is { } hit) ApplyHit(hit);
         }
-        else if (Hazards.ContainsKey(go.Tag)) TouchHazard(other);
+        else if (FighterHazards.ByTag.ContainsKey(go.Tag)) TouchHazard(other);
         else if (go.CompareTag("blinktoright") || go.CompareTag("blinktoleft"))
         {
             // The owner's copy alone sends its fighter through the pad; the others follow its call.
@@ -91,7 +84,7 @@ public sealed partial class PlayerController : IContactHandler2D
     // that counts as the touch.
     public void OnTriggerStay2D(Collider2D other)
     {
-        if (Hazards.ContainsKey(other.GameObject.Tag)) TouchHazard(other);
+        if (FighterHazards.ByTag.ContainsKey(other.GameObject.Tag)) TouchHazard(other);
     }
 
     public void OnTriggerExit2D(Collider2D other)
@@ -110,7 +103,7 @@ public sealed partial class PlayerController : IContactHandler2D
     {
         var go = other.GameObject;
         if (isDead || _hazardsTouching.Contains(go) || !BodyTouches(other)) return;
-        if (!Hazards.TryGetValue(go.Tag, out var hazard)) return;
+        if (!FighterHazards.ByTag.TryGetValue(go.Tag, out var hazard)) return;
         // Hazards that went away without a goodbye (a removed missile) must not pile up.
         if (_hazardsTouching.Count > 8) _hazardsTouching.RemoveWhere(h => !h.IsAlive);
         _hazardsTouching.Add(go);

@@ -1,4 +1,5 @@
 using Tarung.Engine;
+using Tarung.Game.Fighter.Moves;
 using Tarung.Net;
 
 namespace Tarung.Game.Fighter;
@@ -11,22 +12,6 @@ public sealed partial class PlayerController
     public bool kastored;
     public bool qrv2, qrv3, qrv4, qrvg, qrvb, eq, meq;
 
-    /// <summary>One ladder stage: the trigger that plays its clip, its charge bool, its event and the owner's run speed.</summary>
-    internal readonly record struct LadderStage(string Trigger, string Charge, string Event, float Speed);
-
-    internal static readonly LadderStage[] Ladder =
-    [
-        new("tarntoqrv", "tarncharge", nameof(tarntoqrvsprite), 6f),
-        new("qrvtoqrv2", "qrvcharge", nameof(qrvtoqrv2sprite), 7f),
-        new("qrv2toqrv3", "qrv2charge", nameof(qrv2toqrv3sprite), 8f),
-        new("qrv3toqrv4", "qrv3charge", nameof(qrv3toqrv4sprite), 9f),
-        new("qrv4toqrvg", "qrv4charge", nameof(qrv4toqrvgsprite), 10f),
-        new("qrvgtoqrvb", "qrvgcharge", nameof(qrvgtoqrvbsprite), 10f),
-        new("qrvbtoeq", "qrvbcharge", nameof(qrvbtoeqsprite), 11f),
-        new("eqtomeq", "eqcharge", nameof(eqtomeqsprite), 12f),
-    ];
-
-    internal const string NinthCharge = "meqcharge";
     public const float LadderReturnDelay = 65f;
     public const float BigFormLength = 25f;
 
@@ -58,12 +43,12 @@ public sealed partial class PlayerController
         int n = kastor;
         if (n is >= 1 and <= 9)
         {
-            m_Animator?.SetBool(n == 9 ? NinthCharge : Ladder[n - 1].Charge, true);
+            m_Animator?.SetBool(n == 9 ? LadderStages.NinthCharge : LadderStages.All[n - 1].Charge, true);
             View?.Rpc(nameof(tarnchargerpc), RpcTarget.All, 2 * n - 1);
         }
         if (n is >= 1 and <= 8)
         {
-            var s = Ladder[n - 1];
+            var s = LadderStages.All[n - 1];
             if (n == 1) RefillForForm();
             m_Animator?.SetTrigger(s.Trigger);
             if (n == 1) cekmagazine();
@@ -80,7 +65,7 @@ public sealed partial class PlayerController
     public void tarnberubah(int k)
     {
         if (k is < 1 or > 8) return;
-        var s = Ladder[k - 1];
+        var s = LadderStages.All[k - 1];
         CurrentBullets = 10;
         if (PlayerBulletBar is not null) PlayerBulletBar.FillAmount = 0;
         CancelInvoke(nameof(apanyamas));
@@ -98,7 +83,7 @@ public sealed partial class PlayerController
     {
         if (code is < 1 or > 18) return;
         int k = (code + 1) / 2;
-        m_Animator?.SetBool(k == 9 ? NinthCharge : Ladder[k - 1].Charge, code % 2 == 1);
+        m_Animator?.SetBool(k == 9 ? LadderStages.NinthCharge : LadderStages.All[k - 1].Charge, code % 2 == 1);
     }
 
     public void tarntoqrvsprite() => StageEvent(1);

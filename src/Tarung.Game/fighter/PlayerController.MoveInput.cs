@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Tarung.Engine;
+using Tarung.Game.Fighter.Moves;
 using Tarung.Net;
 
 namespace Tarung.Game.Fighter;

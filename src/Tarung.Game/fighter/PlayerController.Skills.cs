@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Game.Core;
+using Tarung.Game.Fighter.Moves;
 using Tarung.Net;
 
 namespace Tarung.Game.Fighter;
@@ -44,18 +45,6 @@ public sealed partial class PlayerController
     public float nextculun;
     public int fennchargefloat;
 
-    /// <summary>Wall states 1 to 4 as a 2D body shows them: the ±180° flips about x or y become a vertical mirror.</summary>
-    internal readonly record struct WallRow(float RotationZ, bool Mirrored, bool Sideways, int Stuck);
-
-    // State 1 (-180, 0, -90): mirror and +90; state 2 (0, 0, 90); state 3 (0, -180, 180): mirror only; state 4: upright.
-    internal static readonly WallRow[] WallRows =
-    [
-        new(90f, true, true, 1),
-        new(90f, false, true, 2),
-        new(0f, true, false, 3),
-        new(0f, false, false, 0),
-    ];
-
     public const float FloorGravity = 2.5f;
 
 
@@ -86,7 +75,7 @@ public sealed partial class PlayerController
 
     void ApplyWallState(int state, bool owner)
     {
-        var row = WallRows[state - 1];
+        var row = WallRows.All[state - 1];
         var scale = Transform.LocalScale;
         float sy = MathF.Abs(scale.Y == 0 ? 1f : scale.Y) * (row.Mirrored ? -1f : 1f);
         Transform.LocalScale = new Vector3(row.Sideways ? MathF.Abs(scale.X) : scale.X, sy, scale.Z);

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
+using Tarung.Game.Fighter.Moves;
 using Tarung.Game.Lobby;
 using Tarung.Game.Match;
 using Tarung.Net;
@@ -144,10 +145,6 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
     static readonly Color ChatBlack = new(0f, 0f, 0f, 1f);
     static readonly Color ChatGray = new(0.5f, 0.5f, 0.5f, 1f);
 
-    /// <summary>The arena bots' names and jump forces by view id 1 to 9.</summary>
-    internal static readonly string[] BotNames = ["Parvex", "Haltrove", "Quindle", "Rostrum", "Tressim", "Yessil", "Plumbet", "Glozzard", "GandroSmile"];
-    internal static readonly float[] BotJumpForces = [400, 450, 350, 523, 550, 600, 627, 700, 720];
-
     bool Owning => IsMine;
     bool IsLocalTagged => CompareTag("LocalPlayer");
 
@@ -182,8 +179,8 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
             {
                 // Every client names its own copy of a bot the same way; copies of that call from
                 // the others would only be refused on arrival (only the master speaks for a bot).
-                SetupPlayerName(BotNames[id - 1]);
-                JumpForce = BotJumpForces[id - 1];
+                SetupPlayerName(BotRoster.Names[id - 1]);
+                JumpForce = BotRoster.JumpForces[id - 1];
             }
         }
         else if (Owning)

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Tarung.Engine;
+using Tarung.Game.Fighter.Moves;
 
 namespace Tarung.Game.Fighter;
 
@@ -36,15 +37,15 @@ public static class SkillParts
         void Bool(string b) { if (c.FindParameter(b) is null) c.AddBool(b); }
         foreach (var t in Triggers) Trigger(t);
         foreach (var b in Bools) Bool(b);
-        foreach (var s in PlayerController.Ladder) { Trigger(s.Trigger); Bool(s.Charge); }
-        Bool(PlayerController.NinthCharge);
+        foreach (var s in LadderStages.All) { Trigger(s.Trigger); Bool(s.Charge); }
+        Bool(LadderStages.NinthCharge);
 
         if (LadderCharacters.Contains(def.Key))
         {
             // The stage clips sit on the base layer (always weight 1) so that their events fire; the looks are layers 1 to 8.
             for (int k = 1; k <= 8; k++)
             {
-                var s = PlayerController.Ladder[k - 1];
+                var s = LadderStages.All[k - 1];
                 AddOneShot(c, c.BaseLayer, s.Trigger, "Stage" + k, s.Event);
                 var layer = c.AddLayer("Stage" + k);
                 layer.DefaultState = layer.AddState("Look" + k, LookClip(def.Key, k));

@@ -3,6 +3,7 @@ using System.Globalization;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
+using Tarung.Game.Fighter.Moves;
 
 namespace Tarung.Game.Fighter;
 

@@ -1,5 +1,6 @@
 using Tarung.Game.Fighter;
-using static Tarung.Game.Fighter.MoveStep;
+using Tarung.Game.Fighter.Moves;
+using static Tarung.Game.Fighter.Moves.MoveStep;
 
 namespace Tarung.Game.Tests.Fighter;
 

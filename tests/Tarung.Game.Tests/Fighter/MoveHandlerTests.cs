@@ -1,4 +1,5 @@
 using Tarung.Game.Fighter;
+using Tarung.Game.Fighter.Moves;
 
 namespace Tarung.Game.Tests.Fighter;
 
@@ -124,9 +125,9 @@ public class MoveHandlerTests
     [Fact]
     public void TheCallTableHoldsEightySevenCallsAndSeventeenSelectors()
     {
-        Assert.Equal(87, PlayerController.HandlerCalls.Count);
-        Assert.Equal(17, PlayerController.SelectorCalls.Count);
-        Assert.Equal(80, PlayerController.SelectorCalls.Sum(c => c.Cases!.Count));
+        Assert.Equal(87, HandlerCalls.All.Count);
+        Assert.Equal(17, SelectorCalls.All.Count);
+        Assert.Equal(80, SelectorCalls.All.Sum(c => c.Cases!.Count));
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
 using Tarung.Game.Fighter;
+using Tarung.Game.Fighter.Moves;
 
 namespace Tarung.Game.Tests.Fighter;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Game.Core;
 using Tarung.Game.Fighter;
+using Tarung.Game.Fighter.Moves;
 using Tarung.Game.Scenes;
 using Tarung.Net;
 using Tarung.Engine.UI;

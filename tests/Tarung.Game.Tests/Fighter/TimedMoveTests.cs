@@ -1,5 +1,6 @@
 using Tarung.Engine;
 using Tarung.Game.Fighter;
+using Tarung.Game.Fighter.Moves;
 using Tarung.Net;
 
 namespace Tarung.Game.Tests.Fighter;
@@ -108,7 +109,7 @@ public class TimedMoveTests
         p.World.In(() =>
         {
             p.Pc.akujaditeamapayah = team;
-            var t = PlayerController.FindTimedMove(routine)!;
+            var t = TimedMoves.Find(routine)!;
             p.Pc.StartTimedMove(routine, arg, t.Arg == TimedArg.Team ? team : null);
             return 0;
         });
@@ -295,6 +296,6 @@ public class TimedMoveTests
     [Fact]
     public void ThereAreThirtySevenTimedMoves()
     {
-        Assert.Equal(37, PlayerController.TimedMoves.Count);
+        Assert.Equal(37, TimedMoves.All.Count);
     }
 }

@@ -1,4 +1,5 @@
 using Tarung.Game.Fighter;
+using Tarung.Game.Fighter.Moves;
 using Tarung.Net.Client;
 using Tarung.Net.Rooms.Wire;
 

@@ -280,7 +280,7 @@ public sealed class MatchHudTests : IDisposable
         var fired = new List<string>();
         _w.Fighter.RowFired += r => fired.Add(r.Button);
         // "Apemmi8" is the eighth button of Pemmick's panel, pressed by the eighth panel key.
-        Key apemmi8 = Tarung.Game.Fighter.MovePanels.PanelKeys[7];
+        Key apemmi8 = Tarung.Game.Fighter.Moves.MovePanels.PanelKeys[7];
         bool Shown() => _w.In(() => pro.ActiveInHierarchy);
         void Ready() => _w.Do(() => { _w.Fighter.NextFire = 0; _w.Fighter.CurrentBullets = 10; });
 

@@ -1,6 +1,6 @@
 using Tarung.Engine;
 
-namespace Tarung.Game.Fighter;
+namespace Tarung.Game.Fighter.Moves;
 
 /// <summary>One special-move panel: the text a character key must contain, the panel's name and its buttons.</summary>
 public sealed record MovePanel(string Key, string Name, string[] Buttons);
@@ -17,6 +17,8 @@ public static class MovePanels
     /// <summary>Keys in panel order; the arena's own keys (moving, jumping, chat, leaving, the menu) stay clear.</summary>
     public static readonly Key[] PanelKeys = [Key.J, Key.K, Key.U, Key.I, Key.O, Key.P, Key.H, Key.N, Key.G, Key.F, Key.R, Key.Y];
 
+    // Legend. new(text the character key contains, panel name, buttons): each button is a move row's
+    // button; the panel's keys press them in order (the first button J, the second K, ...).
     public static readonly IReadOnlyList<MovePanel> Rows =
     [
         new("Lantrow", "lantrow", ["pellhit", "Apemmi5", "Apemmi6", "Apemmi7"]),

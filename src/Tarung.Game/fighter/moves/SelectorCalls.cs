@@ -1,45 +1,53 @@
-using static Tarung.Game.Fighter.MoveStep;
+using static Tarung.Game.Fighter.Moves.MoveStep;
 
-namespace Tarung.Game.Fighter;
+namespace Tarung.Game.Fighter.Moves;
 
-// The move calls that pick one of several cases by a variant number.
-public sealed partial class PlayerController
+/// <summary>The move calls that pick one of several cases by a variant number.</summary>
+/// <remarks>
+/// Legend. <c>Sel</c> makes a call from its cases (number → steps); <c>Range(a, b, k => …)</c> makes
+/// one case per number from a to b; <c>ONT</c> is the argument list (owner, number, team).
+/// Steps (<see cref="MoveStep"/>): <c>T</c> trigger, <c>L</c> launch (slot, spawn point, the axis its
+/// direction is read from), <c>ReArm</c> arms a hitbox again, <c>ReArmMarked</c> marked player-fired, <c>U</c>
+/// an uninitialised copy (slot, spawn point, marked), <c>Oska</c> one of two step lists by the
+/// grapple flag (set, clear).
+/// </remarks>
+public static class SelectorCalls
 {
     /// <summary>The selector calls; each runs the one case of the number it receives.</summary>
-    public static IReadOnlyList<MoveCall> SelectorCalls => s_selectorCalls ??= BuildSelectorCalls();
-    static IReadOnlyList<MoveCall>? s_selectorCalls;
+    public static IReadOnlyList<MoveCall> All => s_all ??= Build();
+    static IReadOnlyList<MoveCall>? s_all;
 
     static MoveCall Sel(string name, MoveArgs args, Dictionary<int, MoveStep[]> cases) => new(name, args, [], cases);
 
-    static List<MoveCall> BuildSelectorCalls()
+    static List<MoveCall> Build()
     {
         const MoveArgs ONT = MoveArgs.OwnerNumberTeam;
         var calls = new List<MoveCall>
         {
             Sel("velmosprite", ONT, new()
             {
-                [1] = [T("Avelmo1"), R("bAvelmo1")],
+                [1] = [T("Avelmo1"), ReArm("bAvelmo1")],
                 [2] = [T("Avelmo2")],
-                [3] = [T("Avelmo3"), R("bAvelmo3")],
+                [3] = [T("Avelmo3"), ReArm("bAvelmo3")],
                 [4] = [T("Avelmo4")],
                 [5] = [T("Avelmo5")],
             }),
-            Sel("pemmisprite", ONT, new() { [1] = [T("Apemmi1"), R("bAvelmo1")] }),
-            Sel("AdrumoSprite", ONT, Range(1, 6, k => [T("Adrumo" + k), RM("bkashit" + k)])),
-            Sel("gallunsprite", ONT, Range(1, 6, k => k <= 5 ? [T("gl" + k), RM("bkashit" + k)] : [T("gl6")])),
+            Sel("pemmisprite", ONT, new() { [1] = [T("Apemmi1"), ReArm("bAvelmo1")] }),
+            Sel("AdrumoSprite", ONT, Range(1, 6, k => [T("Adrumo" + k), ReArmMarked("bkashit" + k)])),
+            Sel("gallunsprite", ONT, Range(1, 6, k => k <= 5 ? [T("gl" + k), ReArmMarked("bkashit" + k)] : [T("gl6")])),
             Sel("MidoSprite", ONT, new()
             {
-                [1] = [T("Amido1"), Oska([RM("bmido1")], [U("bqil2", "spawnarca", true)])],
-                [2] = [T("Amido2"), Oska([RM("bmido2")], [U("bqil4", "spawnarca", true)])],
+                [1] = [T("Amido1"), Oska([ReArmMarked("bmido1")], [U("bqil2", "spawnarca", true)])],
+                [2] = [T("Amido2"), Oska([ReArmMarked("bmido2")], [U("bqil4", "spawnarca", true)])],
                 [3] = [T("Amido3"), Oska([L("bbro1", "spawnarca")], [U("bqil4", "spawnarca", true)])],
-                [4] = [T("Amido4"), Oska([RM("bkashit4")], [RM("bkashit4"), U("bqil4", "spawnarca", true)])],
-                [5] = [T("Amido5"), Oska([RM("bkashit5")], [RM("bkashit5"), U("bqil4", "spawnarca", false)])],
-                [6] = [T("Amido6"), Oska([RM("bkashit6")], [RM("bkashit6"), U("bqil4", "spawnarca", false)])],
+                [4] = [T("Amido4"), Oska([ReArmMarked("bkashit4")], [ReArmMarked("bkashit4"), U("bqil4", "spawnarca", true)])],
+                [5] = [T("Amido5"), Oska([ReArmMarked("bkashit5")], [ReArmMarked("bkashit5"), U("bqil4", "spawnarca", false)])],
+                [6] = [T("Amido6"), Oska([ReArmMarked("bkashit6")], [ReArmMarked("bkashit6"), U("bqil4", "spawnarca", false)])],
                 [7] = [Oska([T("Amido7"), L("bbro5", "spawnpontic")], [])],
             }),
             Sel("ARastelSprite", ONT, new()
             {
-                [1] = [T("Arastel1"), R("bbro1")],
+                [1] = [T("Arastel1"), ReArm("bbro1")],
                 [2] = [T("Arastel2")],
                 [3] = [T("Arastel3")],
             }),
@@ -82,10 +90,10 @@ public sealed partial class PlayerController
             }),
             Sel("Spriterhavoped1", ONT, new()
             {
-                [1] = [T("rhavoped1"), R("bbro1")],
+                [1] = [T("rhavoped1"), ReArm("bbro1")],
                 [2] = [T("rhavoped2"), L("bbro2", "spawnair")],
                 [3] = [T("rhavoped3"), L("bbro3", "spawnair")],
-                [4] = [T("rhavoped4"), R("bbro4")],
+                [4] = [T("rhavoped4"), ReArm("bbro4")],
             }),
             Sel("Spriterhavoped2", ONT, new()
             {
@@ -102,8 +110,8 @@ public sealed partial class PlayerController
                 [4] = [L("bostrin4", "BulletSpawnPosition")],
             }),
             Sel("QuillonLuncur", ONT, Range(1, 7, k => [L("bqil" + k, k == 7 ? "spawnarca" : "BulletSpawnPosition")])),
-            Sel("drohitbrapa", MoveArgs.OwnerTeamNumber, Range(1, 7, k => [T("hit" + k), R(k switch { 1 => "dromhit1", 2 => "dromhit2", _ => "dromhit3" })])),
-            Sel("animombras", ONT, new() { [0] = [T("ombr1"), R("bvelhit1")] }),
+            Sel("drohitbrapa", MoveArgs.OwnerTeamNumber, Range(1, 7, k => [T("hit" + k), ReArm(k switch { 1 => "dromhit1", 2 => "dromhit2", _ => "dromhit3" })])),
+            Sel("animombras", ONT, new() { [0] = [T("ombr1"), ReArm("bvelhit1")] }),
         };
         return calls;
     }

@@ -1,7 +1,7 @@
 using Tarung.Engine;
 using Tarung.Net;
 
-namespace Tarung.Game.Fighter;
+namespace Tarung.Game.Fighter.Moves;
 
 /// <summary>
 /// Every move call a fighter copy answers, registered by name and argument list with the network
@@ -10,7 +10,7 @@ namespace Tarung.Game.Fighter;
 /// </summary>
 public static class MoveCalls
 {
-    public static readonly IReadOnlyList<MoveCall> All = [.. PlayerController.HandlerCalls, .. PlayerController.SelectorCalls];
+    public static readonly IReadOnlyList<MoveCall> All = [.. HandlerCalls.All, .. SelectorCalls.All];
 
     static readonly Dictionary<string, MoveCall> s_byName = All.ToDictionary(c => c.Name, StringComparer.Ordinal);
     static readonly object s_gate = new();

@@ -1,4 +1,4 @@
-namespace Tarung.Game.Fighter;
+namespace Tarung.Game.Fighter.Moves;
 
 /// <summary>What one step of a move does on the copy that runs it.</summary>
 public enum MoveStepKind
@@ -43,11 +43,15 @@ public sealed record MoveStep(MoveStepKind Kind, string Slot = "", string Spawn 
 
     public string Trigger => Slot;
 
+    // Legend of the builders the call tables use: T trigger, Snd sound, L launch (marked), ReArm and
+    // ReArmMarked a hitbox armed again, U copy without initialising, Kas launch picked by kastored, Pro
+    // launch picked by the pro pack, ProOnlyL launch with the pro pack only, StageL the ladder's stage
+    // launches, Oska one of two step lists by oska. (The move rows' R builds a row, not a re-arm.)
     public static MoveStep T(string trigger) => new(MoveStepKind.Trigger, trigger);
     public static MoveStep Snd(string sound) => new(MoveStepKind.Sound, sound);
     public static MoveStep L(string slot, string spawn, MoveAxis axis = MoveAxis.ScaleX) => new(MoveStepKind.Launch, slot, spawn, true, axis);
-    public static MoveStep R(string slot) => new(MoveStepKind.ReArm, slot);
-    public static MoveStep RM(string slot) => new(MoveStepKind.ReArm, slot, Mark: true);
+    public static MoveStep ReArm(string slot) => new(MoveStepKind.ReArm, slot);
+    public static MoveStep ReArmMarked(string slot) => new(MoveStepKind.ReArm, slot, Mark: true);
     public static MoveStep U(string slot, string spawn, bool marked) => new(MoveStepKind.Untreated, slot, spawn, marked);
     public static MoveStep Kas(string slot, string spawn, string slot2, string spawn2) => new(MoveStepKind.ByKastored, slot, spawn, true) { Slot2 = slot2, Spawn2 = spawn2 };
     public static MoveStep Pro(string slot, string spawn, string slot2, string spawn2) => new(MoveStepKind.ByProPack, slot, spawn, true) { Slot2 = slot2, Spawn2 = spawn2 };

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tarung.Game.Fighter;
+namespace Tarung.Game.Fighter.Moves;
 
 /// <summary>What a row needs beyond its button and cooldown.</summary>
 public enum RowNeed { Shot, ShotGrounded, ShotAirborne, Free }
@@ -57,6 +57,11 @@ public sealed record MoveRow(int No, string Button, string Field, string Length,
 /// <summary>The 136 move buttons in the order they are tested each frame.</summary>
 public static class MoveRows
 {
+    // Legend. R(no, button, cooldown field, length, need, trigger, timed move, calls) is a one-step row;
+    // C(no, button, cooldown field, length, need, counter, steps) a combo with one St(trigger, timed
+    // move, calls) per step. Cooldown fields (the time the button is free again): NF, N3, N5, N10, N20,
+    // AHA, MAMA, CULUN, WOW, or NONE for none. Lengths: FR, F5, F10 name a length field, any other text
+    // is seconds. Needs: S a shot, G a shot on the ground, A a shot in the air, FREE nothing.
     const string NF = "NextFire", N3 = "NextTiga", N5 = "NextLima", N10 = "Nextspuluh", N20 = "NextDuapuluh";
     const string AHA = "nextaha", MAMA = "nextmama", CULUN = "nextculun", WOW = "nextlainyawow", NONE = "none";
     const string FR = "FireRate", F5 = "firelima", F10 = "firespuluh";
@@ -259,7 +264,7 @@ public static class MoveRows
                 problems.Add($"{row.Button}: bad length {row.Length}");
             foreach (var step in row.Steps)
             {
-                if (step.Routine is { } r && PlayerController.FindTimedMove(Split(r).Name) is null) problems.Add($"{row.Button}: no timed move {r}");
+                if (step.Routine is { } r && TimedMoves.Find(Split(r).Name) is null) problems.Add($"{row.Button}: no timed move {r}");
                 foreach (var (call, _) in CallsOf(step))
                     if (MoveCalls.Find(call) is null && !s_ownCalls.Contains(call)) problems.Add($"{row.Button}: no move call {call}");
             }
