@@ -87,12 +87,17 @@ public sealed class TeamCountdownTests
         room.WaitFor(() => a.Fighters().Length == 2 && b.Fighters().Length == 2, "both fighters everywhere");
         room.Seconds(1.2f);
         // Bima walks into the red zone (x -10): Bima joins red, and Ayu, who sees it, joins nothing.
+        b.In(() => { if (b.Local!.isDead) b.Local.DoRespawn(); });
+        room.WaitFor(() => !b.Local!.isDead, "Bima alive");
         b.In(() => b.Local!.Transform.Position = new Vector3(-10, 1.5f, 0));
         room.WaitFor(() => room.Copies.All(c => (c.Match!.intmerah, c.Match!.intbiru) == (1, 0)), "Bima red everywhere");
         room.Seconds(1f);
         Assert.Equal("None", a.Local!.akujaditeamapayah);
         Assert.Equal("Merah", b.Local!.akujaditeamapayah);
 
+        // A dead fighter is out of the zones' reach: one that fell while Bima walked comes back first.
+        a.In(() => { if (a.Local!.isDead) a.Local.DoRespawn(); });
+        room.WaitFor(() => !a.Local!.isDead, "Ayu alive");
         a.In(() => a.Local!.Transform.Position = new Vector3(10, 1.5f, 0));
         room.WaitFor(() => room.Copies.All(c => (c.Match!.intmerah, c.Match!.intbiru) == (1, 1)), "Ayu blue everywhere");
         Assert.Equal("Biru", a.Local!.akujaditeamapayah);
@@ -107,8 +112,10 @@ public sealed class TeamCountdownTests
         {
             for (int i = 0; i < times; i++)
             {
-                Press(a, i % 2 == 0 ? "buttonteambiru" : "buttonteammerah");
-                room.Step(3);
+                bool blue = i % 2 == 0;
+                Press(a, blue ? "buttonteambiru" : "buttonteammerah");
+                // The next press goes to the other team's button, which shows once this switch is in.
+                room.WaitFor(() => (a.Match!.intmerah, a.Match!.intbiru) == (blue ? (0, 1) : (1, 0)), "the switch in on Ayu's screen");
             }
         }
         Switch(2);

@@ -90,6 +90,15 @@ public sealed partial class GameManager
         if (!ternyangkene) StartCoroutine(nameof(AutoRespawnBiru));
     }
 
+    /// <summary>
+    /// A player's team can reach this screen after the call that announced it (a joiner gets the kept
+    /// calls and the players' properties in their own order), so the count follows the property too.
+    /// </summary>
+    public override void OnPlayerPropertiesUpdate(NetPlayer player, IReadOnlyDictionary<string, object?> changed)
+    {
+        if (changed.ContainsKey(NetPlayer.TeamKey) && RecountTeams()) ShowCounts();
+    }
+
     /// <summary>Every client counts the same members: the players' team property, not a tally of calls.</summary>
     public static (int Red, int Blue) CountTeams(IEnumerable<NetPlayer> players)
     {
