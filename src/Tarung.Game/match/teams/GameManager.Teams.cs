@@ -96,7 +96,7 @@ public sealed partial class GameManager
     /// </summary>
     public override void OnPlayerPropertiesUpdate(NetPlayer player, IReadOnlyDictionary<string, object?> changed)
     {
-        if (changed.ContainsKey(NetPlayer.TeamKey) && RecountTeams()) ShowCounts();
+        if (changed.ContainsKey(PropKeys.Team) && RecountTeams()) ShowCounts();
     }
 
     /// <summary>Every client counts the same members: the players' team property, not a tally of calls.</summary>
