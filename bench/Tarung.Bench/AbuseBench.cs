@@ -7,6 +7,7 @@ using LiteNetLib;
 using Tarung.Net.Client;
 using Tarung.Net.Rooms.Server;
 using Tarung.Net.Rooms.Wire;
+using ServerProcess = Tarung.Bench.BenchClient.ServerProcess;
 
 namespace Tarung.Bench;
 
@@ -42,7 +43,7 @@ internal static class AbuseBench
                 return 2;
             }
             Console.WriteLine($"== {name}");
-            using var server = ServerProcess.Start();
+            using var server = StartServer();
             run(server);
         }
         return 0;
@@ -82,47 +83,14 @@ internal static class AbuseBench
             $"{Dropped} dropped, {Kicked} kicked, longest queue {LongestQueue}, buffered {BufferedMb} MB";
     }
 
-    internal sealed class ServerProcess : IDisposable
+    // TARUNG_ABUSE_SERVER names another build's bench assembly, so its server meets the same clients (old against new).
+    static ServerProcess StartServer() => ServerProcess.Start("abuse-server", Environment.GetEnvironmentVariable("TARUNG_ABUSE_SERVER"));
+
+    static Stats Measure(this ServerProcess server, bool collect = false)
     {
-        readonly Process _p;
-        public readonly int Port;
-
-        ServerProcess(Process p, int port) { _p = p; Port = port; }
-
-        public static ServerProcess Start()
-        {
-            string self = Environment.ProcessPath!;
-            var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-            // TARUNG_ABUSE_SERVER names another build's bench assembly, so its server meets the same clients (old against new).
-            string? other = Environment.GetEnvironmentVariable("TARUNG_ABUSE_SERVER");
-            if (!string.IsNullOrEmpty(other))
-            {
-                psi.FileName = "dotnet";
-                psi.ArgumentList.Add(other);
-            }
-            else if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(AbuseBench).Assembly.Location);
-            psi.ArgumentList.Add("abuse-server");
-            var p = Process.Start(psi)!;
-            string? line = p.StandardOutput.ReadLine();
-            if (line == null || !line.StartsWith("PORT ")) throw new InvalidOperationException($"server did not start: {line}");
-            return new ServerProcess(p, int.Parse(line[5..]));
-        }
-
-        public Stats Stats(bool collect = false)
-        {
-            _p.StandardInput.WriteLine(collect ? "gc" : "stats");
-            _p.StandardInput.Flush();
-            var f = _p.StandardOutput.ReadLine()!.Split(' ');
-            return new Stats(long.Parse(f[1]), long.Parse(f[2]), long.Parse(f[3]), int.Parse(f[4]), int.Parse(f[5]), int.Parse(f[6]),
-                long.Parse(f[7]), long.Parse(f[8]), int.Parse(f[9]), long.Parse(f[10]));
-        }
-
-        public void Dispose()
-        {
-            try { _p.StandardInput.Close(); } catch (IOException) { }
-            if (!_p.WaitForExit(5000)) _p.Kill();
-            _p.Dispose();
-        }
+        var f = server.Ask(collect ? "gc" : "stats").Split(' ');
+        return new Stats(long.Parse(f[1]), long.Parse(f[2]), long.Parse(f[3]), int.Parse(f[4]), int.Parse(f[5]), int.Parse(f[6]),
+            long.Parse(f[7]), long.Parse(f[8]), int.Parse(f[9]), long.Parse(f[10]));
     }
 
     /// <summary>A bare protocol client: counts what it receives and remembers refusals and failures.</summary>
@@ -283,23 +251,23 @@ internal static class AbuseBench
         const int senders = 4, megabytes = 60;
         using var pumps = new Pumps();
         var clients = Enumerable.Range(0, senders).Select(_ => Connect(pumps, server)).ToArray();
-        Console.WriteLine("before: " + server.Stats(collect: true));
+        Console.WriteLine("before: " + server.Measure(collect: true));
         var sw = Stopwatch.StartNew();
         foreach (var c in clients) lock (c) c.Conn.Send(new byte[megabytes << 20]);
         long peak = 0;
         while (sw.Elapsed.TotalSeconds < 40 && clients.Any(c => c.Conn.IsConnected && !c.Down))
         {
-            var s = server.Stats();
+            var s = server.Measure();
             peak = Math.Max(peak, s.RssMb);
             if (s.Dropped >= senders && sw.Elapsed.TotalSeconds > 20) break;
             Thread.Sleep(500);
         }
         Console.WriteLine($"{senders} messages of {megabytes} MB: server peak rss {peak} MB after {sw.Elapsed.TotalSeconds:F0} s");
-        Console.WriteLine("sending: " + server.Stats());
+        Console.WriteLine("sending: " + server.Measure());
         foreach (var c in clients) lock (c) c.Conn.Disconnect();
-        WaitUntil(() => server.Stats().Players == 0, 10, "all left");
+        WaitUntil(() => server.Measure().Players == 0, 10, "all left");
         Thread.Sleep(500);
-        Console.WriteLine("after everyone left: " + server.Stats(collect: true));
+        Console.WriteLine("after everyone left: " + server.Measure(collect: true));
     }
 
     static void PropertyBloat(ServerProcess server)
@@ -307,7 +275,7 @@ internal static class AbuseBench
         const int players = 16, keys = 64, valueBytes = 64 * 1024 - 200;
         using var pumps = new Pumps();
         var clients = Enumerable.Range(0, players).Select(_ => InRoom(pumps, server, "bloat")).ToArray();
-        Console.WriteLine("before: " + server.Stats(collect: true));
+        Console.WriteLine("before: " + server.Measure(collect: true));
         var value = new string('x', valueBytes);
         foreach (var c in clients)
         {
@@ -316,7 +284,7 @@ internal static class AbuseBench
             Thread.Sleep(50);
         }
         Thread.Sleep(5000);
-        Console.WriteLine($"{players} players x {keys} properties of {valueBytes >> 10} KB: " + server.Stats(collect: true));
+        Console.WriteLine($"{players} players x {keys} properties of {valueBytes >> 10} KB: " + server.Measure(collect: true));
         var joiner = Connect(pumps, server);
         var sw = Stopwatch.StartNew();
         lock (joiner) joiner.Send(w => { w.Op(ClientOp.JoinRoom); w.Str("bloat"); });
@@ -324,11 +292,11 @@ internal static class AbuseBench
         catch (TimeoutException) { }
         Console.WriteLine(joiner.Joined ? $"a new player joined in {sw.Elapsed.TotalMilliseconds:F0} ms" : $"a new player could not join ({sw.Elapsed.TotalSeconds:F0} s)");
         Console.WriteLine($"refusals sent to the writers: {clients.Sum(c => c.Refusals)}; writers still connected: {clients.Count(c => !c.Down)}");
-        Console.WriteLine("with the joiner: " + server.Stats());
+        Console.WriteLine("with the joiner: " + server.Measure());
         foreach (var c in clients.Append(joiner)) lock (c) c.Conn.Disconnect();
-        WaitUntil(() => server.Stats().Players == 0, 10, "all left");
+        WaitUntil(() => server.Measure().Players == 0, 10, "all left");
         Thread.Sleep(500);
-        Console.WriteLine("after everyone left: " + server.Stats(collect: true));
+        Console.WriteLine("after everyone left: " + server.Measure(collect: true));
     }
 
     static void ObjectCap(ServerProcess server)
@@ -347,7 +315,7 @@ internal static class AbuseBench
         }
         Thread.Sleep(2000);
         Console.WriteLine($"others' creations refused: {others.Sum(o => o.Refusals)}; the master's 60 creations refused: {master.Refusals}; master disconnected: {master.Down} ({master.Reject})");
-        Console.WriteLine(server.Stats());
+        Console.WriteLine(server.Measure());
     }
 
     /// <summary>Passes a client's datagrams on to the server but drops its acknowledgements.</summary>
@@ -448,13 +416,13 @@ internal static class AbuseBench
             Thread.Sleep(100);
             if ((int)(sw.Elapsed.TotalSeconds * 10) % 50 == 0)
             {
-                var s = server.Stats();
+                var s = server.Measure();
                 samples.Add($"{sw.Elapsed.TotalSeconds:F0} s: queue {s.LongestQueue}, rss {s.RssMb} MB, players {s.Players}");
             }
         }
         foreach (var s in samples.Distinct()) Console.WriteLine(s);
         Console.WriteLine($"silent peer disconnected: {mute.Down} ({mute.Reason}, {mute.Reject}); sender connected: {!sender.Down}");
-        Console.WriteLine(server.Stats());
+        Console.WriteLine(server.Measure());
     }
 
     static void RoomList(ServerProcess server)
@@ -485,7 +453,7 @@ internal static class AbuseBench
         double secs = sw.Elapsed.TotalSeconds;
         Console.WriteLine($"{rooms} rooms, {churns / secs:F0} create/leave pairs per second ({(churn.Conn.BytesSent - churnSent) / secs / 1024:F1} KB/s up): " +
                           $"a lobby member receives {(watcher.BytesIn - inStart) / secs / 1024:F0} KB/s in {(watcher.RoomLists - listsStart) / secs:F1} room lists per second");
-        Console.WriteLine(server.Stats());
+        Console.WriteLine(server.Measure());
         Console.WriteLine($"lists average {watcher.RoomListBytes / Math.Max(1, watcher.RoomLists) / 1024} KB; watcher connected: {!watcher.Down}");
     }
 
@@ -493,7 +461,7 @@ internal static class AbuseBench
     {
         const int connections = 2000, wave = 200;
         using var pumps = new Pumps();
-        Console.WriteLine("before: " + server.Stats(collect: true));
+        Console.WriteLine("before: " + server.Measure(collect: true));
         for (int start = 0; start < connections; start += wave)
         {
             var batch = new List<Client>();
@@ -512,8 +480,8 @@ internal static class AbuseBench
                 pumps.Remove(c);
             }
         }
-        WaitUntil(() => server.Stats().Players == 0, 20, "all gone");
-        Console.WriteLine($"{connections} connections with distinct versions, all gone: " + server.Stats(collect: true));
+        WaitUntil(() => server.Measure().Players == 0, 20, "all gone");
+        Console.WriteLine($"{connections} connections with distinct versions, all gone: " + server.Measure(collect: true));
     }
 
     /// <summary>A room whose state is larger than one message: a joiner still gets in, with all of it.</summary>
@@ -522,7 +490,7 @@ internal static class AbuseBench
         using var pumps = new Pumps();
         var master = InRoom(pumps, server, "big");
         var member = InRoom(pumps, server, "big");
-        Console.WriteLine("before: " + server.Stats(collect: true));
+        Console.WriteLine("before: " + server.Measure(collect: true));
         string big = new('x', 40 * 1024);
         lock (master) master.Send(w => { w.Op(ClientOp.SetRoomProps); w.VarI(1); w.Str("first"); Values.Write(w, big); });
         lock (master) master.Send(w => { w.Op(ClientOp.SetRoomProps); w.VarI(1); w.Str("second"); Values.Write(w, big); });
@@ -547,10 +515,10 @@ internal static class AbuseBench
             lock (j) j.Send(w => w.Op(ClientOp.LeaveRoom));
         }
         Console.WriteLine($"{joined} of {joiners} joiners got into a room with 82 KB of state in {sw.Elapsed.TotalMilliseconds / joiners:F0} ms each, {bytes / joiners / 1024} KB received each");
-        Console.WriteLine("at peak: " + server.Stats());
+        Console.WriteLine("at peak: " + server.Measure());
         foreach (var c in all) lock (c) c.Conn.Disconnect();
-        WaitUntil(() => server.Stats().Players == 0, 20, "everyone gone");
-        Console.WriteLine("after everyone left: " + server.Stats(collect: true));
+        WaitUntil(() => server.Measure().Players == 0, 20, "everyone gone");
+        Console.WriteLine("after everyone left: " + server.Measure(collect: true));
     }
 
     /// <summary>Connections that come, join the lobby and go, wave after wave; the heap should return to where it started.</summary>
@@ -559,7 +527,7 @@ internal static class AbuseBench
         int connections = int.TryParse(Environment.GetEnvironmentVariable("TARUNG_CHURN"), out int n) && n > 0 ? n : 30_000;
         const int wave = 500;
         using var pumps = new Pumps();
-        var before = server.Stats(collect: true);
+        var before = server.Measure(collect: true);
         Console.WriteLine("before: " + before);
         long peak = before.RssMb, peakHeap = before.HeapMb;
         var sw = Stopwatch.StartNew();
@@ -575,7 +543,7 @@ internal static class AbuseBench
             WaitUntil(() => batch.All(c => c.Up || c.Down), 30, "wave");
             foreach (var c in batch) lock (c) c.Send(w => w.Op(ClientOp.JoinLobby));
             Thread.Sleep(50);
-            var s = server.Stats();
+            var s = server.Measure();
             (peak, peakHeap) = (Math.Max(peak, s.RssMb), Math.Max(peakHeap, s.HeapMb));
             foreach (var c in batch)
             {
@@ -584,7 +552,7 @@ internal static class AbuseBench
                 c.Conn.Stop();
             }
         }
-        WaitUntil(() => server.Stats().Players == 0, 30, "all gone");
+        WaitUntil(() => server.Measure().Players == 0, 30, "all gone");
         Console.WriteLine($"{connections} connections through the lobby in {sw.Elapsed.TotalSeconds:F0} s; peak rss {peak} MB, heap {peakHeap} MB");
         Settled(server, before);
     }
@@ -597,7 +565,7 @@ internal static class AbuseBench
         var samples = new List<string>();
         while (true)
         {
-            after = server.Stats(collect: true);
+            after = server.Measure(collect: true);
             samples.Add($"{sw.Elapsed.TotalSeconds:F0} s: {after.HeapMb} MB");
             if (after.HeapMb - before.HeapMb <= 20 || sw.Elapsed.TotalSeconds > 60) break;
             Thread.Sleep(1000);
@@ -612,23 +580,10 @@ internal static class AbuseBench
     {
         const int rooms = 40, callsPerRoom = 70, argBytes = 60 * 1024;
         using var pumps = new Pumps();
-        var before = server.Stats(collect: true);
+        var before = server.Measure(collect: true);
         Console.WriteLine("before: " + before);
         var arg = new string('b', argBytes);
-        var clients = new List<Client>();
-        for (int i = 0; i < rooms; i++)
-        {
-            var c = InRoom(pumps, server, $"emptied {i}");
-            clients.Add(c);
-            lock (c) Instantiate(c, c.Actor * Protocol.ViewIdsPerActor + 1);
-            for (int k = 0; k < callsPerRoom; k++)
-                lock (c) c.Send(w =>
-                {
-                    w.Op(ClientOp.Rpc); w.VarI(c.Actor * Protocol.ViewIdsPerActor + 1); w.U8((byte)WireTarget.OthersBuffered); w.U8(0);
-                    w.Str("Say"); w.VarI(1); Values.Write(w, arg);
-                });
-            if (i % 10 == 9) Thread.Sleep(200);
-        }
+        var clients = FillWithBufferedCalls(pumps, server, "emptied", rooms, callsPerRoom, arg);
         Thread.Sleep(2000);
         // A joiner per room takes the whole buffer.
         var joiners = new List<Client>();
@@ -639,25 +594,23 @@ internal static class AbuseBench
             joiners.Add(j);
         }
         Thread.Sleep(3000);
-        var peak = server.Stats(collect: true);
+        var peak = server.Measure(collect: true);
         Console.WriteLine($"{rooms} rooms with {callsPerRoom} buffered calls of {argBytes >> 10} KB, a joiner each: " + peak);
         foreach (var c in clients.Concat(joiners)) lock (c) c.Conn.Disconnect();
-        WaitUntil(() => server.Stats().Players == 0, 30, "all left");
+        WaitUntil(() => server.Measure().Players == 0, 30, "all left");
         Settled(server, before);
     }
 
-    static void BufferBudget(ServerProcess server)
+    /// <summary>Rooms of one member each, who makes an object and sends it <paramref name="calls"/> buffered calls of <paramref name="arg"/>.</summary>
+    static List<Client> FillWithBufferedCalls(Pumps pumps, ServerProcess server, string prefix, int rooms, int calls, string arg)
     {
-        const int rooms = 100, callsPerRoom = 70, argBytes = 60 * 1024;
-        using var pumps = new Pumps();
-        var arg = new string('b', argBytes);
         var clients = new List<Client>();
         for (int i = 0; i < rooms; i++)
         {
-            var c = InRoom(pumps, server, $"buffer {i}");
+            var c = InRoom(pumps, server, $"{prefix} {i}");
             clients.Add(c);
             lock (c) Instantiate(c, c.Actor * Protocol.ViewIdsPerActor + 1);
-            for (int k = 0; k < callsPerRoom; k++)
+            for (int k = 0; k < calls; k++)
                 lock (c) c.Send(w =>
                 {
                     w.Op(ClientOp.Rpc); w.VarI(c.Actor * Protocol.ViewIdsPerActor + 1); w.U8((byte)WireTarget.OthersBuffered); w.U8(0);
@@ -665,8 +618,17 @@ internal static class AbuseBench
                 });
             if (i % 10 == 9) Thread.Sleep(200);
         }
+        return clients;
+    }
+
+    static void BufferBudget(ServerProcess server)
+    {
+        const int rooms = 100, callsPerRoom = 70, argBytes = 60 * 1024;
+        using var pumps = new Pumps();
+        var arg = new string('b', argBytes);
+        var clients = FillWithBufferedCalls(pumps, server, "buffer", rooms, callsPerRoom, arg);
         Thread.Sleep(3000);
-        Console.WriteLine($"{rooms} rooms each sent {callsPerRoom} buffered calls of {argBytes >> 10} KB: " + server.Stats(collect: true));
+        Console.WriteLine($"{rooms} rooms each sent {callsPerRoom} buffered calls of {argBytes >> 10} KB: " + server.Measure(collect: true));
         Console.WriteLine($"refusals: {clients.Sum(c => c.Refusals)}; senders still connected: {clients.Count(c => !c.Down)}; last: {clients.Select(c => c.LastRefusal).LastOrDefault(r => r.Length > 0)}");
     }
 }

@@ -85,12 +85,21 @@ internal class BenchClient(string nick, int frames = 4096) : IDisposable
 
         ServerProcess(Process p, int port) { _p = p; Port = port; }
 
-        public static ServerProcess Start()
+        /// <summary>
+        /// Starts this bench's <paramref name="verb"/> as a server process; <paramref name="otherBuild"/> names
+        /// another build's bench assembly to run instead, so its server meets the same clients (old against new).
+        /// </summary>
+        public static ServerProcess Start(string verb = "bench-server", string? otherBuild = null)
         {
             string self = Environment.ProcessPath!;
             var psi = new ProcessStartInfo(self) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-            if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(BenchClient).Assembly.Location);
-            psi.ArgumentList.Add("bench-server");
+            if (!string.IsNullOrEmpty(otherBuild))
+            {
+                psi.FileName = "dotnet";
+                psi.ArgumentList.Add(otherBuild);
+            }
+            else if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(BenchClient).Assembly.Location);
+            psi.ArgumentList.Add(verb);
             var p = Process.Start(psi)!;
             string? line = p.StandardOutput.ReadLine();
             if (line is null || !line.StartsWith("PORT ", StringComparison.Ordinal))
@@ -100,6 +109,14 @@ internal class BenchClient(string nick, int frames = 4096) : IDisposable
                 throw new InvalidOperationException($"server did not start: {line}");
             }
             return new ServerProcess(p, int.Parse(line[5..]));
+        }
+
+        /// <summary>Sends the server one line and reads its one-line answer.</summary>
+        public string Ask(string command)
+        {
+            _p.StandardInput.WriteLine(command);
+            _p.StandardInput.Flush();
+            return _p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server process ended");
         }
 
         public void Dispose()
