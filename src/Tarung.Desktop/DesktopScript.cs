@@ -14,16 +14,17 @@ namespace Tarung.Desktop;
 public sealed class DesktopScript
 {
     /// <summary>
-    /// One verb of a script: how its arguments read (null when they do not, with the reason) and what
-    /// it does in the frame it runs. A verb's run may return a screenshot file to write.
+    /// One verb of a script: how its arguments read (a step, its verb filled in by the reader; null when
+    /// they do not read, with the reason) and what it does in the frame it runs. A verb's run may return
+    /// a screenshot file to write.
     /// </summary>
     public sealed record Verb(string Name, string Usage, string Meaning, Func<string, (Step? Step, string? Why)> Parse,
         Func<DesktopScript, Engine.Engine, Step, double, string?> Run);
 
     public readonly record struct Step(double At, Verb What, string Text, float X, float Y, Key Key, float X2 = 0, float Y2 = 0, float Seconds = 0);
 
-    static (Step?, string?) Ok(Verb v, string text = "", float x = 0, float y = 0, Key key = Key.None, float x2 = 0, float y2 = 0, float seconds = 0) =>
-        (new Step(0, v, text, x, y, key, x2, y2, seconds), null);
+    static (Step?, string?) Ok(string text = "", float x = 0, float y = 0, Key key = Key.None, float x2 = 0, float y2 = 0, float seconds = 0) =>
+        (new Step(0, null!, text, x, y, key, x2, y2, seconds), null);
 
     static string[] Words(string rest) => rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
 
@@ -35,36 +36,26 @@ public sealed class DesktopScript
 
     static Verb[] MakeVerbs()
     {
-        Verb? click = null, clickOn = null, drag = null, wheel = null, key = null, hold = null, release = null, down = null, move = null,
-            up = null, type = null, fighter = null, fire = null, place = null, shot = null, quit = null;
-        Verb Text(string name, string usage, string meaning, Func<DesktopScript, Engine.Engine, Step, double, string?> run)
-        {
-            Verb? self = null;
-            self = new Verb(name, usage, meaning, rest => rest.Length > 0 ? Ok(self!, rest) : (null, "missing argument"), run);
-            return self;
-        }
-        Verb KeyVerb(string name, string usage, string meaning, Func<DesktopScript, Engine.Engine, Step, double, string?> run)
-        {
-            Verb? self = null;
-            self = new Verb(name, usage, meaning, rest => TryKey(rest, out var k) ? Ok(self!, key: k) : (null, name + " wants a key name"), run);
-            return self;
-        }
-        click = new Verb("click", "click X Y", "press and release at fractions of the window (0 0 is its top-left)",
+        Verb Text(string name, string usage, string meaning, Func<DesktopScript, Engine.Engine, Step, double, string?> run) =>
+            new(name, usage, meaning, rest => rest.Length > 0 ? Ok(rest) : (null, "missing argument"), run);
+        Verb KeyVerb(string name, string usage, string meaning, Func<DesktopScript, Engine.Engine, Step, double, string?> run) =>
+            new(name, usage, meaning, rest => TryKey(rest, out var k) ? Ok(key: k) : (null, name + " wants a key name"), run);
+        var click = new Verb("click", "click X Y", "press and release at fractions of the window (0 0 is its top-left)",
             rest => Words(rest) is [var x, var y] && TryFraction(x, out var fx) && TryFraction(y, out var fy)
-                ? Ok(click!, x: fx, y: fy) : (null, "click wants X Y between 0 and 1"),
+                ? Ok(x: fx, y: fy) : (null, "click wants X Y between 0 and 1"),
             (script, engine, step, _) => { script.Press(engine.Input, ToScreen(engine, step.X, step.Y)); return null; });
-        clickOn = Text("click-on", "click-on NAME", "press and release at the centre of the active UI object of that name",
+        var clickOn = Text("click-on", "click-on NAME", "press and release at the centre of the active UI object of that name",
             (script, engine, step, seconds) =>
             {
                 if (CentreOf(engine, step.Text) is { } at) script.Press(engine.Input, at);
                 else engine.Log.Warning($"--script: no active UI object named \"{step.Text}\" at {seconds:0.00} s.");
                 return null;
             });
-        drag = new Verb("drag", "drag X1 Y1 X2 Y2 SECONDS", "press at the first point, move to the second over SECONDS, release",
+        var drag = new Verb("drag", "drag X1 Y1 X2 Y2 SECONDS", "press at the first point, move to the second over SECONDS, release",
             rest => Words(rest) is [var a, var b, var c, var d, var e] && TryFraction(a, out var x1) && TryFraction(b, out var y1)
                 && TryFraction(c, out var x2) && TryFraction(d, out var y2)
                 && float.TryParse(e, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) && secs >= 0
-                ? Ok(drag!, x: x1, y: y1, x2: x2, y2: y2, seconds: secs) : (null, "drag wants X1 Y1 X2 Y2 between 0 and 1 and SECONDS"),
+                ? Ok(x: x1, y: y1, x2: x2, y2: y2, seconds: secs) : (null, "drag wants X1 Y1 X2 Y2 between 0 and 1 and SECONDS"),
             (script, engine, step, seconds) =>
             {
                 script._pointer = ToScreen(engine, step.X, step.Y);
@@ -75,10 +66,10 @@ public sealed class DesktopScript
                 script._dragStart = seconds;
                 return null;
             });
-        wheel = new Verb("wheel", "wheel N", "turn the mouse wheel N notches (positive: up, away from the player)",
-            rest => IsNumber(rest) ? Ok(wheel!, x: Number(rest)) : (null, "wheel wants a number of notches"),
+        var wheel = new Verb("wheel", "wheel N", "turn the mouse wheel N notches (positive: up, away from the player)",
+            rest => IsNumber(rest) ? Ok(x: Number(rest)) : (null, "wheel wants a number of notches"),
             (_, engine, step, _) => { engine.Input.SetScroll(step.X); return null; });
-        key = KeyVerb("key", "key NAME", "tap a key (the engine's key names: Enter, Escape, A, 1, Left...)",
+        var key = KeyVerb("key", "key NAME", "tap a key (the engine's key names: Enter, Escape, A, 1, Left...)",
             (script, engine, step, _) =>
             {
                 engine.Input.SetKey(step.Key, true);
@@ -87,17 +78,17 @@ public sealed class DesktopScript
                 script._releaseKey = step.Key;
                 return null;
             });
-        hold = KeyVerb("hold", "hold NAME", "hold a key down until a release step (walking, charging)",
+        var hold = KeyVerb("hold", "hold NAME", "hold a key down until a release step (walking, charging)",
             (script, engine, step, _) => { script._held.Add(step.Key); engine.Input.SetKey(step.Key, true); return null; });
-        release = KeyVerb("release", "release NAME", "let a held key go",
+        var release = KeyVerb("release", "release NAME", "let a held key go",
             (script, engine, step, _) => { script._held.Remove(step.Key); engine.Input.SetKey(step.Key, false); return null; });
-        down = new Verb("mouse-down", "mouse-down X Y [B]", "press mouse button B (0 left, the default; 1 right) there and keep it down",
+        var down = new Verb("mouse-down", "mouse-down X Y [B]", "press mouse button B (0 left, the default; 1 right) there and keep it down",
             rest =>
             {
                 var w = Words(rest);
                 int button = 0;
                 return (w.Length == 2 || (w.Length == 3 && TryButton(w[2], out button))) && TryFraction(w[0], out var fx) && TryFraction(w[1], out var fy)
-                    ? Ok(down!, button.ToString(CultureInfo.InvariantCulture), fx, fy) : (null, "mouse-down wants X Y between 0 and 1 and a button 0 or 1");
+                    ? Ok(button.ToString(CultureInfo.InvariantCulture), fx, fy) : (null, "mouse-down wants X Y between 0 and 1 and a button 0 or 1");
             },
             (script, engine, step, _) =>
             {
@@ -107,13 +98,13 @@ public sealed class DesktopScript
                 engine.Input.SetMouseButton(b, true);
                 return null;
             });
-        move = new Verb("mouse-move", "mouse-move X Y", "move the pointer, keeping held buttons down (a drag)",
+        var move = new Verb("mouse-move", "mouse-move X Y", "move the pointer, keeping held buttons down (a drag)",
             rest => Words(rest) is [var x, var y] && TryFraction(x, out var fx) && TryFraction(y, out var fy)
-                ? Ok(move!, x: fx, y: fy) : (null, "mouse-move wants X Y between 0 and 1"),
+                ? Ok(x: fx, y: fy) : (null, "mouse-move wants X Y between 0 and 1"),
             (script, engine, step, _) => { script.MovePointer(engine, step); return null; });
-        up = new Verb("mouse-up", "mouse-up [B]", "let mouse button B go",
-            rest => rest.Length == 0 ? Ok(up!, "0")
-                : TryButton(rest, out int button) ? Ok(up!, button.ToString(CultureInfo.InvariantCulture)) : (null, "mouse-up wants a button 0 or 1"),
+        var up = new Verb("mouse-up", "mouse-up [B]", "let mouse button B go",
+            rest => rest.Length == 0 ? Ok("0")
+                : TryButton(rest, out int button) ? Ok(button.ToString(CultureInfo.InvariantCulture)) : (null, "mouse-up wants a button 0 or 1"),
             (script, engine, step, _) =>
             {
                 int b = step.Text == "1" ? 1 : 0;
@@ -121,21 +112,21 @@ public sealed class DesktopScript
                 engine.Input.SetMouseButton(b, false);
                 return null;
             });
-        type = Text("type", "type TEXT", "type the rest of the line into the focused field",
+        var type = Text("type", "type TEXT", "type the rest of the line into the focused field",
             (_, engine, step, _) => { engine.Input.TypeText(step.Text); return null; });
-        fighter = Text("fighter", "fighter OP [N..]", "run a skill operation of the local fighter (\"LeftG\", \"GrapplePress 3 4\" toward a world point)",
+        var fighter = Text("fighter", "fighter OP [N..]", "run a skill operation of the local fighter (\"LeftG\", \"GrapplePress 3 4\" toward a world point)",
             (_, engine, step, seconds) =>
             {
                 if (!Tarung.Game.Fighter.SkillOps.Run(engine, step.Text, out var why)) engine.Log.Warning($"--script: {why} at {seconds:0.00} s.");
                 return null;
             });
-        fire = Text("fire", "fire CALL", "the local fighter fires that move call",
+        var fire = Text("fire", "fire CALL", "the local fighter fires that move call",
             (_, engine, step, _) => { Tarung.Game.Fighter.PlayerController.AutomationFire(engine, step.Text); return null; });
-        place = new Verb("place", "place X Y", "put the local fighter at that point of the arena, in world units",
-            rest => Words(rest) is [var x, var y] && IsNumber(x) && IsNumber(y) ? Ok(place!, x: Number(x), y: Number(y)) : (null, "place wants X Y in world units"),
+        var place = new Verb("place", "place X Y", "put the local fighter at that point of the arena, in world units",
+            rest => Words(rest) is [var x, var y] && IsNumber(x) && IsNumber(y) ? Ok(x: Number(x), y: Number(y)) : (null, "place wants X Y in world units"),
             (_, engine, step, _) => { Tarung.Game.Fighter.PlayerController.AutomationPlace(engine, step.X, step.Y); return null; });
-        shot = Text("shot", "shot FILE.png", "write a screenshot of this frame", (_, _, step, _) => step.Text);
-        quit = new Verb("quit", "quit", "end the run", rest => Ok(quit!), (script, _, _, _) => { script._quit = true; return null; });
+        var shot = Text("shot", "shot FILE.png", "write a screenshot of this frame", (_, _, step, _) => step.Text);
+        var quit = new Verb("quit", "quit", "end the run", rest => Ok(), (script, _, _, _) => { script._quit = true; return null; });
         return [click, clickOn, drag, wheel, key, hold, release, down, move, up, type, fighter, fire, place, shot, quit];
     }
 
@@ -206,7 +197,7 @@ public sealed class DesktopScript
                 error = Bad(why ?? "bad arguments");
                 return null;
             }
-            steps.Add(parsed with { At = at });
+            steps.Add(parsed with { At = at, What = verb });
         }
         steps.Sort((a, b) => a.At.CompareTo(b.At));
         return new DesktopScript(steps);
