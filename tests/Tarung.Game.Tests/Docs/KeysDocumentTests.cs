@@ -6,18 +6,11 @@ namespace Tarung.Game.Tests.Docs;
 
 /// <summary>
 /// docs/keys.md lists the binding table as the game fills it, so the page a player reads cannot
-/// drift from the keys the game answers. Set TARUNG_WRITE_DOCS=1 to write the page anew.
+/// drift from the keys the game answers.
 /// </summary>
 public class KeysDocumentTests
 {
     const string Begin = "<!-- The tables below are made from the binding table; a test keeps them equal. -->";
-
-    internal static string RepoFile(string relative)
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tarung.slnx"))) return Path.Combine(dir.FullName, relative);
-        throw new InvalidOperationException("the repository root was not found");
-    }
 
     static string Keys(IEnumerable<Key> keys)
     {
@@ -92,12 +85,6 @@ public class KeysDocumentTests
         GameSetup.Register(host.Engine);
         string tables = Tables(host.Engine.Input.Bindings);
 
-        string path = RepoFile(Path.Combine("docs", "keys.md"));
-        string page = File.Exists(path) ? File.ReadAllText(path).ReplaceLineEndings("\n") : "";
-        int at = page.IndexOf(Begin, StringComparison.Ordinal);
-        string head = at >= 0 ? page[..at] : page;
-        string wanted = head + Begin + "\n\n" + tables;
-        if (Environment.GetEnvironmentVariable("TARUNG_WRITE_DOCS") == "1") File.WriteAllText(path, wanted);
-        else Assert.True(wanted == page, "docs/keys.md is out of date: run this test with TARUNG_WRITE_DOCS=1 and commit the page");
+        GeneratedPage.Check("keys.md", Begin, tables);
     }
 }

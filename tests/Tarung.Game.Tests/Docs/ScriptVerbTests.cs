@@ -11,12 +11,7 @@ public class ScriptVerbTests
     {
         var table = "| step | what it does |\n| --- | --- |\n" +
             string.Concat(DesktopScript.Verbs.Select(v => $"| `{v.Usage}` | {v.Meaning} |\n"));
-        string path = KeysDocumentTests.RepoFile(Path.Combine("docs", "automation.md"));
-        string page = File.ReadAllText(path).ReplaceLineEndings("\n");
-        int at = page.IndexOf(Begin, StringComparison.Ordinal);
-        string wanted = (at >= 0 ? page[..at] : page) + Begin + "\n\n" + table;
-        if (Environment.GetEnvironmentVariable("TARUNG_WRITE_DOCS") == "1") File.WriteAllText(path, wanted);
-        else Assert.True(wanted == page, "docs/automation.md is out of date: run this test with TARUNG_WRITE_DOCS=1 and commit the page");
+        GeneratedPage.Check("automation.md", Begin, table);
     }
 
     public static TheoryData<string, string, float, float, string> GoodLines => new()

@@ -7,13 +7,7 @@ namespace Tarung.Game.Tests.Scenes;
 /// <summary>The standalone server's shipped call list holds the game's own rules.</summary>
 public class ServerCallListTests
 {
-    static string ShippedList()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tarung.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, "src", "Tarung.Server", "calls.txt");
-    }
+    static string ShippedList() => RepoFiles.Path("src", "Tarung.Server", "calls.txt");
 
     [Fact]
     public void TheServersCallFileGivesEveryCallOfTheGameItsRule()

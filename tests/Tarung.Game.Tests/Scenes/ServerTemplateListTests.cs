@@ -5,13 +5,7 @@ namespace Tarung.Game.Tests.Scenes;
 /// <summary>The standalone server's shipped template list is the game's own network list.</summary>
 public class ServerTemplateListTests
 {
-    static string ShippedList()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tarung.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        return Path.Combine(dir!.FullName, "src", "Tarung.Server", "templates.txt");
-    }
+    static string ShippedList() => RepoFiles.Path("src", "Tarung.Server", "templates.txt");
 
     [Fact]
     public void TheServersTemplateFileNamesExactlyTheTemplatesTheGameCreatesOverTheNetwork()
