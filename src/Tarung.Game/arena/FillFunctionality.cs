@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarung.Engine.UI;
-using Tarung.Game.Core;
 
 namespace Tarung.Game.Arena;
 

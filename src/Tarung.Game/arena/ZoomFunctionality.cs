@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tarung.Engine.UI;
 using Tarung.Game.Core;
 
 namespace Tarung.Game.Arena;

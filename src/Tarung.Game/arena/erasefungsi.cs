@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
 
