@@ -149,17 +149,19 @@ public sealed class IndicatorPanel : Component
         bool across = MathF.Abs(MathF.Abs(at.Y - c.Y) - by) < 0.5f;
         var along = across ? Vector2.UnitX : Vector2.UnitY;
         float lo = across ? c.X - bx : c.Y - by, hi = across ? c.X + bx : c.Y + by;
+        // Called for every arrow each frame: index loops, so nothing is allocated.
         bool Free(Vector2 p)
         {
-            foreach (var q in placed) if (Vector2.Distance(p, q) < gap) return false;
+            for (int i = 0; i < placed.Count; i++) if (Vector2.Distance(p, placed[i]) < gap) return false;
             return true;
         }
         if (Free(at)) return at;
         float start = across ? at.X : at.Y;
         for (int k = 1; k <= 40; k++)
         {
-            foreach (float sign in new[] { 1f, -1f })
+            for (int side = 0; side < 2; side++)
             {
+                float sign = side == 0 ? 1f : -1f;
                 float v = start + sign * k * gap / 2f;
                 if (v < lo || v > hi) continue;
                 var p = across ? new Vector2(v, at.Y) : new Vector2(at.X, v);
