@@ -45,7 +45,9 @@ public class ServerProcessTests
         server.BeginErrorReadLine();
         try
         {
-            Assert.True(listening.Wait(TimeSpan.FromSeconds(20)), $"server did not start:\n{output}{errors}");
+            // The reader threads may still be appending: read the texts under their locks, and only on failure.
+            if (!listening.Wait(TimeSpan.FromSeconds(20)))
+                lock (output) lock (errors) Assert.Fail($"server did not start:\n{output}{errors}");
 
             var peer = new Watcher();
             var conn = new ClientConnection(peer, manualMode: true);
