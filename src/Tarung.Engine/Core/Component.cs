@@ -43,6 +43,16 @@ public abstract class Component : EngineObject
 
     internal bool CanRun => _enabled && Started && !IsDead && !RemovalPending && _gameObject!.ActiveHierarchyCache && !_gameObject.PendingRemoval;
 
+    /// <summary>Back to a component just added to <paramref name="go"/>: enabled, not woken, with a new number.</summary>
+    internal void Reattach(GameObject go)
+    {
+        TakeNewNumber();
+        IsDead = false;
+        Awoken = Started = EnableCalled = StartQueued = RemovalPending = false;
+        _enabled = true;
+        Attach(go);
+    }
+
     internal virtual void Attach(GameObject go)
     {
         _gameObject = go;

@@ -192,6 +192,7 @@ public sealed class Engine : IDisposable
                 }
                 finally { time.InFixedStep = false; }
                 Objects.RunPendingStarts();
+                Objects.StepsDone++;
             }
             if (steps == time.MaxStepsPerFrame && _accumulator > fixedDt) _accumulator = 0;
         }

@@ -9,7 +9,10 @@ public abstract class EngineObject
     private static int s_nextId;
 
     internal bool IsDead;
-    internal readonly int InstanceId = Interlocked.Increment(ref s_nextId);
+    internal int InstanceId = Interlocked.Increment(ref s_nextId);
+
+    /// <summary>A kept object made again takes a number of its own, as a new one would (its hash changes with it).</summary>
+    internal void TakeNewNumber() => InstanceId = Interlocked.Increment(ref s_nextId);
 
     public virtual string Name { get; set; } = "";
 

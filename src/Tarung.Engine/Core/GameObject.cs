@@ -13,6 +13,8 @@ public sealed class GameObject : EngineObject
     internal bool Kept;
     /// <summary>Bumped whenever a component joins or leaves, so lookups cached on it know to look again.</summary>
     internal int ComponentVersion;
+    /// <summary>The pool that keeps this object when it is removed, if it came from one.</summary>
+    internal TemplatePool? Pool;
     private bool _activeSelf = true;
     private string _tag = "Untagged";
 
@@ -50,6 +52,21 @@ public sealed class GameObject : EngineObject
         engine.Objects.Register(this);
     }
 
+    /// <summary>Back to an object just constructed under <paramref name="name"/>, with a new number; its components stay listed.</summary>
+    internal void Renew(string name)
+    {
+        TakeNewNumber();
+        IsDead = false;
+        PendingRemoval = false;
+        Kept = false;
+        SceneRef = Owner.Scenes.CurrentBuildScene ?? Owner.Scenes.ActiveScene;
+        ActiveHierarchyCache = true;
+        _activeSelf = true;
+        _tag = "Untagged";
+        Layer = 0;
+        Name = name;
+    }
+
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => ActiveHierarchyCache && !IsDead;
     public bool CompareTag(string tag) => string.Equals(_tag, tag, StringComparison.Ordinal);
@@ -79,6 +96,12 @@ public sealed class GameObject : EngineObject
         Owner.Objects.ComponentAdded(c);
         return c;
     }
+
+    /// <summary>How many components the object has, its transform first; with <see cref="GetComponentAtIndex"/>, a walk that allocates nothing.</summary>
+    public int ComponentCount => ComponentList.Count;
+
+    /// <summary>The component at a position in the order it was added (0 is the transform), removed or not.</summary>
+    public Component GetComponentAtIndex(int index) => ComponentList[index];
 
     public T? GetComponent<T>() where T : class
     {

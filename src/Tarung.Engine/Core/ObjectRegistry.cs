@@ -28,6 +28,13 @@ internal sealed class ObjectRegistry
     private const string Untagged = "Untagged";
     private static readonly List<GameObject> s_noneTagged = new(0);
     private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
+    private readonly List<TemplatePool> _pools = new(8);
+    private bool _unloading;
+
+    /// <summary>How many times the lists have dropped their removed entries.</summary>
+    internal int Compactions;
+    /// <summary>Fixed steps run to the end, the starts after them included.</summary>
+    internal int StepsDone;
 
     public ObjectRegistry(Engine engine) => _engine = engine;
 
@@ -266,6 +273,7 @@ internal sealed class ObjectRegistry
             g.ActiveHierarchyCache = false;
         }
         _needsCompact = true;
+        if (go.Pool is { } pool && batch.Length == 1 && !_unloading) pool.Removed(go);
     }
 
     private void Kill(Component c)
@@ -288,6 +296,7 @@ internal sealed class ObjectRegistry
     private void Compact()
     {
         _needsCompact = false;
+        Compactions++;
         _objects.RemoveAll(static g => g.IsDead);
         _all.RemoveAll(static c => c.IsDead);
         UpdateList.RemoveAll(static c => c.IsDead);
@@ -307,9 +316,48 @@ internal sealed class ObjectRegistry
         var roots = new List<GameObject>();
         foreach (var g in _objects)
             if (!g.IsDead && g.Transform.Parent is null && !g.Kept) roots.Add(g);
-        foreach (var r in roots) DestroyNow(r);
+        // What a scene leaves is not kept for the next one.
+        _unloading = true;
+        try { foreach (var r in roots) DestroyNow(r); }
+        finally { _unloading = false; }
+        foreach (var p in _pools) p.Clear();
         _removeQueue.RemoveAll(static o => o.IsDead);
         Compact();
+    }
+
+    // ---- kept objects made again ----
+
+    internal void AddPool(TemplatePool pool) => _pools.Add(pool);
+
+    /// <summary>
+    /// Makes a removed object again the way a template copy is made: numbered, listed and announced
+    /// like a new one (components in their order), <paramref name="reset"/> puts back what the template
+    /// built, <paramref name="place"/> places it, and its components wake once all of that is done.
+    /// </summary>
+    internal void Revive(GameObject go, string name, Action<GameObject> reset, Action<GameObject> place)
+    {
+        BeginConstruction();
+        try
+        {
+            go.Renew(name);
+            Register(go);
+            var list = go.ComponentList;
+            list[0].Reattach(go); // the transform, which a new object makes without announcing it
+            for (int i = 1; i < list.Count; i++)
+            {
+                var c = list[i];
+                c.Reattach(go);
+                go.ComponentVersion++;
+                ComponentAdded(c);
+            }
+            try { reset(go); }
+            catch (Exception ex) { _engine.Log.Error($"Making \"{name}\" again failed: {ex}"); }
+            place(go);
+        }
+        finally
+        {
+            EndConstruction();
+        }
     }
 
     // ---- finding ----

@@ -23,6 +23,7 @@ internal sealed class Scheduler
     {
         public EngineObject Target;
         public double Due;
+        public float Delay;
     }
 
     private readonly Engine _engine;
@@ -298,7 +299,24 @@ internal sealed class Scheduler
     // ---- timed removal ----
 
     public void DestroyLater(EngineObject target, float delay) =>
-        _destroys.Add(new PendingDestroy { Target = target, Due = _engine.Time.ScaledTimeExact + delay });
+        _destroys.Add(new PendingDestroy { Target = target, Due = _engine.Time.ScaledTimeExact + delay, Delay = delay });
+
+    public int TimedRemovalCount => _destroys.Count;
+
+    /// <summary>The delay of a timed removal of <paramref name="target"/> listed at or after <paramref name="from"/>, or -1.</summary>
+    public float TimedRemovalOf(EngineObject target, int from)
+    {
+        for (int i = from; i < _destroys.Count; i++)
+            if (ReferenceEquals(_destroys[i].Target, target)) return _destroys[i].Delay;
+        return -1f;
+    }
+
+    /// <summary>Drops the timed removals of an object that is gone, before it can be made again.</summary>
+    public void ForgetDestroys(EngineObject target)
+    {
+        for (int i = _destroys.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_destroys[i].Target, target)) _destroys.RemoveAt(i);
+    }
 
     public void RunDueDestroys()
     {

@@ -48,7 +48,44 @@ public sealed class Bullet : NetworkBehaviour, IContactHandler2D
         _caster = caster;
         // A solid projectile must not shove the fighter that threw it.
         if (m_Colider is null) return;
-        foreach (var own in caster.GetComponents<Collider2D>()) Physics2D.IgnoreCollision(m_Colider, own);
+        var body = caster.GameObject;
+        for (int i = 0; i < body.ComponentCount; i++)
+            if (body.GetComponentAtIndex(i) is Collider2D { IsAlive: true } own) Physics2D.IgnoreCollision(m_Colider, own);
+    }
+
+    /// <summary>A copy of this object's settings as its template left them, for a kept copy made again.</summary>
+    internal Bullet Settings() => (Bullet)MemberwiseClone();
+
+    /// <summary>
+    /// Back to what <paramref name="built"/> held when its template had just made it: the firing,
+    /// the marks, the owner and the caster of the last life go, and the cached parts are found
+    /// again on waking.
+    /// </summary>
+    internal void ResetTo(Bullet built)
+    {
+        BulletSpeed = built.BulletSpeed;
+        teamapapaku = built.teamapapaku;
+        LifeTime = built.LifeTime;
+        BulletDamage = built.BulletDamage;
+        bukanpartikan = built.bukanpartikan;
+        DestroyEffect = built.DestroyEffect;
+        plim = built.plim;
+        animdestroy = built.animdestroy;
+        punyaquillon = built.punyaquillon;
+        kearahatas = built.kearahatas;
+        inipunyaoska = built.inipunyaoska;
+        m_Body = null;
+        m_Colider = null;
+        m_animat = null;
+        punyamonati = built.punyamonati;
+        hancurkanini = built.hancurkanini;
+        hancurkanlifetime = built.hancurkanlifetime;
+        bukanpartikel = built.bukanpartikel;
+        akuai = built.akuai;
+        diserang = built.diserang;
+        siapaaku = built.siapaaku;
+        _owner = null;
+        _caster = null;
     }
 
     public override void Awake()
@@ -152,7 +189,7 @@ public sealed class Bullet : NetworkBehaviour, IContactHandler2D
         var effect = bukanpartikel ? bukanpartikan : DestroyEffect;
         if (effect is null) return;
         var p = Transform.Position;
-        Engine.Templates.Instantiate(effect, new Vector3(p.X, p.Y, p.Z), Quaternion.Identity);
+        ProjectilePool.Instantiate(Engine, effect, new Vector3(p.X, p.Y, p.Z), Quaternion.Identity);
     }
 }
 

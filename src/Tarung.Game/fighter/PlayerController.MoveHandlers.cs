@@ -125,7 +125,7 @@ public sealed partial class PlayerController
             Engine.Log.Warning($"{characterKey}: no spawn point {spawn}; the launch is skipped.");
             return null;
         }
-        var go = Engine.Templates.Instantiate(s.Projectile, point.Position, Quaternion.Identity);
+        var go = ProjectilePool.Instantiate(Engine, s.Projectile, point.Position, Quaternion.Identity);
         if (go.GetComponent<Bullet>() is { } b) b.SetCaster(this);
         return go;
     }

@@ -6,21 +6,25 @@ namespace Tarung.Game.Fighter;
 // of shapes, so a shot or a hazard that overlaps both would count twice. One touch of an object counts once.
 public sealed partial class PlayerController
 {
-    readonly Dictionary<Collider2D, int> _touching = new(ReferenceEqualityComparer.Instance);
+    // By the shape's number, not the object: a kept shot made again is a new shape with a new number,
+    // and a touch its last life left uncounted must not stand for it.
+    readonly Dictionary<int, int> _touching = new();
 
     /// <summary>Counts a shape of this fighter entering <paramref name="other"/>; true only for the first.</summary>
     bool FirstTouch(Collider2D other)
     {
-        _touching.TryGetValue(other, out int n);
-        _touching[other] = n + 1;
+        int id = other.GetInstanceId();
+        _touching.TryGetValue(id, out int n);
+        _touching[id] = n + 1;
         return n == 0;
     }
 
     /// <summary>Counts a shape of this fighter leaving <paramref name="other"/>.</summary>
     void LeaveTouch(Collider2D other)
     {
-        if (!_touching.TryGetValue(other, out int n)) return;
-        if (n <= 1) _touching.Remove(other);
-        else _touching[other] = n - 1;
+        int id = other.GetInstanceId();
+        if (!_touching.TryGetValue(id, out int n)) return;
+        if (n <= 1) _touching.Remove(id);
+        else _touching[id] = n - 1;
     }
 }
