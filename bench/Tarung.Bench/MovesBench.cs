@@ -61,7 +61,7 @@ internal static class MovesBench
         }
         warm = warmUp.Frames;
 
-        Console.WriteLine($"moves: 9 fighters firing every 0.5 s ({perFrame} calls), {frames} frames of 1/30 s after {warm} warm-up frames, projectiles are not pooled");
+        Console.WriteLine($"moves: 9 fighters firing every 0.5 s ({perFrame} calls), {frames} frames of 1/30 s after {warm} warm-up frames, projectiles are pooled");
         Console.WriteLine(warmUp.Line);
         foreach (var s in new[] { owner, viewer })
             Console.WriteLine(s.Report(frames, "F0", $"projectiles alive: median {Stats.Median(s.Live.Select(x => (double)x).ToList()):F0}"));
