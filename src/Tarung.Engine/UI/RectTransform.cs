@@ -30,14 +30,23 @@ public sealed class RectTransform : Component
         Apply();
     }
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; ApplySubtree(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; ApplySubtree(); } }
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; ApplySubtree(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set { bool changed = value != _anchorMin; _anchorMin = value; ApplySubtree(changed); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { bool changed = value != _anchorMax; _anchorMax = value; ApplySubtree(changed); } }
+    public Vector2 Pivot { get => _pivot; set { bool changed = value != _pivot; _pivot = value; ApplySubtree(changed); } }
     public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Apply(); } }
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; ApplySubtree(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { bool changed = value != _sizeDelta; _sizeDelta = value; ApplySubtree(changed); } }
 
     /// <summary>The object's local scale (a negative x mirrors the rectangle and its children).</summary>
-    public Vector3 LocalScale { get => Transform.LocalScale; set => Transform.LocalScale = value; }
+    public Vector3 LocalScale
+    {
+        get => Transform.LocalScale;
+        set
+        {
+            bool changed = value != Transform.LocalScale;
+            Transform.LocalScale = value;
+            if (changed) UIModule.Touch(this);
+        }
+    }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin
@@ -63,20 +72,23 @@ public sealed class RectTransform : Component
 
     private void SetOffsets(Vector2 min, Vector2 max)
     {
-        _sizeDelta = max - min;
+        var size = max - min;
+        bool changed = size != _sizeDelta;
+        _sizeDelta = size;
         _anchoredPosition = min + _sizeDelta * _pivot;
-        ApplySubtree();
+        ApplySubtree(changed);
     }
 
     /// <summary>Sets anchors, pivot, position and size at once.</summary>
     public RectTransform Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {
+        bool changed = anchorMin != _anchorMin || anchorMax != _anchorMax || pivot != _pivot || sizeDelta != _sizeDelta;
         _anchorMin = anchorMin;
         _anchorMax = anchorMax;
         _pivot = pivot;
         _anchoredPosition = anchoredPosition;
         _sizeDelta = sizeDelta;
-        ApplySubtree();
+        ApplySubtree(changed);
         return this;
     }
 
@@ -194,15 +206,26 @@ public sealed class RectTransform : Component
         _writing = true;
         try { t.LocalPosition = new Vector3(target, local.Z); }
         finally { _writing = false; }
+        UIModule.Touch(this);
     }
 
-    internal void ApplySubtree()
+    /// <summary>
+    /// Sizes were set: every kept size is stale and the subtree is placed anew. <paramref name="changed"/>
+    /// marks the canvas for layout; what moves marks it anyway.
+    /// </summary>
+    internal void ApplySubtree(bool changed = true)
+    {
+        if (changed && !IsDead) UIModule.Touch(this);
+        ApplyDown();
+    }
+
+    private void ApplyDown()
     {
         LayoutInputsChanged();
         Apply();
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
-            Of(children[i].GameObject)?.ApplySubtree();
+            Of(children[i].GameObject)?.ApplyDown();
     }
 
     /// <summary>Game code moved the transform: keep the anchored position in step with it.</summary>
@@ -213,6 +236,7 @@ public sealed class RectTransform : Component
         var local = t.LocalPosition;
         var xy = new Vector2(local.X, local.Y);
         _anchoredPosition = parent is null ? xy : xy - AnchorReference(parent);
+        UIModule.Touch(this);
     }
 
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
@@ -261,8 +285,13 @@ public sealed class RectTransform : Component
     public bool ContainsScreenPoint(Vector2 screenPoint) =>
         ScreenPointToLocalPoint(screenPoint, out var local) && Rect.Contains(local);
 
+    // Shown or hidden with its object.
+    public override void OnEnable() => UIModule.Touch(this);
+    public override void OnDisable() => UIModule.Touch(this);
+
     public override void OnDestroy()
     {
+        UIModule.Touch(this);
         LayoutInputsChanged();
         if (GameObject is { } go) go.Transform.Teleported -= TransformMoved;
     }
