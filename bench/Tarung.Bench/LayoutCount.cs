@@ -1,25 +1,29 @@
-using Tarung.Engine;
 using Tarung.Engine.UI;
 
 namespace Tarung.Bench;
 
 /// <summary>
-/// The UI layout work of a run of frames: passes that laid out anything, and canvases laid out. Read by
-/// name, so the same bench runs on a build from before the counters (it then says so).
+/// The UI layout work of a run of frames: passes that did any, canvases laid out in full, and canvases
+/// whose moved nodes only got new screen places. Read by name, so the same bench runs on a build from
+/// before the counters (it then says so).
 /// </summary>
 internal static class LayoutCount
 {
-    public static (long Passes, long Canvases)? Read(Tarung.Engine.Engine engine)
+    public readonly record struct Counts(long Passes, long Canvases, long Placements);
+
+    public static Counts? Read(Tarung.Engine.Engine engine)
     {
-        if (engine.GetModule<UIModule>() is not { } ui) return (0, 0);
+        if (engine.GetModule<UIModule>() is not { } ui) return new Counts(0, 0, 0);
         var t = typeof(UIModule);
         if (t.GetProperty("LayoutPasses")?.GetValue(ui) is not long passes || t.GetProperty("CanvasLayouts")?.GetValue(ui) is not long canvases) return null;
-        return (passes, canvases);
+        long placements = t.GetProperty("CanvasPlacements")?.GetValue(ui) is long p ? p : 0;
+        return new Counts(passes, canvases, placements);
     }
 
-    public static string PerFrame((long Passes, long Canvases)? before, (long Passes, long Canvases)? after, int frames)
+    public static string PerFrame(Counts? before, Counts? after, int frames)
     {
         if (before is not { } b || after is not { } a) return "layout passes per frame: not counted in this build";
-        return $"layout passes per frame: {(a.Passes - b.Passes) / (double)frames:F2}  canvas layouts per frame: {(a.Canvases - b.Canvases) / (double)frames:F2}";
+        double n = frames;
+        return $"layout passes per frame: {(a.Passes - b.Passes) / n:F2}  canvas layouts per frame: {(a.Canvases - b.Canvases) / n:F2}  canvas re-placements per frame: {(a.Placements - b.Placements) / n:F2}";
     }
 }

@@ -37,16 +37,7 @@ public sealed class RectTransform : Component
     public Vector2 SizeDelta { get => _sizeDelta; set { bool changed = value != _sizeDelta; _sizeDelta = value; ApplySubtree(changed); } }
 
     /// <summary>The object's local scale (a negative x mirrors the rectangle and its children).</summary>
-    public Vector3 LocalScale
-    {
-        get => Transform.LocalScale;
-        set
-        {
-            bool changed = value != Transform.LocalScale;
-            Transform.LocalScale = value;
-            if (changed) UIModule.Touch(this);
-        }
-    }
+    public Vector3 LocalScale { get => Transform.LocalScale; set => Transform.LocalScale = value; }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin
@@ -206,7 +197,29 @@ public sealed class RectTransform : Component
         _writing = true;
         try { t.LocalPosition = new Vector3(target, local.Z); }
         finally { _writing = false; }
-        UIModule.Touch(this);
+        if (PlacedByLayout) UIModule.Touch(this);
+    }
+
+    /// <summary>
+    /// Whether the layout puts this rectangle in its place (a row or grid its children, a button its caption
+    /// and lock mark, a design page, a screen canvas fitted to the screen): moved by hand, it needs a layout
+    /// pass to go back. Any other move only changes screen places, which the next pass finds by itself.
+    /// </summary>
+    private bool PlacedByLayout
+    {
+        get
+        {
+            var go = GameObject;
+            var parts = UILayout.PartsOf(go, this);
+            if ((parts & UIParts.Arrange) != 0) return true;
+            if ((parts & UIParts.Canvas) != 0 && go.GetComponent<Canvas>() is { RenderMode: RenderMode.ScreenSpaceOverlay, IsRoot: true }) return true;
+            if (Transform.Parent is not { } p) return false;
+            var pg = p.GameObject;
+            var above = UILayout.PartsOf(pg, Of(pg));
+            if ((above & UIParts.Group) != 0) return true;
+            return (above & UIParts.Caption) != 0 && pg.GetComponent<CaptionRoom>() is { } room
+                && ((room.Caption is { } caption && ReferenceEquals(caption.GameObject, go)) || (room.Lock is { } mark && ReferenceEquals(mark.GameObject, go)));
+        }
     }
 
     /// <summary>
@@ -236,7 +249,7 @@ public sealed class RectTransform : Component
         var local = t.LocalPosition;
         var xy = new Vector2(local.X, local.Y);
         _anchoredPosition = parent is null ? xy : xy - AnchorReference(parent);
-        UIModule.Touch(this);
+        if (PlacedByLayout) UIModule.Touch(this);
     }
 
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>

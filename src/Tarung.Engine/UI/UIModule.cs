@@ -35,27 +35,41 @@ public sealed class UIModule : EngineModule
     private readonly List<Canvas> _lastRoots = new();
     private CanvasLayout? _filling;
 
-    /// <summary>Layout passes that laid out at least one canvas (a pass that finds nothing changed counts none).</summary>
+    private bool _rewriting, _rewriteFailed;
+    private int _nodeAt, _drawAt;
+
+    /// <summary>Layout passes that did any work (a pass that finds nothing changed counts none).</summary>
     public long LayoutPasses { get; private set; }
 
-    /// <summary>Canvases laid out, over all passes: the work the passes did.</summary>
+    /// <summary>Canvases laid out in full, over all passes.</summary>
     public long CanvasLayouts { get; private set; }
+
+    /// <summary>Canvases whose layout stood but some of whose nodes moved: only those nodes' placements were redone.</summary>
+    public long CanvasPlacements { get; private set; }
+
+    internal enum Since { Nothing, Moved, Changed }
 
     /// <summary>
     /// What one root canvas's last layout produced, and what it was made from. The drawing pass reuses
-    /// it when the canvas was not marked stale and every node it passed over is as it was then: moves,
-    /// scales, new parents, reordered or added children and added or removed components all show in the
-    /// nodes, and setters that feed layout mark the canvas (<see cref="Touch"/>).
+    /// it when the canvas was not marked stale and every node it passed over is as it was then: new
+    /// parents, reordered or added children and added or removed components show in the nodes, and
+    /// setters that feed layout mark the canvas (<see cref="Touch"/>). A node moved, turned or scaled
+    /// where no layout places it only needs its subtree's screen places again.
     /// </summary>
     internal sealed class CanvasLayout
     {
-        public readonly struct Seen(Transform t, int index)
+        public struct Seen(Transform t, int index, in Matrix4x4 parentToScreen, Rect clip, int drawStart)
         {
             public readonly Transform Transform = t;
             public readonly int Index = index, Version = t.WorldVersion, Children = t.Children.Count, Components = t.GameObject.ComponentVersion;
+            public readonly Matrix4x4 ParentToScreen = parentToScreen;
+            public readonly Rect Clip = clip;
+            public readonly int DrawStart = drawStart;
+            /// <summary>The first node after this one's subtree.</summary>
+            public int End;
         }
 
-        public bool Laid, Drawn;
+        public bool Laid, Drawn, Overlay;
         public int Width, Height;
         public Matrix4x4 ParentToScreen;
         public ModalPanel? TopModal;
@@ -75,22 +89,27 @@ public sealed class UIModule : EngineModule
             Keys.Clear();
         }
 
-        public bool Unchanged(int width, int height, bool drawn, in Matrix4x4 parentToScreen, InputBindings bindings)
+        public Since Check(int width, int height, bool drawn, in Matrix4x4 parentToScreen, InputBindings bindings)
         {
-            if (!Laid || width != Width || height != Height || drawn != Drawn || (drawn && parentToScreen != ParentToScreen)) return false;
+            if (!Laid || width != Width || height != Height || drawn != Drawn) return Since.Changed;
+            var since = drawn && parentToScreen != ParentToScreen ? Since.Moved : Since.Nothing;
             var nodes = Nodes;
             for (int i = 0; i < nodes.Count; i++)
             {
                 var n = nodes[i];
                 var t = n.Transform;
-                if (t.WorldVersion != n.Version || t.Children.Count != n.Children || t.IsDead) return false;
+                if (t.Children.Count != n.Children || t.IsDead) return Since.Changed;
                 var go = t.GameObject;
-                if (go.ComponentVersion != n.Components || !go.ActiveInHierarchy) return false;
-                if (n.Index >= 0 && (t.Parent is not { } p || p.Children.Count <= n.Index || !ReferenceEquals(p.Children[n.Index], t))) return false;
+                if (go.ComponentVersion != n.Components || !go.ActiveInHierarchy) return Since.Changed;
+                if (n.Index >= 0 && (t.Parent is not { } p || p.Children.Count <= n.Index || !ReferenceEquals(p.Children[n.Index], t))) return Since.Changed;
+                if (t.WorldVersion == n.Version) continue;
+                // A screen canvas is fitted to the screen: its own transform is the layout's.
+                if (n.Index < 0 && Overlay) return Since.Changed;
+                since = Since.Moved;
             }
             for (int i = 0; i < Keys.Count; i++)
-                if (!Keys[i].ShowsKey(bindings)) return false;
-            return true;
+                if (!Keys[i].ShowsKey(bindings)) return Since.Changed;
+            return since;
         }
     }
 
@@ -292,7 +311,15 @@ public sealed class UIModule : EngineModule
             if (!full && !canvas.LayoutStale)
             {
                 bool drawnNow = ScreenMatrix(canvas, out var now);
-                if (laid.Unchanged(w, h, drawnNow, now, bindings)) continue;
+                var since = laid.Check(w, h, drawnNow, now, bindings);
+                if (since == Since.Nothing) continue;
+                if (since == Since.Moved && Place(laid, now))
+                {
+                    changed = true;
+                    if (!counted) { LayoutPasses++; counted = true; }
+                    CanvasPlacements++;
+                    continue;
+                }
             }
             changed = true;
             if (!counted) { LayoutPasses++; counted = true; }
@@ -302,6 +329,7 @@ public sealed class UIModule : EngineModule
             laid.Clear();
             laid.Width = w;
             laid.Height = h;
+            laid.Overlay = canvas.RenderMode == RenderMode.ScreenSpaceOverlay;
             canvas.FitScreen(w, h);
             laid.Drawn = canvas.TryGetScreenMatrix(out var worldToScreen);
             if (!laid.Drawn) continue;
@@ -337,6 +365,50 @@ public sealed class UIModule : EngineModule
         return true;
     }
 
+    /// <summary>
+    /// Redoes the screen places of the moved nodes' subtrees (of the whole tree when the canvas itself
+    /// moved) in the canvas's last layout; false when the tree no longer matches it.
+    /// </summary>
+    private bool Place(CanvasLayout laid, in Matrix4x4 parentToScreen)
+    {
+        var outer = (_filling, _rewriting, _rewriteFailed, _nodeAt, _drawAt);
+        _filling = laid;
+        _rewriting = true;
+        _rewriteFailed = false;
+        try
+        {
+            var nodes = laid.Nodes;
+            if (parentToScreen != laid.ParentToScreen)
+            {
+                laid.ParentToScreen = parentToScreen;
+                Rewrite(laid, 0, parentToScreen);
+            }
+            else
+                for (int i = 0; i < nodes.Count && !_rewriteFailed;)
+                {
+                    var n = nodes[i];
+                    if (n.Transform.WorldVersion == n.Version) { i++; continue; }
+                    Rewrite(laid, i, n.ParentToScreen);
+                    i = n.End;
+                }
+            return !_rewriteFailed;
+        }
+        finally
+        {
+            (_filling, _rewriting, _rewriteFailed, _nodeAt, _drawAt) = outer;
+        }
+    }
+
+    private void Rewrite(CanvasLayout laid, int node, in Matrix4x4 parentToScreen)
+    {
+        var n = laid.Nodes[node];
+        _nodeAt = node;
+        _drawAt = n.DrawStart;
+        Collect(n.Transform, parentToScreen, n.Clip, null, n.Index);
+        int drawEnd = n.End < laid.Nodes.Count ? laid.Nodes[n.End].DrawStart : laid.Drawables.Count;
+        if (_nodeAt != n.End || _drawAt != drawEnd) _rewriteFailed = true;
+    }
+
     /// <summary>The matrix a canvas's tree is collected with now, as a layout would take it.</summary>
     private static bool ScreenMatrix(Canvas canvas, out Matrix4x4 parentToScreen)
     {
@@ -359,8 +431,13 @@ public sealed class UIModule : EngineModule
         if ((parts & UIParts.Canvas) != 0)
             for (int i = 0; i < list.Count; i++)
                 if (list[i] is Canvas nested && !nested.Enabled) return;   // a hidden canvas hides its tree
-        laid.Nodes.Add(new CanvasLayout.Seen(t, index));
-        if ((parts & (UIParts.Modal | UIParts.KeyButton)) != 0)
+        // Rewriting places keeps the tree as laid out: the same nodes and graphics in the same order.
+        bool rewriting = _rewriting;
+        int at = rewriting ? _nodeAt++ : laid.Nodes.Count;
+        if (rewriting && (at >= laid.Nodes.Count || !ReferenceEquals(laid.Nodes[at].Transform, t))) { _rewriteFailed = true; return; }
+        var seen = new CanvasLayout.Seen(t, index, parentToScreen, clip, rewriting ? _drawAt : laid.Drawables.Count);
+        if (!rewriting) laid.Nodes.Add(seen);
+        if (!rewriting && (parts & (UIParts.Modal | UIParts.KeyButton)) != 0)
             for (int i = 0; i < list.Count; i++)
             {
                 if (list[i] is ModalPanel dialog && dialog.Enabled) modal = laid.TopModal = dialog;
@@ -395,7 +472,10 @@ public sealed class UIModule : EngineModule
                 for (int i = 0; i < list.Count; i++)
                 {
                     var c = list[i];
-                    if (c is Graphic g && g.IsActiveAndEnabled) laid.Drawables.Add(new Drawable(g, placement));
+                    if (c is not Graphic g || !g.IsActiveAndEnabled) continue;
+                    if (!rewriting) laid.Drawables.Add(new Drawable(g, placement));
+                    else if (_drawAt < laid.Drawables.Count && ReferenceEquals(laid.Drawables[_drawAt].Graphic, g)) laid.Drawables[_drawAt++] = new Drawable(g, placement);
+                    else { _rewriteFailed = true; return; }
                 }
             if ((parts & UIParts.Mask) != 0)
                 for (int i = 0; i < list.Count; i++)
@@ -403,6 +483,8 @@ public sealed class UIModule : EngineModule
         }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i], m, clip, modal, i);
+        seen.End = rewriting ? _nodeAt : laid.Nodes.Count;
+        laid.Nodes[at] = seen;
     }
 
     protected internal override void SceneLoaded(Scene scene)

@@ -118,6 +118,7 @@ public class DrawPassLayoutTests : UITestBase
         "grid cell size", "fitted text", "plain text", "caption text", "locked", "key remapped", "fitted sprite",
         "window size", "scrolled", "canvas created", "canvas destroyed", "component added", "object destroyed",
         "sorting order", "mask disabled", "world canvas moved", "camera moved", "dialog shown",
+        "row child moved", "caption moved", "canvas moved", "canvas scaled", "masked view moved",
     };
 
     private void Apply(Screen s, string change)
@@ -158,6 +159,12 @@ public class DrawPassLayoutTests : UITestBase
             case "world canvas moved": s.Holder.Transform.LocalPosition += new Vector3(2, 1, 0); break;
             case "camera moved": _worldView *= Matrix4x4.CreateTranslation(40, 0, 0); break;
             case "dialog shown": s.Dialog.Enabled = true; break;
+            // Moved by hand where a layout places it: the layout puts it back.
+            case "row child moved": s.Captioned.Transform.LocalPosition += new Vector3(30, 0, 0); break;
+            case "caption moved": s.Captioned.GameObject.GetComponent<CaptionRoom>()!.Caption!.Transform.LocalPosition += new Vector3(5, 5, 0); break;
+            case "canvas moved": Canvas.Transform.LocalPosition += new Vector3(40, 0, 0); break;
+            case "canvas scaled": Canvas.Transform.LocalScale = new Vector3(2, 2, 1); break;
+            case "masked view moved": s.Scroll.RectTransform.AnchoredPosition += new Vector2(0, 60); break;
             default: throw new ArgumentException(change);
         }
     }
@@ -178,10 +185,13 @@ public class DrawPassLayoutTests : UITestBase
         Assert.Equal(DrawnNow(), drawn);
         Assert.Equal(Module.KeyButtonsNow.ToList(), keys);
         Assert.Equal(Module.ShowsDialog, dialog);
-        // The change shows at all (a text that only draws keeps its rectangle).
-        if (change != "plain text")
-            Assert.False(drawn.SequenceEqual(drawnBefore) && keys.SequenceEqual(keysBefore) && dialog == dialogBefore, change + " changed nothing drawn");
+        // The change shows, but where a layout places what was moved by hand, it is back in its place
+        // (and a text that only draws keeps its rectangle).
+        bool same = drawn.SequenceEqual(drawnBefore) && keys.SequenceEqual(keysBefore) && dialog == dialogBefore;
+        Assert.True(same == s_unseen.Contains(change), change + (same ? " changed nothing drawn" : " was not put back"));
     }
+
+    private static readonly HashSet<string> s_unseen = ["plain text", "row child moved", "caption moved", "canvas moved", "canvas scaled"];
 
     [Fact]
     public void A_quiet_frame_lays_out_once_and_a_change_lays_out_only_its_canvas_again()
@@ -204,5 +214,13 @@ public class DrawPassLayoutTests : UITestBase
         s.Script.Change = () => s.Fitted.Content = "changed";
         Step();
         Assert.Equal(roots + 1, Module.CanvasLayouts - canvases);
+
+        // Moved where no layout places it: only the screen places of what moved are redone.
+        canvases = Module.CanvasLayouts;
+        long placed = Module.CanvasPlacements;
+        s.Script.Change = () => s.Moved.AnchoredPosition += new Vector2(10, 0);
+        Step();
+        Assert.Equal(roots, Module.CanvasLayouts - canvases);
+        Assert.Equal(1, Module.CanvasPlacements - placed);
     }
 }
