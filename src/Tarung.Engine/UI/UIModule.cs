@@ -205,8 +205,8 @@ public sealed class UIModule : EngineModule
 
     protected internal override void PreFrame()
     {
-        // Hover and key presses need this frame's layout: always a full pass.
-        Layout(full: true);
+        // Hover and key presses need this frame's layout: what changed since the last pass is laid out again.
+        Layout(full: false);
         PressKeyButtons(Engine.Input);
         EventSystem.Process(Engine.Input, Engine.Time.UnscaledTime);
         if (EventSystem.Focused is { } field && field) field.ProcessKeyboard(Engine.Input);
@@ -278,13 +278,13 @@ public sealed class UIModule : EngineModule
     internal void EnsureLayout()
     {
         // Hidden trees are not laid out: one shown since the last layout needs a new one.
-        if (_layoutFrame != Engine.FrameCount) Layout(full: true);
-        else if (_layoutActivation != Engine.Objects.ActivationVersion) Layout(full: false);
+        if (_layoutFrame != Engine.FrameCount || _layoutActivation != Engine.Objects.ActivationVersion) Layout(full: false);
     }
 
     /// <summary>
     /// Fits screen canvases, runs layout groups, and lists every visible graphic in drawing order. A pass
-    /// that is not <paramref name="full"/> keeps the last layout of each canvas that nothing changed since.
+    /// that is not <paramref name="full"/> keeps the last layout of each canvas that nothing changed since,
+    /// and only places anew what was moved where no layout places it; the result is the same.
     /// </summary>
     internal void Layout(bool full = true)
     {

@@ -4,8 +4,9 @@ using Tarung.Engine.UI;
 namespace Tarung.Engine.Tests.UI;
 
 /// <summary>
-/// The drawing pass lays out again only what scripts changed after the input pass: whatever they
-/// change, what is drawn is what a full fresh layout draws, and a quiet frame costs one pass.
+/// Each layout pass lays out again only what changed since the last one: whatever a script changes,
+/// after the input pass or before the frame, what is drawn (and hit) is what a full fresh layout gives,
+/// and a quiet frame lays nothing out.
 /// </summary>
 public class DrawPassLayoutTests : UITestBase
 {
@@ -111,15 +112,27 @@ public class DrawPassLayoutTests : UITestBase
 
     private List<Drawn> DrawnNow() => Module.Drawables.Select(d => new Drawn(d.Graphic, d.Placement.Screen, d.Placement.Clip, d.Placement.Rotation)).ToList();
 
-    public static TheoryData<string> Changes => new()
+    public static TheoryData<string, bool> Changes()
     {
+        var data = new TheoryData<string, bool>();
+        foreach (var change in s_changes)
+        {
+            data.Add(change, false);
+            data.Add(change, true);
+        }
+        return data;
+    }
+
+    private static readonly string[] s_changes =
+    [
+
         "size", "anchored position", "transform moved", "transform scaled", "transform turned", "hidden", "shown",
         "graphic disabled", "nested canvas disabled", "new parent", "sibling order", "stack spacing", "layout item size",
         "grid cell size", "fitted text", "plain text", "caption text", "locked", "key remapped", "fitted sprite",
         "window size", "scrolled", "canvas created", "canvas destroyed", "component added", "object destroyed",
         "sorting order", "mask disabled", "world canvas moved", "camera moved", "dialog shown",
         "row child moved", "caption moved", "canvas moved", "canvas scaled", "masked view moved",
-    };
+    ];
 
     private void Apply(Screen s, string change)
     {
@@ -171,14 +184,31 @@ public class DrawPassLayoutTests : UITestBase
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void What_a_script_changes_after_the_input_pass_is_drawn_as_a_full_fresh_layout_draws_it(string change)
+    public void What_a_script_changes_is_drawn_and_hit_as_a_full_fresh_layout_has_it(string change, bool beforeFrame)
     {
         var s = Build();
         Step(3);
         var (drawnBefore, keysBefore, dialogBefore) = (DrawnNow(), Module.KeyButtonsNow.ToList(), Module.ShowsDialog);
 
-        s.Script.Change = () => Apply(s, change);
-        Step();
+        if (beforeFrame)
+        {
+            // Changed between frames: the input pass must see it, for hits and keys.
+            Apply(s, change);
+            List<Drawn>? hit = null, fresh = null;
+            s.Script.Change = () =>
+            {
+                hit = DrawnNow();
+                Module.Layout(full: true);
+                fresh = DrawnNow();
+            };
+            Step();
+            Assert.Equal(fresh, hit);
+        }
+        else
+        {
+            s.Script.Change = () => Apply(s, change);
+            Step();
+        }
         var (drawn, keys, dialog) = (DrawnNow(), Module.KeyButtonsNow.ToList(), Module.ShowsDialog);
 
         Module.Layout(full: true);
@@ -194,33 +224,32 @@ public class DrawPassLayoutTests : UITestBase
     private static readonly HashSet<string> s_unseen = ["plain text", "row child moved", "caption moved", "canvas moved", "canvas scaled"];
 
     [Fact]
-    public void A_quiet_frame_lays_out_once_and_a_change_lays_out_only_its_canvas_again()
+    public void A_quiet_frame_lays_nothing_out_and_a_change_lays_out_only_its_canvas_again()
     {
         var s = Build();
         Step(3);
-        int roots = 3;   // the screen, the one above and the world label
-
-        long passes = Module.LayoutPasses, canvases = Module.CanvasLayouts;
+        long passes = Module.LayoutPasses, canvases = Module.CanvasLayouts, placed = Module.CanvasPlacements;
         Step(10);
-        Assert.Equal(10, Module.LayoutPasses - passes);
-        Assert.Equal(10 * roots, Module.CanvasLayouts - canvases);
+        Assert.Equal(0, Module.LayoutPasses - passes);
 
-        canvases = Module.CanvasLayouts;
-        s.Script.Change = () => s.Plain.Content = "changed";
+        s.Script.Change = () => s.Plain.Content = "changed";   // a text that only draws feeds no layout
         Step();
-        Assert.Equal(roots, Module.CanvasLayouts - canvases);   // a text that only draws feeds no layout
+        Assert.Equal(0, Module.LayoutPasses - passes);
 
-        canvases = Module.CanvasLayouts;
+        // The drawing pass lays the screen out; the fitter resizing the text in it makes the next pass
+        // lay it out once more, as the input pass always did. Then it is quiet again.
         s.Script.Change = () => s.Fitted.Content = "changed";
         Step();
-        Assert.Equal(roots + 1, Module.CanvasLayouts - canvases);
+        Assert.Equal(1, Module.CanvasLayouts - canvases);
+        Step(3);
+        Assert.Equal(2, Module.CanvasLayouts - canvases);
+        Assert.Equal(2, Module.LayoutPasses - passes);
 
         // Moved where no layout places it: only the screen places of what moved are redone.
-        canvases = Module.CanvasLayouts;
-        long placed = Module.CanvasPlacements;
         s.Script.Change = () => s.Moved.AnchoredPosition += new Vector2(10, 0);
-        Step();
-        Assert.Equal(roots, Module.CanvasLayouts - canvases);
+        Step(3);
+        Assert.Equal(2, Module.CanvasLayouts - canvases);
         Assert.Equal(1, Module.CanvasPlacements - placed);
+        Assert.Equal(3, Module.LayoutPasses - passes);
     }
 }
