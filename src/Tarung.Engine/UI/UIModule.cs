@@ -50,10 +50,10 @@ public sealed class UIModule : EngineModule
     internal enum Since { Nothing, Moved, Changed }
 
     /// <summary>
-    /// What one root canvas's last layout produced, and what it was made from. The drawing pass reuses
-    /// it when the canvas was not marked stale and every node it passed over is as it was then: new
-    /// parents, reordered or added children and added or removed components show in the nodes, and
-    /// setters that feed layout mark the canvas (<see cref="Touch"/>). A node moved, turned or scaled
+    /// What one root canvas's last layout produced, and what it was made from. A pass reuses it when the
+    /// canvas was not marked stale and every node it passed over is as it was then: new parents,
+    /// reordered or added children, added or removed components and hidden objects show in the nodes,
+    /// and setters that feed layout mark the canvas (<see cref="Touch"/>). A node moved, turned or scaled
     /// where no layout places it only needs its subtree's screen places again.
     /// </summary>
     internal sealed class CanvasLayout
@@ -93,10 +93,10 @@ public sealed class UIModule : EngineModule
         {
             if (!Laid || width != Width || height != Height || drawn != Drawn) return Since.Changed;
             var since = drawn && parentToScreen != ParentToScreen ? Since.Moved : Since.Nothing;
-            var nodes = Nodes;
-            for (int i = 0; i < nodes.Count; i++)
+            var nodes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Nodes);
+            for (int i = 0; i < nodes.Length; i++)
             {
-                var n = nodes[i];
+                ref readonly var n = ref nodes[i];
                 var t = n.Transform;
                 if (t.Children.Count != n.Children || t.IsDead) return Since.Changed;
                 var go = t.GameObject;
@@ -386,10 +386,10 @@ public sealed class UIModule : EngineModule
             else
                 for (int i = 0; i < nodes.Count && !_rewriteFailed;)
                 {
-                    var n = nodes[i];
-                    if (n.Transform.WorldVersion == n.Version) { i++; continue; }
-                    Rewrite(laid, i, n.ParentToScreen);
-                    i = n.End;
+                    if (nodes[i].Transform.WorldVersion == nodes[i].Version) { i++; continue; }
+                    int end = nodes[i].End;
+                    Rewrite(laid, i, nodes[i].ParentToScreen);
+                    i = end;
                 }
             return !_rewriteFailed;
         }
