@@ -27,3 +27,38 @@ internal static class LayoutCount
         return $"layout passes per frame: {(a.Passes - b.Passes) / n:F2}  canvas layouts per frame: {(a.Canvases - b.Canvases) / n:F2}  canvas re-placements per frame: {(a.Placements - b.Placements) / n:F2}";
     }
 }
+
+/// <summary>
+/// Time spent in the UI module's frame hooks (layout, pointer and keys, drawing the canvases): two
+/// modules that run just before and just after it keep the stopwatch, so the rest of the frame does
+/// not blur the figure.
+/// </summary>
+internal sealed class UiTime
+{
+    private long _started, _spent;
+
+    public double Ms => Stats.Ms(_spent);
+
+    public static UiTime Attach(Tarung.Engine.Engine engine)
+    {
+        var time = new UiTime();
+        engine.AddModule(new Edge(time, start: true));
+        engine.AddModule(new Edge(time, start: false));
+        return time;
+    }
+
+    private sealed class Edge(UiTime time, bool start) : Tarung.Engine.EngineModule
+    {
+        public override int Order => start ? 99 : 101;
+
+        protected internal override void PreFrame() => Mark();
+        protected internal override void Render() => Mark();
+
+        private void Mark()
+        {
+            long now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (start) time._started = now;
+            else time._spent += now - time._started;
+        }
+    }
+}
