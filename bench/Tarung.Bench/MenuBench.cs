@@ -30,7 +30,11 @@ internal static class MenuBench
         host.LoadScene(scene);
         host.Step(Warm);
         int drawn = RenderModule.For(host.Engine).DrawList.Count;
+        var laid = LayoutCount.Read(host.Engine);
+        var ui = UiTime.Attach(host.Engine);
         var (samples, alloc) = Stats.Frames(host.Engine, frames);
+        var laidAfter = LayoutCount.Read(host.Engine);
         Console.WriteLine($"  {what,-18} frame ms: median {Stats.Median(samples):F3}  p99 {Stats.Percentile(samples, 99):F3}  allocated per frame: {alloc / (double)frames:F0} bytes  draw commands: {drawn}");
+        Console.WriteLine($"  {what,-18} {LayoutCount.PerFrame(laid, laidAfter, frames)}  UI module ms per frame: {ui.Ms / frames:F4}");
     }
 }

@@ -95,6 +95,7 @@ internal static class RenderBench
             host.LoadScene(SceneName);
             host.Step(120);
             var samples = new List<double>(frames);
+            var laid = LayoutCount.Read(host.Engine);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++)
             {
@@ -103,10 +104,12 @@ internal static class RenderBench
                 samples.Add(Stats.Ms(Stopwatch.GetTimestamp() - t0));
             }
             long alloc = GC.GetAllocatedBytesForCurrentThread() - a0;
+            var laidAfter = LayoutCount.Read(host.Engine);
             var list = RenderModule.For(host.Engine).DrawList;
             Console.WriteLine($"scene: 2000 sprites (16 textures, 500 animated), 200 UI rects + 20 texts; draw list {list.Count} commands");
             Console.WriteLine($"engine frame ms (update + draw list): median {Stats.Median(samples):F3}  p99 {Stats.Percentile(samples, 99):F3}  over {frames} frames");
             Console.WriteLine($"engine allocated per frame (steady state): {alloc / (double)frames:F1} bytes");
+            Console.WriteLine($"engine UI {LayoutCount.PerFrame(laid, laidAfter, frames)}");
         }
 
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

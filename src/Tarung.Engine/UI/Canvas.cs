@@ -26,26 +26,37 @@ public enum RenderMode
 public sealed class Canvas : Component
 {
     private Vector2 _referenceResolution = new(1280, 720);
+    private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
+    private int _sortingOrder;
+    private CanvasScaleMode _scaleMode = CanvasScaleMode.MatchWidthOrHeight;
+    private Vector2 _portraitResolution;
+    private float _match = 0.5f;
 
-    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+    /// <summary>Something in this canvas's tree changed since its last layout (see <see cref="UIModule.Touch"/>).</summary>
+    internal bool LayoutStale = true;
+
+    /// <summary>The last layout of this canvas as a root.</summary>
+    internal UIModule.CanvasLayout? Laid;
+
+    public RenderMode RenderMode { get => _renderMode; set { if (_renderMode != value) { _renderMode = value; UIModule.Touch(this); } } }
 
     /// <summary>Higher draws on top and is hit first.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => _sortingOrder; set => _sortingOrder = value; }
 
     /// <summary>The design resolution in UI units; (0, 0) keeps one unit per pixel.</summary>
     public Vector2 ReferenceResolution
     {
         get => _referenceResolution;
-        set => _referenceResolution = value;
+        set { if (_referenceResolution != value) { _referenceResolution = value; UIModule.Touch(this); } }
     }
 
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.MatchWidthOrHeight;
+    public CanvasScaleMode ScaleMode { get => _scaleMode; set { if (_scaleMode != value) { _scaleMode = value; UIModule.Touch(this); } } }
 
     /// <summary>
     /// The design resolution used while the screen is taller than wide; (0, 0) keeps <see cref="ReferenceResolution"/>.
     /// Screens that arrange themselves for both shapes set it (see <see cref="OrientationLayout"/>).
     /// </summary>
-    public Vector2 PortraitResolution { get; set; }
+    public Vector2 PortraitResolution { get => _portraitResolution; set { if (_portraitResolution != value) { _portraitResolution = value; UIModule.Touch(this); } } }
 
     /// <summary>Whether the last layout used the portrait design resolution.</summary>
     public bool IsPortrait { get; private set; }
@@ -54,7 +65,7 @@ public sealed class Canvas : Component
     public Vector2 CurrentReference => IsPortrait ? PortraitResolution : _referenceResolution;
 
     /// <summary>0 matches the width, 1 the height, values between blend them (in log space).</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public float MatchWidthOrHeight { get => _match; set { if (_match != value) { _match = value; UIModule.Touch(this); } } }
 
     /// <summary>Pixels per UI unit of a screen canvas, as of the last layout.</summary>
     public float ScaleFactor { get; private set; } = 1f;
@@ -66,6 +77,10 @@ public sealed class Canvas : Component
         base.Attach(go);
         UIModule.For(go.Engine);
     }
+
+    // A nested canvas shown or hidden shows or hides its tree in the root's layout.
+    public override void OnEnable() => UIModule.Touch(this);
+    public override void OnDisable() => UIModule.Touch(this);
 
     /// <summary>The outermost canvas above (or on) a UI object.</summary>
     public static Canvas? RootOf(Component c)
@@ -139,4 +154,8 @@ public sealed class Canvas : Component
 }
 
 /// <summary>Clips the drawing and the hits of everything under its object to its rectangle (a scroll view's viewport).</summary>
-public sealed class RectMask : Component { }
+public sealed class RectMask : Component
+{
+    public override void OnEnable() => UIModule.Touch(this);
+    public override void OnDisable() => UIModule.Touch(this);
+}

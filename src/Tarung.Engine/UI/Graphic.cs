@@ -69,6 +69,10 @@ public abstract class Graphic : Component
         UIModule.For(go.Engine);
     }
 
+    // The layout lists the graphics that draw.
+    public override void OnEnable() => UIModule.Touch(this);
+    public override void OnDisable() => UIModule.Touch(this);
+
     /// <summary>Adds this graphic's commands; <paramref name="screenHeight"/> flips y for the draw list.</summary>
     internal abstract void Draw(DrawList list, in UIPlacement at, int screenHeight);
 

@@ -2,12 +2,16 @@ using System.Numerics;
 
 namespace Tarung.Engine.UI;
 
-public struct RectOffset
+public struct RectOffset : IEquatable<RectOffset>
 {
     public float Left, Right, Top, Bottom;
     public RectOffset(float left, float right, float top, float bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }
     public readonly float Horizontal => Left + Right;
     public readonly float Vertical => Top + Bottom;
+
+    public readonly bool Equals(RectOffset o) => Left.Equals(o.Left) && Right.Equals(o.Right) && Top.Equals(o.Top) && Bottom.Equals(o.Bottom);
+    public override readonly bool Equals(object? obj) => obj is RectOffset o && Equals(o);
+    public override readonly int GetHashCode() => HashCode.Combine(Left, Right, Top, Bottom);
 }
 
 public enum GridCorner { UpperLeft, UpperRight, LowerLeft, LowerRight }
@@ -20,14 +24,22 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// </summary>
 public sealed class GridLayoutGroup : Component
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
-    public RectOffset Padding { get; set; }
-    public GridCorner StartCorner { get; set; } = GridCorner.UpperLeft;
-    public GridAxis StartAxis { get; set; } = GridAxis.Horizontal;
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
-    public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
-    public int ConstraintCount { get; set; } = 2;
+    private Vector2 _cellSize = new(100, 100), _spacing;
+    private RectOffset _padding;
+    private GridCorner _startCorner = GridCorner.UpperLeft;
+    private GridAxis _startAxis = GridAxis.Horizontal;
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
+    private GridConstraint _constraint = GridConstraint.Flexible;
+    private int _constraintCount = 2;
+
+    public Vector2 CellSize { get => _cellSize; set => UILayout.Set(this, ref _cellSize, value); }
+    public Vector2 Spacing { get => _spacing; set => UILayout.Set(this, ref _spacing, value); }
+    public RectOffset Padding { get => _padding; set => UILayout.Set(this, ref _padding, value); }
+    public GridCorner StartCorner { get => _startCorner; set => UILayout.Set(this, ref _startCorner, value); }
+    public GridAxis StartAxis { get => _startAxis; set => UILayout.Set(this, ref _startAxis, value); }
+    public TextAnchor ChildAlignment { get => _childAlignment; set => UILayout.Set(this, ref _childAlignment, value); }
+    public GridConstraint Constraint { get => _constraint; set => UILayout.Set(this, ref _constraint, value); }
+    public int ConstraintCount { get => _constraintCount; set => UILayout.Set(this, ref _constraintCount, value); }
 
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 
@@ -36,6 +48,9 @@ public sealed class GridLayoutGroup : Component
         base.Attach(go);
         UIModule.For(go.Engine);
     }
+
+    public override void OnEnable() => UIModule.Touch(this);
+    public override void OnDisable() => UIModule.Touch(this);
 
     private readonly List<RectTransform> _children = new();
 
@@ -162,14 +177,19 @@ public enum FitMode { Unconstrained, PreferredSize }
 /// <summary>Resizes its rectangle to its content: the grid on the same object, or else its text or image.</summary>
 public sealed class ContentSizeFitter : Component
 {
-    public FitMode HorizontalFit { get; set; }
-    public FitMode VerticalFit { get; set; }
+    private FitMode _horizontal, _vertical;
+
+    public FitMode HorizontalFit { get => _horizontal; set => UILayout.Set(this, ref _horizontal, value); }
+    public FitMode VerticalFit { get => _vertical; set => UILayout.Set(this, ref _vertical, value); }
 
     internal override void Attach(GameObject go)
     {
         base.Attach(go);
         UIModule.For(go.Engine);
     }
+
+    public override void OnEnable() => UIModule.Touch(this);
+    public override void OnDisable() => UIModule.Touch(this);
 
     internal void Fit()
     {
@@ -212,6 +232,14 @@ internal enum UIParts
 
 internal static class UILayout
 {
+    /// <summary>Sets a property that feeds layout, marking the canvas when the value changes.</summary>
+    public static void Set<T>(Component owner, ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        UIModule.Touch(owner);
+    }
+
     /// <summary>The parts on an object, kept on its rectangle transform until its components change.</summary>
     public static UIParts PartsOf(GameObject go, RectTransform? rt)
     {
@@ -247,7 +275,7 @@ internal static class UILayout
     /// Arrangements for the screen's shape, fitters, then the node's own placement, then its grid or stack, then the children.
     /// The frame's layout passes over hidden trees (most of a screen's panels are hidden); a forced rebuild takes them too.
     /// </summary>
-    public static void Rebuild(Transform t, Canvas? canvas, bool hiddenToo = true)
+    public static void Rebuild(Transform t, Canvas? canvas, bool hiddenToo = true, List<KeyButton>? keys = null)
     {
         var go = t.GameObject;
         if (go.IsDead || (!hiddenToo && !go.ActiveInHierarchy)) return;
@@ -268,7 +296,11 @@ internal static class UILayout
         if (canvas is { RenderMode: RenderMode.ScreenSpaceOverlay } && (PartsOf(go, rt) & (UIParts.KeyButton | UIParts.Caption)) != 0)
             for (int i = 0; i < list.Count; i++)
             {
-                if (list[i] is KeyButton k && !k.IsDead) k.Fit(go.Engine.Input.Bindings, canvas.ScaleFactor);
+                if (list[i] is KeyButton k && !k.IsDead)
+                {
+                    k.Fit(go.Engine.Input.Bindings, canvas.ScaleFactor);
+                    keys?.Add(k);
+                }
                 else if (list[i] is CaptionRoom c && c.Enabled && !c.IsDead) c.Refresh(canvas.ScaleFactor);
             }
         if ((PartsOf(go, rt) & UIParts.Face) != 0)
@@ -282,6 +314,6 @@ internal static class UILayout
                     s.SetLayout(canvas is { RenderMode: RenderMode.ScreenSpaceOverlay } ? canvas.ScaleFactor : 0);
             }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Rebuild(children[i], canvas, hiddenToo);
+        for (int i = 0; i < children.Count; i++) Rebuild(children[i], canvas, hiddenToo, keys);
     }
 }

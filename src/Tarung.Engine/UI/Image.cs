@@ -10,7 +10,19 @@ public sealed class Image : Graphic
 {
     private float _fillAmount = 1f;
 
-    public Sprite? Sprite { get; set; }
+    private Sprite? _sprite;
+
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            bool changed = !ReferenceEquals(value, _sprite);
+            _sprite = value;
+            // A fitter sizes the rectangle to the sprite.
+            if (changed && (UILayout.PartsOf(GameObject, RectTransform.Of(GameObject)) & UIParts.Fitter) != 0) UIModule.Touch(this);
+        }
+    }
     public ImageType Type { get; set; } = ImageType.Simple;
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 

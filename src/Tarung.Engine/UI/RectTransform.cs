@@ -30,11 +30,11 @@ public sealed class RectTransform : Component
         Apply();
     }
 
-    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; ApplySubtree(); } }
-    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; ApplySubtree(); } }
-    public Vector2 Pivot { get => _pivot; set { _pivot = value; ApplySubtree(); } }
+    public Vector2 AnchorMin { get => _anchorMin; set { bool changed = value != _anchorMin; _anchorMin = value; ApplySubtree(changed); } }
+    public Vector2 AnchorMax { get => _anchorMax; set { bool changed = value != _anchorMax; _anchorMax = value; ApplySubtree(changed); } }
+    public Vector2 Pivot { get => _pivot; set { bool changed = value != _pivot; _pivot = value; ApplySubtree(changed); } }
     public Vector2 AnchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Apply(); } }
-    public Vector2 SizeDelta { get => _sizeDelta; set { _sizeDelta = value; ApplySubtree(); } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { bool changed = value != _sizeDelta; _sizeDelta = value; ApplySubtree(changed); } }
 
     /// <summary>The object's local scale (a negative x mirrors the rectangle and its children).</summary>
     public Vector3 LocalScale { get => Transform.LocalScale; set => Transform.LocalScale = value; }
@@ -63,20 +63,23 @@ public sealed class RectTransform : Component
 
     private void SetOffsets(Vector2 min, Vector2 max)
     {
-        _sizeDelta = max - min;
+        var size = max - min;
+        bool changed = size != _sizeDelta;
+        _sizeDelta = size;
         _anchoredPosition = min + _sizeDelta * _pivot;
-        ApplySubtree();
+        ApplySubtree(changed);
     }
 
     /// <summary>Sets anchors, pivot, position and size at once.</summary>
     public RectTransform Set(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 anchoredPosition, Vector2 sizeDelta)
     {
+        bool changed = anchorMin != _anchorMin || anchorMax != _anchorMax || pivot != _pivot || sizeDelta != _sizeDelta;
         _anchorMin = anchorMin;
         _anchorMax = anchorMax;
         _pivot = pivot;
         _anchoredPosition = anchoredPosition;
         _sizeDelta = sizeDelta;
-        ApplySubtree();
+        ApplySubtree(changed);
         return this;
     }
 
@@ -194,15 +197,48 @@ public sealed class RectTransform : Component
         _writing = true;
         try { t.LocalPosition = new Vector3(target, local.Z); }
         finally { _writing = false; }
+        if (PlacedByLayout) UIModule.Touch(this);
     }
 
-    internal void ApplySubtree()
+    /// <summary>
+    /// Whether the layout puts this rectangle in its place (a row or grid its children, a button its caption
+    /// and lock mark, a design page, a screen canvas fitted to the screen): moved by hand, it needs a layout
+    /// pass to go back. Any other move only changes screen places, which the next pass finds by itself.
+    /// </summary>
+    private bool PlacedByLayout
+    {
+        get
+        {
+            var go = GameObject;
+            var parts = UILayout.PartsOf(go, this);
+            if ((parts & UIParts.Arrange) != 0) return true;
+            if ((parts & UIParts.Canvas) != 0 && go.GetComponent<Canvas>() is { RenderMode: RenderMode.ScreenSpaceOverlay, IsRoot: true }) return true;
+            if (Transform.Parent is not { } p) return false;
+            var pg = p.GameObject;
+            var above = UILayout.PartsOf(pg, Of(pg));
+            if ((above & UIParts.Group) != 0) return true;
+            return (above & UIParts.Caption) != 0 && pg.GetComponent<CaptionRoom>() is { } room
+                && ((room.Caption is { } caption && ReferenceEquals(caption.GameObject, go)) || (room.Lock is { } mark && ReferenceEquals(mark.GameObject, go)));
+        }
+    }
+
+    /// <summary>
+    /// Sizes were set: every kept size is stale and the subtree is placed anew. <paramref name="changed"/>
+    /// marks the canvas for layout; what moves marks it anyway.
+    /// </summary>
+    internal void ApplySubtree(bool changed = true)
+    {
+        if (changed && !IsDead) UIModule.Touch(this);
+        ApplyDown();
+    }
+
+    private void ApplyDown()
     {
         LayoutInputsChanged();
         Apply();
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
-            Of(children[i].GameObject)?.ApplySubtree();
+            Of(children[i].GameObject)?.ApplyDown();
     }
 
     /// <summary>Game code moved the transform: keep the anchored position in step with it.</summary>
@@ -213,6 +249,7 @@ public sealed class RectTransform : Component
         var local = t.LocalPosition;
         var xy = new Vector2(local.X, local.Y);
         _anchoredPosition = parent is null ? xy : xy - AnchorReference(parent);
+        if (PlacedByLayout) UIModule.Touch(this);
     }
 
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
@@ -261,8 +298,13 @@ public sealed class RectTransform : Component
     public bool ContainsScreenPoint(Vector2 screenPoint) =>
         ScreenPointToLocalPoint(screenPoint, out var local) && Rect.Contains(local);
 
+    // Shown or hidden with its object.
+    public override void OnEnable() => UIModule.Touch(this);
+    public override void OnDisable() => UIModule.Touch(this);
+
     public override void OnDestroy()
     {
+        UIModule.Touch(this);
         LayoutInputsChanged();
         if (GameObject is { } go) go.Transform.Teleported -= TransformMoved;
     }

@@ -25,7 +25,14 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     public bool Interactable
     {
         get => _interactable;
-        set { _interactable = value; UpdateVisual(); }
+        set
+        {
+            bool changed = value != _interactable;
+            _interactable = value;
+            UpdateVisual();
+            // A locked button's caption makes room for the lock.
+            if (changed) UIModule.Touch(this);
+        }
     }
 
     /// <summary>The graphic tinted by state; by default the first graphic on the own object.</summary>
@@ -48,12 +55,17 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         UIModule.For(go.Engine);
     }
 
-    public override void OnEnable() => UpdateVisual();
+    public override void OnEnable()
+    {
+        UpdateVisual();
+        UIModule.Touch(this);
+    }
 
     public override void OnDisable()
     {
         Hovered = Held = false;
         UpdateVisual();
+        UIModule.Touch(this);
     }
 
     internal void UpdateVisual()

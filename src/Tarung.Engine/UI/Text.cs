@@ -32,11 +32,36 @@ public sealed class Text : Graphic
     public string Content
     {
         get => _content;
-        set => _content = value ?? "";
+        set
+        {
+            var text = value ?? "";
+            bool changed = !string.Equals(text, _content, StringComparison.Ordinal);
+            _content = text;
+            if (changed) SizeChanged();
+        }
     }
 
     /// <summary>Font size in UI units.</summary>
-    public float FontSize { get => _fontSize; set => _fontSize = value > 0 && float.IsFinite(value) ? value : 1f; }
+    public float FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            float size = value > 0 && float.IsFinite(value) ? value : 1f;
+            bool changed = size != _fontSize;
+            _fontSize = size;
+            if (changed) SizeChanged();
+        }
+    }
+
+    /// <summary>Set when a caption or a key label: the layout measures the text, so its size feeds it.</summary>
+    internal bool Measured;
+
+    // Most texts only draw: a change marks the layout only where a fitter or a caption measures the text.
+    private void SizeChanged()
+    {
+        if (Measured || (UILayout.PartsOf(GameObject, RectTransform.Of(GameObject)) & UIParts.Fitter) != 0) UIModule.Touch(this);
+    }
 
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
 

@@ -32,6 +32,102 @@ public sealed class UIModule : EngineModule
     private readonly DrawList _ownList = new();
     private int _layoutFrame = -1;
     private int _layoutActivation;
+    private readonly List<Canvas> _lastRoots = new();
+    private CanvasLayout? _filling;
+
+    private bool _rewriting, _rewriteFailed;
+    private int _nodeAt, _drawAt;
+
+    /// <summary>Layout passes that did any work (a pass that finds nothing changed counts none).</summary>
+    public long LayoutPasses { get; private set; }
+
+    /// <summary>Canvases laid out in full, over all passes.</summary>
+    public long CanvasLayouts { get; private set; }
+
+    /// <summary>Canvases whose layout stood but some of whose nodes moved: only those nodes' placements were redone.</summary>
+    public long CanvasPlacements { get; private set; }
+
+    internal enum Since { Nothing, Moved, Changed }
+
+    /// <summary>
+    /// What one root canvas's last layout produced, and what it was made from. A pass reuses it when the
+    /// canvas was not marked stale and every node it passed over is as it was then: new parents,
+    /// reordered or added children, added or removed components and hidden objects show in the nodes,
+    /// and setters that feed layout mark the canvas (<see cref="Touch"/>). A node moved, turned or scaled
+    /// where no layout places it only needs its subtree's screen places again.
+    /// </summary>
+    internal sealed class CanvasLayout
+    {
+        public struct Seen(Transform t, int index, in Matrix4x4 parentToScreen, Rect clip, int drawStart)
+        {
+            public readonly Transform Transform = t;
+            public readonly int Index = index, Version = t.WorldVersion, Children = t.Children.Count, Components = t.GameObject.ComponentVersion;
+            public readonly Matrix4x4 ParentToScreen = parentToScreen;
+            public readonly Rect Clip = clip;
+            public readonly int DrawStart = drawStart;
+            /// <summary>The first node after this one's subtree.</summary>
+            public int End;
+        }
+
+        public bool Laid, Drawn, Overlay;
+        public int Width, Height;
+        public Matrix4x4 ParentToScreen;
+        public ModalPanel? TopModal;
+        public readonly List<Drawable> Drawables = new();
+        public readonly List<(KeyButton Button, ModalPanel? Modal)> KeyButtons = new();
+        public readonly List<Seen> Nodes = new();
+        /// <summary>Every key button the layout fitted: a remapped key changes its label and plate.</summary>
+        public readonly List<KeyButton> Keys = new();
+
+        public void Clear()
+        {
+            Laid = true;
+            TopModal = null;
+            Drawables.Clear();
+            KeyButtons.Clear();
+            Nodes.Clear();
+            Keys.Clear();
+        }
+
+        public Since Check(int width, int height, bool drawn, in Matrix4x4 parentToScreen, InputBindings bindings)
+        {
+            if (!Laid || width != Width || height != Height || drawn != Drawn) return Since.Changed;
+            var since = drawn && parentToScreen != ParentToScreen ? Since.Moved : Since.Nothing;
+            var nodes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Nodes);
+            for (int i = 0; i < nodes.Length; i++)
+            {
+                ref readonly var n = ref nodes[i];
+                var t = n.Transform;
+                if (t.Children.Count != n.Children || t.IsDead) return Since.Changed;
+                var go = t.GameObject;
+                if (go.ComponentVersion != n.Components || !go.ActiveInHierarchy) return Since.Changed;
+                if (n.Index >= 0 && (t.Parent is not { } p || p.Children.Count <= n.Index || !ReferenceEquals(p.Children[n.Index], t))) return Since.Changed;
+                if (t.WorldVersion == n.Version) continue;
+                // A screen canvas is fitted to the screen: its own transform is the layout's.
+                if (n.Index < 0 && Overlay) return Since.Changed;
+                since = Since.Moved;
+            }
+            for (int i = 0; i < Keys.Count; i++)
+                if (!Keys[i].ShowsKey(bindings)) return Since.Changed;
+            return since;
+        }
+    }
+
+    /// <summary>
+    /// Something that feeds layout changed on <paramref name="c"/>'s object: the canvas it lies in is
+    /// laid out again at the next pass.
+    /// </summary>
+    internal static void Touch(Component c)
+    {
+        Canvas? root = null;
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var list = t.GameObject.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Canvas k) { root = k; break; }
+        }
+        if (root is not null) root.LayoutStale = true;
+    }
 
     public static UIModule For(Engine engine) => engine.GetModule<UIModule>() ?? engine.AddModule(new UIModule());
 
@@ -73,6 +169,9 @@ public sealed class UIModule : EngineModule
 
     internal IReadOnlyList<Drawable> Drawables => _drawables;
 
+    /// <summary>The key-bound buttons of the last layout, in drawing order, with the dialog each lies in.</summary>
+    internal IReadOnlyList<(KeyButton Button, ModalPanel? Modal)> KeyButtonsNow => _keyButtons;
+
     protected internal override void Attached()
     {
         EventSystem = new EventSystem(this);
@@ -84,6 +183,7 @@ public sealed class UIModule : EngineModule
 
     protected internal override void ComponentAdded(Component component)
     {
+        if (component is not Transform && RectTransform.Of(component.GameObject) is not null) Touch(component);
         switch (component)
         {
             case Canvas c: if (!_canvases.Contains(c)) _canvases.Add(c); break;
@@ -94,6 +194,7 @@ public sealed class UIModule : EngineModule
 
     protected internal override void ComponentRemoved(Component component)
     {
+        if (component is not Transform && component.GameObject is { IsDead: false } go && RectTransform.Of(go) is not null) Touch(component);
         switch (component)
         {
             case Canvas c: _canvases.Remove(c); break;
@@ -104,7 +205,8 @@ public sealed class UIModule : EngineModule
 
     protected internal override void PreFrame()
     {
-        Layout();
+        // Hover and key presses need this frame's layout: what changed since the last pass is laid out again.
+        Layout(full: false);
         PressKeyButtons(Engine.Input);
         EventSystem.Process(Engine.Input, Engine.Time.UnscaledTime);
         if (EventSystem.Focused is { } field && field) field.ProcessKeyboard(Engine.Input);
@@ -157,8 +259,9 @@ public sealed class UIModule : EngineModule
         float now = Engine.Time.UnscaledTime;
         for (int i = 0; i < _fields.Count; i++)
             if (_fields[i].IsActiveAndEnabled) _fields[i].UpdateGraphics(now);
+        // Scripts ran since the first pass: only the canvases they changed are laid out again.
         _layoutFrame = -1;
-        Layout();
+        Layout(full: false);
         foreach (var d in _drawables)
         {
             var clip = d.Placement.Clip;
@@ -175,18 +278,19 @@ public sealed class UIModule : EngineModule
     internal void EnsureLayout()
     {
         // Hidden trees are not laid out: one shown since the last layout needs a new one.
-        if (_layoutFrame != Engine.FrameCount || _layoutActivation != Engine.Objects.ActivationVersion) Layout();
+        if (_layoutFrame != Engine.FrameCount || _layoutActivation != Engine.Objects.ActivationVersion) Layout(full: false);
     }
 
-    /// <summary>Fits screen canvases, runs layout groups, and lists every visible graphic in drawing order.</summary>
-    internal void Layout()
+    /// <summary>
+    /// Fits screen canvases, runs layout groups, and lists every visible graphic in drawing order. A pass
+    /// that is not <paramref name="full"/> keeps the last layout of each canvas that nothing changed since,
+    /// and only places anew what was moved where no layout places it; the result is the same.
+    /// </summary>
+    internal void Layout(bool full = true)
     {
         _layoutFrame = Engine.FrameCount;
         _layoutActivation = Engine.Objects.ActivationVersion;
-        _drawables.Clear();
         _roots.Clear();
-        _keyButtons.Clear();
-        _topModal = null;
         foreach (var c in _canvases)
             if (c && c.IsActiveAndEnabled && c.IsRoot) _roots.Add(c);
         // World canvases belong to the scene and lie under every screen canvas.
@@ -197,22 +301,129 @@ public sealed class UIModule : EngineModule
             return a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Order.CompareTo(b.Order);
         });
 
+        bool changed = full || !SameRoots();
+        bool counted = false;
         int w = Engine.ScreenWidth, h = Engine.ScreenHeight;
+        var bindings = Engine.Input.Bindings;
         foreach (var canvas in _roots)
         {
+            var laid = canvas.Laid ??= new CanvasLayout();
+            if (!full && !canvas.LayoutStale)
+            {
+                bool drawnNow = ScreenMatrix(canvas, out var now);
+                var since = laid.Check(w, h, drawnNow, now, bindings);
+                if (since == Since.Nothing) continue;
+                if (since == Since.Moved && Place(laid, now))
+                {
+                    changed = true;
+                    if (!counted) { LayoutPasses++; counted = true; }
+                    CanvasPlacements++;
+                    continue;
+                }
+            }
+            changed = true;
+            if (!counted) { LayoutPasses++; counted = true; }
+            CanvasLayouts++;
+            // Cleared first: what this pass itself changes lays the canvas out again next time, as it would have been.
+            canvas.LayoutStale = false;
+            laid.Clear();
+            laid.Width = w;
+            laid.Height = h;
+            laid.Overlay = canvas.RenderMode == RenderMode.ScreenSpaceOverlay;
             canvas.FitScreen(w, h);
-            if (!canvas.TryGetScreenMatrix(out var worldToScreen)) continue;
-            UILayout.Rebuild(canvas.Transform, canvas, hiddenToo: false);
+            laid.Drawn = canvas.TryGetScreenMatrix(out var worldToScreen);
+            if (!laid.Drawn) continue;
+            UILayout.Rebuild(canvas.Transform, canvas, hiddenToo: false, laid.Keys);
             var parent = canvas.Transform.Parent;
             var parentToScreen = parent is null ? worldToScreen : parent.LocalToWorldMatrix * worldToScreen;
-            Collect(canvas.Transform, parentToScreen, NoClip, null);
+            laid.ParentToScreen = parentToScreen;
+            var outer = _filling;
+            _filling = laid;
+            Collect(canvas.Transform, parentToScreen, NoClip, null, -1);
+            _filling = outer;
+        }
+        if (!changed) return;
+        _lastRoots.Clear();
+        _lastRoots.AddRange(_roots);
+        _drawables.Clear();
+        _keyButtons.Clear();
+        _topModal = null;
+        foreach (var canvas in _roots)
+        {
+            var laid = canvas.Laid!;
+            _drawables.AddRange(laid.Drawables);
+            _keyButtons.AddRange(laid.KeyButtons);
+            if (laid.TopModal is not null) _topModal = laid.TopModal;
         }
     }
 
-    private void Collect(Transform t, Matrix4x4 parentToScreen, Rect clip, ModalPanel? modal)
+    private bool SameRoots()
+    {
+        if (_roots.Count != _lastRoots.Count) return false;
+        for (int i = 0; i < _roots.Count; i++)
+            if (!ReferenceEquals(_roots[i], _lastRoots[i])) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Redoes the screen places of the moved nodes' subtrees (of the whole tree when the canvas itself
+    /// moved) in the canvas's last layout; false when the tree no longer matches it.
+    /// </summary>
+    private bool Place(CanvasLayout laid, in Matrix4x4 parentToScreen)
+    {
+        var outer = (_filling, _rewriting, _rewriteFailed, _nodeAt, _drawAt);
+        _filling = laid;
+        _rewriting = true;
+        _rewriteFailed = false;
+        try
+        {
+            var nodes = laid.Nodes;
+            if (parentToScreen != laid.ParentToScreen)
+            {
+                laid.ParentToScreen = parentToScreen;
+                Rewrite(laid, 0, parentToScreen);
+            }
+            else
+                for (int i = 0; i < nodes.Count && !_rewriteFailed;)
+                {
+                    if (nodes[i].Transform.WorldVersion == nodes[i].Version) { i++; continue; }
+                    int end = nodes[i].End;
+                    Rewrite(laid, i, nodes[i].ParentToScreen);
+                    i = end;
+                }
+            return !_rewriteFailed;
+        }
+        finally
+        {
+            (_filling, _rewriting, _rewriteFailed, _nodeAt, _drawAt) = outer;
+        }
+    }
+
+    private void Rewrite(CanvasLayout laid, int node, in Matrix4x4 parentToScreen)
+    {
+        var n = laid.Nodes[node];
+        _nodeAt = node;
+        _drawAt = n.DrawStart;
+        Collect(n.Transform, parentToScreen, n.Clip, null, n.Index);
+        int drawEnd = n.End < laid.Nodes.Count ? laid.Nodes[n.End].DrawStart : laid.Drawables.Count;
+        if (_nodeAt != n.End || _drawAt != drawEnd) _rewriteFailed = true;
+    }
+
+    /// <summary>The matrix a canvas's tree is collected with now, as a layout would take it.</summary>
+    private static bool ScreenMatrix(Canvas canvas, out Matrix4x4 parentToScreen)
+    {
+        parentToScreen = default;
+        if (!canvas.TryGetScreenMatrix(out var worldToScreen)) return false;
+        var parent = canvas.Transform.Parent;
+        parentToScreen = parent is null ? worldToScreen : parent.LocalToWorldMatrix * worldToScreen;
+        return true;
+    }
+
+    private void Collect(Transform t, Matrix4x4 parentToScreen, Rect clip, ModalPanel? modal, int index)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy) return;
+        var laid = _filling!;
         var m = t.LocalMatrix * parentToScreen;
         var rt = RectTransform.Of(go);
         var list = go.ComponentList;
@@ -220,14 +431,20 @@ public sealed class UIModule : EngineModule
         if ((parts & UIParts.Canvas) != 0)
             for (int i = 0; i < list.Count; i++)
                 if (list[i] is Canvas nested && !nested.Enabled) return;   // a hidden canvas hides its tree
-        if ((parts & (UIParts.Modal | UIParts.KeyButton)) != 0)
+        // Rewriting places keeps the tree as laid out: the same nodes and graphics in the same order.
+        bool rewriting = _rewriting;
+        int at = rewriting ? _nodeAt++ : laid.Nodes.Count;
+        if (rewriting && (at >= laid.Nodes.Count || !ReferenceEquals(laid.Nodes[at].Transform, t))) { _rewriteFailed = true; return; }
+        var seen = new CanvasLayout.Seen(t, index, parentToScreen, clip, rewriting ? _drawAt : laid.Drawables.Count);
+        if (!rewriting) laid.Nodes.Add(seen);
+        if (!rewriting && (parts & (UIParts.Modal | UIParts.KeyButton)) != 0)
             for (int i = 0; i < list.Count; i++)
             {
-                if (list[i] is ModalPanel dialog && dialog.Enabled) modal = _topModal = dialog;
+                if (list[i] is ModalPanel dialog && dialog.Enabled) modal = laid.TopModal = dialog;
                 else if (list[i] is KeyButton k && k.Enabled)
                 {
                     k.RefreshLabel(Engine.Input.Bindings);
-                    _keyButtons.Add((k, modal));
+                    laid.KeyButtons.Add((k, modal));
                 }
             }
         parts = UILayout.PartsOf(go, rt);
@@ -255,14 +472,19 @@ public sealed class UIModule : EngineModule
                 for (int i = 0; i < list.Count; i++)
                 {
                     var c = list[i];
-                    if (c is Graphic g && g.IsActiveAndEnabled) _drawables.Add(new Drawable(g, placement));
+                    if (c is not Graphic g || !g.IsActiveAndEnabled) continue;
+                    if (!rewriting) laid.Drawables.Add(new Drawable(g, placement));
+                    else if (_drawAt < laid.Drawables.Count && ReferenceEquals(laid.Drawables[_drawAt].Graphic, g)) laid.Drawables[_drawAt++] = new Drawable(g, placement);
+                    else { _rewriteFailed = true; return; }
                 }
             if ((parts & UIParts.Mask) != 0)
                 for (int i = 0; i < list.Count; i++)
                     if (list[i] is RectMask mask && mask.IsActiveAndEnabled) { clip = Rect.Intersect(clip, screen); break; }
         }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Collect(children[i], m, clip, modal);
+        for (int i = 0; i < children.Count; i++) Collect(children[i], m, clip, modal, i);
+        seen.End = rewriting ? _nodeAt : laid.Nodes.Count;
+        laid.Nodes[at] = seen;
     }
 
     protected internal override void SceneLoaded(Scene scene)

@@ -69,27 +69,43 @@ public static class CaptionFit
 public sealed class CaptionRoom : Component
 {
     private Vector2 _base, _applied;
+    private Text? _caption;
+    private TextStyle _keyStyle;
+    private Vector2 _keyInset;
+    private Image? _lock;
+    private float _side = 4;
 
-    public Text? Caption { get; set; }
+    public Text? Caption
+    {
+        get => _caption;
+        set
+        {
+            if (value is not null) value.Measured = true;
+            UILayout.Set(this, ref _caption, value);
+        }
+    }
 
     /// <summary>How the button's key is drawn: its label size, where it sits and how far in.</summary>
-    public TextStyle KeyStyle { get; set; }
-    public Vector2 KeyInset { get; set; }
+    public TextStyle KeyStyle { get => _keyStyle; set => UILayout.Set(this, ref _keyStyle, value); }
+    public Vector2 KeyInset { get => _keyInset; set => UILayout.Set(this, ref _keyInset, value); }
 
     /// <summary>The mark shown while the button cannot be pressed (a locked tab); its caption and key dim too.</summary>
-    public Image? Lock { get; set; }
+    public Image? Lock { get => _lock; set => UILayout.Set(this, ref _lock, value); }
 
     /// <summary>How much of their colour a locked button's caption and key keep.</summary>
     public const float LockedAlpha = 0.4f;
 
     /// <summary>Margin on each side of the caption, in UI units.</summary>
-    public float Side { get; set; } = 4;
+    public float Side { get => _side; set => UILayout.Set(this, ref _side, value); }
 
     internal override void Attach(GameObject go)
     {
         base.Attach(go);
         UIModule.For(go.Engine);
     }
+
+    public override void OnEnable() => UIModule.Touch(this);
+    public override void OnDisable() => UIModule.Touch(this);
 
     static float Px(float size, float scale) => MathF.Max(size * scale, TextMetrics.BaseSize);
 

@@ -11,9 +11,12 @@ namespace Tarung.Engine.UI;
 public sealed class KeyButton : Component
 {
     private string _shown = "\0";
+    private string _binding = "";
+    private Text? _label;
+    private RectTransform? _badge;
 
     /// <summary>The named button of the binding table that presses this one.</summary>
-    public string Binding { get; set; } = "";
+    public string Binding { get => _binding; set => UILayout.Set(this, ref _binding, value ?? ""); }
 
     /// <summary>
     /// Press when the key comes back up rather than when it goes down (a Back key, so that the screen
@@ -24,16 +27,27 @@ public sealed class KeyButton : Component
     private Key _armed;
 
     /// <summary>The text that shows the key; empty when the binding has no key.</summary>
-    public Text? Label { get; set; }
+    public Text? Label
+    {
+        get => _label;
+        set
+        {
+            if (value is not null) value.Measured = true;
+            UILayout.Set(this, ref _label, value);
+        }
+    }
 
     /// <summary>The plate behind the label, sized to the key's name.</summary>
-    public RectTransform? Badge { get; set; }
+    public RectTransform? Badge { get => _badge; set => UILayout.Set(this, ref _badge, value); }
 
     internal override void Attach(GameObject go)
     {
         base.Attach(go);
         UIModule.For(go.Engine);
     }
+
+    public override void OnEnable() => UIModule.Touch(this);
+    public override void OnDisable() => UIModule.Touch(this);
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Key, string> s_names = new();
     private static readonly Func<Key, string> s_name = NameOf;
@@ -75,6 +89,14 @@ public sealed class KeyButton : Component
         key is >= Key.A and <= Key.Z or >= Key.Digit0 and <= Key.Digit9 or >= Key.Equals and <= Key.Grave
             or Key.Space or Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Home or Key.End
             or Key.Enter or Key.Escape;
+
+    /// <summary>Whether the label shows the binding's key as it is now (a remap or a new binding changes it).</summary>
+    internal bool ShowsKey(InputBindings bindings)
+    {
+        if (Label is not { } label || !label) return true;
+        var keys = bindings.ActiveKeysFor(Binding);
+        return string.Equals(keys.Count == 0 ? "" : KeyName(keys[0]), _shown, StringComparison.Ordinal);
+    }
 
     internal void RefreshLabel(InputBindings bindings)
     {
@@ -158,6 +180,9 @@ public sealed class ModalPanel : Component
         base.Attach(go);
         UIModule.For(go.Engine);
     }
+
+    public override void OnEnable() => UIModule.Touch(this);
+    public override void OnDisable() => UIModule.Touch(this);
 }
 
 /// <summary>

@@ -19,6 +19,9 @@ public sealed class OrientationLayout : Component
         UIModule.For(go.Engine);
     }
 
+    public override void OnEnable() => UIModule.Touch(this);
+    public override void OnDisable() => UIModule.Touch(this);
+
     internal void Arrange(bool portrait)
     {
         if (_portrait == portrait || Arrangement is null) return;
@@ -35,6 +38,9 @@ public sealed class DesignPage : Component
         base.Attach(go);
         UIModule.For(go.Engine);
     }
+
+    public override void OnEnable() => UIModule.Touch(this);
+    public override void OnDisable() => UIModule.Touch(this);
 
     internal void Fit(Vector2 reference)
     {
@@ -57,6 +63,9 @@ public sealed class SizedFace : Component
         base.Attach(go);
         UIModule.For(go.Engine);
     }
+
+    public override void OnEnable() => UIModule.Touch(this);
+    public override void OnDisable() => UIModule.Touch(this);
 
     internal void MadeAt(int width, int height) => _made = (width, height);
 

@@ -14,8 +14,11 @@ public enum StackAlign { Start, Center, End, Stretch }
 /// </summary>
 public sealed class LayoutItem : Component
 {
-    public Vector2 Size { get; set; }
-    public float Flex { get; set; }
+    private Vector2 _size;
+    private float _flex;
+
+    public Vector2 Size { get => _size; set => UILayout.Set(this, ref _size, value); }
+    public float Flex { get => _flex; set => UILayout.Set(this, ref _flex, value); }
 }
 
 /// <summary>
@@ -25,18 +28,24 @@ public sealed class LayoutItem : Component
 /// </summary>
 public sealed class StackLayout : Component
 {
-    public StackAxis Axis { get; set; } = StackAxis.Vertical;
-    public float Spacing { get; set; }
-    public RectOffset Padding { get; set; }
+    private StackAxis _axis = StackAxis.Vertical;
+    private float _spacing;
+    private RectOffset _padding;
+    private StackAlign _justify = StackAlign.Start, _align = StackAlign.Stretch;
+    private bool _wrap;
+
+    public StackAxis Axis { get => _axis; set => UILayout.Set(this, ref _axis, value); }
+    public float Spacing { get => _spacing; set => UILayout.Set(this, ref _spacing, value); }
+    public RectOffset Padding { get => _padding; set => UILayout.Set(this, ref _padding, value); }
     /// <summary>Where the run of children sits along the stack when they do not fill it.</summary>
-    public StackAlign Justify { get; set; } = StackAlign.Start;
+    public StackAlign Justify { get => _justify; set => UILayout.Set(this, ref _justify, value); }
     /// <summary>Where each child sits across the stack.</summary>
-    public StackAlign Align { get; set; } = StackAlign.Stretch;
+    public StackAlign Align { get => _align; set => UILayout.Set(this, ref _align, value); }
     /// <summary>
     /// A row whose children do not fit its width goes on over more lines, each as high as the row was
     /// made; the row grows across about its pivot (a row held at the bottom grows upwards).
     /// </summary>
-    public bool Wrap { get; set; }
+    public bool Wrap { get => _wrap; set => UILayout.Set(this, ref _wrap, value); }
 
     private float _lineBreadth = -1, _grownTo = -1, _baseWidth = -1, _widenedTo = -1;
 
@@ -47,6 +56,9 @@ public sealed class StackLayout : Component
         base.Attach(go);
         UIModule.For(go.Engine);
     }
+
+    public override void OnEnable() => UIModule.Touch(this);
+    public override void OnDisable() => UIModule.Touch(this);
 
     private static Vector2 Wanted(RectTransform rt) => rt.GetComponent<LayoutItem>() is { } item ? item.Size : rt.SizeDelta;
     private static float FlexOf(RectTransform rt) => rt.GetComponent<LayoutItem>()?.Flex ?? 0f;
