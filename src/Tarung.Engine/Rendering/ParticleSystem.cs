@@ -5,6 +5,11 @@ namespace Tarung.Engine.Rendering;
 /// <summary>
 /// A simple placeholder effect: particles spawn at the object, fly out in a cone around the object's
 /// up axis, fade from start to end colour and die after their lifetime. Emission can be switched on and off.
+/// <para>
+/// Its spray is drawn from a seed taken from its instance id when it wakes, so two systems with the
+/// same settings and id spray alike. <see cref="Rewind"/> puts it back as it was before it first played,
+/// which is what a kept copy made again needs to spray as a new one would.
+/// </para>
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
@@ -14,11 +19,14 @@ public sealed class ParticleSystem : Renderer
         public float Age, Life, Size;
     }
 
-    private Particle[] _particles = new Particle[64];
+    private const uint BaseSeed = 0x9E3779B9u;
+
+    // Sized on the first spawn, so a short burst with a small cap never holds a large buffer.
+    private Particle[] _particles = [];
     private int _alive;
     private float _emitDebt;
     private float _playTime;
-    private uint _rng = 0x9E3779B9u;
+    private uint _rng = BaseSeed;
     private bool _startedOnce;
 
     public bool EmissionEnabled { get; set; } = true;
@@ -39,15 +47,34 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Seconds of emission for a non-looping system.</summary>
     public float Duration { get; set; } = 1f;
     public bool PlayOnAwake { get; set; } = true;
+    /// <summary>Particles emitted at once each time it starts playing, where the object is then.</summary>
+    public int Burst { get; set; }
     /// <summary>Drawn for each particle; null draws a square.</summary>
     public Sprite? Sprite { get; set; }
 
     public bool IsPlaying { get; private set; }
     public int ParticleCount => _alive;
 
-    public override void Awake()
+    public override void Awake() => _rng = SeedFor(InstanceId);
+
+    private static uint SeedFor(int id)
     {
-        _rng ^= (uint)InstanceId * 2654435761u;
+        uint seed = BaseSeed ^ (uint)id * 2654435761u;
+        return seed == 0 ? BaseSeed : seed; // a zero state would stay zero
+    }
+
+    /// <summary>
+    /// Back to how it was before it first played: no particles, nothing owed to emission, never
+    /// started, and the seed of its current id. Settings stay; the particle buffer is kept.
+    /// </summary>
+    public void Rewind()
+    {
+        _alive = 0;
+        _emitDebt = 0f;
+        _playTime = 0f;
+        _startedOnce = false;
+        IsPlaying = false;
+        _rng = SeedFor(InstanceId);
     }
 
     public override void OnEnable()
@@ -60,6 +87,7 @@ public sealed class ParticleSystem : Renderer
         _startedOnce = true;
         IsPlaying = true;
         _playTime = 0f;
+        Emit(Burst);
     }
 
     /// <summary>Stops emitting; live particles finish their life.</summary>
@@ -84,7 +112,7 @@ public sealed class ParticleSystem : Renderer
     {
         int max = Math.Max(1, MaxParticles);
         if (_alive >= max) return;
-        if (_alive == _particles.Length) Array.Resize(ref _particles, Math.Min(max, _particles.Length * 2));
+        if (_alive == _particles.Length) Array.Resize(ref _particles, Math.Min(max, Math.Max(64, _particles.Length * 2)));
         var m = Transform.LocalToWorldMatrix;
         var up = new Vector2(m.M21, m.M22);
         if (up.LengthSquared() < 1e-10f) up = Vector2.UnitY;
@@ -131,6 +159,9 @@ public sealed class ParticleSystem : Renderer
         _emitDebt -= count;
         for (int i = 0; i < count; i++) Spawn();
     }
+
+    /// <summary>A live particle's place and speed (tests).</summary>
+    internal (Vector2 Position, Vector2 Velocity) ParticleAt(int index) => (_particles[index].Position, _particles[index].Velocity);
 
     public override Bounds Bounds
     {

@@ -273,7 +273,9 @@ public static class MoveTemplates
         var c = PlaceholderArt.ColorForIndex(Math.Max(0, FighterTable.IndexOf(key)));
         var ps = Bursts.Add(go, duration: 0.3f, rate: 0f, lifetime: 0.45f, speed: 3f, size: 0.12f, c, new Color(1f, 1f, 1f, 0f), order: 16);
         ps.MaxParticles = 24;
-        ps.Emit(14);
+        // Sprayed when it starts, once placed at the hit and seeded: emitted while building, it
+        // would fly from the world's origin, the same for every hit.
+        ps.Burst = 14;
         GameObject.Destroy(go, 0.6f);
     }
 

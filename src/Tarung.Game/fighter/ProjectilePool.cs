@@ -8,8 +8,8 @@ namespace Tarung.Game.Fighter;
 /// <summary>
 /// Shots and their end effects are kept when they go and made again for the next move, so a busy
 /// arena does not allocate a new object tree per shot. What a copy's life can change (its scale
-/// after a launch, its body's speed and locks, its sprite and animation, the shot's owner, marks
-/// and settings) is put back to what the template built; a template with a part this cannot put
+/// after a launch, its body's speed and locks, its sprite and animation, a spray's settings and
+/// particles, the shot's owner, marks and settings) is put back to what the template built; a template with a part this cannot put
 /// back is never kept, and a copy that was networked or changed in shape is let go.
 /// </summary>
 internal static class ProjectilePool
@@ -124,6 +124,7 @@ internal static class ProjectilePool
             SpriteRenderer sr => new SpritePart(sr),
             Animator a => new AnimatorPart(a),
             NetworkView v => new ViewPart(v),
+            ParticleSystem ps => new SprayPart(ps),
             ledakanini l => new PlainPart(l),
             _ => null,
         };
@@ -222,6 +223,39 @@ internal static class ProjectilePool
             var a = (Animator)c;
             a.Controller = _controller;
             a.Speed = _speed;
+        }
+    }
+
+    sealed class SprayPart(ParticleSystem ps) : Part(ps)
+    {
+        readonly bool _emitting = ps.EmissionEnabled, _loop = ps.Loop, _playOnAwake = ps.PlayOnAwake;
+        readonly float _rate = ps.EmissionRate, _lifetime = ps.StartLifetime, _speed = ps.StartSpeed, _size = ps.StartSize;
+        readonly float _spread = ps.SpreadAngle, _gravity = ps.Gravity, _duration = ps.Duration;
+        readonly Color _start = ps.StartColor, _end = ps.EndColor;
+        readonly int _max = ps.MaxParticles, _burst = ps.Burst, _order = ps.SortingOrder;
+        readonly Sprite? _sprite = ps.Sprite;
+
+        // Rewound, it sprays from the seed of its new number when it wakes, as a new one would.
+        protected override void Apply(Component c)
+        {
+            var ps = (ParticleSystem)c;
+            ps.EmissionEnabled = _emitting;
+            ps.Loop = _loop;
+            ps.PlayOnAwake = _playOnAwake;
+            ps.EmissionRate = _rate;
+            ps.StartLifetime = _lifetime;
+            ps.StartSpeed = _speed;
+            ps.StartSize = _size;
+            ps.SpreadAngle = _spread;
+            ps.Gravity = _gravity;
+            ps.Duration = _duration;
+            ps.StartColor = _start;
+            ps.EndColor = _end;
+            ps.MaxParticles = _max;
+            ps.Burst = _burst;
+            ps.SortingOrder = _order;
+            ps.Sprite = _sprite;
+            ps.Rewind();
         }
     }
 

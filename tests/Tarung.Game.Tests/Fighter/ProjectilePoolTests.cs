@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Tarung.Engine;
+using Tarung.Game.Core;
 using Tarung.Game.Fighter;
 using Tarung.Net;
 
@@ -277,14 +278,103 @@ public class ProjectilePoolTests
         Assert.False(again.IsAlive);
     }
 
+    static ParticleSystem Spray(GameObject go) => go.GetComponent<ParticleSystem>()!;
+
     [Fact]
-    public void AHitEffectOfParticlesIsNeverKept()
+    public void AHitEffectIsMadeAgainAndSpraysItsBurstWhereItIsMadeAsANewOneDoes()
     {
-        // A particle system's own spray cannot be put back as built: such an effect is always made anew.
         using var r = new Gallery();
         var t = r.W.In(() => r.W.Engine.Templates.Get(MoveTemplates.EffectName("Rhavo")));
-        var fx = r.W.In(() => ProjectilePool.Instantiate(r.W.Engine, t, new Vector3(0, 5, 0), Quaternion.Identity));
-        r.W.Seconds(1f);
+        var fx = r.W.In(() => ProjectilePool.Instantiate(r.W.Engine, t, new Vector3(1, 5, 0), Quaternion.Identity));
+        int burst = r.W.In(() => Spray(fx).ParticleCount);
+        Assert.True(burst > 0);
+        r.W.Frames(3);
+        r.W.In(() => GameObject.Destroy(fx)); // gone mid-spray
+        r.W.Frames(2);
+
+        var at = new Vector3(-3, 7, 0);
+        var again = r.W.In(() => ProjectilePool.Instantiate(r.W.Engine, t, at, Quaternion.Identity));
+        var fresh = r.W.In(() => r.W.Engine.Templates.Instantiate(t, at, Quaternion.Identity));
+        Assert.Same(fx, again);
+        r.W.In(() =>
+        {
+            foreach (var ps in new[] { Spray(again), Spray(fresh) })
+            {
+                Assert.Equal((burst, true), (ps.ParticleCount, ps.IsPlaying));
+                // Every particle starts at the hit, not at the world's origin.
+                Assert.Equal(new Vector3(at.X, at.Y, 0), ps.Bounds.Center);
+                Assert.Equal(Vector3.Zero, ps.Bounds.Size);
+            }
+        });
+        r.W.Seconds(0.5f);
+        Assert.True(again.IsAlive);
+        r.W.Seconds(0.2f);
+        Assert.False(again.IsAlive);
+        Assert.False(fresh.IsAlive);
+    }
+
+    [Fact]
+    public void EverySettingOfAHitEffectMadeAgainIsWhatItsTemplateBuilt()
+    {
+        using var r = new Gallery();
+        var t = r.W.In(() => r.W.Engine.Templates.Get(MoveTemplates.EffectName("Kastor")));
+        var fresh = r.W.In(() => r.W.Engine.Templates.Instantiate(t, new Vector3(0, 20, 0), Quaternion.Identity));
+        var kept = r.W.In(() => ProjectilePool.Instantiate(r.W.Engine, t, new Vector3(0, 20, 0), Quaternion.Identity));
+        r.W.In(() =>
+        {
+            var ps = Spray(kept);
+            foreach (var p in Settings())
+            {
+                object? v = p.GetValue(ps);
+                object? junk = v switch
+                {
+                    bool b => !b,
+                    int i => i + 7,
+                    float f => f + 7f,
+                    Color c => new Color(1f - c.R, 1f - c.G, 0.5f, 0.5f),
+                    _ => null,
+                };
+                p.SetValue(ps, junk);
+            }
+            ps.Stop();
+        });
+        r.W.Frames();
+        r.W.In(() => GameObject.Destroy(kept));
+        r.W.Frames(2);
+        var again = r.W.In(() => ProjectilePool.Instantiate(r.W.Engine, t, new Vector3(0, 20, 0), Quaternion.Identity));
+        Assert.Same(kept, again);
+        r.W.In(() =>
+        {
+            foreach (var p in Settings())
+                Assert.True(Equals(p.GetValue(Spray(fresh)), p.GetValue(Spray(again))), $"{p.Name}: a new effect has {p.GetValue(Spray(fresh))}, the one made again {p.GetValue(Spray(again))}");
+        });
+    }
+
+    static IEnumerable<PropertyInfo> Settings() =>
+        typeof(ParticleSystem).GetProperties(BindingFlags.Instance | BindingFlags.Public).Where(p => p.CanWrite && p.SetMethod!.IsPublic);
+
+    /// <summary>Templates with something the pool cannot put back, or copies changed in shape in their life.</summary>
+    public static TheoryData<string> Unrestorable => new() { "a part it does not know", "a part added in its life", "a child added in its life" };
+
+    [Theory]
+    [MemberData(nameof(Unrestorable))]
+    public void WhatThePoolCannotPutBackIsNeverKept(string what)
+    {
+        using var r = new Gallery();
+        var t = r.W.In(() => r.W.Engine.Templates.Register("odd.hit", go =>
+        {
+            Bursts.Add(go, duration: 0.2f, rate: 0f, lifetime: 0.2f, speed: 1f, size: 0.1f, Color.White, Color.White).Burst = 4;
+            if (what == "a part it does not know") go.AddComponent<LineRenderer>();
+            GameObject.Destroy(go, 0.3f);
+        }));
+        var fx = r.W.In(() =>
+        {
+            var go = ProjectilePool.Instantiate(r.W.Engine, t, new Vector3(0, 5, 0), Quaternion.Identity);
+            if (what == "a part added in its life") go.AddComponent<SpriteRenderer>();
+            if (what == "a child added in its life") new GameObject("spark").Transform.SetParent(go.Transform, false);
+            return go;
+        });
+        r.W.Seconds(0.5f);
         Assert.False(fx.IsAlive);
         r.W.Frames(2);
         Assert.Equal(0, ProjectilePool.Of(r.W.Engine, t)!.KeptCount);
