@@ -23,7 +23,8 @@ public sealed partial class PhysicsModule : EngineModule
 
     public PhysicsModule()
     {
-        World = new World(AVec.Zero);
+        _broadPhase = new StepBroadPhase { Owner = this };
+        World = new World(_broadPhase) { Gravity = AVec.Zero };
         Array.Fill(_layerCollides, uint.MaxValue);
         World.ContactManager.ContactFilter = Filter;
         World.ContactManager.PreSolve = PreSolve;
@@ -431,9 +432,10 @@ public sealed partial class PhysicsModule : EngineModule
                 rb.FrozenPosition = AV.N(b.Position);
             }
             if (b.FixedRotation) b.AngularVelocity = 0;
+            rb.StepAngle = b.Rotation;
         }
 
-        World.Step(dt);
+        StepWorld(dt);
 
         foreach (var rb in _bodies)
         {
