@@ -32,6 +32,7 @@ public sealed partial class PhysicsModule
     private readonly Dictionary<long, Pair> _triggerPairs = new();
     private readonly Dictionary<long, bool> _oneWayPass = new();
     private readonly List<long> _stale = new();
+    private readonly Stack<Pair> _freePairs = new();
     private readonly List<Delivery> _deliveries = new();
     private readonly QueryReportFixtureDelegate _triggerQuery;
     private Collider2D? _queryTrigger;
@@ -64,6 +65,7 @@ public sealed partial class PhysicsModule
     /// </summary>
     private void PreSolve(Contact contact, ref Manifold oldManifold)
     {
+        ContactUpdatedInSweep(contact);
         if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return;
         var platformShape = a.Platform is not null ? a : b.Platform is not null ? b : null;
         if (platformShape is null) return;
@@ -180,7 +182,12 @@ public sealed partial class PhysicsModule
             Queue(stay, p);
             return;
         }
-        p = new Pair { A = a, B = b, Stamp = _stamp, Contact = contact };
+        // Pairs come and go as bodies run across tiles: reuse the ones that ended.
+        p = _freePairs.Count > 0 ? _freePairs.Pop() : new Pair();
+        p.A = a;
+        p.B = b;
+        p.Stamp = _stamp;
+        p.Contact = contact;
         pairs.Add(key, p);
         Queue(enter, p);
     }
@@ -194,7 +201,12 @@ public sealed partial class PhysicsModule
             p.Contact = null;
             Queue(exit, p);
         }
-        foreach (var key in _stale) pairs.Remove(key);
+        foreach (var key in _stale)
+        {
+            pairs.Remove(key, out var gone);
+            gone!.A = gone.B = null!;
+            _freePairs.Push(gone);
+        }
         _stale.Clear();
     }
 

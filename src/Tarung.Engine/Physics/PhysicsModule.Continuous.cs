@@ -1,14 +1,16 @@
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using SolverBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
 namespace Tarung.Engine.Physics;
 
 // Continuous collision without the waste. After the solver has moved the bodies, and before it
-// sweeps them for impacts, each fixed shape is told to sit the sweep out when no contact on it can
-// end in an impact this step: the sweep would find none there, and it builds two outlines for every
-// such contact, every step. Only what the sweep would find is skipped, so results stay the same.
+// sweeps them for impacts, each contact between a moving body and a fixed one that cannot end in an
+// impact this step sits the sweep out: the sweep would find nothing there, and it builds two
+// outlines for every such contact, every step. Only what the sweep would find nothing in is skipped,
+// and a body's contacts rejoin as soon as an impact changes its path, so results stay the same.
 public sealed partial class PhysicsModule
 {
     /// <summary>
@@ -21,9 +23,9 @@ public sealed partial class PhysicsModule
         public int[] Moved = new int[256];      // the step in which the box was last swept
         public int Step;
         public bool Armed;                      // in a step, until the solver's own pass for new pairs
-        public bool Sweeping;                   // in a step, after it
         public bool MovedSinceArmed;
-        public PhysicsModule? Owner;
+        public bool Sweeping;                   // in a step, after it
+        public PhysicsModule Owner = null!;
 
         public new int AddProxy(ref AABB aabb)
         {
@@ -37,15 +39,16 @@ public sealed partial class PhysicsModule
             base.MoveProxy(proxyId, ref aabb, displacement);
             Keep(proxyId, ref aabb);
             Moved[proxyId] = Step;
+            if (Sweeping) Owner.SweptAgain(GetProxy(proxyId).Fixture.Body);
         }
 
         public new void UpdatePairs(BroadphaseDelegate callback)
         {
             base.UpdatePairs(callback);
             // The solver looks for new pairs once the bodies have moved, then sweeps them; the
-            // first look after a box moved in this step is that one.
-            if (Armed && MovedSinceArmed) { Armed = false; MovedSinceArmed = false; Sweeping = true; Owner!.BeforeSweep(); }
-            else if (Sweeping) Owner!.KeepSweptNeighbours();
+            // first look after a box moved in this step is that one. Later ones follow impacts.
+            if (Armed && MovedSinceArmed) { Armed = false; Sweeping = true; Owner.BeforeSweep(); }
+            else if (Sweeping) Owner.RejoinSwept();
         }
 
         private void Keep(int id, ref AABB aabb)
@@ -62,21 +65,20 @@ public sealed partial class PhysicsModule
     }
 
     private readonly StepBroadPhase _broadPhase;
-    private readonly List<Body> _sweepOff = new();    // fixed bodies sitting this step's sweep out
-    private readonly List<Body> _sweepMust = new();   // moving bodies the sweep may stop
-    private int _sweepStamp;
+    private readonly HashSet<Contact> _sittingOut = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Body> _sweptAgain = new();
 
     /// <summary>Every contact takes part in the sweep for impacts, as the solver alone would have it (for comparisons).</summary>
     internal bool SweepAll { get; set; }
 
-    /// <summary>How many fixed bodies sat the last step's sweep out.</summary>
+    /// <summary>How many contacts sat the last step's sweep out from its start.</summary>
     internal int SweptOut { get; private set; }
 
-    // The sweep reports an impact only once two outlines come closer than this (its target
-    // separation and tolerance); the extra keeps rounding in its distance test out of the question.
+    // The sweep reports an impact only once two outlines come closer than its target separation
+    // and tolerance; the extra keeps rounding in its distance test out of the question.
     private const float SweepTolerance = 0.00125f + 0.002f;
 
-    /// <summary>Around the solver's step: the sweep's choices are made inside it and undone after it.</summary>
+    /// <summary>Around the solver's step: contacts are set aside inside it and put back after it.</summary>
     private void StepWorld(float dt)
     {
         var bp = _broadPhase;
@@ -89,79 +91,61 @@ public sealed partial class PhysicsModule
         {
             bp.Armed = false;
             bp.Sweeping = false;
-            for (int i = 0; i < _sweepOff.Count; i++) _sweepOff[i].IgnoreCCD = false;
-            _sweepOff.Clear();
-            _sweepMust.Clear();
+            foreach (var c in _sittingOut) c.Enabled = true;
+            _sittingOut.Clear();
+            _sweptAgain.Clear();
         }
     }
 
     /// <summary>
-    /// The bodies have their paths for this step. A moving body needs the sweep when one of its
-    /// fixed neighbours could come within the sweep's reach along that path; a fixed body sits it out
-    /// when none of its contacts is with such a body.
+    /// The bodies have their paths for this step, and no sweep has started: a contact between a
+    /// moving body and a fixed one sits out when the moving shape cannot reach the sweep's target
+    /// separation anywhere along its path.
     /// </summary>
     private void BeforeSweep()
     {
-        int stamp = ++_sweepStamp;
         var head = World.ContactList;
         for (var c = head.Next; c != head; c = c.Next)
         {
+            if (!c.Enabled) continue;
             var fa = c.FixtureA;
             var fb = c.FixtureB;
             if (fa.IsSensor || fb.IsSensor) continue;
             Body a = fa.Body, b = fb.Body;
-            if (a.IsBullet || b.IsBullet) { SweepEverything(); return; }
-            var ta = a.BodyType;
-            var tb = b.BodyType;
-            if (ta == SolverBodyType.Dynamic && tb == SolverBodyType.Dynamic) continue;
-            if (ta != SolverBodyType.Dynamic && tb != SolverBodyType.Dynamic) continue;
-            bool aMoves = ta == SolverBodyType.Dynamic;
-            var body = aMoves ? a : b;
-            if (body.Tag is not Rigidbody2D rb) { SweepEverything(); return; }
-            if (rb.SweepStamp == stamp) continue;
-            // A kinematic neighbour moves too and always sweeps: leave the pair to the solver.
-            if ((aMoves ? tb : ta) == SolverBodyType.Kinematic || body.Rotation != rb.StepAngle
-                || MayReach(aMoves ? fa : fb, aMoves ? c.ChildIndexA : c.ChildIndexB, aMoves ? fb : fa, aMoves ? c.ChildIndexB : c.ChildIndexA))
-            {
-                rb.SweepStamp = stamp;
-                _sweepMust.Add(body);
-            }
-        }
-        for (var c = head.Next; c != head; c = c.Next)
-        {
-            var fa = c.FixtureA;
-            var fb = c.FixtureB;
-            if (fa.IsSensor || fb.IsSensor) continue;
-            Body a = fa.Body, b = fb.Body;
-            Body still;
-            if (a.BodyType == SolverBodyType.Static && b.BodyType == SolverBodyType.Dynamic) still = a;
-            else if (b.BodyType == SolverBodyType.Static && a.BodyType == SolverBodyType.Dynamic) still = b;
+            bool aMoves;
+            if (a.BodyType == SolverBodyType.Dynamic && b.BodyType == SolverBodyType.Static) aMoves = true;
+            else if (b.BodyType == SolverBodyType.Dynamic && a.BodyType == SolverBodyType.Static) aMoves = false;
             else continue;
-            if (still.IgnoreCCD) continue;
-            still.IgnoreCCD = true;
-            _sweepOff.Add(still);
+            var body = aMoves ? a : b;
+            // A bullet sweeps everything; a turning body's path is not a straight line.
+            if (body.IsBullet || body.Tag is not Rigidbody2D rb || body.Rotation != rb.StepAngle) continue;
+            bool reach = aMoves ? MayReach(fa, c.ChildIndexA, fb, c.ChildIndexB) : MayReach(fb, c.ChildIndexB, fa, c.ChildIndexA);
+            if (reach) continue;
+            c.Enabled = false;
+            _sittingOut.Add(c);
         }
-        KeepSweptNeighbours();
-        int off = 0;
-        for (int i = 0; i < _sweepOff.Count; i++) if (_sweepOff[i].IgnoreCCD) off++;
-        SweptOut = off;
+        SweptOut = _sittingOut.Count;
     }
 
-    /// <summary>Every fixed body in contact with a body the sweep may stop takes part in it, new contacts included.</summary>
-    private void KeepSweptNeighbours()
+    /// <summary>The solver moved the body again after an impact: its new path may reach anything.</summary>
+    private void SweptAgain(Body body)
     {
-        for (int i = 0; i < _sweepMust.Count; i++)
-            for (var e = _sweepMust[i].ContactList; e is not null; e = e.Next)
-                if (e.Other.IgnoreCCD && e.Other.BodyType == SolverBodyType.Static) e.Other.IgnoreCCD = false;
+        if (_sittingOut.Count > 0) _sweptAgain.Add(body);
     }
 
-    private void SweepEverything()
+    /// <summary>After an impact and before the sweep goes on: the bodies it moved sweep all their contacts again.</summary>
+    private void RejoinSwept()
     {
-        for (int i = 0; i < _sweepOff.Count; i++) _sweepOff[i].IgnoreCCD = false;
-        _sweepOff.Clear();
-        _sweepMust.Clear();
-        _broadPhase.Sweeping = false;
-        SweptOut = 0;
+        for (int i = 0; i < _sweptAgain.Count; i++)
+            for (var e = _sweptAgain[i].ContactList; e is not null; e = e.Next)
+                if (_sittingOut.Remove(e.Contact)) e.Contact.Enabled = true;
+        _sweptAgain.Clear();
+    }
+
+    /// <summary>The solver evaluated the contact again during the sweep: its state is the solver's own from now on.</summary>
+    private void ContactUpdatedInSweep(Contact contact)
+    {
+        if (_broadPhase.Sweeping && _sittingOut.Count > 0) _sittingOut.Remove(contact);
     }
 
     /// <summary>

@@ -47,7 +47,6 @@ public sealed class Rigidbody2D : Component
     internal Action<Transform>? MovedHandler;
     internal readonly List<Collider2D> Colliders = new(2);
     internal float StepAngle;          // the body's angle when the step began
-    internal int SweepStamp;           // the sweep for impacts was kept for it in that step
 
     public RigidbodyType2D BodyType
     {

@@ -4,8 +4,8 @@ using Tarung.Engine;
 namespace Tarung.Engine.Tests.Physics;
 
 /// <summary>
-/// Fixed shapes sit a step's sweep for impacts out when no body near them can reach them in that
-/// step. Each case runs twice, once with every contact swept as the solver alone would, and every
+/// A contact between a moving body and a fixed shape sits a step's sweep for impacts out when the
+/// body's path cannot reach the shape in that step. Each case runs twice, once with every contact swept as the solver alone would, and every
 /// position, velocity and contact must come out the same, step for step.
 /// </summary>
 public class SweepTests
@@ -106,12 +106,12 @@ public class SweepTests
         var swept = Play(scene, sweepAll: true);
         var chosen = Play(scene, sweepAll: false);
         Assert.Equal(swept.Trace, chosen.Trace);
-        // Most steps have bodies resting on or running along tiles: those tiles sat the sweep out.
+        // Most steps have bodies resting on or running along tiles: those contacts sat the sweep out.
         Assert.True(chosen.StepsSweptOut > 75, $"tiles sat the sweep out in only {chosen.StepsSweptOut} of 150 steps");
         Assert.Equal(0, swept.StepsSweptOut);
     }
 
-    // A thin platform with a fighter standing on it (so it would sit the sweep out for that one) and
+    // A thin platform with a fighter standing on it (that contact sits the sweep out) and
     // a shot body falling onto it far faster than its own size plus the platform's thickness per step.
     [Theory]
     [InlineData(-60f, 0.5f)]
