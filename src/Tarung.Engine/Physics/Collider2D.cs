@@ -30,6 +30,7 @@ public abstract class Collider2D : Component
     internal Action<Transform>? MovedHandler;
     internal int SyncedVersion = -1;
     internal int CheckedStamp = -1, CheckedVersion = -1;   // what an attached shape's frame was last checked against
+    internal int CheckedFrame = -1;      // the same for a shape on its body's own object
     internal Rigidbody2D? CheckedBody;     // the transform's world version when a fixed shape last followed it
     internal nkast.Aether.Physics2D.Collision.DistanceProxy Proxy;   // the fixture's outline for overlap tests
     internal Fixture? ProxyOf;

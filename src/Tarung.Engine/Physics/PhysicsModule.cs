@@ -72,6 +72,7 @@ public sealed partial class PhysicsModule : EngineModule
         rb.Body = body;
         rb.Sync.Set(pose, body.Rotation);
         rb.SyncedVersion = rb.Transform.WorldVersion;
+        rb.PoseByPhysics = false;
         _bodies.Add(rb);
         rb.MovedHandler ??= _ => { if (rb.Body is not null) SyncBody(rb); };
         rb.Transform.Teleported += rb.MovedHandler;
@@ -122,6 +123,7 @@ public sealed partial class PhysicsModule : EngineModule
     /// <summary>Moves the body to where its transform now is (game code set a position or a parent moved).</summary>
     private void SyncBody(Rigidbody2D rb)
     {
+        rb.PoseByPhysics = false;
         var pose = Pose2D.Of(rb.Transform);
         rb.SyncedVersion = rb.Transform.WorldVersion;
         if (rb.Sync.Valid && pose.SameAs(rb.Sync.Pose)) return;
@@ -142,6 +144,15 @@ public sealed partial class PhysicsModule : EngineModule
         var t = rb.Transform;
         float z = t.LocalEulerAngles.Z;
         float turn = a - rb.Sync.BodyAngle;
+        if (turn == 0 && rb.PoseByPhysics && t.Parent is null && rb.SyncedVersion == t.WorldVersion)
+        {
+            // Only moved, and nothing touched the transform since the last write-back gave it its
+            // rotation: placing it again gives the same rotation, so the pose keeps its axes.
+            t.SetWorldFromPhysics(p, z);
+            rb.Sync.MoveTo(p);
+            rb.SyncedVersion = t.WorldVersion;
+            return;
+        }
         if (turn != 0 && !b.FixedRotation)
         {
             // Under a mirroring rotation (a half turn about x or y) the plane turns the other way.
@@ -154,6 +165,7 @@ public sealed partial class PhysicsModule : EngineModule
         t.SetWorldFromPhysics(p, z);
         rb.Sync.Set(Pose2D.Of(t), a);
         rb.SyncedVersion = t.WorldVersion;
+        rb.PoseByPhysics = true;
     }
 
     // ---- shapes ----
@@ -475,9 +487,19 @@ public sealed partial class PhysicsModule : EngineModule
             if (c.OwnBody is not null) { if (c.Transform.WorldVersion != c.SyncedVersion) SyncOwn(c, checkShape: true); }
             else if (c.Attached is { } rb)
             {
-                // The shape's frame in its body depends on the body's sync and the shape's own transform.
+                // The shape's frame in its body depends on the body's sync and the shape's own transform;
+                // on the body's own object, only on the body frame's axes.
                 var t = c.Transform;
-                if (c.CheckedStamp != rb.Sync.Stamp || c.CheckedVersion != t.WorldVersion || !ReferenceEquals(c.CheckedBody, rb))
+                if (ReferenceEquals(t, rb.Transform))
+                {
+                    if (c.CheckedFrame != rb.Sync.FrameStamp || !ReferenceEquals(c.CheckedBody, rb))
+                    {
+                        CheckShape(c);
+                        c.CheckedFrame = rb.Sync.FrameStamp;
+                        c.CheckedBody = rb;
+                    }
+                }
+                else if (c.CheckedStamp != rb.Sync.Stamp || c.CheckedVersion != t.WorldVersion || !ReferenceEquals(c.CheckedBody, rb))
                 {
                     CheckShape(c);
                     c.CheckedStamp = rb.Sync.Stamp;

@@ -47,6 +47,7 @@ public sealed class Rigidbody2D : Component
     internal Action<Transform>? MovedHandler;
     internal readonly List<Collider2D> Colliders = new(2);
     internal float StepAngle;          // the body's angle when the step began
+    internal bool PoseByPhysics;       // the transform was last placed by a write-back, not by game code
 
     public RigidbodyType2D BodyType
     {
