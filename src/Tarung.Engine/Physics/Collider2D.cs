@@ -34,6 +34,7 @@ public abstract class Collider2D : Component
     internal Rigidbody2D? CheckedBody;     // the transform's world version when a fixed shape last followed it
     internal nkast.Aether.Physics2D.Collision.DistanceProxy Proxy;   // the fixture's outline for overlap tests
     internal Fixture? ProxyOf;
+    internal int GatheredAt = -1, GatheredBox;   // the step whose gathering of moving shapes holds this one's box, and where
 
     /// <summary>A trigger reports overlaps and never pushes.</summary>
     public bool IsTrigger

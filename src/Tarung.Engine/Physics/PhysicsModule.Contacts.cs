@@ -115,9 +115,16 @@ public sealed partial class PhysicsModule
         {
             var t = _colliders[i];
             if (!t.IsTrigger || t.Fixture is null) continue;
-            // The fixture's own box is stale for fixed bodies that were moved: compute it afresh.
-            t.Fixture.Body.GetTransform(out AXf xf);
-            t.Fixture.Shape.ComputeAABB(out var box, ref xf, 0);
+            if (_moving.Count < 0) GatherMoving();
+            // A shape on a moving body has its box from the gathering; the fixture's own box is stale
+            // for fixed bodies that were moved: compute it afresh.
+            AABB box;
+            if (t.GatheredAt == _stamp && ReferenceEquals(_moving.Fixtures[t.GatheredBox], t.Fixture)) box = _moving.Boxes[t.GatheredBox];
+            else
+            {
+                t.Fixture.Body.GetTransform(out AXf xf);
+                t.Fixture.Shape.ComputeAABB(out box, ref xf, 0);
+            }
             _queryTrigger = t;
             // With no shape near that could pair with it there is nothing to look up, and with one
             // the order in which the look-up would find shapes cannot matter.
