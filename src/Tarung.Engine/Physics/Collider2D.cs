@@ -40,7 +40,13 @@ public abstract class Collider2D : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); }
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            if (Registered) Module!.TriggerChanged();
+            ShapeChanged();
+        }
     }
 
     /// <summary>Shape centre in the object's local space.</summary>

@@ -111,10 +111,11 @@ public sealed partial class PhysicsModule
 
         _moving.Count = -1;
         NoteFixedChurn();
-        for (int i = 0; i < _colliders.Count; i++)
+        var triggers = Triggers();
+        for (int i = 0; i < triggers.Count; i++)
         {
-            var t = _colliders[i];
-            if (!t.IsTrigger || t.Fixture is null) continue;
+            var t = triggers[i];
+            if (t.Fixture is null) continue;
             if (_moving.Count < 0) GatherMoving();
             // A shape on a moving body has its box from the gathering; the fixture's own box is stale
             // for fixed bodies that were moved: compute it afresh.

@@ -16,6 +16,10 @@ public sealed partial class PhysicsModule : EngineModule
     internal readonly World World;
     private readonly List<Rigidbody2D> _bodies = new(64);
     private readonly List<Collider2D> _colliders = new(256);
+    // The triggers among them, in the same order: most shapes are solid tiles, and only triggers are
+    // looked at after every step.
+    private readonly List<Collider2D> _triggers = new(64);
+    private bool _triggersStale;
     private readonly List<DistanceJoint2D> _joints = new(4);
     private readonly uint[] _layerCollides = new uint[32];
     private Body? _ground;
@@ -176,6 +180,7 @@ public sealed partial class PhysicsModule : EngineModule
         c.Module = this;
         c.Registered = true;
         _colliders.Add(c);
+        if (c.IsTrigger) _triggers.Add(c);
         c.MovedHandler ??= _ => ColliderMoved(c);
         c.Transform.Teleported += c.MovedHandler;
         Attach(c);
@@ -193,6 +198,21 @@ public sealed partial class PhysicsModule : EngineModule
         if (rb is not null) ApplyMass(rb);
         if (c.OwnBody is not null) { World.Remove(c.OwnBody); c.OwnBody = null; }
         _colliders.Remove(c);
+        if (c.IsTrigger) _triggers.Remove(c);
+    }
+
+    /// <summary>A registered shape became a trigger or stopped being one: its place among the triggers is found anew.</summary>
+    internal void TriggerChanged() => _triggersStale = true;
+
+    private List<Collider2D> Triggers()
+    {
+        if (_triggersStale)
+        {
+            _triggersStale = false;
+            _triggers.Clear();
+            for (int i = 0; i < _colliders.Count; i++) if (_colliders[i].IsTrigger) _triggers.Add(_colliders[i]);
+        }
+        return _triggers;
     }
 
     internal void ForgetCollider(Collider2D c)

@@ -123,4 +123,24 @@ public class TriggerLookupTests
         foreach (var l in fromRight) Assert.Equal(fromLeft, MetBy(l));
         Assert.Empty(MetBy("L5"));
     }
+    // Triggers are looked at in the order their shapes were made, however they became triggers.
+    [Fact]
+    public void ShapesMadeTriggersReportInTheOrderTheyWereMade()
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var a = Scene2D.Box("ZoneA", 0, 0, 2, 2).GetComponent<BoxCollider2D>()!;
+        var b = Scene2D.Box("ZoneB", 0.5f, 0, 2, 2).GetComponent<BoxCollider2D>()!;
+        var crate = Scene2D.Box("Crate", 0.2f, 0, 0.5f, 0.5f);
+        Scene2D.Body(crate, RigidbodyType2D.Kinematic);
+        var log = crate.AddComponent<ContactLog>();
+        host.Steps(2);
+        b.IsTrigger = true;
+        a.IsTrigger = true;
+        host.Steps(1);
+        Assert.Equal(new[] { "TriggerEnter:ZoneA", "TriggerEnter:ZoneB" }, log.Events);
+        a.IsTrigger = false;
+        host.Steps(1);
+        Assert.Equal(new[] { "TriggerEnter:ZoneA", "TriggerEnter:ZoneB", "TriggerStay:ZoneB", "TriggerExit:ZoneA" }, log.Events);
+    }
 }
