@@ -502,15 +502,16 @@ public sealed partial class PhysicsModule : EngineModule
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (!ReferenceEquals(c.Transform.Parent, c.CachedParent)) { Attach(c); continue; }
+            var go = c.GameObject;
+            var t = go.Transform;
+            if (!ReferenceEquals(t.Parent, c.CachedParent)) { Attach(c); continue; }
             // A fixed shape whose transform has not changed since it last followed it has nothing to do.
-            if (c.OwnBody is not null) { if (c.Transform.WorldVersion != c.SyncedVersion) SyncOwn(c, checkShape: true); }
+            if (c.OwnBody is not null) { if (t.WorldVersion != c.SyncedVersion) SyncOwn(c, checkShape: true); }
             else if (c.Attached is { } rb)
             {
                 // The shape's frame in its body depends on the body's sync and the shape's own transform;
                 // on the body's own object, only on the body frame's axes.
-                var t = c.Transform;
-                if (ReferenceEquals(t, rb.Transform))
+                if (ReferenceEquals(go, rb.GameObject))
                 {
                     if (c.CheckedFrame != rb.Sync.FrameStamp || !ReferenceEquals(c.CheckedBody, rb))
                     {
@@ -527,7 +528,7 @@ public sealed partial class PhysicsModule : EngineModule
                     c.CheckedBody = rb;
                 }
             }
-            int layer = c.GameObject.Layer;
+            int layer = go.Layer;
             if (layer != c.CachedLayer)
             {
                 c.CachedLayer = layer;
