@@ -144,6 +144,11 @@ public sealed partial class PhysicsModule
         return Math.Min(found, 2);
     }
 
+    /// <summary>Whether the boxes are further apart than the margin along either axis.</summary>
+    private static bool BoxesApart(ref AABB a, ref AABB b) =>
+        b.LowerBound.X > a.UpperBound.X + BoxMargin || b.UpperBound.X < a.LowerBound.X - BoxMargin
+        || b.LowerBound.Y > a.UpperBound.Y + BoxMargin || b.UpperBound.Y < a.LowerBound.Y - BoxMargin;
+
     private int Scan(BoxList list, Collider2D self, Fixture sf, ref AABB box, int found, ref Fixture? only)
     {
         float x0 = box.LowerBound.X - BoxMargin, y0 = box.LowerBound.Y - BoxMargin;

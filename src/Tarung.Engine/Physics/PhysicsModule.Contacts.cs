@@ -36,6 +36,7 @@ public sealed partial class PhysicsModule
     private readonly List<Delivery> _deliveries = new();
     private readonly QueryReportFixtureDelegate _triggerQuery;
     private Collider2D? _queryTrigger;
+    private AABB _queryBox;
     private int _stamp;
 
     private static long Key(Collider2D a, Collider2D b)
@@ -127,6 +128,7 @@ public sealed partial class PhysicsModule
                 t.Fixture.Shape.ComputeAABB(out box, ref xf, 0);
             }
             _queryTrigger = t;
+            _queryBox = box;
             // With no shape near that could pair with it there is nothing to look up, and with one
             // the order in which the look-up would find shapes cannot matter.
             var near = PairCandidates(t, ref box, out var only);
@@ -171,6 +173,9 @@ public sealed partial class PhysicsModule
         if (other.IsTrigger && other.InstanceId < self.InstanceId) return true; // that trigger's own query reports the pair
         if (f.Body.BodyType == SolverBodyType.Static && sf.Body.BodyType == SolverBodyType.Static) return true;
         if (!LayersCollide(self, other) || Ignored(self, other)) return true;
+        // The look-up finds shapes by their padded boxes: one whose box (for a moving body, the box of
+        // its whole path this step) is clearly apart cannot overlap.
+        if (f.ProxyCount == 1 && BoxesApart(ref _queryBox, ref _broadPhase.Boxes[f.Proxies[0].ProxyId])) return true;
         sf.Body.GetTransform(out AXf xa);
         f.Body.GetTransform(out AXf xb);
         if (!Overlap(self, other, ref xa, ref xb)) return true;

@@ -107,7 +107,7 @@ public class SweepTests
         var chosen = Play(scene, sweepAll: false);
         Assert.Equal(swept.Trace, chosen.Trace);
         // Most steps have bodies resting on or running along tiles: those contacts sat the sweep out.
-        Assert.True(chosen.StepsSweptOut > 75, $"tiles sat the sweep out in only {chosen.StepsSweptOut} of 150 steps");
+        Assert.True(chosen.StepsSweptOut > 75, $"contacts sat the sweep out in only {chosen.StepsSweptOut} of 150 steps");
         Assert.Equal(0, swept.StepsSweptOut);
     }
 
