@@ -32,7 +32,7 @@ public sealed partial class PhysicsModule
     private readonly Dictionary<long, Pair> _triggerPairs = new();
     private readonly Dictionary<long, bool> _oneWayPass = new();
     private readonly List<long> _stale = new();
-    private readonly Stack<Pair> _freePairs = new();
+    private readonly Stack<Pair> _freePairs = new(64);
     private readonly List<Delivery> _deliveries = new();
     private readonly QueryReportFixtureDelegate _triggerQuery;
     private Collider2D? _queryTrigger;

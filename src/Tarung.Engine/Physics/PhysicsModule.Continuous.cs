@@ -19,8 +19,9 @@ public sealed partial class PhysicsModule
     /// </summary>
     private sealed class StepBroadPhase : DynamicTreeBroadPhase, IBroadPhase, IBroadPhase<FixtureProxy>
     {
-        public AABB[] Boxes = new AABB[256];
-        public int[] Moved = new int[256];      // the step in which the box was last swept
+        // Sized for a few hundred shapes up front: growing them later would allocate in a running match.
+        public AABB[] Boxes = new AABB[1024];
+        public int[] Moved = new int[1024];     // the step in which the box was last swept
         public int Step;
         public bool Armed;                      // in a step, until the solver's own pass for new pairs
         public bool MovedSinceArmed;
@@ -65,8 +66,8 @@ public sealed partial class PhysicsModule
     }
 
     private readonly StepBroadPhase _broadPhase;
-    private readonly HashSet<Contact> _sittingOut = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Body> _sweptAgain = new();
+    private readonly HashSet<Contact> _sittingOut = new(256, ReferenceEqualityComparer.Instance);
+    private readonly List<Body> _sweptAgain = new(16);
 
     /// <summary>Every contact takes part in the sweep for impacts, as the solver alone would have it (for comparisons).</summary>
     internal bool SweepAll { get; set; }
