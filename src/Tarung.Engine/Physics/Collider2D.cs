@@ -30,15 +30,23 @@ public abstract class Collider2D : Component
     internal Action<Transform>? MovedHandler;
     internal int SyncedVersion = -1;
     internal int CheckedStamp = -1, CheckedVersion = -1;   // what an attached shape's frame was last checked against
+    internal int CheckedFrame = -1;      // the same for a shape on its body's own object
     internal Rigidbody2D? CheckedBody;     // the transform's world version when a fixed shape last followed it
     internal nkast.Aether.Physics2D.Collision.DistanceProxy Proxy;   // the fixture's outline for overlap tests
     internal Fixture? ProxyOf;
+    internal int GatheredAt = -1, GatheredBox;   // the step whose gathering of moving shapes holds this one's box, and where
 
     /// <summary>A trigger reports overlaps and never pushes.</summary>
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); }
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            if (Registered) Module!.TriggerChanged();
+            ShapeChanged();
+        }
     }
 
     /// <summary>Shape centre in the object's local space.</summary>

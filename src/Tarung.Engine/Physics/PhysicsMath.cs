@@ -62,15 +62,24 @@ internal struct BodySync
     public float BodyAngle;  // the body's own angle at the last sync (radians, not wrapped)
     public bool Valid;
     public int Stamp;        // counts the syncs, so a shape can tell its body's frame is unchanged
+    public int FrameStamp;   // counts the syncs that may have turned, scaled or mirrored the frame
 
     public void Set(in Pose2D pose, float bodyAngle)
     {
         Stamp++;
+        FrameStamp++;
         Pose = pose;
         float a = pose.Angle;
         Cos = MathF.Cos(a);
         Sin = MathF.Sin(a);
         BodyAngle = bodyAngle;
         Valid = true;
+    }
+
+    /// <summary>The frame moved without turning: its axes, angle and their cosine and sine stay.</summary>
+    public void MoveTo(Vector2 p)
+    {
+        Stamp++;
+        Pose.P = p;
     }
 }

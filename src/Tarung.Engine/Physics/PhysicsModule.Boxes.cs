@@ -21,6 +21,7 @@ public sealed partial class PhysicsModule
         public ShapeBox[] Items = new ShapeBox[64];
         public float[] Left = new float[64];
         public Fixture[] Fixtures = new Fixture[64];
+        public AABB[] Boxes = new AABB[64];  // by fixture, as gathered
         public int Count = -1;       // -1: not gathered
         public float Widest;
 
@@ -31,16 +32,51 @@ public sealed partial class PhysicsModule
                 Array.Resize(ref Items, Items.Length * 2);
                 Array.Resize(ref Left, Items.Length);
                 Array.Resize(ref Fixtures, Items.Length);
+                Array.Resize(ref Boxes, Items.Length);
             }
             f.Shape.ComputeAABB(out var box, ref xf, 0);
             Fixtures[Count] = f;
+            Boxes[Count] = box;
             Left[Count] = box.LowerBound.X;
             Items[Count] = new ShapeBox { X0 = box.LowerBound.X, Y0 = box.LowerBound.Y, X1 = box.UpperBound.X, Y1 = box.UpperBound.Y, Fixture = Count };
             Count++;
             Widest = MathF.Max(Widest, box.UpperBound.X - box.LowerBound.X);
         }
 
+        public Fixture[] Order = new Fixture[64];   // the fixtures as last sorted: the next gathering starts from it
+        public int OrderCount;
+
         public void Sort() => Left.AsSpan(0, Count).Sort(Items.AsSpan(0, Count));
+
+        /// <summary>Sorts a list that is mostly in last step's order, then keeps that order for the next one.</summary>
+        public void SortFromLastOrder(int fresh)
+        {
+            if (fresh > 32) Sort();
+            else
+            {
+                var left = Left;
+                var items = Items;
+                for (int i = 1; i < Count; i++)
+                {
+                    float key = left[i];
+                    if (!(left[i - 1] > key)) continue;
+                    var item = items[i];
+                    int j = i - 1;
+                    while (j >= 0 && left[j] > key)
+                    {
+                        left[j + 1] = left[j];
+                        items[j + 1] = items[j];
+                        j--;
+                    }
+                    left[j + 1] = key;
+                    items[j + 1] = item;
+                }
+            }
+            if (Order.Length < Count) Array.Resize(ref Order, Items.Length);
+            for (int i = 0; i < Count; i++) Order[i] = Fixtures[Items[i].Fixture];
+            if (OrderCount > Count) Array.Clear(Order, Count, OrderCount - Count);
+            OrderCount = Count;
+        }
 
         /// <summary>Drops the fixture references and marks the list as to be gathered again.</summary>
         public void Release()
@@ -108,6 +144,11 @@ public sealed partial class PhysicsModule
         return Math.Min(found, 2);
     }
 
+    /// <summary>Whether the boxes are further apart than the margin along either axis.</summary>
+    private static bool BoxesApart(ref AABB a, ref AABB b) =>
+        b.LowerBound.X > a.UpperBound.X + BoxMargin || b.UpperBound.X < a.LowerBound.X - BoxMargin
+        || b.LowerBound.Y > a.UpperBound.Y + BoxMargin || b.UpperBound.Y < a.LowerBound.Y - BoxMargin;
+
     private int Scan(BoxList list, Collider2D self, Fixture sf, ref AABB box, int found, ref Fixture? only)
     {
         float x0 = box.LowerBound.X - BoxMargin, y0 = box.LowerBound.Y - BoxMargin;
@@ -128,19 +169,53 @@ public sealed partial class PhysicsModule
         return found;
     }
 
+    /// <summary>
+    /// The boxes of the shapes on moving bodies, sorted. Bodies move little in a step, so the shapes
+    /// still on moving bodies are taken in last step's order and new ones after them: the list is then
+    /// nearly sorted already.
+    /// </summary>
     private void GatherMoving()
     {
-        _moving.Count = 0;
-        _moving.Widest = 0;
+        var list = _moving;
+        list.Count = 0;
+        list.Widest = 0;
+        var order = list.Order;
+        for (int i = 0; i < list.OrderCount; i++)
+        {
+            var f = order[i];
+            if (f.Tag is not Collider2D c || !ReferenceEquals(c.Fixture, f) || c.Attached?.Body is not { } body
+                || !ReferenceEquals(f.Body, body) || body.BodyType == SolverBodyType.Static) continue;
+            Gather(list, c, f, body);
+        }
+        int kept = list.Count;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i].Body!;
             if (body.BodyType == SolverBodyType.Static) continue;
-            body.GetTransform(out AXf xf);
             var fixtures = body.FixtureList;
-            for (int k = 0; k < fixtures.Count; k++) _moving.Add(fixtures[k], ref xf);
+            for (int k = 0; k < fixtures.Count; k++)
+            {
+                var f = fixtures[k];
+                if (f.Tag is Collider2D c)
+                {
+                    if (c.GatheredAt != _stamp) Gather(list, c, f, body);
+                }
+                else
+                {
+                    body.GetTransform(out AXf xf);
+                    list.Add(f, ref xf);
+                }
+            }
         }
-        _moving.Sort();
+        list.SortFromLastOrder(list.Count - kept);
+    }
+
+    private void Gather(BoxList list, Collider2D c, Fixture f, Body body)
+    {
+        c.GatheredAt = _stamp;
+        c.GatheredBox = list.Count;
+        body.GetTransform(out AXf xf);
+        list.Add(f, ref xf);
     }
 
     private void GatherFixed()

@@ -32,9 +32,11 @@ public sealed partial class PhysicsModule
     private readonly Dictionary<long, Pair> _triggerPairs = new();
     private readonly Dictionary<long, bool> _oneWayPass = new();
     private readonly List<long> _stale = new();
+    private readonly Stack<Pair> _freePairs = new(64);
     private readonly List<Delivery> _deliveries = new();
     private readonly QueryReportFixtureDelegate _triggerQuery;
     private Collider2D? _queryTrigger;
+    private AABB _queryBox;
     private int _stamp;
 
     private static long Key(Collider2D a, Collider2D b)
@@ -64,6 +66,7 @@ public sealed partial class PhysicsModule
     /// </summary>
     private void PreSolve(Contact contact, ref Manifold oldManifold)
     {
+        ContactUpdatedInSweep(contact);
         if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b) return;
         var platformShape = a.Platform is not null ? a : b.Platform is not null ? b : null;
         if (platformShape is null) return;
@@ -109,14 +112,23 @@ public sealed partial class PhysicsModule
 
         _moving.Count = -1;
         NoteFixedChurn();
-        for (int i = 0; i < _colliders.Count; i++)
+        var triggers = Triggers();
+        for (int i = 0; i < triggers.Count; i++)
         {
-            var t = _colliders[i];
-            if (!t.IsTrigger || t.Fixture is null) continue;
-            // The fixture's own box is stale for fixed bodies that were moved: compute it afresh.
-            t.Fixture.Body.GetTransform(out AXf xf);
-            t.Fixture.Shape.ComputeAABB(out var box, ref xf, 0);
+            var t = triggers[i];
+            if (t.Fixture is null) continue;
+            if (_moving.Count < 0) GatherMoving();
+            // A shape on a moving body has its box from the gathering; the fixture's own box is stale
+            // for fixed bodies that were moved: compute it afresh.
+            AABB box;
+            if (t.GatheredAt == _stamp && ReferenceEquals(_moving.Fixtures[t.GatheredBox], t.Fixture)) box = _moving.Boxes[t.GatheredBox];
+            else
+            {
+                t.Fixture.Body.GetTransform(out AXf xf);
+                t.Fixture.Shape.ComputeAABB(out box, ref xf, 0);
+            }
             _queryTrigger = t;
+            _queryBox = box;
             // With no shape near that could pair with it there is nothing to look up, and with one
             // the order in which the look-up would find shapes cannot matter.
             var near = PairCandidates(t, ref box, out var only);
@@ -161,6 +173,9 @@ public sealed partial class PhysicsModule
         if (other.IsTrigger && other.InstanceId < self.InstanceId) return true; // that trigger's own query reports the pair
         if (f.Body.BodyType == SolverBodyType.Static && sf.Body.BodyType == SolverBodyType.Static) return true;
         if (!LayersCollide(self, other) || Ignored(self, other)) return true;
+        // The look-up finds shapes by their padded boxes: one whose box (for a moving body, the box of
+        // its whole path this step) is clearly apart cannot overlap.
+        if (f.ProxyCount == 1 && BoxesApart(ref _queryBox, ref _broadPhase.Boxes[f.Proxies[0].ProxyId])) return true;
         sf.Body.GetTransform(out AXf xa);
         f.Body.GetTransform(out AXf xb);
         if (!Overlap(self, other, ref xa, ref xb)) return true;
@@ -180,7 +195,12 @@ public sealed partial class PhysicsModule
             Queue(stay, p);
             return;
         }
-        p = new Pair { A = a, B = b, Stamp = _stamp, Contact = contact };
+        // Pairs come and go as bodies run across tiles: reuse the ones that ended.
+        p = _freePairs.Count > 0 ? _freePairs.Pop() : new Pair();
+        p.A = a;
+        p.B = b;
+        p.Stamp = _stamp;
+        p.Contact = contact;
         pairs.Add(key, p);
         Queue(enter, p);
     }
@@ -194,7 +214,12 @@ public sealed partial class PhysicsModule
             p.Contact = null;
             Queue(exit, p);
         }
-        foreach (var key in _stale) pairs.Remove(key);
+        foreach (var key in _stale)
+        {
+            pairs.Remove(key, out var gone);
+            gone!.A = gone.B = null!;
+            _freePairs.Push(gone);
+        }
         _stale.Clear();
     }
 

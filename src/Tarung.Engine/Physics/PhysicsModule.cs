@@ -16,6 +16,10 @@ public sealed partial class PhysicsModule : EngineModule
     internal readonly World World;
     private readonly List<Rigidbody2D> _bodies = new(64);
     private readonly List<Collider2D> _colliders = new(256);
+    // The triggers among them, in the same order: most shapes are solid tiles, and only triggers are
+    // looked at after every step.
+    private readonly List<Collider2D> _triggers = new(64);
+    private bool _triggersStale;
     private readonly List<DistanceJoint2D> _joints = new(4);
     private readonly uint[] _layerCollides = new uint[32];
     private Body? _ground;
@@ -23,7 +27,8 @@ public sealed partial class PhysicsModule : EngineModule
 
     public PhysicsModule()
     {
-        World = new World(AVec.Zero);
+        _broadPhase = new StepBroadPhase { Owner = this };
+        World = new World(_broadPhase) { Gravity = AVec.Zero };
         Array.Fill(_layerCollides, uint.MaxValue);
         World.ContactManager.ContactFilter = Filter;
         World.ContactManager.PreSolve = PreSolve;
@@ -71,6 +76,7 @@ public sealed partial class PhysicsModule : EngineModule
         rb.Body = body;
         rb.Sync.Set(pose, body.Rotation);
         rb.SyncedVersion = rb.Transform.WorldVersion;
+        rb.PoseByPhysics = false;
         _bodies.Add(rb);
         rb.MovedHandler ??= _ => { if (rb.Body is not null) SyncBody(rb); };
         rb.Transform.Teleported += rb.MovedHandler;
@@ -121,6 +127,7 @@ public sealed partial class PhysicsModule : EngineModule
     /// <summary>Moves the body to where its transform now is (game code set a position or a parent moved).</summary>
     private void SyncBody(Rigidbody2D rb)
     {
+        rb.PoseByPhysics = false;
         var pose = Pose2D.Of(rb.Transform);
         rb.SyncedVersion = rb.Transform.WorldVersion;
         if (rb.Sync.Valid && pose.SameAs(rb.Sync.Pose)) return;
@@ -141,6 +148,15 @@ public sealed partial class PhysicsModule : EngineModule
         var t = rb.Transform;
         float z = t.LocalEulerAngles.Z;
         float turn = a - rb.Sync.BodyAngle;
+        if (turn == 0 && rb.PoseByPhysics && t.Parent is null && rb.SyncedVersion == t.WorldVersion)
+        {
+            // Only moved, and nothing touched the transform since the last write-back gave it its
+            // rotation: placing it again gives the same rotation, so the pose keeps its axes.
+            t.SetWorldFromPhysics(p, z);
+            rb.Sync.MoveTo(p);
+            rb.SyncedVersion = t.WorldVersion;
+            return;
+        }
         if (turn != 0 && !b.FixedRotation)
         {
             // Under a mirroring rotation (a half turn about x or y) the plane turns the other way.
@@ -153,6 +169,7 @@ public sealed partial class PhysicsModule : EngineModule
         t.SetWorldFromPhysics(p, z);
         rb.Sync.Set(Pose2D.Of(t), a);
         rb.SyncedVersion = t.WorldVersion;
+        rb.PoseByPhysics = true;
     }
 
     // ---- shapes ----
@@ -163,6 +180,7 @@ public sealed partial class PhysicsModule : EngineModule
         c.Module = this;
         c.Registered = true;
         _colliders.Add(c);
+        if (c.IsTrigger) _triggers.Add(c);
         c.MovedHandler ??= _ => ColliderMoved(c);
         c.Transform.Teleported += c.MovedHandler;
         Attach(c);
@@ -180,6 +198,21 @@ public sealed partial class PhysicsModule : EngineModule
         if (rb is not null) ApplyMass(rb);
         if (c.OwnBody is not null) { World.Remove(c.OwnBody); c.OwnBody = null; }
         _colliders.Remove(c);
+        if (c.IsTrigger) _triggers.Remove(c);
+    }
+
+    /// <summary>A registered shape became a trigger or stopped being one: its place among the triggers is found anew.</summary>
+    internal void TriggerChanged() => _triggersStale = true;
+
+    private List<Collider2D> Triggers()
+    {
+        if (_triggersStale)
+        {
+            _triggersStale = false;
+            _triggers.Clear();
+            for (int i = 0; i < _colliders.Count; i++) if (_colliders[i].IsTrigger) _triggers.Add(_colliders[i]);
+        }
+        return _triggers;
     }
 
     internal void ForgetCollider(Collider2D c)
@@ -431,9 +464,10 @@ public sealed partial class PhysicsModule : EngineModule
                 rb.FrozenPosition = AV.N(b.Position);
             }
             if (b.FixedRotation) b.AngularVelocity = 0;
+            rb.StepAngle = b.Rotation;
         }
 
-        World.Step(dt);
+        StepWorld(dt);
 
         foreach (var rb in _bodies)
         {
@@ -468,14 +502,25 @@ public sealed partial class PhysicsModule : EngineModule
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (!ReferenceEquals(c.Transform.Parent, c.CachedParent)) { Attach(c); continue; }
+            var go = c.GameObject;
+            var t = go.Transform;
+            if (!ReferenceEquals(t.Parent, c.CachedParent)) { Attach(c); continue; }
             // A fixed shape whose transform has not changed since it last followed it has nothing to do.
-            if (c.OwnBody is not null) { if (c.Transform.WorldVersion != c.SyncedVersion) SyncOwn(c, checkShape: true); }
+            if (c.OwnBody is not null) { if (t.WorldVersion != c.SyncedVersion) SyncOwn(c, checkShape: true); }
             else if (c.Attached is { } rb)
             {
-                // The shape's frame in its body depends on the body's sync and the shape's own transform.
-                var t = c.Transform;
-                if (c.CheckedStamp != rb.Sync.Stamp || c.CheckedVersion != t.WorldVersion || !ReferenceEquals(c.CheckedBody, rb))
+                // The shape's frame in its body depends on the body's sync and the shape's own transform;
+                // on the body's own object, only on the body frame's axes.
+                if (ReferenceEquals(go, rb.GameObject))
+                {
+                    if (c.CheckedFrame != rb.Sync.FrameStamp || !ReferenceEquals(c.CheckedBody, rb))
+                    {
+                        CheckShape(c);
+                        c.CheckedFrame = rb.Sync.FrameStamp;
+                        c.CheckedBody = rb;
+                    }
+                }
+                else if (c.CheckedStamp != rb.Sync.Stamp || c.CheckedVersion != t.WorldVersion || !ReferenceEquals(c.CheckedBody, rb))
                 {
                     CheckShape(c);
                     c.CheckedStamp = rb.Sync.Stamp;
@@ -483,7 +528,7 @@ public sealed partial class PhysicsModule : EngineModule
                     c.CheckedBody = rb;
                 }
             }
-            int layer = c.GameObject.Layer;
+            int layer = go.Layer;
             if (layer != c.CachedLayer)
             {
                 c.CachedLayer = layer;

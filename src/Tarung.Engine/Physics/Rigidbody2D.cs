@@ -46,6 +46,8 @@ public sealed class Rigidbody2D : Component
     internal int SyncedVersion = -1;   // the transform's world version when Sync last took its pose
     internal Action<Transform>? MovedHandler;
     internal readonly List<Collider2D> Colliders = new(2);
+    internal float StepAngle;          // the body's angle when the step began
+    internal bool PoseByPhysics;       // the transform was last placed by a write-back, not by game code
 
     public RigidbodyType2D BodyType
     {

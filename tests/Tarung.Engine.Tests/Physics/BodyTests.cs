@@ -189,6 +189,34 @@ public class BodyTests
         Assert.Same(rb, hitbox.AttachedRigidbody);
     }
 
+    // While a body only moves, its shapes are not looked at again; a flip made between steps must still turn them.
+    [Fact]
+    public void AMovingBodysOffsetShapeFollowsAFlipAtOnce()
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var go = new GameObject("Runner");
+        var rb = Scene2D.Body(go, gravityScale: 0f);
+        rb.Constraints = RigidbodyConstraints2D.FreezeRotation;
+        var hitbox = go.AddComponent<BoxCollider2D>();
+        hitbox.Size = new Vector2(0.5f, 0.5f);
+        hitbox.Offset = new Vector2(1, 0);
+        rb.Velocity = new Vector2(5, 0);
+        host.Steps(10);
+        float x = go.Transform.Position.X;
+        Assert.Equal(1f, x, 3);
+
+        go.Transform.LocalScale = new Vector3(-1, 1, 1);
+        host.Steps(1);
+        x = go.Transform.Position.X;
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(x + 1, 0)));
+        Assert.Same(hitbox, Physics2D.OverlapPoint(new Vector2(x - 1, 0)));
+        host.Steps(5);
+        x = go.Transform.Position.X;
+        Assert.Same(hitbox, Physics2D.OverlapPoint(new Vector2(x - 1, 0)));
+        Assert.Equal(new Vector2(5, 0), rb.Velocity);
+    }
+
     [Fact]
     public void TurningRoundOnTheGroundKeepsTheContactAndTheSymmetricShapes()
     {

@@ -92,4 +92,55 @@ public class TriggerLookupTests
         // Upper and Lower reach the shot in the same step: their enters come one after the other.
         Assert.Equal(1, Math.Abs(log.Events.IndexOf("TriggerEnter:Upper") - log.Events.IndexOf("TriggerEnter:Lower")));
     }
+    // Moving shapes are kept in last step's order along x and re-sorted from it: shots that pass each
+    // other swap places in it, and shots made or switched off on the way join or leave it.
+    [Fact]
+    public void ShotsPassingEachOtherEachMeetEveryOneOnTheirWay()
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var logs = new Dictionary<string, ContactLog>();
+        var bodies = new List<(Rigidbody2D Body, float Speed)>();
+        void Shot(string name, float x, float speed)
+        {
+            var go = Scene2D.Box(name, x, 0, 0.4f, 0.4f, trigger: true);
+            bodies.Add((Scene2D.Body(go, gravityScale: 0f), speed));
+            logs[name] = go.AddComponent<ContactLog>();
+        }
+        for (int i = 0; i < 6; i++) { Shot("R" + i, -10 - i * 1.5f, 6); Shot("L" + i, 10 + i * 1.5f, -6); }
+        for (int step = 0; step < 260; step++)
+        {
+            if (step == 40) { Shot("R6", -30, 9); Shot("L6", 30, -9); }
+            if (step == 60) logs["L5"].GameObject.SetActive(false);
+            foreach (var (body, speed) in bodies) body.Velocity = new Vector2(speed, 0);
+            host.Steps(1);
+        }
+        // L5 was switched off on the right, before any shot from the left reached it.
+        string[] MetBy(string name) => logs[name].Events.Where(e => e.StartsWith("TriggerEnter:", StringComparison.Ordinal)).Select(e => e[13..]).Order().ToArray();
+        var fromLeft = Enumerable.Range(0, 7).Select(i => "R" + i).ToArray();
+        var fromRight = Enumerable.Range(0, 7).Where(i => i != 5).Select(i => "L" + i).ToArray();
+        foreach (var r in fromLeft) Assert.Equal(fromRight, MetBy(r));
+        foreach (var l in fromRight) Assert.Equal(fromLeft, MetBy(l));
+        Assert.Empty(MetBy("L5"));
+    }
+    // Triggers are looked at in the order their shapes were made, however they became triggers.
+    [Fact]
+    public void ShapesMadeTriggersReportInTheOrderTheyWereMade()
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var a = Scene2D.Box("ZoneA", 0, 0, 2, 2).GetComponent<BoxCollider2D>()!;
+        var b = Scene2D.Box("ZoneB", 0.5f, 0, 2, 2).GetComponent<BoxCollider2D>()!;
+        var crate = Scene2D.Box("Crate", 0.2f, 0, 0.5f, 0.5f);
+        Scene2D.Body(crate, RigidbodyType2D.Kinematic);
+        var log = crate.AddComponent<ContactLog>();
+        host.Steps(2);
+        b.IsTrigger = true;
+        a.IsTrigger = true;
+        host.Steps(1);
+        Assert.Equal(new[] { "TriggerEnter:ZoneA", "TriggerEnter:ZoneB" }, log.Events);
+        a.IsTrigger = false;
+        host.Steps(1);
+        Assert.Equal(new[] { "TriggerEnter:ZoneA", "TriggerEnter:ZoneB", "TriggerStay:ZoneB", "TriggerExit:ZoneA" }, log.Events);
+    }
 }
