@@ -225,6 +225,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         long datagrams = _pumps.Sum(p => p.Batch?.Datagrams ?? 0), calls = _pumps.Sum(p => p.Batch?.Calls ?? 0);
         if (calls > 0) Log($"sent {datagrams} datagrams in {calls} system calls ({_pumps.Sum(p => p.Batch!.Failed)} refused); " +
                            $"read {_pumps.Sum(p => p.Reads?.Datagrams ?? 0)} in {_pumps.Sum(p => p.Reads?.Calls ?? 0)}");
+        if (calls > 0) Log($"datagrams sent by content: {DatagramCensus.Describe(_layers.Select(l => l.Census), sent: true)}; " +
+                           $"received: {DatagramCensus.Describe(_layers.Select(l => l.Census), sent: false)}");
         foreach (var p in _pumps) p.Dispose();
         _layers = [];
         _pumps = [];
@@ -567,16 +569,20 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     sealed class FragmentWatch(RoomServer server) : PacketLayerBase(0)
     {
         public volatile Pump? Pump;
+        public readonly DatagramCensus Census = new();
 
         public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
         {
+            var parts = Census.CountReceived(data.AsSpan(0, length));
             server.Inspect(endPoint, data, length);
-            // What came may want an acknowledgement before the next walk over all peers.
-            if (Pump is { Reads: not null } pump && endPoint is LiteNetPeer peer) pump.Due(peer);
+            // Reliable data wants an acknowledgement before the next walk over all peers; nothing
+            // else that comes asks for a send (the transport answers pings itself).
+            if ((parts & DatagramCensus.Part.Reliable) != 0 && Pump is { Reads: not null } pump && endPoint is LiteNetPeer peer) pump.Owe(peer);
         }
 
         public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
         {
+            Census.CountSent(data.AsSpan(offset, length));
             if (Pump is { } pump && pump.Take(data.AsSpan(offset, length), endPoint)) endPoint = s_taken;
         }
     }
@@ -610,21 +616,22 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     void FlushAll(int transport)
     {
         var dirty = _dirty[transport];
-        long now = Stopwatch.GetTimestamp(), hold = Stopwatch.Frequency * Math.Clamp(_s.GatherMs, 0, 100) / 1000;
-        int kept = 0;
-        for (int i = 0; i < dirty.Count; i++)
+        long f = Stopwatch.Frequency, now = Stopwatch.GetTimestamp();
+        // A peer leaves on the pass nearest its time rather than the first one after it: passes
+        // come a pass period apart, so waiting for the one after adds up to that much again.
+        long hold = Math.Max(0, f * Math.Clamp(_s.GatherMs, 0, 100) / 1000 - f * Math.Clamp(_s.FlushIntervalMs, 1, 100) / 2000);
+        // Peers join the list as they gather their first message, so the ones whose time has
+        // come are a prefix of it.
+        int due = 0;
+        while (due < dirty.Count && now - dirty[due].GatheredAt >= hold) due++;
+        for (int i = 0; i < due; i++)
         {
             var p = dirty[i];
-            if (now - p.GatheredAt < hold && !p.Kicked && !p.Gone)
-            {
-                dirty[kept++] = p;
-                continue;
-            }
             p.Dirty = false;
             FlushChannel(p, false);
             FlushChannel(p, true);
         }
-        dirty.RemoveRange(kept, dirty.Count - kept);
+        dirty.RemoveRange(0, due);
     }
 
     void SendRoom(ServerRoom room, ReadOnlySpan<byte> data, ServerPeer? except, bool stream = false)

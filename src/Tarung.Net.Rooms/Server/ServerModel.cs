@@ -20,6 +20,8 @@ internal sealed class ServerPeer
     public long GatheredAt;
     /// <summary>Its transport has something for it to send (acknowledgements, handed packets) before the next walk over all peers.</summary>
     public bool Due;
+    /// <summary>When it first sent reliable data not yet acknowledged (Stopwatch ticks; 0: none owed).</summary>
+    public long AckOwedSince;
     public required string GameVersion;
     public required string UserId;
     public string Nickname = "";
