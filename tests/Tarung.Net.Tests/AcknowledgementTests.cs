@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Tarung.Net.Client;
 using Tarung.Net.Rooms.Server;
-using Tarung.Net.Rooms.Wire;
 using Part = Tarung.Net.Rooms.Server.DatagramCensus.Part;
 
 namespace Tarung.Net.Tests;
@@ -12,34 +11,8 @@ public class AcknowledgementTests
     static ClientConnection InRoomWithView(NetWorld w, RawPeer peer, int port = 0, bool create = false)
     {
         var conn = peer.ConnectAndJoin(w, "R", port, create);
-        conn.Send(RawPeer.Msg(m =>
-        {
-            m.Op(ClientOp.Instantiate);
-            m.VarI(ViewOf(peer));
-            m.Str("Fighter");
-            m.Vec3(System.Numerics.Vector3.Zero);
-            m.Quat(System.Numerics.Quaternion.Identity);
-            m.U8(0);
-            m.U8(0);
-        }));
-        conn.Flush();
+        peer.Spawn(conn);
         return conn;
-    }
-
-    static int ViewOf(RawPeer peer) => peer.Actor * Protocol.ViewIdsPerActor + 1;
-
-    static void Call(ClientConnection conn, RawPeer peer)
-    {
-        conn.Send(RawPeer.Msg(m =>
-        {
-            m.Op(ClientOp.Rpc);
-            m.VarI(ViewOf(peer));
-            m.U8((byte)WireTarget.Others);
-            m.U8(0);
-            m.Str("Seq");
-            m.VarI(0);
-        }));
-        conn.Flush();
     }
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
@@ -62,10 +35,10 @@ public class AcknowledgementTests
         var sw = Stopwatch.StartNew();
         for (long next = 0; sw.ElapsedMilliseconds < 1000;)
         {
-            Call(talk, talker);
+            talker.Call(talk);
             if (sw.ElapsedMilliseconds >= next)
             {
-                Call(conn, watched);
+                watched.Call(conn);
                 calls++;
                 next += 20;
             }
@@ -83,7 +56,7 @@ public class AcknowledgementTests
         // A quiet room: nothing goes to the watched client, so its call is acknowledged on its own.
         w.Settle(0.3);
         long quiet = Stopwatch.GetTimestamp();
-        Call(conn, watched);
+        watched.Call(conn);
         w.WaitFor(() => relay.Down.Any(d => d.At > quiet && d.Parts.HasFlag(Part.Ack)), "the call is acknowledged");
         var ack = relay.Down.First(d => d.At > quiet && d.Parts.HasFlag(Part.Ack));
         Assert.Equal(Part.Ack, ack.Parts);

@@ -460,7 +460,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         if (!to.Dirty)
         {
             to.Dirty = true;
-            to.GatheredAt = Stopwatch.GetTimestamp();
+            to.GatheredAt = to.FlushAt = Stopwatch.GetTimestamp();
             _dirty[to.Transport].Add(to);
         }
     }
@@ -612,26 +612,61 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
     }
 
-    /// <summary>Moves the batches of a transport's peers whose oldest message has waited its time to the outbox.</summary>
+    /// <summary>
+    /// Moves the batches of a transport's peers that are done gathering to the outbox: those whose
+    /// oldest message has waited its time, and (see <see cref="ServerSettings.GatherByCadence"/>)
+    /// those for which no room-mate's message is due before that.
+    /// </summary>
     void FlushAll(int transport)
     {
         var dirty = _dirty[transport];
         long f = Stopwatch.Frequency, now = Stopwatch.GetTimestamp();
+        long pass = f * Math.Clamp(_s.FlushIntervalMs, 1, 100) / 1000;
         // A peer leaves on the pass nearest its time rather than the first one after it: passes
         // come a pass period apart, so waiting for the one after adds up to that much again.
-        long hold = Math.Max(0, f * Math.Clamp(_s.GatherMs, 0, 100) / 1000 - f * Math.Clamp(_s.FlushIntervalMs, 1, 100) / 2000);
-        // Peers join the list as they gather their first message, so the ones whose time has
-        // come are a prefix of it.
-        int due = 0;
-        while (due < dirty.Count && now - dirty[due].GatheredAt >= hold) due++;
-        for (int i = 0; i < due; i++)
+        long hold = Math.Max(0, f * Math.Clamp(_s.GatherMs, 0, 100) / 1000 - pass / 2);
+        int kept = 0;
+        for (int i = 0; i < dirty.Count; i++)
         {
             var p = dirty[i];
+            if (now < p.FlushAt && !p.Kicked && !p.Gone)
+            {
+                dirty[kept++] = p;
+                continue;
+            }
+            long deadline = p.GatheredAt + hold;
+            if (now < deadline && !p.Kicked && !p.Gone)
+            {
+                // A message is read within a pass of coming, and a player's beat wavers a little,
+                // so one due a moment ago may still be on its way in; the peer is looked at again
+                // once the soonest due should be in.
+                long late = pass + hold / 4;
+                long due = _s.GatherByCadence ? NextDue(p, now - late, deadline) : deadline;
+                if (due != long.MaxValue)
+                {
+                    p.FlushAt = Math.Min(deadline, due + late);
+                    dirty[kept++] = p;
+                    continue;
+                }
+            }
             p.Dirty = false;
             FlushChannel(p, false);
             FlushChannel(p, true);
         }
-        dirty.RemoveRange(0, due);
+        dirty.RemoveRange(kept, dirty.Count - kept);
+    }
+
+    /// <summary>The soonest a stream or call from one of the peer's room-mates is due within [from, until]; long.MaxValue for none.</summary>
+    static long NextDue(ServerPeer p, long from, long until)
+    {
+        if (p.Room is not { } room) return long.MaxValue;
+        long soonest = long.MaxValue;
+        foreach (var m in room.Players)
+        {
+            if (m == p) continue;
+            soonest = Math.Min(soonest, Math.Min(m.Streams.DueWithin(from, until), m.Calls.DueWithin(from, until)));
+        }
+        return soonest;
     }
 
     void SendRoom(ServerRoom room, ReadOnlySpan<byte> data, ServerPeer? except, bool stream = false)

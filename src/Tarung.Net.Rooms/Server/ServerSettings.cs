@@ -67,6 +67,13 @@ public sealed class ServerSettings
     /// </summary>
     public int GatherMs { get; set; } = 2;
     /// <summary>
+    /// Whether a peer's gathered messages wait only while a room-mate's next stream or call is due
+    /// within <see cref="GatherMs"/>. Players send on a steady beat, so the server knows when each
+    /// room-mate's next message comes: a message that another will soon join waits for it, and
+    /// one that would go alone anyway leaves at once. Off, every gathered message waits the full time.
+    /// </summary>
+    public bool GatherByCadence { get; set; } = true;
+    /// <summary>
     /// A lobby's first room-list change goes out at once; the changes that follow within this many
     /// seconds go out together as one list.
     /// </summary>
