@@ -108,7 +108,7 @@ public sealed partial class RoomServer
         /// How long an acknowledgement of a client's reliable packet may wait for a datagram the
         /// server sends that peer anyway. A peer in a busy room gets one within a few milliseconds,
         /// so most acknowledgements cost no datagram of their own; the client resends only after
-        /// 27 ms and more, so the wait never brings a resend.
+        /// 25 ms and its round trip twice over, so the wait leaves it plenty of room.
         /// </summary>
         public const int AckHoldMs = 5;
 
