@@ -36,6 +36,7 @@ public static class Program
         new("--batched", "1: many datagrams per system call (Linux), 0: the transport's own receive and send threads", s => s.BatchedSockets ? 1 : 0, (s, n) => s.BatchedSockets = n != 0),
         new("--flush-ms", "milliseconds between hand-overs to the transport (longer: fewer datagrams, more latency)", s => s.FlushIntervalMs, (s, n) => s.FlushIntervalMs = n),
         new("--gather-ms", "milliseconds a peer's first message waits for more to share its datagram", s => s.GatherMs, (s, n) => s.GatherMs = n),
+        new("--gather-cadence", "1: a message waits only while a room-mate's next one is due within the gather time, 0: always the full time", s => s.GatherByCadence ? 1 : 0, (s, n) => s.GatherByCadence = n != 0),
         new("--bad-message-limit", "bad messages per window before a peer is disconnected", s => s.BadMessageLimit, (s, n) => s.BadMessageLimit = n),
     ];
 

@@ -191,6 +191,41 @@ internal sealed class RawPeer : Tarung.Net.Client.IConnectionHandler
         return conn;
     }
 
+    /// <summary>The first view id of this peer's actor.</summary>
+    public int ViewId => Actor * Tarung.Net.Rooms.Wire.Protocol.ViewIdsPerActor + 1;
+
+    /// <summary>Creates a fighter with <see cref="ViewId"/>, so the peer may call on it.</summary>
+    public void Spawn(Tarung.Net.Client.ClientConnection conn)
+    {
+        conn.Send(Msg(m =>
+        {
+            m.Op(Tarung.Net.Rooms.Wire.ClientOp.Instantiate);
+            m.VarI(ViewId);
+            m.Str("Fighter");
+            m.Vec3(System.Numerics.Vector3.Zero);
+            m.Quat(System.Numerics.Quaternion.Identity);
+            m.U8(0);
+            m.U8(0);
+        }));
+        conn.Flush();
+    }
+
+    /// <summary>Calls "Seq" on its fighter for the room's other players, and sends it now.</summary>
+    public void Call(Tarung.Net.Client.ClientConnection conn, int n = 0)
+    {
+        conn.Send(Msg(m =>
+        {
+            m.Op(Tarung.Net.Rooms.Wire.ClientOp.Rpc);
+            m.VarI(ViewId);
+            m.U8((byte)Tarung.Net.Rooms.Wire.WireTarget.Others);
+            m.U8(0);
+            m.Str("Seq");
+            m.VarI(1);
+            Tarung.Net.Rooms.Wire.Values.Write(m, n);
+        }));
+        conn.Flush();
+    }
+
     public void OnTransportConnected() => Up = true;
     public void OnTransportDisconnected(LiteNetLib.DisconnectReason reason, Tarung.Net.Rooms.Wire.RejectReason? reject, bool wasConnected) => Down = true;
 

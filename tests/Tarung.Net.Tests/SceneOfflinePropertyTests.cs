@@ -16,12 +16,13 @@ public class SceneSyncTests
         a.In(() => a.Net.LoadScene("Arena"));
         a.Host.Step(); // the master's own load
         Assert.Equal("Arena", a.Engine.Scenes.ActiveScene.Name);
+        // Read before the call is made: the transport's own thread may send it at once.
+        long buffered = w.Server.BufferedBytes;
         a.In(() =>
         {
             a.Net.GetView(901)!.Rpc("Say", RpcTarget.OthersBuffered, "to the new scene");
             a.Net.Instantiate("Fighter", Vector3.Zero, Quaternion.Identity);
         });
-        long buffered = w.Server.BufferedBytes;
         a.Host.Step();
         // b does not step until the server holds the call and the creation and has sent all it has,
         // so b reads the load, the call and the creation in one frame.

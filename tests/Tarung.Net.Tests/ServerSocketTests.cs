@@ -93,7 +93,7 @@ public class ServerSocketTests
     public void CallsWithinTheGatherTimeShareOneDatagramThatLeavesOnceTheFirstHasWaitedIt(bool batched)
     {
         const int gatherMs = 100;
-        using var w = new NetWorld(s => { s.GatherMs = gatherMs; s.BatchedSockets = batched; });
+        using var w = new NetWorld(s => { s.GatherMs = gatherMs; s.GatherByCadence = false; s.BatchedSockets = batched; });
         // Bare peers only, so nothing else (a game copy's streams) is gathered for the receiver.
         var receiver = new RawPeer();
         receiver.ConnectAndJoin(w, "R", create: true);
@@ -133,6 +133,51 @@ public class ServerSocketTests
         var packet = Assert.Single(receiver.CallPackets);
         Assert.Equal(3, packet.Calls);
         Assert.True((packet.At - first) * 1000 / Stopwatch.Frequency >= gatherMs, $"the first call waited for the others: {(packet.At - first) * 1000 / Stopwatch.Frequency} ms");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnAPlayersBeatAMessageWaitsOnlyForARoommatesMessageThatIsDue(bool batched)
+    {
+        const int gatherMs = 100, beatMs = 400, offsetMs = 40;
+        using var w = new NetWorld(s => { s.GatherMs = gatherMs; s.BatchedSockets = batched; });
+        var receiver = new RawPeer();
+        receiver.ConnectAndJoin(w, "R", create: true);
+        var (first, second) = (new RawPeer(), new RawPeer());
+        var (one, two) = (first.ConnectAndJoin(w, "R"), second.ConnectAndJoin(w, "R"));
+        first.Spawn(one);
+        second.Spawn(two);
+        w.WaitFor(() => receiver.Instantiated == 2, "both fighters arrived");
+
+        // Two players on one beat, the second a little after the first: once the server knows
+        // the beat, the first's call waits for the second's, and the pair leaves when it is in.
+        var sent = new List<long>();
+        for (int beat = 0; beat < 6; beat++)
+        {
+            var sw = Stopwatch.StartNew();
+            sent.Add(Stopwatch.GetTimestamp());
+            first.Call(one, beat);
+            while (sw.ElapsedMilliseconds < offsetMs) w.Step();
+            second.Call(two, beat);
+            while (sw.ElapsedMilliseconds < beatMs) w.Step();
+        }
+        var late = receiver.CallPackets.TakeLast(2).ToList();
+        Assert.All(late, p => Assert.Equal(2, p.Calls));
+        for (int i = 0; i < 2; i++)
+        {
+            double ms = (late[i].At - sent[4 + i]) * 1000.0 / Stopwatch.Frequency;
+            Assert.True(ms >= offsetMs && ms < gatherMs, $"the pair left {ms:F0} ms after the first call");
+        }
+
+        // With the second player quiet, nothing is due: the first's call leaves at once.
+        w.Settle(beatMs / 1000.0);
+        int before = receiver.CallPackets.Count;
+        long alone = Stopwatch.GetTimestamp();
+        first.Call(one, 99);
+        w.WaitFor(() => receiver.CallPackets.Count > before, "the lone call arrived");
+        double waited = (receiver.CallPackets[^1].At - alone) * 1000.0 / Stopwatch.Frequency;
+        Assert.True(waited < gatherMs / 2, $"the lone call waited {waited:F0} ms");
     }
 
     [Fact]

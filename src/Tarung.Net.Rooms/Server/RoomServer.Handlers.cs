@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using Tarung.Net.Rooms.Wire;
 
@@ -698,6 +699,7 @@ public sealed partial class RoomServer
         w.Str(method);
         w.Bytes(data[argsStart..]);
         if (target == WireTarget.OthersBuffered) Buffer(room, sp, viewId, method, (flags & Protocol.RpcReplace) != 0, w);
+        sp.Calls.Note(Stopwatch.GetTimestamp());
         SendRoom(room, w.Span, target == WireTarget.AllViaServer ? null : sp);
     }
 
@@ -784,6 +786,7 @@ public sealed partial class RoomServer
         w.VarI(sp.Actor);
         w.VarI(_streamParts.Count);
         foreach (var (s, e, _) in _streamParts) w.Bytes(data[s..e]);
+        sp.Streams.Note(Stopwatch.GetTimestamp());
         SendRoom(room, w.Span, sp, stream: true);
     }
 

@@ -32,6 +32,7 @@ public sealed partial class RoomServer
             // pass, at least every millisecond) rather than the moment it is readable: one wake-up a
             // pass instead of one per datagram, and fuller batches.
             long read = Math.Min(pass, f / 1000);
+            long ackHold = f * AckHoldMs / 1000;
             long last = Stopwatch.GetTimestamp(), nextUpdate = last + tick, nextPass = last + pass, nextRead = last + read;
             while (server._running)
             {
@@ -42,6 +43,7 @@ public sealed partial class RoomServer
                     Wakeup.Wait(Math.Clamp((due - now) * 1_000_000 / f, 0, 100_000));
                     now = Stopwatch.GetTimestamp();
                     nextRead = Math.Max(nextRead + read, now);
+                    _readAt = now;
                     Receive();
                     Flush();
                     now = Stopwatch.GetTimestamp();
@@ -60,12 +62,15 @@ public sealed partial class RoomServer
                         last = now;
                         nextUpdate = now + tick;
                         ClearDue();
+                        ClearOwed();
                     }
                     else if (feed != null)
                     {
-                        // In between, only the peers with something to send.
+                        // In between, only the peers with something to send; an acknowledgement
+                        // owed to one of them leaves in the same datagram.
                         foreach (var peer in _due) TransportFeed.SendQueued(peer);
                         ClearDue();
+                        SendOwed(now - ackHold);
                     }
                     else if (handed) Net.ManualUpdate(0);
                     Flush();
@@ -80,7 +85,7 @@ public sealed partial class RoomServer
 
         readonly List<LiteNetPeer> _due = new();
 
-        /// <summary>A peer of this socket that got packets handed or sent a datagram (this thread only).</summary>
+        /// <summary>A peer of this socket that got packets handed (this thread only).</summary>
         public void Due(LiteNetPeer peer)
         {
             if (peer.Tag is not ServerPeer { Due: false } sp) return;
@@ -91,8 +96,54 @@ public sealed partial class RoomServer
         void ClearDue()
         {
             foreach (var peer in _due)
-                if (peer.Tag is ServerPeer sp) sp.Due = false;
+                if (peer.Tag is ServerPeer sp)
+                {
+                    sp.Due = false;
+                    sp.AckOwedSince = 0; // its update sent the acknowledgement
+                }
             _due.Clear();
+        }
+
+        /// <summary>
+        /// How long an acknowledgement of a client's reliable packet may wait for a datagram the
+        /// server sends that peer anyway. A peer in a busy room gets one within a few milliseconds,
+        /// so most acknowledgements cost no datagram of their own; the client resends only after
+        /// 25 ms and its round trip twice over, so the wait leaves it plenty of room.
+        /// </summary>
+        public const int AckHoldMs = 5;
+
+        // Peers owed an acknowledgement, in the order they came to owe it (this thread only).
+        readonly List<LiteNetPeer> _owed = new();
+        long _readAt;
+
+        /// <summary>A peer of this socket sent reliable data, which wants an acknowledgement (this thread only).</summary>
+        public void Owe(LiteNetPeer peer)
+        {
+            if (peer.Tag is not ServerPeer { AckOwedSince: 0 } sp) return;
+            sp.AckOwedSince = _readAt;
+            _owed.Add(peer);
+        }
+
+        /// <summary>Sends the acknowledgements owed since before <paramref name="before"/> that no datagram carried meanwhile.</summary>
+        void SendOwed(long before)
+        {
+            int kept = 0;
+            for (int i = 0; i < _owed.Count; i++)
+            {
+                var peer = _owed[i];
+                if (peer.Tag is not ServerPeer { AckOwedSince: not 0 } sp) continue;
+                if (sp.AckOwedSince > before) { _owed[kept++] = peer; continue; }
+                sp.AckOwedSince = 0;
+                TransportFeed.SendQueued(peer);
+            }
+            _owed.RemoveRange(kept, _owed.Count - kept);
+        }
+
+        void ClearOwed()
+        {
+            foreach (var peer in _owed)
+                if (peer.Tag is ServerPeer sp) sp.AckOwedSince = 0;
+            _owed.Clear();
         }
 
         // Enough reads a pass that a flood cannot hold back the sends.

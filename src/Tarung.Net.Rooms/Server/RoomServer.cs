@@ -225,6 +225,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         long datagrams = _pumps.Sum(p => p.Batch?.Datagrams ?? 0), calls = _pumps.Sum(p => p.Batch?.Calls ?? 0);
         if (calls > 0) Log($"sent {datagrams} datagrams in {calls} system calls ({_pumps.Sum(p => p.Batch!.Failed)} refused); " +
                            $"read {_pumps.Sum(p => p.Reads?.Datagrams ?? 0)} in {_pumps.Sum(p => p.Reads?.Calls ?? 0)}");
+        if (calls > 0) Log($"datagrams sent by content: {DatagramCensus.Describe(_layers.Select(l => l.Census), sent: true)}; " +
+                           $"received: {DatagramCensus.Describe(_layers.Select(l => l.Census), sent: false)}");
         foreach (var p in _pumps) p.Dispose();
         _layers = [];
         _pumps = [];
@@ -458,7 +460,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         if (!to.Dirty)
         {
             to.Dirty = true;
-            to.GatheredAt = Stopwatch.GetTimestamp();
+            to.GatheredAt = to.FlushAt = Stopwatch.GetTimestamp();
             _dirty[to.Transport].Add(to);
         }
     }
@@ -567,16 +569,20 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     sealed class FragmentWatch(RoomServer server) : PacketLayerBase(0)
     {
         public volatile Pump? Pump;
+        public readonly DatagramCensus Census = new();
 
         public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
         {
+            var parts = Census.CountReceived(data.AsSpan(0, length));
             server.Inspect(endPoint, data, length);
-            // What came may want an acknowledgement before the next walk over all peers.
-            if (Pump is { Reads: not null } pump && endPoint is LiteNetPeer peer) pump.Due(peer);
+            // Reliable data wants an acknowledgement before the next walk over all peers; nothing
+            // else that comes asks for a send (the transport answers pings itself).
+            if ((parts & DatagramCensus.Part.Reliable) != 0 && Pump is { Reads: not null } pump && endPoint is LiteNetPeer peer) pump.Owe(peer);
         }
 
         public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
         {
+            Census.CountSent(data.AsSpan(offset, length));
             if (Pump is { } pump && pump.Take(data.AsSpan(offset, length), endPoint)) endPoint = s_taken;
         }
     }
@@ -606,25 +612,61 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         }
     }
 
-    /// <summary>Moves the batches of a transport's peers whose oldest message has waited its time to the outbox.</summary>
+    /// <summary>
+    /// Moves the batches of a transport's peers that are done gathering to the outbox: those whose
+    /// oldest message has waited its time, and (see <see cref="ServerSettings.GatherByCadence"/>)
+    /// those for which no room-mate's message is due before that.
+    /// </summary>
     void FlushAll(int transport)
     {
         var dirty = _dirty[transport];
-        long now = Stopwatch.GetTimestamp(), hold = Stopwatch.Frequency * Math.Clamp(_s.GatherMs, 0, 100) / 1000;
+        long f = Stopwatch.Frequency, now = Stopwatch.GetTimestamp();
+        long pass = f * Math.Clamp(_s.FlushIntervalMs, 1, 100) / 1000;
+        // A peer leaves on the pass nearest its time rather than the first one after it: passes
+        // come a pass period apart, so waiting for the one after adds up to that much again.
+        long hold = Math.Max(0, f * Math.Clamp(_s.GatherMs, 0, 100) / 1000 - pass / 2);
         int kept = 0;
         for (int i = 0; i < dirty.Count; i++)
         {
             var p = dirty[i];
-            if (now - p.GatheredAt < hold && !p.Kicked && !p.Gone)
+            if (now < p.FlushAt && !p.Kicked && !p.Gone)
             {
                 dirty[kept++] = p;
                 continue;
+            }
+            long deadline = p.GatheredAt + hold;
+            if (now < deadline && !p.Kicked && !p.Gone)
+            {
+                // A message is read within a pass of coming, and a player's beat wavers a little,
+                // so one due a moment ago may still be on its way in; the peer is looked at again
+                // once the soonest due should be in.
+                long late = pass + hold / 4;
+                long due = _s.GatherByCadence ? NextDue(p, now - late, deadline) : deadline;
+                if (due != long.MaxValue)
+                {
+                    p.FlushAt = Math.Min(deadline, due + late);
+                    dirty[kept++] = p;
+                    continue;
+                }
             }
             p.Dirty = false;
             FlushChannel(p, false);
             FlushChannel(p, true);
         }
         dirty.RemoveRange(kept, dirty.Count - kept);
+    }
+
+    /// <summary>The soonest a stream or call from one of the peer's room-mates is due within [from, until]; long.MaxValue for none.</summary>
+    static long NextDue(ServerPeer p, long from, long until)
+    {
+        if (p.Room is not { } room) return long.MaxValue;
+        long soonest = long.MaxValue;
+        foreach (var m in room.Players)
+        {
+            if (m == p) continue;
+            soonest = Math.Min(soonest, Math.Min(m.Streams.DueWithin(from, until), m.Calls.DueWithin(from, until)));
+        }
+        return soonest;
     }
 
     void SendRoom(ServerRoom room, ReadOnlySpan<byte> data, ServerPeer? except, bool stream = false)

@@ -18,8 +18,14 @@ internal sealed class ServerPeer
     public bool Dirty;
     /// <summary>When its oldest gathered message came (Stopwatch ticks), while <see cref="Dirty"/>.</summary>
     public long GatheredAt;
+    /// <summary>The pass that looks at its gathered messages again (Stopwatch ticks), while <see cref="Dirty"/>.</summary>
+    public long FlushAt;
+    /// <summary>When its streams and its calls reach the server: players send both on a steady beat.</summary>
+    public Cadence Streams, Calls;
     /// <summary>Its transport has something for it to send (acknowledgements, handed packets) before the next walk over all peers.</summary>
     public bool Due;
+    /// <summary>When it first sent reliable data not yet acknowledged (Stopwatch ticks; 0: none owed).</summary>
+    public long AckOwedSince;
     public required string GameVersion;
     public required string UserId;
     public string Nickname = "";
@@ -117,4 +123,38 @@ internal sealed class Lobby
     public double NextStatsAt;
     public int LastStatsPlayers = -1;
     public int LastStatsRooms = -1;
+}
+
+/// <summary>
+/// The beat of one kind of message from one player: when the last came and the usual spacing, so
+/// the server can tell when the next is due (all times Stopwatch ticks).
+/// </summary>
+internal struct Cadence
+{
+    public long Last, Period;
+    /// <summary>The last spacing was within a quarter of the usual one.</summary>
+    public bool Steady;
+
+    public void Note(long now)
+    {
+        if (Last != 0)
+        {
+            long spacing = now - Last;
+            if (Period == 0) Period = spacing;
+            else
+            {
+                Steady = Math.Abs(spacing - Period) * 4 <= Period;
+                Period += (spacing - Period) / 4;
+            }
+        }
+        Last = now;
+    }
+
+    /// <summary>When the next is due, if that falls within [from, until]; otherwise long.MaxValue.</summary>
+    public readonly long DueWithin(long from, long until)
+    {
+        if (!Steady) return long.MaxValue;
+        long next = Last + Period;
+        return next >= from && next <= until ? next : long.MaxValue;
+    }
 }

@@ -63,9 +63,19 @@ public sealed class ServerSettings
     /// Milliseconds a peer's oldest gathered message may wait for more to share its datagram. Each
     /// datagram costs the system about as much as all the server's own work on its messages, and
     /// players in a room send at their own moments, so without the wait most datagrams carry one
-    /// message. 0 sends whatever a pass gathered at its end.
+    /// message. 0 sends whatever a pass gathered at its end. With <see cref="GatherByCadence"/> only
+    /// a message that another is due to join waits, so the time can be longer than a blind wait's
+    /// at a lower median latency (3 ms sent about an eighth more datagrams than a blind 2 ms wait,
+    /// at about half its median latency).
     /// </summary>
     public int GatherMs { get; set; } = 2;
+    /// <summary>
+    /// Whether a peer's gathered messages wait only while a room-mate's next stream or call is due
+    /// within <see cref="GatherMs"/>. Players send on a steady beat, so the server knows when each
+    /// room-mate's next message comes: a message that another will soon join waits for it, and
+    /// one that would go alone anyway leaves at once. Off, every gathered message waits the full time.
+    /// </summary>
+    public bool GatherByCadence { get; set; } = true;
     /// <summary>
     /// A lobby's first room-list change goes out at once; the changes that follow within this many
     /// seconds go out together as one list.
