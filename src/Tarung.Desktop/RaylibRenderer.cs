@@ -6,10 +6,14 @@ using RlColor = Raylib_cs.Color;
 using RlRectangle = Raylib_cs.Rectangle;
 using RlTexture = Raylib_cs.Texture2D;
 using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Tarung.Desktop;
 
-/// <summary>Executes a draw list with Raylib; uploads textures on first use and again when their version changes.</summary>
+/// <summary>
+/// Executes a draw list with Raylib; uploads textures on first use and again when their version changes.
+/// The frame's still layers come from a texture painted once (<see cref="StillLayers"/>).
+/// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
     private sealed class Entry
@@ -27,11 +31,25 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private int _frame;
 
     private Raylib_cs.Font _patched;
+    private readonly StillLayers _still = new();
+    private Raylib_cs.RenderTexture2D _stillTexture;
+    private Raylib_cs.Shader _copyShader;
+
+    // Reads the texture and nothing else; without the default shader's tint the rasteriser can copy.
+    private const string CopyShaderCode = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
 
     public void Init()
     {
         _font = Raylib.GetFontDefault();
         if (PatchFont(_font) is { } patched) _font = _patched = patched;
+        // A shader that does not build leaves the default one, which copies the same pixels, only slower.
+        _copyShader = Raylib.LoadShaderFromMemory(null, CopyShaderCode);
     }
 
     /// <summary>
@@ -75,9 +93,67 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Draw(DrawList list)
     {
-        Raylib.ClearBackground(ToRl(list.Background));
         var cmds = list.Commands;
-        for (int i = 0; i < cmds.Length; i++)
+        var plan = _still.Next(list);
+        int first = 0;
+        if (plan.Length > 0 && (!plan.Repaint || PaintStill(list, plan.Length)))
+        {
+            CopyStill();
+            first = plan.Length;
+        }
+        else
+        {
+            Raylib.ClearBackground(ToRl(list.Background));
+        }
+        DrawRange(cmds, first, cmds.Length);
+        Raylib.EndScissorMode();
+        if (++_frame % 60 == 0) DropReleased();
+    }
+
+    /// <summary>Paints the still layers into their texture, made anew when the window size changed.</summary>
+    private bool PaintStill(DrawList list, int length)
+    {
+        int w = list.ScreenWidth, h = list.ScreenHeight;
+        if (w <= 0 || h <= 0) return false;
+        if (_stillTexture.Id != 0 && (_stillTexture.Texture.Width != w || _stillTexture.Texture.Height != h))
+        {
+            Raylib.UnloadRenderTexture(_stillTexture);
+            _stillTexture = default;
+        }
+        if (_stillTexture.Id == 0)
+        {
+            _stillTexture = Raylib.LoadRenderTexture(w, h);
+            if (_stillTexture.Id == 0)
+            {
+                _still.Forget();
+                return false;
+            }
+            Raylib.SetTextureFilter(_stillTexture.Texture, Raylib_cs.TextureFilter.Point);
+        }
+        Raylib.BeginTextureMode(_stillTexture);
+        Raylib.ClearBackground(ToRl(list.Background));
+        DrawRange(list.Commands, 0, length);
+        Raylib.EndScissorMode();
+        Raylib.EndTextureMode();
+        return true;
+    }
+
+    // A plain copy: no blending and a shader that only reads the texture, one texel a pixel, which
+    // the software rasteriser runs as a block copy. The texture's rows are bottom-up, hence the flip.
+    private void CopyStill()
+    {
+        var texture = _stillTexture.Texture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(_copyShader);
+        Raylib.DrawTextureRec(texture, new RlRectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, RlColor.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void DrawRange(ReadOnlySpan<DrawCommand> cmds, int from, int to)
+    {
+        for (int i = from; i < to; i++)
         {
             ref readonly var c = ref cmds[i];
             switch (c.Kind)
@@ -109,8 +185,6 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     break;
             }
         }
-        Raylib.EndScissorMode();
-        if (++_frame % 60 == 0) DropReleased();
     }
 
     private void DrawText(string text, Vector2 at, float size, Color color)
@@ -195,6 +269,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Gpu);
         _textures.Clear();
+        if (_stillTexture.Id != 0) Raylib.UnloadRenderTexture(_stillTexture);
+        _stillTexture = default;
+        if (_copyShader.Id != 0 && _copyShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_copyShader);
+        _copyShader = default;
         if (_patched.Recs is null) return;
         // Only what the copy owns: the glyph images still belong to the library's font.
         Raylib.UnloadTexture(_patched.Texture);
