@@ -22,6 +22,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public int Version;
         public int Width, Height;
         public Texture2D Source = null!;
+        /// <summary>The texels that are not fully clear, found on first need after each upload.</summary>
+        public PixelBox? Content;
     }
 
     private readonly Dictionary<int, Entry> _textures = new();
@@ -34,6 +36,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly StillLayers _still = new();
     private Raylib_cs.RenderTexture2D _stillTexture;
     private Raylib_cs.Shader _copyShader;
+    private PixelBox? _clip;
+    private int _width, _height;
 
     // Reads the texture and nothing else; without the default shader's tint the rasteriser can copy.
     private const string CopyShaderCode = """
@@ -94,6 +98,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(DrawList list)
     {
         var cmds = list.Commands;
+        (_width, _height) = (list.ScreenWidth, list.ScreenHeight);
         var plan = _still.Next(list);
         int first = 0;
         if (plan.Length > 0 && (!plan.Repaint || PaintStill(list, plan.Length)))
@@ -153,6 +158,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawRange(ReadOnlySpan<DrawCommand> cmds, int from, int to)
     {
+        _clip = null;
         for (int i = from; i < to; i++)
         {
             ref readonly var c = ref cmds[i];
@@ -164,7 +170,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     if (e is null) break;
                     var src = new RlRectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
                     var dst = new RlRectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y);
+                    var margins = ClearMarginClip(e, in c);
+                    if (margins is { } m)
+                    {
+                        if (m.Width <= 0 || m.Height <= 0) break;
+                        Raylib.BeginScissorMode(m.X, m.Y, m.Width, m.Height);
+                    }
                     Raylib.DrawTexturePro(e.Gpu, src, dst, c.Origin, c.Rotation, ToRl(c.Color));
+                    if (margins is not null) RestoreClip();
                     break;
                 }
                 case DrawKind.Rect:
@@ -177,14 +190,40 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     DrawText(c.Text!, c.Position, c.FontSize, c.Color);
                     break;
                 case DrawKind.ClipBegin:
-                    Raylib.EndScissorMode();
-                    Raylib.BeginScissorMode((int)c.Position.X, (int)c.Position.Y, Math.Max(0, (int)c.Size.X), Math.Max(0, (int)c.Size.Y));
+                    _clip = new PixelBox((int)c.Position.X, (int)c.Position.Y, Math.Max(0, (int)c.Size.X), Math.Max(0, (int)c.Size.Y));
+                    RestoreClip();
                     break;
                 case DrawKind.ClipEnd:
+                    _clip = null;
                     Raylib.EndScissorMode();
                     break;
             }
         }
+    }
+
+    private void RestoreClip()
+    {
+        Raylib.EndScissorMode();
+        if (_clip is { } c) Raylib.BeginScissorMode(c.X, c.Y, c.Width, c.Height);
+    }
+
+    // A large unturned sprite of a whole clamped texture is clipped to its picture's non-clear part
+    // (within any clip already set); null draws it as it is.
+    private PixelBox? ClearMarginClip(Entry e, in DrawCommand c)
+    {
+        var tex = e.Source;
+        if (c.Rotation != 0 || tex.WrapMode != TextureWrapMode.Clamp || c.Size.X <= 0 || c.Size.Y <= 0
+            || c.Source != new Rect(0, 0, tex.Width, tex.Height) || tex.Pixels.Length < tex.Width * tex.Height * 4) return null;
+        e.Content ??= ClearMargins.Content(tex.Pixels, tex.Width, tex.Height);
+        var dest = new Rect(c.Position.X - c.Origin.X, c.Position.Y - c.Origin.Y, c.Size.X, c.Size.Y);
+        if (ClearMargins.Clip(dest, tex.Width, tex.Height, e.Content.Value, _width, _height) is not { } m) return null;
+        if (_clip is { } clip)
+        {
+            int x0 = Math.Max(m.X, clip.X), y0 = Math.Max(m.Y, clip.Y);
+            int x1 = Math.Min(m.X + m.Width, clip.X + clip.Width), y1 = Math.Min(m.Y + m.Height, clip.Y + clip.Height);
+            m = new PixelBox(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        return m;
     }
 
     private void DrawText(string text, Vector2 at, float size, Color color)
@@ -211,6 +250,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(e.Gpu, p);
                 ApplyModes(e.Gpu, tex);
                 e.Version = tex.Version;
+                e.Content = null;
                 return e;
             }
             Raylib.UnloadTexture(e.Gpu);
