@@ -34,7 +34,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     private Raylib_cs.Font _patched;
     private readonly StillLayers _still = new();
-    private Raylib_cs.RenderTexture2D _stillTexture;
+    private RlTexture _stillTexture;
     private Raylib_cs.Shader _copyShader;
     private PixelBox? _clip;
     private int _width, _height;
@@ -100,58 +100,73 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var cmds = list.Commands;
         (_width, _height) = (list.ScreenWidth, list.ScreenHeight);
         var plan = _still.Next(list);
-        int first = 0;
-        if (plan.Length > 0 && (!plan.Repaint || PaintStill(list, plan.Length)))
+        if (plan.Length > 0 && !plan.Repaint && _stillTexture.Id != 0)
         {
             CopyStill();
-            first = plan.Length;
+            DrawRange(cmds, plan.Length, cmds.Length);
         }
         else
         {
             Raylib.ClearBackground(ToRl(list.Background));
+            if (plan.Repaint)
+            {
+                DrawRange(cmds, 0, plan.Length);
+                Raylib.EndScissorMode();
+                KeepStill(list);
+                DrawRange(cmds, plan.Length, cmds.Length);
+            }
+            else DrawRange(cmds, 0, cmds.Length);
         }
-        DrawRange(cmds, first, cmds.Length);
         Raylib.EndScissorMode();
         if (++_frame % 60 == 0) DropReleased();
     }
 
-    /// <summary>Paints the still layers into their texture, made anew when the window size changed.</summary>
-    private bool PaintStill(DrawList list, int length)
+    /// <summary>
+    /// Keeps what the window shows now, the still layers just drawn, in their texture (made anew when
+    /// the window size changed). They are drawn in the window itself and read back rather than drawn
+    /// into a texture: a texture's rows run the other way up, and where an edge or a sample falls
+    /// exactly between two pixels the rasteriser would round it the other way.
+    /// </summary>
+    private void KeepStill(DrawList list)
     {
         int w = list.ScreenWidth, h = list.ScreenHeight;
-        if (w <= 0 || h <= 0) return false;
-        if (_stillTexture.Id != 0 && (_stillTexture.Texture.Width != w || _stillTexture.Texture.Height != h))
+        if (w <= 0 || h <= 0 || w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
         {
-            Raylib.UnloadRenderTexture(_stillTexture);
+            _still.Forget();
+            return;
+        }
+        if (_stillTexture.Id != 0 && (_stillTexture.Width != w || _stillTexture.Height != h))
+        {
+            Raylib.UnloadTexture(_stillTexture);
             _stillTexture = default;
+        }
+        Rlgl.DrawRenderBatchActive();
+        byte* pixels = Rlgl.ReadScreenPixels(w, h);
+        if (pixels is null)
+        {
+            _still.Forget();
+            return;
         }
         if (_stillTexture.Id == 0)
         {
-            _stillTexture = Raylib.LoadRenderTexture(w, h);
-            if (_stillTexture.Id == 0)
-            {
-                _still.Forget();
-                return false;
-            }
-            Raylib.SetTextureFilter(_stillTexture.Texture, Raylib_cs.TextureFilter.Point);
+            var image = new Raylib_cs.Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            _stillTexture = Raylib.LoadTextureFromImage(image);
+            if (_stillTexture.Id != 0) Raylib.SetTextureFilter(_stillTexture, Raylib_cs.TextureFilter.Point);
         }
-        Raylib.BeginTextureMode(_stillTexture);
-        Raylib.ClearBackground(ToRl(list.Background));
-        DrawRange(list.Commands, 0, length);
-        Raylib.EndScissorMode();
-        Raylib.EndTextureMode();
-        return true;
+        else Raylib.UpdateTexture(_stillTexture, pixels);
+        Raylib.MemFree(pixels);
+        if (_stillTexture.Id == 0) _still.Forget();
     }
 
     // A plain copy: no blending and a shader that only reads the texture, one texel a pixel, which
-    // the software rasteriser runs as a block copy. The texture's rows are bottom-up, hence the flip.
+    // the software rasteriser runs as a block copy.
     private void CopyStill()
     {
-        var texture = _stillTexture.Texture;
+        var texture = _stillTexture;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(_copyShader);
-        Raylib.DrawTextureRec(texture, new RlRectangle(0, 0, texture.Width, -texture.Height), Vector2.Zero, RlColor.White);
+        Raylib.DrawTextureRec(texture, new RlRectangle(0, 0, texture.Width, texture.Height), Vector2.Zero, RlColor.White);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
     }
@@ -174,7 +189,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     if (margins is { } m)
                     {
                         if (m.Width <= 0 || m.Height <= 0) break;
-                        Raylib.BeginScissorMode(m.X, m.Y, m.Width, m.Height);
+                        Scissor(m);
                     }
                     Raylib.DrawTexturePro(e.Gpu, src, dst, c.Origin, c.Rotation, ToRl(c.Color));
                     if (margins is not null) RestoreClip();
@@ -204,8 +219,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private void RestoreClip()
     {
         Raylib.EndScissorMode();
-        if (_clip is { } c) Raylib.BeginScissorMode(c.X, c.Y, c.Width, c.Height);
+        if (_clip is { } c) Scissor(c);
     }
+
+    private static void Scissor(PixelBox b) => Raylib.BeginScissorMode(b.X, b.Y, b.Width, b.Height);
 
     // A large unturned sprite of a whole clamped texture is clipped to its picture's non-clear part
     // (within any clip already set); null draws it as it is.
@@ -309,7 +326,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Gpu);
         _textures.Clear();
-        if (_stillTexture.Id != 0) Raylib.UnloadRenderTexture(_stillTexture);
+        if (_stillTexture.Id != 0) Raylib.UnloadTexture(_stillTexture);
         _stillTexture = default;
         if (_copyShader.Id != 0 && _copyShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_copyShader);
         _copyShader = default;
