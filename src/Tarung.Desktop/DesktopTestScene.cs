@@ -50,6 +50,10 @@ public static class DesktopTestScene
     public const string OneAndEll = "1l";
     public static readonly Vector2 OneAndEllAt = new(520, 20);
 
+    /// <summary>The key that asks for a <see cref="ResizedWidth"/> × <see cref="ResizedHeight"/> window, for the window test of a resize.</summary>
+    public const Key ResizeKey = Key.R;
+    public const int ResizedWidth = 480, ResizedHeight = 270;
+
     /// <summary>Screen rectangle of the button for a screen size (pixels, top-left origin).</summary>
     public static Rect ButtonRect(int width, int height) => new(width * 0.5f - 100, height - 80, 200, 50);
 
@@ -65,6 +69,7 @@ public static class DesktopTestScene
         public override void Update()
         {
             if (Input.GetButtonDown("Submit")) _pressed = !_pressed;
+            if (Input.GetKeyDown(ResizeKey)) Display.SetResolution(ResizedWidth, ResizedHeight);
         }
 
         private void Draw(DrawList list)

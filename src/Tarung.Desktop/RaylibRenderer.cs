@@ -6,10 +6,14 @@ using RlColor = Raylib_cs.Color;
 using RlRectangle = Raylib_cs.Rectangle;
 using RlTexture = Raylib_cs.Texture2D;
 using Raylib = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Tarung.Desktop;
 
-/// <summary>Executes a draw list with Raylib; uploads textures on first use and again when their version changes.</summary>
+/// <summary>
+/// Executes a draw list with Raylib; uploads textures on first use and again when their version changes.
+/// The frame's still layers come from a texture painted once (<see cref="StillLayers"/>).
+/// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
     private sealed class Entry
@@ -18,6 +22,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public int Version;
         public int Width, Height;
         public Texture2D Source = null!;
+        /// <summary>The texels that are not fully clear, found on first need after each upload.</summary>
+        public PixelBox? Content;
     }
 
     private readonly Dictionary<int, Entry> _textures = new();
@@ -27,11 +33,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private int _frame;
 
     private Raylib_cs.Font _patched;
+    private readonly StillLayers _still = new();
+    private RlTexture _stillTexture;
+    private Raylib_cs.Shader _copyShader;
+    private PixelBox? _clip;
+    private int _width, _height;
+
+    // Reads the texture and nothing else; without the default shader's tint the rasteriser can copy.
+    private const string CopyShaderCode = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragTexCoord); }
+        """;
 
     public void Init()
     {
         _font = Raylib.GetFontDefault();
         if (PatchFont(_font) is { } patched) _font = _patched = patched;
+        // A shader that does not build leaves the default one, which copies the same pixels, only slower.
+        _copyShader = Raylib.LoadShaderFromMemory(null, CopyShaderCode);
     }
 
     /// <summary>
@@ -75,9 +97,84 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Draw(DrawList list)
     {
-        Raylib.ClearBackground(ToRl(list.Background));
         var cmds = list.Commands;
-        for (int i = 0; i < cmds.Length; i++)
+        (_width, _height) = (list.ScreenWidth, list.ScreenHeight);
+        var plan = _still.Next(list);
+        if (plan.Length > 0 && !plan.Repaint && _stillTexture.Id != 0)
+        {
+            CopyStill();
+            DrawRange(cmds, plan.Length, cmds.Length);
+        }
+        else
+        {
+            Raylib.ClearBackground(ToRl(list.Background));
+            if (plan.Repaint)
+            {
+                DrawRange(cmds, 0, plan.Length);
+                Raylib.EndScissorMode();
+                KeepStill(list);
+                DrawRange(cmds, plan.Length, cmds.Length);
+            }
+            else DrawRange(cmds, 0, cmds.Length);
+        }
+        Raylib.EndScissorMode();
+        if (++_frame % 60 == 0) DropReleased();
+    }
+
+    /// <summary>
+    /// Keeps what the window shows now, the still layers just drawn, in their texture (made anew when
+    /// the window size changed). They are drawn in the window itself and read back rather than drawn
+    /// into a texture: a texture's rows run the other way up, and where an edge or a sample falls
+    /// exactly between two pixels the rasteriser would round it the other way.
+    /// </summary>
+    private void KeepStill(DrawList list)
+    {
+        int w = list.ScreenWidth, h = list.ScreenHeight;
+        if (w <= 0 || h <= 0 || w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight())
+        {
+            _still.Forget();
+            return;
+        }
+        if (_stillTexture.Id != 0 && (_stillTexture.Width != w || _stillTexture.Height != h))
+        {
+            Raylib.UnloadTexture(_stillTexture);
+            _stillTexture = default;
+        }
+        Rlgl.DrawRenderBatchActive();
+        byte* pixels = Rlgl.ReadScreenPixels(w, h);
+        if (pixels is null)
+        {
+            _still.Forget();
+            return;
+        }
+        if (_stillTexture.Id == 0)
+        {
+            var image = new Raylib_cs.Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            _stillTexture = Raylib.LoadTextureFromImage(image);
+            if (_stillTexture.Id != 0) Raylib.SetTextureFilter(_stillTexture, Raylib_cs.TextureFilter.Point);
+        }
+        else Raylib.UpdateTexture(_stillTexture, pixels);
+        Raylib.MemFree(pixels);
+        if (_stillTexture.Id == 0) _still.Forget();
+    }
+
+    // A plain copy: no blending and a shader that only reads the texture, one texel a pixel, which
+    // the software rasteriser runs as a block copy.
+    private void CopyStill()
+    {
+        var texture = _stillTexture;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.BeginShaderMode(_copyShader);
+        Raylib.DrawTextureRec(texture, new RlRectangle(0, 0, texture.Width, texture.Height), Vector2.Zero, RlColor.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void DrawRange(ReadOnlySpan<DrawCommand> cmds, int from, int to)
+    {
+        _clip = null;
+        for (int i = from; i < to; i++)
         {
             ref readonly var c = ref cmds[i];
             switch (c.Kind)
@@ -88,7 +185,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     if (e is null) break;
                     var src = new RlRectangle(c.Source.X, c.Source.Y, c.Source.Width, c.Source.Height);
                     var dst = new RlRectangle(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y);
+                    var margins = ClearMarginClip(e, in c);
+                    if (margins is { } m)
+                    {
+                        if (m.Width <= 0 || m.Height <= 0) break;
+                        Scissor(m);
+                    }
                     Raylib.DrawTexturePro(e.Gpu, src, dst, c.Origin, c.Rotation, ToRl(c.Color));
+                    if (margins is not null) RestoreClip();
                     break;
                 }
                 case DrawKind.Rect:
@@ -101,16 +205,42 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     DrawText(c.Text!, c.Position, c.FontSize, c.Color);
                     break;
                 case DrawKind.ClipBegin:
-                    Raylib.EndScissorMode();
-                    Raylib.BeginScissorMode((int)c.Position.X, (int)c.Position.Y, Math.Max(0, (int)c.Size.X), Math.Max(0, (int)c.Size.Y));
+                    _clip = new PixelBox((int)c.Position.X, (int)c.Position.Y, Math.Max(0, (int)c.Size.X), Math.Max(0, (int)c.Size.Y));
+                    RestoreClip();
                     break;
                 case DrawKind.ClipEnd:
+                    _clip = null;
                     Raylib.EndScissorMode();
                     break;
             }
         }
+    }
+
+    private void RestoreClip()
+    {
         Raylib.EndScissorMode();
-        if (++_frame % 60 == 0) DropReleased();
+        if (_clip is { } c) Scissor(c);
+    }
+
+    private static void Scissor(PixelBox b) => Raylib.BeginScissorMode(b.X, b.Y, b.Width, b.Height);
+
+    // A large unturned sprite of a whole clamped texture is clipped to its picture's non-clear part
+    // (within any clip already set); null draws it as it is.
+    private PixelBox? ClearMarginClip(Entry e, in DrawCommand c)
+    {
+        var tex = e.Source;
+        if (c.Rotation != 0 || tex.WrapMode != TextureWrapMode.Clamp || c.Size.X <= 0 || c.Size.Y <= 0
+            || c.Source != new Rect(0, 0, tex.Width, tex.Height) || tex.Pixels.Length < tex.Width * tex.Height * 4) return null;
+        e.Content ??= ClearMargins.Content(tex.Pixels, tex.Width, tex.Height);
+        var dest = new Rect(c.Position.X - c.Origin.X, c.Position.Y - c.Origin.Y, c.Size.X, c.Size.Y);
+        if (ClearMargins.Clip(dest, tex.Width, tex.Height, e.Content.Value, _width, _height) is not { } m) return null;
+        if (_clip is { } clip)
+        {
+            int x0 = Math.Max(m.X, clip.X), y0 = Math.Max(m.Y, clip.Y);
+            int x1 = Math.Min(m.X + m.Width, clip.X + clip.Width), y1 = Math.Min(m.Y + m.Height, clip.Y + clip.Height);
+            m = new PixelBox(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        return m;
     }
 
     private void DrawText(string text, Vector2 at, float size, Color color)
@@ -137,6 +267,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(e.Gpu, p);
                 ApplyModes(e.Gpu, tex);
                 e.Version = tex.Version;
+                e.Content = null;
                 return e;
             }
             Raylib.UnloadTexture(e.Gpu);
@@ -195,6 +326,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Gpu);
         _textures.Clear();
+        if (_stillTexture.Id != 0) Raylib.UnloadTexture(_stillTexture);
+        _stillTexture = default;
+        if (_copyShader.Id != 0 && _copyShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_copyShader);
+        _copyShader = default;
         if (_patched.Recs is null) return;
         // Only what the copy owns: the glyph images still belong to the library's font.
         Raylib.UnloadTexture(_patched.Texture);

@@ -107,6 +107,45 @@ public class DesktopWindowTests : IDisposable
             Assert.True(Differences(one, turned) >= 2, "the digit 1 is a turned or mirrored l:\n" + Show(one) + "\nvs\n" + Show(ell));
     }
 
+    private static ImageResult Load(string path, string output)
+    {
+        Assert.True(File.Exists(path), $"no screenshot {Path.GetFileName(path)}: {output}");
+        return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+    }
+
+    private static void SamePicture(ImageResult expected, ImageResult actual, string what)
+    {
+        Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
+        for (int y = 0; y < expected.Height; y++)
+        for (int x = 0; x < expected.Width; x++)
+            Assert.True(Pixel(expected, x, y) == Pixel(actual, x, y), $"{what}: pixel ({x}, {y}) is {Pixel(actual, x, y)}, not {Pixel(expected, x, y)}");
+    }
+
+    [Fact]
+    public void A_still_frame_copied_from_its_texture_matches_it_drawn_and_a_resize_paints_it_anew()
+    {
+        // The test scene does not move: after a few frames the window copies it from the still layers'
+        // texture. The scene's R key asks for a 480 x 270 window.
+        var script = Path.Combine(_dir, "still.txt");
+        File.WriteAllLines(script,
+        [
+            $"0.1 shot {Path.Combine(_dir, "drawn.png")}",
+            $"1.5 shot {Path.Combine(_dir, "copied.png")}",
+            "1.6 key R",
+            $"3 shot {Path.Combine(_dir, "resized.png")}",
+            "3.1 quit",
+        ]);
+        var (code, output) = Run("--scene", "DesktopTest", "--script", script, "--window", "640x360", "--offline", "--data", Path.Combine(_dir, "data"));
+        Assert.True(code == 0, $"exit {code}: {output}");
+        SamePicture(Load(Path.Combine(_dir, "drawn.png"), output), Load(Path.Combine(_dir, "copied.png"), output), "copied frame");
+
+        var fresh = Path.Combine(_dir, "fresh.png");
+        File.WriteAllLines(script, [$"3 shot {fresh}", "3.1 quit"]);
+        (code, output) = Run("--scene", "DesktopTest", "--script", script, "--window", "480x270", "--offline", "--data", Path.Combine(_dir, "data"));
+        Assert.True(code == 0, $"exit {code}: {output}");
+        SamePicture(Load(fresh, output), Load(Path.Combine(_dir, "resized.png"), output), "resized window");
+    }
+
     // The glyphs of a text line as grids of font pixels, split at empty columns.
     private static List<bool[,]> GlyphMasks(ImageResult img, int x0, int y0, int scale, int rows)
     {
