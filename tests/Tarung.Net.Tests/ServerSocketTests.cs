@@ -5,6 +5,9 @@ using Tarung.Net.Rooms.Wire;
 namespace Tarung.Net.Tests;
 
 /// <summary>A server listening on several sockets of one port: rooms span them, and the port stays its own.</summary>
+// Some of these time when datagrams leave to a few tens of milliseconds: they run on their own,
+// not beside the other classes' rooms.
+[Collection(TimedTests.Name)]
 public class ServerSocketTests
 {
     [Theory]
@@ -193,4 +196,10 @@ public class ServerSocketTests
         using var again = new RoomServer(new ServerSettings { Log = _ => { } });
         Assert.True(again.StartLocal(port));
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class TimedTests
+{
+    public const string Name = "timed";
 }

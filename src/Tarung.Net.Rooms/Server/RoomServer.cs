@@ -106,8 +106,14 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         if (_running) return true;
         bool pumped = _s.BatchedSockets && LinuxUdp.Supported;
-        // Where this system or transport lacks what the pumps need, the transport's threads run it.
-        return Start(port, bindAddress, pumped) ?? Start(port, bindAddress, false) ?? false;
+        for (int attempt = 1; ; attempt++)
+        {
+            // Where this system or transport lacks what the pumps need, the transport's threads run it.
+            bool started = Start(port, bindAddress, pumped) ?? Start(port, bindAddress, false) ?? false;
+            // Any free port: the one picked for the first socket can be taken, on the other address
+            // family or before the sharing sockets are bound, by someone else; pick another.
+            if (started || port != 0 || attempt == 5) return started;
+        }
     }
 
     /// <summary>Null when the pumps could not be set up (nothing stays bound then).</summary>
