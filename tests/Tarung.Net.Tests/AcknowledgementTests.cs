@@ -6,6 +6,8 @@ using Part = Tarung.Net.Rooms.Server.DatagramCensus.Part;
 namespace Tarung.Net.Tests;
 
 /// <summary>How the server acknowledges what clients send reliably, seen from the datagrams on the wire.</summary>
+// Times acknowledgements to a few milliseconds: runs on its own, not beside the other classes' rooms.
+[Collection(TimedTests.Name)]
 public class AcknowledgementTests
 {
     static ClientConnection InRoomWithView(NetWorld w, RawPeer peer, int port = 0, bool create = false)
