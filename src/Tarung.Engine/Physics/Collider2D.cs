@@ -19,6 +19,12 @@ public abstract class Collider2D : Component
     internal Body? OwnBody;
     internal BodySync OwnSync;
     internal Fixture? Fixture;
+    // The last fixture taken off a body, kept with the frame and density it was built for: a shape
+    // switched back on (a pooled shot made again) or rebuilt in the same frame takes it back
+    // instead of building the same one anew.
+    internal Fixture? Spare;
+    internal Pose2D SpareRel;
+    internal float SpareDensity;
     internal Pose2D BuiltRel;          // shape frame in body space when the fixture was built
     internal bool HasBuiltRel;
     internal int CachedLayer;
@@ -75,7 +81,9 @@ public abstract class Collider2D : Component
 
     internal void ShapeChanged()
     {
-        if (Registered) Module!.RebuildFixture(this);
+        // The fixture taken off now holds the old shape: it must not come back.
+        if (Registered) Module!.RebuildFixture(this, reshaped: true);
+        Spare = null;
     }
 
     /// <summary>The solver shape in body space, or null when it has no area.</summary>

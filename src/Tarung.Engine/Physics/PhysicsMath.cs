@@ -32,6 +32,14 @@ internal struct Pose2D
         return new Pose2D { P = new Vector2(m.M41, m.M42), Right = new Vector2(m.M11, m.M12), Up = new Vector2(m.M21, m.M22) };
     }
 
+    /// <summary>Whether both poses hold the same bits (signed zeros told apart), as a rebuilt shape would need.</summary>
+    public readonly bool SameBits(in Pose2D o) =>
+        Bits(P, o.P) && Bits(Right, o.Right) && Bits(Up, o.Up);
+
+    private static bool Bits(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
+
     public readonly Vector2 Apply(Vector2 local) => P + local.X * Right + local.Y * Up;
 
     /// <summary>

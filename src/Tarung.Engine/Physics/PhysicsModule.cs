@@ -102,7 +102,7 @@ public sealed partial class PhysicsModule : EngineModule
         if (body.BodyType == SolverBodyType.Static) FixedShapesChanged();
         foreach (var c in shapes)
         {
-            if (c.Fixture is not null) { body.Remove(c.Fixture); c.Fixture = null; }
+            if (c.Fixture is not null) { body.Remove(c.Fixture); KeepSpare(c); }
             c.Attached = null;
         }
         World.Remove(body);
@@ -277,12 +277,26 @@ public sealed partial class PhysicsModule : EngineModule
         if (c.Fixture is null) return;
         if (c.Fixture.Body is { BodyType: SolverBodyType.Static }) FixedShapesChanged();
         c.Fixture.Body?.Remove(c.Fixture);
+        KeepSpare(c);
+    }
+
+    private static void KeepSpare(Collider2D c)
+    {
+        c.Spare = c.Fixture;
+        c.SpareRel = c.BuiltRel;
+        c.SpareDensity = c.IsTrigger ? 0f : 1f;
         c.Fixture = null;
     }
 
-    internal void RebuildFixture(Collider2D c)
+    /// <summary>Keeps taking back spare fixtures; off only to compare with building every one anew.</summary>
+    internal bool ReuseFixtures { get; set; } = true;
+
+    internal int FixturesTakenBack { get; private set; }
+
+    internal void RebuildFixture(Collider2D c, bool reshaped = false)
     {
         RemoveFixture(c);
+        if (reshaped) c.Spare = null;
         BuildFixture(c);
     }
 
@@ -297,8 +311,20 @@ public sealed partial class PhysicsModule : EngineModule
         c.BuiltRel = rel;
         c.HasBuiltRel = true;
         c.CachedLayer = c.GameObject.Layer;
-        var shape = c.CreateShape(rel, c.IsTrigger ? 0f : 1f);
-        if (shape is not null)
+        float density = c.IsTrigger ? 0f : 1f;
+        var spare = c.Spare;
+        c.Spare = null;
+        // The shape is made from the frame, the density and the shape's own settings alone (a
+        // change to those drops the spare): the same inputs, bit for bit, give the same shape.
+        if (ReuseFixtures && spare is { Body: null } && density == c.SpareDensity && rel.SameBits(c.SpareRel))
+        {
+            body.Add(spare);
+            spare.IsSensor = c.IsTrigger;
+            c.Fixture = spare;
+            FixturesTakenBack++;
+            if (body.BodyType == SolverBodyType.Static) FixedShapesChanged();
+        }
+        else if (c.CreateShape(rel, density) is { } shape)
         {
             var f = body.CreateFixture(shape);
             f.Tag = c;
