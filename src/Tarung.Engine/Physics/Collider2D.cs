@@ -17,6 +17,7 @@ public abstract class Collider2D : Component
     internal bool Registered;
     internal Rigidbody2D? Attached;     // null: the shape sits on its own fixed body
     internal Body? OwnBody;
+    internal Body? SpareOwnBody;
     internal BodySync OwnSync;
     internal Fixture? Fixture;
     // The last fixture taken off a body, kept with the frame and density it was built for: a shape

@@ -61,7 +61,7 @@ public sealed partial class PhysicsModule : EngineModule
         if (rb.Body is not null) return;
         rb.Module = this;
         var pose = Pose2D.Of(rb.Transform);
-        var body = World.CreateBody(AV.A(pose.P), pose.Angle, Rigidbody2D.ToSolver(rb.BodyType));
+        var body = NewBody(ref rb.SpareBody, pose, Rigidbody2D.ToSolver(rb.BodyType));
         body.Tag = rb;
         body.SleepingAllowed = false;
         body.IgnoreGravity = true; // gravity is applied per body, scaled
@@ -107,6 +107,7 @@ public sealed partial class PhysicsModule : EngineModule
         }
         World.Remove(body);
         rb.Body = null;
+        rb.SpareBody = body;
         _bodies.Remove(rb);
         // Shapes that stay switched on fall back to a body higher up or become fixed.
         foreach (var c in shapes)
@@ -196,7 +197,7 @@ public sealed partial class PhysicsModule : EngineModule
         rb?.Colliders.Remove(c);
         c.Attached = null;
         if (rb is not null) ApplyMass(rb);
-        if (c.OwnBody is not null) { World.Remove(c.OwnBody); c.OwnBody = null; }
+        DropOwnBody(c);
         _colliders.Remove(c);
         if (c.IsTrigger) _triggers.Remove(c);
     }
@@ -255,21 +256,54 @@ public sealed partial class PhysicsModule : EngineModule
             if (c.OwnBody is null)
             {
                 var pose = Pose2D.Of(c.Transform);
-                var body = World.CreateBody(AV.A(pose.P), pose.Angle, SolverBodyType.Static);
+                var body = NewBody(ref c.SpareOwnBody, pose, SolverBodyType.Static);
                 body.Tag = c;
                 c.OwnBody = body;
                 c.OwnSync.Set(pose, body.Rotation);
             }
         }
-        else if (c.OwnBody is not null)
-        {
-            World.Remove(c.OwnBody);
-            c.OwnBody = null;
-        }
+        else DropOwnBody(c);
         c.CachedParent = c.Transform.Parent;
         c.ListenerVersion = -1;
         c.Platform = FindPlatform(c);
         BuildFixture(c);
+    }
+
+    private void DropOwnBody(Collider2D c)
+    {
+        if (c.OwnBody is null) return;
+        World.Remove(c.OwnBody);
+        c.SpareOwnBody = c.OwnBody;
+        c.OwnBody = null;
+    }
+
+    /// <summary>Keeps taking bodies back out of the spares; off only to compare with making every one anew.</summary>
+    internal bool ReuseBodies { get; set; } = true;
+
+    internal int BodiesTakenBack { get; private set; }
+
+    /// <summary>
+    /// A body in the solver's world at the pose, as a new one would be: the spare, when there is
+    /// one, is first put back to the state the solver gives a new body, then added at the end of
+    /// the world's bodies just as a new one is.
+    /// </summary>
+    private Body NewBody(ref Body? spare, in Pose2D pose, SolverBodyType type)
+    {
+        var body = spare;
+        spare = null;
+        // Its kind is kept: the solver cannot change a body out of its world to a fixed one.
+        if (!ReuseBodies || body is null || body.World is not null || body.BodyType != type || body.FixtureList.Count > 0 || body.JointList is not null)
+            return World.CreateBody(AV.A(pose.P), pose.Angle, type);
+        // A new body of its kind starts awake, at rest, without force and with the mass the kind
+        // gives a body without shapes; adding it sets its transform and sweep from the pose.
+        body.Position = AV.A(pose.P);
+        body.Rotation = pose.Angle;
+        body.ResetMassData();
+        body.Awake = false;
+        body.Awake = true;
+        World.Add(body);
+        BodiesTakenBack++;
+        return body;
     }
 
     private void RemoveFixture(Collider2D c)

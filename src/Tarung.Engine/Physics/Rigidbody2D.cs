@@ -41,6 +41,7 @@ public sealed class Rigidbody2D : Component
     internal Vector2 PendingForce;
     internal Vector2 FrozenPosition;
     internal Body? Body;
+    internal Body? SpareBody;   // out of the world since it was switched off: switched on, it comes back
     internal PhysicsModule? Module;
     internal BodySync Sync;
     internal int SyncedVersion = -1;   // the transform's world version when Sync last took its pose

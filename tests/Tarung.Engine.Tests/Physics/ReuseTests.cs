@@ -4,14 +4,15 @@ using Tarung.Engine;
 namespace Tarung.Engine.Tests.Physics;
 
 /// <summary>
-/// A shape switched off and on again (a pooled shot made again) or rebuilt in the same frame takes
-/// its old fixture back. Each scene runs twice, once building every fixture anew, and every
+/// A body or shape switched off and on again (a pooled shot made again) takes its old solver body
+/// back, and a shape also its old fixture, as does one rebuilt in the same frame. Each scene runs
+/// twice, once making every body and fixture anew, and every
 /// position, velocity, contact, the solver's order of bodies and the broad phase's shape ids must
 /// come out the same, step for step.
 /// </summary>
 public class ReuseTests
 {
-    private sealed record Run(List<string> Trace, int Reused);
+    private sealed record Run(List<string> Trace, int Reused, int BodiesReused);
 
     private static Run Play(string scene, bool reuse)
     {
@@ -20,6 +21,7 @@ public class ReuseTests
         var physics = PhysicsModule.Of(host.Engine);
         physics.Gravity = new Vector2(0, -30f);
         physics.ReuseFixtures = reuse;
+        physics.ReuseBodies = reuse;
         var trace = new List<string>();
 
         for (int x = 0; x < 12; x++) Scene2D.Box("Tile" + x, x, -0.5f);
@@ -60,6 +62,8 @@ public class ReuseTests
                     if (i % 11 == 3) rb.Enabled = !rb.Enabled;            // its shapes become fixed, then move again
                     if (i % 13 == 5) s.GetComponent<BoxCollider2D>()!.Enabled ^= true;
                     if (i % 17 == 8) s.Transform.Position += new Vector3(0.3f, 1f, 0);
+                    // A body whose kind changed while off is made anew.
+                    if (i % 22 == 14 && !rb.Enabled) rb.BodyType = rb.BodyType == RigidbodyType2D.Dynamic ? RigidbodyType2D.Kinematic : RigidbodyType2D.Dynamic;
                     break;
                 case "shots ignore their caster":
                     if (i % 7 == 2)
@@ -91,14 +95,14 @@ public class ReuseTests
         }
         foreach (var m in watched.Append(GameObject.Find("Zone")!))
             trace.AddRange(m.GetComponent<ContactLog>()!.Events.Select(e => m.Name + " " + e));
-        return new Run(trace, physics.FixturesTakenBack);
+        return new Run(trace, physics.FixturesTakenBack, physics.BodiesTakenBack);
     }
 
     [Theory]
     [InlineData("pooled shots are made again")]
     [InlineData("bodies and shapes switched off on their own")]
     [InlineData("shots ignore their caster")]
-    public void SceneRunsExactlyAsWithEveryFixtureBuiltAnew(string scene)
+    public void SceneRunsExactlyAsWithEveryBodyAndFixtureMadeAnew(string scene)
     {
         var fresh = Play(scene, reuse: false);
         var reused = Play(scene, reuse: true);
@@ -108,8 +112,9 @@ public class ReuseTests
         // The scenes must actually touch things and switch shots: a quiet run proves nothing.
         Assert.Contains(fresh.Trace, t => t.Contains("TriggerEnter:"));
         Assert.Contains(fresh.Trace, t => t.Contains("CollisionEnter:Tile"));
-        Assert.Equal(0, fresh.Reused);
+        Assert.Equal(0, fresh.Reused + fresh.BodiesReused);
         Assert.True(reused.Reused > 10, $"only {reused.Reused} fixtures were taken back");
+        Assert.True(reused.BodiesReused > 10, $"only {reused.BodiesReused} bodies were taken back");
     }
 
     // A shape reshaped while switched off (or rebuilt for its new size while on) must come back
