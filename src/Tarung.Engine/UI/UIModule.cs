@@ -119,14 +119,7 @@ public sealed class UIModule : EngineModule
     /// </summary>
     internal static void Touch(Component c)
     {
-        Canvas? root = null;
-        for (var t = c.Transform; t is not null; t = t.Parent)
-        {
-            var list = t.GameObject.ComponentList;
-            for (int i = 0; i < list.Count; i++)
-                if (list[i] is Canvas k) { root = k; break; }
-        }
-        if (root is not null) root.LayoutStale = true;
+        if (Canvas.RootOf(c) is { } root) root.LayoutStale = true;
     }
 
     public static UIModule For(Engine engine) => engine.GetModule<UIModule>() ?? engine.AddModule(new UIModule());
@@ -331,11 +324,10 @@ public sealed class UIModule : EngineModule
             laid.Height = h;
             laid.Overlay = canvas.RenderMode == RenderMode.ScreenSpaceOverlay;
             canvas.FitScreen(w, h);
-            laid.Drawn = canvas.TryGetScreenMatrix(out var worldToScreen);
+            // Layout groups arrange what lies under the canvas, not its parent: the matrix stands.
+            laid.Drawn = ScreenMatrix(canvas, out var parentToScreen);
             if (!laid.Drawn) continue;
             UILayout.Rebuild(canvas.Transform, canvas, hiddenToo: false, laid.Keys);
-            var parent = canvas.Transform.Parent;
-            var parentToScreen = parent is null ? worldToScreen : parent.LocalToWorldMatrix * worldToScreen;
             laid.ParentToScreen = parentToScreen;
             var outer = _filling;
             _filling = laid;
