@@ -314,11 +314,14 @@ public sealed partial class PhysicsModule : EngineModule
         KeepSpare(c);
     }
 
+    // A trigger has no mass; a spare fixture comes back only for the density it was built with.
+    private static float DensityOf(Collider2D c) => c.IsTrigger ? 0f : 1f;
+
     private static void KeepSpare(Collider2D c)
     {
         c.Spare = c.Fixture;
         c.SpareRel = c.BuiltRel;
-        c.SpareDensity = c.IsTrigger ? 0f : 1f;
+        c.SpareDensity = DensityOf(c);
         c.Fixture = null;
     }
 
@@ -345,7 +348,7 @@ public sealed partial class PhysicsModule : EngineModule
         c.BuiltRel = rel;
         c.HasBuiltRel = true;
         c.CachedLayer = c.GameObject.Layer;
-        float density = c.IsTrigger ? 0f : 1f;
+        float density = DensityOf(c);
         var spare = c.Spare;
         c.Spare = null;
         // The shape is made from the frame, the density and the shape's own settings alone (a
