@@ -35,7 +35,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private Raylib_cs.Font _patched;
     private readonly StillLayers _still = new();
     private RlTexture _stillTexture;
-    private Raylib_cs.Shader _copyShader;
+    private Raylib_cs.Shader _copyShader, _solidShader;
+    private bool _solid;
     private PixelBox? _clip;
     private int _width, _height;
 
@@ -48,12 +49,31 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         void main() { finalColor = texture(texture0, fragTexCoord); }
         """;
 
+    // Rectangles and lines are drawn with a white texel times their colour: the same pixels come from
+    // the colour alone, and the software rasteriser fills far faster without the texture read.
+    private const string SolidShaderCode = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
+        """;
+
     public void Init()
     {
         _font = Raylib.GetFontDefault();
         if (PatchFont(_font) is { } patched) _font = _patched = patched;
         // A shader that does not build leaves the default one, which copies the same pixels, only slower.
         _copyShader = Raylib.LoadShaderFromMemory(null, CopyShaderCode);
+        _solidShader = Raylib.LoadShaderFromMemory(null, SolidShaderCode);
+    }
+
+    // Switching shaders ends the batch, so the solid one stays on for a run of shapes.
+    private void Solid(bool on)
+    {
+        if (on == _solid || _solidShader.Id == 0 || _solidShader.Id == Rlgl.GetShaderIdDefault()) return;
+        if (on) Raylib.BeginShaderMode(_solidShader);
+        else Raylib.EndShaderMode();
+        _solid = on;
     }
 
     /// <summary>
@@ -177,6 +197,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (int i = from; i < to; i++)
         {
             ref readonly var c = ref cmds[i];
+            Solid(c.Kind is DrawKind.Rect or DrawKind.Line);
             switch (c.Kind)
             {
                 case DrawKind.Sprite:
@@ -205,16 +226,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     DrawText(c.Text!, c.Position, c.FontSize, c.Color);
                     break;
                 case DrawKind.ClipBegin:
-                    _clip = new PixelBox((int)c.Position.X, (int)c.Position.Y, Math.Max(0, (int)c.Size.X), Math.Max(0, (int)c.Size.Y));
+                    _clip = ClipBox(in c);
                     RestoreClip();
                     break;
                 case DrawKind.ClipEnd:
+                    // A list in a scroll view clips each of its items alone: a clip that opens again
+                    // at once on the same box stays set (setting one ends the batch).
+                    if (ClipReopens(_clip, cmds, i, to)) { i++; break; }
                     _clip = null;
                     Raylib.EndScissorMode();
                     break;
             }
         }
+        Solid(false);
     }
+
+    internal static PixelBox ClipBox(in DrawCommand c) =>
+        new((int)c.Position.X, (int)c.Position.Y, Math.Max(0, (int)c.Size.X), Math.Max(0, (int)c.Size.Y));
+
+    /// <summary>Whether the clip <paramref name="open"/>, ended by command <paramref name="end"/>, is opened again on the same box by the next command.</summary>
+    internal static bool ClipReopens(PixelBox? open, ReadOnlySpan<DrawCommand> cmds, int end, int to) =>
+        open is { } box && end + 1 < to && cmds[end + 1].Kind == DrawKind.ClipBegin && ClipBox(in cmds[end + 1]) == box;
 
     private void RestoreClip()
     {
@@ -329,7 +361,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_stillTexture.Id != 0) Raylib.UnloadTexture(_stillTexture);
         _stillTexture = default;
         if (_copyShader.Id != 0 && _copyShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_copyShader);
+        if (_solidShader.Id != 0 && _solidShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_solidShader);
         _copyShader = default;
+        _solidShader = default;
         if (_patched.Recs is null) return;
         // Only what the copy owns: the glyph images still belong to the library's font.
         Raylib.UnloadTexture(_patched.Texture);
