@@ -1,0 +1,171 @@
+using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using AXf = nkast.Aether.Physics2D.Common.Transform;
+using SolverBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+
+namespace Tarung.Engine.Physics;
+
+// Shots are bodies whose shapes are all triggers: the solver has nothing to solve for them, yet it
+// solves each as an island of its own, and that costs more than the shot's whole motion. Such a
+// body coasts: it sits the solver's islands out, asleep, and the module moves it with the very
+// operations the solver would have used, in the same order, and has its shapes' boxes moved in
+// the broad phase at the point of the step where the solver would have moved them. Results are the
+// same bit for bit; switching this off runs every body through the solver, for comparisons.
+public sealed partial class PhysicsModule
+{
+    private struct Coaster
+    {
+        public Body Body;
+        public int Index;       // in the world's bodies
+        public AVec V;
+        public float W;
+    }
+
+    private Coaster[] _coasters = new Coaster[64];
+    private int _coasterCount;
+    private int _coasterNext;          // the first whose shapes have not been moved yet
+    private int _pairsToSkip = -1;     // looks for new pairs before the solver's own (-1: not coasting)
+    private bool _movingCoasters;
+    private int _worldStamp;
+
+    /// <summary>Bodies with nothing for the solver to solve are moved by the module; off only to compare with the solver moving every body.</summary>
+    internal bool CoastTriggerBodies { get; set; } = true;
+
+    /// <summary>How many bodies coasted in the last step.</summary>
+    internal int Coasted { get; private set; }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sweep")] private static extern ref Sweep SweepOf(Body b);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_linearVelocity")] private static extern ref AVec LinearOf(Body b);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_angularVelocity")] private static extern ref float AngularOf(Body b);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_force")] private static extern ref AVec ForceOf(Body b);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_torque")] private static extern ref float TorqueOf(Body b);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invMass")] private static extern ref float InvMassOf(Body b);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invI")] private static extern ref float InvInertiaOf(Body b);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sleepTime")] private static extern ref float SleepTimeOf(Body b);
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeTransform")] private static extern void SynchronizeTransform(Body b);
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeFixtures")] private static extern void SynchronizeFixtures(Body b);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_worldHasNewFixture")] private static extern ref bool HasNewFixture(World w);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")] private static extern ref List<Body> ListOf(BodyCollection c);
+
+    /// <summary>Whether the solver would solve nothing for the body but its own motion.</summary>
+    private static bool Coasts(Body b)
+    {
+        if (b.BodyType != SolverBodyType.Dynamic || !b.Awake || !b.Enabled || b.SleepingAllowed
+            || b.JointList is not null || b.ContactList is not null) return false;
+        var fixtures = b.FixtureList;
+        for (int i = 0; i < fixtures.Count; i++)
+            if (!fixtures[i].IsSensor) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Before the solver's step: moves each coasting body as the solver's island would and puts it
+    /// to sleep, so that the solver leaves it alone. Its shapes are moved later, in world order.
+    /// </summary>
+    private void StartCoasting(float dt)
+    {
+        _coasterCount = 0;
+        _coasterNext = 0;
+        Coasted = 0;
+        if (!CoastTriggerBodies || !(dt > 0f) || !World.Enabled) return;
+        var list = ListOf(World.BodyList);
+        var gravity = World.Gravity;
+        _worldStamp++;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (b.Tag is not Rigidbody2D rb) continue;
+            rb.WorldIndex = i;
+            rb.WorldStamp = _worldStamp;
+            if (!Coasts(b)) continue;
+
+            // The solver's island, for one body with no contact and no joint.
+            ref var sweep = ref SweepOf(b);
+            var c = sweep.C;
+            float a = sweep.A;
+            var v = LinearOf(b);
+            float w = AngularOf(b);
+            sweep.C0 = sweep.C;
+            sweep.A0 = sweep.A;
+            if (b.IgnoreGravity) v += dt * (InvMassOf(b) * ForceOf(b));
+            else v += dt * (gravity + InvMassOf(b) * ForceOf(b));
+            w += dt * InvInertiaOf(b) * TorqueOf(b);
+            v *= MathUtils.Clamp(1f - dt * b.LinearDamping, 0f, 1f);
+            w *= MathUtils.Clamp(1f - dt * b.AngularDamping, 0f, 1f);
+            var move = dt * v;
+            if (move.X * move.X + move.Y * move.Y > 4f)
+            {
+                float ratio = 2f / move.Length();
+                v *= ratio;
+            }
+            float turn = dt * w;
+            if (turn * turn > 2.4674013f)
+            {
+                float ratio = (float)Math.PI / 2f / Math.Abs(turn);
+                w *= ratio;
+            }
+            c += dt * v;
+            a += dt * w;
+            sweep.C = c;
+            sweep.A = a;
+            SynchronizeTransform(b);
+
+            if (_coasterCount == _coasters.Length) Array.Resize(ref _coasters, _coasters.Length * 2);
+            _coasters[_coasterCount++] = new Coaster { Body = b, Index = i, V = v, W = w };
+            b.Awake = false;   // clears its velocity and forces: it gets its velocity back after the step
+        }
+        Coasted = _coasterCount;
+        _pairsToSkip = _coasterCount > 0 ? (HasNewFixture(World) ? 1 : 0) : -1;
+    }
+
+    /// <summary>The solver is moving a body's shapes after its islands: the coasting bodies before it in world order move theirs first.</summary>
+    private void MovingShapesOf(Body body)
+    {
+        if (_pairsToSkip < 0 || _movingCoasters || _coasterNext >= _coasterCount) return;
+        if (body.Tag is not Rigidbody2D rb || rb.WorldStamp != _worldStamp) return;
+        MoveCoasters(rb.WorldIndex);
+    }
+
+    /// <summary>The broad phase is about to look for new pairs: after the solver's islands, the rest of the coasting bodies move their shapes.</summary>
+    private void LookingForPairs()
+    {
+        if (_pairsToSkip < 0) return;
+        if (_pairsToSkip > 0) { _pairsToSkip--; return; }
+        MoveCoasters(int.MaxValue);
+        _pairsToSkip = -1;
+    }
+
+    private void MoveCoasters(int before)
+    {
+        _movingCoasters = true;
+        try
+        {
+            while (_coasterNext < _coasterCount && _coasters[_coasterNext].Index < before)
+                SynchronizeFixtures(_coasters[_coasterNext++].Body);
+        }
+        finally { _movingCoasters = false; }
+    }
+
+    /// <summary>After the solver's step: the coasting bodies wake with the velocities the solver would have left them.</summary>
+    private void EndCoasting()
+    {
+        if (_coasterCount == 0) return;
+        // Only a step cut short leaves shapes unmoved; the broad phase must still follow the bodies.
+        if (_coasterNext < _coasterCount) MoveCoasters(int.MaxValue);
+        _pairsToSkip = -1;
+        for (int i = 0; i < _coasterCount; i++)
+        {
+            ref var k = ref _coasters[i];
+            var b = k.Body;
+            b.Awake = true;
+            LinearOf(b) = k.V;
+            AngularOf(b) = k.W;
+            SleepTimeOf(b) = 0f;   // sleeping is not allowed for it
+            k.Body = null!;
+        }
+        _coasterCount = 0;
+        _coasterNext = 0;
+    }
+}

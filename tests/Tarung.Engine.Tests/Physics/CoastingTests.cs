@@ -1,0 +1,176 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using Tarung.Engine;
+
+namespace Tarung.Engine.Tests.Physics;
+
+/// <summary>
+/// A body whose shapes are all triggers, with no joint and no contact, coasts: the module moves it
+/// instead of the solver. Each scene runs twice, once with the solver moving every body, and every
+/// position, velocity, angle, awake state, the solver's order of bodies, the broad phase's shape
+/// ids, boxes and look-up order, and every contact and trigger event must come out the same, step
+/// for step.
+/// </summary>
+public class CoastingTests
+{
+    private sealed record Run(List<string> Trace, int StepsCoasted);
+
+    private static Run Play(string scene, bool coast)
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var physics = PhysicsModule.Of(host.Engine);
+        physics.Gravity = new Vector2(0, -30f);
+        physics.CoastTriggerBodies = coast;
+        var trace = new List<string>();
+        int coasted = 0;
+
+        for (int x = 0; x < 16; x++) Scene2D.Box("Tile" + x, x, -0.5f);
+        Scene2D.Box("Wall", 16, 2, 1, 5);
+        Scene2D.Box("Zone", 7, 1.5f, 4, 3, trigger: true).AddComponent<ContactLog>();
+        var fighter = Scene2D.Body(Scene2D.Box("Fighter", 2, 0.81f, 0.8f, 1.6f));
+        fighter.Constraints = RigidbodyConstraints2D.FreezeRotation;
+        fighter.GameObject.AddComponent<ContactLog>();
+        var post = Scene2D.Body(Scene2D.Box("Post", 11, 3, 0.3f, 0.3f), RigidbodyType2D.Kinematic);
+
+        var shots = new List<GameObject>();
+        var logs = new List<ContactLog>();   // of every shot made, gone or not
+        int made = 0;
+        GameObject Shot(Vector2 at, Vector2 velocity, float gravity, float spin = 0, bool circle = false, bool child = false)
+        {
+            var go = Scene2D.Box("Shot" + made, at.X, at.Y, 0.4f, 0.3f, trigger: true);
+            if (circle)
+            {
+                var c = go.AddComponent<CircleCollider2D>();
+                c.Radius = 0.2f;
+                c.IsTrigger = true;
+            }
+            if (child)
+            {
+                var tip = new GameObject("Tip" + made);
+                tip.Transform.SetParent(go.Transform, false);
+                tip.Transform.LocalPosition = new Vector3(0.4f, 0.1f, 0);
+                var box = tip.AddComponent<BoxCollider2D>();
+                box.Size = new Vector2(0.2f, 0.2f);
+                box.IsTrigger = true;
+            }
+            var rb = Scene2D.Body(go, gravityScale: gravity);
+            rb.Velocity = velocity;
+            rb.AngularVelocity = spin;
+            logs.Add(go.AddComponent<ContactLog>());
+            made++;
+            shots.Add(go);
+            return go;
+        }
+
+        for (int i = 0; i < 200; i++)
+        {
+            var from = fighter.Position + new Vector2(0.6f, 0.3f);
+            switch (scene)
+            {
+                case "shots with and without gravity":
+                    if (i % 3 == 0) Shot(from, new Vector2(4 + i % 7, 2 + i % 5), i % 2 == 0 ? 0f : 1f, spin: i % 4 == 0 ? 90 : 0, circle: i % 5 == 0, child: i % 7 == 0);
+                    if (i % 10 == 0) fighter.Velocity = new Vector2(i % 20 == 0 ? 3 : -3, fighter.Velocity.Y);
+                    break;
+                case "damped shots slow down and are woken":
+                    if (i % 8 == 0)
+                    {
+                        var rb = Shot(from + new Vector2(0, 1 + i % 3), new Vector2(6, i % 16 == 0 ? 0.5f : -0.2f), 0f, spin: 200).GetComponent<Rigidbody2D>()!;
+                        rb.LinearDamping = 1.5f + i % 3;
+                        rb.AngularDamping = i % 16 == 0 ? 0.5f : 60f;   // past 1 / step: its spin is cut to nothing at once
+                    }
+                    if (i % 50 == 49)
+                        foreach (var s in shots) s.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(-2, 0.5f);
+                    break;
+                case "fast shots reach the step's move limits":
+                    if (i % 6 == 0) Shot(new Vector2(1, 2 + i % 4), new Vector2(140 + i, i % 12 == 0 ? 60 : 0), i % 12 == 0 ? 1f : 0f, spin: 6000 - 50 * i);
+                    if (i % 6 == 3) Shot(new Vector2(15, 1 + i % 3), new Vector2(-90, 30), 1f, spin: -8000, circle: true);
+                    break;
+                case "shots turn solid and back":
+                    if (i % 5 == 0) Shot(from + new Vector2(0, 1.5f), new Vector2(3, 6), 1f, spin: 45);
+                    foreach (var s in shots)
+                    {
+                        var box = s.GetComponent<BoxCollider2D>()!;
+                        if ((i + s.Name.Length) % 9 == 0) box.IsTrigger = !box.IsTrigger;
+                    }
+                    break;
+                case "a joint ties a shot":
+                    if (i % 7 == 0) Shot(from + new Vector2(0, 2), new Vector2(5, 3), i % 14 == 0 ? 1f : 0f, spin: 30);
+                    if (i == 30 || i == 90)
+                    {
+                        var j = Shot(from + new Vector2(0, 2), new Vector2(-2, 4), 1f).AddComponent<DistanceJoint2D>();
+                        j.ConnectedBody = i == 30 ? null : post;
+                        j.ConnectedAnchor = i == 30 ? new Vector2(6, 5) : Vector2.Zero;
+                        j.Distance = 2f;
+                        j.MaxDistanceOnly = i == 90;
+                    }
+                    if (i == 60 || i == 120)
+                    {
+                        var j = shots.Select(s => s.GetComponent<DistanceJoint2D>()).FirstOrDefault(j => j is not null);
+                        Assert.NotNull(j);
+                        if (i == 60) GameObject.Destroy(j);
+                        else j.Enabled = false;
+                    }
+                    post.Velocity = new Vector2(MathF.Sin(i * 0.1f), 0);
+                    break;
+            }
+            // Shots go away or are switched off and on again mid-way, as pools and hits do.
+            if (shots.Count > 6 && i % 4 == 1)
+            {
+                var s = shots[(i * 7) % shots.Count];
+                if (s.GetComponent<DistanceJoint2D>() is null) { shots.Remove(s); GameObject.Destroy(s); }
+            }
+            if (shots.Count > 0 && i % 11 == 5) { var s = shots[(i * 3) % shots.Count]; s.SetActive(!s.ActiveSelf); }
+            if (shots.Count > 0 && i % 13 == 6) shots[(i * 5) % shots.Count].Transform.Position += new Vector3(0.2f, 0.5f, 0);
+
+            host.Steps(1);
+            if (physics.Coasted > 0) coasted++;
+
+            foreach (var m in shots.Append(fighter.GameObject).Append(post.GameObject))
+            {
+                var rb = m.GetComponent<Rigidbody2D>()!;
+                var p = m.Pos();
+                var v = rb.Velocity;
+                trace.Add($"{i} {m.Name} {m.ActiveSelf} {p.X:R} {p.Y:R} {v.X:R} {v.Y:R} {rb.AngularVelocity:R} {m.Transform.EulerAngles.Z:R} {rb.Body?.Awake}");
+            }
+            trace.Add(i + " bodies " + string.Join(",", physics.World.BodyList.Select(b => (b.Tag as Component)?.Name ?? "-")));
+            var bp = physics.World.ContactManager.BroadPhase;
+            foreach (var b in physics.World.BodyList)
+                foreach (var f in b.FixtureList)
+                    for (int k = 0; k < f.ProxyCount; k++)
+                    {
+                        int id = f.Proxies[k].ProxyId;
+                        bp.GetFatAABB(id, out var box);
+                        trace.Add($"{i} {((Component)f.Tag).Name} proxy {id} {box.LowerBound.X:R} {box.LowerBound.Y:R} {box.UpperBound.X:R} {box.UpperBound.Y:R}");
+                    }
+            // The tree's shape decides the order in which look-ups find shapes, and so of trigger events.
+            var found = new List<string>();
+            var all = new AABB(new nkast.Aether.Physics2D.Common.Vector2(-50, -50), new nkast.Aether.Physics2D.Common.Vector2(50, 50));
+            physics.World.QueryAABB(f => { found.Add(((Component)f.Tag).Name); return true; }, ref all);
+            trace.Add(i + " found " + string.Join(",", found));
+        }
+        foreach (var log in new[] { "Zone", "Fighter" }.Select(n => GameObject.Find(n)!.GetComponent<ContactLog>()!).Concat(logs))
+            trace.AddRange(log.Events.Select(e => log.Name + " " + e));
+        return new Run(trace, coasted);
+    }
+
+    [Theory]
+    [InlineData("shots with and without gravity")]
+    [InlineData("damped shots slow down and are woken")]
+    [InlineData("fast shots reach the step's move limits")]
+    [InlineData("shots turn solid and back")]
+    [InlineData("a joint ties a shot")]
+    public void SceneRunsExactlyAsWithTheSolverMovingEveryBody(string scene)
+    {
+        var solved = Play(scene, coast: false);
+        var coasted = Play(scene, coast: true);
+        // Line by line, so that a failure shows the first step where they part.
+        for (int i = 0; i < Math.Min(solved.Trace.Count, coasted.Trace.Count); i++) Assert.Equal(solved.Trace[i], coasted.Trace[i]);
+        Assert.Equal(solved.Trace.Count, coasted.Trace.Count);
+        Assert.Equal(0, solved.StepsCoasted);
+        Assert.True(coasted.StepsCoasted > 150, $"bodies coasted in only {coasted.StepsCoasted} of 200 steps");
+        // The scenes must make trigger events, and shots must meet something solid.
+        Assert.Contains(solved.Trace, t => t.Contains("TriggerEnter:"));
+        Assert.Contains(solved.Trace, t => t.Contains("TriggerExit:"));
+    }
+}
