@@ -7,12 +7,13 @@ using SolverBodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
 namespace Tarung.Engine.Physics;
 
-// Shots are bodies whose shapes are all triggers: the solver has nothing to solve for them, yet it
-// solves each as an island of its own, and that costs more than the shot's whole motion. Such a
-// body coasts: it sits the solver's islands out, asleep, and the module moves it with the very
-// operations the solver would have used, in the same order, and has its shapes' boxes moved in
-// the broad phase at the point of the step where the solver would have moved them. Results are the
-// same bit for bit; switching this off runs every body through the solver, for comparisons.
+// A shot in flight touches nothing and is tied to nothing: the solver has nothing to solve for it,
+// yet it solves it as an island of its own, and that costs more than the shot's whole motion. Such
+// a body coasts: it sits the solver's islands out, asleep, and the module moves it with the very
+// operations the solver would have used, in the same order; its shapes' boxes are moved in the
+// broad phase at the point where the solver would have moved them, and it is awake again, with
+// its velocity, before the solver sweeps for impacts. Results are the same bit for bit; switching
+// this off runs every body through the solver, for comparisons.
 public sealed partial class PhysicsModule
 {
     private struct Coaster
@@ -26,12 +27,12 @@ public sealed partial class PhysicsModule
     private Coaster[] _coasters = new Coaster[64];
     private int _coasterCount;
     private int _coasterNext;          // the first whose shapes have not been moved yet
-    private int _pairsToSkip = -1;     // looks for new pairs before the solver's own (-1: not coasting)
+    private bool _coasting;            // in a step, until the solver's islands are done
     private bool _movingCoasters;
     private int _worldStamp;
 
     /// <summary>Bodies with nothing for the solver to solve are moved by the module; off only to compare with the solver moving every body.</summary>
-    internal bool CoastTriggerBodies { get; set; } = true;
+    internal bool CoastBodies { get; set; } = true;
 
     /// <summary>How many bodies coasted in the last step.</summary>
     internal int Coasted { get; private set; }
@@ -47,18 +48,17 @@ public sealed partial class PhysicsModule
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeTransform")] private static extern void SynchronizeTransform(Body b);
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeFixtures")] private static extern void SynchronizeFixtures(Body b);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_worldHasNewFixture")] private static extern ref bool HasNewFixture(World w);
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindNewContacts")] private static extern void FindNewContacts(ContactManager m);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")] private static extern ref List<Body> ListOf(BodyCollection c);
 
-    /// <summary>Whether the solver would solve nothing for the body but its own motion.</summary>
-    private static bool Coasts(Body b)
-    {
-        if (b.BodyType != SolverBodyType.Dynamic || !b.Awake || !b.Enabled || b.SleepingAllowed
-            || b.JointList is not null || b.ContactList is not null) return false;
-        var fixtures = b.FixtureList;
-        for (int i = 0; i < fixtures.Count; i++)
-            if (!fixtures[i].IsSensor) return false;
-        return true;
-    }
+    /// <summary>
+    /// Whether the solver would make the body an island of its own with nothing in it to solve: a
+    /// body without contacts (not even ones that do not touch yet) and joints. Sleeping bodies are
+    /// left to the solver, which decides when they fall asleep.
+    /// </summary>
+    private static bool Coasts(Body b) =>
+        b.BodyType == SolverBodyType.Dynamic && b.Awake && b.Enabled && !b.SleepingAllowed
+        && b.JointList is null && b.ContactList is null;
 
     /// <summary>
     /// Before the solver's step: moves each coasting body as the solver's island would and puts it
@@ -69,7 +69,15 @@ public sealed partial class PhysicsModule
         _coasterCount = 0;
         _coasterNext = 0;
         Coasted = 0;
-        if (!CoastTriggerBodies || !(dt > 0f) || !World.Enabled) return;
+        if (!CoastBodies || !(dt > 0f) || !World.Enabled) return;
+        // What the step does first: pairs for shapes added since the last step. Done here, the
+        // contacts it makes are known before bodies are chosen.
+        ref bool fresh = ref HasNewFixture(World);
+        if (fresh)
+        {
+            FindNewContacts(World.ContactManager);
+            fresh = false;
+        }
         var list = ListOf(World.BodyList);
         var gravity = World.Gravity;
         _worldStamp++;
@@ -114,27 +122,32 @@ public sealed partial class PhysicsModule
 
             if (_coasterCount == _coasters.Length) Array.Resize(ref _coasters, _coasters.Length * 2);
             _coasters[_coasterCount++] = new Coaster { Body = b, Index = i, V = v, W = w };
-            b.Awake = false;   // clears its velocity and forces: it gets its velocity back after the step
+            b.Awake = false;   // clears its velocity and forces: it gets its velocity back after the islands
         }
         Coasted = _coasterCount;
-        _pairsToSkip = _coasterCount > 0 ? (HasNewFixture(World) ? 1 : 0) : -1;
+        _coasting = _coasterCount > 0;
     }
 
     /// <summary>The solver is moving a body's shapes after its islands: the coasting bodies before it in world order move theirs first.</summary>
     private void MovingShapesOf(Body body)
     {
-        if (_pairsToSkip < 0 || _movingCoasters || _coasterNext >= _coasterCount) return;
+        if (_movingCoasters || _coasterNext >= _coasterCount) return;
         if (body.Tag is not Rigidbody2D rb || rb.WorldStamp != _worldStamp) return;
         MoveCoasters(rb.WorldIndex);
     }
 
-    /// <summary>The broad phase is about to look for new pairs: after the solver's islands, the rest of the coasting bodies move their shapes.</summary>
+    /// <summary>The islands are done and the broad phase is about to look for new pairs: the rest of the coasting bodies move their shapes.</summary>
     private void LookingForPairs()
     {
-        if (_pairsToSkip < 0) return;
-        if (_pairsToSkip > 0) { _pairsToSkip--; return; }
-        MoveCoasters(int.MaxValue);
-        _pairsToSkip = -1;
+        if (_coasting) MoveCoasters(int.MaxValue);
+    }
+
+    /// <summary>The islands' new pairs are made: the coasting bodies wake before the sweep for impacts, as the solver leaves them.</summary>
+    private void FoundPairs()
+    {
+        if (!_coasting) return;
+        _coasting = false;
+        WakeCoasters();
     }
 
     private void MoveCoasters(int before)
@@ -148,13 +161,8 @@ public sealed partial class PhysicsModule
         finally { _movingCoasters = false; }
     }
 
-    /// <summary>After the solver's step: the coasting bodies wake with the velocities the solver would have left them.</summary>
-    private void EndCoasting()
+    private void WakeCoasters()
     {
-        if (_coasterCount == 0) return;
-        // Only a step cut short leaves shapes unmoved; the broad phase must still follow the bodies.
-        if (_coasterNext < _coasterCount) MoveCoasters(int.MaxValue);
-        _pairsToSkip = -1;
         for (int i = 0; i < _coasterCount; i++)
         {
             ref var k = ref _coasters[i];
@@ -167,5 +175,14 @@ public sealed partial class PhysicsModule
         }
         _coasterCount = 0;
         _coasterNext = 0;
+    }
+
+    /// <summary>After the solver's step: only a step cut short leaves bodies coasting; they are put back as the islands would have left them.</summary>
+    private void EndCoasting()
+    {
+        if (!_coasting) return;
+        MoveCoasters(int.MaxValue);
+        _coasting = false;
+        WakeCoasters();
     }
 }

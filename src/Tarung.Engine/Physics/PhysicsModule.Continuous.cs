@@ -37,7 +37,7 @@ public sealed partial class PhysicsModule
 
         public new void MoveProxy(int proxyId, ref AABB aabb, AVec displacement)
         {
-            if (Owner._pairsToSkip >= 0) Owner.MovingShapesOf(GetProxy(proxyId).Fixture.Body);
+            if (Owner._coasting) Owner.MovingShapesOf(GetProxy(proxyId).Fixture.Body);
             base.MoveProxy(proxyId, ref aabb, displacement);
             Keep(proxyId, ref aabb);
             Moved[proxyId] = Step;
@@ -48,6 +48,7 @@ public sealed partial class PhysicsModule
         {
             Owner.LookingForPairs();
             base.UpdatePairs(callback);
+            Owner.FoundPairs();
             // The solver looks for new pairs once the bodies have moved, then sweeps them; the
             // first look after a box moved in this step is that one. Later ones follow impacts.
             if (Armed && MovedSinceArmed) { Armed = false; Sweeping = true; Owner.BeforeSweep(); }

@@ -21,7 +21,7 @@ public class CoastingTests
         using var _ = host.Enter();
         var physics = PhysicsModule.Of(host.Engine);
         physics.Gravity = new Vector2(0, -30f);
-        physics.CoastTriggerBodies = coast;
+        physics.CoastBodies = coast;
         var trace = new List<string>();
         int coasted = 0;
 
@@ -36,9 +36,10 @@ public class CoastingTests
         var shots = new List<GameObject>();
         var logs = new List<ContactLog>();   // of every shot made, gone or not
         int made = 0;
-        GameObject Shot(Vector2 at, Vector2 velocity, float gravity, float spin = 0, bool circle = false, bool child = false)
+        GameObject? waiting = null;
+        GameObject Shot(Vector2 at, Vector2 velocity, float gravity, float spin = 0, bool circle = false, bool child = false, bool solid = false)
         {
-            var go = Scene2D.Box("Shot" + made, at.X, at.Y, 0.4f, 0.3f, trigger: true);
+            var go = Scene2D.Box("Shot" + made, at.X, at.Y, 0.4f, 0.3f, trigger: !solid);
             if (circle)
             {
                 var c = go.AddComponent<CircleCollider2D>();
@@ -85,6 +86,16 @@ public class CoastingTests
                 case "fast shots reach the step's move limits":
                     if (i % 6 == 0) Shot(new Vector2(1, 2 + i % 4), new Vector2(140 + i, i % 12 == 0 ? 60 : 0), i % 12 == 0 ? 1f : 0f, spin: 6000 - 50 * i);
                     if (i % 6 == 3) Shot(new Vector2(15, 1 + i % 3), new Vector2(-90, 30), 1f, spin: -8000, circle: true);
+                    break;
+                case "solid shots fly into tiles, the wall and each other":
+                    // Fast ones cross many times their size in a step: only the sweep for impacts stops them at the wall.
+                    if (i % 4 == 0) Shot(from + new Vector2(0, 1), new Vector2(i % 8 == 0 ? 20 : 7, 3 + i % 5), 1f, spin: i % 3 == 0 ? 120 : 0, solid: true);
+                    if (i % 9 == 2) Shot(new Vector2(3, 4), new Vector2(160, -10), 0f, solid: true, circle: i % 2 == 0);
+                    if (i % 9 == 6) Shot(new Vector2(14, 6), new Vector2(-30, -90), 1f, spin: 300, solid: true);
+                    // One waits near the wall and is then kicked through it: its first contact with
+                    // the wall is made in the same step as the impact.
+                    if (i % 10 == 3) waiting = Shot(new Vector2(14, 1.5f + i % 3), Vector2.Zero, 0f, solid: true);
+                    if (i % 10 == 5 && waiting is { IsAlive: true }) waiting.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(150, 0);
                     break;
                 case "shots turn solid and back":
                     if (i % 5 == 0) Shot(from + new Vector2(0, 1.5f), new Vector2(3, 6), 1f, spin: 45);
@@ -158,6 +169,7 @@ public class CoastingTests
     [InlineData("shots with and without gravity")]
     [InlineData("damped shots slow down and are woken")]
     [InlineData("fast shots reach the step's move limits")]
+    [InlineData("solid shots fly into tiles, the wall and each other")]
     [InlineData("shots turn solid and back")]
     [InlineData("a joint ties a shot")]
     public void SceneRunsExactlyAsWithTheSolverMovingEveryBody(string scene)
