@@ -22,6 +22,7 @@ public sealed partial class PhysicsModule
         public float[] Left = new float[64];
         public Fixture[] Fixtures = new Fixture[64];
         public AABB[] Boxes = new AABB[64];  // by fixture, as gathered
+        public bool[] Near = new bool[64];   // by fixture: another box is close enough for a scan to look at it
         public int Count = -1;       // -1: not gathered
         public float Widest;
 
@@ -33,6 +34,7 @@ public sealed partial class PhysicsModule
                 Array.Resize(ref Left, Items.Length);
                 Array.Resize(ref Fixtures, Items.Length);
                 Array.Resize(ref Boxes, Items.Length);
+                Array.Resize(ref Near, Items.Length);
             }
             f.Shape.ComputeAABB(out var box, ref xf, 0);
             Fixtures[Count] = f;
@@ -208,6 +210,63 @@ public sealed partial class PhysicsModule
             }
         }
         list.SortFromLastOrder(list.Count - kept);
+    }
+
+    /// <summary>Looks at each trigger's neighbours only when some box is near it; off only to compare with scanning for every trigger.</summary>
+    internal bool MarkNearBoxes { get; set; } = true;
+
+    // Beyond this size the rounding of a box's edges is no longer small beside the margin.
+    private const float MarkLimit = 1e4f;
+
+    /// <summary>
+    /// Marks, in one pass along the sorted moving boxes, each one that a scan from it (as
+    /// <see cref="Scan"/> does it, with the same sums) would find another moving or fixed box for,
+    /// before it looks at the shapes. A trigger on a moving body whose box is left unmarked has no
+    /// shape near that could pair with it. Marks too many rather than too few: a marked trigger is
+    /// scanned as before.
+    /// </summary>
+    private void MarkNear()
+    {
+        var list = _moving;
+        int n = list.Count;
+        var near = list.Near;
+        var items = list.Items;
+        // Every moving trigger asks the solver when fixed shapes keep changing (see PairCandidates).
+        bool all = !MarkNearBoxes || (_fixedBuilt != _fixedVersion && _fixedChurn >= ChurnLimit);
+        if (!all && _fixedBuilt != _fixedVersion) GatherFixed();
+        if (!all)
+        {
+            Array.Clear(near, 0, n);
+            var fixedItems = _fixed.Items;
+            int fixedCount = _fixed.Count;
+            for (int i = 0; i < n && !all; i++)
+            {
+                ref var a = ref items[i];
+                if (!(MathF.Abs(a.X0) < MarkLimit && MathF.Abs(a.X1) < MarkLimit && MathF.Abs(a.Y0) < MarkLimit && MathF.Abs(a.Y1) < MarkLimit))
+                {
+                    all = true;
+                    break;
+                }
+                float x0 = a.X0 - BoxMargin, y0 = a.Y0 - BoxMargin;
+                float x1 = a.X1 + BoxMargin, y1 = a.Y1 + BoxMargin;
+                // Past this, neither box's scan can find the other whatever the rounding.
+                float reach = a.X1 + 4 * BoxMargin;
+                for (int j = i + 1; j < n; j++)
+                {
+                    ref var b = ref items[j];
+                    if (b.X0 > reach) break;
+                    if (!(b.X0 > x1 || b.X1 < x0 || b.Y0 > y1 || b.Y1 < y0)) near[a.Fixture] = true;
+                    if (!(a.X0 > b.X1 + BoxMargin || a.X1 < b.X0 - BoxMargin || a.Y0 > b.Y1 + BoxMargin || a.Y1 < b.Y0 - BoxMargin)) near[b.Fixture] = true;
+                }
+                if (near[a.Fixture]) continue;
+                for (int k = 0; k < fixedCount; k++)
+                {
+                    ref var b = ref fixedItems[k];
+                    if (!(b.X0 > x1 || b.X1 < x0 || b.Y0 > y1 || b.Y1 < y0)) { near[a.Fixture] = true; break; }
+                }
+            }
+        }
+        if (all) Array.Fill(near, true, 0, n);
     }
 
     private void Gather(BoxList list, Collider2D c, Fixture f, Body body)

@@ -13,17 +13,18 @@ namespace Tarung.Engine.Tests.Physics;
 /// </summary>
 public class CoastingTests
 {
-    private sealed record Run(List<string> Trace, int StepsCoasted);
+    private sealed record Run(List<string> Trace, int StepsCoasted, int TriggersPassed);
 
-    private static Run Play(string scene, bool coast)
+    private static Run Play(string scene, bool coast, bool markNear = true)
     {
         using var host = new HeadlessHost();
         using var _ = host.Enter();
         var physics = PhysicsModule.Of(host.Engine);
         physics.Gravity = new Vector2(0, -30f);
         physics.CoastBodies = coast;
+        physics.MarkNearBoxes = markNear;
         var trace = new List<string>();
-        int coasted = 0;
+        int coasted = 0, passed = 0;
 
         for (int x = 0; x < 16; x++) Scene2D.Box("Tile" + x, x, -0.5f);
         Scene2D.Box("Wall", 16, 2, 1, 5);
@@ -136,6 +137,7 @@ public class CoastingTests
 
             host.Steps(1);
             if (physics.Coasted > 0) coasted++;
+            passed += physics.TriggersPassed;
 
             foreach (var m in shots.Append(fighter.GameObject).Append(post.GameObject))
             {
@@ -162,27 +164,56 @@ public class CoastingTests
         }
         foreach (var log in new[] { "Zone", "Fighter" }.Select(n => GameObject.Find(n)!.GetComponent<ContactLog>()!).Concat(logs))
             trace.AddRange(log.Events.Select(e => log.Name + " " + e));
-        return new Run(trace, coasted);
+        return new Run(trace, coasted, passed);
     }
 
+    public static TheoryData<string> Scenes => new()
+    {
+        "shots with and without gravity",
+        "damped shots slow down and are woken",
+        "fast shots reach the step's move limits",
+        "solid shots fly into tiles, the wall and each other",
+        "shots turn solid and back",
+        "a joint ties a shot",
+    };
+
     [Theory]
-    [InlineData("shots with and without gravity")]
-    [InlineData("damped shots slow down and are woken")]
-    [InlineData("fast shots reach the step's move limits")]
-    [InlineData("solid shots fly into tiles, the wall and each other")]
-    [InlineData("shots turn solid and back")]
-    [InlineData("a joint ties a shot")]
+    [MemberData(nameof(Scenes))]
     public void SceneRunsExactlyAsWithTheSolverMovingEveryBody(string scene)
     {
         var solved = Play(scene, coast: false);
         var coasted = Play(scene, coast: true);
-        // Line by line, so that a failure shows the first step where they part.
-        for (int i = 0; i < Math.Min(solved.Trace.Count, coasted.Trace.Count); i++) Assert.Equal(solved.Trace[i], coasted.Trace[i]);
-        Assert.Equal(solved.Trace.Count, coasted.Trace.Count);
+        SameTrace(solved, coasted);
         Assert.Equal(0, solved.StepsCoasted);
         Assert.True(coasted.StepsCoasted > 150, $"bodies coasted in only {coasted.StepsCoasted} of 200 steps");
-        // The scenes must make trigger events, and shots must meet something solid.
+        // The scenes must make trigger events, and solid shots must meet the tiles and the wall.
         Assert.Contains(solved.Trace, t => t.Contains("TriggerEnter:"));
         Assert.Contains(solved.Trace, t => t.Contains("TriggerExit:"));
+        if (scene.Contains("solid"))
+        {
+            Assert.Contains(solved.Trace, t => t.StartsWith("Shot") && t.Contains("CollisionEnter:Tile"));
+            if (scene.Contains("wall")) Assert.Contains(solved.Trace, t => t.StartsWith("Shot") && t.Contains("CollisionEnter:Wall"));
+        }
+    }
+
+    // The same scenes with every trigger on a moving body scanned for shapes near it, as before
+    // triggers with no box near them were passed over.
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void SceneRunsExactlyAsWithEveryTriggerScanned(string scene)
+    {
+        var scanned = Play(scene, coast: true, markNear: false);
+        var marked = Play(scene, coast: true);
+        SameTrace(scanned, marked);
+        Assert.Equal(0, scanned.TriggersPassed);
+        // All shots in that scene are solid.
+        if (!scene.StartsWith("solid")) Assert.True(marked.TriggersPassed > 100, $"only {marked.TriggersPassed} triggers were passed over");
+    }
+
+    private static void SameTrace(Run expected, Run actual)
+    {
+        // Line by line, so that a failure shows the first step where they part.
+        for (int i = 0; i < Math.Min(expected.Trace.Count, actual.Trace.Count); i++) Assert.Equal(expected.Trace[i], actual.Trace[i]);
+        Assert.Equal(expected.Trace.Count, actual.Trace.Count);
     }
 }
