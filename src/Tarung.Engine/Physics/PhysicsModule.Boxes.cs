@@ -14,6 +14,12 @@ public sealed partial class PhysicsModule
     {
         public float X0, Y0, X1, Y1;
         public int Fixture;          // into the list's fixtures: sorting then moves plain values
+        // What a scan checks about the shape before the exact test, kept so that marking boxes
+        // near each other need not look at the shapes.
+        public int Layer;            // -1: not one of our shapes, which scans pass over
+        public int Id;               // the shape's instance id
+        public int Body;             // the same number for shapes on the same body in this gathering; -1 if unknown
+        public bool Trigger;
     }
 
     private sealed class BoxList
@@ -26,7 +32,7 @@ public sealed partial class PhysicsModule
         public int Count = -1;       // -1: not gathered
         public float Widest;
 
-        public void Add(Fixture f, ref AXf xf)
+        public void Add(Fixture f, ref AXf xf, int body = -1)
         {
             if (Count == Items.Length)
             {
@@ -40,7 +46,14 @@ public sealed partial class PhysicsModule
             Fixtures[Count] = f;
             Boxes[Count] = box;
             Left[Count] = box.LowerBound.X;
-            Items[Count] = new ShapeBox { X0 = box.LowerBound.X, Y0 = box.LowerBound.Y, X1 = box.UpperBound.X, Y1 = box.UpperBound.Y, Fixture = Count };
+            var item = new ShapeBox { X0 = box.LowerBound.X, Y0 = box.LowerBound.Y, X1 = box.UpperBound.X, Y1 = box.UpperBound.Y, Fixture = Count, Layer = -1, Body = body };
+            if (f.Tag is Collider2D c)
+            {
+                item.Layer = c.GameObject.Layer & 31;
+                item.Id = c.InstanceId;
+                item.Trigger = c.IsTrigger;
+            }
+            Items[Count] = item;
             Count++;
             Widest = MathF.Max(Widest, box.UpperBound.X - box.LowerBound.X);
         }
@@ -187,12 +200,13 @@ public sealed partial class PhysicsModule
             var f = order[i];
             if (f.Tag is not Collider2D c || !ReferenceEquals(c.Fixture, f) || c.Attached?.Body is not { } body
                 || !ReferenceEquals(f.Body, body) || body.BodyType == SolverBodyType.Static) continue;
-            Gather(list, c, f, body);
+            Gather(list, c, f, body, c.Attached!);
         }
         int kept = list.Count;
         for (int i = 0; i < _bodies.Count; i++)
         {
-            var body = _bodies[i].Body!;
+            var rb = _bodies[i];
+            var body = rb.Body!;
             if (body.BodyType == SolverBodyType.Static) continue;
             var fixtures = body.FixtureList;
             for (int k = 0; k < fixtures.Count; k++)
@@ -200,12 +214,12 @@ public sealed partial class PhysicsModule
                 var f = fixtures[k];
                 if (f.Tag is Collider2D c)
                 {
-                    if (c.GatheredAt != _stamp) Gather(list, c, f, body);
+                    if (c.GatheredAt != _stamp) Gather(list, c, f, body, rb);
                 }
                 else
                 {
                     body.GetTransform(out AXf xf);
-                    list.Add(f, ref xf);
+                    list.Add(f, ref xf, BodyNumber(rb));
                 }
             }
         }
@@ -242,6 +256,7 @@ public sealed partial class PhysicsModule
             for (int i = 0; i < n && !all; i++)
             {
                 ref var a = ref items[i];
+                if (a.Layer < 0) continue;   // never scanned from, and never counted by a scan
                 if (!(MathF.Abs(a.X0) < MarkLimit && MathF.Abs(a.X1) < MarkLimit && MathF.Abs(a.Y0) < MarkLimit && MathF.Abs(a.Y1) < MarkLimit))
                 {
                     all = true;
@@ -255,26 +270,45 @@ public sealed partial class PhysicsModule
                 {
                     ref var b = ref items[j];
                     if (b.X0 > reach) break;
-                    if (!(b.X0 > x1 || b.X1 < x0 || b.Y0 > y1 || b.Y1 < y0)) near[a.Fixture] = true;
-                    if (!(a.X0 > b.X1 + BoxMargin || a.X1 < b.X0 - BoxMargin || a.Y0 > b.Y1 + BoxMargin || a.Y1 < b.Y0 - BoxMargin)) near[b.Fixture] = true;
+                    if (b.Layer < 0 || (a.Body == b.Body && a.Body >= 0)) continue;
+                    if (!(b.X0 > x1 || b.X1 < x0 || b.Y0 > y1 || b.Y1 < y0) && MayCount(ref a, ref b)) near[a.Fixture] = true;
+                    if (!(a.X0 > b.X1 + BoxMargin || a.X1 < b.X0 - BoxMargin || a.Y0 > b.Y1 + BoxMargin || a.Y1 < b.Y0 - BoxMargin) && MayCount(ref b, ref a)) near[b.Fixture] = true;
                 }
                 if (near[a.Fixture]) continue;
                 for (int k = 0; k < fixedCount; k++)
                 {
                     ref var b = ref fixedItems[k];
-                    if (!(b.X0 > x1 || b.X1 < x0 || b.Y0 > y1 || b.Y1 < y0)) { near[a.Fixture] = true; break; }
+                    if (b.Layer < 0) continue;
+                    if (!(b.X0 > x1 || b.X1 < x0 || b.Y0 > y1 || b.Y1 < y0) && MayCount(ref a, ref b)) { near[a.Fixture] = true; break; }
                 }
             }
         }
         if (all) Array.Fill(near, true, 0, n);
     }
 
-    private void Gather(BoxList list, Collider2D c, Fixture f, Body body)
+    /// <summary>Whether a scan from <paramref name="q"/>'s shape would count <paramref name="o"/>'s, as far as their kept facts tell (shapes told apart by an ignore rule are counted).</summary>
+    private bool MayCount(ref ShapeBox q, ref ShapeBox o) =>
+        !(o.Trigger && o.Id < q.Id) && (_layerCollides[q.Layer] & (1u << o.Layer)) != 0;
+
+    private void Gather(BoxList list, Collider2D c, Fixture f, Body body, Rigidbody2D rb)
     {
         c.GatheredAt = _stamp;
         c.GatheredBox = list.Count;
         body.GetTransform(out AXf xf);
-        list.Add(f, ref xf);
+        list.Add(f, ref xf, BodyNumber(rb));
+    }
+
+    private int _bodyNumbers;
+
+    /// <summary>A number for the body in this step's gathering, the same for all its shapes (gathered only from the body they are on).</summary>
+    private int BodyNumber(Rigidbody2D rb)
+    {
+        if (rb.GatheredAt != _stamp)
+        {
+            rb.GatheredAt = _stamp;
+            rb.GatheredNumber = _bodyNumbers++;
+        }
+        return rb.GatheredNumber;
     }
 
     private void GatherFixed()

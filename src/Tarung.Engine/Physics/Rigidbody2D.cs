@@ -51,6 +51,7 @@ public sealed class Rigidbody2D : Component
     internal bool PoseByPhysics;       // the transform was last placed by a write-back, not by game code
     internal int WorldIndex;           // its place among the solver's bodies when the step began
     internal int WorldStamp;           // the step WorldIndex was taken in
+    internal int GatheredAt = -1, GatheredNumber;   // the step whose gathering of moving shapes numbered it, and its number
 
     public RigidbodyType2D BodyType
     {

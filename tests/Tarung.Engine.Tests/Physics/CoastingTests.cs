@@ -29,6 +29,9 @@ public class CoastingTests
         for (int x = 0; x < 16; x++) Scene2D.Box("Tile" + x, x, -0.5f);
         Scene2D.Box("Wall", 16, 2, 1, 5);
         Scene2D.Box("Zone", 7, 1.5f, 4, 3, trigger: true).AddComponent<ContactLog>();
+        // Shots on layer 2 meet only this zone and each other.
+        physics.IgnoreLayerCollision(2, 0);
+        Scene2D.Box("Zone2", 4, 2, 2, 4, trigger: true, layer: 2).AddComponent<ContactLog>();
         var fighter = Scene2D.Body(Scene2D.Box("Fighter", 2, 0.81f, 0.8f, 1.6f));
         fighter.Constraints = RigidbodyConstraints2D.FreezeRotation;
         fighter.GameObject.AddComponent<ContactLog>();
@@ -40,7 +43,7 @@ public class CoastingTests
         GameObject? waiting = null;
         GameObject Shot(Vector2 at, Vector2 velocity, float gravity, float spin = 0, bool circle = false, bool child = false, bool solid = false)
         {
-            var go = Scene2D.Box("Shot" + made, at.X, at.Y, 0.4f, 0.3f, trigger: !solid);
+            var go = Scene2D.Box("Shot" + made, at.X, at.Y, 0.4f, 0.3f, trigger: !solid, layer: made % 5 == 2 ? 2 : 0);
             if (circle)
             {
                 var c = go.AddComponent<CircleCollider2D>();
@@ -49,7 +52,7 @@ public class CoastingTests
             }
             if (child)
             {
-                var tip = new GameObject("Tip" + made);
+                var tip = new GameObject("Tip" + made) { Layer = go.Layer };
                 tip.Transform.SetParent(go.Transform, false);
                 tip.Transform.LocalPosition = new Vector3(0.4f, 0.1f, 0);
                 var box = tip.AddComponent<BoxCollider2D>();
@@ -162,7 +165,7 @@ public class CoastingTests
             physics.World.QueryAABB(f => { found.Add(((Component)f.Tag).Name); return true; }, ref all);
             trace.Add(i + " found " + string.Join(",", found));
         }
-        foreach (var log in new[] { "Zone", "Fighter" }.Select(n => GameObject.Find(n)!.GetComponent<ContactLog>()!).Concat(logs))
+        foreach (var log in new[] { "Zone", "Zone2", "Fighter" }.Select(n => GameObject.Find(n)!.GetComponent<ContactLog>()!).Concat(logs))
             trace.AddRange(log.Events.Select(e => log.Name + " " + e));
         return new Run(trace, coasted, passed);
     }
