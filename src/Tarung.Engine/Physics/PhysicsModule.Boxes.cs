@@ -34,6 +34,12 @@ public sealed partial class PhysicsModule
 
         public void Add(Fixture f, ref AXf xf, int body = -1)
         {
+            f.Shape.ComputeAABB(out var box, ref xf, 0);
+            Add(f, ref box, body);
+        }
+
+        public void Add(Fixture f, ref AABB box, int body)
+        {
             if (Count == Items.Length)
             {
                 Array.Resize(ref Items, Items.Length * 2);
@@ -42,7 +48,6 @@ public sealed partial class PhysicsModule
                 Array.Resize(ref Boxes, Items.Length);
                 Array.Resize(ref Near, Items.Length);
             }
-            f.Shape.ComputeAABB(out var box, ref xf, 0);
             Fixtures[Count] = f;
             Boxes[Count] = box;
             Left[Count] = box.LowerBound.X;
@@ -295,8 +300,14 @@ public sealed partial class PhysicsModule
         c.GatheredAt = _stamp;
         c.GatheredBox = list.Count;
         body.GetTransform(out AXf xf);
-        list.Add(f, ref xf, BodyNumber(rb));
+        // A shape the module moved in this step has that box already, while its body stays where it was moved to.
+        if (c.EndBoxStep == _broadPhase.Step && ReferenceEquals(c.EndFixture, f) && SameBits(ref xf, ref c.EndPose)) list.Add(f, ref c.EndBox, BodyNumber(rb));
+        else list.Add(f, ref xf, BodyNumber(rb));
     }
+
+    private static bool SameBits(ref AXf a, ref AXf b) =>
+        BitConverter.SingleToInt32Bits(a.p.X) == BitConverter.SingleToInt32Bits(b.p.X) && BitConverter.SingleToInt32Bits(a.p.Y) == BitConverter.SingleToInt32Bits(b.p.Y)
+        && BitConverter.SingleToInt32Bits(a.q.R) == BitConverter.SingleToInt32Bits(b.q.R) && BitConverter.SingleToInt32Bits(a.q.i) == BitConverter.SingleToInt32Bits(b.q.i);
 
     private int _bodyNumbers;
 

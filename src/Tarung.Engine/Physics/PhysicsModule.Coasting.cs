@@ -46,7 +46,7 @@ public sealed partial class PhysicsModule
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_invI")] private static extern ref float InvInertiaOf(Body b);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sleepTime")] private static extern ref float SleepTimeOf(Body b);
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeTransform")] private static extern void SynchronizeTransform(Body b);
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "SynchronizeFixtures")] private static extern void SynchronizeFixtures(Body b);
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_xf")] private static extern ref AXf TransformOf(Body b);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_worldHasNewFixture")] private static extern ref bool HasNewFixture(World w);
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "FindNewContacts")] private static extern void FindNewContacts(ContactManager m);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")] private static extern ref List<Body> ListOf(BodyCollection c);
@@ -156,9 +156,46 @@ public sealed partial class PhysicsModule
         try
         {
             while (_coasterNext < _coasterCount && _coasters[_coasterNext].Index < before)
-                SynchronizeFixtures(_coasters[_coasterNext++].Body);
+                MoveShapes(_coasters[_coasterNext++].Body);
         }
         finally { _movingCoasters = false; }
+    }
+
+    /// <summary>
+    /// The solver's own moving of a body's shapes after its island: each box covers the shape at the
+    /// start and at the end of the step. The box at the end is kept for this step's gathering of
+    /// moving shapes, which would compute the same one again.
+    /// </summary>
+    private void MoveShapes(Body b)
+    {
+        ref var sweep = ref SweepOf(b);
+        ref var xf = ref TransformOf(b);
+        // Where the step began. Without a turn its rotation is the one the body has now, made from
+        // the same angle by the same sums.
+        AXf start;
+        start.q = sweep.A0 == sweep.A ? xf.q : Complex.FromAngle(sweep.A0);
+        start.p = sweep.C0 - Complex.Multiply(ref sweep.LocalCenter, ref start.q);
+        var fixtures = b.FixtureList;
+        for (int i = 0; i < fixtures.Count; i++)
+        {
+            var f = fixtures[i];
+            for (int k = 0; k < f.ProxyCount; k++)
+            {
+                var proxy = f.Proxies[k];   // a copy, as the solver takes it
+                f.Shape.ComputeAABB(out var from, ref start, proxy.ChildIndex);
+                f.Shape.ComputeAABB(out var to, ref xf, proxy.ChildIndex);
+                proxy.AABB.Combine(ref from, ref to);
+                var displacement = xf.p - start.p;
+                _broadPhase.MoveProxy(proxy.ProxyId, ref proxy.AABB, displacement);
+                if (proxy.ChildIndex == 0 && f.Tag is Collider2D c)
+                {
+                    c.EndBox = to;
+                    c.EndPose = xf;
+                    c.EndFixture = f;
+                    c.EndBoxStep = _broadPhase.Step;
+                }
+            }
+        }
     }
 
     private void WakeCoasters()
