@@ -206,6 +206,7 @@ public sealed partial class PhysicsModule
             if (f.Tag is not Collider2D c || !ReferenceEquals(c.Fixture, f) || c.Attached?.Body is not { } body
                 || !ReferenceEquals(f.Body, body) || body.BodyType == SolverBodyType.Static) continue;
             Gather(list, c, f, body, c.Attached!);
+            c.Attached!.GatheredShapes++;
         }
         int kept = list.Count;
         for (int i = 0; i < _bodies.Count; i++)
@@ -214,6 +215,8 @@ public sealed partial class PhysicsModule
             var body = rb.Body!;
             if (body.BodyType == SolverBodyType.Static) continue;
             var fixtures = body.FixtureList;
+            // Every shape on it was taken from last step's order: none is left to find.
+            if (rb.GatheredAt == _stamp && rb.GatheredShapes == fixtures.Count) continue;
             for (int k = 0; k < fixtures.Count; k++)
             {
                 var f = fixtures[k];
@@ -283,6 +286,7 @@ public sealed partial class PhysicsModule
                 for (int k = 0; k < fixedCount; k++)
                 {
                     ref var b = ref fixedItems[k];
+                    if (b.X0 > x1) break;   // sorted along x, as a scan would stop
                     if (b.Layer < 0) continue;
                     if (!(b.X0 > x1 || b.X1 < x0 || b.Y0 > y1 || b.Y1 < y0) && MayCount(ref a, ref b)) { near[a.Fixture] = true; break; }
                 }
@@ -318,6 +322,7 @@ public sealed partial class PhysicsModule
         {
             rb.GatheredAt = _stamp;
             rb.GatheredNumber = _bodyNumbers++;
+            rb.GatheredShapes = 0;
         }
         return rb.GatheredNumber;
     }

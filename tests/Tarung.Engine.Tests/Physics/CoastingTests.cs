@@ -76,6 +76,16 @@ public class CoastingTests
                 case "shots with and without gravity":
                     if (i % 3 == 0) Shot(from, new Vector2(4 + i % 7, 2 + i % 5), i % 2 == 0 ? 0f : 1f, spin: i % 4 == 0 ? 90 : 0, circle: i % 5 == 0, child: i % 7 == 0);
                     if (i % 10 == 0) fighter.Velocity = new Vector2(i % 20 == 0 ? 3 : -3, fighter.Velocity.Y);
+                    // A flying shot grows a second trigger shape: the zones must find it from the step it is made.
+                    if (i % 20 == 10 && shots.LastOrDefault(s => s.ActiveSelf && s.Transform.ChildCount == 0) is { } grown)
+                    {
+                        var late = new GameObject("Late" + i) { Layer = grown.Layer };
+                        late.Transform.SetParent(grown.Transform, false);
+                        late.Transform.LocalPosition = new Vector3(0, 0.4f, 0);
+                        var box = late.AddComponent<BoxCollider2D>();
+                        box.Size = new Vector2(0.3f, 0.3f);
+                        box.IsTrigger = true;
+                    }
                     break;
                 case "damped shots slow down and are woken":
                     if (i % 8 == 0)
@@ -192,6 +202,8 @@ public class CoastingTests
         // The scenes must make trigger events, and solid shots must meet the tiles and the wall.
         Assert.Contains(solved.Trace, t => t.Contains("TriggerEnter:"));
         Assert.Contains(solved.Trace, t => t.Contains("TriggerExit:"));
+        // A shape added to a flying shot is met by the zones from then on.
+        if (scene.Contains("gravity")) Assert.Contains(solved.Trace, t => t.StartsWith("Zone") && t.Contains("TriggerEnter:Late"));
         if (scene.Contains("solid"))
         {
             Assert.Contains(solved.Trace, t => t.StartsWith("Shot") && t.Contains("CollisionEnter:Tile"));
