@@ -84,10 +84,16 @@ public sealed partial class PhysicsModule
         for (int i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (b.Tag is not Rigidbody2D rb) continue;
-            rb.WorldIndex = i;
-            rb.WorldStamp = _worldStamp;
-            if (!Coasts(b)) continue;
+            if (!Coasts(b))
+            {
+                // Its shapes may be moved by the solver: the coasting bodies before it go first.
+                if (b.BodyType != SolverBodyType.Static && b.Tag is Rigidbody2D rb)
+                {
+                    rb.WorldIndex = i;
+                    rb.WorldStamp = _worldStamp;
+                }
+                continue;
+            }
 
             // The solver's island, for one body with no contact and no joint.
             ref var sweep = ref SweepOf(b);
