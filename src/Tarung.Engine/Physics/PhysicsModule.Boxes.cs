@@ -54,7 +54,7 @@ public sealed partial class PhysicsModule
             var item = new ShapeBox { X0 = box.LowerBound.X, Y0 = box.LowerBound.Y, X1 = box.UpperBound.X, Y1 = box.UpperBound.Y, Fixture = Count, Layer = -1, Body = body };
             if (f.Tag is Collider2D c)
             {
-                item.Layer = c.GameObject.Layer & 31;
+                item.Layer = c.CachedLayer & 31;   // its object's layer: a change rebuilds the shape before the step
                 item.Id = c.InstanceId;
                 item.Trigger = c.IsTrigger;
             }

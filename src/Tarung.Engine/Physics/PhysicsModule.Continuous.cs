@@ -37,7 +37,7 @@ public sealed partial class PhysicsModule
 
         public new void MoveProxy(int proxyId, ref AABB aabb, AVec displacement)
         {
-            if (Owner._coasting) Owner.MovingShapesOf(GetProxy(proxyId).Fixture.Body);
+            if (Owner._coasting && !Owner._movingCoasters) Owner.MovingShapesOf(GetProxy(proxyId).Fixture.Body);
             base.MoveProxy(proxyId, ref aabb, displacement);
             Keep(proxyId, ref aabb);
             Moved[proxyId] = Step;

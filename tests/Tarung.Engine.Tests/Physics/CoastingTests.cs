@@ -76,6 +76,8 @@ public class CoastingTests
                 case "shots with and without gravity":
                     if (i % 3 == 0) Shot(from, new Vector2(4 + i % 7, 2 + i % 5), i % 2 == 0 ? 0f : 1f, spin: i % 4 == 0 ? 90 : 0, circle: i % 5 == 0, child: i % 7 == 0);
                     if (i % 10 == 0) fighter.Velocity = new Vector2(i % 20 == 0 ? 3 : -3, fighter.Velocity.Y);
+                    // Shots change layers in flight.
+                    if (i % 7 == 3 && shots.Count > 0) { var s = shots[(i * 11) % shots.Count]; s.Layer = s.Layer == 2 ? 0 : 2; }
                     // A flying shot grows a second trigger shape: the zones must find it from the step it is made.
                     if (i % 20 == 10 && shots.LastOrDefault(s => s.ActiveSelf && s.Transform.ChildCount == 0) is { } grown)
                     {
