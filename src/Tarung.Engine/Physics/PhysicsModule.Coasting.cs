@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -188,12 +189,16 @@ public sealed partial class PhysicsModule
             for (int k = 0; k < f.ProxyCount; k++)
             {
                 var proxy = f.Proxies[k];   // a copy, as the solver takes it
-                f.Shape.ComputeAABB(out var from, ref start, proxy.ChildIndex);
+                var c = proxy.ChildIndex == 0 ? f.Tag as Collider2D : null;
+                // A shot that flew on from where the last step left it starts from the box it ended that step with.
+                AABB from;
+                if (c is not null && ReferenceEquals(c.EndFixture, f) && SameBits(ref start, ref c.EndPose)) from = c.EndBox;
+                else f.Shape.ComputeAABB(out from, ref start, proxy.ChildIndex);
                 f.Shape.ComputeAABB(out var to, ref xf, proxy.ChildIndex);
                 proxy.AABB.Combine(ref from, ref to);
                 var displacement = xf.p - start.p;
                 _broadPhase.MoveProxy(proxy.ProxyId, ref proxy.AABB, displacement);
-                if (proxy.ChildIndex == 0 && f.Tag is Collider2D c)
+                if (c is not null)
                 {
                     c.EndBox = to;
                     c.EndPose = xf;
