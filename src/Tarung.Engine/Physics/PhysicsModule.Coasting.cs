@@ -38,6 +38,8 @@ public sealed partial class PhysicsModule
     /// <summary>How many bodies coasted in the last step.</summary>
     internal int Coasted { get; private set; }
 
+    // The solver's own state and steps, as its version in use names them: the comparison tests run
+    // every coasting case against the solver, so a version that renamed them fails there first.
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_sweep")] private static extern ref Sweep SweepOf(Body b);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_linearVelocity")] private static extern ref AVec LinearOf(Body b);
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_angularVelocity")] private static extern ref float AngularOf(Body b);
@@ -54,8 +56,8 @@ public sealed partial class PhysicsModule
 
     /// <summary>
     /// Whether the solver would make the body an island of its own with nothing in it to solve: a
-    /// body without contacts (not even ones that do not touch yet) and joints. Sleeping bodies are
-    /// left to the solver, which decides when they fall asleep.
+    /// body without contacts (not even ones that do not touch yet) and joints. A body that may fall
+    /// asleep is left to the solver, which decides when it does.
     /// </summary>
     private static bool Coasts(Body b) =>
         b.BodyType == SolverBodyType.Dynamic && b.Awake && b.Enabled && !b.SleepingAllowed
