@@ -41,6 +41,10 @@ public abstract class Collider2D : Component
     internal Rigidbody2D? CheckedBody;     // the transform's world version when a fixed shape last followed it
     internal nkast.Aether.Physics2D.Collision.DistanceProxy Proxy;   // the fixture's outline for overlap tests
     internal Fixture? ProxyOf;
+    internal nkast.Aether.Physics2D.Collision.AABB EndBox;   // its box at the end of a step in which the module moved it
+    internal nkast.Aether.Physics2D.Common.Transform EndPose; // the body's pose that box is for
+    internal nkast.Aether.Physics2D.Dynamics.Fixture? EndFixture; // the fixture it is the box of
+    internal int EndBoxStep = -1;                            // the step, as the broad phase counts them
     internal int GatheredAt = -1, GatheredBox;   // the step whose gathering of moving shapes holds this one's box, and where
 
     /// <summary>A trigger reports overlaps and never pushes.</summary>

@@ -14,6 +14,12 @@ public sealed partial class PhysicsModule
     {
         public float X0, Y0, X1, Y1;
         public int Fixture;          // into the list's fixtures: sorting then moves plain values
+        // What a scan checks about the shape before the exact test, kept so that marking boxes
+        // near each other need not look at the shapes.
+        public int Layer;            // -1: not one of our shapes, which scans pass over
+        public int Id;               // the shape's instance id
+        public int Body;             // the same number for shapes on the same body in this gathering; -1 if unknown
+        public bool Trigger;
     }
 
     private sealed class BoxList
@@ -22,10 +28,17 @@ public sealed partial class PhysicsModule
         public float[] Left = new float[64];
         public Fixture[] Fixtures = new Fixture[64];
         public AABB[] Boxes = new AABB[64];  // by fixture, as gathered
+        public bool[] Near = new bool[64];   // by fixture: another box is close enough for a scan to look at it
         public int Count = -1;       // -1: not gathered
         public float Widest;
 
-        public void Add(Fixture f, ref AXf xf)
+        public void Add(Fixture f, ref AXf xf, int body = -1)
+        {
+            f.Shape.ComputeAABB(out var box, ref xf, 0);
+            Add(f, ref box, body);
+        }
+
+        public void Add(Fixture f, ref AABB box, int body)
         {
             if (Count == Items.Length)
             {
@@ -33,12 +46,19 @@ public sealed partial class PhysicsModule
                 Array.Resize(ref Left, Items.Length);
                 Array.Resize(ref Fixtures, Items.Length);
                 Array.Resize(ref Boxes, Items.Length);
+                Array.Resize(ref Near, Items.Length);
             }
-            f.Shape.ComputeAABB(out var box, ref xf, 0);
             Fixtures[Count] = f;
             Boxes[Count] = box;
             Left[Count] = box.LowerBound.X;
-            Items[Count] = new ShapeBox { X0 = box.LowerBound.X, Y0 = box.LowerBound.Y, X1 = box.UpperBound.X, Y1 = box.UpperBound.Y, Fixture = Count };
+            var item = new ShapeBox { X0 = box.LowerBound.X, Y0 = box.LowerBound.Y, X1 = box.UpperBound.X, Y1 = box.UpperBound.Y, Fixture = Count, Layer = -1, Body = body };
+            if (f.Tag is Collider2D c)
+            {
+                item.Layer = c.CachedLayer & 31;   // its object's layer: a change rebuilds the shape before the step
+                item.Id = c.InstanceId;
+                item.Trigger = c.IsTrigger;
+            }
+            Items[Count] = item;
             Count++;
             Widest = MathF.Max(Widest, box.UpperBound.X - box.LowerBound.X);
         }
@@ -185,37 +205,126 @@ public sealed partial class PhysicsModule
             var f = order[i];
             if (f.Tag is not Collider2D c || !ReferenceEquals(c.Fixture, f) || c.Attached?.Body is not { } body
                 || !ReferenceEquals(f.Body, body) || body.BodyType == SolverBodyType.Static) continue;
-            Gather(list, c, f, body);
+            Gather(list, c, f, body, c.Attached!);
+            c.Attached!.GatheredShapes++;
         }
         int kept = list.Count;
         for (int i = 0; i < _bodies.Count; i++)
         {
-            var body = _bodies[i].Body!;
+            var rb = _bodies[i];
+            var body = rb.Body!;
             if (body.BodyType == SolverBodyType.Static) continue;
             var fixtures = body.FixtureList;
+            // Every shape on it was taken from last step's order: none is left to find.
+            if (rb.GatheredAt == _stamp && rb.GatheredShapes == fixtures.Count) continue;
             for (int k = 0; k < fixtures.Count; k++)
             {
                 var f = fixtures[k];
                 if (f.Tag is Collider2D c)
                 {
-                    if (c.GatheredAt != _stamp) Gather(list, c, f, body);
+                    if (c.GatheredAt != _stamp) Gather(list, c, f, body, rb);
                 }
                 else
                 {
                     body.GetTransform(out AXf xf);
-                    list.Add(f, ref xf);
+                    list.Add(f, ref xf, BodyNumber(rb));
                 }
             }
         }
         list.SortFromLastOrder(list.Count - kept);
     }
 
-    private void Gather(BoxList list, Collider2D c, Fixture f, Body body)
+    /// <summary>Looks at each trigger's neighbours only when some box is near it; off only to compare with scanning for every trigger.</summary>
+    internal bool MarkNearBoxes { get; set; } = true;
+
+    // Beyond this size the rounding of a box's edges is no longer small beside the margin.
+    private const float MarkLimit = 1e4f;
+
+    /// <summary>
+    /// Marks, in one pass along the sorted moving boxes, each one that a scan from it (as
+    /// <see cref="Scan"/> does it, with the same sums) would find another moving or fixed box for,
+    /// before it looks at the shapes. A trigger on a moving body whose box is left unmarked has no
+    /// shape near that could pair with it. Marks too many rather than too few: a marked trigger is
+    /// scanned as before.
+    /// </summary>
+    private void MarkNear()
+    {
+        var list = _moving;
+        int n = list.Count;
+        var near = list.Near;
+        var items = list.Items;
+        // Every moving trigger asks the solver when fixed shapes keep changing (see PairCandidates).
+        bool all = !MarkNearBoxes || (_fixedBuilt != _fixedVersion && _fixedChurn >= ChurnLimit);
+        if (!all && _fixedBuilt != _fixedVersion) GatherFixed();
+        if (!all)
+        {
+            Array.Clear(near, 0, n);
+            var fixedItems = _fixed.Items;
+            int fixedCount = _fixed.Count;
+            for (int i = 0; i < n && !all; i++)
+            {
+                ref var a = ref items[i];
+                if (a.Layer < 0) continue;   // never scanned from, and never counted by a scan
+                if (!(MathF.Abs(a.X0) < MarkLimit && MathF.Abs(a.X1) < MarkLimit && MathF.Abs(a.Y0) < MarkLimit && MathF.Abs(a.Y1) < MarkLimit))
+                {
+                    all = true;
+                    break;
+                }
+                float x0 = a.X0 - BoxMargin, y0 = a.Y0 - BoxMargin;
+                float x1 = a.X1 + BoxMargin, y1 = a.Y1 + BoxMargin;
+                // Past this, neither box's scan can find the other whatever the rounding.
+                float reach = a.X1 + 4 * BoxMargin;
+                for (int j = i + 1; j < n; j++)
+                {
+                    ref var b = ref items[j];
+                    if (b.X0 > reach) break;
+                    if (b.Layer < 0 || (a.Body == b.Body && a.Body >= 0)) continue;
+                    if (!(b.X0 > x1 || b.X1 < x0 || b.Y0 > y1 || b.Y1 < y0) && MayCount(ref a, ref b)) near[a.Fixture] = true;
+                    if (!(a.X0 > b.X1 + BoxMargin || a.X1 < b.X0 - BoxMargin || a.Y0 > b.Y1 + BoxMargin || a.Y1 < b.Y0 - BoxMargin) && MayCount(ref b, ref a)) near[b.Fixture] = true;
+                }
+                if (near[a.Fixture]) continue;
+                for (int k = 0; k < fixedCount; k++)
+                {
+                    ref var b = ref fixedItems[k];
+                    if (b.X0 > x1) break;   // sorted along x, as a scan would stop
+                    if (b.Layer < 0) continue;
+                    if (!(b.X0 > x1 || b.X1 < x0 || b.Y0 > y1 || b.Y1 < y0) && MayCount(ref a, ref b)) { near[a.Fixture] = true; break; }
+                }
+            }
+        }
+        if (all) Array.Fill(near, true, 0, n);
+    }
+
+    /// <summary>Whether a scan from <paramref name="q"/>'s shape would count <paramref name="o"/>'s, as far as their kept facts tell (shapes told apart by an ignore rule are counted).</summary>
+    private bool MayCount(ref ShapeBox q, ref ShapeBox o) =>
+        !(o.Trigger && o.Id < q.Id) && (_layerCollides[q.Layer] & (1u << o.Layer)) != 0;
+
+    private void Gather(BoxList list, Collider2D c, Fixture f, Body body, Rigidbody2D rb)
     {
         c.GatheredAt = _stamp;
         c.GatheredBox = list.Count;
         body.GetTransform(out AXf xf);
-        list.Add(f, ref xf);
+        // A shape the module moved in this step has that box already, while its body stays where it was moved to.
+        if (c.EndBoxStep == _broadPhase.Step && ReferenceEquals(c.EndFixture, f) && SameBits(ref xf, ref c.EndPose)) list.Add(f, ref c.EndBox, BodyNumber(rb));
+        else list.Add(f, ref xf, BodyNumber(rb));
+    }
+
+    private static bool SameBits(ref AXf a, ref AXf b) =>
+        BitConverter.SingleToInt32Bits(a.p.X) == BitConverter.SingleToInt32Bits(b.p.X) && BitConverter.SingleToInt32Bits(a.p.Y) == BitConverter.SingleToInt32Bits(b.p.Y)
+        && BitConverter.SingleToInt32Bits(a.q.R) == BitConverter.SingleToInt32Bits(b.q.R) && BitConverter.SingleToInt32Bits(a.q.i) == BitConverter.SingleToInt32Bits(b.q.i);
+
+    private int _bodyNumbers;
+
+    /// <summary>A number for the body in this step's gathering, the same for all its shapes (gathered only from the body they are on).</summary>
+    private int BodyNumber(Rigidbody2D rb)
+    {
+        if (rb.GatheredAt != _stamp)
+        {
+            rb.GatheredAt = _stamp;
+            rb.GatheredNumber = _bodyNumbers++;
+            rb.GatheredShapes = 0;
+        }
+        return rb.GatheredNumber;
     }
 
     private void GatherFixed()

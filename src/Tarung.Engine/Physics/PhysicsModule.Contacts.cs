@@ -99,6 +99,9 @@ public sealed partial class PhysicsModule
         if (contact.FixtureA?.Tag is Collider2D a && contact.FixtureB?.Tag is Collider2D b) _oneWayPass.Remove(Key(a, b));
     }
 
+    /// <summary>How many triggers on moving bodies the last step passed over, with no box near them.</summary>
+    internal int TriggersPassed { get; private set; }
+
     private void TrackContacts()
     {
         _stamp++;
@@ -111,17 +114,22 @@ public sealed partial class PhysicsModule
         }
 
         _moving.Count = -1;
+        TriggersPassed = 0;
         NoteFixedChurn();
         var triggers = Triggers();
         for (int i = 0; i < triggers.Count; i++)
         {
             var t = triggers[i];
             if (t.Fixture is null) continue;
-            if (_moving.Count < 0) GatherMoving();
+            if (_moving.Count < 0) { GatherMoving(); MarkNear(); }
             // A shape on a moving body has its box from the gathering; the fixture's own box is stale
             // for fixed bodies that were moved: compute it afresh.
             AABB box;
-            if (t.GatheredAt == _stamp && ReferenceEquals(_moving.Fixtures[t.GatheredBox], t.Fixture)) box = _moving.Boxes[t.GatheredBox];
+            if (t.GatheredAt == _stamp && ReferenceEquals(_moving.Fixtures[t.GatheredBox], t.Fixture))
+            {
+                if (!_moving.Near[t.GatheredBox]) { TriggersPassed++; continue; }   // no box near: no shape that could pair with it
+                box = _moving.Boxes[t.GatheredBox];
+            }
             else
             {
                 t.Fixture.Body.GetTransform(out AXf xf);

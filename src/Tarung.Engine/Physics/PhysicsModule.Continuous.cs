@@ -37,6 +37,7 @@ public sealed partial class PhysicsModule
 
         public new void MoveProxy(int proxyId, ref AABB aabb, AVec displacement)
         {
+            if (Owner._coasting && !Owner._movingCoasters) Owner.MovingShapesOf(GetProxy(proxyId).Fixture.Body);
             base.MoveProxy(proxyId, ref aabb, displacement);
             Keep(proxyId, ref aabb);
             Moved[proxyId] = Step;
@@ -45,7 +46,9 @@ public sealed partial class PhysicsModule
 
         public new void UpdatePairs(BroadphaseDelegate callback)
         {
+            Owner.LookingForPairs();
             base.UpdatePairs(callback);
+            Owner.FoundPairs();
             // The solver looks for new pairs once the bodies have moved, then sweeps them; the
             // first look after a box moved in this step is that one. Later ones follow impacts.
             if (Armed && MovedSinceArmed) { Armed = false; Sweeping = true; Owner.BeforeSweep(); }
@@ -87,9 +90,11 @@ public sealed partial class PhysicsModule
         bp.Armed = !SweepAll;
         bp.MovedSinceArmed = false;
         SweptOut = 0;
+        StartCoasting(dt);
         try { World.Step(dt); }
         finally
         {
+            EndCoasting();
             bp.Armed = false;
             bp.Sweeping = false;
             foreach (var c in _sittingOut) c.Enabled = true;

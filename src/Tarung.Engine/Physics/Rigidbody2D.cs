@@ -49,6 +49,10 @@ public sealed class Rigidbody2D : Component
     internal readonly List<Collider2D> Colliders = new(2);
     internal float StepAngle;          // the body's angle when the step began
     internal bool PoseByPhysics;       // the transform was last placed by a write-back, not by game code
+    internal int WorldIndex;           // its place among the solver's bodies when the step began
+    internal int WorldStamp;           // the step WorldIndex was taken in
+    internal int GatheredAt = -1, GatheredNumber;   // the step whose gathering of moving shapes numbered it, and its number
+    internal int GatheredShapes;       // how many of its body's shapes that gathering took from the last order
 
     public RigidbodyType2D BodyType
     {

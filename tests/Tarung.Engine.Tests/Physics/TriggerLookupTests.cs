@@ -92,6 +92,27 @@ public class TriggerLookupTests
         // Upper and Lower reach the shot in the same step: their enters come one after the other.
         Assert.Equal(1, Math.Abs(log.Events.IndexOf("TriggerEnter:Upper") - log.Events.IndexOf("TriggerEnter:Lower")));
     }
+
+    // A shape added to a body already in flight joins the moving shapes from that step on: a fixed
+    // trigger made before it (so it is the one to look) meets it.
+    [Fact]
+    public void AShapeAddedToAFlyingShotMeetsAZoneAhead()
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var zone = Scene2D.Box("Zone", 3, 1, 1, 1, trigger: true).AddComponent<ContactLog>();
+        var shot = Scene2D.Box("Shot", 0, 0, 0.3f, 0.3f, trigger: true);
+        var rb = Scene2D.Body(shot, gravityScale: 0f);
+        rb.Velocity = new Vector2(5, 0);
+        host.Steps(5);
+        var tip = new GameObject("Tip");
+        tip.Transform.SetParent(shot.Transform, false);
+        tip.Transform.LocalPosition = new Vector3(0, 1, 0);
+        tip.AddComponent<BoxCollider2D>().IsTrigger = true;
+        host.Steps(30);
+        Assert.Equal("TriggerEnter:Tip", zone.Events.FirstOrDefault());
+    }
+
     // Moving shapes are kept in last step's order along x and re-sorted from it: shots that pass each
     // other swap places in it, and shots made or switched off on the way join or leave it.
     [Fact]
