@@ -179,6 +179,9 @@ public sealed class GameObject : EngineObject
     public static GameObject? Find(string name) => Engine.Current.Objects.FindByName(name);
     public static GameObject? FindWithTag(string tag) => Engine.Current.Objects.FindByTag(tag);
     public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.Current.Objects.FindAllByTag(tag);
+
+    /// <summary>As <see cref="FindGameObjectsWithTag(string)"/>, into <paramref name="results"/> (cleared first), for callers that ask every frame.</summary>
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> results) => Engine.Current.Objects.FindAllByTag(tag, results);
     public static T? FindObjectOfType<T>() where T : class => Engine.Current.Objects.FindFirstOfType<T>();
     public static T[] FindObjectsOfType<T>() where T : class => Engine.Current.Objects.FindAllOfType<T>();
 
