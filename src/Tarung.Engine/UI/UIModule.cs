@@ -343,13 +343,14 @@ public sealed class UIModule : EngineModule
         _roots.Clear();
         foreach (var c in _canvases)
             if (c && c.IsActiveAndEnabled && c.IsRoot) _roots.Add(c);
-        // World canvases belong to the scene and lie under every screen canvas.
-        _roots.Sort(static (a, b) =>
-        {
-            bool aw = a.RenderMode == RenderMode.WorldSpace, bw = b.RenderMode == RenderMode.WorldSpace;
-            if (aw != bw) return aw ? -1 : 1;
-            return a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Order.CompareTo(b.Order);
-        });
+        // World canvases belong to the scene and lie under every screen canvas. The order is total,
+        // so roots already in order (most passes) need no sort.
+        for (int i = 1; i < _roots.Count; i++)
+            if (s_rootOrder(_roots[i - 1], _roots[i]) > 0)
+            {
+                _roots.Sort(s_rootOrder);
+                break;
+            }
 
         bool changed = full || !SameRoots();
         bool counted = false;
@@ -363,8 +364,8 @@ public sealed class UIModule : EngineModule
                 bool drawnNow = ScreenMatrix(canvas, out var now);
                 // A world canvas carried along by what it rides on is placed anew whole: the walk that
                 // places it checks its tree on the way, as the check would have first.
-                bool hittable = !forHits || laid.Hittable();
-                if (hittable && laid.Carried(w, h, drawnNow, now, bindings))
+                int hittable = forHits ? -1 : 1;
+                if (laid.Carried(w, h, drawnNow, now, bindings) && Hittable(laid, ref hittable))
                 {
                     if (Place(laid, now, checkTree: true))
                     {
@@ -377,7 +378,7 @@ public sealed class UIModule : EngineModule
                 }
                 var since = laid.Check(w, h, drawnNow, now, bindings);
                 if (since == Since.Nothing) continue;
-                if (since == Since.Moved && !hittable)
+                if (since == Since.Moved && !Hittable(laid, ref hittable))
                 {
                     _placesDeferred = true;
                     continue;
@@ -424,6 +425,20 @@ public sealed class UIModule : EngineModule
             _keyButtons.AddRange(laid.KeyButtons);
             if (laid.TopModal is not null) _topModal = laid.TopModal;
         }
+    }
+
+    private static readonly Comparison<Canvas> s_rootOrder = static (a, b) =>
+    {
+        bool aw = a.RenderMode == RenderMode.WorldSpace, bw = b.RenderMode == RenderMode.WorldSpace;
+        if (aw != bw) return aw ? -1 : 1;
+        return a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Order.CompareTo(b.Order);
+    };
+
+    /// <summary>Whether a pass must place the canvas now: always when drawing, for hit tests only when it has something to hit (asked once).</summary>
+    private static bool Hittable(CanvasLayout laid, ref int known)
+    {
+        if (known < 0) known = laid.Hittable() ? 1 : 0;
+        return known == 1;
     }
 
     private bool SameRoots()
