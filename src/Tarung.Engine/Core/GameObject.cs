@@ -132,6 +132,15 @@ public sealed class GameObject : EngineObject
         return result.ToArray();
     }
 
+    /// <summary>As <see cref="GetComponents{T}()"/>, into <paramref name="results"/> (cleared first), for callers that ask often.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        foreach (var c in ComponentList)
+            if (c is T t && !c.IsDead) results.Add(t);
+    }
+
     /// <summary>First component of a type on this object or its children, depth-first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
