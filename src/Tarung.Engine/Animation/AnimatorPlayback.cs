@@ -27,6 +27,8 @@ internal sealed class AnimatorPlayback
     private readonly float[] _time;
     private readonly bool[] _fresh;
     private readonly bool[] _triggerUsed;
+    // Whether any entry of _triggerUsed is set: most transitions tried name no trigger that holds.
+    private bool _anyTriggerUsed;
     private object? _shownSpriteKey = new();
     private GroupKey? _shownGroups;
     private static readonly object NoKey = new();
@@ -177,7 +179,11 @@ internal sealed class AnimatorPlayback
     private bool Take(int layer, AnimatorTransition t)
     {
         if (t.HasExitTime && Normalized(layer) < t.ExitTime) return false;
-        Array.Clear(_triggerUsed);
+        if (_anyTriggerUsed)
+        {
+            Array.Clear(_triggerUsed);
+            _anyTriggerUsed = false;
+        }
         var conditions = t.ConditionList;
         for (int i = 0; i < conditions.Count; i++)
         {
@@ -196,7 +202,7 @@ internal sealed class AnimatorPlayback
                 _ => false,
             };
             if (!ok) return false;
-            if (p.Type == AnimatorParameterType.Trigger) _triggerUsed[p.Index] = true;
+            if (p.Type == AnimatorParameterType.Trigger) _triggerUsed[p.Index] = _anyTriggerUsed = true;
         }
         // Latched triggers are consumed only by the transition that used them.
         for (int i = 0; i < _triggerUsed.Length; i++)

@@ -132,6 +132,15 @@ public sealed class GameObject : EngineObject
         return result.ToArray();
     }
 
+    /// <summary>As <see cref="GetComponents{T}()"/>, into <paramref name="results"/> (cleared first), for callers that ask often.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        foreach (var c in ComponentList)
+            if (c is T t && !c.IsDead) results.Add(t);
+    }
+
     /// <summary>First component of a type on this object or its children, depth-first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
@@ -179,6 +188,9 @@ public sealed class GameObject : EngineObject
     public static GameObject? Find(string name) => Engine.Current.Objects.FindByName(name);
     public static GameObject? FindWithTag(string tag) => Engine.Current.Objects.FindByTag(tag);
     public static GameObject[] FindGameObjectsWithTag(string tag) => Engine.Current.Objects.FindAllByTag(tag);
+
+    /// <summary>As <see cref="FindGameObjectsWithTag(string)"/>, into <paramref name="results"/> (cleared first), for callers that ask every frame.</summary>
+    public static void FindGameObjectsWithTag(string tag, List<GameObject> results) => Engine.Current.Objects.FindAllByTag(tag, results);
     public static T? FindObjectOfType<T>() where T : class => Engine.Current.Objects.FindFirstOfType<T>();
     public static T[] FindObjectsOfType<T>() where T : class => Engine.Current.Objects.FindAllOfType<T>();
 

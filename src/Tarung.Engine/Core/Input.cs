@@ -111,6 +111,18 @@ public sealed class InputBindings
     public (IReadOnlyList<Key> Negative, IReadOnlyList<Key> Positive) AxisKeys(string axis) =>
         Axes.TryGetValue(axis, out var p) ? (p.Negative, p.Positive) : (Array.Empty<Key>(), Array.Empty<Key>());
 
+    /// <summary>Changes whenever <see cref="Effective"/> does, for readers that keep what they took from it.</summary>
+    internal int EffectiveVersion
+    {
+        get
+        {
+            if (_dirty) _ = Effective;
+            return _effectiveVersion;
+        }
+    }
+
+    private int _effectiveVersion;
+
     /// <summary>The bindings that count now: the fixed ones plus those of the active sets (rebuilt only on a change).</summary>
     internal Dictionary<string, List<Key>> Effective
     {
@@ -118,6 +130,7 @@ public sealed class InputBindings
         {
             if (!_dirty) return _effective;
             _dirty = false;
+            _effectiveVersion++;
             _effective.Clear();
             foreach (var (name, keys) in Buttons) _effective[name] = new List<Key>(keys);
             foreach (var set in _activeSets)
@@ -165,6 +178,14 @@ public sealed class InputState
     private readonly bool[] _uiMouse = new bool[3];
     private readonly HashSet<int> _uiTouches = new();
     private readonly List<Touch> _gameTouches = new();
+
+    // Every button state made so far (none is ever dropped), and the effective bindings paired with
+    // their states, remade when the bindings change: the poll walks them without a lookup by name.
+    private readonly List<ButtonState> _states = new();
+    private Bound[] _bound = [];
+    private int _boundVersion = -1;
+
+    private readonly record struct Bound(string Name, List<Key> Keys, ButtonState State);
 
     private sealed class ButtonState
     {
@@ -284,11 +305,14 @@ public sealed class InputState
         _pollCount++;
         _inFrame = true;
         bool keysOn = !KeysBlocked;
-        foreach (var (name, keys) in Bindings.Effective) Latch(name, (keysOn && AnyHeld(keys)) || (_rawVirtual.TryGetValue(name, out var v) && v));
+        var effective = Bindings.Effective;
+        if (_boundVersion != Bindings.EffectiveVersion) Rebind(effective);
+        bool anyVirtual = _rawVirtual.Count > 0;
+        foreach (var b in _bound) Latch(b.State, (keysOn && AnyHeld(b.Keys)) || (anyVirtual && _rawVirtual.TryGetValue(b.Name, out var v) && v));
         foreach (var (name, held) in _rawVirtual)
             if (!_buttons.TryGetValue(name, out var st) || st.Frame != _pollCount) Latch(name, held);
         // A button whose binding went away (its set was switched off) is released.
-        foreach (var (_, s) in _buttons)
+        foreach (var s in _states)
             if (s.Frame != _pollCount) { s.PrevHeld = s.Held; s.Held = false; s.Frame = _pollCount; }
 
         _axes.Clear();
@@ -299,11 +323,30 @@ public sealed class InputState
     }
 
     /// <summary>Sets a button's state for this frame; a later latch in the same frame overrides it but keeps Down/Up against the last frame.</summary>
-    private void Latch(string name, bool held)
+    private void Latch(string name, bool held) => Latch(StateOf(name), held);
+
+    private void Latch(ButtonState s, bool held)
     {
-        if (!_buttons.TryGetValue(name, out var s)) _buttons[name] = s = new ButtonState();
         if (s.Frame != _pollCount) { s.PrevHeld = s.Held; s.Frame = _pollCount; }
         s.Held = held;
+    }
+
+    private ButtonState StateOf(string name)
+    {
+        if (!_buttons.TryGetValue(name, out var s))
+        {
+            _buttons[name] = s = new ButtonState();
+            _states.Add(s);
+        }
+        return s;
+    }
+
+    private void Rebind(Dictionary<string, List<Key>> effective)
+    {
+        _boundVersion = Bindings.EffectiveVersion;
+        if (_bound.Length != effective.Count) _bound = new Bound[effective.Count];
+        int i = 0;
+        foreach (var (name, keys) in effective) _bound[i++] = new Bound(name, keys, StateOf(name));
     }
 
     internal void FrameEnded() => _inFrame = false;

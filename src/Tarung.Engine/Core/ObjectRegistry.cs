@@ -396,6 +396,14 @@ internal sealed class ObjectRegistry
         return result;
     }
 
+    public void FindAllByTag(string tag, List<GameObject> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        var list = Tagged(tag) ?? _objects;
+        foreach (var g in list) if (!g.IsDead && g.ActiveHierarchyCache && g.CompareTag(tag)) results.Add(g);
+    }
+
     public T? FindFirstOfType<T>() where T : class
     {
         var list = _all;

@@ -214,21 +214,31 @@ public sealed class RenderModule : EngineModule
     private int SortRenderers()
     {
         int n = 0, hidden = 0, descents = 0;
+        bool shownAfterHidden = false;
         for (int i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
             if (r.IsDead || !r.IsActiveAndEnabled)
             {
-                // Kept after the shown ones, in their order.
-                _renderers[hidden++] = r;
+                hidden++;
                 continue;
             }
+            if (hidden > 0) shownAfterHidden = true;
             if (n == _sort.Length) Array.Resize(ref _sort, _sort.Length * 2);
             var item = new SortItem { Order = r.SortingOrder, Z = r.Transform.LocalToWorldMatrix.M43, Seq = r.Order, Renderer = r };
             if (n > 0 && CompareItems(_sort[n - 1], item) > 0) descents++;
             _sort[n++] = item;
         }
         var span = _sort.AsSpan(0, n);
+        // Already shown ones first, in drawing order, then the rest: the list stands as it is.
+        if (descents == 0 && !shownAfterHidden) return n;
+        // The hidden ones are kept after the shown ones, in their order.
+        hidden = 0;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var r = _renderers[i];
+            if (r.IsDead || !r.IsActiveAndEnabled) _renderers[hidden++] = r;
+        }
         if (descents > 0)
         {
             if (descents * 16 > n) span.Sort(default(ItemOrder));

@@ -71,7 +71,7 @@ public sealed class EventSystem
     {
         _ui.EnsureLayout();
         int n = 0;
-        var list = _ui.Drawables;
+        var list = _ui.HitDrawables;
         for (int i = list.Count - 1; i >= 0; i--) if (Hits(list[i], screenPoint)) n++;
         return n;
     }
@@ -81,7 +81,7 @@ public sealed class EventSystem
     {
         _ui.EnsureLayout();
         _hits.Clear();
-        var list = _ui.Drawables;
+        var list = _ui.HitDrawables;
         for (int i = list.Count - 1; i >= 0; i--)
             if (Hits(list[i], screenPoint)) _hits.Add(new RaycastResult(list[i].Graphic.GameObject, list[i].Graphic, _hits.Count));
         return _hits.ToArray();
@@ -94,7 +94,7 @@ public sealed class EventSystem
 
     private GameObject? Topmost(Vector2 p)
     {
-        var list = _ui.Drawables;
+        var list = _ui.HitDrawables;
         for (int i = list.Count - 1; i >= 0; i--)
             if (Hits(list[i], p)) return list[i].Graphic.GameObject;
         return null;

@@ -36,6 +36,8 @@ public sealed class UIModule : EngineModule
     private CanvasLayout? _filling;
 
     private bool _rewriting, _rewriteFailed;
+    // Rewriting also checks each node's children, components and place among its siblings against the layout's.
+    private bool _checkTree;
     private int _nodeAt, _drawAt;
 
     /// <summary>Layout passes that did any work (a pass that finds nothing changed counts none).</summary>
@@ -78,6 +80,8 @@ public sealed class UIModule : EngineModule
         public readonly List<Seen> Nodes = new();
         /// <summary>Every key button the layout fitted: a remapped key changes its label and plate.</summary>
         public readonly List<KeyButton> Keys = new();
+        /// <summary>The binding table's version when every key button last showed its key; -1 when not checked since the layout.</summary>
+        public int KeysShownAt = -1;
 
         public void Clear()
         {
@@ -87,6 +91,40 @@ public sealed class UIModule : EngineModule
             KeyButtons.Clear();
             Nodes.Clear();
             Keys.Clear();
+            KeysShownAt = -1;
+        }
+
+        /// <summary>Whether the pointer can meet anything of this layout: a hit test skips the rest.</summary>
+        public bool Hittable()
+        {
+            var drawables = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Drawables);
+            for (int i = 0; i < drawables.Length; i++)
+                if (drawables[i].Graphic.RaycastTarget) return true;
+            return false;
+        }
+
+        /// <summary>
+        /// Whether this world canvas's matrix moved since its layout, so that every node needs its
+        /// screen place again (the tree itself is not looked at: <see cref="SameNode"/> does, node by node).
+        /// </summary>
+        public bool Carried(int width, int height, bool drawn, in Matrix4x4 parentToScreen, InputBindings bindings) =>
+            Laid && drawn && Drawn && !Overlay && width == Width && height == Height && parentToScreen != ParentToScreen && KeysShown(bindings);
+
+        /// <summary>Whether node <paramref name="at"/> still has the children, components and place under its parent it had.</summary>
+        public bool SameNode(int at, Transform t, int index)
+        {
+            ref readonly var n = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Nodes)[at];
+            return n.Index == index && n.Children == t.Children.Count && n.Components == t.GameObject.ComponentVersion;
+        }
+
+        private bool KeysShown(InputBindings bindings)
+        {
+            // A key button's label changes only with the table (its own binding and label mark the canvas).
+            if (KeysShownAt == bindings.EffectiveVersion) return true;
+            for (int i = 0; i < Keys.Count; i++)
+                if (!Keys[i].ShowsKey(bindings)) return false;
+            KeysShownAt = bindings.EffectiveVersion;
+            return true;
         }
 
         public Since Check(int width, int height, bool drawn, in Matrix4x4 parentToScreen, InputBindings bindings)
@@ -107,9 +145,7 @@ public sealed class UIModule : EngineModule
                 if (n.Index < 0 && Overlay) return Since.Changed;
                 since = Since.Moved;
             }
-            for (int i = 0; i < Keys.Count; i++)
-                if (!Keys[i].ShowsKey(bindings)) return Since.Changed;
-            return since;
+            return KeysShown(bindings) ? since : Since.Changed;
         }
     }
 
@@ -160,7 +196,24 @@ public sealed class UIModule : EngineModule
 
     private Matrix4x4 CameraMatrix() => _matrixCamera!.WorldToScreenMatrix;
 
-    internal IReadOnlyList<Drawable> Drawables => _drawables;
+    /// <summary>Every graphic of the layout in drawing order, each where it stands now.</summary>
+    internal IReadOnlyList<Drawable> Drawables
+    {
+        get
+        {
+            if (_placesDeferred) Layout(full: false);
+            return _drawables;
+        }
+    }
+
+    /// <summary>
+    /// The graphics for hit tests: as <see cref="Drawables"/>, except that a canvas with nothing the
+    /// pointer can meet may still stand where it was last drawn.
+    /// </summary>
+    internal IReadOnlyList<Drawable> HitDrawables => _drawables;
+
+    // A pass for hit tests left some moved canvases unplaced (none of their graphics can be hit).
+    private bool _placesDeferred;
 
     /// <summary>The key-bound buttons of the last layout, in drawing order, with the dialog each lies in.</summary>
     internal IReadOnlyList<(KeyButton Button, ModalPanel? Modal)> KeyButtonsNow => _keyButtons;
@@ -199,7 +252,7 @@ public sealed class UIModule : EngineModule
     protected internal override void PreFrame()
     {
         // Hover and key presses need this frame's layout: what changed since the last pass is laid out again.
-        Layout(full: false);
+        Layout(full: false, forHits: true);
         PressKeyButtons(Engine.Input);
         EventSystem.Process(Engine.Input, Engine.Time.UnscaledTime);
         if (EventSystem.Focused is { } field && field) field.ProcessKeyboard(Engine.Input);
@@ -271,28 +324,33 @@ public sealed class UIModule : EngineModule
     internal void EnsureLayout()
     {
         // Hidden trees are not laid out: one shown since the last layout needs a new one.
-        if (_layoutFrame != Engine.FrameCount || _layoutActivation != Engine.Objects.ActivationVersion) Layout(full: false);
+        if (_layoutFrame != Engine.FrameCount || _layoutActivation != Engine.Objects.ActivationVersion) Layout(full: false, forHits: true);
     }
 
     /// <summary>
     /// Fits screen canvases, runs layout groups, and lists every visible graphic in drawing order. A pass
     /// that is not <paramref name="full"/> keeps the last layout of each canvas that nothing changed since,
-    /// and only places anew what was moved where no layout places it; the result is the same.
+    /// and only places anew what was moved where no layout places it; the result is the same. A pass
+    /// <paramref name="forHits"/> (input, hit tests) leaves a moved canvas where it was when none of
+    /// its graphics can be hit: the drawing pass places it.
     /// </summary>
-    internal void Layout(bool full = true)
+    internal void Layout(bool full = true, bool forHits = false)
     {
+        _placesDeferred = false;
+        _viewKnown = false;
         _layoutFrame = Engine.FrameCount;
         _layoutActivation = Engine.Objects.ActivationVersion;
         _roots.Clear();
         foreach (var c in _canvases)
             if (c && c.IsActiveAndEnabled && c.IsRoot) _roots.Add(c);
-        // World canvases belong to the scene and lie under every screen canvas.
-        _roots.Sort(static (a, b) =>
-        {
-            bool aw = a.RenderMode == RenderMode.WorldSpace, bw = b.RenderMode == RenderMode.WorldSpace;
-            if (aw != bw) return aw ? -1 : 1;
-            return a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Order.CompareTo(b.Order);
-        });
+        // World canvases belong to the scene and lie under every screen canvas. The order is total,
+        // so roots already in order (most passes) need no sort.
+        for (int i = 1; i < _roots.Count; i++)
+            if (s_rootOrder(_roots[i - 1], _roots[i]) > 0)
+            {
+                _roots.Sort(s_rootOrder);
+                break;
+            }
 
         bool changed = full || !SameRoots();
         bool counted = false;
@@ -304,8 +362,27 @@ public sealed class UIModule : EngineModule
             if (!full && !canvas.LayoutStale)
             {
                 bool drawnNow = ScreenMatrix(canvas, out var now);
+                // A world canvas carried along by what it rides on is placed anew whole: the walk that
+                // places it checks its tree on the way, as the check would have first.
+                int hittable = forHits ? -1 : 1;
+                if (laid.Carried(w, h, drawnNow, now, bindings) && Hittable(laid, ref hittable))
+                {
+                    if (Place(laid, now, checkTree: true))
+                    {
+                        changed = true;
+                        if (!counted) { LayoutPasses++; counted = true; }
+                        CanvasPlacements++;
+                        continue;
+                    }
+                    goto layOut;
+                }
                 var since = laid.Check(w, h, drawnNow, now, bindings);
                 if (since == Since.Nothing) continue;
+                if (since == Since.Moved && !Hittable(laid, ref hittable))
+                {
+                    _placesDeferred = true;
+                    continue;
+                }
                 if (since == Since.Moved && Place(laid, now))
                 {
                     changed = true;
@@ -314,6 +391,7 @@ public sealed class UIModule : EngineModule
                     continue;
                 }
             }
+        layOut:
             changed = true;
             if (!counted) { LayoutPasses++; counted = true; }
             CanvasLayouts++;
@@ -349,6 +427,20 @@ public sealed class UIModule : EngineModule
         }
     }
 
+    private static readonly Comparison<Canvas> s_rootOrder = static (a, b) =>
+    {
+        bool aw = a.RenderMode == RenderMode.WorldSpace, bw = b.RenderMode == RenderMode.WorldSpace;
+        if (aw != bw) return aw ? -1 : 1;
+        return a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Order.CompareTo(b.Order);
+    };
+
+    /// <summary>Whether a pass must place the canvas now: always when drawing, for hit tests only when it has something to hit (asked once).</summary>
+    private static bool Hittable(CanvasLayout laid, ref int known)
+    {
+        if (known < 0) known = laid.Hittable() ? 1 : 0;
+        return known == 1;
+    }
+
     private bool SameRoots()
     {
         if (_roots.Count != _lastRoots.Count) return false;
@@ -361,12 +453,13 @@ public sealed class UIModule : EngineModule
     /// Redoes the screen places of the moved nodes' subtrees (of the whole tree when the canvas itself
     /// moved) in the canvas's last layout; false when the tree no longer matches it.
     /// </summary>
-    private bool Place(CanvasLayout laid, in Matrix4x4 parentToScreen)
+    private bool Place(CanvasLayout laid, in Matrix4x4 parentToScreen, bool checkTree = false)
     {
-        var outer = (_filling, _rewriting, _rewriteFailed, _nodeAt, _drawAt);
+        var outer = (_filling, _rewriting, _rewriteFailed, _nodeAt, _drawAt, _checkTree);
         _filling = laid;
         _rewriting = true;
         _rewriteFailed = false;
+        _checkTree = checkTree;
         try
         {
             var nodes = laid.Nodes;
@@ -387,7 +480,7 @@ public sealed class UIModule : EngineModule
         }
         finally
         {
-            (_filling, _rewriting, _rewriteFailed, _nodeAt, _drawAt) = outer;
+            (_filling, _rewriting, _rewriteFailed, _nodeAt, _drawAt, _checkTree) = outer;
         }
     }
 
@@ -401,11 +494,28 @@ public sealed class UIModule : EngineModule
         if (_nodeAt != n.End || _drawAt != drawEnd) _rewriteFailed = true;
     }
 
+    // The world-to-screen matrix of this pass, asked for once: every world canvas is seen through it.
+    private bool _viewKnown, _hasView;
+    private Matrix4x4 _view;
+
     /// <summary>The matrix a canvas's tree is collected with now, as a layout would take it.</summary>
-    private static bool ScreenMatrix(Canvas canvas, out Matrix4x4 parentToScreen)
+    private bool ScreenMatrix(Canvas canvas, out Matrix4x4 parentToScreen)
     {
         parentToScreen = default;
-        if (!canvas.TryGetScreenMatrix(out var worldToScreen)) return false;
+        Matrix4x4 worldToScreen;
+        if (canvas.RenderMode == RenderMode.WorldSpace)
+        {
+            if (!_viewKnown)
+            {
+                var provider = WorldToScreen;
+                _hasView = provider is not null;
+                if (provider is not null) _view = provider();
+                _viewKnown = true;
+            }
+            if (!_hasView) return false;
+            worldToScreen = _view;
+        }
+        else if (!canvas.TryGetScreenMatrix(out worldToScreen)) return false;
         var parent = canvas.Transform.Parent;
         parentToScreen = parent is null ? worldToScreen : parent.LocalToWorldMatrix * worldToScreen;
         return true;
@@ -427,9 +537,11 @@ public sealed class UIModule : EngineModule
         bool rewriting = _rewriting;
         int at = rewriting ? _nodeAt++ : laid.Nodes.Count;
         if (rewriting && (at >= laid.Nodes.Count || !ReferenceEquals(laid.Nodes[at].Transform, t))) { _rewriteFailed = true; return; }
+        if (rewriting && _checkTree && !laid.SameNode(at, t, index)) { _rewriteFailed = true; return; }
         var seen = new CanvasLayout.Seen(t, index, parentToScreen, clip, rewriting ? _drawAt : laid.Drawables.Count);
         if (!rewriting) laid.Nodes.Add(seen);
         if (!rewriting && (parts & (UIParts.Modal | UIParts.KeyButton)) != 0)
+        {
             for (int i = 0; i < list.Count; i++)
             {
                 if (list[i] is ModalPanel dialog && dialog.Enabled) modal = laid.TopModal = dialog;
@@ -439,7 +551,8 @@ public sealed class UIModule : EngineModule
                     laid.KeyButtons.Add((k, modal));
                 }
             }
-        parts = UILayout.PartsOf(go, rt);
+            parts = UILayout.PartsOf(go, rt);
+        }
         if (rt is not null)
         {
             var r = rt.Rect;
@@ -448,7 +561,8 @@ public sealed class UIModule : EngineModule
             var screen = Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
             float scale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
             var placement = new UIPlacement(screen, clip, b.X < a.X, b.Y < a.Y, scale);
-            float turn = MathF.Atan2(m.M12, m.M11) * MathUtil.Rad2Deg;
+            // Most nodes are not turned at all: no angle to work out.
+            float turn = m.M12 == 0f && m.M11 > 0f ? 0f : MathF.Atan2(m.M12, m.M11) * MathUtil.Rad2Deg;
             if (MathF.Abs(turn) > 0.01f && m.M11 * m.M22 - m.M12 * m.M21 > 0f)
             {
                 // A turned rectangle: its screen box holds all four corners, drawing turns it about its centre.

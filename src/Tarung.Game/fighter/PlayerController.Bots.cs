@@ -78,15 +78,14 @@ public sealed partial class PlayerController
             else kekanan = true;
         }
 
-        var seen = Ray(detectplayerbro, DetectorLength);
-
         if (back is { } b && b.CompareTag("Platform"))
         {
             kekanan = facingRight;
             kekiri = !facingRight;
         }
 
-        if (seen is { } s && s.CompareTag("LocalPlayer") && distancenya > 3f)
+        // What the detector sees matters only farther than 3 units from the marker: no ray nearer.
+        if (distancenya > 3f && Ray(detectplayerbro, DetectorLength) is { } s && s.CompareTag("LocalPlayer"))
         {
             if (now > NextTiga)
             {

@@ -33,6 +33,8 @@ public sealed class IndicatorPanel : Component
     /// <summary>Where this frame's arrows stand, so the next one steps clear of them.</summary>
     readonly List<Vector2> _placed = new();
 
+    readonly List<GameObject> _fighters = new();
+
     /// <summary>The share of the screen's width, around its centre, that the room's title takes along the top.</summary>
     public const float TitleShare = 0.44f;
 
@@ -46,7 +48,8 @@ public sealed class IndicatorPanel : Component
         if (cam is not null && w > 0 && h > 0)
         {
             var local = PlayerController.LocalPlayerInstance;
-            foreach (var fighter in GameObject.FindGameObjectsWithTag("Player"))
+            GameObject.FindGameObjectsWithTag("Player", _fighters);
+            foreach (var fighter in _fighters)
             {
                 if (fighter == local) continue;
                 Place(cam.WorldToScreenPoint(fighter.Transform.Position), w, h);
@@ -82,9 +85,13 @@ public sealed class IndicatorPanel : Component
             else indicatorPool.Add(arrow);
         }
         indicatorCursor++;
+        // Only what changed is written: arrows that stand still leave the canvas's placement standing.
         var t = arrow.Transform;
-        t.Position = new Vector3(at, 0);
-        t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathUtil.Deg2Rad);
+        var world = new Vector3(at, 0);
+        var local = t.Parent is { } parent ? parent.InverseTransformPoint(world) : world;
+        if (local != t.LocalPosition) t.LocalPosition = local;
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathUtil.Deg2Rad);
+        if (Quaternion.Normalize(rotation) != t.LocalRotation) t.LocalRotation = rotation;
         // Over the room's title an arrow fades, so the title stays readable.
         if (arrow.GetComponent<Image>() is { } image) image.Color = OverTitle(at, width, height) ? Faded(colort) : colort;
     }

@@ -35,7 +35,10 @@ public sealed class StackedLabel : Component
 
     static readonly ConditionalWeakTable<Engine.Engine, List<StackedLabel>> s_labels = new();
 
-    List<StackedLabel> All => s_labels.GetValue(Engine, _ => new List<StackedLabel>());
+    List<StackedLabel>? _all;
+
+    // The engine's labels, looked up once: every label steps through them each frame.
+    List<StackedLabel> All => _all ??= s_labels.GetValue(Engine, _ => new List<StackedLabel>());
 
     public override void OnEnable()
     {
@@ -74,7 +77,10 @@ public sealed class StackedLabel : Component
         }
         Steps = steps;
         _placed = new Vector2(_spot.X, y);
-        Transform.Position = new Vector3(_spot.X, y, Transform.Position.Z);
+        // Only what changed is written: an unchanged label leaves its canvas's placement standing.
+        var t = Transform;
+        var local = anchor.InverseTransformPoint(new Vector3(_spot.X, y, t.Position.Z));
+        if (local != t.LocalPosition) t.LocalPosition = local;
         KeepUpright(anchor);
     }
 
@@ -87,8 +93,12 @@ public sealed class StackedLabel : Component
         float turn = 2f * MathF.Atan2(q.Z, q.W);
         // A single mirror turns the other way round: its inverse turn is the turn itself.
         float undo = sx == sy ? -turn : turn;
-        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, undo);
-        var own = Transform.LocalScale;
-        Transform.LocalScale = new Vector3(_size, sy * _size, own.Z);
+        var t = Transform;
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, undo);
+        // The rotation is kept normalised: what it would store is compared with what it holds.
+        if (Quaternion.Normalize(rotation) != t.LocalRotation) t.LocalRotation = rotation;
+        var own = t.LocalScale;
+        var scale = new Vector3(_size, sy * _size, own.Z);
+        if (scale != own) t.LocalScale = scale;
     }
 }

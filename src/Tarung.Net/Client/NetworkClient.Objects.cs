@@ -310,7 +310,7 @@ public sealed partial class NetworkClient
         int argc = r.Count(Incoming.MaxArguments);
         var args = new object?[argc];
         for (int i = 0; i < argc && r.Ok; i++)
-            Values.Read(ref r, ValueLimits.Default, ResolvePlayer, out args[i]);
+            Values.Read(ref r, ValueLimits.Default, _resolvePlayer ??= ResolvePlayer, out args[i]);
         if (!r.Complete)
         {
             Engine.Log.Warning($"Malformed remote call '{method}' on view {id} dropped.");
@@ -397,11 +397,28 @@ public sealed partial class NetworkClient
     /// <summary>Runs a call on every component of the view's object with a matching remotely callable method.</summary>
     void Dispatch(NetworkView view, string method, object?[] args, int senderActor)
     {
-        using var _ = Engine.Enter();
+        // Already this engine's frame (a call that arrives is dispatched inside it): nothing to enter.
+        using var _ = ReferenceEquals(global::Tarung.Engine.Engine.CurrentOrNull, Engine) ? null : Engine.Enter();
         var go = view.GameObject;
+        // The components as the call arrives, in a kept list: a handler may add or remove some, or
+        // dispatch another call (which takes a list of its own).
+        var comps = _dispatchLists.Count > 0 ? _dispatchLists.Pop() : new List<Component>();
+        go.GetComponents(comps);
+        try { Dispatch(view, go, method, args, senderActor, comps); }
+        finally
+        {
+            comps.Clear();
+            _dispatchLists.Push(comps);
+        }
+    }
+
+    readonly Stack<List<Component>> _dispatchLists = new();
+
+    void Dispatch(NetworkView view, GameObject go, string method, object?[] args, int senderActor, List<Component> comps)
+    {
         bool any = false;
         RpcInfo? info = null;
-        foreach (var comp in go.GetComponents<Component>())
+        foreach (var comp in comps)
         {
             if (!comp.IsAlive) continue;
             foreach (var m in RpcMethods.Find(comp.GetType(), method))

@@ -93,6 +93,9 @@ public class DrawPassLayoutTests : UITestBase
         var holder = new GameObject("Holder").AddComponent<RectTransform>();
         var world = UIFactory.WorldCanvas("Label", holder.Transform, new Vector2(100, 20));
         UIFactory.Image(world.Transform, "Bar", new Vector2(100, 20));
+        var mark = UIFactory.Image(world.Transform, "Mark", new Vector2(20, 20));
+        mark.RectTransform.AnchoredPosition = new Vector2(30, 0);
+        mark.RaycastTarget = false;
 
         // A second screen canvas above the first.
         var top = UIFactory.Canvas("Top", 1280, 720, sortingOrder: 1);
@@ -132,6 +135,7 @@ public class DrawPassLayoutTests : UITestBase
         "window size", "scrolled", "canvas created", "canvas destroyed", "component added", "object destroyed",
         "sorting order", "mask disabled", "world canvas moved", "camera moved", "dialog shown",
         "row child moved", "caption moved", "canvas moved", "canvas scaled", "masked view moved",
+        "world canvas moved and reordered", "world canvas moved with a child added",
     ];
 
     private void Apply(Screen s, string change)
@@ -170,6 +174,14 @@ public class DrawPassLayoutTests : UITestBase
             case "sorting order": Canvas.SortingOrder = 2; break;
             case "mask disabled": s.Scroll.Viewport.GetComponent<RectMask>()!.Enabled = false; break;
             case "world canvas moved": s.Holder.Transform.LocalPosition += new Vector3(2, 1, 0); break;
+            case "world canvas moved and reordered":
+                s.Holder.Transform.LocalPosition += new Vector3(2, 1, 0);
+                s.World.Transform.GetChild(0).SetAsLastSibling();
+                break;
+            case "world canvas moved with a child added":
+                s.Holder.Transform.LocalPosition += new Vector3(2, 1, 0);
+                UIFactory.Image(s.World.Transform, "Added", new Vector2(10, 10));
+                break;
             case "camera moved": _worldView *= Matrix4x4.CreateTranslation(40, 0, 0); break;
             case "dialog shown": s.Dialog.Enabled = true; break;
             // Moved by hand where a layout places it: the layout puts it back.
@@ -251,5 +263,45 @@ public class DrawPassLayoutTests : UITestBase
         Assert.Equal(2, Module.CanvasLayouts - canvases);
         Assert.Equal(1, Module.CanvasPlacements - placed);
         Assert.Equal(3, Module.LayoutPasses - passes);
+    }
+    private static Rect PlaceOf(IReadOnlyList<UIModule.Drawable> list, Graphic g) => list.First(d => ReferenceEquals(d.Graphic, g)).Placement.Screen;
+
+    [Fact]
+    public void A_moved_canvas_nothing_can_hit_is_placed_by_the_drawing_pass_and_one_made_hittable_is_hit_where_it_now_stands()
+    {
+        var s = Build();
+        var bar = s.World.Transform.Find("Bar")!.GameObject.GetComponent<Image>()!;
+        bar.RaycastTarget = false;
+        Step(3);
+        long placed = Module.CanvasPlacements;
+
+        // Moved between frames with nothing to hit: hit tests may still see it where it stood, a
+        // reader of the draw list sees it where it is, and it is placed once.
+        s.Holder.Transform.LocalPosition += new Vector3(2, 1, 0);
+        Rect hits = default, drawnMidFrame = default, fresh = default;
+        s.Script.Change = () =>
+        {
+            hits = PlaceOf(Module.HitDrawables, bar);
+            drawnMidFrame = PlaceOf(Module.Drawables, bar);
+            Module.Layout(full: true);
+            fresh = PlaceOf(Module.Drawables, bar);
+        };
+        Step();
+        Assert.Equal(fresh, drawnMidFrame);
+        Assert.NotEqual(fresh, hits);
+        Assert.Equal(1, Module.CanvasPlacements - placed);
+
+        // Made hittable as it moves: the input pass places it for the hit tests of this frame.
+        bar.RaycastTarget = true;
+        s.Holder.Transform.LocalPosition += new Vector3(2, 1, 0);
+        s.Script.Change = () =>
+        {
+            hits = PlaceOf(Module.HitDrawables, bar);
+            Module.Layout(full: true);
+            fresh = PlaceOf(Module.Drawables, bar);
+        };
+        Step();
+        Assert.Equal(fresh, hits);
+        Assert.Equal(1, Module.EventSystem.RaycastCount(fresh.Center));
     }
 }

@@ -141,8 +141,23 @@ public sealed class CaptionRoom : Component
         float side = MathF.Max(Side, KeySide(scale, height));
         if (Lock is { } mark && mark && GetComponent<Button>() is { } button && !button.IsInteractable())
             side = MathF.Max(side, LockSide(scale, height));
-        float text = CaptionFit.MinWidth(Text.Clean(Caption.Content), (height - 4) * scale, oneLine);
+        float text = MinWidth(Text.Clean(Caption.Content), (height - 4) * scale, oneLine);
         return 2 * side + MathF.Ceiling(text + 2) / scale;
+    }
+
+    // The caption's last measured width and what it was measured for: panels ask for it every frame.
+    private string? _measured;
+    private float _measuredHeight, _measuredWidth;
+    private bool _measuredOneLine;
+
+    private float MinWidth(string text, float height, bool oneLine)
+    {
+        if (!ReferenceEquals(text, _measured) || height != _measuredHeight || oneLine != _measuredOneLine)
+        {
+            _measuredWidth = CaptionFit.MinWidth(text, height, oneLine);
+            (_measured, _measuredHeight, _measuredOneLine) = (text, height, oneLine);
+        }
+        return _measuredWidth;
     }
 
     /// <summary>Sets the caption's insets for this scale, and grows a free-standing button to its caption.</summary>

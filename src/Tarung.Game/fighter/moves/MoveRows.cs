@@ -236,6 +236,16 @@ public static class MoveRows
 
     static readonly Dictionary<string, MoveRow> s_byButton = Rows.ToDictionary(r => r.Button, StringComparer.Ordinal);
 
+    /// <summary>The row number up to which a bot's move input reads the rows (exclusive).</summary>
+    public const int BotRowsEnd = 59;
+
+    /// <summary>
+    /// Indices of the rows a bot's move input looks at, in order: those with a bot flag before
+    /// <see cref="BotRowsEnd"/>, and rows 51 and 52, which recharge the blink whoever holds it.
+    /// </summary>
+    public static readonly int[] BotRowIndices = Enumerable.Range(0, Math.Min(Rows.Count, BotRowsEnd - 1))
+        .Where(i => Rows[i].Bot is not null || i + 1 is 51 or 52).ToArray();
+
     public static MoveRow? Find(string button) => s_byButton.TryGetValue(button, out var r) ? r : null;
 
     /// <summary>Splits "name:n" into its name and number (0 without one).</summary>
