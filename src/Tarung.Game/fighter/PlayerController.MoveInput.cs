@@ -28,28 +28,18 @@ public sealed partial class PlayerController
 
         var rows = MoveRows.Rows;
         bool human = !iniai;
-        if (!human)
+        // A bot reads only the rows it has flags for (and the blink's recharge), up to row 59.
+        var botRows = MoveRows.BotRowIndices;
+        int count = human ? rows.Count : botRows.Length;
+        for (int k = 0; k < count; k++)
         {
-            // A bot reads only the rows it has flags for (and the blink's recharge), up to row 59.
-            foreach (int i in MoveRows.BotRowIndices)
-            {
-                int no = i + 1;
-                if (no == 51) { BlinkRecharge(Time.DeltaTime); FacingFromScale(); }
-                if (no == 52) BlinkRecharge(Time.DeltaTime);
-                if (no is >= 26 and <= 31 && !rhavo) continue;
-                var row = rows[i];
-                if (row.Bot is { } b && BotFlag(b.Flag)) TryRow(row, bot: true);
-            }
-            return;
-        }
-        for (int i = 0; i < rows.Count; i++)
-        {
+            int i = human ? k : botRows[k];
             int no = i + 1;
             if (no == 51) { BlinkRecharge(Time.DeltaTime); FacingFromScale(); }
             if (no == 52) BlinkRecharge(Time.DeltaTime);
             if (no is >= 26 and <= 31 && !rhavo) continue;
             var row = rows[i];
-            if (Engine.Input.GetButtonDown(row.Button) && TryRow(row, bot: false)) continue;
+            if (human && Engine.Input.GetButtonDown(row.Button) && TryRow(row, bot: false)) continue;
             if (row.Bot is { } b && BotFlag(b.Flag)) TryRow(row, bot: true);
         }
     }
