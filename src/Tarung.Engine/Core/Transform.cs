@@ -120,9 +120,33 @@ public sealed class Transform : Component
         get => _parent is null ? _localPosition : Vector3.Transform(_localPosition, _parent.LocalToWorldMatrix);
         set
         {
-            _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
+            _localPosition = ToLocal(value);
             Moved();
         }
+    }
+
+    private Vector3 ToLocal(Vector3 position) => _parent is null ? position : _parent.InverseTransformPoint(position);
+
+    // A write of what the transform already holds still marks it and everything under it as moved
+    // (layouts look again, shapes follow): objects placed every frame write only what changed.
+
+    /// <summary>Sets <see cref="Position"/> unless the object already stands there.</summary>
+    public void SetPositionIfChanged(Vector3 position)
+    {
+        var local = ToLocal(position);
+        if (local != _localPosition) LocalPosition = local;
+    }
+
+    /// <summary>Sets <see cref="LocalRotation"/> unless it already holds that turn (as it keeps it, normalised).</summary>
+    public void SetLocalRotationIfChanged(Quaternion rotation)
+    {
+        if (Quaternion.Normalize(rotation) != _localRotation) LocalRotation = rotation;
+    }
+
+    /// <summary>Sets <see cref="LocalScale"/> unless it already holds that scale.</summary>
+    public void SetLocalScaleIfChanged(Vector3 scale)
+    {
+        if (scale != _localScale) LocalScale = scale;
     }
 
     public Quaternion Rotation

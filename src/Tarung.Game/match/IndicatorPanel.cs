@@ -87,11 +87,8 @@ public sealed class IndicatorPanel : Component
         indicatorCursor++;
         // Only what changed is written: arrows that stand still leave the canvas's placement standing.
         var t = arrow.Transform;
-        var world = new Vector3(at, 0);
-        var local = t.Parent is { } parent ? parent.InverseTransformPoint(world) : world;
-        if (local != t.LocalPosition) t.LocalPosition = local;
-        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathUtil.Deg2Rad);
-        if (Quaternion.Normalize(rotation) != t.LocalRotation) t.LocalRotation = rotation;
+        t.SetPositionIfChanged(new Vector3(at, 0));
+        t.SetLocalRotationIfChanged(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathUtil.Deg2Rad));
         // Over the room's title an arrow fades, so the title stays readable.
         if (arrow.GetComponent<Image>() is { } image) image.Color = OverTitle(at, width, height) ? Faded(colort) : colort;
     }

@@ -78,9 +78,7 @@ public sealed class StackedLabel : Component
         Steps = steps;
         _placed = new Vector2(_spot.X, y);
         // Only what changed is written: an unchanged label leaves its canvas's placement standing.
-        var t = Transform;
-        var local = anchor.InverseTransformPoint(new Vector3(_spot.X, y, t.Position.Z));
-        if (local != t.LocalPosition) t.LocalPosition = local;
+        Transform.SetPositionIfChanged(new Vector3(_spot.X, y, Transform.Position.Z));
         KeepUpright(anchor);
     }
 
@@ -94,11 +92,7 @@ public sealed class StackedLabel : Component
         // A single mirror turns the other way round: its inverse turn is the turn itself.
         float undo = sx == sy ? -turn : turn;
         var t = Transform;
-        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, undo);
-        // The rotation is kept normalised: what it would store is compared with what it holds.
-        if (Quaternion.Normalize(rotation) != t.LocalRotation) t.LocalRotation = rotation;
-        var own = t.LocalScale;
-        var scale = new Vector3(_size, sy * _size, own.Z);
-        if (scale != own) t.LocalScale = scale;
+        t.SetLocalRotationIfChanged(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, undo));
+        t.SetLocalScaleIfChanged(new Vector3(_size, sy * _size, t.LocalScale.Z));
     }
 }

@@ -111,4 +111,47 @@ public class TransformCacheTests
         Check(child, "the root went under a turned object");
         Assert.NotEqual(before, child.Rotation);
     }
+
+    // Each writes-only-when-changed setter against its plain setter, under a turned, mirrored parent:
+    // a new value ends where the plain setter puts it; the same value again marks nothing moved.
+    public static TheoryData<string> GuardedWrites() => new() { "position", "rotation", "scale" };
+
+    [Theory]
+    [MemberData(nameof(GuardedWrites))]
+    public void AWriteOnlyWhenChangedActsAsThePlainSetterAndMarksNothingForTheSameValueAgain(string what)
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var rig = new Rig();
+        rig.Root.LocalEulerAngles = new Vector3(0, 0, 30);
+        rig.Root.LocalScale = new Vector3(2, -1, 1);
+        var twin = new GameObject("twin").Transform;
+        twin.SetParent(rig.Mid, false);
+        twin.LocalPosition = rig.Leaf.LocalPosition;
+        var leaf = rig.Leaf;
+        var position = new Vector3(4, -1, 2);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f) * 1.5f;   // not normalised
+        var scale = new Vector3(3, 0.5f, 1);
+        void Guarded(Transform t)
+        {
+            if (what == "position") t.SetPositionIfChanged(position);
+            else if (what == "rotation") t.SetLocalRotationIfChanged(turn);
+            else t.SetLocalScaleIfChanged(scale);
+        }
+
+        int version = leaf.WorldVersion;
+        Guarded(leaf);
+        if (what == "position") twin.Position = position;
+        else if (what == "rotation") twin.LocalRotation = turn;
+        else twin.LocalScale = scale;
+        Assert.NotEqual(version, leaf.WorldVersion);
+        Assert.Equal(twin.LocalPosition, leaf.LocalPosition);
+        Assert.Equal(twin.LocalRotation, leaf.LocalRotation);
+        Assert.Equal(twin.LocalScale, leaf.LocalScale);
+        Check(leaf, "a guarded write");
+
+        version = leaf.WorldVersion;
+        Guarded(leaf);
+        Assert.Equal(version, leaf.WorldVersion);
+    }
 }
