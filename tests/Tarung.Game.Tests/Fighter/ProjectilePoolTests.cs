@@ -55,9 +55,12 @@ public class ProjectilePoolTests
         }
 
         /// <summary>Ends the shot and lets a frame with a fixed step pass, after which it may be made again.</summary>
-        public void End(Bullet b)
+        public void End(Bullet b) => End(b.GameObject);
+
+        /// <summary>Removes a pooled copy and lets a frame with a fixed step pass, after which it may be made again.</summary>
+        public void End(GameObject go)
         {
-            W.In(() => GameObject.Destroy(b.GameObject));
+            W.In(() => GameObject.Destroy(go));
             W.Frames(2);
         }
 
@@ -192,8 +195,7 @@ public class ProjectilePoolTests
             kept.Tag = "Untagged";
         });
         r.W.Frames();
-        r.W.In(() => GameObject.Destroy(kept));
-        r.W.Frames(2);
+        r.End(kept);
         var again = r.W.In(() => ProjectilePool.Instantiate(r.W.Engine, t, new Vector3(0, 20, 0), Quaternion.Identity));
         Assert.Same(kept, again);
 
@@ -289,8 +291,7 @@ public class ProjectilePoolTests
         int burst = r.W.In(() => Spray(fx).ParticleCount);
         Assert.True(burst > 0);
         r.W.Frames(3);
-        r.W.In(() => GameObject.Destroy(fx)); // gone mid-spray
-        r.W.Frames(2);
+        r.End(fx); // gone mid-spray
 
         var at = new Vector3(-3, 7, 0);
         var again = r.W.In(() => ProjectilePool.Instantiate(r.W.Engine, t, at, Quaternion.Identity));
@@ -339,8 +340,7 @@ public class ProjectilePoolTests
             ps.Stop();
         });
         r.W.Frames();
-        r.W.In(() => GameObject.Destroy(kept));
-        r.W.Frames(2);
+        r.End(kept);
         var again = r.W.In(() => ProjectilePool.Instantiate(r.W.Engine, t, new Vector3(0, 20, 0), Quaternion.Identity));
         Assert.Same(kept, again);
         r.W.In(() =>
