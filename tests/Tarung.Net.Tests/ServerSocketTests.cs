@@ -183,6 +183,39 @@ public class ServerSocketTests
         Assert.True(waited < gatherMs / 2, $"the lone call waited {waited:F0} ms");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AMessageNeverWaitsForItsOwnReceiversNextBeat(bool batched)
+    {
+        const int gatherMs = 150, beatMs = 300, earlyMs = 80;
+        using var w = new NetWorld(s => { s.GatherMs = gatherMs; s.BatchedSockets = batched; });
+        var (quiet, onBeat) = (new RawPeer(), new RawPeer());
+        var quietConn = quiet.ConnectAndJoin(w, "R", create: true);
+        var beatConn = onBeat.ConnectAndJoin(w, "R");
+        quiet.Spawn(quietConn);
+        onBeat.Spawn(beatConn);
+        w.WaitFor(() => quiet.Instantiated == 1 && onBeat.Instantiated == 1, "both fighters arrived");
+
+        // The receiver calls on a steady beat; its room-mate calls once, shortly before the
+        // receiver's next call is due. That call goes to the room-mate, never to the receiver,
+        // so the receiver's message has nothing to wait for and leaves at once.
+        var sw = Stopwatch.StartNew();
+        const int beats = 5;
+        for (int beat = 0; beat < beats; beat++)
+        {
+            while (sw.ElapsedMilliseconds < beat * beatMs) w.Step();
+            onBeat.Call(beatConn, beat);
+        }
+        while (sw.ElapsedMilliseconds < beats * beatMs - earlyMs) w.Step();
+        int before = onBeat.CallPackets.Count;
+        long sent = Stopwatch.GetTimestamp();
+        quiet.Call(quietConn, 99);
+        w.WaitFor(() => onBeat.CallPackets.Count > before, "the room-mate's call arrived");
+        double waited = (onBeat.CallPackets[^1].At - sent) * 1000.0 / Stopwatch.Frequency;
+        Assert.True(waited < earlyMs / 2, $"the call waited {waited:F0} ms");
+    }
+
     [Fact]
     public void ThePortIsFreeAgainOnceAServerOnSeveralSocketsStopped()
     {

@@ -626,6 +626,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     void FlushAll(int transport)
     {
         var dirty = _dirty[transport];
+        _walk++;
         long f = Stopwatch.Frequency, now = Stopwatch.GetTimestamp();
         long pass = f * Math.Clamp(_s.FlushIntervalMs, 1, 100) / 1000;
         // A peer leaves on the pass nearest its time rather than the first one after it: passes
@@ -662,17 +663,32 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         dirty.RemoveRange(kept, dirty.Count - kept);
     }
 
+    // Counts the gathering walks, so a room works out its players' next messages once a walk.
+    long _walk;
+
     /// <summary>The soonest a stream or call from one of the peer's room-mates is due within [from, until]; long.MaxValue for none.</summary>
-    static long NextDue(ServerPeer p, long from, long until)
+    long NextDue(ServerPeer p, long from, long until)
     {
         if (p.Room is not { } room) return long.MaxValue;
-        long soonest = long.MaxValue;
-        foreach (var m in room.Players)
+        if (room.DueWalk != _walk)
         {
-            if (m == p) continue;
-            soonest = Math.Min(soonest, Math.Min(m.Streams.DueWithin(from, until), m.Calls.DueWithin(from, until)));
+            // Each peer of the room asks for the soonest of everyone but itself: the soonest of
+            // all answers every peer but the one it comes from, who gets the soonest of the rest.
+            room.DueWalk = _walk;
+            long first = long.MaxValue, second = long.MaxValue;
+            ServerPeer? by = null;
+            foreach (var m in room.Players)
+            {
+                long next = Math.Min(m.Streams.DueFrom(from), m.Calls.DueFrom(from));
+                if (next < first) { second = first; first = next; by = m; }
+                else if (next < second) second = next;
+            }
+            room.DueFirst = first;
+            room.DueSecond = second;
+            room.DueFirstBy = by;
         }
-        return soonest;
+        long due = room.DueFirstBy == p ? room.DueSecond : room.DueFirst;
+        return due <= until ? due : long.MaxValue;
     }
 
     void SendRoom(ServerRoom room, ReadOnlySpan<byte> data, ServerPeer? except, bool stream = false)

@@ -99,6 +99,12 @@ internal sealed class ServerRoom
     public readonly List<BufferedCall> Buffer = new();
     public int BufferBytes;
     public int BufferRefusals;
+    /// <summary>
+    /// The gathering walk that last worked out when the players' next messages are due: the
+    /// soonest, who sends it, and the soonest from anyone else.
+    /// </summary>
+    public long DueWalk = -1, DueFirst, DueSecond;
+    public ServerPeer? DueFirstBy;
 
     public ServerPeer? FindActor(int actor)
     {
@@ -150,11 +156,11 @@ internal struct Cadence
         Last = now;
     }
 
-    /// <summary>When the next is due, if that falls within [from, until]; otherwise long.MaxValue.</summary>
-    public readonly long DueWithin(long from, long until)
+    /// <summary>When the next is due, if that is not before <paramref name="from"/>; otherwise long.MaxValue.</summary>
+    public readonly long DueFrom(long from)
     {
         if (!Steady) return long.MaxValue;
         long next = Last + Period;
-        return next >= from && next <= until ? next : long.MaxValue;
+        return next >= from ? next : long.MaxValue;
     }
 }
