@@ -148,7 +148,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             return null;
         }
         _nets = nets;
-        _dirty = nets.Select(_ => new List<ServerPeer>()).ToArray();
+        _dirty = nets.Select(_ => new PriorityQueue<ServerPeer, long>()).ToArray();
         _outbox = nets.Select(_ => new List<Outgoing>()).ToArray();
         Port = port;
         _running = true;
@@ -436,9 +436,9 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
 
     void Send(ServerPeer to, WireWriter w, bool stream = false) => Send(to, w.Span, stream);
 
-    // Per transport: the peers with gathered messages, and the packets made for its peers, so each
+    // Per transport: the peers with gathered messages (soonest to be looked at first), and the packets made for its peers, so each
     // socket's thread hands over its own peers' packets (in the order they were made).
-    List<ServerPeer>[] _dirty = [new()];
+    PriorityQueue<ServerPeer, long>[] _dirty = [new()];
 
     /// <summary>
     /// Queues a message for a peer. Messages gather per peer and channel during a server pass and
@@ -467,7 +467,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             to.Dirty = true;
             to.GatheredAt = to.FlushAt = Stopwatch.GetTimestamp();
-            _dirty[to.Transport].Add(to);
+            _dirty[to.Transport].Enqueue(to, to.FlushAt);
         }
     }
 
@@ -632,15 +632,11 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         // A peer leaves on the pass nearest its time rather than the first one after it: passes
         // come a pass period apart, so waiting for the one after adds up to that much again.
         long hold = Math.Max(0, f * Math.Clamp(_s.GatherMs, 0, 100) / 1000 - pass / 2);
-        int kept = 0;
-        for (int i = 0; i < dirty.Count; i++)
+        // Only the peers whose time to be looked at has come are taken out, soonest first; most
+        // of the gathering ones wait untouched.
+        while (dirty.TryPeek(out var p, out long at) && at <= now)
         {
-            var p = dirty[i];
-            if (now < p.FlushAt && !p.Kicked && !p.Gone)
-            {
-                dirty[kept++] = p;
-                continue;
-            }
+            dirty.Dequeue();
             long deadline = p.GatheredAt + hold;
             if (now < deadline && !p.Kicked && !p.Gone)
             {
@@ -652,7 +648,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 if (due != long.MaxValue)
                 {
                     p.FlushAt = Math.Min(deadline, due + late);
-                    dirty[kept++] = p;
+                    _waiting.Add(p);
                     continue;
                 }
             }
@@ -660,8 +656,12 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             FlushChannel(p, false);
             FlushChannel(p, true);
         }
-        dirty.RemoveRange(kept, dirty.Count - kept);
+        // Back in after the walk: a peer looked at again this very moment waits for the next pass.
+        foreach (var p in _waiting) dirty.Enqueue(p, p.FlushAt);
+        _waiting.Clear();
     }
+
+    readonly List<ServerPeer> _waiting = new();
 
     // Counts the gathering walks, so a room works out its players' next messages once a walk.
     long _walk;
