@@ -550,19 +550,24 @@ internal static class NetBench
             // was ready but had no core (a shared machine).
             double user = 0, system = 0;
             var byName = new SortedDictionary<string, (int Count, double User, double System, double Wait)>(StringComparer.Ordinal);
+            var switches = new SortedDictionary<string, (double Voluntary, double Involuntary)>(StringComparer.Ordinal);
             foreach (var (tid, end) in cpu1)
             {
-                var start = cpu0.GetValueOrDefault(tid, end with { User = 0, System = 0, WaitNs = 0 });
+                var start = cpu0.GetValueOrDefault(tid, end with { User = 0, System = 0, WaitNs = 0, Voluntary = 0, Involuntary = 0 });
                 double u = (end.User - start.User) / ClockTicks / wall, sy = (end.System - start.System) / ClockTicks / wall;
                 double wait = (end.WaitNs - start.WaitNs) / 1e9 / wall;
                 user += u; system += sy;
                 var e = byName.GetValueOrDefault(end.Name);
                 byName[end.Name] = (e.Count + 1, e.User + u, e.System + sy, e.Wait + wait);
+                var sw = switches.GetValueOrDefault(end.Name);
+                switches[end.Name] = (sw.Voluntary + (end.Voluntary - start.Voluntary) / wall, sw.Involuntary + (end.Involuntary - start.Involuntary) / wall);
             }
             var o = Console.Out;
             o.WriteLine($"server CPU: {user + system:F3} CPU-s per wall-s (user {user:F3}, system {system:F3}) over {wall:F1} s; peak RSS {rssMib:F1} MiB");
             foreach (var (name, e) in byName.Where(kv => kv.Value.User + kv.Value.System >= 0.005).OrderByDescending(kv => kv.Value.User + kv.Value.System))
                 o.WriteLine($"  thread {name,-18} x{e.Count,-3} user {e.User:F3}  system {e.System:F3}  waited for a core {e.Wait:F3}");
+            foreach (var (name, e) in byName.Where(kv => kv.Value.User + kv.Value.System >= 0.005).OrderByDescending(kv => kv.Value.User + kv.Value.System))
+                o.WriteLine($"  switches {name,-16} x{e.Count,-3} went to sleep {switches[name].Voluntary:F0}/s, put aside {switches[name].Involuntary:F0}/s");
             string[] names = ["stream", "call"];
             for (int ch = 0; ch < 2; ch++)
                 o.WriteLine($"{names[ch],-6}: offered {offered[ch]}, delivered {delivered[ch]}, lost {offered[ch] - delivered[ch]}; " +
@@ -648,7 +653,7 @@ internal static class NetBench
 
     static readonly double ClockTicks = OperatingSystem.IsLinux() ? Math.Max(1, SysConf(2 /* _SC_CLK_TCK */)) : 100;
 
-    readonly record struct ThreadTime(string Name, long User, long System, long WaitNs);
+    readonly record struct ThreadTime(string Name, long User, long System, long WaitNs, long Voluntary = 0, long Involuntary = 0);
 
     /// <summary>User and system time (clock ticks) and run-queue wait of each thread of a process (Linux /proc).</summary>
     static Dictionary<int, ThreadTime> ThreadTimes(int pid)
@@ -666,9 +671,19 @@ internal static class NetBench
                 string name = stat[(stat.IndexOf('(') + 1)..close];
                 var fields = stat[(close + 2)..].Split(' ');
                 var sched = File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ');
+                // Context switches: a voluntary one is the thread going to sleep (each wake-up
+                // after it costs the system a switch back), an involuntary one a thread put aside.
+                long voluntary = 0, involuntary = 0;
+                foreach (var line in File.ReadLines(Path.Combine(task, "status")))
+                {
+                    if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal))
+                        voluntary = long.Parse(line[(line.IndexOf(':') + 1)..].Trim(), CultureInfo.InvariantCulture);
+                    else if (line.StartsWith("nonvoluntary_ctxt_switches:", StringComparison.Ordinal))
+                        involuntary = long.Parse(line[(line.IndexOf(':') + 1)..].Trim(), CultureInfo.InvariantCulture);
+                }
                 result[int.Parse(Path.GetFileName(task), CultureInfo.InvariantCulture)] = new ThreadTime(name,
                     long.Parse(fields[11], CultureInfo.InvariantCulture), long.Parse(fields[12], CultureInfo.InvariantCulture),
-                    long.Parse(sched[1], CultureInfo.InvariantCulture));
+                    long.Parse(sched[1], CultureInfo.InvariantCulture), voluntary, involuntary);
             }
             catch (IOException) { } // the thread ended meanwhile
         }
