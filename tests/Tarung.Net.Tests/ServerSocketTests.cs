@@ -216,6 +216,29 @@ public class ServerSocketTests
         Assert.True(waited < earlyMs / 2, $"the call waited {waited:F0} ms");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ACallSentJustBeforeLeavingStillReachesTheRoom(bool batched)
+    {
+        using var w = new NetWorld(s => { s.GatherMs = 0; s.BatchedSockets = batched; });
+        var receiver = new RawPeer();
+        receiver.ConnectAndJoin(w, "R", create: true);
+        // The call and the leaving reach the server within a moment of each other, so it reads
+        // them together: the call is handled before the player goes.
+        const int leavers = 4;
+        for (int i = 0; i < leavers; i++)
+        {
+            var leaver = new RawPeer();
+            var conn = leaver.ConnectAndJoin(w, "R");
+            leaver.Spawn(conn);
+            w.WaitFor(() => receiver.Instantiated == i + 1, "the fighter arrived");
+            leaver.Call(conn, i);
+            conn.Disconnect();
+        }
+        w.WaitFor(() => receiver.CallPackets.Sum(p => p.Calls) == leavers, "every leaver's call arrived");
+    }
+
     [Fact]
     public void ThePortIsFreeAgainOnceAServerOnSeveralSocketsStopped()
     {
