@@ -64,9 +64,8 @@ public sealed class ServerSettings
     /// datagram costs the system about as much as all the server's own work on its messages, and
     /// players in a room send at their own moments, so without the wait most datagrams carry one
     /// message. 0 sends whatever a pass gathered at its end. With <see cref="GatherByCadence"/> only
-    /// a message that another is due to join waits, so the time can be longer than a blind wait's
-    /// at a lower median latency (3 ms sent about an eighth more datagrams than a blind 2 ms wait,
-    /// at about half its median latency).
+    /// a message that another is due to join waits. At 100 rooms 3 ms cost ~4% less CPU than 2 ms
+    /// but pushed the 99th-percentile latency past 5 ms, so the default stays at 2.
     /// </summary>
     public int GatherMs { get; set; } = 2;
     /// <summary>
