@@ -299,10 +299,22 @@ public sealed partial class PhysicsModule
     private bool MayCount(ref ShapeBox q, ref ShapeBox o) =>
         !(o.Trigger && o.Id < q.Id) && (_layerCollides[q.Layer] & (1u << o.Layer)) != 0;
 
+    // By place in the list of triggers: the step whose gathering holds the trigger's current shape, and where.
+    private struct TriggerSeen
+    {
+        public int Step;
+        public int Box;
+    }
+
+    private TriggerSeen[] _triggerSeen = new TriggerSeen[64];
+
     private void Gather(BoxList list, Collider2D c, Fixture f, Body body, Rigidbody2D rb)
     {
         c.GatheredAt = _stamp;
         c.GatheredBox = list.Count;
+        int slot = c.TriggerSlot;
+        if ((uint)slot < (uint)_triggers.Count && (uint)slot < (uint)_triggerSeen.Length && ReferenceEquals(_triggers[slot], c))
+            _triggerSeen[slot] = new TriggerSeen { Step = ReferenceEquals(c.Fixture, f) ? _stamp : -1, Box = list.Count };
         body.GetTransform(out AXf xf);
         // A shape the module moved in this step has that box already, while its body stays where it was moved to.
         if (c.EndBoxStep == _broadPhase.Step && ReferenceEquals(c.EndFixture, f) && SameBits(ref xf, ref c.EndPose)) list.Add(f, ref c.EndBox, BodyNumber(rb));
