@@ -239,13 +239,18 @@ public sealed partial class PhysicsModule
 
     // Beyond this size the rounding of a box's edges is no longer small beside the margin.
     private const float MarkLimit = 1e4f;
+    // Boxes past that size are marked by a pass of their own; more than this many, and every box is marked.
+    private const int FarLimit = 16;
+    private int[] _far = new int[FarLimit];
 
     /// <summary>
     /// Marks, in one pass along the sorted moving boxes, each one that a scan from it (as
     /// <see cref="Scan"/> does it, with the same sums) would find another moving or fixed box for,
     /// before it looks at the shapes. A trigger on a moving body whose box is left unmarked has no
     /// shape near that could pair with it. Marks too many rather than too few: a marked trigger is
-    /// scanned as before.
+    /// scanned as before. A box far out (a shape that fell out of the arena) is marked itself and
+    /// tested against every other box with their own sums, so that it leaves the rest of the pass
+    /// as it is.
     /// </summary>
     private void MarkNear()
     {
@@ -256,6 +261,7 @@ public sealed partial class PhysicsModule
         // Every moving trigger asks the solver when fixed shapes keep changing (see PairCandidates).
         bool all = !MarkNearBoxes || (_fixedBuilt != _fixedVersion && _fixedChurn >= ChurnLimit);
         if (!all && _fixedBuilt != _fixedVersion) GatherFixed();
+        int far = 0;
         if (!all)
         {
             Array.Clear(near, 0, n);
@@ -267,8 +273,15 @@ public sealed partial class PhysicsModule
                 if (a.Layer < 0) continue;   // never scanned from, and never counted by a scan
                 if (!(MathF.Abs(a.X0) < MarkLimit && MathF.Abs(a.X1) < MarkLimit && MathF.Abs(a.Y0) < MarkLimit && MathF.Abs(a.Y1) < MarkLimit))
                 {
-                    all = true;
-                    break;
+                    // An edge that is not a number leaves the order along x in doubt.
+                    if (far == FarLimit || !(float.IsFinite(a.X0) && float.IsFinite(a.X1) && float.IsFinite(a.Y0) && float.IsFinite(a.Y1)))
+                    {
+                        all = true;
+                        break;
+                    }
+                    near[a.Fixture] = true;
+                    _far[far++] = i;
+                    continue;
                 }
                 float x0 = a.X0 - BoxMargin, y0 = a.Y0 - BoxMargin;
                 float x1 = a.X1 + BoxMargin, y1 = a.Y1 + BoxMargin;
@@ -292,7 +305,22 @@ public sealed partial class PhysicsModule
                 }
             }
         }
-        if (all) Array.Fill(near, true, 0, n);
+        if (all)
+        {
+            Array.Fill(near, true, 0, n);
+            return;
+        }
+        // Each box whose scan, with its own sums, would count a box far out.
+        for (int k = 0; k < far; k++)
+        {
+            ref var a = ref items[_far[k]];
+            for (int j = 0; j < n; j++)
+            {
+                ref var b = ref items[j];
+                if (j == _far[k] || b.Layer < 0 || (a.Body == b.Body && a.Body >= 0)) continue;
+                if (!(a.X0 > b.X1 + BoxMargin || a.X1 < b.X0 - BoxMargin || a.Y0 > b.Y1 + BoxMargin || a.Y1 < b.Y0 - BoxMargin) && MayCount(ref b, ref a)) near[b.Fixture] = true;
+            }
+        }
     }
 
     /// <summary>Whether a scan from <paramref name="q"/>'s shape would count <paramref name="o"/>'s, as far as their kept facts tell (shapes told apart by an ignore rule are counted).</summary>
