@@ -296,7 +296,8 @@ public sealed partial class PhysicsModule
                     if (!(a.X0 > b.X1 + BoxMargin || a.X1 < b.X0 - BoxMargin || a.Y0 > b.Y1 + BoxMargin || a.Y1 < b.Y0 - BoxMargin) && MayCount(ref b, ref a)) near[b.Fixture] = true;
                 }
                 if (near[a.Fixture]) continue;
-                for (int k = 0; k < fixedCount; k++)
+                // From where a scan from it starts, as it computes that place.
+                for (int k = _fixed.FirstFrom(x0 - _fixed.Widest); k < fixedCount; k++)
                 {
                     ref var b = ref fixedItems[k];
                     if (b.X0 > x1) break;   // sorted along x, as a scan would stop
