@@ -31,6 +31,7 @@ public sealed partial class PhysicsModule
         public bool[] Near = new bool[64];   // by fixture: another box is close enough for a scan to look at it
         public int Count = -1;       // -1: not gathered
         public float Widest;
+        public float Lowest = float.PositiveInfinity, Highest = float.NegativeInfinity;   // the lowest bottom and highest top of all its boxes
 
         public void Add(Fixture f, ref AXf xf, int body = -1)
         {
@@ -61,6 +62,8 @@ public sealed partial class PhysicsModule
             Items[Count] = item;
             Count++;
             Widest = MathF.Max(Widest, box.UpperBound.X - box.LowerBound.X);
+            Lowest = MathF.Min(Lowest, box.LowerBound.Y);
+            Highest = MathF.Max(Highest, box.UpperBound.Y);
         }
 
         public Fixture[] Order = new Fixture[64];   // the fixtures as last sorted: the next gathering starts from it
@@ -104,6 +107,8 @@ public sealed partial class PhysicsModule
             if (Count > 0) Array.Clear(Fixtures, 0, Count);
             Count = -1;
             Widest = 0;
+            Lowest = float.PositiveInfinity;
+            Highest = float.NegativeInfinity;
         }
 
         /// <summary>The first box whose left edge is at or past <paramref name="x"/>.</summary>
@@ -197,8 +202,8 @@ public sealed partial class PhysicsModule
     private void GatherMoving()
     {
         var list = _moving;
+        list.Release();
         list.Count = 0;
-        list.Widest = 0;
         var order = list.Order;
         for (int i = 0; i < list.OrderCount; i++)
         {
@@ -296,6 +301,8 @@ public sealed partial class PhysicsModule
                     if (!(a.X0 > b.X1 + BoxMargin || a.X1 < b.X0 - BoxMargin || a.Y0 > b.Y1 + BoxMargin || a.Y1 < b.Y0 - BoxMargin) && MayCount(ref b, ref a)) near[b.Fixture] = true;
                 }
                 if (near[a.Fixture]) continue;
+                // Above or below every fixed box (shots high over the arena), none can count.
+                if (y1 < _fixed.Lowest || y0 > _fixed.Highest) continue;
                 // From where a scan from it starts, as it computes that place.
                 for (int k = _fixed.FirstFrom(x0 - _fixed.Widest); k < fixedCount; k++)
                 {
