@@ -51,6 +51,7 @@ public sealed class AnimationClip
     }
 
     public string Name { get; }
+
     public bool Loop { get; set; }
     public float FrameRate { get; }
 
@@ -86,6 +87,7 @@ public sealed class AnimationClip
         float t = Math.Max(0f, e.Time);
         InsertSorted(EventList, e with { Time = t }, x => x.Time);
         Stretch(t);
+        AnimationEdits.Changed();
         return this;
     }
 
@@ -94,6 +96,7 @@ public sealed class AnimationClip
         float t = Math.Max(0f, time);
         InsertSorted(SpriteList, new SpriteKey(t, sprite), x => x.Time);
         Stretch(t);
+        AnimationEdits.Changed();
         return this;
     }
 
@@ -103,6 +106,7 @@ public sealed class AnimationClip
         if (fps <= 0f) fps = FrameRate;
         for (int i = 0; i < frames.Length; i++) AddSpriteKey(i / fps, frames[i]);
         Stretch(frames.Length / fps);
+        AnimationEdits.Changed();
         return this;
     }
 
@@ -112,6 +116,7 @@ public sealed class AnimationClip
         float t = Math.Max(0f, time);
         InsertSorted(GroupList, new GroupKey(t, (string[])visibleGroups.Clone()), x => x.Time);
         Stretch(t);
+        AnimationEdits.Changed();
         return this;
     }
 

@@ -69,11 +69,12 @@ public sealed class Animator : Component, IAnimatorSink
     public string CurrentStateName(int layer = 0) => GetCurrentAnimatorStateInfo(layer).Name;
 
     /// <summary>Advances by a time step now (the animation module calls this once per frame).</summary>
-    public void Tick(float dt)
-    {
-        if (_playback is null) return;
-        _playback.Update(dt, Speed, this);
-    }
+    public void Tick(float dt) => Tick(dt, quietFrames: true);
+
+    internal void Tick(float dt, bool quietFrames) => _playback?.Update(dt, Speed, this, quietFrames);
+
+    /// <summary>Frames of the playing controller that only moved time on.</summary>
+    internal int QuietFramesRun => _playback?.QuietRun ?? 0;
 
     public override void OnEnable() => _playback?.InvalidateShown();
 
@@ -189,6 +190,9 @@ public sealed class AnimationModule : EngineModule
 
     internal void Register(Animator a) => _animators.Add(a);
 
+    /// <summary>A frame that can only move an animator's time on does only that; off only to compare with running every frame in full.</summary>
+    internal bool QuietFrames { get; set; } = true;
+
     protected internal override void ComponentRemoved(Component component)
     {
         if (component is Animator a) _animators.Remove(a);
@@ -201,7 +205,7 @@ public sealed class AnimationModule : EngineModule
         {
             var a = _animators[i];
             if (a.IsDead || !a.IsActiveAndEnabled) continue;
-            try { a.Tick(dt); }
+            try { a.Tick(dt, QuietFrames); }
             catch (Exception ex) { Engine.Log.Error($"Animator on {a.Name}: {ex}"); }
         }
     }

@@ -1,5 +1,19 @@
 namespace Tarung.Engine.Animation;
 
+/// <summary>
+/// Counts changes to what decides whether a frame of an animator can do more than move its time
+/// on (conditions, transitions, parameters, clips, their events and keys): an animator that found
+/// it could not looks again once any of them changed.
+/// </summary>
+internal static class AnimationEdits
+{
+    private static int s_version;
+
+    public static int Version => Volatile.Read(ref s_version);
+
+    public static void Changed() => Interlocked.Increment(ref s_version);
+}
+
 public enum AnimatorParameterType : byte
 {
     Float,
@@ -69,13 +83,20 @@ public sealed class AnimatorTransition
     public float ExitTime { get; set; } = 1f;
 
     /// <summary>Only for any-state transitions: may it fire while its destination is already playing?</summary>
-    public bool CanTransitionToSelf { get; set; }
+    public bool CanTransitionToSelf
+    {
+        get => _toSelf;
+        set { _toSelf = value; AnimationEdits.Changed(); }
+    }
+
+    private bool _toSelf;
 
     public IReadOnlyList<AnimatorCondition> Conditions => ConditionList;
 
     public AnimatorTransition When(string parameter, AnimatorConditionMode mode, float threshold = 0f)
     {
         ConditionList.Add(new AnimatorCondition(parameter, mode, threshold));
+        AnimationEdits.Changed();
         return this;
     }
 
@@ -108,8 +129,16 @@ public sealed class AnimatorState
 
     public AnimatorLayer Layer { get; }
     public string Name { get; }
-    public AnimationClip? Clip { get; set; }
+
+    public AnimationClip? Clip
+    {
+        get => _clip;
+        set { _clip = value; AnimationEdits.Changed(); }
+    }
+
     public float Speed { get; set; } = 1f;
+
+    private AnimationClip? _clip;
     public IReadOnlyList<AnimatorTransition> Transitions => TransitionList;
 
     public AnimatorTransition AddTransition(AnimatorState destination)
@@ -118,6 +147,7 @@ public sealed class AnimatorState
         if (destination.Layer != Layer) throw new ArgumentException("a transition must stay in its layer", nameof(destination));
         var t = new AnimatorTransition(destination);
         TransitionList.Add(t);
+        AnimationEdits.Changed();
         return t;
     }
 
@@ -163,6 +193,7 @@ public sealed class AnimatorLayer
         if (destination.Layer != this) throw new ArgumentException("a transition must stay in its layer", nameof(destination));
         var t = new AnimatorTransition(destination);
         AnyStateList.Add(t);
+        AnimationEdits.Changed();
         return t;
     }
 
@@ -241,6 +272,7 @@ public sealed class AnimatorController
         var p = new AnimatorParameter(name, type, _parameters.Count, value);
         _parameters.Add(p);
         _byName.Add(name, p);
+        AnimationEdits.Changed();
         return p;
     }
 

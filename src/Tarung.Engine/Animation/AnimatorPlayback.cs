@@ -32,6 +32,14 @@ internal sealed class AnimatorPlayback
     private object? _shownSpriteKey = new();
     private GroupKey? _shownGroups;
     private static readonly object NoKey = new();
+    // Set after a frame from which, until a parameter, a weight, the state or what the controller is
+    // built from changes, frames can only move time on: no transition holds, no event can fire, no
+    // other sprite or group can show. Such frames advance time alone.
+    private bool _quiet;
+    private int _quietEdits;
+
+    /// <summary>Frames run that only moved time on.</summary>
+    internal int QuietRun { get; private set; }
 
     public AnimatorPlayback(AnimatorController controller)
     {
@@ -73,40 +81,40 @@ internal sealed class AnimatorPlayback
 
     public void SetTrigger(string? name)
     {
-        if (TryParam(name, AnimatorParameterType.Trigger, out var i)) _values[i] = 1f;
+        if (TryParam(name, AnimatorParameterType.Trigger, out var i)) { _values[i] = 1f; _quiet = false; }
     }
 
     public void ResetTrigger(string? name)
     {
-        if (TryParam(name, AnimatorParameterType.Trigger, out var i)) _values[i] = 0f;
+        if (TryParam(name, AnimatorParameterType.Trigger, out var i)) { _values[i] = 0f; _quiet = false; }
     }
 
     public bool IsTriggerSet(string? name) => TryParam(name, AnimatorParameterType.Trigger, out var i) && _values[i] != 0f;
 
     public void SetBool(string? name, bool value)
     {
-        if (TryParam(name, AnimatorParameterType.Bool, out var i)) _values[i] = value ? 1f : 0f;
+        if (TryParam(name, AnimatorParameterType.Bool, out var i)) { _values[i] = value ? 1f : 0f; _quiet = false; }
     }
 
     public bool GetBool(string? name) => TryParam(name, AnimatorParameterType.Bool, out var i) && _values[i] != 0f;
 
     public void SetFloat(string? name, float value)
     {
-        if (TryParam(name, AnimatorParameterType.Float, out var i)) _values[i] = value;
+        if (TryParam(name, AnimatorParameterType.Float, out var i)) { _values[i] = value; _quiet = false; }
     }
 
     public float GetFloat(string? name) => TryParam(name, AnimatorParameterType.Float, out var i) ? _values[i] : 0f;
 
     public void SetInteger(string? name, int value)
     {
-        if (TryParam(name, AnimatorParameterType.Int, out var i)) _values[i] = value;
+        if (TryParam(name, AnimatorParameterType.Int, out var i)) { _values[i] = value; _quiet = false; }
     }
 
     public int GetInteger(string? name) => TryParam(name, AnimatorParameterType.Int, out var i) ? (int)_values[i] : 0;
 
     public void SetLayerWeight(int layer, float weight)
     {
-        if ((uint)layer < (uint)_weights.Length) _weights[layer] = Math.Clamp(weight, 0f, 1f);
+        if ((uint)layer < (uint)_weights.Length) { _weights[layer] = Math.Clamp(weight, 0f, 1f); _quiet = false; }
     }
 
     public float GetLayerWeight(int layer) => (uint)layer < (uint)_weights.Length ? _weights[layer] : 0f;
@@ -120,6 +128,7 @@ internal sealed class AnimatorPlayback
     public void Play(string? stateName, int layer, float normalizedTime)
     {
         if (stateName is null) return;
+        _quiet = false;
         for (int i = 0; i < _state.Length; i++)
         {
             if (layer >= 0 && i != layer) continue;
@@ -152,8 +161,17 @@ internal sealed class AnimatorPlayback
     // Stepping ------------------------------------------------------------------------------
 
     /// <summary>One frame: take at most one transition per layer, then advance time and fire what it passes.</summary>
-    public void Update(float dt, float speed, IAnimatorSink sink)
+    public void Update(float dt, float speed, IAnimatorSink sink, bool quietFrames = true)
     {
+        int edits = AnimationEdits.Version;
+        if (_quiet && _quietEdits == edits)
+        {
+            for (int layer = 0; layer < _state.Length; layer++)
+                if (_state[layer] is { } s) AdvanceTime(layer, dt * speed * s.Speed);
+            QuietRun++;
+            return;
+        }
+        _quiet = false;
         for (int layer = 0; layer < _state.Length; layer++)
         {
             if (_state[layer] is null) continue;
@@ -161,7 +179,60 @@ internal sealed class AnimatorPlayback
             Advance(layer, dt * speed * _state[layer]!.Speed, sink);
         }
         ApplyKeys(sink);
+        // Anything that changed a parameter or the state meanwhile clears the mark again.
+        _quiet = quietFrames && OnlyTimeMoves();
+        _quietEdits = edits;
     }
+
+    /// <summary>
+    /// Whether the next frames, with the parameters, weights and states as they are, only move time
+    /// on: no transition could be taken (one whose conditions fail now fails whatever the time, exit
+    /// time or not), no clip that fires has events, and no clip that shows has more than one sprite
+    /// or group key.
+    /// </summary>
+    private bool OnlyTimeMoves()
+    {
+        for (int layer = 0; layer < _state.Length; layer++)
+        {
+            var current = _state[layer];
+            if (current is null) continue;
+            foreach (var t in _controller.Layers[layer].AnyStateList)
+            {
+                if (t.Destination == current && !t.CanTransitionToSelf) continue;
+                if (Holds(t)) return false;
+            }
+            foreach (var t in current.TransitionList)
+                if (Holds(t)) return false;
+            var clip = current.Clip;
+            if (clip is null) continue;
+            if (_weights[layer] > 0f && clip.EventList.Count > 0) return false;
+            if ((_weights[layer] > 0f || layer == 0) && (clip.SpriteList.Count > 1 || clip.GroupList.Count > 1)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Whether every condition of the transition holds now (as <see cref="Take"/> tests them, without taking it).</summary>
+    private bool Holds(AnimatorTransition t)
+    {
+        var conditions = t.ConditionList;
+        for (int i = 0; i < conditions.Count; i++)
+        {
+            var p = t.ParameterOf(i, _controller);
+            if (p is null || !Met(conditions[i], _values[p.Index])) return false;
+        }
+        return true;
+    }
+
+    private static bool Met(in AnimatorCondition c, float v) => c.Mode switch
+    {
+        AnimatorConditionMode.If => v != 0f,
+        AnimatorConditionMode.IfNot => v == 0f,
+        AnimatorConditionMode.Greater => v > c.Threshold,
+        AnimatorConditionMode.Less => v < c.Threshold,
+        AnimatorConditionMode.Equals => v == c.Threshold,
+        AnimatorConditionMode.NotEqual => v != c.Threshold,
+        _ => false,
+    };
 
     private void TryTransition(int layer)
     {
@@ -190,18 +261,7 @@ internal sealed class AnimatorPlayback
             var c = conditions[i];
             var p = t.ParameterOf(i, _controller);
             if (p is null) return false;
-            float v = _values[p.Index];
-            bool ok = c.Mode switch
-            {
-                AnimatorConditionMode.If => v != 0f,
-                AnimatorConditionMode.IfNot => v == 0f,
-                AnimatorConditionMode.Greater => v > c.Threshold,
-                AnimatorConditionMode.Less => v < c.Threshold,
-                AnimatorConditionMode.Equals => v == c.Threshold,
-                AnimatorConditionMode.NotEqual => v != c.Threshold,
-                _ => false,
-            };
-            if (!ok) return false;
+            if (!Met(c, _values[p.Index])) return false;
             if (p.Type == AnimatorParameterType.Trigger) _triggerUsed[p.Index] = _anyTriggerUsed = true;
         }
         // Latched triggers are consumed only by the transition that used them.
@@ -248,6 +308,25 @@ internal sealed class AnimatorPlayback
         if (cur > len) cur %= len;
         _time[layer] = cur;
         if (fire) FireRange(clip, prev, cur, sink);
+    }
+
+    /// <summary><see cref="Advance"/> for a frame that fires nothing: the same sums on the time alone.</summary>
+    private void AdvanceTime(int layer, float dt)
+    {
+        var clip = _state[layer]!.Clip;
+        _fresh[layer] = false;
+        if (clip is null) return;
+        float len = clip.Length;
+        float cur = _time[layer] + Math.Max(0f, dt);
+        if (!clip.Loop || len <= 0f)
+        {
+            _time[layer] = len <= 0f ? 0f : Math.Min(cur, len);
+            return;
+        }
+        int guard = 0;
+        while (cur > len && guard++ < 8) cur -= len;
+        if (cur > len) cur %= len;
+        _time[layer] = cur;
     }
 
     // Events with prev < time <= cur, in time order.
@@ -308,5 +387,6 @@ internal sealed class AnimatorPlayback
     {
         _shownSpriteKey = new object();
         _shownGroups = null;
+        _quiet = false;
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tarung.Engine;
 
 /// <summary>
@@ -23,6 +25,14 @@ internal sealed class ObjectRegistry
     private readonly List<GameObject> _subtree = new(32);
     private int _constructionDepth;
     private bool _needsCompact;
+    // What was removed since the lists last dropped their removed entries. Every list is in order of
+    // a number its entries took when they were added, so a few removed ones are found without
+    // looking at the rest; an object made again before that has its number changed, and then the
+    // lists are walked whole.
+    private readonly List<Component> _killed = new(64);
+    private readonly List<GameObject> _killedObjects = new(16);
+    private readonly List<int> _gone = new(64);
+    private bool _walkWhole;
     private int _order;
     private int _sequence;
     private const string Untagged = "Untagged";
@@ -271,6 +281,7 @@ internal sealed class ObjectRegistry
             foreach (var comp in g.ComponentList) Kill(comp);
             g.IsDead = true;
             g.ActiveHierarchyCache = false;
+            _killedObjects.Add(g);
         }
         _needsCompact = true;
         if (go.Pool is { } pool && batch.Length == 1 && !_unloading) pool.Removed(go);
@@ -280,6 +291,7 @@ internal sealed class ObjectRegistry
     {
         if (c.IsDead) return;
         c.IsDead = true;
+        _killed.Add(c);
         c.GameObject.ComponentVersion++;
         if (c is UI.RectTransform) UI.RectTransform.LayoutInputsChanged();
         _engine.Scheduler.OwnerRemoved(c);
@@ -293,19 +305,101 @@ internal sealed class ObjectRegistry
         foreach (var child in go.Transform.Children) CollectSubtree(child.GameObject, into);
     }
 
+    /// <summary>Walks every list whole for removed entries; off only to compare with finding the few removed ones.</summary>
+    internal bool WalkWholeLists { get; set; }
+
+    /// <summary>How many times the lists dropped their removed entries by finding them, without walking them whole.</summary>
+    internal int FoundRemoved { get; private set; }
+
+    /// <summary>Drops the removed entries of every list (as walking each list for them would), keeping the order.</summary>
     private void Compact()
     {
         _needsCompact = false;
         Compactions++;
-        _objects.RemoveAll(static g => g.IsDead);
-        _all.RemoveAll(static c => c.IsDead);
-        UpdateList.RemoveAll(static c => c.IsDead);
-        FixedList.RemoveAll(static c => c.IsDead);
-        LateList.RemoveAll(static c => c.IsDead);
-        GuiList.RemoveAll(static c => c.IsDead);
-        PostRenderList.RemoveAll(static c => c.IsDead);
-        QuitList.RemoveAll(static c => c.IsDead);
-        foreach (var list in _byTag.Values) list.RemoveAll(static g => g.IsDead);
+        bool whole = _walkWhole || WalkWholeLists || (_killed.Count + _killedObjects.Count) * 16 > _all.Count;
+        if (whole)
+        {
+            _objects.RemoveAll(static g => g.IsDead);
+            _all.RemoveAll(static c => c.IsDead);
+            UpdateList.RemoveAll(static c => c.IsDead);
+            FixedList.RemoveAll(static c => c.IsDead);
+            LateList.RemoveAll(static c => c.IsDead);
+            GuiList.RemoveAll(static c => c.IsDead);
+            PostRenderList.RemoveAll(static c => c.IsDead);
+            QuitList.RemoveAll(static c => c.IsDead);
+            foreach (var list in _byTag.Values) list.RemoveAll(static g => g.IsDead);
+        }
+        else
+        {
+            FoundRemoved++;
+            DropKilled(_all, HookMask.None);
+            DropKilled(UpdateList, HookMask.Update);
+            DropKilled(FixedList, HookMask.FixedUpdate);
+            DropKilled(LateList, HookMask.LateUpdate);
+            DropKilled(GuiList, HookMask.OnGUI);
+            DropKilled(PostRenderList, HookMask.OnPostRender);
+            DropKilled(QuitList, HookMask.OnApplicationQuit);
+            DropKilled(_objects, null);
+            foreach (var (tag, list) in _byTag) DropKilled(list, tag);
+        }
+        _killed.Clear();
+        _killedObjects.Clear();
+        _walkWhole = false;
+    }
+
+    /// <summary>The removed components that joined the list (all of them for no hook): found by their number, as they joined in its order.</summary>
+    private void DropKilled(List<Component> list, HookMask hook)
+    {
+        _gone.Clear();
+        foreach (var c in _killed)
+        {
+            if (!c.IsDead || (hook != HookMask.None && (c.Hooks & hook) == 0)) continue;
+            int lo = 0, hi = list.Count - 1;
+            while (lo <= hi)
+            {
+                int mid = (lo + hi) >> 1;
+                int order = list[mid].Order;
+                if (order == c.Order) { if (ReferenceEquals(list[mid], c)) _gone.Add(mid); break; }
+                if (order < c.Order) lo = mid + 1; else hi = mid - 1;
+            }
+        }
+        RemovePlaces(list, _gone);
+    }
+
+    /// <summary>The removed objects in the list of all objects (tag null) or of a tag, found by their number.</summary>
+    private void DropKilled(List<GameObject> list, string? tag)
+    {
+        _gone.Clear();
+        foreach (var g in _killedObjects)
+        {
+            if (!g.IsDead || (tag is not null && !g.CompareTag(tag))) continue;
+            int lo = 0, hi = list.Count - 1;
+            while (lo <= hi)
+            {
+                int mid = (lo + hi) >> 1;
+                int seq = list[mid].Sequence;
+                if (seq == g.Sequence) { if (ReferenceEquals(list[mid], g)) _gone.Add(mid); break; }
+                if (seq < g.Sequence) lo = mid + 1; else hi = mid - 1;
+            }
+        }
+        RemovePlaces(list, _gone);
+    }
+
+    private static void RemovePlaces<T>(List<T> list, List<int> places)
+    {
+        if (places.Count == 0) return;
+        places.Sort();
+        var span = CollectionsMarshal.AsSpan(list);
+        int write = places[0];
+        for (int k = 0; k < places.Count; k++)
+        {
+            int from = places[k] + 1;
+            int to = k + 1 < places.Count ? places[k + 1] : span.Length;
+            if (to < from) continue;   // the same place twice
+            span[from..to].CopyTo(span[write..]);
+            write += to - from;
+        }
+        list.RemoveRange(write, list.Count - write);
     }
 
     public void MarkKept(GameObject root) => root.Kept = true;
@@ -336,6 +430,8 @@ internal sealed class ObjectRegistry
     /// </summary>
     internal void Revive(GameObject go, string name, Action<GameObject> reset, Action<GameObject> place)
     {
+        // Its entries, if still listed, keep the numbers they were listed by no longer.
+        if (_needsCompact) _walkWhole = true;
         BeginConstruction();
         try
         {

@@ -11,6 +11,9 @@ public sealed class Transform : Component
     private Vector3 _localPosition;
     private Vector3 _localEuler;
     private Quaternion _localRotation = Quaternion.Identity;
+    // Set while the rotation is the one the angles make, as a physics write made it: a write with the
+    // same angles again gives the same rotation.
+    private bool _rotationOfAngles;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     internal readonly List<Transform> Children = new(0);
@@ -67,13 +70,13 @@ public sealed class Transform : Component
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); _localEuler = MathUtil.ToEuler(_localRotation); Moved(); }
+        set { _localRotation = Quaternion.Normalize(value); _localEuler = MathUtil.ToEuler(_localRotation); _rotationOfAngles = false; Moved(); }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => _localEuler;
-        set { _localEuler = MathUtil.NormalizeAngles(value); _localRotation = MathUtil.FromEuler(value); Moved(); }
+        set { _localEuler = MathUtil.NormalizeAngles(value); _localRotation = MathUtil.FromEuler(value); _rotationOfAngles = false; Moved(); }
     }
 
     public Matrix4x4 LocalMatrix
@@ -166,6 +169,7 @@ public sealed class Transform : Component
             var local = _parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.Rotation));
             _localRotation = Quaternion.Normalize(local);
             _localEuler = MathUtil.ToEuler(_localRotation);
+            _rotationOfAngles = false;
             Moved();
         }
     }
@@ -291,7 +295,16 @@ public sealed class Transform : Component
         var world = new Vector3(position, Position.Z);
         _localPosition = _parent is null ? world : _parent.InverseTransformPoint(world);
         var e = _localEuler;
-        if (_parent is null) { _localEuler = new Vector3(e.X, e.Y, MathUtil.NormalizeAngle(angleDegrees)); _localRotation = MathUtil.FromEuler(_localEuler); }
+        if (_parent is null)
+        {
+            float z = MathUtil.NormalizeAngle(angleDegrees);
+            if (!_rotationOfAngles || BitConverter.SingleToInt32Bits(z) != BitConverter.SingleToInt32Bits(e.Z))
+            {
+                _localEuler = new Vector3(e.X, e.Y, z);
+                _localRotation = MathUtil.FromEuler(_localEuler);
+                _rotationOfAngles = true;
+            }
+        }
         LocalChanged();
     }
 

@@ -46,6 +46,7 @@ public abstract class Collider2D : Component
     internal nkast.Aether.Physics2D.Dynamics.Fixture? EndFixture; // the fixture it is the box of
     internal int EndBoxStep = -1;                            // the step, as the broad phase counts them
     internal int GatheredAt = -1, GatheredBox;   // the step whose gathering of moving shapes holds this one's box, and where
+    internal int TriggerSlot = -1;               // its place in the module's list of triggers, -1 when not in it
 
     /// <summary>A trigger reports overlaps and never pushes.</summary>
     public bool IsTrigger

@@ -31,6 +31,7 @@ public sealed partial class PhysicsModule
         public bool[] Near = new bool[64];   // by fixture: another box is close enough for a scan to look at it
         public int Count = -1;       // -1: not gathered
         public float Widest;
+        public float Lowest = float.PositiveInfinity, Highest = float.NegativeInfinity;   // the lowest bottom and highest top of all its boxes
 
         public void Add(Fixture f, ref AXf xf, int body = -1)
         {
@@ -61,6 +62,8 @@ public sealed partial class PhysicsModule
             Items[Count] = item;
             Count++;
             Widest = MathF.Max(Widest, box.UpperBound.X - box.LowerBound.X);
+            Lowest = MathF.Min(Lowest, box.LowerBound.Y);
+            Highest = MathF.Max(Highest, box.UpperBound.Y);
         }
 
         public Fixture[] Order = new Fixture[64];   // the fixtures as last sorted: the next gathering starts from it
@@ -104,6 +107,8 @@ public sealed partial class PhysicsModule
             if (Count > 0) Array.Clear(Fixtures, 0, Count);
             Count = -1;
             Widest = 0;
+            Lowest = float.PositiveInfinity;
+            Highest = float.NegativeInfinity;
         }
 
         /// <summary>The first box whose left edge is at or past <paramref name="x"/>.</summary>
@@ -197,8 +202,8 @@ public sealed partial class PhysicsModule
     private void GatherMoving()
     {
         var list = _moving;
+        list.Release();
         list.Count = 0;
-        list.Widest = 0;
         var order = list.Order;
         for (int i = 0; i < list.OrderCount; i++)
         {
@@ -239,13 +244,18 @@ public sealed partial class PhysicsModule
 
     // Beyond this size the rounding of a box's edges is no longer small beside the margin.
     private const float MarkLimit = 1e4f;
+    // Boxes past that size are marked by a pass of their own; more than this many, and every box is marked.
+    private const int FarLimit = 16;
+    private int[] _far = new int[FarLimit];
 
     /// <summary>
     /// Marks, in one pass along the sorted moving boxes, each one that a scan from it (as
     /// <see cref="Scan"/> does it, with the same sums) would find another moving or fixed box for,
     /// before it looks at the shapes. A trigger on a moving body whose box is left unmarked has no
     /// shape near that could pair with it. Marks too many rather than too few: a marked trigger is
-    /// scanned as before.
+    /// scanned as before. A box far out (a shape that fell out of the arena) is marked itself and
+    /// tested against every other box with their own sums, so that it leaves the rest of the pass
+    /// as it is.
     /// </summary>
     private void MarkNear()
     {
@@ -256,6 +266,7 @@ public sealed partial class PhysicsModule
         // Every moving trigger asks the solver when fixed shapes keep changing (see PairCandidates).
         bool all = !MarkNearBoxes || (_fixedBuilt != _fixedVersion && _fixedChurn >= ChurnLimit);
         if (!all && _fixedBuilt != _fixedVersion) GatherFixed();
+        int far = 0;
         if (!all)
         {
             Array.Clear(near, 0, n);
@@ -267,8 +278,15 @@ public sealed partial class PhysicsModule
                 if (a.Layer < 0) continue;   // never scanned from, and never counted by a scan
                 if (!(MathF.Abs(a.X0) < MarkLimit && MathF.Abs(a.X1) < MarkLimit && MathF.Abs(a.Y0) < MarkLimit && MathF.Abs(a.Y1) < MarkLimit))
                 {
-                    all = true;
-                    break;
+                    // An edge that is not a number leaves the order along x in doubt.
+                    if (far == FarLimit || !(float.IsFinite(a.X0) && float.IsFinite(a.X1) && float.IsFinite(a.Y0) && float.IsFinite(a.Y1)))
+                    {
+                        all = true;
+                        break;
+                    }
+                    near[a.Fixture] = true;
+                    _far[far++] = i;
+                    continue;
                 }
                 float x0 = a.X0 - BoxMargin, y0 = a.Y0 - BoxMargin;
                 float x1 = a.X1 + BoxMargin, y1 = a.Y1 + BoxMargin;
@@ -283,7 +301,10 @@ public sealed partial class PhysicsModule
                     if (!(a.X0 > b.X1 + BoxMargin || a.X1 < b.X0 - BoxMargin || a.Y0 > b.Y1 + BoxMargin || a.Y1 < b.Y0 - BoxMargin) && MayCount(ref b, ref a)) near[b.Fixture] = true;
                 }
                 if (near[a.Fixture]) continue;
-                for (int k = 0; k < fixedCount; k++)
+                // Above or below every fixed box (shots high over the arena), none can count.
+                if (y1 < _fixed.Lowest || y0 > _fixed.Highest) continue;
+                // From where a scan from it starts, as it computes that place.
+                for (int k = _fixed.FirstFrom(x0 - _fixed.Widest); k < fixedCount; k++)
                 {
                     ref var b = ref fixedItems[k];
                     if (b.X0 > x1) break;   // sorted along x, as a scan would stop
@@ -292,17 +313,44 @@ public sealed partial class PhysicsModule
                 }
             }
         }
-        if (all) Array.Fill(near, true, 0, n);
+        if (all)
+        {
+            Array.Fill(near, true, 0, n);
+            return;
+        }
+        // Each box whose scan, with its own sums, would count a box far out.
+        for (int k = 0; k < far; k++)
+        {
+            ref var a = ref items[_far[k]];
+            for (int j = 0; j < n; j++)
+            {
+                ref var b = ref items[j];
+                if (j == _far[k] || b.Layer < 0 || (a.Body == b.Body && a.Body >= 0)) continue;
+                if (!(a.X0 > b.X1 + BoxMargin || a.X1 < b.X0 - BoxMargin || a.Y0 > b.Y1 + BoxMargin || a.Y1 < b.Y0 - BoxMargin) && MayCount(ref b, ref a)) near[b.Fixture] = true;
+            }
+        }
     }
 
     /// <summary>Whether a scan from <paramref name="q"/>'s shape would count <paramref name="o"/>'s, as far as their kept facts tell (shapes told apart by an ignore rule are counted).</summary>
     private bool MayCount(ref ShapeBox q, ref ShapeBox o) =>
         !(o.Trigger && o.Id < q.Id) && (_layerCollides[q.Layer] & (1u << o.Layer)) != 0;
 
+    // By place in the list of triggers: the step whose gathering holds the trigger's current shape, and where.
+    private struct TriggerSeen
+    {
+        public int Step;
+        public int Box;
+    }
+
+    private TriggerSeen[] _triggerSeen = new TriggerSeen[64];
+
     private void Gather(BoxList list, Collider2D c, Fixture f, Body body, Rigidbody2D rb)
     {
         c.GatheredAt = _stamp;
         c.GatheredBox = list.Count;
+        int slot = c.TriggerSlot;
+        if ((uint)slot < (uint)_triggers.Count && (uint)slot < (uint)_triggerSeen.Length && ReferenceEquals(_triggers[slot], c))
+            _triggerSeen[slot] = new TriggerSeen { Step = ReferenceEquals(c.Fixture, f) ? _stamp : -1, Box = list.Count };
         body.GetTransform(out AXf xf);
         // A shape the module moved in this step has that box already, while its body stays where it was moved to.
         if (c.EndBoxStep == _broadPhase.Step && ReferenceEquals(c.EndFixture, f) && SameBits(ref xf, ref c.EndPose)) list.Add(f, ref c.EndBox, BodyNumber(rb));

@@ -117,10 +117,14 @@ public sealed partial class PhysicsModule
         TriggersPassed = 0;
         NoteFixedChurn();
         var triggers = Triggers();
+        var seen = _triggerSeen;
         for (int i = 0; i < triggers.Count; i++)
         {
+            // A trigger on a moving body with no box near it is passed over from what its gathering
+            // noted, without looking at the shape itself.
+            if (_moving.Count >= 0 && seen[i].Step == _stamp && !_moving.Near[seen[i].Box]) { TriggersPassed++; continue; }
             var t = triggers[i];
-            if (t.Fixture is null) continue;
+            if (t?.Fixture is null) continue;
             if (_moving.Count < 0) { GatherMoving(); MarkNear(); }
             // A shape on a moving body has its box from the gathering; the fixture's own box is stale
             // for fixed bodies that were moved: compute it afresh.

@@ -17,8 +17,10 @@ public sealed partial class PhysicsModule : EngineModule
     private readonly List<Rigidbody2D> _bodies = new(64);
     private readonly List<Collider2D> _colliders = new(256);
     // The triggers among them, in the same order: most shapes are solid tiles, and only triggers are
-    // looked at after every step.
-    private readonly List<Collider2D> _triggers = new(64);
+    // looked at after every step. A trigger taken out leaves a gap (null) where it stood, so that the
+    // others keep their places until the gaps are many.
+    private readonly List<Collider2D?> _triggers = new(64);
+    private int _triggerGaps;
     private bool _triggersStale;
     private readonly List<DistanceJoint2D> _joints = new(4);
     private readonly uint[] _layerCollides = new uint[32];
@@ -181,7 +183,11 @@ public sealed partial class PhysicsModule : EngineModule
         c.Module = this;
         c.Registered = true;
         _colliders.Add(c);
-        if (c.IsTrigger) _triggers.Add(c);
+        if (c.IsTrigger)
+        {
+            c.TriggerSlot = _triggers.Count;
+            _triggers.Add(c);
+        }
         c.MovedHandler ??= _ => ColliderMoved(c);
         c.Transform.Teleported += c.MovedHandler;
         Attach(c);
@@ -199,20 +205,43 @@ public sealed partial class PhysicsModule : EngineModule
         if (rb is not null) ApplyMass(rb);
         DropOwnBody(c);
         _colliders.Remove(c);
-        if (c.IsTrigger) _triggers.Remove(c);
+        int slot = c.TriggerSlot;
+        c.TriggerSlot = -1;
+        if ((uint)slot < (uint)_triggers.Count && ReferenceEquals(_triggers[slot], c))
+        {
+            _triggers[slot] = null;
+            _triggerGaps++;
+        }
+        else if (c.IsTrigger) _triggersStale = true;
     }
 
     /// <summary>A registered shape became a trigger or stopped being one: its place among the triggers is found anew.</summary>
     internal void TriggerChanged() => _triggersStale = true;
 
-    private List<Collider2D> Triggers()
+    /// <summary>The triggers in the order of the shapes, with gaps (null) where some were taken out.</summary>
+    private List<Collider2D?> Triggers()
     {
         if (_triggersStale)
         {
             _triggersStale = false;
+            foreach (var t in _triggers) if (t is not null) t.TriggerSlot = -1;
             _triggers.Clear();
-            for (int i = 0; i < _colliders.Count; i++) if (_colliders[i].IsTrigger) _triggers.Add(_colliders[i]);
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                var c = _colliders[i];
+                if (!c.IsTrigger) continue;
+                c.TriggerSlot = _triggers.Count;
+                _triggers.Add(c);
+            }
+            _triggerGaps = 0;
         }
+        else if (_triggerGaps * 4 > _triggers.Count)
+        {
+            _triggers.RemoveAll(static t => t is null);
+            for (int i = 0; i < _triggers.Count; i++) _triggers[i]!.TriggerSlot = i;
+            _triggerGaps = 0;
+        }
+        if (_triggerSeen.Length < _triggers.Count) Array.Resize(ref _triggerSeen, Math.Max(_triggers.Count, _triggerSeen.Length * 2));
         return _triggers;
     }
 

@@ -287,4 +287,31 @@ public class BodyTests
         Assert.Equal("Arm", Physics2D.OverlapPoint(new Vector2(11.5f, 0.5f))?.Name);
         Assert.Same(fighter.GetComponent<Rigidbody2D>(), arm.GetComponent<BoxCollider2D>()!.AttachedRigidbody);
     }
+
+    // A body that moves writes its object's rotation back as the one its angles make, as a write
+    // that also turned it does, whatever way game code set the rotation before.
+    [Theory]
+    [InlineData("rotation")]
+    [InlineData("angles")]
+    [InlineData("world rotation")]
+    public void WrittenBackRotationIsTheOneItsAnglesMake(string how)
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var rb = Scene2D.Body(Scene2D.Box("Crate", 0, 4), gravityScale: 0f);
+        rb.Velocity = new Vector2(1, 0);
+        var t = rb.Transform;
+        for (int i = 0; i < 6; i++)
+        {
+            host.Steps(2);
+            Assert.Equal(MathUtil.FromEuler(t.LocalEulerAngles), t.LocalRotation);
+            var turn = Quaternion.Normalize(new Quaternion(0, 0, 0.3f + 0.1f * i, 0.9f));
+            switch (how)
+            {
+                case "rotation": t.LocalRotation = turn; break;
+                case "angles": t.LocalEulerAngles = new Vector3(0, 0, 400 + 17.3f * i); break;
+                case "world rotation": t.Rotation = turn; break;
+            }
+        }
+    }
 }

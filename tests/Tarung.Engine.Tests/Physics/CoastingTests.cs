@@ -89,6 +89,18 @@ public class CoastingTests
                         box.IsTrigger = true;
                     }
                     break;
+                case "shots fly while some are far out of the arena":
+                    if (i % 3 == 0) Shot(from, new Vector2(4 + i % 7, 2 + i % 5), i % 2 == 0 ? 0f : 1f, circle: i % 5 == 0);
+                    // One has fallen far below the arena: the others are still passed over where nothing is near them.
+                    if (i == 5) Scene2D.Body(Scene2D.Box("Lost", 3, -20000, 0.4f, 0.3f, trigger: true));
+                    // Two overlap where the later one reaches past the size at which boxes are marked as
+                    // usual, and comes first along x: only the earlier one's look-up reports them.
+                    if (i == 21)
+                    {
+                        Shot(new Vector2(-9999.75f, 2), Vector2.Zero, 0f);
+                        Shot(new Vector2(-10000.1f, 2), Vector2.Zero, 0f);
+                    }
+                    break;
                 case "damped shots slow down and are woken":
                     if (i % 8 == 0)
                     {
@@ -185,6 +197,7 @@ public class CoastingTests
     public static TheoryData<string> Scenes => new()
     {
         "shots with and without gravity",
+        "shots fly while some are far out of the arena",
         "damped shots slow down and are woken",
         "fast shots reach the step's move limits",
         "solid shots fly into tiles, the wall and each other",
@@ -225,6 +238,7 @@ public class CoastingTests
         Assert.Equal(0, scanned.TriggersPassed);
         // All shots in that scene are solid.
         if (!scene.StartsWith("solid")) Assert.True(marked.TriggersPassed > 100, $"only {marked.TriggersPassed} triggers were passed over");
+        if (scene.Contains("far out")) Assert.Contains(marked.Trace, t => t.StartsWith("Shot8 ", StringComparison.Ordinal) && t.Contains("TriggerEnter:Shot9"));
     }
 
     private static void SameTrace(Run expected, Run actual)

@@ -164,4 +164,30 @@ public class TriggerLookupTests
         host.Steps(1);
         Assert.Equal(new[] { "TriggerEnter:ZoneA", "TriggerEnter:ZoneB", "TriggerStay:ZoneB", "TriggerExit:ZoneA" }, log.Events);
     }
+    // A trigger switched off leaves its place empty and one switched on again is looked at after all
+    // the others: a few switched off, or so many that the list closes its gaps, keep that order.
+    [Theory]
+    [InlineData(new[] { 3 }, new[] { 3 })]
+    [InlineData(new[] { 6, 1, 4, 0, 7 }, new[] { 4, 0 })]
+    [InlineData(new[] { 0, 1, 2, 3, 4, 5, 6, 7 }, new[] { 5, 2, 7 })]
+    public void TriggersSwitchedOffAndOnReportInTheOrderTheyCameBack(int[] off, int[] backOn)
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var zones = Enumerable.Range(0, 8).Select(i => Scene2D.Box("Zone" + i, 0.1f * i, 0, 2, 2, trigger: true)).ToArray();
+        var crate = Scene2D.Box("Crate", 0.4f, 0, 0.5f, 0.5f);
+        Scene2D.Body(crate, RigidbodyType2D.Kinematic);
+        var log = crate.AddComponent<ContactLog>();
+        host.Steps(1);
+        Assert.Equal(zones.Select(z => "TriggerEnter:" + z.Name), log.Events);
+
+        foreach (int i in off) zones[i].SetActive(false);
+        host.Steps(1);
+        foreach (int i in backOn) zones[i].SetActive(true);
+        log.Events.Clear();
+        host.Steps(1);
+        var expected = Enumerable.Range(0, 8).Where(i => !off.Contains(i)).Select(i => "TriggerStay:Zone" + i)
+            .Concat(backOn.Select(i => "TriggerEnter:Zone" + i));
+        Assert.Equal(expected, log.Events);
+    }
 }
