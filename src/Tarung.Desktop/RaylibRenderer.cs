@@ -12,7 +12,9 @@ namespace Tarung.Desktop;
 
 /// <summary>
 /// Executes a draw list with Raylib; uploads textures on first use and again when their version changes.
-/// The frame's still layers come from a texture painted once (<see cref="StillLayers"/>).
+/// The frame's still layers come from a texture painted once (<see cref="StillLayers"/>). When the
+/// commands over the moving ones have settled too, a copy of the whole window is kept and only the
+/// boxes the moving layers can reach are drawn anew, less where a settled panel hides them.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -24,7 +26,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public Texture2D Source = null!;
         /// <summary>The texels that are not fully clear, found on first need after each upload.</summary>
         public PixelBox? Content;
+        /// <summary>A rectangle of fully opaque texels, found on first need after each upload.</summary>
+        public PixelBox? Solid;
     }
+
+    /// <summary>Frames to wait after the moving layers left the window copy's boxes before taking another.</summary>
+    private const int RetakeFrames = StillLayers.SteadyFrames;
+
+    /// <summary>The window copy pays only when the boxes drawn anew leave out this share of the window.</summary>
+    private const float MaxRedrawShare = 0.7f;
 
     private readonly Dictionary<int, Entry> _textures = new();
     private readonly List<int> _dead = new();
@@ -39,6 +49,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private bool _solid;
     private PixelBox? _clip;
     private int _width, _height;
+
+    // The copy of the whole window: the boxes the moving layers could reach when it was taken, the
+    // boxes drawn anew each frame (those less the settled covers) and the still texture it was drawn over.
+    private RlTexture _windowTexture;
+    private readonly List<PixelBox> _reach = new(), _redraw = new();
+    private List<PixelBox> _kept = new();
+    private int _stillVersion, _windowStillVersion = -1, _retakeAt;
+    private PixelBox? _outer;
 
     // Reads the texture and nothing else; without the default shader's tint the rasteriser can copy.
     private const string CopyShaderCode = """
@@ -120,10 +138,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var cmds = list.Commands;
         (_width, _height) = (list.ScreenWidth, list.ScreenHeight);
         var plan = _still.Next(list);
-        if (plan.Length > 0 && !plan.Repaint && _stillTexture.Id != 0)
+        bool copy = plan.Length > 0 && !plan.Repaint && _stillTexture.Id != 0;
+        if (copy && WindowCopyHolds(list, plan.Length))
         {
-            CopyStill();
+            // Each pixel is copied once: from the window copy outside the boxes, from the still copy inside.
+            foreach (var box in _kept) CopyTexture(_windowTexture, box);
+            foreach (var box in _redraw)
+            {
+                CopyTexture(_stillTexture, box);
+                _outer = box;
+                Scissor(box);
+                DrawRange(cmds, plan.Length, cmds.Length);
+                _outer = null;
+                Raylib.EndScissorMode();
+            }
+        }
+        else if (copy)
+        {
+            CopyTexture(_stillTexture);
             DrawRange(cmds, plan.Length, cmds.Length);
+            Raylib.EndScissorMode();
+            TakeWindowCopy(list, plan.Length);
         }
         else
         {
@@ -155,38 +190,152 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _still.Forget();
             return;
         }
-        if (_stillTexture.Id != 0 && (_stillTexture.Width != w || _stillTexture.Height != h))
+        _stillVersion++;
+        if (!ReadBack(ref _stillTexture, w, h)) _still.Forget();
+    }
+
+    /// <summary>
+    /// Whether the window copy still shows this frame: the same still layers under it and every command
+    /// that had settled as it was. A moving one that left the boxes drawn anew adds its box to them:
+    /// outside the boxes the copy holds only settled pixels, and a box is drawn whole.
+    /// </summary>
+    private bool WindowCopyHolds(DrawList list, int still)
+    {
+        if (_windowTexture.Id == 0 || _windowStillVersion != _stillVersion) return false;
+        if (!_still.LikeWindow(list)) return Drop();
+        var cmds = list.Commands;
+        for (int i = still; i < cmds.Length; i++)
         {
-            Raylib.UnloadTexture(_stillTexture);
-            _stillTexture = default;
+            if (!_still.MovingInWindow(i))
+            {
+                if (!_still.SameAsWindow(list, i)) return Drop();
+                continue;
+            }
+            if (Reach(in cmds[i]) is not { } box) return Drop();
+            if (WindowAreas.Inside(box, _reach)) continue;
+            WindowAreas.Add(_reach, box);
+            WindowAreas.Add(_redraw, box);
+            KeepOutside(list.ScreenWidth, list.ScreenHeight);
+            if (WindowAreas.Area(_redraw) > (long)(MaxRedrawShare * list.ScreenWidth * list.ScreenHeight))
+            {
+                // Art that wanders over the window: look again a while later, not every frame.
+                _retakeAt = _frame + RetakeFrames;
+                return Drop();
+            }
+        }
+        return true;
+
+        bool Drop()
+        {
+            _still.ForgetWindow();
+            _windowStillVersion = -1;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// After a frame drawn whole over the still copy: when the commands moving lately reach little
+    /// enough of the window, keeps what the window shows now.
+    /// </summary>
+    private void TakeWindowCopy(DrawList list, int still)
+    {
+        var cmds = list.Commands;
+        if (_windowStillVersion == _stillVersion || _frame < _retakeAt || still >= cmds.Length) return;
+        int w = list.ScreenWidth, h = list.ScreenHeight;
+        _retakeAt = _frame + RetakeFrames;   // when it does not pay now, look again a little later
+        _reach.Clear();
+        var moving = new List<(int Index, PixelBox Box)>();
+        for (int i = still; i < cmds.Length; i++)
+        {
+            if (!_still.Moving(i)) continue;
+            if (Reach(in cmds[i]) is not { } box || moving.Count > 64) return;
+            WindowAreas.Add(_reach, box);
+            moving.Add((i, box));
+        }
+        if (moving.Count == 0) return;
+        // Settled commands that hide what is under them, with nothing moving over them: there the
+        // copy is the picture.
+        var redraw = new List<PixelBox>(_reach);
+        PixelBox? clip = null;
+        for (int i = still; i < cmds.Length && redraw.Count < 48; i++)
+        {
+            ref readonly var c = ref cmds[i];
+            if (c.Kind == DrawKind.ClipBegin) clip = ClipBox(in c);
+            else if (c.Kind == DrawKind.ClipEnd) clip = null;
+            if (_still.Moving(i) || c.Kind is not (DrawKind.Rect or DrawKind.Sprite)) continue;
+            var cover = WindowAreas.Cover(in c, c.Kind == DrawKind.Sprite ? SolidOf(c.Texture!) : null, w, h);
+            if (clip is { } open) cover = WindowAreas.Intersect(cover, open);
+            if (WindowAreas.Empty(cover)) continue;
+            bool over = false;
+            foreach (var (index, box) in moving)
+                if (index > i && !WindowAreas.Empty(WindowAreas.Intersect(box, cover))) over = true;
+            if (!over) redraw = WindowAreas.Subtract(redraw, cover);
+        }
+        if (WindowAreas.Area(redraw) > (long)(MaxRedrawShare * w * h)) return;
+        if (!ReadBack(ref _windowTexture, w, h)) return;
+        _retakeAt = 0;
+        _redraw.Clear();
+        _redraw.AddRange(redraw);
+        KeepOutside(w, h);
+        _still.KeepWindow(list);
+        _windowStillVersion = _stillVersion;
+    }
+
+    // The window less the boxes drawn anew: what comes from the window copy.
+    private void KeepOutside(int w, int h)
+    {
+        _kept = new List<PixelBox> { new(0, 0, w, h) };
+        foreach (var box in _redraw) _kept = WindowAreas.Subtract(_kept, box);
+    }
+
+    private PixelBox? Reach(in DrawCommand c)
+    {
+        PixelBox? content = null;
+        if (c.Kind == DrawKind.Sprite && c.Rotation == 0 && c.Texture is { WrapMode: TextureWrapMode.Clamp } tex
+            && tex.Pixels.Length >= tex.Width * tex.Height * 4 && Upload(tex) is { } e)
+            content = e.Content ??= ClearMargins.Content(tex.Pixels, tex.Width, tex.Height);
+        return WindowAreas.Reach(in c, content, _width, _height);
+    }
+
+    private PixelBox? SolidOf(Texture2D tex)
+    {
+        if (tex.Pixels.Length < tex.Width * tex.Height * 4 || Upload(tex) is not { } e) return null;
+        return e.Solid ??= ClearMargins.Solid(tex.Pixels, tex.Width, tex.Height);
+    }
+
+    /// <summary>Reads the window into <paramref name="texture"/>, made anew when the size changed.</summary>
+    private static bool ReadBack(ref RlTexture texture, int w, int h)
+    {
+        if (texture.Id != 0 && (texture.Width != w || texture.Height != h))
+        {
+            Raylib.UnloadTexture(texture);
+            texture = default;
         }
         Rlgl.DrawRenderBatchActive();
         byte* pixels = Rlgl.ReadScreenPixels(w, h);
-        if (pixels is null)
-        {
-            _still.Forget();
-            return;
-        }
-        if (_stillTexture.Id == 0)
+        if (pixels is null) return false;
+        if (texture.Id == 0)
         {
             var image = new Raylib_cs.Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-            _stillTexture = Raylib.LoadTextureFromImage(image);
-            if (_stillTexture.Id != 0) Raylib.SetTextureFilter(_stillTexture, Raylib_cs.TextureFilter.Point);
+            texture = Raylib.LoadTextureFromImage(image);
+            if (texture.Id != 0) Raylib.SetTextureFilter(texture, Raylib_cs.TextureFilter.Point);
         }
-        else Raylib.UpdateTexture(_stillTexture, pixels);
+        if (texture.Id != 0 && !NativeGl.UploadBgra(texture.Id, pixels, w, h)) Raylib.UpdateTexture(texture, pixels);
         Raylib.MemFree(pixels);
-        if (_stillTexture.Id == 0) _still.Forget();
+        return texture.Id != 0;
     }
 
     // A plain copy: no blending and a shader that only reads the texture, one texel a pixel, which
     // the software rasteriser runs as a block copy.
-    private void CopyStill()
+    private void CopyTexture(RlTexture texture) => CopyTexture(texture, new PixelBox(0, 0, texture.Width, texture.Height));
+
+    // Only the box, drawn as its own rectangle rather than clipped: a clip keeps the rasteriser off its block copy.
+    private void CopyTexture(RlTexture texture, PixelBox box)
     {
-        var texture = _stillTexture;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(_copyShader);
-        Raylib.DrawTextureRec(texture, new RlRectangle(0, 0, texture.Width, texture.Height), Vector2.Zero, RlColor.White);
+        Raylib.DrawTextureRec(texture, new RlRectangle(box.X, box.Y, box.Width, box.Height), new Vector2(box.X, box.Y), RlColor.White);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
     }
@@ -197,6 +346,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (int i = from; i < to; i++)
         {
             ref readonly var c = ref cmds[i];
+            // Drawing one box anew: what lies wholly outside it is left out.
+            if (_outer is { } outer && c.Kind is not (DrawKind.ClipBegin or DrawKind.ClipEnd)
+                && Reach(in c) is { } reach && WindowAreas.Empty(WindowAreas.Intersect(reach, outer))) continue;
             Solid(c.Kind is DrawKind.Rect or DrawKind.Line);
             switch (c.Kind)
             {
@@ -234,7 +386,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     // at once on the same box stays set (setting one ends the batch).
                     if (ClipReopens(_clip, cmds, i, to)) { i++; break; }
                     _clip = null;
-                    Raylib.EndScissorMode();
+                    RestoreClip();
                     break;
             }
         }
@@ -252,9 +404,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         Raylib.EndScissorMode();
         if (_clip is { } c) Scissor(c);
+        else if (_outer is { } o) Scissor(o);
     }
 
-    private static void Scissor(PixelBox b) => Raylib.BeginScissorMode(b.X, b.Y, b.Width, b.Height);
+    // Within the box being drawn anew, if any.
+    private void Scissor(PixelBox b)
+    {
+        if (_outer is { } o) b = WindowAreas.Intersect(b, o);
+        Raylib.BeginScissorMode(b.X, b.Y, b.Width, b.Height);
+    }
 
     // A large unturned sprite of a whole clamped texture is clipped to its picture's non-clear part
     // (within any clip already set); null draws it as it is.
@@ -360,6 +518,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _textures.Clear();
         if (_stillTexture.Id != 0) Raylib.UnloadTexture(_stillTexture);
         _stillTexture = default;
+        if (_windowTexture.Id != 0) Raylib.UnloadTexture(_windowTexture);
+        _windowTexture = default;
         if (_copyShader.Id != 0 && _copyShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_copyShader);
         if (_solidShader.Id != 0 && _solidShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_solidShader);
         _copyShader = default;
