@@ -46,7 +46,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly StillLayers _still = new();
     private RlTexture _stillTexture;
     private Raylib_cs.Shader _copyShader, _solidShader;
-    private bool _solid;
+    private Shading _shading;
     private PixelBox? _clip;
     private int _width, _height;
 
@@ -85,14 +85,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _solidShader = Raylib.LoadShaderFromMemory(null, SolidShaderCode);
     }
 
-    // Switching shaders ends the batch, so the solid one stays on for a run of shapes.
-    private void Solid(bool on)
+    private enum Shading : byte { Default, Solid, Plain }
+
+    // Switching shaders ends the batch, so one stays on for a run of shapes or untinted sprites.
+    private void Use(Shading shading)
     {
-        if (on == _solid || _solidShader.Id == 0 || _solidShader.Id == Rlgl.GetShaderIdDefault()) return;
-        if (on) Raylib.BeginShaderMode(_solidShader);
-        else Raylib.EndShaderMode();
-        _solid = on;
+        if (shading == _shading) return;
+        var shader = shading switch { Shading.Solid => _solidShader, Shading.Plain => _copyShader, _ => default };
+        if (shading != Shading.Default && (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())) shading = Shading.Default;
+        if (shading == _shading) return;
+        if (shading == Shading.Default) Raylib.EndShaderMode();
+        else Raylib.BeginShaderMode(shader);
+        _shading = shading;
     }
+
+    // An untinted sprite needs no colour multiply: the texture read alone gives the same pixels.
+    private static Shading ShadingOf(in DrawCommand c) => c.Kind switch
+    {
+        DrawKind.Rect or DrawKind.Line => Shading.Solid,
+        DrawKind.Sprite when c.Color == Color.White => Shading.Plain,
+        _ => Shading.Default,
+    };
 
     /// <summary>
     /// A copy of the bitmap font with the engine's replacement glyphs painted into a strip below its
@@ -349,7 +362,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             // Drawing one box anew: what lies wholly outside it is left out.
             if (_outer is { } outer && c.Kind is not (DrawKind.ClipBegin or DrawKind.ClipEnd)
                 && Reach(in c) is { } reach && WindowAreas.Empty(WindowAreas.Intersect(reach, outer))) continue;
-            Solid(c.Kind is DrawKind.Rect or DrawKind.Line);
+            Use(ShadingOf(in c));
             switch (c.Kind)
             {
                 case DrawKind.Sprite:
@@ -390,7 +403,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     break;
             }
         }
-        Solid(false);
+        Use(Shading.Default);
     }
 
     internal static PixelBox ClipBox(in DrawCommand c) =>
