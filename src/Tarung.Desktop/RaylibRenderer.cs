@@ -146,10 +146,21 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public int TextureCount => _textures.Count;
 
+    /// <summary>Draws every command every frame, keeping no copies.</summary>
+    public bool WholeFrames { get; set; }
+
     public void Draw(DrawList list)
     {
         var cmds = list.Commands;
         (_width, _height) = (list.ScreenWidth, list.ScreenHeight);
+        if (WholeFrames)
+        {
+            Raylib.ClearBackground(ToRl(list.Background));
+            DrawRange(cmds, 0, cmds.Length);
+            Raylib.EndScissorMode();
+            if (++_frame % 60 == 0) DropReleased();
+            return;
+        }
         var plan = _still.Next(list);
         bool copy = plan.Length > 0 && !plan.Repaint && _stillTexture.Id != 0;
         if (copy && WindowCopyHolds(list, plan.Length))
