@@ -30,8 +30,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public PixelBox? Solid;
     }
 
-    /// <summary>Frames to wait after the moving layers left the window copy's boxes before taking another.</summary>
+    /// <summary>Frames to wait before looking again for a window copy that did not pay, or before the next after one was dropped.</summary>
     private const int RetakeFrames = StillLayers.SteadyFrames;
+    private const int RetakeMax = 32 * RetakeFrames;
 
     /// <summary>The window copy pays only when the boxes drawn anew leave out this share of the window.</summary>
     private const float MaxRedrawShare = 0.7f;
@@ -55,7 +56,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private RlTexture _windowTexture;
     private readonly List<PixelBox> _reach = new(), _redraw = new();
     private List<PixelBox> _kept = new();
-    private int _stillVersion, _windowStillVersion = -1, _retakeAt;
+    private int _stillVersion, _windowStillVersion = -1, _retakeAt, _takenAt, _retakeWait = RetakeFrames;
     private PixelBox? _outer;
 
     // Reads the texture and nothing else; without the default shader's tint the rasteriser can copy.
@@ -240,17 +241,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             WindowAreas.Add(_reach, box);
             WindowAreas.Add(_redraw, box);
             KeepOutside(list.ScreenWidth, list.ScreenHeight);
-            if (WindowAreas.Area(_redraw) > (long)(MaxRedrawShare * list.ScreenWidth * list.ScreenHeight))
-            {
-                // Art that wanders over the window: look again a while later, not every frame.
-                _retakeAt = _frame + RetakeFrames;
-                return Drop();
-            }
+            if (WindowAreas.Area(_redraw) > (long)(MaxRedrawShare * list.ScreenWidth * list.ScreenHeight)) return Drop();
         }
         return true;
 
         bool Drop()
         {
+            // A copy that does not last (a match, where something settled changes every few frames)
+            // costs a read of the whole window each time: wait longer before the next, up to
+            // RetakeMax frames, until one lasts.
+            _retakeWait = _frame - _takenAt < 4 * StillLayers.SteadyFrames ? Math.Min(_retakeWait * 2, RetakeMax) : RetakeFrames;
+            _retakeAt = Math.Max(_retakeAt, _frame + _retakeWait);
             _still.ForgetWindow();
             _windowStillVersion = -1;
             return false;
@@ -298,6 +299,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (WindowAreas.Area(redraw) > (long)(MaxRedrawShare * w * h)) return;
         if (!ReadBack(ref _windowTexture, w, h)) return;
         _retakeAt = 0;
+        _takenAt = _frame;
         _redraw.Clear();
         _redraw.AddRange(redraw);
         KeepOutside(w, h);
