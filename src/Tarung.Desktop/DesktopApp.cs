@@ -58,6 +58,8 @@ public sealed class DesktopApp
         _input.Attach(_engine.Log);
         RequestSize(_options.Width, _options.Height);
         _renderer.Init();
+        // Every frame drawn whole, without the still and window copies: to check them against.
+        _renderer.WholeFrames = _engine.Settings.GetBool("window.whole_frames", false);
         StartAudio();
 
         int code = 0;

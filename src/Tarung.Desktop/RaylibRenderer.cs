@@ -12,7 +12,9 @@ namespace Tarung.Desktop;
 
 /// <summary>
 /// Executes a draw list with Raylib; uploads textures on first use and again when their version changes.
-/// The frame's still layers come from a texture painted once (<see cref="StillLayers"/>).
+/// The frame's still layers come from a texture painted once (<see cref="StillLayers"/>). When the
+/// commands over the moving ones have settled too, a copy of the whole window is kept and only the
+/// boxes the moving layers can reach are drawn anew, less where a settled panel hides them.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -24,7 +26,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         public Texture2D Source = null!;
         /// <summary>The texels that are not fully clear, found on first need after each upload.</summary>
         public PixelBox? Content;
+        /// <summary>A rectangle of fully opaque texels, found on first need after each upload.</summary>
+        public PixelBox? Solid;
     }
+
+    /// <summary>Frames to wait before looking again for a window copy that did not pay, or before the next after one was dropped.</summary>
+    private const int RetakeFrames = StillLayers.SteadyFrames;
+    private const int RetakeMax = 32 * RetakeFrames;
+
+    /// <summary>The window copy pays only when the boxes drawn anew leave out this share of the window.</summary>
+    private const float MaxRedrawShare = 0.7f;
 
     private readonly Dictionary<int, Entry> _textures = new();
     private readonly List<int> _dead = new();
@@ -36,9 +47,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly StillLayers _still = new();
     private RlTexture _stillTexture;
     private Raylib_cs.Shader _copyShader, _solidShader;
-    private bool _solid;
+    private Shading _shading;
     private PixelBox? _clip;
     private int _width, _height;
+
+    // The copy of the whole window: the boxes the moving layers could reach when it was taken, the
+    // boxes drawn anew each frame (those less the settled covers) and the still texture it was drawn over.
+    private RlTexture _windowTexture;
+    private readonly List<PixelBox> _reach = new(), _redraw = new();
+    private List<PixelBox> _kept = new();
+    private int _stillVersion, _windowStillVersion = -1, _retakeAt, _takenAt, _retakeWait = RetakeFrames;
+    private PixelBox? _outer;
 
     // Reads the texture and nothing else; without the default shader's tint the rasteriser can copy.
     private const string CopyShaderCode = """
@@ -67,14 +86,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _solidShader = Raylib.LoadShaderFromMemory(null, SolidShaderCode);
     }
 
-    // Switching shaders ends the batch, so the solid one stays on for a run of shapes.
-    private void Solid(bool on)
+    private enum Shading : byte { Default, Solid, Plain }
+
+    // Switching shaders ends the batch, so one stays on for a run of shapes or untinted sprites.
+    private void Use(Shading shading)
     {
-        if (on == _solid || _solidShader.Id == 0 || _solidShader.Id == Rlgl.GetShaderIdDefault()) return;
-        if (on) Raylib.BeginShaderMode(_solidShader);
-        else Raylib.EndShaderMode();
-        _solid = on;
+        if (shading == _shading) return;
+        var shader = shading switch { Shading.Solid => _solidShader, Shading.Plain => _copyShader, _ => default };
+        if (shading != Shading.Default && (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())) shading = Shading.Default;
+        if (shading == _shading) return;
+        if (shading == Shading.Default) Raylib.EndShaderMode();
+        else Raylib.BeginShaderMode(shader);
+        _shading = shading;
     }
+
+    // An untinted sprite needs no colour multiply: the texture read alone gives the same pixels.
+    private static Shading ShadingOf(in DrawCommand c) => c.Kind switch
+    {
+        DrawKind.Rect or DrawKind.Line => Shading.Solid,
+        DrawKind.Sprite when c.Color == Color.White => Shading.Plain,
+        _ => Shading.Default,
+    };
 
     /// <summary>
     /// A copy of the bitmap font with the engine's replacement glyphs painted into a strip below its
@@ -115,15 +147,43 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public int TextureCount => _textures.Count;
 
+    /// <summary>Draws every command every frame, keeping no copies.</summary>
+    public bool WholeFrames { get; set; }
+
     public void Draw(DrawList list)
     {
         var cmds = list.Commands;
         (_width, _height) = (list.ScreenWidth, list.ScreenHeight);
-        var plan = _still.Next(list);
-        if (plan.Length > 0 && !plan.Repaint && _stillTexture.Id != 0)
+        if (WholeFrames)
         {
-            CopyStill();
+            Raylib.ClearBackground(ToRl(list.Background));
+            DrawRange(cmds, 0, cmds.Length);
+            Raylib.EndScissorMode();
+            if (++_frame % 60 == 0) DropReleased();
+            return;
+        }
+        var plan = _still.Next(list);
+        bool copy = plan.Length > 0 && !plan.Repaint && _stillTexture.Id != 0;
+        if (copy && WindowCopyHolds(list, plan.Length))
+        {
+            // Each pixel is copied once: from the window copy outside the boxes, from the still copy inside.
+            foreach (var box in _kept) CopyTexture(_windowTexture, box);
+            foreach (var box in _redraw)
+            {
+                CopyTexture(_stillTexture, box);
+                _outer = box;
+                Scissor(box);
+                DrawRange(cmds, plan.Length, cmds.Length);
+                _outer = null;
+                Raylib.EndScissorMode();
+            }
+        }
+        else if (copy)
+        {
+            CopyTexture(_stillTexture);
             DrawRange(cmds, plan.Length, cmds.Length);
+            Raylib.EndScissorMode();
+            TakeWindowCopy(list, plan.Length);
         }
         else
         {
@@ -155,38 +215,153 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _still.Forget();
             return;
         }
-        if (_stillTexture.Id != 0 && (_stillTexture.Width != w || _stillTexture.Height != h))
+        _stillVersion++;
+        if (!ReadBack(ref _stillTexture, w, h)) _still.Forget();
+    }
+
+    /// <summary>
+    /// Whether the window copy still shows this frame: the same still layers under it and every command
+    /// that had settled as it was. A moving one that left the boxes drawn anew adds its box to them:
+    /// outside the boxes the copy holds only settled pixels, and a box is drawn whole.
+    /// </summary>
+    private bool WindowCopyHolds(DrawList list, int still)
+    {
+        if (_windowTexture.Id == 0 || _windowStillVersion != _stillVersion) return false;
+        if (!_still.LikeWindow(list)) return Drop();
+        var cmds = list.Commands;
+        for (int i = still; i < cmds.Length; i++)
         {
-            Raylib.UnloadTexture(_stillTexture);
-            _stillTexture = default;
+            if (!_still.MovingInWindow(i))
+            {
+                if (!_still.SameAsWindow(list, i)) return Drop();
+                continue;
+            }
+            if (Reach(in cmds[i]) is not { } box) return Drop();
+            if (WindowAreas.Inside(box, _reach)) continue;
+            WindowAreas.Add(_reach, box);
+            WindowAreas.Add(_redraw, box);
+            KeepOutside(list.ScreenWidth, list.ScreenHeight);
+            if (WindowAreas.Area(_redraw) > (long)(MaxRedrawShare * list.ScreenWidth * list.ScreenHeight)) return Drop();
+        }
+        return true;
+
+        bool Drop()
+        {
+            // A copy that does not last (a match, where something settled changes every few frames)
+            // costs a read of the whole window each time: wait longer before the next, up to
+            // RetakeMax frames, until one lasts.
+            _retakeWait = _frame - _takenAt < 4 * StillLayers.SteadyFrames ? Math.Min(_retakeWait * 2, RetakeMax) : RetakeFrames;
+            _retakeAt = Math.Max(_retakeAt, _frame + _retakeWait);
+            _still.ForgetWindow();
+            _windowStillVersion = -1;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// After a frame drawn whole over the still copy: when the commands moving lately reach little
+    /// enough of the window, keeps what the window shows now.
+    /// </summary>
+    private void TakeWindowCopy(DrawList list, int still)
+    {
+        var cmds = list.Commands;
+        if (_windowStillVersion == _stillVersion || _frame < _retakeAt || still >= cmds.Length) return;
+        int w = list.ScreenWidth, h = list.ScreenHeight;
+        _retakeAt = _frame + RetakeFrames;   // when it does not pay now, look again a little later
+        _reach.Clear();
+        var moving = new List<(int Index, PixelBox Box)>();
+        for (int i = still; i < cmds.Length; i++)
+        {
+            if (!_still.Moving(i)) continue;
+            if (Reach(in cmds[i]) is not { } box || moving.Count > 64) return;
+            WindowAreas.Add(_reach, box);
+            moving.Add((i, box));
+        }
+        if (moving.Count == 0) return;
+        // Settled commands that hide what is under them, with nothing moving over them: there the
+        // copy is the picture.
+        var redraw = new List<PixelBox>(_reach);
+        PixelBox? clip = null;
+        for (int i = still; i < cmds.Length && redraw.Count < 48; i++)
+        {
+            ref readonly var c = ref cmds[i];
+            if (c.Kind == DrawKind.ClipBegin) clip = ClipBox(in c);
+            else if (c.Kind == DrawKind.ClipEnd) clip = null;
+            if (_still.Moving(i) || c.Kind is not (DrawKind.Rect or DrawKind.Sprite)) continue;
+            var cover = WindowAreas.Cover(in c, c.Kind == DrawKind.Sprite ? SolidOf(c.Texture!) : null, w, h);
+            if (clip is { } open) cover = WindowAreas.Intersect(cover, open);
+            if (WindowAreas.Empty(cover)) continue;
+            bool over = false;
+            foreach (var (index, box) in moving)
+                if (index > i && !WindowAreas.Empty(WindowAreas.Intersect(box, cover))) over = true;
+            if (!over) redraw = WindowAreas.Subtract(redraw, cover);
+        }
+        if (WindowAreas.Area(redraw) > (long)(MaxRedrawShare * w * h)) return;
+        if (!ReadBack(ref _windowTexture, w, h)) return;
+        _retakeAt = 0;
+        _takenAt = _frame;
+        _redraw.Clear();
+        _redraw.AddRange(redraw);
+        KeepOutside(w, h);
+        _still.KeepWindow(list);
+        _windowStillVersion = _stillVersion;
+    }
+
+    // The window less the boxes drawn anew: what comes from the window copy.
+    private void KeepOutside(int w, int h)
+    {
+        _kept = new List<PixelBox> { new(0, 0, w, h) };
+        foreach (var box in _redraw) _kept = WindowAreas.Subtract(_kept, box);
+    }
+
+    private PixelBox? Reach(in DrawCommand c)
+    {
+        PixelBox? content = null;
+        if (c.Kind == DrawKind.Sprite && c.Rotation == 0 && c.Texture is { WrapMode: TextureWrapMode.Clamp } tex
+            && tex.Pixels.Length >= tex.Width * tex.Height * 4 && Upload(tex) is { } e)
+            content = e.Content ??= ClearMargins.Content(tex.Pixels, tex.Width, tex.Height);
+        return WindowAreas.Reach(in c, content, _width, _height);
+    }
+
+    private PixelBox? SolidOf(Texture2D tex)
+    {
+        if (tex.Pixels.Length < tex.Width * tex.Height * 4 || Upload(tex) is not { } e) return null;
+        return e.Solid ??= ClearMargins.Solid(tex.Pixels, tex.Width, tex.Height);
+    }
+
+    /// <summary>Reads the window into <paramref name="texture"/>, made anew when the size changed.</summary>
+    private static bool ReadBack(ref RlTexture texture, int w, int h)
+    {
+        if (texture.Id != 0 && (texture.Width != w || texture.Height != h))
+        {
+            Raylib.UnloadTexture(texture);
+            texture = default;
         }
         Rlgl.DrawRenderBatchActive();
         byte* pixels = Rlgl.ReadScreenPixels(w, h);
-        if (pixels is null)
-        {
-            _still.Forget();
-            return;
-        }
-        if (_stillTexture.Id == 0)
+        if (pixels is null) return false;
+        if (texture.Id == 0)
         {
             var image = new Raylib_cs.Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-            _stillTexture = Raylib.LoadTextureFromImage(image);
-            if (_stillTexture.Id != 0) Raylib.SetTextureFilter(_stillTexture, Raylib_cs.TextureFilter.Point);
+            texture = Raylib.LoadTextureFromImage(image);
+            if (texture.Id != 0) Raylib.SetTextureFilter(texture, Raylib_cs.TextureFilter.Point);
         }
-        else Raylib.UpdateTexture(_stillTexture, pixels);
+        if (texture.Id != 0 && !NativeGl.UploadBgra(texture.Id, pixels, w, h)) Raylib.UpdateTexture(texture, pixels);
         Raylib.MemFree(pixels);
-        if (_stillTexture.Id == 0) _still.Forget();
+        return texture.Id != 0;
     }
 
     // A plain copy: no blending and a shader that only reads the texture, one texel a pixel, which
     // the software rasteriser runs as a block copy.
-    private void CopyStill()
+    private void CopyTexture(RlTexture texture) => CopyTexture(texture, new PixelBox(0, 0, texture.Width, texture.Height));
+
+    // Only the box, drawn as its own rectangle rather than clipped: a clip keeps the rasteriser off its block copy.
+    private void CopyTexture(RlTexture texture, PixelBox box)
     {
-        var texture = _stillTexture;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         Raylib.BeginShaderMode(_copyShader);
-        Raylib.DrawTextureRec(texture, new RlRectangle(0, 0, texture.Width, texture.Height), Vector2.Zero, RlColor.White);
+        Raylib.DrawTextureRec(texture, new RlRectangle(box.X, box.Y, box.Width, box.Height), new Vector2(box.X, box.Y), RlColor.White);
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
     }
@@ -197,7 +372,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (int i = from; i < to; i++)
         {
             ref readonly var c = ref cmds[i];
-            Solid(c.Kind is DrawKind.Rect or DrawKind.Line);
+            // Drawing one box anew: what lies wholly outside it is left out.
+            if (_outer is { } outer && c.Kind is not (DrawKind.ClipBegin or DrawKind.ClipEnd)
+                && Reach(in c) is { } reach && WindowAreas.Empty(WindowAreas.Intersect(reach, outer))) continue;
+            Use(ShadingOf(in c));
             switch (c.Kind)
             {
                 case DrawKind.Sprite:
@@ -234,11 +412,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     // at once on the same box stays set (setting one ends the batch).
                     if (ClipReopens(_clip, cmds, i, to)) { i++; break; }
                     _clip = null;
-                    Raylib.EndScissorMode();
+                    RestoreClip();
                     break;
             }
         }
-        Solid(false);
+        Use(Shading.Default);
     }
 
     internal static PixelBox ClipBox(in DrawCommand c) =>
@@ -252,9 +430,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     {
         Raylib.EndScissorMode();
         if (_clip is { } c) Scissor(c);
+        else if (_outer is { } o) Scissor(o);
     }
 
-    private static void Scissor(PixelBox b) => Raylib.BeginScissorMode(b.X, b.Y, b.Width, b.Height);
+    // Within the box being drawn anew, if any.
+    private void Scissor(PixelBox b)
+    {
+        if (_outer is { } o) b = WindowAreas.Intersect(b, o);
+        Raylib.BeginScissorMode(b.X, b.Y, b.Width, b.Height);
+    }
 
     // A large unturned sprite of a whole clamped texture is clipped to its picture's non-clear part
     // (within any clip already set); null draws it as it is.
@@ -360,6 +544,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _textures.Clear();
         if (_stillTexture.Id != 0) Raylib.UnloadTexture(_stillTexture);
         _stillTexture = default;
+        if (_windowTexture.Id != 0) Raylib.UnloadTexture(_windowTexture);
+        _windowTexture = default;
         if (_copyShader.Id != 0 && _copyShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_copyShader);
         if (_solidShader.Id != 0 && _solidShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_solidShader);
         _copyShader = default;

@@ -8,7 +8,8 @@ namespace Tarung.Desktop;
 /// copies that each frame instead of drawing them again; in a software-drawn window that copy is far
 /// cheaper than a sky or a backdrop stretched over the whole window. A change to any of them (a
 /// moved or recoloured command, a texture painted anew, a new window size or background) paints the
-/// still layers again.
+/// still layers again. It also tells which of the later commands have moved lately, for the copy of
+/// the whole window the renderer keeps while only moving art changes (<see cref="KeepWindow"/>).
 /// </summary>
 internal sealed class StillLayers
 {
@@ -20,7 +21,10 @@ internal sealed class StillLayers
 
     private readonly Frame _last = new();
     private readonly Frame _cached = new();
+    private readonly Frame _window = new();
     private readonly int[] _agreed = new int[SteadyFrames];
+    private int[] _changed = new int[256];
+    private bool[] _windowMoving = new bool[256];
     private int _frames;
 
     /// <summary>Commands the texture holds now (0: none).</summary>
@@ -31,6 +35,10 @@ internal sealed class StillLayers
     {
         var cmds = list.Commands;
         // How far this frame agrees with the last one, over the last frames: the steady prefix.
+        if (_changed.Length < cmds.Length) Array.Resize(ref _changed, Math.Max(cmds.Length, _changed.Length * 2));
+        bool comparable = _last.SameSize(list) && _last.Count == cmds.Length;
+        for (int i = 0; i < cmds.Length; i++)
+            if (!comparable || !_last.Same(i, in cmds[i])) _changed[i] = _frames;
         _agreed[_frames++ % SteadyFrames] = _last.SameSize(list) ? _last.CommonPrefix(cmds) : 0;
         _last.Take(list, cmds.Length);
         int steady = _frames < SteadyFrames ? 0 : _agreed.Min();
@@ -49,6 +57,33 @@ internal sealed class StillLayers
 
     /// <summary>Forgets the texture's contents (it was lost or freed).</summary>
     public void Forget() => _cached.Clear();
+
+    /// <summary>Whether command <paramref name="index"/> of the last frame differed from the one before it within the last <see cref="SteadyFrames"/> frames.</summary>
+    public bool Moving(int index) => index < _changed.Length && _frames - _changed[index] <= SteadyFrames;
+
+    /// <summary>Commands of the frame the window copy was taken from (0: none).</summary>
+    public int KeptWindow => _window.Count;
+
+    /// <summary>Remembers the frame the window copy is taken from, and which of its commands were moving.</summary>
+    public void KeepWindow(DrawList list)
+    {
+        _window.Take(list, list.Count);
+        if (_windowMoving.Length < list.Count) _windowMoving = new bool[Math.Max(list.Count, _windowMoving.Length * 2)];
+        for (int i = 0; i < list.Count; i++) _windowMoving[i] = Moving(i);
+    }
+
+    /// <summary>Whether command <paramref name="index"/> was moving when the window copy was taken.</summary>
+    public bool MovingInWindow(int index) => _windowMoving[index];
+
+    /// <summary>Whether this frame has as many commands as the window copy's, the same window and background, and command <paramref name="index"/> as it was.</summary>
+    public bool SameAsWindow(DrawList list, int index) =>
+        _window.Count == list.Count && _window.SameSize(list) && _window.Same(index, in list.Commands[index]);
+
+    /// <summary>Whether this frame can be compared command by command with the window copy's.</summary>
+    public bool LikeWindow(DrawList list) => _window.Count > 0 && _window.Count == list.Count && _window.SameSize(list);
+
+    /// <summary>Forgets the window copy's frame.</summary>
+    public void ForgetWindow() => _window.Clear();
 
     // The copy replaces the commands before it, so it may not end inside a clip: what follows would
     // be drawn unclipped. Cuts the prefix back to the last point where no clip is open.
@@ -103,6 +138,8 @@ internal sealed class StillLayers
                 if (!Same(in _cmds[i], _versions[i], in cmds[i])) return i;
             return n;
         }
+
+        public bool Same(int index, in DrawCommand b) => index < Count && Same(in _cmds[index], _versions[index], in b);
 
         private static bool Same(in DrawCommand a, int version, in DrawCommand b) =>
             a.Kind == b.Kind && ReferenceEquals(a.Texture, b.Texture) && version == (b.Texture?.Version ?? 0)

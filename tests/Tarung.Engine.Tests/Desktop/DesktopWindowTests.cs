@@ -29,9 +29,12 @@ public class DesktopWindowTests : IDisposable
         return dll;
     }
 
-    private static (int Code, string Output) Run(params string[] args)
+    private static (int Code, string Output) Run(params string[] args) => RunWith(null, args);
+
+    private static (int Code, string Output) RunWith(IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
         // Never the game's default port: a game running on this machine must not see the tests.
         psi.Environment["TARUNG_SERVER_PORT"] = FreePorts.Udp().ToString(System.Globalization.CultureInfo.InvariantCulture);
         psi.Environment["TARUNG_LEADERBOARD_PORT"] = FreePorts.Tcp().ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -144,6 +147,28 @@ public class DesktopWindowTests : IDisposable
         (code, output) = Run("--scene", "DesktopTest", "--script", script, "--window", "480x270", "--offline", "--data", Path.Combine(_dir, "data"));
         Assert.True(code == 0, $"exit {code}: {output}");
         SamePicture(Load(fresh, output), Load(Path.Combine(_dir, "resized.png"), output), "resized window");
+    }
+
+    [Fact]
+    public void The_main_menu_drawn_from_its_copies_matches_it_drawn_whole()
+    {
+        // A first start opens the menu with the daily reward: turning rays and a scrolling skyline
+        // under settled menus, a dimmed backdrop and a panel. By the shots the window draws from its
+        // copies, anew only where the moving art reaches; the same frames drawn whole are the truth.
+        string Shots(string name, IReadOnlyDictionary<string, string>? environment)
+        {
+            var dir = Path.Combine(_dir, name);
+            Directory.CreateDirectory(dir);
+            var script = Path.Combine(dir, "script.txt");
+            File.WriteAllLines(script, [$"2.5 shot {Path.Combine(dir, "a.png")}", $"3.5 shot {Path.Combine(dir, "b.png")}", "3.6 quit"]);
+            var (code, output) = RunWith(environment, "--scene", "Levels", "--script", script, "--window", "1136x640", "--offline", "--data", Path.Combine(dir, "data"));
+            Assert.True(code == 0, $"exit {code}: {output}");
+            return dir;
+        }
+        var copied = Shots("copied", null);
+        var whole = Shots("whole", new Dictionary<string, string> { ["TARUNG_WINDOW_WHOLE_FRAMES"] = "true" });
+        foreach (var shot in new[] { "a.png", "b.png" })
+            SamePicture(Load(Path.Combine(whole, shot), shot), Load(Path.Combine(copied, shot), shot), "menu from its copies, " + shot);
     }
 
     // The glyphs of a text line as grids of font pixels, split at empty columns.
