@@ -36,10 +36,7 @@ internal static class BotsBench
         int warm = 0;
         int spent = 0, raised = 0, revived = 0;
         var me = Until(() => Local(master), "the master's fighter", master, viewer);
-        // Where the warm-up leaves the young generation: bytes allocated since its last collection, and
-        // between its last two (about what the collector lets it take).
-        int collections = GC.CollectionCount(0);
-        long allocatedAtCollection = GC.GetTotalAllocatedBytes(), lastGap = 0, leftYoung = 0;
+        var young = new YoungGeneration();
         for (int i = 0, measured = 0; measured < frames; i++)
         {
             // Every 2 s the master's fighter stands 5 units ahead of the next bot, so the bots keep
@@ -72,31 +69,13 @@ internal static class BotsBench
             viewer.Frame(measure);
             if (i % 3 == 0) Thread.Sleep(1); // let the packets cross
             if (measure) measured++;
-            else
-            {
-                long allocated = GC.GetTotalAllocatedBytes();
-                if (GC.CollectionCount(0) != collections)
-                {
-                    collections = GC.CollectionCount(0);
-                    lastGap = allocated - allocatedAtCollection;
-                    allocatedAtCollection = allocated;
-                }
-                if (warmUp.Tick())
-                {
-                    // Measuring starts from an empty young generation, at the same point of the collector's
-                    // cycle for every build: a collection in the measured frames is one they caused.
-                    leftYoung = allocated - allocatedAtCollection;
-                    GC.Collect();
-                    GC.WaitForPendingFinalizers();
-                    GC.Collect();
-                }
-            }
+            else young.AfterWarmUpFrame(warmUp.Tick());
         }
         warm = warmUp.Frames;
 
         Console.WriteLine($"bots: 9 bots steering in \"{Scene}\" on the master, their 9 copies on a second client, {frames} frames of 1/30 s after {warm} warm-up frames");
         Console.WriteLine(warmUp.Line);
-        Console.WriteLine($"  young generation after the warm-up: {leftYoung / 1024} KB allocated since its last collection ({lastGap / 1024} KB between its last two); emptied by a full collection before measuring");
+        Console.WriteLine(young.Line);
         Console.WriteLine($"  {raised} attack flags seen raised at a frame's end, {spent} shots spent on moves; the master's fighter was revived {revived} times");
         foreach (var s in new[] { master, viewer })
             Console.WriteLine(s.Report(frames));

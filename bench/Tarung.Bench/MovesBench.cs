@@ -37,10 +37,7 @@ internal static class MovesBench
         var warmUp = new WarmUp(150);
         int warm = 0;
         int perFrame = 0;
-        // Where the warm-up leaves the young generation: bytes allocated since its last collection, and
-        // between its last two (about what the collector lets it take).
-        int collections = GC.CollectionCount(0);
-        long allocatedAtCollection = GC.GetTotalAllocatedBytes(), lastGap = 0, leftYoung = 0;
+        var young = new YoungGeneration();
         for (int i = 0, measured = 0; measured < frames; i++)
         {
             // Each fighter fires every 15 frames (0.5 s at 30 frames a second), staggered. The owner runs a
@@ -62,31 +59,13 @@ internal static class MovesBench
             Frame(viewer, measure);
             if (i % 3 == 0) Thread.Sleep(1);
             if (measure) measured++;
-            else
-            {
-                long allocated = GC.GetTotalAllocatedBytes();
-                if (GC.CollectionCount(0) != collections)
-                {
-                    collections = GC.CollectionCount(0);
-                    lastGap = allocated - allocatedAtCollection;
-                    allocatedAtCollection = allocated;
-                }
-                if (warmUp.Tick())
-                {
-                    // Measuring starts from an empty young generation, at the same point of the collector's
-                    // cycle for every build: a collection in the measured frames is one they caused.
-                    leftYoung = allocated - allocatedAtCollection;
-                    GC.Collect();
-                    GC.WaitForPendingFinalizers();
-                    GC.Collect();
-                }
-            }
+            else young.AfterWarmUpFrame(warmUp.Tick());
         }
         warm = warmUp.Frames;
 
         Console.WriteLine($"moves: 9 fighters firing every 0.5 s ({perFrame} calls), {frames} frames of 1/30 s after {warm} warm-up frames, projectiles are pooled");
         Console.WriteLine(warmUp.Line);
-        Console.WriteLine($"  young generation after the warm-up: {leftYoung / 1024} KB allocated since its last collection ({lastGap / 1024} KB between its last two); emptied by a full collection before measuring");
+        Console.WriteLine(young.Line);
         foreach (var s in new[] { owner, viewer })
             Console.WriteLine(s.Report(frames, "F0", $"projectiles alive: median {Stats.Median(s.Live.Select(x => (double)x).ToList()):F0}"));
         return 0;

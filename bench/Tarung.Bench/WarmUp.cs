@@ -48,3 +48,34 @@ internal sealed class WarmUp(int minFrames = 150)
         ? $"  warm-up: {Frames} frames in {_doneAt:F1} s; fully optimised code: no method compiled in the last {QuietSeconds} s ({_compiled:N0} compiled in all)"
         : $"  warm-up: {Frames} frames, stopped after {MaxSeconds} s with the compiler still at work ({_compiled:N0} methods compiled); frames may include unoptimised code";
 }
+
+/// <summary>
+/// Where the warm-up leaves the young generation (bytes allocated since its last collection, and
+/// between its last two: about what the collector lets it take). Once warm it is emptied, so every
+/// build starts measuring at the same point of the collector's cycle and a collection in the
+/// measured frames is one they caused.
+/// </summary>
+internal sealed class YoungGeneration
+{
+    int _collections = GC.CollectionCount(0);
+    long _atCollection = GC.GetTotalAllocatedBytes(), _lastGap, _left;
+
+    public void AfterWarmUpFrame(bool warm)
+    {
+        long allocated = GC.GetTotalAllocatedBytes();
+        if (GC.CollectionCount(0) != _collections)
+        {
+            _collections = GC.CollectionCount(0);
+            _lastGap = allocated - _atCollection;
+            _atCollection = allocated;
+        }
+        if (!warm) return;
+        _left = allocated - _atCollection;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    public string Line =>
+        $"  young generation after the warm-up: {_left / 1024} KB allocated since its last collection ({_lastGap / 1024} KB between its last two); emptied by a full collection before measuring";
+}
