@@ -139,8 +139,7 @@ public class QuietFrameTests
     {
         var full = Play(scene, quiet: false);
         var quiet = Play(scene, quiet: true);
-        for (int i = 0; i < Math.Min(full.Trace.Count, quiet.Trace.Count); i++) Assert.Equal(full.Trace[i], quiet.Trace[i]);
-        Assert.Equal(full.Trace.Count, quiet.Trace.Count);
+        Traces.Same(full.Trace, quiet.Trace);
         Assert.Equal(0, full.Quiet);
         Assert.True(quiet.Quiet > 50, $"only {quiet.Quiet} frames only moved time on");
         // The scenes must end shots, fire their events and show more than the flying sprite.

@@ -88,8 +88,7 @@ public class CompactionTests
     {
         var whole = Play(scene, walkWhole: true);
         var found = Play(scene, walkWhole: false);
-        for (int i = 0; i < Math.Min(whole.Trace.Count, found.Trace.Count); i++) Assert.Equal(whole.Trace[i], found.Trace[i]);
-        Assert.Equal(whole.Trace.Count, found.Trace.Count);
+        Traces.Same(whole.Trace, found.Trace);
         Assert.Equal(0, whole.Found);
         Assert.True(found.Found > 20, $"removed entries were found only {found.Found} times");
     }

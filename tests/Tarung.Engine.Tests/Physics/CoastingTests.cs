@@ -211,7 +211,7 @@ public class CoastingTests
     {
         var solved = Play(scene, coast: false);
         var coasted = Play(scene, coast: true);
-        SameTrace(solved, coasted);
+        Traces.Same(solved.Trace, coasted.Trace);
         Assert.Equal(0, solved.StepsCoasted);
         Assert.True(coasted.StepsCoasted > 150, $"bodies coasted in only {coasted.StepsCoasted} of 200 steps");
         // The scenes must make trigger events, and solid shots must meet the tiles and the wall.
@@ -234,17 +234,10 @@ public class CoastingTests
     {
         var scanned = Play(scene, coast: true, markNear: false);
         var marked = Play(scene, coast: true);
-        SameTrace(scanned, marked);
+        Traces.Same(scanned.Trace, marked.Trace);
         Assert.Equal(0, scanned.TriggersPassed);
         // All shots in that scene are solid.
         if (!scene.StartsWith("solid")) Assert.True(marked.TriggersPassed > 100, $"only {marked.TriggersPassed} triggers were passed over");
         if (scene.Contains("far out")) Assert.Contains(marked.Trace, t => t.StartsWith("Shot8 ", StringComparison.Ordinal) && t.Contains("TriggerEnter:Shot9"));
-    }
-
-    private static void SameTrace(Run expected, Run actual)
-    {
-        // Line by line, so that a failure shows the first step where they part.
-        for (int i = 0; i < Math.Min(expected.Trace.Count, actual.Trace.Count); i++) Assert.Equal(expected.Trace[i], actual.Trace[i]);
-        Assert.Equal(expected.Trace.Count, actual.Trace.Count);
     }
 }

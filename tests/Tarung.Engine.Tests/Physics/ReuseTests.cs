@@ -106,9 +106,7 @@ public class ReuseTests
     {
         var fresh = Play(scene, reuse: false);
         var reused = Play(scene, reuse: true);
-        // Line by line, so that a failure shows the first step where they part.
-        for (int i = 0; i < Math.Min(fresh.Trace.Count, reused.Trace.Count); i++) Assert.Equal(fresh.Trace[i], reused.Trace[i]);
-        Assert.Equal(fresh.Trace.Count, reused.Trace.Count);
+        Traces.Same(fresh.Trace, reused.Trace);
         // The scenes must actually touch things and switch shots: a quiet run proves nothing.
         Assert.Contains(fresh.Trace, t => t.Contains("TriggerEnter:"));
         Assert.Contains(fresh.Trace, t => t.Contains("CollisionEnter:Tile"));
