@@ -354,14 +354,7 @@ internal sealed class ObjectRegistry
         foreach (var c in _killed)
         {
             if (!c.IsDead || (hook != HookMask.None && (c.Hooks & hook) == 0)) continue;
-            int lo = 0, hi = list.Count - 1;
-            while (lo <= hi)
-            {
-                int mid = (lo + hi) >> 1;
-                int order = list[mid].Order;
-                if (order == c.Order) { if (ReferenceEquals(list[mid], c)) _gone.Add(mid); break; }
-                if (order < c.Order) lo = mid + 1; else hi = mid - 1;
-            }
+            NoteGone<Component, ByOrder>(list, c);
         }
         RemovePlaces(list, _gone);
     }
@@ -373,16 +366,27 @@ internal sealed class ObjectRegistry
         foreach (var g in _killedObjects)
         {
             if (!g.IsDead || (tag is not null && !g.CompareTag(tag))) continue;
-            int lo = 0, hi = list.Count - 1;
-            while (lo <= hi)
-            {
-                int mid = (lo + hi) >> 1;
-                int seq = list[mid].Sequence;
-                if (seq == g.Sequence) { if (ReferenceEquals(list[mid], g)) _gone.Add(mid); break; }
-                if (seq < g.Sequence) lo = mid + 1; else hi = mid - 1;
-            }
+            NoteGone<GameObject, BySequence>(list, g);
         }
         RemovePlaces(list, _gone);
+    }
+
+    /// <summary>The number a list is kept in order by.</summary>
+    private interface IListKey<T> { static abstract int Of(T item); }
+    private readonly struct ByOrder : IListKey<Component> { public static int Of(Component c) => c.Order; }
+    private readonly struct BySequence : IListKey<GameObject> { public static int Of(GameObject g) => g.Sequence; }
+
+    /// <summary>Notes <paramref name="item"/>'s place in <paramref name="list"/>, found by its number, when it is there.</summary>
+    private void NoteGone<T, TKey>(List<T> list, T item) where T : class where TKey : IListKey<T>
+    {
+        int key = TKey.Of(item), lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            int at = TKey.Of(list[mid]);
+            if (at == key) { if (ReferenceEquals(list[mid], item)) _gone.Add(mid); return; }
+            if (at < key) lo = mid + 1; else hi = mid - 1;
+        }
     }
 
     private static void RemovePlaces<T>(List<T> list, List<int> places)
