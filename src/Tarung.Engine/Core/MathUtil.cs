@@ -22,6 +22,8 @@ public static class MathUtil
 
     public static float NormalizeAngle(float degrees)
     {
+        // Already in range (the angles kept by transforms are): the remainder would give it back as it is.
+        if (degrees >= 0f && degrees < 359.9995f) return degrees;
         float a = degrees % 360f;
         if (a < 0) a += 360f;
         if (a >= 359.9995f) a = 0f;

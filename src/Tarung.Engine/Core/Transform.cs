@@ -105,6 +105,25 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// The world matrix's z translation (<c>LocalToWorldMatrix.M43</c>), which the drawing order needs
+    /// of every renderer every frame. For a root that moved, it is the local z: the scale and rotation
+    /// matrices end in the row (0, 0, 0, 1), so nothing else reaches it, and no matrix is built. A
+    /// rotation that is not a number (or too large to turn into finite entries) spoils that row, so
+    /// it, and a child, take the matrix.
+    /// </summary>
+    internal float WorldZ
+    {
+        get
+        {
+            if (_worldValid) return _world.M43;
+            var q = _localRotation;
+            float m = MathF.Max(MathF.Max(MathF.Abs(q.X), MathF.Abs(q.Y)), MathF.Max(MathF.Abs(q.Z), MathF.Abs(q.W)));
+            if (_parent is null && m <= 2f) return _localPosition.Z;
+            return LocalToWorldMatrix.M43;
+        }
+    }
+
     public Matrix4x4 WorldToLocalMatrix
     {
         get

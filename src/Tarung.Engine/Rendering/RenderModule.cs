@@ -225,7 +225,7 @@ public sealed class RenderModule : EngineModule
             }
             if (hidden > 0) shownAfterHidden = true;
             if (n == _sort.Length) Array.Resize(ref _sort, _sort.Length * 2);
-            var item = new SortItem { Order = r.SortingOrder, Z = r.Transform.LocalToWorldMatrix.M43, Seq = r.Order, Renderer = r };
+            var item = new SortItem { Order = r.SortingOrder, Z = r.Transform.WorldZ, Seq = r.Order, Renderer = r };
             if (n > 0 && CompareItems(_sort[n - 1], item) > 0) descents++;
             _sort[n++] = item;
         }

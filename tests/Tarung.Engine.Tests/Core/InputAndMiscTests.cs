@@ -156,6 +156,19 @@ public class InputAndMiscTests
         Assert.Equal("0.25", Fmt.Of(0.25f));
     }
 
+    // In range, at its edges and well out of it: the same bits as the remainder gives.
+    public static TheoryData<float> Angles() => new() { 0f, -0f, 1e-30f, 90.25f, 359.9994f, 359.9995f, 360f, -1e-30f, -90f, 725.5f, float.NaN, float.PositiveInfinity };
+
+    [Theory]
+    [MemberData(nameof(Angles))]
+    public void NormalizeAngleKeepsAnAngleInRangeBitForBit(float degrees)
+    {
+        float a = degrees % 360f;
+        if (a < 0) a += 360f;
+        if (a >= 359.9995f) a = 0f;
+        Assert.Equal(BitConverter.SingleToInt32Bits(a), BitConverter.SingleToInt32Bits(MathUtil.NormalizeAngle(degrees)));
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual)
     {
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");

@@ -64,6 +64,8 @@ public class TransformCacheTests
     static void Check(Transform t, string after)
     {
         var world = World(t);
+        // Read first, while the object's matrix may still be stale.
+        Assert.True(world.M43.Equals(t.WorldZ), $"{t.Name}: world z after \"{after}\"");
         Matrix4x4.Invert(world, out var inverse);
         var position = t.Parent is null ? t.LocalPosition : Vector3.Transform(t.LocalPosition, World(t.Parent));
         Assert.True(world == t.LocalToWorldMatrix, $"{t.Name}: world matrix after \"{after}\"");
@@ -94,6 +96,30 @@ public class TransformCacheTests
                 if (watched == "all" || t.Name == watched) Check(t, what);
         }
         foreach (var t in rig.All) Check(t, "the whole table");
+    }
+
+    // Roots whose world z is read without their matrix, at the edges of the sums that justify it.
+    public static TheoryData<string> OddRoots() => new() { "negative zero z", "zero scale", "infinite scale", "infinite z", "rotation not a number", "half turn about y" };
+
+    [Theory]
+    [MemberData(nameof(OddRoots))]
+    public void WorldZOfAMovedRootIsTheMatrixOne(string what)
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var t = new GameObject("odd").Transform;
+        t.LocalPosition = new Vector3(1, 2, 3);
+        Assert.Equal(3f, t.LocalToWorldMatrix.M43);   // filled, then made stale by the change
+        switch (what)
+        {
+            case "negative zero z": t.LocalPosition = new Vector3(1, 2, -0f); break;
+            case "zero scale": t.LocalScale = Vector3.Zero; break;
+            case "infinite scale": t.LocalScale = new Vector3(float.PositiveInfinity, 1, float.NegativeInfinity); break;
+            case "infinite z": t.LocalPosition = new Vector3(0, 0, float.NegativeInfinity); break;
+            case "rotation not a number": t.LocalRotation = default; break;
+            case "half turn about y": t.LocalEulerAngles = new Vector3(0, 180, 33); break;
+        }
+        Assert.True(World(t).M43.Equals(t.WorldZ), what);
     }
 
     [Fact]
