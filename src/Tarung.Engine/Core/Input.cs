@@ -187,6 +187,11 @@ public sealed class InputState
 
     private readonly record struct Bound(string Name, List<Key> Keys, ButtonState State);
 
+    // Counts every write to a button state, so that whether any is down is worked out again only after one.
+    private int _buttonWrites;
+    private int _anyDownAt = -1;
+    private bool _anyDown;
+
     private sealed class ButtonState
     {
         public bool Held, PrevHeld;
@@ -313,7 +318,7 @@ public sealed class InputState
             if (!_buttons.TryGetValue(name, out var st) || st.Frame != _pollCount) Latch(name, held);
         // A button whose binding went away (its set was switched off) is released.
         foreach (var s in _states)
-            if (s.Frame != _pollCount) { s.PrevHeld = s.Held; s.Held = false; s.Frame = _pollCount; }
+            if (s.Frame != _pollCount) { s.PrevHeld = s.Held; s.Held = false; s.Frame = _pollCount; _buttonWrites++; }
 
         _axes.Clear();
         foreach (var (name, pair) in Bindings.Axes) _axes[name] = KeyAxis(pair, keysOn);
@@ -329,6 +334,7 @@ public sealed class InputState
     {
         if (s.Frame != _pollCount) { s.PrevHeld = s.Held; s.Frame = _pollCount; }
         s.Held = held;
+        _buttonWrites++;
     }
 
     private ButtonState StateOf(string name)
@@ -368,7 +374,7 @@ public sealed class InputState
         foreach (var (name, keys) in Bindings.Effective)
         {
             if (!keys.Contains(key) || AnyHeld(keys) || (_rawVirtual.TryGetValue(name, out var v) && v)) continue;
-            if (_buttons.TryGetValue(name, out var s) && s.Down) s.Held = false;
+            if (_buttons.TryGetValue(name, out var s) && s.Down) { s.Held = false; _buttonWrites++; }
         }
     }
 
@@ -435,6 +441,22 @@ public sealed class InputState
     /// <summary>Unknown names read false; they never throw.</summary>
     public bool GetButton(string name) => _buttons.TryGetValue(name, out var s) && s.Held;
     public bool GetButtonDown(string name) => _buttons.TryGetValue(name, out var s) && s.Down;
+
+    /// <summary>Whether any named button reads down now: code that asks many buttons by name can stop at a no.</summary>
+    public bool AnyButtonDown
+    {
+        get
+        {
+            if (_anyDownAt != _buttonWrites)
+            {
+                _anyDownAt = _buttonWrites;
+                _anyDown = false;
+                foreach (var s in _states)
+                    if (s.Down) { _anyDown = true; break; }
+            }
+            return _anyDown;
+        }
+    }
     public bool GetButtonUp(string name) => _buttons.TryGetValue(name, out var s) && s.Up;
     /// <summary>Raw reads: no smoothing. Unknown axes read 0.</summary>
     public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;

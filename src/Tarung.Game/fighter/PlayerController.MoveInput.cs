@@ -39,7 +39,7 @@ public sealed partial class PlayerController
             if (no == 52) BlinkRecharge(Time.DeltaTime);
             if (no is >= 26 and <= 31 && !rhavo) continue;
             var row = rows[i];
-            if (human && Engine.Input.GetButtonDown(row.Button) && TryRow(row, bot: false)) continue;
+            if (human && Engine.Input.AnyButtonDown && Engine.Input.GetButtonDown(row.Button) && TryRow(row, bot: false)) continue;
             if (row.Bot is { } b && BotFlag(b.Flag)) TryRow(row, bot: true);
         }
     }

@@ -156,6 +156,63 @@ public class InputAndMiscTests
         Assert.Equal("0.25", Fmt.Of(0.25f));
     }
 
+    // Each string is one frame's feed: "j"/"J" holds or lets go of the jump key, "f"/"F" the fire
+    // button from a control, "t" takes the jump key inside the frame, "p" presses fire inside the
+    // frame, "s"/"S" switches the set binding "Dash" on or off, "d" holds the dash key.
+    [Theory]
+    [InlineData("j . J . j")]
+    [InlineData("f j F J")]
+    [InlineData("jt . J j")]
+    [InlineData(". p . pt")]
+    [InlineData("sd . S . s")]
+    public void AnyButtonDownAgreesWithAskingEveryButtonOnEveryRead(string feed)
+    {
+        using var host = new HeadlessHost();
+        using var _ = host.Enter();
+        var input = host.Engine.Input;
+        input.Bindings.BindButton("Jump", Key.Space);
+        input.Bindings.BindButton("Fire", Key.F);
+        input.Bindings.BindButtonInSet("moves", "Dash", Key.D);
+        string[] names = ["Jump", "Fire", "Dash"];
+        string now = "";
+        int downs = 0;
+        void Agree()
+        {
+            bool any = names.Any(input.GetButtonDown);
+            Assert.Equal(any, input.AnyButtonDown);
+            if (any) downs++;
+        }
+        var p = new GameObject("a").AddComponent<Probe>();
+        p.OnUpdate = _ =>
+        {
+            Agree();
+            if (now.Contains('t')) { input.TakeKey(Key.Space); Agree(); }
+            if (now.Contains('p')) { input.PressVirtualButton("Fire", true); Agree(); }
+        };
+        foreach (var frame in feed.Split(' '))
+        {
+            now = frame;
+            foreach (var c in frame)
+            {
+                switch (c)
+                {
+                    case 'j': host.Input.Hold(Key.Space); break;
+                    case 'J': host.Input.Release(Key.Space); break;
+                    case 'f': host.Input.HoldButton("Fire"); break;
+                    case 'F': host.Input.ReleaseButton("Fire"); break;
+                    case 'd': host.Input.Hold(Key.D); break;
+                    case 's': input.Bindings.SetActive("moves", true); break;
+                    case 'S': input.Bindings.SetActive("moves", false); break;
+                }
+            }
+            host.Step();
+            // Read again between frames, after the others have.
+            Agree();
+            if (frame.Contains('p')) input.SetVirtualButton("Fire", false);
+        }
+        Assert.True(downs > 0, "the feed presses something");
+    }
+
     // In range, at its edges and well out of it: the same bits as the remainder gives.
     public static TheoryData<float> Angles() => new() { 0f, -0f, 1e-30f, 90.25f, 359.9994f, 359.9995f, 360f, -1e-30f, -90f, 725.5f, float.NaN, float.PositiveInfinity };
 
