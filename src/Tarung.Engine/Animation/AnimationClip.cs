@@ -52,14 +52,21 @@ public sealed class AnimationClip
 
     public string Name { get; }
 
-    public bool Loop { get; set; }
+    // Length and looping are kept by animators that only move time on: a change is an edit.
+    public bool Loop
+    {
+        get => _loop;
+        set { _loop = value; AnimationEdits.Changed(); }
+    }
+
+    private bool _loop;
     public float FrameRate { get; }
 
     /// <summary>Seconds; at least as long as its last key or event.</summary>
     public float Length
     {
         get => _length;
-        set => _length = Math.Max(0f, value);
+        set { _length = Math.Max(0f, value); AnimationEdits.Changed(); }
     }
 
     public IReadOnlyList<AnimationEvent> Events => EventList;

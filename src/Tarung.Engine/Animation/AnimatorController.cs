@@ -136,8 +136,14 @@ public sealed class AnimatorState
         set { _clip = value; AnimationEdits.Changed(); }
     }
 
-    public float Speed { get; set; } = 1f;
+    /// <summary>Kept by animators that only move time on: a change is an edit.</summary>
+    public float Speed
+    {
+        get => _speed;
+        set { _speed = value; AnimationEdits.Changed(); }
+    }
 
+    private float _speed = 1f;
     private AnimationClip? _clip;
     public IReadOnlyList<AnimatorTransition> Transitions => TransitionList;
 

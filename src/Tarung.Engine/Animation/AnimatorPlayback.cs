@@ -37,6 +37,20 @@ internal sealed class AnimatorPlayback
     // other sprite or group can show. Such frames advance time alone.
     private bool _quiet;
     private int _quietEdits;
+    // What a quiet frame reads of each layer, taken when the mark is set: with the state, its speed
+    // and its clip's length and looping are edits or state changes, which clear the mark. A frame
+    // reads these instead of the state and the clip.
+    private struct QuietLayer
+    {
+        public bool Plays;      // has a state
+        public bool HasClip;
+        public bool Loop;
+        public float Length;
+        public float Speed;     // the state's
+    }
+
+    private readonly QuietLayer[] _quietLayers;
+    private bool _freshLeft;    // a layer is still marked fresh: the first quiet frame clears it, as a frame does
 
     /// <summary>Frames run that only moved time on.</summary>
     internal int QuietRun { get; private set; }
@@ -52,6 +66,7 @@ internal sealed class AnimatorPlayback
         _time = new float[n];
         _fresh = new bool[n];
         _triggerUsed = new bool[_values.Length];
+        _quietLayers = new QuietLayer[n];
         for (int i = 0; i < n; i++)
         {
             _weights[i] = i == 0 ? 1f : controller.Layers[i].DefaultWeight;
@@ -166,8 +181,18 @@ internal sealed class AnimatorPlayback
         int edits = AnimationEdits.Version;
         if (_quiet && _quietEdits == edits)
         {
-            for (int layer = 0; layer < _state.Length; layer++)
-                if (_state[layer] is { } s) AdvanceTime(layer, dt * speed * s.Speed);
+            if (_freshLeft)
+            {
+                _freshLeft = false;
+                for (int layer = 0; layer < _state.Length; layer++)
+                    if (_state[layer] is not null) _fresh[layer] = false;
+            }
+            var layers = _quietLayers;
+            for (int layer = 0; layer < layers.Length; layer++)
+            {
+                ref readonly var q = ref layers[layer];
+                if (q.Plays && q.HasClip) AdvanceTime(layer, dt * speed * q.Speed, q.Length, q.Loop);
+            }
             QuietRun++;
             return;
         }
@@ -182,6 +207,19 @@ internal sealed class AnimatorPlayback
         // Anything that changed a parameter or the state meanwhile clears the mark again.
         _quiet = quietFrames && OnlyTimeMoves();
         _quietEdits = edits;
+        if (_quiet) KeepQuietLayers();
+    }
+
+    private void KeepQuietLayers()
+    {
+        _freshLeft = false;
+        for (int layer = 0; layer < _state.Length; layer++)
+        {
+            var s = _state[layer];
+            var clip = s?.Clip;
+            _quietLayers[layer] = new QuietLayer { Plays = s is not null, HasClip = clip is not null, Loop = clip?.Loop ?? false, Length = clip?.Length ?? 0f, Speed = s?.Speed ?? 0f };
+            if (s is not null && _fresh[layer]) _freshLeft = true;
+        }
     }
 
     /// <summary>
@@ -310,15 +348,11 @@ internal sealed class AnimatorPlayback
         if (fire) FireRange(clip, prev, cur, sink);
     }
 
-    /// <summary><see cref="Advance"/> for a frame that fires nothing: the same sums on the time alone.</summary>
-    private void AdvanceTime(int layer, float dt)
+    /// <summary><see cref="Advance"/> for a frame that fires nothing: the same sums on the time alone, with the clip's length and looping as kept.</summary>
+    private void AdvanceTime(int layer, float dt, float len, bool loop)
     {
-        var clip = _state[layer]!.Clip;
-        _fresh[layer] = false;
-        if (clip is null) return;
-        float len = clip.Length;
         float cur = _time[layer] + Math.Max(0f, dt);
-        if (!clip.Loop || len <= 0f)
+        if (!loop || len <= 0f)
         {
             _time[layer] = len <= 0f ? 0f : Math.Min(cur, len);
             return;

@@ -89,11 +89,12 @@ public class QuietFrameTests
                     if (f % 31 == 7) a.SetBool("hold", f % 62 == 7);
                     break;
                 case "clips and transitions change while they play":
-                    // The playing state slows, its clip loops no more and then again; a transition that
+                    // The playing state slows, its clip shortens, loops no more and then again; a transition that
                     // holds at once is added; the clip is swapped for one of another sprite, which then
                     // gains an event: each must be seen from that frame on.
                     if (f == 5) anims[1].SetBool("armed", true);
                     if (f == 15) fly.Speed = 0.3f;
+                    if (f == 22) fly.Clip!.Length = 0.35f;
                     if (f == 30) fly.Clip!.Loop = false;
                     if (f == 40) fly.Clip!.Loop = true;
                     if (f == 50) fly.AddTransition(controller.BaseLayer.FindState("end")!).If("armed");
