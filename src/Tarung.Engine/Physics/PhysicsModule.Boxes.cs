@@ -22,11 +22,17 @@ public sealed partial class PhysicsModule
         public bool Trigger;
     }
 
+    // A fixture in a list: stores into an array of these skip the element type check a Fixture[] needs.
+    private struct FixtureRef
+    {
+        public Fixture F;
+    }
+
     private sealed class BoxList
     {
         public ShapeBox[] Items = new ShapeBox[64];
         public float[] Left = new float[64];
-        public Fixture[] Fixtures = new Fixture[64];
+        public FixtureRef[] Fixtures = new FixtureRef[64];
         public AABB[] Boxes = new AABB[64];  // by fixture, as gathered
         public bool[] Near = new bool[64];   // by fixture: another box is close enough for a scan to look at it
         public int Count = -1;       // -1: not gathered
@@ -39,7 +45,10 @@ public sealed partial class PhysicsModule
             Add(f, ref box, body);
         }
 
-        public void Add(Fixture f, ref AABB box, int body)
+        public void Add(Fixture f, ref AABB box, int body) => Add(f, f.Tag as Collider2D, ref box, body);
+
+        /// <summary>As <see cref="Add(Fixture, ref AABB, int)"/>, with the fixture's shape (its tag) already known.</summary>
+        public void Add(Fixture f, Collider2D? c, ref AABB box, int body)
         {
             if (Count == Items.Length)
             {
@@ -49,11 +58,11 @@ public sealed partial class PhysicsModule
                 Array.Resize(ref Boxes, Items.Length);
                 Array.Resize(ref Near, Items.Length);
             }
-            Fixtures[Count] = f;
+            Fixtures[Count].F = f;
             Boxes[Count] = box;
             Left[Count] = box.LowerBound.X;
             var item = new ShapeBox { X0 = box.LowerBound.X, Y0 = box.LowerBound.Y, X1 = box.UpperBound.X, Y1 = box.UpperBound.Y, Fixture = Count, Layer = -1, Body = body };
-            if (f.Tag is Collider2D c)
+            if (c is not null)
             {
                 item.Layer = c.CachedLayer & 31;   // its object's layer: a change rebuilds the shape before the step
                 item.Id = c.InstanceId;
@@ -66,7 +75,7 @@ public sealed partial class PhysicsModule
             Highest = MathF.Max(Highest, box.UpperBound.Y);
         }
 
-        public Fixture[] Order = new Fixture[64];   // the fixtures as last sorted: the next gathering starts from it
+        public FixtureRef[] Order = new FixtureRef[64];   // the fixtures as last sorted: the next gathering starts from it
         public int OrderCount;
 
         public void Sort() => Left.AsSpan(0, Count).Sort(Items.AsSpan(0, Count));
@@ -96,7 +105,7 @@ public sealed partial class PhysicsModule
                 }
             }
             if (Order.Length < Count) Array.Resize(ref Order, Items.Length);
-            for (int i = 0; i < Count; i++) Order[i] = Fixtures[Items[i].Fixture];
+            for (int i = 0; i < Count; i++) Order[i].F = Fixtures[Items[i].Fixture].F;
             if (OrderCount > Count) Array.Clear(Order, Count, OrderCount - Count);
             OrderCount = Count;
         }
@@ -184,7 +193,7 @@ public sealed partial class PhysicsModule
             ref var b = ref items[i];
             if (b.X0 > x1) break;
             if (b.X1 < x0 || b.Y0 > y1 || b.Y1 < y0) continue;
-            var f = list.Fixtures[b.Fixture];
+            var f = list.Fixtures[b.Fixture].F;
             if (ReferenceEquals(f.Body, sf.Body) || f.Tag is not Collider2D other) continue;
             if (other.IsTrigger && other.InstanceId < self.InstanceId) continue;
             if (!LayersCollide(self, other) || Ignored(self, other)) continue;
@@ -207,7 +216,7 @@ public sealed partial class PhysicsModule
         var order = list.Order;
         for (int i = 0; i < list.OrderCount; i++)
         {
-            var f = order[i];
+            var f = order[i].F;
             if (f.Tag is not Collider2D c || !ReferenceEquals(c.Fixture, f) || c.Attached?.Body is not { } body
                 || !ReferenceEquals(f.Body, body) || body.BodyType == SolverBodyType.Static) continue;
             Gather(list, c, f, body, c.Attached!);
@@ -353,8 +362,13 @@ public sealed partial class PhysicsModule
             _triggerSeen[slot] = new TriggerSeen { Step = ReferenceEquals(c.Fixture, f) ? _stamp : -1, Box = list.Count };
         body.GetTransform(out AXf xf);
         // A shape the module moved in this step has that box already, while its body stays where it was moved to.
-        if (c.EndBoxStep == _broadPhase.Step && ReferenceEquals(c.EndFixture, f) && SameBits(ref xf, ref c.EndPose)) list.Add(f, ref c.EndBox, BodyNumber(rb));
-        else list.Add(f, ref xf, BodyNumber(rb));
+        int number = BodyNumber(rb);
+        if (c.EndBoxStep == _broadPhase.Step && ReferenceEquals(c.EndFixture, f) && SameBits(ref xf, ref c.EndPose)) list.Add(f, c, ref c.EndBox, number);
+        else
+        {
+            f.Shape.ComputeAABB(out var box, ref xf, 0);
+            list.Add(f, c, ref box, number);
+        }
     }
 
     private static bool SameBits(ref AXf a, ref AXf b) =>

@@ -204,7 +204,7 @@ public sealed partial class PhysicsModule
                 {
                     c.EndBox = to;
                     c.EndPose = xf;
-                    c.EndFixture = f;
+                    if (!ReferenceEquals(c.EndFixture, f)) c.EndFixture = f;   // mostly the same: no store
                     c.EndBoxStep = _broadPhase.Step;
                 }
             }

@@ -129,7 +129,7 @@ public sealed partial class PhysicsModule
             // A shape on a moving body has its box from the gathering; the fixture's own box is stale
             // for fixed bodies that were moved: compute it afresh.
             AABB box;
-            if (t.GatheredAt == _stamp && ReferenceEquals(_moving.Fixtures[t.GatheredBox], t.Fixture))
+            if (t.GatheredAt == _stamp && ReferenceEquals(_moving.Fixtures[t.GatheredBox].F, t.Fixture))
             {
                 if (!_moving.Near[t.GatheredBox]) { TriggersPassed++; continue; }   // no box near: no shape that could pair with it
                 box = _moving.Boxes[t.GatheredBox];
