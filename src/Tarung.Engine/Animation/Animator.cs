@@ -23,34 +23,65 @@ public sealed class Animator : Component, IAnimatorSink
         get => _controller;
         set
         {
+            Woken();
             _controller = value;
             _playback = value is null ? null : new AnimatorPlayback(value);
         }
     }
 
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => _speed;
+        set { Woken(); _speed = value; }
+    }
+
+    private float _speed = 1f;
+
+    // Asleep, the module leaves it out of its frames and runs the frames it missed, which can only
+    // move time on, when anything reads or changes it.
+    internal AnimationModule? Module;
+    internal int Slot = -1;       // in the module's list
+    internal bool Asleep;
+    internal long SleptAt;        // the module's last frame it has run
+
+    internal AnimatorPlayback? Playback => _playback;
+
+    /// <summary>The playback, awake and up to date: for anything that may change it.</summary>
+    private AnimatorPlayback? Woken()
+    {
+        if (Asleep) Module!.Wake(this);
+        return _playback;
+    }
+
+    /// <summary>The playback up to date, left asleep: for reading its time.</summary>
+    private AnimatorPlayback? Current()
+    {
+        if (Asleep) Module!.CatchUp(this);
+        return _playback;
+    }
 
     internal override void Attach(GameObject go)
     {
         base.Attach(go);
-        AnimationModule.For(go.Engine).Register(this);
+        Module = AnimationModule.For(go.Engine);
+        Module.Register(this);
     }
 
     public int LayerCount => _playback?.LayerCount ?? 0;
     public bool HasParameter(string name) => _playback?.HasParameter(name) ?? false;
 
-    public void SetTrigger(string name) => _playback?.SetTrigger(name);
-    public void ResetTrigger(string name) => _playback?.ResetTrigger(name);
+    public void SetTrigger(string name) => Woken()?.SetTrigger(name);
+    public void ResetTrigger(string name) => Woken()?.ResetTrigger(name);
     public bool IsTriggerSet(string name) => _playback?.IsTriggerSet(name) ?? false;
-    public void SetBool(string name, bool value) => _playback?.SetBool(name, value);
+    public void SetBool(string name, bool value) => Woken()?.SetBool(name, value);
     public bool GetBool(string name) => _playback?.GetBool(name) ?? false;
-    public void SetFloat(string name, float value) => _playback?.SetFloat(name, value);
+    public void SetFloat(string name, float value) => Woken()?.SetFloat(name, value);
     public float GetFloat(string name) => _playback?.GetFloat(name) ?? 0f;
-    public void SetInteger(string name, int value) => _playback?.SetInteger(name, value);
+    public void SetInteger(string name, int value) => Woken()?.SetInteger(name, value);
     public int GetInteger(string name) => _playback?.GetInteger(name) ?? 0;
 
     /// <summary>Layers 0..8; other indices are ignored. Weight 0 mutes a layer's events and keys.</summary>
-    public void SetLayerWeight(int layer, float weight) => _playback?.SetLayerWeight(layer, weight);
+    public void SetLayerWeight(int layer, float weight) => Woken()?.SetLayerWeight(layer, weight);
     public float GetLayerWeight(int layer) => _playback?.GetLayerWeight(layer) ?? 0f;
 
     /// <summary>
@@ -58,25 +89,28 @@ public sealed class Animator : Component, IAnimatorSink
     /// is not restarted unless a normalised time is given. Unknown names do nothing.
     /// </summary>
     public void Play(string stateName, int layer = -1, float normalizedTime = float.NaN) =>
-        _playback?.Play(stateName, layer, normalizedTime);
+        Woken()?.Play(stateName, layer, normalizedTime);
 
     /// <summary>Same as <see cref="Play"/>: there is no blending.</summary>
     public void CrossFade(string stateName, float duration, int layer = -1) => Play(stateName, layer);
 
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer = 0) =>
-        _playback?.GetState(layer) ?? new AnimatorStateInfo("", 0f, 0f, layer);
+        Current()?.GetState(layer) ?? new AnimatorStateInfo("", 0f, 0f, layer);
 
     public string CurrentStateName(int layer = 0) => GetCurrentAnimatorStateInfo(layer).Name;
 
     /// <summary>Advances by a time step now (the animation module calls this once per frame).</summary>
     public void Tick(float dt) => Tick(dt, quietFrames: true);
 
-    internal void Tick(float dt, bool quietFrames) => _playback?.Update(dt, Speed, this, quietFrames);
+    internal void Tick(float dt, bool quietFrames) => Woken()?.Update(dt, _speed, this, quietFrames);
 
     /// <summary>Frames of the playing controller that only moved time on.</summary>
-    internal int QuietFramesRun => _playback?.QuietRun ?? 0;
+    internal int QuietFramesRun => Current()?.QuietRun ?? 0;
 
-    public override void OnEnable() => _playback?.InvalidateShown();
+    public override void OnEnable() => Woken()?.InvalidateShown();
+
+    // Switched off, it misses frames: it is awake again before it does.
+    public override void OnDisable() => Woken();
 
     // ---- what a clip does ----
 
@@ -181,32 +215,135 @@ public sealed class Animator : Component, IAnimatorSink
     }
 }
 
-/// <summary>Advances every animator once per frame, after the late-update hooks, in creation order.</summary>
+/// <summary>
+/// Advances every animator once per frame, after the late-update hooks, in creation order. An
+/// animator whose frames can only move its time on, switched on and with nothing left to clear,
+/// sleeps: the frames leave it out, and the steps they would have given it are kept, so that it runs
+/// them, the same sums in the same order, once anything reads or changes it, or when the kept steps
+/// are many. What it would have seen in a frame that woke it part-way decides which of that frame's
+/// steps it runs: an animator before the one that woke it had its turn in that frame already.
+/// </summary>
 public sealed class AnimationModule : EngineModule
 {
     private readonly List<Animator> _animators = new();
+    private readonly List<float> _steps = new(64);   // the frames' time steps, from _stepsFrom on
+    private long _stepsFrom;
+    private long _frame = -1;                        // the last frame begun
+    private int _turn = int.MaxValue;                // whose turn it is in a frame; past every slot outside one
+    private int _sleeping;
+    private int _edits;
 
     public static AnimationModule For(Engine engine) => engine.GetModule<AnimationModule>() ?? engine.AddModule(new AnimationModule());
 
-    internal void Register(Animator a) => _animators.Add(a);
+    internal void Register(Animator a)
+    {
+        a.Slot = _animators.Count;
+        _animators.Add(a);
+    }
 
     /// <summary>A frame that can only move an animator's time on does only that; off only to compare with running every frame in full.</summary>
-    internal bool QuietFrames { get; set; } = true;
+    internal bool QuietFrames
+    {
+        get => _quietFrames;
+        set { _quietFrames = value; WakeAll(); }
+    }
+
+    private bool _quietFrames = true;
+
+    /// <summary>Animators asleep are left out of frames until woken; off only to compare with visiting every one each frame.</summary>
+    internal bool Sleep { get; set; } = true;
+
+    /// <summary>Kept steps past which every sleeper runs them and they are dropped.</summary>
+    internal int StepLimit { get; set; } = 256;
+
+    internal int Sleeping => _sleeping;
 
     protected internal override void ComponentRemoved(Component component)
     {
-        if (component is Animator a) _animators.Remove(a);
+        if (component is not Animator a) return;
+        if (a.Asleep) Wake(a);
+        int slot = _animators.IndexOf(a);
+        if (slot < 0) return;
+        _animators.RemoveAt(slot);
+        for (int i = slot; i < _animators.Count; i++) _animators[i].Slot = i;
+        a.Slot = -1;
+        if (_turn != int.MaxValue && slot <= _turn) _turn--;
+    }
+
+    /// <summary>The last frame whose step the sleeper would have run by now.</summary>
+    private long Due(Animator a) => a.Slot > _turn ? _frame - 1 : _frame;
+
+    /// <summary>Runs the steps the sleeper missed; it stays asleep.</summary>
+    internal void CatchUp(Animator a)
+    {
+        long due = Due(a);
+        var playback = a.Playback;
+        if (playback is not null)
+        {
+            float speed = a.Speed;
+            for (long k = a.SleptAt + 1; k <= due; k++) playback.QuietFrame(_steps[(int)(k - _stepsFrom)], speed);
+        }
+        a.SleptAt = due;
+    }
+
+    internal void Wake(Animator a)
+    {
+        CatchUp(a);
+        a.Asleep = false;
+        _sleeping--;
+    }
+
+    private void WakeAll()
+    {
+        if (_sleeping == 0) return;
+        for (int i = 0; i < _animators.Count && _sleeping > 0; i++)
+            if (_animators[i].Asleep) Wake(_animators[i]);
     }
 
     protected internal override void AfterLateUpdate()
     {
         float dt = Engine.Time.DeltaTime;
-        for (int i = 0; i < _animators.Count; i++)
+        if (_sleeping > 0 && _steps.Count >= StepLimit)
         {
-            var a = _animators[i];
-            if (a.IsDead || !a.IsActiveAndEnabled) continue;
-            try { a.Tick(dt, QuietFrames); }
-            catch (Exception ex) { Engine.Log.Error($"Animator on {a.Name}: {ex}"); }
+            foreach (var s in _animators) if (s.Asleep) CatchUp(s);
         }
+        if (_sleeping == 0 || _steps.Count >= StepLimit)
+        {
+            _steps.Clear();
+            _stepsFrom = _frame + 1;
+        }
+        // Anything a sleeper's frames depend on that changed: its frames may do more now.
+        _edits = AnimationEdits.Version;
+        if (_sleeping > 0 && _edits != _sleptEdits) WakeAll();
+        _frame++;
+        _steps.Add(dt);
+        bool sleep = Sleep && _quietFrames;
+        try
+        {
+            for (int i = 0; i < _animators.Count; i++)
+            {
+                var a = _animators[i];
+                if (a.Asleep) continue;
+                _turn = i;
+                if (a.IsDead || !a.IsActiveAndEnabled) continue;
+                try { a.Tick(dt, _quietFrames); }
+                catch (Exception ex) { Engine.Log.Error($"Animator on {a.Name}: {ex}"); }
+                if (AnimationEdits.Version != _edits)
+                {
+                    _edits = AnimationEdits.Version;
+                    WakeAll();
+                }
+                if (sleep && a.EnableCalled && !a.IsDead && a.Slot == i && a.Playback is { MaySleep: true })
+                {
+                    a.Asleep = true;
+                    a.SleptAt = _frame;
+                    _sleeping++;
+                    _sleptEdits = _edits;
+                }
+            }
+        }
+        finally { _turn = int.MaxValue; }
     }
+
+    private int _sleptEdits;
 }

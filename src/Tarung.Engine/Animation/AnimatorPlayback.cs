@@ -187,13 +187,7 @@ internal sealed class AnimatorPlayback
                 for (int layer = 0; layer < _state.Length; layer++)
                     if (_state[layer] is not null) _fresh[layer] = false;
             }
-            var layers = _quietLayers;
-            for (int layer = 0; layer < layers.Length; layer++)
-            {
-                ref readonly var q = ref layers[layer];
-                if (q.Plays && q.HasClip) AdvanceTime(layer, dt * speed * q.Speed, q.Length, q.Loop);
-            }
-            QuietRun++;
+            QuietFrame(dt, speed);
             return;
         }
         _quiet = false;
@@ -220,6 +214,25 @@ internal sealed class AnimatorPlayback
             _quietLayers[layer] = new QuietLayer { Plays = s is not null, HasClip = clip is not null, Loop = clip?.Loop ?? false, Length = clip?.Length ?? 0f, Speed = s?.Speed ?? 0f };
             if (s is not null && _fresh[layer]) _freshLeft = true;
         }
+    }
+
+    /// <summary>
+    /// Whether the frames from now on only move time on, with nothing left for a frame to clear:
+    /// until something about the animator changes they can be run later, one after the other, as
+    /// <see cref="QuietFrame"/> does.
+    /// </summary>
+    internal bool MaySleep => _quiet && !_freshLeft && _quietEdits == AnimationEdits.Version;
+
+    /// <summary>A frame that only moves time on, as <see cref="Update"/> runs it while the mark holds.</summary>
+    internal void QuietFrame(float dt, float speed)
+    {
+        var layers = _quietLayers;
+        for (int layer = 0; layer < layers.Length; layer++)
+        {
+            ref readonly var q = ref layers[layer];
+            if (q.Plays && q.HasClip) AdvanceTime(layer, dt * speed * q.Speed, q.Length, q.Loop);
+        }
+        QuietRun++;
     }
 
     /// <summary>

@@ -14,7 +14,15 @@ public class QuietFrameTests
     {
         public readonly List<string> Calls = new();
         public Animator? Self;
+        public List<Animator>? Others;
         public void Hit() => Calls.Add("Hit@" + Time.FrameCount);
+        // An event that touches other animators in the middle of the frame: a float set to what it
+        // is changes nothing, yet wakes them.
+        public void Poke()
+        {
+            Calls.Add("Poke@" + Time.FrameCount);
+            foreach (var o in Others!) o.SetFloat("lean", o.GetFloat("lean"));
+        }
         // An event that sets a trigger on its own animator: the next frame must take the transition.
         public void Kick()
         {
@@ -49,18 +57,36 @@ public class QuietFrameTests
         return c;
     }
 
-    private sealed record Run(List<string> Trace, int Quiet);
+    private sealed record Run(List<string> Trace, int Quiet, int MostAsleep);
 
-    private static Run Play(string scene, bool quiet)
+    // Read every frame, or only now and then, so that sleeping animators run many missed frames at
+    // once, and past a step limit that makes them all catch up in between.
+    private static Run Play(string scene, bool quiet, int readEvery = 1)
     {
         using var host = new HeadlessHost();
         using var _ = host.Enter();
-        AnimationModule.For(host.Engine).QuietFrames = quiet;
+        var module = AnimationModule.For(host.Engine);
+        module.QuietFrames = quiet;
+        if (readEvery > 1) module.StepLimit = 5;
+        int mostAsleep = 0;
         var controller = Shot(scene);
         var fly = controller.BaseLayer.FindState("fly")!;
         var other = new AnimationClip("other", 0.4f).AddSpriteKey(0, Frame("other"));
         var anims = new List<Animator>();
         var probes = new List<Probe>();
+        // Drums, one listed before the shots and one after, beat and poke every shot.
+        var drum = new AnimatorController("drum");
+        drum.AddState("beat", new AnimationClip("beat", 0.3f).AddEvent(0.1f, "Poke"));
+        void Drum(string name)
+        {
+            if (scene != "drums poke the shots in the middle of a frame") return;
+            var go = new GameObject(name);
+            var probe = go.AddComponent<Probe>();
+            probe.Others = anims;
+            go.AddComponent<Animator>().Controller = drum;
+            probes.Add(probe);
+        }
+        Drum("early drum");
         for (int k = 0; k < 4; k++)
         {
             var go = new GameObject("shot" + k);
@@ -73,6 +99,7 @@ public class QuietFrameTests
             anims.Add(a);
             probes.Add(probe);
         }
+        Drum("late drum");
         var trace = new List<string>();
         for (int f = 0; f < 150; f++)
         {
@@ -101,6 +128,9 @@ public class QuietFrameTests
                     if (f == 60) fly.Clip = other;
                     if (f == 80) other.AddEvent(0.1f, "Kick");
                     break;
+                case "drums poke the shots in the middle of a frame":
+                    if (f % 17 == 5) a.SetTrigger("go");
+                    break;
                 case "played by name, switched off and on, sped up":
                     if (f % 19 == 2) a.Play(f % 38 == 2 ? "end" : "fly");
                     if (f % 29 == 9) a.Play("fly", 0, 0.7f);
@@ -114,6 +144,8 @@ public class QuietFrameTests
                     break;
             }
             host.Step(1, 1f / 30 + (f % 5) * 0.004f);
+            mostAsleep = Math.Max(mostAsleep, module.Sleeping);
+            if (f % readEvery != 0) continue;
             foreach (var x in anims)
             {
                 var s0 = x.GetCurrentAnimatorStateInfo(0);
@@ -123,7 +155,7 @@ public class QuietFrameTests
             }
         }
         foreach (var p in probes) trace.Add(p.GameObject.Name + " " + string.Join(",", p.Calls));
-        return new Run(trace, anims.Sum(x => x.QuietFramesRun));
+        return new Run(trace, anims.Sum(x => x.QuietFramesRun), mostAsleep);
     }
 
     public static TheoryData<string> Scenes => new()
@@ -132,6 +164,7 @@ public class QuietFrameTests
         "a layer's weight and a float pick its pose",
         "clips and transitions change while they play",
         "played by name, switched off and on, sped up",
+        "drums poke the shots in the middle of a frame",
     };
 
     [Theory]
@@ -144,6 +177,7 @@ public class QuietFrameTests
         Assert.Equal(0, full.Quiet);
         Assert.True(quiet.Quiet > 50, $"only {quiet.Quiet} frames only moved time on");
         // The scenes must end shots, fire their events and show more than the flying sprite.
+        if (scene.StartsWith("drums")) Assert.Contains(full.Trace, t => t.Contains("Poke@"));
         if (scene.StartsWith("a layer"))
         {
             Assert.Contains(full.Trace, t => t.EndsWith("l1", StringComparison.Ordinal));
@@ -152,5 +186,16 @@ public class QuietFrameTests
         Assert.Contains(full.Trace, t => t.Contains("Hit@"));
         Assert.Contains(full.Trace, t => t.EndsWith("e1", StringComparison.Ordinal));
         if (scene.StartsWith("clips")) Assert.Contains(full.Trace, t => t.Contains("Kick@"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void SceneReadNowAndThenRunsExactlyAsWithEveryFrameInFull(string scene)
+    {
+        var full = Play(scene, quiet: false, readEvery: 6);
+        var quiet = Play(scene, quiet: true, readEvery: 6);
+        Traces.Same(full.Trace, quiet.Trace);
+        Assert.Equal(0, full.MostAsleep);
+        Assert.True(quiet.MostAsleep >= 2, $"at most {quiet.MostAsleep} animators were asleep at once");
     }
 }
