@@ -262,7 +262,7 @@ public sealed class AnimationModule : EngineModule
     {
         if (component is not Animator a) return;
         if (a.Asleep) Wake(a);
-        int slot = _animators.IndexOf(a);
+        int slot = (uint)a.Slot < (uint)_animators.Count && ReferenceEquals(_animators[a.Slot], a) ? a.Slot : _animators.IndexOf(a);
         if (slot < 0) return;
         _animators.RemoveAt(slot);
         for (int i = slot; i < _animators.Count; i++) _animators[i].Slot = i;

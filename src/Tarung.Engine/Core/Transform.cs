@@ -17,6 +17,8 @@ public sealed class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
     internal readonly List<Transform> Children = new(0);
+    // Their count, kept where the list changes: a placement change reads it without touching the list.
+    private int _childCount;
 
     // Cached matrices and world rotation, rebuilt on the next read after a change here or above.
     // A cache that is filled implies the parent's is too, so a change stops at the first subtree
@@ -240,14 +242,14 @@ public sealed class Transform : Component
         var worldRot = Rotation;
         var worldScale = LossyScale;
         var go = GameObject;
-        _parent?.Children.Remove(this);
+        if (_parent is not null) { _parent.Children.Remove(this); _parent._childCount = _parent.Children.Count; }
         if (parent is null && _parent is not null)
         {
             go.Kept = _parent.Root.GameObject.Kept;
             go.SceneRef = _parent.Root.GameObject.SceneRef;
         }
         _parent = parent;
-        parent?.Children.Add(this);
+        if (parent is not null) { parent.Children.Add(this); parent._childCount = parent.Children.Count; }
         UI.RectTransform.LayoutInputsChanged();
         PlacementChanged();
         if (worldPositionStays)
@@ -329,7 +331,7 @@ public sealed class Transform : Component
 
     internal void DetachForRemoval()
     {
-        _parent?.Children.Remove(this);
+        if (_parent is not null) { _parent.Children.Remove(this); _parent._childCount = _parent.Children.Count; }
         _parent = null;
         UI.RectTransform.LayoutInputsChanged();
         PlacementChanged();
@@ -355,6 +357,7 @@ public sealed class Transform : Component
     {
         _worldVersion++;
         _worldValid = _inverseValid = _rotationValid = false;
+        if (_childCount == 0) return;
         var children = Children;
         for (int i = 0; i < children.Count; i++) children[i].WorldChanged();
     }
@@ -365,6 +368,7 @@ public sealed class Transform : Component
         _worldVersion++;
         if (!_worldValid && !_inverseValid && !_rotationValid) return;
         _worldValid = _inverseValid = _rotationValid = false;
+        if (_childCount == 0) return;
         var children = Children;
         for (int i = 0; i < children.Count; i++) children[i].WorldChanged();
     }
