@@ -40,7 +40,7 @@ public sealed class Animator : Component, IAnimatorSink
     // Asleep, the module leaves it out of its frames and runs the frames it missed, which can only
     // move time on, when anything reads or changes it.
     internal AnimationModule? Module;
-    internal int Slot = -1;       // in the module's list
+    internal long Seq;            // the module's list is in the order of these
     internal bool Asleep;
     internal long SleptAt;        // the module's last frame it has run
 
@@ -229,7 +229,8 @@ public sealed class AnimationModule : EngineModule
     private readonly List<float> _steps = new(64);   // the frames' time steps, from _stepsFrom on
     private long _stepsFrom;
     private long _frame = -1;                        // the last frame begun
-    private int _turn = int.MaxValue;                // whose turn it is in a frame; past every slot outside one
+    private long _turn = long.MaxValue;              // whose turn it is in a frame (its number); past every one outside a frame
+    private long _registered;
     private int _sleeping;
     private int _edits;
 
@@ -237,7 +238,7 @@ public sealed class AnimationModule : EngineModule
 
     internal void Register(Animator a)
     {
-        a.Slot = _animators.Count;
+        a.Seq = ++_registered;
         _animators.Add(a);
     }
 
@@ -262,16 +263,11 @@ public sealed class AnimationModule : EngineModule
     {
         if (component is not Animator a) return;
         if (a.Asleep) Wake(a);
-        int slot = (uint)a.Slot < (uint)_animators.Count && ReferenceEquals(_animators[a.Slot], a) ? a.Slot : _animators.IndexOf(a);
-        if (slot < 0) return;
-        _animators.RemoveAt(slot);
-        for (int i = slot; i < _animators.Count; i++) _animators[i].Slot = i;
-        a.Slot = -1;
-        if (_turn != int.MaxValue && slot <= _turn) _turn--;
+        _animators.Remove(a);
     }
 
     /// <summary>The last frame whose step the sleeper would have run by now.</summary>
-    private long Due(Animator a) => a.Slot > _turn ? _frame - 1 : _frame;
+    private long Due(Animator a) => a.Seq > _turn ? _frame - 1 : _frame;
 
     /// <summary>Runs the steps the sleeper missed; it stays asleep.</summary>
     internal void CatchUp(Animator a)
@@ -324,7 +320,7 @@ public sealed class AnimationModule : EngineModule
             {
                 var a = _animators[i];
                 if (a.Asleep) continue;
-                _turn = i;
+                _turn = a.Seq;
                 if (a.IsDead || !a.IsActiveAndEnabled) continue;
                 try { a.Tick(dt, _quietFrames); }
                 catch (Exception ex) { Engine.Log.Error($"Animator on {a.Name}: {ex}"); }
@@ -333,7 +329,7 @@ public sealed class AnimationModule : EngineModule
                     _edits = AnimationEdits.Version;
                     WakeAll();
                 }
-                if (sleep && a.EnableCalled && !a.IsDead && a.Slot == i && a.Playback is { MaySleep: true })
+                if (sleep && a.EnableCalled && !a.IsDead && i < _animators.Count && ReferenceEquals(_animators[i], a) && a.Playback is { MaySleep: true })
                 {
                     a.Asleep = true;
                     a.SleptAt = _frame;
@@ -342,7 +338,7 @@ public sealed class AnimationModule : EngineModule
                 }
             }
         }
-        finally { _turn = int.MaxValue; }
+        finally { _turn = long.MaxValue; }
     }
 
     private int _sleptEdits;
