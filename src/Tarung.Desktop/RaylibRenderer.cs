@@ -59,6 +59,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private int _stillVersion, _windowStillVersion = -1, _retakeAt, _takenAt, _retakeWait = RetakeFrames;
     private PixelBox? _outer;
 
+    // Where each command of the frame can change pixels while drawing from the window copy: kept from
+    // when the copy was taken for the settled ones (they are checked to be the same), found anew each
+    // frame for the moving ones.
+    private PixelBox?[] _reachNow = new PixelBox?[256], _reachKept = new PixelBox?[256];
+
+    // The scissor set in the window (null: none); setting one ends the batch, so it changes only
+    // before something is drawn under another.
+    private PixelBox? _scissor;
+
     // Reads the texture and nothing else; without the default shader's tint the rasteriser can copy.
     private const string CopyShaderCode = """
         #version 330
@@ -158,7 +167,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             Raylib.ClearBackground(ToRl(list.Background));
             DrawRange(cmds, 0, cmds.Length);
-            Raylib.EndScissorMode();
+            SetScissor(null);
             if (++_frame % 60 == 0) DropReleased();
             return;
         }
@@ -172,17 +181,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             {
                 CopyTexture(_stillTexture, box);
                 _outer = box;
-                Scissor(box);
                 DrawRange(cmds, plan.Length, cmds.Length);
                 _outer = null;
-                Raylib.EndScissorMode();
+                SetScissor(null);
             }
         }
         else if (copy)
         {
             CopyTexture(_stillTexture);
             DrawRange(cmds, plan.Length, cmds.Length);
-            Raylib.EndScissorMode();
+            SetScissor(null);
             TakeWindowCopy(list, plan.Length);
         }
         else
@@ -191,13 +199,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (plan.Repaint)
             {
                 DrawRange(cmds, 0, plan.Length);
-                Raylib.EndScissorMode();
+                SetScissor(null);
                 KeepStill(list);
                 DrawRange(cmds, plan.Length, cmds.Length);
             }
             else DrawRange(cmds, 0, cmds.Length);
         }
-        Raylib.EndScissorMode();
+        SetScissor(null);
         if (++_frame % 60 == 0) DropReleased();
     }
 
@@ -229,14 +237,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_windowTexture.Id == 0 || _windowStillVersion != _stillVersion) return false;
         if (!_still.LikeWindow(list)) return Drop();
         var cmds = list.Commands;
+        if (_reachNow.Length < cmds.Length) Array.Resize(ref _reachNow, Math.Max(cmds.Length, _reachNow.Length * 2));
         for (int i = still; i < cmds.Length; i++)
         {
             if (!_still.MovingInWindow(i))
             {
                 if (!_still.SameAsWindow(list, i)) return Drop();
+                _reachNow[i] = _reachKept[i];
                 continue;
             }
             if (Reach(in cmds[i]) is not { } box) return Drop();
+            _reachNow[i] = box;
             if (WindowAreas.Inside(box, _reach)) continue;
             WindowAreas.Add(_reach, box);
             WindowAreas.Add(_redraw, box);
@@ -296,7 +307,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 if (index > i && !WindowAreas.Empty(WindowAreas.Intersect(box, cover))) over = true;
             if (!over) redraw = WindowAreas.Subtract(redraw, cover);
         }
+        redraw = WindowAreas.Merge(redraw);
         if (WindowAreas.Area(redraw) > (long)(MaxRedrawShare * w * h)) return;
+        if (_reachKept.Length < cmds.Length) _reachKept = new PixelBox?[Math.Max(cmds.Length, _reachKept.Length * 2)];
+        for (int i = still; i < cmds.Length; i++) _reachKept[i] = Reach(in cmds[i]);
         if (!ReadBack(ref _windowTexture, w, h)) return;
         _retakeAt = 0;
         _takenAt = _frame;
@@ -372,9 +386,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (int i = from; i < to; i++)
         {
             ref readonly var c = ref cmds[i];
-            // Drawing one box anew: what lies wholly outside it is left out.
+            // Drawing one box anew: what lies wholly outside it, or outside the clip within it, is left out.
             if (_outer is { } outer && c.Kind is not (DrawKind.ClipBegin or DrawKind.ClipEnd)
-                && Reach(in c) is { } reach && WindowAreas.Empty(WindowAreas.Intersect(reach, outer))) continue;
+                && _reachNow[i] is { } reach && WindowAreas.Empty(WindowAreas.Intersect(_clip is { } open ? WindowAreas.Intersect(reach, open) : reach, outer))) continue;
+            if (c.Kind is not (DrawKind.ClipBegin or DrawKind.ClipEnd)) SetScissor(Clipped(_clip));
             Use(ShadingOf(in c));
             switch (c.Kind)
             {
@@ -388,10 +403,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     if (margins is { } m)
                     {
                         if (m.Width <= 0 || m.Height <= 0) break;
-                        Scissor(m);
+                        SetScissor(Clipped(m));
                     }
                     Raylib.DrawTexturePro(e.Gpu, src, dst, c.Origin, c.Rotation, ToRl(c.Color));
-                    if (margins is not null) RestoreClip();
                     break;
                 }
                 case DrawKind.Rect:
@@ -405,14 +419,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     break;
                 case DrawKind.ClipBegin:
                     _clip = ClipBox(in c);
-                    RestoreClip();
                     break;
                 case DrawKind.ClipEnd:
-                    // A list in a scroll view clips each of its items alone: a clip that opens again
-                    // at once on the same box stays set (setting one ends the batch).
+                    // A list in a scroll view clips each of its items alone to the same box.
                     if (ClipReopens(_clip, cmds, i, to)) { i++; break; }
                     _clip = null;
-                    RestoreClip();
                     break;
             }
         }
@@ -426,18 +437,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     internal static bool ClipReopens(PixelBox? open, ReadOnlySpan<DrawCommand> cmds, int end, int to) =>
         open is { } box && end + 1 < to && cmds[end + 1].Kind == DrawKind.ClipBegin && ClipBox(in cmds[end + 1]) == box;
 
-    private void RestoreClip()
-    {
-        Raylib.EndScissorMode();
-        if (_clip is { } c) Scissor(c);
-        else if (_outer is { } o) Scissor(o);
-    }
+    // A clip within the box being drawn anew, if any; the box alone when there is no clip.
+    private PixelBox? Clipped(PixelBox? clip) =>
+        clip is { } c ? (_outer is { } o ? WindowAreas.Intersect(c, o) : c) : _outer;
 
-    // Within the box being drawn anew, if any.
-    private void Scissor(PixelBox b)
+    // Sets the scissor only when it changes, so that what is left out of a box drawn anew sets none.
+    private void SetScissor(PixelBox? box)
     {
-        if (_outer is { } o) b = WindowAreas.Intersect(b, o);
-        Raylib.BeginScissorMode(b.X, b.Y, b.Width, b.Height);
+        if (box == _scissor) return;
+        if (box is { } b) Raylib.BeginScissorMode(b.X, b.Y, b.Width, b.Height);
+        else Raylib.EndScissorMode();
+        _scissor = box;
     }
 
     // A large unturned sprite of a whole clamped texture is clipped to its picture's non-clear part

@@ -172,6 +172,36 @@ internal static class WindowAreas
         return result;
     }
 
+    /// <summary>
+    /// Joins boxes that overlap into the box around both where that box is hardly larger than the two
+    /// together: pixels the two share are drawn once, and each box drawn anew costs a pass of its own.
+    /// </summary>
+    public static List<PixelBox> Merge(List<PixelBox> boxes)
+    {
+        var result = new List<PixelBox>(boxes);
+        for (int i = 0; i < result.Count; i++)
+        for (int j = i + 1; j < result.Count; j++)
+        {
+            PixelBox a = result[i], b = result[j], shared = Intersect(a, b);
+            if (Empty(shared)) continue;
+            var around = Around(a, b);
+            long both = Area(a) + Area(b) - Area(shared);
+            if (Area(around) > both + both / 8) continue;
+            result[i] = around;
+            result.RemoveAt(j);
+            j = i;   // the larger box may now overlap boxes looked at before
+        }
+        return result;
+    }
+
+    private static PixelBox Around(PixelBox a, PixelBox b)
+    {
+        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
+        return new PixelBox(x0, y0, Math.Max(a.X + a.Width, b.X + b.Width) - x0, Math.Max(a.Y + a.Height, b.Y + b.Height) - y0);
+    }
+
+    private static long Area(PixelBox b) => (long)b.Width * b.Height;
+
     public static long Area(List<PixelBox> boxes)
     {
         long sum = 0;
