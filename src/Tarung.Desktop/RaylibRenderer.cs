@@ -55,6 +55,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // boxes drawn anew each frame (those less the settled covers) and the still texture it was drawn over.
     private RlTexture _windowTexture;
     private readonly List<PixelBox> _reach = new(), _redraw = new();
+    // Boxes that moving commands paint opaque this frame, hiding what is under them.
+    private readonly List<PixelBox> _covers = new();
     private List<PixelBox> _kept = new();
     private int _stillVersion, _windowStillVersion = -1, _retakeAt, _takenAt, _retakeWait = RetakeFrames;
     private PixelBox? _outer;
@@ -179,7 +181,15 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             foreach (var box in _kept) CopyTexture(_windowTexture, box);
             foreach (var box in _redraw)
             {
-                CopyTexture(_stillTexture, box);
+                // Where a moving layer paints every pixel opaque this frame (the skyline's lower part),
+                // nothing under it shows: the still copy is left out there.
+                if (_covers.Count == 0) CopyTexture(_stillTexture, box);
+                else
+                {
+                    var under = new List<PixelBox> { box };
+                    foreach (var cover in _covers) under = WindowAreas.Subtract(under, cover);
+                    foreach (var piece in under) CopyTexture(_stillTexture, piece);
+                }
                 _outer = box;
                 DrawRange(cmds, plan.Length, cmds.Length);
                 _outer = null;
@@ -238,16 +248,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (!_still.LikeWindow(list)) return Drop();
         var cmds = list.Commands;
         if (_reachNow.Length < cmds.Length) Array.Resize(ref _reachNow, Math.Max(cmds.Length, _reachNow.Length * 2));
+        _covers.Clear();
+        PixelBox? clip = null;
         for (int i = still; i < cmds.Length; i++)
         {
+            ref readonly var c = ref cmds[i];
+            if (c.Kind == DrawKind.ClipBegin) clip = ClipBox(in c);
+            else if (c.Kind == DrawKind.ClipEnd) clip = null;
             if (!_still.MovingInWindow(i))
             {
                 if (!_still.SameAsWindow(list, i)) return Drop();
                 _reachNow[i] = _reachKept[i];
                 continue;
             }
-            if (Reach(in cmds[i]) is not { } box) return Drop();
+            if (Reach(in c) is not { } box) return Drop();
             _reachNow[i] = box;
+            if (c.Kind is DrawKind.Rect or DrawKind.Sprite)
+            {
+                var cover = WindowAreas.Cover(in c, c.Kind == DrawKind.Sprite ? SolidOf(c.Texture!) : null, list.ScreenWidth, list.ScreenHeight);
+                if (clip is { } open) cover = WindowAreas.Intersect(cover, open);
+                if (!WindowAreas.Empty(cover) && _covers.Count < 8) _covers.Add(cover);
+            }
             if (WindowAreas.Inside(box, _reach)) continue;
             WindowAreas.Add(_reach, box);
             WindowAreas.Add(_redraw, box);
