@@ -57,6 +57,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<PixelBox> _reach = new(), _redraw = new();
     // Boxes that moving commands paint opaque this frame, hiding what is under them.
     private readonly List<PixelBox> _covers = new();
+
+    // What the window showed when its copy was taken (top-down RGBA), and whether the window has been
+    // seen to keep it outside the boxes from frame to frame (then the copy is not copied there).
+    private const int ProbeFrames = 3, ProbeEvery = 30;
+    private byte[]? _windowPixels;
+    private bool _keeps, _heldLast;
+    private int _keptSeen, _probeAt;
     private List<PixelBox> _kept = new();
     private int _stillVersion, _windowStillVersion = -1, _retakeAt, _takenAt, _retakeWait = RetakeFrames;
     private PixelBox? _outer;
@@ -175,10 +182,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
         var plan = _still.Next(list);
         bool copy = plan.Length > 0 && !plan.Repaint && _stillTexture.Id != 0;
+        bool heldLast = _heldLast;
+        _heldLast = false;
         if (copy && WindowCopyHolds(list, plan.Length))
         {
             // Each pixel is copied once: from the window copy outside the boxes, from the still copy inside.
-            foreach (var box in _kept) CopyTexture(_windowTexture, box);
+            if (!heldLast || !WindowKeepsCopy(list.ScreenWidth, list.ScreenHeight))
+                foreach (var box in _kept) CopyTexture(_windowTexture, box);
+            _heldLast = true;
             foreach (var box in _redraw)
             {
                 // Where a moving layer paints every pixel opaque this frame (the skyline's lower part),
@@ -332,7 +343,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (WindowAreas.Area(redraw) > (long)(MaxRedrawShare * w * h)) return;
         if (_reachKept.Length < cmds.Length) _reachKept = new PixelBox?[Math.Max(cmds.Length, _reachKept.Length * 2)];
         for (int i = still; i < cmds.Length; i++) _reachKept[i] = Reach(in cmds[i]);
-        if (!ReadBack(ref _windowTexture, w, h)) return;
+        _windowPixels ??= new byte[w * h * 4];
+        if (_windowPixels.Length != w * h * 4) _windowPixels = new byte[w * h * 4];
+        if (!ReadBack(ref _windowTexture, w, h, _windowPixels)) return;
+        (_keeps, _keptSeen, _probeAt) = (false, 0, 0);
         _retakeAt = 0;
         _takenAt = _frame;
         _redraw.Clear();
@@ -340,6 +354,42 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         KeepOutside(w, h);
         _still.KeepWindow(list);
         _windowStillVersion = _stillVersion;
+    }
+
+    /// <summary>
+    /// Whether the window still shows the copy outside the boxes drawn anew at the start of this frame,
+    /// so that copying it there again can be left out. A software-drawn window keeps its pixels from
+    /// one frame to the next; one that swaps buffers does not. Only a look tells: the window is read
+    /// back and compared with the copy on the first frames after it was taken and now and then after
+    /// that; once it did not keep them, it is not looked at again until the next copy.
+    /// </summary>
+    private bool WindowKeepsCopy(int w, int h)
+    {
+        if (_keeps && _frame < _probeAt) return true;
+        if (_probeAt == int.MaxValue || _windowPixels is null || _windowPixels.Length != w * h * 4) return false;
+        bool same = KeptAsCopied(w, h);
+        _keptSeen = same ? _keptSeen + 1 : 0;
+        _keeps = _keptSeen >= ProbeFrames;
+        _probeAt = !same ? int.MaxValue : _keeps ? _frame + ProbeEvery : 0;
+        return same;
+    }
+
+    // Reads the window back and compares it with the copy, outside the boxes drawn anew.
+    private bool KeptAsCopied(int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        byte* pixels = Rlgl.ReadScreenPixels(w, h);
+        if (pixels is null) return false;
+        var now = new ReadOnlySpan<byte>(pixels, w * h * 4);
+        bool same = true;
+        foreach (var box in _kept)
+            for (int y = box.Y; y < box.Y + box.Height && same; y++)
+            {
+                int at = (y * w + box.X) * 4, n = box.Width * 4;
+                same = now.Slice(at, n).SequenceEqual(_windowPixels.AsSpan(at, n));
+            }
+        Raylib.MemFree(pixels);
+        return same;
     }
 
     // The window less the boxes drawn anew: what comes from the window copy.
@@ -365,7 +415,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Reads the window into <paramref name="texture"/>, made anew when the size changed.</summary>
-    private static bool ReadBack(ref RlTexture texture, int w, int h)
+    private static bool ReadBack(ref RlTexture texture, int w, int h, byte[]? keep = null)
     {
         if (texture.Id != 0 && (texture.Width != w || texture.Height != h))
         {
@@ -375,6 +425,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         byte* pixels = Rlgl.ReadScreenPixels(w, h);
         if (pixels is null) return false;
+        if (keep is not null) new ReadOnlySpan<byte>(pixels, w * h * 4).CopyTo(keep);
         if (texture.Id == 0)
         {
             var image = new Raylib_cs.Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
