@@ -402,7 +402,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private PixelBox? Reach(in DrawCommand c)
     {
         PixelBox? content = null;
-        if (c.Kind == DrawKind.Sprite && c.Rotation == 0 && c.Texture is { WrapMode: TextureWrapMode.Clamp } tex
+        if (c.Kind == DrawKind.Sprite && c.Texture is { WrapMode: TextureWrapMode.Clamp } tex
             && tex.Pixels.Length >= tex.Width * tex.Height * 4 && Upload(tex) is { } e)
             content = e.Content ??= ClearMargins.Content(tex.Pixels, tex.Width, tex.Height);
         return WindowAreas.Reach(in c, content, _width, _height);

@@ -25,10 +25,20 @@ internal static class WindowAreas
         {
             case DrawKind.Sprite or DrawKind.Rect when c.Rotation != 0:
             {
-                // Whatever the angle: the circle through the quad's farthest corner about its pivot.
+                // Whatever the angle: the circle through the farthest corner about the pivot, of the
+                // quad or, for a whole clamped picture, of its non-clear part (turning rays are a ring).
+                Vector2 from = Vector2.Zero, to = c.Size;
+                if (c.Kind == DrawKind.Sprite && content is { } part && c.Texture is { } turned && c.Size.X > 0 && c.Size.Y > 0
+                    && c.Source == new Rect(0, 0, turned.Width, turned.Height))
+                {
+                    var b = ClearMargins.ContentBox(new Rect(0, 0, c.Size.X, c.Size.Y), turned.Width, turned.Height, part);
+                    (from, to) = (new Vector2(b.X, b.Y), new Vector2(b.X + b.Width, b.Y + b.Height));
+                }
+                from -= c.Origin;
+                to -= c.Origin;
                 float r = MathF.Sqrt(MathF.Max(
-                    MathF.Max(Square(c.Origin), Square(c.Size - c.Origin)),
-                    MathF.Max(Square(new Vector2(c.Size.X - c.Origin.X, -c.Origin.Y)), Square(new Vector2(-c.Origin.X, c.Size.Y - c.Origin.Y)))));
+                    MathF.Max(Square(from), Square(to)),
+                    MathF.Max(Square(new Vector2(to.X, from.Y)), Square(new Vector2(from.X, to.Y)))));
                 (x0, y0, x1, y1) = (c.Position.X - r, c.Position.Y - r, c.Position.X + r, c.Position.Y + r);
                 break;
             }
