@@ -55,9 +55,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // boxes drawn anew each frame (those less the settled covers) and the still texture it was drawn over.
     private RlTexture _windowTexture;
     private readonly List<PixelBox> _reach = new(), _redraw = new();
+    // Boxes that moving commands paint opaque this frame, hiding what is under them.
+    private readonly List<PixelBox> _covers = new();
+
+    // What the window showed when its copy was taken (top-down RGBA), and whether the window has been
+    // seen to keep it outside the boxes from frame to frame (then the copy is not copied there).
+    private const int ProbeFrames = 3, ProbeEvery = 30;
+    private byte[]? _windowPixels;
+    private bool _keeps, _heldLast;
+    private int _keptSeen, _probeAt;
     private List<PixelBox> _kept = new();
     private int _stillVersion, _windowStillVersion = -1, _retakeAt, _takenAt, _retakeWait = RetakeFrames;
     private PixelBox? _outer;
+
+    // Where each command of the frame can change pixels while drawing from the window copy: kept from
+    // when the copy was taken for the settled ones (they are checked to be the same), found anew each
+    // frame for the moving ones.
+    private PixelBox?[] _reachNow = new PixelBox?[256], _reachKept = new PixelBox?[256];
+
+    // The scissor set in the window (null: none); setting one ends the batch, so it changes only
+    // before something is drawn under another.
+    private PixelBox? _scissor;
 
     // Reads the texture and nothing else; without the default shader's tint the rasteriser can copy.
     private const string CopyShaderCode = """
@@ -158,31 +176,42 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             Raylib.ClearBackground(ToRl(list.Background));
             DrawRange(cmds, 0, cmds.Length);
-            Raylib.EndScissorMode();
+            SetScissor(null);
             if (++_frame % 60 == 0) DropReleased();
             return;
         }
         var plan = _still.Next(list);
         bool copy = plan.Length > 0 && !plan.Repaint && _stillTexture.Id != 0;
+        bool heldLast = _heldLast;
+        _heldLast = false;
         if (copy && WindowCopyHolds(list, plan.Length))
         {
             // Each pixel is copied once: from the window copy outside the boxes, from the still copy inside.
-            foreach (var box in _kept) CopyTexture(_windowTexture, box);
+            if (!heldLast || !WindowKeepsCopy(list.ScreenWidth, list.ScreenHeight))
+                foreach (var box in _kept) CopyTexture(_windowTexture, box);
+            _heldLast = true;
             foreach (var box in _redraw)
             {
-                CopyTexture(_stillTexture, box);
+                // Where a moving layer paints every pixel opaque this frame (the skyline's lower part),
+                // nothing under it shows: the still copy is left out there.
+                if (_covers.Count == 0) CopyTexture(_stillTexture, box);
+                else
+                {
+                    var under = new List<PixelBox> { box };
+                    foreach (var cover in _covers) under = WindowAreas.Subtract(under, cover);
+                    foreach (var piece in under) CopyTexture(_stillTexture, piece);
+                }
                 _outer = box;
-                Scissor(box);
                 DrawRange(cmds, plan.Length, cmds.Length);
                 _outer = null;
-                Raylib.EndScissorMode();
+                SetScissor(null);
             }
         }
         else if (copy)
         {
             CopyTexture(_stillTexture);
             DrawRange(cmds, plan.Length, cmds.Length);
-            Raylib.EndScissorMode();
+            SetScissor(null);
             TakeWindowCopy(list, plan.Length);
         }
         else
@@ -191,13 +220,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (plan.Repaint)
             {
                 DrawRange(cmds, 0, plan.Length);
-                Raylib.EndScissorMode();
+                SetScissor(null);
                 KeepStill(list);
                 DrawRange(cmds, plan.Length, cmds.Length);
             }
             else DrawRange(cmds, 0, cmds.Length);
         }
-        Raylib.EndScissorMode();
+        SetScissor(null);
         if (++_frame % 60 == 0) DropReleased();
     }
 
@@ -229,14 +258,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_windowTexture.Id == 0 || _windowStillVersion != _stillVersion) return false;
         if (!_still.LikeWindow(list)) return Drop();
         var cmds = list.Commands;
+        if (_reachNow.Length < cmds.Length) Array.Resize(ref _reachNow, Math.Max(cmds.Length, _reachNow.Length * 2));
+        _covers.Clear();
+        PixelBox? clip = null;
         for (int i = still; i < cmds.Length; i++)
         {
+            ref readonly var c = ref cmds[i];
+            if (c.Kind == DrawKind.ClipBegin) clip = ClipBox(in c);
+            else if (c.Kind == DrawKind.ClipEnd) clip = null;
             if (!_still.MovingInWindow(i))
             {
                 if (!_still.SameAsWindow(list, i)) return Drop();
+                _reachNow[i] = _reachKept[i];
                 continue;
             }
-            if (Reach(in cmds[i]) is not { } box) return Drop();
+            if (Reach(in c) is not { } box) return Drop();
+            _reachNow[i] = box;
+            if (c.Kind is DrawKind.Rect or DrawKind.Sprite)
+            {
+                var cover = WindowAreas.Cover(in c, c.Kind == DrawKind.Sprite ? SolidOf(c.Texture!) : null, list.ScreenWidth, list.ScreenHeight);
+                if (clip is { } open) cover = WindowAreas.Intersect(cover, open);
+                if (!WindowAreas.Empty(cover) && _covers.Count < 8) _covers.Add(cover);
+            }
             if (WindowAreas.Inside(box, _reach)) continue;
             WindowAreas.Add(_reach, box);
             WindowAreas.Add(_redraw, box);
@@ -296,8 +339,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 if (index > i && !WindowAreas.Empty(WindowAreas.Intersect(box, cover))) over = true;
             if (!over) redraw = WindowAreas.Subtract(redraw, cover);
         }
+        redraw = WindowAreas.Merge(redraw);
         if (WindowAreas.Area(redraw) > (long)(MaxRedrawShare * w * h)) return;
-        if (!ReadBack(ref _windowTexture, w, h)) return;
+        if (_reachKept.Length < cmds.Length) _reachKept = new PixelBox?[Math.Max(cmds.Length, _reachKept.Length * 2)];
+        for (int i = still; i < cmds.Length; i++) _reachKept[i] = Reach(in cmds[i]);
+        _windowPixels ??= new byte[w * h * 4];
+        if (_windowPixels.Length != w * h * 4) _windowPixels = new byte[w * h * 4];
+        if (!ReadBack(ref _windowTexture, w, h, _windowPixels)) return;
+        (_keeps, _keptSeen, _probeAt) = (false, 0, 0);
         _retakeAt = 0;
         _takenAt = _frame;
         _redraw.Clear();
@@ -305,6 +354,42 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         KeepOutside(w, h);
         _still.KeepWindow(list);
         _windowStillVersion = _stillVersion;
+    }
+
+    /// <summary>
+    /// Whether the window still shows the copy outside the boxes drawn anew at the start of this frame,
+    /// so that copying it there again can be left out. A software-drawn window keeps its pixels from
+    /// one frame to the next; one that swaps buffers does not. Only a look tells: the window is read
+    /// back and compared with the copy on the first frames after it was taken and now and then after
+    /// that; once it did not keep them, it is not looked at again until the next copy.
+    /// </summary>
+    private bool WindowKeepsCopy(int w, int h)
+    {
+        if (_keeps && _frame < _probeAt) return true;
+        if (_probeAt == int.MaxValue || _windowPixels is null || _windowPixels.Length != w * h * 4) return false;
+        bool same = KeptAsCopied(w, h);
+        _keptSeen = same ? _keptSeen + 1 : 0;
+        _keeps = _keptSeen >= ProbeFrames;
+        _probeAt = !same ? int.MaxValue : _keeps ? _frame + ProbeEvery : 0;
+        return same;
+    }
+
+    // Reads the window back and compares it with the copy, outside the boxes drawn anew.
+    private bool KeptAsCopied(int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        byte* pixels = Rlgl.ReadScreenPixels(w, h);
+        if (pixels is null) return false;
+        var now = new ReadOnlySpan<byte>(pixels, w * h * 4);
+        bool same = true;
+        foreach (var box in _kept)
+            for (int y = box.Y; y < box.Y + box.Height && same; y++)
+            {
+                int at = (y * w + box.X) * 4, n = box.Width * 4;
+                same = now.Slice(at, n).SequenceEqual(_windowPixels.AsSpan(at, n));
+            }
+        Raylib.MemFree(pixels);
+        return same;
     }
 
     // The window less the boxes drawn anew: what comes from the window copy.
@@ -317,7 +402,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private PixelBox? Reach(in DrawCommand c)
     {
         PixelBox? content = null;
-        if (c.Kind == DrawKind.Sprite && c.Rotation == 0 && c.Texture is { WrapMode: TextureWrapMode.Clamp } tex
+        if (c.Kind == DrawKind.Sprite && c.Texture is { WrapMode: TextureWrapMode.Clamp } tex
             && tex.Pixels.Length >= tex.Width * tex.Height * 4 && Upload(tex) is { } e)
             content = e.Content ??= ClearMargins.Content(tex.Pixels, tex.Width, tex.Height);
         return WindowAreas.Reach(in c, content, _width, _height);
@@ -330,7 +415,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Reads the window into <paramref name="texture"/>, made anew when the size changed.</summary>
-    private static bool ReadBack(ref RlTexture texture, int w, int h)
+    private static bool ReadBack(ref RlTexture texture, int w, int h, byte[]? keep = null)
     {
         if (texture.Id != 0 && (texture.Width != w || texture.Height != h))
         {
@@ -340,6 +425,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         byte* pixels = Rlgl.ReadScreenPixels(w, h);
         if (pixels is null) return false;
+        if (keep is not null) new ReadOnlySpan<byte>(pixels, w * h * 4).CopyTo(keep);
         if (texture.Id == 0)
         {
             var image = new Raylib_cs.Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
@@ -372,9 +458,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         for (int i = from; i < to; i++)
         {
             ref readonly var c = ref cmds[i];
-            // Drawing one box anew: what lies wholly outside it is left out.
+            // Drawing one box anew: what lies wholly outside it, or outside the clip within it, is left out.
             if (_outer is { } outer && c.Kind is not (DrawKind.ClipBegin or DrawKind.ClipEnd)
-                && Reach(in c) is { } reach && WindowAreas.Empty(WindowAreas.Intersect(reach, outer))) continue;
+                && _reachNow[i] is { } reach && WindowAreas.Empty(WindowAreas.Intersect(_clip is { } open ? WindowAreas.Intersect(reach, open) : reach, outer))) continue;
+            if (c.Kind is not (DrawKind.ClipBegin or DrawKind.ClipEnd)) SetScissor(Clipped(_clip));
             Use(ShadingOf(in c));
             switch (c.Kind)
             {
@@ -388,10 +475,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     if (margins is { } m)
                     {
                         if (m.Width <= 0 || m.Height <= 0) break;
-                        Scissor(m);
+                        SetScissor(Clipped(m));
                     }
                     Raylib.DrawTexturePro(e.Gpu, src, dst, c.Origin, c.Rotation, ToRl(c.Color));
-                    if (margins is not null) RestoreClip();
                     break;
                 }
                 case DrawKind.Rect:
@@ -405,14 +491,11 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                     break;
                 case DrawKind.ClipBegin:
                     _clip = ClipBox(in c);
-                    RestoreClip();
                     break;
                 case DrawKind.ClipEnd:
-                    // A list in a scroll view clips each of its items alone: a clip that opens again
-                    // at once on the same box stays set (setting one ends the batch).
+                    // A list in a scroll view clips each of its items alone to the same box.
                     if (ClipReopens(_clip, cmds, i, to)) { i++; break; }
                     _clip = null;
-                    RestoreClip();
                     break;
             }
         }
@@ -426,18 +509,17 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     internal static bool ClipReopens(PixelBox? open, ReadOnlySpan<DrawCommand> cmds, int end, int to) =>
         open is { } box && end + 1 < to && cmds[end + 1].Kind == DrawKind.ClipBegin && ClipBox(in cmds[end + 1]) == box;
 
-    private void RestoreClip()
-    {
-        Raylib.EndScissorMode();
-        if (_clip is { } c) Scissor(c);
-        else if (_outer is { } o) Scissor(o);
-    }
+    // A clip within the box being drawn anew, if any; the box alone when there is no clip.
+    private PixelBox? Clipped(PixelBox? clip) =>
+        clip is { } c ? (_outer is { } o ? WindowAreas.Intersect(c, o) : c) : _outer;
 
-    // Within the box being drawn anew, if any.
-    private void Scissor(PixelBox b)
+    // Sets the scissor only when it changes, so that what is left out of a box drawn anew sets none.
+    private void SetScissor(PixelBox? box)
     {
-        if (_outer is { } o) b = WindowAreas.Intersect(b, o);
-        Raylib.BeginScissorMode(b.X, b.Y, b.Width, b.Height);
+        if (box == _scissor) return;
+        if (box is { } b) Raylib.BeginScissorMode(b.X, b.Y, b.Width, b.Height);
+        else Raylib.EndScissorMode();
+        _scissor = box;
     }
 
     // A large unturned sprite of a whole clamped texture is clipped to its picture's non-clear part

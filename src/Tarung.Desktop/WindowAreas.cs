@@ -25,10 +25,20 @@ internal static class WindowAreas
         {
             case DrawKind.Sprite or DrawKind.Rect when c.Rotation != 0:
             {
-                // Whatever the angle: the circle through the quad's farthest corner about its pivot.
+                // Whatever the angle: the circle through the farthest corner about the pivot, of the
+                // quad or, for a whole clamped picture, of its non-clear part (turning rays are a ring).
+                Vector2 from = Vector2.Zero, to = c.Size;
+                if (c.Kind == DrawKind.Sprite && content is { } part && c.Texture is { } turned && c.Size.X > 0 && c.Size.Y > 0
+                    && c.Source == new Rect(0, 0, turned.Width, turned.Height))
+                {
+                    var b = ClearMargins.ContentBox(new Rect(0, 0, c.Size.X, c.Size.Y), turned.Width, turned.Height, part);
+                    (from, to) = (new Vector2(b.X, b.Y), new Vector2(b.X + b.Width, b.Y + b.Height));
+                }
+                from -= c.Origin;
+                to -= c.Origin;
                 float r = MathF.Sqrt(MathF.Max(
-                    MathF.Max(Square(c.Origin), Square(c.Size - c.Origin)),
-                    MathF.Max(Square(new Vector2(c.Size.X - c.Origin.X, -c.Origin.Y)), Square(new Vector2(-c.Origin.X, c.Size.Y - c.Origin.Y)))));
+                    MathF.Max(Square(from), Square(to)),
+                    MathF.Max(Square(new Vector2(to.X, from.Y)), Square(new Vector2(from.X, to.Y)))));
                 (x0, y0, x1, y1) = (c.Position.X - r, c.Position.Y - r, c.Position.X + r, c.Position.Y + r);
                 break;
             }
@@ -171,6 +181,36 @@ internal static class WindowAreas
         }
         return result;
     }
+
+    /// <summary>
+    /// Joins boxes that overlap into the box around both where that box is hardly larger than the two
+    /// together: pixels the two share are drawn once, and each box drawn anew costs a pass of its own.
+    /// </summary>
+    public static List<PixelBox> Merge(List<PixelBox> boxes)
+    {
+        var result = new List<PixelBox>(boxes);
+        for (int i = 0; i < result.Count; i++)
+        for (int j = i + 1; j < result.Count; j++)
+        {
+            PixelBox a = result[i], b = result[j], shared = Intersect(a, b);
+            if (Empty(shared)) continue;
+            var around = Around(a, b);
+            long both = Area(a) + Area(b) - Area(shared);
+            if (Area(around) > both + both / 8) continue;
+            result[i] = around;
+            result.RemoveAt(j);
+            j = i;   // the larger box may now overlap boxes looked at before
+        }
+        return result;
+    }
+
+    private static PixelBox Around(PixelBox a, PixelBox b)
+    {
+        int x0 = Math.Min(a.X, b.X), y0 = Math.Min(a.Y, b.Y);
+        return new PixelBox(x0, y0, Math.Max(a.X + a.Width, b.X + b.Width) - x0, Math.Max(a.Y + a.Height, b.Y + b.Height) - y0);
+    }
+
+    private static long Area(PixelBox b) => (long)b.Width * b.Height;
 
     public static long Area(List<PixelBox> boxes)
     {

@@ -155,20 +155,36 @@ public class DesktopWindowTests : IDisposable
         // A first start opens the menu with the daily reward: turning rays and a scrolling skyline
         // under settled menus, a dimmed backdrop and a panel. By the shots the window draws from its
         // copies, anew only where the moving art reaches; the same frames drawn whole are the truth.
-        string Shots(string name, IReadOnlyDictionary<string, string>? environment)
+        MenuFromCopiesMatchesWhole("reward", ["2.5 shot a.png", "3.5 shot b.png", "3.6 quit"]);
+    }
+
+    [Fact]
+    public void The_main_menu_drawn_from_its_copies_shows_a_hover_coming_and_going()
+    {
+        // With the reward panel closed, the pointer goes onto a button of the bottom strip and away
+        // again: each time the settled menu changes, the window copy is taken anew, and the part of
+        // the window it keeps must show the button as it is now, not as it was.
+        MenuFromCopiesMatchesWhole("hover", ["1.0 key Escape", "2.0 mouse-move 0.6 0.965", "3.0 shot a.png", "3.2 mouse-move 0.5 0.5", "4.5 shot b.png", "4.6 quit"]);
+    }
+
+    // Runs the main menu on a first start with the script (its shots named by file alone), drawn from
+    // the window's copies and drawn whole, and holds each shot of the one to the other's.
+    private void MenuFromCopiesMatchesWhole(string name, string[] steps)
+    {
+        string Shots(string run, IReadOnlyDictionary<string, string>? environment)
         {
-            var dir = Path.Combine(_dir, name);
+            var dir = Path.Combine(_dir, name, run);
             Directory.CreateDirectory(dir);
             var script = Path.Combine(dir, "script.txt");
-            File.WriteAllLines(script, [$"2.5 shot {Path.Combine(dir, "a.png")}", $"3.5 shot {Path.Combine(dir, "b.png")}", "3.6 quit"]);
+            File.WriteAllLines(script, steps.Select(l => l.Contains(" shot ") ? l.Replace(" shot ", " shot " + dir + Path.DirectorySeparatorChar) : l));
             var (code, output) = RunWith(environment, "--scene", "Levels", "--script", script, "--window", "1136x640", "--offline", "--data", Path.Combine(dir, "data"));
             Assert.True(code == 0, $"exit {code}: {output}");
             return dir;
         }
         var copied = Shots("copied", null);
         var whole = Shots("whole", new Dictionary<string, string> { ["TARUNG_WINDOW_WHOLE_FRAMES"] = "true" });
-        foreach (var shot in new[] { "a.png", "b.png" })
-            SamePicture(Load(Path.Combine(whole, shot), shot), Load(Path.Combine(copied, shot), shot), "menu from its copies, " + shot);
+        foreach (var shot in steps.Where(l => l.Contains(" shot ")).Select(l => l.Split(' ')[^1]))
+            SamePicture(Load(Path.Combine(whole, shot), shot), Load(Path.Combine(copied, shot), shot), $"menu from its copies ({name}), {shot}");
     }
 
     // The glyphs of a text line as grids of font pixels, split at empty columns.
