@@ -11,6 +11,36 @@ internal static unsafe partial class NativeGl
     private const int Texture2D = 0x0DE1, Rgba8 = 0x8058, Bgra = 0x80E1, UnsignedByte = 0x1401;
     private static bool s_missing;
 
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static partial byte* GetString(int name);
+
+    private const int Renderer = 0x1F01;
+    private static bool? s_software;
+
+    /// <summary>
+    /// Whether the window is drawn by a software rasteriser, which keeps the window's pixels from one
+    /// frame to the next; a GPU's swapped buffers promise nothing of the kind.
+    /// </summary>
+    public static bool SoftwareRasteriser
+    {
+        get
+        {
+            if (s_software is { } known) return known;
+            string name = "";
+            try
+            {
+                byte* p = GetString(Renderer);
+                if (p is not null) name = Marshal.PtrToStringUTF8((nint)p) ?? "";
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+            bool software = name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+                || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+                || name.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+            s_software = software;
+            return software;
+        }
+    }
+
     [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
     private static partial void BindTexture(int target, uint texture);
 

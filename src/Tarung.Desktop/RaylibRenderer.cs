@@ -359,12 +359,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>
     /// Whether the window still shows the copy outside the boxes drawn anew at the start of this frame,
     /// so that copying it there again can be left out. A software-drawn window keeps its pixels from
-    /// one frame to the next; one that swaps buffers does not. Only a look tells: the window is read
+    /// one frame to the next; one that swaps GPU buffers need not, and is never trusted to. Only a look tells: the window is read
     /// back and compared with the copy on the first frames after it was taken and now and then after
     /// that; once it did not keep them, it is not looked at again until the next copy.
     /// </summary>
     private bool WindowKeepsCopy(int w, int h)
     {
+        if (!NativeGl.SoftwareRasteriser) return false;
         if (_keeps && _frame < _probeAt) return true;
         if (_probeAt == int.MaxValue || _windowPixels is null || _windowPixels.Length != w * h * 4) return false;
         bool same = KeptAsCopied(w, h);
