@@ -57,6 +57,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<PixelBox> _reach = new(), _redraw = new();
     // Boxes that moving commands paint opaque this frame, hiding what is under them.
     private readonly List<PixelBox> _covers = new();
+    // The still copy's pieces left showing under them, kept to cut again each frame without allocating.
+    private List<PixelBox> _under = new(), _cut = new();
 
     // What the window showed when its copy was taken (top-down RGBA), and whether the window has been
     // seen to keep it outside the boxes from frame to frame (then the copy is not copied there).
@@ -197,9 +199,14 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 if (_covers.Count == 0) CopyTexture(_stillTexture, box);
                 else
                 {
-                    var under = new List<PixelBox> { box };
-                    foreach (var cover in _covers) under = WindowAreas.Subtract(under, cover);
-                    foreach (var piece in under) CopyTexture(_stillTexture, piece);
+                    _under.Clear();
+                    _under.Add(box);
+                    foreach (var cover in _covers)
+                    {
+                        WindowAreas.Subtract(_under, cover, _cut);
+                        (_under, _cut) = (_cut, _under);
+                    }
+                    foreach (var piece in _under) CopyTexture(_stillTexture, piece);
                 }
                 _outer = box;
                 DrawRange(cmds, plan.Length, cmds.Length);
@@ -276,8 +283,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             _reachNow[i] = box;
             if (c.Kind is DrawKind.Rect or DrawKind.Sprite)
             {
-                var cover = WindowAreas.Cover(in c, c.Kind == DrawKind.Sprite ? SolidOf(c.Texture!) : null, list.ScreenWidth, list.ScreenHeight);
-                if (clip is { } open) cover = WindowAreas.Intersect(cover, open);
+                var cover = CoverOf(in c, clip);
                 if (!WindowAreas.Empty(cover) && _covers.Count < 8) _covers.Add(cover);
             }
             if (WindowAreas.Inside(box, _reach)) continue;
@@ -331,8 +337,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             if (c.Kind == DrawKind.ClipBegin) clip = ClipBox(in c);
             else if (c.Kind == DrawKind.ClipEnd) clip = null;
             if (_still.Moving(i) || c.Kind is not (DrawKind.Rect or DrawKind.Sprite)) continue;
-            var cover = WindowAreas.Cover(in c, c.Kind == DrawKind.Sprite ? SolidOf(c.Texture!) : null, w, h);
-            if (clip is { } open) cover = WindowAreas.Intersect(cover, open);
+            var cover = CoverOf(in c, clip);
             if (WindowAreas.Empty(cover)) continue;
             bool over = false;
             foreach (var (index, box) in moving)
@@ -343,8 +348,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (WindowAreas.Area(redraw) > (long)(MaxRedrawShare * w * h)) return;
         if (_reachKept.Length < cmds.Length) _reachKept = new PixelBox?[Math.Max(cmds.Length, _reachKept.Length * 2)];
         for (int i = still; i < cmds.Length; i++) _reachKept[i] = Reach(in cmds[i]);
-        _windowPixels ??= new byte[w * h * 4];
-        if (_windowPixels.Length != w * h * 4) _windowPixels = new byte[w * h * 4];
+        if (_windowPixels?.Length != w * h * 4) _windowPixels = new byte[w * h * 4];
         if (!ReadBack(ref _windowTexture, w, h, _windowPixels)) return;
         (_keeps, _keptSeen, _probeAt) = (false, 0, 0);
         _retakeAt = 0;
@@ -407,6 +411,13 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             && tex.Pixels.Length >= tex.Width * tex.Height * 4 && Upload(tex) is { } e)
             content = e.Content ??= ClearMargins.Content(tex.Pixels, tex.Width, tex.Height);
         return WindowAreas.Reach(in c, content, _width, _height);
+    }
+
+    // Where a rectangle or sprite paints every pixel opaque, within the clip it is drawn under.
+    private PixelBox CoverOf(in DrawCommand c, PixelBox? clip)
+    {
+        var cover = WindowAreas.Cover(in c, c.Kind == DrawKind.Sprite ? SolidOf(c.Texture!) : null, _width, _height);
+        return clip is { } open ? WindowAreas.Intersect(cover, open) : cover;
     }
 
     private PixelBox? SolidOf(Texture2D tex)

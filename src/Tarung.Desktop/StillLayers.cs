@@ -61,9 +61,6 @@ internal sealed class StillLayers
     /// <summary>Whether command <paramref name="index"/> of the last frame differed from the one before it within the last <see cref="SteadyFrames"/> frames.</summary>
     public bool Moving(int index) => index < _changed.Length && _frames - _changed[index] <= SteadyFrames;
 
-    /// <summary>Commands of the frame the window copy was taken from (0: none).</summary>
-    public int KeptWindow => _window.Count;
-
     /// <summary>Remembers the frame the window copy is taken from, and which of its commands were moving.</summary>
     public void KeepWindow(DrawList list)
     {

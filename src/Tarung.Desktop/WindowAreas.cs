@@ -37,8 +37,8 @@ internal static class WindowAreas
                 from -= c.Origin;
                 to -= c.Origin;
                 float r = MathF.Sqrt(MathF.Max(
-                    MathF.Max(Square(from), Square(to)),
-                    MathF.Max(Square(new Vector2(to.X, from.Y)), Square(new Vector2(from.X, to.Y)))));
+                    MathF.Max(from.LengthSquared(), to.LengthSquared()),
+                    MathF.Max(new Vector2(to.X, from.Y).LengthSquared(), new Vector2(from.X, to.Y).LengthSquared())));
                 (x0, y0, x1, y1) = (c.Position.X - r, c.Position.Y - r, c.Position.X + r, c.Position.Y + r);
                 break;
             }
@@ -165,6 +165,14 @@ internal static class WindowAreas
     public static List<PixelBox> Subtract(List<PixelBox> boxes, PixelBox hole)
     {
         var result = new List<PixelBox>(boxes.Count + 4);
+        Subtract(boxes, hole, result);
+        return result;
+    }
+
+    /// <summary><see cref="Subtract(List{PixelBox}, PixelBox)"/> into <paramref name="result"/>, which is emptied first.</summary>
+    public static void Subtract(List<PixelBox> boxes, PixelBox hole, List<PixelBox> result)
+    {
+        result.Clear();
         foreach (var a in boxes)
         {
             var cut = Intersect(a, hole);
@@ -179,7 +187,6 @@ internal static class WindowAreas
             AddIfAny(result, new PixelBox(a.X, cut.Y, cut.X - a.X, cut.Height));       // left
             AddIfAny(result, new PixelBox(cx1, cut.Y, ax1 - cx1, cut.Height));         // right
         }
-        return result;
     }
 
     /// <summary>
@@ -215,7 +222,7 @@ internal static class WindowAreas
     public static long Area(List<PixelBox> boxes)
     {
         long sum = 0;
-        foreach (var b in boxes) sum += (long)b.Width * b.Height;
+        foreach (var b in boxes) sum += Area(b);
         return sum;
     }
 
@@ -223,8 +230,6 @@ internal static class WindowAreas
     {
         if (!Empty(b)) list.Add(b);
     }
-
-    private static float Square(Vector2 v) => v.X * v.X + v.Y * v.Y;
 
     private static int Floor(float v) => (int)MathF.Max(-1e6f, MathF.Min(1e6f, MathF.Floor(v)));
 
