@@ -175,11 +175,7 @@ public class ServerSocketTests
 
         // With the second player quiet, nothing is due: the first's call leaves at once.
         w.Settle(beatMs / 1000.0);
-        int before = receiver.CallPackets.Count;
-        long alone = Stopwatch.GetTimestamp();
-        first.Call(one, 99);
-        w.WaitFor(() => receiver.CallPackets.Count > before, "the lone call arrived");
-        double waited = (receiver.CallPackets[^1].At - alone) * 1000.0 / Stopwatch.Frequency;
+        double waited = CallWait(w, first, one, receiver, "the lone call arrived");
         Assert.True(waited < gatherMs / 2, $"the lone call waited {waited:F0} ms");
     }
 
@@ -208,12 +204,18 @@ public class ServerSocketTests
             onBeat.Call(beatConn, beat);
         }
         while (sw.ElapsedMilliseconds < beats * beatMs - earlyMs) w.Step();
-        int before = onBeat.CallPackets.Count;
-        long sent = Stopwatch.GetTimestamp();
-        quiet.Call(quietConn, 99);
-        w.WaitFor(() => onBeat.CallPackets.Count > before, "the room-mate's call arrived");
-        double waited = (onBeat.CallPackets[^1].At - sent) * 1000.0 / Stopwatch.Frequency;
+        double waited = CallWait(w, quiet, quietConn, onBeat, "the room-mate's call arrived");
         Assert.True(waited < earlyMs / 2, $"the call waited {waited:F0} ms");
+    }
+
+    /// <summary>Milliseconds from a call sent now to the receiver's next call packet.</summary>
+    static double CallWait(NetWorld w, RawPeer sender, Tarung.Net.Client.ClientConnection conn, RawPeer receiver, string arrived)
+    {
+        int before = receiver.CallPackets.Count;
+        long sent = Stopwatch.GetTimestamp();
+        sender.Call(conn, 99);
+        w.WaitFor(() => receiver.CallPackets.Count > before, arrived);
+        return (receiver.CallPackets[^1].At - sent) * 1000.0 / Stopwatch.Frequency;
     }
 
     [Theory]

@@ -307,7 +307,7 @@ public sealed partial class PhysicsModule
                     if (b.X0 > reach) break;
                     if (b.Layer < 0 || (a.Body == b.Body && a.Body >= 0)) continue;
                     if (!(b.X0 > x1 || b.X1 < x0 || b.Y0 > y1 || b.Y1 < y0) && MayCount(ref a, ref b)) near[a.Fixture] = true;
-                    if (!(a.X0 > b.X1 + BoxMargin || a.X1 < b.X0 - BoxMargin || a.Y0 > b.Y1 + BoxMargin || a.Y1 < b.Y0 - BoxMargin) && MayCount(ref b, ref a)) near[b.Fixture] = true;
+                    if (ScanMeets(ref b, ref a) && MayCount(ref b, ref a)) near[b.Fixture] = true;
                 }
                 if (near[a.Fixture]) continue;
                 // Above or below every fixed box (shots high over the arena), none can count.
@@ -335,10 +335,14 @@ public sealed partial class PhysicsModule
             {
                 ref var b = ref items[j];
                 if (j == _far[k] || b.Layer < 0 || (a.Body == b.Body && a.Body >= 0)) continue;
-                if (!(a.X0 > b.X1 + BoxMargin || a.X1 < b.X0 - BoxMargin || a.Y0 > b.Y1 + BoxMargin || a.Y1 < b.Y0 - BoxMargin) && MayCount(ref b, ref a)) near[b.Fixture] = true;
+                if (ScanMeets(ref b, ref a) && MayCount(ref b, ref a)) near[b.Fixture] = true;
             }
         }
     }
+
+    /// <summary>Whether a scan from <paramref name="q"/>'s box, with its own sums, meets <paramref name="o"/>'s box.</summary>
+    private static bool ScanMeets(ref ShapeBox q, ref ShapeBox o) =>
+        !(o.X0 > q.X1 + BoxMargin || o.X1 < q.X0 - BoxMargin || o.Y0 > q.Y1 + BoxMargin || o.Y1 < q.Y0 - BoxMargin);
 
     /// <summary>Whether a scan from <paramref name="q"/>'s shape would count <paramref name="o"/>'s, as far as their kept facts tell (shapes told apart by an ignore rule are counted).</summary>
     private bool MayCount(ref ShapeBox q, ref ShapeBox o) =>
