@@ -8,7 +8,9 @@ namespace Tarung.Game.UI;
 public static class GameTheme
 {
     public static readonly Color NavFill = new(0.14f, 0.16f, 0.28f, 1f);
-    public static readonly Color CardFill = new(0.1f, 0.12f, 0.22f, 0.96f);
+    // Opaque: a card over moving art (the title skyline behind the daily reward) hides it whole, so
+    // the window does not draw all of it again each frame for a glimpse nobody could see.
+    public static readonly Color CardFill = new(0.1f, 0.12f, 0.22f, 1f);
     public static readonly Color LobbyCard = new(0.15f, 0.18f, 0.25f, 0.96f);
     public static readonly Color LobbyGold = new(1f, 0.78f, 0.25f, 1f);
     public static readonly Color Notice = new(0.65f, 0.16f, 0.16f, 0.97f);
