@@ -544,13 +544,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         e.Content ??= ClearMargins.Content(tex.Pixels, tex.Width, tex.Height);
         var dest = new Rect(c.Position.X - c.Origin.X, c.Position.Y - c.Origin.Y, c.Size.X, c.Size.Y);
         if (ClearMargins.Clip(dest, tex.Width, tex.Height, e.Content.Value, _width, _height) is not { } m) return null;
-        if (_clip is { } clip)
-        {
-            int x0 = Math.Max(m.X, clip.X), y0 = Math.Max(m.Y, clip.Y);
-            int x1 = Math.Min(m.X + m.Width, clip.X + clip.Width), y1 = Math.Min(m.Y + m.Height, clip.Y + clip.Height);
-            m = new PixelBox(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-        }
-        return m;
+        return _clip is { } clip ? WindowAreas.Intersect(m, clip) : m;
     }
 
     private void DrawText(string text, Vector2 at, float size, Color color)

@@ -233,6 +233,7 @@ public sealed class AnimationModule : EngineModule
     private long _registered;
     private int _sleeping;
     private int _edits;
+    private int _sleptEdits;                         // the edits as they stood when the last one fell asleep
 
     public static AnimationModule For(Engine engine) => engine.GetModule<AnimationModule>() ?? engine.AddModule(new AnimationModule());
 
@@ -340,6 +341,4 @@ public sealed class AnimationModule : EngineModule
         }
         finally { _turn = long.MaxValue; }
     }
-
-    private int _sleptEdits;
 }

@@ -242,7 +242,7 @@ public sealed class Transform : Component
         var worldRot = Rotation;
         var worldScale = LossyScale;
         var go = GameObject;
-        if (_parent is not null) { _parent.Children.Remove(this); _parent._childCount = _parent.Children.Count; }
+        LeaveParentList();
         if (parent is null && _parent is not null)
         {
             go.Kept = _parent.Root.GameObject.Kept;
@@ -329,9 +329,17 @@ public sealed class Transform : Component
         LocalChanged();
     }
 
+    // Out of the parent's list of children, with its count kept in step.
+    private void LeaveParentList()
+    {
+        if (_parent is null) return;
+        _parent.Children.Remove(this);
+        _parent._childCount = _parent.Children.Count;
+    }
+
     internal void DetachForRemoval()
     {
-        if (_parent is not null) { _parent.Children.Remove(this); _parent._childCount = _parent.Children.Count; }
+        LeaveParentList();
         _parent = null;
         UI.RectTransform.LayoutInputsChanged();
         PlacementChanged();
