@@ -59,6 +59,12 @@ public static class TitleBackground
         motion.entrance = entrance;
 
         new GameObject("TitleBackground").AddComponent<BGScroller>().forceSpeed = ForceSpeed;
+        var ground = new GameObject("TitleGround");
+        ground.Transform.Position = new Vector3(0, SkylineTop - SkylineRows / TileUnits, 0);
+        ground.Transform.LocalScale = new Vector3(8 * BGScroller.TileSpacing * TileUnits / GroundSprite.Texture.Width, 1, 1);
+        var groundRenderer = ground.AddComponent<SpriteRenderer>();
+        groundRenderer.Sprite = GroundSprite;
+        groundRenderer.SortingOrder = -49;
 
         if (entrance)
         {
@@ -108,6 +114,7 @@ public static class TitleBackground
     // ------------------------------------------------------------------ art
 
     static readonly Lazy<Sprite> s_tile = new(PaintTile);
+    static readonly Lazy<Sprite> s_groundArt = new(PaintGround);
     static readonly Lazy<Sprite> s_sky = new(PaintSky);
     static readonly Lazy<Sprite> s_moon = new(() => PaintMoon(false));
     static readonly Lazy<Sprite> s_rays = new(() => PaintMoon(true));
@@ -126,32 +133,40 @@ public static class TitleBackground
     });
 
     public static Sprite TileSprite => s_tile.Value;
+    static Sprite GroundSprite => s_groundArt.Value;
     static Sprite SkySprite => s_sky.Value;
     static Sprite MoonSprite => s_moon.Value;
     static Sprite RaysSprite => s_rays.Value;
     static Sprite FlashSprite => s_flash.Value;
     static AnimatorController FlashController => s_flashController.Value;
 
+    // The skyline keeps to a low band of the view: the layer that moves is redrawn every frame, so
+    // the buildings sink into a still ground that the window keeps as it is.
+    const float SkylineTop = -0.75f;   // world y of the tile picture's top row
+    const int SkylineRows = 26;        // rows of the picture, from clear sky above the hills to the ground
+    const int FadeRows = 10;           // rows of the ground over which the buildings' colour turns to its own
+    static readonly Color s_far = new(0.16f, 0.12f, 0.3f, 1f);
+    static readonly Color s_near = new(0.07f, 0.06f, 0.15f, 1f);
+    static readonly Color s_ground = new(0.04f, 0.04f, 0.09f, 1f);
+
     /// <summary>
-    /// Two tile spacings of skyline, repeating every 23 units, so tiles that overlap show the same
-    /// pixels and any window up to five times as wide as high sees no gap.
+    /// One tile spacing of skyline, repeating every 23 units, so tiles that overlap show the same
+    /// pixels and any window up to five times as wide as high sees no gap. Its last row is the
+    /// buildings' colour from end to end, where the still ground carries on.
     /// </summary>
     static Sprite PaintTile()
     {
         // One period wide: the tiles are laid one period apart, so each part of the view is drawn once.
         int period = (int)(BGScroller.TileSpacing * TileUnits);
-        int w = period, h = (int)(20 * TileUnits);   // tall enough for a portrait window
-        int sky = (int)(10 * TileUnits);
+        int w = period, h = SkylineRows;
         var t = new Texture2D(w, h, "titlescreen");
-        var far = new Color(0.16f, 0.12f, 0.3f, 1f);
-        var near = new Color(0.07f, 0.06f, 0.15f, 1f);
-        var ground = new Color(0.04f, 0.04f, 0.09f, 1f);
         for (int x = 0; x < w; x++)
         {
-            float u = (x % period) / (float)period * MathF.Tau;
+            float u = x / (float)period * MathF.Tau;
             // Far hills: whole waves per period, so the ends meet.
-            int hill = (int)(sky * 0.28f + 10 * MathF.Sin(u * 2) + 6 * MathF.Sin(u * 5 + 1.3f) + 3 * MathF.Sin(u * 11));
-            for (int y = hill; y < h; y++) t.SetPixel(x, y, far);
+            int hill = (int)(12 + 4 * MathF.Sin(u * 2) + 2.5f * MathF.Sin(u * 5 + 1.3f) + 1.2f * MathF.Sin(u * 11));
+            // Where they show between the buildings' feet they sink into the buildings' colour.
+            for (int y = hill; y < h; y++) t.SetPixel(x, y, Color.Lerp(s_far, s_near, Math.Max(0, y - (h - 7)) / 6f));
         }
         // Near rooftops: blocks laid out over the period.
         int bx = 0, i = 0;
@@ -159,17 +174,33 @@ public static class TitleBackground
         {
             uint r = StableHash.Mix(0x71e5u + (uint)i++ * 2654435761u);
             int bw = Math.Min(18 + (int)(r % 40), period - bx);
-            int top = (int)(sky * 0.42f) - (int)((r >> 8) % 36);
-            t.FillRect(bx, top, Math.Max(1, bw - 2), h - top, near);
-            for (int wy = top + 5; wy < h - 20; wy += 8)
+            int top = 16 - (int)((r >> 8) % 12);
+            t.FillRect(bx, top, Math.Max(1, bw - 2), h - top, s_near);
+            for (int wy = top + 4; wy < h - 3; wy += 8)
             for (int wx = bx + 3; wx < bx + bw - 5; wx += 6)
-                if ((StableHash.Mix(r + (uint)(wx * 31 + wy)) & 7) == 0)
-                    t.FillRect(wx, wy, 2, 3, Color.Lerp(near, MenuArt.Gold, 0.7f));
+                if ((StableHash.Mix(r + (uint)(wx * 31 + wy)) & 3) == 0)
+                    t.FillRect(wx, wy, 2, 3, Color.Lerp(s_near, MenuArt.Gold, 0.7f));
             bx += bw;
         }
-        t.FillRect(0, h - 18, w, 18, ground);
         t.Apply();
-        return Sprite.Create(t, new Rect(0, 0, w, h), new Vector2(0.5f, 0.9f), TileUnits, "titlescreen");
+        return Sprite.Create(t, new Rect(0, 0, w, h), new Vector2(0.5f, 1f - SkylineTop * TileUnits / h), TileUnits, "titlescreen");
+    }
+
+    /// <summary>
+    /// The ground under the skyline, from the buildings' colour to its own: still, and wide and deep
+    /// enough for any window the tiles cover.
+    /// </summary>
+    static Sprite PaintGround()
+    {
+        const int w = 4, h = 40 * (int)TileUnits;
+        var t = new Texture2D(w, h, "title_ground");
+        for (int y = 0; y < h; y++)
+        {
+            var row = Color.Lerp(s_near, s_ground, Math.Min(1f, (y + 1) / (float)FadeRows));
+            for (int x = 0; x < w; x++) t.SetPixel(x, y, row);
+        }
+        t.Apply();
+        return Sprite.Create(t, new Rect(0, 0, w, h), new Vector2(0.5f, 1f), TileUnits, "title_ground");
     }
 
     static Sprite PaintSky()

@@ -73,6 +73,39 @@ public sealed class TitleGuideLeaderboardTests : IDisposable
         using (_host.Enter()) Assert.True(scroller.Transform.GetChild(0).Position.X < before - 0.5f);
     }
 
+    [Theory]
+    [InlineData(1136, 640)]
+    [InlineData(640, 1136)]
+    [InlineData(3200, 640)]
+    public void TheSkylineStandsOnAStillGroundThatFillsTheViewBelowItWithoutASeam(int width, int height)
+    {
+        _host.Engine.ScreenWidth = width;
+        _host.Engine.ScreenHeight = height;
+        Start("Levels");
+        _host.StepSeconds(2f);
+        using var _ = _host.Enter();
+        var cam = Camera.Main!;
+        var view = cam.ViewSize;
+        float left = cam.Transform.Position.X - view.X / 2, right = left + view.X, bottom = cam.Transform.Position.Y - view.Y / 2;
+        var ground = GameObject.Find("TitleGround")!.GetComponent<SpriteRenderer>()!;
+        var g = ground.Bounds;
+        Assert.True(g.Min.X <= left && g.Max.X >= right && g.Min.Y <= bottom, $"ground {g.Min}..{g.Max} leaves part of the view {left}..{right} x {bottom} bare");
+
+        var scroller = One<BGScroller>();
+        for (int i = 0; i < scroller.Transform.ChildCount; i++)
+        {
+            var tile = scroller.Transform.GetChild(i).GetComponent<SpriteRenderer>()!;
+            Assert.Equal(g.Max.Y, tile.Bounds.Min.Y, 3);
+        }
+
+        // Where the moving picture ends, the still one carries on in the same colour end to end.
+        var pic = scroller.Transform.GetChild(0).GetComponent<SpriteRenderer>()!.Sprite!.Texture;
+        var foot = pic.GetPixel(0, pic.Height - 1);
+        for (int x = 0; x < pic.Width; x++) Assert.Equal(foot, pic.GetPixel(x, pic.Height - 1));
+        var top = ground.Sprite!.Texture.GetPixel(0, 0);
+        Assert.True(MathF.Abs(top.R - foot.R) + MathF.Abs(top.G - foot.G) + MathF.Abs(top.B - foot.B) < 0.03f, $"ground starts at {top}, the skyline ends at {foot}");
+    }
+
     [Fact]
     public void TheGuidePagesOnByKeyTheLeftArrowGoesBackAndEscapeLeaves()
     {
