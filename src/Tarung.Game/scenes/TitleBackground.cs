@@ -8,7 +8,8 @@ namespace Tarung.Game.Scenes;
 
 /// <summary>
 /// The world behind the splash and the menus: a night sky stretched over the camera's view, a moon
-/// drifting in with turning rays, and the endless skyline of "Titlescreen" tiles scrolling left.
+/// drifting in with turning rays, and the endless skyline of "Titlescreen" tiles scrolling left over
+/// a still ground.
 /// </summary>
 public static class TitleBackground
 {
