@@ -42,8 +42,7 @@ internal sealed class AnimatorPlayback
     // reads these instead of the state and the clip.
     private struct QuietLayer
     {
-        public bool Plays;      // has a state
-        public bool HasClip;
+        public bool HasClip;    // has a state, and it has a clip
         public bool Loop;
         public float Length;
         public float Speed;     // the state's
@@ -211,7 +210,7 @@ internal sealed class AnimatorPlayback
         {
             var s = _state[layer];
             var clip = s?.Clip;
-            _quietLayers[layer] = new QuietLayer { Plays = s is not null, HasClip = clip is not null, Loop = clip?.Loop ?? false, Length = clip?.Length ?? 0f, Speed = s?.Speed ?? 0f };
+            _quietLayers[layer] = new QuietLayer { HasClip = clip is not null, Loop = clip?.Loop ?? false, Length = clip?.Length ?? 0f, Speed = s?.Speed ?? 0f };
             if (s is not null && _fresh[layer]) _freshLeft = true;
         }
     }
@@ -230,7 +229,7 @@ internal sealed class AnimatorPlayback
         for (int layer = 0; layer < layers.Length; layer++)
         {
             ref readonly var q = ref layers[layer];
-            if (q.Plays && q.HasClip) AdvanceTime(layer, dt * speed * q.Speed, q.Length, q.Loop);
+            if (q.HasClip) AdvanceTime(layer, dt * speed * q.Speed, q.Length, q.Loop);
         }
         QuietRun++;
     }

@@ -39,15 +39,16 @@ public sealed partial class PhysicsModule
         public float Widest;
         public float Lowest = float.PositiveInfinity, Highest = float.NegativeInfinity;   // the lowest bottom and highest top of all its boxes
 
-        public void Add(Fixture f, ref AXf xf, int body = -1)
+        public void Add(Fixture f, ref AXf xf, int body = -1) => Add(f, f.Tag as Collider2D, ref xf, body);
+
+        /// <summary>The fixture's box where <paramref name="xf"/> puts it, with its shape (its tag) already known.</summary>
+        public void Add(Fixture f, Collider2D? c, ref AXf xf, int body)
         {
             f.Shape.ComputeAABB(out var box, ref xf, 0);
-            Add(f, ref box, body);
+            Add(f, c, ref box, body);
         }
 
-        public void Add(Fixture f, ref AABB box, int body) => Add(f, f.Tag as Collider2D, ref box, body);
-
-        /// <summary>As <see cref="Add(Fixture, ref AABB, int)"/>, with the fixture's shape (its tag) already known.</summary>
+        /// <summary>The fixture with a box already worked out, and its shape (its tag) already known.</summary>
         public void Add(Fixture f, Collider2D? c, ref AABB box, int body)
         {
             if (Count == Items.Length)
@@ -368,11 +369,7 @@ public sealed partial class PhysicsModule
         // A shape the module moved in this step has that box already, while its body stays where it was moved to.
         int number = BodyNumber(rb);
         if (c.EndBoxStep == _broadPhase.Step && ReferenceEquals(c.EndFixture, f) && SameBits(ref xf, ref c.EndPose)) list.Add(f, c, ref c.EndBox, number);
-        else
-        {
-            f.Shape.ComputeAABB(out var box, ref xf, 0);
-            list.Add(f, c, ref box, number);
-        }
+        else list.Add(f, c, ref xf, number);
     }
 
     private static bool SameBits(ref AXf a, ref AXf b) =>
