@@ -113,7 +113,6 @@ public sealed partial class LevelEditor : Component
         {
             // A stroke that passes over the tools does not paint the cells hidden under them.
             _strokeCell = null;
-            if (_started && _previewTile != null) _previewTile.SetActive(false);
             return;
         }
         var world = PointerWorld();
@@ -124,8 +123,6 @@ public sealed partial class LevelEditor : Component
         }
         if (_previewTile != null && InsideByTruncation(world))
             _previewTile.Transform.Position = new Vector3(MathF.Round(world.X), MathF.Round(world.Y), -1f);
-        // Off the grid the preview would stand at the last cell it crossed, like a placed tile.
-        if (_previewTile != null && _previewHiddenAt is null) _previewTile.SetActive(ValidCell(CellOf(world.X, world.Y)));
         var (x, y) = CellOf(world.X, world.Y);
         StrokeTo(x, y);
         HandleInput(x, y);
@@ -358,8 +355,6 @@ public sealed partial class LevelEditor : Component
 
     Vector2? _previewHiddenAt;
 
-    bool ValidCell((int X, int Y) c) => c.X >= 0 && c.Y >= 0 && c.X < Width && c.Y < Height;
-
     /// <summary>
     /// After an undo or redo the preview under the pointer would read as a tile still (or already)
     /// there: it waits until the pointer moves.
@@ -382,13 +377,11 @@ public sealed partial class LevelEditor : Component
         _previewTile = GameObject.Instantiate(_tiles[tileIndex], new Vector3(p.X, p.Y, 100f), Quaternion.Identity);
         _previewTile.Name = _tiles[tileIndex].Name + " (preview)";
         foreach (var c in _previewTile.GetComponentsInChildren<Collider2D>(true)) c.Enabled = false;
-        // A ghost, so it never reads as a placed tile.
-        foreach (var r in _previewTile.GetComponentsInChildren<SpriteRenderer>(true)) r.Color = r.Color.WithAlpha(0.45f);
         erase = false;
         PanZoom.ForEngine(Engine)?.disablepan();
         penghidedanpemuncul.pepemua?.btn1hide();
         prefabpenunjuker.prepen?.showdatthingbro();
-        // The tiles of the category stay open: folding them after every pick made each next pick two clicks.
+        prefabpenunjuker.prepen?.sembunyikanbro();
     }
 
     // ---- panel ----

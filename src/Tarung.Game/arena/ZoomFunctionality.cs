@@ -10,7 +10,6 @@ public sealed class ZoomFunctionality : Component
 
     Camera? _mainCameraComponent;
     float _mainCameraInitialSize;
-    Vector3 _home, _centre;
     Vector2 _viewOffset;
 
     /// <summary>Where the view stands off the grid's middle (a portrait window shows the grid lower); the camera follows.</summary>
@@ -20,7 +19,6 @@ public sealed class ZoomFunctionality : Component
         var delta = offset - _viewOffset;
         _viewOffset = offset;
         if (_mainCameraComponent is not { } cam) return;
-        _home = _centre + new Vector3(offset, 0);
         cam.Transform.Position += new Vector3(delta, 0);
     }
 
@@ -36,8 +34,7 @@ public sealed class ZoomFunctionality : Component
         }
         _mainCameraComponent = cam;
         var p = go.Transform.Position;
-        _centre = new Vector3(width * 0.5f, height * 0.5f, p.Z);
-        go.Transform.Position = _home = _centre + new Vector3(_viewOffset, 0);
+        go.Transform.Position = new Vector3(width * 0.5f + _viewOffset.X, height * 0.5f + _viewOffset.Y, p.Z);
         _mainCameraInitialSize = cam.Orthographic ? cam.OrthographicSize : cam.FieldOfView;
         cam.OrthographicSize = EditorSize;
         Utilicoegs.FindButtonAndAddOnClickListener("ZoomInButton", ZoomIn);
@@ -68,11 +65,10 @@ public sealed class ZoomFunctionality : Component
         else cam.FieldOfView += 1f;
     }
 
-    /// <summary>The view the editor opened with: its size, and the grid back in the middle after a pan.</summary>
+    /// <summary>The size the camera had before the editor set its own; where the view stands is left alone.</summary>
     public void ZoomDefault()
     {
         if (_mainCameraComponent is not { } cam) return;
-        cam.Transform.Position = _home;
         if (cam.Orthographic) cam.OrthographicSize = _mainCameraInitialSize;
         else cam.FieldOfView = _mainCameraInitialSize;
     }

@@ -5,7 +5,7 @@ using Tarung.Game.Arena;
 
 namespace Tarung.Game.Tests.Arena;
 
-/// <summary>What a player met in the editor: strokes with holes, a silent save, a lost view, a ghost, a lost pointer.</summary>
+/// <summary>What a player met in the editor: strokes with holes, a silent save, a stale preview, a lost pointer.</summary>
 public sealed class EditorRoughEdgesTests : IDisposable
 {
     readonly EditorFixture _f = new();
@@ -76,8 +76,10 @@ public sealed class EditorRoughEdgesTests : IDisposable
     }
 
     [Fact]
-    public void ZoomResetBringsTheGridBackToTheMiddleAfterAPan()
+    public void ZoomResetGivesTheSizeBackAndLeavesThePannedViewWhereItIs()
     {
+        _f.Press(Key.Equals);
+        _f.Press(Key.Equals);
         _f.Do(() => PanZoom.panyok!.activatepan());
         _f.Host.Input.MoveMouse(_f.ScreenOf(4, 4));
         _f.Host.Step();
@@ -87,11 +89,12 @@ public sealed class EditorRoughEdgesTests : IDisposable
         _f.Host.Step();
         _f.Host.Input.MouseButton(0, false);
         _f.Host.Step();
-        Assert.NotEqual(8f, _f.In(() => Cam.Transform.Position.X));
+        var panned = _f.In(() => Cam.Transform.Position);
+        Assert.NotEqual(8f, panned.X);
         // Pan mode holds the size within 1 to 8 every frame: leave it first.
         _f.Press(Key.N);
         _f.Press(Key.Digit0);
-        Assert.Equal(new Vector3(8, 7, -10), _f.In(() => Cam.Transform.Position));
+        Assert.Equal(panned, _f.In(() => Cam.Transform.Position));
         Assert.Equal(_f.In(() => _f.Editor.GetComponent<ZoomFunctionality>()!.InitialSize), Cam.OrthographicSize);
     }
 

@@ -199,19 +199,78 @@ public sealed class LevelEditorTests : IDisposable
     }
 
     [Fact]
-    public void PaletteStartsHiddenWithTheCategoriesShownAndAPickKeepsTheCategoryOpen()
+    public void PaletteStartsHiddenAndAPickFoldsItBackToTheCategories()
     {
         bool[] Shown() => _f.In(() => GameObject.Find("Prefabs")!.Transform.GetChildren().Select(c => c.GameObject.ActiveSelf).ToArray());
         Assert.All(Shown(), Assert.False);
         _f.Press(Key.Digit6);
+        Assert.Equal(Enumerable.Range(0, 108).Select(i => i is >= 63 and <= 73), Shown());
         _f.Click(ArenaTiles.NameOf(63));
         Assert.Equal(63, _f.Editor.SelectedTile);
-        // The spikes stay in the bar, so the next one is one click away.
-        Assert.Equal(Enumerable.Range(0, 108).Select(i => i is >= 63 and <= 73), Shown());
-        _f.Click(ArenaTiles.NameOf(64));
-        Assert.Equal(64, _f.Editor.SelectedTile);
+        // Every palette button is hidden again and the category panel is shown.
+        Assert.All(Shown(), Assert.False);
         Assert.NotNull(_f.In(() => GameObject.Find("CategoryPanel")));
         Assert.Null(_f.In(() => GameObject.Find("TipPick")));
+        _f.Press(Key.Digit6);
+        _f.Click(ArenaTiles.NameOf(64));
+        Assert.Equal(64, _f.Editor.SelectedTile);
+        Assert.All(Shown(), Assert.False);
+    }
+
+    [Theory]
+    [InlineData(3.4f, 6.6f, 3f, 7f)]
+    [InlineData(0.2f, 13.4f, 0f, 13f)]
+    [InlineData(15.3f, 0.4f, 15f, 0f)]
+    public void ThePreviewIsAnOpaqueCopyThatFollowsThePointerOverTheGridAtZMinusOne(float wx, float wy, float px, float py)
+    {
+        _f.Pick(5);
+        _f.Host.Input.MoveMouse(_f.ScreenOf(wx, wy));
+        _f.Host.Step();
+        var (at, color, active) = _f.In(() =>
+        {
+            var preview = _f.Editor.PreviewTile!;
+            return (preview.Transform.Position, preview.GetComponent<SpriteRenderer>()!.Color, preview.ActiveInHierarchy);
+        });
+        Assert.Equal(new System.Numerics.Vector3(px, py, -1f), at);
+        Assert.Equal(Color.White, color);
+        Assert.True(active);
+    }
+
+    [Fact]
+    public void OffTheGridAndOverTheToolsThePreviewStaysShownWhereItLastWas()
+    {
+        _f.Pick(5);
+        _f.Host.Input.MoveMouse(_f.ScreenOf(4, 5));
+        _f.Host.Step();
+        (System.Numerics.Vector3, bool) Preview() => _f.In(() => (_f.Editor.PreviewTile!.Transform.Position, _f.Editor.PreviewTile!.ActiveInHierarchy));
+        Assert.Equal((new System.Numerics.Vector3(4, 5, -1), true), Preview());
+        _f.Host.Input.MoveMouse(_f.ScreenOf(20f, 17f));
+        _f.Host.Step(2);
+        Assert.Equal((new System.Numerics.Vector3(4, 5, -1), true), Preview());
+        var tools = _f.In(() => GameObject.Find("Tools")!.GetComponent<RectTransform>()!.ScreenRect);
+        _f.Host.Input.MoveMouse(new System.Numerics.Vector2(tools.X + tools.Width / 2, tools.Y + tools.Height / 2));
+        _f.Host.Step(2);
+        Assert.Equal((new System.Numerics.Vector3(4, 5, -1), true), Preview());
+    }
+
+    [Fact]
+    public void ThePreviewIsDrawnAboveATilePaintedAfterThePick()
+    {
+        _f.Pick(7);
+        _f.Host.Input.MoveMouse(_f.ScreenOf(6, 6));
+        _f.Host.Step();
+        _f.Do(() => _f.Editor.CreateBlock(5, 6, 6, 0));
+        _f.Host.Step();
+        var order = _f.In(() =>
+        {
+            var s = Camera.Main!.WorldToScreenPoint(new System.Numerics.Vector3(6, 6, 0));
+            var point = new System.Numerics.Vector2(s.X, _f.Host.Engine.ScreenHeight - s.Y);
+            var commands = RenderModule.For(_f.Host.Engine).DrawList.Commands.ToArray();
+            int IndexOf(int tile) => Array.FindIndex(commands, c => c.Kind == DrawKind.Sprite && c.Texture == ArenaTiles.SpriteOf(tile).Texture && c.Bounds.Contains(point));
+            return (Preview: IndexOf(7), Tile: IndexOf(5));
+        });
+        Assert.True(order.Tile >= 0, "the painted tile is drawn");
+        Assert.True(order.Preview > order.Tile, $"preview drawn at {order.Preview}, the tile at {order.Tile}");
     }
 
     [Fact]
