@@ -51,17 +51,17 @@ public abstract partial class JsonFrameGroup : NetworkBehaviour
         var renderers = group is null ? [] : group.GetComponentsInChildren<SpriteRenderer>();
         var urls = FrameTable.Urls(doc, Row);
         var made = new bool[row.Frames];
+        bool broken = false;
         for (int i = 0; i < row.Frames && i < urls.Count; i++)
         {
-            string url = urls[i];
-            if (!CustomLimits.UrlAllowed(url, out var reason))
+            // A broken element ends this animation there: its renderers keep the sprites they have,
+            // so it never shows custom frames mixed with built-in ones.
+            var get = CustomLimits.UrlAllowed(urls[i], out _) ? CustomLimits.GetImage(urls[i]) : null;
+            if (get is null)
             {
-                // A broken element keeps that frame's built-in sprite; the others still load.
-                if (url.Length > 0) Log.Warning($"{GetType().Name}: frame {i + 1} skipped ({reason})");
-                continue;
+                broken = true;
+                break;
             }
-            var get = CustomLimits.GetImage(url);
-            if (get is null) continue;
             yield return get;
             if (!IsAlive) yield break;
             var texture = FrameTexture(get, row, i + 1);
@@ -70,6 +70,7 @@ public abstract partial class JsonFrameGroup : NetworkBehaviour
             made[i] = true;
         }
         if (IsMine) HandOn();
+        if (broken) yield break;
         for (int j = 0; j < renderers.Length && j < row.Frames; j++)
             if (made[j] && renderers[j].IsAlive) renderers[j].Sprite = Sprites[row.FirstSlot + j];
     }

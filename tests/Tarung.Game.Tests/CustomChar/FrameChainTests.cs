@@ -141,9 +141,36 @@ public sealed class FrameChainTests : IDisposable
         Assert.True(Group(go, "runt")[1].Sprite!.Texture.IsPlaceholder);             // failed frame: the placeholder
         Assert.False(Group(go, "runt")[2].Sprite!.Texture.IsPlaceholder);
         Assert.Equal(CustomTemplates.BuiltInFrame(2, 1), Group(go, "jumpt")[0].Sprite); // no list: built-in sprites
-        Assert.Equal(CustomTemplates.BuiltInFrame(3, 1), Group(go, "hurtt")[0].Sprite);
-        Assert.False(Group(go, "hurtt")[1].Sprite!.Texture.IsPlaceholder);
+        Assert.Equal(CustomTemplates.BuiltInFrame(3, 1), Group(go, "hurtt")[0].Sprite); // broken element: the animation ends there
+        Assert.Equal(CustomTemplates.BuiltInFrame(3, 2), Group(go, "hurtt")[1].Sprite);
         Assert.Contains(CustomWorld.FrameUrl("hit3", 5), _w.Web.Requested);           // the chain went on to the end
+    }
+
+    // The third run element, broken three ways.
+    [Theory]
+    [InlineData("{\"run\":\"\"}")]
+    [InlineData("{}")]
+    [InlineData("{\"run\":\"no scheme at all\"}")]
+    [InlineData("{\"run\":\"https://\"}")]
+    public void ABrokenElementEndsItsAnimationThereAndItsRenderersKeepTheirSprites(string element)
+    {
+        _w.ServeFrames();
+        string third = "{\"run\":\"" + CustomWorld.FrameUrl("run", 3) + "\"}";
+        var go = Owner(CustomWorld.Document().Replace(third, element));
+
+        var requested = _w.Web.Requested.ToArray();
+        Assert.Contains(CustomWorld.FrameUrl("run", 2), requested);
+        for (int f = 3; f <= 6; f++) Assert.DoesNotContain(CustomWorld.FrameUrl("run", f), requested);
+        var run = go.GetComponent<JsonController1>()!;
+        Assert.NotNull(run.Sprites[6]);                                           // frames 1 and 2 were made,
+        Assert.All(Enumerable.Range(7, 4), slot => Assert.Null(run.Sprites[slot])); // none after the broken one
+        var renderers = Group(go, "runt");
+        for (int f = 1; f <= 6; f++) Assert.Equal(CustomTemplates.BuiltInFrame(1, f), renderers[f - 1].Sprite);
+        // The chain goes on past the broken list.
+        Assert.False(Group(go, "jumpt")[0].Sprite!.Texture.IsPlaceholder);
+        Assert.NotEqual(CustomTemplates.BuiltInFrame(2, 1), Group(go, "jumpt")[0].Sprite);
+        Assert.Contains(CustomWorld.FrameUrl("hit3", 5), requested);
+        Assert.DoesNotContain(_w.Game.Logs, l => l.Level >= LogLevel.Warning);
     }
 
     // Width and height are each capped at 512.
