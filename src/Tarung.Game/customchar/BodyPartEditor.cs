@@ -72,11 +72,7 @@ public sealed partial class onlinechareditor : Component
             if (_owned[i] is not null) Show(i, null);
             yield break;
         }
-        if (!CustomLimits.UrlAllowed(url, out var reason))
-        {
-            Log.Warning($"Preview of {PartTable.Rows[i].Key} not requested: {reason}");
-            yield break;
-        }
+        if (!CustomLimits.UrlAllowed(url, out _)) yield break;
         var get = CustomLimits.GetImage(url);
         if (get is null) yield break;
         while (!get.IsDone)

@@ -172,12 +172,7 @@ public static class CustomLimits
     {
         string url = Prefs.GetString(PrefKeys.CharacterDocument);
         if (url.Length == 0) return null;
-        if (!UrlAllowed(url, out var reason))
-        {
-            Log.Warning("Character document not requested: " + reason);
-            return null;
-        }
-        return Web.Get(url);
+        return UrlAllowed(url, out _) ? Web.Get(url) : null;
     }
 
     /// <summary>Starts an image download refused from its header over 512 x 512 and decoded off the main loop.</summary>

@@ -80,11 +80,7 @@ public sealed partial class ImageLoader : NetworkBehaviour
     IEnumerator OwnerPart(int part)
     {
         string url = Prefs.GetString(PartTable.Rows[part].Key);
-        if (!CustomLimits.UrlAllowed(url, out var reason))
-        {
-            if (url.Length > 0) Log.Warning($"Body part {PartTable.Rows[part].Key} not requested: {reason}");
-            yield break;
-        }
+        if (!CustomLimits.UrlAllowed(url, out _)) yield break;
         var get = CustomLimits.GetImage(url);
         if (get is null) yield break;
         // Leaves as the download starts, in part order.
@@ -99,11 +95,7 @@ public sealed partial class ImageLoader : NetworkBehaviour
     {
         if (IsMine || brapa < 0 || brapa >= PartTable.Rows.Count) yield break;
         if (brapa == 0) Log.Info(CustomLimits.ForLog(apanya));
-        if (!CustomLimits.UrlAllowed(apanya, out var reason))
-        {
-            if (!string.IsNullOrEmpty(apanya)) Log.Warning($"Body part {PartTable.Rows[brapa].Key} not requested: {reason}");
-            yield break;
-        }
+        if (!CustomLimits.UrlAllowed(apanya, out _)) yield break;
         var get = CustomLimits.GetImage(apanya);
         if (get is null) yield break;
         yield return get;

@@ -82,11 +82,7 @@ public sealed class OnlineCustomEditor : Component
         // An empty idle list leaves the preview as it is.
         if (jsnData.super.Count == 0) yield break;
         string url = jsnData.super[0]?.idle ?? "";
-        if (!CustomLimits.UrlAllowed(url, out var reason))
-        {
-            if (url.Length > 0) Log.Warning("Idle preview not requested: " + reason);
-            yield break;
-        }
+        if (!CustomLimits.UrlAllowed(url, out _)) yield break;
         var get = CustomLimits.GetImage(url);
         if (get is null) yield break;
         yield return get;
@@ -160,11 +156,7 @@ public sealed class OnlineCustomEditor : Component
         {
             if (row is null) continue;
             // A row that leads nowhere allowed is not listed.
-            if (!CustomLimits.UrlAllowed(row.alal, out var reason))
-            {
-                Log.Warning("Library row skipped: " + reason);
-                continue;
-            }
+            if (!CustomLimits.UrlAllowed(row.alal, out _)) continue;
             Sprite sprite;
             var get = CustomLimits.UrlAllowed(row.imgurl, out _) ? CustomLimits.GetImage(row.imgurl) : null;
             if (get is not null)

@@ -225,6 +225,39 @@ public sealed class PartLoaderTests
     }
 
     [Fact]
+    public void AReceiverLogsTheUrlItHeardForPartZeroOnlyRefusedOrNot()
+    {
+        using var room = new CustomRoom();
+        var a = room.Join("Ayu");
+        var b = room.Join("Bima");
+        for (int p = 0; p < 11; p++)
+        {
+            b.Web.Serve(PartsRoom.PartUrl(p), CustomWorld.Png(12, 12));
+            a.Pref(PartsRoom.PartKeys[p], PartsRoom.PartUrl(p));
+        }
+        var owner = room.Spawn(a, CustomTemplates.BodyPartCharacter);
+        room.WaitFor(() => b.Web.Requested.Count == 11, "the receiver's parts");
+        room.Step(10);
+        for (int p = 0; p < 11; p++)
+            Assert.Equal(p == 0 ? 1 : 0, b.Game.Logs.Count(l => l.Text.Contains(PartsRoom.PartUrl(p), StringComparison.Ordinal)));
+        Assert.DoesNotContain(a.Game.Logs, l => l.Text.Contains(PartsRoom.PartUrl(0), StringComparison.Ordinal));
+
+        // The room's table turns such a call away on receipt; the handler itself logs part 0's URL
+        // before it looks at it, and no other part's.
+        var copy = room.CopyOf(b, owner)!.GetComponent<ImageLoader>()!;
+        b.In(() =>
+        {
+            copy.StartCoroutine(copy.iniapa("not a url 0", 0));
+            copy.StartCoroutine(copy.iniapa("not a url 5", 5));
+        });
+        room.Step(10);
+        Assert.Single(b.Game.Logs, l => l.Text == "not a url 0");
+        Assert.DoesNotContain(b.Game.Logs, l => l.Text.Contains("not a url 5", StringComparison.Ordinal));
+        Assert.Equal(11, b.Web.Requested.Count);
+        Assert.DoesNotContain(b.Game.Logs, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
     public void TheCallsLeaveAsTheOwnersDownloadsStartNotWhenTheyEnd()
     {
         using var room = new CustomRoom();

@@ -69,14 +69,30 @@ public sealed class ChainOverNetworkTests
         a.ServeFrames();
         a.Web.Serve(DocUrl, text);
         a.Pref(PrefKeys.CharacterDocument, DocUrl);
+        a.Web.Hold = true;
         var owner = room.Spawn(a, "CustomVelmo");
-        room.WaitFor(() => room.CopyOf(b, owner) is not null, "the copy");
+        room.WaitFor(() => room.CopyOf(b, owner) is not null && a.Web.Requested.Count == 1, "the copy");
+        room.Step(20);
+        long kept = room.Server.BufferedBytes;
+        a.Web.ReleaseHeld();
+        room.WaitFor(() => a.Game.Logs.Any(l => l.Level == LogLevel.Warning && l.Text.StartsWith("JsonController")), "the owner's reading");
         room.Step(60);
         Assert.Empty(b.Web.Requested);
         var copy = room.CopyOf(b, owner)!;
         Assert.Equal(CustomTemplates.BuiltInFrame(0, 1), Frames(copy)[0].Sprite);
         Assert.Empty(a.Web.Requested.Skip(1));
-        Assert.True(a.Game.Logs.Any(l => l.Level == LogLevel.Warning && l.Text.StartsWith("JsonController")), what);
+        // Nothing left the owner: the room keeps no new call, and neither a present receiver nor a
+        // player who joins later reads anything.
+        Assert.True(kept == room.Server.BufferedBytes, what);
+        var c = room.Join("Citra");
+        room.WaitFor(() => room.CopyOf(c, owner) is not null, "the late copy");
+        room.Step(60);
+        foreach (var receiver in new[] { b, c })
+        {
+            Assert.Null(room.CopyOf(receiver, owner)!.GetComponent<JsonController>()!.jsnData);
+            Assert.DoesNotContain(receiver.Game.Logs, l => l.Text.Contains("JsonController", StringComparison.Ordinal) || l.Text.StartsWith("loadrpc", StringComparison.Ordinal));
+            Assert.Empty(receiver.Web.Requested);
+        }
     }
 
     [Fact]
