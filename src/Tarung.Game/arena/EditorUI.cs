@@ -81,6 +81,12 @@ public sealed class UserInterface : Component
     {
         if (_levelEditor == null || !_levelEditor.GetScriptEnabled()) return;
         if (_palette != null) _palette.CellSize = new Vector2(ButtonSize, ButtonSize);
+        UpdateSelectedTileSize();
+    }
+
+    /// <summary>The selected-tile frame at <see cref="SelectedTileSize"/>, its image at half of that.</summary>
+    public void UpdateSelectedTileSize()
+    {
         if (_selectedTile != null) _selectedTile.SizeDelta = new Vector2(SelectedTileSize, SelectedTileSize);
         if (_selectedTileImage != null) _selectedTileImage.RectTransform.SizeDelta = new Vector2(SelectedTileSize, SelectedTileSize) * 0.5f;
     }

@@ -114,7 +114,7 @@ public static class LevelString
         return LevelReadOutcome.Complete;
     }
 
-    static bool ReadLayer(int z, string rows, TileIdentificationMethod method, IReadOnlyList<string> tileNames,
+    public static bool ReadLayer(int z, string rows, TileIdentificationMethod method, IReadOnlyList<string> tileNames,
         Action<int, int, int, int> place, Action<string>? log)
     {
         var rowPieces = rows.Split('b');

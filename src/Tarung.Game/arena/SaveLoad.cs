@@ -60,6 +60,14 @@ public sealed class SaveFunctionality : Component
     public void ReopenLevelEditor() => _levelEditor?.ToggleLevelEditor(_preFileBrowserState);
 
     public void posttoarenalist() { }
+
+    /// <summary>True when every cell of the layer equals <paramref name="empty"/> (true for a width of 0).</summary>
+    public static bool EmptyLayer(int[,,] grid, int width, int height, int layer, int empty) =>
+        LevelString.EmptyLayer(grid, width, height, layer, empty);
+
+    /// <summary>The token the save button writes for one cell.</summary>
+    public string TileSaveRepresentationToString(int[,,] grid, int x, int y, int layer) =>
+        LevelString.Token(grid[x, y, layer], _saveMethod, _tiles.Select(t => t.Name).ToArray());
 }
 
 /// <summary>The load button: the arena of the save record comes back into the editor grid.</summary>
@@ -143,4 +151,25 @@ public sealed class LoadFunctionality : Component
     public void ReopenLevelEditor() => _levelEditor?.ToggleLevelEditor(_preFileBrowserState);
 
     public void SetupClickListeners() { }
+
+    /// <summary>Reads the rows of one layer block into the editor; false when a number beyond 32 bits stopped it.</summary>
+    public bool LoadLevelFromString(int layer, string? text)
+    {
+        if (_levelEditor == null || string.IsNullOrEmpty(text)) return true;
+        if (text.Length > LevelString.MaxLength)
+        {
+            Engine.Log.Error($"Level refused: {text.Length} characters is more than {LevelString.MaxLength}");
+            return false;
+        }
+        bool read = LevelString.ReadLayer(layer, text, _loadMethod, _tiles.Select(t => t.Name).ToArray(), Place, line => Engine.Log.Error(line));
+        _levelEditor.UpdateLayerVisibility();
+        return read;
+    }
+
+    /// <summary>The tile value of one token by the editor's load method; -1 for empty or unreadable.</summary>
+    public int TileStringRepresentationToInt(string token)
+    {
+        LevelString.TryTokenToValue(token ?? "", _loadMethod, _tiles.Select(t => t.Name).ToArray(), line => Engine.Log.Error(line), out int value);
+        return value;
+    }
 }

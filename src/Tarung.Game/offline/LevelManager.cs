@@ -33,6 +33,14 @@ public sealed class LevelManager : Component
     /// <summary>Out-of-lives flags of "P0" and "AI1" … "AI8", by slot.</summary>
     public readonly bool[] outOfLives = new bool[ControlSlotsScript.SlotCount];
     public bool P0ya => outOfLives[0];
+    public bool AI1ya => outOfLives[1];
+    public bool AI2ya => outOfLives[2];
+    public bool AI3ya => outOfLives[3];
+    public bool AI4ya => outOfLives[4];
+    public bool AI5ya => outOfLives[5];
+    public bool AI6ya => outOfLives[6];
+    public bool AI7ya => outOfLives[7];
+    public bool AI8ya => outOfLives[8];
 
     public GameObject? allbtn;
     public GameObject? panelkalah;

@@ -103,7 +103,11 @@ public sealed class BattleTests : IDisposable
     {
         Level(1);
         Kill("AI2");
+        var m = Manager;
+        Assert.Equal([false, false, true, false, false, false, false, false, false],
+            new[] { m.P0ya, m.AI1ya, m.AI2ya, m.AI3ya, m.AI4ya, m.AI5ya, m.AI6ya, m.AI7ya, m.AI8ya });
         Kill("P0");
+        Assert.True(m.P0ya);
         Assert.Equal("AI1", CameraTarget);
         Assert.True(_f.Host.LogContains("ikutiplayersatu"));
     }
