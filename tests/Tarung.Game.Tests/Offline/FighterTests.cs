@@ -109,6 +109,36 @@ public sealed class FighterTests : IDisposable
         Assert.False(behind);
     }
 
+    // Cappesto is a Knight, Hurlen a Rogue, Quelks a Mage: the delays of their two attacks.
+    [Theory]
+    [InlineData("Cappesto", 0.1f, 0.1f)]
+    [InlineData("Hurlen", 0.1f, 0.1f)]
+    [InlineData("Quelks", 0.1f, 0.5f)]
+    public void Each_kind_waits_its_attack_delays(string character, float first, float second)
+    {
+        _f.Bare();
+        var set = _f.Get<AttackBase>(_f.Fighter(character, "AI1", 0, 0));
+        Assert.Equal((first, second), _f.Run(() => (set.GetAttack1Delay(), set.GetAttack2Delay())));
+    }
+
+    // A Mage bot whose target is out of its blast's reach casts the bolt and then waits half a second.
+    [Fact]
+    public void A_mage_bot_waits_half_a_second_after_a_bolt()
+    {
+        _f.Bare();
+        var mage = _f.Fighter("Quelks", "AI1", 0, 0);
+        _f.Fighter("Cappesto", "AI2", 0.5f + 10f + OfflineContent.FighterBox.X / 2, 0);
+        _f.Host.Step(1, 0.01f);
+        var wait = _f.Run(() =>
+        {
+            var ai = mage.AddComponent<Ai>();
+            ai.Enabled = false;
+            ai.Attack();
+            return ai.timeCanAttackNext - Time.TimeSinceStart;
+        });
+        Assert.Equal(0.5f, wait, 4);
+    }
+
     // Platforms: A under x -2..2 with its top at 0; the fighter's box is 0.7 wide.
     [Theory]
     [InlineData("centre", 0f, 0f, "A")]
@@ -216,5 +246,35 @@ public sealed class FighterTests : IDisposable
         Assert.True(MathF.Abs(v.X) >= MathF.Abs(vx) * 0.99f && MathF.Sign(v.X) == MathF.Sign(vx), $"pushed {v.X}");
         Assert.True(v.Y < 0, $"pushed down {v.Y}");
         Assert.Equal(0f, _f.Get<Rigidbody2D>(below).Velocity.X, 3);
+    }
+
+    // The push is a force of (50 x facing, -10) on a body of mass 1: over one physics step of 0.02 s
+    // the velocity changes by (1 x facing, -0.2).
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void The_first_step_on_another_ones_head_changes_the_velocity_by_the_push(int facing)
+    {
+        _f.Bare();
+        var below = _f.Fighter("Cappesto", "AI1", 0, 0);
+        var above = _f.Fighter("Hurlen", "AI2", 0, 1.25f);
+        _f.Run(() =>
+        {
+            foreach (var go in new[] { below, above }) go.AddComponent<Ai>().Enabled = false;
+            above.GetComponent<CharacterBase>()!.facing = facing;
+        });
+        var body = _f.Get<Rigidbody2D>(above);
+        Vector2 last = Vector2.Zero;
+        for (int frame = 0; frame < 10; frame++)
+        {
+            _f.Host.Step(1, 0.02f);
+            var v = _f.Run(() => body.Velocity);
+            if (v == last) continue;
+            var change = v - last;
+            Assert.Equal(1f * facing, change.X, 3);
+            Assert.Equal(-0.2f, change.Y, 3);
+            return;
+        }
+        Assert.Fail("never pushed");
     }
 }

@@ -51,6 +51,20 @@ public sealed class MageTests : IDisposable
         Assert.Empty(All<MageAttack1Trigger>());
     }
 
+    // Three quarters of a second: there at 0.74 s, gone at 0.76 s, in steps of a hundredth.
+    [Theory]
+    [InlineData(0.74f, true)]
+    [InlineData(0.76f, false)]
+    public void TheFirstCastLivesThreeQuartersOfASecond(float after, bool there)
+    {
+        _f.Bare();
+        var mage = Mage("AI1", 2, 1, 1);
+        _f.Host.Step(1, 0.01f);
+        _f.Run(() => mage.GetComponent<MageAttacks>()!.Attack1());
+        _f.Host.Step((int)MathF.Round(after / 0.01f), 0.01f);
+        Assert.Equal(there ? 1 : 0, All<MageAttack1Trigger>().Length);
+    }
+
     [Fact]
     public void TheBoltLeavesAfterItsWindUpFromWhereTheMageThenStandsAndFacesAndFliesFourUnitsASecond()
     {

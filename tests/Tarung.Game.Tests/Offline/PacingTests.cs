@@ -131,4 +131,31 @@ public sealed class PacingTests : IDisposable
         _f.Host.StepSeconds(0.15f, 0.02f);
         Assert.False(Ignored());
     }
+    // A jump sets the vertical speed to 0 first, then pushes 400 on mass 1 for one 0.02 s step: 8 units
+    // a second up, about 3.26 units of height under gravity 9.81, however fast the fighter was falling.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-6f)]
+    [InlineData(3f)]
+    public void A_jump_reaches_the_same_height_from_rest_as_from_a_fall(float vy)
+    {
+        var (mover, _) = Human();
+        var body = _f.Get<Rigidbody2D>(mover.GameObject);
+        _f.Run(() =>
+        {
+            body.GravityScale = 1;
+            mover.canJump = true;   // walking off an edge keeps it
+            body.Velocity = new Vector2(0, vy);
+        });
+        _f.Host.Input.HoldButton("P0_Jump");
+        _f.Host.Step(1, 0.02f);
+        _f.Host.Input.ReleaseButton("P0_Jump");
+        float start = _f.Run(() => mover.Transform.Position.Y), peak = start;
+        for (int i = 0; i < 150; i++)
+        {
+            _f.Host.Step(1, 0.02f);
+            peak = MathF.Max(peak, _f.Run(() => mover.Transform.Position.Y));
+        }
+        Assert.Equal(8f * 8f / (2 * 9.81f), peak - start, 0.25f);
+    }
 }
