@@ -100,6 +100,29 @@ public sealed class BotTests : IDisposable
         Assert.Equal(0, attacks.First);
     }
 
+    // Falling onto another platform than the one the jump left: nine tenths of the horizontal speed, the vertical kept.
+    [Theory]
+    [InlineData(4f, -1f)]
+    [InlineData(-2.5f, -3f)]
+    public void A_jump_coming_down_on_another_platform_slows_to_nine_tenths(float vx, float vy)
+    {
+        var (bot, _) = Bot(0, 3);   // still in the air above the ground it will land on: no contact slows it
+        var start = _f.Platform(-8, 2, 2);
+        Opponent(1);
+        _f.Host.Step(1, 0.02f);
+        _f.Run(() =>
+        {
+            bot.continuingJumpMovement = true;
+            bot.canJump = false;
+            bot.ourPlatformForMovement = start;
+            bot.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(vx, vy);
+        });
+        Think(bot);
+        var v = _f.Get<Rigidbody2D>(bot.GameObject).Velocity;
+        Assert.Equal(vx * 0.9f, v.X, 3);
+        Assert.Equal(vy, v.Y, 3);
+    }
+
     [Fact]
     public void A_falling_bot_steers_toward_the_nearest_platform_below()
     {
@@ -278,6 +301,31 @@ public sealed class BotTests : IDisposable
         Think(bot, new Draws(1f));
         bool ignoring = _f.Run(() => Physics2D.GetIgnoreCollision(bot.GetComponent<Collider2D>()!, ledge.GetComponent<Collider2D>()!));
         Assert.Equal(drops, ignoring);
+    }
+
+    // A drop keeps a quarter of the horizontal speed.
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(-3.2f)]
+    public void A_drop_keeps_a_quarter_of_the_horizontal_speed(float vx)
+    {
+        var (bot, _) = Bot(0, 4.1f);
+        var ledge = _f.Platform(0, 3.5f, 2, oneWay: true);
+        _f.Platform(8, -3, 14);
+        Opponent(0.9f, -2.4f);
+        _f.Run(() =>
+        {
+            bot.platformGroundedOn = ledge;
+            var spot = new GameObject("JumpSpot") { Tag = "JumpSpot" };
+            spot.Transform.SetParent(ledge.Transform, false);
+            spot.Transform.Position = new Vector3(-0.7f, 4.1f, 0);
+            spot.AddComponent<JumpSpot>();
+        });
+        _f.Host.Step(1, 0.02f);
+        _f.Run(() => bot.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(vx, 0));
+        Think(bot, new Draws(1f));
+        Assert.True(_f.Run(() => Physics2D.GetIgnoreCollision(bot.GetComponent<Collider2D>()!, ledge.GetComponent<Collider2D>()!)));
+        Assert.Equal(vx * 0.25f, Vx(bot), 3);
     }
 
     // Our platform with jump spots at the given x positions (reach-all marked with a star); the bot at x 0.
