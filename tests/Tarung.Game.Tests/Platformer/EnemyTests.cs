@@ -48,6 +48,29 @@ public sealed class EnemyTests : IDisposable
         }
     }
 
+    // Outside its zone (x 0 to 10, centre 5) with the target away, an enemy heads back to the centre.
+    [Theory]
+    [InlineData(15f)]
+    [InlineData(-6f)]
+    public void AnEnemyOutsideItsZoneHeadsBackToTheZonesCentre(float startX)
+    {
+        EnemyMovement enemy = null!;
+        _f.Open(() =>
+        {
+            PlatformerFixture.Floor();
+            Zone(0f, 10f, -1f, 5f);
+            Target(new Vector2(-40f, 1f));
+            enemy = PlatformerFixture.Body<EnemyMovement>("Enemy", new Vector2(startX, 0f));
+        });
+        _f.Steps(2);
+        float x = enemy.Transform.Position.X;
+        Assert.True(enemy.Idling);
+        Assert.Equal(5f - x, enemy.IdleSpeedX, 2);
+        _f.Steps(50);
+        float later = enemy.Transform.Position.X;
+        Assert.True(MathF.Abs(later - 5f) < MathF.Abs(x - 5f) - 1f, $"from {x} to {later}");
+    }
+
     [Fact]
     public void NearItsAimPointTheEnemySlowsDown()
     {
@@ -184,6 +207,29 @@ public sealed class EnemyTests : IDisposable
         // The beam ends at the last solid shape the scan reached, else at full reach.
         float expectedEnd = backstopHurt ? 5.75f : !targetIsTrigger ? 2.75f : 15f;
         Assert.Equal(expectedEnd, attacker.LastBeamEndX, 2);
+    }
+
+    // The beam line is removed its fade time plus half a second after it was made.
+    [Theory]
+    [InlineData(0.15f)]
+    [InlineData(1f)]
+    public void TheBeamGoesItsFadeTimeAndHalfASecondAfterTheShot(float fade)
+    {
+        CharacterAttackness attacker = null!;
+        _f.Open(() =>
+        {
+            attacker = new GameObject("Attacker").AddComponent<CharacterAttackness>();
+            attacker.m_TrailDuration = fade;
+            attacker.m_BulletTrail = _f.Engine.Templates.Register("TestBeam", go => go.AddComponent<LineRenderer>());
+        });
+        _f.Step();
+        using (_f.Host.Enter()) attacker.Attack();
+        int Beams() { using (_f.Host.Enter()) return GameObject.FindObjectsOfType<LineRenderer>().Length; }
+        Assert.Equal(1, Beams());
+        _f.Host.Step((int)MathF.Round((fade + 0.5f - 0.02f) / 0.01f), 0.01f);
+        Assert.Equal(1, Beams());
+        _f.Host.Step(4, 0.01f);
+        Assert.Equal(0, Beams());
     }
 
     [Fact]
