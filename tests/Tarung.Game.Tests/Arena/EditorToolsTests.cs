@@ -116,7 +116,7 @@ public sealed class EditorToolsTests : IDisposable
         _f.Press(Key.F);
         Assert.True(FillTool.GetFillMode());
         Assert.NotNull(CursorNow());
-        Assert.Equal(FillFunctionality.CursorHotspot, _f.In(() => RenderModule.For(_f.Host.Engine).CursorHotspot));
+        Assert.Equal(new System.Numerics.Vector2(25, 90), _f.In(() => RenderModule.For(_f.Host.Engine).CursorHotspot));
         _f.Host.Input.MoveMouse(_f.ScreenOf(-3, 5));
         _f.Host.Step();
         Assert.Null(CursorNow());
@@ -250,6 +250,40 @@ public sealed class EditorToolsTests : IDisposable
         Assert.All(horizontal, l => Assert.Equal((-0.5f, 15.5f), (l.From.X, l.To.X)));
         Assert.Equal(Enumerable.Range(0, 17).Select(i => i - 0.5f), vertical.Select(l => l.From.X));
         Assert.All(vertical, l => Assert.Equal((-0.5f, 13.5f), (l.From.Y, l.To.Y)));
+    }
+
+    // Each move shifts every line by half a unit; the borders start at -0.5.
+    [Theory]
+    [InlineData("GridUp", 0f, 0.5f)]
+    [InlineData("GridDown", 0f, -0.5f)]
+    [InlineData("GridRight", 0.5f, 0f)]
+    [InlineData("GridLeft", -0.5f, 0f)]
+    public void EachLineMoveShiftsTheLinesByHalfAUnit(string move, float dx, float dy)
+    {
+        var overlay = _f.In(() => GridOverlay.Instance!);
+        _f.Do(() => typeof(GridOverlay).GetMethod(move)!.Invoke(overlay, null));
+        var lines = _f.In(() => overlay.Segments());
+        var horizontal = lines.Where(l => l.From.Y == l.To.Y).ToArray();
+        var vertical = lines.Where(l => l.From.X == l.To.X).ToArray();
+        Assert.Equal(Enumerable.Range(0, 15).Select(i => i - 0.5f + dy), horizontal.Select(l => l.From.Y));
+        Assert.All(horizontal, l => Assert.Equal((-0.5f + dx, 15.5f + dx), (l.From.X, l.To.X)));
+        Assert.Equal(Enumerable.Range(0, 17).Select(i => i - 0.5f + dx), vertical.Select(l => l.From.X));
+        Assert.All(vertical, l => Assert.Equal((-0.5f + dy, 13.5f + dy), (l.From.Y, l.To.Y)));
+    }
+
+    // The distance between lines goes up or down by half a unit: 1.5 gives lines at 0, 1.5, ... 13.5 and 15.
+    [Theory]
+    [InlineData("GridSizeUp", 1.5f, 10, 11)]
+    [InlineData("GridSizeDown", 0.5f, 29, 33)]
+    public void EachStepChangeMovesTheDistanceBetweenLinesByHalfAUnit(string change, float step, int horizontal, int vertical)
+    {
+        var overlay = _f.In(() => GridOverlay.Instance!);
+        _f.Do(() => typeof(GridOverlay).GetMethod(change)!.Invoke(overlay, null));
+        var lines = _f.In(() => overlay.Segments());
+        Assert.Equal(step, overlay.LargeStep);
+        Assert.Equal(horizontal, lines.Count(l => l.From.Y == l.To.Y));
+        Assert.Equal(vertical, lines.Count(l => l.From.X == l.To.X));
+        Assert.Equal(-0.5f + step, lines.Where(l => l.From.Y == l.To.Y).ElementAt(1).From.Y, 4);
     }
 
     [Fact]
