@@ -64,6 +64,22 @@ public sealed class ArenaListTests : IDisposable
         Assert.Equal(3, _host.Logs.Count(l => l.Text == "disini kok duakali wak"));
     }
 
+    // The rows come one second after the list has arrived, not before.
+    [Theory]
+    [InlineData(0.96f, 0)]
+    [InlineData(1.04f, 2)]
+    public void TheRowsComeOneSecondAfterTheList(float after, int rows)
+    {
+        _web.Serve(ListUrl, "{\"alib\":[" + Entry("Cave", One) + "," + Entry("Bridge", Two) + "]}");
+        _host.LoadScene(ArenaListScene.SceneName);
+        Assert.True(_host.StepUntil(() => _host.LogContains("satukalilll"), 100, 0.02f));
+        _host.Step((int)MathF.Round(after / 0.02f), 0.02f);
+        int made = 0;
+        using (_host.Enter()) made = GameObject.Find("ArenaRows")!.GetComponent<ScrollRect>()!.Content!.Transform.ChildCount;
+        Assert.Equal(rows, made);
+        Assert.Equal(rows > 0, _host.LogContains("satukalilllddd"));
+    }
+
     public static TheoryData<string, string[]> Documents() => new()
     {
         { "null", [] },

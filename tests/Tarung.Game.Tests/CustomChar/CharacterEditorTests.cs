@@ -131,6 +131,23 @@ public sealed class CharacterEditorTests : IDisposable
         Assert.False(e.panelloadtxt!.ActiveSelf, what);
     }
 
+    // A row's name goes to the first text found, its document URL to the text on the row's fourth child.
+    [Fact]
+    public void ALibraryRowShowsItsNameFirstAndItsUrlOnItsFourthChild()
+    {
+        _w.Web.Serve(Thumb, CustomWorld.Png(16, 16));
+        _w.Web.Serve(Library, Lib(Row(Thumb, "Ember", "https://x.test/ember.json"), Row(Thumb, "Frost", "https://x.test/frost.json")));
+        var e = Open();
+        var rows = _w.In(() => e.RoomListHolder!.Transform.GetChildren().Select(t => t.GameObject).ToArray());
+        Assert.Equal(2, rows.Length);
+        foreach (var (row, name, url) in new[] { (rows[0], "Ember", "https://x.test/ember.json"), (rows[1], "Frost", "https://x.test/frost.json") })
+        {
+            Assert.Equal(name, _w.In(() => row.GetComponentInChildren<Text>()!.Content));
+            Assert.Equal(url, _w.In(() => row.Transform.GetChild(3).GameObject.GetComponent<Text>()!.Content));
+            Assert.Equal(url, _w.In(() => row.GetComponentInChildren<urltoapply>()!.urlname));
+        }
+    }
+
     [Fact]
     public void ALibraryOverItsCapsListsAtMostAHundredRowsOrNone()
     {
