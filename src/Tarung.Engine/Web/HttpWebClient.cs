@@ -33,6 +33,12 @@ public interface IWebClient
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
+    /// <summary>
+    /// Connections open at once to one server: a character's 67 frames arrive over these in turn, and a
+    /// server that caps the connections of one address sees each copy of the game as a few.
+    /// </summary>
+    public const int MaxConnectionsPerServer = 8;
+
     private readonly Action<Action> _post;
     private readonly HttpClient _http;
     private readonly CancellationTokenSource _shutdown = new();
@@ -50,6 +56,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             AutomaticDecompression = DecompressionMethods.None,
             ConnectTimeout = settings.Timeout,
             ConnectCallback = ConnectCheckedAsync,
+            MaxConnectionsPerServer = MaxConnectionsPerServer,
         };
         _http = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
         _http.DefaultRequestHeaders.UserAgent.ParseAdd("Tarung/1.0");
