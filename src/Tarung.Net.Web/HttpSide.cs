@@ -96,34 +96,47 @@ public sealed class RouteTable
 /// <summary>
 /// The server's HTTP side on Kestrel: GET and HEAD requests with no body, answered from a route table.
 /// Request heads are capped in size and time, bodies and slow callers by Kestrel's limits, and so is
-/// the number of connections: past its connection limit a caller reads 503, never a bare close.
+/// the number of connections served at once, in all and from one address: a caller past either limit
+/// reads 503, never a bare close.
 /// </summary>
 public sealed class HttpSide : IDisposable
 {
     public const int MaxHeadBytes = 8 * 1024;
     /// <summary>Connections served at once; the next ones read 503 until one closes.</summary>
     public const int MaxConnections = 2048;
-    /// <summary>Connections held at all, the turned-away ones included; past it the system's backlog waits.</summary>
-    const int MaxHeldConnections = MaxConnections + 512;
+    /// <summary>
+    /// Connections served at once from one address (an IPv6 caller's /64 counts as one). The game's web
+    /// client opens at most <c>8</c> to a server, so this lets 32 copies share an address, and one machine
+    /// holds an eighth of the server. Loopback addresses count like any other: 127.0.0.2 is another machine.
+    /// </summary>
+    public const int MaxConnectionsPerAddress = 256;
+    /// <summary>Turned-away connections whose head is read before the 503; past it the 503 goes out at once.</summary>
+    const int MaxTurnedAway = 2048;
     static readonly TimeSpan HeadTimeout = TimeSpan.FromSeconds(5);
     static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(10);
     static readonly TimeSpan BusyReadTimeout = TimeSpan.FromSeconds(2);
+    /// <summary>How long a turned-away caller's further bytes are read and dropped, so closing never resets the 503 away.</summary>
+    static readonly TimeSpan Linger = TimeSpan.FromSeconds(1);
 
     private readonly RouteTable _routes;
     private readonly Action<string>? _log;
     // Handlers are synchronous (the store holds a lock); a few at a time keep the pool's threads free.
     private readonly SemaphoreSlim _handlers = new(Math.Max(2, Environment.ProcessorCount), Math.Max(2, Environment.ProcessorCount));
     private WebApplication? _app;
-    private int _connections;
+    private readonly Lock _gate = new();
+    private readonly Dictionary<IPAddress, int> _perAddress = new();
+    private int _connections, _turnedAway;
     private bool _disposed;
 
-    private readonly int _maxConnections;
+    private readonly int _maxConnections, _maxPerAddress;
 
-    public HttpSide(RouteTable routes, Action<string>? log = null, int maxConnections = MaxConnections)
+    public HttpSide(RouteTable routes, Action<string>? log = null, int maxConnections = MaxConnections,
+        int maxPerAddress = MaxConnectionsPerAddress)
     {
         _routes = routes;
         _log = log;
         _maxConnections = Math.Clamp(maxConnections, 1, MaxConnections);
+        _maxPerAddress = Math.Clamp(maxPerAddress, 1, _maxConnections);
     }
 
     /// <summary>The port listened on (useful after starting on port 0).</summary>
@@ -141,9 +154,12 @@ public sealed class HttpSide : IDisposable
         {
             kestrel.AddServerHeader = false;
             var limits = kestrel.Limits;
-            limits.MaxConcurrentConnections = MaxHeldConnections;
+            // Kestrel's own connection cap closes bare; the caps here answer instead.
+            limits.MaxConcurrentConnections = null;
             limits.MaxRequestLineSize = MaxHeadBytes;
             limits.MaxRequestHeadersTotalSize = MaxHeadBytes;
+            // A connection buffers at most two heads, so many connections cost little memory each.
+            limits.MaxRequestBufferSize = 2 * MaxHeadBytes;
             limits.MaxRequestHeaderCount = 32;
             limits.MaxRequestBodySize = 0;
             limits.RequestHeadersTimeout = HeadTimeout;
@@ -176,51 +192,123 @@ public sealed class HttpSide : IDisposable
     /// <summary>Loopback only, as the desktop game's own server is.</summary>
     public bool StartLocal(int port) => Start(port, IPAddress.Loopback);
 
-    /// <summary>Serves the connection, or, when too many are open, reads its request head and answers 503.</summary>
+    /// <summary>Connections served now from the caller's address (tests and the log).</summary>
+    public int ServedFrom(IPAddress address)
+    {
+        lock (_gate) return _perAddress.GetValueOrDefault(AddressKey(address));
+    }
+
+    /// <summary>What one caller counts as: its IPv4 address, or the /64 network of its IPv6 one.</summary>
+    internal static IPAddress AddressKey(IPAddress address)
+    {
+        if (address.IsIPv4MappedToIPv6) return address.MapToIPv4();
+        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6 || IPAddress.IsLoopback(address)) return address;
+        var bytes = address.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes);
+    }
+
+    bool TryTakeSlot(IPAddress key)
+    {
+        lock (_gate)
+        {
+            int mine = _perAddress.GetValueOrDefault(key);
+            if (_connections >= _maxConnections || mine >= _maxPerAddress) return false;
+            _connections++;
+            _perAddress[key] = mine + 1;
+            return true;
+        }
+    }
+
+    void ReleaseSlot(IPAddress key)
+    {
+        lock (_gate)
+        {
+            _connections--;
+            int left = _perAddress[key] - 1;
+            if (left == 0) _perAddress.Remove(key);
+            else _perAddress[key] = left;
+        }
+    }
+
+    /// <summary>Serves the connection, or, when too many are open in all or from its address, answers 503.</summary>
     private async Task Admit(ConnectionContext connection, ConnectionDelegate next)
     {
-        if (Interlocked.Increment(ref _connections) <= _maxConnections)
+        var key = AddressKey((connection.RemoteEndPoint as IPEndPoint)?.Address ?? IPAddress.None);
+        if (TryTakeSlot(key))
         {
             try { await next(connection).ConfigureAwait(false); }
-            finally { Interlocked.Decrement(ref _connections); }
+            finally { ReleaseSlot(key); }
             return;
         }
+        bool readHead = Interlocked.Increment(ref _turnedAway) <= MaxTurnedAway;
         try
         {
-            // Reading the head first lets the reply arrive instead of a reset for unread bytes.
+            var input = connection.Transport.Input;
+            // Reading the head first lets the reply arrive instead of a reset for unread bytes; a head
+            // still coming when the wait ends is answered all the same.
+            if (readHead)
+            {
+                using var wait = new CancellationTokenSource(BusyReadTimeout);
+                await ReadHead(input, wait.Token).ConfigureAwait(false);
+            }
             using var timeout = new CancellationTokenSource(BusyReadTimeout);
-            await ReadHead(connection.Transport.Input, timeout.Token).ConfigureAwait(false);
-            var body = "busy"u8.ToArray();
-            var head = Encoding.ASCII.GetBytes($"HTTP/1.1 503 Service Unavailable\r\nContent-Type: text/plain; charset=utf-8\r\n" +
-                                              $"Content-Length: {body.Length}\r\nRetry-After: 1\r\nCache-Control: no-store\r\nConnection: close\r\n\r\n");
-            await connection.Transport.Output.WriteAsync(head, timeout.Token).ConfigureAwait(false);
-            await connection.Transport.Output.WriteAsync(body, timeout.Token).ConfigureAwait(false);
+            await connection.Transport.Output.WriteAsync(BusyReply, timeout.Token).ConfigureAwait(false);
             _log?.Invoke("[http] - 503");
+            await Drain(input).ConfigureAwait(false);
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or ConnectionResetException or InvalidOperationException)
         {
         }
         finally
         {
-            Interlocked.Decrement(ref _connections);
+            Interlocked.Decrement(ref _turnedAway);
         }
     }
 
-    /// <summary>Takes bytes up to the end of a request head, the head cap or the end of the input.</summary>
+    static readonly byte[] BusyReply = Encoding.ASCII.GetBytes(
+        "HTTP/1.1 503 Service Unavailable\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: 4\r\n" +
+        "Retry-After: 1\r\nCache-Control: no-store\r\nConnection: close\r\n\r\nbusy");
+
+    /// <summary>Reads and drops what the caller still sends, until it closes or the linger ends.</summary>
+    static async Task Drain(PipeReader input)
+    {
+        using var linger = new CancellationTokenSource(Linger);
+        try
+        {
+            while (true)
+            {
+                var read = await input.ReadAsync(linger.Token).ConfigureAwait(false);
+                input.AdvanceTo(read.Buffer.End);
+                if (read.IsCompleted || read.IsCanceled) return;
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>Takes bytes up to the end of a request head, the head cap, the end of the input or the wait's end.</summary>
     static async Task ReadHead(PipeReader input, CancellationToken ct)
     {
-        while (true)
+        try
         {
-            var read = await input.ReadAsync(ct).ConfigureAwait(false);
-            var buffer = read.Buffer;
-            var reader = new SequenceReader<byte>(buffer);
-            bool ended = reader.TryReadTo(out ReadOnlySequence<byte> _, "\r\n\r\n"u8);
-            if (ended || read.IsCompleted || buffer.Length >= MaxHeadBytes)
+            while (true)
             {
-                input.AdvanceTo(buffer.End);
-                return;
+                var read = await input.ReadAsync(ct).ConfigureAwait(false);
+                var buffer = read.Buffer;
+                var reader = new SequenceReader<byte>(buffer);
+                bool ended = reader.TryReadTo(out ReadOnlySequence<byte> _, "\r\n\r\n"u8);
+                if (ended || read.IsCompleted || buffer.Length >= MaxHeadBytes)
+                {
+                    input.AdvanceTo(buffer.End);
+                    return;
+                }
+                input.AdvanceTo(buffer.Start, buffer.End);
             }
-            input.AdvanceTo(buffer.Start, buffer.End);
+        }
+        catch (OperationCanceledException)
+        {
         }
     }
 

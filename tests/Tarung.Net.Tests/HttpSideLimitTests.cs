@@ -25,7 +25,7 @@ public sealed class HttpSideLimitTests : IDisposable
     {
         var store = LeaderboardStore.InFolder(_folder.FullName);
         _owned.Add(store);
-        var routes = LeaderboardRoutes.Map(new RouteTable(), store, Code, new LeaderboardLimits { MaxRows = 5000 });
+        var routes = LeaderboardRoutes.Map(new RouteTable(), store, Code, new LeaderboardLimits { MaxRows = 5000, WritesPerMinute = 100_000 });
         if (content is not null) ContentRoutes.Map(routes, content);
         var side = new HttpSide(routes, maxConnections: maxConnections);
         _owned.Add(side);
@@ -33,12 +33,12 @@ public sealed class HttpSideLimitTests : IDisposable
         return (side, store);
     }
 
-    async Task<List<TcpClient>> HalfOpen(int port, int count)
+    async Task<List<TcpClient>> HalfOpen(int port, int count, IPAddress? from = null)
     {
         var clients = new List<TcpClient>();
         for (int i = 0; i < count; i++)
         {
-            var tcp = new TcpClient();
+            var tcp = from is null ? new TcpClient() : new TcpClient(new IPEndPoint(from, 0));
             _owned.Add(tcp);
             await tcp.ConnectAsync(IPAddress.Loopback, port);
             await tcp.GetStream().WriteAsync("GET /lb/"u8.ToArray());
@@ -50,8 +50,9 @@ public sealed class HttpSideLimitTests : IDisposable
     [Fact]
     public async Task FiveHundredStalledCallersLeaveUploadsAnswered()
     {
+        // The stalled callers share a machine of their own; the uploads come from another.
         var (side, store) = Board();
-        await HalfOpen(side.Port, 500);
+        await HalfOpen(side.Port, 500, IPAddress.Parse("127.0.0.2"));
 
         var watch = Stopwatch.StartNew();
         var uploads = Enumerable.Range(0, 10).Select(i => _http.GetAsync($"http://127.0.0.1:{side.Port}/lb/{Code}/add/P{i}/{i}")).ToArray();
@@ -90,7 +91,7 @@ public sealed class HttpSideLimitTests : IDisposable
     public async Task PastTheConnectionLimitACallerReads503()
     {
         var (side, store) = Board(maxConnections: 4);
-        await HalfOpen(side.Port, 4);
+        for (int i = 0; i < 4; i++) await HalfOpen(side.Port, 1, IPAddress.Parse($"127.0.0.{10 + i}"));
         await Task.Delay(300);   // the server takes the first four in
 
         using var tcp = new TcpClient();

@@ -19,25 +19,175 @@ public static class ImageDecoder
     public static bool TryReadSize(byte[]? encoded, out int width, out int height) =>
         TryReadHeader(encoded, out _, out width, out height);
 
-    /// <summary>The format from the leading bytes and the size from the header; nothing is decoded.</summary>
+    /// <summary>
+    /// The format from the leading bytes and the size from the header; nothing is decoded. Each format's
+    /// reader walks forward only, checks every length it reads against what is left, and reads at most
+    /// <see cref="MaxHeaderBytes"/> before it has the size: it ends, whatever the bytes, in one pass.
+    /// </summary>
     public static bool TryReadHeader(byte[]? encoded, out ImageFormat format, out int width, out int height)
     {
         width = height = 0;
         format = Sniff(encoded);
-        if (format == ImageFormat.Unknown) return false;
-        try
+        bool ok = format switch
         {
-            using var ms = new MemoryStream(encoded!, writable: false);
-            var info = ImageInfo.FromStream(ms);
-            if (info is null) return false;
-            width = info.Value.Width;
-            height = info.Value.Height;
-            return width > 0 && height > 0;
+            ImageFormat.Png => PngSize(encoded!, out width, out height),
+            ImageFormat.Jpeg => JpegSize(encoded!, out width, out height),
+            ImageFormat.Gif => GifSize(encoded!, out width, out height),
+            ImageFormat.Bmp => BmpRead(encoded!, out var bmp) && (width = bmp.Width) > 0 && (height = bmp.Height) > 0,
+            ImageFormat.Tga => TgaSize(encoded!, out width, out height),
+            _ => false,
+        };
+        if (ok && width > 0 && height > 0) return true;
+        width = height = 0;
+        return false;
+    }
+
+    /// <summary>
+    /// Bytes a header may take before the size: a JPEG's application segments (its metadata and colour
+    /// profile) come first, each under 64 KB; the other formats hold the size in their first 30 bytes.
+    /// </summary>
+    public const int MaxHeaderBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Scans a progressive JPEG may hold. Common encoders' progressive scripts write 10 for a colour image
+    /// and 6 for a grey one; every scan is a pass over the whole image, so thousands of them cost seconds.
+    /// </summary>
+    public const int MaxJpegScans = 100;
+
+    static int Be16(byte[] b, int at) => (b[at] << 8) | b[at + 1];
+
+    // The first chunk must be a whole IHDR.
+    static bool PngSize(byte[] b, out int width, out int height)
+    {
+        width = height = 0;
+        if (b.Length < 33 || BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(8)) != 13 || !b.AsSpan(12, 4).SequenceEqual("IHDR"u8)) return false;
+        width = BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(16));
+        height = BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(20));
+        return true;
+    }
+
+    static bool GifSize(byte[] b, out int width, out int height)
+    {
+        width = height = 0;
+        if (b.Length < 13) return false;
+        width = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(6));
+        height = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(8));
+        return true;
+    }
+
+    static bool TgaSize(byte[] b, out int width, out int height)
+    {
+        width = height = 0;
+        if (b.Length < 18) return false;
+        int mapType = b[1], type = b[2], bits = b[16];
+        if (mapType == 1)
+        {
+            if (type is not (1 or 9) || b[7] is not (8 or 15 or 16 or 24 or 32) || bits is not (8 or 16)) return false;
         }
-        catch (Exception)
+        else if (mapType != 0 || type is not (2 or 3 or 10 or 11) || bits is not (8 or 15 or 16 or 24 or 32)) return false;
+        width = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(12));
+        height = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(14));
+        return true;
+    }
+
+    /// <summary>A bitmap's header: a negative height is a top-down bitmap, read with its height made positive.</summary>
+    readonly record struct BmpHeader(int Width, int Height, int Bits, uint Compression, uint DataOffset);
+
+    static bool BmpRead(byte[] b, out BmpHeader header)
+    {
+        header = default;
+        if (b.Length < 26) return false;
+        uint offset = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(10));
+        uint size = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(14));
+        if (size == 12)
         {
-            width = height = 0;
-            return false;
+            // The oldest header: 16-bit sides, no compression.
+            header = new BmpHeader(BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(18)), BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(20)),
+                BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(24)), 0, offset);
+        }
+        else
+        {
+            if (size is < 40 or > 124 || b.Length < 14 + size) return false;
+            int width = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(18));
+            int height = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(22));
+            if (height == int.MinValue) return false;
+            header = new BmpHeader(width, Math.Abs(height), BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(28)),
+                BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(30)), offset);
+        }
+        return header.Bits is 1 or 4 or 8 or 16 or 24 or 32 && header.Width > 0 && header.Height > 0;
+    }
+
+    static bool IsFrameHeader(int marker) => marker is >= 0xC0 and <= 0xCF and not (0xC4 or 0xC8 or 0xCC);
+
+    /// <summary>
+    /// Walks a JPEG's segments up to its frame header, which holds the size. A segment's length counts
+    /// itself (at least 2) and must end within the data, so every step moves forward by four bytes or more.
+    /// </summary>
+    static bool JpegSize(byte[] b, out int width, out int height)
+    {
+        width = height = 0;
+        int limit = Math.Min(b.Length, MaxHeaderBytes);
+        int at = 2;
+        while (true)
+        {
+            if (!NextJpegMarker(b, limit, ref at, out int marker)) return false;
+            if (marker is 0xD9 or 0xDA) return false;   // the end, or a scan, before any frame header
+            if (at + 2 > limit) return false;
+            int length = Be16(b, at);
+            if (length < 2 || at + length > b.Length) return false;
+            if (IsFrameHeader(marker))
+            {
+                if (length < 8) return false;
+                height = Be16(b, at + 3);
+                width = Be16(b, at + 5);
+                return true;
+            }
+            at += length;
+        }
+    }
+
+    /// <summary>
+    /// Reads the marker at <paramref name="at"/> (fill bytes skipped) and moves past it; markers with no
+    /// segment (the start, restarts) are passed over. False when no marker is there within the limit.
+    /// </summary>
+    static bool NextJpegMarker(byte[] b, int limit, ref int at, out int marker)
+    {
+        marker = 0;
+        while (true)
+        {
+            if (at >= limit || b[at] != 0xFF) return false;
+            while (at < limit && b[at] == 0xFF) at++;
+            if (at >= limit) return false;
+            marker = b[at++];
+            if (marker is 0x00) return false;
+            if (marker is not (0x01 or 0xD8 or >= 0xD0 and <= 0xD7)) return true;
+        }
+    }
+
+    /// <summary>
+    /// Counts a JPEG's scans in one pass over its segments and their coded data: false for data that ends
+    /// before the end marker, a length that runs past it, or more than <see cref="MaxJpegScans"/> scans.
+    /// </summary>
+    static bool JpegWithinBudget(byte[] b, out string why)
+    {
+        int at = 2, scans = 0;
+        while (true)
+        {
+            if (!NextJpegMarker(b, b.Length, ref at, out int marker)) return Fail("the image ends early", out why);
+            if (marker == 0xD9)
+            {
+                why = "";
+                return scans > 0 || Fail("damaged image", out why);
+            }
+            if (at + 2 > b.Length) return Fail("the image ends early", out why);
+            int length = Be16(b, at);
+            if (length < 2 || at + length > b.Length) return Fail("the image ends early", out why);
+            at += length;
+            if (marker != 0xDA) continue;
+            if (++scans > MaxJpegScans) return Fail($"a JPEG of over {MaxJpegScans} scans", out why);
+            // The coded data runs to the next marker that is not a stuffed zero or a restart.
+            while (at + 1 < b.Length && !(b[at] == 0xFF && b[at + 1] is not (0x00 or 0xFF or >= 0xD0 and <= 0xD7))) at++;
+            if (at + 1 >= b.Length) return Fail("the image ends early", out why);
         }
     }
 
@@ -114,9 +264,9 @@ public static class ImageDecoder
         {
             ImageFormat.Png => PngWithinBudget(b, width, height, out why),
             // The decoders below write into a buffer of the header's size; what is left is a whole file.
-            ImageFormat.Jpeg => EndsWith(b, [0xFF, 0xD9]) || Fail("the image ends early", out why),
+            ImageFormat.Jpeg => JpegWithinBudget(b, out why) && (EndsWith(b, [0xFF, 0xD9]) || Fail("the image ends early", out why)),
             ImageFormat.Gif => EndsWith(b, [0x3B]) || Fail("the image ends early", out why),
-            ImageFormat.Bmp => BmpWhole(b, height) || Fail("the image ends early", out why),
+            ImageFormat.Bmp => BmpWhole(b) || Fail("the image ends early", out why),
             ImageFormat.Tga => TgaWhole(b, width, height) || Fail("the image ends early", out why),
             _ => Fail("not an image", out why),
         };
@@ -137,16 +287,12 @@ public static class ImageDecoder
         return b.AsSpan(0, n).EndsWith(end);
     }
 
-    static bool BmpWhole(byte[] b, int height)
+    static bool BmpWhole(byte[] b)
     {
-        if (b.Length < 34) return false;
-        uint offset = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(10));
-        int bits = BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(28));
-        uint compression = BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(30));
-        int width = BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(18));
-        if (compression is not (0 or 3)) return false;   // run-length bitmaps are not decoded
-        long stride = ((long)Math.Abs(width) * bits + 31) / 32 * 4;
-        return b.LongLength >= offset + stride * height;
+        if (!BmpRead(b, out var h)) return false;
+        if (h.Compression is not (0 or 3)) return false;   // run-length bitmaps are not decoded
+        long stride = ((long)h.Width * h.Bits + 31) / 32 * 4;
+        return b.LongLength >= h.DataOffset + stride * h.Height;
     }
 
     static bool TgaWhole(byte[] b, int width, int height)

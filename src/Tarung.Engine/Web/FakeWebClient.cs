@@ -44,9 +44,11 @@ public FakeWebClient(Engine engine, WebSettings? settings = null) : this(engine.
         return this;
     }
 
-    public WebGet? Get(string? url) => Start(url, 0);
-    public WebGet? GetImage(string? url) => Start(url, Settings.MaxImageDimension);
-    public WebGet? GetImage(string? url, int maxDimension) => Start(url, Math.Clamp(maxDimension, 1, Settings.MaxImageDimension));
+    public WebGet? Get(string? url) => Start(url, 0, Settings.MaxBodyBytes);
+    public WebGet? GetImage(string? url) => Start(url, Settings.MaxImageDimension, Settings.MaxBodyBytes);
+    public WebGet? GetImage(string? url, int maxDimension) => GetImage(url, maxDimension, Settings.MaxBodyBytes);
+    public WebGet? GetImage(string? url, int maxDimension, long maxBytes) =>
+        Start(url, Math.Clamp(maxDimension, 1, Settings.MaxImageDimension), Math.Clamp(maxBytes, 1, Settings.MaxBodyBytes));
 
     public void ReleaseHeld()
     {
@@ -54,15 +56,17 @@ public FakeWebClient(Engine engine, WebSettings? settings = null) : this(engine.
         _held.Clear();
     }
 
-    private WebGet? Start(string? url, int imageCap)
+    private WebGet? Start(string? url, int imageCap, long bodyCap)
     {
         if (!UrlPolicy.TryAccept(url, Settings, out var uri, out _)) return null;
-        var request = new WebGet(uri, imageCap);
+        var request = new WebGet(uri, imageCap, bodyCap);
         Requested.Add(request.Url);
         var result = _answers.TryGetValue(request.Url, out var answer)
             ? answer()
             : WebResult.Fail(WebErrorKind.NoResponse, "no response");
-        if (imageCap > 0 && result.Kind == WebErrorKind.None)
+        if (result.Body.LongLength > bodyCap)
+            result = WebResult.Fail(WebErrorKind.Refused, "body too large", result.Status);
+        else if (imageCap > 0 && result.Kind == WebErrorKind.None)
             result = HttpWebClient.CheckImage(result.Status, result.Body, imageCap);
         Action deliver = () => request.Complete(result);
         if (Hold) _held.Add(deliver); else _post(deliver);

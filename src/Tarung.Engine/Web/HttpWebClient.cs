@@ -19,6 +19,12 @@ public interface IWebClient
     /// (nor the settings' cap). It is decoded off the main loop; the request finishes with its pixels.
     /// </summary>
     WebGet? GetImage(string? url, int maxDimension);
+
+    /// <summary>
+    /// As <see cref="GetImage(string?, int)"/>, and a body over <paramref name="maxBytes"/> (or the settings'
+    /// cap) is refused as it arrives, before anything is decoded.
+    /// </summary>
+    WebGet? GetImage(string? url, int maxDimension, long maxBytes);
 }
 
 /// <summary>
@@ -27,6 +33,12 @@ public interface IWebClient
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
+    /// <summary>
+    /// Connections open at once to one server: a character's 67 frames arrive over these in turn, and a
+    /// server that caps the connections of one address sees each copy of the game as a few.
+    /// </summary>
+    public const int MaxConnectionsPerServer = 8;
+
     private readonly Action<Action> _post;
     private readonly HttpClient _http;
     private readonly CancellationTokenSource _shutdown = new();
@@ -44,6 +56,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             AutomaticDecompression = DecompressionMethods.None,
             ConnectTimeout = settings.Timeout,
             ConnectCallback = ConnectCheckedAsync,
+            MaxConnectionsPerServer = MaxConnectionsPerServer,
         };
         _http = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
         _http.DefaultRequestHeaders.UserAgent.ParseAdd("Tarung/1.0");
@@ -56,16 +69,18 @@ public HttpWebClient(Engine engine, WebSettings settings) : this(settings, engin
     /// <summary>Escapes one path segment ("a b/c" → "a%20b%2Fc").</summary>
     public static string EscapePathSegment(string segment) => Uri.EscapeDataString(segment ?? "");
 
-    public WebGet? Get(string? url) => Start(url, 0);
-    public WebGet? GetImage(string? url) => Start(url, Settings.MaxImageDimension);
-    public WebGet? GetImage(string? url, int maxDimension) => Start(url, Math.Clamp(maxDimension, 1, Settings.MaxImageDimension));
+    public WebGet? Get(string? url) => Start(url, 0, Settings.MaxBodyBytes);
+    public WebGet? GetImage(string? url) => Start(url, Settings.MaxImageDimension, Settings.MaxBodyBytes);
+    public WebGet? GetImage(string? url, int maxDimension) => GetImage(url, maxDimension, Settings.MaxBodyBytes);
+    public WebGet? GetImage(string? url, int maxDimension, long maxBytes) =>
+        Start(url, Math.Clamp(maxDimension, 1, Settings.MaxImageDimension), Math.Clamp(maxBytes, 1, Settings.MaxBodyBytes));
 
     /// <summary>Starts a request; <paramref name="imageCap"/> is 0 for a plain one, else an image's largest side.</summary>
-    private WebGet? Start(string? url, int imageCap)
+    private WebGet? Start(string? url, int imageCap, long bodyCap)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (!UrlPolicy.TryAccept(url, Settings, out var uri, out _)) return null;
-        var request = new WebGet(uri, imageCap);
+        var request = new WebGet(uri, imageCap, bodyCap);
         _ = Task.Run(() => RunAsync(request));
         return request;
     }
@@ -116,7 +131,7 @@ public HttpWebClient(Engine engine, WebSettings settings) : this(settings, engin
             }
 
             var length = response.Content.Headers.ContentLength;
-            if (length > Settings.MaxBodyBytes)
+            if (length > request.BodyCap)
                 return WebResult.Fail(WebErrorKind.Refused, "body too large", status);
 
             var body = await ReadBodyAsync(response.Content, length, request, ct).ConfigureAwait(false);
@@ -151,7 +166,7 @@ public HttpWebClient(Engine engine, WebSettings settings) : this(settings, engin
     /// <summary>Reads the body, or returns null once it passes the size cap (a missing or lying length is no help).</summary>
     private async Task<byte[]?> ReadBodyAsync(HttpContent content, long? length, WebGet request, CancellationToken ct)
     {
-        long cap = Settings.MaxBodyBytes;
+        long cap = request.BodyCap;
         await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         using var buffer = new MemoryStream(length is > 0 and <= int.MaxValue ? (int)Math.Min(length.Value, cap) : 0);
         var chunk = new byte[16 * 1024];

@@ -24,10 +24,11 @@ public sealed class WebGet : IRoutineWait
     private string? _text;
     private readonly CancellationTokenSource _cancel = new();
 
-    internal WebGet(Uri uri, int imageCap)
+    internal WebGet(Uri uri, int imageCap, long bodyCap)
     {
         Uri = uri;
         ImageCap = imageCap;
+        BodyCap = bodyCap;
     }
 
     public Uri Uri { get; }
@@ -35,6 +36,8 @@ public sealed class WebGet : IRoutineWait
     internal bool IsImage => ImageCap > 0;
     /// <summary>An image request's largest side; 0 for a plain request.</summary>
     internal int ImageCap { get; }
+    /// <summary>The largest body taken; a longer one ends the transfer as refused.</summary>
+    internal long BodyCap { get; }
     internal CancellationToken Cancellation => _cancel.Token;
 
     public bool IsDone { get; private set; }

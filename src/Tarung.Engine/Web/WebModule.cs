@@ -63,5 +63,6 @@ public static class Web
     public static WebGet? Get(string? url) => Module.Client.Get(url);
     public static WebGet? GetImage(string? url) => Module.Client.GetImage(url);
     public static WebGet? GetImage(string? url, int maxDimension) => Module.Client.GetImage(url, maxDimension);
+    public static WebGet? GetImage(string? url, int maxDimension, long maxBytes) => Module.Client.GetImage(url, maxDimension, maxBytes);
     public static string EscapePathSegment(string segment) => HttpWebClient.EscapePathSegment(segment);
 }

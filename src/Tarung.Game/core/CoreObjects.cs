@@ -11,6 +11,7 @@ public static class CoreObjects
         var go = new GameObject(name);
         go.AddComponent<GameControl>();
         go.AddComponent<Frameratetarget>();
+        go.AddComponent<SaveFailedNotice>();
         return go;
     }
 

@@ -137,7 +137,18 @@ public sealed class GameControl : Component
     /// <summary>Raised at every save, written or not (tests count them).</summary>
     internal event Action? Saving;
 
-    /// <summary>Writes the whole record to the save file, replacing it.</summary>
+    /// <summary>
+    /// A save failed (a full disk, a folder that cannot be written) after the last one that was
+    /// written, and the player has not read so yet. Set once per run of failures.
+    /// </summary>
+    public bool SaveFailedUnread { get; set; }
+
+    int _failedSaves;
+
+    /// <summary>
+    /// Writes the whole record to the save file, replacing it. A failed write leaves the file as the
+    /// last save wrote it; the next save writes the whole record again.
+    /// </summary>
     public void Save()
     {
         Saving?.Invoke();
@@ -150,8 +161,17 @@ public sealed class GameControl : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Engine.Log.Error($"GameControl: could not save {path}: {e.Message}");
+            // One log line and one notice while saves keep failing, not one per save.
+            if (_failedSaves++ == 0)
+            {
+                Engine.Log.Error($"GameControl: could not save {path}: {e.Message}");
+                SaveFailedUnread = true;
+            }
+            return;
         }
+        if (_failedSaves == 0) return;
+        Engine.Log.Info($"GameControl: saved again after {_failedSaves} failed {(_failedSaves == 1 ? "save" : "saves")}");
+        _failedSaves = 0;
     }
 
     /// <summary>Overwrites every stored field from the save file; does nothing when there is no file or it cannot be read.</summary>

@@ -175,8 +175,11 @@ public static class CustomLimits
         return UrlAllowed(url, out _) ? Web.Get(url) : null;
     }
 
-    /// <summary>Starts an image download refused from its header over 512 x 512 and decoded off the main loop.</summary>
-    public static WebGet? GetImage(string? url) => Web.GetImage(url, Math.Min(MaxImageSize, Web.Settings.MaxImageDimension));
+    /// <summary>
+    /// Starts an image download refused from its header over 512 x 512, or as it arrives past 4 MB, and
+    /// otherwise decoded off the main loop.
+    /// </summary>
+    public static WebGet? GetImage(string? url) => Web.GetImage(url, Math.Min(MaxImageSize, Web.Settings.MaxImageDimension), MaxImageBytes);
 
     /// <summary>A download that gave a usable image: no error, decoded, within the size caps.</summary>
     public static bool ImageOk(WebGet get, out string why)

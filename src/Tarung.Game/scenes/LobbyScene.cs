@@ -164,11 +164,5 @@ public static class LobbyScene
         lobby.feedbackText = column.Label("Feedback", "", new TextStyle(17, UIColors.LightText, TextAnchor.UpperLeft)).Height(76).Text;
     }
 
-    /// <summary>The kept connection keeper, made here too when the lobby is the first scene started.</summary>
-    static GameObject NoticePanel(UINode page, string name, string text)
-    {
-        var panel = page.Panel(name, GameTheme.Notice).At(Anchor.Center, 560, 90);
-        panel.Label("Text", text, new TextStyle(22, UIColors.LightText, TextAnchor.MiddleCenter)).Fill(10, 6, 10, 6);
-        return panel.Hidden().GameObject;
-    }
+    static GameObject NoticePanel(UINode page, string name, string text) => MenuWidgets.NoticeCard(page, name, text);
 }

@@ -8,6 +8,17 @@ namespace Tarung.Game.UI;
 /// <summary>The pieces every menu screen shares: its camera, backdrop, title bar, back button and keyed lists.</summary>
 public static class MenuWidgets
 {
+    /// <summary>
+    /// A notice card in the middle of the page, hidden until shown: the lobby's failures, "The host
+    /// left" and a failed save all read on it.
+    /// </summary>
+    public static GameObject NoticeCard(UINode page, string name, string text)
+    {
+        var panel = page.Panel(name, GameTheme.Notice).At(Anchor.Center, 560, 90);
+        panel.Label("Text", text, new TextStyle(22, UIColors.LightText, TextAnchor.MiddleCenter)).Fill(10, 6, 10, 6);
+        return panel.Hidden().GameObject;
+    }
+
     /// <summary>A button that opens a scene, with the click sound.</summary>
     public static UINode SceneButton(UINode parent, string name, string caption, string scene, string key, float w, float h, TextStyle? captionStyle = null)
     {

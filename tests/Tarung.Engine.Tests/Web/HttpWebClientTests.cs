@@ -195,6 +195,20 @@ public sealed class HttpWebClientTests : IDisposable
     }
 
     [Fact]
+    public void An_image_request_refuses_a_body_over_its_own_cap_before_decoding()
+    {
+        var png = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Rendering", "Fixtures", "rgba.png"));
+        _server.Respond("/face.png", 200, png, "image/png");
+        var over = _web.GetImage(_server.Url("/face.png"), 64, png.Length - 1)!;
+        var fits = _web.GetImage(_server.Url("/face.png"), 64, png.Length)!;
+        Pump(over); Pump(fits);
+        Assert.Equal(WebErrorKind.Refused, over.ErrorKind);
+        Assert.Equal("body too large", over.Error);
+        Assert.True(fits.Succeeded, fits.Error);
+        Assert.False(fits.Texture!.IsPlaceholder);
+    }
+
+    [Fact]
     public void Redirects_are_followed_within_the_limit_and_checked_at_every_hop()
     {
         _server.Respond("/final", 200, "arrived");
