@@ -200,12 +200,12 @@ public sealed partial class PlayerController : IContactHandler2D
         if (iniai)
         {
             // A bot dies on each copy that sees it reach zero.
-            m_Animator?.SetTrigger("IsDead");
+            PlayDeath();
             BotDeath(cause);
             return;
         }
         if (!Owning) return;
-        m_Animator?.SetTrigger("IsDead");
+        PlayDeath();
         View?.Rpc(nameof(Die), RpcTarget.All, cause, killer?.ActorNumber ?? 0);
     }
 
@@ -225,7 +225,7 @@ public sealed partial class PlayerController : IContactHandler2D
         GameControl.control?.Save();
         if (matinya > 0) return;
         matinya = 1;
-        m_Animator?.SetTrigger("IsDead");
+        PlayDeath();
         StartCoroutine(Dying());
         DropCoinAndTag(LobbyText.Clean(bulletOwner ?? "", MaxNameLength));
         if (!Owning)
@@ -256,8 +256,28 @@ public sealed partial class PlayerController : IContactHandler2D
         yield return new WaitForSeconds(0.8f);
         if (!Owning || !isDead) yield break;
         m_Animator?.SetBool("Live", false);
+        // The pose is already dead, so this one stays waiting until the revive clears it.
         m_Animator?.SetTrigger("IsDead");
         zorviked = false;
+    }
+
+    // The death and revive triggers wait in the animator until a transition takes them, and each is
+    // taken only from its own side (a death from a living pose, a revive from the dead one). One left
+    // from the other side would undo the next change a frame later: a revive call on a living fighter
+    // (the team start's) would stand the next dead body up, and the owner's second death trigger
+    // would lay the revived fighter down again. Each change clears what is left of the other.
+    void PlayDeath()
+    {
+        m_Animator?.ResetTrigger("HeLive");
+        m_Animator?.SetTrigger("IsDead");
+    }
+
+    void PlayRevive()
+    {
+        m_Animator?.ResetTrigger("IsDead");
+        // Nor does the hit that killed it make the revived fighter flinch.
+        m_Animator?.ResetTrigger("IsHurting");
+        m_Animator?.SetTrigger("HeLive");
     }
 
     void EnterDead()
@@ -329,7 +349,7 @@ public sealed partial class PlayerController : IContactHandler2D
         // Only the owner (the master for a bot) speaks for the fighter.
         if (!Owning) return;
         terpanggilmati = udahmembunuh = false;
-        m_Animator?.SetTrigger("HeLive");
+        PlayRevive();
         m_Animator?.SetBool("Live", true);
         // A joiner needs only the last respawn of each kind.
         View?.RpcReplacing(call, RpcTarget.AllBuffered);
@@ -366,7 +386,7 @@ public sealed partial class PlayerController : IContactHandler2D
         CurrentBullets = MaxBullets;
         UpdateMagazineLocal();
         if (Owning) View?.Rpc(nameof(UpdateMagazine), RpcTarget.All);
-        m_Animator?.SetTrigger("HeLive");
+        PlayRevive();
         isDead = false;
         canFire = canMove = true;
         SetColliders(true);
@@ -375,7 +395,7 @@ public sealed partial class PlayerController : IContactHandler2D
             m_Body.IsKinematic = false;
             m_Body.Velocity = Vector2.Zero;
         }
-        if (Owning) m_Animator?.SetTrigger("HeLive");
+        if (Owning) PlayRevive();
     }
 
     // ---- blink pads ----
