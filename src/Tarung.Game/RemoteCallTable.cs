@@ -156,14 +156,15 @@ public static class RemoteCallTable
         return "no blink pad of this arena leads there";
     }
 
-    /// <summary>The cause is a name or a hazard; the killer, when named, is another player of the room.</summary>
-    static string? DeathCheck(object?[] a, CallContext ctx)
+    /// <summary>
+    /// The cause is a name or a hazard, the killer an actor number. Who the killer is decides only the
+    /// credit (the fighter's own check: nobody earns a death that names its victim or a player gone),
+    /// never the death: a lethal hit kills whoever fired it.
+    /// </summary>
+    static string? DeathCheck(object?[] a, CallContext _)
     {
         if (a[0] is not string cause || cause.Length > PlayerController.MaxNameLength * 2) return "the cause is not a short text";
-        if (a[1] is not int killer || killer < 0) return "the killer is not an actor number";
-        if (killer == 0) return null;
-        if (killer == ctx.SenderActor) return "a player cannot be its own killer";
-        return ctx.Room == null || ctx.Room.GetPlayer(killer) != null ? null : $"actor {killer} is not in the room";
+        return a[1] is int killer && killer >= 0 ? null : "the killer is not an actor number";
     }
 
     static string? DropSet(object?[] a, CallContext ctx) =>

@@ -241,7 +241,11 @@ public sealed partial class PlayerController : IContactHandler2D
         if (UIManager.instance is { } hud) StartCoroutine(hud.OnPlayerDie());
     }
 
-    /// <summary>The killer's own client credits itself for a death that names it.</summary>
+    /// <summary>
+    /// The killer's own client credits itself for a death that names it, and only a client other than
+    /// the victim's runs this: so a fighter killed by its own shot (one still carrying an old team)
+    /// earns its player nothing, and a killer who has left the room has no client here to credit.
+    /// </summary>
     void CreditKill(int killerActor)
     {
         var local = Net.LocalPlayer;
