@@ -304,19 +304,28 @@ public sealed partial class PlayerController : IContactHandler2D
         if (m_FootColider is { IsAlive: true } f) f.Enabled = on;
     }
 
-    /// <summary>A bot dies on every copy by itself; only the master brings it back.</summary>
+    /// <summary>A bot dies on every copy by itself and every copy brings it back 5 s later.</summary>
     void BotDeath(string name)
     {
         if (isDead) return;
         EnterDead();
         DropCoinAndTag(name);
+        // Hits are judged on each screen, so a copy can die where the master's bot lives on.
+        Invoke(nameof(autorespawn), 5f);
         if (!Owning) return;
         // Copies that missed the hit, and joiners, see it dead too.
         View?.RpcReplacing(nameof(sudahmati), RpcTarget.OthersBuffered);
-        Invoke(nameof(autorespawn), 5f);
     }
 
-    public void autorespawn() => Respawn();
+    /// <summary>
+    /// The master speaks for the bot with the respawn call; any other copy comes back by itself and
+    /// sends nothing, where it is (the master's stream keeps placing it).
+    /// </summary>
+    public void autorespawn()
+    {
+        if (Owning) Respawn();
+        else if (isDead) Revive(null);
+    }
 
     void DropCoinAndTag(string text)
     {
@@ -381,6 +390,8 @@ public sealed partial class PlayerController : IContactHandler2D
 
     void Revive(Vector2? at)
     {
+        // A copy revived by the master's call has no own return left waiting for a later death.
+        if (iniai) CancelInvoke(nameof(autorespawn));
         if (at is { } p) Transform.Position = new Vector3(p.X, p.Y, 0);
         matinya = 0;
         _hazardsTouching.Clear();
