@@ -24,7 +24,8 @@ namespace Tarung.Game;
 /// object: the room's master). Calls that every client used to send for somebody else's object
 /// are decided by what they do to it:
 /// - "doblinkrpc" / "doblinkleftrpc" moved the fighter for whoever saw it touch a pad, so anyone
-///   could throw anyone off the map: now the owner's copy alone sends it, to a pad's own target.
+///   could throw anyone off the map: now the owner's copy alone sends it, to a pad's own target or
+///   back to where the fighter stood within a return pad's life.
 /// - "hitungmerah", "hitungbiru", "ngecekjikapaketimer" stay anyone's: a player joining a team
 ///   sends them, and every receiver recounts from the players' own team properties, so a forged
 ///   one changes no count.
@@ -147,13 +148,18 @@ public static class RemoteCallTable
     static string? FinitePoint(object?[] a, CallContext _) =>
         a[0] is Vector3 v && float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? null : "the point is not a real position";
 
-    /// <summary>A blink lands only on the target of one of the arena's pads.</summary>
-    static string? PadTarget(object?[] a, CallContext _)
+    /// <summary>
+    /// A blink lands on the target of a pad this screen knows, or where this screen's copy of the
+    /// fighter stood within a return pad's life: a return pad is its maker's local object, and it
+    /// sends back to where its maker stood.
+    /// </summary>
+    static string? PadTarget(object?[] a, CallContext ctx)
     {
         if (a[0] is not Vector2 to || !float.IsFinite(to.X) || !float.IsFinite(to.Y)) return "the target is not a real position";
         foreach (var pad in Tarung.Engine.GameObject.FindObjectsOfType<kususblinker>())
             if (Vector2.DistanceSquared(pad.jaja, to) < 1e-4f) return null;
-        return "no blink pad of this arena leads there";
+        if (ctx.View.GetComponent<FighterTrail>() is { } trail && trail.Passed(to)) return null;
+        return "no blink pad leads there and the fighter has not stood there lately";
     }
 
     /// <summary>

@@ -8,6 +8,7 @@ using Tarung.Game.Lobby;
 using Tarung.Game.Match;
 using Tarung.Game.Match.Objects;
 using Tarung.Net;
+using Tarung.Net.Client;
 
 namespace Tarung.Game.Fighter;
 
@@ -426,7 +427,9 @@ public sealed partial class PlayerController : IContactHandler2D
         // Every client that sees the touch sends it; the first one moves the fighter. A point off
         // the map would break the physics step.
         if (terblinkan || !float.IsFinite(mama.X) || !float.IsFinite(mama.Y)) return;
-        Transform.Position = new Vector3(mama.X, mama.Y, 0);
+        var to = new Vector3(mama.X, mama.Y, 0);
+        if (!Owning && GetComponent<NetworkPositionSync>() is { } sync) sync.Place(to);
+        else Transform.Position = to;
         terblinkan = true;
         Invoke(nameof(kembalifalse), 0.5f);
     }
