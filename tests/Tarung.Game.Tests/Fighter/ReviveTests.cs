@@ -21,7 +21,7 @@ public sealed class ReviveTests : IDisposable
 
     public void Dispose() => _room.Dispose();
 
-    static string Pose(PlayerController pc) => pc.m_Animator!.CurrentStateName();
+    internal static string Pose(PlayerController pc) => pc.m_Animator!.CurrentStateName();
 
     [Theory]
     [InlineData(false, false)]
@@ -66,6 +66,32 @@ public sealed class ReviveTests : IDisposable
                 Assert.False(Pose(owner) == "Dead" || Pose(copy) == "Dead", $"life {life}, frame {frame} after the revive: owner {Pose(owner)}, copy {Pose(copy)}");
             }
             _room.WaitFor(() => Pose(owner) == "Idle" && Pose(copy) == "Idle", $"life {life}: both standing still on the ground");
+        }
+    }
+}
+
+/// <summary>An arena played without a room, as the offline arenas are.</summary>
+public sealed class ReviveWithoutARoomTests
+{
+    static string Pose(PlayerController pc) => ReviveTests.Pose(pc);
+
+    [Fact]
+    public void WithoutARoomTooTheRevivedFighterStands()
+    {
+        using var w = new HudWorld();
+        var hud = w.Arena();
+        for (int life = 1; life <= 2; life++)
+        {
+            w.Kill();
+            w.Seconds(6.5f);
+            Assert.Equal("Dead", Pose(w.Fighter));
+            w.Do(hud.OnPlayerRespawn);
+            w.Host.Step(3);
+            for (int frame = 0; frame < 100; frame++)
+            {
+                w.Host.Step();
+                Assert.NotEqual("Dead", Pose(w.Fighter));
+            }
         }
     }
 }
