@@ -424,8 +424,8 @@ public sealed partial class PlayerController : IContactHandler2D
 
     void Blink(Vector2 mama)
     {
-        // Every client that sees the touch sends it; the first one moves the fighter. A point off
-        // the map would break the physics step.
+        // The owner's copy sends it on touching a pad; a repeat within half a second changes nothing.
+        // A point off the map would break the physics step. A copy is put there and glides on from it.
         if (terblinkan || !float.IsFinite(mama.X) || !float.IsFinite(mama.Y)) return;
         var to = new Vector3(mama.X, mama.Y, 0);
         if (!Owning && GetComponent<NetworkPositionSync>() is { } sync) sync.Place(to);
