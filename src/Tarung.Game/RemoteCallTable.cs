@@ -24,7 +24,8 @@ namespace Tarung.Game;
 /// object: the room's master). Calls that every client used to send for somebody else's object
 /// are decided by what they do to it:
 /// - "doblinkrpc" / "doblinkleftrpc" moved the fighter for whoever saw it touch a pad, so anyone
-///   could throw anyone off the map: now the owner's copy alone sends it, to a pad's own target.
+///   could throw anyone off the map: now the owner's copy alone sends it, to a pad's own target or
+///   back to where the fighter stood within a return pad's life.
 /// - "hitungmerah", "hitungbiru", "ngecekjikapaketimer" stay anyone's: a player joining a team
 ///   sends them, and every receiver recounts from the players' own team properties, so a forged
 ///   one changes no count.
@@ -147,23 +148,29 @@ public static class RemoteCallTable
     static string? FinitePoint(object?[] a, CallContext _) =>
         a[0] is Vector3 v && float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? null : "the point is not a real position";
 
-    /// <summary>A blink lands only on the target of one of the arena's pads.</summary>
-    static string? PadTarget(object?[] a, CallContext _)
+    /// <summary>
+    /// A blink lands on the target of a pad this screen knows, or where this screen's copy of the
+    /// fighter stood within a return pad's life: a return pad is its maker's local object, and it
+    /// sends back to where its maker stood.
+    /// </summary>
+    static string? PadTarget(object?[] a, CallContext ctx)
     {
         if (a[0] is not Vector2 to || !float.IsFinite(to.X) || !float.IsFinite(to.Y)) return "the target is not a real position";
         foreach (var pad in Tarung.Engine.GameObject.FindObjectsOfType<kususblinker>())
             if (Vector2.DistanceSquared(pad.jaja, to) < 1e-4f) return null;
-        return "no blink pad of this arena leads there";
+        if (ctx.View.GetComponent<FighterTrail>() is { } trail && trail.Passed(to)) return null;
+        return "no blink pad leads there and the fighter has not stood there lately";
     }
 
-    /// <summary>The cause is a name or a hazard; the killer, when named, is another player of the room.</summary>
-    static string? DeathCheck(object?[] a, CallContext ctx)
+    /// <summary>
+    /// The cause is a name or a hazard, the killer an actor number. Who the killer is decides only the
+    /// credit (the fighter's own check: nobody earns a death that names its victim or a player gone),
+    /// never the death: a lethal hit kills whoever fired it.
+    /// </summary>
+    static string? DeathCheck(object?[] a, CallContext _)
     {
         if (a[0] is not string cause || cause.Length > PlayerController.MaxNameLength * 2) return "the cause is not a short text";
-        if (a[1] is not int killer || killer < 0) return "the killer is not an actor number";
-        if (killer == 0) return null;
-        if (killer == ctx.SenderActor) return "a player cannot be its own killer";
-        return ctx.Room == null || ctx.Room.GetPlayer(killer) != null ? null : $"actor {killer} is not in the room";
+        return a[1] is int killer && killer >= 0 ? null : "the killer is not an actor number";
     }
 
     static string? DropSet(object?[] a, CallContext ctx) =>

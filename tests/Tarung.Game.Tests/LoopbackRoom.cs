@@ -21,6 +21,9 @@ internal abstract class LoopbackRoom<TCopy> : IDisposable where TCopy : IDisposa
         Assert.True(Server.StartLocal(0));
     }
 
+    /// <summary>The port a copy connects to: the server's, or a relay's in front of it.</summary>
+    protected virtual int PortFor(TCopy copy) => Server.Port;
+
     protected NetworkClient NetOf(TCopy copy) => NetworkClient.For(_host(copy).Engine);
 
     /// <summary>Adds the copy to the room's frames, connects it as <paramref name="nick"/> and joins (or opens) the room.</summary>
@@ -29,7 +32,7 @@ internal abstract class LoopbackRoom<TCopy> : IDisposable where TCopy : IDisposa
         Copies.Add(copy);
         var net = NetOf(copy);
         net.NickName = nick;
-        Assert.True(net.Connect("127.0.0.1", Server.Port, "1.0"));
+        Assert.True(net.Connect("127.0.0.1", PortFor(copy), "1.0"));
         WaitFor(() => net.State == ClientState.ConnectedToMasterServer, nick + " connected");
         using (_host(copy).Enter()) net.JoinOrCreateRoom(room, maxPlayers);
         WaitFor(() => net.InRoom, nick + " in the room");

@@ -179,6 +179,16 @@ public sealed class Engine : IDisposable
             _accumulator += scaled;
             float fixedDt = time.FixedDeltaTime;
             int steps = 0;
+            // Time past the step budget is dropped, not run later; the fixed clock still moves on by
+            // it before the steps, so they end where the frame does and the fixed clock never falls
+            // behind the frame clock (a countdown begun in a step would end early, more so the longer
+            // the game has run).
+            double budget = time.MaxStepsPerFrame * (double)fixedDt;
+            if (_accumulator - budget > fixedDt)
+            {
+                time.FixedTimeExact += _accumulator - budget;
+                _accumulator = budget;
+            }
             while (_accumulator >= fixedDt - 1e-6 && steps < time.MaxStepsPerFrame)
             {
                 _accumulator -= fixedDt;
@@ -194,7 +204,6 @@ public sealed class Engine : IDisposable
                 Objects.RunPendingStarts();
                 Objects.StepsDone++;
             }
-            if (steps == time.MaxStepsPerFrame && _accumulator > fixedDt) _accumulator = 0;
         }
 
         RunHook(Objects.UpdateList, static c => c.Update());

@@ -175,6 +175,7 @@ public static class FighterTemplates
         var sync = go.AddComponent<NetworkPositionSync>();
         view.Observe(pc);
         view.Observe(sync);
+        go.AddComponent<FighterTrail>();
 
         SkillParts.Build(go, def);
         Action<GameObject, FighterDef>[] steps;

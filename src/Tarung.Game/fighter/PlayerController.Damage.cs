@@ -8,6 +8,7 @@ using Tarung.Game.Lobby;
 using Tarung.Game.Match;
 using Tarung.Game.Match.Objects;
 using Tarung.Net;
+using Tarung.Net.Client;
 
 namespace Tarung.Game.Fighter;
 
@@ -200,12 +201,12 @@ public sealed partial class PlayerController : IContactHandler2D
         if (iniai)
         {
             // A bot dies on each copy that sees it reach zero.
-            m_Animator?.SetTrigger("IsDead");
+            PlayDeath();
             BotDeath(cause);
             return;
         }
         if (!Owning) return;
-        m_Animator?.SetTrigger("IsDead");
+        PlayDeath();
         View?.Rpc(nameof(Die), RpcTarget.All, cause, killer?.ActorNumber ?? 0);
     }
 
@@ -225,7 +226,7 @@ public sealed partial class PlayerController : IContactHandler2D
         GameControl.control?.Save();
         if (matinya > 0) return;
         matinya = 1;
-        m_Animator?.SetTrigger("IsDead");
+        PlayDeath();
         StartCoroutine(Dying());
         DropCoinAndTag(LobbyText.Clean(bulletOwner ?? "", MaxNameLength));
         if (!Owning)
@@ -241,7 +242,11 @@ public sealed partial class PlayerController : IContactHandler2D
         if (UIManager.instance is { } hud) StartCoroutine(hud.OnPlayerDie());
     }
 
-    /// <summary>The killer's own client credits itself for a death that names it.</summary>
+    /// <summary>
+    /// The killer's own client credits itself for a death that names it, and only a client other than
+    /// the victim's runs this: so a fighter killed by its own shot (one still carrying an old team)
+    /// earns its player nothing, and a killer who has left the room has no client here to credit.
+    /// </summary>
     void CreditKill(int killerActor)
     {
         var local = Net.LocalPlayer;
@@ -256,8 +261,28 @@ public sealed partial class PlayerController : IContactHandler2D
         yield return new WaitForSeconds(0.8f);
         if (!Owning || !isDead) yield break;
         m_Animator?.SetBool("Live", false);
+        // The pose is already dead, so this one stays waiting until the revive clears it.
         m_Animator?.SetTrigger("IsDead");
         zorviked = false;
+    }
+
+    // The death and revive triggers wait in the animator until a transition takes them, and each is
+    // taken only from its own side (a death from a living pose, a revive from the dead one). One left
+    // from the other side would undo the next change a frame later: a revive call on a living fighter
+    // (the team start's) would stand the next dead body up, and the owner's second death trigger
+    // would lay the revived fighter down again. Each change clears what is left of the other.
+    void PlayDeath()
+    {
+        m_Animator?.ResetTrigger("HeLive");
+        m_Animator?.SetTrigger("IsDead");
+    }
+
+    void PlayRevive()
+    {
+        m_Animator?.ResetTrigger("IsDead");
+        // Nor does the hit that killed it make the revived fighter flinch.
+        m_Animator?.ResetTrigger("IsHurting");
+        m_Animator?.SetTrigger("HeLive");
     }
 
     void EnterDead()
@@ -280,19 +305,28 @@ public sealed partial class PlayerController : IContactHandler2D
         if (m_FootColider is { IsAlive: true } f) f.Enabled = on;
     }
 
-    /// <summary>A bot dies on every copy by itself; only the master brings it back.</summary>
+    /// <summary>A bot dies on every copy by itself and every copy brings it back 5 s later.</summary>
     void BotDeath(string name)
     {
         if (isDead) return;
         EnterDead();
         DropCoinAndTag(name);
+        // Hits are judged on each screen, so a copy can die where the master's bot lives on.
+        Invoke(nameof(autorespawn), 5f);
         if (!Owning) return;
         // Copies that missed the hit, and joiners, see it dead too.
         View?.RpcReplacing(nameof(sudahmati), RpcTarget.OthersBuffered);
-        Invoke(nameof(autorespawn), 5f);
     }
 
-    public void autorespawn() => Respawn();
+    /// <summary>
+    /// The master speaks for the bot with the respawn call; any other copy comes back by itself and
+    /// sends nothing, where it is (the master's stream keeps placing it).
+    /// </summary>
+    public void autorespawn()
+    {
+        if (Owning) Respawn();
+        else if (isDead) Revive(null);
+    }
 
     void DropCoinAndTag(string text)
     {
@@ -329,7 +363,7 @@ public sealed partial class PlayerController : IContactHandler2D
         // Only the owner (the master for a bot) speaks for the fighter.
         if (!Owning) return;
         terpanggilmati = udahmembunuh = false;
-        m_Animator?.SetTrigger("HeLive");
+        PlayRevive();
         m_Animator?.SetBool("Live", true);
         // A joiner needs only the last respawn of each kind.
         View?.RpcReplacing(call, RpcTarget.AllBuffered);
@@ -357,6 +391,8 @@ public sealed partial class PlayerController : IContactHandler2D
 
     void Revive(Vector2? at)
     {
+        // A copy revived by the master's call has no own return left waiting for a later death.
+        if (iniai) CancelInvoke(nameof(autorespawn));
         if (at is { } p) Transform.Position = new Vector3(p.X, p.Y, 0);
         matinya = 0;
         _hazardsTouching.Clear();
@@ -366,7 +402,7 @@ public sealed partial class PlayerController : IContactHandler2D
         CurrentBullets = MaxBullets;
         UpdateMagazineLocal();
         if (Owning) View?.Rpc(nameof(UpdateMagazine), RpcTarget.All);
-        m_Animator?.SetTrigger("HeLive");
+        PlayRevive();
         isDead = false;
         canFire = canMove = true;
         SetColliders(true);
@@ -375,7 +411,7 @@ public sealed partial class PlayerController : IContactHandler2D
             m_Body.IsKinematic = false;
             m_Body.Velocity = Vector2.Zero;
         }
-        if (Owning) m_Animator?.SetTrigger("HeLive");
+        if (Owning) PlayRevive();
     }
 
     // ---- blink pads ----
@@ -388,10 +424,12 @@ public sealed partial class PlayerController : IContactHandler2D
 
     void Blink(Vector2 mama)
     {
-        // Every client that sees the touch sends it; the first one moves the fighter. A point off
-        // the map would break the physics step.
+        // The owner's copy sends it on touching a pad; a repeat within half a second changes nothing.
+        // A point off the map would break the physics step. A copy is put there and glides on from it.
         if (terblinkan || !float.IsFinite(mama.X) || !float.IsFinite(mama.Y)) return;
-        Transform.Position = new Vector3(mama.X, mama.Y, 0);
+        var to = new Vector3(mama.X, mama.Y, 0);
+        if (!Owning && GetComponent<NetworkPositionSync>() is { } sync) sync.Place(to);
+        else Transform.Position = to;
         terblinkan = true;
         Invoke(nameof(kembalifalse), 0.5f);
     }

@@ -62,6 +62,18 @@ public sealed class NetworkPositionSync : Component, INetworkObserved
         Transform.LocalScale = scale;
     }
 
+    /// <summary>
+    /// Puts a remote copy where a call of its owner sent it (a blink): the glide goes on from there,
+    /// not back towards the position streamed before the jump.
+    /// </summary>
+    public void Place(Vector3 position)
+    {
+        Transform.Position = position;
+        _target = position;
+        _velocity = Vector2.Zero;
+        _sinceUpdate = 0;
+    }
+
     public override void Update()
     {
         HoldOrRelease();
