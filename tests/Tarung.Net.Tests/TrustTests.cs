@@ -140,7 +140,7 @@ public class TrustTests
     [Fact]
     public void OneAddressHoldsAtMostItsShareOfRoomsUntilOneCloses()
     {
-        using var w = new NetWorld(s => { s.MaxRoomsPerAddress = 2; s.RoomCapSkipsLoopback = false; });
+        using var w = new NetWorld(s => { s.MaxRoomsPerAddress = 2; s.AddressCapsSkipLoopback = false; });
         var a = w.InRoom("A", "one");
         w.InRoom("B", "two");
         var c = w.Peer("C");
