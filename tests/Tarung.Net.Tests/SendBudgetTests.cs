@@ -35,7 +35,9 @@ public class SendBudgetTests
     });
 
     [Theory]
-    // Chat calls of about 100 bytes: far past the budget of 600 a second, and within it.
+    // Chat calls of about 100 bytes: about as fast as the transport takes them, far past the
+    // budget of 600 a second, and within it.
+    [InlineData(50_000, true)]
     [InlineData(5000, true)]
     [InlineData(450, false)]
     public void AFlooderIsTheOneSlowedAndDisconnectedNeverItsRoomMatesAtARealRoundTrip(int callsPerSecond, bool pastBudget)
