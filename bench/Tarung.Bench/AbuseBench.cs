@@ -24,6 +24,7 @@ internal static class AbuseBench
         ["props"] = PropertyBloat,
         ["objects"] = ObjectCap,
         ["noack"] = NoAck,
+        ["flood"] = Flood,
         ["roomlist"] = RoomList,
         ["lobbies"] = Lobbies,
         ["buffer"] = BufferBudget,
@@ -422,6 +423,46 @@ internal static class AbuseBench
         }
         foreach (var s in samples.Distinct()) Console.WriteLine(s);
         Console.WriteLine($"silent peer disconnected: {mute.Down} ({mute.Reason}, {mute.Reject}); sender connected: {!sender.Down}");
+        Console.WriteLine(server.Measure());
+    }
+
+    /// <summary>One player floods its room with chat-sized calls while its eight room-mates only listen.</summary>
+    static void Flood(ServerProcess server)
+    {
+        const int listeners = 8, perSecond = 5000, seconds = 15;
+        using var pumps = new Pumps();
+        var flooder = InRoom(pumps, server, "flood");
+        var others = Enumerable.Range(0, listeners).Select(_ => InRoom(pumps, server, "flood")).ToArray();
+        int view = flooder.Actor * Protocol.ViewIdsPerActor + 1;
+        lock (flooder) Instantiate(flooder, view);
+        Thread.Sleep(500);
+        string text = new('f', 88); // about 100 bytes a call
+        long before = others.Sum(o => o.BytesIn);
+        var sw = Stopwatch.StartNew();
+        long sent = 0;
+        int longest = 0;
+        double nextSample = 0;
+        while (sw.Elapsed.TotalSeconds < seconds && !flooder.Down)
+        {
+            long due = (long)(sw.Elapsed.TotalSeconds * perSecond);
+            lock (flooder)
+                for (; sent < due; sent++)
+                    flooder.Send(w =>
+                    {
+                        w.Op(ClientOp.Rpc); w.VarI(view); w.U8((byte)WireTarget.Others); w.U8(0);
+                        w.Str("Say"); w.VarI(1); Values.Write(w, text);
+                    });
+            if (sw.Elapsed.TotalSeconds >= nextSample)
+            {
+                longest = Math.Max(longest, server.Measure().LongestQueue);
+                nextSample += 0.5;
+            }
+            Thread.Sleep(1);
+        }
+        double secs = sw.Elapsed.TotalSeconds;
+        Thread.Sleep(2000);
+        Console.WriteLine($"{sent} calls of about 100 bytes in {secs:F1} s: flooder disconnected: {flooder.Down} ({flooder.Reject}); " +
+                          $"room-mates disconnected: {others.Count(o => o.Down)} of {listeners}; each room-mate received {(others.Sum(o => o.BytesIn) - before) / listeners / secs / 1024:F0} KB/s; longest queue {longest}");
         Console.WriteLine(server.Measure());
     }
 

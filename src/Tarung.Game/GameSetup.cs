@@ -66,6 +66,8 @@ public static class GameSetup
         InMatchMenu.Bind(engine.Input.Bindings);
         MovePanels.Bind(engine.Input.Bindings);
         SceneCatalog.Register(engine);
+        // The game's own server moves a room only to these (the standalone one reads scenes.txt).
+        Tarung.Net.Client.NetworkClient.For(engine).AllowRoomScenes(SceneNames.RoomScenes());
         Arena.ArenaBackgrounds.Ensure(engine);
         FighterTemplates.Check(engine);
         CheckCallTable();

@@ -15,7 +15,11 @@ public static class Program
     static readonly Limit[] Limits =
     [
         new("--max-rooms", "rooms open at once", s => s.MaxRooms, (s, n) => s.MaxRooms = n),
-        new("--max-rooms-per-address", "rooms open at once created from one address (loopback not counted)", s => s.MaxRoomsPerAddress, (s, n) => s.MaxRoomsPerAddress = n),
+        new("--max-rooms-per-address", "rooms open at once created from one address", s => s.MaxRoomsPerAddress, (s, n) => s.MaxRoomsPerAddress = n),
+        new("--max-connections-per-address", "connections open at once from one address (a room of the largest size behind one router)", s => s.MaxConnectionsPerAddress, (s, n) => s.MaxConnectionsPerAddress = n),
+        new("--max-messages-per-second", "messages one player may send a second (past it they are dropped)", s => s.MaxMessagesPerSecond, (s, n) => s.MaxMessagesPerSecond = n),
+        new("--max-bytes-per-second", "bytes one player may send a second (past it its messages are dropped)", s => s.MaxBytesPerSecond, (s, n) => s.MaxBytesPerSecond = n),
+        new("--over-budget-seconds", "seconds a player may stay over its send budget before it is disconnected", s => (int)s.OverBudgetSeconds, (s, n) => s.OverBudgetSeconds = n),
         new("--max-players-per-room", "upper bound for a room's player limit", s => s.MaxPlayersPerRoom, (s, n) => s.MaxPlayersPerRoom = n),
         new("--max-players", "connected players (beyond: \"user limit reached\")", s => s.MaxPlayersOnline, (s, n) => s.MaxPlayersOnline = n),
         new("--max-message-bytes", "largest client message", s => s.MaxMessageBytes, (s, n) => s.MaxMessageBytes = n),
@@ -43,8 +47,14 @@ public static class Program
     /// <summary>
     /// A dedicated server spreads its clients over a few sockets (a quarter of the cores, at most
     /// four): one send thread is the first thing a busy server runs out of.
+    /// Clients on its own machine are counted by the per-address caps like any others: an open
+    /// server's loopback can be reached through a proxy or tunnel on that machine.
     /// </summary>
-    static ServerSettings StandaloneDefaults() => new() { TransportThreads = Math.Clamp(Environment.ProcessorCount / 4, 1, 4) };
+    static ServerSettings StandaloneDefaults() => new()
+    {
+        TransportThreads = Math.Clamp(Environment.ProcessorCount / 4, 1, 4),
+        AddressCapsSkipLoopback = false,
+    };
 
     /// <summary>The usage text, with the default of every limit.</summary>
     public static string Usage()
@@ -189,6 +199,9 @@ public static class Program
     /// <summary>The game's network templates, one name a line, copied beside the server.</summary>
     public const string ShippedTemplates = "templates.txt";
 
+    /// <summary>The scenes a room can be in, one name a line, copied beside the server.</summary>
+    public const string ShippedScenes = "scenes.txt";
+
     static bool TryReadTemplates(string path, HashSet<string> into, out string? error)
     {
         error = null;
@@ -245,6 +258,18 @@ public static class Program
                 Console.Error.WriteLine(callsError);
                 return 2;
             }
+        }
+        // The scenes a room can be in, shipped beside the server: a master's move to any other is refused.
+        string shippedScenes = Path.Combine(AppContext.BaseDirectory, ShippedScenes);
+        if (settings.AllowedScenes == null && File.Exists(shippedScenes))
+        {
+            var scenes = new HashSet<string>(StringComparer.Ordinal);
+            if (!TryReadTemplates(shippedScenes, scenes, out var scenesError))
+            {
+                Console.Error.WriteLine(scenesError);
+                return 2;
+            }
+            settings.AllowedScenes = scenes;
         }
         using var server = new RoomServer(settings);
         if (!server.Start(options.Port, options.Bind))

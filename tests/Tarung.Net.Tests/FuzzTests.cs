@@ -103,8 +103,9 @@ public class FuzzTests(ITestOutputHelper output)
     [Fact]
     public void ARogueClientsGarbageNeverHarmsTheServerOrARoomNextToIt()
     {
-        // A higher strike limit than the default, so the rogue lives long enough between kicks to send a lot.
-        using var w = new NetWorld(s => s.BadMessageLimit = 1000);
+        // A higher strike limit than the default, so the rogue lives long enough between kicks to send a lot;
+        // no send budget, so its garbage reaches the handlers (and the good room's calls, one a step, all go).
+        using var w = new NetWorld(s => { s.BadMessageLimit = 1000; s.MaxMessagesPerSecond = 0; s.MaxBytesPerSecond = 0; });
         var a = w.InRoom("A", "Good");
         var b = w.InRoom("B", "Good");
         var c = w.InRoom("C", "Good");

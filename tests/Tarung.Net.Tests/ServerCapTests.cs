@@ -88,7 +88,8 @@ public class ServerCapTests
     [Fact]
     public void APeerThatNeverAcknowledgesIsDisconnectedOnceItsQueueStaysOverTheCap()
     {
-        using var w = new NetWorld(s => { s.MaxPeerQueuePackets = 20; s.PeerQueueGraceSeconds = 1; });
+        // The sender fills queues faster than its byte budget allows.
+        using var w = new NetWorld(s => { s.MaxPeerQueuePackets = 20; s.PeerQueueGraceSeconds = 1; s.MaxBytesPerSecond = 0; });
         var a = w.InRoom("A", "R");
         var b = w.InRoom("B", "R");
         using var proxy = new AckDropper(w.Port);

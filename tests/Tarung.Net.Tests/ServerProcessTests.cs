@@ -76,6 +76,80 @@ public class ServerProcessTests
         }
     }
 
+    /// <summary>A bare client that notes its room and what the server refused it.</summary>
+    sealed class Master : IConnectionHandler
+    {
+        public volatile bool Up, Joined;
+        public readonly List<string> Refusals = new();
+        readonly List<(int, int)> _split = new();
+        public void OnTransportConnected() => Up = true;
+        public void OnTransportDisconnected(DisconnectReason reason, RejectReason? reject, bool wasConnected) { }
+        public void OnTransportMessage(ReadOnlySpan<byte> packet, byte channel)
+        {
+            Protocol.SplitPacket(packet, _split);
+            foreach (var (offset, length) in _split)
+            {
+                var r = new WireReader(packet.Slice(offset, length));
+                var op = (ServerOp)r.U8();
+                if (op == ServerOp.RoomJoined) Joined = true;
+                if (op != ServerOp.Refused) continue;
+                r.U8();
+                r.VarI();
+                lock (Refusals) Refusals.Add(r.Str(4096));
+            }
+        }
+    }
+
+    [Fact]
+    public void TheStandaloneServerMovesARoomOnlyToTheScenesOfItsList()
+    {
+        int port = FreeUdpPort();
+        using var server = StartServer(port);
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        var master = new Master();
+        var conn = new ClientConnection(master, manualMode: true);
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            while (!conn.Connect("127.0.0.1", port, "1.0", "master", null) || !WaitUp(conn, master))
+                Assert.True(sw.Elapsed.TotalSeconds < 20, "the server did not come up");
+            conn.Send(RawPeer.Msg(m => { m.Op(ClientOp.JoinOrCreateRoom); m.Str("R"); m.VarI(4); }));
+            PollUntil(conn, () => master.Joined, 10, "in the room");
+            void Load(string scene) => conn.Send(RawPeer.Msg(m => { m.Op(ClientOp.LoadScene); m.Str(scene); }));
+            Load("Splash");
+            Load("Home1");
+            PollUntil(conn, () => { lock (master.Refusals) return master.Refusals.Count == 2; }, 10, "both refused");
+            Assert.Contains("scene 'Splash' is not allowed", master.Refusals[0]);
+            // The lobby's arenas, modes and the duel go through.
+            foreach (var scene in new[] { "Arena1on", "BRAWL ARENAon", "2 vs 2on", "CustomArenaon", "LetterDuel" }) Load(scene);
+            Load("Levels");
+            PollUntil(conn, () => { lock (master.Refusals) return master.Refusals.Count == 3; }, 10, "the menu refused");
+            Thread.Sleep(200);
+            conn.Poll();
+            Assert.Equal(3, master.Refusals.Count);
+            Assert.Contains("'Levels'", master.Refusals[2]);
+        }
+        finally
+        {
+            conn.Stop();
+            if (!server.HasExited) server.Kill();
+        }
+    }
+
+    static bool WaitUp(ClientConnection conn, Master m)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!m.Up && sw.Elapsed.TotalSeconds < 2)
+        {
+            conn.Poll();
+            conn.Flush();
+            Thread.Sleep(5);
+        }
+        if (!m.Up) conn.Stop();
+        return m.Up;
+    }
+
     // The port row reads the wire format's own default, so no test names the game's port.
     public static TheoryData<string, string> OptionDefaults() => new()
     {
@@ -95,6 +169,10 @@ public class ServerProcessTests
         { "--room-list-seconds", "1" },
         { "--max-room-list", "200" },
         { "--flush-ms", "1" },
+        { "--max-connections-per-address", "32" },
+        { "--max-messages-per-second", "600" },
+        { "--max-bytes-per-second", "131072" },
+        { "--over-budget-seconds", "3" },
     };
 
     [Theory]

@@ -140,7 +140,7 @@ public class TrustTests
     [Fact]
     public void OneAddressHoldsAtMostItsShareOfRoomsUntilOneCloses()
     {
-        using var w = new NetWorld(s => { s.MaxRoomsPerAddress = 2; s.RoomCapSkipsLoopback = false; });
+        using var w = new NetWorld(s => { s.MaxRoomsPerAddress = 2; s.AddressCapsSkipLoopback = false; });
         var a = w.InRoom("A", "one");
         w.InRoom("B", "two");
         var c = w.Peer("C");
@@ -159,7 +159,8 @@ public class TrustTests
     [Fact]
     public void PeersKickedInOneQueueCheckLeaveWithoutBreakingTheServersPass()
     {
-        using var w = new NetWorld(s => { s.MaxPeerQueuePackets = 20; s.PeerQueueGraceSeconds = 1; });
+        // The sender fills queues faster than its byte budget allows.
+        using var w = new NetWorld(s => { s.MaxPeerQueuePackets = 20; s.PeerQueueGraceSeconds = 1; s.MaxBytesPerSecond = 0; });
         var a = w.InRoom("A", "R");
         var b = w.InRoom("B", "R");
         using var proxy1 = new AckDropper(w.Port);

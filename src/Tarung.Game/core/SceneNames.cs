@@ -28,6 +28,9 @@ public static class SceneNames
 
     public static readonly string[] SidePieces = { "LetterDuel", "Main", "KeyboardCharacter", "Guide" };
 
+    /// <summary>The scenes a room can be in: the arenas and modes the lobby loads, and the letter duel's.</summary>
+    public static IEnumerable<string> RoomScenes() => OnlineArenas.Append(LetterDuel.LetterDuelRoom.SceneName);
+
     /// <summary>The stages of the main menu: "Arena2" to "Arena9".</summary>
     public const int StageCount = 8;
 

@@ -124,17 +124,9 @@ public sealed partial class RoomServer
         else if (!Names.ValidRoomName(name, _s.MaxRoomNameLength)) (error, why) = (RoomError.InvalidName, "Invalid room name.");
         else if (sp.Lobby.Rooms.ContainsKey(name)) (error, why) = (RoomError.RoomExists, $"A room named '{name}' already exists.");
         else if (_roomCount >= _s.MaxRooms) (error, why) = (RoomError.ServerFull, "The server has no room for another room.");
-        else if (CappedAddress(sp) is { } address && _roomsByAddress.GetValueOrDefault(address) >= _s.MaxRoomsPerAddress)
+        else if (CappedAddress(sp.Address, _s.MaxRoomsPerAddress) is { } address && _roomsByAddress.GetValueOrDefault(address) >= _s.MaxRoomsPerAddress)
             (error, why) = (RoomError.TooManyRooms, $"Your address already has {_s.MaxRoomsPerAddress} rooms open; join one or wait for one to close.");
         return error == RoomError.None;
-    }
-
-    /// <summary>The address the per-address room cap counts for this peer; null when it is not counted.</summary>
-    IPAddress? CappedAddress(ServerPeer sp)
-    {
-        if (_s.MaxRoomsPerAddress <= 0 || sp.Address == null) return null;
-        if (_s.RoomCapSkipsLoopback && IPAddress.IsLoopback(sp.Address)) return null;
-        return sp.Address.IsIPv4MappedToIPv6 ? sp.Address.MapToIPv4() : sp.Address;
     }
 
     string UniqueRoomName(Lobby lobby)
@@ -159,7 +151,7 @@ public sealed partial class RoomServer
     {
         if (max <= 0 || max > _s.MaxPlayersPerRoom) max = _s.MaxPlayersPerRoom;
         var lobby = sp.Lobby;
-        var room = new ServerRoom { Name = name, MaxPlayers = max, Lobby = lobby, CreatorAddress = CappedAddress(sp) };
+        var room = new ServerRoom { Name = name, MaxPlayers = max, Lobby = lobby, CreatorAddress = CappedAddress(sp.Address, _s.MaxRoomsPerAddress) };
         if (room.CreatorAddress is { } address) _roomsByAddress[address] = _roomsByAddress.GetValueOrDefault(address) + 1;
         lobby.Rooms.Add(name, room);
         lobby.Order.Add(room);
@@ -651,7 +643,9 @@ public sealed partial class RoomServer
         if (!InRoom(sp, ClientOp.DestroyPlayerObjects, out var room)) return;
         int actor = r.VarI();
         if (!r.Complete || actor == 0) { Bad(sp, "malformed DestroyPlayerObjects"); return; }
+        // The master clears up after a player who has gone; a present player's objects are its own.
         if (actor != sp.Actor && room.Master != sp) { Refuse(sp, ClientOp.DestroyPlayerObjects, actor, $"actor {sp.Actor} may not destroy the objects of actor {actor}"); return; }
+        if (actor != sp.Actor && room.FindActor(actor) != null) { Refuse(sp, ClientOp.DestroyPlayerObjects, actor, $"actor {actor} is still in the room; its objects are its own to destroy"); return; }
         RemoveObjectsOf(room, actor);
         // The player's own buffered calls go with the player's objects (team and state calls on scene objects too).
         room.Buffer.RemoveAll(c => c.Sender == actor && Drop(room, c));

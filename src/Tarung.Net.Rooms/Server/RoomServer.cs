@@ -35,10 +35,13 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     long _bufferedTotal;
     readonly int _fragmentCap;
     readonly Dictionary<IPEndPoint, ServerPeer> _byAddress = new();
-    // Client-given user ids of connected peers: a second connection with one is refused.
+    // User ids of connected peers, chosen or given by the server: a second connection with one is refused.
     readonly Dictionary<string, ServerPeer> _byUserId = new(StringComparer.Ordinal);
-    // Open rooms per creator address, for the per-address cap.
+    // Open rooms per creator address, and open connections per address, for the per-address caps.
     readonly Dictionary<IPAddress, int> _roomsByAddress = new();
+    readonly Dictionary<IPAddress, int> _connectionsByAddress = new();
+    readonly HashSet<IPAddress> _capLogged = new();
+    long _addressRefusals;
     readonly List<ServerPeer> _toKick = new();
     double _nextQueueCheck;
     int _playersOnline;
@@ -46,6 +49,7 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     long _callsRefused;
     long _kicked;
     long _messages;
+    long _overBudget;
     int _nameSeq;
 
     public RoomServer(ServerSettings? settings = null)
@@ -74,6 +78,10 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     public long MessagesDropped => Interlocked.Read(ref _dropped);
     /// <summary>Remote calls dropped by the call rules, since start.</summary>
     public long CallsRefused => Interlocked.Read(ref _callsRefused);
+    /// <summary>Connections refused because their address had its cap of open connections, since start.</summary>
+    public long ConnectionsRefusedByAddress => Interlocked.Read(ref _addressRefusals);
+    /// <summary>Messages dropped because their sender was over its send budget, since start.</summary>
+    public long MessagesOverBudget => Interlocked.Read(ref _overBudget);
     /// <summary>Peers disconnected for sending bad messages, since start.</summary>
     public long PeersKicked => Interlocked.Read(ref _kicked);
     public long MessagesHandled => Interlocked.Read(ref _messages);
@@ -310,11 +318,21 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
             request.Reject([(byte)RejectReason.UserLimit]);
             return;
         }
+        var address = CappedAddress(request.RemoteEndPoint.Address, _s.MaxConnectionsPerAddress);
+        if (address != null && _connectionsByAddress.GetValueOrDefault(address) >= _s.MaxConnectionsPerAddress)
+        {
+            // A flood of attempts logs once while the address stays at its cap.
+            if (_capLogged.Add(address))
+                Log($"refused connection from {request.RemoteEndPoint}: {_s.MaxConnectionsPerAddress} connections from {address} are open (later refusals while they are only counted)");
+            Interlocked.Increment(ref _addressRefusals);
+            request.Reject([(byte)RejectReason.UserLimit]);
+            return;
+        }
         bool chosen = hasUserId && userId.Length > 0;
-        string id = chosen ? Names.StripControl(userId, _s.MaxUserIdLength) : Guid.NewGuid().ToString("N");
-        // The older connection keeps the id: ids are shown to every room member, so letting the
-        // newer one replace it would let anyone who read an id disconnect its player. A player
-        // whose old connection died waits for its timeout.
+        string id = chosen ? Names.StripControl(userId, _s.MaxUserIdLength) : NewUserId();
+        // The older connection keeps the id, whoever chose it: ids are shown to every room member,
+        // so letting a newer one take it would let anyone who read an id pass for its player or
+        // disconnect it. A player whose old connection died waits for its timeout.
         if (chosen && _byUserId.TryGetValue(id, out var holder) && !holder.Gone)
         {
             Log($"refused connection from {request.RemoteEndPoint}: user id '{id}' is already connected ({holder.Label})");
@@ -325,8 +343,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         {
             GameVersion = Names.StripControl(gameVersion, _s.MaxNameLength),
             UserId = id,
-            ChosenUserId = chosen,
             Nickname = Names.CleanNickname(nick, _s.MaxNicknameLength),
+            CountedAddress = address,
         };
         _accepting = sp;
         NetPeer peer;
@@ -338,6 +356,23 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     // Accept may raise the connected event before it returns, so either path attaches the peer.
     ServerPeer? _accepting;
 
+    /// <summary>A user id for a connection that chose none, never one a connected peer holds.</summary>
+    string NewUserId()
+    {
+        string id;
+        do id = Guid.NewGuid().ToString("N");
+        while (_byUserId.ContainsKey(id));
+        return id;
+    }
+
+    /// <summary>The address a per-address cap counts for a peer; null when it is not counted.</summary>
+    IPAddress? CappedAddress(IPAddress? address, int cap)
+    {
+        if (cap <= 0 || address == null) return null;
+        if (_s.AddressCapsSkipLoopback && IPAddress.IsLoopback(address)) return null;
+        return address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;
+    }
+
     void Attach(NetPeer peer, ServerPeer sp)
     {
         if (peer.Tag == sp) return;
@@ -348,7 +383,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         sp.Lobby.Peers++;
         _byAddress[new IPEndPoint(peer.Address, peer.Port)] = sp;
         sp.Address = peer.Address;
-        if (sp.ChosenUserId) _byUserId[sp.UserId] = sp;
+        _byUserId[sp.UserId] = sp;
+        if (sp.CountedAddress is { } counted) _connectionsByAddress[counted] = _connectionsByAddress.GetValueOrDefault(counted) + 1;
         _peers.Add(sp);
         Volatile.Write(ref _playersOnline, _peers.Count);
     }
@@ -380,7 +416,13 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
         if (sp.InLobby) sp.Lobby.Members.Remove(sp);
         if (--sp.Lobby.Peers == 0) _lobbies.Remove(sp.Lobby.Version);
         _byAddress.Remove(new IPEndPoint(peer.Address, peer.Port));
-        if (sp.ChosenUserId && _byUserId.TryGetValue(sp.UserId, out var held) && held == sp) _byUserId.Remove(sp.UserId);
+        if (_byUserId.TryGetValue(sp.UserId, out var held) && held == sp) _byUserId.Remove(sp.UserId);
+        if (sp.CountedAddress is { } counted && _connectionsByAddress.TryGetValue(counted, out int open))
+        {
+            if (open <= 1) _connectionsByAddress.Remove(counted);
+            else _connectionsByAddress[counted] = open - 1;
+            _capLogged.Remove(counted);
+        }
         _peers.Remove(sp);
         Volatile.Write(ref _playersOnline, _peers.Count);
         if (_s.LogPlayers) Log($"player {sp.Label} disconnected ({info.Reason})");
@@ -408,6 +450,8 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
                 Interlocked.Increment(ref _messages);
                 if (data.Length == 0 || data.Length > _s.MaxMessageBytes)
                     Bad(sp, $"message of {data.Length} bytes");
+                else if (!Spend(sp, data.Length))
+                    OverBudget(sp);
                 else
                     Handle(sp, data);
             }
@@ -695,6 +739,64 @@ public sealed partial class RoomServer : INetEventListener, IDisposable
     {
         foreach (var p in room.Players)
             if (p != except) Send(p, data, stream);
+    }
+
+    // ---- send budget ----
+
+    // A player back within its budget for this long is no longer over it.
+    const double BackWithinBudgetSeconds = 1;
+
+    /// <summary>Takes one message of <paramref name="bytes"/> from the sender's budget; false when it has not that much left.</summary>
+    bool Spend(ServerPeer sp, int bytes)
+    {
+        int messages = _s.MaxMessagesPerSecond, perSecond = _s.MaxBytesPerSecond;
+        if (messages <= 0 && perSecond <= 0) return true;
+        double now = Now, burst = Math.Max(_s.SendBurstSeconds, 0);
+        double messageCap = Math.Max(1, messages * burst), byteCap = Math.Max(perSecond * burst, _s.MaxMessageBytes);
+        ref var b = ref sp.Budget;
+        if (!b.Started)
+        {
+            b.Started = true;
+            (b.Messages, b.Bytes) = (messageCap, byteCap);
+        }
+        else
+        {
+            double elapsed = Math.Max(0, now - b.At);
+            b.Messages = Math.Min(messageCap, b.Messages + elapsed * messages);
+            b.Bytes = Math.Min(byteCap, b.Bytes + elapsed * perSecond);
+        }
+        b.At = now;
+        if ((messages > 0 && b.Messages < 1) || (perSecond > 0 && b.Bytes < bytes)) return false;
+        b.Messages--;
+        b.Bytes -= bytes;
+        if (b.Over && now - b.LastDrop > BackWithinBudgetSeconds) b.Over = false;
+        return true;
+    }
+
+    /// <summary>
+    /// A message past its sender's budget reaches nobody: logged once per sender, then counted; a
+    /// sender that stays over its budget is disconnected (its room-mates never see the flood).
+    /// </summary>
+    void OverBudget(ServerPeer sp)
+    {
+        Interlocked.Increment(ref _dropped);
+        Interlocked.Increment(ref _overBudget);
+        double now = Now;
+        ref var b = ref sp.Budget;
+        if (!b.Over)
+        {
+            b.Over = true;
+            b.OverSince = now;
+        }
+        b.LastDrop = now;
+        b.Dropped++;
+        if (!b.Logged)
+        {
+            b.Logged = true;
+            Log($"dropping messages from {sp.Label} at {sp.Peer}: over its budget of {_s.MaxMessagesPerSecond} messages and {_s.MaxBytesPerSecond} bytes a second (later drops are only counted)");
+        }
+        if (now - b.OverSince >= _s.OverBudgetSeconds && !sp.Kicked)
+            Kick(sp, $"over its send budget for {now - b.OverSince:0.#} s ({b.Dropped} messages dropped)");
     }
 
     // ---- bad input ----

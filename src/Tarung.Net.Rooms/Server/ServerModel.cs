@@ -54,8 +54,9 @@ internal sealed class ServerPeer
     public int CallsDropped;
     /// <summary>The address the peer connects from (the per-address room cap counts it).</summary>
     public System.Net.IPAddress? Address;
-    /// <summary>The user id came from the client (and so is checked for duplicates).</summary>
-    public bool ChosenUserId;
+    /// <summary>The address counted against the per-address connection cap (null when not counted).</summary>
+    public System.Net.IPAddress? CountedAddress;
+    public SendBudget Budget;
 
     public string Label => Actor > 0 ? $"'{Nickname}' (#{Actor})" : $"'{Nickname}'";
 }
@@ -163,4 +164,19 @@ internal struct Cadence
         long next = Last + Period;
         return next >= from ? next : long.MaxValue;
     }
+}
+
+/// <summary>
+/// What a player may still send: messages and bytes that refill at the budget's rate up to a
+/// burst, and how long it has been over it (all times in server seconds).
+/// </summary>
+internal struct SendBudget
+{
+    public bool Started;
+    public double Messages, Bytes, At;
+    /// <summary>Its messages are being dropped: since when, and the last drop.</summary>
+    public bool Over;
+    public double OverSince, LastDrop;
+    public long Dropped;
+    public bool Logged;
 }

@@ -101,10 +101,39 @@ public sealed class ServerSettings
     /// </summary>
     public int MaxRoomsPerAddress { get; set; } = 16;
     /// <summary>
-    /// Whether the per-address cap skips loopback: clients on the server's own machine (the
-    /// desktop game's own server, the operator's tools) are not strangers sharing one address.
+    /// Connections open at once from one address (0: no cap), so one machine cannot take every
+    /// place on the server. 32 lets a whole room of the largest size play from behind one address
+    /// (a school or café network, a household behind one router) and still stops a flood.
     /// </summary>
-    public bool RoomCapSkipsLoopback { get; set; } = true;
+    public int MaxConnectionsPerAddress { get; set; } = 32;
+    /// <summary>
+    /// Whether the per-address caps (rooms and connections) skip loopback: a game's own server
+    /// is reached from its own machine only, by copies of the game and the operator's tools. A
+    /// server open to others counts loopback like any address.
+    /// </summary>
+    public bool AddressCapsSkipLoopback { get; set; } = true;
+    /// <summary>
+    /// Messages one player may send a second, on average (0: no budget). The busiest honest
+    /// player, a master running nine bots while its fighter holds the grapple and types in chat,
+    /// sends about 200 (66 of them for the bots), so this is three times that.
+    /// </summary>
+    public int MaxMessagesPerSecond { get; set; } = 600;
+    /// <summary>
+    /// Bytes one player may send a second, on average (0: no budget). The master of nine bots
+    /// sends about 23 KB in its busiest second. The budget holds at least one message of the
+    /// largest size.
+    /// </summary>
+    public int MaxBytesPerSecond { get; set; } = 128 * 1024;
+    /// <summary>
+    /// How much of the budget a player may spend at once: this many seconds of it, saved up while
+    /// it sent less (a join sends a little burst; a stalled link delivers what it held).
+    /// </summary>
+    public double SendBurstSeconds { get; set; } = 1;
+    /// <summary>
+    /// A player whose messages stay over its budget this long is disconnected; past the budget its
+    /// messages are dropped (reaching nobody) until then.
+    /// </summary>
+    public double OverBudgetSeconds { get; set; } = 3;
     /// <summary>When set, only these scenes may be set as a room's scene.</summary>
     public IReadOnlySet<string>? AllowedScenes { get; set; }
 }

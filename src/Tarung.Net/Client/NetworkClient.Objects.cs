@@ -223,6 +223,12 @@ public sealed partial class NetworkClient
             Engine.Log.Error($"Failed to destroy the objects of {player}: only the master client may destroy another player's objects.");
             return;
         }
+        if (!_offline && RoomTraffic && player != _local && Player(player.ActorNumber) != null)
+        {
+            // The server refuses it too: a present player's objects are its own.
+            Engine.Log.Error($"Failed to destroy the objects of {player}: the player is still in the room.");
+            return;
+        }
         DestroyLocalObjectsOf(player.ActorNumber);
         if (!_offline && RoomTraffic)
         {

@@ -180,6 +180,14 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
 
     public bool IsTemplateAllowed(string name) => _allowedTemplates.Contains(name);
 
+    readonly TemplateAllowList _roomScenes = new();
+
+    /// <summary>Names the scenes a room can be in; once any is named, this game's own server refuses a room scene of another name.</summary>
+    public void AllowRoomScenes(IEnumerable<string> names)
+    {
+        foreach (var n in names) _roomScenes.Add(n);
+    }
+
     /// <summary>
     /// Settings for a room server this game runs itself: only the templates this client allows (now
     /// or later) may be created over the network.
@@ -191,6 +199,7 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
         // The game's call rules and room keys hold on its own server too, for any client of it.
         CallSenders = CallRules.Senders(),
         RoomKeysAnyoneWrites = RoomKeysAnyoneWrites,
+        AllowedScenes = _roomScenes.Count > 0 ? _roomScenes : null,
     };
 
     /// <summary>Room property keys any member may write (the master writes every other key).</summary>
