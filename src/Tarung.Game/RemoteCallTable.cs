@@ -82,6 +82,7 @@ public static class RemoteCallTable
             // ---- movement skills and the transformation ladder ----
             Owner<PlayerController>(nameof(PlayerController.ubahgravity), [typeof(int)], Int(0, 1, 4)),
             Owner<PlayerController>(nameof(PlayerController.getmousebtndown), [typeof(Vector3)], FinitePoint),
+            Owner<PlayerController>(nameof(PlayerController.getmousebtn), []),
             Owner<PlayerController>(nameof(PlayerController.getmousebtnup), []),
             Owner<PlayerController>(nameof(PlayerController.zorvik), [typeof(bool)]),
             Owner<PlayerController>(nameof(PlayerController.dowardrelrpc), [typeof(bool)]),

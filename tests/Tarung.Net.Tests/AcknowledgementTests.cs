@@ -20,7 +20,9 @@ public class AcknowledgementTests
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     [Fact]
-    public void AcknowledgementsRideWithTheDataTheClientGetsAnywayAndComeAloneBeforeAResendWhenNoneIsDue()
+    public void AcknowledgementsRideWithTheDataTheClientGetsAnywayAndComeAloneBeforeAResendWhenNoneIsDue() => TimedTests.Measured(() => AcknowledgementsRideWithTheDataTheClientGetsAnywayAndComeAloneBeforeAResendWhenNoneIsDueOnce());
+
+    static void AcknowledgementsRideWithTheDataTheClientGetsAnywayAndComeAloneBeforeAResendWhenNoneIsDueOnce()
     {
         if (!LinuxUdp.Supported) return; // the batched sockets hold acknowledgements back; elsewhere the transport sends its own
         using var w = new NetWorld();

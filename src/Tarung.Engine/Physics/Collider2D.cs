@@ -12,6 +12,10 @@ public abstract class Collider2D : Component
 {
     private bool _isTrigger;
     private Vector2 _offset;
+    private float _friction = DefaultFriction;
+
+    /// <summary>The grip a shape has unless told otherwise.</summary>
+    public const float DefaultFriction = 0.2f;
 
     internal PhysicsModule? Module;
     internal bool Registered;
@@ -58,6 +62,25 @@ public abstract class Collider2D : Component
             _isTrigger = value;
             if (Registered) Module!.TriggerChanged();
             ShapeChanged();
+        }
+    }
+
+    /// <summary>
+    /// How much the shape grips what it slides along (0: none). Two touching shapes grip by the
+    /// geometric mean of theirs, so a shape of 0 slides along anything.
+    /// </summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            if (_friction == value) return;
+            _friction = value;
+            if (Fixture is not { } f) return;
+            f.Friction = value;
+            // Contacts mix their grip when they are made: the ones already there take the new one too.
+            for (var e = f.Body?.ContactList; e is not null; e = e.Next)
+                if (ReferenceEquals(e.Contact.FixtureA, f) || ReferenceEquals(e.Contact.FixtureB, f)) e.Contact.ResetFriction();
         }
     }
 

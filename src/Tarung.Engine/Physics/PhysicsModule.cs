@@ -386,6 +386,7 @@ public sealed partial class PhysicsModule : EngineModule
         {
             body.Add(spare);
             spare.IsSensor = c.IsTrigger;
+            spare.Friction = c.Friction;
             c.Fixture = spare;
             FixturesTakenBack++;
             if (body.BodyType == SolverBodyType.Static) FixedShapesChanged();
@@ -395,6 +396,7 @@ public sealed partial class PhysicsModule : EngineModule
             var f = body.CreateFixture(shape);
             f.Tag = c;
             f.IsSensor = c.IsTrigger;
+            f.Friction = c.Friction;
             c.Fixture = f;
             if (body.BodyType == SolverBodyType.Static) FixedShapesChanged();
         }

@@ -18,13 +18,22 @@ public sealed class openweb : Component
     public void openyt() => Visit(ServiceSettings.ChannelLink, r => r.udahsubs, r => r.udahsubs = true);
     public void opendis() => Visit(ServiceSettings.ChatLink, r => r.udahjdis, r => r.udahjdis = true);
 
-    public void openmygame() => Platform.OpenUrl(ServiceSettings.StoreLink);
+    /// <summary>What the player reads when this desktop has nothing that opens a link.</summary>
+    public const string NotOpened = "The link could not be opened on this computer.";
 
-    public void openapa(string url) => Platform.OpenUrl(url);
+    public void openmygame() => Open(ServiceSettings.StoreLink);
+
+    public void openapa(string url) => Open(url);
+
+    void Open(string link)
+    {
+        if (!Platform.OpenUrl(link)) Services.UINotice.Show(Engine, NotOpened);
+    }
 
     void Visit(string link, Func<GameControl, bool> paid, Action<GameControl> markPaid)
     {
-        Platform.OpenUrl(link);
+        // The visit pays whether or not this desktop could open the page.
+        Open(link);
         var record = GameControl.control;
         if (record == null || paid(record)) return;
         markPaid(record);

@@ -142,8 +142,12 @@ public static class FighterTemplates
         var box = go.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(0.6f, 0.95f);
         box.Offset = new Vector2(0, 0.1f);
+        // The fighter drives its own sideways speed every step and platforms carry their riders, so
+        // its shapes need no grip; with grip a fighter walking or jumping into a wall hangs on it.
+        box.Friction = 0f;
         var foot = go.AddComponent<CircleCollider2D>();
         foot.Radius = 0.3f;
+        foot.Friction = 0f;
         foot.Offset = new Vector2(0, FeetY + 0.3f);
 
         var sprite = go.AddComponent<SpriteRenderer>();

@@ -339,8 +339,13 @@ public sealed partial class PlayerController
         View?.Rpc(nameof(getmousebtndown), RpcTarget.Others, new Vector3(point.X, point.Y, 0));
     }
 
-    /// <summary>The pointer is held: the rope's loose end stays on the fighter (every copy does that by itself).</summary>
-    public void GrappleHold() => FollowRope();
+    /// <summary>The pointer is held: the rope's loose end stays on the fighter, here and on every copy.</summary>
+    public void GrappleHold()
+    {
+        FollowRope();
+        // Every frame while held, rope or not: the copies keep their rope's end on their own fighter.
+        View?.Rpc(nameof(getmousebtn), RpcTarget.Others);
+    }
 
     /// <summary>The pointer went up: the rope lets go on every copy.</summary>
     public void GrappleRelease()
@@ -378,6 +383,13 @@ public sealed partial class PlayerController
         m_Animator?.SetTrigger("sling");
         PlaySound("mido");
         ShowRope(new Vector3(attachPoint.X, attachPoint.Y, 0));
+    }
+
+    /// <summary>The owner still holds the grapple: the rope starts at this copy's fighter.</summary>
+    [RemoteCallable]
+    public void getmousebtn()
+    {
+        if (line is { Enabled: true }) line.SetPosition(0, Transform.Position);
     }
 
     [RemoteCallable]

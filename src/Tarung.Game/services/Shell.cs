@@ -8,8 +8,10 @@ public sealed class RecordingShell : IShell
 {
     public string Clipboard { get; private set; } = "";
     public List<string> OpenedUrls { get; } = new();
+    /// <summary>Whether a link it is handed opens (a desktop with no browser says no).</summary>
+    public bool Opens { get; set; } = true;
     public void SetClipboard(string text) => Clipboard = text;
-    public bool OpenUrl(string url) { OpenedUrls.Add(url); return true; }
+    public bool OpenUrl(string url) { OpenedUrls.Add(url); return Opens; }
 }
 
 /// <summary>Opens web links: http and https only, everything else is refused with a warning.</summary>

@@ -72,6 +72,44 @@ public sealed class SocialLinkTests
     }
 }
 
+public sealed class UnopenedLinkTests
+{
+    static string[] Notices(CoinsFixture f)
+    {
+        using (f.Host.Enter())
+            return GameObject.FindObjectsOfType<Text>().Where(t => t.Transform.Parent?.Parent?.GameObject.Name == "Notice").Select(t => t.Content).ToArray();
+    }
+
+    // A desktop with nothing to open a link tells the player; the visit still pays, once, as it does
+    // where the page opens.
+    [Fact]
+    public void A_link_this_desktop_cannot_open_says_so_on_screen_and_still_pays()
+    {
+        using var f = new CoinsFixture();
+        ((RecordingShell)PlatformServices.For(f.Host.Engine).Shell).Opens = false;
+        openweb links = null!;
+        f.Open(() => links = new GameObject("links").AddComponent<openweb>());
+        Assert.Empty(Notices(f));
+        f.Press(links.openfb);
+        Assert.Equal([openweb.NotOpened], Notices(f));
+        Assert.Equal(1000, f.Balance);
+        f.Press(links.openmygame);
+        Assert.Contains(openweb.NotOpened, Notices(f));
+        Assert.Equal(1000, f.Balance);
+    }
+
+    [Fact]
+    public void A_link_that_opens_shows_no_notice()
+    {
+        using var f = new CoinsFixture();
+        openweb links = null!;
+        f.Open(() => links = new GameObject("links").AddComponent<openweb>());
+        f.Press(links.openyt);
+        f.Press(links.openmygame);
+        Assert.Empty(Notices(f));
+    }
+}
+
 public sealed class NotificationSwitchTests : IDisposable
 {
     readonly CoinsFixture _f = new();

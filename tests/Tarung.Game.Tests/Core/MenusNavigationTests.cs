@@ -191,6 +191,8 @@ public sealed class MenusNavigationTests : IDisposable
     public void LeaveButtonAsksTheClientToLeaveTheRoom()
     {
         var client = new Tarung.Game.Tests.Match.FakeLobbyClient();
+        // The game's set-up fills the button's hook; this test must not lean on another having run it.
+        Tarung.Game.Lobby.LobbyNet.Install();
         Tarung.Game.Lobby.LobbyNet.Use(_f.Host.Engine, client);
         scenechanger? changer = null;
         _f.Open(() => changer = new GameObject("exit").AddComponent<scenechanger>());

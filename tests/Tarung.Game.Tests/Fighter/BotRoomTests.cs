@@ -106,11 +106,12 @@ public class BotRoomTests
         {
             Frames(1, b, c);
             var now = Living(b);
-            biggestStep = MathF.Max(biggestStep, now.Zip(last).Max(p => Vector2.Distance(p.First, p.Second)));
+            // Across: a bot falling through a gap drops faster than any walk, but never sideways.
+            biggestStep = MathF.Max(biggestStep, now.Zip(last).Max(p => MathF.Abs(p.First.X - p.Second.X)));
             last = now;
         }
         Assert.All(b.Bots(), x => Assert.True(x.IsMine));
-        Assert.True(biggestStep < 0.6f, $"a bot jumped {biggestStep} in one frame");
+        Assert.True(biggestStep < 0.6f, $"a bot jumped {biggestStep} across in one frame");
         Assert.True(last.Zip(before).Count(p => Vector2.Distance(p.First, p.Second) > 0.5f) >= 3, "the bots should walk on under the new master");
         Assert.Equal(names, b.Bots().Select(x => x.PlayerName!.Content));
         Assert.All(b.Bots(), x => Assert.Equal("None", x.akujaditeamapayah));

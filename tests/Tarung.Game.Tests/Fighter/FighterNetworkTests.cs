@@ -9,11 +9,12 @@ namespace Tarung.Game.Tests.Fighter;
 /// <summary>Counts the fighter calls an object receives (added to every fighter by a build step).</summary>
 internal sealed class FighterCallCounter : Component
 {
-    public int Magazine, Shown, Names;
+    public int Magazine, Shown, Names, Holds;
 
     [RemoteCallable] void UpdateMagazine() => Magazine++;
     [RemoteCallable] void inisendbool(bool shown) => Shown++;
     [RemoteCallable] void SetupPlayerName(string name) => Names++;
+    [RemoteCallable] void getmousebtn() => Holds++;
 
     public static void AddTo(GameObject go, FighterDef def) => go.AddComponent<FighterCallCounter>();
 }

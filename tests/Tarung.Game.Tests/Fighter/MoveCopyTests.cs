@@ -106,18 +106,19 @@ public class MoveCopyTests
             Watch(b, copy, hitbox, onCopy);
         }
         // The other client may take longer on a busy machine: wait for what it should show, watching all the while.
+        string[] Own(Seen s) => s.Made.Where(n => n.StartsWith(key + ".", StringComparison.Ordinal)).Order().ToArray();
+        var ownMade = Own(onOwner);
         room.WaitFor(() =>
         {
             Watch(b, copy, hitbox, onCopy);
-            return onCopy.Clips.Contains(clip) && (made.Length == 0 || onCopy.Made.Contains(made)) && (hitbox.Length == 0 || onCopy.Opened);
+            return onCopy.Clips.Contains(clip) && (made.Length == 0 || onCopy.Made.Contains(made)) && (hitbox.Length == 0 || onCopy.Opened)
+                && Own(onCopy).Length >= ownMade.Length;
         }, $"{clip}, {made} and {hitbox} on the other client");
 
         Assert.Contains(clip, onOwner.Clips);
         Assert.Contains(clip, onCopy.Clips);
         if (made.Length > 0) Assert.Contains(made, onOwner.Made);
-        var ownMade = onOwner.Made.Where(n => n.StartsWith(key + ".", StringComparison.Ordinal)).Order().ToArray();
-        var copyMade = onCopy.Made.Where(n => n.StartsWith(key + ".", StringComparison.Ordinal)).Order().ToArray();
-        Assert.Equal(ownMade, copyMade);
+        Assert.Equal(ownMade, Own(onCopy));
         if (hitbox.Length > 0)
         {
             Assert.True(onOwner.Opened, $"{hitbox} opened on the owner");

@@ -245,6 +245,37 @@ public class MovePanelTests
         Assert.True(extra.ActiveSelf);
     }
 
+    // The extra buttons stay 50 s from the tenth press, and the counted button stays locked as long.
+    [Theory]
+    [InlineData(49.9f, true)]
+    [InlineData(50.1f, false)]
+    public void TheTenthChargePressOpensTheExtraButtonsForFiftySeconds(float after, bool open)
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Scenes.Register("T", _ => { });
+        host.LoadScene("T");
+        Fennbtn f;
+        GameObject extra;
+        Button counted;
+        using (host.Enter())
+        {
+            extra = new GameObject("Extra");
+            extra.SetActive(false);
+            f = new GameObject("Fenn").AddComponent<Fennbtn>();
+            f.buttonsmua = extra;
+            counted = new GameObject("Charge").AddComponent<Button>();
+            f.btnnya = counted;
+        }
+        // Past the call the panel's enabling arms, so only the press's own window is left.
+        host.StepSeconds(55f);
+        for (int i = 0; i < 10; i++) { host.Input.HoldButton("FennCharge"); host.Step(); host.Input.ReleaseButton("FennCharge"); if (i < 9) host.Step(); }
+        Assert.True(extra.ActiveSelf);
+        Assert.False(counted.Interactable);
+        host.StepSeconds(after, 0.01f);
+        Assert.Equal(open, extra.ActiveSelf);
+        Assert.Equal(!open, counted.Interactable);
+    }
+
     [Theory]
     [InlineData(3, new[] { false, false, true, false, false, false }, 5.9f, new[] { false, false, true, false, false, false })]
     [InlineData(1, new[] { true, false, false, false, false, true }, 1.1f, new[] { true, true, true, true, false, true })]

@@ -59,6 +59,45 @@ public class SkillNetworkTests
         room.WaitFor(() => !copy.grappleAttached && !copy.line.Enabled, "the rope gone on the copy");
     }
 
+    // Held with the pointer, as a player does: every frame of the hold reaches the other client, with a
+    // rope and without one, and nobody refuses or logs any of it.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHeldGrappleReachesTheOtherClientEveryFrame(bool onAHook)
+    {
+        using var room = new FighterRoom();
+        var a = room.Join("Ayu");
+        var b = room.Join("Bima");
+        foreach (var w in new[] { a, b })
+            w.In(() =>
+            {
+                var hook = new GameObject("Hook") { Layer = LayerMask.NameToLayer("Ground") };
+                hook.Transform.Position = new Vector3(1, 5, 0);
+                hook.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
+                hook.AddComponent<BoxCollider2D>().Size = new Vector2(1, 1);
+            });
+        var owner = room.Spawn(a, "Oska");
+        var copy = room.CopySeen(b, owner);
+        room.Step(30);
+        var counter = copy.GetComponent<FighterCallCounter>()!;
+        long droppedA = FighterRoom.Net(a).CallsDropped, droppedB = FighterRoom.Net(b).CallsDropped;
+        int warningsA = a.Host.Logs.Count(l => l.Level >= LogLevel.Warning), warningsB = b.Host.Logs.Count(l => l.Level >= LogLevel.Warning);
+
+        // On the hook (cast as a press does) or on nothing, then the pointer held down.
+        if (onAHook) a.In(() => owner.GrapplePress(new Vector2(1, 5)));
+        a.In(() => a.Host.Input.MouseButton(0, true));
+        const int held = 60;
+        room.Step(held);
+        Assert.Equal(onAHook, copy.grappleAttached);
+        a.In(() => a.Host.Input.MouseButton(0, false));
+        room.WaitFor(() => counter.Holds >= held - 2, $"the held frames on the other client ({counter.Holds})");
+        Assert.Equal(droppedA, FighterRoom.Net(a).CallsDropped);
+        Assert.Equal(droppedB, FighterRoom.Net(b).CallsDropped);
+        Assert.Equal(warningsA, a.Host.Logs.Count(l => l.Level >= LogLevel.Warning));
+        Assert.Equal(warningsB, b.Host.Logs.Count(l => l.Level >= LogLevel.Warning));
+    }
+
     [Fact]
     public void BothClientsAgreeOnTheStageAndALateJoinerSeesOnlyTheCurrentOne()
     {

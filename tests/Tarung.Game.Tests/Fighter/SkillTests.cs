@@ -106,6 +106,30 @@ public class SkillTests
         Assert.False(pc.gravityleft || pc.yellicthollup);
     }
 
+    // The spin that leaves a wall: from the right-hand wall (state 1) clockwise, from the left-hand
+    // wall and the ceiling (states 2 and 3) counter-clockwise, turning about the fighter's own z.
+    [Theory]
+    [InlineData("LeftG", 1, true)]
+    [InlineData("RightG", 2, false)]
+    [InlineData("UpG", 3, false)]
+    public void TheSpinTurnsTheWayItsWallSays(string button, int state, bool clockwise)
+    {
+        using var w = new FighterWorld();
+        var pc = w.Spawn(y: 4);
+        w.Frames(2);
+        Do(w, () => typeof(PlayerController).GetMethod(button)!.Invoke(pc, null));
+        Assert.Equal(state, pc.WallState);
+        pc.karnajump = true;
+        Do(w, pc.YellicShuriken);
+        Assert.Equal(clockwise, pc.ForwardX);
+        Assert.Equal(!clockwise, pc.ReverseZ);
+        var before = pc.Transform.LocalRotation;
+        w.Frames(3);
+        var turn = Quaternion.Inverse(before) * pc.Transform.LocalRotation;
+        float degrees = 2f * MathF.Atan2(turn.Z, turn.W) * 180f / MathF.PI;
+        Assert.True(clockwise ? degrees < -1f : degrees > 1f, $"turned {degrees} degrees about z");
+    }
+
     // teleportright, sideways (state the fighter is in), facing right -> state after DoBlink and trigger
     [Theory]
     [InlineData(true, 4, true, 2, "doteleport")]

@@ -135,6 +135,7 @@ public sealed class CallTableTests : IDisposable
         { "fighter", "akujaditeammerah", "" },
         { "fighter", "ubahgravity", "i:1" },
         { "fighter", "getmousebtndown", "v3:1,1,0" },
+        { "fighter", "getmousebtn", "" },
         { "fighter", "getmousebtnup", "" },
         { "fighter", "zorvik", "b:true" },
         { "fighter", "dowardrelrpc", "b:true" },

@@ -33,6 +33,19 @@ public class ScoreboardTests
             GameManager.Scoreboard(room));
     }
 
+    // A player with no value yet goes after every player with one, even one with none killed.
+    [Theory]
+    [InlineData(null, 0, "Bima,Ayu")]
+    [InlineData(0, null, "Ayu,Bima")]
+    [InlineData(null, null, "Ayu,Bima")]
+    [InlineData(0, 0, "Ayu,Bima")]
+    [InlineData(0, 2, "Bima,Ayu")]
+    public void APlayerWithoutKillsComesAfterOneWithNone(int? ayu, int? bima, string order)
+    {
+        var board = GameManager.Scoreboard(new (string, int?, int?)[] { ("Ayu", ayu, 0), ("Bima", bima, 0) });
+        Assert.Equal(order, string.Join(",", board.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ')[0])));
+    }
+
     [Theory]
     [InlineData("Ayu", 3, 1, "Ayu Kills : 3 Deaths : 1\n")]
     [InlineData("Ayu", null, null, "Ayu Kills :  Deaths : \n")]
@@ -220,6 +233,26 @@ public sealed class MatchManagerTests : IDisposable
         Assert.Equal(0, _c.Coins);
     }
 
+    // A pad's jump holds the fighter still for half a second, and ignores other pads' calls as long.
+    [Theory]
+    [InlineData(0.45f, true)]
+    [InlineData(0.55f, false)]
+    public void APadsJumpFreezesTheFighterForHalfASecond(float after, bool frozen)
+    {
+        var pc = Fighter;
+        // As the pad's touch does: freeze, then the jump.
+        _c.In(() =>
+        {
+            pc.Hentikanini();
+            pc.doblinkrpc(new Vector2(3, 8));
+        });
+        _c.Host.StepSeconds(after, 0.01f);
+        Assert.Equal(frozen, pc.terblinkan);
+        Assert.Equal(frozen, pc.m_Body!.Constraints == RigidbodyConstraints2D.FreezeAll);
+        _c.In(() => pc.doblinkleftrpc(new Vector2(-9, 8)));
+        Assert.Equal(frozen ? new Vector2(3, 8) : new Vector2(-9, 8), Pos(pc));
+    }
+
     [Fact]
     public void ABlinkPadMovesTheFighterOnceWithinHalfASecond()
     {
@@ -304,6 +337,21 @@ public sealed class MatchManagerTests : IDisposable
         Assert.Equal("Home1", _c.Scene);
         Assert.False(_c.Record.sudahdibeli);
         Assert.Equal(before, _c.InterstitialRequests);
+    }
+
+    // The match's start writes both figures as 0, so every board shows them from the start.
+    [Fact]
+    public void TheMatchStartSetsBothFiguresToZeroForEveryClient()
+    {
+        using var room = new MatchRoom();
+        var a = room.Join("Ayu");
+        var b = room.Join("Bima");
+        foreach (var c in new[] { a, b })
+            room.WaitFor(() => c.In(() => c.Net.CurrentRoom!.Players.Count == 2
+                && c.Net.CurrentRoom.Players.All(p => p.TryGetProperty("Kills", out var k) && k is 0 && p.TryGetProperty("Death", out var d) && d is 0)),
+                $"{c.Nick} seeing both players at 0 and 0");
+        room.WaitFor(() => a.In(() => a.Match!.textnya!.Content) is var board && board.Contains("Ayu Kills : 0 Deaths : 0\n") && board.Contains("Bima Kills : 0 Deaths : 0\n"),
+            "the board showing both at 0");
     }
 
     [Fact]

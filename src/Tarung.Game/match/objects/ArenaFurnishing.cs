@@ -120,16 +120,17 @@ public static class ArenaFurnishing
         ["ArenaZ"] = FieldCoins,
         ["ArenaZon"] = FieldCoins,
 
-        // Stage 1: platforms that ride; the high coins can only be reached from them.
+        // Stage 1: platforms that ride; the high coins can only be reached from them. Nothing low
+        // hangs over the ground where a jump over a gap starts: a head that meets it drops into the gap.
         ["Arena2"] =
         [
             Finish(0),
-            Platform(3f, new(-25, 3), new(-13, 3)),
+            Platform(3f, new(-17, 3), new(-8, 3)),
             Platform(3f, new(6, 2.5f), new(6, 8.5f)),
             Platform(3f, new(11, 8), new(25, 8)),
-            Ledge(-5, 3.5f, 3),
-            Coin(-19, 6.2f), Coin(6, 11.2f), Coin(18, 10.8f), Coin(25, 10.8f),
-            Coin(-27, 1.2f), Coin(-5, 4.2f), Coin(30, 1.2f),
+            Ledge(1.5f, 3.5f, 3),
+            Coin(-12.5f, 6.2f), Coin(6, 11.2f), Coin(18, 10.8f), Coin(25, 10.8f),
+            Coin(-27, 1.2f), Coin(1.5f, 4.2f), Coin(30, 1.2f),
         ],
 
         // Stage 2: blink pads (one sends ahead onto a ledge, one sends back) and boxes they move.

@@ -77,7 +77,8 @@ public static class ArenaObjectArt
     public static Sprite Pad(bool right) => Get(right ? "pad:r" : "pad:l", (x, y) =>
     {
         if (y > 10) return Clear;
-        int tip = right ? x : 31 - x;
+        // Each arrow is widest at its back and narrows to its point, which faces where the pad sends.
+        int tip = right ? 31 - x : x;
         bool arrow = y > 2 && y < 9 && tip % 10 < 6 && Math.Abs(y - 5.5f) < (tip % 10) * 0.7f + 0.5f;
         return arrow ? White : new Color(0.2f, 0.75f, 0.95f);
     });
