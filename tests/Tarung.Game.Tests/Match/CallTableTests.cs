@@ -214,6 +214,41 @@ public sealed class CallTableTests : IDisposable
         if (!anyone) Assert.True(_b.Host.LogContains($"from actor {_c.Actor} dropped"), "the drop is logged");
     }
 
+    // A blink to a real target, a point where the fighter stood moments ago, which every screen
+    // takes from its owner: sent by the third player for B's fighter it is still dropped everywhere.
+    [Theory]
+    [InlineData("doblinkrpc")]
+    [InlineData("doblinkleftrpc")]
+    public void ABlinkToARealTargetSentForAnothersFighterIsDroppedEverywhere(string method)
+    {
+        var fighter = _b.Local!;
+        int view = fighter.View!.ViewId;
+        var stood = _b.In(() => new Vector2(fighter.Transform.Position.X, fighter.Transform.Position.Y));
+        _room.Step(20);
+        // B jumps far along the ground; the old spot stays one the fighter has stood at.
+        _b.In(() => fighter.Transform.Position = new Vector3(stood.X + 6, stood.Y, 0));
+        _room.WaitFor(() => _a.In(() => _a.Net.GetView(view)!.Transform.Position.X) > stood.X + 5, "the copy over there on A");
+        _room.Step(10);
+        long droppedA = _a.Net.CallsDropped, droppedB = _b.Net.CallsDropped;
+
+        _c.Call(view, method, [stood]);
+        for (int i = 0; i < 40; i++)
+        {
+            _c.Poll();
+            _room.Step();
+        }
+        Assert.Equal(1, _a.Net.CallsDropped - droppedA);
+        Assert.Equal(1, _b.Net.CallsDropped - droppedB);
+        Assert.True(_a.In(() => _a.Net.GetView(view)!.Transform.Position.X) > stood.X + 5, "A's copy was moved");
+        Assert.True(_b.In(() => fighter.Transform.Position.X) > stood.X + 5, "B's fighter was moved");
+
+        // The same call from the fighter's owner is taken: the target itself is one a receiver allows.
+        _b.In(() => fighter.View!.Rpc(method, RpcTarget.All, stood));
+        _room.WaitFor(() => _a.In(() => Vector2.Distance(new Vector2(_a.Net.GetView(view)!.Transform.Position.X, _a.Net.GetView(view)!.Transform.Position.Y), stood)) < 0.1f,
+            "the owner's own blink taken on A");
+        Assert.Equal(1, _a.Net.CallsDropped - droppedA);
+    }
+
     [Fact]
     public void ManyForgedCallsFromOnePlayerAreLoggedOnceOnEachScreen()
     {
