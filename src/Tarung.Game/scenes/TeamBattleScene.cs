@@ -6,6 +6,8 @@ using Tarung.Game.Match;
 using Tarung.Net.Client;
 using Tarung.Game.UI;
 using Tarung.Game.Match.Teams;
+using Tarung.Game.Fighter;
+using Tarung.Game.Fighter.Moves;
 
 namespace Tarung.Game.Scenes;
 
@@ -63,14 +65,6 @@ public static class TeamBattleScene
         control.SetActive(false);
         gm.panelgamecontrol = control;
 
-        // One small card per character object, shown at the team start where a move panel would sit: a team battle switches on none.
-        foreach (var (_, name) in TeamCharacters.Rows)
-        {
-            var card = page.Label(name, "Team battle: " + name, new TextStyle(16, MenuArt.Cream, TextAnchor.MiddleRight)).At(Anchor.BottomRight, 260, 26, -16, -16);
-            card.GameObject.SetActive(false);
-            gm.characterObjects[name] = card.GameObject;
-        }
-
         var result = new GameObject("TeamResult").AddComponent<TeamResult>();
         result.win = hud.win;
         result.lose = hud.los;
@@ -84,6 +78,21 @@ public static class TeamBattleScene
         Notice(page, "NoticeBlue", new Vector2(19.5f, 2f), red: false);
 
         new GameObject("TeamWaitStart").AddComponent<TeamWaitStart>().match = gm;
+    }
+
+    /// <summary>
+    /// The character objects are the arena's move panels of the same names: the controller leaves them
+    /// off in a team battle, and the team start switches on the local character's.
+    /// </summary>
+    public static void UsePanels(GameManager gm, BtnController controller)
+    {
+        foreach (var (_, name) in TeamCharacters.Rows)
+        {
+            string panel = TeamCharacters.PanelOf(name);
+            int row = MovePanels.Rows.ToList().FindIndex(r => r.Name == panel);
+            if (row < 0 || controller.panels[row] is not { } go) throw new InvalidOperationException($"no move panel {panel} for the character object {name}");
+            gm.characterObjects[name] = go;
+        }
     }
 
     static ButtonStyle TeamStyle(Color c) => GameTheme.Lobby.Accent with { Face = null, Fill = c };
