@@ -189,9 +189,8 @@ public sealed partial class GameManager
         }
         if (CurrentHealth < 0)
         {
-            // The call leaves while this screen's countdown still runs: the call rule takes it only from a running countdown.
-            ForcedStart(send: true);
             mulaibro = false;
+            ForcedStart(send: true);
         }
     }
 
@@ -205,9 +204,19 @@ public sealed partial class GameManager
         CancelInvoke();
     }
 
-    /// <summary>Another client's countdown ran out: the forced start here, every time it arrives (a start already closed stays closed).</summary>
+    /// <summary>
+    /// Another client's countdown ran out: the forced start here, whatever this screen's own countdowns
+    /// show, and for a joiner from the kept call. A screen that has started already takes it without effect.
+    /// </summary>
     [RemoteCallable]
-    public void sudahlain() => ForcedStart(send: false);
+    public void sudahlain()
+    {
+        if (ternyangkene) return;
+        // The start is decided: this screen's own start countdown would only count on over the battle.
+        mulaibro = false;
+        paneltayangkanautostarttimer?.SetActive(false);
+        ForcedStart(send: false);
+    }
 
     // ---- the wait countdown ----
 
