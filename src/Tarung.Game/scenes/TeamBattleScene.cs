@@ -107,6 +107,7 @@ public static class TeamBattleScene
     static void Zone(string name, Vector2 at, string team, Color color, GameManager gm)
     {
         var go = new GameObject(name);
+        gm.teamZones.Add(go);
         go.Transform.Position = new Vector3(at, 0);
         var box = go.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(3, 3);

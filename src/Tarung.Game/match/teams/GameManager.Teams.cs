@@ -31,6 +31,8 @@ public sealed partial class GameManager
     public Text? waktununggu;
     public GameObject? paneltayangkanautostarttimer, panelgamecontrol, panelanimatxt, buttonnya;
     public Transform[] spawnpointnya = [];
+    /// <summary>The team zones: part of the choice, they go with its panel at the start.</summary>
+    public List<GameObject> teamZones = new();
     /// <summary>The character objects of the team start, by the object names of <see cref="TeamCharacters.Rows"/>.</summary>
     public Dictionary<string, GameObject> characterObjects = new(StringComparer.Ordinal);
 
@@ -340,6 +342,8 @@ public sealed partial class GameManager
         PlayerController.Local?.RespawnTeam();
         panelgamecontrol?.SetActive(true);
         buttonnya?.SetActive(false);
+        // A fighter that crosses the other side's zone on its way to that base stays on its own team.
+        foreach (var zone in teamZones) zone.SetActive(false);
         ternyangkene = true;
         panelanimatxt?.SetActive(false);
         apakahbisapak();
