@@ -29,9 +29,10 @@ namespace Tarung.Game;
 /// - "hitungmerah", "hitungbiru", "ngecekjikapaketimer" stay anyone's: a player joining a team
 ///   sends them, and every receiver recounts from the players' own team properties, so a forged
 ///   one changes no count.
-/// - "sudahlain" starts the team battle on every screen, sent by whichever screen's countdown ends
-///   first: anyone's, but taken only while the receiver's own start countdown runs, so a forged one
-///   can at most bring forward a start already on its way.
+/// - "sudahlain" starts the team battle on every screen, sent by whichever screen's countdown (the
+///   start or the wait countdown) ends first, and kept for joiners: anyone's, taken on every screen
+///   of a team battle (one that has started takes it without effect), so a forged one can bring a
+///   team start forward, as a countdown's own call does.
 /// - "kirimlevel" is a guest's arena from an earlier room: it would overwrite every screen's arena
 ///   last received with one this room never played, so it stays the master's (whose own arena
 ///   goes by "cobakirimkode"); a guest's send stops on its own client.
@@ -101,7 +102,7 @@ public static class RemoteCallTable
             Anyone<GameManager>(nameof(GameManager.hitungbiru), []),
             Anyone<GameManager>(nameof(GameManager.ngecekjikapaketimer), []),
             Anyone<GameManager>(nameof(GameManager.sudahlain), [], (_, ctx) =>
-                ctx.View.GetComponent<GameManager>() is { mulaibro: true } ? null : "no start countdown runs here"),
+                ctx.View.GetComponent<GameManager>() is { initeambattle: true } ? null : "this is no team battle"),
             Owner<SupplyManager>(nameof(SupplyManager.DropSupply), [typeof(Vector2[]), typeof(int[])], DropSet),
             Owner<TeamBase>(nameof(TeamBase.GetDamageEffect), []),
             Owner<TeamBase>(nameof(TeamBase.Die), []),

@@ -115,6 +115,7 @@ public static class ArenaScenes
         // Team battles leave the panels to the team start.
         var movePanels = MovePanelHud.Add(page, teamBattle: s_teamScenes.Contains(sceneName));
         hud.pemmickpropackbtn = MovePanelHud.ProGroupOf(movePanels);
+        if (gm.initeambattle) TeamBattleScene.UsePanels(gm, movePanels);
         InMatchMenu.Add(page);
 
         hudObject.SetActive(true);

@@ -6,6 +6,8 @@ using Tarung.Game.Match;
 using Tarung.Net.Client;
 using Tarung.Game.UI;
 using Tarung.Game.Match.Teams;
+using Tarung.Game.Fighter;
+using Tarung.Game.Fighter.Moves;
 
 namespace Tarung.Game.Scenes;
 
@@ -63,14 +65,6 @@ public static class TeamBattleScene
         control.SetActive(false);
         gm.panelgamecontrol = control;
 
-        // One small card per character object, shown at the team start where a move panel would sit: a team battle switches on none.
-        foreach (var (_, name) in TeamCharacters.Rows)
-        {
-            var card = page.Label(name, "Team battle: " + name, new TextStyle(16, MenuArt.Cream, TextAnchor.MiddleRight)).At(Anchor.BottomRight, 260, 26, -16, -16);
-            card.GameObject.SetActive(false);
-            gm.characterObjects[name] = card.GameObject;
-        }
-
         var result = new GameObject("TeamResult").AddComponent<TeamResult>();
         result.win = hud.win;
         result.lose = hud.los;
@@ -86,6 +80,21 @@ public static class TeamBattleScene
         new GameObject("TeamWaitStart").AddComponent<TeamWaitStart>().match = gm;
     }
 
+    /// <summary>
+    /// The character objects are the arena's move panels of the same names: the controller leaves them
+    /// off in a team battle, and the team start switches on the local character's.
+    /// </summary>
+    public static void UsePanels(GameManager gm, BtnController controller)
+    {
+        foreach (var (_, name) in TeamCharacters.Rows)
+        {
+            string panel = TeamCharacters.PanelOf(name);
+            int row = MovePanels.Rows.ToList().FindIndex(r => r.Name == panel);
+            if (row < 0 || controller.panels[row] is not { } go) throw new InvalidOperationException($"no move panel {panel} for the character object {name}");
+            gm.characterObjects[name] = go;
+        }
+    }
+
     static ButtonStyle TeamStyle(Color c) => GameTheme.Lobby.Accent with { Face = null, Fill = c };
 
     static Transform Point(string name, Vector2 at)
@@ -98,6 +107,7 @@ public static class TeamBattleScene
     static void Zone(string name, Vector2 at, string team, Color color, GameManager gm)
     {
         var go = new GameObject(name);
+        gm.teamZones.Add(go);
         go.Transform.Position = new Vector3(at, 0);
         var box = go.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(3, 3);

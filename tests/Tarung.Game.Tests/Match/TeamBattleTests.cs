@@ -58,8 +58,7 @@ public sealed class TeamBattleTests
             AssertOnTeamSide(c, b.Local!, red: false);
             Assert.Equal(2, Crystals(c));
             Assert.False(c.In(() => GameObject.Find("buttonnya") is { ActiveInHierarchy: true }));
-            // A team battle switches on no move panel, before or after the start; the character's own object shows.
-            Assert.Empty(c.In(() => GameObject.FindObjectsOfType<Tarung.Game.Scenes.PanelButton>().Where(p => p.GameObject.ActiveInHierarchy).ToList()));
+            // The character's own object, its move panel, shows at the start.
             Assert.True(c.In(() => c.Match!.characterObjects["stickman"].ActiveInHierarchy));
         }
         // The master is red: one crystal of each team, made once.

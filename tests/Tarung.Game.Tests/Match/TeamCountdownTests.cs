@@ -104,6 +104,28 @@ public sealed class TeamCountdownTests
     }
 
     [Fact]
+    public void AfterTheStartAFighterCrossesTheOtherTeamsZoneAndStaysOnItsTeam()
+    {
+        using var room = new TeamRoom("1 vs 1on");
+        var a = room.Join("Ayu");
+        var b = room.Join("Bima");
+        Press(a, "buttonteammerah");
+        Press(b, "buttonteambiru");
+        room.WaitFor(() => a.Match!.ternyangkene && b.Match!.ternyangkene, "the start on both");
+        room.WaitFor(() => !a.Local!.isDead, "Ayu alive");
+        // On her way to the blue base Ayu walks through the blue zone (x 10).
+        for (float x = 6; x <= 14; x += 0.25f)
+        {
+            a.In(() => a.Local!.Transform.Position = new Vector3(x, 1.5f, 0));
+            room.Step();
+        }
+        room.Seconds(1f);
+        Assert.Equal("Merah", a.Local!.akujaditeamapayah);
+        Assert.All(room.Copies, c => Assert.Equal((1, 1), (c.Match!.intmerah, c.Match!.intbiru)));
+        Assert.Equal(Tarung.Net.NetTeam.Red, a.Net.LocalPlayer.Team);
+    }
+
+    [Fact]
     public void SwitchingTeamsAgainAndAgainKeepsOneCopyOfEachTeamCallForJoiners()
     {
         using var room = new TeamRoom("3 vs 3on");

@@ -3,9 +3,11 @@ namespace Tarung.Game.Tests.Match;
 /// <summary>Copies of the game in one room of a real room server on loopback, in the arena given.</summary>
 internal sealed class TeamRoom(string arena) : ArenaRoom
 {
-    public MatchCopy Join(string nick)
+    /// <param name="character">The stored character the copy's fighter spawns as (the default one when null).</param>
+    public MatchCopy Join(string nick, string? character = null)
     {
         var c = new MatchCopy(nick);
+        if (character is not null) c.In(() => Tarung.Engine.Prefs.SetString("Character", character));
         EnterArena(c, "team test", 6, arena);
         return c;
     }

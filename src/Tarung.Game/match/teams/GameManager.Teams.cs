@@ -31,6 +31,8 @@ public sealed partial class GameManager
     public Text? waktununggu;
     public GameObject? paneltayangkanautostarttimer, panelgamecontrol, panelanimatxt, buttonnya;
     public Transform[] spawnpointnya = [];
+    /// <summary>The team zones: part of the choice, they go with its panel at the start.</summary>
+    public List<GameObject> teamZones = new();
     /// <summary>The character objects of the team start, by the object names of <see cref="TeamCharacters.Rows"/>.</summary>
     public Dictionary<string, GameObject> characterObjects = new(StringComparer.Ordinal);
 
@@ -189,9 +191,8 @@ public sealed partial class GameManager
         }
         if (CurrentHealth < 0)
         {
-            // The call leaves while this screen's countdown still runs: the call rule takes it only from a running countdown.
-            ForcedStart(send: true);
             mulaibro = false;
+            ForcedStart(send: true);
         }
     }
 
@@ -205,9 +206,19 @@ public sealed partial class GameManager
         CancelInvoke();
     }
 
-    /// <summary>Another client's countdown ran out: the forced start here, every time it arrives (a start already closed stays closed).</summary>
+    /// <summary>
+    /// Another client's countdown ran out: the forced start here, whatever this screen's own countdowns
+    /// show, and for a joiner from the kept call. A screen that has started already takes it without effect.
+    /// </summary>
     [RemoteCallable]
-    public void sudahlain() => ForcedStart(send: false);
+    public void sudahlain()
+    {
+        if (ternyangkene) return;
+        // The start is decided: this screen's own start countdown would only count on over the battle.
+        mulaibro = false;
+        paneltayangkanautostarttimer?.SetActive(false);
+        ForcedStart(send: false);
+    }
 
     // ---- the wait countdown ----
 
@@ -331,6 +342,8 @@ public sealed partial class GameManager
         PlayerController.Local?.RespawnTeam();
         panelgamecontrol?.SetActive(true);
         buttonnya?.SetActive(false);
+        // A fighter that crosses the other side's zone on its way to that base stays on its own team.
+        foreach (var zone in teamZones) zone.SetActive(false);
         ternyangkene = true;
         panelanimatxt?.SetActive(false);
         apakahbisapak();

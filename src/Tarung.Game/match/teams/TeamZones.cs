@@ -130,7 +130,7 @@ public sealed class pencekpenymangat : Component, IContactHandler2D
     }
 }
 
-/// <summary>Which character objects the team start shows for a "Character" key.</summary>
+/// <summary>Which character objects (the local character's move panels) the team start shows for a "Character" key.</summary>
 public static class TeamCharacters
 {
     /// <summary>(key contained in "Character", object), in the order they are tested.</summary>
@@ -144,6 +144,9 @@ public static class TeamCharacters
         ("Hit", "hit"), ("Custom", "custom"), ("Rastel", "rastel"), ("Drumo", "drumo"), ("Gallun", "Gallun"),
         ("Rhavo", "Rhavo"), ("Pemmick", "Pemmick"), ("Pazzot", "Pazzot"), ("Wirra", "Wirra"), ("IceUser", "IceUser"),
     ];
+
+    /// <summary>The arena move panel a character object is: the panel of the same name, but for IceUser's.</summary>
+    public static string PanelOf(string characterObject) => characterObject == "IceUser" ? "iceuser" : characterObject;
 
     public static IEnumerable<string> Shown(string character)
     {
