@@ -19,6 +19,12 @@ public sealed class BotCopyReviveTests : IDisposable
         var b = _room.Join("Bima");
         var bot = a.In(() => a.Net.InstantiateRoomObject("Rhavo", new Vector3(-10, 1.5f, 0), Quaternion.Identity)!.GetComponent<PlayerController>()!);
         _room.WaitFor(() => bot.akujaditeamapayah == "None" && b.CopyOf(bot) is { akujaditeamapayah: "None" }, "the bot in team None everywhere");
+        // It stands where it is: a bot walking off into a gap would die on every screen.
+        a.In(() =>
+        {
+            bot.CancelInvoke(nameof(PlayerController.ngetrue));
+            bot.udahngetrueapabelum = bot.kekanan = bot.kekiri = false;
+        });
         var copy = b.CopyOf(bot)!;
         float Now() => b.In(() => Time.TimeSinceStart);
 

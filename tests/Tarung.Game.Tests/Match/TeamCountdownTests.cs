@@ -199,8 +199,23 @@ public sealed class TeamCountdownTests
     [InlineData(187.2f, "03:07")]
     [InlineData(59.4f, "00:59")]
     [InlineData(0.3f, "00:00")]
+    // Run out: the minutes go below zero before the forced start takes the panel away.
+    [InlineData(-0.01f, "-01:00")]
+    [InlineData(-0.4f, "-01:00")]
     public void TheWaitCountdownShowsMinutesAndSeconds(float seconds, string shown) =>
         Assert.Equal(shown, GameManager.WaitText(seconds));
+
+    [Theory]
+    // The auto-start countdown rounds to a whole number, halves to even, and never shows "-0".
+    [InlineData(30f, "30")]
+    [InlineData(12.5f, "12")]
+    [InlineData(13.5f, "14")]
+    [InlineData(0.4f, "0")]
+    [InlineData(-0.3f, "0")]
+    [InlineData(-0.5f, "0")]
+    [InlineData(-0.7f, "-1")]
+    public void TheAutoStartCountdownShowsAWholeNumber(float seconds, string shown) =>
+        Assert.Equal(shown, GameManager.StartText(seconds));
 
     [Theory]
     // The character key contains a row's key: that row's object shows (ordinal, case-sensitive), every matching row.

@@ -182,7 +182,7 @@ public sealed partial class GameManager
     void AutoStartStep(float dt)
     {
         CurrentHealth -= dt;
-        if (texthealt is not null) texthealt.Content = Math.Round(CurrentHealth, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture);
+        if (texthealt is not null) texthealt.Content = StartText(CurrentHealth);
         if (PlayerHealthBar is not null) PlayerHealthBar.FillAmount = MaxHealth > 0 ? CurrentHealth / MaxHealth : 0;
         if (CurrentHealth < 90 && !terpilihbyotomatis)
         {
@@ -236,6 +236,10 @@ public sealed partial class GameManager
         if (waktununggu is not null) waktununggu.Content = WaitText(time);
         if (time < 0) ForcedStart(send: true);
     }
+
+    /// <summary>The auto-start countdown as a whole number; a value just under zero reads "0", never "-0".</summary>
+    public static string StartText(float seconds) =>
+        (Math.Round(seconds, MidpointRounding.ToEven) + 0.0).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Whole minutes and the rounded seconds left of them, two digits each.</summary>
     public static string WaitText(float seconds)
