@@ -16,18 +16,7 @@ public class DesktopWindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    internal static string DesktopDll()
-    {
-        // tests/Tarung.Engine.Tests/bin/<Config>/net10.0 -> src/Tarung.Desktop/bin/<Config>/net10.0
-        var here = new DirectoryInfo(AppContext.BaseDirectory);
-        string config = here.Parent!.Name;
-        var dir = here;
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tarung.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var dll = Path.Combine(dir!.FullName, "src", "Tarung.Desktop", "bin", config, "net10.0", "Tarung.Desktop.dll");
-        Assert.True(File.Exists(dll), $"desktop build missing: {dll}");
-        return dll;
-    }
+    internal static string DesktopDll() => LiveWindow.DesktopDll();
 
     private static (int Code, string Output) Run(params string[] args) => RunWith(null, args);
 
