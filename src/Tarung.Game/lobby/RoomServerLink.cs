@@ -65,16 +65,20 @@ public sealed class RoomServerLink : IDisposable
     public void BeforeConnect()
     {
         if (!Embedded || Hosted is not null) return;
-        // Only the templates the game allows over the network may be created on it.
-        var server = new RoomServer(NetworkClient.For(_engine).LocalServerSettings(line => _engine.Log.Info("[server] " + line)));
+        // Only the templates the game allows over the network may be created on it. Its lines reach
+        // the game's log through a queue: a console that is not being read must not stop the server.
+        var log = new QueuedLog(line => _engine.Log.Info("[server] " + line));
+        var server = new RoomServer(NetworkClient.For(_engine).LocalServerSettings(log.Add));
         if (server.StartLocal(Port))
         {
             Hosted = server;
+            _log = log;
             PortTaken = false;
             _engine.Log.Info($"Running the room server on 127.0.0.1:{Port}.");
             return;
         }
         server.Dispose();
+        log.Close(0);
         PortTaken = true;
         _engine.Log.Info($"Port {Port} is taken: joining the room server of the copy already running.");
     }
@@ -129,5 +133,9 @@ public sealed class RoomServerLink : IDisposable
     {
         Hosted?.Dispose();
         Hosted = null;
+        _log?.Dispose();
+        _log = null;
     }
+
+    private QueuedLog? _log;
 }
