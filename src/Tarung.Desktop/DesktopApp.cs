@@ -17,6 +17,9 @@ public sealed class DesktopApp
     private RaylibAudio? _audio;
     private int _appliedFps = -1;
     private bool _cursorHidden;
+    // The window library keeps a close request only until its next read of the window, and the loop
+    // reads it many times a frame: each read's request is kept here.
+    private bool _closeAsked;
 
     public DesktopApp(Engine.Engine engine, DesktopOptions options)
     {
@@ -118,8 +121,11 @@ public sealed class DesktopApp
         double scriptClock = 0;
         while (true)
         {
-            if (Raylib.WindowShouldClose())
+            if (_closeAsked)
             {
+                // The window's close button quits as the game's own quit does: the quit hooks leave
+                // the room and save the record; the embedded room server stops as the game exits.
+                _engine.Log.Info("The window was closed: quitting.");
                 _engine.Shutdown();
                 return 0;
             }
@@ -163,7 +169,7 @@ public sealed class DesktopApp
             if (lastFrame && _options.Screenshot is { } shot) code = Math.Max(code, Capture(shot));
             Raylib.EndDrawing();
             // EndDrawing read the window's events: take them before anything reads it again.
-            _input.AfterPoll();
+            AfterRead();
             FramesDrawn++;
             if (!lastFrame) WaitForNextFrame(clock, frameStart, fps);
             double now = clock.Elapsed.TotalSeconds;
@@ -190,8 +196,14 @@ public sealed class DesktopApp
             if (left > 0.0015) Thread.Sleep(1);
             else Thread.SpinWait(200);
             Raylib.PollInputEvents();
-            _input.AfterPoll();
+            AfterRead();
         }
+    }
+
+    private void AfterRead()
+    {
+        _input.AfterPoll();
+        if (Raylib.WindowShouldClose()) _closeAsked = true;
     }
 
     private void UpdateCursor(RenderModule render)

@@ -73,8 +73,6 @@ public sealed class DesktopScript
             (script, engine, step, _) =>
             {
                 engine.Input.SetKey(step.Key, true);
-                if (step.Key == Key.Enter) engine.Input.TypeText("\n");
-                else if (step.Key == Key.Backspace) engine.Input.TypeText("\b");
                 script._releaseKey = step.Key;
                 return null;
             });

@@ -47,8 +47,16 @@ public static class DesktopTestScene
         sr.SortingOrder = order;
     }
 
-    public const string OneAndEll = "1l";
-    public static readonly Vector2 OneAndEllAt = new(520, 20);
+    /// <summary>
+    /// Texts drawn side by side in a free band at <see cref="SampleSize"/> px, one every
+    /// <see cref="SampleStep"/> px from <see cref="SamplesAt"/>, for the window test to compare.
+    /// </summary>
+    public static readonly string[] Samples =
+    [
+        "?", "\u011F", "g", "\u05E9", "\u25A1", "a\u200Bb\u200Fc", "abc", "\u0416", "\u03A9", "1", "l", "\u0645",
+    ];
+    public static readonly Vector2 SamplesAt = new(20, 72);
+    public const float SampleSize = 20f, SampleStep = 50f;
 
     /// <summary>The key that asks for a <see cref="ResizedWidth"/> × <see cref="ResizedHeight"/> window, for the window test of a resize.</summary>
     public const Key ResizeKey = Key.R;
@@ -75,8 +83,8 @@ public static class DesktopTestScene
         private void Draw(DrawList list)
         {
             list.AddText("TARUNG DESKTOP", new Vector2(20, 20), 40, Color.White);
-            // Digit one and small L side by side, for the window test to tell apart.
-            list.AddText(OneAndEll, OneAndEllAt, 40, Color.White);
+            for (int i = 0; i < Samples.Length; i++)
+                list.AddText(Samples[i], SamplesAt + new Vector2(i * SampleStep, 0), SampleSize, Color.White);
             var r = ButtonRect(list.ScreenWidth, list.ScreenHeight);
             list.AddRect(r, _pressed ? Color.Gray : ButtonColor);
             list.AddRectOutline(r, 3, Color.Black);

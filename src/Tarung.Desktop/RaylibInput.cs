@@ -9,7 +9,6 @@ internal sealed class RaylibInput
 {
     private static readonly (Key Key, KeyboardKey Ray)[] s_keys = BuildMap();
     private static readonly Dictionary<KeyboardKey, Key> s_byRay = s_keys.ToDictionary(k => k.Ray, k => k.Key);
-    private readonly System.Text.StringBuilder _typed = new();
 
     private static (Key, KeyboardKey)[] BuildMap()
     {
@@ -100,15 +99,13 @@ internal sealed class RaylibInput
                     if (!s_byRay.TryGetValue((KeyboardKey)e.Code, out var key)) break;
                     if (e.Action == 2)
                     {
-                        if (key == Key.Backspace) _typed.Append('\b');
+                        // A held BackSpace goes on deleting; the first press was typed by SetKey.
+                        if (key == Key.Backspace) input.TypeText("\b");
                         break;
                     }
                     bool down = e.Action == 1;
                     if (_hooked) _keyDown[(int)key] = down;
                     input.SetKey(key, down || (alsoHeld?.Invoke(key) ?? false));
-                    // Editing keys reach text fields as control characters, in order with the letters.
-                    if (down && key == Key.Backspace) _typed.Append('\b');
-                    if (down && key == Key.Enter) _typed.Append('\n');
                     break;
                 case WindowEventKind.MouseButton:
                     if (e.Code is < 0 or > 2) break;
@@ -120,7 +117,8 @@ internal sealed class RaylibInput
                     break;
                 case WindowEventKind.Char:
                     int cp = e.Code;
-                    if (cp is >= 32 and < 0x110000 and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(cp));
+                    // Straight in, so letters and editing keys keep the order they came in.
+                    if (cp is >= 32 and < 0x110000 and not (>= 0xD800 and <= 0xDFFF)) input.TypeText(char.ConvertFromUtf32(cp));
                     break;
             }
         }
@@ -131,10 +129,5 @@ internal sealed class RaylibInput
         input.SetMousePosition(new Vector2(m.X, screenHeight - m.Y));
         for (int b = 0; b < 3; b++) input.SetMouseButton(b, _buttonDown[b] || (b < 2 && (mouseHeld?.Invoke(b) ?? false)));
         if (wheel != 0f) input.SetScroll(wheel);
-        if (_typed.Length > 0)
-        {
-            input.TypeText(_typed.ToString());
-            _typed.Clear();
-        }
     }
 }

@@ -41,9 +41,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     private readonly List<int> _dead = new();
     private readonly Dictionary<string, byte[]> _utf8 = new(StringComparer.Ordinal);
     private Raylib_cs.Font _font;
+    private Raylib_cs.Font _gameFont;
     private int _frame;
 
-    private Raylib_cs.Font _patched;
     private readonly StillLayers _still = new();
     private RlTexture _stillTexture;
     private Raylib_cs.Shader _copyShader, _solidShader;
@@ -99,8 +99,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
 
     public void Init()
     {
-        _font = Raylib.GetFontDefault();
-        if (PatchFont(_font) is { } patched) _font = _patched = patched;
+        if (LoadGameFont() is { } font) _font = _gameFont = font;
+        else _font = Raylib.GetFontDefault();
         // A shader that does not build leaves the default one, which copies the same pixels, only slower.
         _copyShader = Raylib.LoadShaderFromMemory(null, CopyShaderCode);
         _solidShader = Raylib.LoadShaderFromMemory(null, SolidShaderCode);
@@ -129,40 +129,28 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     };
 
     /// <summary>
-    /// A copy of the bitmap font with the engine's replacement glyphs painted into a strip below its
-    /// atlas; the rest of the font (and the library's own default font) stays as it was.
+    /// The game's font with every glyph it draws, made once at its atlas size; other sizes scale it.
+    /// Without it (no font file) the library's own bitmap font draws, which lacks most letters.
     /// </summary>
-    private static Raylib_cs.Font? PatchFont(Raylib_cs.Font font)
+    private static Raylib_cs.Font? LoadGameFont()
     {
-        var patches = TextMetrics.GlyphPatches;
-        if (patches.Count == 0 || font.GlyphCount <= 0) return null;
-        var atlas = Raylib.LoadImageFromTexture(font.Texture);
-        int stripHeight = (int)font.BaseSize + 2;
-        int width = Math.Max(atlas.Width, patches.Values.Sum(r => r[0].Length + 1) + 1);
-        var image = Raylib.GenImageColor(width, atlas.Height + stripHeight, new Raylib_cs.Color(0, 0, 0, 0));
-        Raylib.ImageDraw(ref image, atlas, new RlRectangle(0, 0, atlas.Width, atlas.Height), new RlRectangle(0, 0, atlas.Width, atlas.Height), Raylib_cs.Color.White);
-        Raylib.UnloadImage(atlas);
-
-        var recs = (RlRectangle*)Raylib.MemAlloc((uint)(sizeof(RlRectangle) * font.GlyphCount));
-        var glyphs = (Raylib_cs.GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(Raylib_cs.GlyphInfo) * font.GlyphCount));
-        for (int i = 0; i < font.GlyphCount; i++) { recs[i] = font.Recs[i]; glyphs[i] = font.Glyphs[i]; }
-        int x = 1, y = atlas.Height + 1;
-        foreach (var (ch, rows) in patches)
+        GameFont font;
+        try { font = GameFont.Shared; }
+        catch (Exception e) when (e is IOException or InvalidDataException or BadImageFormatException)
         {
-            int index = Raylib.GetGlyphIndex(font, ch);
-            for (int row = 0; row < rows.Length; row++)
-            for (int col = 0; col < rows[row].Length; col++)
-                if (rows[row][col] == '#') Raylib.ImageDrawPixel(ref image, x + col, y + row, Raylib_cs.Color.White);
-            recs[index] = new RlRectangle(x, y, rows[0].Length, rows.Length);
-            glyphs[index].AdvanceX = 0; // the width of the rectangle is the advance
-            x += rows[0].Length + 1;
+            Console.Error.WriteLine("warning: " + e.Message);
+            return null;
         }
-        var patched = font;
-        patched.Texture = Raylib.LoadTextureFromImage(image);
-        Raylib.UnloadImage(image);
-        patched.Recs = recs;
-        patched.Glyphs = glyphs;
-        return patched;
+        var cps = font.Codepoints;
+        Raylib_cs.Font loaded;
+        fixed (byte* data = font.Data)
+        fixed (int* codepoints = cps)
+        fixed (byte* type = ".ttf\0"u8)
+            loaded = Raylib.LoadFontFromMemory((sbyte*)type, data, font.Data.Length, GameFont.AtlasSize, codepoints, cps.Length);
+        if (loaded.GlyphCount <= 0 || loaded.Texture.Id == 0) return null;
+        // Scaled down for small text: sampled smoothly, not by the nearest texel.
+        Raylib.SetTextureFilter(loaded.Texture, Raylib_cs.TextureFilter.Bilinear);
+        return loaded;
     }
 
     public int TextureCount => _textures.Count;
@@ -552,8 +540,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (!_utf8.TryGetValue(text, out var bytes))
         {
             if (_utf8.Count > 4096) _utf8.Clear(); // texts that changed every frame
-            bytes = new byte[Encoding.UTF8.GetByteCount(text) + 1];
-            Encoding.UTF8.GetBytes(text, bytes);
+            // As measured: invisible characters left out, letters the font lacks as boxes.
+            var shown = TextMetrics.Shown(text);
+            bytes = new byte[Encoding.UTF8.GetByteCount(shown) + 1];
+            Encoding.UTF8.GetBytes(shown, bytes);
             _utf8[text] = bytes;
         }
         fixed (byte* p = bytes)
@@ -638,11 +628,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         if (_solidShader.Id != 0 && _solidShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(_solidShader);
         _copyShader = default;
         _solidShader = default;
-        if (_patched.Recs is null) return;
-        // Only what the copy owns: the glyph images still belong to the library's font.
-        Raylib.UnloadTexture(_patched.Texture);
-        Raylib.MemFree(_patched.Recs);
-        Raylib.MemFree(_patched.Glyphs);
-        _patched = default;
+        if (_gameFont.Texture.Id != 0) Raylib.UnloadFont(_gameFont);
+        _gameFont = default;
     }
 }

@@ -8,7 +8,8 @@ namespace Tarung.Net.Web;
 /// <summary>What the leaderboard accepts and how much it lists.</summary>
 public sealed class LeaderboardLimits
 {
-    public int MaxNameLength { get; set; } = 24;
+    /// <summary>The game's own name length: a name its fields take is never refused here.</summary>
+    public int MaxNameLength { get; set; } = 32;
     /// <summary>Digits of a score; a longer one is refused before it is read.</summary>
     public int MaxScoreDigits { get; set; } = 10;
     /// <summary>Rows a list answers with, best first.</summary>

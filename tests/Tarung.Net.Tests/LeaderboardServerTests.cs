@@ -85,7 +85,7 @@ public sealed class LeaderboardServerTests : IDisposable
     [Theory]
     [InlineData("wrong", "Rin", "10", 403)]
     [InlineData(Code + "x", "Rin", "10", 403)]
-    [InlineData(Code, "ABCDEFGHIJKLMNOPQRSTUVWXY", "10", 400)]   // 25 characters
+    [InlineData(Code, "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefg", "10", 400)]   // 33 characters: one past the game's name length
     [InlineData(Code, " Rin", "10", 400)]
     [InlineData(Code, "Ri|n", "10", 400)]
     [InlineData(Code, "Ri\nn", "10", 400)]
@@ -108,7 +108,7 @@ public sealed class LeaderboardServerTests : IDisposable
     [Theory]
     [InlineData("Rin", "0")]
     [InlineData("Rin", "2147483647")]
-    [InlineData("ABCDEFGHIJKLMNOPQRSTUVWX", "7")]   // 24 characters
+    [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdef", "7")]   // 32 characters, as long as a nickname
     [InlineData("Ana B/c", "7")]
     public async Task UploadsAtTheLimitsAreKept(string name, string score)
     {

@@ -255,4 +255,23 @@ public class RoomTests
         using var second = new RoomServer(new ServerSettings { Log = _ => { } });
         Assert.False(second.StartLocal(first.Port));
     }
+
+    [Theory]
+    [InlineData(false)]   // the window closed in the arena: nobody asked to leave
+    [InlineData(true)]    // the match manager's own leave, as QUIT THE GAME sends it, right before the quit
+    public void A_copy_that_quits_in_a_room_leaves_it_before_its_socket_closes(bool leaveAsked)
+    {
+        using var w = new NetWorld();
+        var a = w.InRoom("Ayu", "R");
+        var b = w.InRoom("Bima", "R");
+        w.WaitFor(() => a.Net.CurrentRoom!.PlayerCount == 2, "both in the room");
+
+        if (leaveAsked) a.In(() => Assert.True(a.Net.LeaveRoom()));
+        a.Host.Engine.Shutdown();
+
+        w.WaitFor(() => b.Events.Contains("player left Ayu"), "the other sees the player leave");
+        w.WaitFor(() => w.ServerLog.Any(l => l.Contains("'Ayu' (#1) left 'R'", StringComparison.Ordinal)), "the server saw a leave, not a drop");
+        Assert.DoesNotContain(w.ServerLog, l => l.Contains("'Ayu' (#1) disconnected 'R'", StringComparison.Ordinal));
+        Assert.False(a.LogHas("did not confirm"));
+    }
 }

@@ -245,6 +245,9 @@ public sealed class InputState
     public void SetKey(Key key, bool down)
     {
         if (key is not (> Key.None and < Key.Count)) return;
+        // The editing keys also reach text fields as typed characters, in order with the letters,
+        // however the key's own presses are spread over frames.
+        if (down && !_rawKeys[(int)key] && TypedFor(key) is { } typed) _typed.Append(typed);
         _keyEdges[(int)key].Note(_rawKeys[(int)key], down);
         _rawKeys[(int)key] = down;
     }
@@ -258,7 +261,17 @@ public sealed class InputState
         _rawMouse[button] = down;
     }
     public void SetScroll(float delta) => _rawScroll += delta;
+    /// <summary>Characters typed since the last frame; BackSpace, Enter and Escape are fed with <see cref="SetKey"/>.</summary>
     public void TypeText(string text) => _typed.Append(text);
+
+    /// <summary>What a press of an editing key adds to <see cref="InputString"/>.</summary>
+    public static char? TypedFor(Key key) => key switch
+    {
+        Key.Backspace => '\b',
+        Key.Enter => '\n',
+        Key.Escape => '\u001b',
+        _ => null,
+    };
     public void SetTouches(IEnumerable<Touch> touches) { _rawTouches.Clear(); _rawTouches.AddRange(touches); }
     /// <summary>Held state of a named button from an on-screen control or a script.</summary>
     public void SetVirtualButton(string name, bool held) => _rawVirtual[name] = held;
@@ -436,6 +449,10 @@ public sealed class InputState
         _gameTouches.Clear();
         foreach (var t in _touches) if (!_uiTouches.Contains(t.Id)) _gameTouches.Add(t);
     }
+    /// <summary>
+    /// This frame's typed text in the order it came: letters, and '\b', '\n' and '\u001b' for presses of
+    /// BackSpace, Enter and Escape (a held BackSpace's repeats as well).
+    /// </summary>
     public string InputString => _inputString;
 
     /// <summary>Unknown names read false; they never throw.</summary>

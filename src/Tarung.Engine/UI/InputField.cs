@@ -120,43 +120,49 @@ public sealed class InputField : Selectable
         DeactivateInputField();
     }
 
-    /// <summary>Applies one frame of keyboard input; the UI module calls it for the focused field.</summary>
+    /// <summary>
+    /// Applies one frame of keyboard input; the UI module calls it for the focused field. BackSpace,
+    /// Enter and Escape are read only from the typed text, where they stand in order with the letters:
+    /// the input queue may show a fast press of the key itself a frame or more later, and reading that
+    /// too would act twice.
+    /// </summary>
     internal void ProcessKeyboard(InputState input)
     {
         if (!IsFocused) return;
         if (!IsInteractable()) { DeactivateInputField(); return; }
-        string typed = input.InputString;
-        bool typedBackspace = typed.Contains('\b');
-        bool typedEnter = typed.Contains('\n') || typed.Contains('\r');
+        // The field had these keys: a screen's Submit must not also fire on them.
+        if (input.GetKeyDown(Key.Enter)) input.TakeKey(Key.Enter);
 
-        if (input.GetKeyDown(Key.Escape))
-        {
-            // The field had the key: a screen's Back must not also fire on it.
-            input.TakeKey(Key.Escape);
-            SetText(_textAtFocus, notify: true);
-            DeactivateInputField();
-            return;
-        }
         if (input.GetKeyDown(Key.Left)) _caret = Math.Max(0, _caret - 1);
         if (input.GetKeyDown(Key.Right)) _caret = Math.Min(_text.Length, _caret + 1);
         if (input.GetKeyDown(Key.Home)) _caret = 0;
         if (input.GetKeyDown(Key.End)) _caret = _text.Length;
         if (input.GetKeyDown(Key.Delete) && _caret < _text.Length) Edit(_text.Remove(_caret, 1), _caret);
-        if (!typedBackspace && input.GetKeyDown(Key.Backspace)) Backspace();
 
-        foreach (var ch in typed)
+        foreach (var ch in input.InputString)
         {
-            if (!IsFocused) break;
-            if (ch == '\b') { Backspace(); continue; }
-            if (ch == '\n' || ch == '\r') { DeactivateInputField(); return; }
+            switch (ch)
+            {
+                case '\b':
+                    Backspace();
+                    continue;
+                case '\u001b':
+                    // Cancels the edit: the text of its start comes back. A screen's Back must not
+                    // also fire on this Escape.
+                    input.TakeKey(Key.Escape);
+                    SetText(_textAtFocus, notify: true);
+                    DeactivateInputField();
+                    return;
+                case '\n' or '\r':
+                    DeactivateInputField();
+                    return;
+            }
             if (char.IsControl(ch)) continue;
             if (CharacterLimit > 0 && _text.Length >= CharacterLimit) continue;
             var probe = new StringBuilder(_text[.._caret]);
             if (ContentType != InputContentType.Standard && !Accepts(ch, probe)) continue;
             Edit(_text.Insert(_caret, ch.ToString()), _caret + 1);
         }
-        if (!typedEnter && IsFocused && input.GetKeyDown(Key.Enter)) DeactivateInputField();
-        if (input.GetKeyDown(Key.Enter)) input.TakeKey(Key.Enter);
     }
 
     private void Backspace()

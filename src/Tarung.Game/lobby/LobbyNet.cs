@@ -61,7 +61,8 @@ public static class LobbyNet
 public static class LobbyText
 {
     public const int MaxRoomName = 64;
-    public const int MaxNickName = 32;
+    /// <summary>Every player name of the game keeps to this: the nickname, the leaderboard's name.</summary>
+    public const int MaxNickName = Tarung.Net.Client.NetworkClient.MaxNicknameLength;
 
     /// <summary>The same cleaning the room server applies: control characters out, length capped.</summary>
     public static string Clean(string? text, int maxLength) =>

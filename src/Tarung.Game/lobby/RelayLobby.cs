@@ -255,7 +255,7 @@ public sealed class RelayLobby : NetworkBehaviour
         if (client.IsConnecting) return "Connecting to: " + client.ServerAddress;
         if (bConnectFailed) return link?.FailureText() ?? ConnectFailedText;
         if (link?.Dropped is not null)
-            return link.DropText() + (link.DroppedFromAnotherCopy ? " Press Retry to run the room server in this copy." : " Press Retry to connect again.");
+            return link.DropText() + " " + link.RetryHint();
         return "Not connected. Check console output. Detailed connection state: " + client.State.DisplayName() + " Server: " + client.ServerAddress;
     }
 

@@ -55,21 +55,30 @@ public sealed class RoomServerLink : IDisposable
     public DisconnectCause? Dropped { get; private set; }
     /// <summary>The dropped connection was to another copy's server.</summary>
     public bool DroppedFromAnotherCopy { get; private set; }
+    /// <summary>
+    /// That copy quit: its server said goodbye as it stopped. A server that only went silent (timed
+    /// out) may still run, so that is said as a lost connection, not as the host leaving.
+    /// </summary>
+    public bool HostQuit { get; private set; }
 
     /// <summary>Called before each connection attempt: an embedded link hosts when the port is free.</summary>
     public void BeforeConnect()
     {
         if (!Embedded || Hosted is not null) return;
-        // Only the templates the game allows over the network may be created on it.
-        var server = new RoomServer(NetworkClient.For(_engine).LocalServerSettings(line => _engine.Log.Info("[server] " + line)));
+        // Only the templates the game allows over the network may be created on it. Its lines reach
+        // the game's log through a queue: a console that is not being read must not stop the server.
+        var log = new QueuedLog(line => _engine.Log.Info("[server] " + line));
+        var server = new RoomServer(NetworkClient.For(_engine).LocalServerSettings(log.Add));
         if (server.StartLocal(Port))
         {
             Hosted = server;
+            _log = log;
             PortTaken = false;
             _engine.Log.Info($"Running the room server on 127.0.0.1:{Port}.");
             return;
         }
         server.Dispose();
+        log.Close(0);
         PortTaken = true;
         _engine.Log.Info($"Port {Port} is taken: joining the room server of the copy already running.");
     }
@@ -78,6 +87,7 @@ public sealed class RoomServerLink : IDisposable
     {
         Dropped = null;
         DroppedFromAnotherCopy = false;
+        HostQuit = false;
     }
 
     public void NoteDropped(DisconnectCause cause)
@@ -85,7 +95,8 @@ public sealed class RoomServerLink : IDisposable
         if (cause == DisconnectCause.DisconnectByClient) return;
         Dropped = cause;
         DroppedFromAnotherCopy = Embedded && Hosted is null;
-        if (DroppedFromAnotherCopy) HostLeftUnread = true;
+        HostQuit = DroppedFromAnotherCopy && cause == DisconnectCause.ServerClosed;
+        if (HostQuit) HostLeftUnread = true;
     }
 
     /// <summary>
@@ -99,9 +110,13 @@ public sealed class RoomServerLink : IDisposable
     /// <summary>What the player reads after the connection dropped.</summary>
     public string DropText()
     {
-        if (DroppedFromAnotherCopy) return HostLeftText;
+        if (HostQuit) return HostLeftText;
+        if (Dropped == DisconnectCause.Timeout) return $"Lost the connection to the room server at {Host}:{Port}: it stopped answering.";
         return $"Lost the connection to the room server at {Host}:{Port} ({Dropped}).";
     }
+
+    /// <summary>What Retry does after the drop.</summary>
+    public string RetryHint() => HostQuit ? "Press Retry to run the room server in this copy." : "Press Retry to connect again.";
 
     /// <summary>What the player reads when a connection attempt failed.</summary>
     public string FailureText()
@@ -118,5 +133,9 @@ public sealed class RoomServerLink : IDisposable
     {
         Hosted?.Dispose();
         Hosted = null;
+        _log?.Dispose();
+        _log = null;
     }
+
+    private QueuedLog? _log;
 }

@@ -4,6 +4,7 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
+using Tarung.Game.Lobby;
 using Tarung.Net.Web;
 using Tarung.Game.UI;
 
@@ -67,7 +68,7 @@ public static class LeaderboardPanel
 
         var send = panel.Row("Send", 12, align: StackAlign.Center).At(Anchor.Bottom, W - 80, 44, 0, -64);
         var buttons = panel.Row("Buttons", 12, align: StackAlign.Center);
-        control.nameField = send.Field("NameField", "Your name", characterLimit: new LeaderboardLimits().MaxNameLength, width: 250, height: 40).AsField;
+        control.nameField = send.Field("NameField", "Your name", characterLimit: LobbyText.MaxNickName, width: 250, height: 40).AsField;
         var score = send.Field("ScoreField", "Score", characterLimit: 10, width: 150, height: 40).AsField;
         score.ContentType = InputContentType.IntegerNumber;
         control.scoreField = score;
@@ -76,6 +77,7 @@ public static class LeaderboardPanel
         var close = send.Button("Close", "CLOSE", 120, 40, key: ScreenKeys.LeaderboardClose).OnClick(control.Close);
         var status = panel.Label("Status", "", new TextStyle(16, MenuArt.Muted, TextAnchor.MiddleCenter));
         control.status = status.Text;
+        NameLimitNote.Attach(control.nameField, text => status.Text.Content = text, "");
 
         // A portrait window is narrower than the card: the two lists stack and the buttons take a row of their own.
         panel.OnTurn(upright =>
@@ -148,7 +150,7 @@ public sealed class LeaderboardPanelControl : Component
     {
         var name = (nameField?.Text ?? "").Trim();
         var scoreText = (scoreField?.Text ?? "").Trim();
-        if (!LeaderboardRoutes.ValidName(name, new LeaderboardLimits().MaxNameLength))
+        if (!LeaderboardRoutes.ValidName(name, LobbyText.MaxNickName))
         {
             Say("Type a name first (no \"|\").");
             return;

@@ -105,9 +105,10 @@ public static class LobbyScene
         rightArrow.OnClick(() => selector.pilih(true));
         column.Space(7);
 
-        column.Label("NameLabel", "Your name", Theme.Small).Height(26);
+        var nameLabel = column.Label("NameLabel", "Your name", Theme.Small).Height(26).Text;
         var nameField = column.Field("PlayerName", "Type your name", characterLimit: LobbyText.MaxNickName).Height(44).AsField;
         nameField.SetTextWithoutNotify(RelayLobby.StoredName());
+        NameLimitNote.Attach(nameField, text => nameLabel.Content = text, "Your name");
         // The name counts as it is typed: Create and Join appear with the first letter.
         nameField.OnValueChanged.AddListener(_ => lobby.UpdatePlayerName());
         nameField.OnEndEdit.AddListener(_ => lobby.UpdatePlayerName());

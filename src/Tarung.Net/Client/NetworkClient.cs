@@ -382,7 +382,39 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
         _conn.Flush();
     }
 
-    protected override void Quit() => Close();
+    protected override void Quit()
+    {
+        LeaveRoomBeforeQuit();
+        Close();
+    }
+
+    /// <summary>Longest wait at quit for the server to confirm that this copy left its room.</summary>
+    public const int QuitLeaveWaitMs = 500;
+
+    // A copy that quits in a room leaves it on the server first, so the others see the player leave
+    // rather than drop; closing the socket at once would throw the queued leave away.
+    void LeaveRoomBeforeQuit()
+    {
+        if (_offline || _conn == null) return;
+        if (_state == ClientState.Joined && _room != null)
+        {
+            var w = _w.Reset();
+            w.Op(ClientOp.LeaveRoom);
+            Send(w);
+            _state = ClientState.Leaving;
+        }
+        if (_state != ClientState.Leaving) return;
+        _conn.Flush();
+        long until = Environment.TickCount64 + QuitLeaveWaitMs;
+        while (Environment.TickCount64 < until)
+        {
+            _conn.Poll();
+            foreach (var item in _inbound)
+                if (item.Data != null && item.Length > 0 && item.Data[0] == (byte)ServerOp.RoomLeft) return;
+            Thread.Sleep(1);
+        }
+        Engine.Log.Warning("Quitting: the room server did not confirm that this copy left its room.");
+    }
 
     /// <summary>Stops the socket at once without callbacks (engine shutdown, tests).</summary>
     public void Close()

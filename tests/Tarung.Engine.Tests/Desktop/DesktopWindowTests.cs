@@ -16,18 +16,7 @@ public class DesktopWindowTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    internal static string DesktopDll()
-    {
-        // tests/Tarung.Engine.Tests/bin/<Config>/net10.0 -> src/Tarung.Desktop/bin/<Config>/net10.0
-        var here = new DirectoryInfo(AppContext.BaseDirectory);
-        string config = here.Parent!.Name;
-        var dir = here;
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tarung.slnx"))) dir = dir.Parent;
-        Assert.NotNull(dir);
-        var dll = Path.Combine(dir!.FullName, "src", "Tarung.Desktop", "bin", config, "net10.0", "Tarung.Desktop.dll");
-        Assert.True(File.Exists(dll), $"desktop build missing: {dll}");
-        return dll;
-    }
+    internal static string DesktopDll() => LiveWindow.DesktopDll();
 
     private static (int Code, string Output) Run(params string[] args) => RunWith(null, args);
 
@@ -102,12 +91,32 @@ public class DesktopWindowTests : IDisposable
         Assert.True(white > 500, $"title text: {white} white pixels");
         Assert.True(dark > 40, $"button label: {dark} dark pixels");
 
-        // "1l" at (520, 20), 40 px: 4 screen pixels per font pixel, 4 pixels between glyphs.
-        var glyphs = GlyphMasks(img, 520, 20, 4, 10);
-        Assert.Equal(2, glyphs.Count);
-        var (one, ell) = (glyphs[0], glyphs[1]);
-        foreach (var turned in Turns(ell))
-            Assert.True(Differences(one, turned) >= 2, "the digit 1 is a turned or mirrored l:\n" + Show(one) + "\nvs\n" + Show(ell));
+        // The glyph samples, each in its own box of the band: compared box against box.
+        string Box(int i)
+        {
+            var sb = new System.Text.StringBuilder();
+            int x0 = 20 + i * 50, y0 = 72;
+            for (int y = y0 - 2; y < y0 + 24; y++)
+            {
+                for (int x = x0 - 2; x < x0 + 46; x++) sb.Append(Pixel(img, x, y).R > 128 ? '#' : '.');
+                sb.Append('\n');
+            }
+            return sb.ToString();
+        }
+        int Inked(int i) => Box(i).Count(c => c == '#');
+        const int Question = 0, GBreve = 1, G = 2, Shin = 3, Square = 4, Hidden = 5, Abc = 6, Zhe = 7, Omega = 8, One = 9, Ell = 10, Meem = 11;
+        foreach (var letter in new[] { GBreve, Zhe, Omega, Shin, Meem }) Assert.True(Inked(letter) > 10, $"sample {letter} drew nothing:\n{Box(letter)}");
+        // Letters of Latin, Greek and Cyrillic are drawn as themselves, never as "?".
+        foreach (var letter in new[] { GBreve, Zhe, Omega })
+            Assert.True(Box(letter) != Box(Question), $"sample {letter} is drawn as \"?\":\n{Box(letter)}");
+        Assert.NotEqual(Box(G), Box(GBreve));
+        Assert.NotEqual(Box(Ell), Box(One));
+        // Invisible format characters draw as nothing: "a\u200Bb\u200Fc" looks exactly as "abc".
+        Assert.True(Box(Hidden) == Box(Abc), "format characters left marks:\n" + Box(Hidden) + "\nvs\n" + Box(Abc));
+        // A letter of a script the font lacks is one box, not "?".
+        Assert.True(Box(Shin) == Box(Square), "a Hebrew letter:\n" + Box(Shin));
+        Assert.True(Box(Meem) == Box(Square), "an Arabic letter:\n" + Box(Meem));
+        Assert.NotEqual(Box(Question), Box(Square));
     }
 
     private static ImageResult Load(string path, string output)
@@ -188,67 +197,6 @@ public class DesktopWindowTests : IDisposable
     }
 
     // The glyphs of a text line as grids of font pixels, split at empty columns.
-    private static List<bool[,]> GlyphMasks(ImageResult img, int x0, int y0, int scale, int rows)
-    {
-        var columns = new List<bool[]>();
-        for (int x = x0 + scale / 2; x < img.Width; x += scale)
-        {
-            var col = new bool[rows];
-            for (int r = 0; r < rows; r++)
-            {
-                var p = Pixel(img, x, y0 + r * scale + scale / 2);
-                col[r] = p.R > 200 && p.G > 200 && p.B > 200;
-            }
-            columns.Add(col);
-            if (columns.Count > 40) break;
-        }
-        var glyphs = new List<bool[,]>();
-        int start = -1;
-        for (int c = 0; c <= columns.Count; c++)
-        {
-            bool empty = c == columns.Count || !columns[c].Any(v => v);
-            if (!empty && start < 0) start = c;
-            if (empty && start >= 0)
-            {
-                var g = new bool[rows, c - start];
-                for (int i = start; i < c; i++)
-                for (int r = 0; r < rows; r++) g[r, i - start] = columns[i][r];
-                glyphs.Add(g);
-                start = -1;
-            }
-        }
-        return glyphs;
-    }
-
-    private static IEnumerable<bool[,]> Turns(bool[,] g)
-    {
-        int h = g.GetLength(0), w = g.GetLength(1);
-        bool[,] Map(Func<int, int, bool> at)
-        {
-            var m = new bool[h, w];
-            for (int r = 0; r < h; r++) for (int c = 0; c < w; c++) m[r, c] = at(r, c);
-            return m;
-        }
-        // Glyphs sit on a baseline: compare the drawn rows only when turning upside down.
-        int top = Enumerable.Range(0, h).First(r => Enumerable.Range(0, w).Any(c => g[r, c]));
-        int bottom = Enumerable.Range(0, h).Last(r => Enumerable.Range(0, w).Any(c => g[r, c]));
-        yield return g;
-        yield return Map((r, c) => g[r, w - 1 - c]);
-        yield return Map((r, c) => r >= top && r <= bottom && g[top + bottom - r, c]);
-        yield return Map((r, c) => r >= top && r <= bottom && g[top + bottom - r, w - 1 - c]);
-    }
-
-    private static int Differences(bool[,] a, bool[,] b)
-    {
-        int h = Math.Max(a.GetLength(0), b.GetLength(0)), w = Math.Max(a.GetLength(1), b.GetLength(1)), n = 0;
-        bool At(bool[,] g, int r, int c) => r < g.GetLength(0) && c < g.GetLength(1) && g[r, c];
-        for (int r = 0; r < h; r++) for (int c = 0; c < w; c++) if (At(a, r, c) != At(b, r, c)) n++;
-        return n;
-    }
-
-    private static string Show(bool[,] g) =>
-        string.Join("\n", Enumerable.Range(0, g.GetLength(0)).Select(r => new string(Enumerable.Range(0, g.GetLength(1)).Select(c => g[r, c] ? '#' : '.').ToArray())));
-
     [Theory]
     [InlineData("--frames", "zero")]
     [InlineData("--window", "big")]

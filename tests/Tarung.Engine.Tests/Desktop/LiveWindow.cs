@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Tarung.Engine.Tests.Desktop;
@@ -17,12 +18,30 @@ internal sealed class LiveWindow : IDisposable
 
     public string WindowId { get; private set; } = "";
     public string Output { get { lock (_output) return _output.ToString(); } }
+    /// <summary>The port of the game's own room server.</summary>
+    public int ServerPort { get; }
+    public Process Game => _game;
 
-    private LiveWindow(Process x, string display, Process game)
+    private LiveWindow(Process x, string display, Process game, int serverPort)
     {
         _x = x;
         _display = display;
         _game = game;
+        ServerPort = serverPort;
+    }
+
+    /// <summary>The desktop game's build beside the test's own (the same configuration).</summary>
+    public static string DesktopDll()
+    {
+        // tests/<project>/bin/<Config>/net10.0 -> src/Tarung.Desktop/bin/<Config>/net10.0
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        string config = here.Parent!.Name;
+        var dir = here;
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Tarung.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var dll = Path.Combine(dir!.FullName, "src", "Tarung.Desktop", "bin", config, "net10.0", "Tarung.Desktop.dll");
+        Assert.True(File.Exists(dll), $"desktop build missing: {dll}");
+        return dll;
     }
 
     /// <summary>
@@ -51,14 +70,15 @@ internal sealed class LiveWindow : IDisposable
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.Environment["DISPLAY"] = display;
         // Never the game's default ports: a game running on this machine must not see the tests.
-        psi.Environment["TARUNG_SERVER_PORT"] = FreePorts.Udp().ToString(CultureInfo.InvariantCulture);
+        int serverPort = FreePorts.Udp();
+        psi.Environment["TARUNG_SERVER_PORT"] = serverPort.ToString(CultureInfo.InvariantCulture);
         psi.Environment["TARUNG_LEADERBOARD_PORT"] = FreePorts.Tcp().ToString(CultureInfo.InvariantCulture);
         psi.ArgumentList.Add(desktopDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--script");
         psi.ArgumentList.Add(script);
         var game = Process.Start(psi)!;
-        var live = new LiveWindow(x, display, game);
+        var live = new LiveWindow(x, display, game, serverPort);
         void Line(string? l)
         {
             if (l is null) return;
@@ -99,6 +119,58 @@ internal sealed class LiveWindow : IDisposable
 
     /// <summary>Moves the pointer to window pixel (x, y).</summary>
     public void MoveTo(int x, int y) => Xdo("mousemove", "--window", WindowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// What a window manager sends when the player presses the window's close button: the
+    /// WM_DELETE_WINDOW message of the window's protocols, straight to the window.
+    /// </summary>
+    public void SendCloseMessage()
+    {
+        nint display = X11.XOpenDisplay(_display);
+        if (display == 0) throw new InvalidOperationException("cannot open display " + _display);
+        try
+        {
+            ulong window = ulong.Parse(WindowId, CultureInfo.InvariantCulture);
+            var e = new X11.ClientMessage
+            {
+                Type = X11.ClientMessageType,
+                Window = window,
+                MessageType = X11.XInternAtom(display, "WM_PROTOCOLS", false),
+                Format = 32,
+                Data0 = (long)X11.XInternAtom(display, "WM_DELETE_WINDOW", false),
+                Data1 = 0, // CurrentTime
+            };
+            if (X11.XSendEvent(display, window, false, 0, ref e) == 0) throw new InvalidOperationException("the close message was not sent");
+            X11.XFlush(display);
+        }
+        finally { X11.XCloseDisplay(display); }
+    }
+
+    private static class X11
+    {
+        public const int ClientMessageType = 33;
+
+        // XClientMessageEvent inside the 192-byte XEvent union, as laid out on 64-bit Linux.
+        [StructLayout(LayoutKind.Explicit, Size = 192)]
+        public struct ClientMessage
+        {
+            [FieldOffset(0)] public int Type;
+            [FieldOffset(8)] public ulong Serial;
+            [FieldOffset(16)] public int SendEvent;
+            [FieldOffset(24)] public nint Display;
+            [FieldOffset(32)] public ulong Window;
+            [FieldOffset(40)] public ulong MessageType;
+            [FieldOffset(48)] public int Format;
+            [FieldOffset(56)] public long Data0;
+            [FieldOffset(64)] public long Data1;
+        }
+
+        [DllImport("libX11.so.6")] public static extern nint XOpenDisplay(string name);
+        [DllImport("libX11.so.6")] public static extern ulong XInternAtom(nint display, string name, bool onlyIfExists);
+        [DllImport("libX11.so.6")] public static extern int XSendEvent(nint display, ulong window, bool propagate, long mask, ref ClientMessage e);
+        [DllImport("libX11.so.6")] public static extern int XFlush(nint display);
+        [DllImport("libX11.so.6")] public static extern int XCloseDisplay(nint display);
+    }
 
     /// <summary>Waits until <paramref name="done"/> holds, up to <paramref name="seconds"/>.</summary>
     public static bool WaitFor(Func<bool> done, double seconds)

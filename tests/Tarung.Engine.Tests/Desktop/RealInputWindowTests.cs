@@ -52,6 +52,23 @@ public class RealInputWindowTests : IDisposable
             "stored: " + StoredPrefs() + "\n" + w.Output);
     }
 
+    [Theory]
+    [InlineData("x x x x x BackSpace BackSpace BackSpace BackSpace BackSpace H e l l o", 15, "Hello")]
+    [InlineData("x x x x x BackSpace BackSpace H i", 15, "xxxHi")]
+    [InlineData("h e l l o BackSpace BackSpace p f u l", 20, "helpful")]
+    public void BackSpace_among_fast_letters_deletes_once_per_press(string keys, int delayMs, string name)
+    {
+        using var w = Lobby();
+        w.MoveTo(NameX, NameY);
+        w.Xdo("click", "1");
+        Thread.Sleep(300);
+        w.Xdo(["key", "--delay", delayMs.ToString(System.Globalization.CultureInfo.InvariantCulture), .. keys.Split(' ')]);
+        Thread.Sleep(300);
+        LeaveLobby(w);
+        Assert.True(LiveWindow.WaitFor(() => StoredPrefs().Contains('"' + name + '"', StringComparison.Ordinal), 15),
+            "stored: " + StoredPrefs() + "\n" + w.Output);
+    }
+
     [Fact]
     public void A_click_with_no_time_between_press_and_release_presses_the_button()
     {

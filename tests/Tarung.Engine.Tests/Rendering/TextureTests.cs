@@ -91,16 +91,17 @@ public class TextureTests
 
 public class TextMetricsTests
 {
-    // Widths and heights measured from the desktop's own font renderer.
+    // Widths and heights measured with the desktop's own renderer (its measure of the game's font).
     [Theory]
-    [InlineData("Hello", 10f, 24f, 10f)]
-    [InlineData("Hello World", 20f, 114f, 20f)]
-    [InlineData("Tarung 123!", 13f, 76.7f, 13f)] // the digit one is three pixels wide
-    [InlineData("MMMM", 32f, 99.2f, 32f)]
-    [InlineData("ab\ncd", 20f, 22f, 42f)]
+    [InlineData("Hello", 10f, 19.0625f, 10f)]
+    [InlineData("Hello World", 20f, 86.875f, 20f)]
+    [InlineData("Tarung 123!", 13f, 58.09375f, 13f)]
+    [InlineData("MMMM", 32f, 92f, 32f)]
+    [InlineData("ab\ncd", 20f, 18.75f, 42f)]
     [InlineData("a\nb\nc", 10f, 5f, 34f)]
-    [InlineData("été", 10f, 16f, 10f)]
-    [InlineData("日", 10f, 6f, 10f)]
+    [InlineData("été", 10f, 12.1875f, 10f)]
+    [InlineData("Ağa Жук Ωμέγα", 24f, 145.5f, 24f)]
+    [InlineData("日", 10f, 7.5f, 10f)]           // not in the font: as wide as the box drawn for it
     [InlineData("", 10f, 0f, 0f)]
     public void Measure_matches_the_desktop_font(string text, float size, float width, float height)
     {

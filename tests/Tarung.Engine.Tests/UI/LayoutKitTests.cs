@@ -187,7 +187,7 @@ public class LayoutKitTests : UITestBase
 
     [Theory]
     [InlineData("SHARE", 10f, 200f, 30f, "SHARE", "", 10f)]                          // fits as it is
-    [InlineData("SHARE", 20f, 40f, 30f, "SHARE", "", 11f)]                           // smaller, still legible
+    [InlineData("SHARE", 20f, 40f, 30f, "SHARE", "", 15f)]                           // smaller, still legible
     [InlineData("FREE 1000 COINS", 10f, 60f, 30f, "FREE 1000", "COINS", 10f)]        // two lines at the best word break
     [InlineData("FREE 1000 COINS", 10f, 60f, 15f, "FREE 1000 COINS", "", 10f)]       // no height for two: whole on one
     [InlineData("LEADERBOARD", 10f, 40f, 30f, "LEADERBOARD", "", 10f)]               // one word is never split

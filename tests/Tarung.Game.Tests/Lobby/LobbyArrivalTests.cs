@@ -76,6 +76,23 @@ public class LobbyArrivalTests
         finally { Directory.Delete(folder + "-again", true); }
     }
 
+    [Theory]
+    [InlineData(31, false)]
+    [InlineData(32, true)]
+    [InlineData(40, true)]
+    public void TheNameStopsAtTheGamesOneNameLengthAndTheLabelSaysSo(int typed, bool said)
+    {
+        using var f = new LobbyFixture("Arena1");
+        TypeInto(f, f.Lobby.playerNameInputField!, new string('n', typed), submit: false);
+        Assert.Equal(Math.Min(typed, 32), f.Lobby.playerNameInputField!.Text.Length);
+        var label = GameObject.Find("NameLabel")!.GetComponent<Text>()!;
+        Assert.Equal(said ? "Names stop at 32 characters." : "Your name", label.Content);
+
+        f.Host.Input.Type("\b");
+        f.Host.Step();
+        Assert.Equal("Your name", label.Content);
+    }
+
     [Fact]
     public void TheNameCountsWhileItIsTypedWithoutEnter()
     {

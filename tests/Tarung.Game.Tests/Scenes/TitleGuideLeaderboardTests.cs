@@ -247,6 +247,39 @@ public sealed class TitleGuideLeaderboardTests : IDisposable
         }
     }
 
+    // The board takes the names the lobby takes: one length, said when it is reached.
+    [Theory]
+    [InlineData(31, false)]
+    [InlineData(32, true)]
+    [InlineData(40, true)]
+    public void TheNameFieldStopsWhereTheLobbysDoesAndTheBoardTakesThatName(int typed, bool said)
+    {
+        string name = string.Concat(Enumerable.Range(0, typed).Select(i => (char)('a' + i % 26)));
+        string kept = name[..Math.Min(typed, 32)];
+        var url = Base + Code + "/add/" + kept + "/9";
+        _web.Serve(Base + Code + "/pipe/", "").Serve(url, "");
+        Start("Levels");
+        CloseDialogs();
+        Tap(Key.T);
+        var control = One<LeaderboardPanelControl>();
+        using (_host.Enter())
+        {
+            control.nameField!.ActivateInputField();
+            control.scoreField!.Text = "9";
+        }
+        _host.Input.Type(name);
+        _host.Step();
+        Assert.Equal(kept, control.nameField!.Text);
+        Assert.Equal(said ? "Names stop at 32 characters." : "", control.status!.Content);
+
+        _host.Input.Type("\n");
+        _host.Step();
+        Tap(Key.U);
+        _host.Step(3);
+        Assert.Contains(url, _web.Requested);
+        Assert.StartsWith("Sent", control.status!.Content);
+    }
+
     [Fact]
     public void AfterAVisitElsewhereTheMenuStillUploadsAndLists()
     {
