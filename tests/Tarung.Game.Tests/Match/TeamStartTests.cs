@@ -171,7 +171,9 @@ public sealed class TeamStartTests
         for (int i = 0; i < copies.Length; i++)
         {
             Assert.NotNull(arrived[i]);
-            Assert.Equal(1 + frame, started[i]!.Value - arrived[i]!.Value, 0.001);
+            // Joins that land together may reach a screen one frame apart, so the team that started
+            // its check a frame before the other's arrival may be the one that starts the battle.
+            Assert.InRange(started[i]!.Value - arrived[i]!.Value, 1 - 0.001, 1 + frame + 0.001);
         }
     }
 }
