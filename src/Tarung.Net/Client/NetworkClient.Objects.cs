@@ -511,6 +511,18 @@ public sealed partial class NetworkClient
 
     readonly List<NetworkView> _streamViews = new();
     Func<int, NetPlayer?>? _resolvePlayer;
+    Action<int, string>? _streamRefused;
+    readonly HashSet<int> _streamRefusalsLogged = new();
+
+    /// <summary>Streamed values a reader would not take (it kept the last good one), since this client started.</summary>
+    public long StreamValuesRefused { get; private set; }
+
+    void StreamRefused(int sender, string what)
+    {
+        StreamValuesRefused++;
+        if (_streamRefusalsLogged.Add(sender))
+            Engine.Log.Warning($"Streamed value from actor {sender} not taken: {what}; the last good value stays. Later ones from this player are only counted.");
+    }
 
     void FlushStream(int count)
     {
@@ -534,7 +546,7 @@ public sealed partial class NetworkClient
             var body = r.Bytes(len);
             if (r.Failed) return;
             if (!_views.TryGetValue(id, out var view) || !view.IsAlive || IsControlledLocally(view) || !IsController(view, sender)) continue;
-            _stream.BeginRead(body, senderPlayer, _resolvePlayer ??= ResolvePlayer);
+            _stream.BeginRead(body, senderPlayer, _resolvePlayer ??= ResolvePlayer, sender, _streamRefused ??= StreamRefused);
             foreach (var c in view.ObservedComponents)
             {
                 if (!c.IsAlive) continue;

@@ -105,6 +105,7 @@ public sealed partial class NetworkClient
             if (v.IsAlive) GameObject.Destroy(v.GameObject);
         }
         _streamMismatchLogged.Clear();
+        _streamRefusalsLogged.Clear();
         _callDropsLogged.Clear();
     }
 
