@@ -107,6 +107,9 @@ public sealed partial class NetworkClient
         _streamMismatchLogged.Clear();
         _streamRefusalsLogged.Clear();
         _callDropsLogged.Clear();
+        _missingViewLogged.Clear();
+        _unansweredLogged.Clear();
+        _anyoneBudget.Clear();
     }
 
     bool RoomTraffic => _room != null && !_room.IsOffline && _state == ClientState.Joined;
