@@ -328,7 +328,8 @@ public sealed partial class NetworkClient
     }
 
     readonly HashSet<int> _missingViewLogged = new();
-    readonly HashSet<int> _unansweredLogged = new();
+    // Unanswered calls: one line per sender and name, and no more than a screenful in all.
+    readonly HashSet<(int, string)> _unansweredLogged = new();
 
     /// <summary>Arriving calls for a view this client does not have, since it started.</summary>
     public long CallsForMissingViews { get; private set; }
@@ -495,7 +496,7 @@ public sealed partial class NetworkClient
                 }
             }
         }
-        if (!any && (senderActor == _local.ActorNumber || _unansweredLogged.Add(senderActor)))
+        if (!any && (senderActor == _local.ActorNumber || (_unansweredLogged.Count < 64 && _unansweredLogged.Add((senderActor, method)))))
             Engine.Log.Warning($"Remote call '{method}'{RpcMethods.Describe(args)} on view {view.ViewId} ({go.Name}) dropped: no remotely callable method takes these arguments.");
     }
 
