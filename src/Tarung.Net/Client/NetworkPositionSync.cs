@@ -71,6 +71,12 @@ public sealed class NetworkPositionSync : Component, INetworkObserved
             stream.Refused($"velocity {vel} on {Name}");
             vel = _hasTarget ? _velocity : Vector2.Zero;
         }
+        // The owner streams a unit quaternion; a zero one would turn into no number at all here.
+        if (!(MathF.Abs(rot.Length() - 1f) <= 0.01f))
+        {
+            stream.Refused($"rotation {rot} on {Name}");
+            rot = Transform.LocalRotation;
+        }
         if (SyncScale && !(Size(scale.X) && Size(scale.Y)))
         {
             stream.Refused($"scale {scale} on {Name}");

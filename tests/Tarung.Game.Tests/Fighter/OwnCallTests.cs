@@ -119,8 +119,9 @@ public class OwnCallTests
     }
 
     /// <summary>
-    /// Every move button of a character pressed as often as it fires, shots kept full (so only the
-    /// cooldowns pace them), on two clients at a 110 ms round trip: the copy takes every call.
+    /// Every move button of a character pressed as often as it fires, on two clients at a 110 ms round
+    /// trip: the copy takes every call. Shots are kept full (so only the cooldowns pace the moves)
+    /// unless a button has no cooldown, where the shots are what paces it.
     /// </summary>
     [Theory]
     [InlineData("Kastor", false)]
@@ -128,6 +129,7 @@ public class OwnCallTests
     [InlineData("Tulb", false)]
     [InlineData("wenlaki", true)]
     [InlineData("Pemmick", true)]
+    [InlineData("sorriko", true)]
     public void EveryMoveAtItsTopHonestRateIsTakenAtA110MsRoundTrip(string key, bool proPack)
     {
         using var room = new FighterRoom();
@@ -146,13 +148,14 @@ public class OwnCallTests
         var buttons = MovePanels.Rows.Where(p => key.Contains(p.Key, StringComparison.Ordinal)).SelectMany(p => p.Buttons)
             .Where(button => MoveRows.Find(button) is { Kind: not RowKind.BigForm and not RowKind.Ladder }).Distinct().ToArray();
         Assert.NotEmpty(buttons);
+        bool shotPaced = buttons.Any(button => MoveRows.Find(button) is { Field: "none", Need: not RowNeed.Free });
         int fired = 0;
         owner.RowFired += _ => fired++;
 
         const int frames = 400; // 8 s at 50 frames a second, paced near real time
         for (int i = 0; i < frames; i++)
         {
-            owner.CurrentBullets = 10;
+            if (!shotPaced) owner.CurrentBullets = 10;
             foreach (var button in buttons)
                 if (i % 2 == 0) a.Input.HoldButton(button);
                 else a.Input.ReleaseButton(button);
