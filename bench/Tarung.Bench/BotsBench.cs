@@ -75,6 +75,7 @@ internal static class BotsBench
 
         Console.WriteLine($"bots: 9 bots steering in \"{Scene}\" on the master, their 9 copies on a second client, {frames} frames of 1/30 s after {warm} warm-up frames");
         Console.WriteLine(warmUp.Line);
+        Console.WriteLine($"  refused on the viewer: {viewer.Net.CallsDropped} calls, {viewer.Net.StreamValuesRefused} streamed values");
         Console.WriteLine(young.Line);
         Console.WriteLine($"  {raised} attack flags seen raised at a frame's end, {spent} shots spent on moves; the master's fighter was revived {revived} times");
         foreach (var s in new[] { master, viewer })

@@ -44,6 +44,7 @@ internal static class FighterBench
 
         Console.WriteLine($"fighters: 9 owned on one client, their 9 copies on another, {frames} frames of 1/30 s after {warm} warm-up frames");
         Console.WriteLine(warmUp.Line);
+        Console.WriteLine($"  refused on the viewer: {viewer.Net.CallsDropped} calls, {viewer.Net.StreamValuesRefused} streamed values");
         foreach (var s in new[] { owner, viewer })
             Console.WriteLine(s.Report(frames));
         return 0;

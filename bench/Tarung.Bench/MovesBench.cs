@@ -31,6 +31,15 @@ internal static class MovesBench
         BenchClient.IntoRoom(owner, viewer, server.Port);
 
         var fighters = owner.NineFighters(1, viewer).Select(pc => (Pc: pc, Uses: MoveTemplates.UsesOf(pc.characterKey))).ToList();
+        // The team a match gives every fighter a second in: the moves name it.
+        using (owner.Host.Enter()) foreach (var (pc, _) in fighters) pc.akujaditeamnetral();
+        for (int i = 0; i < 600 && !fighters.All(f => viewer.Net.GetView(f.Pc.View!.ViewId)?.GetComponent<PlayerController>() is { akujaditeamapayah: "None" }); i++)
+        {
+            owner.Frame(false);
+            viewer.Frame(false);
+            Thread.Sleep(1);
+        }
+        long refusedBefore = viewer.Net.CallsDropped;
         // The standing crowd of long-lived projectiles, high above the arena, on both clients.
         foreach (var s in new[] { owner, viewer }) Fill(s, Alive - 22);
 
@@ -66,6 +75,7 @@ internal static class MovesBench
         Console.WriteLine($"moves: 9 fighters firing every 0.5 s ({perFrame} calls), {frames} frames of 1/30 s after {warm} warm-up frames, projectiles are pooled");
         Console.WriteLine(warmUp.Line);
         Console.WriteLine(young.Line);
+        Console.WriteLine($"  calls the viewer refused: {viewer.Net.CallsDropped - refusedBefore}");
         foreach (var s in new[] { owner, viewer })
             Console.WriteLine(s.Report(frames, "F0", $"projectiles alive: median {Stats.Median(s.Live.Select(x => (double)x).ToList()):F0}"));
         return 0;

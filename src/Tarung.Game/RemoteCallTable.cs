@@ -181,17 +181,18 @@ public static class RemoteCallTable
     static string? ArenaText(object?[] a, CallContext ctx) =>
         a[0] is string s && ctx.View.GetComponent<LevelBuilder>() is { } b && b.Readable(s) ? null : "not an arena";
 
-    /// <summary>A move names its sender as the owner, a team there is, and a number the move has.</summary>
+    /// <summary>A move names its sender as the owner, a team there is, and a number the move has; then the fighter's own checks.</summary>
     static string? MoveCheck(MoveCall call, object?[] a, CallContext ctx)
     {
         NetPlayer? owner = null;
         string? team = null;
         int n = 0;
+        bool pro = false;
         switch (call.Args)
         {
             case MoveArgs.Number: n = (int)a[0]!; break;
             case MoveArgs.OwnerTeam: owner = a[0] as NetPlayer; team = a[1] as string; break;
-            case MoveArgs.OwnerProTeam: owner = a[0] as NetPlayer; team = a[2] as string; break;
+            case MoveArgs.OwnerProTeam: owner = a[0] as NetPlayer; pro = (bool)a[1]!; team = a[2] as string; break;
             case MoveArgs.OwnerNumberTeam: owner = a[0] as NetPlayer; n = (int)a[1]!; team = a[2] as string; break;
             case MoveArgs.NumberOwnerTeam: n = (int)a[0]!; owner = a[1] as NetPlayer; team = a[2] as string; break;
             case MoveArgs.OwnerTeamNumber: owner = a[0] as NetPlayer; team = a[1] as string; n = (int)a[2]!; break;
@@ -199,6 +200,7 @@ public static class RemoteCallTable
         if (call.HasOwner && (owner is null || owner.ActorNumber != ctx.SenderActor)) return "its owner argument is not its sender";
         if (call.HasOwner && (team is null || Array.IndexOf(Teams, team) < 0)) return "its team is not a team";
         if (call.Cases is not null && !call.Cases.ContainsKey(n)) return $"the move has no case {n}";
-        return null;
+        // Rate, the fighter's own team and the pro pack: what the copy knows of its fighter.
+        return ctx.View.GetComponent<PlayerController>()?.ArrivingMoveRefusal(call, team, pro, ctx);
     }
 }

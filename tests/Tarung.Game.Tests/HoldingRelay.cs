@@ -19,7 +19,7 @@ internal sealed class HoldingRelay : IDisposable
     volatile IPEndPoint? _client;
     volatile bool _stopped;
 
-    public HoldingRelay(int serverPort, int holdMilliseconds)
+    public HoldingRelay(int serverPort, int holdMilliseconds = 55)
     {
         _server = new IPEndPoint(IPAddress.Loopback, serverPort);
         _hold = holdMilliseconds * Stopwatch.Frequency / 1000;

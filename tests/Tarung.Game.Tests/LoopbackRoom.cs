@@ -27,12 +27,13 @@ internal abstract class LoopbackRoom<TCopy> : IDisposable where TCopy : IDisposa
     protected NetworkClient NetOf(TCopy copy) => NetworkClient.For(_host(copy).Engine);
 
     /// <summary>Adds the copy to the room's frames, connects it as <paramref name="nick"/> and joins (or opens) the room.</summary>
-    protected void Enter(TCopy copy, string nick, string room, int maxPlayers)
+    /// <param name="port">Where the copy connects: the server's port, or a relay's in front of it.</param>
+    protected void Enter(TCopy copy, string nick, string room, int maxPlayers, int? port = null)
     {
         Copies.Add(copy);
         var net = NetOf(copy);
         net.NickName = nick;
-        Assert.True(net.Connect("127.0.0.1", PortFor(copy), "1.0"));
+        Assert.True(net.Connect("127.0.0.1", port ?? PortFor(copy), "1.0"));
         WaitFor(() => net.State == ClientState.ConnectedToMasterServer, nick + " connected");
         using (_host(copy).Enter()) net.JoinOrCreateRoom(room, maxPlayers);
         WaitFor(() => net.InRoom, nick + " in the room");

@@ -177,6 +177,7 @@ public static class FighterTemplates
         BuildLifeParts(go, pc);
 
         var sync = go.AddComponent<NetworkPositionSync>();
+        FighterStreamLimits.Apply(sync);
         view.Observe(pc);
         view.Observe(sync);
         go.AddComponent<FighterTrail>();

@@ -513,7 +513,11 @@ public sealed partial class PlayerController : IContactHandler2D
     }
 
     [RemoteCallable]
-    public void akujaditeamnetralpak() => akujaditeamapayah = "None";
+    public void akujaditeamnetralpak()
+    {
+        NoteTeamChange("None");
+        akujaditeamapayah = "None";
+    }
 
     [RemoteCallable]
     public void akujaditeambiru() => SetTeam("Biru", Blue);
@@ -523,6 +527,7 @@ public sealed partial class PlayerController : IContactHandler2D
 
     void SetTeam(string team, Color color)
     {
+        NoteTeamChange(team);
         akujaditeamapayah = team;
         if (inipanahnyahead is null) return;
         inipanahnyahead.SetActive(true);

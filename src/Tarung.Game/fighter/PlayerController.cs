@@ -576,16 +576,28 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
         int pose = stream.ReadInt();
 
         int oldHealth = CurrentHealth, oldBullets = CurrentBullets;
-        m_Player = player;
-        CurrentHealth = health;
-        CurrentBullets = bullets;
-        if (PlayerNameRect is not null) PlayerNameRect.Transform.LocalScale = nameScale;
-        if (PlayerHealthBarRect is not null) PlayerHealthBarRect.Transform.LocalScale = healthScale;
-        if (AmmoMagazineRect is not null) AmmoMagazineRect.Transform.LocalScale = ammoScale;
+        // Each value an honest owner cannot send keeps the last good one; the client logs the first per sender.
+        if (FighterStreamLimits.PlayerFits(player, View)) m_Player = player;
+        else stream.Refused($"player reference {player?.ActorNumber ?? 0} on {Name}");
+        // A death overshoots below 0 (a hazard takes 100): that reads as dead, not as a fault.
+        if (health <= MaxHealth && health >= FighterStreamLimits.MinHealth) CurrentHealth = Math.Max(0, health);
+        else stream.Refused($"health {health} on {Name} (from {FighterStreamLimits.MinHealth} to {MaxHealth})");
+        if (bullets is >= FighterStreamLimits.MinShots and <= FighterStreamLimits.MaxShots) CurrentBullets = bullets;
+        else stream.Refused($"shots {bullets} on {Name}");
+        TakeLabelScale(stream, PlayerNameRect, nameScale);
+        TakeLabelScale(stream, PlayerHealthBarRect, healthScale);
+        TakeLabelScale(stream, AmmoMagazineRect, ammoScale);
         if (health != oldHealth) SetHealthFill();
         // Each reader redraws its own pips; a buffered call per reader would only grow the room's buffer.
         if (bullets != oldBullets) UpdateMagazineLocal();
         ApplyPose(pose);
+    }
+
+    static void TakeLabelScale(NetStream stream, RectTransform? rect, Vector3 scale)
+    {
+        if (rect is null) return;
+        if (FighterStreamLimits.ScaleFits(scale)) rect.Transform.LocalScale = scale;
+        else stream.Refused($"label scale {scale} on {rect.Name}");
     }
 
     const int PoseGrounded = 1, PoseRunning = 2;

@@ -26,6 +26,8 @@ public sealed class NetStream
     int _readLen;
     int _readPos;
     Func<int, NetPlayer?>? _players;
+    Action<int, string>? _refused;
+    int _senderActor;
     ValueLimits _limits = ValueLimits.Default;
 
     internal NetStream() { }
@@ -44,8 +46,10 @@ public sealed class NetStream
 
     internal ReadOnlySpan<byte> Written => _writer.Span;
 
-    internal void BeginRead(ReadOnlySpan<byte> body, NetPlayer? sender, Func<int, NetPlayer?> players)
+    internal void BeginRead(ReadOnlySpan<byte> body, NetPlayer? sender, Func<int, NetPlayer?> players, int senderActor = 0, Action<int, string>? refused = null)
     {
+        _senderActor = senderActor;
+        _refused = refused;
         IsWriting = false;
         if (_read.Length < body.Length) _read = new byte[Math.Max(body.Length, 64)];
         body.CopyTo(_read);
@@ -53,6 +57,15 @@ public sealed class NetStream
         _readPos = 0;
         Sender = sender;
         _players = players;
+    }
+
+    /// <summary>
+    /// A reader that kept its last good value instead of one it was sent says so here: the client
+    /// counts it and logs the first from each sender.
+    /// </summary>
+    public void Refused(string what)
+    {
+        if (!IsWriting) _refused?.Invoke(_senderActor, what);
     }
 
     /// <summary>True when the reader has values left (read side).</summary>

@@ -324,10 +324,41 @@ public sealed partial class NetworkClient
         }
         if (!_views.TryGetValue(id, out var view) || !view.IsAlive)
         {
-            Engine.Log.Warning($"Remote call '{method}' for view {id}, which does not exist here, dropped.");
+            // Honest ones come for an object removed a moment ago; a flood of them is only counted.
+            CallsForMissingViews++;
+            if (_missingViewLogged.Add(sender))
+                Engine.Log.Warning($"Remote call '{method}' for view {id}, which does not exist here, dropped. Later ones from actor {sender} are only counted.");
             return;
         }
         Dispatch(view, method, args, sender);
+    }
+
+    readonly HashSet<int> _missingViewLogged = new();
+    // Unanswered calls: one line per sender and name, and no more than a screenful in all.
+    readonly HashSet<(int, string)> _unansweredLogged = new();
+
+    /// <summary>Arriving calls for a view this client does not have, since it started.</summary>
+    public long CallsForMissingViews { get; private set; }
+
+    /// <summary>
+    /// The calls anyone may send (team counts, a spun target) that one sender may make: a steady
+    /// rate and the most at once. Each such call runs a step of its own (a count starts a 1 s
+    /// check), so past this a sender's calls are dropped and counted. A player's own team choices,
+    /// zone walks and the buffered ones a joiner gets at once all stay far below.
+    /// </summary>
+    public double AnyoneCallsPerSecond { get; set; } = 20;
+    public double AnyoneCallBurst { get; set; } = 60;
+
+    readonly Dictionary<int, (double Tokens, double At)> _anyoneBudget = new();
+
+    bool WithinAnyoneBudget(int senderActor)
+    {
+        double now = Engine.Time.RealtimeSeconds;
+        var (tokens, at) = _anyoneBudget.TryGetValue(senderActor, out var b) ? b : (AnyoneCallBurst, now);
+        tokens = Math.Min(AnyoneCallBurst, tokens + (now - at) * AnyoneCallsPerSecond);
+        bool ok = tokens >= 1;
+        _anyoneBudget[senderActor] = (ok ? tokens - 1 : tokens, now);
+        return ok;
     }
 
     // Call-rule drops: the first from each sender is logged, the rest counted.
@@ -352,6 +383,8 @@ public sealed partial class NetworkClient
             return !local && m.OwnerOnly && !IsController(view, senderActor) ? "only the object's owner may send it" : null;
         }
         if (!local && SenderRefusal(view, rule.Sender, senderActor) is { } wrongSender) return wrongSender;
+        if (!local && rule.Sender == CallSender.Anyone && senderActor != _local.ActorNumber && !WithinAnyoneBudget(senderActor))
+            return $"the sender is past its budget of calls anyone may send ({AnyoneCallsPerSecond:0.#} a second)";
         if (rule.Check == null) return null;
         try
         {
@@ -469,7 +502,7 @@ public sealed partial class NetworkClient
                 }
             }
         }
-        if (!any)
+        if (!any && (senderActor == _local.ActorNumber || (_unansweredLogged.Count < 64 && _unansweredLogged.Add((senderActor, method)))))
             Engine.Log.Warning($"Remote call '{method}'{RpcMethods.Describe(args)} on view {view.ViewId} ({go.Name}) dropped: no remotely callable method takes these arguments.");
     }
 
@@ -517,6 +550,18 @@ public sealed partial class NetworkClient
 
     readonly List<NetworkView> _streamViews = new();
     Func<int, NetPlayer?>? _resolvePlayer;
+    Action<int, string>? _streamRefused;
+    readonly HashSet<int> _streamRefusalsLogged = new();
+
+    /// <summary>Streamed values a reader would not take (it kept the last good one), since this client started.</summary>
+    public long StreamValuesRefused { get; private set; }
+
+    void StreamRefused(int sender, string what)
+    {
+        StreamValuesRefused++;
+        if (_streamRefusalsLogged.Add(sender))
+            Engine.Log.Warning($"Streamed value from actor {sender} not taken: {what}; the last good value stays. Later ones from this player are only counted.");
+    }
 
     void FlushStream(int count)
     {
@@ -540,7 +585,7 @@ public sealed partial class NetworkClient
             var body = r.Bytes(len);
             if (r.Failed) return;
             if (!_views.TryGetValue(id, out var view) || !view.IsAlive || IsControlledLocally(view) || !IsController(view, sender)) continue;
-            _stream.BeginRead(body, senderPlayer, _resolvePlayer ??= ResolvePlayer);
+            _stream.BeginRead(body, senderPlayer, _resolvePlayer ??= ResolvePlayer, sender, _streamRefused ??= StreamRefused);
             foreach (var c in view.ObservedComponents)
             {
                 if (!c.IsAlive) continue;

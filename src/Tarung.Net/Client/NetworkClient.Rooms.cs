@@ -105,7 +105,11 @@ public sealed partial class NetworkClient
             if (v.IsAlive) GameObject.Destroy(v.GameObject);
         }
         _streamMismatchLogged.Clear();
+        _streamRefusalsLogged.Clear();
         _callDropsLogged.Clear();
+        _missingViewLogged.Clear();
+        _unansweredLogged.Clear();
+        _anyoneBudget.Clear();
     }
 
     bool RoomTraffic => _room != null && !_room.IsOffline && _state == ClientState.Joined;

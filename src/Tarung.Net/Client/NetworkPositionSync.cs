@@ -28,6 +28,14 @@ public sealed class NetworkPositionSync : Component, INetworkObserved
     /// <summary>How long a copy carries the last velocity forward without news.</summary>
     public float MaxExtrapolation { get; set; } = 0.1f;
 
+    /// <summary>How far from the origin a streamed position may lie; farther is no place an object can be.</summary>
+    public float MaxCoordinate { get; set; } = 1e6f;
+    /// <summary>The fastest streamed speed taken, in units per second.</summary>
+    public float MaxSpeed { get; set; } = 1e4f;
+    /// <summary>The smallest and largest size a streamed x or y scale may give, either sign (a mirror negates it); z is taken as sent.</summary>
+    public float MinScale { get; set; } = 1e-3f;
+    public float MaxScale { get; set; } = 1e3f;
+
     float _sinceUpdate;
 
     NetworkView? View => _view is { IsAlive: true } ? _view : (_view = GetComponent<NetworkView>());
@@ -52,6 +60,28 @@ public sealed class NetworkPositionSync : Component, INetworkObserved
         var vel = stream.ReadVector2();
         var rot = stream.ReadQuaternion();
         var scale = SyncScale ? stream.ReadVector3() : Transform.LocalScale;
+        // The body is what the physics of every screen meets: a value no object can have keeps the last good one.
+        if (!(MathF.Abs(pos.X) <= MaxCoordinate && MathF.Abs(pos.Y) <= MaxCoordinate && MathF.Abs(pos.Z) <= MaxCoordinate))
+        {
+            stream.Refused($"position {pos} on {Name}");
+            pos = _hasTarget ? _target : Transform.Position;
+        }
+        if (!(vel.Length() <= MaxSpeed))
+        {
+            stream.Refused($"velocity {vel} on {Name}");
+            vel = _hasTarget ? _velocity : Vector2.Zero;
+        }
+        // The owner streams a unit quaternion; a zero one would turn into no number at all here.
+        if (!(MathF.Abs(rot.Length() - 1f) <= 0.01f))
+        {
+            stream.Refused($"rotation {rot} on {Name}");
+            rot = Transform.LocalRotation;
+        }
+        if (SyncScale && !(Size(scale.X) && Size(scale.Y)))
+        {
+            stream.Refused($"scale {scale} on {Name}");
+            scale = Transform.LocalScale;
+        }
         HoldOrRelease();
         if (!_hasTarget || Vector3.Distance(Transform.Position, pos) > SnapDistance) Transform.Position = pos;
         _target = pos;
@@ -73,6 +103,8 @@ public sealed class NetworkPositionSync : Component, INetworkObserved
         _velocity = Vector2.Zero;
         _sinceUpdate = 0;
     }
+
+    bool Size(float s) => MathF.Abs(s) >= MinScale && MathF.Abs(s) <= MaxScale;
 
     public override void Update()
     {

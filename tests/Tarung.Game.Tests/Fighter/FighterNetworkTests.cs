@@ -24,10 +24,10 @@ internal sealed class FighterRoom : LoopbackRoom<FighterWorld>
 {
     public FighterRoom() : base(w => w.Host, timeout: 10) => FighterTemplates.AddBuildStep(FighterCallCounter.AddTo);
 
-    public FighterWorld Join(string nick)
+    public FighterWorld Join(string nick, int? port = null)
     {
         var w = new FighterWorld();
-        Enter(w, nick, "Arena1", 9);
+        Enter(w, nick, "Arena1", 9, port);
         return w;
     }
 

@@ -15,6 +15,9 @@ public class MoveNetworkTests
         using var room = new FighterRoom();
         var (a, b, owner, copy) = room.OwnerAndCopy(ready: c => c.m_Player != null);
         var shot = MoveTemplates.ProjectileName("Kastor", "bbro3");
+        // The fighter's team first: a copy takes a move only with the team it knows its fighter in.
+        a.In(() => { owner.akujaditeammerahbro(); return 0; });
+        room.WaitFor(() => copy.akujaditeamapayah == "Merah", "the team on the copy");
 
         a.In(() => { owner.SendMove("Akas3meluncur", FighterRoom.Net(a).LocalPlayer, "Merah"); return 0; });
         Assert.Single(Shots(a, shot));
