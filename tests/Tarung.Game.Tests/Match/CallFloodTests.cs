@@ -32,10 +32,11 @@ public sealed class CallFloodTests
         int matchView = a.Match!.View!.ViewId;
         int routinesA = Routines(a), routinesB = Routines(b);
 
-        for (int i = 0; i < 300; i++) citra.Call(matchView, "hitungmerah", []);
+        // Within what the room server relays from one sender in a second, so every call reaches the screens.
+        for (int i = 0; i < 200; i++) citra.Call(matchView, "hitungmerah", []);
         // A scene object this scene does not have: the server passes calls for scene objects on.
-        for (int i = 0; i < 500; i++) citra.Call(987, "hitungmerah", []);
-        LoopbackCopy.WaitFor(() => a.Net.CallsForMissingViews >= 500 && b.Net.CallsForMissingViews >= 500, "the calls for no object counted", 20, () =>
+        for (int i = 0; i < 300; i++) citra.Call(987, "hitungmerah", []);
+        LoopbackCopy.WaitFor(() => a.Net.CallsForMissingViews >= 300 && b.Net.CallsForMissingViews >= 300, "the calls for no object counted", 20, () =>
         {
             citra.Poll();
             room.Step();
@@ -45,7 +46,7 @@ public sealed class CallFloodTests
         {
             int ran = Routines(c) - before;
             Assert.InRange(ran, 1, (int)c.Net.AnyoneCallBurst + 10);
-            Assert.True(c.Net.CallsDropped >= 300 - ran - 10, $"{c.Nick} dropped {c.Net.CallsDropped}");
+            Assert.True(c.Net.CallsDropped >= 200 - ran - 10, $"{c.Nick} dropped {c.Net.CallsDropped}");
             Assert.Equal(1, c.Host.Logs.Count(l => l.Text.Contains($"from actor {citra.Actor} dropped")));
             Assert.Equal(1, c.Host.Logs.Count(l => l.Text.Contains("which does not exist here")));
             Assert.Equal((0, 0), (c.Match!.intmerah, c.Match!.intbiru));
