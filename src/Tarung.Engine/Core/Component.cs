@@ -59,6 +59,9 @@ public abstract class Component : EngineObject
         Hooks = HookTable.For(GetType());
     }
 
+    /// <summary>The component was just destroyed, before its routines and delayed calls are dropped.</summary>
+    internal virtual void Killed() { }
+
     // ---- lifecycle hooks ----
     public virtual void Awake() { }
     public virtual void OnEnable() { }

@@ -293,7 +293,7 @@ internal sealed class ObjectRegistry
         c.IsDead = true;
         _killed.Add(c);
         c.GameObject.ComponentVersion++;
-        if (c is UI.RectTransform) UI.RectTransform.LayoutInputsChanged();
+        c.Killed();
         _engine.Scheduler.OwnerRemoved(c);
         _engine.NotifyComponentRemoved(c);
         _needsCompact = true;

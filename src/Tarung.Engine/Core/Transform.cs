@@ -37,6 +37,12 @@ public sealed class Transform : Component
     /// <summary>Called when game code moves the object, so a physics body can follow.</summary>
     internal Action<Transform>? Teleported;
 
+    /// <summary>
+    /// Called whenever any object takes a new parent or leaves its tree. Core keeps no layout: the UI
+    /// installs this to drop the sizes it keeps.
+    /// </summary>
+    internal static Action? TreeChanged;
+
     public Transform? Parent
     {
         get => _parent is { IsDead: false } ? _parent : null;
@@ -250,7 +256,7 @@ public sealed class Transform : Component
         }
         _parent = parent;
         if (parent is not null) { parent.Children.Add(this); parent._childCount = parent.Children.Count; }
-        UI.RectTransform.LayoutInputsChanged();
+        TreeChanged?.Invoke();
         PlacementChanged();
         if (worldPositionStays)
         {
@@ -341,7 +347,7 @@ public sealed class Transform : Component
     {
         LeaveParentList();
         _parent = null;
-        UI.RectTransform.LayoutInputsChanged();
+        TreeChanged?.Invoke();
         PlacementChanged();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarung.Engine.UI.Kit;
 
 namespace Tarung.Engine.UI;
 
@@ -19,6 +20,11 @@ public sealed class RectTransform : Component
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100f, 100f);
     private bool _writing;
+
+    // A new parent or a removed object anywhere can change a kept size.
+    static RectTransform() => Transform.TreeChanged += LayoutInputsChanged;
+
+    internal override void Killed() => LayoutInputsChanged();
 
     internal override void Attach(GameObject go)
     {

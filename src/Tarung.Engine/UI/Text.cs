@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Tarung.Engine.UI.Kit;
 
 namespace Tarung.Engine.UI;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarung.Engine.UI.Kit;
 
 namespace Tarung.Engine.UI;
 

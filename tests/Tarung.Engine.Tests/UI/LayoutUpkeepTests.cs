@@ -31,6 +31,36 @@ public class LayoutUpkeepTests : UITestBase
     }
 
     [Fact]
+    public void A_stretched_grandchild_follows_when_the_rect_above_its_parent_moves_or_goes()
+    {
+        // The grandchild keeps its parent: only the tree above it changes.
+        var wide = UIFactory.NewRect("wide", Canvas.Transform, new Vector2(400, 200));
+        var small = UIFactory.NewRect("small", Canvas.Transform, new Vector2(100, 50));
+        var middle = UIFactory.NewRect("middle", wide.Transform, Vector2.Zero);
+        middle.Stretch();
+        var grandchild = UIFactory.NewRect("grandchild", middle.Transform, Vector2.Zero);
+        grandchild.Stretch();
+        Assert.Equal(new Vector2(400, 200), grandchild.Size);
+
+        middle.Transform.SetParent(small.Transform, false);
+        Assert.Equal(new Vector2(100, 50), grandchild.Size);
+
+        GameObject.DestroyImmediate(small);
+        Assert.Equal(Vector2.Zero, grandchild.Size);
+
+        // A rectangle on a hidden object never woke, so it has no destroy hook to run: its removal alone counts.
+        var hidden = new GameObject("hidden");
+        hidden.SetActive(false);
+        hidden.Transform.SetParent(Canvas.Transform, false);
+        var asleep = hidden.AddComponent<RectTransform>();
+        asleep.SizeDelta = new Vector2(30, 60);
+        middle.Transform.SetParent(hidden.Transform, false);
+        Assert.Equal(new Vector2(30, 60), grandchild.Size);
+        GameObject.DestroyImmediate(asleep);
+        Assert.Equal(Vector2.Zero, grandchild.Size);
+    }
+
+    [Fact]
     public void A_panel_shown_after_its_text_changed_is_fitted_before_the_hit_test_of_that_frame_and_drawn_fitted()
     {
         var panel = UIFactory.Panel(Canvas.Transform, "panel", new Vector2(600, 200));

@@ -129,7 +129,7 @@ public sealed class CustomMenuEntryTests
         w.Game.LoadScene("Levels");
         w.Frames(3);
         // The entries sit on a page of the play area, shown or not.
-        var button = w.In(() => GameObject.Find("Canvas")!.GetComponentsInChildren<Tarung.Engine.UI.KeyButton>(includeInactive: true).Single(k => k.Binding == binding));
+        var button = w.In(() => GameObject.Find("Canvas")!.GetComponentsInChildren<Tarung.Engine.UI.Kit.KeyButton>(includeInactive: true).Single(k => k.Binding == binding));
         w.In(() => button.GetComponent<Tarung.Engine.UI.Button>()!.OnClick.Invoke());
         w.Game.StepUntil(() => w.Engine.Scenes.ActiveScene.Name == scene, 60);
         Assert.Equal(scene, w.Engine.Scenes.ActiveScene.Name);

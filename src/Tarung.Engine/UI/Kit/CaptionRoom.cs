@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarung.Engine.UI;
+namespace Tarung.Engine.UI.Kit;
 
 /// <summary>How a caption sets in its box: one line, smaller if need be, else two lines at a word break.</summary>
 public static class CaptionFit

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarung.Engine.UI;
+namespace Tarung.Engine.UI.Kit;
 
 /// <summary>
 /// Presses the button on its object when a key of its named binding goes down, and shows that key on

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarung.Engine.UI;
+namespace Tarung.Engine.UI.Kit;
 
 /// <summary>
 /// Places a screen's parts for the window's shape: its arrangement runs once at the first layout and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarung.Engine.UI;
+namespace Tarung.Engine.UI.Kit;
 
 public enum StackAxis { Horizontal, Vertical }
 

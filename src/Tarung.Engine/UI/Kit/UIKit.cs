@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarung.Engine.UI;
+namespace Tarung.Engine.UI.Kit;
 
 /// <summary>Nine points of a rectangle, read as on screen: top row first.</summary>
 public enum Anchor { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }

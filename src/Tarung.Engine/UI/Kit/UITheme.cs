@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tarung.Engine.UI;
+namespace Tarung.Engine.UI.Kit;
 
 /// <summary>How a text looks: size in UI units, colour, alignment and an optional drop shadow.</summary>
 public readonly record struct TextStyle(float Size, Color Color, TextAnchor Align = TextAnchor.MiddleLeft, float Shadow = 0f)
