@@ -35,6 +35,7 @@ public static class GameSetup
             if (!s_provided)
             {
                 Lobby.LobbyNet.Install();
+                UI.SaveFailedNotice.Install();
                 Arena.CobaCobaDoankPak.Install();
                 Match.GameManager.InstallHooks();
                 MenuScenes.Provide();

@@ -5,13 +5,16 @@ namespace Tarung.Game.Core;
 /// <summary>The kept service objects that the first scene of the build creates.</summary>
 public static class CoreObjects
 {
+    /// <summary>What the screens add to the save record's object (its notice of a failed save).</summary>
+    public static event Action<GameObject>? SaveRecordParts;
+
     /// <summary>The object holding the save record and the frame-rate target.</summary>
     public static GameObject CreateSaveRecord(string name = "GameControl")
     {
         var go = new GameObject(name);
         go.AddComponent<GameControl>();
         go.AddComponent<Frameratetarget>();
-        go.AddComponent<SaveFailedNotice>();
+        SaveRecordParts?.Invoke(go);
         return go;
     }
 

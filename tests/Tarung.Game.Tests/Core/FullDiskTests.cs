@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
+using Tarung.Game.UI;
 
 namespace Tarung.Game.Tests.Core;
 
@@ -77,6 +78,7 @@ public sealed class FullDiskTests : IDisposable
 
     public FullDiskTests()
     {
+        Tarung.Game.UI.SaveFailedNotice.Install();
         _host = new HeadlessHost(_disk.Folder);
         _host.Engine.Scenes.Register("First", _ => CoreObjects.CreateSaveRecord());
         _host.Engine.Scenes.Register("Second", _ => new GameObject("another screen"));

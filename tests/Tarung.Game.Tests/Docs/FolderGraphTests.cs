@@ -15,7 +15,7 @@ public class FolderGraphTests
     [
         "(root): arena core customchar fighter fighter/moves letterduel lobby match match/objects match/teams offline platformer scenes ui",
         "arena: core lobby ui",
-        "core: services ui",
+        "core: services",
         "customchar: core fighter lobby ui",
         "fighter: core fighter/moves lobby match match/objects ui",
         "fighter/moves: fighter",

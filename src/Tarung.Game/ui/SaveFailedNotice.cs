@@ -1,9 +1,9 @@
 using Tarung.Engine;
 using Tarung.Engine.UI;
+using Tarung.Game.Core;
 using Tarung.Game.Services;
-using Tarung.Game.UI;
 
-namespace Tarung.Game.Core;
+namespace Tarung.Game.UI;
 
 /// <summary>
 /// A failed save, told on the card the lobby shows "The host left" on, over whatever screen is up
@@ -12,6 +12,15 @@ namespace Tarung.Game.Core;
 /// </summary>
 public sealed class SaveFailedNotice : Component
 {
+    /// <summary>Puts the notice on every save record made from now on (the game's set-up does this once).</summary>
+    public static void Install()
+    {
+        CoreObjects.SaveRecordParts -= Add;
+        CoreObjects.SaveRecordParts += Add;
+    }
+
+    static void Add(GameObject record) => record.AddComponent<SaveFailedNotice>();
+
     public const string Text = "Could not save: the disk is full or cannot be written. The next save tries again.";
     public const string CardName = "SaveFailed";
     public const float MinSeconds = 5f;
