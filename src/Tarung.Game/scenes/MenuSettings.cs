@@ -26,6 +26,28 @@ public static class MenuSettings
     /// <summary>The tab row and its panels on the page; the play area becomes the panel's <c>mainlevel</c>.</summary>
     public static showdontshowsettings Build(UINode page, float left, float top, GameObject mainlevel, Button? btnlevel)
     {
+        // Everything is placed first and wired after, so the behaviours come after every node they point at.
+        var tabs = TabRow(page, left, top, mainlevel);
+        float cardTop = top + TabHeight + 10;
+        var guide = GuideCard(page, left, cardTop);
+        var play = PlayCard(page, left);
+        var controls = ControlsCard(page, left, cardTop);
+        var options = OptionsCard(page, left, cardTop);
+        var window = NotificationWindow(page);
+        var tip = TipCard(page);
+
+        var panel = WireTabs(tabs, guide.Card, play, controls, options.Card, mainlevel, btnlevel);
+        WireTips(controls);
+        WireOptions(options, window);
+        WireTip(guide.TipButton, tip);
+        return panel;
+    }
+
+    readonly record struct TabParts(UINode Row, UINode[] Tabs, GameObject[] Marks, GameObject StartArrow, GameObject PlayArrow);
+
+    /// <summary>The four tabs, each with the gold mark of the open tab, and the guide arrows under the first two.</summary>
+    static TabParts TabRow(UINode page, float left, float top, GameObject mainlevel)
+    {
         var row = page.Row("Settings", TabGap).At(Anchor.TopLeft, 4 * TabWidth + 3 * TabGap, TabHeight, left, top);
         if (mainlevel.GetComponent<PageControlsFit>() is { } fit) fit.Tabs = row.Rect;
         var tabs = new UINode[4];
@@ -37,33 +59,52 @@ public static class MenuSettings
             mark.Image.RaycastTarget = false;
             marks[i] = mark.Hidden().GameObject;
         }
-        var arrow1 = GuideArrow(tabs[0], "START HERE");
-        var arrow2 = GuideArrow(tabs[1], "NOW PLAY");
+        return new TabParts(row, tabs, marks, GuideArrow(tabs[0], "START HERE"), GuideArrow(tabs[1], "NOW PLAY"));
+    }
 
-        float cardTop = top + TabHeight + 10;
-        var guide = Card(page, "GuidePanel", left, cardTop, 250);
+    readonly record struct GuideParts(UINode Card, UINode TipButton);
+
+    static GuideParts GuideCard(UINode page, float left, float top)
+    {
+        var guide = Card(page, "GuidePanel", left, top, 250);
         guide.Label("Title", "HOW TO PLAY", Theme.Heading).At(Anchor.TopLeft, CardWidth - 40, 28, 20, 16);
         guide.Label("Text", "Pick a fighter, then an arena or a team battle: the lobby finds you a room or makes one. "
             + "Move with the arrows or A and D, jump with Space, fire with J.\n\nClick HELP again to close this card, then open PLAY.",
             Theme.Body).At(Anchor.TopLeft, CardWidth - 40, 130, 20, 50).Text.Wrap = true;
         var tipButton = guide.Button("TipButton", "SHOW A TIP", 170, 36, GameTheme.Nav, ScreenKeys.Tip).At(Anchor.BottomLeft, 170, 36, 20, -16);
+        return new GuideParts(guide, tipButton);
+    }
 
+    static UINode PlayCard(UINode page, float left)
+    {
         // Under the pages' content, so it hides no button.
         var play = Card(page, "PlayPanel", left, 0, 110).At(Anchor.BottomLeft, CardWidth, 110, left, -100);
         play.Image.RaycastTarget = false;
         play.Label("Title", "READY TO FIGHT", Theme.Heading).At(Anchor.TopLeft, CardWidth - 40, 28, 20, 16);
         play.Label("Text", "Arenas, team battles and stages lie on these pages: drag or swipe them, or turn them with "
             + "Page Up and Page Down.", Theme.Body).At(Anchor.TopLeft, CardWidth - 40, 60, 20, 48).Text.Wrap = true;
+        return play;
+    }
 
-        var controls = Card(page, "ControlsPanel", left, cardTop, 220);
+    readonly record struct ControlsParts(UINode Card, ChoiceParts OnScreen, ChoiceParts Joystick, ChoiceParts TipsYes, ChoiceParts TipsNo);
+
+    static ControlsParts ControlsCard(UINode page, float left, float top)
+    {
+        var controls = Card(page, "ControlsPanel", left, top, 220);
         controls.Label("Title", "CONTROLS", Theme.Heading).At(Anchor.TopLeft, 300, 28, 20, 16);
         var onScreen = Choice(controls, "OnScreenButtons", "ON-SCREEN BUTTONS", ScreenKeys.ControlButtons, 20, 52, 250);
         var joystick = Choice(controls, "Joystick", "JOYSTICK", ScreenKeys.ControlJoystick, 290, 52, 250);
         controls.Label("TipsTitle", "GUIDE TIPS", Theme.Heading).At(Anchor.TopLeft, 300, 28, 20, 116);
         var tipsYes = Choice(controls, "TipsYes", "YES", ScreenKeys.TipsYes, 20, 152, 250);
         var tipsNo = Choice(controls, "TipsNo", "NO", ScreenKeys.TipsNo, 290, 152, 250);
+        return new ControlsParts(controls, onScreen, joystick, tipsYes, tipsNo);
+    }
 
-        var more = Card(page, "OptionsPanel", left, cardTop, 150);
+    readonly record struct OptionsParts(UINode Card, UINode Notify, UINode About, UINode AboutCard);
+
+    static OptionsParts OptionsCard(UINode page, float left, float top)
+    {
+        var more = Card(page, "OptionsPanel", left, top, 150);
         more.Label("Title", "OPTIONS", Theme.Heading).At(Anchor.TopLeft, 300, 28, 20, 16);
         var notify = more.Button("Notifications", "NOTIFICATIONS", 250, 44, GameTheme.Nav, ScreenKeys.Notifications).At(Anchor.TopLeft, 250, 44, 20, 56);
         var about = more.Button("About", "ABOUT", 250, 44, GameTheme.Nav, ScreenKeys.About).At(Anchor.TopLeft, 250, 44, 290, 56);
@@ -72,60 +113,73 @@ public static class MenuSettings
         aboutCard.Image.RaycastTarget = false;
         aboutCard.Label("Text", "Tarung v" + Application.Version + "  -  arena fighters, made with placeholder art.", Theme.Body.Aligned(TextAnchor.MiddleCenter));
         aboutCard.Hidden();
+        return new OptionsParts(more, notify, about, aboutCard);
+    }
 
-        var window = NotificationWindow(page);
-        var tip = TipCard(page);
-
-        // The tab panel: its animator marks the open tab.
-        var go = row.GameObject;
+    /// <summary>The tab panel: each tab opens its card, and its animator marks the open tab.</summary>
+    static showdontshowsettings WireTabs(TabParts t, UINode guide, UINode play, ControlsParts controls, UINode options,
+        GameObject mainlevel, Button? btnlevel)
+    {
+        var go = t.Row.GameObject;
         go.AddComponent<Animator>().Controller = TabsController();
-        go.AddComponent<PanelMotion>().marks = marks;
+        go.AddComponent<PanelMotion>().marks = t.Marks;
         var panel = go.AddComponent<showdontshowsettings>();
         panel.panel = guide.Hidden().GameObject;
         panel.panel2 = play.Hidden().GameObject;
-        panel.panel3 = controls.Hidden().GameObject;
-        panel.panel4 = more.Hidden().GameObject;
-        panel.btn2 = tabs[1].AsButton;
-        panel.btn3 = tabs[2].AsButton;
-        panel.btn4 = tabs[3].AsButton;
-        panel.panah = arrow1;
-        panel.panah2 = arrow2;
+        panel.panel3 = controls.Card.Hidden().GameObject;
+        panel.panel4 = options.Hidden().GameObject;
+        panel.btn2 = t.Tabs[1].AsButton;
+        panel.btn3 = t.Tabs[2].AsButton;
+        panel.btn4 = t.Tabs[3].AsButton;
+        panel.panah = t.StartArrow;
+        panel.panah2 = t.PlayArrow;
         panel.mainlevel = mainlevel;
         panel.btnlevel = btnlevel;
-        panel.cursora = onScreen.Mark;
-        panel.cursorb = joystick.Mark;
+        panel.cursora = controls.OnScreen.Mark;
+        panel.cursorb = controls.Joystick.Mark;
         string[] handlers = [nameof(showdontshowsettings.clickpanel), nameof(showdontshowsettings.clickpanel2),
             nameof(showdontshowsettings.clickpanel3), nameof(showdontshowsettings.clickpanel4)];
-        for (int i = 0; i < 4; i++) tabs[i].AsButton.OnClick.AddPersistentListener(panel, handlers[i]);
-        onScreen.Button.OnClick.AddPersistentListener(panel, nameof(showdontshowsettings.clicknyalahbtn));
-        joystick.Button.OnClick.AddPersistentListener(panel, nameof(showdontshowsettings.clickjoystick));
+        for (int i = 0; i < 4; i++) t.Tabs[i].AsButton.OnClick.AddPersistentListener(panel, handlers[i]);
+        controls.OnScreen.Button.OnClick.AddPersistentListener(panel, nameof(showdontshowsettings.clicknyalahbtn));
+        controls.Joystick.Button.OnClick.AddPersistentListener(panel, nameof(showdontshowsettings.clickjoystick));
+        return panel;
+    }
 
-        var tips = controls.GameObject.AddComponent<buttontiga>();
-        tips.cursora = tipsYes.Mark;
-        tips.cursorb = tipsNo.Mark;
-        tipsYes.Button.OnClick.AddPersistentListener(tips, nameof(buttontiga.clicknotifyyes));
-        tipsNo.Button.OnClick.AddPersistentListener(tips, nameof(buttontiga.clicknotifyno));
+    /// <summary>The guide tips' yes and no.</summary>
+    static void WireTips(ControlsParts controls)
+    {
+        var tips = controls.Card.GameObject.AddComponent<buttontiga>();
+        tips.cursora = controls.TipsYes.Mark;
+        tips.cursorb = controls.TipsNo.Mark;
+        controls.TipsYes.Button.OnClick.AddPersistentListener(tips, nameof(buttontiga.clicknotifyyes));
+        controls.TipsNo.Button.OnClick.AddPersistentListener(tips, nameof(buttontiga.clicknotifyno));
+    }
 
-        var aboutToggle = about.GameObject.AddComponent<showdontshow>();
-        aboutToggle.panel = aboutCard.GameObject;
-        about.AsButton.OnClick.AddPersistentListener(aboutToggle, nameof(showdontshow.clicknyalah));
+    /// <summary>The about card's toggle and the notification window's buttons.</summary>
+    static void WireOptions(OptionsParts options, WindowParts window)
+    {
+        var aboutToggle = options.About.GameObject.AddComponent<showdontshow>();
+        aboutToggle.panel = options.AboutCard.GameObject;
+        options.About.AsButton.OnClick.AddPersistentListener(aboutToggle, nameof(showdontshow.clicknyalah));
 
-        var notifyPanel = notify.GameObject.AddComponent<showpanel>();
+        var notifyPanel = options.Notify.GameObject.AddComponent<showpanel>();
         notifyPanel.go = window.Window;
         notifyPanel.anil = window.Window.GetComponent<Animator>();
         notifyPanel.anua = window.Yes.Mark;
         notifyPanel.anub = window.No.Mark;
-        notify.AsButton.OnClick.AddPersistentListener(notifyPanel, nameof(showpanel.munculkanpanel));
+        options.Notify.AsButton.OnClick.AddPersistentListener(notifyPanel, nameof(showpanel.munculkanpanel));
         window.Close.OnClick.AddPersistentListener(notifyPanel, nameof(showpanel.munculkanpanel));
         window.Yes.Button.OnClick.AddPersistentListener(notifyPanel, nameof(showpanel.iyaaktifkan));
         window.No.Button.OnClick.AddPersistentListener(notifyPanel, nameof(showpanel.tidaklah));
+    }
 
+    /// <summary>The guide's tip button pops the tip card up.</summary>
+    static void WireTip(UINode tipButton, GameObject tip)
+    {
         tipButton.GameObject.AddComponent<Animator>().Controller = PopUpController();
         tipButton.GameObject.AddComponent<PanelMotion>().target = tip;
         var popUp = tipButton.GameObject.AddComponent<muncultdk>();
         tipButton.AsButton.OnClick.AddPersistentListener(popUp, nameof(muncultdk.munculNya));
-
-        return panel;
     }
 
     /// <summary>
