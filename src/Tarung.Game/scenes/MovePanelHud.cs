@@ -115,99 +115,108 @@ public static class MovePanelHud
         }
     }
 
-    static HashSet<string> Apart(string panel) => panel switch
+    /// <summary>
+    /// What sets a panel apart from the plain ones: the buttons that stay out of its hideable group, and
+    /// the behaviour that runs it, given the panel, that group and its buttons by name.
+    /// </summary>
+    sealed record PanelWiring(string[] Apart, Action<GameObject, GameObject, Dictionary<string, Built>> Wire);
+
+    static readonly Dictionary<string, PanelWiring> s_wiring = new(StringComparer.Ordinal)
     {
-        "ombrel" => ["zorvik"],
-        "fenn" => ["Afenn2", "FennCharge"],
-        "tarn" => ["BerubahTarn"],
-        _ => [],
+        ["sorriko"] = new([], Sorriko),
+        ["ombrel"] = new(["zorvik"], Ombrel),
+        ["fenn"] = new(["Afenn2", "FennCharge"], Fenn),
+        ["yellic"] = new([], Yellic),
+        ["tarn"] = new(["BerubahTarn"], Tarn),
+        ["stickman"] = new([], BigForm),
+        ["oska"] = new([], BigForm),
+        ["qil"] = new([], Qil),
     };
+
+    static string[] Apart(string panel) => s_wiring.TryGetValue(panel, out var w) ? w.Apart : [];
 
     static void Wire(UINode root, GameObject others, string panel, Dictionary<string, Built> b)
     {
-        var go = root.GameObject;
-        switch (panel)
-        {
-            case "sorriko":
-            {
-                // The aerial shot shows only mid-air after enough jumps; the heavy shot counts down after each use.
-                var s = go.AddComponent<sorrikkusus>();
-                s.inisorrik = true;
-                s.go = b["Asorb5"].Object;
-                s.txt = b["Asorb4"].Count;
-                s.respawnButton = b["Asorb4"].Button;
-                s.imgz = b["Asorb4"].Image;
-                b["Asorb4"].Press.Pressed.AddListener(s.akakak);
-                break;
-            }
-            case "ombrel":
-            {
-                var z = go.AddComponent<ombrelzorvik>();
-                z.lainya = others;
-                z.zorvikbtn = b["zorvik"].Object;
-                var t = b["zorvik"].Object.AddComponent<btnpetimerkusus>();
-                t.txt = b["zorvik"].Count;
-                t.respawnButton = b["zorvik"].Button;
-                others.AddComponent<kususpemuncul>();
-                break;
-            }
-            case "fenn":
-            {
-                var f = go.AddComponent<Fennbtn>();
-                f.buttonsmua = b["Afenn2"].Object;
-                f.btnnya = b["FennCharge"].Button;
-                f.btnimage = b["FennCharge"].Image;
-                f.btnlainsembunyikan = others;
-                b["Afenn2"].Object.SetActive(false);
-                b["Afenn2"].Press.Pressed.AddListener(f.ayolahDek);
-                break;
-            }
-            case "yellic":
-            {
-                var h = go.AddComponent<penyembunyibutton>();
-                h.btn1 = b["LeftG"].Object; h.btn2 = b["RightG"].Object; h.btn3 = b["UpG"].Object; h.btn4 = b["DownG"].Object;
-                // The fifth place stays empty: shown only by the second wall button, it would hide a move for good.
-                h.btn6 = b["Blink"].Object;
-                string[] walls = ["LeftG", "RightG", "UpG", "DownG"];
-                for (int i = 0; i < walls.Length; i++) b[walls[i]].Press.Pressed.AddListener(h.clickbuttonnya, i + 1);
-                break;
-            }
-            case "tarn":
-            {
-                // The ladder button locks between stages; the other buttons step aside while a stage starts.
-                var t = go.AddComponent<tarnbtn>();
-                t.btnnya = b["BerubahTarn"].Button;
-                t.btnimage = b["BerubahTarn"].Image;
-                t.allyah = others;
-                break;
-            }
-            case "stickman" or "oska":
-            {
-                // The big-form button rests while the form lasts.
-                var k = go.AddComponent<Kastorkusus>();
-                k.respawnButton = b["Berubahkastor"].Button;
-                k.imgz = b["Berubahkastor"].Image;
-                break;
-            }
-            case "qil":
-            {
-                // The long-cooldown shot charges on a bar before it can be pressed.
-                var q = b["Qil7"];
-                var bar = UIKit.On(q.Object.GetComponent<RectTransform>()!).Panel("Charge", Rim.WithAlpha(0.85f)).Edge(Anchor.Bottom, 6, 4);
-                var img = bar.Image;
-                img.Type = ImageType.Filled;
-                img.FillAmount = 0;
-                img.RaycastTarget = false;
-                var r = go.AddComponent<btnradial>();
-                r.LoadingBar = bar.GameObject;
-                r.TextIndicator = q.Count.GameObject;
-                r.speed = 5f;
-                r.shoot = q.Image;
-                r.btnshoot = q.Button;
-                q.Press.Pressed.AddListener(r.akakak);
-                break;
-            }
-        }
+        if (s_wiring.TryGetValue(panel, out var w)) w.Wire(root.GameObject, others, b);
+    }
+
+    /// <summary>The aerial shot shows only mid-air after enough jumps; the heavy shot counts down after each use.</summary>
+    static void Sorriko(GameObject go, GameObject others, Dictionary<string, Built> b)
+    {
+        var s = go.AddComponent<sorrikkusus>();
+        s.inisorrik = true;
+        s.go = b["Asorb5"].Object;
+        s.txt = b["Asorb4"].Count;
+        s.respawnButton = b["Asorb4"].Button;
+        s.imgz = b["Asorb4"].Image;
+        b["Asorb4"].Press.Pressed.AddListener(s.akakak);
+    }
+
+    static void Ombrel(GameObject go, GameObject others, Dictionary<string, Built> b)
+    {
+        var z = go.AddComponent<ombrelzorvik>();
+        z.lainya = others;
+        z.zorvikbtn = b["zorvik"].Object;
+        var t = b["zorvik"].Object.AddComponent<btnpetimerkusus>();
+        t.txt = b["zorvik"].Count;
+        t.respawnButton = b["zorvik"].Button;
+        others.AddComponent<kususpemuncul>();
+    }
+
+    static void Fenn(GameObject go, GameObject others, Dictionary<string, Built> b)
+    {
+        var f = go.AddComponent<Fennbtn>();
+        f.buttonsmua = b["Afenn2"].Object;
+        f.btnnya = b["FennCharge"].Button;
+        f.btnimage = b["FennCharge"].Image;
+        f.btnlainsembunyikan = others;
+        b["Afenn2"].Object.SetActive(false);
+        b["Afenn2"].Press.Pressed.AddListener(f.ayolahDek);
+    }
+
+    static void Yellic(GameObject go, GameObject others, Dictionary<string, Built> b)
+    {
+        var h = go.AddComponent<penyembunyibutton>();
+        h.btn1 = b["LeftG"].Object; h.btn2 = b["RightG"].Object; h.btn3 = b["UpG"].Object; h.btn4 = b["DownG"].Object;
+        // The fifth place stays empty: shown only by the second wall button, it would hide a move for good.
+        h.btn6 = b["Blink"].Object;
+        string[] walls = ["LeftG", "RightG", "UpG", "DownG"];
+        for (int i = 0; i < walls.Length; i++) b[walls[i]].Press.Pressed.AddListener(h.clickbuttonnya, i + 1);
+    }
+
+    /// <summary>The ladder button locks between stages; the other buttons step aside while a stage starts.</summary>
+    static void Tarn(GameObject go, GameObject others, Dictionary<string, Built> b)
+    {
+        var t = go.AddComponent<tarnbtn>();
+        t.btnnya = b["BerubahTarn"].Button;
+        t.btnimage = b["BerubahTarn"].Image;
+        t.allyah = others;
+    }
+
+    /// <summary>The big-form button rests while the form lasts.</summary>
+    static void BigForm(GameObject go, GameObject others, Dictionary<string, Built> b)
+    {
+        var k = go.AddComponent<Kastorkusus>();
+        k.respawnButton = b["Berubahkastor"].Button;
+        k.imgz = b["Berubahkastor"].Image;
+    }
+
+    /// <summary>The long-cooldown shot charges on a bar before it can be pressed.</summary>
+    static void Qil(GameObject go, GameObject others, Dictionary<string, Built> b)
+    {
+        var q = b["Qil7"];
+        var bar = UIKit.On(q.Object.GetComponent<RectTransform>()!).Panel("Charge", Rim.WithAlpha(0.85f)).Edge(Anchor.Bottom, 6, 4);
+        var img = bar.Image;
+        img.Type = ImageType.Filled;
+        img.FillAmount = 0;
+        img.RaycastTarget = false;
+        var r = go.AddComponent<btnradial>();
+        r.LoadingBar = bar.GameObject;
+        r.TextIndicator = q.Count.GameObject;
+        r.speed = 5f;
+        r.shoot = q.Image;
+        r.btnshoot = q.Button;
+        q.Press.Pressed.AddListener(r.akakak);
     }
 }
 
