@@ -95,15 +95,40 @@ public static class CharacterPicker
         return connect;
     }
 
+    /// <summary>Where the window's parts go: its size, the roster's columns, and the rows' places from the top and bottom.</summary>
+    readonly record struct WindowLayout(float Width, float Height, int Columns, float PagesTop, Anchor OnlineAnchor, Vector2 Online,
+        float Bottom, float ActionsWidth, float HintTop);
+
+    static readonly WindowLayout Landscape = new(1100, 620, 8, 76, Anchor.TopRight, new(-24, 24), 80, 360, 54);
+    // Half the columns, the players-online line under the title, and more room under the roster for the rows there.
+    static readonly WindowLayout Upright = new(680, 1080, 4, 120, Anchor.Top, new(0, 64), 120, 680 - 240, 96);
+
+    readonly record struct WindowParts(UINode Card, UINode Online, UINode PageNumber, UINode Pages, List<UINode> Grids,
+        UINode Previous, UINode Next, UINode Actions, UINode Hint, UINode Customs, int CustomCount);
+
     static void BuildWindow(UINode screen, GameConnect connect, CharacterPickerView view)
     {
         var shade = screen.Panel("CharacterWindow", new Color(0f, 0f, 0f, 0.6f));
         shade.GameObject.AddComponent<ModalPanel>();
         var card = shade.Panel("Card", (cw, ch) => MenuArt.Card(cw, ch, GameTheme.CardFill, MenuArt.Gold, 14, 3), 1100, 620);
         card.Label("Title", "CHOOSE YOUR FIGHTER", new TextStyle(28, MenuArt.Gold, TextAnchor.MiddleLeft, 2)).At(Anchor.TopLeft, 500, 40, 28, 16);
+        var online = PlayersOnline(card, connect);
+        var pageText = card.Label("PageNumber", "", new TextStyle(15, MenuArt.Cream, TextAnchor.MiddleCenter)).Text;
+        var (pages, grids) = Roster(card, connect, view);
+        var (prev, next, actions, hint) = Controls(card, view);
+        var (customs, n) = Customs(card, view);
+        var parts = new WindowParts(card, online, new UINode(pageText.RectTransform, card.Theme), pages, grids, prev, next, actions, hint, customs, n);
+        card.OnTurn(upright => Place(parts, upright ? Upright : Landscape, view));
 
-        // Players online, with a light that the count switches.
-        var online = card.Node("Online").At(Anchor.TopRight, 300, 24, -24, 24);
+        view.window = shade.GameObject;
+        view.pageText = pageText;
+        shade.Hidden();
+    }
+
+    /// <summary>Players online, with a light that the count switches.</summary>
+    static UINode PlayersOnline(UINode card, GameConnect connect)
+    {
+        var online = card.Node("Online");
         online.Label("Caption", "PLAYERS ONLINE", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleRight)).At(Anchor.Right, 200, 24, -62);
         // The count sits left of the light: right-aligned under it, a one-digit count was hidden.
         var count = online.Label("Count", "-", new TextStyle(18, MenuArt.Cream, TextAnchor.MiddleRight)).At(Anchor.Right, 40, 24, -18);
@@ -111,10 +136,12 @@ public static class CharacterPicker
         light.Hidden();
         connect.playerTextcount = count.Text;
         connect.buttonnya = light.GameObject;
+        return online;
+    }
 
-        var pageText = card.Label("PageNumber", "", new TextStyle(15, MenuArt.Cream, TextAnchor.MiddleCenter)).Text;
-        var pageNode = new UINode(pageText.RectTransform, card.Theme);
-
+    /// <summary>The roster's pages, a grid of cells each.</summary>
+    static (UINode Pages, List<UINode> Grids) Roster(UINode card, GameConnect connect, CharacterPickerView view)
+    {
         var pagesNode = card.Node("Pages");
         var roster = GameConnect.Roster;
         int pageCount = (roster.Count + PerPage - 1) / PerPage;
@@ -131,7 +158,12 @@ public static class CharacterPicker
             connect.Flags[i] = marker;
             view.cursors.Add(cursor);
         }
+        return (pagesNode, grids);
+    }
 
+    /// <summary>The page buttons, choose and close, and the keys' hint.</summary>
+    static (UINode Previous, UINode Next, UINode Actions, UINode Hint) Controls(UINode card, CharacterPickerView view)
+    {
         var prev = card.Button("PreviousPage", "< PAGE", 140, 40, GameTheme.Nav, PreviousPage);
         var next = card.Button("NextPage", "PAGE >", 140, 40, GameTheme.Nav, NextPage);
         // In a row, so a button grown to its caption in a small window pushes the other aside.
@@ -144,7 +176,12 @@ public static class CharacterPicker
         next.AsButton.OnClick.AddPersistentListener(view, nameof(CharacterPickerView.NextPage));
         choose.AsButton.OnClick.AddPersistentListener(view, nameof(CharacterPickerView.ChooseSelected));
         close.AsButton.OnClick.AddPersistentListener(view, nameof(CharacterPickerView.ClosePicker));
+        return (prev, next, actions, hint);
+    }
 
+    /// <summary>The custom characters' buttons under the roster.</summary>
+    static (UINode Row, int Count) Customs(UINode card, CharacterPickerView view)
+    {
         var customs = card.Row("Custom", 10);
         int n = 0;
         foreach (var key in CustomChar.CustomTemplates.Keys.Take(CustomKeys.Length))
@@ -152,29 +189,24 @@ public static class CharacterPicker
             var k = key;
             customs.Button(k, DisplayName(k), 190, 34, GameTheme.Nav, Custom(n++)).OnClick(() => view.ChooseCustom(k));
         }
+        return (customs, n);
+    }
 
-        card.OnTurn(upright =>
-        {
-            float w = upright ? 680 : 1100, h = upright ? 1080 : 620;
-            card.At(Anchor.Center, w, h);
-            int cols = upright ? 4 : 8;
-            view.columns = cols;
-            float gridW = cols * 120 + (cols - 1) * 10, gridH = PerPage / cols * 170 + (PerPage / cols - 1) * 12;
-            pagesNode.At(Anchor.Top, gridW, gridH, 0, upright ? 120 : 76);
-            foreach (var g in grids) g.Columns(cols);
-            online.At(upright ? Anchor.Top : Anchor.TopRight, 300, 24, upright ? 0 : -24, upright ? 64 : 24);
-            float bottom = upright ? 120 : 80;
-            pageNode.At(Anchor.Bottom, 200, 24, 0, -bottom - 8);
-            prev.At(Anchor.BottomLeft, 140, 40, 28, -bottom + 36);
-            next.At(Anchor.BottomRight, 140, 40, -28, -bottom + 36);
-            actions.At(Anchor.Bottom, upright ? w - 240 : 360, 44, 0, -24);
-            hint.At(Anchor.Top, w, 20, 0, upright ? 96 : 54);
-            customs.At(Anchor.Bottom, n * 200, 34, 0, -bottom - 40);
-        });
-
-        view.window = shade.GameObject;
-        view.pageText = pageText;
-        shade.Hidden();
+    /// <summary>The one layout pass, run whenever the window turns.</summary>
+    static void Place(WindowParts p, WindowLayout l, CharacterPickerView view)
+    {
+        p.Card.At(Anchor.Center, l.Width, l.Height);
+        view.columns = l.Columns;
+        float gridW = l.Columns * 120 + (l.Columns - 1) * 10, gridH = PerPage / l.Columns * 170 + (PerPage / l.Columns - 1) * 12;
+        p.Pages.At(Anchor.Top, gridW, gridH, 0, l.PagesTop);
+        foreach (var g in p.Grids) g.Columns(l.Columns);
+        p.Online.At(l.OnlineAnchor, 300, 24, l.Online.X, l.Online.Y);
+        p.PageNumber.At(Anchor.Bottom, 200, 24, 0, -l.Bottom - 8);
+        p.Previous.At(Anchor.BottomLeft, 140, 40, 28, -l.Bottom + 36);
+        p.Next.At(Anchor.BottomRight, 140, 40, -28, -l.Bottom + 36);
+        p.Actions.At(Anchor.Bottom, l.ActionsWidth, 44, 0, -24);
+        p.Hint.At(Anchor.Top, l.Width, 20, 0, l.HintTop);
+        p.Customs.At(Anchor.Bottom, p.CustomCount * 200, 34, 0, -l.Bottom - 40);
     }
 
     static (GameObject Marker, GameObject Cursor) Cell(UINode grid, string key, int index, CharacterPickerView view)
