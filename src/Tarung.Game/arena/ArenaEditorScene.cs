@@ -276,16 +276,37 @@ public static class ArenaEditorScene
         uiScript.SelectedTileSize = 76;
         uiScript.ButtonImageScale = 0.9f;
         uiScript.NoSelectedTileImage = NoTile();
-        var panZoom = editor.GetComponent<PanZoom>()!;
-        var fill = editor.GetComponent<FillFunctionality>()!;
-        var overlay = GridOverlay.ForEngine(editor.Engine);
         var ui = UIKit.On(root.GetComponent<RectTransform>()!, GameTheme.Menu);
-        var theme = ui.Theme;
 
-        // Top bar: outside the panel, so saving and playing stay at hand while it is closed.
-        var bar = ui.Panel("TopBar", Bar).Edge(Anchor.Top, 56);
-        var title = bar.Label("Title", "ARENA EDITOR", theme.Title.Sized(26)).At(Anchor.Left, 260, 40, 16);
-        var barRow = bar.Row("BarButtons", 8, justify: StackAlign.End).Fill(280, 8, 8, 8);
+        // The parts are made here and placed only by the layout pass below, for the window's shape.
+        var bar = TopBar(ui);
+        // The panel: everything the close button hides. It catches no pointer itself, so the grid stays paintable.
+        var panel = ui.Node("LevelEditorPanel");
+        var tools = Tools(panel, editor, eraser);
+        var side = Side(panel, editor, keys);
+        var palette = Palette(panel, uiScript, categories);
+        SaveNotice(ui, editor, bar.Save);
+        var (tip1, tip2) = Tips(ui, tips);
+
+        var parts = new EditorParts(bar, panel, tools, side, palette, tip1, tip2);
+        var zoom = editor.GetComponent<ZoomFunctionality>();
+        ui.OnTurn(portrait => Place(parts, portrait, uiScript, zoom));
+    }
+
+    readonly record struct BarParts(UINode Bar, UINode Title, UINode Row, UINode Save);
+    readonly record struct ColumnParts(UINode Column, (UINode Node, float Height)[] Items, float Length, UINode[] Captions);
+    readonly record struct PaletteParts(UINode Bar, UINode Categories, List<UINode> CategoryButtons, UINode Tiles);
+    readonly record struct EditorParts(BarParts Bar, UINode Panel, ColumnParts Tools, ColumnParts Side, PaletteParts Palette, UINode Tip1, UINode Tip2);
+
+    const float ColumnWidth = 220, ToolWidth = ColumnWidth - 16;
+
+    /// <summary>The top bar: outside the panel, so saving and playing stay at hand while it is closed.</summary>
+    static BarParts TopBar(UINode ui)
+    {
+        var theme = ui.Theme;
+        var bar = ui.Panel("TopBar", Bar);
+        var title = bar.Label("Title", "ARENA EDITOR", theme.Title.Sized(26));
+        var barRow = bar.Row("BarButtons", 8, justify: StackAlign.End);
         barRow.Button("OpenButton", "TOOLS", 130, 40, key: ArenaEditorKeys.OpenPanel);
         var save = barRow.Button("SaveButton", "SAVE", 130, 40, key: ArenaEditorKeys.Save);
         barRow.Button("LoadbtnYuk", "LOAD", 130, 40, key: ArenaEditorKeys.Load);
@@ -309,21 +330,22 @@ public static class ArenaEditorScene
         start.panelperingatan = warning;
         play.OnClick.AddPersistentListener(owner, nameof(kususpengeset.akupengeset));
         play.OnClick.AddPersistentListener(start, nameof(PindahLevel.pindahLevelnya));
+        return new BarParts(bar, title, barRow, save);
+    }
 
-        // The panel: everything the close button hides. It catches no pointer itself, so the grid stays paintable.
-        var panel = ui.Node("LevelEditorPanel").Fill(0, 56, 0, 0);
-
-        // Tools, down the left edge.
-        const float col = 220, inner = col - 16;
+    /// <summary>The drawing tools, down the left edge.</summary>
+    static ColumnParts Tools(UINode panel, LevelEditor editor, erasefungsi eraser)
+    {
+        var panZoom = editor.GetComponent<PanZoom>()!;
+        var fill = editor.GetComponent<FillFunctionality>()!;
         // The panel is the column, so it widens with its captions in a small window.
-        var tools = panel.Column("Tools", 4).At(Anchor.TopLeft, col, 0, 8, 8).Pad(8);
+        var tools = panel.Column("Tools", 4).Pad(8);
         tools.GameObject.AddComponent<Image>().Color = Bar;
-        var toolColumn = tools;
-        var toolNodes = new List<UINode>();
+        var buttons = new List<(UINode, float)>();
         UINode Tool(string name, string caption, string binding, ButtonStyle? style = null)
         {
-            var node = toolColumn.Button(name, caption, inner, 30, style, binding).Height(30);
-            toolNodes.Add(node);
+            var node = tools.Button(name, caption, ToolWidth, 30, style, binding).Height(30);
+            buttons.Add((node, 30));
             return node;
         }
         Tool("PencilButton", "PENCIL", ArenaEditorKeys.Pencil, Mode);
@@ -332,49 +354,53 @@ public static class ArenaEditorScene
         Bind(Tool("PanOnButton", "PAN ON", ArenaEditorKeys.PanOn), eraser, nameof(erasefungsi.dopanzoomview));
         Bind(Tool("PanOffButton", "PAN OFF", ArenaEditorKeys.PanOff), panZoom, nameof(PanZoom.disablepan));
         Bind(Tool("EraseSwitchButton", "ERASE SWITCH", ArenaEditorKeys.EraseSwitch), fill, nameof(FillFunctionality.doitnowyeah));
-        toolColumn.Space(6);
+        tools.Space(6);
         ShowKeyOnly(Tool("UndoButton", "UNDO", ArenaEditorKeys.Undo), ArenaEditorKeys.Undo);
         ShowKeyOnly(Tool("RedoButton", "REDO", ArenaEditorKeys.Redo), ArenaEditorKeys.Redo);
-        toolColumn.Space(6);
+        tools.Space(6);
         ShowKeyOnly(Tool("ZoomInButton", "ZOOM IN", ArenaEditorKeys.ZoomIn), ArenaEditorKeys.ZoomIn);
         ShowKeyOnly(Tool("ZoomOutButton", "ZOOM OUT", ArenaEditorKeys.ZoomOut), ArenaEditorKeys.ZoomOut);
         ShowKeyOnly(Tool("ZoomDefaultButton", "ZOOM RESET", ArenaEditorKeys.ZoomDefault), ArenaEditorKeys.ZoomDefault);
-        float toolsLength = tools.ContentLength();
-        tools.Size(col, toolsLength);
+        return new ColumnParts(tools, buttons.ToArray(), tools.ContentLength(), []);
+    }
 
-        // Selected tile, layers and grid lines, down the right edge.
-        var side = panel.Column("Side", 4).At(Anchor.TopRight, col, 0, -8, 8).Pad(8);
+    /// <summary>The selected tile, the layers and the grid lines, down the right edge.</summary>
+    static ColumnParts Side(UINode panel, LevelEditor editor, EditorKeyPresser keys)
+    {
+        var theme = panel.Theme;
+        var side = panel.Column("Side", 4).Pad(8);
         side.GameObject.AddComponent<Image>().Color = Bar;
-        var sideColumn = side;
-        var frameRow = sideColumn.Row("SelectedRow", justify: StackAlign.Center, align: StackAlign.Center).Height(80);
+        var frameRow = side.Row("SelectedRow", justify: StackAlign.Center, align: StackAlign.Center).Height(80);
         var frame = frameRow.Panel("SelectedTile", new Color(0.2f, 0.22f, 0.3f, 1f), 76, 76);
         frame.Image.RaycastTarget = false;
         frame.Picture("SelectedTileImage", NoTile()).At(Anchor.Center, 38, 38);
         var small = theme.Body.Sized(16).Aligned(TextAnchor.MiddleCenter);
-        var layerCaption = sideColumn.Label("LayerLabel", "LAYER", small).Height(20);
-        sideColumn.Button("+LayerButton", "LAYER +", inner, 30, key: ArenaEditorKeys.LayerUp).Height(30);
-        sideColumn.Label("LayerText", "1", theme.Title.Sized(22).Aligned(TextAnchor.MiddleCenter)).Height(28);
-        sideColumn.Button("-LayerButton", "LAYER -", inner, 30, key: ArenaEditorKeys.LayerDown).Height(30);
-        EyeToggle(sideColumn, "OnlyShowCurrentLayerToggle", "LayerEyeImage", "LayerClosedEyeImage", "ONE LAYER",
+        var layerCaption = side.Label("LayerLabel", "LAYER", small).Height(20);
+        side.Button("+LayerButton", "LAYER +", ToolWidth, 30, key: ArenaEditorKeys.LayerUp).Height(30);
+        side.Label("LayerText", "1", theme.Title.Sized(22).Aligned(TextAnchor.MiddleCenter)).Height(28);
+        side.Button("-LayerButton", "LAYER -", ToolWidth, 30, key: ArenaEditorKeys.LayerDown).Height(30);
+        EyeToggle(side, "OnlyShowCurrentLayerToggle", "LayerEyeImage", "LayerClosedEyeImage", "ONE LAYER",
             ArenaEditorKeys.OnlyCurrentLayer, keys, isOn: false);
-        sideColumn.Space(8);
-        var gridCaption = sideColumn.Label("GridLabel", "GRID LINES", small).Height(20);
-        EyeToggle(sideColumn, "GridEyeToggle", "GridEyeImage", "GridClosedEyeImage", "LINES", ArenaEditorKeys.GridLines, keys, isOn: true);
+        side.Space(8);
+        var gridCaption = side.Label("GridLabel", "GRID LINES", small).Height(20);
+        EyeToggle(side, "GridEyeToggle", "GridEyeImage", "GridClosedEyeImage", "LINES", ArenaEditorKeys.GridLines, keys, isOn: true);
         string Names(params string[] bindings) => string.Join(" ", bindings.Select(b =>
             editor.Engine.Input.Bindings.KeysFor(b) is { Count: > 0 } k ? KeyButton.KeyName(k[0]) : "?"));
-        sideColumn.Label("LineKeys",
+        side.Label("LineKeys",
             "STEP " + Names(ArenaEditorKeys.GridSizeUp, ArenaEditorKeys.GridSizeDown) + "\nMOVE " +
             Names(ArenaEditorKeys.GridUp, ArenaEditorKeys.GridLeft, ArenaEditorKeys.GridDown, ArenaEditorKeys.GridRight),
             theme.Body.Sized(16).Coloured(MenuArt.Muted).Aligned(TextAnchor.MiddleCenter)).Height(44);
-        sideColumn.Space(8);
-        sideColumn.Button("CloseButton", "HIDE TOOLS", inner, 30, key: ArenaEditorKeys.ClosePanel).Height(30);
-        float sideLength = side.ContentLength();
-        side.Size(col, sideLength);
-        var sideNodes = side.GameObject.Transform.GetChildren().Select(t => (Node: new UINode(t.GetComponent<RectTransform>()!, theme), t.GetComponent<RectTransform>()!.SizeDelta.Y)).ToArray();
+        side.Space(8);
+        side.Button("CloseButton", "HIDE TOOLS", ToolWidth, 30, key: ArenaEditorKeys.ClosePanel).Height(30);
+        var items = side.GameObject.Transform.GetChildren().Select(t => (new UINode(t.GetComponent<RectTransform>()!, theme), t.GetComponent<RectTransform>()!.SizeDelta.Y)).ToArray();
+        return new ColumnParts(side, items, side.ContentLength(), [layerCaption, gridCaption]);
+    }
 
-        // The palette along the bottom: the category buttons, then the tiles of the chosen one.
-        var bottom = panel.Panel("PaletteBar", Bar).Edge(Anchor.Bottom, 164);
-        var catPanel = bottom.Row("CategoryPanel", 6).Edge(Anchor.Top, 38, 6);
+    /// <summary>The palette along the bottom: the category buttons, then the tiles of the chosen one.</summary>
+    static PaletteParts Palette(UINode panel, UserInterface uiScript, prefabpenunjuker categories)
+    {
+        var bottom = panel.Panel("PaletteBar", Bar);
+        var catPanel = bottom.Row("CategoryPanel", 6);
         catPanel.Pad(8, 0, 8, 0);
         string[] captions = ["BLOCKS", "EDGE RIGHT", "EDGE LEFT", "RIGHT UP", "LEFT UP", "SPIKES", "ROCKS"];
         string[] ops = [nameof(prefabpenunjuker.ambilkotak), nameof(prefabpenunjuker.ambilkanan), nameof(prefabpenunjuker.ambilkiri),
@@ -386,7 +412,7 @@ public static class ArenaEditorScene
             node.AsButton.OnClick.AddPersistentListener(categories, ops[c], 0);
             categoryNodes.Add(node);
         }
-        var prefabs = bottom.Grid("Prefabs", 50, 50, 4, 4, align: TextAnchor.UpperCenter).Fill(8, 52, 8, 4);
+        var prefabs = bottom.Grid("Prefabs", 50, 50, 4, 4, align: TextAnchor.UpperCenter);
         var keyed = prefabs.GameObject.AddComponent<KeyedList>();
         keyed.Prefix = ArenaEditorKeys.TilePrefix;
         keyed.Count = ArenaEditorKeys.TileKeys.Length;
@@ -400,83 +426,95 @@ public static class ArenaEditorScene
         };
         categories.SpawnPointsParents = prefabs.GameObject;
         categories.btns = catPanel.GameObject;
+        return new PaletteParts(bottom, catPanel, categoryNodes, prefabs);
+    }
 
-        // The save answers on the screen: what was kept, for a moment.
+    /// <summary>The save answers on the screen: what was kept, for a moment.</summary>
+    static void SaveNotice(UINode ui, LevelEditor editor, UINode save)
+    {
         var notice = ui.Panel("SaveNotice", new Color(0.05f, 0.2f, 0.1f, 0.92f)).At(Anchor.Top, 560, 40, 0, 134);
         // It lies over the grid: painting goes on under it.
         notice.Image.RaycastTarget = false;
-        var noticeText = notice.Label("Text", "", theme.Title.Sized(20).Aligned(TextAnchor.MiddleCenter)).Fill(8, 2, 8, 2).Text;
+        var noticeText = notice.Label("Text", "", ui.Theme.Title.Sized(20).Aligned(TextAnchor.MiddleCenter)).Fill(8, 2, 8, 2).Text;
         noticeText.RaycastTarget = false;
         var noticeTimer = notice.GameObject.AddComponent<EditorNotice>();
         noticeTimer.Text = noticeText;
         notice.Hidden();
         save.OnClick(() => noticeTimer.Show(EditorNotice.SavedText(editor)));
+    }
 
-        // Two tips under the top bar, gone once a tile is picked.
+    /// <summary>Two tips for a newcomer, gone once a tile is picked.</summary>
+    static (UINode, UINode) Tips(UINode ui, penghidedanpemuncul tips)
+    {
         var tip1 = ui.Button("TipPick", "Pick a category, a tile, then hold on the grid", 600, 30, Tip, ArenaEditorKeys.Tip1)
             .OnClick(() => tips.btn1!.SetActive(false));
         var tip2 = ui.Button("TipPlay", "Place one to six spawners, SAVE, then PLAY", 600, 30, Tip, ArenaEditorKeys.Tip2)
             .OnClick(() => tips.btn2!.SetActive(false));
         tips.btn1 = tip1.GameObject;
         tips.btn2 = tip2.GameObject;
+        return (tip1, tip2);
+    }
 
-        // A portrait window: the bar takes two lines (title, then buttons), the tools lie in rows over
-        // the grid instead of in columns beside it, the categories take two lines, and the view moves
-        // the grid down into the room left between the tools and the palette.
-        var zoom = editor.GetComponent<ZoomFunctionality>();
-        ui.OnTurn(portrait =>
+    /// <summary>
+    /// The one layout pass, run whenever the window turns. A landscape window has the bar on one line, the
+    /// tools and the side in columns at the edges and the tips under the bar. A portrait one has the bar on
+    /// two lines (title, then buttons), the tools and the side in rows over the grid, the categories on two
+    /// lines, the tips over the palette, and the view moves the grid down into the room left between them.
+    /// </summary>
+    static void Place(EditorParts p, bool portrait, UserInterface uiScript, ZoomFunctionality? zoom)
+    {
+        float palette = portrait ? 256 : 164;
+        float barDepth = portrait ? 104 : 56;
+        p.Bar.Bar.Edge(Anchor.Top, barDepth);
+        if (portrait)
         {
-            float palette = portrait ? 256 : 164;
-            float barDepth = portrait ? 104 : 56;
-            bar.Edge(Anchor.Top, barDepth);
-            if (portrait)
-            {
-                title.At(Anchor.TopLeft, 400, 40, 16, 6);
-                barRow.Fill(8, 54, 8, 8);
-            }
-            else
-            {
-                title.At(Anchor.Left, 260, 40, 16);
-                barRow.Fill(280, 8, 8, 8);
-            }
-            panel.Fill(0, barDepth, 0, 0);
+            p.Bar.Title.At(Anchor.TopLeft, 400, 40, 16, 6);
+            p.Bar.Row.Fill(8, 54, 8, 8);
+        }
+        else
+        {
+            p.Bar.Title.At(Anchor.Left, 260, 40, 16);
+            p.Bar.Row.Fill(280, 8, 8, 8);
+        }
+        p.Panel.Fill(0, barDepth, 0, 0);
 
-            const float narrow = 166;
-            Flow(tools, portrait);
-            foreach (var t in toolNodes) t.Size(portrait ? narrow : inner, 30);
-            // A wrapping row is given the height of one line and grows by itself.
-            const float line = 30 + 16;
-            if (portrait) tools.At(Anchor.TopLeft, 704, line, 8, 8);
-            else tools.At(Anchor.TopLeft, col, toolsLength, 8, 8);
-            Flow(side, portrait);
-            foreach (var (node, height) in sideNodes) node.Size(portrait ? narrow : inner, height);
-            // The captions over the layer and line buttons say what the buttons say: rows have no room for them.
-            foreach (var caption in new[] { layerCaption, gridCaption }) caption.GameObject.SetActive(!portrait);
-            uiScript.SelectedTileSize = portrait ? 30 : 76;
-            if (portrait) side.At(Anchor.TopLeft, 704, line, 8, 8 + 3 * line + 2 * 4 + 8);
-            else side.At(Anchor.TopRight, col, sideLength, -8, 8);
+        const float narrow = 166;
+        // A wrapping row is given the height of one line and grows by itself.
+        const float line = 30 + 16;
+        var (tools, side) = (p.Tools, p.Side);
+        Flow(tools.Column, portrait);
+        foreach (var (node, height) in tools.Items) node.Size(portrait ? narrow : ToolWidth, height);
+        if (portrait) tools.Column.At(Anchor.TopLeft, 704, line, 8, 8);
+        else tools.Column.At(Anchor.TopLeft, ColumnWidth, tools.Length, 8, 8);
+        Flow(side.Column, portrait);
+        foreach (var (node, height) in side.Items) node.Size(portrait ? narrow : ToolWidth, height);
+        // The captions over the layer and line buttons say what the buttons say: rows have no room for them.
+        foreach (var caption in side.Captions) caption.GameObject.SetActive(!portrait);
+        uiScript.SelectedTileSize = portrait ? 30 : 76;
+        if (portrait) side.Column.At(Anchor.TopLeft, 704, line, 8, 8 + 3 * line + 2 * 4 + 8);
+        else side.Column.At(Anchor.TopRight, ColumnWidth, side.Length, -8, 8);
 
-            Flow(catPanel, portrait, StackAxis.Horizontal);
-            foreach (var c in categoryNodes)
-            {
-                c.Size(portrait ? 170 : 150, 38);
-                if (c.GameObject.GetComponent<LayoutItem>() is { } item) item.Flex = portrait ? 0 : 1;
-            }
-            catPanel.Edge(Anchor.Top, 38, 6);
-            prefabs.Fill(8, portrait ? 96 : 52, 8, 4);
-            zoom?.SetViewOffset(portrait ? PortraitViewOffset : Vector2.Zero);
-            bottom.Edge(Anchor.Bottom, palette);
-            if (portrait)
-            {
-                tip1.At(Anchor.Bottom, 600, 30, 0, -(palette + 42));
-                tip2.At(Anchor.Bottom, 600, 30, 0, -(palette + 8));
-            }
-            else
-            {
-                tip1.At(Anchor.Top, 600, 30, 0, 62);
-                tip2.At(Anchor.Top, 600, 30, 0, 96);
-            }
-        });
+        var pal = p.Palette;
+        Flow(pal.Categories, portrait, StackAxis.Horizontal);
+        foreach (var c in pal.CategoryButtons)
+        {
+            c.Size(portrait ? 170 : 150, 38);
+            if (c.GameObject.GetComponent<LayoutItem>() is { } item) item.Flex = portrait ? 0 : 1;
+        }
+        pal.Categories.Edge(Anchor.Top, 38, 6);
+        pal.Tiles.Fill(8, portrait ? 96 : 52, 8, 4);
+        zoom?.SetViewOffset(portrait ? PortraitViewOffset : Vector2.Zero);
+        pal.Bar.Edge(Anchor.Bottom, palette);
+        if (portrait)
+        {
+            p.Tip1.At(Anchor.Bottom, 600, 30, 0, -(palette + 42));
+            p.Tip2.At(Anchor.Bottom, 600, 30, 0, -(palette + 8));
+        }
+        else
+        {
+            p.Tip1.At(Anchor.Top, 600, 30, 0, 62);
+            p.Tip2.At(Anchor.Top, 600, 30, 0, 96);
+        }
     }
 
     /// <summary>In a portrait window the grid sits lower and exactly in the middle across.</summary>
