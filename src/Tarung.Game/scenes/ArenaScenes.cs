@@ -141,7 +141,12 @@ public static class ArenaScenes
         // Team battles leave the panels to the team start.
         var movePanels = MovePanelHud.Add(page, teamBattle: s_teamScenes.Contains(sceneName));
         hud.pemmickpropackbtn = MovePanelHud.ProGroupOf(movePanels);
-        InMatchMenu.Add(page);
+        var menu = InMatchMenu.Add(page);
+        // The speaker and the way out share a row at the top right: a way out grown to its caption in a
+        // small window pushes the speaker left instead of covering it.
+        var corner = page.Row("TopCorner", 8, StackAlign.Center, StackAlign.End).At(Anchor.TopRight, 400, 46, -14, 10);
+        if (menu.muteButton2 is { } speaker) corner.Adopt(speaker.RectTransform, 36, 36);
+        corner.Adopt(leave.Rect, 190, 46);
 
         hudObject.SetActive(true);
         matchObject.SetActive(true);

@@ -83,6 +83,7 @@ public sealed class HudLayoutTests : IDisposable
                 foreach (var part in top) Assert.False(ink.Overlaps(part), $"the board's {ink} lies over {part} in {width}x{height}");
             Assert.False(room[0].Overlaps(ScreenRectOf("SoundState")), $"the room name {room[0]} runs under the speaker in {width}x{height}");
             Assert.False(room[0].Overlaps(ScreenRectOf("Leave")), $"the room name {room[0]} runs under the way out in {width}x{height}");
+            Assert.False(ScreenRectOf("SoundState").Overlaps(ScreenRectOf("Leave")), $"the way out {ScreenRectOf("Leave")} covers the speaker {ScreenRectOf("SoundState")} in {width}x{height}");
 
             // The coins card's caption stays one word on one line.
             Assert.Equal(["COINS"], TextOf("Coins/Caption").DrawnLines.Select(l => l.Line).ToArray());
