@@ -230,7 +230,10 @@ public sealed partial class GameManager : NetworkBehaviour
 
     /// <summary>One player's line; a missing value shows as nothing and the name as one plain line.</summary>
     public static string ScoreLine(string nick, int? kills, int? deaths) =>
-        LobbyText.Clean(nick, PlayerController.MaxNameLength) + " Kills : " + Shown(kills) + " Deaths : " + Shown(deaths) + "\n";
+        LobbyText.Clean(nick, PlayerController.MaxNameLength) + KillsLabel + Shown(kills) + " Deaths : " + Shown(deaths) + "\n";
+
+    /// <summary>What stands between a name and its figures on a score line.</summary>
+    public const string KillsLabel = " Kills : ";
 
     static string Shown(int? v) => v?.ToString(CultureInfo.InvariantCulture) ?? "";
 
