@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
 using Tarung.Net;
@@ -17,9 +16,6 @@ public sealed class LevelBuilder : NetworkBehaviour
 {
     public const string SendCall = "cobakirimkode";
     public const string GuestCall = "kirimlevel";
-
-    /// <summary>The editor's grid: cells outside it are not built.</summary>
-    public const int Width = 16, Height = 14, Layers = 10;
 
     static readonly PerEngine<LevelBuilder> s_lebui = new();
 
@@ -158,7 +154,7 @@ public sealed class LevelBuilder : NetworkBehaviour
     public int TileStringRepresentationToInt(string token) =>
         LevelString.TryTokenToValue(token, _loadMethod, _names, null, out int value) ? value : _empty;
 
-    /// <summary>Reads a plain UTF-8 text file and builds it.</summary>
+    /// <summary>Reads an arena file as the editor writes it and builds it.</summary>
     public void LoadLevelUsingPath(string path)
     {
         if (string.IsNullOrEmpty(path))
@@ -166,11 +162,9 @@ public sealed class LevelBuilder : NetworkBehaviour
             Engine.Log.Info("Invalid path given");
             return;
         }
-        string text;
-        try { text = File.ReadAllText(path, Encoding.UTF8); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        if (!LevelFile.TryRead(path, out var text, out var error))
         {
-            Engine.Log.Warning("The arena file could not be read: " + e.Message);
+            Engine.Log.Warning("The arena file could not be read: " + error);
             return;
         }
         if (!TryBuild(text)) Engine.Log.Warning("The arena file is not a readable arena.");
@@ -181,7 +175,6 @@ public sealed class LevelBuilder : NetworkBehaviour
     public void CreateBlock(int value, int x, int y, int z)
     {
         if (value == _empty || value < 0 || value >= _tiles.Count) return;
-        if (x < 0 || x >= Width || y < 0 || y >= Height || z < 0 || z >= Layers) return;
         var template = _tiles[value];
         bool spawner = template.Name == ArenaTiles.SpawnerName;
         bool replacesSpawner = _cells.TryGetValue((x, y, z), out var earlier) && earlier.IsAlive && earlier.Name == ArenaTiles.SpawnerName;
