@@ -179,7 +179,7 @@ public sealed partial class PhysicsModule
             for (var e = body.ContactList; e is not null; e = e.Next)
             {
                 var c = e.Contact;
-                if (!c.Enabled || c.FixtureA.IsSensor || c.FixtureB.IsSensor) continue;
+                if (!c.Enabled || e.Other.BodyType != SolverBodyType.Static || c.FixtureA.IsSensor || c.FixtureB.IsSensor) continue;
                 c.Enabled = false;
                 _sittingOut.Add(c);
             }
@@ -209,7 +209,8 @@ public sealed partial class PhysicsModule
             for (var e = _spent[i].ContactList; e is not null; e = e.Next)
             {
                 var c = e.Contact;
-                if (!c.Enabled || c.FixtureA.IsSensor || c.FixtureB.IsSensor) continue;
+                // Only its contacts with fixed shapes: a bullet still sweeps against it.
+                if (!c.Enabled || e.Other.BodyType != SolverBodyType.Static || c.FixtureA.IsSensor || c.FixtureB.IsSensor) continue;
                 c.Enabled = false;
                 _sittingOut.Add(c);
             }
