@@ -108,7 +108,7 @@ internal static class ArenaBench
     /// <summary>Where the fighters stand in the stacked arena: on its spawners, three of them twice.</summary>
     static readonly (int X, int Y)[] Inside = [(2, 6), (4, 3), (7, 9), (9, 5), (12, 8), (14, 4)];
 
-    /// <summary>The most tiles a text can name: one row of single-digit blocks, 8,191 cells long (the builder takes the first 4,480).</summary>
+    /// <summary>The most tiles a text can name: one row of single-digit blocks, 8,191 cells long (the builder takes the first 3,360).</summary>
     static string WidestText()
     {
         var sb = new System.Text.StringBuilder("a0");

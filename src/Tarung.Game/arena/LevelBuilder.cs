@@ -18,11 +18,12 @@ public sealed class LevelBuilder : NetworkBehaviour
     public const string GuestCall = "kirimlevel";
 
     /// <summary>
-    /// The most tiles one text builds: twice a full editor grid, so every arena the editor draws is
-    /// built whole. Building takes about 14 µs a tile (a full grid of 2,240 in 20-30 ms, 8,000 tiles
-    /// of the longest text in 113 ms, p95 170 ms); at this cap a build stays well under 100 ms.
+    /// The most tiles one text builds: one and a half full editor grids, so every arena the editor
+    /// draws is built whole. The build grows faster than the tiles (its garbage grows with them):
+    /// 2,240 tiles built in 15-16 ms, 3,360 in 48-58 ms (p95 84-86 ms), 4,480 in 79-103 ms (p95 115-167 ms)
+    /// and 8,000 in 113 ms, so at this cap the one-off build stays under 100 ms.
     /// </summary>
-    public const int MaxTiles = 4_480;
+    public const int MaxTiles = 3_360;
 
     static readonly PerEngine<LevelBuilder> s_lebui = new();
 

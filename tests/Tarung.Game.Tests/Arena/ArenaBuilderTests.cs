@@ -161,17 +161,17 @@ public sealed class ArenaBuilderTests
     }
 
     [Fact]
-    public void TheLongestTextBuildsTwiceAFullGridAndSaysSo()
+    public void TheLongestTextBuildsOneAndAHalfFullGridsAndSaysSo()
     {
         // 8,189 tiles in one row and a cell named twice, which counts once: the text is at its longest.
         var text = "a03,a0" + string.Concat(Enumerable.Range(0, 8_189).Select(i => (1 + i % 9) + ","));
         Assert.Equal(LevelString.MaxLength, text.Length);
         using var w = new CustomArenaWorld();
         Assert.True(w.In(() => w.Builder.TryBuild(text)));
-        Assert.Equal(4_480, w.Builder.BuiltTiles);
-        Assert.Equal(4_480, w.TilesUnderTileLevel);
-        Assert.Equal(1, w.Host.Logs.Count(l => l.Text == "The arena names 8,189 tiles; the first 4,480 were built."));
-        Assert.Equal(4_479f, w.In(() => w.TileLevel.GetChildren().SelectMany(l => l.GetChildren()).Max(t => t.Position.X)));
+        Assert.Equal(3_360, w.Builder.BuiltTiles);
+        Assert.Equal(3_360, w.TilesUnderTileLevel);
+        Assert.Equal(1, w.Host.Logs.Count(l => l.Text == "The arena names 8,189 tiles; the first 3,360 were built."));
+        Assert.Equal(3_359f, w.In(() => w.TileLevel.GetChildren().SelectMany(l => l.GetChildren()).Max(t => t.Position.X)));
     }
 
     [Fact]
