@@ -9,7 +9,6 @@ using Tarung.Game.Match.Objects;
 using Tarung.Net;
 using Tarung.Net.Client;
 using Tarung.Net.Rooms.Wire;
-using Tarung.Game.Match.Teams;
 
 namespace Tarung.Game;
 

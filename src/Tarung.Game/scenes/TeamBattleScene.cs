@@ -5,7 +5,6 @@ using Tarung.Game.Core;
 using Tarung.Game.Match;
 using Tarung.Net.Client;
 using Tarung.Game.UI;
-using Tarung.Game.Match.Teams;
 using Tarung.Game.Fighter;
 using Tarung.Game.Fighter.Moves;
 

@@ -7,7 +7,7 @@ using Tarung.Game.Fighter;
 using Tarung.Net;
 using Tarung.Net.Client;
 
-namespace Tarung.Game.Match.Teams;
+namespace Tarung.Game.Match;
 
 /// <summary>
 /// A team base: hurt by the other team's bullets, it breaks when its health goes below 0. Every

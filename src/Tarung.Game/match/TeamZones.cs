@@ -2,7 +2,7 @@ using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Fighter;
 
-namespace Tarung.Game.Match.Teams;
+namespace Tarung.Game.Match;
 
 /// <summary>The automatic team pick shared by the match manager and the scene's pick component.</summary>
 public static class TeamPick

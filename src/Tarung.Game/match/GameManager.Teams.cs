@@ -5,7 +5,6 @@ using Tarung.Engine.UI;
 using Tarung.Game.Fighter;
 using Tarung.Net;
 using Tarung.Net.Client;
-using Tarung.Game.Match.Teams;
 using Tarung.Game.Core;
 
 namespace Tarung.Game.Match;
