@@ -140,7 +140,7 @@ public sealed partial class PlayerController : IContactHandler2D
 
         string team = akujaditeamapayah;
         string shooter = hit.Team ?? "";
-        if (team == "None")
+        if (team == TeamNames.None)
         {
             m_Animator?.SetTrigger("IsHurting");
             if (!iniai)
@@ -150,9 +150,9 @@ public sealed partial class PlayerController : IContactHandler2D
             }
             else if (hit.PlayerFired) TakeDamage(hit.Damage, hit.Owner);
         }
-        else if ((team == "Merah" && shooter == "Merah") || (team == "Biru" && shooter == "Biru"))
+        else if ((team == TeamNames.Red && shooter == TeamNames.Red) || (team == TeamNames.Blue && shooter == TeamNames.Blue))
             Engine.Log.Info(SameTeamLog);
-        else if ((team == "Biru" && shooter == "Merah") || (team == "Merah" && shooter == "Biru"))
+        else if ((team == TeamNames.Blue && shooter == TeamNames.Red) || (team == TeamNames.Red && shooter == TeamNames.Blue))
         {
             m_Animator?.SetTrigger("IsHurting");
             TakeDamage(hit.Damage, hit.Owner);
@@ -382,8 +382,8 @@ public sealed partial class PlayerController : IContactHandler2D
         var gm = GameManager.instance;
         Vector2? at = akujaditeamapayah switch
         {
-            "Merah" => gm?.GetPlayerSpawnPointTeamRed(),
-            "Biru" => gm?.GetPlayerSpawnPointTeamBlue(),
+            TeamNames.Red => gm?.GetPlayerSpawnPointTeamRed(),
+            TeamNames.Blue => gm?.GetPlayerSpawnPointTeamBlue(),
             _ => null,
         };
         Revive(at);
@@ -513,13 +513,13 @@ public sealed partial class PlayerController : IContactHandler2D
     }
 
     [RemoteCallable]
-    public void akujaditeamnetralpak() => akujaditeamapayah = "None";
+    public void akujaditeamnetralpak() => akujaditeamapayah = TeamNames.None;
 
     [RemoteCallable]
-    public void akujaditeambiru() => SetTeam("Biru", Blue);
+    public void akujaditeambiru() => SetTeam(TeamNames.Blue, Blue);
 
     [RemoteCallable]
-    public void akujaditeammerah() => SetTeam("Merah", Red);
+    public void akujaditeammerah() => SetTeam(TeamNames.Red, Red);
 
     void SetTeam(string team, Color color)
     {

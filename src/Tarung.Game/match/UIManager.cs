@@ -165,7 +165,7 @@ public sealed class UIManager : Component
         if (PlayerController.Local is not { } pc) return;
         RequestNextInterstitial();
         // Before the team start a fighter has no team point: it comes back where it first spawned, not where it fell.
-        if (pc.akujaditeamapayah is GameManager.Red or GameManager.Blue) pc.RespawnTeam();
+        if (pc.akujaditeamapayah is TeamNames.Red or TeamNames.Blue) pc.RespawnTeam();
         else pc.Respawn();
         ClosePanel();
     }
