@@ -6,7 +6,6 @@ using Tarung.Game.Core;
 using Tarung.Game.Fighter.Moves;
 using Tarung.Game.Lobby;
 using Tarung.Game.Match;
-using Tarung.Game.Match.Objects;
 using Tarung.Net;
 using Tarung.Net.Client;
 
