@@ -369,24 +369,14 @@ public sealed partial class PlayerController : IContactHandler2D
     }
 
     [RemoteCallable]
-    public void DoRespawn() => Revive(GameManager.instance?.GetPlayerSpawnPoint());
+    public void DoRespawn() => Revive(SpawnHooks.Match?.Invoke());
 
     [RemoteCallable]
-    public void DoCustomRespawn() =>
-        Revive(SpawnHooks.CustomArena?.Invoke() ?? GameManager.instance?.GetPlayerSpawnPoint());
+    public void DoCustomRespawn() => Revive(SpawnHooks.CustomArena?.Invoke() ?? SpawnHooks.Match?.Invoke());
 
+    /// <summary>A fighter without a red or blue team string stays where it is.</summary>
     [RemoteCallable]
-    public void DoRespawnTeam()
-    {
-        var gm = GameManager.instance;
-        Vector2? at = akujaditeamapayah switch
-        {
-            TeamNames.Red => gm?.GetPlayerSpawnPointTeamRed(),
-            TeamNames.Blue => gm?.GetPlayerSpawnPointTeamBlue(),
-            _ => null,
-        };
-        Revive(at);
-    }
+    public void DoRespawnTeam() => Revive(SpawnHooks.Team?.Invoke(akujaditeamapayah));
 
     void Revive(Vector2? at)
     {

@@ -27,10 +27,19 @@ public sealed partial class GameManager : NetworkBehaviour
 
     public static GameManager? instance => s_instance.Get();
 
-    /// <summary>Lets the custom arena fall back on the match's spawn points and know it is in a match.</summary>
+    // The fighter finds the match's spawn points only through the hooks: they are in place before any match manager wakes.
+    static GameManager() => InstallHooks();
+
+    /// <summary>Lends the match's spawn points to the fighter and the custom arena, and lets the arena know it is in a match.</summary>
     public static void InstallHooks()
     {
         SpawnHooks.Match = () => instance?.GetPlayerSpawnPoint();
+        SpawnHooks.Team = team => team switch
+        {
+            TeamNames.Red => instance?.GetPlayerSpawnPointTeamRed(),
+            TeamNames.Blue => instance?.GetPlayerSpawnPointTeamBlue(),
+            _ => null,
+        };
         SpawnHooks.PlaysCustomArena = () => UIManager.instance is { adadicustomarena: true };
     }
     public static GameManager? Instance => s_instance.Get();
