@@ -5,7 +5,6 @@ using Tarung.Engine.UI;
 using Tarung.Game.Core;
 using Tarung.Game.Fighter.Moves;
 using Tarung.Game.Lobby;
-using Tarung.Game.Match;
 using Tarung.Net;
 using Tarung.Net.Client;
 
@@ -237,8 +236,8 @@ public sealed partial class PlayerController : IContactHandler2D
         terpanggilmati = true;
         View?.RpcReplacing(nameof(sudahmati), RpcTarget.OthersBuffered);
         udahmembunuh = true;
-        GameManager.instance?.AddDeath(Net.LocalPlayer, 1);
-        if (UIManager.instance is { } hud) StartCoroutine(hud.OnPlayerDie());
+        // The match counts the death, then the HUD runs its death sequence on this fighter.
+        FighterEvents.For(Engine).Died.Raise(new FighterNews(this, Net.LocalPlayer));
     }
 
     /// <summary>
@@ -251,7 +250,7 @@ public sealed partial class PlayerController : IContactHandler2D
         var local = Net.LocalPlayer;
         if (udahmembunuh || killerActor <= 0 || killerActor != local.ActorNumber) return;
         udahmembunuh = true;
-        GameManager.instance?.AddKill(local, 1);
+        FighterEvents.For(Engine).Killed.Raise(new FighterNews(this, local));
     }
 
     IEnumerator Dying()
@@ -401,6 +400,7 @@ public sealed partial class PlayerController : IContactHandler2D
             m_Body.Velocity = Vector2.Zero;
         }
         if (Owning) PlayRevive();
+        FighterEvents.For(Engine).Revived.Raise(this);
     }
 
     // ---- blink pads ----

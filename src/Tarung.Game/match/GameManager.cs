@@ -74,6 +74,7 @@ public sealed partial class GameManager : NetworkBehaviour
 
     bool _leaving;
     bool _leftHandled;
+    bool _hearsFighters;
     bool _started;
     string _shownBoard = "";
 
@@ -86,6 +87,20 @@ public sealed partial class GameManager : NetworkBehaviour
             return;
         }
         s_instance.Set(this);
+        var events = FighterEvents.For(Engine);
+        // The score first: the death panel reads it.
+        events.Died.SubscribeFirst(CountDeath);
+        events.Killed.Subscribe(CountKill);
+        _hearsFighters = true;
+    }
+
+    public override void OnDestroy()
+    {
+        if (!_hearsFighters) return;
+        _hearsFighters = false;
+        var events = FighterEvents.For(Engine);
+        events.Died.Unsubscribe(CountDeath);
+        events.Killed.Unsubscribe(CountKill);
     }
 
     public override void OnEnable()
@@ -187,6 +202,10 @@ public sealed partial class GameManager : NetworkBehaviour
     public void AddDeath(NetPlayer player, int deathToAdd) => Add(player, PropKeys.Deaths, deathToAdd);
 
     public int GetDeath(NetPlayer player) => player.GetInt(PropKeys.Deaths);
+
+    void CountDeath(FighterNews news) => AddDeath(news.Player, 1);
+
+    void CountKill(FighterNews news) => AddKill(news.Player, 1);
 
     void Add(NetPlayer? player, string key, int amount)
     {
