@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarung.Game.Arena;
+using Tarung.Game.Core;
 using Tarung.Game.CustomChar;
 using Tarung.Game.Fighter;
 using Tarung.Game.Fighter.Moves;
@@ -9,7 +10,6 @@ using Tarung.Game.Match.Objects;
 using Tarung.Net;
 using Tarung.Net.Client;
 using Tarung.Net.Rooms.Wire;
-using Tarung.Game.Match.Teams;
 
 namespace Tarung.Game;
 
@@ -40,7 +40,7 @@ namespace Tarung.Game;
 /// </remarks>
 public static class RemoteCallTable
 {
-    static readonly string[] Teams = ["", "None", GameManager.Red, GameManager.Blue];
+    static readonly string[] Teams = ["", TeamNames.None, TeamNames.Red, TeamNames.Blue];
 
     public static IReadOnlyList<CallRule> Rows { get; } = Build();
 

@@ -5,8 +5,6 @@ using Tarung.Engine.UI;
 using Tarung.Game.Core;
 using Tarung.Game.Fighter.Moves;
 using Tarung.Game.Lobby;
-using Tarung.Game.Match;
-using Tarung.Game.Match.Objects;
 using Tarung.Net;
 using Tarung.Net.Client;
 
@@ -140,7 +138,7 @@ public sealed partial class PlayerController : IContactHandler2D
 
         string team = akujaditeamapayah;
         string shooter = hit.Team ?? "";
-        if (team == "None")
+        if (team == TeamNames.None)
         {
             m_Animator?.SetTrigger("IsHurting");
             if (!iniai)
@@ -150,9 +148,9 @@ public sealed partial class PlayerController : IContactHandler2D
             }
             else if (hit.PlayerFired) TakeDamage(hit.Damage, hit.Owner);
         }
-        else if ((team == "Merah" && shooter == "Merah") || (team == "Biru" && shooter == "Biru"))
+        else if ((team == TeamNames.Red && shooter == TeamNames.Red) || (team == TeamNames.Blue && shooter == TeamNames.Blue))
             Engine.Log.Info(SameTeamLog);
-        else if ((team == "Biru" && shooter == "Merah") || (team == "Merah" && shooter == "Biru"))
+        else if ((team == TeamNames.Blue && shooter == TeamNames.Red) || (team == TeamNames.Red && shooter == TeamNames.Blue))
         {
             m_Animator?.SetTrigger("IsHurting");
             TakeDamage(hit.Damage, hit.Owner);
@@ -238,8 +236,8 @@ public sealed partial class PlayerController : IContactHandler2D
         terpanggilmati = true;
         View?.RpcReplacing(nameof(sudahmati), RpcTarget.OthersBuffered);
         udahmembunuh = true;
-        GameManager.instance?.AddDeath(Net.LocalPlayer, 1);
-        if (UIManager.instance is { } hud) StartCoroutine(hud.OnPlayerDie());
+        // The match counts the death, then the HUD runs its death sequence on this fighter.
+        FighterEvents.For(Engine).Died.Raise(new FighterNews(this, Net.LocalPlayer));
     }
 
     /// <summary>
@@ -252,7 +250,7 @@ public sealed partial class PlayerController : IContactHandler2D
         var local = Net.LocalPlayer;
         if (udahmembunuh || killerActor <= 0 || killerActor != local.ActorNumber) return;
         udahmembunuh = true;
-        GameManager.instance?.AddKill(local, 1);
+        FighterEvents.For(Engine).Killed.Raise(new FighterNews(this, local));
     }
 
     IEnumerator Dying()
@@ -370,24 +368,14 @@ public sealed partial class PlayerController : IContactHandler2D
     }
 
     [RemoteCallable]
-    public void DoRespawn() => Revive(GameManager.instance?.GetPlayerSpawnPoint());
+    public void DoRespawn() => Revive(SpawnHooks.Match?.Invoke());
 
     [RemoteCallable]
-    public void DoCustomRespawn() =>
-        Revive(SpawnHooks.CustomArena?.Invoke() ?? GameManager.instance?.GetPlayerSpawnPoint());
+    public void DoCustomRespawn() => Revive(SpawnHooks.CustomArena?.Invoke() ?? SpawnHooks.Match?.Invoke());
 
+    /// <summary>A fighter without a red or blue team string stays where it is.</summary>
     [RemoteCallable]
-    public void DoRespawnTeam()
-    {
-        var gm = GameManager.instance;
-        Vector2? at = akujaditeamapayah switch
-        {
-            "Merah" => gm?.GetPlayerSpawnPointTeamRed(),
-            "Biru" => gm?.GetPlayerSpawnPointTeamBlue(),
-            _ => null,
-        };
-        Revive(at);
-    }
+    public void DoRespawnTeam() => Revive(SpawnHooks.Team?.Invoke(akujaditeamapayah));
 
     void Revive(Vector2? at)
     {
@@ -412,6 +400,7 @@ public sealed partial class PlayerController : IContactHandler2D
             m_Body.Velocity = Vector2.Zero;
         }
         if (Owning) PlayRevive();
+        FighterEvents.For(Engine).Revived.Raise(this);
     }
 
     // ---- blink pads ----
@@ -515,15 +504,15 @@ public sealed partial class PlayerController : IContactHandler2D
     [RemoteCallable]
     public void akujaditeamnetralpak()
     {
-        NoteTeamChange("None");
-        akujaditeamapayah = "None";
+        NoteTeamChange(TeamNames.None);
+        akujaditeamapayah = TeamNames.None;
     }
 
     [RemoteCallable]
-    public void akujaditeambiru() => SetTeam("Biru", Blue);
+    public void akujaditeambiru() => SetTeam(TeamNames.Blue, Blue);
 
     [RemoteCallable]
-    public void akujaditeammerah() => SetTeam("Merah", Red);
+    public void akujaditeammerah() => SetTeam(TeamNames.Red, Red);
 
     void SetTeam(string team, Color color)
     {

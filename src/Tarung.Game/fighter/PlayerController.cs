@@ -5,7 +5,6 @@ using Tarung.Engine.UI;
 using Tarung.Game.Core;
 using Tarung.Game.Fighter.Moves;
 using Tarung.Game.Lobby;
-using Tarung.Game.Match;
 using Tarung.Net;
 
 namespace Tarung.Game.Fighter;
@@ -201,7 +200,7 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
         if (iniai) Invoke(nameof(ngetrue), 3f);
         else if (Owning)
         {
-            Camera2DFollow.cafo?.Setup(Transform);
+            FighterEvents.For(Engine).WantsCamera.Raise(this);
             srtubuh = GetComponent<SpriteRenderer>();
         }
 
@@ -546,7 +545,7 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
     {
         yield return new WaitForSeconds(0.3f);
         Engine.Log.Info("coba beli pak");
-        if (LocalPlayerInstance is not null) UIManager.instance?.BuyPropack();
+        if (LocalPlayerInstance is not null) FighterEvents.For(Engine).BuysProPack.Raise(this);
     }
 
     // ---- streamed state ----

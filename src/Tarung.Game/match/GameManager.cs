@@ -27,10 +27,19 @@ public sealed partial class GameManager : NetworkBehaviour
 
     public static GameManager? instance => s_instance.Get();
 
-    /// <summary>Lets the custom arena fall back on the match's spawn points and know it is in a match.</summary>
+    // The fighter finds the match's spawn points only through the hooks: they are in place before any match manager wakes.
+    static GameManager() => InstallHooks();
+
+    /// <summary>Lends the match's spawn points to the fighter and the custom arena, and lets the arena know it is in a match.</summary>
     public static void InstallHooks()
     {
         SpawnHooks.Match = () => instance?.GetPlayerSpawnPoint();
+        SpawnHooks.Team = team => team switch
+        {
+            TeamNames.Red => instance?.GetPlayerSpawnPointTeamRed(),
+            TeamNames.Blue => instance?.GetPlayerSpawnPointTeamBlue(),
+            _ => null,
+        };
         SpawnHooks.PlaysCustomArena = () => UIManager.instance is { adadicustomarena: true };
     }
     public static GameManager? Instance => s_instance.Get();
@@ -65,6 +74,7 @@ public sealed partial class GameManager : NetworkBehaviour
 
     bool _leaving;
     bool _leftHandled;
+    bool _hearsFighters;
     bool _started;
     string _shownBoard = "";
 
@@ -77,6 +87,20 @@ public sealed partial class GameManager : NetworkBehaviour
             return;
         }
         s_instance.Set(this);
+        var events = FighterEvents.For(Engine);
+        // The score first: the death panel reads it.
+        events.Died.SubscribeFirst(CountDeath);
+        events.Killed.Subscribe(CountKill);
+        _hearsFighters = true;
+    }
+
+    public override void OnDestroy()
+    {
+        if (!_hearsFighters) return;
+        _hearsFighters = false;
+        var events = FighterEvents.For(Engine);
+        events.Died.Unsubscribe(CountDeath);
+        events.Killed.Unsubscribe(CountKill);
     }
 
     public override void OnEnable()
@@ -178,6 +202,10 @@ public sealed partial class GameManager : NetworkBehaviour
     public void AddDeath(NetPlayer player, int deathToAdd) => Add(player, PropKeys.Deaths, deathToAdd);
 
     public int GetDeath(NetPlayer player) => player.GetInt(PropKeys.Deaths);
+
+    void CountDeath(FighterNews news) => AddDeath(news.Player, 1);
+
+    void CountKill(FighterNews news) => AddKill(news.Player, 1);
 
     void Add(NetPlayer? player, string key, int amount)
     {

@@ -64,6 +64,7 @@ public sealed class UIManager : Component
     // A second start while one runs would show two countdowns in one text.
     float _deathEndsAt = float.NegativeInfinity;
     bool _winRunning, _loseRunning, _idleRunning;
+    bool _hearsFighters;
 
     public static void Bind(InputBindings bindings)
     {
@@ -85,7 +86,25 @@ public sealed class UIManager : Component
             return;
         }
         s_instance.Set(this);
+        var events = FighterEvents.For(Engine);
+        events.Died.Subscribe(ShowDeath);
+        events.BuysProPack.Subscribe(BuyFor);
+        _hearsFighters = true;
     }
+
+    public override void OnDestroy()
+    {
+        if (!_hearsFighters) return;
+        _hearsFighters = false;
+        var events = FighterEvents.For(Engine);
+        events.Died.Unsubscribe(ShowDeath);
+        events.BuysProPack.Unsubscribe(BuyFor);
+    }
+
+    // The sequence runs on the dying fighter, so it ends with that fighter.
+    void ShowDeath(FighterNews news) => news.Fighter.StartCoroutine(OnPlayerDie());
+
+    void BuyFor(PlayerController fighter) => BuyPropack();
 
     public override void Start()
     {
@@ -165,7 +184,7 @@ public sealed class UIManager : Component
         if (PlayerController.Local is not { } pc) return;
         RequestNextInterstitial();
         // Before the team start a fighter has no team point: it comes back where it first spawned, not where it fell.
-        if (pc.akujaditeamapayah is GameManager.Red or GameManager.Blue) pc.RespawnTeam();
+        if (pc.akujaditeamapayah is TeamNames.Red or TeamNames.Blue) pc.RespawnTeam();
         else pc.Respawn();
         ClosePanel();
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Lobby;
+using Tarung.Game.Fighter;
 using Tarung.Game.Match;
 using Tarung.Game.Core;
 using Tarung.Game.UI;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Match;
-using Tarung.Game.Match.Teams;
 
 namespace Tarung.Game.Tests.Match;
 

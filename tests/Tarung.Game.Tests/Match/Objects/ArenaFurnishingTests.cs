@@ -1,4 +1,5 @@
 using Tarung.Engine;
+using Tarung.Game.Fighter;
 using Tarung.Game.Match.Objects;
 
 namespace Tarung.Game.Tests.Match.Objects;

@@ -5,7 +5,6 @@ using Tarung.Engine.UI;
 using Tarung.Game.Fighter;
 using Tarung.Net;
 using Tarung.Net.Client;
-using Tarung.Game.Match.Teams;
 using Tarung.Game.Core;
 
 namespace Tarung.Game.Match;
@@ -16,8 +15,6 @@ namespace Tarung.Game.Match;
 /// </summary>
 public sealed partial class GameManager
 {
-    public const string Red = "Merah";
-    public const string Blue = "Biru";
     public const string CrystalBlueTemplate = "CrystalBiru";
     public const string CrystalRedTemplate = "CrystalMerah";
 
@@ -306,7 +303,7 @@ public sealed partial class GameManager
         if (teamMerahudahdua && teamBiruudahdua)
         {
             TeamStart();
-            if (OwnsStart(Blue))
+            if (OwnsStart(TeamNames.Blue))
             {
                 CreateCrystals();
                 belumterpanggilbiru = true;
@@ -323,7 +320,7 @@ public sealed partial class GameManager
         if (teamMerahudahdua && teamBiruudahdua)
         {
             TeamStart();
-            if (OwnsStart(Red))
+            if (OwnsStart(TeamNames.Red))
             {
                 CreateCrystals();
                 belumterpanggilmerah = true;
@@ -338,7 +335,7 @@ public sealed partial class GameManager
     {
         string team = LocalTeam;
         if (team == routineTeam) return true;
-        return routineTeam == Blue && team != Red && team != Blue;
+        return routineTeam == TeamNames.Blue && team != TeamNames.Red && team != TeamNames.Blue;
     }
 
     void TeamStart()
