@@ -24,7 +24,7 @@ public sealed class UIManager : Component
     public const string Revive = "Revive";
 
     /// <summary>The character keys (roster spelling, exact) whose fighters get the in-match purchase button.</summary>
-    public static readonly IReadOnlyList<string> PropackCharacters = ["wenlaki", "Pemmick", "Pellar", "sorriko"];
+    public static IReadOnlyList<string> PropackCharacters => PlayerController.ProPackKeys;
 
     static readonly PerEngine<UIManager> s_instance = new();
 
