@@ -238,8 +238,8 @@ public sealed partial class PlayerController : IContactHandler2D
         terpanggilmati = true;
         View?.RpcReplacing(nameof(sudahmati), RpcTarget.OthersBuffered);
         udahmembunuh = true;
-        GameManager.instance?.AddDeath(Net.LocalPlayer, 1);
-        if (UIManager.instance is { } hud) StartCoroutine(hud.OnPlayerDie());
+        GameManager.Instance?.AddDeath(Net.LocalPlayer, 1);
+        if (UIManager.Instance is { } hud) StartCoroutine(hud.OnPlayerDie());
     }
 
     /// <summary>
@@ -252,7 +252,7 @@ public sealed partial class PlayerController : IContactHandler2D
         var local = Net.LocalPlayer;
         if (udahmembunuh || killerActor <= 0 || killerActor != local.ActorNumber) return;
         udahmembunuh = true;
-        GameManager.instance?.AddKill(local, 1);
+        GameManager.Instance?.AddKill(local, 1);
     }
 
     IEnumerator Dying()
@@ -370,16 +370,16 @@ public sealed partial class PlayerController : IContactHandler2D
     }
 
     [RemoteCallable]
-    public void DoRespawn() => Revive(GameManager.instance?.GetPlayerSpawnPoint());
+    public void DoRespawn() => Revive(GameManager.Instance?.GetPlayerSpawnPoint());
 
     [RemoteCallable]
     public void DoCustomRespawn() =>
-        Revive(SpawnHooks.CustomArena?.Invoke() ?? GameManager.instance?.GetPlayerSpawnPoint());
+        Revive(SpawnHooks.CustomArena?.Invoke() ?? GameManager.Instance?.GetPlayerSpawnPoint());
 
     [RemoteCallable]
     public void DoRespawnTeam()
     {
-        var gm = GameManager.instance;
+        var gm = GameManager.Instance;
         Vector2? at = akujaditeamapayah switch
         {
             "Merah" => gm?.GetPlayerSpawnPointTeamRed(),

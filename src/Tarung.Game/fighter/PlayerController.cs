@@ -546,7 +546,7 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
     {
         yield return new WaitForSeconds(0.3f);
         Engine.Log.Info("coba beli pak");
-        if (LocalPlayerInstance is not null) UIManager.instance?.BuyPropack();
+        if (LocalPlayerInstance is not null) UIManager.Instance?.BuyPropack();
     }
 
     // ---- streamed state ----

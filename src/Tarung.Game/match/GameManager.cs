@@ -31,7 +31,7 @@ public sealed partial class GameManager : NetworkBehaviour
     public static void InstallHooks()
     {
         SpawnHooks.Match = () => instance?.GetPlayerSpawnPoint();
-        SpawnHooks.PlaysCustomArena = () => UIManager.instance is { adadicustomarena: true };
+        SpawnHooks.PlaysCustomArena = () => UIManager.Instance is { adadicustomarena: true };
     }
     public static GameManager? Instance => s_instance.Get();
 
