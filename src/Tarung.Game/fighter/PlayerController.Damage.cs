@@ -218,7 +218,6 @@ public sealed partial class PlayerController : IContactHandler2D
     /// the kill). Each player counts only its own numbers: the victim's owner its death, the named
     /// killer's client its kill, once per life of the victim, so no client changes another's.
     /// </summary>
-    [RemoteCallable]
     public void Die(string bulletOwner, int killerActor)
     {
         if (iniai) return;
@@ -344,7 +343,6 @@ public sealed partial class PlayerController : IContactHandler2D
     /// Kept for joiners: it replaces its earlier copy and lands after the last respawn call only while
     /// the fighter is dead, so a player who joins later sees a dead fighter dead.
     /// </summary>
-    [RemoteCallable]
     public void sudahmati()
     {
         if (!isDead) EnterDead();
@@ -369,14 +367,11 @@ public sealed partial class PlayerController : IContactHandler2D
         View?.RpcReplacing(call, RpcTarget.AllBuffered);
     }
 
-    [RemoteCallable]
     public void DoRespawn() => Revive(GameManager.Instance?.GetPlayerSpawnPoint());
 
-    [RemoteCallable]
     public void DoCustomRespawn() =>
         Revive(SpawnHooks.CustomArena?.Invoke() ?? GameManager.Instance?.GetPlayerSpawnPoint());
 
-    [RemoteCallable]
     public void DoRespawnTeam()
     {
         var gm = GameManager.Instance;
@@ -416,10 +411,8 @@ public sealed partial class PlayerController : IContactHandler2D
 
     // ---- blink pads ----
 
-    [RemoteCallable]
     public void doblinkrpc(Vector2 mama) => Blink(mama);
 
-    [RemoteCallable]
     public void doblinkleftrpc(Vector2 mama) => Blink(mama);
 
     void Blink(Vector2 mama)
@@ -471,13 +464,10 @@ public sealed partial class PlayerController : IContactHandler2D
 
     // ---- effects ----
 
-    [RemoteCallable]
     public void GetDamageEffect() => ShowEffect(PlayerHit);
 
-    [RemoteCallable]
     public void GetHealthEffect() => ShowEffect(PlayerGetHealth);
 
-    [RemoteCallable]
     public void GetAmmoEffect() => ShowEffect(PlayerGetAmmo);
 
     void ShowEffect(Template? effect)
@@ -512,13 +502,10 @@ public sealed partial class PlayerController : IContactHandler2D
         if (View is not { IsNetworked: true }) akujaditeammerah();
     }
 
-    [RemoteCallable]
     public void akujaditeamnetralpak() => akujaditeamapayah = "None";
 
-    [RemoteCallable]
     public void akujaditeambiru() => SetTeam("Biru", Blue);
 
-    [RemoteCallable]
     public void akujaditeammerah() => SetTeam("Merah", Red);
 
     void SetTeam(string team, Color color)
