@@ -186,9 +186,6 @@ public sealed partial class GameManager : NetworkBehaviour
         else player.SetProperty(key, player.GetInt(key) + amount);
     }
 
-    /// <summary>A player of the room by actor number; none when that player is gone.</summary>
-    public NetPlayer? PlayerByActor(int actor) => Net.CurrentRoom?.GetPlayer(actor);
-
     // ---- scoreboard ----
 
     public override void OnGUI()

@@ -30,8 +30,6 @@ public static class ArenaScenes
         new(8.5f, 1.5f), new(17, 1.5f), new(22, 1.5f), new(0, 11.5f),
     ];
 
-    public static bool HasBots(string sceneName) => s_botScenes.Contains(sceneName);
-
     static void AddBots()
     {
         // The bots measure how near the local view is: the marker rides on the follow camera.
