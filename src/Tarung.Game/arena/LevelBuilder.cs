@@ -106,7 +106,6 @@ public sealed class LevelBuilder : NetworkBehaviour
     }
 
     /// <summary>The room's arena, from the master only; the first readable one is built, later ones ignored.</summary>
-    [RemoteCallable]
     public void cobakirimkode(string apanya)
     {
         if (_roomArena != null) return;
@@ -120,7 +119,6 @@ public sealed class LevelBuilder : NetworkBehaviour
     }
 
     /// <summary>A guest's last arena: taken as the last arena received, but never built; the room's arena is the master's.</summary>
-    [RemoteCallable]
     public void kirimlevel(string apanya)
     {
         if (Readable(apanya)) Engine.Prefs.SetString(PrefKeys.ReceivedArena, apanya);

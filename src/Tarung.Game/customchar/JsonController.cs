@@ -163,7 +163,6 @@ public sealed partial class JsonController : JsonFrameGroup
     }
 
     /// <summary>The owner's document for this object; taken once, and only from the owner.</summary>
-    [RemoteCallable]
     public void loadrpc(string apakok)
     {
         if (IsMine || _received) return;

@@ -216,7 +216,6 @@ public sealed partial class PlayerController : IContactHandler2D
     /// the kill). Each player counts only its own numbers: the victim's owner its death, the named
     /// killer's client its kill, once per life of the victim, so no client changes another's.
     /// </summary>
-    [RemoteCallable]
     public void Die(string bulletOwner, int killerActor)
     {
         if (iniai) return;
@@ -342,7 +341,6 @@ public sealed partial class PlayerController : IContactHandler2D
     /// Kept for joiners: it replaces its earlier copy and lands after the last respawn call only while
     /// the fighter is dead, so a player who joins later sees a dead fighter dead.
     /// </summary>
-    [RemoteCallable]
     public void sudahmati()
     {
         if (!isDead) EnterDead();
@@ -367,14 +365,11 @@ public sealed partial class PlayerController : IContactHandler2D
         View?.RpcReplacing(call, RpcTarget.AllBuffered);
     }
 
-    [RemoteCallable]
     public void DoRespawn() => Revive(SpawnHooks.Match?.Invoke());
 
-    [RemoteCallable]
     public void DoCustomRespawn() => Revive(SpawnHooks.CustomArena?.Invoke() ?? SpawnHooks.Match?.Invoke());
 
     /// <summary>A fighter without a red or blue team string stays where it is.</summary>
-    [RemoteCallable]
     public void DoRespawnTeam() => Revive(SpawnHooks.Team?.Invoke(akujaditeamapayah));
 
     void Revive(Vector2? at)
@@ -405,10 +400,8 @@ public sealed partial class PlayerController : IContactHandler2D
 
     // ---- blink pads ----
 
-    [RemoteCallable]
     public void doblinkrpc(Vector2 mama) => Blink(mama);
 
-    [RemoteCallable]
     public void doblinkleftrpc(Vector2 mama) => Blink(mama);
 
     void Blink(Vector2 mama)
@@ -460,13 +453,10 @@ public sealed partial class PlayerController : IContactHandler2D
 
     // ---- effects ----
 
-    [RemoteCallable]
     public void GetDamageEffect() => ShowEffect(PlayerHit);
 
-    [RemoteCallable]
     public void GetHealthEffect() => ShowEffect(PlayerGetHealth);
 
-    [RemoteCallable]
     public void GetAmmoEffect() => ShowEffect(PlayerGetAmmo);
 
     void ShowEffect(Template? effect)
@@ -501,17 +491,14 @@ public sealed partial class PlayerController : IContactHandler2D
         if (View is not { IsNetworked: true }) akujaditeammerah();
     }
 
-    [RemoteCallable]
     public void akujaditeamnetralpak()
     {
         NoteTeamChange(TeamNames.None);
         akujaditeamapayah = TeamNames.None;
     }
 
-    [RemoteCallable]
     public void akujaditeambiru() => SetTeam(TeamNames.Blue, Blue);
 
-    [RemoteCallable]
     public void akujaditeammerah() => SetTeam(TeamNames.Red, Red);
 
     void SetTeam(string team, Color color)

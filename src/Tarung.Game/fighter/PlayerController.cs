@@ -446,7 +446,6 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
         }
     }
 
-    [RemoteCallable]
     public void UpdateMagazine() => UpdateMagazineLocal();
 
     /// <summary>Shows one pip per shot and hides every other child, whatever the count or the pip count.</summary>
@@ -471,28 +470,22 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
 
     // ---- names and chat ----
 
-    [RemoteCallable]
     public void SetupPlayerName(string name)
     {
         if (PlayerName is not null) PlayerName.Content = LobbyText.Clean(name, MaxNameLength);
     }
 
-    [RemoteCallable]
     public void ApaSihWoy(int levelnya)
     {
         if (playerLeveltxt is not null) playerLeveltxt.Content = levelnya.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    [RemoteCallable]
     public void iniapa(string apanya) => ShowBubbleText(apanya, ChatBlack);
 
-    [RemoteCallable]
     public void inistringcyan(string apanya) => ShowBubbleText(apanya, ChatGray);
 
-    [RemoteCallable]
     public void inisendbool(bool apanya) => showbubblechat?.SetActive(apanya);
 
-    [RemoteCallable]
     public void jumpsana() => JumpAnimation();
 
     void ShowBubbleText(string text, Color color)

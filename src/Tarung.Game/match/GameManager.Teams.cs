@@ -73,7 +73,6 @@ public sealed partial class GameManager
 
     // ---- counting ----
 
-    [RemoteCallable]
     public void hitungmerah()
     {
         RecountTeams();
@@ -81,7 +80,6 @@ public sealed partial class GameManager
         if (!ternyangkene) StartCoroutine(nameof(AutoRespawnMerah));
     }
 
-    [RemoteCallable]
     public void hitungbiru()
     {
         RecountTeams();
@@ -150,7 +148,6 @@ public sealed partial class GameManager
 
     // ---- the auto-start countdown ----
 
-    [RemoteCallable]
     public void ngecekjikapaketimer()
     {
         RecountTeams();
@@ -207,7 +204,6 @@ public sealed partial class GameManager
     /// Another client's countdown ran out: the forced start here, whatever this screen's own countdowns
     /// show, and for a joiner from the kept call. A screen that has started already takes it without effect.
     /// </summary>
-    [RemoteCallable]
     public void sudahlain()
     {
         if (ternyangkene) return;

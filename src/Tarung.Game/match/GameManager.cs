@@ -40,7 +40,7 @@ public sealed partial class GameManager : NetworkBehaviour
             TeamNames.Blue => instance?.GetPlayerSpawnPointTeamBlue(),
             _ => null,
         };
-        SpawnHooks.PlaysCustomArena = () => UIManager.instance is { adadicustomarena: true };
+        SpawnHooks.PlaysCustomArena = () => UIManager.Instance is { adadicustomarena: true };
     }
     public static GameManager? Instance => s_instance.Get();
 
@@ -213,9 +213,6 @@ public sealed partial class GameManager : NetworkBehaviour
         if (Net.InRoom && !Net.OfflineMode) player.IncrementProperty(key, amount);
         else player.SetProperty(key, player.GetInt(key) + amount);
     }
-
-    /// <summary>A player of the room by actor number; none when that player is gone.</summary>
-    public NetPlayer? PlayerByActor(int actor) => Net.CurrentRoom?.GetPlayer(actor);
 
     // ---- scoreboard ----
 

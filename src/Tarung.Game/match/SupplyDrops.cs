@@ -68,7 +68,6 @@ public sealed class SupplyManager : NetworkBehaviour
         return chosen.ToArray();
     }
 
-    [RemoteCallable]
     public void DropSupply(Vector2[] positions, int[] kinds)
     {
         if (!Valid(positions, kinds, SupplyList.Count))

@@ -97,7 +97,6 @@ public abstract class TeamBase : NetworkBehaviour, IContactHandler2D, INetworkOb
         View?.Rpc(nameof(Die), RpcTarget.All);
     }
 
-    [RemoteCallable]
     public void GetDamageEffect()
     {
         if (string.IsNullOrEmpty(PlayerHit) || Engine.Templates.Find(PlayerHit) is null) return;
@@ -105,7 +104,6 @@ public abstract class TeamBase : NetworkBehaviour, IContactHandler2D, INetworkOb
         GameObject.Destroy(fx, 1f);
     }
 
-    [RemoteCallable]
     public void Die()
     {
         if (_broken) return;

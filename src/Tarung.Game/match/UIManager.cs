@@ -143,7 +143,7 @@ public sealed class UIManager : Component
             // Only a shown interstitial frees the next leave to request one.
             if (loaded && GameControl.control is { } record) record.sudahdirequest = false;
         }
-        GameManager.instance?.CobaTayangkan();
+        GameManager.Instance?.CobaTayangkan();
         respawnPanel?.SetActive(true);
         textrevive?.SetActive(true);
         controlPanel?.SetActive(false);
@@ -221,7 +221,7 @@ public sealed class UIManager : Component
         controlPanel?.SetActive(false);
         respawnPanel?.SetActive(false);
         matidankalah = true;
-        StartCoroutine(EndCountdown(5, limadetikmenang, () => GameManager.instance?.pertandinganberakhir()));
+        StartCoroutine(EndCountdown(5, limadetikmenang, () => GameManager.Instance?.pertandinganberakhir()));
     }
 
     public void OnPlayerLose()
@@ -232,7 +232,7 @@ public sealed class UIManager : Component
         controlPanel?.SetActive(false);
         respawnPanel?.SetActive(false);
         matidankalah = true;
-        StartCoroutine(EndCountdown(5, limadetikklah, () => GameManager.instance?.pertandinganberakhir()));
+        StartCoroutine(EndCountdown(5, limadetikklah, () => GameManager.Instance?.pertandinganberakhir()));
     }
 
     public void OnPlayerAFK()

@@ -34,8 +34,6 @@ public static class ArenaScenes
     // In a portrait page the room name keeps left of the speaker and the way out.
     const float PortraitRoomWidth = 720 - 16 - 214 - 36 - 8;
 
-    public static bool HasBots(string sceneName) => s_botScenes.Contains(sceneName);
-
     static void AddBots()
     {
         // The bots measure how near the local view is: the marker rides on the follow camera.

@@ -25,11 +25,11 @@ public class VirtualInputTests
         public override void Update()
         {
             // Two reads in one frame see the same state.
-            bool first = Input.GetButtonDown("zorvik");
-            Assert.Equal(first, Input.GetButtonDown("zorvik"));
-            Seen.Add((first, Input.GetButton("zorvik"), Input.GetButtonUp("zorvik")));
-            Assert.False(Input.GetButtonDown("no such button"));
-            Assert.Equal(0f, Input.GetAxis("no such axis"));
+            bool first = Engine.Input.GetButtonDown("zorvik");
+            Assert.Equal(first, Engine.Input.GetButtonDown("zorvik"));
+            Seen.Add((first, Engine.Input.GetButton("zorvik"), Engine.Input.GetButtonUp("zorvik")));
+            Assert.False(Engine.Input.GetButtonDown("no such button"));
+            Assert.Equal(0f, Engine.Input.GetAxis("no such axis"));
         }
     }
 
@@ -44,8 +44,8 @@ public class VirtualInputTests
         host.Step();
         using (host.Enter())
         {
-            Assert.True(Input.GetButtonDown("P0_Jump"));
-            Assert.Equal(-1f, Input.GetAxisRaw("P0_Horizontal"));
+            Assert.True(host.Engine.Input.GetButtonDown("P0_Jump"));
+            Assert.Equal(-1f, host.Engine.Input.GetAxisRaw("P0_Horizontal"));
         }
     }
 }

@@ -123,7 +123,7 @@ public sealed class FighterEventsTests
         using var w = new HudWorld();
         w.Arena();
         w.Kill();
-        Assert.EndsWith("Deaths : 1\n", w.In(() => GameManager.instance!.textdie!.Content));
+        Assert.EndsWith("Deaths : 1\n", w.In(() => GameManager.Instance!.textdie!.Content));
     }
 
     [Fact]
@@ -137,6 +137,6 @@ public sealed class FighterEventsTests
         w.Kill();
         w.Seconds(0.1f);
         Assert.False(panel.ActiveSelf);
-        Assert.Equal(1, w.In(() => GameManager.instance!.GetDeath(w.Fighter.m_Player!)));
+        Assert.Equal(1, w.In(() => GameManager.Instance!.GetDeath(w.Fighter.m_Player!)));
     }
 }

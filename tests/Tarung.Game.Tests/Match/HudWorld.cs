@@ -47,7 +47,7 @@ internal sealed class HudWorld : IDisposable
     public UIManager Arena(string scene = PlainArena, Action<UIManager>? before = null)
     {
         Host.LoadScene(scene);
-        var hud = In(() => UIManager.instance!);
+        var hud = In(() => UIManager.Instance!);
         if (before is not null) Do(() => before(hud));
         Host.Step();
         return hud;

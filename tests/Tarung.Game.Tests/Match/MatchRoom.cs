@@ -29,7 +29,7 @@ internal sealed class MatchCopy : IDisposable
     public NetworkClient Net => NetworkClient.For(Host.Engine);
     public string Scene => Host.Engine.Scenes.ActiveScene.Name;
     public PlayerController? Local { get { using (Host.Enter()) return PlayerController.Local; } }
-    public GameManager? Match { get { using (Host.Enter()) return GameManager.instance; } }
+    public GameManager? Match { get { using (Host.Enter()) return GameManager.Instance; } }
     public GameControl Record { get { using (Host.Enter()) return GameControl.control!; } }
 
     public T In<T>(Func<T> f)
