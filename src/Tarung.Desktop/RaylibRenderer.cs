@@ -2,11 +2,11 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Tarung.Engine;
+using Raylib = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
+using Rlgl = Raylib_cs.Rlgl;
 using RlRectangle = Raylib_cs.Rectangle;
 using RlTexture = Raylib_cs.Texture2D;
-using Raylib = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Tarung.Desktop;
 
@@ -151,8 +151,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             int index = Raylib.GetGlyphIndex(font, ch);
             for (int row = 0; row < rows.Length; row++)
-            for (int col = 0; col < rows[row].Length; col++)
-                if (rows[row][col] == '#') Raylib.ImageDrawPixel(ref image, x + col, y + row, Raylib_cs.Color.White);
+                for (int col = 0; col < rows[row].Length; col++)
+                    if (rows[row][col] == '#') Raylib.ImageDrawPixel(ref image, x + col, y + row, Raylib_cs.Color.White);
             recs[index] = new RlRectangle(x, y, rows[0].Length, rows.Length);
             glyphs[index].AdvanceX = 0; // the width of the rectangle is the advance
             x += rows[0].Length + 1;

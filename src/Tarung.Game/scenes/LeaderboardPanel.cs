@@ -4,8 +4,8 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
-using Tarung.Net.Web;
 using Tarung.Game.UI;
+using Tarung.Net.Web;
 
 namespace Tarung.Game.Scenes;
 

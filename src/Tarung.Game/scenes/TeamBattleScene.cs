@@ -3,9 +3,9 @@ using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
 using Tarung.Game.Match;
-using Tarung.Net.Client;
-using Tarung.Game.UI;
 using Tarung.Game.Match.Teams;
+using Tarung.Game.UI;
+using Tarung.Net.Client;
 
 namespace Tarung.Game.Scenes;
 

@@ -2,11 +2,11 @@ using System.Collections;
 using System.Globalization;
 using Tarung.Engine;
 using Tarung.Engine.UI;
+using Tarung.Game.Core;
 using Tarung.Game.Fighter;
+using Tarung.Game.Match.Teams;
 using Tarung.Net;
 using Tarung.Net.Client;
-using Tarung.Game.Match.Teams;
-using Tarung.Game.Core;
 
 namespace Tarung.Game.Match;
 
