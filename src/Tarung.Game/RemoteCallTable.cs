@@ -7,6 +7,7 @@ using Tarung.Game.Fighter.Moves;
 using Tarung.Game.LetterDuel;
 using Tarung.Game.Match;
 using Tarung.Game.Match.Objects;
+using Tarung.Game.Match.Teams;
 using Tarung.Net;
 using Tarung.Net.Client;
 using Tarung.Net.Rooms.Wire;
@@ -22,11 +23,11 @@ namespace Tarung.Game;
 /// </summary>
 /// <remarks>
 /// Owner: the object's controller (a player's fighter: that player; a bot, a scene or room
-/// object: the room's master). Calls that every client used to send for somebody else's object
-/// are decided by what they do to it:
-/// - "doblinkrpc" / "doblinkleftrpc" moved the fighter for whoever saw it touch a pad, so anyone
-///   could throw anyone off the map: now the owner's copy alone sends it, to a pad's own target or
-///   back to where the fighter stood within a return pad's life.
+/// object: the room's master). Calls about somebody else's object are decided by what a forged one
+/// could do to it:
+/// - "doblinkrpc" / "doblinkleftrpc" move the fighter; if any screen that saw it touch a pad could
+///   send them, anyone could throw anyone off the map, so the owner's copy alone sends them, to a
+///   pad's own target or back to where the fighter stood within a return pad's life.
 /// - "hitungmerah", "hitungbiru", "ngecekjikapaketimer" stay anyone's: a player joining a team
 ///   sends them, and every receiver recounts from the players' own team properties, so a forged
 ///   one changes no count.

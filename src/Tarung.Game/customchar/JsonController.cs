@@ -1,8 +1,8 @@
 using System.Collections;
 using Tarung.Engine;
 using Tarung.Engine.Web;
-using Tarung.Net;
 using Tarung.Game.Core;
+using Tarung.Net;
 
 namespace Tarung.Game.CustomChar;
 

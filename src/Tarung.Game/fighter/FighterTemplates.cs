@@ -302,12 +302,12 @@ public static class FighterTemplates
         const int n = 16;
         var t = new Texture2D(n, n);
         for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            // Row 0 is the bottom: the point faces down at the head.
-            bool inside = Math.Abs(x - (n - 1) / 2f) <= y / 2f;
-            t.SetPixel(x, y, inside ? Color.White : new Color(0, 0, 0, 0));
-        }
+            for (int x = 0; x < n; x++)
+            {
+                // Row 0 is the bottom: the point faces down at the head.
+                bool inside = Math.Abs(x - (n - 1) / 2f) <= y / 2f;
+                t.SetPixel(x, y, inside ? Color.White : new Color(0, 0, 0, 0));
+            }
         t.Apply();
         return Sprite.Create(t, 32f, "TeamMarker");
     });

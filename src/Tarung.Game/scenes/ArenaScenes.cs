@@ -1,10 +1,10 @@
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
+using Tarung.Game.Core;
 using Tarung.Game.Lobby;
 using Tarung.Game.Fighter;
 using Tarung.Game.Match;
-using Tarung.Game.Core;
 using Tarung.Game.UI;
 
 namespace Tarung.Game.Scenes;

@@ -382,8 +382,8 @@ public static class MenuSettings
             if (s_art.TryGetValue(key, out var s)) return s;
             var t = new Texture2D(w, h, key);
             for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                t.SetPixel(x, y, paint(x, y));
+                for (int x = 0; x < w; x++)
+                    t.SetPixel(x, y, paint(x, y));
             t.Apply();
             return s_art[key] = Sprite.Create(t, 100f, key);
         }

@@ -64,13 +64,13 @@ public class PlaceholderArtTests
         var images = Keys.Select(k => PlaceholderArt.Character(k)).ToArray();
         // Silhouettes: the alpha masks differ pairwise.
         for (int a = 0; a < images.Length; a++)
-        for (int b = a + 1; b < images.Length; b++)
-        {
-            int diff = 0;
-            for (int i = 0; i < 64 * 64; i++)
-                if ((images[a].Pixels[i * 4 + 3] > 0) != (images[b].Pixels[i * 4 + 3] > 0)) diff++;
-            Assert.True(diff > 20, $"{Keys[a]} and {Keys[b]} look alike");
-        }
+            for (int b = a + 1; b < images.Length; b++)
+            {
+                int diff = 0;
+                for (int i = 0; i < 64 * 64; i++)
+                    if ((images[a].Pixels[i * 4 + 3] > 0) != (images[b].Pixels[i * 4 + 3] > 0)) diff++;
+                Assert.True(diff > 20, $"{Keys[a]} and {Keys[b]} look alike");
+            }
         Assert.Equal(images[0].Pixels, PlaceholderArt.Character("Kastor").Pixels);
         Assert.All(images, t => Assert.InRange(Opaque(t), 300, 64 * 64 - 300));
     }

@@ -381,8 +381,8 @@ public class FighterCoreTests
     {
         var pictures = FighterTable.Rows.Select(r => FighterTemplates.SpriteFor(r.Key, CharacterPose.Idle).Texture.Pixels.ToArray()).ToList();
         for (int i = 0; i < pictures.Count; i++)
-        for (int j = i + 1; j < pictures.Count; j++)
-            Assert.False(pictures[i].SequenceEqual(pictures[j]), $"{FighterTable.Rows[i].Key} and {FighterTable.Rows[j].Key} look the same");
+            for (int j = i + 1; j < pictures.Count; j++)
+                Assert.False(pictures[i].SequenceEqual(pictures[j]), $"{FighterTable.Rows[i].Key} and {FighterTable.Rows[j].Key} look the same");
     }
 
     // view id, name, jump force: the room's arena bots take both from their id

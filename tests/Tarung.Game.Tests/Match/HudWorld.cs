@@ -4,9 +4,8 @@ using Tarung.Game.Core;
 using Tarung.Game.Fighter;
 using Tarung.Game.Match;
 using Tarung.Game.Services;
-using Tarung.Net.Client;
-
 using Tarung.Game.Tests.Services;
+using Tarung.Net.Client;
 namespace Tarung.Game.Tests.Match;
 
 /// <summary>

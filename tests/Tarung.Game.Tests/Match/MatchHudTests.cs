@@ -1,7 +1,7 @@
 using Tarung.Engine;
 using Tarung.Engine.UI;
-using Tarung.Game.Core;
 using Tarung.Game.Arena;
+using Tarung.Game.Core;
 using Tarung.Game.Match;
 using static Tarung.Game.Tests.Match.HudWorld;
 

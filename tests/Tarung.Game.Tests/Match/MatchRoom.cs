@@ -4,10 +4,9 @@ using Tarung.Game.Core;
 using Tarung.Game.Fighter;
 using Tarung.Game.Match;
 using Tarung.Game.Services;
+using Tarung.Game.Tests.Services;
 using Tarung.Net;
 using Tarung.Net.Client;
-
-using Tarung.Game.Tests.Services;
 namespace Tarung.Game.Tests.Match;
 
 /// <summary>One game copy in an arena scene, in a room of the shared server (or with no room).</summary>
