@@ -7,7 +7,6 @@ using Tarung.Game.Fighter.Moves;
 using Tarung.Game.LetterDuel;
 using Tarung.Game.Match;
 using Tarung.Game.Match.Objects;
-using Tarung.Game.Match.Teams;
 using Tarung.Net;
 using Tarung.Net.Client;
 using Tarung.Net.Rooms.Wire;

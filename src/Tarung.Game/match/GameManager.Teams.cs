@@ -2,10 +2,10 @@ using System.Collections;
 using System.Globalization;
 using Tarung.Engine;
 using Tarung.Engine.UI;
+using Tarung.Game.Core;
 using Tarung.Game.Fighter;
 using Tarung.Net;
 using Tarung.Net.Client;
-using Tarung.Game.Core;
 
 namespace Tarung.Game.Match;
 

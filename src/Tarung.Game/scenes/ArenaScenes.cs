@@ -2,8 +2,8 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
-using Tarung.Game.Lobby;
 using Tarung.Game.Fighter;
+using Tarung.Game.Lobby;
 using Tarung.Game.Match;
 using Tarung.Game.UI;
 

@@ -2,11 +2,11 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
-using Tarung.Game.Match;
-using Tarung.Net.Client;
-using Tarung.Game.UI;
 using Tarung.Game.Fighter;
 using Tarung.Game.Fighter.Moves;
+using Tarung.Game.Match;
+using Tarung.Game.UI;
+using Tarung.Net.Client;
 
 namespace Tarung.Game.Scenes;
 
