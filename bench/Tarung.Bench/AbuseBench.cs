@@ -184,7 +184,8 @@ internal static class AbuseBench
                     foreach (var c in all) lock (c) c.Pump();
                     Thread.Sleep(1);
                 }
-            }) { IsBackground = true }).ToArray();
+            })
+            { IsBackground = true }).ToArray();
             foreach (var t in _threads) t.Start();
         }
 

@@ -3,8 +3,8 @@ using System.Numerics;
 using System.Text;
 using Tarung.Engine;
 using Tarung.Engine.Web;
-using Tarung.Game.CustomChar;
 using Tarung.Game.Core;
+using Tarung.Game.CustomChar;
 
 namespace Tarung.Bench;
 

@@ -59,7 +59,7 @@ internal static class MovesBench
                     if ((frame + k * 2) % 15 != 0) continue;
                     var (pc, uses) = fighters[k];
                     var use = uses[(frame / 15) % uses.Count];
-                    pc.SendMove(use.Call.Name, MoveCalls.ArgsFor(use.Call, owner.Net.LocalPlayer, "None", number: use.Number ?? 0));
+                    pc.FireMove(use.Call.Name, use.Number ?? 0, "None", pro: false);
                     perFrame++;
                 }
             }

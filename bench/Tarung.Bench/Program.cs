@@ -4,7 +4,7 @@ public static class Program
 {
     private static readonly Dictionary<string, (string What, Func<string[], int> Run)> s_benches = new()
     {
-        ["arena"] = ("custom arenas: read a 16 KB level string; rebuild a full editor grid of 2,240 tiles; build it in the match; a frame with nine fighters", ArenaBench.Run),
+        ["arena"] = ("custom arenas: read a 16 KB level string; rebuild a full editor grid of 2,240 tiles; build it in the match; a frame with nine fighters; the same inside ten solid layers and for the longest texts, in and beyond the grid", ArenaBench.Run),
         ["abuse"] = ("room server under abuse: memory, queues and traffic per case (oversized, props, objects, noack, roomlist, lobbies, buffer, join, churn, emptied)", AbuseBench.Run),
         ["abuse-server"] = ("the server process the abuse benchmark starts (not run by hand)", AbuseBench.RunServer),
         ["bench-server"] = ("the room server process the two-client benchmarks start (not run by hand)", BenchClient.RunServer),

@@ -76,8 +76,8 @@ public static class DesktopTestScene
 
         public override void Update()
         {
-            if (Input.GetButtonDown("Submit")) _pressed = !_pressed;
-            if (Input.GetKeyDown(ResizeKey)) Display.SetResolution(ResizedWidth, ResizedHeight);
+            if (Engine.Input.GetButtonDown("Submit")) _pressed = !_pressed;
+            if (Engine.Input.GetKeyDown(ResizeKey)) Display.SetResolution(ResizedWidth, ResizedHeight);
         }
 
         private void Draw(DrawList list)

@@ -27,19 +27,19 @@ internal static class DuelAutopilot
         float best = float.MaxValue;
         var steer = Vector2.Zero;
         foreach (var (letter, pickup, _) in PlayerManager.Letters)
-        foreach (var go in GameObject.FindGameObjectsWithTag(pickup))
-        {
-            var at = new Vector2(go.Transform.Position.X, go.Transform.Position.Y);
-            float d = Vector2.Distance(pos, at);
-            if (letter == need)
+            foreach (var go in GameObject.FindGameObjectsWithTag(pickup))
             {
-                if (d < best) { best = d; target = go; }
+                var at = new Vector2(go.Transform.Position.X, go.Transform.Position.Y);
+                float d = Vector2.Distance(pos, at);
+                if (letter == need)
+                {
+                    if (d < best) { best = d; target = go; }
+                }
+                else if (d < 2.4f && d > 1e-3f)
+                {
+                    steer += (pos - at) / d * (2.4f - d) * 1.5f;
+                }
             }
-            else if (d < 2.4f && d > 1e-3f)
-            {
-                steer += (pos - at) / d * (2.4f - d) * 1.5f;
-            }
-        }
         // Both players may hold the letter it needs, so none lies about: after a while it takes
         // another letter, which frees one to be laid out again (and starts its target over).
         if (target is null)
@@ -48,11 +48,11 @@ internal static class DuelAutopilot
             if (s_stuckSince < 0) s_stuckSince = now;
             if (now - s_stuckSince < 3f) return;
             foreach (var (letter, pickup, _) in PlayerManager.Letters)
-            foreach (var go in GameObject.FindGameObjectsWithTag(pickup))
-            {
-                float d = Vector2.Distance(pos, new Vector2(go.Transform.Position.X, go.Transform.Position.Y));
-                if (letter != info.CurrentState && d < best) { best = d; target = go; }
-            }
+                foreach (var go in GameObject.FindGameObjectsWithTag(pickup))
+                {
+                    float d = Vector2.Distance(pos, new Vector2(go.Transform.Position.X, go.Transform.Position.Y));
+                    if (letter != info.CurrentState && d < best) { best = d; target = go; }
+                }
             if (target is null) return;
             steer = Vector2.Zero;
         }

@@ -2,11 +2,11 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using Tarung.Engine;
+using Raylib = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
+using Rlgl = Raylib_cs.Rlgl;
 using RlRectangle = Raylib_cs.Rectangle;
 using RlTexture = Raylib_cs.Texture2D;
-using Raylib = Raylib_cs.Raylib;
-using Rlgl = Raylib_cs.Rlgl;
 
 namespace Tarung.Desktop;
 

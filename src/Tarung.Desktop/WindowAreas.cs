@@ -197,17 +197,17 @@ internal static class WindowAreas
     {
         var result = new List<PixelBox>(boxes);
         for (int i = 0; i < result.Count; i++)
-        for (int j = i + 1; j < result.Count; j++)
-        {
-            PixelBox a = result[i], b = result[j], shared = Intersect(a, b);
-            if (Empty(shared)) continue;
-            var around = Around(a, b);
-            long both = Area(a) + Area(b) - Area(shared);
-            if (Area(around) > both + both / 8) continue;
-            result[i] = around;
-            result.RemoveAt(j);
-            j = i;   // the larger box may now overlap boxes looked at before
-        }
+            for (int j = i + 1; j < result.Count; j++)
+            {
+                PixelBox a = result[i], b = result[j], shared = Intersect(a, b);
+                if (Empty(shared)) continue;
+                var around = Around(a, b);
+                long both = Area(a) + Area(b) - Area(shared);
+                if (Area(around) > both + both / 8) continue;
+                result[i] = around;
+                result.RemoveAt(j);
+                j = i;   // the larger box may now overlap boxes looked at before
+            }
         return result;
     }
 

@@ -1,8 +1,8 @@
 using Tarung.Engine;
+using Tarung.Game.Core;
 using Tarung.Game.Fighter;
 using Tarung.Game.Fighter.Moves;
 using Tarung.Game.Scenes;
-using Tarung.Game.Core;
 using Tarung.Game.UI;
 
 namespace Tarung.Game;

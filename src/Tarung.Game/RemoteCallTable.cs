@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarung.Game.Arena;
+using Tarung.Game.Core;
 using Tarung.Game.CustomChar;
 using Tarung.Game.Fighter;
 using Tarung.Game.Fighter.Moves;
@@ -9,7 +10,6 @@ using Tarung.Game.Match.Objects;
 using Tarung.Net;
 using Tarung.Net.Client;
 using Tarung.Net.Rooms.Wire;
-using Tarung.Game.Match.Teams;
 
 namespace Tarung.Game;
 
@@ -17,15 +17,16 @@ namespace Tarung.Game;
 /// Every remote call the game answers, with who may send it and what its arguments may hold. The
 /// network layer checks each call against its row before it runs, on the sender and on every
 /// receiver, and the game's own room server checks the sender too; a call that breaks its row
-/// changes nothing anywhere. The start-up check fails when a call has no row.
+/// changes nothing anywhere. A row is also what makes its call callable: building the table
+/// registers every call it lists. The start-up check fails when a call has no row.
 /// </summary>
 /// <remarks>
 /// Owner: the object's controller (a player's fighter: that player; a bot, a scene or room
-/// object: the room's master). Calls that every client used to send for somebody else's object
-/// are decided by what they do to it:
-/// - "doblinkrpc" / "doblinkleftrpc" moved the fighter for whoever saw it touch a pad, so anyone
-///   could throw anyone off the map: now the owner's copy alone sends it, to a pad's own target or
-///   back to where the fighter stood within a return pad's life.
+/// object: the room's master). Calls about somebody else's object are decided by what a forged one
+/// could do to it:
+/// - "doblinkrpc" / "doblinkleftrpc" move the fighter; if any screen that saw it touch a pad could
+///   send them, anyone could throw anyone off the map, so the owner's copy alone sends them, to a
+///   pad's own target or back to where the fighter stood within a return pad's life.
 /// - "hitungmerah", "hitungbiru", "ngecekjikapaketimer" stay anyone's: a player joining a team
 ///   sends them, and every receiver recounts from the players' own team properties, so a forged
 ///   one changes no count.
@@ -40,16 +41,22 @@ namespace Tarung.Game;
 /// </remarks>
 public static class RemoteCallTable
 {
-    static readonly string[] Teams = ["", "None", GameManager.Red, GameManager.Blue];
+    static readonly string[] Teams = ["", TeamNames.None, TeamNames.Red, TeamNames.Blue];
 
     public static IReadOnlyList<CallRule> Rows { get; } = Build();
 
-    /// <summary>Installs the table for the game's components and checks that every call has a row.</summary>
+    /// <summary>
+    /// Installs the table for the game's components and checks that every call has a row. Building
+    /// the table registers its calls: a game call is callable because it has a row, never by the
+    /// attribute (a start with a marked method fails).
+    /// </summary>
     public static void Install()
     {
         var assembly = typeof(RemoteCallTable).Assembly;
         CallRules.Install(assembly, Rows);
         CallRules.Verify(assembly);
+        if (Marked(assembly).ToList() is { Count: > 0 } marked)
+            throw new InvalidOperationException($"Register these through the call table instead of the attribute: {string.Join(", ", marked)}.");
     }
 
     static CallRule[] Build()
@@ -121,14 +128,25 @@ public static class RemoteCallTable
             // ---- the letter duel ----
             Owner<PlayerManager>(nameof(PlayerManager.FadePlayers), []),
         };
-        // The move calls: the fighter's controller fires them, naming itself as the owner.
+        // Each row above names its method: the row is what makes it callable.
+        foreach (var row in rows) RemoteCalls.RegisterMethod(row.Component, row.Method, row.Args);
+        // The move calls: the fighter's controller fires them, naming itself as the owner. The move
+        // table registers them, each with its handler.
         foreach (var call in MoveCalls.All)
         {
             var c = call;
             rows.Add(new CallRule(typeof(PlayerController), c.Name, MoveCalls.Parameters(c.Args), CallSender.Owner, (a, ctx) => MoveCheck(c, a, ctx)));
         }
+        MoveCalls.Register();
         return rows.ToArray();
     }
+
+    /// <summary>The game's methods that carry the attribute: none may, their rows register them.</summary>
+    static IEnumerable<string> Marked(System.Reflection.Assembly assembly) =>
+        from t in assembly.GetTypes()
+        from m in t.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly)
+        where m.IsDefined(typeof(RemoteCallableAttribute), true)
+        select $"{t.Name}.{m.Name}";
 
     static CallRule Owner<T>(string name, Type[] args, Func<object?[], CallContext, string?>? check = null) => new(typeof(T), name, args, CallSender.Owner, check);
     static CallRule Master<T>(string name, Type[] args, Func<object?[], CallContext, string?>? check = null) => new(typeof(T), name, args, CallSender.Master, check);

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Text;
 using System.Runtime.InteropServices;
+using System.Text;
 using Microsoft.Win32.SafeHandles;
 
 namespace Tarung.Net.Web;
@@ -212,16 +212,16 @@ public static class ContentSamples
             var px = new byte[w * h * 4];
             (byte r, byte g, byte b) fill = i is 0 or 5 or 6 ? ((byte)250, (byte)214, (byte)170) : i >= 7 ? ((byte)90, (byte)60, (byte)150) : ((byte)236, (byte)180, (byte)40);
             for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                bool edge = x == 0 || y == 0 || x == w - 1 || y == h - 1;
-                bool stripe = i is 1 or 2 && (y / 4) % 2 == 0;
-                int o = (y * w + x) * 4;
-                px[o] = edge ? (byte)40 : stripe ? (byte)200 : fill.r;
-                px[o + 1] = edge ? (byte)20 : stripe ? (byte)60 : fill.g;
-                px[o + 2] = edge ? (byte)10 : stripe ? (byte)40 : fill.b;
-                px[o + 3] = 255;
-            }
+                for (int x = 0; x < w; x++)
+                {
+                    bool edge = x == 0 || y == 0 || x == w - 1 || y == h - 1;
+                    bool stripe = i is 1 or 2 && (y / 4) % 2 == 0;
+                    int o = (y * w + x) * 4;
+                    px[o] = edge ? (byte)40 : stripe ? (byte)200 : fill.r;
+                    px[o + 1] = edge ? (byte)20 : stripe ? (byte)60 : fill.g;
+                    px[o + 2] = edge ? (byte)10 : stripe ? (byte)40 : fill.b;
+                    px[o + 3] = 255;
+                }
             if (i == 0)
                 foreach (int ex in new[] { w / 3, 2 * w / 3 })
                     for (int y = h / 3; y < h / 3 + 4; y++) { int o = (y * w + ex) * 4; px[o] = px[o + 1] = px[o + 2] = 20; }
@@ -256,11 +256,11 @@ public static class ContentSamples
         void Rect(float x, float y, float rw, float rh, byte cr, byte cg, byte cb)
         {
             for (int yy = Math.Max(0, (int)y); yy < Math.Min(h, (int)(y + rh)); yy++)
-            for (int xx = Math.Max(0, (int)x); xx < Math.Min(w, (int)(x + rw)); xx++)
-            {
-                int i = (yy * w + xx) * 4;
-                px[i] = cr; px[i + 1] = cg; px[i + 2] = cb; px[i + 3] = 255;
-            }
+                for (int xx = Math.Max(0, (int)x); xx < Math.Min(w, (int)(x + rw)); xx++)
+                {
+                    int i = (yy * w + xx) * 4;
+                    px[i] = cr; px[i + 1] = cg; px[i + 2] = cb; px[i + 3] = 255;
+                }
         }
         float swing = (phase - 0.5f) * 8f;
         float lean = animation >= 6 ? 3f * phase : 0f;

@@ -88,4 +88,38 @@ public class FollowAndLocalCallTests
         Assert.True(a.LogHas("Remote call 'Cheer' on view 1001 from actor 2 dropped"));
         Assert.True(a.LogHas("Remote call 'Cheer'(String, Int32) on view 1001"));
     }
+
+    sealed class ByName : Component
+    {
+        List<string> Log => ProbeLog.For(Engine);
+        void Wave(int n, RpcInfo info) => Log.Add($"Wave {n} from {info.SenderActorNumber}");
+        [RemoteCallable] void Nod(string s) => Log.Add($"Nod {s}");
+        System.Collections.IEnumerator Soon(string s)
+        {
+            yield return null;
+            Log.Add($"Soon {s}");
+        }
+    }
+
+    [Fact]
+    public void AMethodRegisteredByNameRunsOnceLikeAnAttributedOne()
+    {
+        RemoteCalls.RegisterMethod(typeof(ByName), "Wave", [typeof(int)]);
+        RemoteCalls.RegisterMethod(typeof(ByName), "Nod", [typeof(string)]); // marked as well: still one run
+        RemoteCalls.RegisterMethod(typeof(ByName), "Soon", [typeof(string)]);
+        Assert.Throws<ArgumentException>(() => RemoteCalls.RegisterMethod(typeof(ByName), "Wave", [typeof(string)]));
+        var (w, a, _) = Pair();
+        using var __ = w;
+        a.In(() =>
+        {
+            var go = new GameObject("Local");
+            var view = go.AddComponent<NetworkView>();
+            go.AddComponent<ByName>();
+            view.Rpc("Wave", RpcTarget.All, 2);
+            view.Rpc("Nod", RpcTarget.All, "yes");
+            view.Rpc("Soon", RpcTarget.All, "now");
+        });
+        w.WaitFor(() => a.Calls.Contains("Soon now"), "the routine's next step");
+        Assert.Equal(["Wave 2 from 1", "Nod yes", "Soon now"], a.Calls);
+    }
 }

@@ -33,7 +33,8 @@ internal sealed class Probe : NetworkBehaviour, INetworkObserved
     [RemoteCallable] void Say(string text) => Log.Add($"Say {text}");
     [RemoteCallable] void Say(string text, int n) => Log.Add($"Say {text} {n}");
     [RemoteCallable] void Seq(int n, int from) => Log.Add($"Seq {from}:{n}");
-    [RemoteCallable] void Points(Vector2[] points, int[] ids, NetPlayer? who) =>
+    [RemoteCallable]
+    void Points(Vector2[] points, int[] ids, NetPlayer? who) =>
         Log.Add($"Points {points.Length} {string.Join(",", ids)} {who?.ActorNumber.ToString() ?? "none"}");
     [RemoteCallable(OwnerOnly = true)] void Respawn(RpcInfo info) => Log.Add($"Respawn from {info.SenderActorNumber} on {View!.ViewId}");
     [RemoteCallable] void Team(string team) => Log.Add($"Team {team} on {View!.ViewId}");

@@ -285,12 +285,12 @@ public sealed class AnimatorController
     private void RefreshGroups()
     {
         foreach (var layer in _layers)
-        foreach (var state in layer.States)
-        {
-            if (state.Clip is null) continue;
-            foreach (var key in state.Clip.GroupKeys)
-            foreach (var g in key.VisibleGroups)
-                _groups.Add(g);
-        }
+            foreach (var state in layer.States)
+            {
+                if (state.Clip is null) continue;
+                foreach (var key in state.Clip.GroupKeys)
+                    foreach (var g in key.VisibleGroups)
+                        _groups.Add(g);
+            }
     }
 }

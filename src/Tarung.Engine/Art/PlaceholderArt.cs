@@ -116,7 +116,8 @@ public static class PlaceholderArt
         switch (item)
         {
             case 1: c.Line(hx, hy, hx + 3 * u, hy - 9 * u, 1.5f * u, metal); break;                       // blade
-            case 2: c.Line(hx, hy + 4 * u, hx, hy - 10 * u, 1.2f * u, new Color(0.55f, 0.35f, 0.2f));      // staff
+            case 2:
+                c.Line(hx, hy + 4 * u, hx, hy - 10 * u, 1.2f * u, new Color(0.55f, 0.35f, 0.2f));      // staff
                 c.FillEllipse(hx, hy - 10 * u, 2 * u, 2 * u, Color.Lerp(body, Color.White, 0.3f)); break;
             case 3: c.FillEllipse(hx + 1 * u, hy, 3 * u, 4 * u, metal); break;                             // shield
         }
@@ -126,19 +127,24 @@ public static class PlaceholderArt
         {
             case 0: c.FillEllipse(hcx, hcy, hr, hr, skin); break;
             case 1: c.FillRect(hcx - hr, hcy - hr, 2 * hr, 2 * hr, skin); break;
-            default: c.FillTriangle(hcx, hcy - hr * 1.2f, hcx - hr, hcy + hr * 0.6f, hcx + hr, hcy + hr * 0.6f, skin);
+            default:
+                c.FillTriangle(hcx, hcy - hr * 1.2f, hcx - hr, hcy + hr * 0.6f, hcx + hr, hcy + hr * 0.6f, skin);
                 c.FillRect(hcx - hr, hcy - 0.5f * u, 2 * hr, hr * 1.1f, skin); break;
         }
         // Head gear.
         switch (gear)
         {
-            case 1: c.FillTriangle(hcx - hr, hcy - hr * 0.4f, hcx - hr * 1.3f, hcy - hr * 1.8f, hcx - hr * 0.3f, hcy - hr * 0.9f, dark);
+            case 1:
+                c.FillTriangle(hcx - hr, hcy - hr * 0.4f, hcx - hr * 1.3f, hcy - hr * 1.8f, hcx - hr * 0.3f, hcy - hr * 0.9f, dark);
                 c.FillTriangle(hcx + hr, hcy - hr * 0.4f, hcx + hr * 1.3f, hcy - hr * 1.8f, hcx + hr * 0.3f, hcy - hr * 0.9f, dark); break; // horns
-            case 2: c.FillRect(hcx - hr * 1.3f, hcy - hr * 0.9f, hr * 2.6f, 1.3f * u, dark);
+            case 2:
+                c.FillRect(hcx - hr * 1.3f, hcy - hr * 0.9f, hr * 2.6f, 1.3f * u, dark);
                 c.FillRect(hcx - hr * 0.7f, hcy - hr * 2f, hr * 1.4f, hr * 1.2f, dark); break;                                               // hat
-            case 3: c.FillEllipse(hcx - hr * 0.8f, hcy - hr, 1.6f * u, 2.5f * u, body);
+            case 3:
+                c.FillEllipse(hcx - hr * 0.8f, hcy - hr, 1.6f * u, 2.5f * u, body);
                 c.FillEllipse(hcx + hr * 0.8f, hcy - hr, 1.6f * u, 2.5f * u, body); break;                                                 // ears
-            case 4: for (int k = -1; k <= 1; k++)
+            case 4:
+                for (int k = -1; k <= 1; k++)
                     c.FillTriangle(hcx + k * hr * 0.6f - 1.5f * u, hcy - hr * 0.7f, hcx + k * hr * 0.6f + 1.5f * u, hcy - hr * 0.7f, hcx + k * hr * 0.7f, hcy - hr * 1.8f, body);
                 break;                                                                                                                       // spikes
         }
@@ -217,9 +223,11 @@ public static class PlaceholderArt
             case 1: c.FillRect(s * 0.1f, s * 0.1f, s * 0.8f, s * 0.8f, col); break;
             case 2: c.FillTriangle(m, s * 0.05f, s * 0.05f, m, m, s * 0.95f, col); c.FillTriangle(m, s * 0.05f, s * 0.95f, m, m, s * 0.95f, col); break;
             case 3: c.FillTriangle(m, s * 0.08f, s * 0.05f, s * 0.92f, s * 0.95f, s * 0.92f, col); break;
-            case 4: c.FillEllipse(s * 0.32f, s * 0.38f, s * 0.24f, s * 0.24f, col); c.FillEllipse(s * 0.68f, s * 0.38f, s * 0.24f, s * 0.24f, col);
+            case 4:
+                c.FillEllipse(s * 0.32f, s * 0.38f, s * 0.24f, s * 0.24f, col); c.FillEllipse(s * 0.68f, s * 0.38f, s * 0.24f, s * 0.24f, col);
                 c.FillTriangle(s * 0.1f, s * 0.48f, s * 0.9f, s * 0.48f, m, s * 0.92f, col); break; // heart
-            default: for (int k = 0; k < 5; k++) // star
+            default:
+                for (int k = 0; k < 5; k++) // star
                 {
                     float a0 = -MathF.PI / 2 + k * MathF.Tau / 5, a1 = a0 + MathF.Tau / 10, a2 = a0 - MathF.Tau / 10;
                     c.FillTriangle(m + MathF.Cos(a0) * m * 0.95f, m + MathF.Sin(a0) * m * 0.95f,
@@ -248,19 +256,19 @@ public static class PlaceholderArt
         var (fr, fg, fb, fa) = fill.ToBytes();
         var (br, bg, bb, ba) = border.ToBytes();
         for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
-        {
-            // Distance inside the rounded rectangle.
-            float dx = Math.Max(Math.Max(radius - x, x - (width - 1 - radius)), 0);
-            float dy = Math.Max(Math.Max(radius - y, y - (height - 1 - radius)), 0);
-            float outside = MathF.Sqrt(dx * dx + dy * dy) - radius;
-            if (outside > 0.5f) continue;
-            float edge = Math.Min(Math.Min(x, width - 1 - x), Math.Min(y, height - 1 - y));
-            bool onBorder = outside > -borderWidth || (radius == 0 && edge < borderWidth);
-            int i = (y * width + x) * 4;
-            if (onBorder) { px[i] = br; px[i + 1] = bg; px[i + 2] = bb; px[i + 3] = ba; }
-            else { px[i] = fr; px[i + 1] = fg; px[i + 2] = fb; px[i + 3] = fa; }
-        }
+            for (int x = 0; x < width; x++)
+            {
+                // Distance inside the rounded rectangle.
+                float dx = Math.Max(Math.Max(radius - x, x - (width - 1 - radius)), 0);
+                float dy = Math.Max(Math.Max(radius - y, y - (height - 1 - radius)), 0);
+                float outside = MathF.Sqrt(dx * dx + dy * dy) - radius;
+                if (outside > 0.5f) continue;
+                float edge = Math.Min(Math.Min(x, width - 1 - x), Math.Min(y, height - 1 - y));
+                bool onBorder = outside > -borderWidth || (radius == 0 && edge < borderWidth);
+                int i = (y * width + x) * 4;
+                if (onBorder) { px[i] = br; px[i + 1] = bg; px[i + 2] = bb; px[i + 3] = ba; }
+                else { px[i] = fr; px[i + 1] = fg; px[i + 2] = fb; px[i + 3] = fa; }
+            }
         return Finish(t);
     }
 
@@ -327,11 +335,11 @@ public static class PlaceholderArt
             int y0 = (int)MathF.Floor(cy - ry), y1 = (int)MathF.Ceiling(cy + ry);
             int x0 = (int)MathF.Floor(cx - rx), x1 = (int)MathF.Ceiling(cx + rx);
             for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-            {
-                float dx = (x + 0.5f - cx) / rx, dy = (y + 0.5f - cy) / ry;
-                if (dx * dx + dy * dy <= 1f) t.SetPixel(x, y, c);
-            }
+                for (int x = x0; x <= x1; x++)
+                {
+                    float dx = (x + 0.5f - cx) / rx, dy = (y + 0.5f - cy) / ry;
+                    if (dx * dx + dy * dy <= 1f) t.SetPixel(x, y, c);
+                }
         }
 
         public void FillTriangle(float ax, float ay, float bx, float by, float cx, float cy, Color c)
@@ -341,14 +349,14 @@ public static class PlaceholderArt
             float area = (bx - ax) * (cy - ay) - (by - ay) * (cx - ax);
             if (MathF.Abs(area) < 1e-6f) return;
             for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-            {
-                float px = x + 0.5f, py = y + 0.5f;
-                float w0 = ((bx - px) * (cy - py) - (by - py) * (cx - px)) / area;
-                float w1 = ((cx - px) * (ay - py) - (cy - py) * (ax - px)) / area;
-                float w2 = 1f - w0 - w1;
-                if (w0 >= 0 && w1 >= 0 && w2 >= 0) t.SetPixel(x, y, c);
-            }
+                for (int x = x0; x <= x1; x++)
+                {
+                    float px = x + 0.5f, py = y + 0.5f;
+                    float w0 = ((bx - px) * (cy - py) - (by - py) * (cx - px)) / area;
+                    float w1 = ((cx - px) * (ay - py) - (cy - py) * (ax - px)) / area;
+                    float w2 = 1f - w0 - w1;
+                    if (w0 >= 0 && w1 >= 0 && w2 >= 0) t.SetPixel(x, y, c);
+                }
         }
 
         public void Line(float ax, float ay, float bx, float by, float width, Color c)
@@ -378,13 +386,13 @@ public static class PlaceholderArt
             var px = t.Pixels;
             var mark = new bool[w * h];
             for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                if (px[(y * w + x) * 4 + 3] != 0) continue;
-                bool near = (x > 0 && px[(y * w + x - 1) * 4 + 3] > 128) || (x < w - 1 && px[(y * w + x + 1) * 4 + 3] > 128)
-                    || (y > 0 && px[((y - 1) * w + x) * 4 + 3] > 128) || (y < h - 1 && px[((y + 1) * w + x) * 4 + 3] > 128);
-                mark[y * w + x] = near;
-            }
+                for (int x = 0; x < w; x++)
+                {
+                    if (px[(y * w + x) * 4 + 3] != 0) continue;
+                    bool near = (x > 0 && px[(y * w + x - 1) * 4 + 3] > 128) || (x < w - 1 && px[(y * w + x + 1) * 4 + 3] > 128)
+                        || (y > 0 && px[((y - 1) * w + x) * 4 + 3] > 128) || (y < h - 1 && px[((y + 1) * w + x) * 4 + 3] > 128);
+                    mark[y * w + x] = near;
+                }
             for (int i = 0; i < mark.Length; i++)
                 if (mark[i]) t.SetPixel(i % w, i / w, c);
         }
@@ -393,8 +401,8 @@ public static class PlaceholderArt
         {
             var rows = MiniFont.Rows(ch);
             for (int r = 0; r < 5; r++)
-            for (int col = 0; col < 3; col++)
-                if (rows[r * 3 + col] == '1') FillRect(x + col * scale, y + r * scale, scale, scale, c);
+                for (int col = 0; col < 3; col++)
+                    if (rows[r * 3 + col] == '1') FillRect(x + col * scale, y + r * scale, scale, scale, c);
         }
     }
 

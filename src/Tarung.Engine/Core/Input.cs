@@ -480,30 +480,6 @@ public sealed class InputState
     public float GetAxisRaw(string name) => GetAxis(name);
 }
 
-/// <summary>The current engine's input.</summary>
-public static class Input
-{
-    private static InputState I => Engine.Current.Input;
-    public static bool GetKey(Key key) => I.GetKey(key);
-    public static bool GetKeyDown(Key key) => I.GetKeyDown(key);
-    public static bool GetKeyUp(Key key) => I.GetKeyUp(key);
-    public static bool AnyKeyDown => I.AnyKeyDown;
-    public static bool GetMouseButton(int button) => I.GetMouseButton(button);
-    public static bool GetMouseButtonDown(int button) => I.GetMouseButtonDown(button);
-    public static bool GetMouseButtonUp(int button) => I.GetMouseButtonUp(button);
-    public static Vector2 MousePosition => I.MousePosition;
-    public static float MouseScroll => I.MouseScroll;
-    public static IReadOnlyList<Touch> Touches => I.Touches;
-    public static int TouchCount => I.TouchCount;
-    public static Touch GetTouch(int index) => I.Touches[index];
-    public static string InputString => I.InputString;
-    public static bool GetButton(string name) => I.GetButton(name);
-    public static bool GetButtonDown(string name) => I.GetButtonDown(name);
-    public static bool GetButtonUp(string name) => I.GetButtonUp(name);
-    public static float GetAxis(string name) => I.GetAxis(name);
-    public static float GetAxisRaw(string name) => I.GetAxisRaw(name);
-}
-
 /// <summary>The current engine's screen size in pixels.</summary>
 public static class Screen
 {

@@ -36,6 +36,8 @@ public abstract class Collider2D : Component
     internal Transform? CachedParent;
     internal OneWayPlatform? Platform;
     internal HashSet<Collider2D>? IgnoredWith;
+    internal List<Collider2D>? Pile;   // the fixed shapes exactly like it, the first of which the solver sees
+    internal PhysicsModule.PileKey? PileKey;
     internal ContactHook Listeners;
     internal int ListenerVersion = -1;
     internal Action<Transform>? MovedHandler;

@@ -57,6 +57,8 @@ public sealed partial class PhysicsModule
     {
         if (fa.IsSensor || fb.IsSensor) return false;
         if (fa.Tag is not Collider2D a || fb.Tag is not Collider2D b) return true;
+        // A fixed shape behind another just like it leaves the solving to that one.
+        if (IsTwin(a) || IsTwin(b)) return false;
         return LayersCollide(a, b) && !Ignored(a, b);
     }
 
@@ -111,6 +113,8 @@ public sealed partial class PhysicsModule
             if (!c.IsTouching || !c.Enabled) continue;
             if (c.FixtureA.Tag is not Collider2D a || c.FixtureB.Tag is not Collider2D b) continue;
             Touch(_solidPairs, a, b, c, ContactHook.CollisionEnter, ContactHook.CollisionStay);
+            if (a.Pile is { Count: > 1 }) TouchTwins(a, b, c);
+            else if (b.Pile is { Count: > 1 }) TouchTwins(b, a, c);
         }
 
         _moving.Count = -1;
@@ -265,7 +269,8 @@ public sealed partial class PhysicsModule
             points = new Vector2[count];
             for (int i = 0; i < count; i++) points[i] = AV.N(wp[i]);
             normal = AV.N(n);
-            if (ReferenceEquals(c.FixtureA.Tag, self)) normal = -normal;
+            // From the other shape towards this one (a shape in a pile is on its first's side).
+            if (!ReferenceEquals(c.FixtureA.Tag, other)) normal = -normal;
         }
         d.Collision = new Collision2D(other, self, normal, points);
         return d;
@@ -330,6 +335,9 @@ public sealed partial class PhysicsModule
         {
             (a.IgnoredWith ??= new()).Add(b);
             (b.IgnoredWith ??= new()).Add(a);
+            // A shape with a rule of its own is solved on its own.
+            if (a.Pile is not null) { Unpile(a); Refind(a); }
+            if (b.Pile is not null) { Unpile(b); Refind(b); }
         }
         else
         {

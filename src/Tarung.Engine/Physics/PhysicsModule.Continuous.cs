@@ -52,7 +52,7 @@ public sealed partial class PhysicsModule
             // The solver looks for new pairs once the bodies have moved, then sweeps them; the
             // first look after a box moved in this step is that one. Later ones follow impacts.
             if (Armed && MovedSinceArmed) { Armed = false; Sweeping = true; Owner.BeforeSweep(); }
-            else if (Sweeping) Owner.RejoinSwept();
+            else if (Sweeping) { Owner.RejoinSwept(); Owner.SitOutSpent(); }
         }
 
         private void Keep(int id, ref AABB aabb)
@@ -90,6 +90,7 @@ public sealed partial class PhysicsModule
         bp.Armed = !SweepAll;
         bp.MovedSinceArmed = false;
         SweptOut = 0;
+        StartStacks();
         StartCoasting(dt);
         try { World.Step(dt); }
         finally
@@ -130,12 +131,14 @@ public sealed partial class PhysicsModule
             c.Enabled = false;
             _sittingOut.Add(c);
         }
+        SitOutEmbedded();
         SweptOut = _sittingOut.Count;
     }
 
     /// <summary>The solver moved the body again after an impact: its new path may reach anything.</summary>
     private void SweptAgain(Body body)
     {
+        CountImpact(body);
         if (_sittingOut.Count > 0) _sweptAgain.Add(body);
     }
 

@@ -338,6 +338,7 @@ public sealed partial class PhysicsModule : EngineModule
     private void RemoveFixture(Collider2D c)
     {
         if (c.Fixture is null) return;
+        Unpile(c);
         if (c.Fixture.Body is { BodyType: SolverBodyType.Static }) FixedShapesChanged();
         c.Fixture.Body?.Remove(c.Fixture);
         KeepSpare(c);
@@ -401,6 +402,7 @@ public sealed partial class PhysicsModule : EngineModule
             if (body.BodyType == SolverBodyType.Static) FixedShapesChanged();
         }
         if (c.Attached is not null) ApplyMass(c.Attached);
+        else Pile(c);
     }
 
     /// <summary>The shape's local frame as seen from its body.</summary>
@@ -427,6 +429,7 @@ public sealed partial class PhysicsModule : EngineModule
         body.SetTransform(AV.A(pose.P), angle);
         FixedShapesChanged();
         c.OwnSync.Set(pose, angle);
+        Repile(c);
         if (turned && checkShape) CheckShape(c);
     }
 
@@ -464,7 +467,11 @@ public sealed partial class PhysicsModule : EngineModule
     {
         foreach (var c in _colliders)
             if (ReferenceEquals(c.GameObject, go) || (c.Attached is not null && ReferenceEquals(c.Attached.GameObject, go)))
+            {
                 c.Platform = FindPlatform(c);
+                // A one-way shape decides its contacts itself.
+                if (c.Platform is not null && c.Pile is not null) { Unpile(c); Refind(c); }
+            }
     }
 
     // ---- joints ----

@@ -53,6 +53,7 @@ public sealed class Rigidbody2D : Component
     internal int WorldStamp;           // the step WorldIndex was taken in
     internal int GatheredAt = -1, GatheredNumber;   // the step whose gathering of moving shapes numbered it, and its number
     internal int GatheredShapes;       // how many of its body's shapes that gathering took from the last order
+    internal int ImpactStep = -1, ImpactRound = -1, Impacts;   // the sweep's impacts on it in step ImpactStep
 
     public RigidbodyType2D BodyType
     {

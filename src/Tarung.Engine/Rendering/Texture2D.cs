@@ -178,15 +178,15 @@ public sealed class Texture2D
     {
         var p = new byte[PlaceholderSize * PlaceholderSize * 4];
         for (int y = 0; y < PlaceholderSize; y++)
-        for (int x = 0; x < PlaceholderSize; x++)
-        {
-            int i = (y * PlaceholderSize + x) * 4;
-            bool magenta = ((x / 2) + (y / 2)) % 2 == 0;
-            p[i] = magenta ? (byte)255 : (byte)0;
-            p[i + 1] = 0;
-            p[i + 2] = magenta ? (byte)255 : (byte)0;
-            p[i + 3] = 255;
-        }
+            for (int x = 0; x < PlaceholderSize; x++)
+            {
+                int i = (y * PlaceholderSize + x) * 4;
+                bool magenta = ((x / 2) + (y / 2)) % 2 == 0;
+                p[i] = magenta ? (byte)255 : (byte)0;
+                p[i + 1] = 0;
+                p[i + 2] = magenta ? (byte)255 : (byte)0;
+                p[i + 3] = 255;
+            }
         return p;
     }
 

@@ -84,6 +84,13 @@ public sealed class Text : Graphic
     public IReadOnlyList<(string Line, Rect Ink)> DrawnLines => _drawn;
     private readonly List<(string, Rect)> _drawn = new();
 
+    /// <summary>
+    /// With wrapping off, a line too wide for the rectangle is shortened in the part before the last
+    /// place this marker stands, which then ends in "...": what follows the marker (a row's figures)
+    /// stays whole. Null leaves lines as they are.
+    /// </summary>
+    public string? ShortenBefore { get; set; }
+
     /// <summary>Drop lines that do not fit the rectangle's height.</summary>
     public bool Truncate { get; set; }
 
@@ -160,9 +167,10 @@ public sealed class Text : Graphic
             if (widest > box.Width)
             {
                 float fitted = MathF.Floor(px * box.Width / widest);
-                // Still too wide at the smallest legible size: break the line rather than run over its neighbours.
+                // Still too wide at the smallest legible size: break the line rather than run over its
+                // neighbours, unless it can be shortened before its marker.
                 if (fitted >= TextMetrics.BaseSize) px = fitted;
-                else (px, wrap) = (TextMetrics.BaseSize, true);
+                else (px, wrap) = (TextMetrics.BaseSize, ShortenBefore is not { Length: > 0 } m || !_content.Contains(m, StringComparison.Ordinal));
             }
         }
         var lines = split ?? Layout(px, box.Width, wrap);
@@ -182,6 +190,7 @@ public sealed class Text : Graphic
         {
             var line = lines[i];
             if (CutAtWidth && !wrap) line = FitWidth(line, px, box.Width);
+            else if (!wrap && ShortenBefore is { Length: > 0 } marker) line = Shorten(line, marker, px, box.Width);
             float w = TextMetrics.Measure(line, px).X;
             float x = col switch
             {
@@ -205,6 +214,20 @@ public sealed class Text : Graphic
             }
         }
         if (count == 0 && CaretIndex >= 0) list.AddRect(new Rect(box.X, box.Y, MathF.Max(1f, px / 10f), px), Color.WithAlpha(1f));
+    }
+
+    internal const string Ellipsis = "...";
+
+    /// <summary>The line with the part before the marker cut to what fits the width, ended by "...".</summary>
+    internal static string Shorten(string line, string marker, float px, float width)
+    {
+        if (TextMetrics.Measure(line, px).X <= width) return line;
+        int at = line.LastIndexOf(marker, StringComparison.Ordinal);
+        if (at <= 0) return line;
+        string rest = Ellipsis + line[at..];
+        float room = width - TextMetrics.Measure(rest, px).X - TextMetrics.Spacing(px);
+        string head = room > 0 ? FitWidth(line[..at], px, room).TrimEnd() : "";
+        return head + rest;
     }
 
     /// <summary>The longest start of the line that fits the width (a binary search: field texts can be long).</summary>

@@ -17,7 +17,7 @@ public sealed class FakeWebClient : IWebClient
         Settings = settings ?? new WebSettings { AllowLoopback = true, AllowPrivateNetworks = true };
     }
 
-public FakeWebClient(Engine engine, WebSettings? settings = null) : this(engine.MainLoop.Post, settings) { }
+    public FakeWebClient(Engine engine, WebSettings? settings = null) : this(engine.MainLoop.Post, settings) { }
 
     public WebSettings Settings { get; }
 

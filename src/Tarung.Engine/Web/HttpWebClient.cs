@@ -62,7 +62,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         _http.DefaultRequestHeaders.UserAgent.ParseAdd("Tarung/1.0");
     }
 
-public HttpWebClient(Engine engine, WebSettings settings) : this(settings, engine.MainLoop.Post) { }
+    public HttpWebClient(Engine engine, WebSettings settings) : this(settings, engine.MainLoop.Post) { }
 
     public WebSettings Settings { get; }
 

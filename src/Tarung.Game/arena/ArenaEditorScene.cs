@@ -42,8 +42,8 @@ public static class ArenaEditorKeys
     public static string Category(int n) => "Editor.Category" + (n + 1);
 
     /// <summary>
-    /// The palette's shown tiles take these keys in order; their names are short enough for a tile's
-    /// corner in a small window. The largest categories hold more tiles (31 and 34): the last few go without.
+    /// The palette's shown tiles take these keys in order, as many as the largest category holds (34),
+    /// so every tile shows a key. The brackets stay free: they stand in for the wheel that zooms.
     /// </summary>
     public const string TilePrefix = "Editor.Tile";
     public static readonly Key[] TileKeys =
@@ -51,6 +51,7 @@ public static class ArenaEditorKeys
         Key.F3, Key.F4, Key.F5, Key.F6, Key.F7, Key.F8, Key.F9, Key.F10, Key.F11, Key.F12,
         Key.A, Key.C, Key.D, Key.M, Key.Q, Key.R, Key.T, Key.U, Key.W,
         Key.Semicolon, Key.Apostrophe, Key.Slash, Key.Backslash, Key.Grave, Key.Left, Key.Right, Key.End, Key.Delete,
+        Key.Digit8, Key.Home, Key.PageUp, Key.PageDown, Key.Space, Key.Enter,
     ];
 
     public static IEnumerable<(string Name, Key[] Keys)> Table()
@@ -289,8 +290,12 @@ public static class ArenaEditorScene
         var (tip1, tip2) = Tips(ui, tips);
 
         var parts = new EditorParts(bar, panel, tools, side, palette, tip1, tip2);
-        var zoom = editor.GetComponent<ZoomFunctionality>();
-        ui.OnTurn(portrait => Place(parts, portrait, uiScript, zoom));
+        // A portrait window's view is fitted to the room the parts leave it, once they have settled.
+        var fit = ui.GameObject.AddComponent<PortraitViewFit>();
+        fit.Zoom = editor.GetComponent<ZoomFunctionality>();
+        fit.Above = [tools.Column.Rect, side.Column.Rect, bar.Bar.Rect];
+        fit.Below = [palette.Bar.Rect, tip1.Rect, tip2.Rect];
+        ui.OnTurn(portrait => Place(parts, portrait, uiScript, fit));
     }
 
     readonly record struct BarParts(UINode Bar, UINode Title, UINode Row, UINode Save);
@@ -459,9 +464,9 @@ public static class ArenaEditorScene
     /// The one layout pass, run whenever the window turns. A landscape window has the bar on one line, the
     /// tools and the side in columns at the edges and the tips under the bar. A portrait one has the bar on
     /// two lines (title, then buttons), the tools and the side in rows over the grid, the categories on two
-    /// lines, the tips over the palette, and the view moves the grid down into the room left between them.
+    /// lines, the tips over the palette, and the view fitted to the room left between them.
     /// </summary>
-    static void Place(EditorParts p, bool portrait, UserInterface uiScript, ZoomFunctionality? zoom)
+    static void Place(EditorParts p, bool portrait, UserInterface uiScript, PortraitViewFit fit)
     {
         float palette = portrait ? 256 : 164;
         float barDepth = portrait ? 104 : 56;
@@ -503,7 +508,12 @@ public static class ArenaEditorScene
         }
         pal.Categories.Edge(Anchor.Top, 38, 6);
         pal.Tiles.Fill(8, portrait ? 96 : 52, 8, 4);
-        zoom?.SetViewOffset(portrait ? PortraitViewOffset : Vector2.Zero);
+        fit.Portrait = portrait;
+        if (!portrait)
+        {
+            fit.Zoom?.SetViewOffset(Vector2.Zero);
+            fit.Zoom?.SetViewSize(ZoomFunctionality.EditorSize);
+        }
         pal.Bar.Edge(Anchor.Bottom, palette);
         if (portrait)
         {
@@ -517,8 +527,43 @@ public static class ArenaEditorScene
         }
     }
 
-    /// <summary>In a portrait window the grid sits lower and exactly in the middle across.</summary>
-    public static readonly Vector2 PortraitViewOffset = new(-0.5f, 1.2f);
+    /// <summary>
+    /// In a portrait window the tools lie in rows over the grid and the tips over the palette: the view
+    /// the editor opens with puts the whole grid in the room between them, in the middle across. It is
+    /// fitted when the window takes a new size, so a zoom or a pan of the player's stays as it is.
+    /// </summary>
+    public sealed class PortraitViewFit : Component
+    {
+        public ZoomFunctionality? Zoom;
+        public RectTransform[] Above = [], Below = [];
+        public bool Portrait;
+        /// <summary>Pixels kept clear between the grid and the parts around it.</summary>
+        public const float Margin = 6;
+
+        int _width, _height, _settle;
+
+        public override void LateUpdate()
+        {
+            if (!Portrait || Zoom is null || LevelEditor.Instance is not { } editor) { _width = 0; return; }
+            int w = Engine.ScreenWidth, h = Engine.ScreenHeight;
+            // The rows wrap and grow over the first frames after a change: fit again until they settle.
+            if (w != _width || h != _height) (_width, _height, _settle) = (w, h, 3);
+            if (_settle == 0) return;
+            _settle--;
+            float top = h, bottom = 0;
+            foreach (var r in Above) if (r && r.GameObject.ActiveInHierarchy) top = MathF.Min(top, r.ScreenRect.Y);
+            foreach (var r in Below) if (r && r.GameObject.ActiveInHierarchy) bottom = MathF.Max(bottom, r.ScreenRect.YMax);
+            float band = top - bottom - 2 * Margin, across = w - 2 * Margin;
+            if (band <= 0 || across <= 0) return;
+            // Cells are one unit, centred on whole numbers: the grid spans Width x Height units.
+            float size = MathF.Max(editor.Height * h / (2 * band), editor.Width * h / (2 * across));
+            float perUnit = h / (2 * size);
+            float middle = (top + bottom) / 2;
+            float cameraY = (editor.Height - 1) / 2f + (h / 2f - middle) / perUnit;
+            Zoom.SetViewSize(size);
+            Zoom.SetViewOffset(new Vector2(-0.5f, cameraY - editor.Height / 2f));
+        }
+    }
 
     // ---- building blocks ----
 

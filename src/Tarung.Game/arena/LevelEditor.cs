@@ -248,7 +248,18 @@ public sealed partial class LevelEditor : Component
             value = Empty;
         }
         _level[x, y, z] = value;
-        if (value != Empty) BuildBlock(_tiles[value], x, y, z, GetLayerParent(z));
+        if (value == Empty) return;
+        BuildBlock(_tiles[value], x, y, z, GetLayerParent(z));
+        // Every tile keeps its template's z, so a cell's layers draw in the order their objects were
+        // built: the higher layers of this cell are built again after it, as a rebuild after a load
+        // builds them, and a higher layer draws over a lower one whatever order they were painted in.
+        for (int above = z + 1; above < Layers; above++)
+        {
+            int v = _level[x, y, above];
+            if (v == Empty || _objects[x, y, above] == null) continue;
+            DestroyBlock(x, y, above);
+            BuildBlock(_tiles[v], x, y, above, GetLayerParent(above));
+        }
     }
 
     public GameObject BuildBlock(Template template, int x, int y, int z, Transform parent)

@@ -46,7 +46,7 @@ public sealed class SaveFunctionality : Component
         }
         try
         {
-            Storage.WriteAllTextAtomic(path, JsonSerializer.Serialize(_levelToSave));
+            LevelFile.Write(path, _levelToSave);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -103,23 +103,15 @@ public sealed class LoadFunctionality : Component
         return outcome;
     }
 
-    // Cells beyond the editor's grid are ignored; a cell that is overwritten loses its old object.
+    // Cells beyond the editor's grid are ignored; a cell that is overwritten loses its old object. A
+    // loaded arena keeps every spawner it names: only painting is held to six.
     void Place(int value, int x, int y, int z)
     {
         var editor = _levelEditor!;
         if (!editor.ValidPosition(x, y, z)) return;
-        // A shared arena may carry more spawners than the editor allows; the extra ones stay out.
-        if (value == 0 && editor.GetLevel()[x, y, z] != 0 && editor.SpawnersPresent() >= CobaCobaDoankPak.MaxSpawners)
-        {
-            Engine.Log.Warning($"Spawner at ({x}, {y}, {z}) left out: an arena holds at most {CobaCobaDoankPak.MaxSpawners}");
-            value = LevelEditor.Empty;
-        }
         editor.DestroyBlock(x, y, z);
         editor.CreateBlock(value, x, y, z);
     }
-
-    /// <summary>A level string file is small; anything this big is not one.</summary>
-    public const long MaxLevelFileBytes = 1024 * 1024;
 
     /// <summary>
     /// Reads a file written by <see cref="SaveFunctionality.SaveLevelUsingPath"/> into a cleared editor.
@@ -133,14 +125,9 @@ public sealed class LoadFunctionality : Component
             Engine.Log.Error(SaveFunctionality.InvalidPathLog);
             return;
         }
-        string? text;
-        try
+        if (!LevelFile.TryRead(path, out var text, out var error))
         {
-            text = JsonSerializer.Deserialize<string>(Storage.ReadStoredText(path, MaxLevelFileBytes));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException or ArgumentException or NotSupportedException)
-        {
-            Engine.Log.Error($"No arena could be read from {path}: {e.Message}");
+            Engine.Log.Error($"No arena could be read from {path}: {error}");
             return;
         }
         if (_levelEditor == null) return;
@@ -171,5 +158,34 @@ public sealed class LoadFunctionality : Component
     {
         LevelString.TryTokenToValue(token ?? "", _loadMethod, _tiles.Select(t => t.Name).ToArray(), line => Engine.Log.Error(line), out int value);
         return value;
+    }
+}
+
+/// <summary>
+/// An arena's file: its level string as one JSON text. The editor writes it; the editor and the match
+/// builder read it, through the same size cap.
+/// </summary>
+public static class LevelFile
+{
+    /// <summary>A level string file is small; anything this big is not one.</summary>
+    public const long MaxBytes = 1024 * 1024;
+
+    public static void Write(string path, string level) => Storage.WriteAllTextAtomic(path, JsonSerializer.Serialize(level));
+
+    /// <summary>The level string stored at <paramref name="path"/>; false, with why, for a file that is missing, too big or not one JSON text.</summary>
+    public static bool TryRead(string path, out string? level, out string error)
+    {
+        level = null;
+        error = "";
+        try
+        {
+            level = JsonSerializer.Deserialize<string>(Storage.ReadStoredText(path, MaxBytes));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or JsonException or ArgumentException or NotSupportedException)
+        {
+            error = e.Message;
+            return false;
+        }
     }
 }

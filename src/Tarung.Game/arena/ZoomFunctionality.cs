@@ -22,6 +22,16 @@ public sealed class ZoomFunctionality : Component
         cam.Transform.Position += new Vector3(delta, 0);
     }
 
+    float _viewSize = EditorSize;
+
+    /// <summary>How much of the world the editor's view opens with (a portrait window shows a little more, for the tips under the grid).</summary>
+    public void SetViewSize(float size)
+    {
+        if (size == _viewSize) return;
+        _viewSize = size;
+        if (_mainCameraComponent is { Orthographic: true } cam) cam.OrthographicSize = size;
+    }
+
     public float InitialSize => _mainCameraInitialSize;
 
     public void Setup(int width, int height)
@@ -36,7 +46,7 @@ public sealed class ZoomFunctionality : Component
         var p = go.Transform.Position;
         go.Transform.Position = new Vector3(width * 0.5f + _viewOffset.X, height * 0.5f + _viewOffset.Y, p.Z);
         _mainCameraInitialSize = cam.Orthographic ? cam.OrthographicSize : cam.FieldOfView;
-        cam.OrthographicSize = EditorSize;
+        cam.OrthographicSize = _viewSize;
         Utilicoegs.FindButtonAndAddOnClickListener("ZoomInButton", ZoomIn);
         Utilicoegs.FindButtonAndAddOnClickListener("ZoomOutButton", ZoomOut);
         Utilicoegs.FindButtonAndAddOnClickListener("ZoomDefaultButton", ZoomDefault);

@@ -63,9 +63,6 @@ public sealed class interbisa : Component
     /// <summary>The app's one rewarded-video service (the menu's rewarded panel drives it).</summary>
     public IRewardedVideo RewardedVideo => Platform.Ads.RewardedVideo;
 
-    /// <summary>Adds coins to the balance; returns the new balance.</summary>
-    public int AddCoins(int amount) => Coins.Add(amount);
-
     public int CoinBalance => Coins.Balance;
 }
 

@@ -35,7 +35,7 @@ public sealed class mainCode : Component
 
     public override void Update()
     {
-        if (Input.GetKeyDown(Key.Left)) LeftArrow();
+        if (Engine.Input.GetKeyDown(Key.Left)) LeftArrow();
         if (destination != null)
             Transform.Position = Vector3.Lerp(Transform.Position, destination.Position, Time.DeltaTime * speed);
     }

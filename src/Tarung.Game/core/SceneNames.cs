@@ -46,7 +46,4 @@ public static class SceneNames
         foreach (var s in OfflineBattle) yield return s;
         foreach (var s in SidePieces) yield return s;
     }
-
-    /// <summary>Scenes a room may carry: a joiner loads nothing else.</summary>
-    public static bool IsRoomScene(string name) => Array.IndexOf(OnlineArenas, name) >= 0 || name == "LetterDuel";
 }

@@ -14,6 +14,9 @@ public static class SpawnHooks
     /// <summary>One of the match's own spawn points, or null without a match manager.</summary>
     public static Func<Vector2?>? Match;
 
+    /// <summary>One of the match's spawn points of the team with this team string; null for any other string or without a match manager.</summary>
+    public static Func<string, Vector2?>? Team;
+
     /// <summary>Whether the scene's match plays a custom arena.</summary>
     public static Func<bool>? PlaysCustomArena;
 }

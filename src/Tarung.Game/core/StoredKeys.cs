@@ -2,8 +2,9 @@ namespace Tarung.Game.Core;
 
 /// <summary>
 /// Every key the game keeps in the preferences (prefs.json) and in the encrypted store, with what it
-/// holds and the values it takes. The yes/no keys hold the words the game has always written
-/// ("iya" yes, "tidak", "tdk" or "bukan" no), so stored files stay readable by every version.
+/// holds and the values it takes. The yes/no keys hold the game's own words ("iya" yes, "tidak",
+/// "tdk" or "bukan" no) rather than true/false, so a stored file reads the same to every version
+/// that wrote or reads it.
 /// The custom characters' image keys (body parts and frame slots) are the rows of their own tables, and
 /// the daily reward keeps its two keys with the reward (<c>DailyRewards.LastClaimKey</c>, <c>LastRewardKey</c>).
 /// </summary>

@@ -104,8 +104,12 @@ public static class CustomTemplates
     {
         var pose = k.Item1 switch
         {
-            "idle" or "land" => CharacterPose.Idle, "run" => CharacterPose.Walk, "jump" => CharacterPose.Jump,
-            "hurt" => CharacterPose.Hurt, "die" => CharacterPose.Dead, _ => CharacterPose.Attack,
+            "idle" or "land" => CharacterPose.Idle,
+            "run" => CharacterPose.Walk,
+            "jump" => CharacterPose.Jump,
+            "hurt" => CharacterPose.Hurt,
+            "die" => CharacterPose.Dead,
+            _ => CharacterPose.Attack,
         };
         var basis = PlaceholderArt.ColorForIndex(Math.Max(0, FighterTable.IndexOf(KastorBase)));
         var t = PlaceholderArt.Character(KastorBase, pose, 64, Color.Lerp(basis, Color.White, 0.06f * (k.Item2 - 1)));

@@ -90,7 +90,6 @@ public sealed partial class ImageLoader : NetworkBehaviour
     }
 
     /// <summary>The owner's URL for one part of this object.</summary>
-    [RemoteCallable]
     public IEnumerator iniapa(string apanya, int brapa)
     {
         if (IsMine || brapa < 0 || brapa >= PartTable.Rows.Count) yield break;
@@ -195,7 +194,6 @@ public sealed partial class ImageLoaderChars : NetworkBehaviour
     }
 
     /// <summary>The owner's URL for one frame slot of this object.</summary>
-    [RemoteCallable]
     public IEnumerator loadrpc(string urlnya, int brapa)
     {
         if (IsMine || brapa < 1 || brapa > SlotTable.Rows.Count) yield break;

@@ -1,8 +1,8 @@
 using System.Collections;
 using Tarung.Engine;
 using Tarung.Engine.Web;
-using Tarung.Net;
 using Tarung.Game.Core;
+using Tarung.Net;
 
 namespace Tarung.Game.CustomChar;
 
@@ -163,7 +163,6 @@ public sealed partial class JsonController : JsonFrameGroup
     }
 
     /// <summary>The owner's document for this object; taken once, and only from the owner.</summary>
-    [RemoteCallable]
     public void loadrpc(string apakok)
     {
         if (IsMine || _received) return;

@@ -122,7 +122,6 @@ public sealed class Bullet : NetworkBehaviour, IContactHandler2D
         if (m_Body is not null) m_Body.Velocity = new Vector2(BulletSpeed * direction, 0);
     }
 
-    [RemoteCallable]
     public void goyow() => m_animat?.SetTrigger("go");
 
     public void quillondelay()

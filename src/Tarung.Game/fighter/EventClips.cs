@@ -39,9 +39,6 @@ internal static class EventClips
     /// <summary>A pose with no events (the jump, the hurt pose) that is entered from any free state but never from a clip.</summary>
     public static void AddFree(AnimatorController c, AnimatorState state, string trigger) => Of(c).Free.Add((state, trigger));
 
-    /// <summary>Whether a state is one of the event clips.</summary>
-    public static bool IsClip(AnimatorController c, AnimatorState state) => Of(c).Clips.Any(x => ReferenceEquals(x.To, state));
-
     /// <summary>
     /// Adds the transitions from every free state of each layer (neither a clip nor the death pose) to
     /// the clips first and then to the free poses. Call once, after every clip was added; the states'

@@ -35,6 +35,9 @@ public static class FighterTemplates
     // The labels' place above the fighter's origin, and how much higher they ride over the big form's head.
     internal const float LabelHeight = 1.05f, BigFormLift = 0.8f;
 
+    // How far the chat line (top at 1.14) and the bubble (top at 0.81) reach over a label's own 0.3 above its place.
+    internal const float ChatLineReach = 0.84f, BubbleReach = 0.51f;
+
     static readonly List<Action<GameObject, FighterDef>> s_steps = new();
     static readonly List<Action<AnimatorController, FighterDef>> s_controllerSteps = new();
     static readonly ConcurrentDictionary<FighterDef, AnimatorController> s_controllers = new(ReferenceEqualityComparer.Instance);
@@ -198,6 +201,8 @@ public static class FighterTemplates
         stacked.Group = "fighter";
         stacked.Offset = new Vector2(0, LabelHeight);
         stacked.Lift = () => pc.BigLookShown ? BigFormLift : 0f;
+        // The chat bubble and the local player's chat line stand over the name: a close fighter's labels step past them too.
+        stacked.Above = () => pc.showinput is { ActiveSelf: true } ? ChatLineReach : pc.showbubblechat is { ActiveSelf: true } ? BubbleReach : 0f;
         var root = canvas.Transform;
 
         // The name group stands at 0.35 of its size: a wall stance writes that scale back.
@@ -297,12 +302,12 @@ public static class FighterTemplates
         const int n = 16;
         var t = new Texture2D(n, n);
         for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            // Row 0 is the bottom: the point faces down at the head.
-            bool inside = Math.Abs(x - (n - 1) / 2f) <= y / 2f;
-            t.SetPixel(x, y, inside ? Color.White : new Color(0, 0, 0, 0));
-        }
+            for (int x = 0; x < n; x++)
+            {
+                // Row 0 is the bottom: the point faces down at the head.
+                bool inside = Math.Abs(x - (n - 1) / 2f) <= y / 2f;
+                t.SetPixel(x, y, inside ? Color.White : new Color(0, 0, 0, 0));
+            }
         t.Apply();
         return Sprite.Create(t, 32f, "TeamMarker");
     });

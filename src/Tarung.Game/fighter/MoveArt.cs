@@ -47,33 +47,33 @@ public static class MoveArt
         int family = IndexOf(key) % 8, pattern = IndexOf(key) / 8;
         float stretch = 1f + Hash(slot) % 3 * 0.35f;
         for (int y = 0; y < Px; y++)
-        for (int x = 0; x < Px; x++)
-        {
-            float u = (x + 0.5f) / Px * 2 - 1, v = (y + 0.5f) / Px * 2 - 1;
-            float su = u, sv = v * stretch;
-            float r = MathF.Sqrt(su * su + sv * sv);
-            float a = MathF.Atan2(sv, su);
-            bool inside = family switch
+            for (int x = 0; x < Px; x++)
             {
-                0 => r < 0.8f,                                                    // orb
-                1 => MathF.Abs(su) * 0.55f + MathF.Abs(sv) < 0.7f,                // bolt
-                2 => r < 0.35f + 0.5f * MathF.Abs(MathF.Cos(2.5f * a)),          // star
-                3 => r < 0.85f && r > 0.45f,                                      // ring
-                4 => r < 0.85f && (su + 0.35f) * (su + 0.35f) + sv * sv > 0.42f,  // crescent
-                5 => MathF.Abs(su) < 0.8f && MathF.Abs(sv) < 0.35f,               // bar
-                6 => MathF.Abs(su) < 0.7f && MathF.Abs(sv) < 0.7f - MathF.Abs(su) * 0.2f + 0.1f && (sv > -0.7f + MathF.Abs(su)), // arrow head
-                _ => r < 0.35f + 0.45f * MathF.Abs(MathF.Sin(3f * a)),           // flower
-            };
-            if (!inside) { t.SetPixel(x, y, new Color(0, 0, 0, 0)); continue; }
-            var c = pattern switch
-            {
-                0 => r < 0.3f ? light : col,
-                1 => ((x / 4 + y / 4) & 1) == 0 ? col : dark,
-                2 => u > 0.2f ? light : col,
-                _ => r > 0.6f ? dark : col,
-            };
-            t.SetPixel(x, y, c);
-        }
+                float u = (x + 0.5f) / Px * 2 - 1, v = (y + 0.5f) / Px * 2 - 1;
+                float su = u, sv = v * stretch;
+                float r = MathF.Sqrt(su * su + sv * sv);
+                float a = MathF.Atan2(sv, su);
+                bool inside = family switch
+                {
+                    0 => r < 0.8f,                                                    // orb
+                    1 => MathF.Abs(su) * 0.55f + MathF.Abs(sv) < 0.7f,                // bolt
+                    2 => r < 0.35f + 0.5f * MathF.Abs(MathF.Cos(2.5f * a)),          // star
+                    3 => r < 0.85f && r > 0.45f,                                      // ring
+                    4 => r < 0.85f && (su + 0.35f) * (su + 0.35f) + sv * sv > 0.42f,  // crescent
+                    5 => MathF.Abs(su) < 0.8f && MathF.Abs(sv) < 0.35f,               // bar
+                    6 => MathF.Abs(su) < 0.7f && MathF.Abs(sv) < 0.7f - MathF.Abs(su) * 0.2f + 0.1f && (sv > -0.7f + MathF.Abs(su)), // arrow head
+                    _ => r < 0.35f + 0.45f * MathF.Abs(MathF.Sin(3f * a)),           // flower
+                };
+                if (!inside) { t.SetPixel(x, y, new Color(0, 0, 0, 0)); continue; }
+                var c = pattern switch
+                {
+                    0 => r < 0.3f ? light : col,
+                    1 => ((x / 4 + y / 4) & 1) == 0 ? col : dark,
+                    2 => u > 0.2f ? light : col,
+                    _ => r > 0.6f ? dark : col,
+                };
+                t.SetPixel(x, y, c);
+            }
         t.FilterMode = FilterMode.Point;
         t.Apply();
         return Sprite.Create(t, Px);
@@ -88,24 +88,24 @@ public static class MoveArt
         float start = -1.2f + Hash(slot) % 3 * 0.3f;
         int family = IndexOf(key) % 4;
         for (int y = 0; y < Px; y++)
-        for (int x = 0; x < Px; x++)
-        {
-            float u = (x + 0.5f) / Px * 2 - 1, v = (y + 0.5f) / Px * 2 - 1;
-            float r = MathF.Sqrt((u + 0.6f) * (u + 0.6f) + v * v);
-            float a = MathF.Atan2(v, u + 0.6f);
-            Color? c = family switch
+            for (int x = 0; x < Px; x++)
             {
-                // a crescent arc
-                0 => r > 0.9f && r < 1.35f && a > start && a < start + 2.4f ? (r > 1.2f ? edge : body) : null,
-                // a cross of two slashes
-                1 => MathF.Abs(u - v) < 0.16f || MathF.Abs(u + v) < 0.16f ? (MathF.Abs(u) < 0.2f ? edge : body) : null,
-                // three claw marks
-                2 => MathF.Abs(u) < 0.8f && (MathF.Abs(v - u * 0.4f) < 0.07f || MathF.Abs(v - u * 0.4f - 0.35f) < 0.07f || MathF.Abs(v - u * 0.4f + 0.35f) < 0.07f) ? edge : null,
-                // a burst of spokes
-                _ => MathF.Sqrt(u * u + v * v) < 0.9f && MathF.Abs(MathF.Sin(4 * MathF.Atan2(v, u))) < 0.25f ? (MathF.Sqrt(u * u + v * v) < 0.4f ? edge : body) : null,
-            };
-            t.SetPixel(x, y, c ?? new Color(0, 0, 0, 0));
-        }
+                float u = (x + 0.5f) / Px * 2 - 1, v = (y + 0.5f) / Px * 2 - 1;
+                float r = MathF.Sqrt((u + 0.6f) * (u + 0.6f) + v * v);
+                float a = MathF.Atan2(v, u + 0.6f);
+                Color? c = family switch
+                {
+                    // a crescent arc
+                    0 => r > 0.9f && r < 1.35f && a > start && a < start + 2.4f ? (r > 1.2f ? edge : body) : null,
+                    // a cross of two slashes
+                    1 => MathF.Abs(u - v) < 0.16f || MathF.Abs(u + v) < 0.16f ? (MathF.Abs(u) < 0.2f ? edge : body) : null,
+                    // three claw marks
+                    2 => MathF.Abs(u) < 0.8f && (MathF.Abs(v - u * 0.4f) < 0.07f || MathF.Abs(v - u * 0.4f - 0.35f) < 0.07f || MathF.Abs(v - u * 0.4f + 0.35f) < 0.07f) ? edge : null,
+                    // a burst of spokes
+                    _ => MathF.Sqrt(u * u + v * v) < 0.9f && MathF.Abs(MathF.Sin(4 * MathF.Atan2(v, u))) < 0.25f ? (MathF.Sqrt(u * u + v * v) < 0.4f ? edge : body) : null,
+                };
+                t.SetPixel(x, y, c ?? new Color(0, 0, 0, 0));
+            }
         t.FilterMode = FilterMode.Point;
         t.Apply();
         return Sprite.Create(t, Px * 0.9f);
@@ -117,14 +117,14 @@ public static class MoveArt
         var col = ColorOf(key);
         float outer = 0.45f + frame * 0.25f;
         for (int y = 0; y < Px; y++)
-        for (int x = 0; x < Px; x++)
-        {
-            float u = (x + 0.5f) / Px * 2 - 1, v = (y + 0.5f) / Px * 2 - 1;
-            float r = MathF.Sqrt(u * u + v * v);
-            float a = MathF.Atan2(v, u);
-            float spike = outer * (0.8f + 0.2f * MathF.Cos(7 * a));
-            t.SetPixel(x, y, r < spike ? Mix(col, Color.White, 1f - r / Math.Max(0.01f, spike)) : new Color(0, 0, 0, 0));
-        }
+            for (int x = 0; x < Px; x++)
+            {
+                float u = (x + 0.5f) / Px * 2 - 1, v = (y + 0.5f) / Px * 2 - 1;
+                float r = MathF.Sqrt(u * u + v * v);
+                float a = MathF.Atan2(v, u);
+                float spike = outer * (0.8f + 0.2f * MathF.Cos(7 * a));
+                t.SetPixel(x, y, r < spike ? Mix(col, Color.White, 1f - r / Math.Max(0.01f, spike)) : new Color(0, 0, 0, 0));
+            }
         t.FilterMode = FilterMode.Point;
         t.Apply();
         return Sprite.Create(t, Px * 0.7f);

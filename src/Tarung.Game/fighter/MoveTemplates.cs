@@ -344,7 +344,7 @@ public static class MoveTemplates
             }
         }
         foreach (var t in TimedMoves.All)
-            if (MoveCalls.Find(t.Call) is null && t.Call != "Anadd1meluncur") problems.Add($"timed move {t.Name}: no move call {t.Call}");
+            if (MoveCalls.ArgsOf(t.Call) is null) problems.Add($"timed move {t.Name}: no move call {t.Call}");
         if (!sounds.Contains("explodebig") || !sounds.Contains("duar")) problems.Add("the move sounds are not in the sound list");
         foreach (var row in FighterTable.Rows)
         {

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Tarung.Engine;
-using Tarung.Game.Match;
 using Tarung.Net;
 
 namespace Tarung.Game.Fighter;

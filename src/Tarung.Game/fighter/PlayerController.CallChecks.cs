@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Tarung.Game.Fighter.Moves;
-using Tarung.Game.Match;
 using Tarung.Net.Client;
 
 namespace Tarung.Game.Fighter;
@@ -9,6 +8,9 @@ namespace Tarung.Game.Fighter;
 // them, with the fighter's own team, and with the pro pack only where there is one.
 public sealed partial class PlayerController
 {
+    /// <summary>The character keys (roster spelling, exact) that have a pro pack: the HUD sells it to these alone.</summary>
+    public static readonly IReadOnlyList<string> ProPackKeys = ["wenlaki", "Pemmick", "Pellar", "sorriko"];
+
     /// <summary>How long a former team still counts: a timed move that held it may still be on its way.</summary>
     public static double FormerTeamWindow => MoveRates.LongestWait + MoveRates.NetworkSlack;
 
@@ -68,7 +70,7 @@ public sealed partial class PlayerController
 
     string? ProRefusal(CallContext ctx)
     {
-        if (!UIManager.PropackCharacters.Contains(characterKey)) return $"{characterKey} has no pro pack";
+        if (!ProPackKeys.Contains(characterKey)) return $"{characterKey} has no pro pack";
         if (ctx.Room is not { } room) return null;
         var since = s_proSince.GetOrCreateValue(room);
         double now = CheckClock;

@@ -5,8 +5,6 @@ using Tarung.Engine.UI;
 using Tarung.Game.Core;
 using Tarung.Game.Fighter.Moves;
 using Tarung.Game.Lobby;
-using Tarung.Game.Match;
-using Tarung.Game.Match.Objects;
 using Tarung.Net;
 using Tarung.Net.Client;
 
@@ -140,7 +138,7 @@ public sealed partial class PlayerController : IContactHandler2D
 
         string team = akujaditeamapayah;
         string shooter = hit.Team ?? "";
-        if (team == "None")
+        if (team == TeamNames.None)
         {
             m_Animator?.SetTrigger("IsHurting");
             if (!iniai)
@@ -150,9 +148,9 @@ public sealed partial class PlayerController : IContactHandler2D
             }
             else if (hit.PlayerFired) TakeDamage(hit.Damage, hit.Owner);
         }
-        else if ((team == "Merah" && shooter == "Merah") || (team == "Biru" && shooter == "Biru"))
+        else if ((team == TeamNames.Red && shooter == TeamNames.Red) || (team == TeamNames.Blue && shooter == TeamNames.Blue))
             Engine.Log.Info(SameTeamLog);
-        else if ((team == "Biru" && shooter == "Merah") || (team == "Merah" && shooter == "Biru"))
+        else if ((team == TeamNames.Blue && shooter == TeamNames.Red) || (team == TeamNames.Red && shooter == TeamNames.Blue))
         {
             m_Animator?.SetTrigger("IsHurting");
             TakeDamage(hit.Damage, hit.Owner);
@@ -218,7 +216,6 @@ public sealed partial class PlayerController : IContactHandler2D
     /// the kill). Each player counts only its own numbers: the victim's owner its death, the named
     /// killer's client its kill, once per life of the victim, so no client changes another's.
     /// </summary>
-    [RemoteCallable]
     public void Die(string bulletOwner, int killerActor)
     {
         if (iniai) return;
@@ -238,8 +235,8 @@ public sealed partial class PlayerController : IContactHandler2D
         terpanggilmati = true;
         View?.RpcReplacing(nameof(sudahmati), RpcTarget.OthersBuffered);
         udahmembunuh = true;
-        GameManager.instance?.AddDeath(Net.LocalPlayer, 1);
-        if (UIManager.instance is { } hud) StartCoroutine(hud.OnPlayerDie());
+        // The match counts the death, then the HUD runs its death sequence on this fighter.
+        FighterEvents.For(Engine).Died.Raise(new FighterNews(this, Net.LocalPlayer));
     }
 
     /// <summary>
@@ -252,7 +249,7 @@ public sealed partial class PlayerController : IContactHandler2D
         var local = Net.LocalPlayer;
         if (udahmembunuh || killerActor <= 0 || killerActor != local.ActorNumber) return;
         udahmembunuh = true;
-        GameManager.instance?.AddKill(local, 1);
+        FighterEvents.For(Engine).Killed.Raise(new FighterNews(this, local));
     }
 
     IEnumerator Dying()
@@ -344,7 +341,6 @@ public sealed partial class PlayerController : IContactHandler2D
     /// Kept for joiners: it replaces its earlier copy and lands after the last respawn call only while
     /// the fighter is dead, so a player who joins later sees a dead fighter dead.
     /// </summary>
-    [RemoteCallable]
     public void sudahmati()
     {
         if (!isDead) EnterDead();
@@ -369,25 +365,12 @@ public sealed partial class PlayerController : IContactHandler2D
         View?.RpcReplacing(call, RpcTarget.AllBuffered);
     }
 
-    [RemoteCallable]
-    public void DoRespawn() => Revive(GameManager.instance?.GetPlayerSpawnPoint());
+    public void DoRespawn() => Revive(SpawnHooks.Match?.Invoke());
 
-    [RemoteCallable]
-    public void DoCustomRespawn() =>
-        Revive(SpawnHooks.CustomArena?.Invoke() ?? GameManager.instance?.GetPlayerSpawnPoint());
+    public void DoCustomRespawn() => Revive(SpawnHooks.CustomArena?.Invoke() ?? SpawnHooks.Match?.Invoke());
 
-    [RemoteCallable]
-    public void DoRespawnTeam()
-    {
-        var gm = GameManager.instance;
-        Vector2? at = akujaditeamapayah switch
-        {
-            "Merah" => gm?.GetPlayerSpawnPointTeamRed(),
-            "Biru" => gm?.GetPlayerSpawnPointTeamBlue(),
-            _ => null,
-        };
-        Revive(at);
-    }
+    /// <summary>A fighter without a red or blue team string stays where it is.</summary>
+    public void DoRespawnTeam() => Revive(SpawnHooks.Team?.Invoke(akujaditeamapayah));
 
     void Revive(Vector2? at)
     {
@@ -412,14 +395,13 @@ public sealed partial class PlayerController : IContactHandler2D
             m_Body.Velocity = Vector2.Zero;
         }
         if (Owning) PlayRevive();
+        FighterEvents.For(Engine).Revived.Raise(this);
     }
 
     // ---- blink pads ----
 
-    [RemoteCallable]
     public void doblinkrpc(Vector2 mama) => Blink(mama);
 
-    [RemoteCallable]
     public void doblinkleftrpc(Vector2 mama) => Blink(mama);
 
     void Blink(Vector2 mama)
@@ -471,13 +453,10 @@ public sealed partial class PlayerController : IContactHandler2D
 
     // ---- effects ----
 
-    [RemoteCallable]
     public void GetDamageEffect() => ShowEffect(PlayerHit);
 
-    [RemoteCallable]
     public void GetHealthEffect() => ShowEffect(PlayerGetHealth);
 
-    [RemoteCallable]
     public void GetAmmoEffect() => ShowEffect(PlayerGetAmmo);
 
     void ShowEffect(Template? effect)
@@ -512,18 +491,15 @@ public sealed partial class PlayerController : IContactHandler2D
         if (View is not { IsNetworked: true }) akujaditeammerah();
     }
 
-    [RemoteCallable]
     public void akujaditeamnetralpak()
     {
-        NoteTeamChange("None");
-        akujaditeamapayah = "None";
+        NoteTeamChange(TeamNames.None);
+        akujaditeamapayah = TeamNames.None;
     }
 
-    [RemoteCallable]
-    public void akujaditeambiru() => SetTeam("Biru", Blue);
+    public void akujaditeambiru() => SetTeam(TeamNames.Blue, Blue);
 
-    [RemoteCallable]
-    public void akujaditeammerah() => SetTeam("Merah", Red);
+    public void akujaditeammerah() => SetTeam(TeamNames.Red, Red);
 
     void SetTeam(string team, Color color)
     {

@@ -61,7 +61,6 @@ public sealed partial class PlayerController
         View?.Rpc(nameof(UpdateMagazine), RpcTarget.All);
     }
 
-    [RemoteCallable]
     public void tarnberubah(int k)
     {
         if (k is < 1 or > 8) return;
@@ -78,7 +77,6 @@ public sealed partial class PlayerController
         SetStageFlags(k);
     }
 
-    [RemoteCallable]
     public void tarnchargerpc(int code)
     {
         if (code is < 1 or > 18) return;
@@ -112,7 +110,6 @@ public sealed partial class PlayerController
         kastored = true;
     }
 
-    [RemoteCallable]
     public void tarntoqrvrpcnya(int k)
     {
         if (k is < 1 or > 8) return;
@@ -127,7 +124,6 @@ public sealed partial class PlayerController
         if (Owning) View?.RpcReplacing(nameof(qrvketarnrpc), RpcTarget.AllBuffered);
     }
 
-    [RemoteCallable]
     public void qrvketarnrpc()
     {
         BackToBase();
@@ -176,7 +172,6 @@ public sealed partial class PlayerController
     }
 
     /// <summary>Starts (true) or ends (false) the big form on every copy.</summary>
-    [RemoteCallable]
     public void kastorberubah(bool big)
     {
         if (!big)

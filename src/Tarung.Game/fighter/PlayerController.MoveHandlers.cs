@@ -186,7 +186,7 @@ public sealed partial class PlayerController
     public void spawnledakankecil() => CopyAt("bsorrjump", "spawned4");
 
     /// <summary>The grapple character's last swing, sent half a second after its press.</summary>
-    public void cobamido7() => SendMove("MidoSprite", Net.LocalPlayer, 7, akujaditeamapayah);
+    public void cobamido7() => FireMove("MidoSprite", 7);
 
     // ---- swing windows: the move clips open and close a hitbox by name ----
 

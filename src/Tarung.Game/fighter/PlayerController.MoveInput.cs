@@ -90,7 +90,13 @@ public sealed partial class PlayerController
 
     bool BotFlag(int n) => n switch
     {
-        1 => atck1rhavoyo, 2 => atck1rhavoyo2, 3 => atck1rhavoyo3, 4 => atck1rhavoyo4, 5 => atck1rhavoyo5, 6 => atck1rhavoyo6, _ => false,
+        1 => atck1rhavoyo,
+        2 => atck1rhavoyo2,
+        3 => atck1rhavoyo3,
+        4 => atck1rhavoyo4,
+        5 => atck1rhavoyo5,
+        6 => atck1rhavoyo6,
+        _ => false,
     };
 
     void ClearBotFlag(int n)
@@ -138,11 +144,11 @@ public sealed partial class PlayerController
                 BerubahTarnPress();
                 return Fired(row);
             case RowKind.Wardrel:
-                {
-                    // The press itself starts the strike's one timed shot while the guardian is out.
-                    if (!WardrelPress()) return false;
-                    return Fired(row);
-                }
+            {
+                // The press itself starts the strike's one timed shot while the guardian is out.
+                if (!WardrelPress()) return false;
+                return Fired(row);
+            }
         }
 
         if (row.Pro && !propack) return false;

@@ -66,7 +66,6 @@ public sealed partial class PlayerController
     /// <summary>The wall state a copy shows, 1 to 4.</summary>
     public int WallState => nempeldikanan ? 1 : nempeldikiri ? 2 : nempeldiatas ? 3 : 4;
 
-    [RemoteCallable]
     public void ubahgravity(int state)
     {
         if (state is < 1 or > 4) return;
@@ -376,7 +375,6 @@ public sealed partial class PlayerController
     }
 
     /// <summary>The other copies draw the owner's rope to the owner's attach point; only the owner's body hangs on a joint.</summary>
-    [RemoteCallable]
     public void getmousebtndown(Vector3 attachPoint)
     {
         if (!float.IsFinite(attachPoint.X) || !float.IsFinite(attachPoint.Y)) return;
@@ -386,13 +384,11 @@ public sealed partial class PlayerController
     }
 
     /// <summary>The owner still holds the grapple: the rope starts at this copy's fighter.</summary>
-    [RemoteCallable]
     public void getmousebtn()
     {
         if (line is { Enabled: true }) line.SetPosition(0, Transform.Position);
     }
 
-    [RemoteCallable]
     public void getmousebtnup() => DropRope();
 
     void ShowRope(Vector3 point)
@@ -455,7 +451,6 @@ public sealed partial class PlayerController
         View?.Rpc(nameof(UpdateMagazine), RpcTarget.All);
     }
 
-    [RemoteCallable]
     public void zorvik(bool on) => m_Animator?.SetTrigger(on ? "zorvik" : "zorvikback");
 
     public void ZorvikTerpanggil()
@@ -516,7 +511,6 @@ public sealed partial class PlayerController
         View?.Rpc(nameof(dowardrelrpc), RpcTarget.All, false);
     }
 
-    [RemoteCallable]
     public void dowardrelrpc(bool summoned)
     {
         wardrelanim?.SetTrigger(summoned ? "dowardrel" : "unwardrel");
@@ -561,7 +555,6 @@ public sealed partial class PlayerController
         Speed = 7f;
     }
 
-    [RemoteCallable]
     public void FennCharge(bool on) => m_Animator?.SetBool("FennCharge", on);
 
     // ---- jump and gravity impulses fired by clips ----

@@ -8,45 +8,47 @@ namespace Tarung.Game.Fighter;
 // Timed move sequences: routines started at a press that send their move call later.
 public sealed partial class PlayerController
 {
-    // ---- the starters: each makes the routine; the caller starts it on this fighter ----
+    // ---- the starters: each makes its routine from the timed-move table (named after it); the caller
+    // starts it on this fighter. The move rows start theirs by name through StartTimedMove, which runs
+    // the same table routine. ----
 
-    public IEnumerator oskapedang() => Timed("oskapedang");
-    public IEnumerator dromsu() => Timed("dromsu");
-    public IEnumerator Akassatu() => Timed("Akassatu");
-    public IEnumerator Akasdua() => Timed("Akasdua");
-    public IEnumerator Akastiga() => Timed("Akastiga");
-    public IEnumerator Akasfour() => Timed("Akasfour");
-    public IEnumerator Akasfive() => Timed("Akasfive");
-    public IEnumerator sorrshot1() => Timed("sorrshot1");
-    public IEnumerator sorrshot2() => Timed("sorrshot2");
-    public IEnumerator sorrshot3() => Timed("sorrshot3");
-    public IEnumerator sorrshot4() => Timed("sorrshot4");
-    public IEnumerator sorrshot5() => Timed("sorrshot5");
-    public IEnumerator apiwenldua() => Timed("apiwenldua");
-    public IEnumerator darrowelw() => Timed("darrowelw");
-    public IEnumerator Tamengnya() => Timed("Tamengnya");
-    public IEnumerator meshnoffa() => Timed("meshnoffa");
-    public IEnumerator Pontic() => Timed("Pontic");
-    public IEnumerator archanemy() => Timed("archanemy");
-    public IEnumerator darroweljump() => Timed("darroweljump");
-    public IEnumerator fennspuluh() => Timed("fennspuluh");
-    public IEnumerator fenntiga() => Timed("fenntiga");
-    public IEnumerator tarnshot1() => Timed("tarnshot1");
-    public IEnumerator tarnshot2() => Timed("tarnshot2");
-    public IEnumerator rhavo3() => Timed("rhavo3");
-    public IEnumerator rhavo4() => Timed("rhavo4");
-    public IEnumerator Pell1() => Timed("Pell1");
-    public IEnumerator spawnnadd() => Timed("spawnnadd");
-    public IEnumerator rhavo1(int rhavo1int) => Timed("rhavo1", rhavo1int);
-    public IEnumerator velmoatckya(int valuek) => Timed("velmoatckya", valuek);
-    public IEnumerator pemmickatck(int valuek) => Timed("pemmickatck", valuek);
-    public IEnumerator BlackTarn(int valuez) => Timed("BlackTarn", valuez);
-    public IEnumerator RastelPedang(int valuez) => Timed("RastelPedang", valuez);
-    public IEnumerator gallun(int valuez) => Timed("gallun", valuez);
-    public IEnumerator quillonbullet(int quillonint) => Timed("quillonbullet", quillonint);
-    public IEnumerator tulbdua(string bingungakupakwoy) => Timed("tulbdua", 0, bingungakupakwoy);
-    public IEnumerator tulbtiga(string bingungakupakwoy) => Timed("tulbtiga", 0, bingungakupakwoy);
-    public IEnumerator tulbempat(string bingungakupakwoy) => Timed("tulbempat", 0, bingungakupakwoy);
+    public IEnumerator oskapedang() => Timed(nameof(oskapedang));
+    public IEnumerator dromsu() => Timed(nameof(dromsu));
+    public IEnumerator Akassatu() => Timed(nameof(Akassatu));
+    public IEnumerator Akasdua() => Timed(nameof(Akasdua));
+    public IEnumerator Akastiga() => Timed(nameof(Akastiga));
+    public IEnumerator Akasfour() => Timed(nameof(Akasfour));
+    public IEnumerator Akasfive() => Timed(nameof(Akasfive));
+    public IEnumerator sorrshot1() => Timed(nameof(sorrshot1));
+    public IEnumerator sorrshot2() => Timed(nameof(sorrshot2));
+    public IEnumerator sorrshot3() => Timed(nameof(sorrshot3));
+    public IEnumerator sorrshot4() => Timed(nameof(sorrshot4));
+    public IEnumerator sorrshot5() => Timed(nameof(sorrshot5));
+    public IEnumerator apiwenldua() => Timed(nameof(apiwenldua));
+    public IEnumerator darrowelw() => Timed(nameof(darrowelw));
+    public IEnumerator Tamengnya() => Timed(nameof(Tamengnya));
+    public IEnumerator meshnoffa() => Timed(nameof(meshnoffa));
+    public IEnumerator Pontic() => Timed(nameof(Pontic));
+    public IEnumerator archanemy() => Timed(nameof(archanemy));
+    public IEnumerator darroweljump() => Timed(nameof(darroweljump));
+    public IEnumerator fennspuluh() => Timed(nameof(fennspuluh));
+    public IEnumerator fenntiga() => Timed(nameof(fenntiga));
+    public IEnumerator tarnshot1() => Timed(nameof(tarnshot1));
+    public IEnumerator tarnshot2() => Timed(nameof(tarnshot2));
+    public IEnumerator rhavo3() => Timed(nameof(rhavo3));
+    public IEnumerator rhavo4() => Timed(nameof(rhavo4));
+    public IEnumerator Pell1() => Timed(nameof(Pell1));
+    public IEnumerator spawnnadd() => Timed(nameof(spawnnadd));
+    public IEnumerator rhavo1(int rhavo1int) => Timed(nameof(rhavo1), rhavo1int);
+    public IEnumerator velmoatckya(int valuek) => Timed(nameof(velmoatckya), valuek);
+    public IEnumerator pemmickatck(int valuek) => Timed(nameof(pemmickatck), valuek);
+    public IEnumerator BlackTarn(int valuez) => Timed(nameof(BlackTarn), valuez);
+    public IEnumerator RastelPedang(int valuez) => Timed(nameof(RastelPedang), valuez);
+    public IEnumerator gallun(int valuez) => Timed(nameof(gallun), valuez);
+    public IEnumerator quillonbullet(int quillonint) => Timed(nameof(quillonbullet), quillonint);
+    public IEnumerator tulbdua(string bingungakupakwoy) => Timed(nameof(tulbdua), 0, bingungakupakwoy);
+    public IEnumerator tulbtiga(string bingungakupakwoy) => Timed(nameof(tulbtiga), 0, bingungakupakwoy);
+    public IEnumerator tulbempat(string bingungakupakwoy) => Timed(nameof(tulbempat), 0, bingungakupakwoy);
 
     /// <summary>Starts a timed move by name on this fighter (the move input's rows name them).</summary>
     public Routine? StartTimedMove(string name, int number = 0, string? team = null)
@@ -59,21 +61,22 @@ public sealed partial class PlayerController
         return StartCoroutine(Timed(name, number, team));
     }
 
-    /// <summary>Sends a move call to every copy of this fighter (this one at once).</summary>
-    public void SendMove(string call, params object?[] args) => View?.Rpc(call, RpcTarget.All, args);
-
     /// <summary>
     /// Sends a move call as its sender would: this client's player as owner, the fighter's team and
-    /// pro-pack flag of this moment, and the variant number where the call takes one.
+    /// pro-pack flag of this moment, and the variant number where the call takes one. Every move call
+    /// goes out here, in the argument order the call table gives it.
     /// </summary>
-    public void FireMove(string call, int number = 0)
+    public void FireMove(string call, int number = 0) => FireMove(call, number, akujaditeamapayah, propack);
+
+    /// <summary>As <see cref="FireMove(string, int)"/> with a team and pro-pack flag other than the fighter's own of this moment.</summary>
+    public void FireMove(string call, int number, string team, bool pro)
     {
-        if (MoveCalls.Find(call) is not { } c)
+        if (MoveCalls.ArgsOf(call) is not { } args)
         {
             Engine.Log.Warning($"No move call named '{call}'.");
             return;
         }
-        SendMove(call, MoveCalls.ArgsFor(c, Net.LocalPlayer, akujaditeamapayah, propack, number));
+        View?.Rpc(call, RpcTarget.All, MoveCalls.ArgsFor(args, Net.LocalPlayer, team, pro, number));
     }
 
     IEnumerator Timed(string name, int arg = 0, string? heldTeam = null)
@@ -92,22 +95,10 @@ public sealed partial class PlayerController
         // A wait of 0 still gives the frame back: the call never goes out within the press.
         yield return new WaitForSeconds(wait);
         if (t.DecidesAfterWait && sent is < 1 or > 7) yield break;
-        SendTimedCall(t, sent, heldTeam);
+        // A team-taking move sends the team it was started with, every other one the team of this moment.
+        FireMove(t.Call, sent, t.Arg == TimedArg.Team ? heldTeam ?? "" : akujaditeamapayah, propack);
         if (!release) yield break;
         yield return new WaitForSeconds(1f);
         JanganHentikan();
-    }
-
-    void SendTimedCall(TimedMove t, int n, string? heldTeam)
-    {
-        var owner = Net.LocalPlayer;
-        if (t.Arg == TimedArg.Team) { SendMove(t.Call, owner, heldTeam ?? ""); return; }
-        switch (MoveCalls.Find(t.Call)?.Args)
-        {
-            case MoveArgs.NumberOwnerTeam: SendMove(t.Call, n, owner, akujaditeamapayah); break;
-            case MoveArgs.OwnerNumberTeam: SendMove(t.Call, owner, n, akujaditeamapayah); break;
-            case MoveArgs.OwnerProTeam: SendMove(t.Call, owner, propack, akujaditeamapayah); break;
-            default: SendMove(t.Call, owner, akujaditeamapayah); break;
-        }
     }
 }

@@ -5,7 +5,6 @@ using Tarung.Engine.UI;
 using Tarung.Game.Core;
 using Tarung.Game.Fighter.Moves;
 using Tarung.Game.Lobby;
-using Tarung.Game.Match;
 using Tarung.Net;
 
 namespace Tarung.Game.Fighter;
@@ -201,7 +200,7 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
         if (iniai) Invoke(nameof(ngetrue), 3f);
         else if (Owning)
         {
-            Camera2DFollow.cafo?.Setup(Transform);
+            FighterEvents.For(Engine).WantsCamera.Raise(this);
             srtubuh = GetComponent<SpriteRenderer>();
         }
 
@@ -447,7 +446,6 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
         }
     }
 
-    [RemoteCallable]
     public void UpdateMagazine() => UpdateMagazineLocal();
 
     /// <summary>Shows one pip per shot and hides every other child, whatever the count or the pip count.</summary>
@@ -472,28 +470,22 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
 
     // ---- names and chat ----
 
-    [RemoteCallable]
     public void SetupPlayerName(string name)
     {
         if (PlayerName is not null) PlayerName.Content = LobbyText.Clean(name, MaxNameLength);
     }
 
-    [RemoteCallable]
     public void ApaSihWoy(int levelnya)
     {
         if (playerLeveltxt is not null) playerLeveltxt.Content = levelnya.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    [RemoteCallable]
     public void iniapa(string apanya) => ShowBubbleText(apanya, ChatBlack);
 
-    [RemoteCallable]
     public void inistringcyan(string apanya) => ShowBubbleText(apanya, ChatGray);
 
-    [RemoteCallable]
     public void inisendbool(bool apanya) => showbubblechat?.SetActive(apanya);
 
-    [RemoteCallable]
     public void jumpsana() => JumpAnimation();
 
     void ShowBubbleText(string text, Color color)
@@ -546,7 +538,7 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
     {
         yield return new WaitForSeconds(0.3f);
         Engine.Log.Info("coba beli pak");
-        if (LocalPlayerInstance is not null) UIManager.instance?.BuyPropack();
+        if (LocalPlayerInstance is not null) FighterEvents.For(Engine).BuysProPack.Raise(this);
     }
 
     // ---- streamed state ----

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tarung.Engine;
-using Tarung.Game.Match.Objects;
 
 namespace Tarung.Game.Fighter;
 

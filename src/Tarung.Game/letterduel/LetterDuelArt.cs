@@ -67,11 +67,11 @@ internal static class LetterDuelArt
         var t = new Texture2D(n, n, "duel_pickup_" + letter);
         var c = LetterColor(letter);
         for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            int d = Math.Abs(x - n / 2) + Math.Abs(y - n / 2);
-            if (d <= n / 2 - 1) t.SetPixel(x, y, d >= n / 2 - 4 ? Shade(c, 0.5f) : c);
-        }
+            for (int x = 0; x < n; x++)
+            {
+                int d = Math.Abs(x - n / 2) + Math.Abs(y - n / 2);
+                if (d <= n / 2 - 1) t.SetPixel(x, y, d >= n / 2 - 4 ? Shade(c, 0.5f) : c);
+            }
         Glyph(t, letter[0], 13, 10, 3, Ink);
         return t;
     });
@@ -83,14 +83,14 @@ internal static class LetterDuelArt
         var t = new Texture2D(n, n, "duel_wave_" + letter);
         var c = LetterColor(letter);
         for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            float r = MathF.Sqrt((x - 31.5f) * (x - 31.5f) + (y - 31.5f) * (y - 31.5f));
-            if (r > 31.5f) continue;
-            float ring = MathF.Max(0f, 1f - MathF.Abs(r - 28f) / 4f);
-            float a = MathF.Max(ring, 0.18f * r / 31.5f);
-            t.SetPixel(x, y, Color.Lerp(c, Color.White, ring * 0.4f).WithAlpha(a));
-        }
+            for (int x = 0; x < n; x++)
+            {
+                float r = MathF.Sqrt((x - 31.5f) * (x - 31.5f) + (y - 31.5f) * (y - 31.5f));
+                if (r > 31.5f) continue;
+                float ring = MathF.Max(0f, 1f - MathF.Abs(r - 28f) / 4f);
+                float a = MathF.Max(ring, 0.18f * r / 31.5f);
+                t.SetPixel(x, y, Color.Lerp(c, Color.White, ring * 0.4f).WithAlpha(a));
+            }
         Glyph(t, letter[0], 27, 25, 2, c.WithAlpha(0.8f));
         return t;
     });
@@ -103,13 +103,13 @@ internal static class LetterDuelArt
         var c = LetterColor(letter);
         var fill = collected ? c : Ink.WithAlpha(0.85f);
         for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            bool corner = (x < 3 || x > n - 4) && (y < 3 || y > n - 4);
-            if (corner) continue;
-            bool edge = x < 3 || y < 3 || x > n - 4 || y > n - 4;
-            t.SetPixel(x, y, edge ? (collected ? Color.White : c) : fill);
-        }
+            for (int x = 0; x < n; x++)
+            {
+                bool corner = (x < 3 || x > n - 4) && (y < 3 || y > n - 4);
+                if (corner) continue;
+                bool edge = x < 3 || y < 3 || x > n - 4 || y > n - 4;
+                t.SetPixel(x, y, edge ? (collected ? Color.White : c) : fill);
+            }
         Glyph(t, letter[0], 8, 5, 3, collected ? Color.White : c);
         return t;
     });
@@ -122,12 +122,12 @@ internal static class LetterDuelArt
         var a = new Color(0.1f, 0.16f, 0.2f, 1f);
         var b = new Color(0.12f, 0.19f, 0.24f, 1f);
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            bool line = x % 16 == 0 || y % 16 == 0;
-            bool check = ((x / 32) + (y / 32)) % 2 == 0;
-            t.SetPixel(x, y, line ? new Color(0.2f, 0.3f, 0.36f, 1f) : check ? a : b);
-        }
+            for (int x = 0; x < w; x++)
+            {
+                bool line = x % 16 == 0 || y % 16 == 0;
+                bool check = ((x / 32) + (y / 32)) % 2 == 0;
+                t.SetPixel(x, y, line ? new Color(0.2f, 0.3f, 0.36f, 1f) : check ? a : b);
+            }
         return t;
     });
 
@@ -143,19 +143,19 @@ internal static class LetterDuelArt
     static void Disc(Texture2D t, float cx, float cy, float r, Color c)
     {
         for (int y = 0; y < t.Height; y++)
-        for (int x = 0; x < t.Width; x++)
-        {
-            float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
-            if (dx * dx + dy * dy <= r * r) t.SetPixel(x, y, c);
-        }
+            for (int x = 0; x < t.Width; x++)
+            {
+                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                if (dx * dx + dy * dy <= r * r) t.SetPixel(x, y, c);
+            }
     }
 
     static void Glyph(Texture2D t, char ch, int left, int top, int scale, Color c)
     {
         if (!s_glyphs.TryGetValue(ch, out var rows)) return;
         for (int gy = 0; gy < rows.Length; gy++)
-        for (int gx = 0; gx < rows[gy].Length; gx++)
-            if (rows[gy][gx] == '#') t.FillRect(left + gx * scale, top + gy * scale, scale, scale, c);
+            for (int gx = 0; gx < rows[gy].Length; gx++)
+                if (rows[gy][gx] == '#') t.FillRect(left + gx * scale, top + gy * scale, scale, scale, c);
     }
 
     static Color Shade(Color c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);

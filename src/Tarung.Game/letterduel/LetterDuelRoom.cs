@@ -1,9 +1,9 @@
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
+using Tarung.Game.Core;
 using Tarung.Game.Lobby;
 using Tarung.Net;
-using Tarung.Game.Core;
 
 namespace Tarung.Game.LetterDuel;
 

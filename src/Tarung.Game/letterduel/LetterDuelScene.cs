@@ -1,10 +1,10 @@
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
-using Tarung.Net;
-using Tarung.Game.Lobby;
 using Tarung.Game.Core;
+using Tarung.Game.Lobby;
 using Tarung.Game.UI;
+using Tarung.Net;
 
 namespace Tarung.Game.LetterDuel;
 

@@ -92,8 +92,8 @@ public sealed class PlayerInfo : Component, INetworkObserved
     private void CleanRow(int row)
     {
         for (int slot = 0; slot < PlayerConsts.SEQUENCE_NUMBER; slot++)
-        for (int icon = 0; icon < PlayerConsts.SEQUENCE_STATES.Length; icon++)
-            Icon(slot, row, icon)?.SetActive(false);
+            for (int icon = 0; icon < PlayerConsts.SEQUENCE_STATES.Length; icon++)
+                Icon(slot, row, icon)?.SetActive(false);
     }
 
     // The canvas is template data: a missing child reads as nothing rather than an index error.

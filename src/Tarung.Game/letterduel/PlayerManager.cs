@@ -153,7 +153,6 @@ public sealed class PlayerManager : Component
     }
 
     /// <summary>Hides this player for the others as it sends a wave; only its owner may ask.</summary>
-    [RemoteCallable]
     public void FadePlayers()
     {
         hidding = true;

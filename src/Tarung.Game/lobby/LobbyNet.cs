@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
-using Tarung.Net;
 using Tarung.Game.Core;
+using Tarung.Net;
 
 namespace Tarung.Game.Lobby;
 

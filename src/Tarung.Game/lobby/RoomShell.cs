@@ -11,6 +11,9 @@ namespace Tarung.Game.Lobby;
 public sealed class RoomShell : NetworkBehaviour
 {
     public Text? roomText;
+
+    /// <summary>What closes the room's name on the room line, before the player count.</summary>
+    public const string NameEnd = "\"  ";
     public Text? playersText;
     private int _shownCount = -1;
     private string _shownRoom = "";
@@ -37,7 +40,7 @@ public sealed class RoomShell : NetworkBehaviour
         if (name == _shownRoom && count == _shownCount) return;
         _shownRoom = name;
         _shownCount = count;
-        if (roomText is not null) roomText.Content = room is null ? name : $"Room \"{name}\"  {count}/{room.MaxPlayers}";
+        if (roomText is not null) roomText.Content = room is null ? name : "Room \"" + name + NameEnd + count + "/" + room.MaxPlayers;
         if (playersText is not null)
             playersText.Content = room is null ? "" : string.Join("\n", room.Players.Select(p => (p.IsLocal ? "> " : "  ") + (p.NickName.Length > 0 ? p.NickName : "Player " + p.ActorNumber)));
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Game.Core;
+using Tarung.Game.Fighter;
 
 namespace Tarung.Game.Match;
 
@@ -45,6 +46,7 @@ public sealed class Camera2DFollow : Component
     Vector3 m_LookAheadPos;
 
     ShakeHome _home;
+    bool _hearsFighters;
     float _shakeStarted;
     int _shakeSteps;
 
@@ -55,9 +57,21 @@ public sealed class Camera2DFollow : Component
 
     public override void Awake()
     {
-        // A second follow camera runs unregistered.
-        if (cafo is null) s_cafo.Set(this);
+        // A second follow camera runs unregistered, and follows nobody by itself.
+        if (cafo is not null) return;
+        s_cafo.Set(this);
+        FighterEvents.For(Engine).WantsCamera.Subscribe(Follow);
+        _hearsFighters = true;
     }
+
+    public override void OnDestroy()
+    {
+        if (!_hearsFighters) return;
+        _hearsFighters = false;
+        FighterEvents.For(Engine).WantsCamera.Unsubscribe(Follow);
+    }
+
+    void Follow(PlayerController fighter) => Setup(fighter.Transform);
 
     public override void Start() => animcam = GetComponent<Animator>();
 

@@ -27,11 +27,20 @@ public sealed partial class GameManager : NetworkBehaviour
 
     public static GameManager? instance => s_instance.Get();
 
-    /// <summary>Lets the custom arena fall back on the match's spawn points and know it is in a match.</summary>
+    // The fighter finds the match's spawn points only through the hooks: they are in place before any match manager wakes.
+    static GameManager() => InstallHooks();
+
+    /// <summary>Lends the match's spawn points to the fighter and the custom arena, and lets the arena know it is in a match.</summary>
     public static void InstallHooks()
     {
         SpawnHooks.Match = () => instance?.GetPlayerSpawnPoint();
-        SpawnHooks.PlaysCustomArena = () => UIManager.instance is { adadicustomarena: true };
+        SpawnHooks.Team = team => team switch
+        {
+            TeamNames.Red => instance?.GetPlayerSpawnPointTeamRed(),
+            TeamNames.Blue => instance?.GetPlayerSpawnPointTeamBlue(),
+            _ => null,
+        };
+        SpawnHooks.PlaysCustomArena = () => UIManager.Instance is { adadicustomarena: true };
     }
     public static GameManager? Instance => s_instance.Get();
 
@@ -65,6 +74,7 @@ public sealed partial class GameManager : NetworkBehaviour
 
     bool _leaving;
     bool _leftHandled;
+    bool _hearsFighters;
     bool _started;
     string _shownBoard = "";
 
@@ -77,6 +87,20 @@ public sealed partial class GameManager : NetworkBehaviour
             return;
         }
         s_instance.Set(this);
+        var events = FighterEvents.For(Engine);
+        // The score first: the death panel reads it.
+        events.Died.SubscribeFirst(CountDeath);
+        events.Killed.Subscribe(CountKill);
+        _hearsFighters = true;
+    }
+
+    public override void OnDestroy()
+    {
+        if (!_hearsFighters) return;
+        _hearsFighters = false;
+        var events = FighterEvents.For(Engine);
+        events.Died.Unsubscribe(CountDeath);
+        events.Killed.Unsubscribe(CountKill);
     }
 
     public override void OnEnable()
@@ -179,15 +203,16 @@ public sealed partial class GameManager : NetworkBehaviour
 
     public int GetDeath(NetPlayer player) => player.GetInt(PropKeys.Deaths);
 
+    void CountDeath(FighterNews news) => AddDeath(news.Player, 1);
+
+    void CountKill(FighterNews news) => AddKill(news.Player, 1);
+
     void Add(NetPlayer? player, string key, int amount)
     {
         if (player is null) return;
         if (Net.InRoom && !Net.OfflineMode) player.IncrementProperty(key, amount);
         else player.SetProperty(key, player.GetInt(key) + amount);
     }
-
-    /// <summary>A player of the room by actor number; none when that player is gone.</summary>
-    public NetPlayer? PlayerByActor(int actor) => Net.CurrentRoom?.GetPlayer(actor);
 
     // ---- scoreboard ----
 
@@ -230,7 +255,10 @@ public sealed partial class GameManager : NetworkBehaviour
 
     /// <summary>One player's line; a missing value shows as nothing and the name as one plain line.</summary>
     public static string ScoreLine(string nick, int? kills, int? deaths) =>
-        LobbyText.Clean(nick, PlayerController.MaxNameLength) + " Kills : " + Shown(kills) + " Deaths : " + Shown(deaths) + "\n";
+        LobbyText.Clean(nick, PlayerController.MaxNameLength) + KillsLabel + Shown(kills) + " Deaths : " + Shown(deaths) + "\n";
+
+    /// <summary>What stands between a name and its figures on a score line.</summary>
+    public const string KillsLabel = " Kills : ";
 
     static string Shown(int? v) => v?.ToString(CultureInfo.InvariantCulture) ?? "";
 

@@ -198,23 +198,23 @@ public sealed class IndicatorPanel : Component
         const int n = 64;
         var inside = new bool[n, n];
         for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            float u = (x + 0.5f) / n - 0.5f, v = (y + 0.5f) / n; // v runs down from the top row
-            bool head = v >= 0.04f && v <= 0.56f && MathF.Abs(u) <= 0.47f * (v - 0.04f) / 0.52f;
-            bool shaft = v > 0.56f && v <= 0.96f && MathF.Abs(u) <= 0.17f;
-            inside[x, y] = head || shaft;
-        }
+            for (int x = 0; x < n; x++)
+            {
+                float u = (x + 0.5f) / n - 0.5f, v = (y + 0.5f) / n; // v runs down from the top row
+                bool head = v >= 0.04f && v <= 0.56f && MathF.Abs(u) <= 0.47f * (v - 0.04f) / 0.52f;
+                bool shaft = v > 0.56f && v <= 0.96f && MathF.Abs(u) <= 0.17f;
+                inside[x, y] = head || shaft;
+            }
         var t = new Texture2D(n, n, "indicator arrow");
         for (int y = 0; y < n; y++)
-        for (int x = 0; x < n; x++)
-        {
-            if (!inside[x, y]) { t.SetPixel(x, y, new Color(0, 0, 0, 0)); continue; }
-            bool rim = false;
-            for (int d = -3; d <= 3 && !rim; d++)
-                rim = !In(inside, x + d, y) || !In(inside, x, y + d);
-            t.SetPixel(x, y, rim ? new Color(0.3f, 0.3f, 0.3f, 1f) : Color.White);
-        }
+            for (int x = 0; x < n; x++)
+            {
+                if (!inside[x, y]) { t.SetPixel(x, y, new Color(0, 0, 0, 0)); continue; }
+                bool rim = false;
+                for (int d = -3; d <= 3 && !rim; d++)
+                    rim = !In(inside, x + d, y) || !In(inside, x, y + d);
+                t.SetPixel(x, y, rim ? new Color(0.3f, 0.3f, 0.3f, 1f) : Color.White);
+            }
         t.Apply();
         return t;
     }

@@ -7,31 +7,6 @@ using Tarung.Net;
 
 namespace Tarung.Game.Match;
 
-public enum SupplyType
-{
-    Ammo = 0,
-    Potion = 1,
-}
-
-/// <summary>A supply drop: shots or health for the fighter that touches it; it goes on the first touch.</summary>
-public sealed partial class Supply : Component, IContactHandler2D
-{
-    public SupplyType type;
-    public int IncreaseAmount;
-
-    bool _taken;
-
-    // The fighter's own handler of the same contact still finds the drop: removal waits for the frame's end.
-    public void OnCollisionEnter2D(Collision2D collision)
-    {
-        var other = collision.Collider.GameObject;
-        if (_taken || !(other.CompareTag("Player") || other.CompareTag("LocalPlayer"))) return;
-        _taken = true;
-        AudioManager.instance.PlaySound("spel");
-        GameObject.Destroy(GameObject);
-    }
-}
-
 /// <summary>Marks the coin left where a fighter died (its <see cref="Objects.coinkusus"/> pays and takes it).</summary>
 public sealed class DroppedCoin : Component
 {

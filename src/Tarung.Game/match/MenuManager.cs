@@ -82,7 +82,7 @@ public sealed class MenuManager : Component
     public void ReturnToLoby()
     {
         // The match's own leave: the interstitial, the save and the room-left load.
-        if (GameManager.instance is { } match)
+        if (GameManager.Instance is { } match)
         {
             match.LeaveRoom();
             return;

@@ -1,24 +1,11 @@
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Game.Core;
+using Tarung.Game.Fighter;
 using Tarung.Net;
 using Tarung.Net.Client;
 
 namespace Tarung.Game.Match;
-
-public sealed partial class Supply
-{
-    public float LifeTime = 10f;
-
-    public override void Start()
-    {
-        if (LifeTime > 0) GameObject.Destroy(GameObject, LifeTime);
-    }
-
-    /// <summary>A new drop's amount: 10 to 39 health, or 5 to 9 shots.</summary>
-    public static int DrawAmount(SupplyType type, Func<int, int, int> range) =>
-        type == SupplyType.Potion ? range(10, 40) : range(5, 10);
-}
 
 /// <summary>
 /// Drops ammunition and health packs at random drop points every <see cref="DropRate"/> seconds.
@@ -81,7 +68,6 @@ public sealed class SupplyManager : NetworkBehaviour
         return chosen.ToArray();
     }
 
-    [RemoteCallable]
     public void DropSupply(Vector2[] positions, int[] kinds)
     {
         if (!Valid(positions, kinds, SupplyList.Count))

@@ -24,7 +24,7 @@ public sealed class UIManager : Component
     public const string Revive = "Revive";
 
     /// <summary>The character keys (roster spelling, exact) whose fighters get the in-match purchase button.</summary>
-    public static readonly IReadOnlyList<string> PropackCharacters = ["wenlaki", "Pemmick", "Pellar", "sorriko"];
+    public static IReadOnlyList<string> PropackCharacters => PlayerController.ProPackKeys;
 
     static readonly PerEngine<UIManager> s_instance = new();
 
@@ -64,6 +64,7 @@ public sealed class UIManager : Component
     // A second start while one runs would show two countdowns in one text.
     float _deathEndsAt = float.NegativeInfinity;
     bool _winRunning, _loseRunning, _idleRunning;
+    bool _hearsFighters;
 
     public static void Bind(InputBindings bindings)
     {
@@ -85,7 +86,25 @@ public sealed class UIManager : Component
             return;
         }
         s_instance.Set(this);
+        var events = FighterEvents.For(Engine);
+        events.Died.Subscribe(ShowDeath);
+        events.BuysProPack.Subscribe(BuyFor);
+        _hearsFighters = true;
     }
+
+    public override void OnDestroy()
+    {
+        if (!_hearsFighters) return;
+        _hearsFighters = false;
+        var events = FighterEvents.For(Engine);
+        events.Died.Unsubscribe(ShowDeath);
+        events.BuysProPack.Unsubscribe(BuyFor);
+    }
+
+    // The sequence runs on the dying fighter, so it ends with that fighter.
+    void ShowDeath(FighterNews news) => news.Fighter.StartCoroutine(OnPlayerDie());
+
+    void BuyFor(PlayerController fighter) => BuyPropack();
 
     public override void Start()
     {
@@ -124,7 +143,7 @@ public sealed class UIManager : Component
             // Only a shown interstitial frees the next leave to request one.
             if (loaded && GameControl.control is { } record) record.sudahdirequest = false;
         }
-        GameManager.instance?.CobaTayangkan();
+        GameManager.Instance?.CobaTayangkan();
         respawnPanel?.SetActive(true);
         textrevive?.SetActive(true);
         controlPanel?.SetActive(false);
@@ -165,7 +184,7 @@ public sealed class UIManager : Component
         if (PlayerController.Local is not { } pc) return;
         RequestNextInterstitial();
         // Before the team start a fighter has no team point: it comes back where it first spawned, not where it fell.
-        if (pc.akujaditeamapayah is GameManager.Red or GameManager.Blue) pc.RespawnTeam();
+        if (pc.akujaditeamapayah is TeamNames.Red or TeamNames.Blue) pc.RespawnTeam();
         else pc.Respawn();
         ClosePanel();
     }
@@ -202,7 +221,7 @@ public sealed class UIManager : Component
         controlPanel?.SetActive(false);
         respawnPanel?.SetActive(false);
         matidankalah = true;
-        StartCoroutine(EndCountdown(5, limadetikmenang, () => GameManager.instance?.pertandinganberakhir()));
+        StartCoroutine(EndCountdown(5, limadetikmenang, () => GameManager.Instance?.pertandinganberakhir()));
     }
 
     public void OnPlayerLose()
@@ -213,7 +232,7 @@ public sealed class UIManager : Component
         controlPanel?.SetActive(false);
         respawnPanel?.SetActive(false);
         matidankalah = true;
-        StartCoroutine(EndCountdown(5, limadetikklah, () => GameManager.instance?.pertandinganberakhir()));
+        StartCoroutine(EndCountdown(5, limadetikklah, () => GameManager.Instance?.pertandinganberakhir()));
     }
 
     public void OnPlayerAFK()

@@ -1,6 +1,6 @@
 using Tarung.Engine;
-using Tarung.Engine.UI;
 using Tarung.Engine.Json;
+using Tarung.Engine.UI;
 using Tarung.Game.Core;
 
 namespace Tarung.Game.Offline;

@@ -23,9 +23,9 @@ public sealed class PlayerMovement : PlayerBase
     {
         if (characterBase is null || rigidBody is null) return;
         var name = GameObject.Name;
-        float h = Input.GetAxis(InputName(name, "Horizontal"));
-        bool jumpPressed = Input.GetButtonDown(InputName(name, "Jump"));
-        bool downPressed = Input.GetButtonDown(InputName(name, "Down"));
+        float h = Engine.Input.GetAxis(InputName(name, "Horizontal"));
+        bool jumpPressed = Engine.Input.GetButtonDown(InputName(name, "Jump"));
+        bool downPressed = Engine.Input.GetButtonDown(InputName(name, "Down"));
         float dt = Time.DeltaTime;
 
         if (h > 0)
@@ -61,14 +61,14 @@ public sealed class PlayerMovement : PlayerBase
         if (attackBase is null) return;
         float now = Time.TimeSinceStart;
         if (now < timeCanAttackNext) return;
-        if (Input.GetButtonUp(InputName(name, "PrimaryAttack")) && now > NextFire)
+        if (Engine.Input.GetButtonUp(InputName(name, "PrimaryAttack")) && now > NextFire)
         {
             NextFire = now + FireRate2;
             attackBase.Attack1();
             animator?.SetTrigger("Attack1");
             timeCanAttackNext = now + attackBase.GetAttack1Delay();
         }
-        else if (Input.GetButtonUp(InputName(name, "SecondaryAttack")) && now > NextFire2)
+        else if (Engine.Input.GetButtonUp(InputName(name, "SecondaryAttack")) && now > NextFire2)
         {
             NextFire2 = now + FireRate;
             attackBase.Attack2();

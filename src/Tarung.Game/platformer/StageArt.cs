@@ -37,14 +37,14 @@ internal static class StageArt
             var tex = new Texture2D(w, h, "spikes");
             var dark = Color.Lerp(color, Color.Black, 0.45f);
             for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                // Row 0 is the top: the points are there, the bases at the bottom.
-                int local = x % 16;
-                float half = 8f * ((y + 1) / (float)h);
-                bool inside = MathF.Abs(local + 0.5f - 8f) <= half;
-                tex.SetPixel(x, y, !inside ? Color.Clear : local < 8 ? color : dark);
-            }
+                for (int x = 0; x < w; x++)
+                {
+                    // Row 0 is the top: the points are there, the bases at the bottom.
+                    int local = x % 16;
+                    float half = 8f * ((y + 1) / (float)h);
+                    bool inside = MathF.Abs(local + 0.5f - 8f) <= half;
+                    tex.SetPixel(x, y, !inside ? Color.Clear : local < 8 ? color : dark);
+                }
             tex.Apply();
             return Sprite.Create(tex, new Rect(0, 0, w, h), new System.Numerics.Vector2(0.5f, 0f), 32f, "spikes");
         });

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tarung.Engine;
-using Tarung.Engine.UI;
 using Tarung.Engine.Services;
+using Tarung.Engine.UI;
 
 namespace Halvance.Jorrowind;
 

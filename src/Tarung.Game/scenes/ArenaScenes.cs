@@ -1,9 +1,10 @@
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
+using Tarung.Game.Core;
+using Tarung.Game.Fighter;
 using Tarung.Game.Lobby;
 using Tarung.Game.Match;
-using Tarung.Game.Core;
 using Tarung.Game.UI;
 
 namespace Tarung.Game.Scenes;
@@ -30,7 +31,8 @@ public static class ArenaScenes
         new(8.5f, 1.5f), new(17, 1.5f), new(22, 1.5f), new(0, 11.5f),
     ];
 
-    public static bool HasBots(string sceneName) => s_botScenes.Contains(sceneName);
+    // In a portrait page the room name keeps left of the speaker and the way out.
+    const float PortraitRoomWidth = 720 - 16 - 214 - 36 - 8;
 
     static void AddBots()
     {
@@ -71,10 +73,33 @@ public static class ArenaScenes
         var shellObject = new GameObject("RoomShell");
         shellObject.SetActive(false);
         var shell = shellObject.AddComponent<RoomShell>();
-        shell.roomText = page.Label("Room", "", new TextStyle(22, MenuArt.Gold, TextAnchor.MiddleCenter)).At(Anchor.Top, 700, 32, 0, 10).Text;
+        var room = page.Label("Room", "", new TextStyle(22, MenuArt.Gold, TextAnchor.MiddleCenter));
+        shell.roomText = room.Text;
+        // A long room name gets smaller, then shorter, rather than run under the speaker and the way out.
+        room.Text.Wrap = false;
+        room.Text.ShrinkToFit = true;
+        room.Text.ShortenBefore = RoomShell.NameEnd;
         shellObject.SetActive(true);
 
-        var board = page.Label("Scoreboard", "", new TextStyle(18, MenuArt.Cream, TextAnchor.UpperLeft)).At(Anchor.TopLeft, 420, 260, 16, 16).Text;
+        // The scoreboard sits under the top row (room, speaker, way out, the pro-pack badge); a line is
+        // never broken: a long name is cut short before its figures.
+        var boardNode = page.Label("Scoreboard", "", new TextStyle(18, MenuArt.Cream, TextAnchor.UpperLeft));
+        var board = boardNode.Text;
+        board.Wrap = false;
+        board.ShortenBefore = GameManager.KillsLabel;
+        page.OnTurn(portrait =>
+        {
+            if (portrait)
+            {
+                room.At(Anchor.TopLeft, PortraitRoomWidth, 32, 16, 10);
+                boardNode.At(Anchor.TopLeft, 720 - 32, 260, 16, 100);
+            }
+            else
+            {
+                room.At(Anchor.Top, 700, 32, 0, 10);
+                boardNode.At(Anchor.TopLeft, 420, 260, 16, 64);
+            }
+        });
 
         var hudObject = new GameObject("UIManager");
         hudObject.SetActive(false);
@@ -116,7 +141,12 @@ public static class ArenaScenes
         var movePanels = MovePanelHud.Add(page, teamBattle: s_teamScenes.Contains(sceneName));
         hud.pemmickpropackbtn = MovePanelHud.ProGroupOf(movePanels);
         if (gm.initeambattle) TeamBattleScene.UsePanels(gm, movePanels);
-        InMatchMenu.Add(page);
+        var menu = InMatchMenu.Add(page);
+        // The speaker and the way out share a row at the top right: a way out grown to its caption in a
+        // small window pushes the speaker left instead of covering it.
+        var corner = page.Row("TopCorner", 8, StackAlign.Center, StackAlign.End).At(Anchor.TopRight, 400, 46, -14, 10);
+        if (menu.muteButton2 is { } speaker) corner.Adopt(speaker.RectTransform, 36, 36);
+        corner.Adopt(leave.Rect, 190, 46);
 
         hudObject.SetActive(true);
         matchObject.SetActive(true);

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Com.TAVO.MyGame;
 using Tarung.Engine;
 using Tarung.Engine.UI;
-using Com.TAVO.MyGame;
 using Tarung.Game.Fighter;
 using Tarung.Game.Match;
 using Tarung.Game.Match.Objects;
@@ -132,14 +132,14 @@ public static class ArenaWorld
         // Tiles as children keep the block itself at unit scale.
         int cols = Math.Max(1, (int)MathF.Round(size.X)), rows = Math.Max(1, (int)MathF.Round(size.Y));
         for (int r = 0; r < rows; r++)
-        for (int c = 0; c < cols; c++)
-        {
-            var t = new GameObject("Tile");
-            t.Transform.SetParent(go.Transform, false);
-            t.Transform.LocalPosition = new Vector3(-size.X / 2 + (c + 0.5f) * size.X / cols, -size.Y / 2 + (r + 0.5f) * size.Y / rows, 0);
-            t.Transform.LocalScale = new Vector3(size.X / cols, size.Y / rows, 1);
-            var sr = t.AddComponent<SpriteRenderer>();
-            sr.Sprite = tile;
-        }
+            for (int c = 0; c < cols; c++)
+            {
+                var t = new GameObject("Tile");
+                t.Transform.SetParent(go.Transform, false);
+                t.Transform.LocalPosition = new Vector3(-size.X / 2 + (c + 0.5f) * size.X / cols, -size.Y / 2 + (r + 0.5f) * size.Y / rows, 0);
+                t.Transform.LocalScale = new Vector3(size.X / cols, size.Y / rows, 1);
+                var sr = t.AddComponent<SpriteRenderer>();
+                sr.Sprite = tile;
+            }
     }
 }

@@ -236,11 +236,11 @@ public static class CharacterPicker
         var t = new Texture2D(size, size, "dot");
         float r = size / 2f;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float dx = x + 0.5f - r, dy = y + 0.5f - r;
-            t.SetPixel(x, y, dx * dx + dy * dy <= r * r ? color : Color.Clear);
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - r, dy = y + 0.5f - r;
+                t.SetPixel(x, y, dx * dx + dy * dy <= r * r ? color : Color.Clear);
+            }
         t.Apply();
         return Sprite.Create(t, 100f, "dot");
     }

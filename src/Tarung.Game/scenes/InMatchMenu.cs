@@ -113,12 +113,12 @@ public static class InMatchMenu
         else
         {
             for (int y = 0; y < size; y++)
-            for (int x = (int)(9 * u); x < size; x++)
-            {
-                float dx = x + 0.5f - 7 * u, dy = y + 0.5f - 8 * u;
-                float d = MathF.Sqrt(dx * dx + dy * dy);
-                if (dx > MathF.Abs(dy) * 0.6f && (MathF.Abs(d - 4 * u) < 0.6f * u || MathF.Abs(d - 6.5f * u) < 0.6f * u)) t.SetPixel(x, y, ink);
-            }
+                for (int x = (int)(9 * u); x < size; x++)
+                {
+                    float dx = x + 0.5f - 7 * u, dy = y + 0.5f - 8 * u;
+                    float d = MathF.Sqrt(dx * dx + dy * dy);
+                    if (dx > MathF.Abs(dy) * 0.6f && (MathF.Abs(d - 4 * u) < 0.6f * u || MathF.Abs(d - 6.5f * u) < 0.6f * u)) t.SetPixel(x, y, ink);
+                }
         }
         t.Apply();
         return Sprite.Create(t, 100f, name);

@@ -5,8 +5,8 @@ using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
 using Tarung.Game.Lobby;
-using Tarung.Net.Web;
 using Tarung.Game.UI;
+using Tarung.Net.Web;
 
 namespace Tarung.Game.Scenes;
 

@@ -36,7 +36,8 @@ public static class MatchHud
 
         // Bottom left (the move panel holds the bottom right): the balance, and above it the purchase button for the pro-pack characters.
         var coins = page.Panel("Coins", (w, h) => MenuArt.Card(w, h, GameTheme.CardFill, MenuArt.Gold, 10, 2), 200, 40).At(Anchor.BottomLeft, 200, 40, 14, -14);
-        coins.Label("Caption", "COINS", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleLeft, 2)).At(Anchor.Left, 70, 30, 12);
+        // The caption has the card's width: in a small window text stays legible, so it takes more room than designed.
+        coins.Label("Caption", "COINS", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleLeft, 2)).Fill(12, 5, 12, 5).Text.Wrap = false;
         var balance = coins.Label("Balance", "", new TextStyle(20, MenuArt.Gold, TextAnchor.MiddleRight)).At(Anchor.Right, 110, 30, -12);
         coins.GameObject.AddComponent<tampilkancoin>().scoreText = balance.Text;
 

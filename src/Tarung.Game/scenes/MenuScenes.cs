@@ -180,7 +180,7 @@ public static class MenuScenes
         });
 
         page.Label("Hint", "Esc  quit", new TextStyle(14, MenuArt.Muted, TextAnchor.MiddleRight)).At(Anchor.BottomRight, 300, 24, -24, -12);
-        MenuSettings.Build(page, Margin, SettingsTop, playArea.GameObject, nextPage);
+        var settings = MenuSettings.Build(page, Margin, SettingsTop, playArea.GameObject, nextPage);
         MenuStatus.Add(bar, screen);
         // The guide, the leaderboard and the pro pack go on along the coins strip, up to the quit hint.
         var strip = CoinsMenu.Add(page, screen);
@@ -193,6 +193,10 @@ public static class MenuScenes
             if (portrait) strip.At(Anchor.BottomLeft, 720 - 2 * 24, 34, 24, -40);
             else strip.At(Anchor.BottomLeft, DesignWidth - Margin - 104, 34, Margin, -8);
         });
+        // A strip on two lines (a portrait window) would run over the play card: the card keeps above it.
+        var above = settings.panel2!.AddComponent<MenuSettings.AboveRow>();
+        above.Row = strip.Rect;
+        above.Bottom = MenuSettings.PlayCardBottom;
         CharacterPicker.Add(bar, screen);
 
         // The warning and the leaderboard draw over the cards.

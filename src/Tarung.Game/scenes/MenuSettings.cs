@@ -21,6 +21,9 @@ public static class MenuSettings
 
     const float TabWidth = 140, TabHeight = 40, TabGap = 10, CardWidth = 560;
 
+    /// <summary>How high the play card stands over the page's bottom edge, above the coins strip.</summary>
+    public const float PlayCardBottom = 100;
+
     static UITheme Theme => GameTheme.Menu;
 
     /// <summary>The tab row and its panels on the page; the play area becomes the panel's <c>mainlevel</c>.</summary>
@@ -78,7 +81,7 @@ public static class MenuSettings
     static UINode PlayCard(UINode page, float left)
     {
         // Under the pages' content, so it hides no button.
-        var play = Card(page, "PlayPanel", left, 0, 110).At(Anchor.BottomLeft, CardWidth, 110, left, -100);
+        var play = Card(page, "PlayPanel", left, 0, 110).At(Anchor.BottomLeft, CardWidth, 110, left, -PlayCardBottom);
         play.Image.RaycastTarget = false;
         play.Label("Title", "READY TO FIGHT", Theme.Heading).At(Anchor.TopLeft, CardWidth - 40, 28, 20, 16);
         play.Label("Text", "Arenas, team battles and stages lie on these pages: drag or swipe them, or turn them with "
@@ -229,26 +232,73 @@ public static class MenuSettings
         public RectTransform? Controls, View, Tabs;
         public bool Portrait;
         bool? _under;
+        float _width = ControlsWidth;
 
-        internal void Place(bool under)
+        const float ControlsWidth = 440, ControlsHeight = 40;
+
+        internal void Place(bool under) => Place(under, _width);
+
+        void Place(bool under, float width)
         {
-            if (_under == under || Controls is null || View is null) return;
+            if ((_under == under && _width == width) || Controls is null || View is null) return;
             _under = under;
+            _width = width;
             float y = under ? 52 : 0;
-            UIKit.On(Controls).At(Anchor.TopRight, 440, 40, 0, y);
+            UIKit.On(Controls).At(Anchor.TopRight, width, ControlsHeight, 0, y);
             UIKit.On(View).Fill(0, under ? 112 : 60, 0, 0);
+        }
+
+        /// <summary>
+        /// The row's width with every caption on one line at this scale: in a small window the captions
+        /// and keys take more of their buttons than designed, and the row grows to the left for them.
+        /// </summary>
+        float OneLineWidth(float scale)
+        {
+            float need = 0;
+            foreach (var c in Controls!.Transform.GetChildren())
+            {
+                if (!c.GameObject.ActiveSelf || c.GetComponent<RectTransform>() is not { } r) continue;
+                float own = r.GetComponent<LayoutItem>()?.Size.X ?? r.SizeDelta.X;
+                need += c.GetComponent<CaptionRoom>() is { } room ? MathF.Max(own, MathF.Ceiling(room.NeededWidth(scale, ControlsHeight, oneLine: true))) : own;
+            }
+            float area = Controls.Transform.Parent?.GetComponent<RectTransform>()?.Size.X ?? need;
+            return MathF.Min(MathF.Max(ControlsWidth, need), MathF.Max(ControlsWidth, area));
         }
 
         public override void LateUpdate()
         {
             if (Controls is null || Tabs is null) return;
+            float scale = Canvas.RootOf(this)?.ScaleFactor ?? 1;
+            Place(_under ?? Portrait, OneLineWidth(scale));
             float tabsEnd = float.MinValue, controlsStart = float.MaxValue;
             foreach (var tab in Tabs.Transform.GetChildren())
                 if (tab.GameObject.ActiveSelf && tab.GetComponent<RectTransform>() is { } r) tabsEnd = MathF.Max(tabsEnd, r.ScreenRect.XMax);
             foreach (var c in Controls.Transform.GetChildren())
                 if (c.GameObject.ActiveSelf && c.GetComponent<RectTransform>() is { } r) controlsStart = MathF.Min(controlsStart, r.ScreenRect.X);
-            float scale = Canvas.RootOf(this)?.ScaleFactor ?? 1;
             Place(Portrait || tabsEnd + TabGap * scale > controlsStart);
+        }
+    }
+
+    /// <summary>
+    /// Keeps a card standing on the page's bottom edge clear above a row that grows upwards as it wraps
+    /// (the coins strip takes two lines in a narrow window).
+    /// </summary>
+    public sealed class AboveRow : Component
+    {
+        public RectTransform? Row;
+        /// <summary>The card's own height over the page's bottom edge, where the row leaves it room.</summary>
+        public float Bottom;
+        public const float Gap = 10;
+
+        public override void OnEnable() => Keep();
+        public override void LateUpdate() => Keep();
+
+        void Keep()
+        {
+            if (Row is null || GetComponent<RectTransform>() is not { } card) return;
+            float rowTop = Row.AnchoredPosition.Y + Row.Size.Y * (1 - Row.Pivot.Y);
+            float y = MathF.Max(Bottom, rowTop + Gap);
+            if (card.AnchoredPosition.Y != y) card.AnchoredPosition = new Vector2(card.AnchoredPosition.X, y);
         }
     }
 
@@ -386,8 +436,8 @@ public static class MenuSettings
             if (s_art.TryGetValue(key, out var s)) return s;
             var t = new Texture2D(w, h, key);
             for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-                t.SetPixel(x, y, paint(x, y));
+                for (int x = 0; x < w; x++)
+                    t.SetPixel(x, y, paint(x, y));
             t.Apply();
             return s_art[key] = Sprite.Create(t, 100f, key);
         }

@@ -69,7 +69,7 @@ public sealed class MoveShowcaseDriver : NetworkBehaviour
         _due += Interval;
         var pc = GetComponent<PlayerController>()!;
         var use = _uses[_next % _uses.Count];
-        pc.SendMove(use.Call.Name, MoveCalls.ArgsFor(use.Call, Net.LocalPlayer, "None", propack: _next / _uses.Count % 2 == 1, number: use.Number ?? 0));
+        pc.FireMove(use.Call.Name, use.Number ?? 0, "None", pro: _next / _uses.Count % 2 == 1);
         _next++;
     }
 }

@@ -2,12 +2,11 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Core;
-using Tarung.Game.Match;
-using Tarung.Net.Client;
-using Tarung.Game.UI;
-using Tarung.Game.Match.Teams;
 using Tarung.Game.Fighter;
 using Tarung.Game.Fighter.Moves;
+using Tarung.Game.Match;
+using Tarung.Game.UI;
+using Tarung.Net.Client;
 
 namespace Tarung.Game.Scenes;
 
@@ -70,8 +69,8 @@ public static class TeamBattleScene
         result.lose = hud.los;
 
         gm.spawnpointnya = [Point("CrystalPointRed", new Vector2(-18, 1.6f)), Point("CrystalPointBlue", new Vector2(18, 1.6f))];
-        Zone("TeamZoneRed", new Vector2(-10, 1.5f), GameManager.Red, RedColor, gm);
-        Zone("TeamZoneBlue", new Vector2(10, 1.5f), GameManager.Blue, BlueColor, gm);
+        Zone("TeamZoneRed", new Vector2(-10, 1.5f), TeamNames.Red, RedColor, gm);
+        Zone("TeamZoneBlue", new Vector2(10, 1.5f), TeamNames.Blue, BlueColor, gm);
         Base<baseyow>("baseyow", new Vector2(-22.5f, 1.5f), RedColor, RedBaseViewId, red: true);
         Base<basebiru>("basebiru", new Vector2(22.5f, 1.5f), BlueColor, BlueBaseViewId, red: false);
         Notice(page, "NoticeRed", new Vector2(-19.5f, 2f), red: true);

@@ -178,9 +178,9 @@ public static class TitleBackground
             int top = 16 - (int)((r >> 8) % 12);
             t.FillRect(bx, top, Math.Max(1, bw - 2), h - top, s_near);
             for (int wy = top + 4; wy < h - 3; wy += 8)
-            for (int wx = bx + 3; wx < bx + bw - 5; wx += 6)
-                if ((StableHash.Mix(r + (uint)(wx * 31 + wy)) & 3) == 0)
-                    t.FillRect(wx, wy, 2, 3, Color.Lerp(s_near, MenuArt.Gold, 0.7f));
+                for (int wx = bx + 3; wx < bx + bw - 5; wx += 6)
+                    if ((StableHash.Mix(r + (uint)(wx * 31 + wy)) & 3) == 0)
+                        t.FillRect(wx, wy, 2, 3, Color.Lerp(s_near, MenuArt.Gold, 0.7f));
             bx += bw;
         }
         t.Apply();
@@ -231,22 +231,22 @@ public static class TitleBackground
         var t = new Texture2D(size, size, rays ? "title_rays" : "title_moon");
         float c = (size - 1) / 2f;
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float dx = x - c, dy = y - c, d = MathF.Sqrt(dx * dx + dy * dy);
-            if (rays)
+            for (int x = 0; x < size; x++)
             {
-                float a = MathF.Atan2(dy, dx);
-                bool ray = d is > 26 and < 46 && MathF.Abs(MathF.Sin(a * 6)) > 0.8f;
-                t.SetPixel(x, y, ray ? MenuArt.Gold.WithAlpha(0.55f * (1 - (d - 26) / 20f)) : Color.Clear);
+                float dx = x - c, dy = y - c, d = MathF.Sqrt(dx * dx + dy * dy);
+                if (rays)
+                {
+                    float a = MathF.Atan2(dy, dx);
+                    bool ray = d is > 26 and < 46 && MathF.Abs(MathF.Sin(a * 6)) > 0.8f;
+                    t.SetPixel(x, y, ray ? MenuArt.Gold.WithAlpha(0.55f * (1 - (d - 26) / 20f)) : Color.Clear);
+                }
+                else if (d < 22)
+                {
+                    float shade = 0.85f + 0.15f * (1 - d / 22f);
+                    t.SetPixel(x, y, new Color(1f * shade, 0.9f * shade, 0.7f * shade, 1f));
+                }
+                else t.SetPixel(x, y, Color.Clear);
             }
-            else if (d < 22)
-            {
-                float shade = 0.85f + 0.15f * (1 - d / 22f);
-                t.SetPixel(x, y, new Color(1f * shade, 0.9f * shade, 0.7f * shade, 1f));
-            }
-            else t.SetPixel(x, y, Color.Clear);
-        }
         t.FilterMode = FilterMode.Bilinear;
         t.Apply();
         return Sprite.Create(t, 32f, rays ? "title_rays" : "title_moon");

@@ -76,9 +76,9 @@ internal static class MenuArt
             t.FillRect(x, top, bw - 2, t.Height - top, c);
             // A few lit windows.
             for (int wy = top + 6; wy < t.Height - 6; wy += 9)
-            for (int wx = x + 4; wx < x + bw - 6; wx += 8)
-                if ((StableHash.Mix(r + (uint)(wx * 31 + wy)) & 7) == 0)
-                    t.FillRect(wx, wy, 3, 4, Color.Lerp(c, Gold, 0.6f));
+                for (int wx = x + 4; wx < x + bw - 6; wx += 8)
+                    if ((StableHash.Mix(r + (uint)(wx * 31 + wy)) & 7) == 0)
+                        t.FillRect(wx, wy, 3, 4, Color.Lerp(c, Gold, 0.6f));
             x += bw;
         }
     }
@@ -96,16 +96,16 @@ internal static class MenuArt
         var blue = Color.Lerp(TeamBlue, Ink, 0.55f);
         var px = t.Pixels;
         for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
-        {
-            int i = (y * width + x) * 4;
-            // Only the white inside is recoloured; the rim and the clear corners stay.
-            if (px[i] != 255 || px[i + 1] != 255 || px[i + 2] != 255 || px[i + 3] != 255) continue;
-            float split = width * 0.5f + (y - height * 0.5f) * 0.35f;
-            var c = x < split ? red : blue;
-            if (MathF.Abs(x - split) < 1.5f) c = Gold;
-            (px[i], px[i + 1], px[i + 2], px[i + 3]) = c.ToBytes();
-        }
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 4;
+                // Only the white inside is recoloured; the rim and the clear corners stay.
+                if (px[i] != 255 || px[i + 1] != 255 || px[i + 2] != 255 || px[i + 3] != 255) continue;
+                float split = width * 0.5f + (y - height * 0.5f) * 0.35f;
+                var c = x < split ? red : blue;
+                if (MathF.Abs(x - split) < 1.5f) c = Gold;
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = c.ToBytes();
+            }
         t.FilterMode = FilterMode.Point;
         return t;
     });
@@ -171,12 +171,12 @@ internal static class MenuArt
         var dark = new Color(0.45f, 0.35f, 0.12f, 1f);
         // Shackle: a thick ring above the body.
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float dx = x + 0.5f - 8 * u, dy = y + 0.5f - 7 * u;
-            float d = MathF.Sqrt(dx * dx + dy * dy);
-            if (y < 7 * u && d <= 4.6f * u && d >= 2.8f * u) t.SetPixel(x, y, dark);
-        }
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - 8 * u, dy = y + 0.5f - 7 * u;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                if (y < 7 * u && d <= 4.6f * u && d >= 2.8f * u) t.SetPixel(x, y, dark);
+            }
         t.FillRect((int)(3.4f * u), (int)(4.5f * u), (int)(1.8f * u), (int)(2.5f * u), dark);
         t.FillRect((int)(10.8f * u), (int)(4.5f * u), (int)(1.8f * u), (int)(2.5f * u), dark);
         t.FillRect((int)(2.5f * u), (int)(7 * u), (int)(11 * u), (int)(8 * u), metal);
@@ -191,11 +191,11 @@ internal static class MenuArt
         var px = t.Pixels;
         int w = t.Width;
         for (int y = 0; y < t.Height; y++)
-        for (int x = 0; x < w / 2; x++)
-        {
-            int a = (y * w + x) * 4, b = (y * w + (w - 1 - x)) * 4;
-            for (int k = 0; k < 4; k++) (px[a + k], px[b + k]) = (px[b + k], px[a + k]);
-        }
+            for (int x = 0; x < w / 2; x++)
+            {
+                int a = (y * w + x) * 4, b = (y * w + (w - 1 - x)) * 4;
+                for (int k = 0; k < 4; k++) (px[a + k], px[b + k]) = (px[b + k], px[a + k]);
+            }
         t.Apply();
     }
 }

@@ -25,12 +25,14 @@ public sealed class StackedLabel : Component
     public Func<float>? Lift;
     /// <summary>The label's current width, read every frame (a name's length), in place of <see cref="Width"/>.</summary>
     public Func<float>? MeasureWidth;
+    /// <summary>How far the label reaches above its <see cref="Height"/>, read every frame (a chat line shown over a name).</summary>
+    public Func<float>? Above;
 
     /// <summary>Lines this label stepped aside in the last frame.</summary>
     public int Steps { get; private set; }
 
     Vector2 _spot, _placed;
-    float _width;
+    float _width, _above;
     float _size = -1f;
 
     static readonly ConditionalWeakTable<Engine.Engine, List<StackedLabel>> s_labels = new();
@@ -54,6 +56,7 @@ public sealed class StackedLabel : Component
         var p = anchor.Position;
         _spot = new Vector2(p.X + Offset.X, p.Y + Offset.Y + (Lift?.Invoke() ?? 0f));
         _width = MeasureWidth?.Invoke() ?? Width;
+        _above = MathF.Max(0f, Above?.Invoke() ?? 0f);
 
         // Make room for every label of the group made earlier that stands over this one.
         // Step past every label of the group enabled earlier that would cover this one, a line at a time.
@@ -66,9 +69,13 @@ public sealed class StackedLabel : Component
             {
                 if (ReferenceEquals(other, this)) break;
                 if (other.Group != Group || !other.IsActiveAndEnabled) continue;
-                if (MathF.Abs(other._placed.X - _spot.X) < (other._width + _width) / 2f && MathF.Abs(other._placed.Y - y) < Height - 0.001f)
+                // Each spans its height about its place and, above that, what it reaches over it.
+                float half = Height / 2f, slack = 0.001f;
+                bool across = MathF.Abs(other._placed.X - _spot.X) < (other._width + _width) / 2f;
+                bool upright = y - half < other._placed.Y + half + other._above - slack && other._placed.Y - half < y + half + _above - slack;
+                if (across && upright)
                 {
-                    y = other._placed.Y + Direction * Step;
+                    y = Direction > 0 ? other._placed.Y + Step + other._above : other._placed.Y - Step - _above;
                     steps++;
                     moved = true;
                 }

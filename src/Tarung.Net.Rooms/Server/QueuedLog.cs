@@ -72,7 +72,8 @@ public sealed class QueuedLog : IDisposable
     }
 
     /// <summary>Writes out what waits, for at most <paramref name="waitMs"/> ms (a sink that blocks is left behind).</summary>
-    public void Dispose() => Close(1000);
+    /// <remarks>The wait is long enough for a busy machine to schedule the writer; only a sink that never returns is left behind.</remarks>
+    public void Dispose() => Close(5000);
 
     public void Close(int waitMs)
     {

@@ -2,8 +2,8 @@ using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Utils;
-using Tarung.Net.Rooms.Wire;
 using Tarung.Net.Rooms;
+using Tarung.Net.Rooms.Wire;
 
 namespace Tarung.Net.Client;
 

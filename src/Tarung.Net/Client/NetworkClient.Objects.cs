@@ -415,7 +415,8 @@ public sealed partial class NetworkClient
             foreach (var m in RpcMethods.Find(comp.GetType(), method))
             {
                 if (!m.Accepts(args)) continue;
-                // Calls without a table keep their old way: the sender's own run goes ahead, arrivals are checked.
+                // A component without a table has no sender rule to hold the sender to: its own run goes
+                // ahead, and each receiver still applies the attribute's owner-only mark.
                 if (!CallRules.Governs(comp.GetType())) return null;
                 var why = Refusal(view, comp.GetType(), method, m, args, _local.ActorNumber);
                 // One component that takes the call is enough to send it; the others refuse it on their own.

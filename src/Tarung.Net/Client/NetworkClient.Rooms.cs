@@ -1,6 +1,6 @@
 using Tarung.Engine;
-using Tarung.Net.Rooms.Wire;
 using Tarung.Net.Rooms;
+using Tarung.Net.Rooms.Wire;
 
 namespace Tarung.Net.Client;
 

@@ -101,6 +101,8 @@ internal static class RpcMethods
         {
             if (!t.IsAssignableFrom(type)) continue;
             if (!found.TryGetValue(name, out var list)) found[name] = list = new();
+            // A method both marked and registered is still one call: it runs once.
+            if (method.Method != null && list.Any(m => m.Method?.GetBaseDefinition() == method.Method.GetBaseDefinition())) continue;
             list.Add(method);
         }
         return found.ToDictionary(kv => kv.Key, kv => kv.Value.ToArray(), StringComparer.Ordinal);
@@ -111,9 +113,9 @@ internal static class RpcMethods
 }
 
 /// <summary>
-/// Remote calls registered by name and argument list instead of by attribute, so a table of calls
-/// (one row per call name) needs no method per row. They dispatch like attributed calls, with the
-/// same owner check.
+/// Remote calls registered by name and argument list instead of by attribute: a table of calls can
+/// make each of its rows callable, with a handler (one row per call name, no method per row) or by
+/// naming a method. They dispatch like attributed calls, with the same owner check.
 /// </summary>
 public static class RemoteCalls
 {
@@ -137,6 +139,43 @@ public static class RemoteCalls
             RegisteredFor = typeof(T),
             Handler = (c, args, info) => handler((T)c, args, info),
         });
+    }
+
+    /// <summary>
+    /// Makes the method <paramref name="method"/> of <paramref name="component"/> (or a base) with
+    /// exactly these argument types callable, as the attribute does: a last <see cref="RpcInfo"/>
+    /// parameter gets the sender, and a returned enumerator runs as a routine of the component.
+    /// </summary>
+    public static void RegisterMethod(Type component, string method, Type[] parameters, bool ownerOnly = false)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        if (!typeof(Component).IsAssignableFrom(component))
+            throw new ArgumentException($"{component.Name} is not a component.", nameof(component));
+        foreach (var p in parameters)
+            if (!Values.IsSupported(Nullable.GetUnderlyingType(p) ?? p))
+                throw new ArgumentException($"Remote call '{method}' cannot take a {p.Name}.", nameof(parameters));
+        const BindingFlags All = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = component; t != null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(All))
+            {
+                if (m.Name != method || m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
+                bool wantsInfo = ps.Length == parameters.Length + 1 && ps[^1] == typeof(RpcInfo);
+                if (!(wantsInfo ? ps[..^1] : ps).SequenceEqual(parameters)) continue;
+                RpcMethods.Register(component, method, new RpcMethod
+                {
+                    Method = m,
+                    Parameters = parameters.ToArray(),
+                    WantsInfo = wantsInfo,
+                    OwnerOnly = ownerOnly,
+                    IsRoutine = typeof(IEnumerator).IsAssignableFrom(m.ReturnType),
+                    RegisteredFor = component,
+                });
+                return;
+            }
+        }
+        throw new ArgumentException($"{component.Name} has no method {method}({string.Join(", ", parameters.Select(p => p.Name))}).", nameof(method));
     }
 
     /// <summary>A handler without a result.</summary>

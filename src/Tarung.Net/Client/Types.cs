@@ -86,7 +86,7 @@ public enum RpcTarget
     AllViaServer,
 }
 
-/// <summary>Marks a component method that peers may call by name. Nothing else can be called remotely.</summary>
+/// <summary>Marks a component method that peers may call by name (a table registers its calls through <see cref="RemoteCalls"/> instead).</summary>
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = false, Inherited = true)]
 public sealed class RemoteCallableAttribute : Attribute
 {

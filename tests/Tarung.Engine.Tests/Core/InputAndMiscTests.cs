@@ -15,8 +15,8 @@ public class InputAndMiscTests
         var p = new GameObject("a").AddComponent<Probe>();
         p.OnUpdate = _ =>
         {
-            if (Input.GetButtonDown("Jump")) downs.Add(Time.FrameCount);
-            Assert.Equal(Input.GetButtonDown("Jump"), Input.GetButtonDown("Jump")); // reading consumes nothing
+            if (host.Engine.Input.GetButtonDown("Jump")) downs.Add(Time.FrameCount);
+            Assert.Equal(host.Engine.Input.GetButtonDown("Jump"), host.Engine.Input.GetButtonDown("Jump")); // reading consumes nothing
         };
         host.Step();
         host.Input.Hold(Key.Space);
@@ -26,8 +26,8 @@ public class InputAndMiscTests
         host.Input.HoldButton("Jump"); // an on-screen control drives the same button
         host.Step(2);
         Assert.Equal(new[] { 2, 6 }, downs);
-        Assert.False(Input.GetButton("NoSuchButton"));
-        Assert.Equal(0f, Input.GetAxis("NoSuchAxis"));
+        Assert.False(host.Engine.Input.GetButton("NoSuchButton"));
+        Assert.Equal(0f, host.Engine.Input.GetAxis("NoSuchAxis"));
     }
 
     // Each string is one frame: the raw changes fed before it ("d" down, "u" up), "." for none.
@@ -52,9 +52,9 @@ public class InputAndMiscTests
         var p = new GameObject("a").AddComponent<Probe>();
         p.OnUpdate = _ =>
         {
-            seenKey.Add(Read(Input.GetKeyDown(Key.Space), Input.GetKeyUp(Key.Space), Input.GetKey(Key.Space)));
-            seenMouse.Add(Read(Input.GetMouseButtonDown(0), Input.GetMouseButtonUp(0), Input.GetMouseButton(0)));
-            seenButton.Add(Read(Input.GetButtonDown("Jump"), Input.GetButtonUp("Jump"), Input.GetButton("Jump")));
+            seenKey.Add(Read(host.Engine.Input.GetKeyDown(Key.Space), host.Engine.Input.GetKeyUp(Key.Space), host.Engine.Input.GetKey(Key.Space)));
+            seenMouse.Add(Read(host.Engine.Input.GetMouseButtonDown(0), host.Engine.Input.GetMouseButtonUp(0), host.Engine.Input.GetMouseButton(0)));
+            seenButton.Add(Read(host.Engine.Input.GetButtonDown("Jump"), host.Engine.Input.GetButtonUp("Jump"), host.Engine.Input.GetButton("Jump")));
         };
         host.Step();
         seenKey.Clear(); seenMouse.Clear(); seenButton.Clear();
@@ -84,11 +84,11 @@ public class InputAndMiscTests
         host.Engine.Input.Bindings.BindAxis("Horizontal", Key.Left, Key.Right);
         host.Input.Hold(Key.Left);
         host.Step();
-        Assert.Equal(-1f, Input.GetAxis("Horizontal"));
+        Assert.Equal(-1f, host.Engine.Input.GetAxis("Horizontal"));
         host.Input.Release(Key.Left);
         host.Input.SetAxis("Horizontal", 0.25f);
         host.Step();
-        Assert.Equal(0.25f, Input.GetAxis("Horizontal"));
+        Assert.Equal(0.25f, host.Engine.Input.GetAxis("Horizontal"));
     }
 
     [Fact]

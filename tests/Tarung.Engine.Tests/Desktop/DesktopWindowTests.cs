@@ -80,14 +80,14 @@ public class DesktopWindowTests : IDisposable
 
         int white = 0, dark = 0;
         for (int y = 20; y < 60; y++)
-        for (int x = 20; x < 420; x++)
-        {
-            var p = Pixel(img, x, y);
-            if (p.R > 240 && p.G > 240 && p.B > 240) white++;
-        }
+            for (int x = 20; x < 420; x++)
+            {
+                var p = Pixel(img, x, y);
+                if (p.R > 240 && p.G > 240 && p.B > 240) white++;
+            }
         for (int y = 295; y < 315; y++)
-        for (int x = 280; x < 360; x++)
-            if (Pixel(img, x, y) is { R: < 40, G: < 40, B: < 40 }) dark++;
+            for (int x = 280; x < 360; x++)
+                if (Pixel(img, x, y) is { R: < 40, G: < 40, B: < 40 }) dark++;
         Assert.True(white > 500, $"title text: {white} white pixels");
         Assert.True(dark > 40, $"button label: {dark} dark pixels");
 
@@ -129,8 +129,8 @@ public class DesktopWindowTests : IDisposable
     {
         Assert.Equal((expected.Width, expected.Height), (actual.Width, actual.Height));
         for (int y = 0; y < expected.Height; y++)
-        for (int x = 0; x < expected.Width; x++)
-            Assert.True(Pixel(expected, x, y) == Pixel(actual, x, y), $"{what}: pixel ({x}, {y}) is {Pixel(actual, x, y)}, not {Pixel(expected, x, y)}");
+            for (int x = 0; x < expected.Width; x++)
+                Assert.True(Pixel(expected, x, y) == Pixel(actual, x, y), $"{what}: pixel ({x}, {y}) is {Pixel(actual, x, y)}, not {Pixel(expected, x, y)}");
     }
 
     [Fact]

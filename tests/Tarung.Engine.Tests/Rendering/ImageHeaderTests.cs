@@ -105,7 +105,8 @@ public class ImageHeaderTests
             var watch = Stopwatch.StartNew();
             read();
             took = watch.Elapsed;
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         thread.Start();
         Assert.True(thread.Join(TimeSpan.FromSeconds(10)), "the reader did not finish");
         return took;

@@ -25,11 +25,11 @@ public class VirtualInputTests
         public override void Update()
         {
             // Two reads in one frame see the same state.
-            bool first = Input.GetButtonDown("zorvik");
-            Assert.Equal(first, Input.GetButtonDown("zorvik"));
-            Seen.Add((first, Input.GetButton("zorvik"), Input.GetButtonUp("zorvik")));
-            Assert.False(Input.GetButtonDown("no such button"));
-            Assert.Equal(0f, Input.GetAxis("no such axis"));
+            bool first = Engine.Input.GetButtonDown("zorvik");
+            Assert.Equal(first, Engine.Input.GetButtonDown("zorvik"));
+            Seen.Add((first, Engine.Input.GetButton("zorvik"), Engine.Input.GetButtonUp("zorvik")));
+            Assert.False(Engine.Input.GetButtonDown("no such button"));
+            Assert.Equal(0f, Engine.Input.GetAxis("no such axis"));
         }
     }
 
@@ -44,8 +44,8 @@ public class VirtualInputTests
         host.Step();
         using (host.Enter())
         {
-            Assert.True(Input.GetButtonDown("P0_Jump"));
-            Assert.Equal(-1f, Input.GetAxisRaw("P0_Horizontal"));
+            Assert.True(host.Engine.Input.GetButtonDown("P0_Jump"));
+            Assert.Equal(-1f, host.Engine.Input.GetAxisRaw("P0_Horizontal"));
         }
     }
 }
@@ -64,13 +64,13 @@ public class PlaceholderArtTests
         var images = Keys.Select(k => PlaceholderArt.Character(k)).ToArray();
         // Silhouettes: the alpha masks differ pairwise.
         for (int a = 0; a < images.Length; a++)
-        for (int b = a + 1; b < images.Length; b++)
-        {
-            int diff = 0;
-            for (int i = 0; i < 64 * 64; i++)
-                if ((images[a].Pixels[i * 4 + 3] > 0) != (images[b].Pixels[i * 4 + 3] > 0)) diff++;
-            Assert.True(diff > 20, $"{Keys[a]} and {Keys[b]} look alike");
-        }
+            for (int b = a + 1; b < images.Length; b++)
+            {
+                int diff = 0;
+                for (int i = 0; i < 64 * 64; i++)
+                    if ((images[a].Pixels[i * 4 + 3] > 0) != (images[b].Pixels[i * 4 + 3] > 0)) diff++;
+                Assert.True(diff > 20, $"{Keys[a]} and {Keys[b]} look alike");
+            }
         Assert.Equal(images[0].Pixels, PlaceholderArt.Character("Kastor").Pixels);
         Assert.All(images, t => Assert.InRange(Opaque(t), 300, 64 * 64 - 300));
     }

@@ -63,7 +63,7 @@ public class InputFieldTypingTests : UITestBase
     private sealed class BackProbe : Component
     {
         public int Downs;
-        public override void Update() { if (Tarung.Engine.Input.GetKeyDown(Key.Escape)) Downs++; }
+        public override void Update() { if (Engine.Input.GetKeyDown(Key.Escape)) Downs++; }
     }
 
     [Theory]

@@ -8,14 +8,14 @@ internal sealed class ButtonWatcher : Component
 {
     public string Button = "";
     public readonly List<(int Frame, bool Down, bool Held)> Seen = new();
-    public override void Update() => Seen.Add((Time.FrameCount, Input.GetButtonDown(Button), Input.GetButton(Button)));
+    public override void Update() => Seen.Add((Time.FrameCount, Engine.Input.GetButtonDown(Button), Engine.Input.GetButton(Button)));
 }
 
 /// <summary>Reads the "Horizontal" axis in its frame step.</summary>
 internal sealed class AxisWatcher : Component
 {
     public List<(int Frame, float Value)> Seen = new();
-    public override void Update() => Seen.Add((Time.FrameCount, Input.GetAxis("Horizontal")));
+    public override void Update() => Seen.Add((Time.FrameCount, Engine.Input.GetAxis("Horizontal")));
 }
 
 public class NamedButtonInputTests : UITestBase
@@ -84,12 +84,12 @@ public class NamedButtonInputTests : UITestBase
         Input.TypeText("jd");
         Step();
         Assert.DoesNotContain(watcher.Seen, s => s.Held);
-        Assert.Equal(0f, global::Tarung.Engine.Input.GetAxisRaw("Horizontal"));
+        Assert.Equal(0f, Host.Engine.Input.GetAxisRaw("Horizontal"));
         Assert.Equal("jd", field.Text);
 
         field.DeactivateInputField();
         Step();
         Assert.True(watcher.Seen[^1].Held);
-        Assert.Equal(1f, global::Tarung.Engine.Input.GetAxisRaw("Horizontal"));
+        Assert.Equal(1f, Host.Engine.Input.GetAxisRaw("Horizontal"));
     }
 }

@@ -40,8 +40,8 @@ public class WidgetTests : UITestBase
         public bool SawDown, SawUp;
         public override void Update()
         {
-            SawDown = Tarung.Engine.Input.GetMouseButtonDown(0);
-            SawUp = Tarung.Engine.Input.GetMouseButtonUp(0);
+            SawDown = Engine.Input.GetMouseButtonDown(0);
+            SawUp = Engine.Input.GetMouseButtonUp(0);
         }
     }
 

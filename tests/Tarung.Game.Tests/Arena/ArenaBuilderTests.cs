@@ -137,19 +137,65 @@ public sealed class ArenaBuilderTests
     }
 
     [Fact]
-    public void TheFileFormReadsPlainTextAndRefusesAnEmptyPath()
+    public void EveryCellIsBuiltAtItsOwnCoordinatesBeyondTheEditorsGrid()
+    {
+        // Row 0 of 18 rows is y = 17; the row after it holds a 21st cell; layer 9 is the last digit.
+        var rows = new System.Text.StringBuilder("a0");
+        for (int i = 0; i < 18; i++)
+        {
+            if (i == 0) rows.Append("3,");
+            if (i == 1) rows.Append(string.Concat(Enumerable.Repeat("-1,", 20))).Append("5,");
+            if (i < 17) rows.Append('b');
+        }
+        rows.Append("a9-1,-1,7,");
+        using var w = new CustomArenaWorld();
+        Assert.True(w.In(() => w.Builder.TryBuild(rows.ToString())));
+        Assert.Equal(3, w.Builder.BuiltTiles);
+        var placed = w.In(() => w.TileLevel.GetChildren().SelectMany(layer => layer.GetChildren())
+            .Select(t => (t.Parent!.Name, t.Name, (int)t.Position.X, (int)t.Position.Y)).OrderBy(t => t.Item3).ThenBy(t => t.Item4).ToArray());
+        Assert.Equal([
+            ("Layer 0", ArenaTiles.NameOf(3), 0, 17),
+            ("Layer 9", ArenaTiles.NameOf(7), 2, 0),
+            ("Layer 0", ArenaTiles.NameOf(5), 20, 16),
+        ], placed);
+    }
+
+    [Fact]
+    public void TheLongestTextBuildsOneAndAHalfFullGridsAndSaysSo()
+    {
+        // 8,189 tiles in one row and a cell named twice, which counts once: the text is at its longest.
+        var text = "a03,a0" + string.Concat(Enumerable.Range(0, 8_189).Select(i => (1 + i % 9) + ","));
+        Assert.Equal(LevelString.MaxLength, text.Length);
+        using var w = new CustomArenaWorld();
+        Assert.True(w.In(() => w.Builder.TryBuild(text)));
+        Assert.Equal(3_360, w.Builder.BuiltTiles);
+        Assert.Equal(3_360, w.TilesUnderTileLevel);
+        Assert.Equal(1, w.Host.Logs.Count(l => l.Text == "The arena names 8,189 tiles; the first 3,360 were built."));
+        Assert.Equal(3_359f, w.In(() => w.TileLevel.GetChildren().SelectMany(l => l.GetChildren()).Max(t => t.Position.X)));
+    }
+
+    [Fact]
+    public void TheFileFormReadsTheEditorsFileAndRefusesAnEmptyPathAPlainTextAndAnOversizedFile()
     {
         using var w = new CustomArenaWorld();
-        var file = Path.Combine(w.Host.DataPath, "arena.txt");
-        File.WriteAllText(file, Floor);
+        var file = Path.Combine(w.Host.DataPath, "arena.json");
+        var plain = Path.Combine(w.Host.DataPath, "arena.txt");
+        var huge = Path.Combine(w.Host.DataPath, "huge.json");
+        LevelFile.Write(file, Floor);
+        File.WriteAllText(plain, Floor);
+        File.WriteAllText(huge, System.Text.Json.JsonSerializer.Serialize(Floor + new string(' ', (int)LevelFile.MaxBytes)));
         w.In(() =>
         {
             w.Builder.LoadLevelUsingPath("");
-            w.Builder.LoadLevelUsingPath(Path.Combine(w.Host.DataPath, "missing.txt"));
-            w.Builder.LoadLevelUsingPath(file);
+            w.Builder.LoadLevelUsingPath(Path.Combine(w.Host.DataPath, "missing.json"));
+            w.Builder.LoadLevelUsingPath(plain);
+            w.Builder.LoadLevelUsingPath(huge);
             return 0;
         });
         Assert.True(w.Host.LogContains("Invalid path given"));
+        Assert.Equal(3, w.Host.Logs.Count(l => l.Text.StartsWith("The arena file could not be read")));
+        Assert.Equal(0, w.Builder.BuiltTiles);
+        w.In(() => { w.Builder.LoadLevelUsingPath(file); return 0; });
         Assert.Equal(18, w.Builder.BuiltTiles);
     }
 

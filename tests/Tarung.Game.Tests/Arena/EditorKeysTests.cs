@@ -16,8 +16,8 @@ public sealed class EditorKeysTests : IDisposable
         var unkeyed = _f.In(() => GameObject.Find("LevelEditorUI")!.GetComponentsInChildren<Button>()
             .Where(b => b.GetComponent<KeyButton>() is not { } k || _f.Host.Engine.Input.Bindings.KeysFor(k.Binding).Count == 0)
             .Select(b => b.GameObject.Name).ToArray());
-        // The rocks are the largest category: 34 tiles for 28 tile keys.
-        Assert.Equal(Enumerable.Range(102, 6).Select(ArenaTiles.NameOf), unkeyed);
+        // The rocks are the largest category, 34 tiles: each has a key.
+        Assert.Empty(unkeyed);
     }
 
     [Theory]

@@ -120,6 +120,9 @@ public sealed class EditorRoughEdgesTests : IDisposable
     [Theory]
     [InlineData(640, 1136)]
     [InlineData(1136, 640)]
+    [InlineData(500, 1000)]
+    [InlineData(720, 1280)]
+    [InlineData(600, 800)]
     public void InAnyWindowTheTitleStaysAndNoToolCoversTheGrid(int width, int height)
     {
         _f.Do(() => Display.SetResolution(width, height));
@@ -133,13 +136,81 @@ public sealed class EditorRoughEdgesTests : IDisposable
             var g = Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
             // A sliver at the window's edge is no cover.
             g = Rect.MinMax(MathF.Max(g.XMin, 2), g.YMin, MathF.Min(g.XMax, width - 2), g.YMax);
-            var over = new[] { "TopBar", "Tools", "Side", "PaletteBar" }
+            Assert.NotNull(GameObject.Find("TipPick"));
+            var over = new[] { "TopBar", "Tools", "Side", "PaletteBar", "TipPick", "TipPlay" }
                 .Where(n => GameObject.Find(n)!.GetComponent<RectTransform>()!.ScreenRect.Overlaps(g)).ToArray();
             return (g, over);
         });
         Assert.True(grid.Width > 300 && grid.Height > 250, $"the grid is in view: {grid}");
         Assert.Empty(covering);
         Assert.NotNull(_f.In(() => GameObject.Find("Title")));
+    }
+
+    /// <summary>Where in the frame's drawing the tile's picture at a cell is drawn (-1: not at all).</summary>
+    int DrawnAt(int tile, int x, int y) => _f.In(() =>
+    {
+        var s = Camera.Main!.WorldToScreenPoint(new Vector3(x, y, 0));
+        var point = new Vector2(s.X, _f.Host.Engine.ScreenHeight - s.Y);
+        var commands = RenderModule.For(_f.Host.Engine).DrawList.Commands.ToArray();
+        return Array.FindIndex(commands, c => c.Kind == DrawKind.Sprite && c.Texture == ArenaTiles.SpriteOf(tile).Texture && c.Bounds.Contains(point));
+    });
+
+    [Theory]
+    [InlineData(0, 2)]   // the lower layer painted first
+    [InlineData(2, 0)]   // the higher layer painted first
+    public void AHigherLayerDrawsOverALowerOneBeforeSavingAndAfterALoad(int firstLayer, int secondLayer)
+    {
+        const int low = 5, high = 7;
+        void PaintOn(int layer, int tile)
+        {
+            _f.Do(() =>
+            {
+                var layers = _f.Editor.GetComponent<LayerFunctionality>()!;
+                while (layers.GetSelectedLayer() > layer) layers.LayerDown();
+                while (layers.GetSelectedLayer() < layer) layers.LayerUp();
+            });
+            _f.Paint(layer == 0 ? low : high, 4, 4);
+        }
+        PaintOn(firstLayer, firstLayer == 0 ? low : high);
+        PaintOn(secondLayer, secondLayer == 0 ? low : high);
+        // The pointer off the grid, so no preview stands over the cell.
+        _f.Host.Input.MoveMouse(_f.ScreenOf(-6, -6));
+        _f.Host.Step(2);
+        Assert.True(DrawnAt(low, 4, 4) >= 0 && DrawnAt(high, 4, 4) > DrawnAt(low, 4, 4), $"before saving: the lower layer at {DrawnAt(low, 4, 4)}, the higher at {DrawnAt(high, 4, 4)}");
+
+        _f.Press(Key.S);
+        _f.Press(Key.O);
+        _f.Host.Step(2);
+        Assert.Equal(low, _f.Cell(4, 4, 0));
+        Assert.Equal(high, _f.Cell(4, 4, 2));
+        Assert.True(DrawnAt(low, 4, 4) >= 0 && DrawnAt(high, 4, 4) > DrawnAt(low, 4, 4), $"after the load: the lower layer at {DrawnAt(low, 4, 4)}, the higher at {DrawnAt(high, 4, 4)}");
+        // Each tile stands at its template's own depth, whatever its layer.
+        Assert.All(_f.In(() => GameObject.FindObjectsOfType<SpriteRenderer>().Where(r => r.Transform.Parent?.GameObject.Name.StartsWith("Layer ") == true)
+                .Select(r => r.Transform.Position.Z).ToArray()),
+            z => Assert.Equal(0f, z));
+    }
+
+    [Theory]
+    [InlineData(Key.Digit1)]
+    [InlineData(Key.Digit2)]
+    [InlineData(Key.Digit6)]
+    [InlineData(Key.Digit7)]
+    public void EveryShownPaletteTileShowsAKeyOfItsOwnThatPicksIt(Key category)
+    {
+        _f.Press(category);
+        _f.Host.Step(2);
+        var tiles = _f.In(() => GameObject.Find("Prefabs")!.Transform.GetChildren().Where(c => c.GameObject.ActiveSelf)
+            .Select(c => (Name: c.GameObject.Name, Key: c.GetComponent<KeyButton>()!.Label!.Content)).ToArray());
+        Assert.NotEmpty(tiles);
+        Assert.All(tiles, t => Assert.False(string.IsNullOrEmpty(t.Key), $"{t.Name} shows no key"));
+        Assert.Equal(tiles.Length, tiles.Select(t => t.Key).Distinct().Count());
+        // The last one's key picks that very tile.
+        var last = tiles[^1];
+        var key = _f.In(() => _f.Host.Engine.Input.Bindings.KeysFor(ArenaEditorKeys.TilePrefix + tiles.Length)[0]);
+        Assert.Equal(last.Key, KeyButton.KeyName(key));
+        _f.Press(key);
+        int index = _f.In(() => _f.Editor.GetTiles().ToList().FindIndex(t => t.Name == last.Name));
+        Assert.Equal(index, _f.In(() => _f.Editor.SelectedTile));
     }
 
     [Fact]

@@ -1,10 +1,10 @@
 using System.Net;
 using Tarung.Engine;
 using Tarung.Engine.Web;
+using Tarung.Game.Core;
 using Tarung.Game.CustomChar;
 using Tarung.Net;
 using Tarung.Net.Web;
-using Tarung.Game.Core;
 
 namespace Tarung.Game.Tests.CustomChar;
 

@@ -2,8 +2,8 @@ using System.Text;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Engine.Web;
-using Tarung.Game.CustomChar;
 using Tarung.Game.Core;
+using Tarung.Game.CustomChar;
 
 namespace Tarung.Game.Tests.CustomChar;
 

@@ -1,6 +1,6 @@
 using Tarung.Engine;
-using Tarung.Game.CustomChar;
 using Tarung.Game.Core;
+using Tarung.Game.CustomChar;
 
 namespace Tarung.Game.Tests.CustomChar;
 

@@ -1,8 +1,8 @@
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Engine.Web;
-using Tarung.Game.CustomChar;
 using Tarung.Game.Core;
+using Tarung.Game.CustomChar;
 using Tarung.Net;
 
 namespace Tarung.Game.Tests.CustomChar;

@@ -13,20 +13,19 @@ public class FolderGraphTests
     /// <summary>Each folder of the game with the folders its types may name.</summary>
     static readonly string[] GameEdges =
     [
-        "(root): arena core customchar fighter fighter/moves letterduel lobby match match/objects match/teams offline platformer scenes ui",
+        "(root): arena core customchar fighter fighter/moves letterduel lobby match match/objects offline platformer scenes ui",
         "arena: core lobby ui",
         "core: services",
         "customchar: core fighter lobby ui",
-        "fighter: core fighter/moves lobby match match/objects ui",
+        "fighter: core fighter/moves lobby ui",
         "fighter/moves: fighter",
         "letterduel: core lobby ui",
         "lobby: core",
-        "match: core fighter lobby match/objects match/teams services ui",
+        "match: core fighter lobby match/objects services ui",
         "match/objects: core fighter",
-        "match/teams: core fighter match",
         "offline: core ui",
         "platformer: core match services ui",
-        "scenes: arena core customchar fighter fighter/moves lobby match match/objects match/teams services ui",
+        "scenes: arena core customchar fighter fighter/moves lobby match match/objects services ui",
         "ui: core",
     ];
 
@@ -106,6 +105,11 @@ public class FolderGraphTests
         Assert.False(engine.Edges.TryGetValue("Core", out var core), $"Core names {string.Join(", ", core?.Select(e => $"{e.Key} ({e.Value.From} → {e.Value.To})") ?? [])}");
         Assert.Empty(engine.Cycles());
     }
+
+    // The fighter's move tables are its data and may name it back; no other folders close a ring.
+    [Fact]
+    public void TheGamesOnlyCycleIsTheFighterWithItsMoveTables() =>
+        Assert.Equal([["fighter", "fighter/moves"]], s_game.Value.Cycles());
 
     [Fact]
     public void EveryFolderOfTheGraphsIsAFolderOfTheSources()

@@ -26,12 +26,12 @@ public class BotArenaTests
         }
         var still = new List<string>();
         for (int w = 0; w < windows; w++)
-        for (int bot = 0; bot < 9; bot++)
-        {
-            var at = track.Skip(w * window).Take(window + 1).Select(p => p[bot]).ToArray();
-            float across = at.Max(p => p.X) - at.Min(p => p.X), up = at.Max(p => p.Y) - at.Min(p => p.Y);
-            if (across < 0.5f && up < 0.3f) still.Add($"bot {bot + 1} in {w * window}-{(w + 1) * window} s at {at[0]}");
-        }
+            for (int bot = 0; bot < 9; bot++)
+            {
+                var at = track.Skip(w * window).Take(window + 1).Select(p => p[bot]).ToArray();
+                float across = at.Max(p => p.X) - at.Min(p => p.X), up = at.Max(p => p.Y) - at.Min(p => p.Y);
+                if (across < 0.5f && up < 0.3f) still.Add($"bot {bot + 1} in {w * window}-{(w + 1) * window} s at {at[0]}");
+            }
         Assert.True(still.Count == 0, "bots standing still: " + string.Join("; ", still));
     }
 

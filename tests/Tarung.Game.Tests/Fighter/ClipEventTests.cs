@@ -2,7 +2,6 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Game.Fighter;
 using Tarung.Game.Fighter.Moves;
-using Tarung.Game.Match.Objects;
 
 namespace Tarung.Game.Tests.Fighter;
 

@@ -290,7 +290,7 @@ public class FighterCoreTests
             w.Input.Hold(key);
             w.Input.Type(ch);
             w.Frames(1);
-            if (w.In(() => Input.GetButtonDown("Fire1") || Input.GetButton("Jump") || Input.GetAxisRaw("Horizontal") != 0)) fired.Add(ch);
+            if (w.In(() => w.Engine.Input.GetButtonDown("Fire1") || w.Engine.Input.GetButton("Jump") || w.Engine.Input.GetAxisRaw("Horizontal") != 0)) fired.Add(ch);
             w.Input.Release(key);
             w.Frames(1);
         }
@@ -303,7 +303,7 @@ public class FighterCoreTests
         w.Frames(2);
         w.Input.Hold(Key.J);
         w.Frames(1);
-        Assert.True(w.In(() => Input.GetButtonDown("Fire1")));
+        Assert.True(w.In(() => w.Engine.Input.GetButtonDown("Fire1")));
     }
 
     [Fact]
@@ -381,8 +381,8 @@ public class FighterCoreTests
     {
         var pictures = FighterTable.Rows.Select(r => FighterTemplates.SpriteFor(r.Key, CharacterPose.Idle).Texture.Pixels.ToArray()).ToList();
         for (int i = 0; i < pictures.Count; i++)
-        for (int j = i + 1; j < pictures.Count; j++)
-            Assert.False(pictures[i].SequenceEqual(pictures[j]), $"{FighterTable.Rows[i].Key} and {FighterTable.Rows[j].Key} look the same");
+            for (int j = i + 1; j < pictures.Count; j++)
+                Assert.False(pictures[i].SequenceEqual(pictures[j]), $"{FighterTable.Rows[i].Key} and {FighterTable.Rows[j].Key} look the same");
     }
 
     // view id, name, jump force: the room's arena bots take both from their id

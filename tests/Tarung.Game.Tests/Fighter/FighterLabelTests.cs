@@ -55,6 +55,43 @@ public class FighterLabelTests
         Assert.Equal(second.Transform.Position.Y + FighterTemplates.LabelHeight, Labels(second).Position.Y, 1);
     }
 
+    /// <summary>A label part's rectangle in the world.</summary>
+    static (float X0, float Y0, float X1, float Y1) World(Tarung.Engine.UI.RectTransform rt)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rt.GetWorldCorners(c);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in c) (x0, y0, x1, y1) = (MathF.Min(x0, p.X), MathF.Min(y0, p.Y), MathF.Max(x1, p.X), MathF.Max(y1, p.Y));
+        return (x0, y0, x1, y1);
+    }
+
+    static bool Overlap((float X0, float Y0, float X1, float Y1) a, (float X0, float Y0, float X1, float Y1) b) =>
+        a.X0 < b.X1 && b.X0 < a.X1 && a.Y0 < b.Y1 && b.Y0 < a.Y1;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheLocalPlayersChatLineNeverCoversTheNameOfAFighterStandingClose(bool localMadeFirst)
+    {
+        using var w = new FighterWorld();
+        var first = w.Spawn("Kastor", x: 0);
+        var second = w.Spawn("Velmo", x: 0.6f);
+        var (local, other) = localMadeFirst ? (first, second) : (second, first);
+        w.Frames(2);
+        w.In(() =>
+        {
+            local.showinput!.SetActive(true);
+            other.showinput!.SetActive(false);
+            other.showbubblechat!.SetActive(false);
+        });
+        w.Frames(30);
+        var chat = w.In(() => World(local.mainInputField!.RectTransform));
+        foreach (var part in w.In(() => new[] { other.PlayerNameRect!, other.PlayerHealthBarRect! }.Select(World).ToArray()))
+            Assert.False(Overlap(chat, part), $"the chat line at {chat} covers the other's label part at {part}");
+        // The two still stand a line or more apart, as labels of fighters close by do.
+        Assert.True(MathF.Abs(Labels(first).Position.Y - Labels(second).Position.Y) > 0.55f);
+    }
+
     [Fact]
     public void TheBigFormsLabelsRideAboveItsHead()
     {

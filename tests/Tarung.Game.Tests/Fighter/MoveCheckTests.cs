@@ -40,7 +40,7 @@ public class MoveCheckTests
         var hitbox = pc.moveSlots["bkashit1"].Hitbox!;
         var box = hitbox.GetComponent<BoxCollider2D>()!;
         Assert.False(box.Enabled);
-        w.In(() => { pc.SendMove("pkas1", NetworkClient.For(w.Engine).LocalPlayer, "None"); return 0; });
+        w.In(() => { pc.View!.Rpc("pkas1", RpcTarget.All, NetworkClient.For(w.Engine).LocalPlayer, "None"); return 0; });
         bool opened = false;
         for (int i = 0; i < 10; i++) { w.Frames(1); opened |= box.Enabled; }
         Assert.True(opened, "the swing opens its hitbox");
@@ -58,7 +58,7 @@ public class MoveCheckTests
         {
             // What the press does: freeze, trigger, the timed shot.
             pc.Hentikanini();
-            pc.SendMove("SPRITESAJA", 5);
+            pc.View!.Rpc("SPRITESAJA", RpcTarget.All, 5);
             pc.StartTimedMove("fenntiga");
             return 0;
         });
@@ -74,7 +74,7 @@ public class MoveCheckTests
         using var w = new FighterWorld();
         var pc = w.Standing("Oska");
         pc.oska = false;
-        w.In(() => { pc.SendMove("MidoSprite", NetworkClient.For(w.Engine).LocalPlayer, 5, "None"); return 0; });
+        w.In(() => { pc.View!.Rpc("MidoSprite", RpcTarget.All, NetworkClient.For(w.Engine).LocalPlayer, 5, "None"); return 0; });
         string name = MoveTemplates.ProjectileName("Oska", "bqil4") + "(Clone)";
         int Count() => w.In(() => w.Engine.AllObjects.Count(o => o.IsAlive && o.Name == name));
         w.Frames(1);

@@ -19,7 +19,7 @@ public class MoveNetworkTests
         a.In(() => { owner.akujaditeammerahbro(); return 0; });
         room.WaitFor(() => copy.akujaditeamapayah == "Merah", "the team on the copy");
 
-        a.In(() => { owner.SendMove("Akas3meluncur", FighterRoom.Net(a).LocalPlayer, "Merah"); return 0; });
+        a.In(() => { owner.View!.Rpc("Akas3meluncur", RpcTarget.All, FighterRoom.Net(a).LocalPlayer, "Merah"); return 0; });
         Assert.Single(Shots(a, shot));
         room.WaitFor(() => Shots(b, shot).Count == 1, "the projectile on the second client");
         var there = Shots(b, shot)[0];
@@ -29,7 +29,7 @@ public class MoveNetworkTests
         Assert.Same(copy, there.Caster);
 
         // A swing re-arms the copy's own hitbox with the same owner and team.
-        a.In(() => { owner.SendMove("pkas2", FighterRoom.Net(a).LocalPlayer, "Merah"); return 0; });
+        a.In(() => { owner.View!.Rpc("pkas2", RpcTarget.All, FighterRoom.Net(a).LocalPlayer, "Merah"); return 0; });
         var hitbox = copy.moveSlots["bkashit2"].Hitbox!.GetComponent<Bullet>()!;
         room.WaitFor(() => hitbox.m_Owner is not null, "the re-armed hitbox on the second client");
         Assert.Equal(FighterRoom.Net(a).LocalPlayer.ActorNumber, hitbox.m_Owner!.ActorNumber);
@@ -60,7 +60,7 @@ public class MoveNetworkTests
         });
         // Ayu's own client names Bima as the owner.
         var bimaOnA = a.In(() => FighterRoom.Net(a).PlayerList.First(p => !p.IsLocal));
-        a.In(() => { owner.SendMove("Akas3meluncur", bimaOnA, "Merah"); return 0; });
+        a.In(() => { owner.View!.Rpc("Akas3meluncur", RpcTarget.All, bimaOnA, "Merah"); return 0; });
         room.Step(40);
 
         Assert.Empty(Shots(a, shot));

@@ -83,7 +83,7 @@ internal sealed class MoveProbe : IDisposable
 
     public NetPlayer Me => World.In(() => NetworkClient.For(World.Engine).LocalPlayer);
 
-    public void Send(string call, params object?[] args) => World.In(() => { Pc.SendMove(call, args); return 0; });
+    public void Send(string call, params object?[] args) => World.In(() => { Pc.View!.Rpc(call, RpcTarget.All, args); return 0; });
 
     /// <summary>Projectiles made since the last clear: (slot, spawn point it stands at, bullet).</summary>
     public List<(string Slot, string Spawn, Bullet Bullet)> Made()

@@ -47,7 +47,7 @@ public class OwnCallTests
         var rate = MoveRates.For("Akas3meluncur");
         a.In(() =>
         {
-            for (int i = 0; i < 200; i++) owner.SendMove("Akas3meluncur", FighterRoom.Net(a).LocalPlayer, "");
+            for (int i = 0; i < 200; i++) owner.View!.Rpc("Akas3meluncur", RpcTarget.All, FighterRoom.Net(a).LocalPlayer, "");
         });
         room.WaitFor(() => FighterRoom.Net(b).CallsDropped >= 200 - rate.Burst, "the calls past the rate refused");
         room.Step(10);
@@ -57,7 +57,7 @@ public class OwnCallTests
         // Once the move could come again, it is taken again (the earlier shots have flown out meanwhile).
         b.Host.Step(1, 1f / (float)rate.PerSecond);
         long dropped = FighterRoom.Net(b).CallsDropped;
-        a.In(() => owner.SendMove("Akas3meluncur", FighterRoom.Net(a).LocalPlayer, ""));
+        a.In(() => owner.View!.Rpc("Akas3meluncur", RpcTarget.All, FighterRoom.Net(a).LocalPlayer, ""));
         room.WaitFor(() => Made(b, "Kastor", "bbro3") == 1, "the next shot in its time");
         Assert.Equal(dropped, FighterRoom.Net(b).CallsDropped);
     }
@@ -73,18 +73,18 @@ public class OwnCallTests
         room.WaitFor(() => copy.akujaditeamapayah == "Merah", "red on the copy");
 
         // A red fighter's shot naming blue (or nobody's team) would hurt its own side.
-        a.In(() => owner.SendMove("tulbduameluncur", me, "Biru"));
-        a.In(() => owner.SendMove("tulbduameluncur", me, "None"));
+        a.In(() => owner.View!.Rpc("tulbduameluncur", RpcTarget.All, me, "Biru"));
+        a.In(() => owner.View!.Rpc("tulbduameluncur", RpcTarget.All, me, "None"));
         room.WaitFor(() => FighterRoom.Net(b).CallsDropped == 2, "both refused");
         Assert.Equal(0, Made(b, "Tulb", "bkashit2"));
 
         // A press made while red arrives after the switch to blue: taken while a timed move can hold it.
         a.In(() => owner.akujaditeambirubro());
         room.WaitFor(() => copy.akujaditeamapayah == "Biru", "blue on the copy");
-        a.In(() => owner.SendMove("tulbduameluncur", me, "Merah"));
+        a.In(() => owner.View!.Rpc("tulbduameluncur", RpcTarget.All, me, "Merah"));
         room.WaitFor(() => Made(b, "Tulb", "bkashit2") == 1, "the held team taken");
         b.Host.Step(1, (float)PlayerController.FormerTeamWindow + 0.5f);
-        a.In(() => owner.SendMove("tulbduameluncur", me, "Merah"));
+        a.In(() => owner.View!.Rpc("tulbduameluncur", RpcTarget.All, me, "Merah"));
         room.WaitFor(() => FighterRoom.Net(b).CallsDropped == 3, "the old team refused once its time is over");
         Assert.Equal(1, Dropped(b));
     }
@@ -102,18 +102,18 @@ public class OwnCallTests
         b.Engine.Log.Capture = true;
         var me = FighterRoom.Net(a).LocalPlayer;
 
-        a.In(() => kastor.SendMove("Awenl1", me, true, ""));
+        a.In(() => kastor.View!.Rpc("Awenl1", RpcTarget.All, me, true, ""));
         room.WaitFor(() => FighterRoom.Net(b).CallsDropped == 1, "a pack claimed without one refused");
         Assert.True(b.Host.LogContains("Kastor has no pro pack"));
 
-        a.In(() => wenlaki.SendMove("Awenl1", me, true, ""));
+        a.In(() => wenlaki.View!.Rpc("Awenl1", RpcTarget.All, me, true, ""));
         room.WaitFor(() => Made(b, "wenlaki", "BulletIcePro") == 1, "the pack's shot taken");
         b.Host.Step(1, 30f);
-        a.In(() => wenlaki.SendMove("Awenl1", me, true, ""));
+        a.In(() => wenlaki.View!.Rpc("Awenl1", RpcTarget.All, me, true, ""));
         room.WaitFor(() => Made(b, "wenlaki", "BulletIcePro") == 1, "still within the minute");
         b.Host.Step(1, (float)PlayerController.ProPackWindow - 30f + 1f);
-        a.In(() => wenlaki.SendMove("Awenl1", me, true, ""));
-        a.In(() => wenlaki.SendMove("Awenl1", me, false, ""));
+        a.In(() => wenlaki.View!.Rpc("Awenl1", RpcTarget.All, me, true, ""));
+        a.In(() => wenlaki.View!.Rpc("Awenl1", RpcTarget.All, me, false, ""));
         room.WaitFor(() => FighterRoom.Net(b).CallsDropped == 2 && Made(b, "wenlaki", "BulletIce") >= 1, "past the minute only the plain shot");
         Assert.Equal(1, Dropped(b));
     }

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Tarung.Engine;
+using Tarung.Engine.UI;
 using Tarung.Game.Core;
 using Tarung.Game.Fighter;
 using Tarung.Game.Fighter.Moves;
 using Tarung.Game.Scenes;
 using Tarung.Net;
-using Tarung.Engine.UI;
 
 namespace Tarung.Game.Tests.Fighter;
 

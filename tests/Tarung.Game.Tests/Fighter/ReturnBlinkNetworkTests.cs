@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Game.Fighter;
-using Tarung.Game.Match.Objects;
 using Xunit.Abstractions;
 
 namespace Tarung.Game.Tests.Fighter;

@@ -48,7 +48,7 @@ public sealed class ReviveTests : IDisposable
             Assert.Equal(interstitial ? shown + 1 : shown, _a.Ads.Interstitials.Sum(i => i.ShowCount));
 
             // Dead on both screens from a frame after the death to the revive.
-            var hud = _a.In(() => UIManager.instance!);
+            var hud = _a.In(() => UIManager.Instance!);
             _room.Step(2);
             while (hud.respawnText!.Content != "Revive")
             {

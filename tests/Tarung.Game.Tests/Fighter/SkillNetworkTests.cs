@@ -29,10 +29,9 @@ public class SkillNetworkTests
         Assert.False(copy.gravityleft);
     }
 
-    [Fact]
-    public void TheRopeIsDrawnOnTheOtherClientToTheOwnersAttachPointAndGoesAtRelease()
+    // The rope fighter on one client and its copy on the other, with a hook over them at (1, 5) on both.
+    static (FighterWorld A, FighterWorld B, PlayerController Owner, PlayerController Copy) RopeFighters(FighterRoom room)
     {
-        using var room = new FighterRoom();
         var a = room.Join("Ayu");
         var b = room.Join("Bima");
         foreach (var w in new[] { a, b })
@@ -46,6 +45,14 @@ public class SkillNetworkTests
         var owner = room.Spawn(a, "Oska");
         var copy = room.CopySeen(b, owner);
         room.Step(30);
+        return (a, b, owner, copy);
+    }
+
+    [Fact]
+    public void TheRopeIsDrawnOnTheOtherClientToTheOwnersAttachPointAndGoesAtRelease()
+    {
+        using var room = new FighterRoom();
+        var (a, b, owner, copy) = RopeFighters(room);
 
         a.In(() => owner.GrapplePress(new Vector2(1, 5)));
         Assert.True(owner.grappleAttached);
@@ -67,19 +74,7 @@ public class SkillNetworkTests
     public void AHeldGrappleReachesTheOtherClientEveryFrame(bool onAHook)
     {
         using var room = new FighterRoom();
-        var a = room.Join("Ayu");
-        var b = room.Join("Bima");
-        foreach (var w in new[] { a, b })
-            w.In(() =>
-            {
-                var hook = new GameObject("Hook") { Layer = LayerMask.NameToLayer("Ground") };
-                hook.Transform.Position = new Vector3(1, 5, 0);
-                hook.AddComponent<Rigidbody2D>().BodyType = RigidbodyType2D.Static;
-                hook.AddComponent<BoxCollider2D>().Size = new Vector2(1, 1);
-            });
-        var owner = room.Spawn(a, "Oska");
-        var copy = room.CopySeen(b, owner);
-        room.Step(30);
+        var (a, b, owner, copy) = RopeFighters(room);
         var counter = copy.GetComponent<FighterCallCounter>()!;
         long droppedA = FighterRoom.Net(a).CallsDropped, droppedB = FighterRoom.Net(b).CallsDropped;
         int warningsA = a.Host.Logs.Count(l => l.Level >= LogLevel.Warning), warningsB = b.Host.Logs.Count(l => l.Level >= LogLevel.Warning);

@@ -4,9 +4,8 @@ using Tarung.Game.Core;
 using Tarung.Game.Fighter;
 using Tarung.Game.Match;
 using Tarung.Game.Services;
-using Tarung.Net.Client;
-
 using Tarung.Game.Tests.Services;
+using Tarung.Net.Client;
 namespace Tarung.Game.Tests.Match;
 
 /// <summary>
@@ -47,7 +46,7 @@ internal sealed class HudWorld : IDisposable
     public UIManager Arena(string scene = PlainArena, Action<UIManager>? before = null)
     {
         Host.LoadScene(scene);
-        var hud = In(() => UIManager.instance!);
+        var hud = In(() => UIManager.Instance!);
         if (before is not null) Do(() => before(hud));
         Host.Step();
         return hud;

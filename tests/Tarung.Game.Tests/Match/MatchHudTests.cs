@@ -1,7 +1,7 @@
 using Tarung.Engine;
 using Tarung.Engine.UI;
-using Tarung.Game.Core;
 using Tarung.Game.Arena;
+using Tarung.Game.Core;
 using Tarung.Game.Match;
 using static Tarung.Game.Tests.Match.HudWorld;
 
@@ -59,7 +59,7 @@ public sealed class MatchHudTests : IDisposable
         _w.Kill();
         Assert.Equal(1, _w.Interstitial.ShowCount);
         Assert.False(_w.Record.sudahdirequest);
-        var line = _w.In(() => GameManager.instance!.textdie!.Content);
+        var line = _w.In(() => GameManager.Instance!.textdie!.Content);
         Assert.StartsWith(_w.In(() => Tarung.Game.Lobby.LobbyText.Clean(_w.Fighter.m_Player!.NickName, 16)), line);
         Assert.Contains("Deaths :", line);
     }
@@ -113,7 +113,7 @@ public sealed class MatchHudTests : IDisposable
         Assert.False(_w.Fighter.isDead);
         // On a free-for-all point's ground, well above the fall zone.
         var p = _w.In(() => _w.Fighter.Transform.Position);
-        Assert.Contains(_w.In(() => GameManager.instance!.PlayerSpawnPositions), s => MathF.Abs(s.X - p.X) < 0.5f && p.Y > 0);
+        Assert.Contains(_w.In(() => GameManager.Instance!.PlayerSpawnPositions), s => MathF.Abs(s.X - p.X) < 0.5f && p.Y > 0);
         Assert.False(hud.respawnPanel!.ActiveSelf);
     }
 
@@ -261,7 +261,7 @@ public sealed class MatchHudTests : IDisposable
         Assert.True(hud.notenough!.ActiveSelf);
 
         // Leaving the room clears the mark: the next room sells again.
-        _w.Do(() => GameManager.instance!.LeaveRoom());
+        _w.Do(() => GameManager.Instance!.LeaveRoom());
         _w.Host.Step(2);
         Assert.Equal("Home1", _w.Scene);
         hud = _w.Arena();

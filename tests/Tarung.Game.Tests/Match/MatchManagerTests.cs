@@ -1,10 +1,10 @@
 using System.Numerics;
 using Tarung.Engine;
+using Tarung.Engine.UI;
 using Tarung.Game.Arena;
 using Tarung.Game.Core;
 using Tarung.Game.Fighter;
 using Tarung.Game.Match;
-using Tarung.Engine.UI;
 
 namespace Tarung.Game.Tests.Match;
 

@@ -4,10 +4,9 @@ using Tarung.Game.Core;
 using Tarung.Game.Fighter;
 using Tarung.Game.Match;
 using Tarung.Game.Services;
+using Tarung.Game.Tests.Services;
 using Tarung.Net;
 using Tarung.Net.Client;
-
-using Tarung.Game.Tests.Services;
 namespace Tarung.Game.Tests.Match;
 
 /// <summary>One game copy in an arena scene, in a room of the shared server (or with no room).</summary>
@@ -29,7 +28,7 @@ internal sealed class MatchCopy : IDisposable
     public NetworkClient Net => NetworkClient.For(Host.Engine);
     public string Scene => Host.Engine.Scenes.ActiveScene.Name;
     public PlayerController? Local { get { using (Host.Enter()) return PlayerController.Local; } }
-    public GameManager? Match { get { using (Host.Enter()) return GameManager.instance; } }
+    public GameManager? Match { get { using (Host.Enter()) return GameManager.Instance; } }
     public GameControl Record { get { using (Host.Enter()) return GameControl.control!; } }
 
     public T In<T>(Func<T> f)

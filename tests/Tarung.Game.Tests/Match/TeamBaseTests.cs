@@ -1,7 +1,6 @@
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Game.Match;
-using Tarung.Game.Match.Teams;
 
 namespace Tarung.Game.Tests.Match;
 

@@ -3,7 +3,6 @@ using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Fighter;
 using Tarung.Game.Match;
-using Tarung.Game.Match.Teams;
 
 namespace Tarung.Game.Tests.Match;
 

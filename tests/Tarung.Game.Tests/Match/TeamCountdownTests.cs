@@ -2,7 +2,6 @@ using System.Numerics;
 using Tarung.Engine;
 using Tarung.Engine.UI;
 using Tarung.Game.Match;
-using Tarung.Game.Match.Teams;
 
 namespace Tarung.Game.Tests.Match;
 
@@ -185,7 +184,7 @@ public sealed class TeamCountdownTests
         float before = a.Match!.time;
         a.In(() => a.Local!.Die("Bima", b.Net.LocalPlayer.ActorNumber));
         Frames(7f);
-        a.In(() => UIManager.instance!.ReviveHere());
+        a.In(() => UIManager.Instance!.ReviveHere());
         Frames(3f);
         Assert.False(a.Local!.isDead);
         Assert.InRange(before - a.Match!.time, 9.9f, 10.1f);

@@ -4,7 +4,6 @@ using Tarung.Engine.UI;
 using Tarung.Game.Fighter;
 using Tarung.Game.Fighter.Moves;
 using Tarung.Game.Match;
-using Tarung.Game.Match.Teams;
 using Tarung.Game.Scenes;
 
 namespace Tarung.Game.Tests.Match;

@@ -49,7 +49,7 @@ public sealed class TeamStartTests
         room.Seconds(1f);
         Assert.Equal(stopped, WaitTimes(room));
         Assert.All(room.Copies, c => Assert.True(c.Match!.sudah));
-        room.WaitFor(() => room.Copies.All(c => c.In(() => GameObject.FindObjectsOfType<Tarung.Game.Match.Teams.healtcrystal>().Length) == 2), "both crystals everywhere");
+        room.WaitFor(() => room.Copies.All(c => c.In(() => GameObject.FindObjectsOfType<Tarung.Game.Match.healtcrystal>().Length) == 2), "both crystals everywhere");
         AssertNothingRefused(room);
     }
 

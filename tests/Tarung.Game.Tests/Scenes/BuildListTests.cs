@@ -1,6 +1,6 @@
 using Tarung.Engine;
-using Tarung.Game.Scenes;
 using Tarung.Game.Core;
+using Tarung.Game.Scenes;
 
 namespace Tarung.Game.Tests.Scenes;
 

@@ -247,8 +247,8 @@ public sealed class MenuScenesTests : IDisposable
             foreach (var r in rects)
                 Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= _host.Engine.ScreenWidth && r.YMax <= _host.Engine.ScreenHeight, r.ToString());
             for (int i = 0; i < rects.Length; i++)
-            for (int j = i + 1; j < rects.Length; j++)
-                Assert.False(Rect.Intersect(rects[i], rects[j]).Width > 0 && Rect.Intersect(rects[i], rects[j]).Height > 0, $"{rects[i]} overlaps {rects[j]}");
+                for (int j = i + 1; j < rects.Length; j++)
+                    Assert.False(Rect.Intersect(rects[i], rects[j]).Width > 0 && Rect.Intersect(rects[i], rects[j]).Height > 0, $"{rects[i]} overlaps {rects[j]}");
         });
         Assert.True(seen.Count >= 15);
     }

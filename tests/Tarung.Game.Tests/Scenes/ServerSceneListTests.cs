@@ -1,5 +1,5 @@
-using Tarung.Net.Client;
 using Tarung.Game.Core;
+using Tarung.Net.Client;
 
 namespace Tarung.Game.Tests.Scenes;
 

@@ -1,6 +1,6 @@
 using Tarung.Engine;
-using Tarung.Game.Services;
 using Tarung.Engine.UI;
+using Tarung.Game.Services;
 
 namespace Tarung.Game.Tests.Services;
 

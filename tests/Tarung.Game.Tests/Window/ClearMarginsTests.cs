@@ -45,21 +45,21 @@ public class ClearMarginsTests
         Assert.True(clip.Width * clip.Height < w * h, "a clip that leaves nothing out");
         float sx = w / t.Width, sy = h / t.Height;
         for (int py = 0; py < ScreenH; py++)
-        for (int px = 0; px < ScreenW; px++)
-        {
-            float cx = px + 0.5f, cy = py + 0.5f;
-            if (cx < x || cx >= x + w || cy < y || cy >= y + h) continue;   // the sprite does not cover it
-            if (px >= clip.X && px < clip.X + clip.Width && py >= clip.Y && py < clip.Y + clip.Height) continue;
-            // Filtered sampling reads the 2 x 2 texels around the sample point, clamped at the edges.
-            float u = (cx - x) / sx - 0.5f, v = (cy - y) / sy - 0.5f;
-            int u0 = (int)MathF.Floor(u), v0 = (int)MathF.Floor(v);
-            for (int dv = 0; dv < 2; dv++)
-            for (int du = 0; du < 2; du++)
+            for (int px = 0; px < ScreenW; px++)
             {
-                int tx = Math.Clamp(u0 + du, 0, t.Width - 1), ty = Math.Clamp(v0 + dv, 0, t.Height - 1);
-                Assert.True(t.GetPixel(tx, ty).A == 0, $"pixel ({px}, {py}) was left out but reads texel ({tx}, {ty})");
+                float cx = px + 0.5f, cy = py + 0.5f;
+                if (cx < x || cx >= x + w || cy < y || cy >= y + h) continue;   // the sprite does not cover it
+                if (px >= clip.X && px < clip.X + clip.Width && py >= clip.Y && py < clip.Y + clip.Height) continue;
+                // Filtered sampling reads the 2 x 2 texels around the sample point, clamped at the edges.
+                float u = (cx - x) / sx - 0.5f, v = (cy - y) / sy - 0.5f;
+                int u0 = (int)MathF.Floor(u), v0 = (int)MathF.Floor(v);
+                for (int dv = 0; dv < 2; dv++)
+                    for (int du = 0; du < 2; du++)
+                    {
+                        int tx = Math.Clamp(u0 + du, 0, t.Width - 1), ty = Math.Clamp(v0 + dv, 0, t.Height - 1);
+                        Assert.True(t.GetPixel(tx, ty).A == 0, $"pixel ({px}, {py}) was left out but reads texel ({tx}, {ty})");
+                    }
             }
-        }
     }
 
     [Fact]

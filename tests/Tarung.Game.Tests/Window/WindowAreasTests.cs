@@ -18,16 +18,16 @@ public class WindowAreasTests
         var set = new HashSet<(int, int)>();
         foreach (var b in boxes)
             for (int y = b.Y; y < b.Y + b.Height; y++)
-            for (int x = b.X; x < b.X + b.Width; x++)
-                set.Add((x, y));
+                for (int x = b.X; x < b.X + b.Width; x++)
+                    set.Add((x, y));
         return set;
     }
 
     static bool Overlap(List<PixelBox> boxes)
     {
         for (int i = 0; i < boxes.Count; i++)
-        for (int j = i + 1; j < boxes.Count; j++)
-            if (!WindowAreas.Empty(WindowAreas.Intersect(boxes[i], boxes[j]))) return true;
+            for (int j = i + 1; j < boxes.Count; j++)
+                if (!WindowAreas.Empty(WindowAreas.Intersect(boxes[i], boxes[j]))) return true;
         return false;
     }
 

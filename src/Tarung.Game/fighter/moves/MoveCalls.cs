@@ -18,6 +18,19 @@ public static class MoveCalls
 
     public static MoveCall? Find(string name) => s_byName.TryGetValue(name, out var c) ? c : null;
 
+    /// <summary>
+    /// Calls that go out although no fighter answers them, with their argument lists: a timed move
+    /// sends one so it keeps its whole schedule. They are never registered.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, MoveArgs> Unanswered = new Dictionary<string, MoveArgs>(StringComparer.Ordinal)
+    {
+        ["Anadd1meluncur"] = MoveArgs.OwnerTeam,
+    };
+
+    /// <summary>The argument list of a call that may be sent, answered or not; null for any other name.</summary>
+    public static MoveArgs? ArgsOf(string name) =>
+        Find(name)?.Args ?? (Unanswered.TryGetValue(name, out var a) ? a : null);
+
     /// <summary>The argument types of a call, in order.</summary>
     public static Type[] Parameters(MoveArgs args) => args switch
     {
@@ -32,7 +45,7 @@ public static class MoveCalls
     };
 
     /// <summary>The arguments of a call in its own order, from the values a sender has.</summary>
-    public static object?[] ArgsFor(MoveCall call, NetPlayer? owner, string team, bool propack = false, int number = 0) => call.Args switch
+    public static object?[] ArgsFor(MoveArgs args, NetPlayer? owner, string team, bool propack = false, int number = 0) => args switch
     {
         MoveArgs.None => [],
         MoveArgs.Number => [number],

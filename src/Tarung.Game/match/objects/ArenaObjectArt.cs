@@ -116,8 +116,8 @@ public static class ArenaObjectArt
     {
         var t = new Texture2D(Size, Size, "arena-object:" + k) { FilterMode = FilterMode.Point };
         for (int y = 0; y < Size; y++)
-        for (int x = 0; x < Size; x++)
-            t.SetPixel(x, y, pixel(x, Size - 1 - y)); // texture rows run top down; the drawings are made bottom up
+            for (int x = 0; x < Size; x++)
+                t.SetPixel(x, y, pixel(x, Size - 1 - y)); // texture rows run top down; the drawings are made bottom up
         t.Apply();
         return Sprite.Create(t, PixelsPerUnit, k);
     });

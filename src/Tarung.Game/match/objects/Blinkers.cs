@@ -1,13 +1,8 @@
 using System.Numerics;
 using Tarung.Engine;
+using Tarung.Game.Fighter;
 
 namespace Tarung.Game.Match.Objects;
-
-/// <summary>A blink pad: whatever touches it is sent to <see cref="jaja"/> (fighters move themselves).</summary>
-public sealed class kususblinker : Component
-{
-    public Vector2 jaja;
-}
 
 /// <summary>A box that blink pads move: it lands on the pad's point and is free to fall again half a second later.</summary>
 public sealed class ifboxkenablinker : Component, IContactHandler2D

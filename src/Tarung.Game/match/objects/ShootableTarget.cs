@@ -52,6 +52,5 @@ public sealed class musuhdetek : NetworkBehaviour, IContactHandler2D
     }
 
     /// <summary>Spins the target; who touched it does not matter.</summary>
-    [RemoteCallable]
     public void jalanpak(NetPlayer? player) => anim?.SetTrigger("putar");
 }

@@ -1,4 +1,5 @@
 using Tarung.Engine;
+using Tarung.Game.Fighter;
 using Tarung.Game.Match.Objects;
 
 namespace Tarung.Game.Tests.Match.Objects;
@@ -56,7 +57,7 @@ public class ArenaFurnishingTests
             var walls = new[] { GameObject.Find("WallLeft")!, GameObject.Find("WallRight")! }.Select(w => w.Transform.Position.X).ToArray();
             Assert.InRange(walls[1] - walls[0], 80f, 82f);
 
-            var spawns = Tarung.Game.Match.GameManager.instance!.SpawnPointsParents!.GetChildren().Select(t => t.Position.X).ToArray();
+            var spawns = Tarung.Game.Match.GameManager.Instance!.SpawnPointsParents!.GetChildren().Select(t => t.Position.X).ToArray();
             Assert.Equal(9, spawns.Length);
             Assert.All(spawns, x => Assert.InRange(x, walls[0], walls[0] + 12f));
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarung.Engine;
+using Tarung.Game.Fighter;
 using Tarung.Game.Match;
 using Tarung.Game.Scenes;
 

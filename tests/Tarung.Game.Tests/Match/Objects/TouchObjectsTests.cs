@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarung.Engine;
 using Tarung.Game.Core;
+using Tarung.Game.Fighter;
 using Tarung.Game.Match.Objects;
 
 namespace Tarung.Game.Tests.Match.Objects;

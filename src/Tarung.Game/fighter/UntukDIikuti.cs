@@ -1,7 +1,7 @@
 using Tarung.Engine;
 using Tarung.Game.Core;
 
-namespace Tarung.Game.Match;
+namespace Tarung.Game.Fighter;
 
 /// <summary>The point the arena bots measure their distance to (it rides on the follow camera).</summary>
 public sealed class UntukDIikuti : Component

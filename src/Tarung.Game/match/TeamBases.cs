@@ -7,7 +7,7 @@ using Tarung.Game.Fighter;
 using Tarung.Net;
 using Tarung.Net.Client;
 
-namespace Tarung.Game.Match.Teams;
+namespace Tarung.Game.Match;
 
 /// <summary>
 /// A team base: hurt by the other team's bullets, it breaks when its health goes below 0. Every
@@ -65,7 +65,7 @@ public abstract class TeamBase : NetworkBehaviour, IContactHandler2D, INetworkOb
     {
         // The base's player is never set: a bullet without an owner passes as the base's own.
         if (Equals(owner, mPlayer)) return false;
-        return (inimerah && bulletTeam == GameManager.Blue) || (inibiru && bulletTeam == GameManager.Red);
+        return (inimerah && bulletTeam == TeamNames.Blue) || (inibiru && bulletTeam == TeamNames.Red);
     }
 
     public void OnTriggerEnter2D(Collider2D other)
@@ -97,7 +97,6 @@ public abstract class TeamBase : NetworkBehaviour, IContactHandler2D, INetworkOb
         View?.Rpc(nameof(Die), RpcTarget.All);
     }
 
-    [RemoteCallable]
     public void GetDamageEffect()
     {
         if (string.IsNullOrEmpty(PlayerHit) || Engine.Templates.Find(PlayerHit) is null) return;
@@ -105,7 +104,6 @@ public abstract class TeamBase : NetworkBehaviour, IContactHandler2D, INetworkOb
         GameObject.Destroy(fx, 1f);
     }
 
-    [RemoteCallable]
     public void Die()
     {
         if (_broken) return;
@@ -125,7 +123,7 @@ public abstract class TeamBase : NetworkBehaviour, IContactHandler2D, INetworkOb
         yield return new WaitForSeconds(BreakDelay);
         // Each client by its own team: the team whose base fell loses.
         string mine = PlayerController.Local?.akujaditeamapayah ?? "";
-        if (mine is GameManager.Red or GameManager.Blue) TeamResult.Show(Engine, won: mine != OwnTeam);
+        if (mine is TeamNames.Red or TeamNames.Blue) TeamResult.Show(Engine, won: mine != OwnTeam);
     }
 
     protected void SetBars(int health)
@@ -161,7 +159,7 @@ public sealed class basebiru : TeamBase
 
     public static basebiru? control => s_control.Get() is { IsAlive: true } b ? b : null;
 
-    public override string OwnTeam => GameManager.Blue;
+    public override string OwnTeam => TeamNames.Blue;
 
     protected override bool TakeControl()
     {
@@ -178,7 +176,7 @@ public sealed class baseyow : TeamBase
 
     public static baseyow? control => s_control.Get() is { IsAlive: true } b ? b : null;
 
-    public override string OwnTeam => GameManager.Red;
+    public override string OwnTeam => TeamNames.Red;
 
     protected override bool TakeControl()
     {

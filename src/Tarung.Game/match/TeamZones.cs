@@ -1,8 +1,9 @@
 using Tarung.Engine;
 using Tarung.Engine.UI;
+using Tarung.Game.Core;
 using Tarung.Game.Fighter;
 
-namespace Tarung.Game.Match.Teams;
+namespace Tarung.Game.Match;
 
 /// <summary>The automatic team pick shared by the match manager and the scene's pick component.</summary>
 public static class TeamPick
@@ -69,13 +70,13 @@ public sealed class pensetteamnya : Component, IContactHandler2D
         // Each client reacts to its own fighter only; another player's fighter is that player's business.
         if (!IsLocalFighter(other)) return;
         var gm = GameManager.Instance;
-        if (teamapa == GameManager.Red)
+        if (teamapa == TeamNames.Red)
         {
             gm?.akumautimmerah();
             if (!tertambahred) { intmerah++; tertambahred = true; }
             Show(textteamred, intmerah);
         }
-        else if (teamapa == GameManager.Blue)
+        else if (teamapa == TeamNames.Blue)
         {
             gm?.akumautimbiru();
             if (!tertambahblue) { intbiru++; tertambahblue = true; }
@@ -86,8 +87,8 @@ public sealed class pensetteamnya : Component, IContactHandler2D
     public void OnTriggerExit2D(Collider2D other)
     {
         if (!IsLocalFighter(other)) return;
-        if (teamapa == GameManager.Red && tertambahred) { intmerah--; tertambahred = false; Show(textteamred, intmerah); }
-        else if (teamapa == GameManager.Blue && tertambahblue) { intbiru--; tertambahblue = false; Show(textteamblue, intbiru); }
+        if (teamapa == TeamNames.Red && tertambahred) { intmerah--; tertambahred = false; Show(textteamred, intmerah); }
+        else if (teamapa == TeamNames.Blue && tertambahblue) { intbiru--; tertambahblue = false; Show(textteamblue, intbiru); }
     }
 
     static void Show(Text? text, int n)
@@ -117,14 +118,14 @@ public sealed class pencekpenymangat : Component, IContactHandler2D
         if (!pensetteamnya.IsLocalFighter(other)) return;
         string team = PlayerController.Local?.akujaditeamapayah ?? "";
         if (terpergi) return;
-        if ((team == GameManager.Red && merah) || (team == GameManager.Blue && biru)) panelpenymangat?.SetActive(true);
+        if ((team == TeamNames.Red && merah) || (team == TeamNames.Blue && biru)) panelpenymangat?.SetActive(true);
     }
 
     public void OnTriggerExit2D(Collider2D other)
     {
         if (!pensetteamnya.IsLocalFighter(other)) return;
         string team = PlayerController.Local?.akujaditeamapayah ?? "";
-        if (team is not (GameManager.Red or GameManager.Blue)) return;
+        if (team is not (TeamNames.Red or TeamNames.Blue)) return;
         panelpenymangat?.SetActive(false);
         terpergi = true;
     }

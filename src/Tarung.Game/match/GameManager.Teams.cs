@@ -2,11 +2,10 @@ using System.Collections;
 using System.Globalization;
 using Tarung.Engine;
 using Tarung.Engine.UI;
+using Tarung.Game.Core;
 using Tarung.Game.Fighter;
 using Tarung.Net;
 using Tarung.Net.Client;
-using Tarung.Game.Match.Teams;
-using Tarung.Game.Core;
 
 namespace Tarung.Game.Match;
 
@@ -16,8 +15,6 @@ namespace Tarung.Game.Match;
 /// </summary>
 public sealed partial class GameManager
 {
-    public const string Red = "Merah";
-    public const string Blue = "Biru";
     public const string CrystalBlueTemplate = "CrystalBiru";
     public const string CrystalRedTemplate = "CrystalMerah";
 
@@ -76,7 +73,6 @@ public sealed partial class GameManager
 
     // ---- counting ----
 
-    [RemoteCallable]
     public void hitungmerah()
     {
         RecountTeams();
@@ -84,7 +80,6 @@ public sealed partial class GameManager
         if (!ternyangkene) StartCoroutine(nameof(AutoRespawnMerah));
     }
 
-    [RemoteCallable]
     public void hitungbiru()
     {
         RecountTeams();
@@ -153,7 +148,6 @@ public sealed partial class GameManager
 
     // ---- the auto-start countdown ----
 
-    [RemoteCallable]
     public void ngecekjikapaketimer()
     {
         RecountTeams();
@@ -210,7 +204,6 @@ public sealed partial class GameManager
     /// Another client's countdown ran out: the forced start here, whatever this screen's own countdowns
     /// show, and for a joiner from the kept call. A screen that has started already takes it without effect.
     /// </summary>
-    [RemoteCallable]
     public void sudahlain()
     {
         if (ternyangkene) return;
@@ -306,7 +299,7 @@ public sealed partial class GameManager
         if (teamMerahudahdua && teamBiruudahdua)
         {
             TeamStart();
-            if (OwnsStart(Blue))
+            if (OwnsStart(TeamNames.Blue))
             {
                 CreateCrystals();
                 belumterpanggilbiru = true;
@@ -323,7 +316,7 @@ public sealed partial class GameManager
         if (teamMerahudahdua && teamBiruudahdua)
         {
             TeamStart();
-            if (OwnsStart(Red))
+            if (OwnsStart(TeamNames.Red))
             {
                 CreateCrystals();
                 belumterpanggilmerah = true;
@@ -338,7 +331,7 @@ public sealed partial class GameManager
     {
         string team = LocalTeam;
         if (team == routineTeam) return true;
-        return routineTeam == Blue && team != Red && team != Blue;
+        return routineTeam == TeamNames.Blue && team != TeamNames.Red && team != TeamNames.Blue;
     }
 
     void TeamStart()

@@ -2,11 +2,12 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Tarung.Net.Tests;
+namespace Tarung.Tests;
 
 /// <summary>
 /// A loopback relay between one client and the server that holds every datagram for a while
-/// each way, so the client sees the round trip of a distant player (twice the hold).
+/// each way, so the client sees the round trip of a distant player (twice the hold). Compiled into the
+/// test assemblies whose clients meet over a real server.
 /// </summary>
 internal sealed class HoldingRelay : IDisposable
 {
@@ -18,7 +19,8 @@ internal sealed class HoldingRelay : IDisposable
     volatile bool _stopped;
     readonly Queue<(long Due, byte[] Data)> _up = new(), _down = new();
 
-    public HoldingRelay(int serverPort, int holdMs)
+    /// <param name="holdMs">How long each datagram waits on its way, either way (55 for a 110 ms round trip).</param>
+    public HoldingRelay(int serverPort, int holdMs = 55)
     {
         _server = new IPEndPoint(IPAddress.Loopback, serverPort);
         _hold = Stopwatch.Frequency * holdMs / 1000;
