@@ -300,7 +300,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
-    // Draws anew the covers cut out of the boxes that command i, drawn over them, now reaches.
+    // Draws anew the covers cut out of the boxes that command i, drawn over them, now reaches: the
+    // boxes are cut again from those reached, as if those covers had never been cut out.
     private bool FillHoles(int i, PixelBox box)
     {
         bool filled = false;
@@ -308,12 +309,16 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         {
             var (index, cover) = _holes[h];
             if (index > i || WindowAreas.Empty(WindowAreas.Intersect(box, cover))) continue;
-            WindowAreas.Add(_redraw, cover);
             _holes.RemoveAt(h);
             filled = true;
         }
-        if (filled) KeepOutside(_width, _height);
-        return filled;
+        if (!filled) return false;
+        var redraw = new List<PixelBox>(_reach);
+        foreach (var (_, cover) in _holes) redraw = WindowAreas.Subtract(redraw, cover);
+        _redraw.Clear();
+        _redraw.AddRange(WindowAreas.Merge(redraw));
+        KeepOutside(_width, _height);
+        return true;
     }
 
     /// <summary>
