@@ -593,6 +593,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 ApplyModes(e.Gpu, tex);
                 e.Version = tex.Version;
                 e.Content = null;
+                e.Solid = null;
                 return e;
             }
             Raylib.UnloadTexture(e.Gpu);
