@@ -37,7 +37,7 @@ public static class DesktopTestScene
         new GameObject("hud").AddComponent<TestHud>();
     }
 
-    private static void AddSprite(string name, Sprite sprite, Vector3 pos, Color color, int order)
+    private static GameObject AddSprite(string name, Sprite sprite, Vector3 pos, Color color, int order)
     {
         var go = new GameObject(name);
         go.Transform.Position = pos;
@@ -45,6 +45,7 @@ public static class DesktopTestScene
         sr.Sprite = sprite;
         sr.Color = color;
         sr.SortingOrder = order;
+        return go;
     }
 
     /// <summary>
@@ -65,10 +66,36 @@ public static class DesktopTestScene
     /// <summary>Screen rectangle of the button for a screen size (pixels, top-left origin).</summary>
     public static Rect ButtonRect(int width, int height) => new(width * 0.5f - 100, height - 80, 200, 50);
 
+    /// <summary>
+    /// The key that lays a glowing backdrop over most of the window and, on it, a pick-up at rest, both
+    /// opaque, for the window test of the copies.
+    /// </summary>
+    public const Key PickUpsKey = Key.P;
+
+    /// <summary>The key that slides a scoreboard line down onto the resting pick-up, where it stops.</summary>
+    public const Key ScoreboardKey = Key.S;
+    public const string ScoreboardLine = "Ayu Kills : 0 Deaths : 0";
+
+    private static void AddPickUps()
+    {
+        var solid = PlaceholderArt.Solid(16);
+        // 6 units wide: x 140..500 and the window's whole height; the pick-up at x 320..380, y 240..300.
+        AddSprite("backdrop", Sprite.Create(solid, 16f / 6f), Vector3.Zero, new Color(0.35f, 0.2f, 0.1f), 3).AddComponent<Glow>();
+        AddSprite("pick-up", Sprite.Create(solid, 16f), new Vector3(0.5f, -1.5f, 0), Color.Green, 4);
+    }
+
+    // Glows and dims where it stands: moving art that keeps to its box.
+    private sealed class Glow : Component
+    {
+        public override void Update() =>
+            GetComponent<SpriteRenderer>()!.Color = new Color(0.35f, 0.2f + 0.1f * MathF.Sin(Engine.Time.TimeSinceStart * 5f), 0.1f);
+    }
+
     private sealed class TestHud : Component
     {
         private IDisposable? _pass;
         private bool _pressed;
+        private float? _boardSince;
 
         public override void Start() => _pass = RenderModule.For(Engine).AddPass(RenderPhase.Ui, Draw);
 
@@ -78,11 +105,15 @@ public static class DesktopTestScene
         {
             if (Engine.Input.GetButtonDown("Submit")) _pressed = !_pressed;
             if (Engine.Input.GetKeyDown(ResizeKey)) Display.SetResolution(ResizedWidth, ResizedHeight);
+            if (Engine.Input.GetKeyDown(PickUpsKey)) AddPickUps();
+            if (Engine.Input.GetKeyDown(ScoreboardKey)) _boardSince = Engine.Time.TimeSinceStart;
         }
 
         private void Draw(DrawList list)
         {
             list.AddText("TARUNG DESKTOP", new Vector2(20, 20), 40, Color.White);
+            if (_boardSince is { } since)
+                list.AddText(ScoreboardLine, new Vector2(200, MathF.Min(255f, 40f + 60f * (Engine.Time.TimeSinceStart - since))), 18, Color.White);
             for (int i = 0; i < Samples.Length; i++)
                 list.AddText(Samples[i], SamplesAt + new Vector2(i * SampleStep, 0), SampleSize, Color.White);
             var r = ButtonRect(list.ScreenWidth, list.ScreenHeight);

@@ -55,6 +55,10 @@ internal sealed unsafe class RaylibRenderer : IDisposable
     // boxes drawn anew each frame (those less the settled covers) and the still texture it was drawn over.
     private RlTexture _windowTexture;
     private readonly List<PixelBox> _reach = new(), _redraw = new();
+    // Settled covers cut out of the boxes drawn anew when the copy was taken, each with its command:
+    // something moving that is drawn after it and comes onto it must be drawn there, though it keeps
+    // within the boxes reached.
+    private readonly List<(int Index, PixelBox Cover)> _holes = new();
     // Boxes that moving commands paint opaque this frame, hiding what is under them.
     private readonly List<PixelBox> _covers = new();
     // The still copy's pieces left showing under them, kept to cut again each frame without allocating.
@@ -269,6 +273,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             }
             if (Reach(in c) is not { } box) return Drop();
             _reachNow[i] = box;
+            if (FillHoles(i, box) && WindowAreas.Area(_redraw) > (long)(MaxRedrawShare * list.ScreenWidth * list.ScreenHeight)) return Drop();
             if (c.Kind is DrawKind.Rect or DrawKind.Sprite)
             {
                 var cover = CoverOf(in c, clip);
@@ -295,6 +300,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    // Draws anew the covers cut out of the boxes that command i, drawn over them, now reaches: the
+    // boxes are cut again from those reached, as if those covers had never been cut out.
+    private bool FillHoles(int i, PixelBox box)
+    {
+        bool filled = false;
+        for (int h = _holes.Count - 1; h >= 0; h--)
+        {
+            var (index, cover) = _holes[h];
+            if (index > i || WindowAreas.Empty(WindowAreas.Intersect(box, cover))) continue;
+            _holes.RemoveAt(h);
+            filled = true;
+        }
+        if (!filled) return false;
+        var redraw = new List<PixelBox>(_reach);
+        foreach (var (_, cover) in _holes) redraw = WindowAreas.Subtract(redraw, cover);
+        _redraw.Clear();
+        _redraw.AddRange(WindowAreas.Merge(redraw));
+        KeepOutside(_width, _height);
+        return true;
+    }
+
     /// <summary>
     /// After a frame drawn whole over the still copy: when the commands moving lately reach little
     /// enough of the window, keeps what the window shows now.
@@ -318,6 +344,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         // Settled commands that hide what is under them, with nothing moving over them: there the
         // copy is the picture.
         var redraw = new List<PixelBox>(_reach);
+        var holes = new List<(int Index, PixelBox Cover)>();
         PixelBox? clip = null;
         for (int i = still; i < cmds.Length && redraw.Count < 48; i++)
         {
@@ -330,7 +357,9 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             bool over = false;
             foreach (var (index, box) in moving)
                 if (index > i && !WindowAreas.Empty(WindowAreas.Intersect(box, cover))) over = true;
-            if (!over) redraw = WindowAreas.Subtract(redraw, cover);
+            if (over) continue;
+            redraw = WindowAreas.Subtract(redraw, cover);
+            holes.Add((i, cover));
         }
         redraw = WindowAreas.Merge(redraw);
         if (WindowAreas.Area(redraw) > (long)(MaxRedrawShare * w * h)) return;
@@ -343,6 +372,8 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         _takenAt = _frame;
         _redraw.Clear();
         _redraw.AddRange(redraw);
+        _holes.Clear();
+        _holes.AddRange(holes);
         KeepOutside(w, h);
         _still.KeepWindow(list);
         _windowStillVersion = _stillVersion;
@@ -562,6 +593,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
                 ApplyModes(e.Gpu, tex);
                 e.Version = tex.Version;
                 e.Content = null;
+                e.Solid = null;
                 return e;
             }
             Raylib.UnloadTexture(e.Gpu);

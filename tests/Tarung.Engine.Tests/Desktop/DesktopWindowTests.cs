@@ -176,9 +176,38 @@ public class DesktopWindowTests : IDisposable
         MenuFromCopiesMatchesWhole("hover", ["1.0 key Escape", "2.0 mouse-move 0.6 0.965", "3.0 shot a.png", "3.2 mouse-move 0.5 0.5", "4.5 shot b.png", "4.6 quit"]);
     }
 
+    [Fact]
+    public void Text_sliding_onto_a_resting_pick_up_is_drawn_over_it_from_the_copies()
+    {
+        // A backdrop glowing in place under most of the window and a pick-up resting on it, both opaque;
+        // then a scoreboard line slides down. The window copy is taken while the line is still above the
+        // pick-up, so the pick-up is left out of the boxes drawn anew; the line comes onto it later
+        // without leaving the backdrop's box, and must be drawn over it there all the same.
+        var (copied, whole) = FromCopiesAndWhole("DesktopTest", "640x360", "pick-up",
+            ["0.1 key P", "1.0 key S", "5.5 shot a.png", "6.0 shot b.png", "6.1 quit"]);
+        var shot = Load(Path.Combine(whole, "b.png"), "b.png");
+        // The pick-up, green, at x 320..380, y 240..300: the line's white letters show on it.
+        int inked = 0;
+        for (int y = 240; y < 300; y++)
+            for (int x = 320; x < 380; x++)
+                if (Pixel(shot, x, y) is { R: > 160, B: > 160 }) inked++;
+        Assert.True(inked > 20, $"the line is not over the pick-up: {inked} pixels of its text there");
+        foreach (var name in new[] { "a.png", "b.png" })
+            SamePicture(Load(Path.Combine(whole, name), name), Load(Path.Combine(copied, name), name), $"text over a pick-up, {name}");
+    }
+
     // Runs the main menu on a first start with the script (its shots named by file alone), drawn from
     // the window's copies and drawn whole, and holds each shot of the one to the other's.
     private void MenuFromCopiesMatchesWhole(string name, string[] steps)
+    {
+        var (copied, whole) = FromCopiesAndWhole("Levels", "1136x640", name, steps);
+        foreach (var shot in steps.Where(l => l.Contains(" shot ")).Select(l => l.Split(' ')[^1]))
+            SamePicture(Load(Path.Combine(whole, shot), shot), Load(Path.Combine(copied, shot), shot), $"menu from its copies ({name}), {shot}");
+    }
+
+    // Runs the scene with the script once drawn from the window's copies and once drawn whole; the
+    // folders the shots were written to.
+    private (string Copied, string Whole) FromCopiesAndWhole(string scene, string window, string name, string[] steps)
     {
         string Shots(string run, IReadOnlyDictionary<string, string>? environment)
         {
@@ -186,14 +215,11 @@ public class DesktopWindowTests : IDisposable
             Directory.CreateDirectory(dir);
             var script = Path.Combine(dir, "script.txt");
             File.WriteAllLines(script, steps.Select(l => l.Contains(" shot ") ? l.Replace(" shot ", " shot " + dir + Path.DirectorySeparatorChar) : l));
-            var (code, output) = RunWith(environment, "--scene", "Levels", "--script", script, "--window", "1136x640", "--offline", "--data", Path.Combine(dir, "data"));
+            var (code, output) = RunWith(environment, "--scene", scene, "--script", script, "--window", window, "--offline", "--data", Path.Combine(dir, "data"));
             Assert.True(code == 0, $"exit {code}: {output}");
             return dir;
         }
-        var copied = Shots("copied", null);
-        var whole = Shots("whole", new Dictionary<string, string> { ["TARUNG_WINDOW_WHOLE_FRAMES"] = "true" });
-        foreach (var shot in steps.Where(l => l.Contains(" shot ")).Select(l => l.Split(' ')[^1]))
-            SamePicture(Load(Path.Combine(whole, shot), shot), Load(Path.Combine(copied, shot), shot), $"menu from its copies ({name}), {shot}");
+        return (Shots("copied", null), Shots("whole", new Dictionary<string, string> { ["TARUNG_WINDOW_WHOLE_FRAMES"] = "true" }));
     }
 
     // The glyphs of a text line as grids of font pixels, split at empty columns.
