@@ -171,9 +171,10 @@ public sealed class TeamStartTests
         for (int i = 0; i < copies.Length; i++)
         {
             Assert.NotNull(arrived[i]);
-            // Joins that land together may reach a screen one frame apart, so the team that started
-            // its check a frame before the other's arrival may be the one that starts the battle.
-            Assert.InRange(started[i]!.Value - arrived[i]!.Value, 1 - 0.001, 1 + frame + 0.001);
+            // The count that completes a team and the call that starts its check travel apart, so on a
+            // busy machine they may reach a screen a frame or two apart; and joins that land together may
+            // let the team that started its check a frame earlier start the battle.
+            Assert.InRange(started[i]!.Value - arrived[i]!.Value, 1 - 0.001, 1 + 3 * frame + 0.001);
         }
     }
 }

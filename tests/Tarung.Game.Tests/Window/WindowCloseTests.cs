@@ -71,6 +71,8 @@ public class WindowCloseTests : IDisposable
         var closedAt = DateTime.UtcNow;
         w.SendCloseMessage();
         Assert.True(LiveWindow.WaitFor(() => w.Game.HasExited, 20), "the game still runs after the close message\n" + w.Output);
+        // The last lines it wrote may still be on their way to the reader: waiting once more reads them all.
+        w.Game.WaitForExit();
         Assert.Equal(0, w.Game.ExitCode);
 
         var record = Record();
