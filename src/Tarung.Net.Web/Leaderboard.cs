@@ -121,8 +121,8 @@ public sealed class LeaderboardStore : IDisposable
         using var cmd = _db.CreateCommand();
         cmd.CommandText = "DELETE FROM scores WHERE name IN (SELECT name FROM scores ORDER BY score ASC, posted DESC, name DESC LIMIT $over)";
         cmd.Parameters.AddWithValue("$over", _count - _maxStoredRows);
-        cmd.ExecuteNonQuery();
-        _count = CountRows();
+        // Names are the key: each row deleted is one fewer, with no count of the whole table.
+        _count -= cmd.ExecuteNonQuery();
     }
 
     int CountRows()

@@ -139,7 +139,7 @@ public static class Program
             }
             if (a == "--templates-file")
             {
-                if (!TryReadTemplates(v, templates, out error)) return null;
+                if (!TryReadNames(v, "template list", templates, out error)) return null;
                 continue;
             }
             if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
@@ -202,7 +202,8 @@ public static class Program
     /// <summary>The scenes a room can be in, one name a line, copied beside the server.</summary>
     public const string ShippedScenes = "scenes.txt";
 
-    static bool TryReadTemplates(string path, HashSet<string> into, out string? error)
+    /// <summary>Reads a list of names, one a line (# starts a comment); <paramref name="what"/> names the list in an error.</summary>
+    static bool TryReadNames(string path, string what, HashSet<string> into, out string? error)
     {
         error = null;
         try
@@ -217,7 +218,7 @@ public static class Program
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            error = $"cannot read the template list '{path}': {ex.Message}";
+            error = $"cannot read the {what} '{path}': {ex.Message}";
             return false;
         }
     }
@@ -240,7 +241,7 @@ public static class Program
             var fromFile = new HashSet<string>(StringComparer.Ordinal);
             if (File.Exists(shipped))
             {
-                if (!TryReadTemplates(shipped, fromFile, out var fileError))
+                if (!TryReadNames(shipped, "template list", fromFile, out var fileError))
                 {
                     Console.Error.WriteLine(fileError);
                     return 2;
@@ -264,7 +265,7 @@ public static class Program
         if (settings.AllowedScenes == null && File.Exists(shippedScenes))
         {
             var scenes = new HashSet<string>(StringComparer.Ordinal);
-            if (!TryReadTemplates(shippedScenes, scenes, out var scenesError))
+            if (!TryReadNames(shippedScenes, "scene list", scenes, out var scenesError))
             {
                 Console.Error.WriteLine(scenesError);
                 return 2;

@@ -396,13 +396,7 @@ public sealed partial class NetworkClient : EngineModule, IConnectionHandler, IP
     void LeaveRoomBeforeQuit()
     {
         if (_offline || _conn == null) return;
-        if (_state == ClientState.Joined && _room != null)
-        {
-            var w = _w.Reset();
-            w.Op(ClientOp.LeaveRoom);
-            Send(w);
-            _state = ClientState.Leaving;
-        }
+        if (_state == ClientState.Joined && _room != null) LeaveRoom();
         if (_state != ClientState.Leaving) return;
         _conn.Flush();
         long until = Environment.TickCount64 + QuitLeaveWaitMs;

@@ -87,14 +87,7 @@ internal static class RpcMethods
                     continue;
                 }
                 if (!found.TryGetValue(m.Name, out var list)) found[m.Name] = list = new();
-                list.Add(new RpcMethod
-                {
-                    Method = m,
-                    Parameters = types,
-                    WantsInfo = wantsInfo,
-                    OwnerOnly = attr.OwnerOnly,
-                    IsRoutine = typeof(IEnumerator).IsAssignableFrom(m.ReturnType),
-                });
+                list.Add(ForMethod(m, types, wantsInfo, attr.OwnerOnly, registeredFor: null));
             }
         }
         foreach (var (t, name, method) in s_registered)
@@ -107,6 +100,17 @@ internal static class RpcMethods
         }
         return found.ToDictionary(kv => kv.Key, kv => kv.Value.ToArray(), StringComparer.Ordinal);
     }
+
+    /// <summary>A call that runs method <paramref name="m"/>; a last <see cref="RpcInfo"/> parameter gets the sender.</summary>
+    internal static RpcMethod ForMethod(MethodInfo m, Type[] parameters, bool wantsInfo, bool ownerOnly, Type? registeredFor) => new()
+    {
+        Method = m,
+        Parameters = parameters,
+        WantsInfo = wantsInfo,
+        OwnerOnly = ownerOnly,
+        IsRoutine = typeof(IEnumerator).IsAssignableFrom(m.ReturnType),
+        RegisteredFor = registeredFor,
+    };
 
     public static string Describe(object?[] args) =>
         "(" + string.Join(", ", args.Select(a => a?.GetType().Name ?? "null")) + ")";
@@ -163,15 +167,7 @@ public static class RemoteCalls
                 var ps = m.GetParameters().Select(p => p.ParameterType).ToArray();
                 bool wantsInfo = ps.Length == parameters.Length + 1 && ps[^1] == typeof(RpcInfo);
                 if (!(wantsInfo ? ps[..^1] : ps).SequenceEqual(parameters)) continue;
-                RpcMethods.Register(component, method, new RpcMethod
-                {
-                    Method = m,
-                    Parameters = parameters.ToArray(),
-                    WantsInfo = wantsInfo,
-                    OwnerOnly = ownerOnly,
-                    IsRoutine = typeof(IEnumerator).IsAssignableFrom(m.ReturnType),
-                    RegisteredFor = component,
-                });
+                RpcMethods.Register(component, method, RpcMethods.ForMethod(m, parameters.ToArray(), wantsInfo, ownerOnly, component));
                 return;
             }
         }
