@@ -80,6 +80,8 @@ public abstract class Collider2D : Component
             _friction = value;
             if (Fixture is not { } f) return;
             f.Friction = value;
+            // Grip is part of what makes fixed shapes alike: the shape goes to the pile it is like now.
+            if (Registered) Module!.Repile(this);
             // Contacts mix their grip when they are made: the ones already there take the new one too.
             for (var e = f.Body?.ContactList; e is not null; e = e.Next)
                 if (ReferenceEquals(e.Contact.FixtureA, f) || ReferenceEquals(e.Contact.FixtureB, f)) e.Contact.ResetFriction();

@@ -88,13 +88,18 @@ public sealed partial class PhysicsModule
         FixedShapesChanged();
     }
 
-    /// <summary>A fixed shape's pose or settings changed: it leaves its pile and joins the one it is like now, with contacts to match.</summary>
-    private void Repile(Collider2D c)
+    /// <summary>
+    /// A fixed shape's pose or settings changed: it leaves its pile and joins the one it is like now,
+    /// with contacts to match. Only a shape that stops or starts standing behind another needs its
+    /// pairs found anew; a lone shape that moved keeps its contacts, as any moved shape does.
+    /// </summary>
+    internal void Repile(Collider2D c)
     {
-        if (c.Pile is null) return;
+        if (c.Pile is not { } old) return;
+        bool wasTwin = !ReferenceEquals(old[0], c);
         Unpile(c);
         Pile(c);
-        Refind(c);
+        if (wasTwin || IsTwin(c)) Refind(c);
     }
 
     /// <summary>A contact that the first of a pile makes is made by each shape behind it too, with the same points.</summary>
