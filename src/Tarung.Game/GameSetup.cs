@@ -21,7 +21,6 @@ public static class GameSetup
         lock (s_gate)
         {
             if (s_callsChecked) return;
-            MoveCalls.Register();
             RemoteCallTable.Install();
             s_callsChecked = true;
         }

@@ -14,9 +14,11 @@ public sealed partial class PlayerController
     /// <summary>How long a former team still counts: a timed move that held it may still be on its way.</summary>
     public static double FormerTeamWindow => MoveRates.LongestWait + MoveRates.NetworkSlack;
 
+    /// <summary>How long a pro pack lasts once bought (the HUD runs it for this long).</summary>
+    public const int ProPackSeconds = 60;
+
     /// <summary>The pro pack runs 60 s from its purchase; its last call can trail by the longest wait and the network's.</summary>
-    public const double ProPackLength = 60;
-    public static double ProPackWindow => ProPackLength + MoveRates.LongestWait + MoveRates.NetworkSlack;
+    public static double ProPackWindow => ProPackSeconds + MoveRates.LongestWait + MoveRates.NetworkSlack;
 
     // Teams this copy had lately, each with the time it ended here.
     readonly List<(string Team, double Until)> _formerTeams = new();

@@ -66,9 +66,12 @@ public sealed partial class PlayerController : NetworkBehaviour, INetworkObserve
     public int MaxBullets = 5;
     public int CurrentBullets;
     public float chargeBtn;
-    public float FireRate = 0.5f;
-    public float firelima = 5f;
-    public float firespuluh = 10f;
+    /// <summary>The three cooldown lengths a fighter starts with (the move-call rates are worked out from them).</summary>
+    public const float DefaultFireRate = 0.5f, DefaultFireLima = 5f, DefaultFireSpuluh = 10f;
+
+    public float FireRate = DefaultFireRate;
+    public float firelima = DefaultFireLima;
+    public float firespuluh = DefaultFireSpuluh;
     public float NextFire;
 
     // ---- movement ----

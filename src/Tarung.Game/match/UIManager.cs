@@ -20,7 +20,7 @@ public sealed class UIManager : Component
     public const string BuyButton = "Match.BuyPropack";
 
     public const int PropackPrice = 1500;
-    public const int PropackSeconds = 60;
+    public const int PropackSeconds = PlayerController.ProPackSeconds;
     public const string Revive = "Revive";
 
     /// <summary>The character keys (roster spelling, exact) whose fighters get the in-match purchase button.</summary>

@@ -35,11 +35,15 @@ public static class MovePanelHud
     public static readonly IReadOnlyList<string> ProButtons = ["Apemmi8", "Apemmi9", "Apemmi10"];
 
     /// <summary>The pro-only group of the built panels (under Pemmick's panel).</summary>
-    public static GameObject? ProGroupOf(BtnController controller)
+    public static GameObject? ProGroupOf(BtnController controller) =>
+        PanelNamed(controller, ProPanelOf)?.Transform.Find("lainya/" + ProGroup)?.GameObject;
+
+    /// <summary>The built panel of that name, or null.</summary>
+    public static GameObject? PanelNamed(BtnController controller, string name)
     {
         for (int i = 0; i < MovePanels.Rows.Count; i++)
-            if (MovePanels.Rows[i].Name == ProPanelOf && controller.panels[i] is { } panel)
-                return panel.Transform.Find("lainya/" + ProGroup)?.GameObject;
+            if (MovePanels.Rows[i].Name == name && controller.panels[i] is { } panel)
+                return panel;
         return null;
     }
 

@@ -88,8 +88,7 @@ public static class TeamBattleScene
         foreach (var (_, name) in TeamCharacters.Rows)
         {
             string panel = TeamCharacters.PanelOf(name);
-            int row = MovePanels.Rows.ToList().FindIndex(r => r.Name == panel);
-            if (row < 0 || controller.panels[row] is not { } go) throw new InvalidOperationException($"no move panel {panel} for the character object {name}");
+            if (MovePanelHud.PanelNamed(controller, panel) is not { } go) throw new InvalidOperationException($"no move panel {panel} for the character object {name}");
             gm.characterObjects[name] = go;
         }
     }

@@ -19,9 +19,9 @@ public static class MoveRates
     /// <summary>Cooldown lengths the fields name (the fighter's defaults).</summary>
     static float Length(string length) => length switch
     {
-        "FireRate" => 0.5f,
-        "firelima" => 5f,
-        "firespuluh" => 10f,
+        "FireRate" => PlayerController.DefaultFireRate,
+        "firelima" => PlayerController.DefaultFireLima,
+        "firespuluh" => PlayerController.DefaultFireSpuluh,
         _ => float.Parse(length, CultureInfo.InvariantCulture),
     };
 
