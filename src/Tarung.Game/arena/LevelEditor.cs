@@ -238,8 +238,11 @@ public sealed partial class LevelEditor : Component
         CreateBlock(_selectedTileIndex, x, y, z);
     }
 
-    /// <summary>Stores a value in a cell and builds its object; the caller removes an object it replaces.</summary>
-    public void CreateBlock(int value, int x, int y, int z)
+    /// <summary>
+    /// Stores a value in a cell and builds its object; the caller removes an object it replaces. With
+    /// <paramref name="build"/> off only the value is stored, for a load that rebuilds the grid after.
+    /// </summary>
+    public void CreateBlock(int value, int x, int y, int z, bool build = true)
     {
         if (!ValidPosition(x, y, z)) return;
         if (value != Empty && (value < 0 || value >= _tiles.Count))
@@ -248,7 +251,7 @@ public sealed partial class LevelEditor : Component
             value = Empty;
         }
         _level[x, y, z] = value;
-        if (value == Empty) return;
+        if (value == Empty || !build) return;
         BuildBlock(_tiles[value], x, y, z, GetLayerParent(z));
         // Every tile keeps its template's z, so a cell's layers draw in the order their objects were
         // built: the higher layers of this cell are built again after it, as a rebuild after a load

@@ -98,9 +98,17 @@ public sealed class LoadFunctionality : Component
         if (_levelEditor == null) return LevelReadOutcome.Complete;
         var editor = _levelEditor;
         var names = _tiles.Select(t => t.Name).ToArray();
-        var outcome = LevelString.Read(text, _loadMethod, names, Place, line => Engine.Log.Error(line),
-            _ => editor.UpdateLayerVisibility());
+        // The text lists the highest layer first: the cells are read into the grid, and the grid is
+        // built once, bottom up, so each cell's layers are built once and draw in their order.
+        var outcome = LevelString.Read(text, _loadMethod, names, PlaceValue, line => Engine.Log.Error(line));
+        editor.Rebuild();
         return outcome;
+    }
+
+    void PlaceValue(int value, int x, int y, int z)
+    {
+        var editor = _levelEditor!;
+        if (editor.ValidPosition(x, y, z)) editor.CreateBlock(value, x, y, z, build: false);
     }
 
     // Cells beyond the editor's grid are ignored; a cell that is overwritten loses its old object. A
