@@ -142,6 +142,9 @@ public sealed class LevelBuilder : NetworkBehaviour
         return true;
     }
 
+    // The cells a text names, as read, before they are built.
+    readonly List<(int Value, int X, int Y, int Z)> _read = new();
+
     /// <summary>
     /// Reads a level string and builds its cells, wherever they are: one tile a cell (a cell named again
     /// takes the later tile), at most six spawners and <see cref="MaxTiles"/> tiles.
@@ -151,7 +154,14 @@ public sealed class LevelBuilder : NetworkBehaviour
         _spawnersThisArena = 0;
         _tilesThisArena = 0;
         _cells.Clear();
-        LevelString.Read(text, _loadMethod, _names, CreateBlock, line => Engine.Log.Warning(line));
+        // A text lists its highest layer first, and tiles of one cell draw in the order they are
+        // built: they are built a layer at a time from the bottom, so a higher layer draws over a
+        // lower one, as in the editor. Within a layer the text's order stands (a cell named again
+        // takes the later tile).
+        _read.Clear();
+        LevelString.Read(text, _loadMethod, _names, (v, x, y, z) => _read.Add((v, x, y, z)), line => Engine.Log.Warning(line));
+        foreach (var (v, x, y, z) in _read.OrderBy(c => c.Z)) CreateBlock(v, x, y, z);
+        _read.Clear();
         if (_tilesThisArena > MaxTiles) Engine.Log.Warning($"The arena names {_tilesThisArena:N0} tiles; the first {MaxTiles:N0} were built.");
     }
 

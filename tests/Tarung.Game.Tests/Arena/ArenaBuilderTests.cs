@@ -244,6 +244,38 @@ public sealed class ArenaBuilderTests
         w.In(() => { changer.ayoayo(); return 0; });
         Assert.Same(before, w.In(() => changer.sr!.Sprite));
     }
+
+    // One layer block of a 16 x 14 text with a single tile in the bottom row.
+    static string OneTile(int layer, int tile, int x)
+    {
+        var sb = new System.Text.StringBuilder("a" + layer);
+        for (int i = 0; i < 14; i++)
+        {
+            for (int c = 0; c < 16; c++) sb.Append(i == 13 && c == x ? tile.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-1").Append(',');
+            if (i < 13) sb.Append('b');
+        }
+        return sb.ToString();
+    }
+
+    // The editor writes the highest layer first; in the match, as in the editor, a higher layer of a
+    // cell draws over a lower one whichever order the text lists them in.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHigherLayerDrawsOverALowerOneInTheMatch(bool highestFirst)
+    {
+        const int low = 5, high = 7;
+        string text = highestFirst ? OneTile(2, high, 4) + OneTile(0, low, 4) : OneTile(0, low, 4) + OneTile(2, high, 4);
+        using var w = new CustomArenaWorld(text, ("inimiliku", "iya"));
+        w.Host.Step(2);
+        var (lower, higher) = w.In(() =>
+        {
+            var cmds = RenderModule.For(w.Host.Engine).DrawList.Commands.ToArray();
+            return (Array.FindIndex(cmds, c => c.Texture == ArenaTiles.SpriteOf(low).Texture),
+                Array.FindIndex(cmds, c => c.Texture == ArenaTiles.SpriteOf(high).Texture));
+        });
+        Assert.True(lower >= 0 && higher > lower, $"the lower layer drawn at {lower}, the higher at {higher}");
+    }
 }
 
 public sealed class ArenaOwnerFlagTests : IDisposable
